@@ -1,0 +1,45 @@
+namespace Velmora.Engine.Platform;
+
+/// <summary>Where diagnostic lines go. The game never shows these to the player.</summary>
+public interface ILogSink
+{
+    void Write(string line);
+}
+
+/// <summary>
+/// The plain-text log: every line goes to each sink (standard output and the log file in the
+/// window; a recording list in tests). Lines are written as given, without decoration, so that
+/// the quoted diagnostic lines of the game appear exactly.
+/// </summary>
+public sealed class Log
+{
+    private readonly List<ILogSink> sinks = [];
+
+    public void AddSink(ILogSink sink) => sinks.Add(sink);
+
+    public void Info(string line)
+    {
+        foreach (var sink in sinks)
+        {
+            sink.Write(line);
+        }
+    }
+
+    public void Error(string line) => Info("ERROR " + line);
+}
+
+/// <summary>Keeps every line in memory; tests read them back.</summary>
+public sealed class RecordingLogSink : ILogSink
+{
+    private readonly List<string> lines = [];
+
+    public IReadOnlyList<string> Lines => lines;
+
+    public void Write(string line) => lines.Add(line);
+}
+
+/// <summary>Writes lines to standard output.</summary>
+public sealed class ConsoleLogSink : ILogSink
+{
+    public void Write(string line) => Console.WriteLine(line);
+}
