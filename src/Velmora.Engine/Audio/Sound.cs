@@ -1,0 +1,113 @@
+namespace Velmora.Engine.Audio;
+
+/// <summary>A loaded sound: its asset path and the device's handle for it.</summary>
+public sealed record SoundClip(string Path, int Handle);
+
+/// <summary>The sound device of a host. The window's plays through the speakers; the headless one records.</summary>
+public interface IAudioDevice
+{
+    /// <summary>False when there is no device: every request is then accepted and silent.</summary>
+    bool IsReady { get; }
+
+    SoundClip Load(string assetPath);
+
+    /// <summary>Plays <paramref name="clip"/> once, mixed over what is playing.</summary>
+    void PlayOneShot(SoundClip clip, float volume);
+
+    /// <summary>Starts <paramref name="clip"/> as the music from its beginning.</summary>
+    void PlayMusic(SoundClip clip, bool loop, float volume);
+
+    void StopMusic();
+
+    void SetMusicVolume(float volume);
+
+    /// <summary>Called once per frame to keep streamed music going.</summary>
+    void Update();
+}
+
+/// <summary>
+/// A playback channel. The effects channel plays one-shots that overlap at its volume; the music
+/// channel plays its one clip, looping or not.
+/// </summary>
+public sealed class SoundChannel
+{
+    private readonly IAudioDevice device;
+    private readonly bool isMusic;
+    private float volume = 1;
+
+    public SoundChannel(IAudioDevice device, bool isMusic)
+    {
+        this.device = device;
+        this.isMusic = isMusic;
+    }
+
+    public float Volume
+    {
+        get => volume;
+        set
+        {
+            volume = Math.Clamp(value, 0, 1);
+            if (isMusic)
+            {
+                device.SetMusicVolume(volume);
+            }
+        }
+    }
+
+    public bool Loop { get; set; } = true;
+
+    public SoundClip? Clip { get; set; }
+
+    /// <summary>Plays <paramref name="clip"/> once at the channel's volume.</summary>
+    public void PlayOneShot(SoundClip clip) => device.PlayOneShot(clip, volume);
+
+    /// <summary>Starts the channel's clip from the beginning.</summary>
+    public void Play()
+    {
+        if (Clip is not null)
+        {
+            device.PlayMusic(Clip, Loop, volume);
+        }
+    }
+
+    public void Stop() => device.StopMusic();
+}
+
+/// <summary>What the headless device was asked to play, in order.</summary>
+public sealed record PlayRequest(string Path, float Volume, bool IsMusic);
+
+/// <summary>A silent device that records every request: tests assert on it, and it stands in when no sound card exists.</summary>
+public sealed class RecordingAudioDevice : IAudioDevice
+{
+    private readonly List<SoundClip> clips = [];
+    private readonly List<PlayRequest> requests = [];
+
+    public bool IsReady => true;
+
+    public IReadOnlyList<PlayRequest> Requests => requests;
+
+    public SoundClip Load(string assetPath)
+    {
+        var clip = new SoundClip(assetPath, clips.Count);
+        clips.Add(clip);
+        return clip;
+    }
+
+    public void PlayOneShot(SoundClip clip, float volume) => requests.Add(new PlayRequest(clip.Path, volume, false));
+
+    public void PlayMusic(SoundClip clip, bool loop, float volume) => requests.Add(new PlayRequest(clip.Path, volume, true));
+
+    public void StopMusic()
+    {
+    }
+
+    public void SetMusicVolume(float volume)
+    {
+    }
+
+    public void Update()
+    {
+    }
+
+    public void ClearRequests() => requests.Clear();
+}

@@ -1,0 +1,40 @@
+namespace Velmora.Engine.Graphics;
+
+/// <summary>A rectangle in pixels or units: left, top (or bottom, as the owner says), width and height.</summary>
+public readonly record struct RectF(float X, float Y, float Width, float Height)
+{
+    public float Right => X + Width;
+
+    public float Bottom => Y + Height;
+
+    public bool Contains(float x, float y) => x >= X && x <= X + Width && y >= Y && y <= Y + Height;
+}
+
+/// <summary>The game's screen: the pixel size of the area it draws into and its safe area.</summary>
+public sealed class ScreenInfo
+{
+    public ScreenInfo(int width, int height) => Resize(width, height);
+
+    public int Width { get; private set; }
+
+    public int Height { get; private set; }
+
+    /// <summary>The part of the screen free of notches and system bars, in pixels from the top-left.</summary>
+    public RectF SafeArea { get; private set; }
+
+    /// <summary>Raised after the size changed.</summary>
+    public event Action? Resized;
+
+    public void Resize(int width, int height)
+    {
+        if (width == Width && height == Height)
+        {
+            return;
+        }
+
+        Width = Math.Max(1, width);
+        Height = Math.Max(1, height);
+        SafeArea = new RectF(0, 0, Width, Height);
+        Resized?.Invoke();
+    }
+}

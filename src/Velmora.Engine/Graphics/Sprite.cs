@@ -1,0 +1,121 @@
+using System.Numerics;
+using System.Text.Json;
+using System.Text.Json.Serialization;
+using Velmora.Engine.Platform;
+
+namespace Velmora.Engine.Graphics;
+
+/// <summary>
+/// A region of a texture with a pivot and a pixel density. <see cref="Pivot"/> is measured from
+/// the region's bottom-left corner, 0 to 1; <see cref="Border"/> gives 9-slice insets in pixels
+/// (left, bottom, right, top), all zero for a plain picture.
+/// </summary>
+public sealed record Sprite(string Name, int Texture, RectF Source, Vector2 Pivot, float PixelsPerUnit, Vector4 Border)
+{
+    /// <summary>Size in world units.</summary>
+    public Vector2 WorldSize => new(Source.Width / PixelsPerUnit, Source.Height / PixelsPerUnit);
+
+    public bool IsSliced => Border != Vector4.Zero;
+}
+
+/// <summary>Texture files by id, so that draw commands can name a texture with an integer.</summary>
+public sealed class TextureRegistry
+{
+    private readonly List<string> paths = [];
+
+    public IReadOnlyList<string> Paths => paths;
+
+    /// <summary>The id of the texture at <paramref name="assetPath"/>, registering it on first use.</summary>
+    public int IdOf(string assetPath)
+    {
+        var index = paths.IndexOf(assetPath);
+        if (index >= 0)
+        {
+            return index;
+        }
+
+        paths.Add(assetPath);
+        return paths.Count - 1;
+    }
+}
+
+/// <summary>Sprites of one texture atlas, read from its JSON description.</summary>
+public sealed class SpriteAtlas
+{
+    private readonly Dictionary<string, Sprite> sprites;
+
+    private SpriteAtlas(Dictionary<string, Sprite> sprites) => this.sprites = sprites;
+
+    public IEnumerable<string> Names => sprites.Keys;
+
+    /// <summary>Reads "name.json" beside its texture in the assets folder.</summary>
+    public static SpriteAtlas Load(AssetStore assets, TextureRegistry textures, string jsonPath)
+    {
+        var folder = Path.GetDirectoryName(jsonPath)?.Replace('\\', '/') ?? "";
+        AtlasFile? file;
+        try
+        {
+            file = JsonSerializer.Deserialize(assets.ReadText(jsonPath), AtlasJsonContext.Default.AtlasFile);
+        }
+        catch (JsonException error)
+        {
+            throw new AssetException($"unreadable sprite atlas: {assets.PathOf(jsonPath)} ({error.Message})", error);
+        }
+
+        if (file is null)
+        {
+            throw new AssetException($"empty sprite atlas: {assets.PathOf(jsonPath)}");
+        }
+
+        var texture = textures.IdOf(folder.Length == 0 ? file.texture : folder + "/" + file.texture);
+        var sprites = new Dictionary<string, Sprite>(StringComparer.Ordinal);
+        foreach (var entry in file.sprites)
+        {
+            var border = entry.border is { Length: 4 } b ? new Vector4(b[0], b[1], b[2], b[3]) : Vector4.Zero;
+            sprites[entry.name] = new Sprite(entry.name, texture, new RectF(entry.x, entry.y, entry.w, entry.h), new Vector2(entry.pivotX, entry.pivotY), entry.ppu, border);
+        }
+
+        return new SpriteAtlas(sprites);
+    }
+
+    /// <summary>A single picture that fills a whole texture file.</summary>
+    public static Sprite Picture(TextureRegistry textures, string assetPath, int width, int height, float pixelsPerUnit = 100) =>
+        new(Path.GetFileNameWithoutExtension(assetPath), textures.IdOf(assetPath), new RectF(0, 0, width, height), new Vector2(0.5f, 0.5f), pixelsPerUnit, Vector4.Zero);
+
+    /// <summary>The sprite named <paramref name="name"/>, or an exception naming it.</summary>
+    public Sprite this[string name] =>
+        sprites.TryGetValue(name, out var sprite) ? sprite : throw new AssetException($"sprite atlas has no sprite named \"{name}\"");
+
+    public bool TryGet(string name, out Sprite sprite) => sprites.TryGetValue(name, out sprite!);
+}
+
+internal sealed class AtlasFile
+{
+    public string texture { get; set; } = "";
+
+    public List<AtlasEntry> sprites { get; set; } = [];
+}
+
+internal sealed class AtlasEntry
+{
+    public string name { get; set; } = "";
+
+    public int x { get; set; }
+
+    public int y { get; set; }
+
+    public int w { get; set; }
+
+    public int h { get; set; }
+
+    public float pivotX { get; set; } = 0.5f;
+
+    public float pivotY { get; set; } = 0.5f;
+
+    public float ppu { get; set; } = 100;
+
+    public float[]? border { get; set; }
+}
+
+[JsonSerializable(typeof(AtlasFile))]
+internal sealed partial class AtlasJsonContext : JsonSerializerContext;

@@ -1,0 +1,61 @@
+using System.Numerics;
+using Velmora.Engine.Scenes;
+
+namespace Velmora.Engine.Pooling;
+
+/// <summary>
+/// Reuses effect objects: <see cref="Spawn"/> hands out an active instance of a template,
+/// building one only when none is free; <see cref="Despawn"/> hides an instance and keeps it.
+/// </summary>
+public sealed class ObjectPool
+{
+    private readonly Scene scene;
+    private readonly Dictionary<Template, Stack<GameObject>> free = [];
+    private readonly Dictionary<GameObject, Template> owners = [];
+
+    public ObjectPool(Scene scene) => this.scene = scene;
+
+    /// <summary>An active instance of <paramref name="template"/> at a world position and rotation.</summary>
+    public GameObject Spawn(Template template, Vector3 position, float rotation = 0)
+    {
+        if (free.TryGetValue(template, out var stack))
+        {
+            while (stack.Count > 0)
+            {
+                var reused = stack.Pop();
+                if (reused.IsDestroyed)
+                {
+                    owners.Remove(reused);
+                    continue;
+                }
+
+                reused.Transform.LocalPosition = position;
+                reused.Transform.LocalRotation = rotation;
+                reused.Show();
+                return reused;
+            }
+        }
+
+        var instance = template.Instantiate(scene, null, position, rotation);
+        owners[instance] = template;
+        return instance;
+    }
+
+    /// <summary>Hides a spawned instance and keeps it for reuse. Returning an instance twice keeps it once.</summary>
+    public void Despawn(GameObject instance)
+    {
+        if (!owners.TryGetValue(instance, out var template) || !instance.ActiveSelf)
+        {
+            return;
+        }
+
+        instance.Hide();
+        if (!free.TryGetValue(template, out var stack))
+        {
+            stack = new Stack<GameObject>();
+            free[template] = stack;
+        }
+
+        stack.Push(instance);
+    }
+}

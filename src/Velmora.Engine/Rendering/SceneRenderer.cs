@@ -1,0 +1,253 @@
+using System.Numerics;
+using Velmora.Engine.Graphics;
+using Velmora.Engine.Scenes;
+using Velmora.Engine.UI;
+
+namespace Velmora.Engine.Rendering;
+
+/// <summary>
+/// Turns the scene into the frame's draw list: canvases below zero, then the world sorted by
+/// sorting order, then the other canvases by order. It also remembers where pointer targets
+/// among the widgets were drawn, top-most last, for the pointer routing of the next frame.
+/// All storage is reused, so a steady frame allocates nothing.
+/// </summary>
+public sealed class SceneRenderer
+{
+    private readonly DrawList list = new();
+    private readonly List<CanvasLayer> canvases = new(16);
+    private readonly List<WidgetTarget> widgetTargets = new(128);
+    private Renderable[] worldItems = new Renderable[512];
+    private Matrix3x2[] worldMatrices = new Matrix3x2[512];
+    private long[] worldKeys = new long[512];
+    private int[] worldOrder = new int[512];
+    private int worldCount;
+    private int nextLayer;
+
+    public DrawList DrawList => list;
+
+    internal IReadOnlyList<WidgetTarget> WidgetTargets => widgetTargets;
+
+    /// <summary>Builds the draw list of the scene as it stands now.</summary>
+    public void Build(Scene scene, Camera camera, ScreenInfo screen)
+    {
+        list.Clear();
+        canvases.Clear();
+        widgetTargets.Clear();
+        worldCount = 0;
+
+        var roots = scene.Roots;
+        for (var i = 0; i < roots.Count; i++)
+        {
+            var root = roots[i];
+            if (root.ActiveInHierarchy)
+            {
+                VisitWorld(root, Matrix3x2.Identity, screen);
+            }
+        }
+
+        SortCanvases();
+        nextLayer = 0;
+        while (nextLayer < canvases.Count && canvases[nextLayer].Order < 0)
+        {
+            DrawCanvas(canvases[nextLayer++]);
+        }
+
+        DrawWorld(camera.WorldToScreenMatrix());
+        while (nextLayer < canvases.Count)
+        {
+            DrawCanvas(canvases[nextLayer++]);
+        }
+    }
+
+    private void VisitWorld(GameObject gameObject, Matrix3x2 parent, ScreenInfo screen)
+    {
+        var matrix = LocalMatrix(gameObject.Transform, Vector2.Zero) * parent;
+        var components = gameObject.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            switch (components[i])
+            {
+                case Canvas canvas:
+                    AddRootCanvas(gameObject, canvas, screen);
+                    return;
+                case Renderable renderable:
+                    AddWorldItem(renderable, matrix);
+                    break;
+            }
+        }
+
+        var children = gameObject.Transform.Children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            var child = children[i].GameObject;
+            if (child.ActiveInHierarchy)
+            {
+                VisitWorld(child, matrix, screen);
+            }
+        }
+    }
+
+    private void AddWorldItem(Renderable renderable, Matrix3x2 matrix)
+    {
+        if (worldCount == worldItems.Length)
+        {
+            var size = worldItems.Length * 2;
+            Array.Resize(ref worldItems, size);
+            Array.Resize(ref worldMatrices, size);
+            Array.Resize(ref worldKeys, size);
+            Array.Resize(ref worldOrder, size);
+        }
+
+        worldItems[worldCount] = renderable;
+        worldMatrices[worldCount] = matrix;
+
+        // Sorting order first, hierarchy order second; the index makes every key unique.
+        worldKeys[worldCount] = ((long)(renderable.SortingOrder + int.MaxValue / 2) << 24) | (uint)worldCount;
+        worldOrder[worldCount] = worldCount;
+        worldCount++;
+    }
+
+    private void DrawWorld(Matrix3x2 worldToScreen)
+    {
+        Array.Sort(worldKeys, worldOrder, 0, worldCount);
+        for (var i = 0; i < worldCount; i++)
+        {
+            var index = worldOrder[i];
+            var space = new RenderSpace(worldMatrices[index] * worldToScreen, default);
+            worldItems[index].Submit(list, space);
+        }
+    }
+
+    private void AddRootCanvas(GameObject gameObject, Canvas canvas, ScreenInfo screen)
+    {
+        var unitsPerPixel = Canvas.UnitsPerPixel(canvas.ReferenceResolution, screen.Width, screen.Height);
+        var pixelsPerUnit = 1 / unitsPerPixel;
+        var size = new Vector2(screen.Width * unitsPerPixel, screen.Height * unitsPerPixel);
+        var toScreen = Matrix3x2.CreateScale(pixelsPerUnit, -pixelsPerUnit) * Matrix3x2.CreateTranslation(0, screen.Height);
+        canvases.Add(new CanvasLayer(gameObject, canvas.SortingOrder, toScreen, new RectF(0, 0, size.X, size.Y), canvases.Count));
+    }
+
+    private void SortCanvases()
+    {
+        for (var i = 1; i < canvases.Count; i++)
+        {
+            var item = canvases[i];
+            var j = i - 1;
+            while (j >= 0 && (canvases[j].Order > item.Order || (canvases[j].Order == item.Order && canvases[j].Sequence > item.Sequence)))
+            {
+                canvases[j + 1] = canvases[j];
+                j--;
+            }
+
+            canvases[j + 1] = item;
+        }
+    }
+
+    // A nested layer found while drawing joins the layers not drawn yet, in order.
+    private void InsertPendingLayer(CanvasLayer layer)
+    {
+        var index = nextLayer;
+        while (index < canvases.Count && canvases[index].Order <= layer.Order)
+        {
+            index++;
+        }
+
+        canvases.Insert(index, layer);
+    }
+
+    private void DrawCanvas(CanvasLayer layer)
+    {
+        // A layer's root fills the rectangle its parent gave it; its own widget places it further.
+        VisitWidget(layer.Root, layer.ParentMatrix, layer.ParentRect, isLayerRoot: true);
+    }
+
+    private void VisitWidget(GameObject gameObject, Matrix3x2 parentMatrix, RectF parentRect, bool isLayerRoot)
+    {
+        var widget = gameObject.GetComponent<Widget>();
+        var components = gameObject.Components;
+        if (!isLayerRoot)
+        {
+            for (var i = 0; i < components.Count; i++)
+            {
+                if (components[i] is Canvas { OverrideSorting: true } nested)
+                {
+                    InsertPendingLayer(new CanvasLayer(gameObject, nested.SortingOrder, parentMatrix, parentRect, canvases.Count));
+                    return;
+                }
+            }
+        }
+
+        Vector2 min, max, pivot;
+        if (widget is null)
+        {
+            min = new Vector2(parentRect.X, parentRect.Y);
+            max = new Vector2(parentRect.Right, parentRect.Bottom);
+            pivot = new Vector2(0.5f, 0.5f);
+        }
+        else
+        {
+            var parentMin = new Vector2(parentRect.X, parentRect.Y);
+            var parentSize = new Vector2(parentRect.Width, parentRect.Height);
+            min = parentMin + (widget.AnchorMin * parentSize) + widget.OffsetMin;
+            max = parentMin + (widget.AnchorMax * parentSize) + widget.OffsetMax;
+            pivot = widget.Pivot;
+        }
+
+        var pivotPoint = min + ((max - min) * pivot);
+        var matrix = LocalMatrix(gameObject.Transform, pivotPoint) * parentMatrix;
+        var localRect = new RectF(min.X - pivotPoint.X, min.Y - pivotPoint.Y, max.X - min.X, max.Y - min.Y);
+        var space = new RenderSpace(matrix, localRect);
+
+        var isTarget = false;
+        for (var i = 0; i < components.Count; i++)
+        {
+            var component = components[i];
+            if (component is Renderable renderable)
+            {
+                renderable.Submit(list, space);
+            }
+
+            isTarget |= component is Button || component is Image { RaycastTarget: true };
+        }
+
+        if (isTarget && Matrix3x2.Invert(matrix, out var inverse))
+        {
+            widgetTargets.Add(new WidgetTarget(gameObject, inverse, localRect));
+        }
+
+        var children = gameObject.Transform.Children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            var child = children[i].GameObject;
+            if (child.ActiveInHierarchy)
+            {
+                VisitWidget(child, matrix, localRect, isLayerRoot: false);
+            }
+        }
+    }
+
+    private static Matrix3x2 LocalMatrix(Transform transform, Vector2 origin)
+    {
+        var position = transform.LocalPosition;
+        var scale = transform.LocalScale;
+        var matrix = Matrix3x2.CreateScale(scale.X, scale.Y);
+        if (transform.LocalRotation != 0)
+        {
+            matrix *= Matrix3x2.CreateRotation(transform.LocalRotation * (MathF.PI / 180f));
+        }
+
+        return matrix * Matrix3x2.CreateTranslation(origin.X + position.X, origin.Y + position.Y);
+    }
+
+    private readonly record struct CanvasLayer(GameObject Root, int Order, Matrix3x2 ParentMatrix, RectF ParentRect, int Sequence);
+}
+
+/// <summary>Where a widget that catches the pointer was drawn.</summary>
+internal readonly record struct WidgetTarget(GameObject GameObject, Matrix3x2 ScreenToLocal, RectF LocalRect)
+{
+    public bool Contains(Vector2 screenPoint)
+    {
+        var local = Vector2.Transform(screenPoint, ScreenToLocal);
+        return LocalRect.Contains(local.X, local.Y);
+    }
+}

@@ -1,0 +1,226 @@
+namespace Velmora.Engine.Scenes;
+
+/// <summary>
+/// The object tree of the play screen and the order in which its components run each frame:
+/// starts (by <see cref="Component.StartOrder"/>), per-frame steps, timed sequences, tweens,
+/// late steps (animations), then the destruction of objects destroyed during the frame.
+/// </summary>
+public sealed class Scene
+{
+    private readonly List<GameObject> roots = [];
+    private readonly List<Component> components = new(1024);
+    private readonly List<Component> pendingStart = new(256);
+    private readonly List<Component> starting = new(256);
+    private readonly List<GameObject> pendingDestroy = [];
+    private int nextCreationIndex;
+
+    public Scene(EngineContext engine) => Engine = engine;
+
+    public EngineContext Engine { get; }
+
+    /// <summary>Root objects in creation order.</summary>
+    public IReadOnlyList<GameObject> Roots => roots;
+
+    /// <summary>A new active object under <paramref name="parent"/>, or a new root.</summary>
+    public GameObject Create(string name, GameObject? parent = null)
+    {
+        var created = CreateDetached(name);
+        created.SetParent(parent);
+        return created;
+    }
+
+    /// <summary>A new object that hangs under nothing: it runs no steps until it is given a parent.</summary>
+    public GameObject CreateDetached(string name) => new(this, name);
+
+    /// <summary>Finds an object by a path of names from a root, such as "Canvas/TopBar/Score".</summary>
+    public GameObject? Find(string path)
+    {
+        var slash = path.IndexOf('/', StringComparison.Ordinal);
+        var rootName = slash < 0 ? path : path[..slash];
+        foreach (var root in roots)
+        {
+            if (root.Name == rootName)
+            {
+                return slash < 0 ? root : root.Find(path[(slash + 1)..]);
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>Every live component of type <typeparamref name="T"/>, shown or hidden, in creation order.</summary>
+    public IEnumerable<T> FindAll<T>()
+        where T : class
+    {
+        foreach (var component in components)
+        {
+            if (component is T match && !component.GameObject.IsDestroyed)
+            {
+                yield return match;
+            }
+        }
+    }
+
+    /// <summary>Runs one frame of the scene's steps. The host has advanced the clock and read the pointer.</summary>
+    public void Update()
+    {
+        RunStarts();
+        for (var i = 0; i < components.Count; i++)
+        {
+            var component = components[i];
+            if (component.IsStarted && component.GameObject.ActiveInHierarchy)
+            {
+                component.OnUpdate();
+            }
+        }
+
+        Engine.Sequences.Update();
+        Engine.Tweens.Update();
+        for (var i = 0; i < components.Count; i++)
+        {
+            var component = components[i];
+            if (component.IsCreated && component.GameObject.ActiveInHierarchy)
+            {
+                component.OnLateUpdate();
+            }
+        }
+
+        FlushDestroyed();
+    }
+
+    internal void Register(Component component)
+    {
+        component.CreationIndex = nextCreationIndex++;
+        components.Add(component);
+    }
+
+    internal void Activate(Component component)
+    {
+        if (!component.IsCreated)
+        {
+            component.IsCreated = true;
+            component.OnCreated();
+        }
+
+        if (!component.GameObject.ActiveInHierarchy)
+        {
+            return;
+        }
+
+        component.OnShown();
+        if (!component.IsStarted && !component.IsQueuedForStart)
+        {
+            component.IsQueuedForStart = true;
+            pendingStart.Add(component);
+        }
+    }
+
+    internal void OnParentChanged(GameObject gameObject)
+    {
+        if (gameObject.IsSceneRoot)
+        {
+            if (!roots.Contains(gameObject))
+            {
+                roots.Add(gameObject);
+            }
+        }
+        else
+        {
+            roots.Remove(gameObject);
+        }
+    }
+
+    internal void QueueDestroy(GameObject gameObject)
+    {
+        if (!gameObject.IsPendingDestroy && !gameObject.IsDestroyed)
+        {
+            gameObject.IsPendingDestroy = true;
+            pendingDestroy.Add(gameObject);
+        }
+    }
+
+    private void RunStarts()
+    {
+        if (pendingStart.Count == 0)
+        {
+            return;
+        }
+
+        starting.AddRange(pendingStart);
+        pendingStart.Clear();
+
+        // Insertion sort keeps equal start orders in creation order without allocating.
+        for (var i = 1; i < starting.Count; i++)
+        {
+            var item = starting[i];
+            var j = i - 1;
+            while (j >= 0 && Compare(starting[j], item) > 0)
+            {
+                starting[j + 1] = starting[j];
+                j--;
+            }
+
+            starting[j + 1] = item;
+        }
+
+        foreach (var component in starting)
+        {
+            component.IsQueuedForStart = false;
+            if (component.GameObject.ActiveInHierarchy && !component.IsStarted)
+            {
+                component.IsStarted = true;
+                component.OnStart();
+            }
+        }
+
+        starting.Clear();
+    }
+
+    private static int Compare(Component a, Component b) =>
+        a.StartOrder != b.StartOrder ? a.StartOrder.CompareTo(b.StartOrder) : a.CreationIndex.CompareTo(b.CreationIndex);
+
+    private void FlushDestroyed()
+    {
+        if (pendingDestroy.Count == 0)
+        {
+            return;
+        }
+
+        foreach (var gameObject in pendingDestroy)
+        {
+            DestroyNow(gameObject);
+        }
+
+        pendingDestroy.Clear();
+        components.RemoveAll(static c => c.GameObject.IsDestroyed);
+        pendingStart.RemoveAll(static c => c.GameObject.IsDestroyed);
+    }
+
+    private void DestroyNow(GameObject gameObject)
+    {
+        if (gameObject.IsDestroyed)
+        {
+            return;
+        }
+
+        gameObject.SetActive(false);
+        var children = gameObject.Transform.Children;
+        while (children.Count > 0)
+        {
+            var child = children[^1].GameObject;
+            DestroyNow(child);
+        }
+
+        foreach (var component in gameObject.Components)
+        {
+            if (component.IsCreated)
+            {
+                component.OnDestroyed();
+            }
+        }
+
+        gameObject.MarkDestroyed();
+        gameObject.Transform.AttachTo(null, keepWorldPosition: false);
+        roots.Remove(gameObject);
+    }
+}

@@ -1,0 +1,23 @@
+namespace Velmora.Engine.Storage;
+
+/// <summary>
+/// The key-value preferences store: strings and integers by key, kept in memory and written to
+/// storage only by <see cref="Flush"/>.
+/// </summary>
+public interface IPreferences
+{
+    bool HasKey(string key);
+
+    string GetString(string key, string defaultValue = "");
+
+    void SetString(string key, string value);
+
+    int GetInt(string key, int defaultValue = 0);
+
+    void SetInt(string key, int value);
+
+    void DeleteKey(string key);
+
+    /// <summary>Writes every value to storage at once: afterwards storage holds either the old or the new set, never a mix.</summary>
+    void Flush();
+}

@@ -1,0 +1,142 @@
+using Velmora.Engine.Scenes;
+
+namespace Velmora.Engine.Timing;
+
+/// <summary>
+/// Handle of a running timed sequence. A sequence is an iterator of <see cref="Wait"/> values:
+/// its first step runs at once when it is started, then it waits as each yielded value says.
+/// It ends when the iterator ends, when <see cref="Stop"/> is called, or when the object that
+/// owns it is hidden or destroyed.
+/// </summary>
+public sealed class Sequence
+{
+    internal Sequence(IEnumerator<Wait> routine, GameObject? owner)
+    {
+        Routine = routine;
+        Owner = owner;
+    }
+
+    internal IEnumerator<Wait>? Routine { get; private set; }
+
+    internal GameObject? Owner { get; }
+
+    internal Wait PendingWait { get; set; }
+
+    internal double WaitStartedAt { get; set; }
+
+    internal long LastStepFrame { get; set; }
+
+    /// <summary>True until the sequence has ended or been stopped.</summary>
+    public bool IsRunning => Routine is not null;
+
+    /// <summary>Ends the sequence where it stands; its remaining steps never run.</summary>
+    public void Stop()
+    {
+        if (Routine is null)
+        {
+            return;
+        }
+
+        var routine = Routine;
+        Routine = null;
+        routine.Dispose();
+    }
+}
+
+/// <summary>
+/// Runs timed sequences once per frame, after the components' per-frame steps. A sequence
+/// started during a frame runs its first step at once and never takes a second step in the
+/// same frame. Waits of seconds compare the clock with the moment of the wait, so a wait of
+/// 0.45 s at 80 frames per second resumes in the 36th frame after it.
+/// </summary>
+public sealed class SequenceRunner
+{
+    // Frame lengths such as 1/80 s are not exact in binary; without a little slack a wait of
+    // 0.45 s would resume one frame late.
+    private const double Slack = 1e-5;
+
+    private readonly GameClock clock;
+    private readonly List<Sequence> running = new(128);
+
+    public SequenceRunner(GameClock clock) => this.clock = clock;
+
+    /// <summary>Number of sequences still running.</summary>
+    public int Count => running.Count;
+
+    /// <summary>Starts <paramref name="routine"/>, owned by <paramref name="owner"/> (null: owned by nothing, ends only by itself or by Stop).</summary>
+    public Sequence Start(IEnumerator<Wait> routine, GameObject? owner = null)
+    {
+        var sequence = new Sequence(routine, owner);
+        if (owner is not null && !owner.ActiveInHierarchy)
+        {
+            sequence.Stop();
+            return sequence;
+        }
+
+        Step(sequence);
+        if (sequence.IsRunning)
+        {
+            running.Add(sequence);
+            owner?.TrackSequence(sequence);
+        }
+
+        return sequence;
+    }
+
+    /// <summary>Resumes every sequence whose wait is over. Called by the scene once per frame.</summary>
+    public void Update()
+    {
+        // Sequences started while this loop runs are appended and skipped: they took their
+        // first step in this frame already.
+        for (var i = 0; i < running.Count; i++)
+        {
+            var sequence = running[i];
+            if (sequence.IsRunning && sequence.LastStepFrame != clock.Frame && IsDue(sequence))
+            {
+                Step(sequence);
+            }
+        }
+
+        var kept = 0;
+        for (var i = 0; i < running.Count; i++)
+        {
+            if (running[i].IsRunning)
+            {
+                running[kept++] = running[i];
+            }
+        }
+
+        running.RemoveRange(kept, running.Count - kept);
+    }
+
+    private bool IsDue(Sequence sequence)
+    {
+        var wait = sequence.PendingWait;
+        return wait.Kind switch
+        {
+            WaitKind.GameSeconds => clock.Time - sequence.WaitStartedAt + Slack >= wait.Seconds,
+            WaitKind.RealSeconds => clock.RealTime - sequence.WaitStartedAt + Slack >= wait.Seconds,
+            _ => true,
+        };
+    }
+
+    private void Step(Sequence sequence)
+    {
+        sequence.LastStepFrame = clock.Frame;
+        var routine = sequence.Routine!;
+        if (!routine.MoveNext())
+        {
+            sequence.Stop();
+            return;
+        }
+
+        if (!sequence.IsRunning)
+        {
+            return;
+        }
+
+        var wait = routine.Current;
+        sequence.PendingWait = wait;
+        sequence.WaitStartedAt = wait.Kind == WaitKind.RealSeconds ? clock.RealTime : clock.Time;
+    }
+}
