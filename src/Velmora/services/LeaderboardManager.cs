@@ -1,0 +1,24 @@
+namespace Velmora.Services;
+
+/// <summary>The leaderboard controller. Until a leaderboard service is wired in, the player is never signed in.</summary>
+public sealed class LeaderboardManager
+{
+    public static LeaderboardManager instance { get; private set; } = new();
+
+    public bool isLoginSuccess { get; private set; }
+
+    public bool LoginClicked { get; private set; }
+
+    /// <summary>Starts a sign-in; <paramref name="showLeaderboardAfter"/> opens the leaderboard once signed in.</summary>
+    public void LogIn(bool showLeaderboardAfter)
+    {
+    }
+
+    public void OnShowLeaderBoard() => API.IsPauseSystem = true;
+
+    public void OnAddScoreToLeaderBoard(int score, bool isShowLeaderboardAfterSuccess)
+    {
+    }
+
+    internal static void Reset() => instance = new LeaderboardManager();
+}
