@@ -35,6 +35,7 @@ public sealed class EngineContext
         Scene = new Scene(this);
         Pool = new ObjectPool(Scene);
         Capture = new ScreenCaptureQueue();
+        Textures = new TextureRegistry();
     }
 
     public Log Log { get; }
@@ -69,6 +70,9 @@ public sealed class EngineContext
     public ObjectPool Pool { get; }
 
     public ScreenCaptureQueue Capture { get; }
+
+    /// <summary>Texture files by id, shared by the sprites and the drawing backend.</summary>
+    public TextureRegistry Textures { get; }
 }
 
 /// <summary>What a host hands the engine when it builds an <see cref="EngineContext"/>.</summary>

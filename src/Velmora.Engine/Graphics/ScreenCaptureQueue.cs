@@ -13,5 +13,6 @@ public sealed class ScreenCaptureQueue
     /// <summary>Asks for the screen as a PNG file at <paramref name="fullPath"/>, written at the end of this frame.</summary>
     public void Capture(string fullPath) => pending.Add(fullPath);
 
-    internal void Clear() => pending.Clear();
+    /// <summary>Forgets the captures of the frame once the host has written them.</summary>
+    public void Clear() => pending.Clear();
 }

@@ -55,7 +55,13 @@ public sealed class ApplicationInfo
     /// <summary>Raised with true when the application loses the foreground and with false when it gets it back.</summary>
     public event Action<bool>? PauseChanged;
 
+    /// <summary>Raised when the player uses the system's back control (Esc on the desktop).</summary>
+    public event Action? BackRequested;
+
     public void OpenUrl(string address) => opener.Open(address);
+
+    /// <summary>Called by the host when the back control is used.</summary>
+    public void RequestBack() => BackRequested?.Invoke();
 
     public void Quit() => QuitRequested = true;
 

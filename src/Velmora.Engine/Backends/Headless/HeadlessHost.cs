@@ -1,0 +1,90 @@
+using System.Numerics;
+using Velmora.Engine.Hosting;
+using Velmora.Engine.Platform;
+
+namespace Velmora.Engine.Backends.Headless;
+
+/// <summary>Records the addresses the game asked to open instead of opening them.</summary>
+public sealed class RecordingUrlOpener : IUrlOpener
+{
+    private readonly List<string> opened = [];
+
+    public IReadOnlyList<string> Opened => opened;
+
+    public void Open(string address) => opened.Add(address);
+}
+
+/// <summary>
+/// Runs the game with no window: a fixed frame length on the test clock, a scripted pointer,
+/// and captures written as tiny placeholder pictures so that flows waiting for them go on.
+/// </summary>
+public sealed class HeadlessHost
+{
+    // A valid 1 x 1 transparent PNG.
+    private static readonly byte[] PlaceholderPng = Convert.FromBase64String(
+        "iVBORw0KGgoAAAANSUhEUgAAAAEAAAABCAYAAAAfFcSJAAAADUlEQVR4nGNgYGBgAAAABQABpfZFQAAAAABJRU5ErkJggg==");
+
+    private readonly List<string> captures = [];
+    private bool held;
+    private Vector2 position;
+
+    public HeadlessHost(EngineContext engine)
+    {
+        Engine = engine;
+        Loop = new FrameLoop(engine);
+    }
+
+    public EngineContext Engine { get; }
+
+    public FrameLoop Loop { get; }
+
+    /// <summary>Length of one stepped frame in real seconds.</summary>
+    public float FrameSeconds { get; set; } = 1f / 80f;
+
+    /// <summary>Paths of every screen capture written so far.</summary>
+    public IReadOnlyList<string> Captures => captures;
+
+    /// <summary>Runs <paramref name="frames"/> frames.</summary>
+    public void Step(int frames = 1)
+    {
+        for (var i = 0; i < frames; i++)
+        {
+            Engine.Pointer.Feed(held, position);
+            Loop.RunFrame(FrameSeconds);
+            WriteCaptures();
+        }
+    }
+
+    /// <summary>Runs frames until at least <paramref name="seconds"/> of real time have passed.</summary>
+    public void StepSeconds(float seconds) => Step(Math.Max(1, (int)MathF.Ceiling((seconds / FrameSeconds) - 1e-4f)));
+
+    /// <summary>Puts the pointer down at a screen point; the next step sees it go down.</summary>
+    public void PressScreen(Vector2 screenPoint)
+    {
+        position = screenPoint;
+        held = true;
+    }
+
+    /// <summary>Puts the pointer down over a world point.</summary>
+    public void PressWorld(Vector3 worldPoint) => PressScreen(Engine.Camera.WorldToScreen(worldPoint));
+
+    /// <summary>Moves the pointer (held or not) to a world point.</summary>
+    public void MoveWorld(Vector3 worldPoint) => position = Engine.Camera.WorldToScreen(worldPoint);
+
+    /// <summary>Moves the pointer to a screen point.</summary>
+    public void MoveScreen(Vector2 screenPoint) => position = screenPoint;
+
+    /// <summary>Lifts the pointer; the next step sees it go up.</summary>
+    public void Release() => held = false;
+
+    private void WriteCaptures()
+    {
+        foreach (var path in Engine.Capture.Pending)
+        {
+            File.WriteAllBytes(path, PlaceholderPng);
+            captures.Add(path);
+        }
+
+        Engine.Capture.Clear();
+    }
+}

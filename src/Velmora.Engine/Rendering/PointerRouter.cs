@@ -1,0 +1,106 @@
+using Velmora.Engine.Graphics;
+using Velmora.Engine.UI;
+
+namespace Velmora.Engine.Rendering;
+
+/// <summary>
+/// Sends the pointer-down of a frame to the top-most widget that catches the pointer, as drawn in
+/// the previous frame, or else to the top-most world <see cref="HitArea"/> under the pointer, so
+/// that a shown panel covers the board beneath it. Buttons are clicked on release over them.
+/// </summary>
+public sealed class PointerRouter
+{
+    private Button? pressed;
+
+    /// <summary>True when this frame's pointer-down was taken by a widget.</summary>
+    public bool WidgetTookPointer { get; private set; }
+
+    public void Route(EngineContext engine, SceneRenderer renderer)
+    {
+        var pointer = engine.Pointer;
+        if (pointer.WentDown)
+        {
+            WidgetTookPointer = false;
+            var widget = TopWidgetAt(renderer, pointer.ScreenPosition);
+            if (widget is not null)
+            {
+                WidgetTookPointer = true;
+                pressed = ButtonOf(widget.Value.GameObject);
+                pressed?.Press();
+            }
+            else
+            {
+                RouteToWorld(engine);
+            }
+        }
+
+        if (pointer.WentUp && pressed is not null)
+        {
+            var button = pressed;
+            pressed = null;
+            var under = TopWidgetAt(renderer, pointer.ScreenPosition);
+            button.Release(under is not null && ButtonOf(under.Value.GameObject) == button);
+        }
+    }
+
+    private static WidgetTarget? TopWidgetAt(SceneRenderer renderer, System.Numerics.Vector2 point)
+    {
+        var targets = renderer.WidgetTargets;
+        for (var i = targets.Count - 1; i >= 0; i--)
+        {
+            var target = targets[i];
+            if (target.GameObject.ActiveInHierarchy && target.Contains(point))
+            {
+                return target;
+            }
+        }
+
+        return null;
+    }
+
+    private static Button? ButtonOf(Scenes.GameObject gameObject)
+    {
+        for (var current = gameObject; current is not null; current = current.Parent)
+        {
+            var button = current.GetComponent<Button>();
+            if (button is not null)
+            {
+                return button;
+            }
+
+            // A picture that catches the pointer without a button of its own only blocks it.
+            if (current.GetComponent<Image>() is { RaycastTarget: true })
+            {
+                return null;
+            }
+        }
+
+        return null;
+    }
+
+    private static void RouteToWorld(EngineContext engine)
+    {
+        var worldPoint = engine.Camera.ScreenToWorld(engine.Pointer.ScreenPosition);
+        HitArea? best = null;
+        foreach (var area in engine.Scene.FindAll<HitArea>())
+        {
+            if (area.GameObject.ActiveInHierarchy && area.Contains(worldPoint) && (best is null || area.Priority >= best.Priority))
+            {
+                best = area;
+            }
+        }
+
+        if (best is null)
+        {
+            return;
+        }
+
+        foreach (var component in best.GameObject.Components)
+        {
+            if (component is IPointerDownHandler handler)
+            {
+                handler.OnPointerDown();
+            }
+        }
+    }
+}
