@@ -1,0 +1,29 @@
+using Velmora.Engine;
+using Velmora.Engine.Graphics;
+
+namespace Velmora.Play;
+
+/// <summary>The authored pictures of the play screen: the sprite atlas and the background patterns.</summary>
+public sealed class GameAssets
+{
+    public const int PatternCount = 3;
+
+    public GameAssets(EngineContext engine)
+    {
+        Atlas = SpriteAtlas.Load(engine.Assets, engine.Textures, "sprites/atlas.json");
+        var patterns = new List<Sprite>(PatternCount);
+        for (var i = 0; i < PatternCount; i++)
+        {
+            patterns.Add(SpriteAtlas.Picture(engine.Textures, $"sprites/bg_pattern_{i}.png", 720, 1280));
+        }
+
+        Patterns = patterns;
+    }
+
+    public SpriteAtlas Atlas { get; }
+
+    /// <summary>Full-screen background pictures.</summary>
+    public IReadOnlyList<Sprite> Patterns { get; }
+
+    public Sprite this[string name] => Atlas[name];
+}
