@@ -1,0 +1,43 @@
+using ArtGen.Atlas;
+using ArtGen.Raster;
+using ArtGen.Sprites;
+
+namespace ArtGen;
+
+/// <summary>Draws every sprite and background of the game and writes them to the folder given on the command line.</summary>
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        if (args.Length is not (1 or 3) || (args.Length == 3 && args[1] != "--preview"))
+        {
+            Console.Error.WriteLine("usage: ArtGen <output folder> [--preview <folder>]");
+            return 2;
+        }
+
+        var output = args[0];
+        Directory.CreateDirectory(output);
+        var boldFont = Path.Combine(AppContext.BaseDirectory, "fonts", "OpenSans-ExtraBold.ttf");
+
+        var sprites = Board.All()
+            .Concat(Effects.All(boldFont))
+            .Concat(Widgets.All(boldFont))
+            .Concat(Icons.All())
+            .Concat(Hand.All())
+            .ToList();
+        AtlasBuilder.Write(sprites, output, "atlas.png", "atlas.json");
+        Console.WriteLine($"atlas.png: {sprites.Count} sprites");
+
+        var backgrounds = Backgrounds.All();
+        for (var i = 0; i < backgrounds.Count; i++)
+        {
+            var name = $"bg_pattern_{i}.png";
+            PngWriter.Write(Path.Combine(output, name), backgrounds[i].Width, backgrounds[i].Height, backgrounds[i].ToOpaqueRgb(), 3);
+            Console.WriteLine($"{name}: {new FileInfo(Path.Combine(output, name)).Length / 1024} KB");
+        }
+
+        if (args.Length == 3)
+            new Preview(sprites, backgrounds[0]).Write(args[2]);
+        return 0;
+    }
+}

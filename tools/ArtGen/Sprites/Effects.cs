@@ -1,0 +1,119 @@
+using ArtGen.Atlas;
+using ArtGen.Raster;
+
+namespace ArtGen.Sprites;
+
+/// <summary>Stars, bursts, glows and the combo words.</summary>
+public static class Effects
+{
+    private const int Supersample = 4;
+
+    public static IEnumerable<SpriteArt> All(string boldFont)
+    {
+        yield return new SpriteArt("star", Star(112));
+        yield return new SpriteArt("star_burst", StarBurst());
+        yield return new SpriteArt("combo_cool", Word(boldFont, "Cool", Rgba.Hex(0xA6F4FF), Rgba.Hex(0x2A8CFF)));
+        yield return new SpriteArt("combo_good", Word(boldFont, "Good", Rgba.Hex(0xE4FF75), Rgba.Hex(0x2FBF55)));
+        yield return new SpriteArt("combo_excellent", Word(boldFont, "Excellent", Rgba.Hex(0xFFF384), Rgba.Hex(0xFF7A1F)));
+        yield return new SpriteArt("combo_unlock", Word(boldFont, "Unlocked!", Rgba.Hex(0xFFC2EC), Rgba.Hex(0xC445F0)));
+        yield return new SpriteArt("score_glow", ScoreGlow());
+    }
+
+    /// <summary>A plump golden star with a rim, a shine and a soft shadow, filling a square of <paramref name="size"/>.</summary>
+    public static Pixmap Star(int size)
+    {
+        var k = size / 112f;
+        var c = new Canvas(size, size, Supersample);
+        var star = Shape.Star(56 * k, 59 * k, 50 * k, 27 * k, 5, 10 * k);
+        c.Soft(star.Move(0, 4 * k), Palette.Ink.WithAlpha(0.4f), 4 * k);
+        c.Fill(star, Palette.GoldEdge);
+        var body = star.Grow(-3.5f * k);
+        c.Fill(body, Canvas.Vertical(14 * k, Palette.Gold, 104 * k, Palette.GoldDeep));
+        var inner = star.Grow(-11 * k).Move(-1 * k, -1.5f * k);
+        c.Soft(inner, Palette.GoldLight.WithAlpha(0.9f), 2.5f * k);
+        c.Fill(inner, Canvas.Vertical(20 * k, Rgba.Hex(0xFFF1A8), 90 * k, Palette.Gold));
+        var shine = inner.Intersect(Shape.Ellipse(44 * k, 36 * k, 24 * k, 16 * k).Rotate(-25, 44 * k, 36 * k));
+        c.Fill(shine, Rgba.White.WithAlpha(0.55f));
+        c.Fill(Shape.Capsule(40 * k, 40 * k, 48 * k, 30 * k, 3.6f * k), Rgba.White.WithAlpha(0.95f));
+        return c.Resolve();
+    }
+
+    private static Pixmap StarBurst()
+    {
+        const int size = 224;
+        const float mid = size / 2f;
+        var c = new Canvas(size, size, Supersample);
+        c.Glow(Shape.Circle(mid, mid, 14), Rgba.Hex(0xFFE9A0, 0.55f), 46);
+        for (var i = 0; i < 16; i++)
+        {
+            var angle = i * MathF.PI / 8;
+            var length = i % 2 == 0 ? 104f : 72f;
+            var halfWidth = i % 2 == 0 ? 0.11f : 0.08f;
+            var ray = Shape.Polygon(
+                [
+                    (mid + (MathF.Cos(angle - halfWidth) * 18), mid + (MathF.Sin(angle - halfWidth) * 18)),
+                    (mid + (MathF.Cos(angle) * length), mid + (MathF.Sin(angle) * length)),
+                    (mid + (MathF.Cos(angle + halfWidth) * 18), mid + (MathF.Sin(angle + halfWidth) * 18)),
+                ],
+                1.5f);
+            c.Fill(ray, (x, y) =>
+            {
+                var t = Math.Clamp(Shape.Length(x - mid, y - mid) / length, 0f, 1f);
+                return Rgba.White.Lerp(Palette.Gold, t).WithAlpha(0.95f * (1 - (t * t)));
+            });
+        }
+
+        c.Glow(Shape.Circle(mid, mid, 10), Rgba.White, 12);
+        foreach (var (x, y, r) in new[] { (40f, 58f, 13f), (182f, 44f, 10f), (190f, 168f, 14f), (50f, 176f, 9f) })
+        {
+            c.Glow(Shape.Circle(x, y, 1.5f), Palette.GoldLight.WithAlpha(0.8f), r * 0.5f);
+            c.Fill(Shape.Star(x, y, r, r * 0.22f, 4, 0.8f), Rgba.White);
+        }
+
+        return c.Resolve();
+    }
+
+    /// <summary>A bold word: gradient fill, a thick dark outline, a glossy top half and a drop shadow.</summary>
+    private static Pixmap Word(string font, string text, Rgba top, Rgba bottom)
+    {
+        const float outline = 11f;
+        const float drop = 7f;
+        var probe = GlyphText.Create(font, text, 100, Supersample);
+        var glyphs = GlyphText.Create(font, text, 100 * 104 / probe.InkHeight, Supersample, tracking: 1f);
+        var margin = outline + 6;
+        var w = (int)MathF.Ceiling(glyphs.InkWidth + (2 * margin));
+        var h = (int)MathF.Ceiling(glyphs.InkHeight + (2 * margin) + drop);
+        var c = new Canvas(w, h, Supersample);
+        var cx = w / 2f;
+        var cy = margin + (glyphs.InkHeight / 2);
+        var word = glyphs.At(cx, cy);
+        var inkTop = cy - (glyphs.InkHeight / 2);
+        var inkBottom = cy + (glyphs.InkHeight / 2);
+
+        c.Soft(word.Grow(outline).Move(0, drop), Palette.Ink.WithAlpha(0.55f), 3);
+        c.Fill(word.Grow(outline), Canvas.Vertical(inkTop, Rgba.Hex(0x3A2466), inkBottom, Palette.Ink));
+        c.Fill(word.Grow(3.5f), bottom.Shade(0.62f));
+        c.Fill(word, Canvas.Vertical(inkTop, top, inkBottom, bottom));
+        c.InnerShadow(word, bottom.Shade(0.7f).WithAlpha(0.8f), 0, -5, 3);
+        var upper = word.Intersect(Shape.RoundRect(0, 0, w, cy - 4, 0));
+        c.Fill(upper.Grow(-3), Canvas.Vertical(inkTop, Rgba.White.WithAlpha(0.55f), cy, Rgba.White.WithAlpha(0.12f)));
+        return c.Resolve();
+    }
+
+    private static Pixmap ScoreGlow()
+    {
+        const int size = 128;
+        const float r = size / 2f - 1;
+        var c = new Canvas(size, size, 2);
+        c.Paint(
+            new Box(0, 0, size, size),
+            (x, y) =>
+            {
+                var t = Math.Clamp(Shape.Length(x - (size / 2f), y - (size / 2f)) / r, 0f, 1f);
+                var fade = 1 - Canvas.SmoothStep(0f, 1f, t);
+                return fade * fade;
+            },
+            (_, _) => Rgba.White);
+        return c.Resolve();
+    }
+}
