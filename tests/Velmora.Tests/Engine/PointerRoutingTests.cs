@@ -1,0 +1,68 @@
+using System.Numerics;
+using Velmora.Engine.Graphics;
+using Velmora.Engine.Scenes;
+using Velmora.Engine.UI;
+
+namespace Velmora.Tests.Engine;
+
+public sealed class PointerRoutingTests
+{
+    private sealed class Touchable : Component, IPointerDownHandler
+    {
+        public int Touches { get; private set; }
+
+        public void OnPointerDown() => Touches++;
+    }
+
+    [Fact]
+    public void A_shown_panel_covers_the_board_and_its_button_clicks_on_release()
+    {
+        var fixture = new EngineFixture();
+        fixture.Engine.Camera.OrthographicSize = 8;
+        var piece = fixture.Engine.Scene.Create("Piece");
+        piece.AddComponent<HitArea>().Size = new Vector2(2, 2);
+        var touchable = piece.AddComponent<Touchable>();
+
+        var canvas = fixture.Engine.Scene.Create("Canvas");
+        canvas.AddComponent<Canvas>();
+        var panel = canvas.CreateChild("Panel");
+        panel.AddComponent<Widget>().Stretch();
+        panel.AddComponent<Image>().Sprite = new Sprite("veil", 0, new RectF(0, 0, 8, 8), new Vector2(0.5f, 0.5f), 100, Vector4.Zero);
+        var buttonObject = panel.CreateChild("Ok");
+        buttonObject.AddComponent<Widget>().SetAnchored(new Vector2(0.5f, 0.2f), Vector2.Zero, new Vector2(300, 120));
+        buttonObject.AddComponent<Image>().Sprite = panel.GetComponent<Image>()!.Sprite;
+        var clicks = 0;
+        buttonObject.AddComponent<Button>().Clicked += () => clicks++;
+        var buttonPoint = new Vector2(540, 1920 * 0.8f);
+
+        panel.Hide();
+        fixture.Host.Step();
+        fixture.Host.PressWorld(Vector3.Zero);
+        fixture.Host.Step();
+        fixture.Host.Release();
+        fixture.Host.Step();
+        Assert.Equal(1, touchable.Touches);
+
+        panel.Show();
+        fixture.Host.Step();
+        fixture.Host.PressWorld(Vector3.Zero);
+        fixture.Host.Step();
+        fixture.Host.Release();
+        fixture.Host.Step();
+        Assert.Equal(1, touchable.Touches);
+
+        fixture.Host.PressScreen(buttonPoint);
+        fixture.Host.Step();
+        Assert.Equal(0, clicks);
+        fixture.Host.Release();
+        fixture.Host.Step();
+        Assert.Equal(1, clicks);
+
+        fixture.Host.PressScreen(buttonPoint);
+        fixture.Host.Step();
+        fixture.Host.MoveScreen(new Vector2(540, 100));
+        fixture.Host.Release();
+        fixture.Host.Step();
+        Assert.Equal(1, clicks);
+    }
+}
