@@ -95,7 +95,7 @@ public sealed class Preview
             var x = i % 2 == 0 ? 170f : 560f;
             var y = top + 450 + (i / 2 * 190);
             Slice(screen, rows[i].Item1, x, y, 350, 164);
-            Sprite(screen, rows[i].Item2, x + 175, y + 72 - 8 + 8, 1f);
+            Sprite(screen, rows[i].Item2, x + 175, y + 72, 1f);
         }
 
         Slice(screen, "button_grey", 330, top + 840, 420, 164);

@@ -57,24 +57,6 @@ public sealed class Canvas
             (x, y) => Edge(shape[x, y]) * SmoothStep(-blur, blur, shape[x - dx, y - dy]),
             (_, _) => colour);
 
-    /// <summary>Removes what lies under the shape, leaving transparency.</summary>
-    public void Erase(Shape shape)
-    {
-        var (x0, y0, x1, y1) = PixelRange(shape.Bounds.Grow(1));
-        for (var iy = y0; iy < y1; iy++)
-        {
-            for (var ix = x0; ix < x1; ix++)
-            {
-                var keep = 1f - Edge(shape[(ix + 0.5f) / Supersample, (iy + 0.5f) / Supersample]);
-                var i = ((iy * fullWidth) + ix) * 4;
-                px[i] *= keep;
-                px[i + 1] *= keep;
-                px[i + 2] *= keep;
-                px[i + 3] *= keep;
-            }
-        }
-    }
-
     /// <summary>Composes <paramref name="paint"/> over the canvas, weighted by <paramref name="coverage"/>, inside <paramref name="bounds"/>.</summary>
     public void Paint(Box bounds, Func<float, float, float> coverage, Func<float, float, Rgba> paint)
     {

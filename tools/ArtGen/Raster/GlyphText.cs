@@ -35,7 +35,10 @@ public sealed class GlyphText
     /// <summary>Height of the inked part in sprite pixels.</summary>
     public float InkHeight { get; }
 
-    /// <summary>Lays out <paramref name="text"/> at an em size of <paramref name="size"/> sprite pixels.</summary>
+    /// <summary>
+    /// Lays out <paramref name="text"/> at a font size of <paramref name="size"/> sprite pixels, measured as
+    /// raylib does: from the font's highest ascent to its lowest descent, so capitals are about 0.53 of it.
+    /// </summary>
     public static unsafe GlyphText Create(string fontPath, string text, float size, int supersample, float tracking = 0f)
     {
         var data = File.ReadAllBytes(fontPath);

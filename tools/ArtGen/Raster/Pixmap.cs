@@ -18,8 +18,6 @@ public sealed class Pixmap(int width, int height)
         px[i + 3] = a;
     }
 
-    public float Alpha(int x, int y) => px[(((y * Width) + x) * 4) + 3];
-
     /// <summary>
     /// Straight-alpha RGBA bytes. Fully transparent pixels take the colour of the nearest visible one,
     /// so bilinear filtering at the edges blends towards the sprite's own colour instead of black.

@@ -5,7 +5,6 @@ public readonly record struct Rgba(float R, float G, float B, float A = 1f)
 {
     public static readonly Rgba White = new(1f, 1f, 1f);
     public static readonly Rgba Black = new(0f, 0f, 0f);
-    public static readonly Rgba Clear = new(0f, 0f, 0f, 0f);
 
     public static Rgba Hex(uint rgb, float alpha = 1f) =>
         new(((rgb >> 16) & 0xFF) / 255f, ((rgb >> 8) & 0xFF) / 255f, (rgb & 0xFF) / 255f, alpha);

@@ -109,19 +109,17 @@ public sealed class Shape(Func<float, float, float> distance, Box bounds)
         return Polygon(pts, rounding);
     }
 
-    /// <summary>A heart whose notch sits at (cx, top) and tip at (cx, top + size).</summary>
-    public static Shape Heart(float cx, float top, float size)
+    /// <summary>
+    /// A heart from a square turned on its corner with a round lobe on each upper side;
+    /// its top is at <paramref name="top"/> and its tip <paramref name="size"/> pixels lower.
+    /// </summary>
+    public static Shape Heart(float cx, float top, float size, float rounding)
     {
-        var r = size * 0.3f;
-        var lobeY = top + (size * 0.28f);
-        var lobes = Circle(cx - (size * 0.25f), lobeY, r).Union(Circle(cx + (size * 0.25f), lobeY, r));
-        var tip = Polygon(
-            [
-                (cx - (size * 0.52f), lobeY + (size * 0.06f)),
-                (cx + (size * 0.52f), lobeY + (size * 0.06f)),
-                (cx, top + size),
-            ]);
-        return lobes.SmoothUnion(tip, size * 0.12f);
+        var h = size / 2.207f;
+        var cy = top + (1.207f * h);
+        var r = h * 0.7071f;
+        var square = Polygon([(cx, cy - h + rounding), (cx + h - rounding, cy), (cx, cy + h - rounding), (cx - h + rounding, cy)], rounding);
+        return square.Union(Circle(cx - (h / 2), cy - (h / 2), r)).Union(Circle(cx + (h / 2), cy - (h / 2), r));
     }
 
     public Shape Union(Shape other) =>

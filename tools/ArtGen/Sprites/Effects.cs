@@ -8,6 +8,9 @@ public static class Effects
 {
     private const int Supersample = 4;
 
+    /// <summary>Font size of the combo words: tall letters come out about 104 px, the whole picture about 145.</summary>
+    private const float WordSize = 182f;
+
     public static IEnumerable<SpriteArt> All(string boldFont)
     {
         yield return new SpriteArt("star", Star(112));
@@ -78,8 +81,7 @@ public static class Effects
     {
         const float outline = 11f;
         const float drop = 7f;
-        var probe = GlyphText.Create(font, text, 100, Supersample);
-        var glyphs = GlyphText.Create(font, text, 100 * 104 / probe.InkHeight, Supersample, tracking: 1f);
+        var glyphs = GlyphText.Create(font, text, WordSize, Supersample, tracking: 1f);
         var margin = outline + 6;
         var w = (int)MathF.Ceiling(glyphs.InkWidth + (2 * margin));
         var h = (int)MathF.Ceiling(glyphs.InkHeight + (2 * margin) + drop);

@@ -10,10 +10,10 @@ namespace ArtGen.Sprites;
 /// </summary>
 public static class Hand
 {
-    private const int Width = 200;
-    private const int Height = 240;
-    private const float TargetX = 76;
-    private const float TargetY = 44;
+    private const int Width = 220;
+    private const int Height = 256;
+    private const float TargetX = 54;
+    private const float TargetY = 46;
     private const float LocalTipX = 90;
     private const float LocalTipY = 22;
 
@@ -38,22 +38,22 @@ public static class Hand
 
         if (pressed)
         {
-            var ring = Shape.Circle(TargetX, TargetY, 24).Outline(5);
+            var ring = Shape.Circle(TargetX, TargetY, 28).Outline(5);
             c.Fill(ring.Grow(2.5f), Outline.WithAlpha(0.5f));
             c.Fill(ring, Rgba.White.WithAlpha(0.95f));
         }
 
         var finger = Shape.Capsule(90, 40, 90, 132, 18);
-        var palm = Shape.RoundRect(68, 104, 100, 100, 36);
+        var palm = Shape.RoundRect(68, 104, 84, 100, 32);
         var body = Place(finger.SmoothUnion(palm, 10));
         var knuckles = new[]
         {
-            Shape.RoundRect(104, 108, 44, 32, 16),
-            Shape.RoundRect(112, 134, 42, 30, 15),
-            Shape.RoundRect(116, 160, 36, 27, 13),
+            Shape.RoundRect(98, 106, 52, 30, 15),
+            Shape.RoundRect(104, 132, 50, 28, 14),
+            Shape.RoundRect(106, 157, 45, 26, 13),
         }.Select(Place).ToArray();
         var thumb = Place(Shape.Capsule(66, 170, 104, 150, 16));
-        var cuff = Place(Shape.RoundRect(72, 196, 96, 34, 10));
+        var cuff = Place(Shape.RoundRect(66, 194, 90, 32, 10));
 
         var silhouette = knuckles.Aggregate(body.Union(thumb).Union(cuff), (all, k) => all.Union(k));
         c.Soft(silhouette.Move(5, 7), Palette.Ink.WithAlpha(0.35f), 6);

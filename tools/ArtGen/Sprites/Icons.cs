@@ -45,21 +45,21 @@ public static class Icons
         Shape.Polygon([(14, 38), (28, 38), (48, 20), (48, 76), (28, 58), (14, 58)], 4);
 
     private static Shape Waves() =>
-        Shape.Arc(46, 48, 15, 7, -50, 50).Union(Shape.Arc(46, 48, 31, 7, -52, 52));
+        Shape.Arc(49, 48, 14, 7, -48, 48).Union(Shape.Arc(49, 48, 29, 7, -50, 50));
 
     private static Shape Cross(float cx, float cy, float half, float r) =>
         Shape.Capsule(cx - half, cy - half, cx + half, cy + half, r).Union(Shape.Capsule(cx + half, cy - half, cx - half, cy + half, r));
 
     private static Shape CatHead()
     {
-        var head = Shape.Ellipse(48, 56, 38, 30);
-        var ears = Shape.Polygon([(13, 42), (17, 11), (42, 29)], 4).Union(Shape.Polygon([(83, 42), (79, 11), (54, 29)], 4));
-        var face = Shape.Ellipse(34, 55, 5, 7)
-            .Union(Shape.Ellipse(62, 55, 5, 7))
-            .Union(Shape.Polygon([(43, 65), (53, 65), (48, 71)], 1.5f))
-            .Union(Shape.Arc(43.5f, 71, 4.5f, 2.6f, 10, 170))
-            .Union(Shape.Arc(52.5f, 71, 4.5f, 2.6f, 10, 170));
-        return head.SmoothUnion(ears, 6).Subtract(face);
+        var head = Shape.Ellipse(48, 58, 35, 28);
+        var ears = Shape.Polygon([(17, 46), (21, 13), (45, 33)], 5).Union(Shape.Polygon([(79, 46), (75, 13), (51, 33)], 5));
+        var face = Shape.Ellipse(35, 57, 5.5f, 7.5f)
+            .Union(Shape.Ellipse(61, 57, 5.5f, 7.5f))
+            .Union(Shape.Polygon([(43.5f, 67), (52.5f, 67), (48, 72)], 1.5f))
+            .Union(Shape.Arc(43.8f, 72.5f, 4.2f, 2.6f, 10, 170))
+            .Union(Shape.Arc(52.2f, 72.5f, 4.2f, 2.6f, 10, 170));
+        return head.SmoothUnion(ears, 5).Subtract(face);
     }
 
     private static Shape Share()
@@ -68,12 +68,12 @@ public static class Icons
         return links.Union(Shape.Circle(66, 25, 12)).Union(Shape.Circle(28, 48, 12)).Union(Shape.Circle(66, 71, 12));
     }
 
-    /// <summary>A clockwise arrow round most of a circle, its head at the top.</summary>
+    /// <summary>A clockwise arrow round most of a circle, its head at the top pointing right.</summary>
     private static Shape Replay()
     {
         const float cx = 48, cy = 50, r = 27;
-        var arc = Shape.Arc(cx, cy, r, 10, -40, 225);
-        var end = 225 * MathF.PI / 180;
+        var arc = Shape.Arc(cx, cy, r, 10, -20, 270);
+        var end = 270 * MathF.PI / 180;
         var ex = cx + (MathF.Cos(end) * r);
         var ey = cy + (MathF.Sin(end) * r);
         var (tx, ty) = (-MathF.Sin(end), MathF.Cos(end));
@@ -148,7 +148,7 @@ public static class Icons
     private static Pixmap Rate()
     {
         var c = new Canvas(Size, Size, Supersample);
-        var heart = Shape.Heart(44, 22, 62);
+        var heart = Shape.Heart(44, 20, 64, 4);
         c.Soft(heart.Move(0, 3.5f), Palette.Ink.WithAlpha(0.4f), 2.5f);
         c.Fill(heart, Canvas.Vertical(18, Rgba.White, 84, Rgba.Hex(0xE9ECF4)));
         var star = Shape.Star(72, 24, 17, 8, 5, 2.5f);

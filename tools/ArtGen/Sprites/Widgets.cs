@@ -9,7 +9,10 @@ public static class Widgets
     private const int Supersample = 4;
 
     /// <summary>Where a button sprite's face ends above its lip; the label centres on the face, not the sprite.</summary>
-    public const int ButtonFaceBottom = 134;
+    private const int ButtonFaceBottom = 134;
+
+    private const float RoundHeight = 172f;
+    private const float RoundFaceCentre = 78f;
 
     public static IEnumerable<SpriteArt> All(string boldFont)
     {
@@ -30,9 +33,6 @@ public static class Widgets
         yield return new SpriteArt("notice_dot", NoticeDot());
         yield return new SpriteArt("shadow", GroundShadow());
     }
-
-    private const float RoundHeight = 172f;
-    private const float RoundFaceCentre = 78f;
 
     private static Pixmap Panel()
     {
