@@ -1,0 +1,120 @@
+using Velmora.Board;
+using Velmora.Data;
+using Velmora.Engine.Graphics;
+using Velmora.Engine.Scenes;
+using Velmora.Engine.Timing;
+using Velmora.Engine.UI;
+
+namespace Velmora.Play;
+
+/// <summary>How the in-sequence ends.</summary>
+public enum EndInAnimationType
+{
+    EIT_NEW_GAME = 0,
+}
+
+/// <summary>How the out-sequence ends.</summary>
+public enum EndOutAnimationType
+{
+    EOT_SHOW_LOSE_POPUP = 0,
+    EOT_SHOW_RATE_POPUP = 1,
+}
+
+/// <summary>
+/// The play controller: the board's cells, the three start blocks and the move block, the score
+/// and the state of the current game. The board rules live in GameplayControl.Board.cs; the
+/// game's life and the drag live in their own partial files.
+/// </summary>
+public sealed partial class GameplayControl : Component
+{
+    public const int BoardSize = 8;
+
+    public static GameplayControl instance = null!;
+
+    // Authored references are set by the screen builder before the object is attached.
+    public GameObject blockBgPos = null!;
+    public GameObject blockBg = null!;
+    public GameObject BoardPossMid = null!;
+    public int _score;
+    public SpriteRenderer textEffectRender = null!;
+    public GameObject LosePopup = null!;
+    public GameObject RatePopup = null!;
+    public GameObject PausePopup = null!;
+    public GameObject QuitGamePopup = null!;
+    public GameObject NotificationCharacter = null!;
+    public bool isFailed;
+    public List<Grid> listAllGrids = [];
+    public GameObject getScoreEffect = null!;
+    public Text tGetScoreEffect = null!;
+    public GameObject Board = null!;
+    public int comboMatchCount;
+    public float TimePlay;
+    public Transform TransStar = null!;
+    public Color ColorSprGrid1;
+    public Color ColorSprGrid2;
+    public int _bestScore;
+    public int ScoreStar;
+    public Block moveBlock = null!;
+    public Block? _startBlock;
+    public List<Block> listStartBlock = [];
+    public Template gridPrefap = null!;
+    public Grid[,] grids = new Grid[BoardSize, BoardSize];
+    public int _moveBlockId;
+    public bool canMoveBlock;
+    public List<Sprite> LstPattern = [];
+    public Image BackGround = null!;
+    public List<BlockColor> ListColorBlock =
+        [BlockColor.BC_0, BlockColor.BC_1, BlockColor.BC_2, BlockColor.BC_3, BlockColor.BC_4, BlockColor.BC_5];
+    public Grid? lastNearlestGrid;
+    public Grid? nearlestGrid;
+    public Sequence? moveBlockMoveIn;
+    public List<Grid> listMatchH = new(2 * BoardSize);
+    public List<Grid> listMatchV = new(2 * BoardSize);
+    public bool IsLose = true;
+    public Sequence? blockMoveOutCoroutine;
+    public int _soundEatBlok;
+
+    public int score
+    {
+        get => _score;
+        set => _score = value;
+    }
+
+    public int bestScore
+    {
+        get => _bestScore;
+        set => _bestScore = value;
+    }
+
+    /// <summary>The start block last picked up; an empty value is ignored, so it keeps the last one.</summary>
+    public Block? startBlock
+    {
+        get => _startBlock;
+        set
+        {
+            if (value is null)
+            {
+                return;
+            }
+
+            _startBlock = value;
+            _moveBlockId = value.id;
+            if (blockMoveOutCoroutine is null)
+            {
+                StartPickUp();
+            }
+        }
+    }
+
+    public int moveBlockId => _moveBlockId;
+
+    protected override void OnCreated()
+    {
+        instance = this;
+        Engine.Clock.TargetFrameRate = 80;
+        GameManager.CurrentScore = () => _score;
+    }
+
+    /// <summary>Starts the pick-up sequence and keeps its handle in <see cref="blockMoveOutCoroutine"/>; the drag code supplies it.</summary>
+    partial void StartPickUp();
+}
