@@ -202,8 +202,9 @@ public sealed class Preview
         var sh = s.Image.Height;
         float[] sx = [0, l, sw - r, sw];
         float[] sy = [0, t, sh - b, sh];
-        float[] dx = [x, x + l, x + w - r, x + w];
-        float[] dy = [y, y + t, y + h - b, y + h];
+        // Whole-pixel slice edges, as a GPU's shared quad vertices would give: no seams between slices.
+        float[] dx = [MathF.Round(x), MathF.Round(x + l), MathF.Round(x + w - r), MathF.Round(x + w)];
+        float[] dy = [MathF.Round(y), MathF.Round(y + t), MathF.Round(y + h - b), MathF.Round(y + h)];
         for (var i = 0; i < 3; i++)
         {
             for (var j = 0; j < 3; j++)

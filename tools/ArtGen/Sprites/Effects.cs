@@ -46,27 +46,28 @@ public static class Effects
         const int size = 224;
         const float mid = size / 2f;
         var c = new Canvas(size, size, Supersample);
-        c.Glow(Shape.Circle(mid, mid, 14), Rgba.Hex(0xFFE9A0, 0.55f), 46);
+        c.Glow(Shape.Circle(mid, mid, 12), Rgba.Hex(0xFFD766, 0.6f), 44);
         for (var i = 0; i < 16; i++)
         {
             var angle = i * MathF.PI / 8;
-            var length = i % 2 == 0 ? 104f : 72f;
-            var halfWidth = i % 2 == 0 ? 0.11f : 0.08f;
+            var length = i % 2 == 0 ? 106f : 74f;
+            var halfWidth = i % 2 == 0 ? 7f : 5f;
+            var (dx, dy) = (MathF.Cos(angle), MathF.Sin(angle));
             var ray = Shape.Polygon(
                 [
-                    (mid + (MathF.Cos(angle - halfWidth) * 18), mid + (MathF.Sin(angle - halfWidth) * 18)),
-                    (mid + (MathF.Cos(angle) * length), mid + (MathF.Sin(angle) * length)),
-                    (mid + (MathF.Cos(angle + halfWidth) * 18), mid + (MathF.Sin(angle + halfWidth) * 18)),
+                    (mid - (dy * halfWidth), mid + (dx * halfWidth)),
+                    (mid + (dx * length), mid + (dy * length)),
+                    (mid + (dy * halfWidth), mid - (dx * halfWidth)),
                 ],
-                1.5f);
+                1f);
             c.Fill(ray, (x, y) =>
             {
                 var t = Math.Clamp(Shape.Length(x - mid, y - mid) / length, 0f, 1f);
-                return Rgba.White.Lerp(Palette.Gold, t).WithAlpha(0.95f * (1 - (t * t)));
+                return Rgba.White.Lerp(Palette.Gold, MathF.Sqrt(t)).WithAlpha(0.95f * (1 - (t * t)));
             });
         }
 
-        c.Glow(Shape.Circle(mid, mid, 10), Rgba.White, 12);
+        c.Glow(Shape.Circle(mid, mid, 3), Rgba.White, 16);
         foreach (var (x, y, r) in new[] { (40f, 58f, 13f), (182f, 44f, 10f), (190f, 168f, 14f), (50f, 176f, 9f) })
         {
             c.Glow(Shape.Circle(x, y, 1.5f), Palette.GoldLight.WithAlpha(0.8f), r * 0.5f);
