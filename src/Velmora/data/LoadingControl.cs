@@ -1,0 +1,277 @@
+using System.Text.Json;
+using Velmora.Engine.Platform;
+using Velmora.Engine.Scenes;
+using Velmora.Engine.Timing;
+using Velmora.Services;
+using Velmora.Tutorial;
+
+namespace Velmora.Data;
+
+/// <summary>
+/// The loading controller of the play screen. It starts before the play controller and, in
+/// that first frame, fills the static game data the play controller reads in its own start:
+/// the spawn-weight columns, the catalogue and its bands, the saved record and the tutorial.
+/// The authored values (<see cref="DataPercent"/>, <see cref="DataCube"/>) are read from the
+/// assets when the object is created, unless the builder of the screen has set them already.
+/// </summary>
+public sealed class LoadingControl : Component
+{
+    /// <summary>The catalogue holds at most this many block ids, the length of every score column.</summary>
+    public const int MaxBlockCount = 96;
+
+    public const string SpawnWeightsAsset = "data/spawn_weights.csv";
+    public const string CatalogueAsset = "data/blocks.json";
+    public const string TutorialAsset = "data/Tutorial.json";
+
+    private const int ShapeSize = 5;
+
+    public static LoadingControl Ins = null!;
+
+    /// <summary>The spawn-weight table text.</summary>
+    public string? DataPercent;
+
+    /// <summary>The catalogue's shapes in block-id order; null when none is authored.</summary>
+    public Cube[]? DataCube;
+
+    public float[] Percent0 = new float[MaxBlockCount];
+    public float[] Percent200 = new float[MaxBlockCount];
+    public float[] Percent300 = new float[MaxBlockCount];
+    public float[] Percent700 = new float[MaxBlockCount];
+    public float[] Percent800 = new float[MaxBlockCount];
+    public float[] Percent1000 = new float[MaxBlockCount];
+    public float[] Percent1100 = new float[MaxBlockCount];
+    public float[] Percent1200 = new float[MaxBlockCount];
+    public float[] Percent2000 = new float[MaxBlockCount];
+    public float[] Percent3000 = new float[MaxBlockCount];
+
+    /// <summary>Before the play controller (order 0), which reads what this one loads.</summary>
+    public override int StartOrder => -100;
+
+    /// <summary>The score column of <paramref name="level"/>, 0 to <see cref="GameManager.HighestScoreLevel"/>.</summary>
+    public float[] ColumnOfLevel(int level) => level switch
+    {
+        0 => Percent0,
+        1 => Percent200,
+        2 => Percent300,
+        3 => Percent700,
+        4 => Percent800,
+        5 => Percent1000,
+        6 => Percent1100,
+        7 => Percent1200,
+        8 => Percent2000,
+        9 => Percent3000,
+        _ => throw new ArgumentOutOfRangeException(nameof(level), level, "score levels run from 0 to 9"),
+    };
+
+    /// <summary>Reads the authored table and catalogue from the assets; a missing or broken file logs one line and leaves an empty table or the single-cell catalogue.</summary>
+    public void LoadAuthoredAssets()
+    {
+        var assets = Engine.Assets;
+        var log = Engine.Log;
+        try
+        {
+            DataPercent = assets.ReadText(SpawnWeightsAsset);
+        }
+        catch (AssetException error)
+        {
+            log.Error($"Spawn weights: {error.Message}; every weight is 0");
+            DataPercent = string.Empty;
+        }
+
+        try
+        {
+            DataCube = ReadCatalogue(assets.ReadText(CatalogueAsset), log);
+        }
+        catch (AssetException error)
+        {
+            log.Error($"Catalogue: {error.Message}; using the single cell only");
+            DataCube = [SingleCellCube()];
+        }
+    }
+
+    /// <summary>
+    /// Reads catalogue text of the form {"shapes":[{"name":"line3_h","rows":["00000","00000","01110","00000","00000"]}]}:
+    /// one string per authored row, '1' a filled cell and '0' an empty one. A character other
+    /// than those counts as empty and logs one line; unreadable text logs one line and gives
+    /// the single-cell catalogue, so the game can still deal pieces.
+    /// </summary>
+    public static Cube[] ReadCatalogue(string json, Log log)
+    {
+        try
+        {
+            using var document = JsonDocument.Parse(json);
+            var cubes = new List<Cube>();
+            foreach (var shape in document.RootElement.GetProperty("shapes").EnumerateArray())
+            {
+                var cube = new Cube();
+                foreach (var row in shape.GetProperty("rows").EnumerateArray())
+                {
+                    cube.Rows.Add(ReadRow(row.GetString() ?? string.Empty, cubes.Count, cube.Rows.Count, log));
+                }
+
+                cubes.Add(cube);
+            }
+
+            if (cubes.Count == 0)
+            {
+                log.Error("Catalogue: no shapes authored; using the single cell only");
+                return [SingleCellCube()];
+            }
+
+            return [.. cubes];
+        }
+        catch (Exception error) when (error is JsonException or InvalidOperationException or KeyNotFoundException)
+        {
+            log.Error($"Catalogue: unreadable ({error.Message}); using the single cell only");
+            return [SingleCellCube()];
+        }
+    }
+
+    /// <summary>Reads the spawn-weight table into the ten columns, then builds the catalogue.</summary>
+    public void LoadData()
+    {
+        var columns = new float[GameManager.HighestScoreLevel + 1][];
+        for (var level = 0; level < columns.Length; level++)
+        {
+            columns[level] = ColumnOfLevel(level);
+        }
+
+        SpawnWeightTable.Read(DataPercent ?? string.Empty, columns, Engine.Log);
+        InitBlockData();
+    }
+
+    /// <summary>
+    /// Builds the catalogue from <see cref="DataCube"/> with the bands of <see cref="Percent0"/>
+    /// and resets the score level to 0. Does nothing when no catalogue is authored. Shapes past
+    /// the 96th are left out with one log line; rows or values an authored shape lacks are empty.
+    /// </summary>
+    public void InitBlockData()
+    {
+        if (DataCube is null)
+        {
+            return;
+        }
+
+        GameManager.listBlockData.Clear();
+        GameManager.listBlockDataStruct.Clear();
+        GameManager.instance.SumPercentBlock = 0;
+        GameManager._levelPercent = 0;
+        if (DataCube.Length > MaxBlockCount)
+        {
+            Engine.Log.Error($"Catalogue: {DataCube.Length} shapes authored, only the first {MaxBlockCount} are used");
+        }
+
+        var count = Math.Min(DataCube.Length, MaxBlockCount);
+        for (var i = 0; i < count; i++)
+        {
+            var matrix = ShapeMatrix(DataCube[i]);
+            GameManager.listBlockData.Add(matrix);
+            GameManager.listBlockDataStruct.Add(new BlockDataStruct { grid = matrix, pos = i, percent = Percent0[i] });
+        }
+
+        GameManager.LayOutWeightBands();
+    }
+
+    /// <summary>Re-bands the existing catalogue with <paramref name="percent"/> (one of the ten columns). Leaves the score level alone.</summary>
+    public void InitPercentBlockData(float[] percent)
+    {
+        foreach (var entry in GameManager.listBlockDataStruct)
+        {
+            entry.percent = percent[entry.pos];
+        }
+
+        GameManager.LayOutWeightBands();
+    }
+
+    /// <summary>The loading sequence: everything in the first frame, then one frame's wait.</summary>
+    public IEnumerator<Wait> LoadingCoroutine()
+    {
+        LoadData();
+        GameManager.instance.LoadDataSaved();
+        LoadTutorial();
+        if (GameManager.dataSave.isLoginedGoogle)
+        {
+            // The sign-in sends the player out of the game; its return must not show an advert.
+            API.IsPauseSystem = true;
+            LeaderboardManager.instance.LogIn(false);
+        }
+
+        yield return Wait.NextFrame;
+    }
+
+    /// <summary>Reads the tutorial script into <see cref="GameManager.listTutorial"/>; a missing or broken script logs one line and leaves no steps.</summary>
+    public void LoadTutorial()
+    {
+        try
+        {
+            GameManager.listTutorial = TutorialScript.Parse(Engine.Assets.ReadText(TutorialAsset));
+        }
+        catch (Exception error) when (error is AssetException or JsonException)
+        {
+            Engine.Log.Error($"Tutorial: script unreadable ({error.Message}); the tutorial has no steps");
+            GameManager.listTutorial = [];
+        }
+    }
+
+    protected override void OnCreated()
+    {
+        Ins = this;
+        if (DataPercent is null && DataCube is null)
+        {
+            LoadAuthoredAssets();
+        }
+    }
+
+    protected override void OnStart() => StartSequence(LoadingCoroutine());
+
+    private static int[,] ShapeMatrix(Cube cube)
+    {
+        var matrix = new int[ShapeSize, ShapeSize];
+        var rows = Math.Min(cube.Rows.Count, ShapeSize);
+        for (var b = 0; b < rows; b++)
+        {
+            var values = cube.Rows[b].Colls;
+            var columns = Math.Min(values.Count, ShapeSize);
+            for (var a = 0; a < columns; a++)
+            {
+                matrix[a, b] = values[a];
+            }
+        }
+
+        return matrix;
+    }
+
+    private static RowInfor ReadRow(string text, int shape, int row, Log log)
+    {
+        var result = new RowInfor();
+        for (var a = 0; a < text.Length; a++)
+        {
+            var cell = text[a];
+            if (cell is not ('0' or '1'))
+            {
+                log.Error($"Catalogue: shape {shape} row {row} value {a} is '{cell}', counted as empty");
+            }
+
+            result.Colls.Add(cell == '1' ? 1 : 0);
+        }
+
+        return result;
+    }
+
+    private static Cube SingleCellCube()
+    {
+        var cube = new Cube();
+        for (var b = 0; b < ShapeSize; b++)
+        {
+            var row = new RowInfor();
+            for (var a = 0; a < ShapeSize; a++)
+            {
+                row.Colls.Add(a == 2 && b == 2 ? 1 : 0);
+            }
+
+            cube.Rows.Add(row);
+        }
+
+        return cube;
+    }
+}
