@@ -1,0 +1,184 @@
+using Velmora.Board;
+using Velmora.Data;
+using Velmora.Engine.Platform;
+using Velmora.Tests.Data;
+using static Velmora.Tests.Data.CatalogueFixture;
+
+namespace Velmora.Tests.Board;
+
+public class GeneratorTests
+{
+    // Column of level L gives block id 0 the percentage L + 1, so the loaded column shows in entry 0.
+    private const string LevelMarkedTable = "h\na,1,2,3,4,5,6,7,8,9,10\nb,1,1,1,1,1,1,1,1,1,1";
+
+    private readonly CatalogueFixture fixture = new();
+
+    [Theory]
+    [InlineData(0, 0)]
+    [InlineData(200, 0)]
+    [InlineData(201, 1)]
+    [InlineData(300, 1)]
+    [InlineData(301, 2)]
+    [InlineData(700, 2)]
+    [InlineData(701, 3)]
+    [InlineData(800, 3)]
+    [InlineData(801, 4)]
+    [InlineData(1000, 4)]
+    [InlineData(1001, 5)]
+    [InlineData(1100, 5)]
+    [InlineData(1101, 6)]
+    [InlineData(1200, 6)]
+    [InlineData(1201, 7)]
+    [InlineData(2000, 7)]
+    [InlineData(2001, 8)]
+    [InlineData(3000, 8)]
+    [InlineData(3001, 9)]
+    [InlineData(1_000_000, 9)]
+    public void The_score_level_is_the_highest_whose_threshold_the_score_is_above(int score, int level) =>
+        Assert.Equal(level, GameManager.ScoreLevelOf(score));
+
+    [Theory]
+    [InlineData(0, 150, 0)]
+    [InlineData(4, 150, 4)]
+    [InlineData(0, 250, 1)]
+    [InlineData(0, 500, 2)]
+    [InlineData(0, 300, 1)]
+    [InlineData(1, 301, 2)]
+    [InlineData(8, 3500, 9)]
+    [InlineData(0, 2500, 8)]
+    [InlineData(9, 250, 1)]
+    public void A_draw_loads_the_column_of_the_score_level_when_another_is_loaded(int loadedLevel, int score, int expectedLevel)
+    {
+        var loading = fixture.AddBuiltLoading(LevelMarkedTable, SingleCell(), SingleCell());
+        loading.InitPercentBlockData(loading.ColumnOfLevel(loadedLevel));
+        GameManager._levelPercent = loadedLevel;
+        GameManager.CurrentScore = () => score;
+
+        GameManager.GetRandomBlockId();
+
+        Assert.Equal(expectedLevel, GameManager._levelPercent);
+        Assert.Equal(expectedLevel + 1, GameManager.listBlockDataStruct[0].percent);
+        Assert.Equal((expectedLevel + 2) * 100f, fixture.Game.SumPercentBlock);
+    }
+
+    [Fact]
+    public void Later_draws_at_the_same_level_keep_the_bands_they_found()
+    {
+        fixture.AddBuiltLoading(LevelMarkedTable, SingleCell(), SingleCell());
+        GameManager.CurrentScore = static () => 250;
+        GameManager.GetRandomBlockId();
+        GameManager.listBlockDataStruct[0].percent = 42;
+
+        GameManager.GetRandomBlockId();
+
+        Assert.Equal(42, GameManager.listBlockDataStruct[0].percent);
+        Assert.Equal(1, GameManager._levelPercent);
+    }
+
+    [Fact]
+    public void A_column_of_zeros_always_gives_block_id_0()
+    {
+        var loading = fixture.AddBuiltLoading("block,p0", SingleCell(), SingleCell(), SingleCell());
+
+        var draws = Enumerable.Range(0, 50).Select(_ => GameManager.GetRandomBlockId());
+
+        Assert.All(draws, id => Assert.Equal(0, id));
+        Assert.Equal(0f, fixture.Game.SumPercentBlock);
+        Assert.All(loading.Percent3000, p => Assert.Equal(0f, p));
+    }
+
+    [Theory]
+    [InlineData(0, 0)]
+    [InlineData(1, 0)]
+    [InlineData(150, 0)]
+    [InlineData(151, 2)]
+    [InlineData(374, 2)]
+    [InlineData(375, 2)]
+    [InlineData(376, 0)]
+    [InlineData(-1, 0)]
+    public void A_draw_gives_the_first_entry_whose_band_holds_it(int draw, int id)
+    {
+        fixture.AddBuiltLoading("h\na,1.5\nb,0\nc,2.25", SingleCell(), SingleCell(), SingleCell());
+
+        Assert.Equal(id, GameManager.BlockIdOfDraw(draw));
+    }
+
+    [Fact]
+    public void Draws_fall_below_the_truncated_sum_and_never_pick_an_empty_band()
+    {
+        fixture.AddBuiltLoading("h\na,1.5\nb,0\nc,2.25", SingleCell(), SingleCell(), SingleCell());
+
+        var counts = new int[3];
+        for (var i = 0; i < 7500; i++)
+        {
+            counts[GameManager.GetRandomBlockId()]++;
+        }
+
+        // Id 0 takes r = 0 and 1..150, id 2 takes 151..374: 151 and 224 of 375 draws.
+        Assert.Equal(0, counts[1]);
+        Assert.InRange(counts[0], 3020 - 250, 3020 + 250);
+        Assert.InRange(counts[2], 4480 - 250, 4480 + 250);
+    }
+
+    [Fact]
+    public void Every_order_of_a_shuffled_list_is_about_equally_likely()
+    {
+        var random = new GameRandom(11);
+        var orders = new Dictionary<string, int>();
+        for (var i = 0; i < 6000; i++)
+        {
+            var list = new List<char> { 'a', 'b', 'c' };
+            ShuffleList.Shuffle(list, random);
+            var order = new string([.. list]);
+            orders[order] = orders.GetValueOrDefault(order) + 1;
+        }
+
+        Assert.Equal(["abc", "acb", "bac", "bca", "cab", "cba"], orders.Keys.Order());
+        Assert.All(orders.Values, count => Assert.InRange(count, 850, 1150));
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    public void A_list_too_short_to_shuffle_draws_nothing(int length)
+    {
+        var random = new GameRandom(5);
+        var untouched = new GameRandom(5);
+        var list = Enumerable.Range(0, length).ToList();
+
+        ShuffleList.Shuffle(list, random);
+
+        Assert.Equal(Enumerable.Range(0, length), list);
+        Assert.Equal(untouched.Range(0, 1000), random.Range(0, 1000));
+    }
+
+    [Theory]
+    [InlineData(new[] { 0.5f, 0.1f, 0.9f }, new[] { 1, 0, 2 })]
+    [InlineData(new[] { 0.3f, 0.3f, 0.3f }, new[] { 0, 1, 2 })]
+    [InlineData(new[] { 1f, 0f, 1f, 0f }, new[] { 1, 3, 0, 2 })]
+    [InlineData(new[] { 0.2f, 0.7f, 0.2f }, new[] { 0, 2, 1 })]
+    public void Keyed_order_sorts_by_ascending_key_and_keeps_ties_in_place(float[] keys, int[] order)
+    {
+        var list = Enumerable.Range(0, keys.Length).ToList();
+
+        ShuffleList.SortByKeys(list, keys);
+
+        Assert.Equal(order, list);
+    }
+
+    [Fact]
+    public void The_colour_shuffle_deals_every_colour_to_the_first_slot_alike()
+    {
+        var random = new GameRandom(3);
+        var colours = new List<BlockColor> { BlockColor.BC_0, BlockColor.BC_1, BlockColor.BC_2, BlockColor.BC_3, BlockColor.BC_4, BlockColor.BC_5 };
+        var firsts = new int[6];
+        for (var i = 0; i < 6000; i++)
+        {
+            ShuffleList.ShuffleByKeys(colours, random);
+            firsts[(int)colours[0]]++;
+        }
+
+        Assert.Equal(Enum.GetValues<BlockColor>().Take(6), colours.Order());
+        Assert.All(firsts, count => Assert.InRange(count, 850, 1150));
+    }
+}

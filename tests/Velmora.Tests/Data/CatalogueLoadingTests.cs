@@ -1,0 +1,87 @@
+using Velmora.Data;
+using Velmora.Engine.Scenes;
+using Velmora.Services;
+
+namespace Velmora.Tests.Data;
+
+public class CatalogueLoadingTests
+{
+    [Fact]
+    public void The_first_frame_fills_the_game_data_before_a_start_of_order_0_reads_it()
+    {
+        var fixture = new CatalogueFixture();
+        var reader = fixture.Engine.Scene.Create("Gameplay").AddComponent<StartReader>();
+        var loading = fixture.AddLoading();
+
+        fixture.Host.Step();
+
+        Assert.Same(loading, LoadingControl.Ins);
+        Assert.Equal(loading.DataCube!.Length, reader.ShapeCount);
+        Assert.Equal(3, reader.TutorialStepCount);
+        Assert.Equal(100f, reader.WeightSum, 0.01f);
+        Assert.True(reader.RecordLoaded);
+        Assert.DoesNotContain(fixture.LogLines.Lines, line => line.StartsWith("ERROR", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_player_who_signed_in_before_is_signed_in_again_without_an_advert_on_return(bool signedIn)
+    {
+        var fixture = new CatalogueFixture();
+        GameManager.dataSave.isLoginedGoogle = signedIn;
+        GameManager.SaveData();
+        GameManager.dataSave = new DataSaveModule();
+        fixture.AddLoading();
+
+        fixture.Host.Step();
+
+        Assert.Equal(signedIn, GameManager.dataSave.isLoginedGoogle);
+        Assert.Equal(signedIn, API.IsPauseSystem);
+    }
+
+    [Fact]
+    public void Missing_authored_files_log_one_line_each_and_leave_a_playable_fallback()
+    {
+        var emptyAssets = Directory.CreateTempSubdirectory("velmora-no-assets");
+        try
+        {
+            var fixture = new CatalogueFixture(assetsRoot: emptyAssets.FullName);
+            fixture.AddLoading();
+
+            fixture.Host.Step();
+
+            Assert.Single(GameManager.listBlockData);
+            Assert.Equal(0, GameManager.GetRandomBlockId());
+            Assert.Empty(GameManager.listTutorial);
+            var errors = fixture.LogLines.Lines.Where(line => line.StartsWith("ERROR", StringComparison.Ordinal)).ToList();
+            Assert.Equal(3, errors.Count);
+            Assert.Contains(errors, line => line.Contains("spawn_weights.csv", StringComparison.Ordinal));
+            Assert.Contains(errors, line => line.Contains("blocks.json", StringComparison.Ordinal));
+            Assert.Contains(errors, line => line.Contains("Tutorial.json", StringComparison.Ordinal));
+        }
+        finally
+        {
+            emptyAssets.Delete(recursive: true);
+        }
+    }
+
+    private sealed class StartReader : Component
+    {
+        public int ShapeCount { get; private set; }
+
+        public int TutorialStepCount { get; private set; }
+
+        public float WeightSum { get; private set; }
+
+        public bool RecordLoaded { get; private set; }
+
+        protected override void OnStart()
+        {
+            ShapeCount = GameManager.listBlockData.Count;
+            TutorialStepCount = GameManager.listTutorial.Count;
+            WeightSum = GameManager.instance.SumPercentBlock / 100f;
+            RecordLoaded = GameManager.dataSave.LstCharacterActive?.Count == DataSaveModule.CharacterCount;
+        }
+    }
+}
