@@ -47,6 +47,9 @@ public abstract class Renderable : Component
     /// <summary>Drawing order in the world; higher draws later (on top).</summary>
     public int SortingOrder { get; set; }
 
+    /// <summary>When false the component draws nothing while its object stays shown.</summary>
+    public bool Enabled { get; set; } = true;
+
     protected internal abstract void Submit(DrawList list, in RenderSpace space);
 }
 

@@ -70,7 +70,7 @@ public sealed class SceneRenderer
                 case Canvas canvas:
                     AddRootCanvas(gameObject, canvas, screen);
                     return;
-                case Renderable renderable:
+                case Renderable { Enabled: true } renderable:
                     AddWorldItem(renderable, matrix);
                     break;
             }
@@ -202,7 +202,7 @@ public sealed class SceneRenderer
         for (var i = 0; i < components.Count; i++)
         {
             var component = components[i];
-            if (component is Renderable renderable)
+            if (component is Renderable { Enabled: true } renderable)
             {
                 renderable.Submit(list, space);
             }
