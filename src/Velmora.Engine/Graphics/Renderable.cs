@@ -61,6 +61,9 @@ public sealed class SpriteRenderer : Renderable
     /// <summary>Tint, multiplied with the picture.</summary>
     public Color Color { get; set; } = Color.White;
 
+    /// <summary>Size in world units to stretch the sprite to (a 9-slice keeps its borders); null: the sprite's own size.</summary>
+    public Vector2? Size { get; set; }
+
     protected internal override void Submit(DrawList list, in RenderSpace space)
     {
         var sprite = Sprite;
@@ -69,7 +72,7 @@ public sealed class SpriteRenderer : Renderable
             return;
         }
 
-        var size = sprite.WorldSize;
+        var size = Size ?? sprite.WorldSize;
         var quad = new RectF(-sprite.Pivot.X * size.X, -sprite.Pivot.Y * size.Y, size.X, size.Y);
         ref var command = ref space.Emit(list, sprite.IsSliced ? DrawKind.NineSlice : DrawKind.Sprite, quad, Color);
         command.Texture = sprite.Texture;
