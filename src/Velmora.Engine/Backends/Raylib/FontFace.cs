@@ -1,0 +1,345 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using Raylib_cs;
+using Velmora.Engine.Graphics;
+using Velmora.Engine.Platform;
+using static Raylib_cs.Raylib;
+using RlColor = Raylib_cs.Color;
+
+namespace Velmora.Engine.Backends.Raylib;
+
+/// <summary>
+/// One face of the game's font, rasterised once at <see cref="BaseSize"/> and drawn scaled down
+/// with trilinear filtering, plus a blurred copy of its atlas for soft shadows. Drawing walks
+/// the glyphs itself so that a text rotates with its widget and no string is converted per frame.
+/// </summary>
+internal sealed unsafe class FontFace : IDisposable
+{
+    // About twice the largest text the game draws on a full-HD screen, so text stays crisp.
+    private const int BaseSize = 128;
+
+    // Room around every glyph in the atlas for the shadow's blur to spread without reaching a neighbour.
+    private const int GlyphPadding = 8;
+    private const int ShadowBlur = 4;
+    private const float ShadowAlpha = 0.4f;
+    private static readonly Vector2 ShadowOffset = new(0.03f, 0.06f);
+
+    private readonly Font font;
+    private readonly Texture2D shadow;
+    private readonly bool owned;
+    private readonly int[] latinGlyphs = new int[256];
+    private readonly Dictionary<int, int> otherGlyphs = [];
+    private readonly int fallbackGlyph;
+
+    // Source pixels between glyphs: raylib's own pixel font has no spacing built into its advances.
+    private readonly float spacing;
+
+    private FontFace(Font font, Texture2D shadow, bool owned)
+    {
+        this.font = font;
+        this.shadow = shadow;
+        this.owned = owned;
+        spacing = owned ? 0 : 1;
+        Array.Fill(latinGlyphs, -1);
+        for (var i = 0; i < font.GlyphCount; i++)
+        {
+            var codepoint = font.Glyphs[i].Value;
+            if (codepoint is >= 0 and < 256)
+            {
+                latinGlyphs[codepoint] = i;
+            }
+            else
+            {
+                otherGlyphs[codepoint] = i;
+            }
+        }
+
+        fallbackGlyph = Math.Max(0, latinGlyphs['?']);
+    }
+
+    /// <summary>Loads the TTF at <paramref name="path"/>, or falls back to raylib's own font with one log line.</summary>
+    public static FontFace Load(string path, Log log)
+    {
+        byte[] file;
+        try
+        {
+            file = File.ReadAllBytes(path);
+        }
+        catch (Exception error) when (error is IOException or UnauthorizedAccessException)
+        {
+            log.Error($"missing or unreadable font: {path} (drawing with the default font)");
+            return Default();
+        }
+
+        var codepoints = Codepoints();
+        GlyphInfo* glyphs;
+        fixed (byte* data = file)
+        fixed (int* wanted = codepoints)
+        {
+            glyphs = LoadFontData(data, file.Length, BaseSize, wanted, codepoints.Length, FontType.Default);
+        }
+
+        if (glyphs is null)
+        {
+            log.Error($"unreadable font: {path} (drawing with the default font)");
+            return Default();
+        }
+
+        Rectangle* rectangles = null;
+        var atlas = GenImageFontAtlas(glyphs, &rectangles, codepoints.Length, BaseSize, GlyphPadding, 0);
+        var texture = SmoothTexture(atlas);
+
+        var blurred = ImageCopy(atlas);
+        BlurAlpha(blurred);
+        var shadow = SmoothTexture(blurred);
+        UnloadImage(blurred);
+        UnloadImage(atlas);
+
+        var font = new Font
+        {
+            BaseSize = BaseSize,
+            GlyphCount = codepoints.Length,
+            GlyphPadding = GlyphPadding,
+            Texture = texture,
+            Recs = rectangles,
+            Glyphs = glyphs,
+        };
+        return new FontFace(font, shadow, owned: true);
+    }
+
+    /// <summary>Draws a text command inside its box, <paramref name="offset"/> pixels from the window's top-left.</summary>
+    public void Draw(in DrawCommand command, Vector2 offset)
+    {
+        var text = command.Text;
+        if (string.IsNullOrEmpty(text) || command.FontSize <= 0)
+        {
+            return;
+        }
+
+        var scale = command.FontSize / font.BaseSize;
+        var width = Measure(text, scale);
+        var start = new Vector2(
+            command.Align switch
+            {
+                TextAlign.Left => 0,
+                TextAlign.Right => command.Size.X - width,
+                _ => (command.Size.X - width) / 2,
+            },
+            (command.Size.Y - command.FontSize) / 2);
+
+        var anchor = command.Position + offset;
+        if (command.Rotation == 0)
+        {
+            // Upright text starts on a whole pixel, which keeps its stems sharp.
+            anchor = new Vector2(MathF.Round(anchor.X + start.X), MathF.Round(anchor.Y + start.Y));
+            start = Vector2.Zero;
+        }
+
+        var color = command.Color;
+        if (command.Shadow)
+        {
+            var shade = new Graphics.Color(0, 0, 0, ShadowAlpha * color.A);
+            DrawGlyphs(shadow, text, anchor, start + (ShadowOffset * command.FontSize), scale, command.Rotation, RaylibColors.From(shade));
+        }
+
+        DrawGlyphs(font.Texture, text, anchor, start, scale, command.Rotation, RaylibColors.From(color));
+    }
+
+    public void Dispose()
+    {
+        if (!owned)
+        {
+            return;
+        }
+
+        UnloadTexture(shadow);
+        UnloadFont(font);
+    }
+
+    private static FontFace Default()
+    {
+        var font = GetFontDefault();
+        return new FontFace(font, font.Texture, owned: false);
+    }
+
+    private static Texture2D SmoothTexture(Image image)
+    {
+        var texture = LoadTextureFromImage(image);
+        GenTextureMipmaps(ref texture);
+        SetTextureFilter(texture, TextureFilter.Trilinear);
+        SetTextureWrap(texture, TextureWrap.Clamp);
+        return texture;
+    }
+
+    // Two box blurs each way come close to a Gaussian, at a small part of the cost of raylib's own
+    // blur on an atlas this size. The atlas is grey and alpha, white everywhere: only alpha changes.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static void BlurAlpha(Image image)
+    {
+        var pixels = (byte*)image.Data;
+        var width = image.Width;
+        var height = image.Height;
+        var alpha = new byte[width * height];
+        var scratch = new byte[alpha.Length];
+        for (var i = 0; i < alpha.Length; i++)
+        {
+            alpha[i] = pixels[(2 * i) + 1];
+        }
+
+        var columnSums = new int[width];
+        for (var pass = 0; pass < 2; pass++)
+        {
+            BlurRows(alpha, scratch, width, height);
+            BlurColumns(scratch, alpha, width, height, columnSums);
+        }
+
+        for (var i = 0; i < alpha.Length; i++)
+        {
+            pixels[(2 * i) + 1] = alpha[i];
+        }
+    }
+
+    // Each value becomes the mean of its row within the blur's reach; beyond the ends counts as clear.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static void BlurRows(byte[] from, byte[] to, int width, int height)
+    {
+        const int Window = (2 * ShadowBlur) + 1;
+        for (var y = 0; y < height; y++)
+        {
+            var row = y * width;
+            var sum = 0;
+            for (var x = 0; x <= ShadowBlur && x < width; x++)
+            {
+                sum += from[row + x];
+            }
+
+            for (var x = 0; x < width; x++)
+            {
+                to[row + x] = (byte)(sum / Window);
+                if (x + ShadowBlur + 1 < width)
+                {
+                    sum += from[row + x + ShadowBlur + 1];
+                }
+
+                if (x >= ShadowBlur)
+                {
+                    sum -= from[row + x - ShadowBlur];
+                }
+            }
+        }
+    }
+
+    // The same down the columns, a whole row at a time so that memory is read in order.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static void BlurColumns(byte[] from, byte[] to, int width, int height, int[] sums)
+    {
+        const int Window = (2 * ShadowBlur) + 1;
+        Array.Clear(sums);
+        for (var y = 0; y <= ShadowBlur && y < height; y++)
+        {
+            for (var x = 0; x < width; x++)
+            {
+                sums[x] += from[(y * width) + x];
+            }
+        }
+
+        for (var y = 0; y < height; y++)
+        {
+            var row = y * width;
+            var entering = (y + ShadowBlur + 1) * width;
+            var leaving = (y - ShadowBlur) * width;
+            for (var x = 0; x < width; x++)
+            {
+                to[row + x] = (byte)(sums[x] / Window);
+                if (y + ShadowBlur + 1 < height)
+                {
+                    sums[x] += from[entering + x];
+                }
+
+                if (y >= ShadowBlur)
+                {
+                    sums[x] -= from[leaving + x];
+                }
+            }
+        }
+    }
+
+    // Printable ASCII, Latin-1 and the typographic punctuation a text may carry.
+    private static int[] Codepoints()
+    {
+        int[] extra = [0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC];
+        var codepoints = new List<int>(95 + 96 + extra.Length);
+        for (var c = 0x20; c <= 0x7E; c++)
+        {
+            codepoints.Add(c);
+        }
+
+        for (var c = 0xA0; c <= 0xFF; c++)
+        {
+            codepoints.Add(c);
+        }
+
+        codepoints.AddRange(extra);
+        return [.. codepoints];
+    }
+
+    private static int NextCodepoint(string text, ref int index)
+    {
+        var c = text[index++];
+        if (char.IsHighSurrogate(c) && index < text.Length && char.IsLowSurrogate(text[index]))
+        {
+            return char.ConvertToUtf32(c, text[index++]);
+        }
+
+        return c;
+    }
+
+    private int GlyphOf(int codepoint)
+    {
+        if (codepoint is >= 0 and < 256)
+        {
+            var glyph = latinGlyphs[codepoint];
+            return glyph >= 0 ? glyph : fallbackGlyph;
+        }
+
+        return otherGlyphs.TryGetValue(codepoint, out var other) ? other : fallbackGlyph;
+    }
+
+    private float Advance(int glyph) =>
+        (font.Glyphs[glyph].AdvanceX != 0 ? font.Glyphs[glyph].AdvanceX : font.Recs[glyph].Width) + spacing;
+
+    private float Measure(string text, float scale)
+    {
+        var width = 0f;
+        for (var i = 0; i < text.Length;)
+        {
+            width += Advance(GlyphOf(NextCodepoint(text, ref i)));
+        }
+
+        return width * scale;
+    }
+
+    private void DrawGlyphs(Texture2D texture, string text, Vector2 anchor, Vector2 start, float scale, float rotation, RlColor tint)
+    {
+        var padding = font.GlyphPadding;
+        var pen = start.X;
+        for (var i = 0; i < text.Length;)
+        {
+            var codepoint = NextCodepoint(text, ref i);
+            var glyph = GlyphOf(codepoint);
+            if (codepoint != ' ' && codepoint != '\t')
+            {
+                var info = font.Glyphs[glyph];
+                var rectangle = font.Recs[glyph];
+                var source = new Rectangle(rectangle.X - padding, rectangle.Y - padding, rectangle.Width + (2 * padding), rectangle.Height + (2 * padding));
+                var destination = new Rectangle(anchor.X, anchor.Y, source.Width * scale, source.Height * scale);
+
+                // The glyph's place in the box goes in the origin so that it turns about the box's corner.
+                var place = new Vector2(pen + ((info.OffsetX - padding) * scale), start.Y + ((info.OffsetY - padding) * scale));
+                DrawTexturePro(texture, source, destination, -place, rotation, tint);
+            }
+
+            pen += Advance(glyph) * scale;
+        }
+    }
+}

@@ -1,0 +1,244 @@
+using Raylib_cs;
+using Velmora.Engine.Audio;
+using Velmora.Engine.Platform;
+using static Raylib_cs.Raylib;
+
+namespace Velmora.Engine.Backends.Raylib;
+
+/// <summary>
+/// The speakers, through raylib. The device opens on first use, so that a run that stops before
+/// its window opens never touches raylib; with no device it logs one line and every request is
+/// accepted silently. A clip loads when it is first played, as an effect (decoded, with a few
+/// voices so that quick repeats overlap) or as music (streamed, one at a time). Calls belong
+/// on the main thread; dispose to close the device.
+/// </summary>
+public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
+{
+    // How many plays of one effect can sound at once; the oldest is cut when a further one starts.
+    private const int VoicesPerEffect = 4;
+
+    private readonly AssetStore assets;
+    private readonly Log log;
+    private readonly List<ClipSlot> slots = [];
+    private readonly Dictionary<string, SoundClip> clipsByPath = new(StringComparer.Ordinal);
+    private bool opened;
+    private bool ready;
+    private int music = -1;
+
+    public RaylibAudioDevice(AssetStore assets, Log log)
+    {
+        this.assets = assets;
+        this.log = log;
+    }
+
+    public bool IsReady
+    {
+        get
+        {
+            Open();
+            return ready;
+        }
+    }
+
+    public SoundClip Load(string assetPath)
+    {
+        if (clipsByPath.TryGetValue(assetPath, out var known))
+        {
+            return known;
+        }
+
+        var fullPath = assets.PathOf(assetPath);
+        var slot = new ClipSlot(fullPath);
+        if (!File.Exists(fullPath))
+        {
+            log.Error($"missing or unreadable asset: {fullPath}");
+            slot.Broken = true;
+        }
+
+        var clip = new SoundClip(assetPath, slots.Count);
+        slots.Add(slot);
+        clipsByPath[assetPath] = clip;
+        return clip;
+    }
+
+    public void PlayOneShot(SoundClip clip, float volume)
+    {
+        if (PlayableSlot(clip) is not { } slot || !LoadEffect(slot))
+        {
+            return;
+        }
+
+        var voice = slot.Voices![slot.NextVoice];
+        slot.NextVoice = (slot.NextVoice + 1) % slot.Voices.Length;
+        SetSoundVolume(voice, volume);
+        PlaySound(voice);
+    }
+
+    public void PlayMusic(SoundClip clip, bool loop, float volume)
+    {
+        if (PlayableSlot(clip) is not { } slot)
+        {
+            return;
+        }
+
+        StopMusic();
+        if (!LoadMusic(slot))
+        {
+            return;
+        }
+
+        slot.Music.Looping = loop;
+
+        // Stopping rewinds the stream, so the music always starts from its beginning.
+        StopMusicStream(slot.Music);
+        Raylib_cs.Raylib.SetMusicVolume(slot.Music, volume);
+        PlayMusicStream(slot.Music);
+        music = clip.Handle;
+    }
+
+    public void StopMusic()
+    {
+        if (music >= 0)
+        {
+            StopMusicStream(slots[music].Music);
+            music = -1;
+        }
+    }
+
+    public void SetMusicVolume(float volume)
+    {
+        if (music >= 0)
+        {
+            Raylib_cs.Raylib.SetMusicVolume(slots[music].Music, volume);
+        }
+    }
+
+    public void Update()
+    {
+        Open();
+        if (music >= 0)
+        {
+            UpdateMusicStream(slots[music].Music);
+        }
+    }
+
+    public void Dispose()
+    {
+        if (!ready)
+        {
+            return;
+        }
+
+        StopMusic();
+        foreach (var slot in slots)
+        {
+            if (slot.Voices is { } voices)
+            {
+                for (var i = 1; i < voices.Length; i++)
+                {
+                    UnloadSoundAlias(voices[i]);
+                }
+
+                UnloadSound(voices[0]);
+            }
+
+            if (slot.HasMusic)
+            {
+                UnloadMusicStream(slot.Music);
+            }
+        }
+
+        CloseAudioDevice();
+        ready = false;
+    }
+
+    private void Open()
+    {
+        if (opened)
+        {
+            return;
+        }
+
+        opened = true;
+
+        // raylib's and ALSA's own complaints would be more lines for the one fact logged below.
+        SetTraceLogLevel(TraceLogLevel.Error);
+        AlsaMessages.Silenced(InitAudioDevice);
+        SetTraceLogLevel(RaylibHost.TraceLevel);
+        ready = IsAudioDeviceReady();
+        if (!ready)
+        {
+            log.Info("no audio device: playing silently");
+        }
+    }
+
+    private ClipSlot? PlayableSlot(SoundClip clip)
+    {
+        Open();
+        return ready && (uint)clip.Handle < (uint)slots.Count && slots[clip.Handle] is { Broken: false } slot ? slot : null;
+    }
+
+    private bool LoadEffect(ClipSlot slot)
+    {
+        if (slot.Voices is not null)
+        {
+            return true;
+        }
+
+        var sound = LoadSound(slot.FullPath);
+        if (!IsSoundValid(sound))
+        {
+            return Unreadable(slot);
+        }
+
+        var voices = new Sound[VoicesPerEffect];
+        voices[0] = sound;
+        for (var i = 1; i < voices.Length; i++)
+        {
+            voices[i] = LoadSoundAlias(sound);
+        }
+
+        slot.Voices = voices;
+        return true;
+    }
+
+    private bool LoadMusic(ClipSlot slot)
+    {
+        if (slot.HasMusic)
+        {
+            return true;
+        }
+
+        slot.Music = LoadMusicStream(slot.FullPath);
+        if (!IsMusicValid(slot.Music))
+        {
+            return Unreadable(slot);
+        }
+
+        slot.HasMusic = true;
+        return true;
+    }
+
+    private bool Unreadable(ClipSlot slot)
+    {
+        log.Error($"missing or unreadable asset: {slot.FullPath}");
+        slot.Broken = true;
+        return false;
+    }
+
+    private sealed class ClipSlot(string fullPath)
+    {
+        public string FullPath { get; } = fullPath;
+
+        public bool Broken { get; set; }
+
+        public Sound[]? Voices { get; set; }
+
+        public int NextVoice { get; set; }
+
+        public bool HasMusic { get; set; }
+
+        // A field: raylib reads the loop flag from the struct handed to each call.
+        public Music Music;
+    }
+}

@@ -1,0 +1,211 @@
+using System.Numerics;
+using Raylib_cs;
+using Velmora.Engine.Hosting;
+using static Raylib_cs.Raylib;
+
+namespace Velmora.Engine.Backends.Raylib;
+
+/// <summary>
+/// Runs the game in a desktop window. Every frame, on the calling thread: read the keys, fit the
+/// game's screen into the window, note focus, feed the pointer, run the frame loop, draw its
+/// list, write the captures asked for, present. F11 or Alt+Enter toggle a borderless
+/// fullscreen; Esc is the system's back control; only closing the window (or the game quitting)
+/// ends the run. While unfocused or minimised the game keeps running at a low frame rate.
+/// </summary>
+public static class RaylibHost
+{
+    /// <summary>The line printed, on standard error, when there is no display to open a window on.</summary>
+    public const string NoDisplayMessage = "no display available: set DISPLAY or run under xvfb-run";
+
+    // raylib reports each texture and buffer at Info; only its warnings belong in our output.
+    internal const TraceLogLevel TraceLevel = TraceLogLevel.Warning;
+
+    /// <summary>
+    /// True when a window can be opened. On Linux that needs an X or Wayland display: raylib
+    /// aborts the process without one, so the host checks before calling it.
+    /// </summary>
+    public static bool HasDisplay() =>
+        !OperatingSystem.IsLinux()
+        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+
+    /// <summary>
+    /// Opens the window and runs <paramref name="loop"/> until the window closes, the game quits
+    /// or <see cref="RaylibOptions.MaxFrames"/> pass. Returns the process exit code: 0, or 1
+    /// when there is no display or the requested screenshot could not be written.
+    /// </summary>
+    public static int Run(EngineContext engine, FrameLoop loop, RaylibOptions options)
+    {
+        if (!HasDisplay())
+        {
+            Console.Error.WriteLine(NoDisplayMessage);
+            return 1;
+        }
+
+        SetTraceLogLevel(TraceLevel);
+        SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow);
+        InitWindow(options.WindowWidth, options.WindowHeight, options.Title);
+        if (!IsWindowReady())
+        {
+            Console.Error.WriteLine("could not open a window");
+            return 1;
+        }
+
+        SetExitKey(KeyboardKey.Null);
+        SetWindowMinSize((int)options.MinimumWindowSize.X, (int)options.MinimumWindowSize.Y);
+        FitToMonitor();
+
+        try
+        {
+            using var renderer = new RaylibRenderer(engine, options);
+            return RunFrames(engine, loop, options, renderer);
+        }
+        finally
+        {
+            CloseWindow();
+        }
+    }
+
+    private static int RunFrames(EngineContext engine, FrameLoop loop, RaylibOptions options, RaylibRenderer renderer)
+    {
+        var aspect = options.ReferenceResolution.X / options.ReferenceResolution.Y;
+        var screen = Letterbox.Fit(GetScreenWidth(), GetScreenHeight(), aspect);
+        var result = 0;
+        var frameRate = 0;
+        var frames = 0;
+        var last = false;
+        while (!last)
+        {
+            HandleKeys(engine);
+            var minimised = IsWindowMinimized();
+
+            // A minimised window has no size worth laying the game out for; it keeps the last one.
+            if (!minimised)
+            {
+                screen = Letterbox.Fit(GetScreenWidth(), GetScreenHeight(), aspect);
+                engine.Screen.Resize(screen.Width, screen.Height);
+            }
+
+            engine.Application.SetPaused(minimised || !IsWindowFocused());
+            frameRate = ApplyFrameRate(engine, options, frameRate);
+            FeedPointer(engine, screen);
+
+            loop.RunFrame(GetFrameTime());
+            frames++;
+            last = (options.MaxFrames > 0 && frames >= options.MaxFrames)
+                || engine.Application.QuitRequested
+                || WindowShouldClose();
+
+            BeginDrawing();
+            renderer.Draw(loop.Renderer.DrawList, screen);
+
+            // Captures read the back buffer, so they are taken before it is presented.
+            Rlgl.DrawRenderBatchActive();
+            var pending = engine.Capture.Pending;
+            for (var i = 0; i < pending.Count; i++)
+            {
+                Capture(engine, pending[i], screen);
+            }
+
+            engine.Capture.Clear();
+            if (last && options.ScreenshotPath is { } screenshot && !Capture(engine, screenshot, screen))
+            {
+                result = 1;
+            }
+
+            EndDrawing();
+        }
+
+        return result;
+    }
+
+    // A 960-pixel window does not fit every laptop screen: shrink it, keeping its shape, to leave
+    // room for a panel and the title bar.
+    private static void FitToMonitor()
+    {
+        const int Margin = 64;
+        var monitor = GetCurrentMonitor();
+        var monitorWidth = GetMonitorWidth(monitor);
+        var monitorHeight = GetMonitorHeight(monitor);
+        var height = GetScreenHeight();
+        var limit = monitorHeight - Margin;
+        if (monitorHeight <= 0 || height <= limit)
+        {
+            return;
+        }
+
+        var width = (int)(GetScreenWidth() * (limit / (float)height));
+        SetWindowSize(width, limit);
+        var origin = GetMonitorPosition(monitor);
+        SetWindowPosition((int)origin.X + ((monitorWidth - width) / 2), (int)origin.Y + ((monitorHeight - limit) / 2));
+    }
+
+    private static void HandleKeys(EngineContext engine)
+    {
+        var alt = IsKeyDown(KeyboardKey.LeftAlt) || IsKeyDown(KeyboardKey.RightAlt);
+        if (IsKeyPressed(KeyboardKey.F11) || (alt && (IsKeyPressed(KeyboardKey.Enter) || IsKeyPressed(KeyboardKey.KpEnter))))
+        {
+            ToggleBorderlessWindowed();
+        }
+
+        if (IsKeyPressed(KeyboardKey.Escape))
+        {
+            engine.Application.RequestBack();
+        }
+    }
+
+    private static int ApplyFrameRate(EngineContext engine, RaylibOptions options, int applied)
+    {
+        var wanted = engine.Application.IsPaused ? options.BackgroundFrameRate : engine.Clock.TargetFrameRate;
+        if (wanted != applied)
+        {
+            SetTargetFPS(wanted);
+        }
+
+        return wanted;
+    }
+
+    private static void FeedPointer(EngineContext engine, Letterbox screen)
+    {
+        // The first finger on a touch screen is the pointer as much as the left button is.
+        var touched = GetTouchPointCount() > 0;
+        var position = touched ? GetTouchPosition(0) : GetMousePosition();
+        var held = touched || IsMouseButtonDown(MouseButton.Left);
+        engine.Pointer.Feed(held, position - new Vector2(screen.X, screen.Y));
+    }
+
+    private static bool Capture(EngineContext engine, string path, Letterbox screen)
+    {
+        var image = LoadImageFromScreen();
+        string? failure = null;
+        try
+        {
+            ImageCrop(ref image, new Rectangle(screen.X, screen.Y, screen.Width, screen.Height));
+            var folder = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(folder))
+            {
+                Directory.CreateDirectory(folder);
+            }
+
+            if (!ExportImage(image, path))
+            {
+                failure = "the file could not be written";
+            }
+        }
+        catch (Exception error) when (error is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            failure = error.Message;
+        }
+        finally
+        {
+            UnloadImage(image);
+        }
+
+        if (failure is not null)
+        {
+            engine.Log.Error($"cannot write screen capture: {path} ({failure})");
+        }
+
+        return failure is null;
+    }
+}
