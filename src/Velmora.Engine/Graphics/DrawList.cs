@@ -32,6 +32,9 @@ public struct DrawCommand
     public int Texture;
     public RectF Source;
     public Vector4 Border;
+
+    /// <summary>Screen pixels per source pixel for the borders of a 9-slice.</summary>
+    public float BorderScale;
     public Vector2 Position;
     public Vector2 Size;
     public Vector2 Origin;

@@ -78,6 +78,9 @@ public sealed class SpriteRenderer : Renderable
         command.Texture = sprite.Texture;
         command.Source = sprite.Source;
         command.Border = sprite.Border;
+
+        // World borders keep the sprite's own pixel density.
+        command.BorderScale = space.VerticalScale / sprite.PixelsPerUnit;
     }
 }
 

@@ -103,6 +103,9 @@ public sealed class Image : Renderable
         command.Texture = sprite.Texture;
         command.Source = sprite.Source;
         command.Border = sprite.Border;
+
+        // One source pixel is one canvas unit, so borders scale with the canvas and the widget.
+        command.BorderScale = space.VerticalScale;
     }
 }
 

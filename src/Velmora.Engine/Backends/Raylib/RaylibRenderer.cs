@@ -61,7 +61,6 @@ internal sealed class RaylibRenderer : IDisposable
         BeginScissorMode(screen.X, screen.Y, screen.Width, screen.Height);
 
         var offset = new Vector2(screen.X, screen.Y);
-        var borderScale = 1 / UI.Canvas.UnitsPerPixel(options.ReferenceResolution, screen.Width, screen.Height);
         foreach (ref readonly var command in list.Commands)
         {
             switch (command.Kind)
@@ -70,7 +69,7 @@ internal sealed class RaylibRenderer : IDisposable
                     DrawSprite(command, offset);
                     break;
                 case DrawKind.NineSlice:
-                    DrawNineSlice(command, offset, borderScale);
+                    DrawNineSlice(command, offset);
                     break;
                 case DrawKind.Text:
                     fonts[(uint)command.Font < (uint)fonts.Length ? command.Font : 0].Draw(command, offset);
@@ -109,14 +108,14 @@ internal sealed class RaylibRenderer : IDisposable
         }
     }
 
-    private void DrawNineSlice(in DrawCommand command, Vector2 offset, float borderScale)
+    private void DrawNineSlice(in DrawCommand command, Vector2 offset)
     {
         if (!TryGetTexture(command.Texture, out var texture))
         {
             return;
         }
 
-        var count = NineSlice.Layout(command.Source, command.Border, command.Size, borderScale, pieces);
+        var count = NineSlice.Layout(command.Source, command.Border, command.Size, command.BorderScale, pieces);
         var position = command.Position + offset;
         var tint = RaylibColors.From(command.Color);
         for (var i = 0; i < count; i++)
