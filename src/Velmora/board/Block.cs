@@ -1,12 +1,26 @@
+using System.Globalization;
+using System.Numerics;
+using Velmora.Data;
 using Velmora.Engine.Graphics;
 using Velmora.Engine.Scenes;
+using Velmora.Engine.Timing;
+using Velmora.Play;
 
 namespace Velmora.Board;
 
-/// <summary>A piece: a 5 x 5 lattice of cell sprites of which those filled in its shape are shown.</summary>
-public sealed partial class Block : Component
+/// <summary>
+/// A piece: a 5 x 5 lattice of cell sprites of which those filled in its shape are shown, all in
+/// one colour. Element [i, j] stands at (i - 2, 2 - j) piece units from the origin, the board's
+/// orientation, so anchored on cell (X, Y) it covers cell (X + i - 2, Y + j - 2).
+/// </summary>
+public sealed class Block : Component, IPointerDownHandler
 {
     public const int Size = 5;
+
+    /// <summary>The scale a piece rests at in its slot.</summary>
+    public const float RestScale = 0.45f;
+
+    private const float DragCellScale = 0.9f;
 
     public Template blockCellPrefap = null!;
     public SpriteRenderer[,] listBlockCell = new SpriteRenderer[Size, Size];
@@ -16,4 +30,112 @@ public sealed partial class Block : Component
     public List<Grid> listGridsCanMatch = new(3);
     public int id;
     public bool _haveMatchPos = true;
+
+    private Sequence? appear;
+
+    /// <summary>Raised when the player touches the piece.</summary>
+    public event Action<Block>? Touched;
+
+    /// <summary>The piece colour; writing it gives all 25 cells, shown or not, the colour's sprite.</summary>
+    public BlockColor blockColor
+    {
+        get => _blockColor;
+        set
+        {
+            _blockColor = value;
+            var sprite = BlockColorDefine.instance.GetBlockSpriteByColor(value);
+            foreach (var cell in listBlockCell)
+            {
+                cell.Sprite = sprite;
+            }
+        }
+    }
+
+    /// <summary>The piece fits somewhere on the board; writing it tints the cells (faded when it fits nowhere).</summary>
+    public bool haveMatchPos
+    {
+        get => _haveMatchPos;
+        set
+        {
+            _haveMatchPos = value;
+            var tint = value ? col1 : col2;
+            foreach (var cell in listBlockCell)
+            {
+                cell.Color = tint;
+            }
+        }
+    }
+
+    /// <summary>Shows exactly the cells filled in the shape of <paramref name="_id"/>.</summary>
+    public void InitBlock(int _id)
+    {
+        id = _id;
+        var shape = GameManager.listBlockData[_id];
+        for (var i = 0; i < Size; i++)
+        {
+            for (var j = 0; j < Size; j++)
+            {
+                listBlockCell[i, j].GameObject.SetActive(shape[i, j] == 1);
+            }
+        }
+    }
+
+    /// <summary>Sets the cells to their dragging size.</summary>
+    public void InitScaleBlock()
+    {
+        foreach (var cell in listBlockCell)
+        {
+            cell.Transform.LocalScale = new Vector3(DragCellScale);
+        }
+    }
+
+    /// <summary>Centres the shown cells vertically on the height of the start slots; the slot's x stays.</summary>
+    public void SetPossBlock()
+    {
+        var sum = Vector3.Zero;
+        var count = 0;
+        foreach (var child in Transform.Children)
+        {
+            if (child.GameObject.ActiveSelf)
+            {
+                sum += child.Position;
+                count++;
+            }
+        }
+
+        if (count == 0)
+        {
+            return;
+        }
+
+        var centre = sum / count;
+        var height = GameplayControl.instance.blockBgPos.Transform.Position.Y;
+        var position = Transform.Position;
+        Transform.Position = position with { Y = position.Y - centre.Y + height };
+    }
+
+    /// <summary>Grows the piece from nothing to its resting scale over 0.2 s; a restart stops the running one.</summary>
+    public void NewBlockEffect()
+    {
+        appear?.Stop();
+        appear = StartSequence(AppearAnimation.Grow(Transform, Engine.Clock, new Vector3(RestScale)));
+    }
+
+    public void OnPointerDown() => Touched?.Invoke(this);
+
+    protected override void OnCreated()
+    {
+        var origin = Transform.Position;
+        for (var i = 0; i < Size; i++)
+        {
+            for (var j = 0; j < Size; j++)
+            {
+                var cell = blockCellPrefap.Instantiate(GameObject.Scene, GameObject, origin + new Vector3(i - 2, 2 - j, 0));
+                cell.Name = string.Create(CultureInfo.InvariantCulture, $"Cell_{i}_{j}");
+                listBlockCell[i, j] = cell.GetComponent<SpriteRenderer>()!;
+            }
+        }
+
+        Transform.LocalScale = new Vector3(RestScale);
+    }
 }

@@ -4,6 +4,7 @@ using Velmora.Engine.Graphics;
 using Velmora.Engine.Scenes;
 using Velmora.Engine.Timing;
 using Velmora.Engine.UI;
+using Velmora.Ui;
 
 namespace Velmora.Play;
 
@@ -74,10 +75,15 @@ public sealed partial class GameplayControl : Component
     public Sequence? blockMoveOutCoroutine;
     public int _soundEatBlok;
 
+    /// <summary>The current score; writing it also shows it in the top bar.</summary>
     public int score
     {
         get => _score;
-        set => _score = value;
+        set
+        {
+            _score = value;
+            UITopControl.instance.tScore.Value = Decimal(value);
+        }
     }
 
     public int bestScore

@@ -1,0 +1,50 @@
+using Velmora.Engine.Graphics;
+using Velmora.Engine.Scenes;
+
+namespace Velmora.Board;
+
+/// <summary>One entry of the colour table: the block sprite and the break effect of a colour.</summary>
+public readonly record struct BlockColorStruct(BlockColor col, Sprite? blockSprite, Template? breakEffect);
+
+/// <summary>
+/// The colour table of the pieces and the templates of the star effects. Lookups search the
+/// table front to back and the first entry of the colour wins; a colour without an entry has
+/// no sprite (its cells show nothing) and no break effect (its clears show none).
+/// </summary>
+public sealed class BlockColorDefine : Component
+{
+    public static BlockColorDefine instance = null!;
+
+    public Sprite sprGrid = null!;
+    public Template FxStarActionPhase = null!;
+    public Template StarActionPhase = null!;
+    public List<BlockColorStruct> listBlockColorStruct = [];
+
+    public Sprite? GetBlockSpriteByColor(BlockColor col)
+    {
+        foreach (var entry in listBlockColorStruct)
+        {
+            if (entry.col == col)
+            {
+                return entry.blockSprite;
+            }
+        }
+
+        return null;
+    }
+
+    public Template? GetBreakEffectByColor(BlockColor col)
+    {
+        foreach (var entry in listBlockColorStruct)
+        {
+            if (entry.col == col)
+            {
+                return entry.breakEffect;
+            }
+        }
+
+        return null;
+    }
+
+    protected override void OnCreated() => instance = this;
+}

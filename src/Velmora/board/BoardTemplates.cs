@@ -1,0 +1,119 @@
+using System.Numerics;
+using Velmora.Engine.Animation;
+using Velmora.Engine.Graphics;
+using Velmora.Engine.Scenes;
+using Velmora.Play;
+
+namespace Velmora.Board;
+
+/// <summary>The authored templates of the board: the cell, the pieces, the colour table and the star effects.</summary>
+public static class BoardTemplates
+{
+    public const int CellSortingOrder = 0;
+    public const int BlockLayerSortingOrder = 1;
+    public const int HintSortingOrder = 2;
+    public const int StartBlockSortingOrder = 5;
+    public const int MoveBlockSortingOrder = 10;
+    public const int StarSortingOrder = 30;
+
+    /// <summary>The block layer's state that pops a block in when it appears; a preview jumps to its end.</summary>
+    public const string BlockAppearState = "Appear";
+
+    public static readonly Color HintTint = new(1, 1, 1, 0.55f);
+
+    /// <summary>The tints of the seven piece colours, by <see cref="BlockColor"/> value.</summary>
+    public static readonly IReadOnlyList<Color> BlockTints =
+    [
+        Color.FromRgb(0xF25F5C),
+        Color.FromRgb(0xFFCB47),
+        Color.FromRgb(0x5BC95B),
+        Color.FromRgb(0x3FC1E8),
+        Color.FromRgb(0x4D6BFF),
+        Color.FromRgb(0xB463F2),
+        Color.FromRgb(0xFF8FC8),
+    ];
+
+    /// <summary>
+    /// One board cell: the checker square on the object, the block layer "subGrid" above it and the
+    /// hint overlay "hintGrid" above that, both hidden.
+    /// </summary>
+    public static Template Cell(Sprite hint) => new("Grid", root =>
+    {
+        root.AddComponent<SpriteRenderer>().SortingOrder = CellSortingOrder;
+
+        var subGrid = root.CreateChild("subGrid");
+        subGrid.AddComponent<SpriteRenderer>().SortingOrder = BlockLayerSortingOrder;
+        subGrid.AddComponent<Animator>().AddState(
+            new AnimationClip(BlockAppearState, 0.16f)
+                .Key("", AnimatedProperty.Scale, KeyBlend.Smooth, (0, 0.7f), (0.1f, 1.06f), (0.16f, 1)));
+        subGrid.Hide();
+
+        var hintGrid = root.CreateChild("hintGrid");
+        var hintRender = hintGrid.AddComponent<SpriteRenderer>();
+        hintRender.Sprite = hint;
+        hintRender.Color = HintTint;
+        hintRender.SortingOrder = HintSortingOrder;
+        hintGrid.Hide();
+
+        var grid = root.AddComponent<Grid>();
+        grid.subGrid = subGrid;
+        grid.hintGrid = hintGrid;
+    });
+
+    /// <summary>One cell of a piece's lattice.</summary>
+    public static Template PieceCell(int sortingOrder) => new("Cell", root =>
+        root.AddComponent<SpriteRenderer>().SortingOrder = sortingOrder);
+
+    /// <summary>A start block: a piece that takes the touch on its whole 5 x 5 area.</summary>
+    public static Template StartBlock(string name) => new(name, root =>
+    {
+        root.AddComponent<Block>().blockCellPrefap = PieceCell(StartBlockSortingOrder);
+        root.AddComponent<HitArea>().Size = new Vector2(Block.Size, Block.Size);
+    });
+
+    /// <summary>The move block: the piece that follows the finger, drawn above the start blocks.</summary>
+    public static Template MoveBlock() => new("MoveBlock", root =>
+        root.AddComponent<Block>().blockCellPrefap = PieceCell(MoveBlockSortingOrder));
+
+    /// <summary>Where a block of <paramref name="tint"/> clears.</summary>
+    public static Template BreakEffect(Sprite? particle, Color tint) => new("BreakEffect", root =>
+    {
+        var burst = root.AddComponent<BreakBurst>();
+        burst.particle = particle;
+        burst.tint = tint;
+    });
+
+    /// <summary>The colour table: sprite "block_N" and a burst of "particle_square" in the colour's tint for each colour.</summary>
+    public static List<BlockColorStruct> ColorTable(Func<string, Sprite?> spriteNamed)
+    {
+        var particle = spriteNamed("particle_square");
+        var table = new List<BlockColorStruct>(BlockTints.Count);
+        for (var c = 0; c < BlockTints.Count; c++)
+        {
+            table.Add(new BlockColorStruct((BlockColor)c, spriteNamed("block_" + c), BreakEffect(particle, BlockTints[c])));
+        }
+
+        return table;
+    }
+
+    /// <summary>The star that flies from the board to the star counter.</summary>
+    public static Template FlyingStar(Sprite star) => new("StarActionPhase", root =>
+    {
+        var render = root.AddComponent<SpriteRenderer>();
+        render.Sprite = star;
+        render.SortingOrder = StarSortingOrder;
+    });
+
+    /// <summary>The burst at the star counter when a star lands; it returns itself to the pool.</summary>
+    public static Template StarBurst(Sprite burst) => new("FxStarActionPhase", root =>
+    {
+        var render = root.AddComponent<SpriteRenderer>();
+        render.Sprite = burst;
+        render.SortingOrder = StarSortingOrder;
+        root.AddComponent<Animator>().AddState(
+            new AnimationClip("Burst", 0.5f)
+                .Key("", AnimatedProperty.Scale, KeyBlend.Smooth, (0, 0.4f), (0.5f, 1.3f))
+                .Key("", AnimatedProperty.Alpha, KeyBlend.Linear, (0, 1), (0.5f, 0)));
+        root.AddComponent<AutoDespawn>().Time = 0.6f;
+    });
+}

@@ -1,0 +1,32 @@
+using Velmora.Board;
+using Velmora.Engine.Graphics;
+using Velmora.Engine.Scenes;
+
+namespace Velmora.Play;
+
+/// <summary>One entry of the combo-text table.</summary>
+public readonly record struct TextEffectStruct(TextEffectType type, Sprite? sprite);
+
+/// <summary>The pictures of the combo texts, searched front to back; the first entry of a type wins.</summary>
+public sealed class TextEffectDefine : Component
+{
+    public static TextEffectDefine instance = null!;
+
+    public List<TextEffectStruct> listTextEffectStruct = [];
+
+    /// <summary>The picture of <paramref name="type"/>, or null when the table has none.</summary>
+    public Sprite? GetTextEffectSpriteByType(TextEffectType type)
+    {
+        foreach (var entry in listTextEffectStruct)
+        {
+            if (entry.type == type)
+            {
+                return entry.sprite;
+            }
+        }
+
+        return null;
+    }
+
+    protected override void OnCreated() => instance = this;
+}
