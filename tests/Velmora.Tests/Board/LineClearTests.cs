@@ -1,0 +1,383 @@
+using System.Globalization;
+using Velmora.Board;
+using Velmora.Tests.TestSupport;
+using static Velmora.Tests.TestSupport.TestPieces;
+
+namespace Velmora.Tests.Board;
+
+public class LineClearTests
+{
+    // At 80 frames per second a clear step of 0.05 s is exactly four frames.
+    private const int FramesPerClearStep = 4;
+
+    private static readonly string[] CrossAt33 =
+    [
+        "...#....",
+        "...#....",
+        "...#....",
+        "###.####",
+        "...#....",
+        "...#....",
+        "...#....",
+        "...#....",
+    ];
+
+    [Fact]
+    public void A_cell_completing_its_row_and_its_column_gives_one_list_of_fifteen_cells_and_two_lines()
+    {
+        using var board = BoardFixture.FromRows(CrossAt33);
+
+        var result = board.Place(OneCell, 3, 3);
+
+        Assert.Equal([true, true], result);
+        Assert.Equal(1 + 30, board.Control.score);
+        board.StepSeconds(0.75f);
+        Assert.Equal(BoardFixture.EmptyRows(), board.Rows());
+    }
+
+    [Fact]
+    public void The_line_list_of_a_cross_holds_both_lines_once()
+    {
+        string[] full = [.. CrossAt33.Select(static r => r.Replace('.', ' '))];
+        full[3] = "########";
+        using var board = BoardFixture.FromRows([.. full.Select(static r => r.Replace(' ', '.'))]);
+
+        var list = board.Control.CheckMatch(board.Cell(3, 3));
+
+        Assert.Equal(15, list.Count);
+        Assert.Equal(15, list.Distinct().Count());
+    }
+
+    [Fact]
+    public void A_piece_completing_two_parallel_rows_counts_two_lines()
+    {
+        using var board = BoardFixture.FromRows(
+            "........",
+            "........",
+            "........",
+            "#####.##",
+            "#####.##",
+            "........",
+            "........",
+            "........");
+
+        var result = board.Place(DominoDown, 5, 3);
+
+        Assert.Equal([true, true], result);
+        Assert.Equal(2 + 30, board.Control.score);
+        Assert.Equal("combo_good", board.Control.textEffectRender.Sprite?.Name);
+        Assert.True(board.Control.textEffectRender.GameObject.ActiveSelf);
+        board.StepSeconds(0.4f);
+        Assert.Equal(BoardFixture.EmptyRows(), board.Rows());
+    }
+
+    [Theory]
+    [InlineData(3, 3, "3,3 3,2 3,4 2,3 4,3 3,1 3,5 1,3 5,3 3,0 3,6 0,3 6,3 3,7 7,3")]
+    [InlineData(0, 5, "0,5 1,5 2,5 3,5 4,5 5,5 6,5 7,5")]
+    [InlineData(6, 0, "6,0 6,1 6,2 6,3 6,4 6,5 6,6 6,7")]
+    public void A_clear_spreads_outward_from_the_placed_cell_one_cell_every_fifty_milliseconds(int x, int y, string order)
+    {
+        var rows = new char[8][];
+        var expected = order.Split(' ').Select(static p => p.Split(',').Select(static n => int.Parse(n, CultureInfo.InvariantCulture)).ToArray()).ToList();
+        for (var row = 0; row < 8; row++)
+        {
+            rows[row] = "........".ToCharArray();
+        }
+
+        foreach (var cell in expected.Skip(1))
+        {
+            rows[cell[1]][cell[0]] = '#';
+        }
+
+        using var board = BoardFixture.FromRows([.. rows.Select(static r => new string(r))]);
+        board.Place(OneCell, x, y);
+
+        var emptiedAt = new Dictionary<(int, int), int>();
+        for (var frame = 1; frame <= 64; frame++)
+        {
+            board.Step();
+            foreach (var cell in expected)
+            {
+                if (!board.Cell(cell[0], cell[1]).haveBlockCell)
+                {
+                    emptiedAt.TryAdd((cell[0], cell[1]), frame);
+                }
+            }
+        }
+
+        // A wait of no time still lasts until the next frame.
+        var frames = expected.Select(static c => (c[0], c[1])).Select(c => emptiedAt[c]);
+        Assert.Equal(expected.Select(static (_, k) => Math.Max(1, k * FramesPerClearStep)), frames);
+    }
+
+    [Fact]
+    public void A_clearing_cell_leaves_a_burst_of_its_colour_that_is_gone_two_seconds_later()
+    {
+        using var board = BoardFixture.FromRows(
+            "........",
+            "........",
+            "........",
+            "........",
+            "........",
+            "........",
+            "........",
+            "#######.");
+        board.Place(OneCell, 7, 7, BlockColor.BC_3);
+
+        board.Step();
+
+        var burst = Assert.Single(Bursts(board));
+        Assert.Equal(board.Cell(7, 7).Transform.Position, burst.Transform.Position);
+        Assert.InRange(burst.PieceCount, BreakBurst.FewestPieces, BreakBurst.MostPieces);
+        board.StepSeconds(1.9f);
+        Assert.Equal(8, Bursts(board).Count);
+        board.StepSeconds(0.45f);
+        Assert.Empty(Bursts(board));
+    }
+
+    [Theory]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    [InlineData(false, false)]
+    public void A_colour_missing_from_the_table_clears_without_a_picture_or_a_burst(bool hasSprite, bool hasBurst)
+    {
+        using var board = BoardFixture.FromRows(
+            "........",
+            "........",
+            "........",
+            "........",
+            "........",
+            "........",
+            "........",
+            "###.....");
+        var table = Velmora.Board.BlockColorDefine.instance.listBlockColorStruct;
+        var index = table.FindIndex(static e => e.col == BlockColor.BC_6);
+        table[index] = table[index] with
+        {
+            blockSprite = hasSprite ? table[index].blockSprite : null,
+            breakEffect = hasBurst ? table[index].breakEffect : null,
+        };
+        table.RemoveAll(static e => e.col == BlockColor.BC_5);
+
+        board.Place(BarAcross5, 5, 7, BlockColor.BC_6);
+        Assert.Equal(hasSprite, board.Cell(7, 7).subRender.Sprite is not null);
+        board.Place(OneCell, 0, 0, BlockColor.BC_5);
+        Assert.Null(board.Cell(0, 0).subRender.Sprite);
+        board.StepSeconds(0.5f);
+
+        Assert.Equal("#.......", board.Rows()[0]);
+        Assert.Equal("........", board.Rows()[7]);
+        Assert.Equal(hasBurst ? 8 : 0, Bursts(board).Count);
+    }
+
+    [Theory]
+    [InlineData(1, 0, null, CharacterReaction.Happy1, CharacterReaction.None, 10)]
+    [InlineData(1, -1, null, CharacterReaction.Happy1, CharacterReaction.None, 10)]
+    [InlineData(1, 1, TextEffectType.TE_COOL, CharacterReaction.Happy1, CharacterReaction.None, 10)]
+    [InlineData(1, 2, TextEffectType.TE_GOOD, CharacterReaction.RandomHappy, CharacterReaction.None, 10)]
+    [InlineData(1, 3, TextEffectType.TE_EXCELENT, CharacterReaction.RandomHappy, CharacterReaction.Happy1, 10)]
+    [InlineData(1, 9, TextEffectType.TE_EXCELENT, CharacterReaction.RandomHappy, CharacterReaction.Happy1, 10)]
+    [InlineData(2, 0, TextEffectType.TE_GOOD, CharacterReaction.Happy1, CharacterReaction.None, 30)]
+    [InlineData(2, 5, TextEffectType.TE_GOOD, CharacterReaction.Happy1, CharacterReaction.None, 30)]
+    [InlineData(3, 0, TextEffectType.TE_GOOD, CharacterReaction.RandomHappy, CharacterReaction.RandomHappy, 60)]
+    [InlineData(4, 1, TextEffectType.TE_EXCELENT, CharacterReaction.RandomHappy, CharacterReaction.RandomHappy, 100)]
+    [InlineData(5, 0, TextEffectType.TE_EXCELENT, CharacterReaction.RandomHappy, CharacterReaction.RandomHappy, 150)]
+    [InlineData(6, 2, TextEffectType.TE_EXCELENT, CharacterReaction.RandomHappy, CharacterReaction.RandomHappy, 250)]
+    public void The_clear_reward_follows_the_line_count_and_the_streak(
+        int lines, int combo, TextEffectType? text, CharacterReaction reaction, CharacterReaction lastCharacterReaction, int bonus)
+    {
+        var reward = ClearReward.For(lines, combo);
+
+        Assert.Equal(new ClearReward(text, reaction, lastCharacterReaction, bonus), reward);
+        Assert.Equal(lastCharacterReaction, reward!.Value.ReactionOf(ClearReward.LastCharacterId));
+        Assert.Equal(reaction, reward.Value.ReactionOf(0));
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(7)]
+    [InlineData(8)]
+    public void Line_counts_outside_one_to_six_earn_nothing(int lines) => Assert.Null(ClearReward.For(lines, 0));
+
+    [Theory]
+    [InlineData(0, null)]
+    [InlineData(1, "combo_cool")]
+    [InlineData(2, "combo_good")]
+    [InlineData(3, "combo_excellent")]
+    public void A_one_line_clear_shows_the_combo_text_of_the_streak_and_scores_its_cells_plus_ten(int combo, string? picture)
+    {
+        using var board = BoardFixture.FromRows(
+            "####....",
+            "........",
+            "........",
+            "........",
+            "........",
+            "........",
+            "........",
+            "........");
+        board.Control.comboMatchCount = combo;
+
+        board.Place(BarAcross4, 5, 0);
+
+        Assert.Equal(4 + 10, board.Control.score);
+        Assert.Equal(picture, board.Control.textEffectRender.Sprite?.Name);
+        Assert.Equal(picture is not null, board.Control.textEffectRender.GameObject.ActiveSelf);
+        Assert.Equal("+10", board.Control.tGetScoreEffect.Value);
+        Assert.True(board.Control.tGetScoreEffect.GameObject.ActiveSelf);
+        Assert.Equal(board.Cell(5, 0).Transform.Position, board.Control.getScoreEffect.Transform.Position);
+    }
+
+    [Fact]
+    public void A_combo_text_without_a_picture_shows_nothing_and_the_rest_of_the_reward_runs()
+    {
+        using var board = BoardFixture.FromRows(
+            "#######.",
+            "........",
+            "........",
+            "........",
+            "........",
+            "........",
+            "........",
+            "........");
+        Velmora.Play.TextEffectDefine.instance.listTextEffectStruct.Clear();
+        board.Control.comboMatchCount = 1;
+
+        board.Place(OneCell, 7, 0);
+
+        Assert.False(board.Control.textEffectRender.GameObject.ActiveSelf);
+        Assert.Equal(11, board.Control.score);
+        Assert.Equal(["AC_BatDauChoi", "AC_MATCH_1"], board.World.SoundsPlayed);
+    }
+
+    [Fact]
+    public void Star_points_above_a_hundred_send_a_star_that_lands_at_the_counter_one_point_six_seconds_later()
+    {
+        using var board = BoardFixture.FromRows(
+            "...#####",
+            "........",
+            "........",
+            "........",
+            "........",
+            "........",
+            "........",
+            "........");
+        board.Control.ScoreStar = 95;
+        board.Record.Star = 4;
+
+        board.Place(BarAcross3, 1, 0);
+
+        Assert.Equal(108, board.Control.ScoreStar);
+        var star = Assert.Single(Shown(board, "StarActionPhase"));
+        Assert.Equal(BoardFixture.BoardCentre, star.Transform.Position);
+        Assert.Contains("ActiveStarActionPhase", board.World.SoundsPlayed);
+
+        board.StepSeconds(1.5f);
+        Assert.Equal((4, 108), (board.Record.Star, board.Control.ScoreStar));
+        Assert.Single(Shown(board, "StarActionPhase"));
+
+        // Each of the two tweens sums its frame times in single precision and ends one frame late.
+        board.StepSeconds(0.1f + (2 * board.World.Host.FrameSeconds));
+        Assert.Equal((5, 8), (board.Record.Star, board.Control.ScoreStar));
+        Assert.Equal("5", Velmora.Ui.UITopControl.instance.TextStar.Value);
+        Assert.Empty(Shown(board, "StarActionPhase"));
+        Assert.Equal(BoardFixture.StarCounter, Assert.Single(Shown(board, "FxStarActionPhase")).Transform.Position);
+        Assert.Equal("DogCollectedAnimation", Velmora.Ui.UITopControl.instance.BgStar.GetComponent<Velmora.Engine.Animation.Animator>()!.Current?.Name);
+        Assert.Equal("StarActiveGamePlay", board.World.SoundsPlayed[^1]);
+
+        board.StepSeconds(1f);
+        Assert.Empty(Shown(board, "FxStarActionPhase"));
+    }
+
+    [Fact]
+    public void Star_points_of_exactly_a_hundred_send_no_star_and_the_next_clear_does()
+    {
+        using var board = BoardFixture.FromRows(
+            "#######.",
+            "#######.",
+            "........",
+            "........",
+            "........",
+            "........",
+            "........",
+            "........");
+        board.Control.ScoreStar = 89;
+
+        board.Place(OneCell, 7, 0);
+        Assert.Equal(100, board.Control.ScoreStar);
+        Assert.Empty(Shown(board, "StarActionPhase"));
+
+        board.Place(OneCell, 7, 1);
+        Assert.Equal(111, board.Control.ScoreStar);
+        Assert.Single(Shown(board, "StarActionPhase"));
+    }
+
+    [Fact]
+    public void The_clear_bonus_is_saved_at_once()
+    {
+        using var board = BoardFixture.FromRows(
+            "#######.",
+            "........",
+            "........",
+            "........",
+            "........",
+            "........",
+            "........",
+            "........");
+        board.Record.Star = 3;
+        var flushes = board.World.Preferences.FlushCount;
+
+        board.Place(OneCell, 7, 0);
+
+        Assert.Equal(flushes + 1, board.World.Preferences.FlushCount);
+        Assert.Contains("\"Star\":3", SavedJson(board));
+    }
+
+    [Fact]
+    public void The_clear_sounds_play_in_rotation_one_per_call()
+    {
+        using var board = BoardFixture.FromRows(BoardFixture.EmptyRows());
+
+        for (var i = 0; i < 7; i++)
+        {
+            board.Control.SoundEat();
+        }
+
+        Assert.Equal(
+            ["AC_BatDauChoi", "AC_MATCH_1", "AC_MATCH_2", "AC_MATCH_3", "AC_MATCH_4", "AC_MATCH_5", "AC_MATCH_6", "AC_MATCH_1"],
+            board.World.SoundsPlayed);
+        Assert.Equal(1, board.Control._soundEatBlok);
+    }
+
+    [Theory]
+    [InlineData(-1)]
+    [InlineData(6)]
+    public void A_clear_sound_state_out_of_range_plays_nothing_and_stays(int state)
+    {
+        using var board = BoardFixture.FromRows(BoardFixture.EmptyRows());
+        board.Control._soundEatBlok = state;
+
+        board.Control.SoundEat();
+
+        Assert.Equal(["AC_BatDauChoi"], board.World.SoundsPlayed);
+        Assert.Equal(state, board.Control._soundEatBlok);
+    }
+
+    [Fact]
+    public void A_placement_completing_two_lines_plays_one_clear_sound()
+    {
+        using var board = BoardFixture.FromRows(CrossAt33);
+
+        board.Place(OneCell, 3, 3);
+
+        Assert.Equal(["AC_BatDauChoi", "AC_MATCH_1"], board.World.SoundsPlayed);
+    }
+
+    private static List<BreakBurst> Bursts(BoardFixture board) =>
+        [.. board.Engine.Scene.Roots.Select(static r => r.GetComponent<BreakBurst>()).OfType<BreakBurst>()];
+
+    private static List<Velmora.Engine.Scenes.GameObject> Shown(BoardFixture board, string name) =>
+        [.. board.Engine.Scene.Roots.Where(r => r.Name == name && r.ActiveSelf)];
+
+    private static string SavedJson(BoardFixture board) =>
+        System.Text.Encoding.UTF8.GetString(Convert.FromBase64String(board.World.Preferences.GetString(Velmora.Data.GameManager.DataSaveKey)));
+}

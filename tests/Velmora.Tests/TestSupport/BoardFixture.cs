@@ -1,0 +1,271 @@
+using System.Numerics;
+using System.Text;
+using Velmora.Board;
+using Velmora.Data;
+using Velmora.Engine;
+using Velmora.Engine.Animation;
+using Velmora.Engine.Graphics;
+using Velmora.Engine.Scenes;
+using Velmora.Engine.UI;
+using Velmora.Platform;
+using Velmora.Play;
+using Velmora.Services;
+using Velmora.Tutorial;
+using Velmora.Ui;
+
+namespace Velmora.Tests.TestSupport;
+
+/// <summary>
+/// Just enough of the play screen for the board's rules: the play controller, the board with its
+/// 64 cells, three start blocks and the move block, the colour and combo-text tables, the top
+/// bar's texts, the sound player, the star counter and the panels as bare objects. The board is
+/// built by <see cref="GameplayControl.CreateBoard"/> from a saved record laid out from ASCII
+/// rows, with the pieces of <see cref="TestPieces"/>. Puts the shared static state back when disposed.
+/// </summary>
+internal sealed class BoardFixture : IDisposable
+{
+    public static readonly Vector3 BoardCentre = new(0.5f, 1, 0);
+    public static readonly Vector3 StarCounter = new(3, 9, 0);
+    public const float SlotHeight = -5.5f;
+
+    private readonly List<int[,]> previousCatalogue = GameManager.listBlockData;
+    private readonly List<BlockDataStruct> previousBands = GameManager.listBlockDataStruct;
+    private readonly DataSaveModule previousRecord = GameManager.dataSave;
+    private readonly IAnalytics previousAnalytics = GameServices.Analytics;
+    private readonly Func<int> previousScore = GameManager.CurrentScore;
+
+    private BoardFixture(GameWorld world, DataSaveModule record)
+    {
+        World = world;
+        _ = new GameManager(world.Engine);
+        GameManager.listBlockData = TestPieces.Catalogue();
+        GameManager.listBlockDataStruct = [];
+        GameManager._levelPercent = 0;
+        GameManager.dataSave = record;
+        GameServices.Analytics = Analytics;
+        API.Reset();
+
+        var scene = Engine.Scene;
+        BuildServices(scene);
+        Control = BuildPlayScreen(scene);
+    }
+
+    public GameWorld World { get; }
+
+    public EngineContext Engine => World.Engine;
+
+    public GameplayControl Control { get; }
+
+    public RecordingAnalytics Analytics { get; } = new();
+
+    public DataSaveModule Record => GameManager.dataSave;
+
+    public Block MoveBlock => Control.moveBlock;
+
+    /// <summary>
+    /// A board laid out from eight rows, top row first: '#' is a block of colour 0, a digit a block
+    /// of that colour, '.' an empty cell. The start slots hold freshly dealt single cells unless
+    /// <paramref name="configure"/> changes the record before the board is built.
+    /// </summary>
+    public static BoardFixture FromRows(string[] rows, Action<DataSaveModule>? configure = null, GameWorld? world = null)
+    {
+        var record = new DataSaveModule { IsNotToturial = true, LstCharacterActive = DataSaveModule.NewCharacterList() };
+        record.ClearGameInProgress();
+        for (var y = 0; y < 8; y++)
+        {
+            for (var x = 0; x < 8; x++)
+            {
+                var mark = rows[y][x];
+                if (mark != '.')
+                {
+                    record.board[(8 * x) + y] = 1;
+                    record.boardColor[(8 * x) + y] = mark == '#' ? 0 : mark - '0';
+                }
+            }
+        }
+
+        configure?.Invoke(record);
+        var fixture = new BoardFixture(world ?? new GameWorld(), record);
+        fixture.Control.CreateBoard();
+        return fixture;
+    }
+
+    public static BoardFixture FromRows(params string[] rows) => FromRows(rows, null);
+
+    /// <summary>Eight rows of '.'.</summary>
+    public static string[] EmptyRows() => [.. Enumerable.Repeat("........", 8)];
+
+    public Grid Cell(int x, int y) => Control.grids[x, y];
+
+    public Block StartBlock(int slot) => Control.listStartBlock[slot];
+
+    /// <summary>Shows each slot with the piece of the given id, coloured by its slot number, or hides it when the id is null.</summary>
+    public void Deal(int? slot0, int? slot1, int? slot2)
+    {
+        int?[] ids = [slot0, slot1, slot2];
+        for (var slot = 0; slot < 3; slot++)
+        {
+            var block = StartBlock(slot);
+            if (ids[slot] is { } id)
+            {
+                block.GameObject.Show();
+                block.InitBlock(id);
+                block.blockColor = (BlockColor)slot;
+            }
+            else
+            {
+                block.GameObject.Hide();
+            }
+        }
+    }
+
+    /// <summary>Drops piece <paramref name="pieceId"/> of <paramref name="color"/> with its anchor on (x, y), as the drop does after a drag.</summary>
+    public bool[] Place(int pieceId, int x, int y, BlockColor color = BlockColor.BC_0)
+    {
+        HoldInHand(pieceId, color);
+        return Cell(x, y).Init(pieceId, true, false, false);
+    }
+
+    /// <summary>Draws the preview of piece <paramref name="pieceId"/> anchored on (x, y), as the drag does.</summary>
+    public void Preview(int pieceId, int x, int y, BlockColor color = BlockColor.BC_0)
+    {
+        HoldInHand(pieceId, color);
+        Cell(x, y).Init(pieceId, false, false, false);
+    }
+
+    /// <summary>The board as rows: '#' occupied, '+' shown but not occupied (a preview), '.' empty.</summary>
+    public string[] Rows() => ReadRows(static cell => cell.haveBlockCell ? '#' : cell.subGrid.ActiveSelf ? '+' : '.');
+
+    /// <summary>The hint overlays as rows: 'h' where one is shown.</summary>
+    public string[] HintRows() => ReadRows(static cell => cell.hintGrid.ActiveSelf ? 'h' : '.');
+
+    public void Step(int frames = 1) => World.Step(frames);
+
+    public void StepSeconds(float seconds) => World.StepSeconds(seconds);
+
+    public void Dispose()
+    {
+        GameManager.listBlockData = previousCatalogue;
+        GameManager.listBlockDataStruct = previousBands;
+        GameManager.dataSave = previousRecord;
+        GameManager.CurrentScore = previousScore;
+        GameServices.Analytics = previousAnalytics;
+    }
+
+    private void HoldInHand(int pieceId, BlockColor color)
+    {
+        MoveBlock.InitBlock(pieceId);
+        MoveBlock.blockColor = color;
+    }
+
+    private string[] ReadRows(Func<Grid, char> mark)
+    {
+        var rows = new string[8];
+        for (var y = 0; y < 8; y++)
+        {
+            var row = new StringBuilder(8);
+            for (var x = 0; x < 8; x++)
+            {
+                row.Append(mark(Cell(x, y)));
+            }
+
+            rows[y] = row.ToString();
+        }
+
+        return rows;
+    }
+
+    private void BuildServices(Scene scene)
+    {
+        var sounds = Enum.GetValues<AudioClipType>().Select(type => new AudioStruct(type, Engine.Audio.Load("sounds/" + type + ".wav")));
+        AudioManager.instance = scene.Create("AudioManager").AddComponent(new AudioManager { listAudioStruct = [.. sounds] });
+
+        var top = scene.Create("UITop");
+        top.AddComponent<Animator>();
+        var bgStar = scene.Create("BgStar", top);
+        bgStar.AddComponent<Animator>()
+            .AddState(new AnimationClip("Idle", 1, loop: true))
+            .AddState(new AnimationClip("DogCollectedAnimation", 0.5f));
+        UITopControl.instance = top.AddComponent(new UITopControl
+        {
+            tScore = scene.Create("tScore", top).AddComponent<Text>(),
+            tBest = scene.Create("tBest", top).AddComponent<Text>(),
+            TextStar = scene.Create("TextStar", top).AddComponent<Text>(),
+            BgStar = bgStar,
+            LstHappy = ["Happy2", "Happy3"],
+            LstHappy2 = ["Happy4"],
+        });
+
+        TutorialControl.instance = scene.Create("Tutorial").AddComponent<TutorialControl>();
+
+        var colors = scene.Create("BlockColorDefine").AddComponent<BlockColorDefine>();
+        colors.sprGrid = GameWorld.HandMadeSprite("cell");
+        colors.listBlockColorStruct = BoardTemplates.ColorTable(GameWorld.HandMadeSprite);
+        colors.StarActionPhase = BoardTemplates.FlyingStar(GameWorld.HandMadeSprite("star"));
+        colors.FxStarActionPhase = BoardTemplates.StarBurst(GameWorld.HandMadeSprite("star_burst"));
+
+        var texts = scene.Create("TextEffectDefine").AddComponent<TextEffectDefine>();
+        texts.listTextEffectStruct =
+        [
+            new(TextEffectType.TE_COOL, GameWorld.HandMadeSprite("combo_cool")),
+            new(TextEffectType.TE_GOOD, GameWorld.HandMadeSprite("combo_good")),
+            new(TextEffectType.TE_EXCELENT, GameWorld.HandMadeSprite("combo_excellent")),
+        ];
+    }
+
+    private GameplayControl BuildPlayScreen(Scene scene)
+    {
+        var screen = scene.Create("PlayScreen");
+        var slots = scene.Create("BlockBgPos", screen);
+        slots.Transform.LocalPosition = new Vector3(0, SlotHeight, 0);
+        var board = scene.Create("Board", screen);
+        board.Transform.LocalPosition = BoardCentre;
+        var star = scene.Create("TransStar", screen);
+        star.Transform.LocalPosition = StarCounter;
+        var scoreEffect = scene.Create("ScoreEffect", screen);
+        var scoreText = scene.Create("Text", scoreEffect).AddComponent<Text>();
+        scoreText.GameObject.Hide();
+        var comboText = scene.Create("TextEffect", screen).AddComponent<SpriteRenderer>();
+        comboText.GameObject.Hide();
+
+        var control = new GameplayControl
+        {
+            blockBgPos = slots,
+            blockBg = scene.Create("BlockBg", screen),
+            BoardPossMid = scene.Create("BoardPossMid", screen),
+            textEffectRender = comboText,
+            LosePopup = Hidden(scene, screen, "LosePopup"),
+            RatePopup = Hidden(scene, screen, "RatePopup"),
+            PausePopup = Hidden(scene, screen, "PausePopup"),
+            QuitGamePopup = Hidden(scene, screen, "QuitGamePopup"),
+            NotificationCharacter = Hidden(scene, screen, "NotificationCharacter"),
+            getScoreEffect = scoreEffect,
+            tGetScoreEffect = scoreText,
+            Board = board,
+            TransStar = star.Transform,
+            ColorSprGrid1 = Color.FromRgb(0x2B3866),
+            ColorSprGrid2 = Color.FromRgb(0x2F3D6E),
+            gridPrefap = BoardTemplates.Cell(GameWorld.HandMadeSprite("block_hint")),
+            LstPattern = [GameWorld.HandMadeSprite("bg_pattern_0"), GameWorld.HandMadeSprite("bg_pattern_1")],
+            BackGround = scene.Create("BackGround", screen).AddComponent<Image>(),
+        };
+
+        var slotTemplate = BoardTemplates.StartBlock("StartBlock");
+        for (var slot = 0; slot < 3; slot++)
+        {
+            var block = slotTemplate.Instantiate(scene, screen, new Vector3((slot - 1) * 2.8f, SlotHeight, 0));
+            control.listStartBlock.Add(block.GetComponent<Block>()!);
+        }
+
+        control.moveBlock = BoardTemplates.MoveBlock().Instantiate(scene, screen, Vector3.Zero).GetComponent<Block>()!;
+        screen.AddComponent(control);
+        return control;
+    }
+
+    private static GameObject Hidden(Scene scene, GameObject parent, string name)
+    {
+        var gameObject = scene.Create(name, parent);
+        gameObject.Hide();
+        return gameObject;
+    }
+}
