@@ -196,6 +196,10 @@ public sealed class SceneRenderer
         var pivotPoint = min + ((max - min) * pivot);
         var matrix = LocalMatrix(gameObject.Transform, pivotPoint) * parentMatrix;
         var localRect = new RectF(min.X - pivotPoint.X, min.Y - pivotPoint.Y, max.X - min.X, max.Y - min.Y);
+        if (widget is not null)
+        {
+            widget.DrawnPivot = Vector2.Transform(Vector2.Zero, matrix);
+        }
         var space = new RenderSpace(matrix, localRect);
 
         var isTarget = false;

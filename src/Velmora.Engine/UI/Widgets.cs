@@ -50,6 +50,9 @@ public sealed class Widget : Component
 
     public Vector2 Pivot { get; set; } = new(0.5f, 0.5f);
 
+    /// <summary>Where the widget's pivot was drawn in the last frame, in screen pixels.</summary>
+    public Vector2 DrawnPivot { get; internal set; }
+
     /// <summary>Places a fixed-size widget centred on the given point of its anchor.</summary>
     public void SetAnchored(Vector2 anchor, Vector2 position, Vector2 size)
     {
