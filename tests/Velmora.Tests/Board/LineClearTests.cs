@@ -329,7 +329,7 @@ public class LineClearTests
         board.Place(OneCell, 7, 0);
 
         Assert.Equal(flushes + 1, board.World.Preferences.FlushCount);
-        Assert.Contains("\"Star\":3", SavedJson(board));
+        Assert.Contains("\"Star\":3", board.SavedJson);
     }
 
     [Fact]
@@ -377,7 +377,4 @@ public class LineClearTests
 
     private static List<Velmora.Engine.Scenes.GameObject> Shown(BoardFixture board, string name) =>
         [.. board.Engine.Scene.Roots.Where(r => r.Name == name && r.ActiveSelf)];
-
-    private static string SavedJson(BoardFixture board) =>
-        System.Text.Encoding.UTF8.GetString(Convert.FromBase64String(board.World.Preferences.GetString(Velmora.Data.GameManager.DataSaveKey)));
 }

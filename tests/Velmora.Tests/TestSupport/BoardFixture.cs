@@ -62,6 +62,9 @@ internal sealed class BoardFixture : IDisposable
 
     public Block MoveBlock => Control.moveBlock;
 
+    /// <summary>The JSON text of the record as last stored.</summary>
+    public string SavedJson => Encoding.UTF8.GetString(Convert.FromBase64String(World.Preferences.GetString(GameManager.DataSaveKey)));
+
     /// <summary>
     /// A board laid out from eight rows, top row first: '#' is a block of colour 0, a digit a block
     /// of that colour, '.' an empty cell. The start slots hold freshly dealt single cells unless
