@@ -1,0 +1,221 @@
+using System.Numerics;
+using BenchmarkDotNet.Attributes;
+using Velmora.Board;
+using Velmora.Data;
+using Velmora.Engine;
+using Velmora.Engine.Audio;
+using Velmora.Engine.Backends.Headless;
+using Velmora.Engine.Graphics;
+using Velmora.Engine.Platform;
+using Velmora.Engine.Storage;
+using Velmora.Engine.UI;
+using Velmora.Play;
+using Velmora.Ui;
+
+namespace Velmora.Bench;
+
+/// <summary>
+/// The board's rules on a headless play screen: the move test of three five-cell pieces over the
+/// 64 anchors (on a board where none fits, so every anchor is tried, and on an empty one, where
+/// each piece stops at its third place) and the line detection of a cross.
+/// </summary>
+[MemoryDiagnoser]
+public class BoardBenchmarks
+{
+    // Holes on every other cell of every third row: many anchors pass a few elements before failing.
+    private static readonly string[] NoFiveCellFit =
+    [
+        "#.#.#.#.",
+        "########",
+        "########",
+        ".#.#.#.#",
+        "########",
+        "########",
+        "#.#.#.#.",
+        "########",
+    ];
+
+    private BenchBoard crowded = null!;
+    private BenchBoard empty = null!;
+    private BenchBoard cross = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        crowded = new BenchBoard(NoFiveCellFit);
+        empty = new BenchBoard([.. Enumerable.Repeat("........", 8)]);
+        string[] crossRows = [.. Enumerable.Repeat("...#....", 8)];
+        crossRows[3] = "########";
+        cross = new BenchBoard(crossRows);
+    }
+
+    [Benchmark]
+    public void MoveTestWhereNothingFits()
+    {
+        BenchBoard.Use(crowded);
+        crowded.Control.CheckHaveStartBlockMatch();
+    }
+
+    [Benchmark]
+    public void MoveTestOnAnEmptyBoard()
+    {
+        BenchBoard.Use(empty);
+        empty.Control.CheckHaveStartBlockMatch();
+    }
+
+    [Benchmark]
+    public int LineDetectionOfACross()
+    {
+        BenchBoard.Use(cross);
+        return cross.Control.CheckMatch(cross.Control.grids[3, 3]).Count;
+    }
+}
+
+/// <summary>
+/// One drop of a single cell that completes a row: fit test, placement, line detection, eight
+/// clear sequences started and the clear reward with its save. Each drop starts from the same
+/// board: the setup lets the previous drop's clears finish and fills the row again.
+/// </summary>
+[MemoryDiagnoser]
+[InvocationCount(1)]
+public class BoardDropBenchmarks
+{
+    private BenchBoard board = null!;
+
+    [GlobalSetup]
+    public void Setup() => board = new BenchBoard([.. Enumerable.Repeat("........", 8)]);
+
+    [IterationSetup]
+    public void FillTheTopRow()
+    {
+        BenchBoard.Use(board);
+        board.Host.Step(200);
+        for (var x = 0; x < 7; x++)
+        {
+            var cell = board.Control.grids[x, 0];
+            cell.haveBlockCell = true;
+            cell.subGrid.Show();
+        }
+    }
+
+    [Benchmark]
+    public bool[] DropThatClearsARow() => board.Control.grids[7, 0].Init(BenchBoard.OneCell, true, false, false);
+}
+
+/// <summary>A play screen reduced to what the board's rules touch, with a catalogue of a few pieces.</summary>
+internal sealed class BenchBoard
+{
+    public const int OneCell = 0;
+
+    private static readonly List<int[,]> Catalogue =
+    [
+        Shape(".....", ".....", "..#..", ".....", "....."),
+        Shape(".....", ".....", "#####", ".....", "....."),
+        Shape("..#..", "..#..", "..#..", "..#..", "..#.."),
+        Shape(".....", "..#..", ".###.", "..#..", "....."),
+    ];
+
+    private readonly GameManager manager;
+    private readonly DataSaveModule record;
+    private readonly BlockColorDefine colors;
+    private readonly TextEffectDefine texts;
+    private readonly UITopControl top;
+    private readonly AudioManager audio;
+
+    public BenchBoard(string[] rows)
+    {
+        var application = new ApplicationInfo("bench", "Velmora", "en", PlatformKind.Linux, Path.GetTempPath(), new RecordingUrlOpener());
+        var engine = new EngineContext(new EngineSetup(
+            new Log(), application, new AssetStore(AppContext.BaseDirectory), new MemoryPreferences(), new RecordingAudioDevice(), new GameRandom(1), 1080, 1920));
+        Host = new HeadlessHost(engine);
+        manager = new GameManager(engine);
+        record = new DataSaveModule { IsNotToturial = true, LstCharacterActive = DataSaveModule.NewCharacterList() };
+        record.ClearGameInProgress();
+        record.startIds = [1, 2, 3];
+        record.startBlockColor = [0, 1, 2];
+        for (var y = 0; y < 8; y++)
+        {
+            for (var x = 0; x < 8; x++)
+            {
+                record.board[(8 * x) + y] = rows[y][x] == '#' ? 1 : 0;
+            }
+        }
+
+        var scene = engine.Scene;
+        audio = scene.Create("Audio").AddComponent<AudioManager>();
+        var topObject = scene.Create("Top");
+        top = topObject.AddComponent(new UITopControl
+        {
+            tScore = scene.Create("Score", topObject).AddComponent<Text>(),
+            tBest = scene.Create("Best", topObject).AddComponent<Text>(),
+            TextStar = scene.Create("Stars", topObject).AddComponent<Text>(),
+            BgStar = scene.Create("BgStar", topObject),
+        });
+        colors = scene.Create("Colors").AddComponent<BlockColorDefine>();
+        colors.sprGrid = Sprite("cell");
+        colors.listBlockColorStruct = BoardTemplates.ColorTable(Sprite);
+        colors.StarActionPhase = BoardTemplates.FlyingStar(Sprite("star"));
+        colors.FxStarActionPhase = BoardTemplates.StarBurst(Sprite("star_burst"));
+        texts = scene.Create("Texts").AddComponent<TextEffectDefine>();
+
+        var screen = scene.Create("Screen");
+        var scoreEffect = scene.Create("ScoreEffect", screen);
+        Control = new GameplayControl
+        {
+            blockBgPos = scene.Create("Slots", screen),
+            Board = scene.Create("Board", screen),
+            TransStar = scene.Create("Star", screen).Transform,
+            getScoreEffect = scoreEffect,
+            tGetScoreEffect = scene.Create("Text", scoreEffect).AddComponent<Text>(),
+            textEffectRender = scene.Create("Combo", screen).AddComponent<SpriteRenderer>(),
+            RatePopup = scene.Create("Rate", screen),
+            LosePopup = scene.Create("Lose", screen),
+            BackGround = scene.Create("Background", screen).AddComponent<Image>(),
+            gridPrefap = BoardTemplates.Cell(Sprite("block_hint")),
+        };
+        var slot = BoardTemplates.StartBlock("StartBlock");
+        for (var i = 0; i < 3; i++)
+        {
+            Control.listStartBlock.Add(slot.Instantiate(scene, screen, new Vector3(i - 1, -5, 0)).GetComponent<Block>()!);
+        }
+
+        Control.moveBlock = BoardTemplates.MoveBlock().Instantiate(scene, screen, Vector3.Zero).GetComponent<Block>()!;
+        screen.AddComponent(Control);
+        Use(this);
+        Control.CreateBoard();
+        Host.Step(30);
+    }
+
+    public HeadlessHost Host { get; }
+
+    public GameplayControl Control { get; }
+
+    /// <summary>Points the game's single instances at this board.</summary>
+    public static void Use(BenchBoard board)
+    {
+        GameManager.instance = board.manager;
+        GameManager.dataSave = board.record;
+        GameManager.listBlockData = Catalogue;
+        GameplayControl.instance = board.Control;
+        BlockColorDefine.instance = board.colors;
+        TextEffectDefine.instance = board.texts;
+        UITopControl.instance = board.top;
+        AudioManager.instance = board.audio;
+    }
+
+    private static Sprite Sprite(string name) => new(name, 0, new RectF(0, 0, 128, 128), new Vector2(0.5f, 0.5f), 128, Vector4.Zero);
+
+    private static int[,] Shape(params string[] rows)
+    {
+        var matrix = new int[5, 5];
+        for (var j = 0; j < 5; j++)
+        {
+            for (var i = 0; i < 5; i++)
+            {
+                matrix[i, j] = rows[j][i] == '#' ? 1 : 0;
+            }
+        }
+
+        return matrix;
+    }
+}
