@@ -134,6 +134,15 @@ public sealed class Grid : Component
     }
 
     /// <summary>Removes the preview blocks of the 5 x 5 square centred here; occupied cells stay.</summary>
+    /// <summary>Empties the cell outright: no block, opaque white block tint, no hint. New games and the tutorial's layouts start from this.</summary>
+    public void ResetToEmpty()
+    {
+        subGrid.Hide();
+        haveBlockCell = false;
+        subRender.Color = Color.White;
+        hintGrid.Hide();
+    }
+
     public void ClearInit()
     {
         var grids = GameplayControl.instance.grids;
