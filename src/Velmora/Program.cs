@@ -1,6 +1,36 @@
+using Velmora.Engine.Platform;
+
 namespace Velmora;
 
 public static class Program
 {
-    public static int Main() => 0;
+    public static int Main(string[] args)
+    {
+        CommandLine options;
+        try
+        {
+            options = CommandLine.Parse(args);
+        }
+        catch (ArgumentException error)
+        {
+            Console.Error.WriteLine(error.Message);
+            Console.Error.WriteLine(CommandLine.Usage);
+            return 2;
+        }
+
+        try
+        {
+            return GameLauncher.Run(options);
+        }
+        catch (AssetException error)
+        {
+            Console.Error.WriteLine(error.Message);
+            return 1;
+        }
+        catch (DataDirectoryException error)
+        {
+            Console.Error.WriteLine(error.Message);
+            return 1;
+        }
+    }
 }

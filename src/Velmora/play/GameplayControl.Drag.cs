@@ -1,0 +1,282 @@
+using System.Numerics;
+using Velmora.Board;
+using Velmora.Engine.Timing;
+using Velmora.Tutorial;
+using Velmora.Ui;
+
+namespace Velmora.Play;
+
+/// <summary>
+/// Dragging and dropping: a touched start block becomes the move block, which follows the
+/// pointer three units above it with a preview of where it would land; on release the piece is
+/// placed or flies back, and the game carries on (refill, move test, game-over check, save).
+/// </summary>
+public sealed partial class GameplayControl
+{
+    /// <summary>Where the dragged piece sits relative to the pointer, so the finger does not hide it.</summary>
+    public static readonly Vector3 DragOffset = new(0, 3, 10);
+
+    /// <summary>A drop or preview needs a cell this close to the move block (included).</summary>
+    public const float SnapDistance = 1.0f;
+
+    private const float NearestSearchStart = 100;
+
+    /// <summary>The pointer-down on a start block.</summary>
+    public void OnStartBlockTouched(Block block)
+    {
+        if (isFailed
+            || moveBlock.GameObject.ActiveSelf
+            || IsCharacterPanelShown()
+            || PausePopup.ActiveSelf
+            || !block.GameObject.ActiveSelf
+            || !block.haveMatchPos
+            || blockMoveOutCoroutine is { IsRunning: true })
+        {
+            return;
+        }
+
+        startBlock = block;
+        block.GameObject.Hide();
+        AudioManager.instance.PlaySound(AudioClipType.AC_TAKE_BLOCK);
+        if (UITopControl.instance.isShowingPauseMenu)
+        {
+            PausePopup.Hide();
+        }
+    }
+
+    partial void StartPickUp() => blockMoveOutCoroutine = StartSequence(MoveBlockMoveOut());
+
+    protected override void OnUpdate()
+    {
+        if (isFailed)
+        {
+            return;
+        }
+
+        TimePlay += Engine.Clock.DeltaTime;
+        var pointer = Engine.Pointer;
+        var tutorial = TutorialControl.instance;
+        var handShown = tutorial.isShowingTutorial && tutorial.tutorialHand.GameObject.ActiveInHierarchy;
+        if (moveBlock.GameObject.ActiveSelf && pointer.IsHeld && canMoveBlock)
+        {
+            moveBlock.Transform.Position = DragTarget();
+            var distance = GetNearlestGrid();
+            if (distance > SnapDistance)
+            {
+                ClearHighLight();
+                if (lastNearlestGrid is not null)
+                {
+                    lastNearlestGrid.ClearInit();
+                    lastNearlestGrid = null;
+                }
+            }
+            else if (nearlestGrid != lastNearlestGrid)
+            {
+                lastNearlestGrid?.ClearInit();
+                lastNearlestGrid = nearlestGrid;
+                ClearHighLight();
+                nearlestGrid!.Init(moveBlockId, false, false, false);
+            }
+
+            if (handShown)
+            {
+                tutorial.tutorialHand.render.Enabled = false;
+            }
+        }
+
+        if (pointer.WentUp)
+        {
+            if (handShown)
+            {
+                tutorial.tutorialHand.render.Enabled = true;
+            }
+
+            if (startBlock is null)
+            {
+                return;
+            }
+
+            ClearHighLight();
+            if (canMoveBlock)
+            {
+                canMoveBlock = false;
+                AudioManager.instance.PlaySound(AudioClipType.AC_PUT_BLOCK);
+                StartSequence(OnMouseRelease());
+            }
+            else if (blockMoveOutCoroutine is { IsRunning: true })
+            {
+                blockMoveOutCoroutine.Stop();
+                blockMoveOutCoroutine = null;
+                StartReturn();
+            }
+        }
+    }
+
+    /// <summary>The point the dragged piece follows: the pointer's world point plus <see cref="DragOffset"/>.</summary>
+    public Vector3 DragTarget() => Engine.Camera.ScreenToWorld(Engine.Pointer.ScreenPosition) + DragOffset;
+
+    /// <summary>Distance from the move block to the nearest cell, which becomes <see cref="nearlestGrid"/>; ties go to the lower X, then the lower Y.</summary>
+    public float GetNearlestGrid()
+    {
+        var best = NearestSearchStart;
+        var position = moveBlock.Transform.Position;
+        for (var x = 0; x < 8; x++)
+        {
+            for (var y = 0; y < 8; y++)
+            {
+                var distance = Vector3.Distance(position, grids[x, y].Transform.Position);
+                if (distance < best)
+                {
+                    best = distance;
+                    nearlestGrid = grids[x, y];
+                }
+            }
+        }
+
+        return best;
+    }
+
+    /// <summary>Puts back the pictures that the preview's lit lines replaced.</summary>
+    public void ClearHighLight()
+    {
+        foreach (var grid in listAllGrids)
+        {
+            if (grid.beforeBlockSprite is not null)
+            {
+                grid.subRender.Sprite = grid.beforeBlockSprite;
+                grid.beforeBlockSprite = null;
+            }
+        }
+    }
+
+    public IEnumerator<Wait> MoveBlockMoveOut()
+    {
+        var from = startBlock!;
+        moveBlock.GameObject.Show();
+        moveBlock.InitBlock(from.id);
+        moveBlock.InitScaleBlock();
+        moveBlock.blockColor = from.blockColor;
+        var startScale = new Vector3(0.5f, 0.5f, 1);
+        var endScale = Vector3.One;
+        var startPosition = from.Transform.Position;
+        var t = 0f;
+        moveBlock.Transform.Position = startPosition;
+        moveBlock.Transform.LocalScale = startScale;
+        yield return Wait.NextFrame;
+        while (true)
+        {
+            t += Engine.Clock.DeltaTime * 20;
+            var u = Math.Clamp(t, 0, 1);
+            moveBlock.Transform.Position = Vector3.Lerp(startPosition, DragTarget(), u);
+            moveBlock.Transform.LocalScale = Vector3.Lerp(startScale, endScale, u);
+            if (t >= 1)
+            {
+                break;
+            }
+
+            yield return Wait.NextFrame;
+        }
+
+        moveBlock.Transform.LocalScale = endScale;
+        blockMoveOutCoroutine = null;
+        canMoveBlock = true;
+    }
+
+    public IEnumerator<Wait> OnMouseRelease()
+    {
+        var distance = GetNearlestGrid();
+        var target = nearlestGrid!;
+        target.ClearInit();
+        lastNearlestGrid = null;
+        var tutorial = TutorialControl.instance;
+        var onTarget = !tutorial.isShowingTutorial
+            || (tutorial.tutorialGridPos is { } goal && goal.X == target.X && goal.Y == target.Y);
+        var placed = false;
+        if (distance <= SnapDistance && onTarget)
+        {
+            var result = target.Init(moveBlockId, true, false, false);
+            placed = result[0];
+            if (placed)
+            {
+                moveBlock.GameObject.Hide();
+                if (result[1])
+                {
+                    if (tutorial.isShowingTutorial)
+                    {
+                        tutorial.count++;
+                    }
+
+                    comboMatchCount++;
+                }
+                else
+                {
+                    comboMatchCount = 0;
+                }
+            }
+        }
+
+        if (!placed)
+        {
+            StartReturn();
+        }
+
+        if (moveBlockMoveIn is not { IsRunning: true } && (!tutorial.isShowingTutorial || tutorial.count >= 3))
+        {
+            CreateNewStartBlock();
+        }
+
+        yield return Wait.ForSeconds(0.45f);
+        if (AllStartBlocksHidden() || moveBlock.GameObject.ActiveSelf)
+        {
+            yield break;
+        }
+
+        CheckHaveStartBlockMatch();
+        CheckLose();
+        yield return Wait.NextFrame;
+        InitDataAndSave();
+    }
+
+    public IEnumerator<Wait> MoveBlockMoveIn()
+    {
+        canMoveBlock = false;
+        var startScale = new Vector3(0.9f, 0.9f, 1);
+        var endScale = new Vector3(0.5f, 0.5f, 1);
+        var endPosition = startBlock!.Transform.Position;
+        var startPosition = moveBlock.Transform.Position;
+        var t = 0f;
+        while (t < 1)
+        {
+            t += Engine.Clock.DeltaTime * 10;
+            var u = Math.Clamp(t, 0, 1);
+            moveBlock.Transform.Position = Vector3.Lerp(startPosition, endPosition, u);
+            moveBlock.Transform.LocalScale = Vector3.Lerp(startScale, endScale, u);
+            yield return Wait.NextFrame;
+        }
+
+        moveBlock.GameObject.Hide();
+        startBlock.GameObject.Show();
+        moveBlockMoveIn = null;
+    }
+
+    private void StartReturn()
+    {
+        if (moveBlockMoveIn is not { IsRunning: true })
+        {
+            moveBlockMoveIn = StartSequence(MoveBlockMoveIn());
+        }
+    }
+
+    private bool AllStartBlocksHidden()
+    {
+        foreach (var block in listStartBlock)
+        {
+            if (block.GameObject.ActiveSelf)
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+}

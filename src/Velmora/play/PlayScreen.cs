@@ -1,0 +1,164 @@
+using System.Numerics;
+using Velmora.Board;
+using Velmora.Characters;
+using Velmora.Data;
+using Velmora.Engine;
+using Velmora.Engine.Animation;
+using Velmora.Engine.Graphics;
+using Velmora.Engine.Scenes;
+using Velmora.Engine.UI;
+using Velmora.Ui;
+
+namespace Velmora.Play;
+
+/// <summary>
+/// The authored play screen, composed in one place: the controllers, the board and its pieces in
+/// the world, and the widget layers (background, top bar, the cat, panels). Everything is built
+/// under a detached root and attached at the end, so every component is created with its
+/// references in place, as an authored scene would be.
+/// </summary>
+public static class PlayScreen
+{
+    /// <summary>Centre of the board in the world; one unit per cell.</summary>
+    public static readonly Vector3 BoardCentre = new(0, -0.3f, 0);
+
+    /// <summary>Height of the start slots' centre line.</summary>
+    public const float SlotLine = -5.75f;
+
+    /// <summary>Horizontal centres of the three start slots.</summary>
+    public static readonly float[] SlotX = [-2.85f, 0, 2.85f];
+
+    public static readonly Color CheckerTint1 = Color.FromRgb(0x2B3866);
+    public static readonly Color CheckerTint2 = Color.FromRgb(0x2F3D6E);
+
+    public static GameplayControl Build(EngineContext engine)
+    {
+        _ = new GameManager(engine);
+        var assets = new GameAssets(engine);
+        var scene = engine.Scene;
+        var root = scene.CreateDetached("PlayScreen");
+
+        var controllers = root.CreateChild("Controllers");
+        controllers.AddComponent<LoadingControl>();
+        var colours = controllers.AddComponent<BlockColorDefine>();
+        colours.sprGrid = assets["cell"];
+        colours.StarActionPhase = BoardTemplates.FlyingStar(assets["star"]);
+        colours.FxStarActionPhase = BoardTemplates.StarBurst(assets["star_burst"]);
+        colours.listBlockColorStruct = BoardTemplates.ColorTable(name => assets.Atlas.TryGet(name, out var sprite) ? sprite : null);
+        var texts = controllers.AddComponent<TextEffectDefine>();
+        texts.listTextEffectStruct =
+        [
+            new TextEffectStruct(TextEffectType.TE_COOL, assets["combo_cool"]),
+            new TextEffectStruct(TextEffectType.TE_GOOD, assets["combo_good"]),
+            new TextEffectStruct(TextEffectType.TE_EXCELENT, assets["combo_excellent"]),
+            new TextEffectStruct(TextEffectType.TE_UnlockCharacter, assets["combo_unlock"]),
+        ];
+
+        UiBuilder.BuildAudio(engine, controllers);
+
+        var world = root.CreateChild("World");
+        var gameplay = BuildWorld(world, assets);
+        BuildWidgets(engine, root, assets, gameplay);
+        root.SetParent(null);
+        return gameplay;
+    }
+
+    private static void BuildWidgets(EngineContext engine, GameObject root, GameAssets assets, GameplayControl gameplay)
+    {
+        var background = root.CreateChild("Background");
+        background.AddComponent(new Canvas { SortingOrder = -10 });
+        var picture = background.CreateChild("Picture");
+        picture.AddComponent<Widget>().Stretch();
+        gameplay.BackGround = picture.AddComponent(new Image { RaycastTarget = false });
+        gameplay.LstPattern = [.. assets.Patterns];
+
+        var screen = UiBuilder.BuildScreen(engine.Scene, root);
+        var view = screen.screenView.GameObject;
+        var settings = UiSettings.Load(engine.Assets, engine.Log);
+        var topBar = UiBuilder.BuildTopBar(assets, view);
+        gameplay.NotificationCharacter = topBar.NotificationCharacter;
+        gameplay.TransStar = BuildStarTarget(root, topBar.Control.BgStar);
+
+        var characters = CharacterUiBuilder.Build(view, assets, CharacterAssets.Load(engine), topBar.StarLayer);
+        gameplay.CharacterView = characters.View;
+        gameplay.PanelChooseCharacter = characters.Panel;
+
+        UiBuilder.BuildTutorial(assets, view);
+        gameplay.PausePopup = UiBuilder.BuildPausePanel(assets, view, settings).GameObject;
+        gameplay.RatePopup = UiBuilder.BuildRatePanel(assets, view, settings).GameObject;
+        var shareSheet = UiBuilder.BuildShareSheet(assets, view);
+        gameplay.LosePopup = UiBuilder.BuildLosePanel(assets, view, settings, shareSheet).GameObject;
+        gameplay.QuitGamePopup = UiBuilder.BuildQuitPanel(assets, view).GameObject;
+    }
+
+    // Won stars fly to the star counter of the top bar; the marker follows where it is drawn.
+    private static Transform BuildStarTarget(GameObject root, GameObject starCounter)
+    {
+        var marker = root.CreateChild("TransStar");
+        marker.AddComponent(new WidgetFollower { Target = starCounter });
+        return marker.Transform;
+    }
+
+    private static GameplayControl BuildWorld(GameObject world, GameAssets assets)
+    {
+        var gameplayObject = world.CreateChild("GameplayControl");
+        var gameplay = gameplayObject.AddComponent<GameplayControl>();
+
+        gameplay.BoardPossMid = world.CreateChild("BoardPossMid", BoardCentre);
+        gameplay.Board = world.CreateChild("Board", BoardCentre);
+        var frame = gameplay.Board.CreateChild("Frame").AddComponent<SpriteRenderer>();
+        frame.Sprite = assets["board_frame"];
+        frame.Size = new Vector2(8.5f, 8.5f);
+        frame.SortingOrder = -1;
+        gameplay.gridPrefap = BoardTemplates.Cell(assets["block_hint"]);
+        gameplay.ColorSprGrid1 = CheckerTint1;
+        gameplay.ColorSprGrid2 = CheckerTint2;
+
+        gameplay.blockBgPos = world.CreateChild("blockBgPos", new Vector3(0, SlotLine, 0));
+        gameplay.blockBg = world.CreateChild("blockBg");
+        var plate = gameplay.blockBg.AddComponent<SpriteRenderer>();
+        plate.Sprite = assets["board_frame"];
+        plate.Size = new Vector2(8.5f, 2.7f);
+        plate.Color = new Color(1, 1, 1, 0.45f);
+        plate.SortingOrder = -1;
+
+        for (var slot = 0; slot < SlotX.Length; slot++)
+        {
+            var block = BoardTemplates.StartBlock("StartBlock" + slot).Instantiate(world.Scene, world, new Vector3(SlotX[slot], SlotLine, 0));
+            gameplay.listStartBlock.Add(block.GetComponent<Block>()!);
+        }
+
+        var move = BoardTemplates.MoveBlock().Instantiate(world.Scene, world, Vector3.Zero);
+        move.Hide();
+        gameplay.moveBlock = move.GetComponent<Block>()!;
+
+        gameplay.getScoreEffect = world.CreateChild("getScoreEffect");
+        var popup = gameplay.getScoreEffect.CreateChild("Text");
+        gameplay.tGetScoreEffect = popup.AddComponent<Text>();
+        gameplay.tGetScoreEffect.FontSize = 0.9f;
+        gameplay.tGetScoreEffect.Font = 1;
+        gameplay.tGetScoreEffect.WorldBox = new Vector2(4, 1.2f);
+        gameplay.tGetScoreEffect.SortingOrder = 40;
+        popup.AddComponent<Animator>().AddState(
+            new AnimationClip("Show", 0.9f)
+                .Key("", AnimatedProperty.Scale, KeyBlend.Smooth, (0, 0.5f), (0.15f, 1.2f), (0.3f, 1))
+                .Key("", AnimatedProperty.PositionY, KeyBlend.Smooth, (0, 0), (0.9f, 1.2f))
+                .Key("", AnimatedProperty.Alpha, KeyBlend.Linear, (0, 1), (0.6f, 1), (0.9f, 0))
+                .Event(0.9f, "Disable"));
+        popup.AddComponent<Ui.OnEndAnimation>();
+        popup.Hide();
+
+        var combo = world.CreateChild("textEffect", new Vector3(0, BoardCentre.Y + 0.6f, 0));
+        gameplay.textEffectRender = combo.AddComponent<SpriteRenderer>();
+        gameplay.textEffectRender.SortingOrder = 45;
+        combo.AddComponent<Animator>().AddState(
+            new AnimationClip("Show", 1.1f)
+                .Key("", AnimatedProperty.Scale, KeyBlend.Smooth, (0, 0), (0.18f, 1.15f), (0.3f, 1), (0.85f, 1), (1.1f, 1.1f))
+                .Key("", AnimatedProperty.Alpha, KeyBlend.Linear, (0, 1), (0.8f, 1), (1.1f, 0))
+                .Event(1.1f, "Disable"));
+        combo.AddComponent<Ui.OnEndAnimation>();
+        combo.Hide();
+
+        return gameplay;
+    }
+}
