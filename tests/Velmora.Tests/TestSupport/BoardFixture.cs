@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Reflection;
 using System.Text;
 using Velmora.Board;
 using Velmora.Data;
@@ -262,6 +263,10 @@ internal sealed class BoardFixture : IDisposable
 
         control.moveBlock = BoardTemplates.MoveBlock().Instantiate(scene, screen, Vector3.Zero).GetComponent<Block>()!;
         screen.AddComponent(control);
+
+        // The rule tests build the board themselves. The play screen's own start (advert, notices,
+        // camera, character, then the same board build) needs the whole screen and is not run here.
+        typeof(Component).GetProperty("IsStarted", BindingFlags.Instance | BindingFlags.NonPublic)!.SetValue(control, true);
         return control;
     }
 
