@@ -94,11 +94,12 @@ public sealed class Block : Component, IPointerDownHandler
     {
         var sum = Vector3.Zero;
         var count = 0;
-        foreach (var child in Transform.Children)
+        var children = Transform.Children;
+        for (var k = 0; k < children.Count; k++)
         {
-            if (child.GameObject.ActiveSelf)
+            if (children[k].GameObject.ActiveSelf)
             {
-                sum += child.Position;
+                sum += children[k].Position;
                 count++;
             }
         }

@@ -133,7 +133,6 @@ public sealed class Grid : Component
         return true;
     }
 
-    /// <summary>Removes the preview blocks of the 5 x 5 square centred here; occupied cells stay.</summary>
     /// <summary>Empties the cell outright: no block, opaque white block tint, no hint. New games and the tutorial's layouts start from this.</summary>
     public void ResetToEmpty()
     {
@@ -143,6 +142,7 @@ public sealed class Grid : Component
         hintGrid.Hide();
     }
 
+    /// <summary>Removes the preview blocks of the 5 x 5 square centred here; occupied cells stay.</summary>
     public void ClearInit()
     {
         var grids = GameplayControl.instance.grids;

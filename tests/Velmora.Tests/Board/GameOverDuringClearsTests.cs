@@ -89,11 +89,11 @@ public class GameOverDuringClearsTests
 
         board.Control.InitDataAndSave();
 
-        // Nine holes and the fifteen cells of the cross.
-
         Assert.Equal(0, board.Record.board[8 * 7]);
         Assert.Equal(0, board.Record.board[7]);
         Assert.Equal(1, board.Record.board[(8 * 7) + 2]);
+
+        // Nine holes and the fifteen cells of the cross.
         Assert.Equal(64 - 9 - 15, board.Record.board.Sum());
     }
 

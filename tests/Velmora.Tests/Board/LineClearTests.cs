@@ -36,16 +36,23 @@ public class LineClearTests
     }
 
     [Fact]
-    public void The_line_list_of_a_cross_holds_both_lines_once()
+    public void The_line_list_of_a_full_row_and_column_holds_their_fifteen_cells_once()
     {
-        string[] full = [.. CrossAt33.Select(static r => r.Replace('.', ' '))];
-        full[3] = "########";
-        using var board = BoardFixture.FromRows([.. full.Select(static r => r.Replace(' ', '.'))]);
+        using var board = BoardFixture.FromRows(
+            "...#....",
+            "...#....",
+            "...#....",
+            "########",
+            "...#....",
+            "...#....",
+            "...#....",
+            "...#....");
 
         var list = board.Control.CheckMatch(board.Cell(3, 3));
 
         Assert.Equal(15, list.Count);
         Assert.Equal(15, list.Distinct().Count());
+        Assert.Same(board.Cell(3, 3), list[0]);
     }
 
     [Fact]

@@ -68,6 +68,7 @@ public class PlacementTests
             "#######.",
         ];
         using var board = BoardFixture.FromRows(rows);
+        var before = board.Rows();
         var sprites = board.Control.listAllGrids.Select(static g => g.subRender.Sprite).ToList();
 
         for (var x = 0; x < 8; x++)
@@ -80,10 +81,11 @@ public class PlacementTests
         }
 
         board.Step(10);
-        Assert.Equal(rows.Select(static r => r.Replace('1', '#').Replace('2', '#').Replace('3', '#').Replace('4', '#').Replace('5', '#').Replace('6', '#')), board.Rows());
-        Assert.Equal(["........", "........", "........", "........", "........", "........", "........", "........"], board.HintRows());
+        Assert.Equal(before, board.Rows());
+        Assert.DoesNotContain(board.HintRows(), static row => row.Contains('h'));
         Assert.Equal(sprites, board.Control.listAllGrids.Select(static g => g.subRender.Sprite));
         Assert.Equal((0, 0), (board.Control.score, board.Control.ScoreStar));
+        Assert.True(board.Cell(7, 0).Fits(OneCell));
     }
 
     [Fact]
