@@ -1,11 +1,25 @@
 using Velmora.Board;
+using Velmora.Data;
+using Velmora.Engine.Graphics;
 using Velmora.Engine.Scenes;
+using Velmora.Engine.Timing;
+using Velmora.Play;
 
 namespace Velmora.Tutorial;
 
-/// <summary>Runs the guided first game.</summary>
+/// <summary>
+/// Runs the guided first game: three scripted moves, each laid out one second after the move
+/// before it counted. The drop handling raises <see cref="count"/> when a drop on the target
+/// cell clears a line; this sequence only watches it and lays out the next step.
+/// </summary>
 public sealed class TutorialControl : Component
 {
+    /// <summary>Steps of the script that are played.</summary>
+    public const int StepCount = 3;
+
+    /// <summary>Game seconds between a counted move and the layout of the next step.</summary>
+    public const float StepDelaySeconds = 1;
+
     public static TutorialControl instance = null!;
 
     public bool isShowingTutorial;
@@ -13,7 +27,107 @@ public sealed class TutorialControl : Component
     public int count;
     public Grid? tutorialGridPos;
 
-    public void ShowTutorial()
+    // The count for which the board was last laid out.
+    private int lastCount = -1;
+
+    /// <summary>Starts the step sequence; the board construction calls it on a first run.</summary>
+    public void ShowTutorial() => StartSequence(StepSequence());
+
+    /// <summary>Lays out the board, the offered blocks, the target and the hand of one scripted step.</summary>
+    public void LayOut(TutorialModule step)
     {
+        var play = GameplayControl.instance;
+        var grids = play.grids;
+        tutorialGridPos = grids[step.endBlockMovePosX, step.andBlockMovePosY];
+        tutorialHand.GameObject.Show();
+        var handStart = play.listStartBlock[step.startBlockMovePos - 1].Transform.Position;
+        tutorialHand.Move(handStart, tutorialGridPos.Transform.Position);
+
+        foreach (var cell in grids)
+        {
+            cell.subGrid.Hide();
+            cell.haveBlockCell = false;
+            cell.subRender.Color = Color.White;
+            cell.hintGrid.Hide();
+        }
+
+        var filled = BlockColorDefine.instance.GetBlockSpriteByColor(BlockColor.BC_0);
+        for (var x = 0; x < GameplayControl.BoardSize; x++)
+        {
+            for (var y = 0; y < GameplayControl.BoardSize; y++)
+            {
+                var cell = grids[x, y];
+                switch (step.grid[(GameplayControl.BoardSize * x) + y])
+                {
+                    case 1:
+                        cell.subGrid.Show();
+                        cell.haveBlockCell = true;
+                        cell.subRender.Color = Color.White;
+                        cell.subRender.Sprite = filled;
+
+                        // Recorded as shown, so a save taken during the tutorial restores the same picture.
+                        cell.gridCol = BlockColor.BC_0;
+                        break;
+                    case 2:
+                        cell.hintGrid.Show();
+                        break;
+                }
+            }
+        }
+
+        ShuffleList.ShuffleByKeys(play.ListColorBlock, Engine.Random);
+        for (var slot = 0; slot < play.listStartBlock.Count; slot++)
+        {
+            var block = play.listStartBlock[slot];
+            var id = step.startBlock[slot];
+            if (id < 0)
+            {
+                block.GameObject.Hide();
+                continue;
+            }
+
+            block.GameObject.Show();
+            block.InitBlock(id);
+            block.SetPossBlock();
+            block.blockColor = play.ListColorBlock[slot];
+            block.haveMatchPos = true;
+        }
+    }
+
+    protected override void OnCreated() => instance = this;
+
+    private IEnumerator<Wait> StepSequence()
+    {
+        GameManager.dataSave.IsNotToturial = true;
+        GameManager.SaveData();
+        isShowingTutorial = true;
+        lastCount = -1;
+        while (count < StepCount)
+        {
+            yield return Wait.NextFrame;
+            if (count == lastCount)
+            {
+                continue;
+            }
+
+            lastCount = count;
+            tutorialHand.GameObject.Hide();
+            yield return Wait.ForSeconds(StepDelaySeconds);
+            if (count >= StepCount)
+            {
+                break;
+            }
+
+            if (count >= GameManager.listTutorial.Count)
+            {
+                Engine.Log.Error($"Tutorial: the script has {GameManager.listTutorial.Count} steps, step {count + 1} is missing; the tutorial ends");
+                break;
+            }
+
+            LayOut(GameManager.listTutorial[count]);
+        }
+
+        isShowingTutorial = false;
+        tutorialHand.GameObject.Hide();
     }
 }

@@ -1,13 +1,208 @@
+using System.Globalization;
+using Velmora.Data;
+using Velmora.Engine.Animation;
+using Velmora.Engine.Graphics;
 using Velmora.Engine.Scenes;
+using Velmora.Engine.Timing;
+using Velmora.Engine.UI;
+using Velmora.Platform;
+using Velmora.Play;
+using Velmora.Services;
 
 namespace Velmora.Ui;
 
-/// <summary>The game-over panel.</summary>
-public sealed class LosePopupControl : Component
+/// <summary>
+/// The game-over panel. Each showing counts the final score up from 0, shows the best from
+/// before the game, empties the board behind it and saves an empty game, and offers replay
+/// (once the count-up has ended), the leaderboard, rating and sharing a screenshot. Its timed
+/// sequences belong to its object, so hiding the panel ends them.
+/// </summary>
+public sealed class LosePopupControl : Component, IAnimationEventReceiver
 {
+    public const string ScreenShotFileName = "screenShot.png";
+    public const string ShareText = "Velmora";
+    public const string ShareMimeType = "image/png";
+    public const string ShareChooserTitle = "Select sharing app";
+
+    /// <summary>Seconds between a showing and the start of the count-up.</summary>
+    public const float CountUpDelaySeconds = 1;
+
+    /// <summary>Real seconds between two looks for the screenshot file.</summary>
+    public const float ShareCheckSeconds = 0.05f;
+
     public static LosePopupControl instance = null!;
 
+    public Button bPlay = null!;
+    public Button bRank = null!;
+    public Button bShare = null!;
+    public Text tScore = null!;
+    public Text tBest = null!;
+    public Animator ani = null!;
+    public float score;
+    public bool canReplay;
+    public GameObject ImgNewScore = null!;
+
+    public UiSettings settings = new();
+    public IShareSheet shareSheet = null!;
+
+    /// <summary>The count-up's next value: one eighth of the way left to <paramref name="target"/>, in single precision.</summary>
+    public static float CountStep(float score, int target) => score + ((target - score) * 0.125f);
+
+    /// <summary>The shown value of the count-up: the nearest integer, an exact half going to the even one.</summary>
+    public static int Shown(float score) => (int)MathF.Round(score, MidpointRounding.ToEven);
+
+    /// <summary>The count-up sequence: clears the board at once, counts from the second second on, and enables replay at the end.</summary>
+    public IEnumerator<Wait> IncreaseScore()
+    {
+        var _score = GameplayControl.instance.score;
+        GameServices.Analytics.LogEvent("Score", "Turn", (long)_score);
+        ClearGameData();
+        yield return Wait.ForSeconds(CountUpDelaySeconds);
+
+        var audio = AudioManager.instance;
+        audio.PlaySound(AudioClipType.AC_Score);
+        while (Shown(score) < _score)
+        {
+            score = CountStep(score, _score);
+            tScore.Value = Decimal(Shown(score));
+            yield return Wait.NextFrame;
+        }
+
+        audio.PlaySound(AudioClipType.Popip_star3);
+        canReplay = true;
+    }
+
+    /// <summary>Deals three start blocks, empties the 64 cells and saves, so a game closed now resumes on a new board.</summary>
+    public void ClearGameData()
+    {
+        var play = GameplayControl.instance;
+        for (var i = 0; i < play.listStartBlock.Count; i++)
+        {
+            var block = play.listStartBlock[i];
+            block.InitBlock(GameManager.GetRandomBlockId());
+            block.blockColor = play.ListColorBlock[i];
+            block.haveMatchPos = true;
+            block.GameObject.Show();
+            block.NewBlockEffect();
+        }
+
+        foreach (var cell in play.grids)
+        {
+            cell.subGrid.Hide();
+            cell.haveBlockCell = false;
+            cell.subRender.Color = Color.White;
+            cell.hintGrid.Hide();
+        }
+
+        play.InitDataAndSave();
+    }
+
+    public void bPlayClick()
+    {
+        if (!canReplay)
+        {
+            return;
+        }
+
+        AudioManager.instance.PlaySound(AudioClipType.AC_BUTTON);
+        var play = GameplayControl.instance;
+        play.LosePopup.SetActive(true);
+        play.StartNewGame();
+        GameObject.Hide();
+    }
+
+    public void bLeaderboardClick() => LeaderboardManager.instance.OnShowLeaderBoard();
+
+    public void bRateClick()
+    {
+        AudioManager.instance.PlaySound(AudioClipType.AC_BUTTON);
+        API.IsPauseSystem = true;
+        GameManager.dataSave.isRate = true;
+        GameManager.SaveData();
+        Engine.Application.OpenUrl(settings.StorePageOf(Engine.Application.Identifier));
+    }
+
+    /// <summary>Captures the screen into a fresh "screenShot.png" and shares it once the file is there.</summary>
+    public void bShareClick()
+    {
+        AudioManager.instance.PlaySound(AudioClipType.AC_BUTTON);
+        var screenShotPath = Engine.Application.PersistentDataPath + "/" + ScreenShotFileName;
+        DeleteOldCapture(screenShotPath);
+        Engine.Capture.Capture(screenShotPath);
+        StartSequence(delayedShare(screenShotPath, ShareText));
+    }
+
+    /// <summary>Waits, in real time, for the capture that the engine writes at the end of a frame.</summary>
+    public IEnumerator<Wait> delayedShare(string screenShotPath, string text)
+    {
+        while (!File.Exists(screenShotPath))
+        {
+            yield return Wait.ForRealSeconds(ShareCheckSeconds);
+        }
+
+        shareSheet.Share(text, screenShotPath, ShareMimeType, ShareChooserTitle);
+    }
+
+    /// <summary>Freezes the panel's state animation where it stands.</summary>
+    public void StopAni() => ani.SetFloat("Speed", 0);
+
+    /// <summary>A higher best found on the leaderboard: shown with the new-best mark and saved.</summary>
     public void UpdateNewBestFromLeaderboard(int _score)
     {
+        ImgNewScore.Show();
+        GameplayControl.instance.bestScore = _score;
+        GameManager.dataSave.bestScore = _score;
+        tBest.Value = Decimal(_score);
+        GameManager.SaveData();
+    }
+
+    public void OnAnimationEvent(string name)
+    {
+        if (name == nameof(StopAni))
+        {
+            StopAni();
+        }
+    }
+
+    protected override void OnCreated()
+    {
+        instance = this;
+        ani = GameObject.GetComponentInChildren<Animator>()!;
+    }
+
+    protected override void OnShown()
+    {
+        ImgNewScore.Hide();
+        score = 0;
+        canReplay = false;
+        ani.SetFloat("Speed", 1);
+        ani.Play(0);
+        tScore.Value = "0";
+        var play = GameplayControl.instance;
+
+        // The best from before this game: the new one is taken over only after the count-up has saved it.
+        tBest.Value = Decimal(play.bestScore);
+        StartSequence(IncreaseScore());
+        var save = GameManager.dataSave;
+        play.bestScore = save.bestScore;
+        var leaderboard = LeaderboardManager.instance;
+        if (leaderboard.isLoginSuccess)
+        {
+            leaderboard.OnAddScoreToLeaderBoard(save.bestScore, false);
+        }
+    }
+
+    private static string Decimal(int value) => value.ToString(CultureInfo.InvariantCulture);
+
+    private void DeleteOldCapture(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception error) when (error is IOException or UnauthorizedAccessException)
+        {
+            Engine.Log.Error($"old screenshot not deleted: {path} ({error.Message})");
+        }
     }
 }

@@ -1,10 +1,45 @@
+using Velmora.Data;
 using Velmora.Engine.Animation;
 using Velmora.Engine.Scenes;
+using Velmora.Play;
+using Velmora.Services;
 
 namespace Velmora.Ui;
 
-/// <summary>The rate panel shown once before a game-over sequence.</summary>
+/// <summary>
+/// The rate panel, opened once in the installation's life instead of the lose sequence. Both of
+/// its buttons start the lose sequence, so the game-over panel follows either way.
+/// </summary>
 public sealed class RateControl : Component
 {
+    public const string PopupState = "RatePopup";
+
     public Animator ani = null!;
+
+    public UiSettings settings = new();
+
+    public void Rate()
+    {
+        AudioManager.instance.PlaySound(AudioClipType.AC_BUTTON);
+        GameObject.Hide();
+        API.IsPauseSystem = true;
+        Engine.Application.OpenUrl(settings.StorePageOf(Engine.Application.Identifier));
+        GameManager.dataSave.isRate = true;
+        GameManager.SaveData();
+        GameplayControl.instance.StartLoseSequence();
+    }
+
+    public void Later()
+    {
+        AudioManager.instance.PlaySound(AudioClipType.AC_ButtonClose);
+        GameObject.Hide();
+
+        // Written out by the save of the game-over panel that follows.
+        Engine.Preferences.SetInt(GameplayControl.RatePopupActiveKey, GameplayControl.RatePopupClosedForGood);
+        GameplayControl.instance.StartLoseSequence();
+    }
+
+    protected override void OnCreated() => ani = GameObject.GetComponentInChildren<Animator>()!;
+
+    protected override void OnShown() => ani.Play(PopupState);
 }

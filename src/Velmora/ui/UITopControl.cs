@@ -1,11 +1,17 @@
+using Velmora.Characters;
 using Velmora.Engine.Animation;
 using Velmora.Engine.Scenes;
 using Velmora.Engine.UI;
+using Velmora.Play;
 
 namespace Velmora.Ui;
 
-/// <summary>The top bar: score, best and star texts, the pause and character buttons, and the character's animation names.</summary>
-public sealed class UITopControl : Component
+/// <summary>
+/// The top bar: the score, best and star texts (written by the play flow), the pause and
+/// character buttons, and the names of the character's animations and animation events. Its
+/// own state animation plays at every game start and freezes itself through the "StopAni" event.
+/// </summary>
+public sealed class UITopControl : Component, IAnimationEventReceiver
 {
     public static UITopControl instance = null!;
 
@@ -30,4 +36,56 @@ public sealed class UITopControl : Component
     public GameObject BgStar = null!;
     public float lastTimeClickPause;
     public float showPausePeriod;
+
+    /// <summary>The pause button. Every press counts, also after game over, when it opens nothing.</summary>
+    public void ShowPauseMenu()
+    {
+        isShowingPauseMenu = true;
+        var play = GameplayControl.instance;
+        if (play.isFailed)
+        {
+            return;
+        }
+
+        AudioManager.instance.PlaySound(AudioClipType.AC_BUTTON);
+        play.PausePopup.Show();
+    }
+
+    /// <summary>The character button; refused once the game is over.</summary>
+    public void ChooseCharacter()
+    {
+        var play = GameplayControl.instance;
+        if (play.isFailed)
+        {
+            return;
+        }
+
+        AudioManager.instance.PlaySound(AudioClipType.AC_BUTTON);
+        play.PanelChooseCharacter.GameObject.Show();
+    }
+
+    /// <summary>The button on the character: the tap idle at once, whatever plays, then the main idle.</summary>
+    public void ButtonSoundChar()
+    {
+        var view = GameplayControl.instance.CharacterView;
+        CharacterTrack.Set(view, Idle3, false);
+        CharacterTrack.Queue(view, Idle, true);
+    }
+
+    /// <summary>Freezes the top bar's state animation where it stands.</summary>
+    public void StopAni() => ani.SetFloat("Speed", 0);
+
+    public void OnAnimationEvent(string name)
+    {
+        if (name == nameof(StopAni))
+        {
+            StopAni();
+        }
+    }
+
+    protected override void OnCreated()
+    {
+        instance = this;
+        ani = GameObject.GetComponent<Animator>()!;
+    }
 }

@@ -1,0 +1,38 @@
+using Velmora.Engine.Scenes;
+using Velmora.Engine.UI;
+using Velmora.Platform;
+
+namespace Velmora.Ui;
+
+/// <summary>
+/// The desktop's share sheet: a desktop has no app chooser, so the sheet names the file and
+/// offers to open the folder that holds it, from where the player can share it.
+/// </summary>
+public sealed class DesktopShareSheet : Component, IShareSheet
+{
+    public Text tTitle = null!;
+    public Text tFile = null!;
+
+    /// <summary>The folder of the file last offered.</summary>
+    public string Folder { get; private set; } = "";
+
+    public void Share(string text, string filePath, string mimeType, string chooserTitle)
+    {
+        tTitle.Value = chooserTitle;
+        tFile.Value = text + ": " + Path.GetFileName(filePath);
+        Folder = Path.GetDirectoryName(Path.GetFullPath(filePath)) ?? "";
+        GameObject.Show();
+    }
+
+    public void OpenFolder()
+    {
+        AudioManager.instance.PlaySound(AudioClipType.AC_BUTTON);
+        Engine.Application.OpenUrl(Folder);
+    }
+
+    public void Close()
+    {
+        AudioManager.instance.PlaySound(AudioClipType.AC_ButtonClose);
+        GameObject.Hide();
+    }
+}

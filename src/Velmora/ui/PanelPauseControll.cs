@@ -1,0 +1,58 @@
+using Velmora.Data;
+using Velmora.Engine.Animation;
+using Velmora.Engine.Scenes;
+using Velmora.Play;
+using Velmora.Services;
+
+namespace Velmora.Ui;
+
+/// <summary>
+/// The pause panel: continue, restart, the sound switch and the privacy-policy link. The game
+/// goes on behind it; the board refuses touches while it shows.
+/// </summary>
+public sealed class PanelPauseControll : Component
+{
+    public const string SoundOnState = "SoundOn";
+    public const string SoundOffState = "SoundOff";
+
+    public Animator AnimatorSound = null!;
+
+    public UiSettings settings = new();
+
+    public void ButtonContinue()
+    {
+        AudioManager.instance.PlaySound(AudioClipType.AC_ButtonClose);
+        GameObject.Hide();
+    }
+
+    public void ButtonRestart()
+    {
+        var play = GameplayControl.instance;
+        play.TimePlay = 0;
+        play.InitNewGame();
+        GameObject.Hide();
+    }
+
+    /// <summary>Flips the sound setting. The click is played after the volume changes, so only turning sound on is heard.</summary>
+    public void ButtonSound()
+    {
+        var save = GameManager.dataSave;
+        AnimatorSound.Play(save.isSoundOn ? SoundOffState : SoundOnState);
+        save.isSoundOn = !save.isSoundOn;
+        var audio = AudioManager.instance;
+        audio.AS_SOUND.Volume = save.isSoundOn ? 1 : 0;
+        audio.PlaySound(AudioClipType.AC_OnOff);
+        GameManager.SaveData();
+    }
+
+    public void bPolicy()
+    {
+        AudioManager.instance.PlaySound(AudioClipType.AC_BUTTON);
+        API.IsPauseSystem = true;
+        Engine.Application.OpenUrl(settings.privacyPolicyUrl);
+    }
+
+    // The switch shows the setting at once, without animating into it.
+    protected override void OnShown() =>
+        AnimatorSound.Play(GameManager.dataSave.isSoundOn ? SoundOnState : SoundOffState, -1, 1);
+}
