@@ -1,0 +1,376 @@
+using System.Numerics;
+using Velmora.Engine;
+using Velmora.Engine.Animation;
+using Velmora.Engine.Graphics;
+using Velmora.Engine.Scenes;
+using Velmora.Engine.UI;
+using Velmora.Platform;
+using Velmora.Play;
+using Velmora.Tutorial;
+
+namespace Velmora.Ui;
+
+/// <summary>What the top bar builder makes: the controller, the notice badge on the character button and the star counter's layer.</summary>
+public sealed record TopBar(UITopControl Control, GameObject NotificationCharacter, Canvas StarLayer);
+
+/// <summary>
+/// The authored widget trees of the play screen's top bar and panels, in canvas units of the
+/// 1080 x 1920 reference (y up). Each tree is built detached and attached at the end, so its
+/// components are created with their references in place; panels are attached hidden. Every
+/// panel is its own layer: a dim veil that takes the pointer off the board, a card, and big
+/// rounded buttons whose icons let the pointer through to the button.
+/// </summary>
+public static class UiBuilder
+{
+    public const int StarCounterSortingOrder = 1;
+    public const int TutorialSortingOrder = 30;
+    public const int PanelSortingOrder = 50;
+    public const int QuitSortingOrder = 60;
+    public const int ShareSheetSortingOrder = 70;
+
+    public const string PopInState = "Show";
+    public const string TopBarState = "TopBarIn";
+    public const string StarCollectedState = "DogCollectedAnimation";
+
+    private const float PopInSeconds = 0.25f;
+    private const float VeilAlpha = 0.6f;
+
+    private static readonly Color Ink = Color.FromRgb(0x3A2D5C);
+    private static readonly Color SoftInk = Color.FromRgb(0x6B5F8A);
+    private static readonly Color Gold = Color.FromRgb(0xFFCB47);
+    private static readonly Color RoundBlue = Color.FromRgb(0x4D6BFF);
+    private static readonly Color RoundOrange = Color.FromRgb(0xFF9F2E);
+    private static readonly Color RoundPink = Color.FromRgb(0xF06BA8);
+    private static readonly Color RoundPurple = Color.FromRgb(0xB463F2);
+    private static readonly Color RoundGrey = Color.FromRgb(0x8A90A6);
+
+    /// <summary>The root widget layer with the screen fit on it and the screen view that the banner pushes up.</summary>
+    public static UiManager BuildScreen(Scene scene, GameObject? parent)
+    {
+        var root = scene.CreateDetached("Canvas");
+        root.AddComponent<Canvas>();
+        var view = Node(root, "ScreenView");
+        var screenView = view.GetComponent<Widget>()!;
+        screenView.Stretch();
+        var manager = root.AddComponent(new UiManager { screenView = screenView });
+        root.SetParent(parent);
+        return manager;
+    }
+
+    /// <summary>The sound player with the authored clip list.</summary>
+    public static AudioManager BuildAudio(EngineContext engine, GameObject? parent)
+    {
+        var holder = engine.Scene.CreateDetached("AudioManager");
+        var audio = holder.AddComponent(new AudioManager { listAudioStruct = AudioManager.ReadAuthoredList(engine) });
+        holder.SetParent(parent);
+        return audio;
+    }
+
+    /// <summary>
+    /// The top bar along the top edge: pause on the left, the best score with a crown and the star
+    /// counter in chips, the score large in the middle, the character button with its notice badge
+    /// on the right. Its state animation drops the bar in at every game start and then freezes.
+    /// </summary>
+    public static TopBar BuildTopBar(GameAssets assets, GameObject parent)
+    {
+        var root = parent.Scene.CreateDetached("TopBar");
+        var rootWidget = root.AddComponent<Widget>();
+        rootWidget.AnchorMin = new Vector2(0, 1);
+        rootWidget.AnchorMax = Vector2.One;
+        rootWidget.OffsetMin = new Vector2(0, -330);
+        rootWidget.OffsetMax = Vector2.Zero;
+        root.AddComponent<Animator>().AddState(
+            new AnimationClip(TopBarState, 0.5f)
+                .Key("Bar", AnimatedProperty.PositionY, KeyBlend.Smooth, (0, 300), (0.38f, -14), (0.5f, 0))
+                .Event(0.5f, nameof(UITopControl.StopAni)));
+        var top = root.AddComponent<UITopControl>();
+
+        var bar = Node(root, "Bar");
+        bar.GetComponent<Widget>()!.Stretch();
+        Picture(bar, "Background", assets["topbar"]).GameObject.GetComponent<Widget>()!.Stretch(12, 0, 12, -40);
+
+        var pause = RoundButton(bar, "Pause", assets, "icon_pause", RoundBlue, new Vector2(0, 1), new Vector2(105, -110), 150);
+        pause.Clicked += top.ShowPauseMenu;
+
+        var character = RoundButton(bar, "Character", assets, "icon_cat", RoundPurple, Vector2.One, new Vector2(-105, -110), 150);
+        character.Clicked += top.ChooseCharacter;
+        var notice = Picture(character.GameObject, "Notice", assets["notice_dot"]).GameObject;
+        Place(notice, new Vector2(0.5f, 0.5f), new Vector2(52, 56), new Vector2(52, 52));
+
+        (_, top.tBest) = Chip(bar, "Best", assets, "icon_crown", new Vector2(0, 1), new Vector2(330, -110));
+        top.tBest.Color = Gold;
+
+        (top.BgStar, top.TextStar) = Chip(bar, "BgStar", assets, "icon_star", Vector2.One, new Vector2(-330, -110));
+        var starLayer = top.BgStar.AddComponent(new Canvas { OverrideSorting = true, SortingOrder = StarCounterSortingOrder });
+        var starBounce = top.BgStar.AddComponent<Animator>();
+        starBounce.AddState(
+            new AnimationClip(StarCollectedState, 0.35f)
+                .Key("", AnimatedProperty.Scale, KeyBlend.Smooth, (0, 1), (0.12f, 1.22f), (0.35f, 1)));
+
+        // The counter rests until a star lands; showing it must not bounce it.
+        starBounce.DefaultState = null;
+
+        top.tScore = Label(bar, "Score", "0", 130, 1, Color.White, shadow: true, new Vector2(0.5f, 0), new Vector2(0, 95), new Vector2(760, 160));
+
+        root.SetParent(parent);
+        return new TopBar(top, notice, starLayer);
+    }
+
+    /// <summary>The pause panel: continue, restart, the sound switch (states "SoundOn" and "SoundOff") and the privacy link.</summary>
+    public static PanelPauseControll BuildPausePanel(GameAssets assets, GameObject parent, UiSettings settings)
+    {
+        var root = PanelRoot(parent, assets, "PausePopup", PanelSortingOrder);
+        var pause = root.AddComponent(new PanelPauseControll { settings = settings });
+        var card = Card(root, assets, "Paused", new Vector2(820, 1040));
+
+        TextButton(card, "Continue", assets, "button_green", "Continue", new Vector2(0, 250), new Vector2(600, 150)).Clicked += pause.ButtonContinue;
+        TextButton(card, "Restart", assets, "button_blue", "Restart", new Vector2(0, 70), new Vector2(600, 150)).Clicked += pause.ButtonRestart;
+
+        var sound = Node(card, "Sound");
+        Place(sound, new Vector2(0.5f, 0.5f), new Vector2(0, -120), new Vector2(600, 140));
+        var soundButton = sound.AddComponent<Button>();
+        soundButton.Clicked += pause.ButtonSound;
+        Icon(sound, "IconOn", assets["icon_sound_on"], new Vector2(0, 0.5f), new Vector2(50, 0), 84, Ink);
+        Icon(sound, "IconOff", assets["icon_sound_off"], new Vector2(0, 0.5f), new Vector2(50, 0), 84, Ink);
+        Label(sound, "Label", "Sound", 60, 1, Ink, shadow: false, new Vector2(0, 0.5f), new Vector2(225, 0), new Vector2(220, 90));
+        var on = Picture(sound, "On", assets["toggle_on"]);
+        var off = Picture(sound, "Off", assets["toggle_off"]);
+        Place(on.GameObject, new Vector2(1, 0.5f), new Vector2(-115, 0), new Vector2(220, 123));
+        Place(off.GameObject, new Vector2(1, 0.5f), new Vector2(-115, 0), new Vector2(220, 123));
+        var switchAnimator = sound.AddComponent<Animator>();
+        switchAnimator.AddState(SwitchClip(PanelPauseControll.SoundOnState, shownOn: 1));
+        switchAnimator.AddState(SwitchClip(PanelPauseControll.SoundOffState, shownOn: 0));
+
+        // The panel puts the switch at the end of a state each time it shows; a default state would undo that.
+        switchAnimator.DefaultState = null;
+        pause.AnimatorSound = switchAnimator;
+
+        var privacy = Node(card, "Privacy");
+        Place(privacy, new Vector2(0.5f, 0.5f), new Vector2(0, -320), new Vector2(480, 100));
+        privacy.AddComponent<Button>().Clicked += pause.bPolicy;
+        Icon(privacy, "Icon", assets["icon_privacy"], new Vector2(0, 0.5f), new Vector2(50, 0), 64, SoftInk);
+        Label(privacy, "Label", "Privacy policy", 46, 0, SoftInk, shadow: false, new Vector2(0, 0.5f), new Vector2(270, 0), new Vector2(380, 80));
+
+        Attach(root, parent);
+        return pause;
+    }
+
+    /// <summary>
+    /// The quit panel ("Quit the game?" with Yes and No) and, beside it on an object that is
+    /// always shown, the back control that opens and closes it.
+    /// </summary>
+    public static PanelQuitGame BuildQuitPanel(GameAssets assets, GameObject parent)
+    {
+        var root = PanelRoot(parent, assets, "QuitGamePopup", QuitSortingOrder);
+        var quit = root.AddComponent<PanelQuitGame>();
+        var card = Card(root, assets, "Quit the game?", new Vector2(820, 620));
+        Label(card, "Body", "Your board is saved.", 48, 0, SoftInk, shadow: false, new Vector2(0.5f, 0.5f), new Vector2(0, 70), new Vector2(700, 80));
+        TextButton(card, "Yes", assets, "button_orange", "Yes", new Vector2(-175, -120), new Vector2(310, 140)).Clicked += quit.BYes;
+        TextButton(card, "No", assets, "button_green", "No", new Vector2(175, -120), new Vector2(310, 140)).Clicked += quit.BNo;
+        Attach(root, parent);
+
+        var back = parent.Scene.CreateDetached("BackControl");
+        back.AddComponent(new BackControl { quitPanel = root });
+        back.SetParent(parent);
+        return quit;
+    }
+
+    /// <summary>The rate panel ("Enjoying Velmora?" with Rate and Later); its state "RatePopup" pops it in.</summary>
+    public static RateControl BuildRatePanel(GameAssets assets, GameObject parent, UiSettings settings)
+    {
+        var root = PanelRoot(parent, assets, "RatePopup", PanelSortingOrder, RateControl.PopupState);
+        var rate = root.AddComponent(new RateControl { settings = settings });
+        var card = Card(root, assets, "Enjoying Velmora?", new Vector2(860, 760));
+        for (var i = 0; i < 5; i++)
+        {
+            var star = Picture(card, "Star" + i, assets["star"]);
+            star.RaycastTarget = false;
+            Place(star.GameObject, new Vector2(0.5f, 0.5f), new Vector2((i - 2) * 125, 150), new Vector2(112, 112));
+        }
+
+        Label(card, "Body", "A few stars help a lot.", 48, 0, SoftInk, shadow: false, new Vector2(0.5f, 0.5f), new Vector2(0, 10), new Vector2(760, 80));
+        var rateButton = TextButton(card, "Rate", assets, "button_green", "Rate", new Vector2(-185, -190), new Vector2(330, 150));
+        rateButton.Clicked += rate.Rate;
+        TextButton(card, "Later", assets, "button_grey", "Later", new Vector2(185, -190), new Vector2(330, 150)).Clicked += rate.Later;
+        Attach(root, parent);
+        return rate;
+    }
+
+    /// <summary>
+    /// The game-over panel: title, the counting score large, the best with a crown, the new-best
+    /// badge, replay, and round leaderboard, rate and share buttons. Its state animation has the
+    /// "Speed" parameter the panel sets.
+    /// </summary>
+    public static LosePopupControl BuildLosePanel(GameAssets assets, GameObject parent, UiSettings settings, IShareSheet shareSheet)
+    {
+        var root = PanelRoot(parent, assets, "LosePopup", PanelSortingOrder, endEvent: nameof(LosePopupControl.StopAni));
+        var lose = root.AddComponent(new LosePopupControl { settings = settings, shareSheet = shareSheet });
+        var card = Card(root, assets, "Game Over", new Vector2(880, 1220));
+
+        Label(card, "ScoreLabel", "Score", 56, 0, SoftInk, shadow: false, new Vector2(0.5f, 0.5f), new Vector2(0, 380), new Vector2(600, 80));
+        lose.tScore = Label(card, "Score", "0", 200, 1, Ink, shadow: false, new Vector2(0.5f, 0.5f), new Vector2(0, 240), new Vector2(800, 220));
+
+        lose.ImgNewScore = Picture(card, "NewBest", assets["badge_new_best"]).GameObject;
+        lose.ImgNewScore.GetComponent<Image>()!.RaycastTarget = false;
+        Place(lose.ImgNewScore, new Vector2(0.5f, 0.5f), new Vector2(0, 95), new Vector2(400, 132));
+
+        var best = Node(card, "Best");
+        Place(best, new Vector2(0.5f, 0.5f), new Vector2(0, -30), new Vector2(520, 90));
+        Icon(best, "Crown", assets["icon_crown"], new Vector2(0, 0.5f), new Vector2(110, 0), 80, Color.White);
+        lose.tBest = Label(best, "Value", "0", 64, 1, Ink, shadow: false, new Vector2(0, 0.5f), new Vector2(320, 0), new Vector2(300, 90));
+        lose.tBest.Align = TextAlign.Left;
+
+        lose.bPlay = TextButton(card, "Replay", assets, "button_green", "Replay", new Vector2(0, -210), new Vector2(620, 160));
+        Icon(lose.bPlay.GameObject, "Icon", assets["icon_replay"], new Vector2(0, 0.5f), new Vector2(95, 6), 84, Color.White);
+        lose.bPlay.Clicked += lose.bPlayClick;
+
+        lose.bRank = RoundButton(card, "Leaderboard", assets, "icon_trophy", RoundBlue, new Vector2(0.5f, 0.5f), new Vector2(-230, -420), 170);
+        lose.bRank.Clicked += lose.bLeaderboardClick;
+        RoundButton(card, "Rate", assets, "icon_rate", RoundOrange, new Vector2(0.5f, 0.5f), new Vector2(0, -420), 170).Clicked += lose.bRateClick;
+        lose.bShare = RoundButton(card, "Share", assets, "icon_share", RoundPink, new Vector2(0.5f, 0.5f), new Vector2(230, -420), 170);
+        lose.bShare.Clicked += lose.bShareClick;
+
+        Attach(root, parent);
+        return lose;
+    }
+
+    /// <summary>The desktop stand-in for the system share sheet: it offers the screenshot's folder.</summary>
+    public static DesktopShareSheet BuildShareSheet(GameAssets assets, GameObject parent)
+    {
+        var root = PanelRoot(parent, assets, "ShareSheet", ShareSheetSortingOrder);
+        var sheet = root.AddComponent<DesktopShareSheet>();
+        var card = Card(root, assets, LosePopupControl.ShareChooserTitle, new Vector2(860, 640));
+        sheet.tTitle = card.Find("Header/Title")!.GetComponent<Text>()!;
+        sheet.tFile = Label(card, "File", "", 44, 0, SoftInk, shadow: false, new Vector2(0.5f, 0.5f), new Vector2(0, 90), new Vector2(760, 70));
+        TextButton(card, "OpenFolder", assets, "button_blue", "Open folder", new Vector2(0, -90), new Vector2(560, 150)).Clicked += sheet.OpenFolder;
+        RoundButton(card, "Close", assets, "icon_close", RoundGrey, Vector2.One, new Vector2(-40, -40), 110).Clicked += sheet.Close;
+        Attach(root, parent);
+        return sheet;
+    }
+
+    /// <summary>The tutorial's layer over the board, with the controller on it and the hand (hidden until a step shows it).</summary>
+    public static TutorialControl BuildTutorial(GameAssets assets, GameObject parent)
+    {
+        var layer = parent.Scene.CreateDetached("Tutorial");
+        layer.AddComponent<Widget>().Stretch();
+        layer.AddComponent(new Canvas { OverrideSorting = true, SortingOrder = TutorialSortingOrder });
+
+        var handObject = Node(layer, "Hand");
+        var click = assets["hand_click"];
+        var handWidget = handObject.GetComponent<Widget>()!;
+        handWidget.Pivot = click.Pivot;
+        handWidget.SetAnchored(Vector2.Zero, Vector2.Zero, new Vector2(200, 233));
+        var picture = handObject.AddComponent(new Image { Sprite = click, RaycastTarget = false, PreserveAspect = true });
+        var hand = handObject.AddComponent(new TutorialHand { sprClick = click, sprRelease = assets["hand_release"], render = picture });
+        handObject.Hide();
+
+        var control = layer.AddComponent(new TutorialControl { tutorialHand = hand });
+        layer.SetParent(parent);
+        return control;
+    }
+
+    private static AnimationClip SwitchClip(string name, float shownOn) =>
+        new AnimationClip(name, 0.15f)
+            .Key("On", AnimatedProperty.Alpha, KeyBlend.Smooth, (0, 1 - shownOn), (0.15f, shownOn))
+            .Key("Off", AnimatedProperty.Alpha, KeyBlend.Smooth, (0, shownOn), (0.15f, 1 - shownOn))
+            .Key("IconOn", AnimatedProperty.Alpha, KeyBlend.Smooth, (0, 1 - shownOn), (0.15f, shownOn))
+            .Key("IconOff", AnimatedProperty.Alpha, KeyBlend.Smooth, (0, shownOn), (0.15f, 1 - shownOn))
+            .Key("", AnimatedProperty.Scale, KeyBlend.Smooth, (0, 1), (0.07f, 1.06f), (0.15f, 1));
+
+    // A panel's root: its own layer over the screen, a veil and a pop-in state that plays when shown.
+    private static GameObject PanelRoot(GameObject parent, GameAssets assets, string name, int sortingOrder, string popInState = PopInState, string? endEvent = null)
+    {
+        var root = parent.Scene.CreateDetached(name);
+        root.AddComponent<Widget>().Stretch();
+        root.AddComponent(new Canvas { OverrideSorting = true, SortingOrder = sortingOrder });
+        var popIn = new AnimationClip(popInState, PopInSeconds)
+            .Key("Veil", AnimatedProperty.Alpha, KeyBlend.Linear, (0, 0), (0.2f, VeilAlpha))
+            .Key("Card", AnimatedProperty.Scale, KeyBlend.Smooth, (0, 0.8f), (0.17f, 1.05f), (PopInSeconds, 1));
+        if (endEvent is not null)
+        {
+            popIn.Event(PopInSeconds, endEvent);
+        }
+
+        root.AddComponent<Animator>().AddState(popIn);
+        var veil = Node(root, "Veil");
+        veil.GetComponent<Widget>()!.Stretch();
+
+        // The white picture tinted black; it takes the pointer, so the board beneath gets no touches.
+        veil.AddComponent(new Image { Sprite = assets["white"], Color = Color.Black.WithAlpha(VeilAlpha), RaycastTarget = true });
+        return root;
+    }
+
+    private static void Attach(GameObject root, GameObject parent)
+    {
+        root.Hide();
+        root.SetParent(parent);
+    }
+
+    private static GameObject Card(GameObject root, GameAssets assets, string title, Vector2 size)
+    {
+        var card = Picture(root, "Card", assets["panel"]).GameObject;
+        Place(card, new Vector2(0.5f, 0.5f), Vector2.Zero, size);
+        var header = Picture(card, "Header", assets["panel_header"]).GameObject;
+        header.GetComponent<Image>()!.RaycastTarget = false;
+        Place(header, new Vector2(0.5f, 1), new Vector2(0, -10), new Vector2(Math.Min(size.X - 40, 760), 170));
+        Label(header, "Title", title, 62, 1, Color.White, shadow: true, new Vector2(0.5f, 0.5f), new Vector2(0, 12), new Vector2(600, 100));
+        return card;
+    }
+
+    private static Button TextButton(GameObject parent, string name, GameAssets assets, string sprite, string caption, Vector2 position, Vector2 size)
+    {
+        var image = Picture(parent, name, assets[sprite]);
+        Place(image.GameObject, new Vector2(0.5f, 0.5f), position, size);
+        Label(image.GameObject, "Caption", caption, 64, 1, Color.White, shadow: true, new Vector2(0.5f, 0.5f), new Vector2(0, 8), new Vector2(size.X - 60, size.Y - 40));
+        return image.GameObject.AddComponent<Button>();
+    }
+
+    private static Button RoundButton(GameObject parent, string name, GameAssets assets, string icon, Color tint, Vector2 anchor, Vector2 position, float diameter)
+    {
+        var image = Picture(parent, name, assets["button_round"]);
+        image.Color = tint;
+        Place(image.GameObject, anchor, position, new Vector2(diameter, diameter * 172 / 164));
+        Icon(image.GameObject, "Icon", assets[icon], new Vector2(0.5f, 0.5f), new Vector2(0, diameter * 0.05f), diameter * 0.55f, Color.White);
+        return image.GameObject.AddComponent<Button>();
+    }
+
+    // A dark rounded chip with an icon on the left and a number on the right.
+    private static (GameObject Chip, Text Value) Chip(GameObject parent, string name, GameAssets assets, string icon, Vector2 anchor, Vector2 position)
+    {
+        var chip = Picture(parent, name, assets["chip"]);
+        chip.RaycastTarget = false;
+        Place(chip.GameObject, anchor, position, new Vector2(250, 96));
+        Icon(chip.GameObject, "Icon", assets[icon], new Vector2(0, 0.5f), new Vector2(50, 2), 68, Color.White);
+        var value = Label(chip.GameObject, "Value", "0", 52, 1, Color.White, shadow: true, new Vector2(0, 0.5f), new Vector2(160, 2), new Vector2(150, 80));
+        return (chip.GameObject, value);
+    }
+
+    private static void Icon(GameObject parent, string name, Sprite sprite, Vector2 anchor, Vector2 position, float size, Color tint)
+    {
+        var icon = Picture(parent, name, sprite);
+        icon.Color = tint;
+        icon.RaycastTarget = false;
+        icon.PreserveAspect = true;
+        Place(icon.GameObject, anchor, position, new Vector2(size, size));
+    }
+
+    private static Image Picture(GameObject parent, string name, Sprite sprite) =>
+        Node(parent, name).AddComponent(new Image { Sprite = sprite });
+
+    private static Text Label(GameObject parent, string name, string value, float fontSize, int font, Color color, bool shadow, Vector2 anchor, Vector2 position, Vector2 size)
+    {
+        var node = Node(parent, name);
+        Place(node, anchor, position, size);
+        return node.AddComponent(new Text { Value = value, FontSize = fontSize, Font = font, Color = color, Shadow = shadow });
+    }
+
+    private static GameObject Node(GameObject parent, string name)
+    {
+        var node = parent.CreateChild(name);
+        node.AddComponent<Widget>();
+        return node;
+    }
+
+    private static void Place(GameObject node, Vector2 anchor, Vector2 position, Vector2 size) =>
+        node.GetComponent<Widget>()!.SetAnchored(anchor, position, size);
+}
