@@ -65,6 +65,7 @@ public sealed class Tween
 /// <summary>Steps every tween once per frame, after the timed sequences.</summary>
 public sealed class TweenRunner
 {
+    private const float Slack = 1e-5f;
     private readonly GameClock clock;
     private readonly List<Tween> running = new(64);
     private readonly Stack<Tween> spare = new();
@@ -140,7 +141,9 @@ public sealed class TweenRunner
             }
 
             tween.Elapsed += dt;
-            var t = tween.Duration <= 0 ? 1 : Math.Min(1, tween.Elapsed / tween.Duration);
+
+            // Frame lengths are not exact in binary: without slack a tween would end a frame late.
+            var t = tween.Duration <= 0 || tween.Elapsed + Slack >= tween.Duration ? 1 : tween.Elapsed / tween.Duration;
             var value = Vector3.Lerp(tween.From, tween.To, Evaluate(tween.Curve, t));
             if (tween.Property == TweenProperty.Scale)
             {

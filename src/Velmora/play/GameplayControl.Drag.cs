@@ -80,7 +80,7 @@ public sealed partial class GameplayControl
 
             if (handShown)
             {
-                tutorial.tutorialHand.render.Enabled = false;
+                tutorial.tutorialHand.SetPictureVisible(false);
             }
         }
 
@@ -88,7 +88,7 @@ public sealed partial class GameplayControl
         {
             if (handShown)
             {
-                tutorial.tutorialHand.render.Enabled = true;
+                tutorial.tutorialHand.SetPictureVisible(true);
             }
 
             if (startBlock is null)

@@ -83,7 +83,8 @@ public static class PlayScreen
         gameplay.CharacterView = characters.View;
         gameplay.PanelChooseCharacter = characters.Panel;
 
-        UiBuilder.BuildTutorial(assets, view);
+        // The hand points at world positions, so it stays on the root layer when a banner lifts the view.
+        UiBuilder.BuildTutorial(assets, screen.GameObject);
         gameplay.PausePopup = UiBuilder.BuildPausePanel(assets, view, settings).GameObject;
         gameplay.RatePopup = UiBuilder.BuildRatePanel(assets, view, settings).GameObject;
         var shareSheet = UiBuilder.BuildShareSheet(assets, view);
@@ -125,7 +126,9 @@ public static class PlayScreen
         for (var slot = 0; slot < SlotX.Length; slot++)
         {
             var block = BoardTemplates.StartBlock("StartBlock" + slot).Instantiate(world.Scene, world, new Vector3(SlotX[slot], SlotLine, 0));
-            gameplay.listStartBlock.Add(block.GetComponent<Block>()!);
+            var piece = block.GetComponent<Block>()!;
+            piece.Touched += gameplay.OnStartBlockTouched;
+            gameplay.listStartBlock.Add(piece);
         }
 
         var move = BoardTemplates.MoveBlock().Instantiate(world.Scene, world, Vector3.Zero);

@@ -1,0 +1,143 @@
+using System.Numerics;
+
+namespace Velmora.Tests.Scenes;
+
+public sealed class DragAndDropTests
+{
+    private static readonly string[] EmptyBoard =
+    [
+        "........",
+        "........",
+        "........",
+        "........",
+        "........",
+        "........",
+        "........",
+        "........",
+    ];
+
+    private static readonly string[] RowAlmostFull =
+    [
+        "........",
+        "........",
+        "........",
+        "........",
+        "........",
+        "........",
+        "........",
+        "#####...",
+    ];
+
+    [Fact]
+    public void A_drop_places_previews_refills_in_one_frame_checks_later_and_saves_a_frame_after()
+    {
+        var screen = PlayScreenFixture.StartWith(RowAlmostFull, [PlayScreenFixture.Line3Horizontal, -1, -1]);
+        screen.World.Step();
+
+        screen.Press(0);
+        Assert.True(screen.Control.moveBlock.GameObject.ActiveSelf);
+        Assert.False(screen.Slot(0).GameObject.ActiveSelf);
+        screen.HoldOver(6, 7);
+        Assert.True(screen.Control.canMoveBlock);
+        Assert.Equal("########", screen.Rows()[7]);
+        Assert.False(screen.Control.grids[6, 7].haveBlockCell);
+
+        screen.Release();
+
+        // The drop itself: three cells and a one-line clear, then three new pieces in the same frame.
+        Assert.Equal(3 + 10, screen.Control.score);
+        Assert.Equal(1, screen.Control.comboMatchCount);
+        Assert.All(screen.Control.listStartBlock, block => Assert.True(block.GameObject.ActiveSelf));
+        var storedBefore = screen.World.Preferences.GetString("dataSave");
+
+        // 0.45 s is 36 frames at 80 per second: the check runs then, the save in the frame after.
+        screen.World.Step(36);
+        Assert.Equal(storedBefore, screen.World.Preferences.GetString("dataSave"));
+        screen.World.Step();
+        Assert.Equal(13, screen.Stored.currentScore);
+        Assert.Equal(EmptyBoard, screen.Rows());
+    }
+
+    public static TheoryData<float, bool> Distances => new()
+    {
+        { 0.99f, true },
+        { 1.0f, true },
+        { 1.01f, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Distances))]
+    public void A_release_within_one_unit_of_a_cell_places_the_piece_and_beyond_it_returns(float distance, bool placed)
+    {
+        var screen = PlayScreenFixture.StartWith(EmptyBoard, [PlayScreenFixture.Single, PlayScreenFixture.Single, PlayScreenFixture.Single]);
+        screen.World.Step();
+
+        // Off the board to the left of cell (0, 3), so no other cell is nearer.
+        screen.Drop(0, 0, 3, new Vector3(-distance, 0, 0));
+        screen.World.Step(12);
+
+        Assert.Equal(placed, screen.Control.grids[0, 3].haveBlockCell);
+        Assert.Equal(!placed, screen.Slot(0).GameObject.ActiveSelf);
+        Assert.False(screen.Control.moveBlock.GameObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_release_while_the_piece_still_rises_sends_it_back_at_once()
+    {
+        var screen = PlayScreenFixture.StartWith(EmptyBoard, [PlayScreenFixture.Square2, -1, -1]);
+        screen.World.Step();
+
+        screen.Press(0);
+        screen.Release();
+        Assert.True(screen.Control.moveBlockMoveIn is { IsRunning: true });
+        screen.World.Step(12);
+
+        Assert.True(screen.Slot(0).GameObject.ActiveSelf);
+        Assert.False(screen.Control.moveBlock.GameObject.ActiveSelf);
+        Assert.Equal(EmptyBoard, screen.Rows());
+    }
+
+    [Fact]
+    public void A_touch_while_the_pause_panel_shows_does_nothing()
+    {
+        var screen = PlayScreenFixture.StartWith(EmptyBoard, [PlayScreenFixture.Single, -1, -1]);
+        screen.World.Step();
+        screen.Control.PausePopup.Show();
+        screen.World.Step();
+
+        screen.Control.OnStartBlockTouched(screen.Slot(0));
+        screen.Press(0);
+
+        Assert.False(screen.Control.moveBlock.GameObject.ActiveSelf);
+        Assert.True(screen.Slot(0).GameObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_game_lost_on_a_drop_reaches_the_game_over_panel_and_saves_an_empty_game()
+    {
+        string[] nearlyFull =
+        [
+            "#.#.#.#.",
+            ".#.#.#.#",
+            "#.#.#.#.",
+            ".#.#.#.#",
+            "#.#.#.#.",
+            ".#.#.#.#",
+            "#.#.#.#.",
+            ".#.#.#..",
+        ];
+        var screen = PlayScreenFixture.StartWith(nearlyFull, [PlayScreenFixture.Single, PlayScreenFixture.Square2, -1], record => record.bestScore = 5);
+        screen.World.Step();
+
+        screen.Drop(0, 7, 7);
+        screen.World.StepSeconds(0.5f);
+
+        Assert.True(screen.Control.isFailed);
+        screen.World.StepSeconds(4);
+        Assert.True(screen.Control.LosePopup.ActiveInHierarchy);
+        Assert.Equal(0, screen.Stored.currentScore);
+        Assert.All(screen.Stored.board, cell => Assert.Equal(0, cell));
+        Assert.True(screen.Stored.bestScore >= 5);
+        Assert.Contains(screen.Analytics.Events, e => e.Name == "TimePlay");
+    }
+}

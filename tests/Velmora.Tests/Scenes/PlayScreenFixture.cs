@@ -1,0 +1,133 @@
+using System.Numerics;
+using System.Text;
+using Velmora.Board;
+using Velmora.Data;
+using Velmora.Engine.Storage;
+using Velmora.Platform;
+using Velmora.Play;
+using Velmora.Services;
+using Velmora.Tests.TestSupport;
+
+namespace Velmora.Tests.Scenes;
+
+/// <summary>
+/// The whole play screen, as the game builds it, on the headless host: real catalogue, real
+/// tutorial script, real panels. The saved record can be laid out before the start, and the
+/// pointer drags pieces the way a player does.
+/// </summary>
+internal sealed class PlayScreenFixture
+{
+    /// <summary>Catalogue ids of shapes the scenarios use.</summary>
+    public const int Single = 0;
+    public const int Line3Horizontal = 3;
+    public const int Square2 = 9;
+
+    private PlayScreenFixture(GameWorld world)
+    {
+        World = world;
+        GameServices.Analytics = Analytics;
+        API.Reset();
+        LeaderboardManager.Reset();
+        Control = PlayScreen.Build(world.Engine);
+    }
+
+    public GameWorld World { get; }
+
+    public GameplayControl Control { get; }
+
+    public RecordingAnalytics Analytics { get; } = new();
+
+    public static PlayScreenFixture Start(GameWorld? world = null) => new(world ?? new GameWorld());
+
+    /// <summary>
+    /// Stores a record with the tutorial done, the board laid out from eight rows (top first;
+    /// '#' a block, '.' empty) and the given pieces in the three slots, then starts the screen.
+    /// </summary>
+    public static PlayScreenFixture StartWith(string[] rows, int[] pieces, Action<DataSaveModule>? configure = null, GameWorld? world = null)
+    {
+        world ??= new GameWorld();
+        var record = new DataSaveModule { IsNotToturial = true, LstCharacterActive = DataSaveModule.NewCharacterList(), date = GameWorld.Now.Ticks };
+        record.ClearGameInProgress();
+        for (var y = 0; y < 8; y++)
+        {
+            for (var x = 0; x < 8; x++)
+            {
+                record.board[(x * 8) + y] = rows[y][x] == '#' ? 1 : 0;
+            }
+        }
+
+        for (var slot = 0; slot < 3; slot++)
+        {
+            record.startIds[slot] = pieces[slot];
+            record.startBlockColor[slot] = slot;
+            record.startBlockVisible[slot] = pieces[slot] >= 0 ? 1 : 0;
+        }
+
+        configure?.Invoke(record);
+        world.Preferences.SetString(GameManager.DataSaveKey, RecordJson.Write(record, SaveJsonContext.Default.DataSaveModule));
+        return new PlayScreenFixture(world);
+    }
+
+    public DataSaveModule Record => GameManager.dataSave;
+
+    /// <summary>The record as last stored under "dataSave".</summary>
+    public DataSaveModule Stored
+    {
+        get
+        {
+            var json = Encoding.UTF8.GetString(Convert.FromBase64String(World.Preferences.GetString(GameManager.DataSaveKey)));
+            Assert.True(RecordJson.TryRead(json, SaveJsonContext.Default.DataSaveModule, out var record, out _));
+            return record;
+        }
+    }
+
+    public Block Slot(int slot) => Control.listStartBlock[slot];
+
+    public Vector3 CellPosition(int x, int y) => Control.grids[x, y].Transform.Position;
+
+    /// <summary>Puts the pointer down on a start block.</summary>
+    public void Press(int slot)
+    {
+        World.Host.PressWorld(Slot(slot).Transform.Position);
+        World.Step();
+    }
+
+    /// <summary>Moves the pointer so that the dragged piece's anchor sits <paramref name="offset"/> from cell (x, y), and lets the pick-up finish.</summary>
+    public void HoldOver(int x, int y, Vector3 offset = default, int frames = 8)
+    {
+        World.Host.MoveWorld(CellPosition(x, y) + offset - GameplayControl.DragOffset with { Z = 0 });
+        World.Step(frames);
+    }
+
+    public void Release()
+    {
+        World.Host.Release();
+        World.Step();
+    }
+
+    /// <summary>A whole drag: touch the slot, drag the piece's anchor over cell (x, y), let go.</summary>
+    public void Drop(int slot, int x, int y, Vector3 offset = default)
+    {
+        Press(slot);
+        HoldOver(x, y, offset);
+        Release();
+    }
+
+    /// <summary>The board as eight rows, top first: '#' where a block is shown, '.' elsewhere.</summary>
+    public string[] Rows()
+    {
+        var rows = new string[8];
+        for (var y = 0; y < 8; y++)
+        {
+            var row = new StringBuilder(8);
+            for (var x = 0; x < 8; x++)
+            {
+                row.Append(Control.grids[x, y].subGrid.ActiveSelf ? '#' : '.');
+            }
+
+            rows[y] = row.ToString();
+        }
+
+        return rows;
+    }
+}
