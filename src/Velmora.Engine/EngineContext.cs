@@ -65,6 +65,9 @@ public sealed class EngineContext
 
     public Pointer Pointer { get; }
 
+    /// <summary>When set, drives the pointer in place of the player's input.</summary>
+    public IPointerDriver? PointerDriver { get; set; }
+
     public Scene Scene { get; }
 
     public ObjectPool Pool { get; }

@@ -49,7 +49,15 @@ public sealed class HeadlessHost
     {
         for (var i = 0; i < frames; i++)
         {
-            Engine.Pointer.Feed(held, position);
+            if (Engine.PointerDriver is { } driver)
+            {
+                driver.Drive(Engine.Pointer);
+            }
+            else
+            {
+                Engine.Pointer.Feed(held, position);
+            }
+
             Loop.RunFrame(FrameSeconds);
             WriteCaptures();
         }

@@ -167,6 +167,12 @@ public static class RaylibHost
 
     private static void FeedPointer(EngineContext engine, Letterbox screen)
     {
+        if (engine.PointerDriver is { } driver)
+        {
+            driver.Drive(engine.Pointer);
+            return;
+        }
+
         // The first finger on a touch screen is the pointer as much as the left button is.
         var touched = GetTouchPointCount() > 0;
         var position = touched ? GetTouchPosition(0) : GetMousePosition();
