@@ -1,0 +1,133 @@
+using System.Numerics;
+using Velmora.Data;
+using Velmora.Engine;
+using Velmora.Engine.Backends.Headless;
+using Velmora.Engine.Backends.Raylib;
+using Velmora.Engine.Hosting;
+using Velmora.Engine.Input;
+using Velmora.Engine.Platform;
+using Velmora.Engine.Storage;
+using Velmora.Play;
+
+// Takes screenshots of the play screen in set situations, in a real window, so that each
+// screen can be looked at as a player would see it.
+if (args.Length < 2)
+{
+    Console.Error.WriteLine("usage: Screens SCENARIO OUTPUT.png   (tutorial, drag, clear, pause, rate, gameover, cats, play)");
+    return 2;
+}
+
+var scenario = Scenario.Named(args[0]);
+var log = new Log();
+log.AddSink(new ConsoleLogSink());
+var assets = new AssetStore(Path.Combine(AppContext.BaseDirectory, "assets"));
+var preferences = new MemoryPreferences();
+scenario.Prepare(preferences);
+var application = new ApplicationInfo("games.velmora.blocks", "Velmora", "en", PlatformKind.Linux, Path.GetTempPath(), new RecordingUrlOpener());
+using var audio = new RaylibAudioDevice(assets, log);
+var engine = new EngineContext(new EngineSetup(log, application, assets, preferences, audio, new GameRandom(3), 540, 960));
+var control = PlayScreen.Build(engine);
+engine.PointerDriver = new ScriptedPointer(engine, control, scenario);
+return RaylibHost.Run(engine, new FrameLoop(engine), new RaylibOptions { MaxFrames = scenario.Frames, ScreenshotPath = args[1] });
+
+internal sealed record Scenario(string Name, int Frames, string[]? Rows, int[] Pieces, Action<GameplayControl, int>? OnFrame, (int From, int To, int Slot, int X, int Y)? Drag, int Stars = 0)
+{
+    private static readonly string[] Corner =
+    [
+        "........",
+        "..##....",
+        "..##....",
+        "........",
+        "#......#",
+        "##....##",
+        "###..###",
+        "#####...",
+    ];
+
+    private static readonly string[] Checkered =
+    [
+        "#.#.#.#.",
+        ".#.#.#.#",
+        "#.#.#.#.",
+        ".#.#.#.#",
+        "#.#.#.#.",
+        ".#.#.#.#",
+        "#.#.#.#.",
+        ".#.#.#..",
+    ];
+
+    public static Scenario Named(string name) => name switch
+    {
+        "tutorial" => new(name, 150, null, [], null, null),
+        "play" => new(name, 60, Corner, [3, 9, 21], null, null, 12),
+        "drag" => new(name, 60, Corner, [3, 9, 21], null, (20, 200, 0, 6, 7), 12),
+        "clear" => new(name, 57, Corner, [3, 9, 21], null, (20, 50, 0, 6, 7), 12),
+        "pause" => new(name, 60, Corner, [3, 9, 21], (c, f) => ShowAt(f, 20, c.PausePopup), null, 12),
+        "rate" => new(name, 60, Corner, [3, 9, 21], (c, f) => ShowAt(f, 20, c.RatePopup), null, 12),
+        "cats" => new(name, 90, Corner, [3, 9, 21], (c, f) => { if (f == 20) { Velmora.Ui.UITopControl.instance.ChooseCharacter(); } }, null, 42),
+        "gameover" => new(name, 700, Checkered, [0, 10, -1], null, (20, 40, 0, 7, 7), 3),
+        _ => throw new ArgumentException($"unknown scenario {name}"),
+    };
+
+    public void Prepare(IPreferences preferences)
+    {
+        if (Rows is null)
+        {
+            return;
+        }
+
+        var record = new DataSaveModule { IsNotToturial = true, LstCharacterActive = DataSaveModule.NewCharacterList(), Star = Stars, bestScore = 1240 };
+        record.ClearGameInProgress();
+        record.LstCharacterActive[2] = true;
+        for (var y = 0; y < 8; y++)
+        {
+            for (var x = 0; x < 8; x++)
+            {
+                var filled = Rows[y][x] == '#';
+                record.board[(x * 8) + y] = filled ? 1 : 0;
+                record.boardColor[(x * 8) + y] = filled ? (x + (2 * y)) % 6 : 0;
+            }
+        }
+
+        for (var slot = 0; slot < 3; slot++)
+        {
+            record.startIds[slot] = Pieces[slot];
+            record.startBlockColor[slot] = slot + 1;
+            record.startBlockVisible[slot] = Pieces[slot] >= 0 ? 1 : 0;
+        }
+
+        record.currentScore = 326;
+        preferences.SetString(GameManager.DataSaveKey, RecordJson.Write(record, SaveJsonContext.Default.DataSaveModule));
+    }
+
+    private static void ShowAt(int frame, int at, Velmora.Engine.Scenes.GameObject panel)
+    {
+        if (frame == at)
+        {
+            panel.Show();
+        }
+    }
+}
+
+internal sealed class ScriptedPointer(EngineContext engine, GameplayControl control, Scenario scenario) : IPointerDriver
+{
+    private int frame;
+
+    public void Drive(Pointer pointer)
+    {
+        frame++;
+        scenario.OnFrame?.Invoke(control, frame);
+        if (scenario.Drag is not { } drag || frame < drag.From)
+        {
+            pointer.Feed(false, pointer.ScreenPosition);
+            return;
+        }
+
+        var held = frame < drag.To;
+        var start = control.listStartBlock[drag.Slot].Transform.Position;
+        var target = control.grids[drag.X, drag.Y].Transform.Position - (GameplayControl.DragOffset with { Z = 0 });
+        var progress = Math.Clamp((frame - drag.From) / 16f, 0, 1);
+        var world = frame == drag.From ? start : Vector3.Lerp(start, target, progress);
+        pointer.Feed(held, engine.Camera.WorldToScreen(world));
+    }
+}
