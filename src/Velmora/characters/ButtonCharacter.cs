@@ -1,0 +1,39 @@
+using Velmora.Data;
+using Velmora.Engine.Scenes;
+using Velmora.Play;
+using Velmora.Ui;
+
+namespace Velmora.Characters;
+
+/// <summary>One character button of the panel and that character's price in stars.</summary>
+public sealed class ButtonCharacter : Component
+{
+    public int StarActive;
+
+    /// <summary>
+    /// An unlocked character is put in use and saved at once (also the one already in use, which
+    /// is loaded afresh); a locked one that the stars reach asks for confirmation; otherwise the
+    /// not-enough-stars notice plays.
+    /// </summary>
+    public void ButtonSetCharacter(int idCharacter)
+    {
+        AudioManager.instance.PlaySound(AudioClipType.AC_BUTTON);
+        var panel = GameplayControl.instance.PanelChooseCharacter;
+        var record = GameManager.dataSave;
+        if (PanelChooseCharacter.IsUnlocked(record, idCharacter))
+        {
+            record.IdCharacter = idCharacter;
+            GameManager.SaveData();
+            panel.SetCharacterHandle(idCharacter);
+            panel.SelectCharacter();
+        }
+        else if (record.Star >= StarActive)
+        {
+            panel.AskToBuy(idCharacter, StarActive);
+        }
+        else
+        {
+            panel.ShowNotEnoughStars();
+        }
+    }
+}
