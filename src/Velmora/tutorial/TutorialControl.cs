@@ -45,10 +45,7 @@ public sealed class TutorialControl : Component
 
         foreach (var cell in grids)
         {
-            cell.subGrid.Hide();
-            cell.haveBlockCell = false;
-            cell.subRender.Color = Color.White;
-            cell.hintGrid.Hide();
+            cell.ResetToEmpty();
         }
 
         var filled = BlockColorDefine.instance.GetBlockSpriteByColor(BlockColor.BC_0);

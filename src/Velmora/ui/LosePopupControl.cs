@@ -1,7 +1,6 @@
 using System.Globalization;
 using Velmora.Data;
 using Velmora.Engine.Animation;
-using Velmora.Engine.Graphics;
 using Velmora.Engine.Scenes;
 using Velmora.Engine.Timing;
 using Velmora.Engine.UI;
@@ -88,10 +87,7 @@ public sealed class LosePopupControl : Component, IAnimationEventReceiver
 
         foreach (var cell in play.grids)
         {
-            cell.subGrid.Hide();
-            cell.haveBlockCell = false;
-            cell.subRender.Color = Color.White;
-            cell.hintGrid.Hide();
+            cell.ResetToEmpty();
         }
 
         play.InitDataAndSave();
