@@ -58,6 +58,23 @@ public sealed class DragAndDropTests
         Assert.Equal(EmptyBoard, screen.Rows());
     }
 
+    // The README shows this one as the example of a scenario test.
+    [Fact]
+    public void Completing_a_row_clears_it_and_scores_the_bonus()
+    {
+        var screen = PlayScreenFixture.StartWith(
+            ["........", "........", "........", "........",
+             "........", "........", "........", "#####..."],
+            [PlayScreenFixture.Line3Horizontal, -1, -1]);
+        screen.World.Step();
+
+        screen.Drop(slot: 0, x: 6, y: 7);
+        screen.World.StepSeconds(0.5f);
+
+        Assert.Equal(3 + 10, screen.Control.score);
+        Assert.Equal("........", screen.Rows()[7]);
+    }
+
     public static TheoryData<float, bool> Distances => new()
     {
         { 0.99f, true },
