@@ -13,11 +13,16 @@ using Velmora.Play;
 // screen can be looked at as a player would see it.
 if (args.Length < 2)
 {
-    Console.Error.WriteLine("usage: Screens SCENARIO OUTPUT.png   (tutorial, drag, clear, pause, rate, gameover, cats, play)");
+    Console.Error.WriteLine("usage: Screens SCENARIO OUTPUT.png [FRAMES]   (tutorial, drag, clear, pause, rate, gameover, cats, play)");
     return 2;
 }
 
 var scenario = Scenario.Named(args[0]);
+if (args.Length > 2)
+{
+    scenario = scenario with { Frames = int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) };
+}
+
 var log = new Log();
 log.AddSink(new ConsoleLogSink());
 var assets = new AssetStore(Path.Combine(AppContext.BaseDirectory, "assets"));
