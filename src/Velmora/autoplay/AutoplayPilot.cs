@@ -1,0 +1,533 @@
+using System.Globalization;
+using System.Numerics;
+using Velmora.Board;
+using Velmora.Data;
+using Velmora.Engine;
+using Velmora.Engine.Input;
+using Velmora.Engine.Scenes;
+using Velmora.Engine.UI;
+using Velmora.Play;
+using Velmora.Tutorial;
+using Velmora.Ui;
+
+namespace Velmora.Autoplay;
+
+/// <summary>How fast the bot plays: the pause before each move and how long its drag takes.</summary>
+public readonly record struct AutoplayPace(float ThinkSeconds, float GlideSeconds)
+{
+    /// <summary>In the window: slow enough to follow by eye.</summary>
+    public static readonly AutoplayPace Demo = new(0.35f, 0.35f);
+
+    /// <summary>Headless: no pause, and a drag of a few frames that still crosses the board.</summary>
+    public static readonly AutoplayPace Fast = new(0, 0.075f);
+}
+
+/// <summary>
+/// A player bot. It drives the pointer as a person does: touches a start block, drags it so the
+/// piece's anchor comes to rest over the chosen cell, lets go; at game over it waits for the
+/// game-over panel's count-up and presses replay, and it answers the rate panel with "Later".
+/// It never calls the rules. After every drop it checks the game's invariants: the score is the
+/// placed cells plus the clear bonuses; the record saved for the drop holds the board and the
+/// start blocks; no star is lost; no cell shows a block it does not hold outside a preview.
+/// </summary>
+public sealed class AutoplayPilot : Component, IPointerDriver
+{
+    /// <summary>Set to 1 to log a line with the record's fingerprint after every save.</summary>
+    public const string TraceVariable = "VELMORA_AUTOPLAY_TRACE";
+
+    /// <summary>Simulated seconds without a move or a finished game after which the bot reports itself stuck.</summary>
+    public const float StuckSeconds = 120;
+
+    // The drop's save comes 0.45 s after the release and one frame after the game-over check.
+    private const float SaveDelaySeconds = 0.45f;
+    private const int FramesAfterSaveDelay = 3;
+
+    // Panels pop in with an animation; their buttons are pressed once it has ended.
+    private const float PanelSettleSeconds = 0.8f;
+
+    private readonly GameplayControl play;
+    private readonly AutoplayPace pace;
+    private readonly bool trace;
+    private readonly OfferedPiece[] offer = new OfferedPiece[3];
+    private MoveChooser chooser = null!;
+    private readonly int seed;
+
+    private Phase phase = Phase.Starting;
+    private double phaseStart;
+    private Vector2 pointerAt;
+    private Vector2 pressPoint;
+    private Vector2 targetPoint;
+    private bool restedOverTarget;
+    private BotMove move;
+    private int moveCells;
+
+    private double dropTime;
+    private int framesAfterDropDelay;
+    private bool dropCheckPending;
+    private bool resumeCheck;
+
+    private int expectedScore;
+    private int combo;
+    private long starPointsEarned;
+    private long starPointsDiscarded;
+    private int starsAtStart;
+    private int lastStars;
+    private int lastStoredStars;
+    private string lastStored = "";
+    private double lastProgress;
+    private double panelSeen = -1;
+
+    public AutoplayPilot(GameplayControl play, AutoplayPace pace, int seed, bool trace)
+    {
+        this.play = play;
+        this.pace = pace;
+        this.seed = seed;
+        this.trace = trace;
+    }
+
+    private enum Phase
+    {
+        Starting,
+        Waiting,
+        Thinking,
+        Pressing,
+        Dragging,
+        Dropped,
+        ButtonDown,
+        ButtonUp,
+    }
+
+    public AutoplayReport Report { get; } = new();
+
+    /// <summary>Starts after the loading and play controllers, so it first sees the board as restored.</summary>
+    public override int StartOrder => 100;
+
+    /// <summary>Puts a bot on the play screen of <paramref name="engine"/>; it takes the pointer from the next frame on.</summary>
+    public static AutoplayPilot Attach(EngineContext engine, GameplayControl play, AutoplayPace pace, int seed)
+    {
+        var trace = Environment.GetEnvironmentVariable(TraceVariable) == "1";
+        var pilot = engine.Scene.Create("Autoplay").AddComponent(new AutoplayPilot(play, pace, seed, trace));
+        engine.PointerDriver = pilot;
+        return pilot;
+    }
+
+    public void Drive(Pointer pointer)
+    {
+        var held = phase != Phase.Starting && Step();
+        pointer.Feed(held, pointerAt);
+    }
+
+    protected override void OnStart()
+    {
+        chooser = new MoveChooser(GameManager.listBlockData, seed);
+        var record = GameManager.dataSave;
+        Engine.Log.Info($"autoplay resumed {SavedGame.Fingerprint(record)} score {Decimal(record.currentScore)}");
+        expectedScore = play.score;
+        combo = play.comboMatchCount;
+        starsAtStart = lastStars = lastStoredStars = record.Star;
+        lastStored = Engine.Preferences.GetString(GameManager.DataSaveKey);
+        lastProgress = dropTime = Engine.Clock.Time;
+        dropCheckPending = resumeCheck = true;
+        phase = Phase.Waiting;
+    }
+
+    protected override void OnLateUpdate()
+    {
+        if (phase == Phase.Starting)
+        {
+            return;
+        }
+
+        var stars = GameManager.dataSave.Star;
+        if (stars < lastStars)
+        {
+            Fail($"stars fell from {lastStars} to {stars}");
+        }
+
+        lastStars = stars;
+        if (GameChecks.ShownEmptyCell(play) is { } cell)
+        {
+            Fail(cell);
+        }
+
+        var stored = Engine.Preferences.GetString(GameManager.DataSaveKey);
+        if (!ReferenceEquals(stored, lastStored) && stored != lastStored)
+        {
+            lastStored = stored;
+            NoteSave();
+        }
+    }
+
+    private static string Decimal(int value) => value.ToString(CultureInfo.InvariantCulture);
+
+    private static GameObject? Descendant(GameObject root, string name)
+    {
+        foreach (var child in root.Transform.Children)
+        {
+            if (child.GameObject.Name == name)
+            {
+                return child.GameObject;
+            }
+
+            if (Descendant(child.GameObject, name) is { } found)
+            {
+                return found;
+            }
+        }
+
+        return null;
+    }
+
+    // One frame of the bot, before the frame runs: returns whether the pointer is held.
+    private bool Step()
+    {
+        var now = Engine.Clock.Time;
+        if (now - lastProgress > StuckSeconds && !Report.Stuck)
+        {
+            Report.Stuck = true;
+            Fail($"no move and no finished game for {StuckSeconds:F0} s ({phase}, failed {play.isFailed})");
+        }
+
+        switch (phase)
+        {
+            case Phase.Waiting:
+                return Wait(now);
+            case Phase.Thinking:
+                return Think(now);
+            case Phase.Pressing:
+                if (!play.moveBlock.GameObject.ActiveSelf)
+                {
+                    Fail($"the touch on slot {move.Slot} was refused");
+                    Enter(Phase.Waiting, now);
+                    return false;
+                }
+
+                Enter(Phase.Dragging, now);
+                return Drag(now);
+            case Phase.Dragging:
+                return Drag(now);
+            case Phase.Dropped:
+                Landed(now);
+                return false;
+            case Phase.ButtonDown:
+                Enter(Phase.ButtonUp, now);
+                return false;
+            default:
+                Enter(Phase.Waiting, now);
+                return false;
+        }
+    }
+
+    private bool Wait(double now)
+    {
+        // The save counts a clearing cell as empty already: compare once the clears have ended.
+        if (dropCheckPending && now - dropTime >= SaveDelaySeconds && ++framesAfterDropDelay >= FramesAfterSaveDelay && !AnyCellClearing())
+        {
+            dropCheckPending = false;
+            if (!play.isFailed && !TutorialControl.instance.isShowingTutorial)
+            {
+                CheckAfterDrop();
+            }
+
+            resumeCheck = false;
+        }
+
+        if (dropCheckPending)
+        {
+            return false;
+        }
+
+        if (PanelButton(now) is { } button)
+        {
+            pointerAt = button;
+            Enter(Phase.ButtonDown, now);
+            return true;
+        }
+
+        if (IsReadyForMove())
+        {
+            Enter(Phase.Thinking, now);
+            return Think(now);
+        }
+
+        return false;
+    }
+
+    private bool Think(double now)
+    {
+        if (now - phaseStart < pace.ThinkSeconds)
+        {
+            return false;
+        }
+
+        if (!IsReadyForMove() || ChooseMove() is not { } chosen)
+        {
+            Enter(Phase.Waiting, now);
+            return false;
+        }
+
+        move = chosen;
+        var block = play.listStartBlock[move.Slot];
+        moveCells = BitOperations.PopCount(chooser.Footprint(block.id, move.X, move.Y) ?? 0);
+        var camera = Engine.Camera;
+        pressPoint = camera.WorldToScreen(block.Transform.Position);
+        var anchor = play.grids[move.X, move.Y].Transform.Position;
+        targetPoint = camera.WorldToScreen(anchor - (GameplayControl.DragOffset with { Z = 0 }));
+        pointerAt = pressPoint;
+        restedOverTarget = false;
+        Enter(Phase.Pressing, now);
+        return true;
+    }
+
+    private bool Drag(double now)
+    {
+        var t = pace.GlideSeconds <= 0 ? 1 : (float)Math.Min(1, (now - phaseStart) / pace.GlideSeconds);
+        pointerAt = Vector2.Lerp(pressPoint, targetPoint, t);
+        if (t < 1 || !play.canMoveBlock)
+        {
+            return true;
+        }
+
+        // The piece follows the pointer one frame behind: rest over the target for a frame first.
+        if (!restedOverTarget)
+        {
+            restedOverTarget = true;
+            return true;
+        }
+
+        Enter(Phase.Dropped, now);
+        return false;
+    }
+
+    private void Landed(double now)
+    {
+        Enter(Phase.Waiting, now);
+        if (play.moveBlock.GameObject.ActiveSelf)
+        {
+            Fail($"the drop of slot {move.Slot} on ({move.X}, {move.Y}) was refused");
+            return;
+        }
+
+        var bonus = move.Lines > 0 ? ClearReward.For(move.Lines, combo)?.Bonus ?? 0 : 0;
+        combo = move.Lines > 0 ? combo + 1 : 0;
+        expectedScore += moveCells + bonus;
+        starPointsEarned += moveCells + bonus;
+        Report.Moves++;
+        lastProgress = dropTime = now;
+        framesAfterDropDelay = 0;
+        dropCheckPending = true;
+    }
+
+    private bool IsReadyForMove()
+    {
+        if (play.isFailed || play.LosePopup.ActiveSelf || play.RatePopup.ActiveSelf || play.PausePopup.ActiveSelf
+            || play.moveBlock.GameObject.ActiveSelf || play.canMoveBlock
+            || play.blockMoveOutCoroutine is { IsRunning: true } || play.moveBlockMoveIn is { IsRunning: true })
+        {
+            return false;
+        }
+
+        if (AnyCellClearing())
+        {
+            return false;
+        }
+
+        var tutorial = TutorialControl.instance;
+        if (tutorial.isShowingTutorial && !tutorial.tutorialHand.GameObject.ActiveSelf)
+        {
+            return false;
+        }
+
+        foreach (var block in play.listStartBlock)
+        {
+            if (block.GameObject.ActiveSelf && block.haveMatchPos)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    private bool AnyCellClearing()
+    {
+        foreach (var cell in play.listAllGrids)
+        {
+            if (cell.IsClearing)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    private BotMove? ChooseMove()
+    {
+        var occupied = 0UL;
+        foreach (var cell in play.listAllGrids)
+        {
+            if (cell.haveBlockCell)
+            {
+                occupied |= MoveChooser.CellBit(cell.X, cell.Y);
+            }
+        }
+
+        var tutorial = TutorialControl.instance;
+        if (tutorial.isShowingTutorial && tutorial.tutorialGridPos is { } goal)
+        {
+            // The tutorial takes only its own move: the piece of its step on its target cell.
+            var slot = GameManager.listTutorial[tutorial.count].startBlockMovePos - 1;
+            var footprint = chooser.Footprint(play.listStartBlock[slot].id, goal.X, goal.Y) ?? 0;
+            MoveChooser.CompletedLines(occupied | footprint, footprint, out var lines);
+            return new BotMove(slot, goal.X, goal.Y, lines);
+        }
+
+        var count = 0;
+        for (var slot = 0; slot < play.listStartBlock.Count; slot++)
+        {
+            var block = play.listStartBlock[slot];
+            if (block.GameObject.ActiveSelf && block.haveMatchPos)
+            {
+                offer[count++] = new OfferedPiece(slot, block.id);
+            }
+        }
+
+        return chooser.Choose(occupied, offer.AsSpan(0, count));
+    }
+
+    // The point to press on a panel that waits for the bot, if one does and has settled.
+    private Vector2? PanelButton(double now)
+    {
+        var lose = LosePopupControl.instance;
+        var rate = play.RatePopup.ActiveSelf;
+        var loseReady = play.LosePopup.ActiveSelf && lose.canReplay;
+        if (!rate && !loseReady)
+        {
+            panelSeen = -1;
+            return null;
+        }
+
+        if (panelSeen < 0)
+        {
+            panelSeen = now;
+        }
+
+        if (now - panelSeen < PanelSettleSeconds)
+        {
+            return null;
+        }
+
+        panelSeen = -1;
+        var button = rate ? Descendant(play.RatePopup, "Later") : lose.bPlay.GameObject;
+        if (button?.GetComponent<Widget>() is not { } widget)
+        {
+            Fail("a panel waits for a button the bot cannot find");
+            return null;
+        }
+
+        if (!rate)
+        {
+            FinishGame(now);
+        }
+
+        return widget.DrawnPivot;
+    }
+
+    private void FinishGame(double now)
+    {
+        if (play.score != expectedScore)
+        {
+            Fail($"final score {play.score}, expected {expectedScore} from the placed cells and the clear bonuses");
+        }
+
+        if (!SavedGame.TryRead(Engine.Preferences, out var stored))
+        {
+            Fail("the stored record cannot be read after game over");
+        }
+        else
+        {
+            if (GameChecks.NotAnEmptyGame(stored) is { } notEmpty)
+            {
+                Fail("after game over " + notEmpty);
+            }
+
+            if (stored.bestScore < play.score)
+            {
+                Fail($"the stored best score {stored.bestScore} is below the final score {play.score}");
+            }
+        }
+
+        CheckStarPoints();
+        Report.AddGame(play.score);
+        lastProgress = now;
+
+        // The new game drops the star points that have not made a star yet.
+        starPointsDiscarded += play.ScoreStar;
+        expectedScore = 0;
+    }
+
+    private void CheckAfterDrop()
+    {
+        if (play.score != expectedScore)
+        {
+            Fail($"score {play.score}, expected {expectedScore} from the placed cells and the clear bonuses");
+            expectedScore = play.score;
+        }
+
+        if (!SavedGame.TryRead(Engine.Preferences, out var stored))
+        {
+            Fail("the stored record cannot be read");
+        }
+        else if (GameChecks.RecordMismatch(stored, play, resumeCheck) is { } mismatch)
+        {
+            Fail((resumeCheck ? "after the restart " : "after the drop's save ") + mismatch);
+        }
+
+        CheckStarPoints();
+    }
+
+    // Star points only move: into stars, or out with a new game.
+    private void CheckStarPoints()
+    {
+        var stars = GameManager.dataSave.Star;
+        var accounted = (100L * (stars - starsAtStart)) + play.ScoreStar + starPointsDiscarded;
+        if (accounted != starPointsEarned)
+        {
+            Fail($"star points: {starPointsEarned} earned, {accounted} in {stars} stars, {play.ScoreStar} points and {starPointsDiscarded} dropped by new games");
+            starPointsEarned = accounted;
+        }
+    }
+
+    private void NoteSave()
+    {
+        if (!SavedGame.TryRead(Engine.Preferences, out var stored))
+        {
+            Fail("a save stored a record that cannot be read");
+            return;
+        }
+
+        if (stored.Star < lastStoredStars)
+        {
+            Fail($"a save stored {stored.Star} stars after {lastStoredStars}");
+        }
+
+        lastStoredStars = stored.Star;
+        if (trace)
+        {
+            Engine.Log.Info($"autoplay saved {SavedGame.Fingerprint(stored)} score {Decimal(stored.currentScore)}");
+        }
+    }
+
+    private void Enter(Phase next, double now)
+    {
+        phase = next;
+        phaseStart = now;
+    }
+
+    private void Fail(string error)
+    {
+        Report.AddError(error);
+        Engine.Log.Error("autoplay: " + error);
+    }
+}
