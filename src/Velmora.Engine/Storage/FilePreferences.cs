@@ -10,15 +10,13 @@ namespace Velmora.Engine.Storage;
 /// such a crash is never read and is overwritten by the next flush. A file that cannot be read
 /// is moved aside under a new name, logged in one line, and the values start empty.
 /// </summary>
-public sealed class FilePreferences : IPreferences
+public sealed class FilePreferences : PreferencesStore
 {
     /// <summary>Name of the file inside the folder unless another is given.</summary>
     public const string DefaultFileName = "preferences.json";
 
     private const string TemporarySuffix = ".tmp";
 
-    private readonly Dictionary<string, string> strings = [];
-    private readonly Dictionary<string, int> integers = [];
     private readonly Log log;
     private readonly IWallClock clock;
 
@@ -44,34 +42,10 @@ public sealed class FilePreferences : IPreferences
 
     private string TemporaryPath => FilePath + TemporarySuffix;
 
-    public bool HasKey(string key) => strings.ContainsKey(key) || integers.ContainsKey(key);
-
-    public string GetString(string key, string defaultValue = "") => strings.TryGetValue(key, out var value) ? value : defaultValue;
-
-    public void SetString(string key, string value)
-    {
-        integers.Remove(key);
-        strings[key] = value;
-    }
-
-    public int GetInt(string key, int defaultValue = 0) => integers.TryGetValue(key, out var value) ? value : defaultValue;
-
-    public void SetInt(string key, int value)
-    {
-        strings.Remove(key);
-        integers[key] = value;
-    }
-
-    public void DeleteKey(string key)
-    {
-        strings.Remove(key);
-        integers.Remove(key);
-    }
-
     /// <summary>Writes every value to the file atomically. Throws <see cref="PreferencesException"/> naming the folder when it cannot.</summary>
-    public void Flush()
+    public override void Flush()
     {
-        var content = new PreferencesFile { strings = strings, integers = integers };
+        var content = new PreferencesFile { strings = Strings, integers = Integers };
         WriteWhole(RecordJson.WriteUtf8(content, PreferencesJsonContext.Default.PreferencesFile));
     }
 
@@ -146,12 +120,12 @@ public sealed class FilePreferences : IPreferences
 
         foreach (var (key, value) in content.strings)
         {
-            strings[key] = value;
+            Strings[key] = value;
         }
 
         foreach (var (key, value) in content.integers)
         {
-            integers[key] = value;
+            Integers[key] = value;
         }
     }
 
