@@ -168,9 +168,10 @@ internal sealed class RotateTimeline(int boneIndex, float[] times, CurveType[] c
     }
 }
 
-internal sealed class TranslateTimeline(int boneIndex, float[] times, CurveType[] curves, float[] xy) : Timeline(times, curves)
+/// <summary>A timeline whose keys hold an x and a y value, interpolated together.</summary>
+internal abstract class PairTimeline(float[] times, CurveType[] curves, float[] xy) : Timeline(times, curves)
 {
-    public override void Apply(Skeleton skeleton, float time)
+    protected (float X, float Y) Sample(float time)
     {
         var key = Locate(time, out var toNext);
         var x = xy[key * 2];
@@ -181,25 +182,26 @@ internal sealed class TranslateTimeline(int boneIndex, float[] times, CurveType[
             y += (xy[(key * 2) + 3] - y) * toNext;
         }
 
+        return (x, y);
+    }
+}
+
+internal sealed class TranslateTimeline(int boneIndex, float[] times, CurveType[] curves, float[] xy) : PairTimeline(times, curves, xy)
+{
+    public override void Apply(Skeleton skeleton, float time)
+    {
+        var (x, y) = Sample(time);
         var bone = skeleton.BoneArray[boneIndex];
         bone.X = bone.Data.X + x;
         bone.Y = bone.Data.Y + y;
     }
 }
 
-internal sealed class ScaleTimeline(int boneIndex, float[] times, CurveType[] curves, float[] xy) : Timeline(times, curves)
+internal sealed class ScaleTimeline(int boneIndex, float[] times, CurveType[] curves, float[] xy) : PairTimeline(times, curves, xy)
 {
     public override void Apply(Skeleton skeleton, float time)
     {
-        var key = Locate(time, out var toNext);
-        var x = xy[key * 2];
-        var y = xy[(key * 2) + 1];
-        if (toNext > 0)
-        {
-            x += (xy[(key * 2) + 2] - x) * toNext;
-            y += (xy[(key * 2) + 3] - y) * toNext;
-        }
-
+        var (x, y) = Sample(time);
         var bone = skeleton.BoneArray[boneIndex];
         bone.ScaleX = bone.Data.ScaleX * x;
         bone.ScaleY = bone.Data.ScaleY * y;
