@@ -87,5 +87,7 @@ public sealed class UITopControl : Component, IAnimationEventReceiver
     {
         instance = this;
         ani = GameObject.GetComponent<Animator>()!;
+        LstHappy = ["happy1", "happy2", "happy3", "happy4", "happy5", "happy6"];
+        LstHappy2 = ["happy2", "happy3"];
     }
 }

@@ -75,6 +75,21 @@ public sealed class DragAndDropTests
         Assert.Equal("........", screen.Rows()[7]);
     }
 
+    [Fact]
+    public void A_four_line_clear_on_the_play_screen_makes_the_cat_play_a_happy_animation()
+    {
+        var screen = PlayScreenFixture.StartWith(
+            ["...##...", "...##...", "...##...", "...##...",
+             "...##...", "...##...", "###..###", "###..###"],
+            [PlayScreenFixture.Square2, -1, -1]);
+        screen.World.Step();
+
+        screen.Drop(slot: 0, x: 3, y: 6);
+
+        // Kitty's happy animations: a reaction from her list, not the idle.
+        Assert.StartsWith("happy", screen.Control.CharacterView.CurrentName, StringComparison.Ordinal);
+    }
+
     public static TheoryData<float, bool> Distances => new()
     {
         { 0.99f, true },
