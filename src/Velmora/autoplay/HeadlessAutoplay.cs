@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using Velmora.Engine.Audio;
 using Velmora.Engine.Backends.Headless;
 using Velmora.Play;
 
@@ -28,6 +29,7 @@ public static class HeadlessAutoplay
         var engine = host.Engine;
         var pilot = AutoplayPilot.Attach(engine, play, AutoplayPace.Fast, seed);
         var report = pilot.Report;
+        var recorder = engine.Audio as RecordingAudioDevice;
         var clock = Stopwatch.StartNew();
         long? baselineMemory = null;
         long? lastMemory = null;
@@ -40,7 +42,15 @@ public static class HeadlessAutoplay
                 var before = report.Games;
                 host.Step();
                 frames++;
-                if (report.Games != before && report.Games == MemoryBaselineGame)
+                if (report.Games == before)
+                {
+                    continue;
+                }
+
+                // The headless stand-in for the speaker keeps every sound asked for; that list is
+                // not the game's memory, so it is emptied after each game.
+                recorder?.ClearRequests();
+                if (report.Games == MemoryBaselineGame)
                 {
                     baselineMemory = GC.GetTotalMemory(true);
                 }
