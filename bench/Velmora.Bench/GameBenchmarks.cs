@@ -1,0 +1,172 @@
+using System.Numerics;
+using System.Text;
+using BenchmarkDotNet.Attributes;
+using Velmora.Board;
+using Velmora.Data;
+using Velmora.Engine;
+using Velmora.Engine.Audio;
+using Velmora.Engine.Backends.Headless;
+using Velmora.Engine.Platform;
+using Velmora.Engine.Storage;
+using Velmora.Play;
+
+namespace Velmora.Bench;
+
+/// <summary>
+/// One steady frame of the whole play screen, headless, as the game builds it: a game in progress
+/// on the board, three pieces offered, the top bar, the cat idling. Goal: 0 bytes per frame.
+/// </summary>
+[MemoryDiagnoser]
+public class PlayScreenFrameBenchmarks
+{
+    private HeadlessHost host = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        host = GameScreen.Start().Host;
+
+        // Past the board's appear animations and the first idle switch of the cat.
+        host.Step(2000);
+    }
+
+    [Benchmark]
+    public void SteadyFrame() => host.Step();
+}
+
+/// <summary>
+/// One drop through the pointer, as a player makes it: touch the start block, drag its single
+/// cell over the last free cell of the top row, let go; the frames of the pick-up, the drop with
+/// its placement, line clear, reward and save. Each drop starts from the same board.
+/// </summary>
+[MemoryDiagnoser]
+[InvocationCount(1)]
+public class PointerDropBenchmarks
+{
+    private GameScreen screen = null!;
+    private Vector3 target;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        screen = GameScreen.Start();
+        screen.Host.Step(400);
+        target = screen.Play.grids[7, 0].Transform.Position - (GameplayControl.DragOffset with { Z = 0 });
+    }
+
+    [IterationSetup]
+    public void LayOutTheTopRow()
+    {
+        // The previous drop's clear, game-over check and save run out first.
+        screen.Host.Step(80);
+        var play = screen.Play;
+        foreach (var cell in play.grids)
+        {
+            cell.ResetToEmpty();
+        }
+
+        for (var x = 0; x < 7; x++)
+        {
+            var cell = play.grids[x, 0];
+            cell.haveBlockCell = true;
+            cell.subGrid.Show();
+        }
+
+        var block = play.listStartBlock[0];
+        block.GameObject.Show();
+        block.InitBlock(GameScreen.Single);
+        block.haveMatchPos = true;
+        screen.Host.Step();
+    }
+
+    [Benchmark]
+    public int DropThatClearsARow()
+    {
+        var host = screen.Host;
+        host.PressWorld(screen.Play.listStartBlock[0].Transform.Position);
+        host.Step();
+        host.MoveWorld(target);
+        host.Step(6);
+        host.Release();
+        host.Step();
+        return screen.Play.score;
+    }
+}
+
+/// <summary>The play screen on the headless host, silent, from a stored game in progress.</summary>
+internal sealed class GameScreen
+{
+    public const int Single = 0;
+
+    private GameScreen(HeadlessHost host, GameplayControl play)
+    {
+        Host = host;
+        Play = play;
+    }
+
+    public HeadlessHost Host { get; }
+
+    public GameplayControl Play { get; }
+
+    public static GameScreen Start()
+    {
+        var preferences = new MemoryPreferences();
+        preferences.SetString(GameManager.DataSaveKey, Convert.ToBase64String(Encoding.UTF8.GetBytes(RecordJson.Write(Record(), SaveJsonContext.Default.DataSaveModule))));
+        var application = new ApplicationInfo("bench", "Velmora", "en", PlatformKind.Linux, Path.GetTempPath(), new RecordingUrlOpener());
+        var engine = new EngineContext(new EngineSetup(
+            new Log(), application, new AssetStore(Path.Combine(AppContext.BaseDirectory, "assets")), preferences, new SilentAudioDevice(), new GameRandom(1), 1080, 1920));
+        Platform.GameServices.Analytics = new Platform.RecordingAnalytics();
+        var play = PlayScreen.Build(engine);
+        return new GameScreen(new HeadlessHost(engine), play);
+    }
+
+    private static DataSaveModule Record()
+    {
+        string[] rows = ["........", "..##....", "..##..#.", "......#.", "#....###", "##......", "###...##", "####.###"];
+        var record = new DataSaveModule { IsNotToturial = true, LstCharacterActive = DataSaveModule.NewCharacterList(), date = 1, currentScore = 420, bestScore = 1337 };
+        record.ClearGameInProgress();
+        for (var y = 0; y < 8; y++)
+        {
+            for (var x = 0; x < 8; x++)
+            {
+                if (rows[y][x] == '#')
+                {
+                    record.board[(8 * x) + y] = 1;
+                    record.boardColor[(8 * x) + y] = (x + y) % 6;
+                }
+            }
+        }
+
+        record.startIds = [Single, 9, 12];
+        record.startBlockColor = [(int)BlockColor.BC_0, (int)BlockColor.BC_2, (int)BlockColor.BC_4];
+        return record;
+    }
+
+    /// <summary>Takes every sound and keeps none, so a long run holds no list of them.</summary>
+    private sealed class SilentAudioDevice : IAudioDevice
+    {
+        public bool IsReady => true;
+
+        public SoundClip Load(string assetPath) => new(assetPath, 0);
+
+        public void PlayOneShot(SoundClip clip, float volume)
+        {
+        }
+
+        public void PlayMusic(SoundClip clip, bool loop, float volume)
+        {
+        }
+
+        public void StopMusic()
+        {
+        }
+
+        public void SetMusicVolume(float volume)
+        {
+        }
+
+        public void Update()
+        {
+        }
+    }
+}
