@@ -1,0 +1,198 @@
+#!/usr/bin/env python3
+"""Whole-process figures of the game in its window under Xvfb, beside the bare raylib program
+in the same run: CPU time per frame idle on the board and during autoplay, achieved frame rate,
+peak resident memory, time to the first frame, and CPU while the window is unfocused. Each
+figure is the median of several runs; the steady per-frame cost is the difference between a
+long and a short run, so start-up and shutdown drop out.
+
+    python3 bench/scripts/perf.py [--runs 3] [--threads default,2]
+
+Needs Xvfb and xdotool (apt-get install -y xvfb xauth xdotool) and the Release builds:
+    dotnet build -c Release src/Velmora && dotnet build -c Release bench/bare
+"""
+import argparse
+import base64
+import json
+import os
+import statistics
+import subprocess
+import sys
+import tempfile
+import time
+
+ROOT = os.path.dirname(os.path.dirname(os.path.dirname(os.path.abspath(__file__))))
+GAME = os.path.join(ROOT, "src", "Velmora", "bin", "Release", "net10.0", "Velmora")
+BARE = os.path.join(ROOT, "bench", "bare", "bin", "Release", "net10.0", "Bare")
+SHORT, LONG = 160, 800
+CLOCK_TICKS = os.sysconf("SC_CLK_TCK")
+
+# A game in progress, so the idle window shows a board with blocks and three pieces.
+BOARD = ["........", "..##....", "..##..#.", "......#.", "#....###", "##......", "###...##", "####.###"]
+
+
+def record_json():
+    board, colors = [0] * 64, [0] * 64
+    for y, row in enumerate(BOARD):
+        for x, mark in enumerate(row):
+            if mark == "#":
+                board[x * 8 + y] = 1
+                colors[x * 8 + y] = (x + y) % 6
+    record = {
+        "currentScore": 420, "bestScore": 1337, "board": board, "boardColor": colors,
+        "startIds": [3, 9, 12], "startBlockColor": [0, 2, 4], "startBlockVisible": [1, 1, 1],
+        "isSoundOn": True, "isMusicOn": True, "isLoginedGoogle": False, "isRate": False,
+        "date": 638500000000000000, "todayDate": 638500000000000000, "numBlockInDayCount": 638500000000001337,
+        "IsNotToturial": True, "IdCharacter": 0, "Star": 4, "LstCharacterActive": [True] + [False] * 5,
+    }
+    return json.dumps(record, separators=(",", ":"))
+
+
+def data_dir_with_game():
+    folder = tempfile.mkdtemp(prefix="velmora-perf-")
+    preferences = {"strings": {"dataSave": base64.b64encode(record_json().encode()).decode()}, "integers": {"ratePopup": 0}}
+    with open(os.path.join(folder, "preferences.json"), "w") as f:
+        json.dump(preferences, f)
+    return folder
+
+
+def timed(command, env):
+    """Runs a command under /usr/bin/time: (wall s, CPU s, peak resident KB, output)."""
+    with tempfile.NamedTemporaryFile("r", suffix=".time") as out:
+        result = subprocess.run(["/usr/bin/time", "-f", "%e %U %S %M", "-o", out.name] + command,
+                                env=env, capture_output=True, text=True, timeout=600)
+        wall, user, system, rss = out.read().split()[-4:]
+    if result.returncode != 0:
+        sys.exit(f"{' '.join(command)} failed ({result.returncode}): {result.stdout[-500:]} {result.stderr[-500:]}")
+    return float(wall), float(user) + float(system), int(rss), result.stdout
+
+
+def programs():
+    return {
+        "game, idle on the board": lambda frames: [GAME, "--frames", str(frames), "--data-dir", data_dir_with_game()],
+        "game, autoplay": lambda frames: [GAME, "--autoplay", "--seed", "1", "--frames", str(frames), "--data-dir", data_dir_with_game()],
+        "bare, same content": lambda frames: [BARE, "--frames", str(frames)],
+        "bare, empty frame": lambda frames: [BARE, "--frames", str(frames), "--empty"],
+    }
+
+
+def steady(name, make, env, runs):
+    cpu, fps, rss = [], [], []
+    for _ in range(runs):
+        wall1, cpu1, _, _ = timed(make(SHORT), env)
+        wall2, cpu2, peak, _ = timed(make(LONG), env)
+        cpu.append((cpu2 - cpu1) * 1000 / (LONG - SHORT))
+        fps.append((LONG - SHORT) / (wall2 - wall1))
+        rss.append(peak / 1024)
+    return {"name": name, "cpu_ms": statistics.median(cpu), "fps": statistics.median(fps), "rss_mb": statistics.median(rss),
+            "cpu_runs": cpu}
+
+
+def cpu_seconds(pid):
+    with open(f"/proc/{pid}/stat") as f:
+        fields = f.read().rsplit(")", 1)[1].split()
+    return (int(fields[11]) + int(fields[12])) / CLOCK_TICKS
+
+
+def window(name, timeout=30):
+    result = subprocess.run(["xdotool", "search", "--sync", "--onlyvisible", "--name", name],
+                            capture_output=True, text=True, timeout=timeout)
+    return result.stdout.split()[0]
+
+
+def first_frame(env, runs):
+    """Seconds from process start to the game's window, and to its first frame (the capture of frame 1)."""
+    game_window, game_frame, bare_window = [], [], []
+    for _ in range(runs):
+        shot = os.path.join(tempfile.mkdtemp(prefix="velmora-first-"), "first.png")
+        start = time.time()
+        process = subprocess.Popen([GAME, "--frames", "1", "--screenshot", shot, "--data-dir", data_dir_with_game()],
+                                   env=env, stdout=subprocess.DEVNULL, stderr=subprocess.DEVNULL)
+        window("^Velmora$")
+        game_window.append(time.time() - start)
+        while not os.path.exists(shot) and process.poll() is None:
+            time.sleep(0.001)
+        process.wait()
+        game_frame.append(os.stat(shot).st_mtime - start)
+
+        start = time.time()
+        process = subprocess.Popen([BARE, "--frames", "1"], env=env, stdout=subprocess.DEVNULL, stderr=subprocess.DEVNULL)
+        window("^bare$")
+        bare_window.append(time.time() - start)
+        process.wait()
+    return statistics.median(game_window), statistics.median(game_frame), statistics.median(bare_window)
+
+
+def unfocused(env, seconds=5):
+    """The game's CPU per second with its window focused, then with another window focused."""
+    game = subprocess.Popen([GAME, "--data-dir", data_dir_with_game()], env=env, stdout=subprocess.DEVNULL, stderr=subprocess.DEVNULL)
+    other = None
+    try:
+        game_id = window("^Velmora$")
+        subprocess.run(["xdotool", "windowfocus", "--sync", game_id], env=env, check=True)
+        time.sleep(3)
+        before = cpu_seconds(game.pid)
+        time.sleep(seconds)
+        focused = (cpu_seconds(game.pid) - before) / seconds
+
+        other = subprocess.Popen([BARE, "--frames", "100000", "--empty"], env=env, stdout=subprocess.DEVNULL, stderr=subprocess.DEVNULL)
+        subprocess.run(["xdotool", "windowfocus", "--sync", window("^bare$")], env=env, check=True)
+        time.sleep(2)
+        before = cpu_seconds(game.pid)
+        time.sleep(seconds)
+        away = (cpu_seconds(game.pid) - before) / seconds
+        return focused, away
+    finally:
+        for process in (game, other):
+            if process is not None:
+                process.kill()
+                process.wait()
+
+
+def main():
+    global GAME
+    parser = argparse.ArgumentParser(description=__doc__, formatter_class=argparse.RawDescriptionHelpFormatter)
+    parser.add_argument("--runs", type=int, default=3)
+    parser.add_argument("--threads", default="default,2", help="LP_NUM_THREADS settings to run, 'default' for none")
+    parser.add_argument("--display", default=":93")
+    parser.add_argument("--game", help="the built game, if not the Release build of src/Velmora")
+    args = parser.parse_args()
+    if args.game:
+        GAME = args.game
+    for path in (GAME, BARE):
+        if not os.path.exists(path):
+            sys.exit(f"missing {path}: dotnet build -c Release src/Velmora && dotnet build -c Release bench/bare")
+
+    xvfb = subprocess.Popen(["Xvfb", args.display, "-screen", "0", "1280x1024x24", "-nolisten", "tcp"],
+                            stdout=subprocess.DEVNULL, stderr=subprocess.DEVNULL)
+    time.sleep(1)
+    try:
+        os.environ["DISPLAY"] = args.display
+        base = dict(os.environ)
+        base.pop("LP_NUM_THREADS", None)
+        print(f"machine: {os.cpu_count()} cores; {args.runs} runs each; steady figures from {SHORT}- and {LONG}-frame runs")
+        for threads in args.threads.split(","):
+            env = dict(base) if threads == "default" else dict(base, LP_NUM_THREADS=threads)
+            label = "LP_NUM_THREADS unset" if threads == "default" else f"LP_NUM_THREADS={threads}"
+            results = [steady(name, make, env, args.runs) for name, make in programs().items()]
+            bare, empty = results[2]["cpu_ms"], results[3]["cpu_ms"]
+            print(f"\n{label}")
+            print("| program | CPU ms per frame | vs bare content | vs bare empty | frames per second | peak resident MB |")
+            print("|---|---|---|---|---|---|")
+            for r in results:
+                print(f"| {r['name']} | {r['cpu_ms']:.2f} | {r['cpu_ms'] / bare:.2f} | {r['cpu_ms'] / empty:.2f} | {r['fps']:.1f} | {r['rss_mb']:.0f} |")
+            print("runs (CPU ms per frame): " + "; ".join(f"{r['name']}: " + ", ".join(f"{c:.2f}" for c in r["cpu_runs"]) for r in results))
+
+        env = dict(base)
+        game_window, game_frame, bare_window = first_frame(env, args.runs)
+        print(f"\nstart-up: game window after {game_window * 1000:.0f} ms, first frame captured after {game_frame * 1000:.0f} ms; "
+              f"bare window after {bare_window * 1000:.0f} ms")
+        focused, away = unfocused(env)
+        print(f"unfocused: {focused:.3f} CPU s per s focused, {away:.3f} unfocused, ratio {away / focused:.2f}")
+    finally:
+        xvfb.kill()
+        xvfb.wait()
+    return 0
+
+
+if __name__ == "__main__":
+    sys.exit(main())
