@@ -14,6 +14,9 @@ public sealed class API
     /// <summary>Shows a full-screen advert if one is ready; without one the callback runs at once.</summary>
     public void ShowFull(Action? closedCallback) => closedCallback?.Invoke();
 
+    /// <summary>Shows the banner (the desktop has none) and lets the screen fit make room for it.</summary>
+    public void ShowBanner() => Ui.UiManager.Instance?.OnBannerShow();
+
     /// <summary>The banner's height in pixels; 0 while there is no banner.</summary>
     public float GetBannerHeight() => 0;
 

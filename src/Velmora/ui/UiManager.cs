@@ -35,7 +35,6 @@ public sealed class UiManager : Component
         sizeScale = Canvas.UnitsPerPixel(GameObject.GetComponent<Canvas>()!.ReferenceResolution, screen.Width, screen.Height);
         Engine.Log.Info("sizeScale: " + sizeScale.ToString(CultureInfo.InvariantCulture));
 
-        // The services bootstrap has no banner to show yet; showing one reports back here.
-        OnBannerShow();
+        API.Instance.ShowBanner();
     }
 }
