@@ -123,9 +123,12 @@ def main():
         if resumed is None:
             early += 1
         if stored is not None and last is not None and stored != last:
-            # The kill fell between a save's flush and the bot's report of it in the same frame:
-            # the file is newer than the log. The next start still has to resume it cleanly.
-            unreported += 1
+            if stored in saves:
+                verdict.append(f"the store went back to an earlier save {stored}; the last reported was {last}")
+            else:
+                # The kill fell between a save's flush and the bot's report of it in the same frame:
+                # the file is newer than the log. The next start still has to resume it cleanly.
+                unreported += 1
         moves_seen += len(saves)
         expected = stored
         state = "ok" if not verdict else "FAILED: " + " | ".join(verdict)
