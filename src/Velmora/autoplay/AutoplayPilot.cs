@@ -47,10 +47,10 @@ public sealed class AutoplayPilot : Component, IPointerDriver
 
     private readonly GameplayControl play;
     private readonly AutoplayPace pace;
+    private readonly int seed;
     private readonly bool trace;
     private readonly OfferedPiece[] offer = new OfferedPiece[3];
     private MoveChooser chooser = null!;
-    private readonly int seed;
 
     private Phase phase = Phase.Starting;
     private double phaseStart;
