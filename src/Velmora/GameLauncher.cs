@@ -1,4 +1,5 @@
 using System.Reflection;
+using Velmora.Autoplay;
 using Velmora.Engine;
 using Velmora.Engine.Audio;
 using Velmora.Engine.Backends.Headless;
@@ -61,15 +62,25 @@ public static class GameLauncher
 
         using var audio = new RaylibAudioDevice(assets, log);
         var engine = new EngineContext(new EngineSetup(log, application, assets, preferences, audio, random, 540, 960));
-        PlayScreen.Build(engine);
+        var play = PlayScreen.Build(engine);
+        if (options.Autoplay)
+        {
+            AutoplayPilot.Attach(engine, play, AutoplayPace.Demo, options.Seed ?? 0);
+        }
+
         return RaylibHost.Run(engine, new FrameLoop(engine), new RaylibOptions { MaxFrames = options.Frames, ScreenshotPath = options.ScreenshotPath });
     }
 
     private static int RunHeadless(CommandLine options, EngineSetup setup)
     {
         var engine = new EngineContext(setup);
-        PlayScreen.Build(engine);
+        var play = PlayScreen.Build(engine);
         var host = new HeadlessHost(engine);
+        if (options.Autoplay)
+        {
+            return HeadlessAutoplay.Run(host, play, Math.Max(1, options.Games), options.Seed ?? 0, Console.Out);
+        }
+
         var frames = options.Frames > 0 ? options.Frames : DefaultHeadlessFrames;
         for (var i = 0; i < frames && !engine.Application.QuitRequested; i++)
         {
