@@ -94,9 +94,29 @@ def cpu_seconds(pid):
 
 
 def window(name, timeout=30):
-    result = subprocess.run(["xdotool", "search", "--sync", "--onlyvisible", "--name", name],
-                            capture_output=True, text=True, timeout=timeout)
-    return result.stdout.split()[0]
+    """The id of the first visible window named like `name`, as soon as it is mapped (polled every few ms)."""
+    deadline = time.time() + timeout
+    while time.time() < deadline:
+        found = subprocess.run(["xdotool", "search", "--onlyvisible", "--name", name], capture_output=True, text=True).stdout.split()
+        if found:
+            return found[0]
+        time.sleep(0.003)
+    sys.exit(f"no window named {name} after {timeout} s")
+
+
+def threads_cpu(pid):
+    """CPU seconds by thread name: the game's own threads and the software rasteriser's."""
+    totals = {}
+    for task in os.listdir(f"/proc/{pid}/task"):
+        try:
+            with open(f"/proc/{pid}/task/{task}/stat") as f:
+                head, tail = f.read().rsplit(")", 1)
+        except OSError:
+            continue
+        name = head.split("(", 1)[1].rstrip("0123456789:-")
+        fields = tail.split()
+        totals[name] = totals.get(name, 0) + (int(fields[11]) + int(fields[12])) / CLOCK_TICKS
+    return totals
 
 
 def first_frame(env, runs):
@@ -148,6 +168,26 @@ def unfocused(env, seconds=5):
                 process.wait()
 
 
+def split(env, seconds=5):
+    """CPU per frame by thread, idle on the board and for the bare program's content: own thread(s) against the rasteriser's."""
+    rows = []
+    for name, command in (("game, idle on the board", [GAME, "--data-dir", data_dir_with_game()]), ("bare, same content", [BARE, "--frames", "100000"])):
+        process = subprocess.Popen(command, env=env, stdout=subprocess.DEVNULL, stderr=subprocess.DEVNULL)
+        try:
+            time.sleep(4)
+            before = threads_cpu(process.pid)
+            time.sleep(seconds)
+            after = threads_cpu(process.pid)
+        finally:
+            process.kill()
+            process.wait()
+        frames = seconds * 80
+        rasteriser = sum(after[k] - before.get(k, 0) for k in after if k.startswith("llvmpipe")) * 1000 / frames
+        own = sum(after[k] - before.get(k, 0) for k in after if not k.startswith("llvmpipe")) * 1000 / frames
+        rows.append(f"| {name} | {own:.2f} | {rasteriser:.2f} |")
+    return rows
+
+
 def main():
     global GAME
     parser = argparse.ArgumentParser(description=__doc__, formatter_class=argparse.RawDescriptionHelpFormatter)
@@ -155,6 +195,7 @@ def main():
     parser.add_argument("--threads", default="default,2", help="LP_NUM_THREADS settings to run, 'default' for none")
     parser.add_argument("--display", default=":93")
     parser.add_argument("--game", help="the built game, if not the Release build of src/Velmora")
+    parser.add_argument("--parts", default="steady,startup,unfocused,split", help="which measurements to run")
     args = parser.parse_args()
     if args.game:
         GAME = args.game
@@ -170,7 +211,8 @@ def main():
         base = dict(os.environ)
         base.pop("LP_NUM_THREADS", None)
         print(f"machine: {os.cpu_count()} cores; {args.runs} runs each; steady figures from {SHORT}- and {LONG}-frame runs")
-        for threads in args.threads.split(","):
+        parts = args.parts.split(",")
+        for threads in args.threads.split(",") if "steady" in parts else []:
             env = dict(base) if threads == "default" else dict(base, LP_NUM_THREADS=threads)
             label = "LP_NUM_THREADS unset" if threads == "default" else f"LP_NUM_THREADS={threads}"
             results = [steady(name, make, env, args.runs) for name, make in programs().items()]
@@ -183,11 +225,17 @@ def main():
             print("runs (CPU ms per frame): " + "; ".join(f"{r['name']}: " + ", ".join(f"{c:.2f}" for c in r["cpu_runs"]) for r in results))
 
         env = dict(base)
-        game_window, game_frame, bare_window = first_frame(env, args.runs)
-        print(f"\nstart-up: game window after {game_window * 1000:.0f} ms, first frame captured after {game_frame * 1000:.0f} ms; "
-              f"bare window after {bare_window * 1000:.0f} ms")
-        focused, away = unfocused(env)
-        print(f"unfocused: {focused:.3f} CPU s per s focused, {away:.3f} unfocused, ratio {away / focused:.2f}")
+        if "startup" in parts:
+            game_window, game_frame, bare_window = first_frame(env, args.runs)
+            print(f"\nstart-up: game window after {game_window * 1000:.0f} ms, first frame captured after {game_frame * 1000:.0f} ms; "
+                  f"bare window after {bare_window * 1000:.0f} ms")
+        if "unfocused" in parts:
+            focused, away = unfocused(env)
+            print(f"\nunfocused: {focused:.3f} CPU s per s focused, {away:.3f} unfocused, ratio {away / focused:.2f}")
+        if "split" in parts:
+            print("\n| at 80 fps, LP_NUM_THREADS unset | own threads, CPU ms per frame | rasteriser threads, CPU ms per frame |")
+            print("|---|---|---|")
+            print("\n".join(split(env)))
     finally:
         xvfb.kill()
         xvfb.wait()
