@@ -10,6 +10,7 @@ namespace Velmora.Engine.Rendering;
 /// </summary>
 public sealed class PointerRouter
 {
+    private readonly List<HitArea> areas = [];
     private Button? pressed;
 
     /// <summary>True when this frame's pointer-down was taken by a widget.</summary>
@@ -78,11 +79,12 @@ public sealed class PointerRouter
         return null;
     }
 
-    private static void RouteToWorld(EngineContext engine)
+    private void RouteToWorld(EngineContext engine)
     {
         var worldPoint = engine.Camera.ScreenToWorld(engine.Pointer.ScreenPosition);
         HitArea? best = null;
-        foreach (var area in engine.Scene.FindAll<HitArea>())
+        engine.Scene.FindAll(areas);
+        foreach (var area in areas)
         {
             if (area.GameObject.ActiveInHierarchy && area.Contains(worldPoint) && (best is null || area.Priority >= best.Priority))
             {

@@ -48,15 +48,16 @@ public sealed class Scene
         return null;
     }
 
-    /// <summary>Every live component of type <typeparamref name="T"/>, shown or hidden, in creation order.</summary>
-    public IEnumerable<T> FindAll<T>()
+    /// <summary>Fills <paramref name="results"/> with every live component of type <typeparamref name="T"/>, shown or hidden, in creation order.</summary>
+    public void FindAll<T>(List<T> results)
         where T : class
     {
+        results.Clear();
         foreach (var component in components)
         {
             if (component is T match && !component.GameObject.IsDestroyed)
             {
-                yield return match;
+                results.Add(match);
             }
         }
     }

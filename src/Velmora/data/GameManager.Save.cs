@@ -106,9 +106,9 @@ public sealed partial class GameManager
             }
             else
             {
+                // One line per fallback; the text itself is kept aside, never lost.
                 Engine.Log.Info(" tao moi data");
                 Engine.Preferences.SetString(UnreadableDataSaveKey, stored);
-                Engine.Log.Info("the unreadable saved game is kept under " + UnreadableDataSaveKey);
                 CreateFreshRecord();
             }
         }

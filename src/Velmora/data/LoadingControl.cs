@@ -204,13 +204,54 @@ public sealed class LoadingControl : Component
     {
         try
         {
-            GameManager.listTutorial = TutorialScript.Parse(Engine.Assets.ReadText(TutorialAsset));
+            var steps = TutorialScript.Parse(Engine.Assets.ReadText(TutorialAsset));
+            var fault = FirstFault(steps);
+            if (fault is not null)
+            {
+                Engine.Log.Error($"Tutorial: script unreadable ({fault}); the tutorial has no steps");
+                steps = [];
+            }
+
+            GameManager.listTutorial = steps;
         }
         catch (Exception error) when (error is AssetException or JsonException)
         {
             Engine.Log.Error($"Tutorial: script unreadable ({error.Message}); the tutorial has no steps");
             GameManager.listTutorial = [];
         }
+    }
+
+    // A step the tutorial could not lay out would stop the first game; such a script is not used.
+    private static string? FirstFault(List<TutorialModule> steps)
+    {
+        for (var i = 0; i < steps.Count; i++)
+        {
+            var step = steps[i];
+            if (step is null || step.grid is not { Length: 64 } || step.startBlock is not { Length: 3 })
+            {
+                return $"step {i + 1} needs 64 grid values and 3 start blocks";
+            }
+
+            if (step.startBlockMovePos is < 1 or > 3 || step.startBlock[step.startBlockMovePos - 1] < 0)
+            {
+                return $"step {i + 1} starts the hand at a slot without a piece";
+            }
+
+            if (step.endBlockMovePosX is < 0 or > 7 || step.andBlockMovePosY is < 0 or > 7)
+            {
+                return $"step {i + 1} has its target off the board";
+            }
+
+            foreach (var id in step.startBlock)
+            {
+                if (id >= GameManager.listBlockData.Count)
+                {
+                    return $"step {i + 1} offers block {id}, which the catalogue does not have";
+                }
+            }
+        }
+
+        return null;
     }
 
     protected override void OnCreated()

@@ -25,8 +25,8 @@ public sealed class UITopControl : Component, IAnimationEventReceiver
     public string Idle3 = "Idle3";
     public string Sad = "Sad";
     public string Happy1 = "Happy1";
-    public List<string> LstHappy2 = [];
-    public List<string> LstHappy = [];
+    public List<string> LstHappy2 = ["happy2", "happy3"];
+    public List<string> LstHappy = ["happy1", "happy2", "happy3", "happy4", "happy5", "happy6"];
     public string EventDrum = "EventDrum";
     public string EventGuitar = "EventGuitar";
     public string EventHamonica = "EventHamonica";
@@ -87,7 +87,5 @@ public sealed class UITopControl : Component, IAnimationEventReceiver
     {
         instance = this;
         ani = GameObject.GetComponent<Animator>()!;
-        LstHappy = ["happy1", "happy2", "happy3", "happy4", "happy5", "happy6"];
-        LstHappy2 = ["happy2", "happy3"];
     }
 }

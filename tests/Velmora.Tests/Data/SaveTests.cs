@@ -133,7 +133,7 @@ public sealed class SaveTests : IDisposable
         Assert.Equal(SaveFixture.FreshJson(SaveFixture.Start, SaveFixture.Start), fixture.StoredJson);
         Assert.Equal(0, record.Star);
         Assert.Equal(stored, fixture.Preferences.GetString(GameManager.UnreadableDataSaveKey));
-        Assert.Equal(["load data", " tao moi data", "the unreadable saved game is kept under dataSave_unreadable"], fixture.LogSink.Lines);
+        Assert.Equal(["load data", " tao moi data"], fixture.LogSink.Lines);
     }
 
     [Fact]
