@@ -107,7 +107,7 @@ internal sealed unsafe class FontFace : IDisposable
         return new FontFace(font, shadow, owned: true);
     }
 
-    /// <summary>Draws a text command inside its box, <paramref name="offset"/> pixels from the window's top-left.</summary>
+    /// <summary>Draws a text command inside its box, <paramref name="offset"/> pixels from the target's top-left.</summary>
     public void Draw(in DrawCommand command, Vector2 offset)
     {
         var text = command.Text;
@@ -117,16 +117,7 @@ internal sealed unsafe class FontFace : IDisposable
         }
 
         var scale = command.FontSize / font.BaseSize;
-        var width = Measure(text, scale);
-        var start = new Vector2(
-            command.Align switch
-            {
-                TextAlign.Left => 0,
-                TextAlign.Right => command.Size.X - width,
-                _ => (command.Size.X - width) / 2,
-            },
-            (command.Size.Y - command.FontSize) / 2);
-
+        var start = Start(command, text, scale, out _);
         var anchor = command.Position + offset;
         if (command.Rotation == 0)
         {
@@ -143,6 +134,23 @@ internal sealed unsafe class FontFace : IDisposable
         }
 
         DrawGlyphs(font.Texture, text, anchor, start, scale, command.Rotation, RaylibColors.From(color));
+    }
+
+    /// <summary>
+    /// Where a text command's glyphs and shadow may land, before turning, from its position: the
+    /// line with half a font size all round, which holds accents, descenders and overhangs.
+    /// </summary>
+    public RectF Bounds(in DrawCommand command)
+    {
+        var text = command.Text;
+        if (string.IsNullOrEmpty(text) || command.FontSize <= 0)
+        {
+            return default;
+        }
+
+        var start = Start(command, text, command.FontSize / font.BaseSize, out var width);
+        var margin = command.FontSize / 2;
+        return new RectF(start.X - margin, start.Y - margin, width + (2 * margin), command.FontSize + (2 * margin));
     }
 
     public void Dispose()
@@ -307,6 +315,19 @@ internal sealed unsafe class FontFace : IDisposable
 
     private float Advance(int glyph) =>
         (font.Glyphs[glyph].AdvanceX != 0 ? font.Glyphs[glyph].AdvanceX : font.Recs[glyph].Width) + spacing;
+
+    // The top-left of the line inside the command's box, by its alignment, and the line's width.
+    private Vector2 Start(in DrawCommand command, string text, float scale, out float width)
+    {
+        width = Measure(text, scale);
+        var x = command.Align switch
+        {
+            TextAlign.Left => 0,
+            TextAlign.Right => command.Size.X - width,
+            _ => (command.Size.X - width) / 2,
+        };
+        return new Vector2(x, (command.Size.Y - command.FontSize) / 2);
+    }
 
     private float Measure(string text, float scale)
     {

@@ -7,15 +7,35 @@ namespace Velmora.Engine.Backends.Raylib;
 
 /// <summary>
 /// Presents the frame's draw list in the window, in order, inside the letterboxed screen.
-/// Textures load on first use and stay. raylib batches consecutive quads of one texture, so the
-/// number of draw calls follows the list's changes of texture (a shadowed text makes two).
+/// The screen is kept in a canvas texture from frame to frame: only the areas where the list
+/// changed are drawn again, and the canvas is copied to the window. A software renderer spends
+/// its time on the pixels drawn, and most of a frame's pixels are the same as the last frame's.
+/// Textures load on first use and stay.
 /// </summary>
-internal sealed class RaylibRenderer : IDisposable
+internal sealed unsafe class RaylibRenderer : IDisposable
 {
+    // The canvas is copied as it is, alpha too: blending it over the bars would let them show
+    // through its translucent pixels.
+    private static ReadOnlySpan<byte> CopyShader => """
+        #version 330
+        in vec2 fragTexCoord;
+        uniform sampler2D texture0;
+        out vec4 finalColor;
+
+        void main()
+        {
+            finalColor = texture(texture0, fragTexCoord);
+        }
+        """u8;
+
     private readonly EngineContext engine;
     private readonly FontFace[] fonts;
     private readonly RaylibOptions options;
     private readonly NineSlicePiece[] pieces = new NineSlicePiece[NineSlice.MaxPieces];
+    private readonly FrameChanges changes;
+    private readonly Shader copy;
+    private RenderTexture2D canvas;
+    private bool canvasCurrent;
     private Texture2D[] textures = new Texture2D[16];
     private TextureState[] states = new TextureState[16];
 
@@ -29,6 +49,11 @@ internal sealed class RaylibRenderer : IDisposable
             FontFace.Load(Path.Combine(folder, "OpenSans-SemiBold.ttf"), engine.Log),
             FontFace.Load(Path.Combine(folder, "OpenSans-ExtraBold.ttf"), engine.Log),
         ];
+        changes = new FrameChanges(BoundsOf);
+        fixed (byte* code = CopyShader)
+        {
+            copy = LoadShaderFromMemory(null, (sbyte*)code);
+        }
     }
 
     private enum TextureState : byte
@@ -38,50 +63,69 @@ internal sealed class RaylibRenderer : IDisposable
         Failed,
     }
 
-    /// <summary>Clears the window, draws the bars around <paramref name="screen"/> and the list inside it.</summary>
+    /// <summary>Brings the canvas up to date with the list and shows it in <paramref name="screen"/>, with bars around it.</summary>
     public void Draw(DrawList list, Letterbox screen)
     {
-        // Only the bars are filled on top of the clear: a full-window fill costs a software renderer dearly.
-        ClearBackground(RaylibColors.From(options.ClearColor));
-        var bar = RaylibColors.From(options.BarColor);
-        var windowWidth = GetScreenWidth();
-        var windowHeight = GetScreenHeight();
-        if (screen.Width < windowWidth)
+        if (canvas.Texture.Width != screen.Width || canvas.Texture.Height != screen.Height)
         {
-            DrawRectangle(0, 0, screen.X, windowHeight, bar);
-            DrawRectangle(screen.X + screen.Width, 0, windowWidth - screen.X - screen.Width, windowHeight, bar);
-        }
-
-        if (screen.Height < windowHeight)
-        {
-            DrawRectangle(0, 0, windowWidth, screen.Y, bar);
-            DrawRectangle(0, screen.Y + screen.Height, windowWidth, windowHeight - screen.Y - screen.Height, bar);
-        }
-
-        BeginScissorMode(screen.X, screen.Y, screen.Width, screen.Height);
-
-        var offset = new Vector2(screen.X, screen.Y);
-        foreach (ref readonly var command in list.Commands)
-        {
-            switch (command.Kind)
+            if (canvas.Id != 0)
             {
-                case DrawKind.Sprite:
-                    DrawSprite(command, offset);
-                    break;
-                case DrawKind.NineSlice:
-                    DrawNineSlice(command, offset);
-                    break;
-                case DrawKind.Text:
-                    fonts[(uint)command.Font < (uint)fonts.Length ? command.Font : 0].Draw(command, offset);
-                    break;
+                UnloadRenderTexture(canvas);
             }
+
+            canvas = LoadRenderTexture(screen.Width, screen.Height);
+            canvasCurrent = false;
         }
 
-        EndScissorMode();
+        var areas = changes.Compare(list.Commands, screen.Width, screen.Height);
+        var whole = new PixelRect(0, 0, screen.Width, screen.Height);
+        if (areas.Count == 1 && areas[0] == whole)
+        {
+            // A frame that changes all over goes straight to the window: through the canvas it would cost a screen more.
+            ClearBackground(RaylibColors.From(options.BarColor));
+            Redraw(list.Commands, whole, new Vector2(screen.X, screen.Y));
+            canvasCurrent = false;
+            return;
+        }
+
+        if (!canvasCurrent || areas.Count > 0)
+        {
+            BeginTextureMode(canvas);
+            if (!canvasCurrent)
+            {
+                Redraw(list.Commands, whole, Vector2.Zero);
+            }
+            else
+            {
+                foreach (var area in areas)
+                {
+                    Redraw(list.Commands, area, Vector2.Zero);
+                }
+            }
+
+            EndTextureMode();
+            canvasCurrent = true;
+        }
+
+        // Only the bars would need it, but clearing a whole window is cheap where filling a rectangle is not.
+        ClearBackground(RaylibColors.From(options.BarColor));
+        BeginShaderMode(copy);
+        Rlgl.DisableColorBlend();
+        var flipped = new Rectangle(0, 0, screen.Width, -screen.Height);
+        DrawTextureRec(canvas.Texture, flipped, new Vector2(screen.X, screen.Y), RaylibColors.From(Graphics.Color.White));
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+        EndShaderMode();
     }
 
     public void Dispose()
     {
+        if (canvas.Id != 0)
+        {
+            UnloadRenderTexture(canvas);
+        }
+
+        UnloadShader(copy);
         foreach (var font in fonts)
         {
             font.Dispose();
@@ -97,6 +141,67 @@ internal sealed class RaylibRenderer : IDisposable
     }
 
     private static Rectangle ToRectangle(RectF rect) => new(rect.X, rect.Y, rect.Width, rect.Height);
+
+    // The box of local rectangle turned by degrees clockwise about position, as raylib turns quads.
+    private static RectF Turned(Vector2 position, RectF local, float degrees)
+    {
+        if (degrees == 0)
+        {
+            return new RectF(position.X + local.X, position.Y + local.Y, local.Width, local.Height);
+        }
+
+        var (sin, cos) = MathF.SinCos(degrees * MathF.PI / 180);
+        var min = new Vector2(float.MaxValue);
+        var max = new Vector2(float.MinValue);
+        foreach (var corner in (ReadOnlySpan<Vector2>)[new(local.X, local.Y), new(local.Right, local.Y), new(local.X, local.Bottom), new(local.Right, local.Bottom)])
+        {
+            var turned = position + new Vector2((corner.X * cos) - (corner.Y * sin), (corner.X * sin) + (corner.Y * cos));
+            min = Vector2.Min(min, turned);
+            max = Vector2.Max(max, turned);
+        }
+
+        return new RectF(min.X, min.Y, max.X - min.X, max.Y - min.Y);
+    }
+
+    private RectF BoundsOf(in DrawCommand command)
+    {
+        var local = command.Kind == DrawKind.Text ? FontOf(command).Bounds(command) : new RectF(0, 0, command.Size.X, command.Size.Y);
+        return Turned(command.Position, local, command.Rotation);
+    }
+
+    private FontFace FontOf(in DrawCommand command) => fonts[(uint)command.Font < (uint)fonts.Length ? command.Font : 0];
+
+    // The area starts from the clear colour and gets every command that may reach into it, in
+    // order, drawn offset pixels from the target's top-left.
+    private void Redraw(ReadOnlySpan<DrawCommand> commands, PixelRect area, Vector2 offset)
+    {
+        BeginScissorMode(area.X + (int)offset.X, area.Y + (int)offset.Y, area.Width, area.Height);
+        ClearBackground(RaylibColors.From(options.ClearColor));
+        var bounds = changes.Bounds;
+        for (var i = 0; i < commands.Length; i++)
+        {
+            if (!area.Intersects(bounds[i]))
+            {
+                continue;
+            }
+
+            ref readonly var command = ref commands[i];
+            switch (command.Kind)
+            {
+                case DrawKind.Sprite:
+                    DrawSprite(command, offset);
+                    break;
+                case DrawKind.NineSlice:
+                    DrawNineSlice(command, offset);
+                    break;
+                case DrawKind.Text:
+                    FontOf(command).Draw(command, offset);
+                    break;
+            }
+        }
+
+        EndScissorMode();
+    }
 
     private void DrawSprite(in DrawCommand command, Vector2 offset)
     {

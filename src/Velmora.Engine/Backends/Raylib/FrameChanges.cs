@@ -1,0 +1,200 @@
+using Velmora.Engine.Graphics;
+
+namespace Velmora.Engine.Backends.Raylib;
+
+/// <summary>A rectangle of whole screen pixels.</summary>
+public readonly record struct PixelRect(int X, int Y, int Width, int Height)
+{
+    public int Right => X + Width;
+
+    public int Bottom => Y + Height;
+
+    public bool IsEmpty => Width <= 0 || Height <= 0;
+
+    public bool Intersects(RectF rect) => rect.X < Right && rect.Right > X && rect.Y < Bottom && rect.Bottom > Y;
+
+    /// <summary>The whole pixels that <paramref name="rect"/> touches, and one more all round for filtering.</summary>
+    public static PixelRect Around(RectF rect)
+    {
+        var left = (int)MathF.Floor(rect.X) - 1;
+        var top = (int)MathF.Floor(rect.Y) - 1;
+        return new PixelRect(left, top, (int)MathF.Ceiling(rect.Right) + 1 - left, (int)MathF.Ceiling(rect.Bottom) + 1 - top);
+    }
+
+    public PixelRect Union(PixelRect other)
+    {
+        var left = Math.Min(X, other.X);
+        var top = Math.Min(Y, other.Y);
+        return new PixelRect(left, top, Math.Max(Right, other.Right) - left, Math.Max(Bottom, other.Bottom) - top);
+    }
+
+    public PixelRect Clip(int width, int height)
+    {
+        var left = Math.Max(0, X);
+        var top = Math.Max(0, Y);
+        return new PixelRect(left, top, Math.Min(width, Right) - left, Math.Min(height, Bottom) - top);
+    }
+
+    /// <summary>True when the two overlap or share an edge.</summary>
+    public bool Touches(PixelRect other) => X <= other.Right && other.X <= Right && Y <= other.Bottom && other.Y <= Bottom;
+}
+
+/// <summary>
+/// Finds where a frame's picture can differ from the frame before: the areas of the commands that
+/// changed, were added or went away. A pixel outside them is covered by the same commands in the
+/// same order as before, so it keeps its colour. Up to <see cref="MaxAreas"/> separate areas are
+/// kept; past that, or when they cover most of the screen, the whole screen is redrawn.
+/// </summary>
+public sealed class FrameChanges
+{
+    /// <summary>The most separate areas a frame redraws.</summary>
+    public const int MaxAreas = 4;
+
+    // Past this share of the screen, one pass over the whole costs less than several over parts.
+    private const float WholeShare = 0.6f;
+
+    private readonly BoundsOf boundsOf;
+    private readonly List<PixelRect> areas = [];
+    private DrawCommand[] previous = [];
+    private RectF[] previousBounds = [];
+    private RectF[] bounds = new RectF[256];
+    private int previousCount = -1;
+    private int width;
+    private int height;
+
+    /// <param name="boundsOf">Where a command may draw, in screen pixels.</param>
+    public FrameChanges(BoundsOf boundsOf) => this.boundsOf = boundsOf;
+
+    /// <summary>Where a command may draw, in screen pixels.</summary>
+    public delegate RectF BoundsOf(in DrawCommand command);
+
+    /// <summary>The bounds of each command of the last compared frame, in its order.</summary>
+    public ReadOnlySpan<RectF> Bounds => bounds.AsSpan(0, Math.Max(0, previousCount));
+
+    /// <summary>
+    /// Compares <paramref name="commands"/> with those of the last call and returns the areas to
+    /// redraw, inside a screen of <paramref name="screenWidth"/> by <paramref name="screenHeight"/>:
+    /// the whole screen on the first call and when the size changed.
+    /// </summary>
+    public IReadOnlyList<PixelRect> Compare(ReadOnlySpan<DrawCommand> commands, int screenWidth, int screenHeight)
+    {
+        (bounds, previousBounds) = (previousBounds, bounds);
+        if (bounds.Length < commands.Length)
+        {
+            bounds = new RectF[Math.Max(commands.Length, bounds.Length * 2)];
+        }
+
+        for (var i = 0; i < commands.Length; i++)
+        {
+            bounds[i] = boundsOf(commands[i]);
+        }
+
+        areas.Clear();
+        var whole = new PixelRect(0, 0, screenWidth, screenHeight);
+        if (previousCount < 0 || screenWidth != width || screenHeight != height)
+        {
+            areas.Add(whole);
+        }
+        else
+        {
+            FindChanges(commands);
+            var covered = 0L;
+            foreach (var area in areas)
+            {
+                covered += (long)area.Width * area.Height;
+            }
+
+            if (areas.Count > MaxAreas || covered > WholeShare * screenWidth * screenHeight)
+            {
+                areas.Clear();
+                areas.Add(whole);
+            }
+        }
+
+        width = screenWidth;
+        height = screenHeight;
+        Remember(commands);
+        return areas;
+    }
+
+    private static bool Same(in DrawCommand a, in DrawCommand b) =>
+        a.Kind == b.Kind && a.Texture == b.Texture && a.Source == b.Source && a.Border == b.Border
+        && a.BorderScale == b.BorderScale && a.Position == b.Position && a.Size == b.Size && a.Origin == b.Origin
+        && a.Rotation == b.Rotation && a.Color == b.Color && string.Equals(a.Text, b.Text, StringComparison.Ordinal)
+        && a.FontSize == b.FontSize && a.Font == b.Font && a.Align == b.Align && a.Shadow == b.Shadow;
+
+    // Lists of one length are compared command by command; otherwise everything between the
+    // common start and the common end counts as changed.
+    private void FindChanges(ReadOnlySpan<DrawCommand> commands)
+    {
+        var before = previous.AsSpan(0, previousCount);
+        if (before.Length == commands.Length)
+        {
+            for (var i = 0; i < commands.Length; i++)
+            {
+                if (!Same(before[i], commands[i]))
+                {
+                    Add(previousBounds[i]);
+                    Add(bounds[i]);
+                }
+            }
+
+            return;
+        }
+
+        var shorter = Math.Min(before.Length, commands.Length);
+        var start = 0;
+        while (start < shorter && Same(before[start], commands[start]))
+        {
+            start++;
+        }
+
+        var end = 0;
+        while (end < shorter - start && Same(before[^(end + 1)], commands[^(end + 1)]))
+        {
+            end++;
+        }
+
+        for (var i = start; i < before.Length - end; i++)
+        {
+            Add(previousBounds[i]);
+        }
+
+        for (var i = start; i < commands.Length - end; i++)
+        {
+            Add(bounds[i]);
+        }
+    }
+
+    private void Add(RectF rect)
+    {
+        var area = PixelRect.Around(rect).Clip(width, height);
+        if (area.IsEmpty)
+        {
+            return;
+        }
+
+        for (var i = areas.Count - 1; i >= 0; i--)
+        {
+            if (areas[i].Touches(area))
+            {
+                area = area.Union(areas[i]);
+                areas.RemoveAt(i);
+                i = areas.Count;
+            }
+        }
+
+        areas.Add(area);
+    }
+
+    private void Remember(ReadOnlySpan<DrawCommand> commands)
+    {
+        if (previous.Length < commands.Length)
+        {
+            previous = new DrawCommand[Math.Max(commands.Length, previous.Length * 2)];
+        }
+
+        commands.CopyTo(previous);
+        previousCount = commands.Length;
+    }
+}

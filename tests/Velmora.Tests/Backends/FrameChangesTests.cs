@@ -1,0 +1,145 @@
+using System.Numerics;
+using Velmora.Engine.Backends.Raylib;
+using Velmora.Engine.Graphics;
+
+namespace Velmora.Tests.Backends;
+
+public sealed class FrameChangesTests
+{
+    private const int Width = 200;
+    private const int Height = 100;
+
+    private readonly FrameChanges changes = new(static (in DrawCommand command) => new RectF(command.Position.X, command.Position.Y, command.Size.X, command.Size.Y));
+
+    [Fact]
+    public void The_first_frame_and_a_new_size_redraw_the_whole_screen()
+    {
+        DrawCommand[] frame = [Box(10, 10)];
+
+        Assert.Equal([new PixelRect(0, 0, Width, Height)], Compare(frame));
+        Assert.Empty(Compare(frame));
+        Assert.Equal([new PixelRect(0, 0, Width + 1, Height)], changes.Compare(frame, Width + 1, Height));
+        Assert.Empty(changes.Compare(frame, Width + 1, Height));
+    }
+
+    [Fact]
+    public void A_moved_command_redraws_where_it_was_and_where_it_is_with_a_pixel_around()
+    {
+        Compare([Box(0, 0, width: 200, height: 100), Box(10, 10), Box(150, 60)]);
+
+        var areas = Compare([Box(0, 0, width: 200, height: 100), Box(10.5f, 10), Box(150, 60)]);
+
+        Assert.Equal([new PixelRect(9, 9, 23, 22)], areas);
+    }
+
+    [Fact]
+    public void Changes_far_apart_stay_separate_and_overlapping_ones_merge()
+    {
+        Compare([Box(10, 10), Box(150, 60), Box(40, 10)]);
+
+        var areas = Compare([Box(10, 12), Box(150, 62), Box(40, 10)]);
+
+        Assert.Equal([new PixelRect(9, 9, 22, 24), new PixelRect(149, 59, 22, 24)], areas);
+    }
+
+    [Fact]
+    public void An_added_command_redraws_only_its_own_area_when_the_rest_is_unchanged()
+    {
+        Compare([Box(10, 10), Box(150, 60)]);
+
+        var areas = Compare([Box(10, 10), Box(80, 40), Box(150, 60)]);
+
+        Assert.Equal([new PixelRect(79, 39, 22, 22)], areas);
+    }
+
+    [Fact]
+    public void A_removed_command_redraws_where_it_was()
+    {
+        Compare([Box(10, 10), Box(150, 60)]);
+
+        Assert.Equal([new PixelRect(149, 59, 22, 22)], Compare([Box(10, 10)]));
+    }
+
+    [Fact]
+    public void Areas_are_cut_to_the_screen_and_changes_off_screen_redraw_nothing()
+    {
+        Compare([Box(190, 90), Box(500, 500)]);
+
+        Assert.Equal([new PixelRect(189, 89, 11, 11)], Compare([Box(191, 91), Box(600, 500)]));
+    }
+
+    [Theory]
+    [InlineData(FrameChanges.MaxAreas, false)]
+    [InlineData(FrameChanges.MaxAreas + 1, true)]
+    public void Past_a_few_separate_areas_the_whole_screen_is_redrawn(int moved, bool whole)
+    {
+        var frame = Enumerable.Range(0, 6).Select(i => Box(i * 32, 40, width: 8, height: 8)).ToArray();
+        Compare(frame);
+
+        for (var i = 0; i < moved; i++)
+        {
+            frame[i].Position.Y += 1;
+        }
+
+        var areas = Compare(frame);
+
+        Assert.Equal(whole ? 1 : moved, areas.Count);
+        Assert.Equal(whole, areas[0] == new PixelRect(0, 0, Width, Height));
+    }
+
+    [Fact]
+    public void A_change_over_most_of_the_screen_redraws_the_whole_screen()
+    {
+        Compare([Box(0, 0, width: 150, height: 90)]);
+
+        Assert.Equal([new PixelRect(0, 0, Width, Height)], Compare([Box(1, 0, width: 150, height: 90)]));
+    }
+
+    [Theory]
+    [InlineData("colour")]
+    [InlineData("text")]
+    [InlineData("rotation")]
+    [InlineData("texture")]
+    [InlineData("source")]
+    [InlineData("font size")]
+    [InlineData("shadow")]
+    [InlineData("border")]
+    public void Any_change_to_a_command_redraws_it(string change)
+    {
+        var before = Box(10, 10);
+        before.Text = "12";
+        var after = before;
+        switch (change)
+        {
+            case "colour": after.Color = Color.White with { A = 0.5f }; break;
+            case "text": after.Text = "13"; break;
+            case "rotation": after.Rotation = 1; break;
+            case "texture": after.Texture = 1; break;
+            case "source": after.Source = new RectF(0, 0, 8, 8); break;
+            case "font size": after.FontSize = 20; break;
+            case "shadow": after.Shadow = true; break;
+            case "border": after.Border = Vector4.One; break;
+        }
+
+        Compare([before]);
+
+        Assert.Equal([new PixelRect(9, 9, 22, 22)], Compare([after]));
+    }
+
+    [Fact]
+    public void A_text_of_the_same_characters_in_another_string_is_no_change()
+    {
+        var before = Box(10, 10);
+        before.Text = new string(['1', '2']);
+        var after = before;
+        after.Text = "12";
+        Compare([before]);
+
+        Assert.Empty(Compare([after]));
+    }
+
+    private static DrawCommand Box(float x, float y, float width = 20, float height = 20) =>
+        new() { Kind = DrawKind.Sprite, Position = new Vector2(x, y), Size = new Vector2(width, height), Color = Color.White };
+
+    private IReadOnlyList<PixelRect> Compare(DrawCommand[] frame) => [.. changes.Compare(frame, Width, Height)];
+}
