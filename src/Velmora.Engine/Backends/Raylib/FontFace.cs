@@ -10,7 +10,7 @@ namespace Velmora.Engine.Backends.Raylib;
 
 /// <summary>
 /// One face of the game's font, rasterised once at <see cref="BaseSize"/> and drawn scaled down
-/// with trilinear filtering, plus a blurred copy of its atlas for soft shadows. Drawing walks
+/// with trilinear filtering, plus a blurred copy of its atlas at half the size for soft shadows. Drawing walks
 /// the glyphs itself so that a text rotates with its widget and no string is converted per frame.
 /// </summary>
 internal sealed unsafe class FontFace : IDisposable
@@ -20,12 +20,17 @@ internal sealed unsafe class FontFace : IDisposable
 
     // Room around every glyph in the atlas for the shadow's blur to spread without reaching a neighbour.
     private const int GlyphPadding = 8;
-    private const int ShadowBlur = 4;
+
+    // The shadow's atlas is half the size of the glyphs' each way: a blur has no detail to lose,
+    // and it costs a quarter of the memory and of the blurring. Its reach is in its own pixels.
+    private const float ShadowScale = 0.5f;
+    private const int ShadowBlur = 2;
     private const float ShadowAlpha = 0.4f;
     private static readonly Vector2 ShadowOffset = new(0.03f, 0.06f);
 
     private readonly Font font;
     private readonly Texture2D shadow;
+    private readonly float shadowScale;
     private readonly bool owned;
     private readonly int[] latinGlyphs = new int[256];
     private readonly Dictionary<int, int> otherGlyphs = [];
@@ -34,10 +39,11 @@ internal sealed unsafe class FontFace : IDisposable
     // Source pixels between glyphs: raylib's own pixel font has no spacing built into its advances.
     private readonly float spacing;
 
-    private FontFace(Font font, Texture2D shadow, bool owned)
+    private FontFace(Font font, Texture2D shadow, float shadowScale, bool owned)
     {
         this.font = font;
         this.shadow = shadow;
+        this.shadowScale = shadowScale;
         this.owned = owned;
         spacing = owned ? 0 : 1;
         Array.Fill(latinGlyphs, -1);
@@ -88,12 +94,10 @@ internal sealed unsafe class FontFace : IDisposable
         Rectangle* rectangles = null;
         var atlas = GenImageFontAtlas(glyphs, &rectangles, codepoints.Length, BaseSize, GlyphPadding, 0);
         var texture = SmoothTexture(atlas);
-
-        var blurred = ImageCopy(atlas);
-        BlurAlpha(blurred);
+        var blurred = BlurredHalf(atlas);
+        UnloadImage(atlas);
         var shadow = SmoothTexture(blurred);
         UnloadImage(blurred);
-        UnloadImage(atlas);
 
         var font = new Font
         {
@@ -104,7 +108,7 @@ internal sealed unsafe class FontFace : IDisposable
             Recs = rectangles,
             Glyphs = glyphs,
         };
-        return new FontFace(font, shadow, owned: true);
+        return new FontFace(font, shadow, ShadowScale, owned: true);
     }
 
     /// <summary>Draws a text command inside its box, <paramref name="offset"/> pixels from the target's top-left.</summary>
@@ -130,10 +134,10 @@ internal sealed unsafe class FontFace : IDisposable
         if (command.Shadow)
         {
             var shade = new Graphics.Color(0, 0, 0, ShadowAlpha * color.A);
-            DrawGlyphs(shadow, text, anchor, start + (ShadowOffset * command.FontSize), scale, command.Rotation, RaylibColors.From(shade));
+            DrawGlyphs(shadow, shadowScale, text, anchor, start + (ShadowOffset * command.FontSize), scale, command.Rotation, RaylibColors.From(shade));
         }
 
-        DrawGlyphs(font.Texture, text, anchor, start, scale, command.Rotation, RaylibColors.From(color));
+        DrawGlyphs(font.Texture, 1, text, anchor, start, scale, command.Rotation, RaylibColors.From(color));
     }
 
     /// <summary>
@@ -167,7 +171,7 @@ internal sealed unsafe class FontFace : IDisposable
     private static FontFace Default()
     {
         var font = GetFontDefault();
-        return new FontFace(font, font.Texture, owned: false);
+        return new FontFace(font, font.Texture, 1, owned: false);
     }
 
     private static Texture2D SmoothTexture(Image image)
@@ -179,19 +183,29 @@ internal sealed unsafe class FontFace : IDisposable
         return texture;
     }
 
-    // Two box blurs each way come close to a Gaussian, at a small part of the cost of raylib's own
-    // blur on an atlas this size. The atlas is grey and alpha, white everywhere: only alpha changes.
+    // The atlas's alpha at half the size, each pixel the mean of four, then two box blurs each way,
+    // which come close to a Gaussian at a small part of the cost of raylib's own blur. The atlas
+    // is grey and alpha, white everywhere: only alpha carries the glyphs.
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private static void BlurAlpha(Image image)
+    private static Image BlurredHalf(Image atlas)
     {
-        var pixels = (byte*)image.Data;
-        var width = image.Width;
-        var height = image.Height;
+        var source = (byte*)atlas.Data;
+        var sourceWidth = atlas.Width;
+        var width = atlas.Width / 2;
+        var height = atlas.Height / 2;
         var alpha = new byte[width * height];
         var scratch = new byte[alpha.Length];
-        for (var i = 0; i < alpha.Length; i++)
+        for (var y = 0; y < height; y++)
         {
-            alpha[i] = pixels[(2 * i) + 1];
+            var top = 2 * y * sourceWidth;
+            var bottom = top + sourceWidth;
+            for (var x = 0; x < width; x++)
+            {
+                var left = 2 * x;
+                var sum = source[(2 * (top + left)) + 1] + source[(2 * (top + left + 1)) + 1]
+                    + source[(2 * (bottom + left)) + 1] + source[(2 * (bottom + left + 1)) + 1];
+                alpha[(y * width) + x] = (byte)((sum + 2) / 4);
+            }
         }
 
         var columnSums = new int[width];
@@ -201,10 +215,21 @@ internal sealed unsafe class FontFace : IDisposable
             BlurColumns(scratch, alpha, width, height, columnSums);
         }
 
+        var pixels = (byte*)MemAlloc((uint)(2 * alpha.Length));
         for (var i = 0; i < alpha.Length; i++)
         {
+            pixels[2 * i] = 255;
             pixels[(2 * i) + 1] = alpha[i];
         }
+
+        return new Image
+        {
+            Data = pixels,
+            Width = width,
+            Height = height,
+            Mipmaps = 1,
+            Format = PixelFormat.UncompressedGrayAlpha,
+        };
     }
 
     // Each value becomes the mean of its row within the blur's reach; beyond the ends counts as clear.
@@ -340,7 +365,8 @@ internal sealed unsafe class FontFace : IDisposable
         return width * scale;
     }
 
-    private void DrawGlyphs(Texture2D texture, string text, Vector2 anchor, Vector2 start, float scale, float rotation, RlColor tint)
+    // Source rectangles are in the glyph atlas's pixels; textureScale is the texture's size against it.
+    private void DrawGlyphs(Texture2D texture, float textureScale, string text, Vector2 anchor, Vector2 start, float scale, float rotation, RlColor tint)
     {
         var padding = font.GlyphPadding;
         var pen = start.X;
@@ -352,8 +378,10 @@ internal sealed unsafe class FontFace : IDisposable
             {
                 var info = font.Glyphs[glyph];
                 var rectangle = font.Recs[glyph];
-                var source = new Rectangle(rectangle.X - padding, rectangle.Y - padding, rectangle.Width + (2 * padding), rectangle.Height + (2 * padding));
-                var destination = new Rectangle(anchor.X, anchor.Y, source.Width * scale, source.Height * scale);
+                var width = rectangle.Width + (2 * padding);
+                var height = rectangle.Height + (2 * padding);
+                var source = new Rectangle((rectangle.X - padding) * textureScale, (rectangle.Y - padding) * textureScale, width * textureScale, height * textureScale);
+                var destination = new Rectangle(anchor.X, anchor.Y, width * scale, height * scale);
 
                 // The glyph's place in the box goes in the origin so that it turns about the box's corner.
                 var place = new Vector2(pen + ((info.OffsetX - padding) * scale), start.Y + ((info.OffsetY - padding) * scale));
