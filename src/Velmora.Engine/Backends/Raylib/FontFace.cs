@@ -63,8 +63,11 @@ internal sealed unsafe class FontFace : IDisposable
         fallbackGlyph = Math.Max(0, latinGlyphs['?']);
     }
 
-    /// <summary>Loads the TTF at <paramref name="path"/>, or falls back to raylib's own font with one log line.</summary>
-    public static FontFace Load(string path, Log log)
+    /// <summary>
+    /// Reads and rasterises the TTF at <paramref name="path"/> into images, with no window
+    /// needed, so that it can run while the window opens. Null, with the reason, when it cannot.
+    /// </summary>
+    public static FontImages? Rasterise(string path, out string failure)
     {
         byte[] file;
         try
@@ -73,8 +76,8 @@ internal sealed unsafe class FontFace : IDisposable
         }
         catch (Exception error) when (error is IOException or UnauthorizedAccessException)
         {
-            log.Error($"missing or unreadable font: {path} (drawing with the default font)");
-            return Default();
+            failure = $"missing or unreadable font: {path} (drawing with the default font)";
+            return null;
         }
 
         var codepoints = Codepoints();
@@ -87,26 +90,41 @@ internal sealed unsafe class FontFace : IDisposable
 
         if (glyphs is null)
         {
-            log.Error($"unreadable font: {path} (drawing with the default font)");
-            return Default();
+            failure = $"unreadable font: {path} (drawing with the default font)";
+            return null;
         }
 
         Rectangle* rectangles = null;
         var atlas = GenImageFontAtlas(glyphs, &rectangles, codepoints.Length, BaseSize, GlyphPadding, 0);
-        var texture = SmoothTexture(atlas);
-        var blurred = BlurredHalf(atlas);
-        UnloadImage(atlas);
-        var shadow = SmoothTexture(blurred);
-        UnloadImage(blurred);
+        failure = "";
+        return new FontImages(glyphs, rectangles, codepoints.Length, atlas, BlurredHalf(atlas));
+    }
+
+    /// <summary>
+    /// Uploads rasterised <paramref name="images"/> and frees them, or, when there are none,
+    /// logs <paramref name="failure"/> and falls back to raylib's own font.
+    /// </summary>
+    public static FontFace Load(FontImages? images, string failure, Log log)
+    {
+        if (images is null)
+        {
+            log.Error(failure);
+            return Default();
+        }
+
+        var texture = SmoothTexture(images.Atlas);
+        UnloadImage(images.Atlas);
+        var shadow = SmoothTexture(images.Shadow);
+        UnloadImage(images.Shadow);
 
         var font = new Font
         {
             BaseSize = BaseSize,
-            GlyphCount = codepoints.Length,
+            GlyphCount = images.GlyphCount,
             GlyphPadding = GlyphPadding,
             Texture = texture,
-            Recs = rectangles,
-            Glyphs = glyphs,
+            Recs = images.Rectangles,
+            Glyphs = images.Glyphs,
         };
         return new FontFace(font, shadow, ShadowScale, owned: true);
     }
@@ -391,4 +409,18 @@ internal sealed unsafe class FontFace : IDisposable
             pen += Advance(glyph) * scale;
         }
     }
+}
+
+/// <summary>A face rasterised in memory, its atlas and shadow not yet uploaded.</summary>
+internal sealed unsafe class FontImages(GlyphInfo* glyphs, Rectangle* rectangles, int glyphCount, Image atlas, Image shadow)
+{
+    public GlyphInfo* Glyphs { get; } = glyphs;
+
+    public Rectangle* Rectangles { get; } = rectangles;
+
+    public int GlyphCount { get; } = glyphCount;
+
+    public Image Atlas { get; } = atlas;
+
+    public Image Shadow { get; } = shadow;
 }

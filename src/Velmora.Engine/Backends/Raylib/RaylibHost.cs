@@ -42,6 +42,8 @@ public static class RaylibHost
             return 1;
         }
 
+        // Rasterising the faces needs no window: it runs while the window opens.
+        var fonts = Task.Run(RaylibRenderer.RasteriseFonts);
         SetTraceLogLevel(TraceLevel);
         SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow);
         InitWindow(options.WindowWidth, options.WindowHeight, options.Title);
@@ -57,7 +59,7 @@ public static class RaylibHost
 
         try
         {
-            using var renderer = new RaylibRenderer(engine, options);
+            using var renderer = new RaylibRenderer(engine, options, fonts.Result);
             return RunFrames(engine, loop, options, renderer);
         }
         finally

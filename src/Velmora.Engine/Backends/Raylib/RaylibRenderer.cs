@@ -39,21 +39,25 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     private Texture2D[] textures = new Texture2D[16];
     private TextureState[] states = new TextureState[16];
 
-    public RaylibRenderer(EngineContext engine, RaylibOptions options)
+    public RaylibRenderer(EngineContext engine, RaylibOptions options, RasterisedFont[] faces)
     {
         this.engine = engine;
         this.options = options;
-        var folder = Path.Combine(AppContext.BaseDirectory, "fonts");
-        fonts =
-        [
-            FontFace.Load(Path.Combine(folder, "OpenSans-SemiBold.ttf"), engine.Log),
-            FontFace.Load(Path.Combine(folder, "OpenSans-ExtraBold.ttf"), engine.Log),
-        ];
+        fonts = Array.ConvertAll(faces, face => FontFace.Load(face.Images, face.Failure, engine.Log));
         changes = new FrameChanges(BoundsOf);
         fixed (byte* code = CopyShader)
         {
             copy = LoadShaderFromMemory(null, (sbyte*)code);
         }
+    }
+
+    /// <summary>Rasterises the game's faces, by font index; it needs no window, so it can run while one opens.</summary>
+    public static RasterisedFont[] RasteriseFonts()
+    {
+        var folder = Path.Combine(AppContext.BaseDirectory, "fonts");
+        return Array.ConvertAll(
+            ["OpenSans-SemiBold.ttf", "OpenSans-ExtraBold.ttf"],
+            name => new RasterisedFont(FontFace.Rasterise(Path.Combine(folder, name), out var failure), failure));
     }
 
     private enum TextureState : byte
@@ -275,3 +279,6 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         return true;
     }
 }
+
+/// <summary>One face's images, or why there are none.</summary>
+internal sealed record RasterisedFont(FontImages? Images, string Failure);
