@@ -96,6 +96,20 @@ internal sealed unsafe class FontFace : IDisposable
 
         Rectangle* rectangles = null;
         var atlas = GenImageFontAtlas(glyphs, &rectangles, codepoints.Length, BaseSize, GlyphPadding, 0);
+
+        // raylib sizes the atlas to a power of two; the rows below the last glyph are only memory.
+        var used = 0;
+        for (var i = 0; i < codepoints.Length; i++)
+        {
+            used = Math.Max(used, (int)(rectangles[i].Y + rectangles[i].Height) + GlyphPadding);
+        }
+
+        used += used % 2;
+        if (used < atlas.Height)
+        {
+            ImageCrop(ref atlas, new Rectangle(0, 0, atlas.Width, used));
+        }
+
         failure = "";
         return new FontImages(glyphs, rectangles, codepoints.Length, atlas, BlurredHalf(atlas));
     }
