@@ -96,30 +96,4 @@ public class CharacterBenchmarks
     [Benchmark]
     public void SteadyFrame() => loop.RunFrame(1f / 80f);
 
-    private sealed class SilentAudioDevice : IAudioDevice
-    {
-        public bool IsReady => true;
-
-        public SoundClip Load(string assetPath) => new(assetPath, 0);
-
-        public void PlayOneShot(SoundClip clip, float volume)
-        {
-        }
-
-        public void PlayMusic(SoundClip clip, bool loop, float volume)
-        {
-        }
-
-        public void StopMusic()
-        {
-        }
-
-        public void SetMusicVolume(float volume)
-        {
-        }
-
-        public void Update()
-        {
-        }
-    }
 }

@@ -142,31 +142,4 @@ internal sealed class GameScreen
         return record;
     }
 
-    /// <summary>Takes every sound and keeps none, so a long run holds no list of them.</summary>
-    private sealed class SilentAudioDevice : IAudioDevice
-    {
-        public bool IsReady => true;
-
-        public SoundClip Load(string assetPath) => new(assetPath, 0);
-
-        public void PlayOneShot(SoundClip clip, float volume)
-        {
-        }
-
-        public void PlayMusic(SoundClip clip, bool loop, float volume)
-        {
-        }
-
-        public void StopMusic()
-        {
-        }
-
-        public void SetMusicVolume(float volume)
-        {
-        }
-
-        public void Update()
-        {
-        }
-    }
 }

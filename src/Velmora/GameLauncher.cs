@@ -47,7 +47,7 @@ public static class GameLauncher
         var assets = new AssetStore(Path.Combine(AppContext.BaseDirectory, "assets"));
         var random = options.Seed is { } seed ? new GameRandom(seed) : new GameRandom();
         return options.Headless
-            ? RunHeadless(options, new EngineSetup(log, application, assets, preferences, new RecordingAudioDevice(), random, 1080, 1920))
+            ? RunHeadless(options, new EngineSetup(log, application, assets, preferences, new SilentAudioDevice(), random, 1080, 1920))
             : RunInWindow(options, log, application, assets, preferences, random);
     }
 

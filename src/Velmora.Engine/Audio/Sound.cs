@@ -73,6 +73,34 @@ public sealed class SoundChannel
     public void Stop() => device.StopMusic();
 }
 
+/// <summary>A device that accepts every request and keeps nothing: headless runs of any length.</summary>
+public sealed class SilentAudioDevice : IAudioDevice
+{
+    public bool IsReady => true;
+
+    public SoundClip Load(string assetPath) => new(assetPath, 0);
+
+    public void PlayOneShot(SoundClip clip, float volume)
+    {
+    }
+
+    public void PlayMusic(SoundClip clip, bool loop, float volume)
+    {
+    }
+
+    public void StopMusic()
+    {
+    }
+
+    public void SetMusicVolume(float volume)
+    {
+    }
+
+    public void Update()
+    {
+    }
+}
+
 /// <summary>What the headless device was asked to play, in order.</summary>
 public sealed record PlayRequest(string Path, float Volume, bool IsMusic);
 
