@@ -110,8 +110,13 @@ internal sealed unsafe class FontFace : IDisposable
             ImageCrop(ref atlas, new Rectangle(0, 0, atlas.Width, used));
         }
 
+        var shadow = BlurredHalf(atlas);
+
+        // Mipmaps made here, off the main thread: the software renderer's own take as long as opening the window.
+        ImageMipmaps(ref atlas);
+        ImageMipmaps(ref shadow);
         failure = "";
-        return new FontImages(glyphs, rectangles, codepoints.Length, atlas, BlurredHalf(atlas));
+        return new FontImages(glyphs, rectangles, codepoints.Length, atlas, shadow);
     }
 
     /// <summary>
@@ -209,7 +214,6 @@ internal sealed unsafe class FontFace : IDisposable
     private static Texture2D SmoothTexture(Image image)
     {
         var texture = LoadTextureFromImage(image);
-        GenTextureMipmaps(ref texture);
         SetTextureFilter(texture, TextureFilter.Trilinear);
         SetTextureWrap(texture, TextureWrap.Clamp);
         return texture;
