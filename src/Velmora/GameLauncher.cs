@@ -4,7 +4,6 @@ using Velmora.Engine;
 using Velmora.Engine.Audio;
 using Velmora.Engine.Backends.Headless;
 using Velmora.Engine.Backends.Raylib;
-using Velmora.Engine.Hosting;
 using Velmora.Engine.Platform;
 using Velmora.Engine.Storage;
 using Velmora.Play;
@@ -62,13 +61,16 @@ public static class GameLauncher
 
         using var audio = new RaylibAudioDevice(assets, log);
         var engine = new EngineContext(new EngineSetup(log, application, assets, preferences, audio, random, 540, 960));
-        var play = PlayScreen.Build(engine);
-        if (options.Autoplay)
+        void Build()
         {
-            AutoplayPilot.Attach(engine, play, AutoplayPace.Demo, options.Seed ?? 0);
+            var play = PlayScreen.Build(engine);
+            if (options.Autoplay)
+            {
+                AutoplayPilot.Attach(engine, play, AutoplayPace.Demo, options.Seed ?? 0);
+            }
         }
 
-        return RaylibHost.Run(engine, new FrameLoop(engine), new RaylibOptions { MaxFrames = options.Frames, ScreenshotPath = options.ScreenshotPath });
+        return RaylibHost.Run(engine, Build, new RaylibOptions { MaxFrames = options.Frames, ScreenshotPath = options.ScreenshotPath });
     }
 
     private static int RunHeadless(CommandLine options, EngineSetup setup)

@@ -3,7 +3,6 @@ using Velmora.Data;
 using Velmora.Engine;
 using Velmora.Engine.Backends.Headless;
 using Velmora.Engine.Backends.Raylib;
-using Velmora.Engine.Hosting;
 using Velmora.Engine.Input;
 using Velmora.Engine.Platform;
 using Velmora.Engine.Storage;
@@ -31,9 +30,7 @@ scenario.Prepare(preferences);
 var application = new ApplicationInfo("games.velmora.blocks", "Velmora", "en", PlatformKind.Linux, Path.GetTempPath(), new RecordingUrlOpener());
 using var audio = new RaylibAudioDevice(assets, log);
 var engine = new EngineContext(new EngineSetup(log, application, assets, preferences, audio, new GameRandom(3), 540, 960));
-var control = PlayScreen.Build(engine);
-engine.PointerDriver = new ScriptedPointer(engine, control, scenario);
-return RaylibHost.Run(engine, new FrameLoop(engine), new RaylibOptions { MaxFrames = scenario.Frames, ScreenshotPath = args[1] });
+return RaylibHost.Run(engine, () => engine.PointerDriver = new ScriptedPointer(engine, PlayScreen.Build(engine), scenario), new RaylibOptions { MaxFrames = scenario.Frames, ScreenshotPath = args[1] });
 
 internal sealed record Scenario(string Name, int Frames, string[]? Rows, int[] Pieces, Action<GameplayControl, int>? OnFrame, (int From, int To, int Slot, int X, int Y)? Drag, int Stars = 0)
 {

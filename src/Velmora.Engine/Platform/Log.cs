@@ -17,11 +17,15 @@ public sealed class Log
 
     public void AddSink(ILogSink sink) => sinks.Add(sink);
 
+    // Workers log too (the scene is built while the window opens): lines must not interleave.
     public void Info(string line)
     {
-        foreach (var sink in sinks)
+        lock (sinks)
         {
-            sink.Write(line);
+            foreach (var sink in sinks)
+            {
+                sink.Write(line);
+            }
         }
     }
 

@@ -1,5 +1,4 @@
 using Velmora.Engine.Backends.Raylib;
-using Velmora.Engine.Hosting;
 using Velmora.Tests.Engine;
 
 namespace Velmora.Tests.Backends;
@@ -26,7 +25,7 @@ public sealed class RaylibHostTests
             var fixture = new EngineFixture();
 
             // Were raylib asked for a window here, it would abort the whole test run.
-            var exitCode = RaylibHost.Run(fixture.Engine, new FrameLoop(fixture.Engine), new RaylibOptions());
+            var exitCode = RaylibHost.Run(fixture.Engine, () => { }, new RaylibOptions());
 
             Assert.Equal(1, exitCode);
             Assert.Equal("no display available: set DISPLAY or run under xvfb-run" + Environment.NewLine, captured.ToString());

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using Raylib_cs;
 using Velmora.Engine.Hosting;
@@ -30,11 +31,13 @@ public static class RaylibHost
         || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
 
     /// <summary>
-    /// Opens the window and runs <paramref name="loop"/> until the window closes, the game quits
-    /// or <see cref="RaylibOptions.MaxFrames"/> pass. Returns the process exit code: 0, or 1
-    /// when there is no display or the requested screenshot could not be written.
+    /// Opens the window, with <paramref name="build"/> making the scene on a worker meanwhile,
+    /// then runs frames until the window closes, the game quits or
+    /// <see cref="RaylibOptions.MaxFrames"/> pass. Returns the process exit code: 0, or 1 when
+    /// there is no display or the requested screenshot could not be written. What
+    /// <paramref name="build"/> throws is thrown here, once the window has closed.
     /// </summary>
-    public static int Run(EngineContext engine, FrameLoop loop, RaylibOptions options)
+    public static int Run(EngineContext engine, Action build, RaylibOptions options)
     {
         if (!HasDisplay())
         {
@@ -42,29 +45,40 @@ public static class RaylibHost
             return 1;
         }
 
-        // Rasterising the faces needs no window: it runs while the window opens.
+        // A software renderer takes a good part of a second to open a window. Building the scene
+        // and rasterising the faces need no window, so they run meanwhile; only raylib stays on this thread.
+        var built = Task.Run(build);
         var fonts = Task.Run(RaylibRenderer.RasteriseFonts);
-        SetTraceLogLevel(TraceLevel);
-        SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow);
-        InitWindow(options.WindowWidth, options.WindowHeight, options.Title);
-        if (!IsWindowReady())
-        {
-            Console.Error.WriteLine("could not open a window");
-            return 1;
-        }
-
-        SetExitKey(KeyboardKey.Null);
-        SetWindowMinSize((int)options.MinimumWindowSize.X, (int)options.MinimumWindowSize.Y);
-        FitToMonitor();
-
         try
         {
-            using var renderer = new RaylibRenderer(engine, options, fonts.Result);
-            return RunFrames(engine, loop, options, renderer);
+            SetTraceLogLevel(TraceLevel);
+            SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow);
+            InitWindow(options.WindowWidth, options.WindowHeight, options.Title);
+            if (!IsWindowReady())
+            {
+                Console.Error.WriteLine("could not open a window");
+                return 1;
+            }
+
+            SetExitKey(KeyboardKey.Null);
+            SetWindowMinSize((int)options.MinimumWindowSize.X, (int)options.MinimumWindowSize.Y);
+            FitToMonitor();
+            try
+            {
+                built.GetAwaiter().GetResult();
+                using var renderer = new RaylibRenderer(engine, options, fonts.Result);
+                return RunFrames(engine, new FrameLoop(engine), options, renderer);
+            }
+            finally
+            {
+                CloseWindow();
+            }
         }
         finally
         {
-            CloseWindow();
+            // The workers touch the scene and native memory: none may outlive the run. Waiting
+            // on their handles rethrows nothing; what build threw has been thrown above.
+            WaitHandle.WaitAll([((IAsyncResult)built).AsyncWaitHandle, ((IAsyncResult)fonts).AsyncWaitHandle]);
         }
     }
 
@@ -116,6 +130,10 @@ public static class RaylibHost
             }
 
             EndDrawing();
+            if (frames == 1)
+            {
+                engine.Log.Info($"first frame presented {(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds:F0} ms after start");
+            }
         }
 
         return result;
