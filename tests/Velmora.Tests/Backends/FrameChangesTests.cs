@@ -68,23 +68,22 @@ public sealed class FrameChangesTests
         Assert.Equal([new PixelRect(189, 89, 11, 11)], Compare([Box(191, 91), Box(600, 500)]));
     }
 
-    [Theory]
-    [InlineData(FrameChanges.MaxAreas, false)]
-    [InlineData(FrameChanges.MaxAreas + 1, true)]
-    public void Past_a_few_separate_areas_the_whole_screen_is_redrawn(int moved, bool whole)
+    [Fact]
+    public void Past_a_few_separate_areas_the_closest_merge()
     {
-        var frame = Enumerable.Range(0, 6).Select(i => Box(i * 32, 40, width: 8, height: 8)).ToArray();
+        // Ten small boxes in a row, the gap after the sixth wider than the others.
+        var frame = Enumerable.Range(0, 10).Select(i => Box((i * 12) + (i > 5 ? 60 : 0), 40, width: 8, height: 8)).ToArray();
         Compare(frame);
-
-        for (var i = 0; i < moved; i++)
+        foreach (ref var command in frame.AsSpan())
         {
-            frame[i].Position.Y += 1;
+            command.Position.Y += 1;
         }
 
         var areas = Compare(frame);
 
-        Assert.Equal(whole ? 1 : moved, areas.Count);
-        Assert.Equal(whole, areas[0] == new PixelRect(0, 0, Width, Height));
+        Assert.Equal(FrameChanges.MaxAreas, areas.Count);
+        Assert.All(frame, command => Assert.Contains(areas, area => area.X <= command.Position.X && area.Right >= command.Position.X + 8 && area.Y < 40 && area.Bottom > 49));
+        Assert.DoesNotContain(areas, area => area.Intersects(new RectF(80, 0, 40, Height)));
     }
 
     [Fact]

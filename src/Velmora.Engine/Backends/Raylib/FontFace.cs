@@ -148,8 +148,8 @@ internal sealed unsafe class FontFace : IDisposable
         return new FontFace(font, shadow, ShadowScale, owned: true);
     }
 
-    /// <summary>Draws a text command inside its box, <paramref name="offset"/> pixels from the target's top-left.</summary>
-    public void Draw(in DrawCommand command, Vector2 offset)
+    /// <summary>Draws a text command inside its box.</summary>
+    public void Draw(in DrawCommand command)
     {
         var text = command.Text;
         if (string.IsNullOrEmpty(text) || command.FontSize <= 0)
@@ -159,7 +159,7 @@ internal sealed unsafe class FontFace : IDisposable
 
         var scale = command.FontSize / font.BaseSize;
         var start = Start(command, text, scale, out _);
-        var anchor = command.Position + offset;
+        var anchor = command.Position;
         if (command.Rotation == 0)
         {
             // Upright text starts on a whole pixel, which keeps its stems sharp.

@@ -43,12 +43,12 @@ public readonly record struct PixelRect(int X, int Y, int Width, int Height)
 /// Finds where a frame's picture can differ from the frame before: the areas of the commands that
 /// changed, were added or went away. A pixel outside them is covered by the same commands in the
 /// same order as before, so it keeps its colour. Up to <see cref="MaxAreas"/> separate areas are
-/// kept; past that, or when they cover most of the screen, the whole screen is redrawn.
+/// kept, the closest merged past that; when they cover most of the screen, the whole screen is redrawn.
 /// </summary>
 public sealed class FrameChanges
 {
     /// <summary>The most separate areas a frame redraws.</summary>
-    public const int MaxAreas = 4;
+    public const int MaxAreas = 8;
 
     // Past this share of the screen, one pass over the whole costs less than several over parts.
     private const float WholeShare = 0.6f;
@@ -98,13 +98,18 @@ public sealed class FrameChanges
         else
         {
             FindChanges(commands);
+            while (areas.Count > MaxAreas)
+            {
+                MergeClosest();
+            }
+
             var covered = 0L;
             foreach (var area in areas)
             {
-                covered += (long)area.Width * area.Height;
+                covered += Size(area);
             }
 
-            if (areas.Count > MaxAreas || covered > WholeShare * screenWidth * screenHeight)
+            if (covered > WholeShare * screenWidth * screenHeight)
             {
                 areas.Clear();
                 areas.Add(whole);
@@ -185,6 +190,29 @@ public sealed class FrameChanges
         }
 
         areas.Add(area);
+    }
+
+    private static long Size(PixelRect area) => (long)area.Width * area.Height;
+
+    // The two areas whose box adds the fewest pixels to what they cover become that box. Boxes
+    // may then overlap: each area is redrawn whole, so an overlap costs time, never a wrong pixel.
+    private void MergeClosest()
+    {
+        var (first, second, least) = (0, 1, long.MaxValue);
+        for (var i = 0; i < areas.Count; i++)
+        {
+            for (var j = i + 1; j < areas.Count; j++)
+            {
+                var added = Size(areas[i].Union(areas[j])) - Size(areas[i]) - Size(areas[j]);
+                if (added < least)
+                {
+                    (first, second, least) = (i, j, added);
+                }
+            }
+        }
+
+        areas[first] = areas[first].Union(areas[second]);
+        areas.RemoveAt(second);
     }
 
     private void Remember(ReadOnlySpan<DrawCommand> commands)

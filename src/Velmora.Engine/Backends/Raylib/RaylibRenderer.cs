@@ -12,30 +12,14 @@ namespace Velmora.Engine.Backends.Raylib;
 /// its time on the pixels drawn, and most of a frame's pixels are the same as the last frame's.
 /// Textures load on first use and stay.
 /// </summary>
-internal sealed unsafe class RaylibRenderer : IDisposable
+internal sealed class RaylibRenderer : IDisposable
 {
-    // The canvas is copied as it is, alpha too: blending it over the bars would let them show
-    // through its translucent pixels.
-    private static ReadOnlySpan<byte> CopyShader => """
-        #version 330
-        in vec2 fragTexCoord;
-        uniform sampler2D texture0;
-        out vec4 finalColor;
-
-        void main()
-        {
-            finalColor = texture(texture0, fragTexCoord);
-        }
-        """u8;
-
     private readonly EngineContext engine;
     private readonly FontFace[] fonts;
     private readonly RaylibOptions options;
     private readonly NineSlicePiece[] pieces = new NineSlicePiece[NineSlice.MaxPieces];
     private readonly FrameChanges changes;
-    private readonly Shader copy;
     private RenderTexture2D canvas;
-    private bool canvasCurrent;
     private Texture2D[] textures = new Texture2D[16];
     private TextureState[] states = new TextureState[16];
 
@@ -45,10 +29,6 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         this.options = options;
         fonts = Array.ConvertAll(faces, face => FontFace.Load(face.Images, face.Failure, engine.Log));
         changes = new FrameChanges(BoundsOf);
-        fixed (byte* code = CopyShader)
-        {
-            copy = LoadShaderFromMemory(null, (sbyte*)code);
-        }
     }
 
     /// <summary>Rasterises the game's faces, by font index; it needs no window, so it can run while one opens.</summary>
@@ -78,48 +58,24 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             }
 
             canvas = LoadRenderTexture(screen.Width, screen.Height);
-            canvasCurrent = false;
         }
 
+        // A new canvas comes with a new size, which the comparison answers with the whole screen.
         var areas = changes.Compare(list.Commands, screen.Width, screen.Height);
-        var whole = new PixelRect(0, 0, screen.Width, screen.Height);
-        if (areas.Count == 1 && areas[0] == whole)
-        {
-            // A frame that changes all over goes straight to the window: through the canvas it would cost a screen more.
-            ClearBackground(RaylibColors.From(options.BarColor));
-            Redraw(list.Commands, whole, new Vector2(screen.X, screen.Y));
-            canvasCurrent = false;
-            return;
-        }
-
-        if (!canvasCurrent || areas.Count > 0)
+        if (areas.Count > 0)
         {
             BeginTextureMode(canvas);
-            if (!canvasCurrent)
+            foreach (var area in areas)
             {
-                Redraw(list.Commands, whole, Vector2.Zero);
-            }
-            else
-            {
-                foreach (var area in areas)
-                {
-                    Redraw(list.Commands, area, Vector2.Zero);
-                }
+                Redraw(list.Commands, area);
             }
 
             EndTextureMode();
-            canvasCurrent = true;
         }
 
         // Only the bars would need it, but clearing a whole window is cheap where filling a rectangle is not.
         ClearBackground(RaylibColors.From(options.BarColor));
-        BeginShaderMode(copy);
-        Rlgl.DisableColorBlend();
-        var flipped = new Rectangle(0, 0, screen.Width, -screen.Height);
-        DrawTextureRec(canvas.Texture, flipped, new Vector2(screen.X, screen.Y), RaylibColors.From(Graphics.Color.White));
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableColorBlend();
-        EndShaderMode();
+        FramebufferCopy.ToWindow(canvas, screen.X, screen.Y);
     }
 
     public void Dispose()
@@ -129,7 +85,6 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             UnloadRenderTexture(canvas);
         }
 
-        UnloadShader(copy);
         foreach (var font in fonts)
         {
             font.Dispose();
@@ -175,11 +130,10 @@ internal sealed unsafe class RaylibRenderer : IDisposable
 
     private FontFace FontOf(in DrawCommand command) => fonts[(uint)command.Font < (uint)fonts.Length ? command.Font : 0];
 
-    // The area starts from the clear colour and gets every command that may reach into it, in
-    // order, drawn offset pixels from the target's top-left.
-    private void Redraw(ReadOnlySpan<DrawCommand> commands, PixelRect area, Vector2 offset)
+    // The area starts from the clear colour and gets every command that may reach into it, in order.
+    private void Redraw(ReadOnlySpan<DrawCommand> commands, PixelRect area)
     {
-        BeginScissorMode(area.X + (int)offset.X, area.Y + (int)offset.Y, area.Width, area.Height);
+        BeginScissorMode(area.X, area.Y, area.Width, area.Height);
         ClearBackground(RaylibColors.From(options.ClearColor));
         var bounds = changes.Bounds;
         for (var i = 0; i < commands.Length; i++)
@@ -193,13 +147,13 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             switch (command.Kind)
             {
                 case DrawKind.Sprite:
-                    DrawSprite(command, offset);
+                    DrawSprite(command);
                     break;
                 case DrawKind.NineSlice:
-                    DrawNineSlice(command, offset);
+                    DrawNineSlice(command);
                     break;
                 case DrawKind.Text:
-                    FontOf(command).Draw(command, offset);
+                    FontOf(command).Draw(command);
                     break;
             }
         }
@@ -207,17 +161,17 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         EndScissorMode();
     }
 
-    private void DrawSprite(in DrawCommand command, Vector2 offset)
+    private void DrawSprite(in DrawCommand command)
     {
         if (TryGetTexture(command.Texture, out var texture))
         {
-            var position = command.Position + offset;
+            var position = command.Position;
             var destination = new Rectangle(position.X, position.Y, command.Size.X, command.Size.Y);
             DrawTexturePro(texture, ToRectangle(command.Source), destination, Vector2.Zero, command.Rotation, RaylibColors.From(command.Color));
         }
     }
 
-    private void DrawNineSlice(in DrawCommand command, Vector2 offset)
+    private void DrawNineSlice(in DrawCommand command)
     {
         if (!TryGetTexture(command.Texture, out var texture))
         {
@@ -225,7 +179,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         }
 
         var count = NineSlice.Layout(command.Source, command.Border, command.Size, command.BorderScale, pieces);
-        var position = command.Position + offset;
+        var position = command.Position;
         var tint = RaylibColors.From(command.Color);
         for (var i = 0; i < count; i++)
         {
