@@ -15,8 +15,10 @@ namespace Velmora.Engine.Backends.Raylib;
 /// </summary>
 internal sealed unsafe class FontFace : IDisposable
 {
-    // About twice the largest text the game draws on a full-HD screen, so text stays crisp.
-    private const int BaseSize = 128;
+    // A little above the largest text the game draws (the game-over score, about 70 pixels in a
+    // 960-pixel window), so text is drawn scaled down, which stays crisp, on all but the tallest
+    // screens. The atlases' memory grows with its square: 128 cost about 20 MB more.
+    private const int BaseSize = 96;
 
     // Room around every glyph in the atlas for the shadow's blur to spread without reaching a neighbour.
     private const int GlyphPadding = 8;
