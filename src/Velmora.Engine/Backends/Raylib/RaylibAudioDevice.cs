@@ -9,8 +9,8 @@ namespace Velmora.Engine.Backends.Raylib;
 /// The speakers, through raylib. The device opens on first use, so that a run that stops before
 /// its window opens never touches raylib; with no device it logs one line and every request is
 /// accepted silently. A clip loads when it is first played, as an effect (decoded, with a few
-/// voices so that quick repeats overlap) or as music (streamed, one at a time). Calls belong
-/// on the main thread; dispose to close the device.
+/// voices so that quick repeats overlap) or as music (streamed, one at a time). Calls come
+/// from one thread at a time, the one running the frame; dispose to close the device.
 /// </summary>
 public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
 {

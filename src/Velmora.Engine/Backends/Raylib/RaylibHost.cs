@@ -12,6 +12,7 @@ namespace Velmora.Engine.Backends.Raylib;
 /// list, write the captures asked for, present. F11 or Alt+Enter toggle a borderless
 /// fullscreen; Esc is the system's back control; only closing the window (or the game quitting)
 /// ends the run. While unfocused or minimised the game keeps running at a low frame rate.
+/// Before the first, the scene is built and run one unseen frame on a worker while the window opens.
 /// </summary>
 public static class RaylibHost
 {
@@ -45,9 +46,18 @@ public static class RaylibHost
             return 1;
         }
 
-        // A software renderer takes a good part of a second to open a window. Building the scene
-        // and rasterising the faces need no window, so they run meanwhile; only raylib stays on this thread.
-        var built = Task.Run(build);
+        // A software renderer takes a good part of a second to open a window. Building the scene,
+        // a first frame that no one sees (it starts every component and loads the record), reading
+        // the pictures it may draw and rasterising the faces need no window, so they run
+        // meanwhile. The window, uploads and drawing stay on this thread.
+        var loop = new FrameLoop(engine);
+        var built = Task.Run(() =>
+        {
+            build();
+            var pictures = Task.Run(() => RaylibRenderer.DecodePictures(engine));
+            loop.RunFrame(1f / engine.Clock.TargetFrameRate);
+            return RaylibRenderer.DrawnBy(loop.Renderer.DrawList, pictures.Result);
+        });
         var fonts = Task.Run(RaylibRenderer.RasteriseFonts);
         try
         {
@@ -65,9 +75,10 @@ public static class RaylibHost
             FitToMonitor();
             try
             {
-                built.GetAwaiter().GetResult();
                 using var renderer = new RaylibRenderer(engine, options, fonts.Result);
-                return RunFrames(engine, new FrameLoop(engine), options, renderer);
+                renderer.Prepare(FittedScreen(options));
+                renderer.Upload(built.GetAwaiter().GetResult());
+                return RunFrames(engine, loop, options, renderer);
             }
             finally
             {
@@ -82,10 +93,13 @@ public static class RaylibHost
         }
     }
 
+    // Where the game's screen sits in the window as it is now.
+    private static Letterbox FittedScreen(RaylibOptions options) =>
+        Letterbox.Fit(GetScreenWidth(), GetScreenHeight(), options.ReferenceResolution.X / options.ReferenceResolution.Y);
+
     private static int RunFrames(EngineContext engine, FrameLoop loop, RaylibOptions options, RaylibRenderer renderer)
     {
-        var aspect = options.ReferenceResolution.X / options.ReferenceResolution.Y;
-        var screen = Letterbox.Fit(GetScreenWidth(), GetScreenHeight(), aspect);
+        var screen = FittedScreen(options);
         var result = 0;
         var frameRate = 0;
         var frames = 0;
@@ -98,7 +112,7 @@ public static class RaylibHost
             // A minimised window has no size worth laying the game out for; it keeps the last one.
             if (!minimised)
             {
-                screen = Letterbox.Fit(GetScreenWidth(), GetScreenHeight(), aspect);
+                screen = FittedScreen(options);
                 engine.Screen.Resize(screen.Width, screen.Height);
             }
 

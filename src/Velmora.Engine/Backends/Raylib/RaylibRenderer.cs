@@ -12,7 +12,7 @@ namespace Velmora.Engine.Backends.Raylib;
 /// its time on the pixels drawn, and most of a frame's pixels are the same as the last frame's.
 /// Textures load on first use and stay.
 /// </summary>
-internal sealed class RaylibRenderer : IDisposable
+internal sealed unsafe class RaylibRenderer : IDisposable
 {
     private readonly EngineContext engine;
     private readonly FontFace[] fonts;
@@ -23,12 +23,44 @@ internal sealed class RaylibRenderer : IDisposable
     private Texture2D[] textures = new Texture2D[16];
     private TextureState[] states = new TextureState[16];
 
+    /// <summary>Uploads the faces. A texture is read when first drawn, unless its picture was read ahead and handed over to be uploaded at once.</summary>
     public RaylibRenderer(EngineContext engine, RaylibOptions options, RasterisedFont[] faces)
     {
         this.engine = engine;
         this.options = options;
         fonts = Array.ConvertAll(faces, face => FontFace.Load(face.Images, face.Failure, engine.Log));
         changes = new FrameChanges(BoundsOf);
+    }
+
+    /// <summary>
+    /// Reads the pictures of every texture known so far, side by side. Reading needs no window,
+    /// so it can run while one opens.
+    /// </summary>
+    public static DecodedPicture[] DecodePictures(EngineContext engine)
+    {
+        var pictures = new DecodedPicture[engine.Textures.Paths.Count];
+        Parallel.For(0, pictures.Length, id => pictures[id] = Decode(engine, id));
+        return pictures;
+    }
+
+    /// <summary>The <paramref name="pictures"/> that <paramref name="list"/> draws; the others are freed.</summary>
+    public static DecodedPicture[] DrawnBy(DrawList list, DecodedPicture[] pictures)
+    {
+        var drawn = new HashSet<int>();
+        foreach (ref readonly var command in list.Commands)
+        {
+            if (command.Kind != DrawKind.Text)
+            {
+                drawn.Add(command.Texture);
+            }
+        }
+
+        foreach (var picture in pictures.Where(picture => !drawn.Contains(picture.Texture)))
+        {
+            UnloadImage(picture.Image);
+        }
+
+        return [.. pictures.Where(picture => drawn.Contains(picture.Texture))];
     }
 
     /// <summary>Rasterises the game's faces, by font index; it needs no window, so it can run while one opens.</summary>
@@ -50,15 +82,7 @@ internal sealed class RaylibRenderer : IDisposable
     /// <summary>Brings the canvas up to date with the list and shows it in <paramref name="screen"/>, with bars around it.</summary>
     public void Draw(DrawList list, Letterbox screen)
     {
-        if (canvas.Texture.Width != screen.Width || canvas.Texture.Height != screen.Height)
-        {
-            if (canvas.Id != 0)
-            {
-                UnloadRenderTexture(canvas);
-            }
-
-            canvas = LoadRenderTexture(screen.Width, screen.Height);
-        }
+        FitCanvas(screen);
 
         // A new canvas comes with a new size, which the comparison answers with the whole screen.
         var areas = changes.Compare(list.Commands, screen.Width, screen.Height);
@@ -76,6 +100,26 @@ internal sealed class RaylibRenderer : IDisposable
         // Only the bars would need it, but clearing a whole window is cheap where filling a rectangle is not.
         ClearBackground(RaylibColors.From(options.BarColor));
         FramebufferCopy.ToWindow(canvas, screen.X, screen.Y);
+    }
+
+    /// <summary>
+    /// Makes the canvas for <paramref name="screen"/> and copies it into the window once: the
+    /// first copy costs a software renderer tens of milliseconds of compiling, better spent while
+    /// the scene is still being built. The first frame draws over what it leaves.
+    /// </summary>
+    public void Prepare(Letterbox screen)
+    {
+        FitCanvas(screen);
+        FramebufferCopy.ToWindow(canvas, screen.X, screen.Y);
+    }
+
+    /// <summary>Uploads textures whose pictures were read ahead of their first use.</summary>
+    public void Upload(IEnumerable<DecodedPicture> pictures)
+    {
+        foreach (var picture in pictures)
+        {
+            Upload(picture);
+        }
     }
 
     public void Dispose()
@@ -97,6 +141,27 @@ internal sealed class RaylibRenderer : IDisposable
                 UnloadTexture(textures[i]);
             }
         }
+    }
+
+    private void FitCanvas(Letterbox screen)
+    {
+        if (canvas.Texture.Width == screen.Width && canvas.Texture.Height == screen.Height)
+        {
+            return;
+        }
+
+        if (canvas.Id != 0)
+        {
+            UnloadRenderTexture(canvas);
+        }
+
+        canvas = LoadRenderTexture(screen.Width, screen.Height);
+    }
+
+    private static DecodedPicture Decode(EngineContext engine, int id)
+    {
+        var path = engine.Assets.PathOf(engine.Textures.Paths[id]);
+        return new DecodedPicture(id, path, File.Exists(path) ? LoadImage(path) : default);
     }
 
     private static Rectangle ToRectangle(RectF rect) => new(rect.X, rect.Y, rect.Width, rect.Height);
@@ -200,6 +265,18 @@ internal sealed class RaylibRenderer : IDisposable
             return false;
         }
 
+        if (id >= states.Length || states[id] == TextureState.NotLoaded)
+        {
+            Upload(Decode(engine, id));
+        }
+
+        texture = textures[id];
+        return states[id] == TextureState.Loaded;
+    }
+
+    private void Upload(DecodedPicture picture)
+    {
+        var id = picture.Texture;
         if (id >= states.Length)
         {
             var size = Math.Max(id + 1, states.Length * 2);
@@ -207,32 +284,26 @@ internal sealed class RaylibRenderer : IDisposable
             Array.Resize(ref states, size);
         }
 
-        if (states[id] == TextureState.NotLoaded)
-        {
-            states[id] = Load(id, out textures[id]) ? TextureState.Loaded : TextureState.Failed;
-        }
-
-        texture = textures[id];
-        return states[id] == TextureState.Loaded;
-    }
-
-    private bool Load(int id, out Texture2D texture)
-    {
-        var path = engine.Assets.PathOf(engine.Textures.Paths[id]);
-        texture = File.Exists(path) ? LoadTexture(path) : default;
+        var texture = picture.Image.Data is null ? default : LoadTextureFromImage(picture.Image);
+        UnloadImage(picture.Image);
         if (texture.Id == 0)
         {
-            engine.Log.Error($"missing or unreadable asset: {path}");
-            return false;
+            engine.Log.Error($"missing or unreadable asset: {picture.Path}");
+            states[id] = TextureState.Failed;
+            return;
         }
 
         SetTextureFilter(texture, TextureFilter.Bilinear);
 
         // Clamped, so that a region on the atlas's edge does not pick up the opposite edge.
         SetTextureWrap(texture, TextureWrap.Clamp);
-        return true;
+        textures[id] = texture;
+        states[id] = TextureState.Loaded;
     }
 }
+
+/// <summary>A texture's picture read from its file, not yet uploaded; an empty image when it could not be read.</summary>
+internal readonly record struct DecodedPicture(int Texture, string Path, Image Image);
 
 /// <summary>One face's images, or why there are none.</summary>
 internal sealed record RasterisedFont(FontImages? Images, string Failure);
