@@ -38,6 +38,10 @@ for (var frame = 0; frame < WarmUp + frames && !WindowShouldClose(); frame++)
     }
 
     EndDrawing();
+    if (frame == 0)
+    {
+        Console.WriteLine($"first frame presented {(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds:F0} ms after start");
+    }
 }
 
 clock.Stop();

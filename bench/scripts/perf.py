@@ -7,8 +7,9 @@ long and a short run, so start-up and shutdown drop out.
 
     python3 bench/scripts/perf.py [--runs 3] [--threads default,2]
 
-Needs Xvfb and xdotool (apt-get install -y xvfb xauth xdotool) and the Release builds:
-    dotnet build -c Release src/Velmora && dotnet build -c Release bench/bare
+Needs Xvfb and xdotool (apt-get install -y xvfb xauth xdotool), the game as it ships (published,
+compiled ahead of time) and the bare program:
+    dotnet publish -c Release -r linux-x64 src/Velmora && dotnet build -c Release bench/bare
 """
 import argparse
 import base64
@@ -18,10 +19,11 @@ import statistics
 import subprocess
 import sys
 import tempfile
+import threading
 import time
 
 ROOT = os.path.dirname(os.path.dirname(os.path.dirname(os.path.abspath(__file__))))
-GAME = os.path.join(ROOT, "src", "Velmora", "bin", "Release", "net10.0", "Velmora")
+GAME = os.path.join(ROOT, "src", "Velmora", "bin", "Release", "net10.0", "linux-x64", "publish", "Velmora")
 BARE = os.path.join(ROOT, "bench", "bare", "bin", "Release", "net10.0", "Bare")
 SHORT, LONG = 160, 800
 CLOCK_TICKS = os.sysconf("SC_CLK_TCK")
@@ -119,27 +121,37 @@ def threads_cpu(pid):
     return totals
 
 
-def first_frame(env, runs):
-    """Seconds from process start to the game's window, and to its first frame (the capture of frame 1)."""
-    game_window, game_frame, bare_window = [], [], []
-    for _ in range(runs):
-        shot = os.path.join(tempfile.mkdtemp(prefix="velmora-first-"), "first.png")
-        start = time.time()
-        process = subprocess.Popen([GAME, "--frames", "1", "--screenshot", shot, "--data-dir", data_dir_with_game()],
-                                   env=env, stdout=subprocess.DEVNULL, stderr=subprocess.DEVNULL)
-        window("^Velmora$")
-        game_window.append(time.time() - start)
-        while not os.path.exists(shot) and process.poll() is None:
-            time.sleep(0.001)
-        process.wait()
-        game_frame.append(os.stat(shot).st_mtime - start)
+def first_presented(command, env, title):
+    """Seconds from starting `command` to its window being mapped and to its line saying the first
+    frame was presented, both on this script's clock (so the process's own start-up counts too)."""
+    presented = []
 
-        start = time.time()
-        process = subprocess.Popen([BARE, "--frames", "1"], env=env, stdout=subprocess.DEVNULL, stderr=subprocess.DEVNULL)
-        window("^bare$")
-        bare_window.append(time.time() - start)
-        process.wait()
-    return statistics.median(game_window), statistics.median(game_frame), statistics.median(bare_window)
+    def watch(output):
+        for line in output:
+            if not presented and line.startswith("first frame presented"):
+                presented.append(time.time() - start)
+
+    start = time.time()
+    process = subprocess.Popen(command, env=env, stdout=subprocess.PIPE, stderr=subprocess.DEVNULL, text=True)
+    reader = threading.Thread(target=watch, args=(process.stdout,))
+    reader.start()
+    window(title)
+    mapped = time.time() - start
+    process.wait()
+    reader.join()
+    if not presented:
+        sys.exit(f"{' '.join(command)} never said its first frame was presented")
+    return mapped, presented[0]
+
+
+def first_frame(env, runs):
+    """Medians of (game window mapped, game first frame, bare window mapped, bare first frame), in seconds."""
+    figures = []
+    for _ in range(runs):
+        game = first_presented([GAME, "--frames", "2", "--data-dir", data_dir_with_game()], env, "^Velmora$")
+        bare = first_presented([BARE, "--frames", "2"], env, "^bare$")
+        figures.append(game + bare)
+    return tuple(statistics.median(run[i] for run in figures) for i in range(4))
 
 
 def unfocused(env, seconds=5):
@@ -201,7 +213,7 @@ def main():
         GAME = args.game
     for path in (GAME, BARE):
         if not os.path.exists(path):
-            sys.exit(f"missing {path}: dotnet build -c Release src/Velmora && dotnet build -c Release bench/bare")
+            sys.exit(f"missing {path}: dotnet publish -c Release -r linux-x64 src/Velmora && dotnet build -c Release bench/bare")
 
     xvfb = subprocess.Popen(["Xvfb", args.display, "-screen", "0", "1280x1024x24", "-nolisten", "tcp"],
                             stdout=subprocess.DEVNULL, stderr=subprocess.DEVNULL)
@@ -226,9 +238,9 @@ def main():
 
         env = dict(base)
         if "startup" in parts:
-            game_window, game_frame, bare_window = first_frame(env, args.runs)
-            print(f"\nstart-up: game window after {game_window * 1000:.0f} ms, first frame captured after {game_frame * 1000:.0f} ms; "
-                  f"bare window after {bare_window * 1000:.0f} ms")
+            game_window, game_frame, bare_window, bare_frame = first_frame(env, args.runs)
+            print(f"\nstart-up: game window after {game_window * 1000:.0f} ms, first frame presented after {game_frame * 1000:.0f} ms; "
+                  f"bare window after {bare_window * 1000:.0f} ms, first frame presented after {bare_frame * 1000:.0f} ms")
         if "unfocused" in parts:
             focused, away = unfocused(env)
             print(f"\nunfocused: {focused:.3f} CPU s per s focused, {away:.3f} unfocused, ratio {away / focused:.2f}")
