@@ -9,7 +9,7 @@ long and a short run, so start-up and shutdown drop out.
 
 Needs Xvfb and xdotool (apt-get install -y xvfb xauth xdotool), the game as it ships (published,
 compiled ahead of time) and the bare program:
-    dotnet publish -c Release -r linux-x64 src/Velmora && dotnet build -c Release bench/bare
+    dotnet publish -c Release src/Velmora && dotnet build -c Release bench/bare
 """
 import argparse
 import base64
@@ -213,7 +213,7 @@ def main():
         GAME = args.game
     for path in (GAME, BARE):
         if not os.path.exists(path):
-            sys.exit(f"missing {path}: dotnet publish -c Release -r linux-x64 src/Velmora && dotnet build -c Release bench/bare")
+            sys.exit(f"missing {path}: dotnet publish -c Release src/Velmora && dotnet build -c Release bench/bare")
 
     xvfb = subprocess.Popen(["Xvfb", args.display, "-screen", "0", "1280x1024x24", "-nolisten", "tcp"],
                             stdout=subprocess.DEVNULL, stderr=subprocess.DEVNULL)

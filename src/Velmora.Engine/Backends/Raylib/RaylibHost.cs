@@ -76,7 +76,6 @@ public static class RaylibHost
             try
             {
                 using var renderer = new RaylibRenderer(engine, options, fonts.Result);
-                renderer.Prepare(FittedScreen(options));
                 renderer.Upload(built.GetAwaiter().GetResult());
                 return RunFrames(engine, loop, options, renderer);
             }

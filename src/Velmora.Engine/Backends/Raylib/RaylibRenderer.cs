@@ -20,6 +20,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     private readonly NineSlicePiece[] pieces = new NineSlicePiece[NineSlice.MaxPieces];
     private readonly FrameChanges changes;
     private RenderTexture2D canvas;
+    private bool canvasCurrent;
     private Texture2D[] textures = new Texture2D[16];
     private TextureState[] states = new TextureState[16];
 
@@ -82,34 +83,40 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     /// <summary>Brings the canvas up to date with the list and shows it in <paramref name="screen"/>, with bars around it.</summary>
     public void Draw(DrawList list, Letterbox screen)
     {
-        FitCanvas(screen);
-
-        // A new canvas comes with a new size, which the comparison answers with the whole screen.
         var areas = changes.Compare(list.Commands, screen.Width, screen.Height);
-        if (areas.Count > 0)
+        var whole = new PixelRect(0, 0, screen.Width, screen.Height);
+        if (areas.Count == 1 && areas[0] == whole)
+        {
+            // A frame that changes all over, the first one too, goes straight to the window:
+            // through the canvas it would cost a copy more.
+            ClearBackground(RaylibColors.From(options.BarColor));
+            Redraw(list.Commands, whole, screen.X, screen.Y);
+            canvasCurrent = false;
+            return;
+        }
+
+        FitCanvas(screen);
+        if (!canvasCurrent || areas.Count > 0)
         {
             BeginTextureMode(canvas);
-            foreach (var area in areas)
+            if (!canvasCurrent)
             {
-                Redraw(list.Commands, area);
+                Redraw(list.Commands, whole, 0, 0);
+            }
+            else
+            {
+                foreach (var area in areas)
+                {
+                    Redraw(list.Commands, area, 0, 0);
+                }
             }
 
             EndTextureMode();
+            canvasCurrent = true;
         }
 
         // Only the bars would need it, but clearing a whole window is cheap where filling a rectangle is not.
         ClearBackground(RaylibColors.From(options.BarColor));
-        FramebufferCopy.ToWindow(canvas, screen.X, screen.Y);
-    }
-
-    /// <summary>
-    /// Makes the canvas for <paramref name="screen"/> and copies it into the window once: the
-    /// first copy costs a software renderer tens of milliseconds of compiling, better spent while
-    /// the scene is still being built. The first frame draws over what it leaves.
-    /// </summary>
-    public void Prepare(Letterbox screen)
-    {
-        FitCanvas(screen);
         FramebufferCopy.ToWindow(canvas, screen.X, screen.Y);
     }
 
@@ -156,6 +163,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         }
 
         canvas = LoadRenderTexture(screen.Width, screen.Height);
+        canvasCurrent = false;
     }
 
     private static DecodedPicture Decode(EngineContext engine, int id)
@@ -195,10 +203,13 @@ internal sealed unsafe class RaylibRenderer : IDisposable
 
     private FontFace FontOf(in DrawCommand command) => fonts[(uint)command.Font < (uint)fonts.Length ? command.Font : 0];
 
-    // The area starts from the clear colour and gets every command that may reach into it, in order.
-    private void Redraw(ReadOnlySpan<DrawCommand> commands, PixelRect area)
+    // The area starts from the clear colour and gets every command that may reach into it, in
+    // order, the screen's top-left drawn left and top pixels into the target.
+    private void Redraw(ReadOnlySpan<DrawCommand> commands, PixelRect area, int left, int top)
     {
-        BeginScissorMode(area.X, area.Y, area.Width, area.Height);
+        BeginScissorMode(left + area.X, top + area.Y, area.Width, area.Height);
+        Rlgl.PushMatrix();
+        Rlgl.Translatef(left, top, 0);
         ClearBackground(RaylibColors.From(options.ClearColor));
         var bounds = changes.Bounds;
         for (var i = 0; i < commands.Length; i++)
@@ -223,6 +234,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             }
         }
 
+        Rlgl.PopMatrix();
         EndScissorMode();
     }
 
