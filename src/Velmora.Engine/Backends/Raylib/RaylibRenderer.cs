@@ -8,9 +8,10 @@ namespace Velmora.Engine.Backends.Raylib;
 /// <summary>
 /// Presents the frame's draw list in the window, in order, inside the letterboxed screen.
 /// The screen is kept in a canvas texture from frame to frame: only the areas where the list
-/// changed are drawn again, and the canvas is copied to the window. A software renderer spends
-/// its time on the pixels drawn, and most of a frame's pixels are the same as the last frame's.
-/// Textures load on first use and stay.
+/// changed are drawn again, and the canvas is copied to the window; a frame that changes all
+/// over is drawn straight into the window. A software renderer spends its time on the pixels
+/// drawn, and most of a frame's pixels are the same as the last frame's. Textures load on first
+/// use, or from pictures read ahead, and stay.
 /// </summary>
 internal sealed unsafe class RaylibRenderer : IDisposable
 {
