@@ -50,6 +50,7 @@ public static class RaylibHost
         // a first frame that no one sees (it starts every component and loads the record), reading
         // the pictures it may draw and rasterising the faces need no window, so they run
         // meanwhile. The window, uploads and drawing stay on this thread.
+        NativeHeap.ReturnLargeBlocks();
         var loop = new FrameLoop(engine);
         var built = Task.Run(() =>
         {
