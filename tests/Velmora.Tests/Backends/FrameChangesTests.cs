@@ -53,6 +53,72 @@ public sealed class FrameChangesTests
     }
 
     [Fact]
+    public void Commands_after_one_that_came_or_went_are_matched_past_it()
+    {
+        DrawCommand[] unchanged = [Box(60, 10), Box(100, 10), Box(140, 10)];
+        Compare([Box(10, 10), .. unchanged, Box(180, 60)]);
+
+        var came = Compare([Box(10, 10), Box(20, 70), .. unchanged, Box(181, 60)]);
+        var went = Compare([.. unchanged, Box(181, 61)]);
+
+        Assert.Equal([new PixelRect(19, 69, 22, 22), new PixelRect(179, 59, 21, 22)], came);
+        Assert.Equal([new PixelRect(9, 9, 22, 22), new PixelRect(19, 69, 22, 22), new PixelRect(180, 59, 20, 23)], went);
+    }
+
+    [Fact]
+    public void Every_pixel_outside_the_areas_is_covered_by_the_same_commands_in_the_same_order()
+    {
+        var random = new Random(11);
+        var frame = Enumerable.Range(0, 40).Select(_ => RandomBox(random)).ToList();
+        Compare([.. frame]);
+        var partial = 0;
+        for (var round = 0; round < 300; round++)
+        {
+            var before = frame.ToArray();
+            for (var edits = random.Next(1, 6); edits > 0; edits--)
+            {
+                var at = random.Next(frame.Count + 1);
+                switch (random.Next(3))
+                {
+                    case 0:
+                        frame.InsertRange(at, Enumerable.Range(0, random.Next(1, 12)).Select(_ => RandomBox(random)));
+                        break;
+                    case 1 when frame.Count > 10:
+                        frame.RemoveRange(Math.Min(at, frame.Count - 1), Math.Min(random.Next(1, 8), frame.Count - Math.Min(at, frame.Count - 1)));
+                        break;
+                    default:
+                        frame[Math.Min(at, frame.Count - 1)] = RandomBox(random);
+                        break;
+                }
+            }
+
+            var areas = changes.Compare([.. frame], Width, Height);
+
+            if (areas.Count == 1 && areas[0] == new PixelRect(0, 0, Width, Height))
+            {
+                continue;
+            }
+
+            var (was, now) = (Coverage(before), Coverage(frame));
+            for (var y = 0; y < Height; y++)
+            {
+                for (var x = 0; x < Width; x++)
+                {
+                    var pixel = new RectF(x, y, 1, 1);
+                    if (was[(y * Width) + x] != now[(y * Width) + x] && !areas.Any(area => area.Intersects(pixel)))
+                    {
+                        Assert.Fail($"round {round}: pixel {x},{y} is covered differently but not redrawn");
+                    }
+                }
+            }
+
+            partial++;
+        }
+
+        Assert.True(partial > 100, $"only {partial} rounds redrew parts of the screen");
+    }
+
+    [Fact]
     public void A_removed_command_redraws_where_it_was()
     {
         Compare([Box(10, 10), Box(150, 60)]);
@@ -139,6 +205,29 @@ public sealed class FrameChangesTests
 
     private static DrawCommand Box(float x, float y, float width = 20, float height = 20) =>
         new() { Kind = DrawKind.Sprite, Position = new Vector2(x, y), Size = new Vector2(width, height), Color = Color.White };
+
+    // Small boxes from a handful of places and sizes, so that equal commands recur.
+    private static DrawCommand RandomBox(Random random) =>
+        Box(random.Next(0, 18) * 10, random.Next(0, 9) * 10, width: random.Next(1, 4) * 6, height: random.Next(1, 4) * 6);
+
+    // Per pixel, a hash of the commands that cover it, in order.
+    private static int[] Coverage(IEnumerable<DrawCommand> frame)
+    {
+        var hashes = new int[Width * Height];
+        foreach (var command in frame)
+        {
+            var id = HashCode.Combine(command.Position, command.Size);
+            for (var y = (int)command.Position.Y; y < Math.Min(Height, command.Position.Y + command.Size.Y); y++)
+            {
+                for (var x = (int)command.Position.X; x < Math.Min(Width, command.Position.X + command.Size.X); x++)
+                {
+                    hashes[(y * Width) + x] = HashCode.Combine(hashes[(y * Width) + x], id);
+                }
+            }
+        }
+
+        return hashes;
+    }
 
     private IReadOnlyList<PixelRect> Compare(DrawCommand[] frame) => [.. changes.Compare(frame, Width, Height)];
 }

@@ -50,6 +50,9 @@ public sealed class FrameChanges
     /// <summary>The most separate areas a frame redraws.</summary>
     public const int MaxAreas = 8;
 
+    // How far past a mismatch to look for where the lists meet again: a clear adds a few dozen commands at once.
+    private const int Lookahead = 64;
+
     // Past this share of the screen, one pass over the whole costs less than several over parts.
     private const float WholeShare = 0.6f;
 
@@ -128,47 +131,65 @@ public sealed class FrameChanges
         && a.Rotation == b.Rotation && a.Color == b.Color && string.Equals(a.Text, b.Text, StringComparison.Ordinal)
         && a.FontSize == b.FontSize && a.Font == b.Font && a.Align == b.Align && a.Shadow == b.Shadow;
 
-    // Lists of one length are compared command by command; otherwise everything between the
-    // common start and the common end counts as changed.
+    // Matches the old list with the new in order, skipping the commands that came or went: a
+    // command matched with an identical one keeps its pixels, every other one, old or new, counts
+    // as changed. Any matching in order is sound; looking a few commands ahead on a mismatch finds
+    // where effects came and went, so that the commands after them do not all count as changed.
     private void FindChanges(ReadOnlySpan<DrawCommand> commands)
     {
         var before = previous.AsSpan(0, previousCount);
-        if (before.Length == commands.Length)
+        var i = 0;
+        var j = 0;
+        while (i < before.Length && j < commands.Length)
         {
-            for (var i = 0; i < commands.Length; i++)
+            if (Same(before[i], commands[j]))
             {
-                if (!Same(before[i], commands[i]))
-                {
-                    Add(previousBounds[i]);
-                    Add(bounds[i]);
-                }
+                i++;
+                j++;
+                continue;
             }
 
-            return;
+            var (gone, came) = Skip(before, i, commands, j);
+            for (var k = 0; k < gone; k++)
+            {
+                Add(previousBounds[i++]);
+            }
+
+            for (var k = 0; k < came; k++)
+            {
+                Add(bounds[j++]);
+            }
         }
 
-        var shorter = Math.Min(before.Length, commands.Length);
-        var start = 0;
-        while (start < shorter && Same(before[start], commands[start]))
-        {
-            start++;
-        }
-
-        var end = 0;
-        while (end < shorter - start && Same(before[^(end + 1)], commands[^(end + 1)]))
-        {
-            end++;
-        }
-
-        for (var i = start; i < before.Length - end; i++)
+        for (; i < before.Length; i++)
         {
             Add(previousBounds[i]);
         }
 
-        for (var i = start; i < commands.Length - end; i++)
+        for (; j < commands.Length; j++)
         {
-            Add(bounds[i]);
+            Add(bounds[j]);
         }
+    }
+
+    // How many old and new commands to pass over so that the next two match: the fewest added or
+    // removed ones within reach, else the one command on each side, as changed in place.
+    private static (int Gone, int Came) Skip(ReadOnlySpan<DrawCommand> before, int i, ReadOnlySpan<DrawCommand> commands, int j)
+    {
+        for (var k = 1; k <= Lookahead; k++)
+        {
+            if (j + k < commands.Length && Same(before[i], commands[j + k]))
+            {
+                return (0, k);
+            }
+
+            if (i + k < before.Length && Same(before[i + k], commands[j]))
+            {
+                return (k, 0);
+            }
+        }
+
+        return (1, 1);
     }
 
     private void Add(RectF rect)
