@@ -153,6 +153,19 @@ public sealed class FrameChangesTests
     }
 
     [Fact]
+    public void Changes_scattered_all_over_redraw_the_whole_screen()
+    {
+        var frame = Enumerable.Range(0, 50).Select(i => Box(i % 10 * 20, i / 10 * 20, width: 2, height: 2)).ToArray();
+        Compare(frame);
+        foreach (ref var command in frame.AsSpan())
+        {
+            command.Position.X += 1;
+        }
+
+        Assert.Equal([new PixelRect(0, 0, Width, Height)], Compare(frame));
+    }
+
+    [Fact]
     public void A_change_over_most_of_the_screen_redraws_the_whole_screen()
     {
         Compare([Box(0, 0, width: 150, height: 90)]);

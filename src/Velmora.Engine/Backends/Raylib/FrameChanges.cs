@@ -43,7 +43,8 @@ public readonly record struct PixelRect(int X, int Y, int Width, int Height)
 /// Finds where a frame's picture can differ from the frame before: the areas of the commands that
 /// changed, were added or went away. A pixel outside them is covered by the same commands in the
 /// same order as before, so it keeps its colour. Up to <see cref="MaxAreas"/> separate areas are
-/// kept, the closest merged past that; when they cover most of the screen, the whole screen is redrawn.
+/// kept, the closest merged past that; when they are scattered very wide or cover most of the
+/// screen, the whole screen is redrawn.
 /// </summary>
 public sealed class FrameChanges
 {
@@ -52,6 +53,9 @@ public sealed class FrameChanges
 
     // How far past a mismatch to look for where the lists meet again: a clear adds a few dozen commands at once.
     private const int Lookahead = 64;
+
+    // Merging pairs costs the square of the areas each time: changes scattered wider than this redraw the whole screen.
+    private const int MergeLimit = 48;
 
     // Past this share of the screen, one pass over the whole costs less than several over parts.
     private const float WholeShare = 0.6f;
@@ -101,7 +105,7 @@ public sealed class FrameChanges
         else
         {
             FindChanges(commands);
-            while (areas.Count > MaxAreas)
+            while (areas.Count > MaxAreas && areas.Count <= MergeLimit)
             {
                 MergeClosest();
             }
@@ -112,7 +116,7 @@ public sealed class FrameChanges
                 covered += Size(area);
             }
 
-            if (covered > WholeShare * screenWidth * screenHeight)
+            if (areas.Count > MergeLimit || covered > WholeShare * screenWidth * screenHeight)
             {
                 areas.Clear();
                 areas.Add(whole);
