@@ -48,16 +48,15 @@ public static class RaylibHost
 
         // A software renderer takes a good part of a second to open a window. Building the scene,
         // a first frame that no one sees (it starts every component and loads the record), reading
-        // the pictures it may draw and rasterising the faces need no window, so they run
+        // the pictures it draws and rasterising the faces need no window, so they run
         // meanwhile. The window, uploads and drawing stay on this thread.
         NativeHeap.ReturnLargeBlocks();
         var loop = new FrameLoop(engine);
         var built = Task.Run(() =>
         {
             build();
-            var pictures = Task.Run(() => RaylibRenderer.DecodePictures(engine));
             loop.RunFrame(1f / engine.Clock.TargetFrameRate);
-            return RaylibRenderer.DrawnBy(loop.Renderer.DrawList, pictures.Result);
+            return RaylibRenderer.DecodePictures(engine, loop.Renderer.DrawList);
         });
         var fonts = Task.Run(RaylibRenderer.RasteriseFonts);
         try

@@ -35,34 +35,24 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     }
 
     /// <summary>
-    /// Reads the pictures of every texture known so far, side by side. Reading needs no window,
-    /// so it can run while one opens.
+    /// Reads the pictures of the textures <paramref name="list"/> draws, side by side. Reading
+    /// needs no window, so the first frame's pictures can be read while one opens.
     /// </summary>
-    public static DecodedPicture[] DecodePictures(EngineContext engine)
+    public static DecodedPicture[] DecodePictures(EngineContext engine, DrawList list)
     {
-        var pictures = new DecodedPicture[engine.Textures.Paths.Count];
-        Parallel.For(0, pictures.Length, id => pictures[id] = Decode(engine, id));
-        return pictures;
-    }
-
-    /// <summary>The <paramref name="pictures"/> that <paramref name="list"/> draws; the others are freed.</summary>
-    public static DecodedPicture[] DrawnBy(DrawList list, DecodedPicture[] pictures)
-    {
-        var drawn = new HashSet<int>();
+        var drawn = new SortedSet<int>();
         foreach (ref readonly var command in list.Commands)
         {
-            if (command.Kind != DrawKind.Text)
+            if (command.Kind != DrawKind.Text && (uint)command.Texture < (uint)engine.Textures.Paths.Count)
             {
                 drawn.Add(command.Texture);
             }
         }
 
-        foreach (var picture in pictures.Where(picture => !drawn.Contains(picture.Texture)))
-        {
-            UnloadImage(picture.Image);
-        }
-
-        return [.. pictures.Where(picture => drawn.Contains(picture.Texture))];
+        var ids = drawn.ToArray();
+        var pictures = new DecodedPicture[ids.Length];
+        Parallel.For(0, ids.Length, i => pictures[i] = Decode(engine, ids[i]));
+        return pictures;
     }
 
     /// <summary>Rasterises the game's faces, by font index; it needs no window, so it can run while one opens.</summary>
