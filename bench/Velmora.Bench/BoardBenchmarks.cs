@@ -8,7 +8,7 @@ using Velmora.Engine.Backends.Headless;
 using Velmora.Engine.Graphics;
 using Velmora.Engine.Platform;
 using Velmora.Engine.Storage;
-using Velmora.Engine.UI;
+using Velmora.Engine.Ui;
 using Velmora.Play;
 using Velmora.Ui;
 

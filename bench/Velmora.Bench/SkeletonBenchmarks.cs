@@ -8,7 +8,7 @@ using Velmora.Engine.Hosting;
 using Velmora.Engine.Platform;
 using Velmora.Engine.Skeletal;
 using Velmora.Engine.Storage;
-using Velmora.Engine.UI;
+using Velmora.Engine.Ui;
 
 namespace Velmora.Bench;
 

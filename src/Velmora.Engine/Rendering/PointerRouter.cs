@@ -1,5 +1,5 @@
 using Velmora.Engine.Graphics;
-using Velmora.Engine.UI;
+using Velmora.Engine.Ui;
 
 namespace Velmora.Engine.Rendering;
 

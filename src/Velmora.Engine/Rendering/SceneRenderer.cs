@@ -1,7 +1,7 @@
 using System.Numerics;
 using Velmora.Engine.Graphics;
 using Velmora.Engine.Scenes;
-using Velmora.Engine.UI;
+using Velmora.Engine.Ui;
 
 namespace Velmora.Engine.Rendering;
 

@@ -1,9 +1,8 @@
 using System.Text.RegularExpressions;
 using Velmora.Autoplay;
 using Velmora.Data;
-using Velmora.Platform;
-using Velmora.Play;
 using Velmora.Services;
+using Velmora.Play;
 using Velmora.Tests.TestSupport;
 using Xunit.Abstractions;
 

@@ -1,7 +1,7 @@
 using Velmora.Characters;
 using Velmora.Data;
 using Velmora.Engine.Skeletal;
-using Velmora.Engine.UI;
+using Velmora.Engine.Ui;
 using Velmora.Play;
 using Velmora.Tests.Skeletal;
 using Velmora.Tests.TestSupport;

@@ -1,7 +1,7 @@
 using Velmora.Characters;
 using Velmora.Data;
 using Velmora.Engine.Animation;
-using Velmora.Engine.UI;
+using Velmora.Engine.Ui;
 using Velmora.Ui;
 
 namespace Velmora.Tests.Characters;

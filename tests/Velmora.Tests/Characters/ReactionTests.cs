@@ -73,7 +73,7 @@ public sealed class ReactionTests
         var view = screen.Ui.View;
         CharacterTrack.Set(view, CharacterTrack.Sad, loop: true);
 
-        screen.Ui.Character.GetComponent<Velmora.Engine.UI.Button>()!.Click();
+        screen.Ui.Character.GetComponent<Velmora.Engine.Ui.Button>()!.Click();
         Assert.Equal("Idle3", view.CurrentName);
         screen.Board.StepSeconds(0.6f);
 

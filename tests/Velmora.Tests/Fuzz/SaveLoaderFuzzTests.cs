@@ -1,9 +1,8 @@
 using System.Text;
 using Velmora.Autoplay;
 using Velmora.Data;
-using Velmora.Platform;
-using Velmora.Play;
 using Velmora.Services;
+using Velmora.Play;
 using Velmora.Tests.Data;
 using Velmora.Tests.TestSupport;
 using Velmora.Tutorial;

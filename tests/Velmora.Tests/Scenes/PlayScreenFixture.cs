@@ -3,9 +3,8 @@ using System.Text;
 using Velmora.Board;
 using Velmora.Data;
 using Velmora.Engine.Storage;
-using Velmora.Platform;
-using Velmora.Play;
 using Velmora.Services;
+using Velmora.Play;
 using Velmora.Tests.TestSupport;
 
 namespace Velmora.Tests.Scenes;

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Velmora.Engine.Graphics;
 using Velmora.Engine.Skeletal;
-using Velmora.Engine.UI;
+using Velmora.Engine.Ui;
 using Velmora.Tests.Engine;
 
 namespace Velmora.Tests.Skeletal;

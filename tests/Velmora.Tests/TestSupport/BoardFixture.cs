@@ -7,10 +7,9 @@ using Velmora.Engine;
 using Velmora.Engine.Animation;
 using Velmora.Engine.Graphics;
 using Velmora.Engine.Scenes;
-using Velmora.Engine.UI;
-using Velmora.Platform;
-using Velmora.Play;
+using Velmora.Engine.Ui;
 using Velmora.Services;
+using Velmora.Play;
 using Velmora.Tutorial;
 using Velmora.Ui;
 

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Velmora.Data;
-using Velmora.Engine.UI;
+using Velmora.Engine.Ui;
 using Velmora.Play;
 using Velmora.Tests.TestSupport;
 using Velmora.Tutorial;

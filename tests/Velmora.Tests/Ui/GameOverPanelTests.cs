@@ -1,6 +1,6 @@
 using Velmora.Engine.Graphics;
-using Velmora.Engine.UI;
-using Velmora.Platform;
+using Velmora.Engine.Ui;
+using Velmora.Services;
 using Velmora.Tests.TestSupport;
 using Velmora.Ui;
 

@@ -4,9 +4,8 @@ using Velmora.Engine;
 using Velmora.Engine.Backends.Headless;
 using Velmora.Engine.Platform;
 using Velmora.Engine.Storage;
-using Velmora.Platform;
-using Velmora.Play;
 using Velmora.Services;
+using Velmora.Play;
 using Velmora.Tests.TestSupport;
 using Velmora.Ui;
 

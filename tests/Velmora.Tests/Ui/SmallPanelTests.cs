@@ -1,4 +1,4 @@
-using Velmora.Engine.UI;
+using Velmora.Engine.Ui;
 using Velmora.Play;
 using Velmora.Services;
 using Velmora.Ui;

@@ -6,7 +6,6 @@ using Velmora.Engine.Animation;
 using Velmora.Engine.Graphics;
 using Velmora.Engine.Scenes;
 using Velmora.Engine.Timing;
-using Velmora.Platform;
 using Velmora.Services;
 using Velmora.Tutorial;
 using Velmora.Ui;

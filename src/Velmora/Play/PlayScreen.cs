@@ -6,7 +6,7 @@ using Velmora.Engine;
 using Velmora.Engine.Animation;
 using Velmora.Engine.Graphics;
 using Velmora.Engine.Scenes;
-using Velmora.Engine.UI;
+using Velmora.Engine.Ui;
 using Velmora.Ui;
 
 namespace Velmora.Play;

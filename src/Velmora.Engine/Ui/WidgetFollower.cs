@@ -1,6 +1,6 @@
 using Velmora.Engine.Scenes;
 
-namespace Velmora.Engine.UI;
+namespace Velmora.Engine.Ui;
 
 /// <summary>
 /// Keeps a world object on the spot where a widget is drawn, so that world effects can fly to a

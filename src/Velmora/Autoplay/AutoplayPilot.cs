@@ -5,7 +5,7 @@ using Velmora.Data;
 using Velmora.Engine;
 using Velmora.Engine.Input;
 using Velmora.Engine.Scenes;
-using Velmora.Engine.UI;
+using Velmora.Engine.Ui;
 using Velmora.Play;
 using Velmora.Tutorial;
 using Velmora.Ui;

@@ -1,6 +1,6 @@
 using Velmora.Engine.Platform;
 
-namespace Velmora.Platform;
+namespace Velmora.Services;
 
 /// <summary>The analytics client: named events with one parameter.</summary>
 public interface IAnalytics

@@ -3,8 +3,8 @@ using Velmora.Engine;
 using Velmora.Engine.Animation;
 using Velmora.Engine.Graphics;
 using Velmora.Engine.Scenes;
-using Velmora.Engine.UI;
-using Velmora.Platform;
+using Velmora.Engine.Ui;
+using Velmora.Services;
 using Velmora.Play;
 using Velmora.Tutorial;
 

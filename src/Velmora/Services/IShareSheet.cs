@@ -1,4 +1,4 @@
-namespace Velmora.Platform;
+namespace Velmora.Services;
 
 /// <summary>The system's share sheet: a text and one attached file, offered through an app chooser.</summary>
 public interface IShareSheet

@@ -1,6 +1,6 @@
 using System.Globalization;
 using Velmora.Engine.Scenes;
-using Velmora.Engine.UI;
+using Velmora.Engine.Ui;
 using Velmora.Services;
 
 namespace Velmora.Ui;

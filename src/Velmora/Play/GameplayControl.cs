@@ -3,7 +3,7 @@ using Velmora.Data;
 using Velmora.Engine.Graphics;
 using Velmora.Engine.Scenes;
 using Velmora.Engine.Timing;
-using Velmora.Engine.UI;
+using Velmora.Engine.Ui;
 using Velmora.Ui;
 
 namespace Velmora.Play;

@@ -2,7 +2,7 @@ using System.Numerics;
 using Velmora.Engine.Graphics;
 using Velmora.Engine.Scenes;
 
-namespace Velmora.Engine.UI;
+namespace Velmora.Engine.Ui;
 
 /// <summary>
 /// The root of a widget tree, or a nested layer with its own drawing order. Canvas units are

@@ -3,10 +3,9 @@ using Velmora.Data;
 using Velmora.Engine.Animation;
 using Velmora.Engine.Scenes;
 using Velmora.Engine.Timing;
-using Velmora.Engine.UI;
-using Velmora.Platform;
-using Velmora.Play;
+using Velmora.Engine.Ui;
 using Velmora.Services;
+using Velmora.Play;
 
 namespace Velmora.Ui;
 

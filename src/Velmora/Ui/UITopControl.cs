@@ -1,7 +1,7 @@
 using Velmora.Characters;
 using Velmora.Engine.Animation;
 using Velmora.Engine.Scenes;
-using Velmora.Engine.UI;
+using Velmora.Engine.Ui;
 using Velmora.Play;
 
 namespace Velmora.Ui;

@@ -2,7 +2,7 @@ using System.Numerics;
 using Velmora.Engine.Graphics;
 using Velmora.Engine.Scenes;
 using Velmora.Engine.Timing;
-using Velmora.Engine.UI;
+using Velmora.Engine.Ui;
 
 namespace Velmora.Tutorial;
 
