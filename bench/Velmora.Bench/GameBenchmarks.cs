@@ -115,8 +115,7 @@ internal sealed class GameScreen
         var application = new ApplicationInfo("bench", "Velmora", "en", PlatformKind.Linux, Path.GetTempPath(), new RecordingUrlOpener());
         var engine = new EngineContext(new EngineSetup(
             new Log(), application, new AssetStore(Path.Combine(AppContext.BaseDirectory, "assets")), preferences, new SilentAudioDevice(), new GameRandom(1), 1080, 1920));
-        Services.GameServices.Analytics = new Services.RecordingAnalytics();
-        var play = PlayScreen.Build(engine);
+        var play = PlayScreen.Build(engine, Services.GameServices.Recording());
         return new GameScreen(new HeadlessHost(engine), play);
     }
 

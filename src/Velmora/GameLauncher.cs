@@ -7,10 +7,15 @@ using Velmora.Engine.Backends.Raylib;
 using Velmora.Engine.Platform;
 using Velmora.Engine.Storage;
 using Velmora.Play;
+using Velmora.Services;
 
 namespace Velmora;
 
-/// <summary>Wires the engine, the services and the play screen together and runs them in a window or headless.</summary>
+/// <summary>
+/// The composition root: builds the engine's services (log, save store, random source, wall
+/// clock, sound) and the game's service clients once, hands them to the play screen, and runs it
+/// in a window or headless.
+/// </summary>
 public static class GameLauncher
 {
     /// <summary>Frames a headless run takes when no count is given.</summary>
@@ -45,12 +50,13 @@ public static class GameLauncher
 
         var assets = new AssetStore(Path.Combine(AppContext.BaseDirectory, "assets"));
         var random = options.Seed is { } seed ? new GameRandom(seed) : new GameRandom();
+        var services = GameServices.ForDesktop(log);
         return options.Headless
-            ? RunHeadless(options, new EngineSetup(log, application, assets, preferences, new SilentAudioDevice(), random, 1080, 1920))
-            : RunInWindow(options, log, application, assets, preferences, random);
+            ? RunHeadless(options, new EngineSetup(log, application, assets, preferences, new SilentAudioDevice(), random, 1080, 1920), services)
+            : RunInWindow(options, log, application, assets, preferences, random, services);
     }
 
-    private static int RunInWindow(CommandLine options, Log log, ApplicationInfo application, AssetStore assets, IPreferences preferences, GameRandom random)
+    private static int RunInWindow(CommandLine options, Log log, ApplicationInfo application, AssetStore assets, IPreferences preferences, GameRandom random, GameServices services)
     {
         // Checked before anything is built: without a display the window call would end the process.
         if (!RaylibHost.HasDisplay())
@@ -63,7 +69,7 @@ public static class GameLauncher
         var engine = new EngineContext(new EngineSetup(log, application, assets, preferences, audio, random, 540, 960));
         void Build()
         {
-            var play = PlayScreen.Build(engine);
+            var play = PlayScreen.Build(engine, services);
             if (options.Autoplay)
             {
                 AutoplayPilot.Attach(engine, play, AutoplayPace.Demo, options.Seed ?? 0);
@@ -73,10 +79,10 @@ public static class GameLauncher
         return RaylibHost.Run(engine, Build, new RaylibOptions { MaxFrames = options.Frames, ScreenshotPath = options.ScreenshotPath });
     }
 
-    private static int RunHeadless(CommandLine options, EngineSetup setup)
+    private static int RunHeadless(CommandLine options, EngineSetup setup, GameServices services)
     {
         var engine = new EngineContext(setup);
-        var play = PlayScreen.Build(engine);
+        var play = PlayScreen.Build(engine, services);
         var host = new HeadlessHost(engine);
         if (options.Autoplay)
         {

@@ -7,6 +7,7 @@ using Velmora.Engine.Input;
 using Velmora.Engine.Platform;
 using Velmora.Engine.Storage;
 using Velmora.Play;
+using Velmora.Services;
 
 // Takes screenshots of the play screen in set situations, in a real window, so that each
 // screen can be looked at as a player would see it.
@@ -30,7 +31,7 @@ scenario.Prepare(preferences);
 var application = new ApplicationInfo("games.velmora.blocks", "Velmora", "en", PlatformKind.Linux, Path.GetTempPath(), new RecordingUrlOpener());
 using var audio = new RaylibAudioDevice(assets, log);
 var engine = new EngineContext(new EngineSetup(log, application, assets, preferences, audio, new GameRandom(3), 540, 960));
-return RaylibHost.Run(engine, () => engine.PointerDriver = new ScriptedPointer(engine, PlayScreen.Build(engine), scenario), new RaylibOptions { MaxFrames = scenario.Frames, ScreenshotPath = args[1] });
+return RaylibHost.Run(engine, () => engine.PointerDriver = new ScriptedPointer(engine, PlayScreen.Build(engine, GameServices.Recording()), scenario), new RaylibOptions { MaxFrames = scenario.Frames, ScreenshotPath = args[1] });
 
 internal sealed record Scenario(string Name, int Frames, string[]? Rows, int[] Pieces, Action<GameplayControl, int>? OnFrame, (int From, int To, int Slot, int X, int Y)? Drag, int Stars = 0)
 {

@@ -192,7 +192,7 @@ public sealed class LoadingControl : Component
         if (GameManager.dataSave.isLoginedGoogle)
         {
             // The sign-in sends the player out of the game; its return must not show an advert.
-            API.IsPauseSystem = true;
+            API.Instance.IsPauseSystem = true;
             LeaderboardManager.instance.LogIn(false);
         }
 

@@ -264,7 +264,7 @@ public sealed partial class GameplayControl
             return;
         }
 
-        GameServices.Analytics.LogEvent("TimePlay", "Lose", (double)TimePlay);
+        analytics.LogEvent("TimePlay", "Lose", (double)TimePlay);
         isFailed = true;
         PlayCharacterAnimation("sad", true);
 

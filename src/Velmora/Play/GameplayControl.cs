@@ -4,6 +4,7 @@ using Velmora.Engine.Graphics;
 using Velmora.Engine.Scenes;
 using Velmora.Engine.Timing;
 using Velmora.Engine.Ui;
+using Velmora.Services;
 using Velmora.Ui;
 
 namespace Velmora.Play;
@@ -74,6 +75,7 @@ public sealed partial class GameplayControl : Component
     public bool IsLose = true;
     public Sequence? blockMoveOutCoroutine;
     public int _soundEatBlok;
+    public IAnalytics analytics = null!;
 
     /// <summary>The current score; writing it also shows it in the top bar.</summary>
     public int score

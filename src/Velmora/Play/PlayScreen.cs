@@ -7,6 +7,7 @@ using Velmora.Engine.Animation;
 using Velmora.Engine.Graphics;
 using Velmora.Engine.Scenes;
 using Velmora.Engine.Ui;
+using Velmora.Services;
 using Velmora.Ui;
 
 namespace Velmora.Play;
@@ -31,9 +32,12 @@ public static class PlayScreen
     public static readonly Color CheckerTint1 = Color.FromRgb(0x2B3866);
     public static readonly Color CheckerTint2 = Color.FromRgb(0x2F3D6E);
 
-    public static GameplayControl Build(EngineContext engine)
+    /// <summary>Builds the screen on <paramref name="engine"/> with the service clients of <paramref name="services"/>.</summary>
+    public static GameplayControl Build(EngineContext engine, GameServices services)
     {
         _ = new GameManager(engine);
+        _ = new API();
+        _ = new LeaderboardManager();
         var assets = new GameAssets(engine);
         var scene = engine.Scene;
         var root = scene.CreateDetached("PlayScreen");
@@ -58,12 +62,13 @@ public static class PlayScreen
 
         var world = root.CreateChild("World");
         var gameplay = BuildWorld(world, assets);
-        BuildWidgets(engine, root, assets, gameplay);
+        gameplay.analytics = services.Analytics;
+        BuildWidgets(engine, root, assets, gameplay, services);
         root.SetParent(null);
         return gameplay;
     }
 
-    private static void BuildWidgets(EngineContext engine, GameObject root, GameAssets assets, GameplayControl gameplay)
+    private static void BuildWidgets(EngineContext engine, GameObject root, GameAssets assets, GameplayControl gameplay, GameServices services)
     {
         var background = root.CreateChild("Background");
         background.AddComponent(new Canvas { SortingOrder = -10 });
@@ -88,7 +93,7 @@ public static class PlayScreen
         gameplay.PausePopup = UiBuilder.BuildPausePanel(assets, view, settings).GameObject;
         gameplay.RatePopup = UiBuilder.BuildRatePanel(assets, view, settings).GameObject;
         var shareSheet = UiBuilder.BuildShareSheet(assets, view);
-        gameplay.LosePopup = UiBuilder.BuildLosePanel(assets, view, settings, shareSheet).GameObject;
+        gameplay.LosePopup = UiBuilder.BuildLosePanel(assets, view, settings, shareSheet, services.Analytics).GameObject;
         gameplay.QuitGamePopup = UiBuilder.BuildQuitPanel(assets, view).GameObject;
     }
 

@@ -1,9 +1,14 @@
 namespace Velmora.Services;
 
-/// <summary>The leaderboard controller. Until a leaderboard service is wired in, the player is never signed in.</summary>
+/// <summary>
+/// The leaderboard controller. Until a leaderboard service is wired in, the player is never
+/// signed in. The play screen creates one; creating it publishes it as <see cref="instance"/>.
+/// </summary>
 public sealed class LeaderboardManager
 {
-    public static LeaderboardManager instance { get; private set; } = new();
+    public LeaderboardManager() => instance = this;
+
+    public static LeaderboardManager instance { get; private set; } = null!;
 
     public bool isLoginSuccess { get; private set; }
 
@@ -14,11 +19,9 @@ public sealed class LeaderboardManager
     {
     }
 
-    public void OnShowLeaderBoard() => API.IsPauseSystem = true;
+    public void OnShowLeaderBoard() => API.Instance.IsPauseSystem = true;
 
     public void OnAddScoreToLeaderBoard(int score, bool isShowLeaderboardAfterSuccess)
     {
     }
-
-    internal static void Reset() => instance = new LeaderboardManager();
 }

@@ -42,6 +42,7 @@ public sealed class LosePopupControl : Component, IAnimationEventReceiver
 
     public UiSettings settings = new();
     public IShareSheet shareSheet = null!;
+    public IAnalytics analytics = null!;
 
     /// <summary>The count-up's next value: one eighth of the way left to <paramref name="target"/>, in single precision.</summary>
     public static float CountStep(float score, int target) => score + ((target - score) * 0.125f);
@@ -53,7 +54,7 @@ public sealed class LosePopupControl : Component, IAnimationEventReceiver
     public IEnumerator<Wait> IncreaseScore()
     {
         var _score = GameplayControl.instance.score;
-        GameServices.Analytics.LogEvent("Score", "Turn", (long)_score);
+        analytics.LogEvent("Score", "Turn", (long)_score);
         ClearGameData();
         yield return Wait.ForSeconds(CountUpDelaySeconds);
 
@@ -111,7 +112,7 @@ public sealed class LosePopupControl : Component, IAnimationEventReceiver
     public void bRateClick()
     {
         AudioManager.instance.PlaySound(AudioClipType.AC_BUTTON);
-        API.IsPauseSystem = true;
+        API.Instance.IsPauseSystem = true;
         GameManager.dataSave.isRate = true;
         GameManager.SaveData();
         Engine.Application.OpenUrl(settings.StorePageOf(Engine.Application.Identifier));

@@ -48,7 +48,7 @@ public sealed class PanelPauseControll : Component
     public void bPolicy()
     {
         AudioManager.instance.PlaySound(AudioClipType.AC_BUTTON);
-        API.IsPauseSystem = true;
+        API.Instance.IsPauseSystem = true;
         Engine.Application.OpenUrl(settings.privacyPolicyUrl);
     }
 

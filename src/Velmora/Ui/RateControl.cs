@@ -22,7 +22,7 @@ public sealed class RateControl : Component
     {
         AudioManager.instance.PlaySound(AudioClipType.AC_BUTTON);
         GameObject.Hide();
-        API.IsPauseSystem = true;
+        API.Instance.IsPauseSystem = true;
         Engine.Application.OpenUrl(settings.StorePageOf(Engine.Application.Identifier));
         GameManager.dataSave.isRate = true;
         GameManager.SaveData();

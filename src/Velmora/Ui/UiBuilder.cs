@@ -201,10 +201,10 @@ public static class UiBuilder
     /// badge, replay, and round leaderboard, rate and share buttons. Its state animation has the
     /// "Speed" parameter the panel sets.
     /// </summary>
-    public static LosePopupControl BuildLosePanel(GameAssets assets, GameObject parent, UiSettings settings, IShareSheet shareSheet)
+    public static LosePopupControl BuildLosePanel(GameAssets assets, GameObject parent, UiSettings settings, IShareSheet shareSheet, IAnalytics analytics)
     {
         var root = PanelRoot(parent, assets, "LosePopup", PanelSortingOrder, endEvent: nameof(LosePopupControl.StopAni));
-        var lose = root.AddComponent(new LosePopupControl { settings = settings, shareSheet = shareSheet });
+        var lose = root.AddComponent(new LosePopupControl { settings = settings, shareSheet = shareSheet, analytics = analytics });
         var card = Card(root, assets, "Game Over", new Vector2(880, 1220));
 
         Label(card, "ScoreLabel", "Score", 56, 0, SoftInk, shadow: false, new Vector2(0.5f, 0.5f), new Vector2(0, 380), new Vector2(600, 80));

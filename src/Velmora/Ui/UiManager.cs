@@ -35,6 +35,7 @@ public sealed class UiManager : Component
         sizeScale = Canvas.UnitsPerPixel(GameObject.GetComponent<Canvas>()!.ReferenceResolution, screen.Width, screen.Height);
         Engine.Log.Info("sizeScale: " + sizeScale.ToString(CultureInfo.InvariantCulture));
 
+        API.Instance.BannerShown += OnBannerShow;
         API.Instance.ShowBanner();
     }
 }

@@ -19,7 +19,7 @@ public class AutoplayGameTests(ITestOutputHelper output)
         Assert.StartsWith("autoplay: 3 of 3 games, ", summary);
         Assert.EndsWith(", no errors", summary.TrimEnd());
         Assert.True(GameManager.dataSave.IsNotToturial);
-        Assert.Equal(3, ((RecordingAnalytics)GameServices.Analytics).Events.Count(static e => e.Name == "Score"));
+        Assert.Equal(3, world.Analytics.Events.Count(static e => e.Name == "Score"));
     }
 
     [Fact]
@@ -58,10 +58,7 @@ public class AutoplayGameTests(ITestOutputHelper output)
 
     private static GameplayControl StartScreen(GameWorld world)
     {
-        GameServices.Analytics = new RecordingAnalytics();
-        API.Reset();
-        LeaderboardManager.Reset();
-        return PlayScreen.Build(world.Engine);
+        return PlayScreen.Build(world.Engine, new GameServices { Analytics = world.Analytics });
     }
 
     private string Play(GameWorld world, int games, int seed)

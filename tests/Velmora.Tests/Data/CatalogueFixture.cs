@@ -28,7 +28,8 @@ internal sealed class CatalogueFixture
         GameManager.listBlockDataStruct.Clear();
         GameManager.listTutorial = [];
         GameManager.dataSave = new DataSaveModule();
-        API.IsPauseSystem = false;
+        _ = new API();
+        _ = new LeaderboardManager();
     }
 
     public static string AssetsRoot => Path.Combine(AppContext.BaseDirectory, "assets");

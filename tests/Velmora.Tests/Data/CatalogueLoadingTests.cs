@@ -37,7 +37,7 @@ public class CatalogueLoadingTests
         fixture.Host.Step();
 
         Assert.Equal(signedIn, GameManager.dataSave.isLoginedGoogle);
-        Assert.Equal(signedIn, API.IsPauseSystem);
+        Assert.Equal(signedIn, API.Instance.IsPauseSystem);
     }
 
     [Fact]

@@ -75,10 +75,7 @@ public sealed class SaveLoaderFuzzTests(ITestOutputHelper output)
     {
         var world = new GameWorld();
         world.Preferences.SetString(GameManager.DataSaveKey, input);
-        GameServices.Analytics = new RecordingAnalytics();
-        API.Reset();
-        LeaderboardManager.Reset();
-        var play = PlayScreen.Build(world.Engine);
+        var play = PlayScreen.Build(world.Engine, GameServices.Recording());
 
         world.Step(3);
 

@@ -24,10 +24,7 @@ internal sealed class PlayScreenFixture
     private PlayScreenFixture(GameWorld world)
     {
         World = world;
-        GameServices.Analytics = Analytics;
-        API.Reset();
-        LeaderboardManager.Reset();
-        Control = PlayScreen.Build(world.Engine);
+        Control = PlayScreen.Build(world.Engine, new GameServices { Analytics = Analytics });
     }
 
     public GameWorld World { get; }

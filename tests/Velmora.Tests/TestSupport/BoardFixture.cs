@@ -31,7 +31,6 @@ internal sealed class BoardFixture : IDisposable
     private readonly List<int[,]> previousCatalogue = GameManager.listBlockData;
     private readonly List<BlockDataStruct> previousBands = GameManager.listBlockDataStruct;
     private readonly DataSaveModule previousRecord = GameManager.dataSave;
-    private readonly IAnalytics previousAnalytics = GameServices.Analytics;
     private readonly Func<int> previousScore = GameManager.CurrentScore;
 
     private BoardFixture(GameWorld world, DataSaveModule record)
@@ -42,12 +41,13 @@ internal sealed class BoardFixture : IDisposable
         GameManager.listBlockDataStruct = [];
         GameManager._levelPercent = 0;
         GameManager.dataSave = record;
-        GameServices.Analytics = Analytics;
-        API.Reset();
+        _ = new API();
+        _ = new LeaderboardManager();
 
         var scene = Engine.Scene;
         BuildServices(scene);
         Control = BuildPlayScreen(scene);
+        Control.analytics = Analytics;
     }
 
     public GameWorld World { get; }
@@ -152,7 +152,6 @@ internal sealed class BoardFixture : IDisposable
         GameManager.listBlockDataStruct = previousBands;
         GameManager.dataSave = previousRecord;
         GameManager.CurrentScore = previousScore;
-        GameServices.Analytics = previousAnalytics;
     }
 
     private void HoldInHand(int pieceId, BlockColor color)

@@ -5,6 +5,7 @@ using Velmora.Engine.Backends.Headless;
 using Velmora.Engine.Graphics;
 using Velmora.Engine.Platform;
 using Velmora.Engine.Storage;
+using Velmora.Services;
 
 namespace Velmora.Tests.TestSupport;
 
@@ -36,6 +37,8 @@ internal sealed class GameWorld
     public RecordingLogSink LogLines { get; } = new();
 
     public RecordingAudioDevice Audio { get; } = new();
+
+    public RecordingAnalytics Analytics { get; } = new();
 
     public FixedWallClock Clock { get; } = new(Now);
 

@@ -28,12 +28,10 @@ internal sealed class PanelFixture : IDisposable
 
         // Scores above 200 re-band the weights through the loading controller; its columns are all zero here.
         LoadingControl.Ins = new LoadingControl();
-        API.Reset();
-        LeaderboardManager.Reset();
         var assets = new GameAssets(Engine);
         var settings = new UiSettings { privacyPolicyUrl = PrivacyUrl, storePagePrefix = StorePrefix };
         var view = UiBuilder.BuildScreen(Engine.Scene, null).screenView.GameObject;
-        Lose = UiBuilder.BuildLosePanel(assets, view, settings, Share);
+        Lose = UiBuilder.BuildLosePanel(assets, view, settings, Share, Board.Analytics);
         Pause = UiBuilder.BuildPausePanel(assets, view, settings);
         Rate = UiBuilder.BuildRatePanel(assets, view, settings);
 

@@ -94,7 +94,7 @@ public class SmallPanelTests
 
         press();
 
-        Assert.True(API.IsPauseSystem);
+        Assert.True(API.Instance.IsPauseSystem);
         Assert.Equal([address], ui.OpenedAddresses);
         Assert.Equal("AC_BUTTON", ui.SoundsPlayed[0]);
     }
