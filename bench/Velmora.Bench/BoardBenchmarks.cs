@@ -1,6 +1,5 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
-using Velmora.Board;
 using Velmora.Data;
 using Velmora.Engine;
 using Velmora.Engine.Audio;

@@ -1,4 +1,3 @@
-using Velmora.Tutorial;
 
 namespace Velmora.Data;
 

@@ -3,7 +3,6 @@ using Velmora.Engine.Platform;
 using Velmora.Engine.Scenes;
 using Velmora.Engine.Timing;
 using Velmora.Services;
-using Velmora.Tutorial;
 
 namespace Velmora.Data;
 

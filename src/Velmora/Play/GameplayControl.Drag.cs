@@ -1,5 +1,4 @@
 using System.Numerics;
-using Velmora.Board;
 using Velmora.Engine.Timing;
 using Velmora.Tutorial;
 using Velmora.Ui;

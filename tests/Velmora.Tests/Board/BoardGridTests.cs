@@ -1,6 +1,7 @@
 using System.Numerics;
 using Velmora.Board;
 using Velmora.Engine.Graphics;
+using Velmora.Play;
 using Velmora.Tests.TestSupport;
 
 namespace Velmora.Tests.Board;

@@ -2,6 +2,7 @@ using System.Globalization;
 using Velmora.Board;
 using Velmora.Tests.TestSupport;
 using static Velmora.Tests.TestSupport.TestPieces;
+using Velmora.Play;
 
 namespace Velmora.Tests.Board;
 
@@ -157,7 +158,7 @@ public class LineClearTests
             "........",
             "........",
             "###.....");
-        var table = Velmora.Board.BlockColorDefine.instance.listBlockColorStruct;
+        var table = Velmora.Play.BlockColorDefine.instance.listBlockColorStruct;
         var index = table.FindIndex(static e => e.col == BlockColor.BC_6);
         table[index] = table[index] with
         {

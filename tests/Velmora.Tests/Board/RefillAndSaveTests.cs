@@ -2,6 +2,7 @@ using System.Numerics;
 using Velmora.Board;
 using Velmora.Tests.TestSupport;
 using static Velmora.Tests.TestSupport.TestPieces;
+using Velmora.Play;
 
 namespace Velmora.Tests.Board;
 

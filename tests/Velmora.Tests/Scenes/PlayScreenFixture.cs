@@ -1,6 +1,5 @@
 using System.Numerics;
 using System.Text;
-using Velmora.Board;
 using Velmora.Data;
 using Velmora.Engine.Storage;
 using Velmora.Services;

@@ -1,7 +1,6 @@
 using System.Text.Json;
 using Velmora.Data;
 using Velmora.Tests.Data;
-using Velmora.Tutorial;
 
 namespace Velmora.Tests.Tutorial;
 

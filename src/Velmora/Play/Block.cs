@@ -1,12 +1,12 @@
 using System.Globalization;
 using System.Numerics;
+using Velmora.Board;
 using Velmora.Data;
 using Velmora.Engine.Graphics;
 using Velmora.Engine.Scenes;
 using Velmora.Engine.Timing;
-using Velmora.Play;
 
-namespace Velmora.Board;
+namespace Velmora.Play;
 
 /// <summary>
 /// A piece: a 5 x 5 lattice of cell sprites of which those filled in its shape are shown, all in

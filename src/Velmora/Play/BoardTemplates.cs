@@ -1,10 +1,10 @@
 using System.Numerics;
+using Velmora.Board;
 using Velmora.Engine.Animation;
 using Velmora.Engine.Graphics;
 using Velmora.Engine.Scenes;
-using Velmora.Play;
 
-namespace Velmora.Board;
+namespace Velmora.Play;
 
 /// <summary>The authored templates of the board: the cell, the pieces, the colour table and the star effects.</summary>
 public static class BoardTemplates

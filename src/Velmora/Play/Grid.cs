@@ -1,13 +1,13 @@
 using System.Globalization;
 using System.Numerics;
+using Velmora.Board;
 using Velmora.Data;
 using Velmora.Engine.Animation;
 using Velmora.Engine.Graphics;
 using Velmora.Engine.Scenes;
 using Velmora.Engine.Timing;
-using Velmora.Play;
 
-namespace Velmora.Board;
+namespace Velmora.Play;
 
 /// <summary>
 /// One cell of the board: its checker square, its block layer and its hint overlay. A cell is

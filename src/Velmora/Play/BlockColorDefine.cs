@@ -1,7 +1,8 @@
+using Velmora.Board;
 using Velmora.Engine.Graphics;
 using Velmora.Engine.Scenes;
 
-namespace Velmora.Board;
+namespace Velmora.Play;
 
 /// <summary>One entry of the colour table: the block sprite and the break effect of a colour.</summary>
 public readonly record struct BlockColorStruct(BlockColor col, Sprite? blockSprite, Template? breakEffect);

@@ -2,7 +2,7 @@ using System.Numerics;
 using Velmora.Engine.Scenes;
 using Velmora.Engine.Timing;
 
-namespace Velmora.Board;
+namespace Velmora.Play;
 
 /// <summary>The appear animation of cells and pieces: a linear growth from nothing, frame by frame.</summary>
 internal static class AppearAnimation

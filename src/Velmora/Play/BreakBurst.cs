@@ -2,7 +2,7 @@ using System.Numerics;
 using Velmora.Engine.Graphics;
 using Velmora.Engine.Scenes;
 
-namespace Velmora.Board;
+namespace Velmora.Play;
 
 /// <summary>The burst where a block clears: small squares of the block's colour fly out and fade within half a second.</summary>
 public sealed class BreakBurst : Component
