@@ -106,13 +106,13 @@ internal sealed class BenchBoard
 {
     public const int OneCell = 0;
 
-    private static readonly List<int[,]> Catalogue =
+    private static readonly PieceCatalogue Catalogue = new(
     [
         Shape(".....", ".....", "..#..", ".....", "....."),
         Shape(".....", ".....", "#####", ".....", "....."),
         Shape("..#..", "..#..", "..#..", "..#..", "..#.."),
         Shape(".....", "..#..", ".###.", "..#..", "....."),
-    ];
+    ]);
 
     private readonly GameManager manager;
     private readonly DataSaveModule record;
@@ -194,7 +194,7 @@ internal sealed class BenchBoard
     {
         GameManager.instance = board.manager;
         GameManager.dataSave = board.record;
-        GameManager.listBlockData = Catalogue;
+        GameManager.Catalogue = Catalogue;
         GameplayControl.instance = board.Control;
         BlockColorDefine.instance = board.colors;
         TextEffectDefine.instance = board.texts;

@@ -119,7 +119,7 @@ public sealed class AutoplayPilot : Component, IPointerDriver
 
     protected override void OnStart()
     {
-        chooser = new MoveChooser(GameManager.listBlockData, seed);
+        chooser = new MoveChooser(GameManager.Catalogue.Pieces, seed);
         var record = GameManager.dataSave;
         Engine.Log.Info($"autoplay resumed {SavedGame.Fingerprint(record)} score {Decimal(record.currentScore)}");
         expectedScore = play.score;
@@ -268,7 +268,7 @@ public sealed class AutoplayPilot : Component, IPointerDriver
 
         move = chosen;
         var block = play.listStartBlock[move.Slot];
-        moveCells = BitOperations.PopCount(chooser.Footprint(block.id, move.X, move.Y) ?? 0);
+        moveCells = GameManager.Catalogue.Pieces[block.id].CellCount;
         var camera = Engine.Camera;
         pressPoint = camera.WorldToScreen(block.Transform.Position);
         var anchor = play.grids[move.X, move.Y].Transform.Position;
@@ -369,7 +369,7 @@ public sealed class AutoplayPilot : Component, IPointerDriver
         {
             if (cell.haveBlockCell)
             {
-                occupied |= MoveChooser.CellBit(cell.X, cell.Y);
+                occupied |= BoardState.CellBit(cell.X, cell.Y);
             }
         }
 
@@ -378,8 +378,8 @@ public sealed class AutoplayPilot : Component, IPointerDriver
         {
             // The tutorial takes only its own move: the piece of its step on its target cell.
             var slot = GameManager.listTutorial[tutorial.count].startBlockMovePos - 1;
-            var footprint = chooser.Footprint(play.listStartBlock[slot].id, goal.X, goal.Y) ?? 0;
-            MoveChooser.CompletedLines(occupied | footprint, footprint, out var lines);
+            var footprint = GameManager.Catalogue.Pieces[play.listStartBlock[slot].id].Footprint(goal.X, goal.Y) ?? 0;
+            BoardState.CompletedLines(occupied | footprint, footprint, out var lines);
             return new BotMove(slot, goal.X, goal.Y, lines);
         }
 

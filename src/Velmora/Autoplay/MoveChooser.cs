@@ -1,4 +1,5 @@
 using System.Numerics;
+using Velmora.Board;
 
 namespace Velmora.Autoplay;
 
@@ -9,20 +10,15 @@ public readonly record struct OfferedPiece(int Slot, int BlockId);
 public readonly record struct BotMove(int Slot, int X, int Y, int Lines);
 
 /// <summary>
-/// Chooses the bot's next move on an 8 x 8 board held as a bit mask, bit y * 8 + x for cell
-/// (x, y). Every fitting anchor of every offered piece is tried once: a move that leaves one of
-/// the other offered pieces without a place comes last, then more completed lines win, then the
-/// more open board (fewer isolated holes, room for a 3 x 3 square and for a line of five across
+/// Chooses the bot's next move on a board's occupancy (<see cref="BoardState.Occupied"/>) with
+/// the pieces and the line rule of the rules core. Every fitting anchor of every offered piece
+/// is tried once, row by row: a move that leaves one of the other offered pieces without a place
+/// comes last, then more completed lines win, then the more open board (fewer isolated holes, room for a 3 x 3 square and for a line of five across
 /// and down, a smoother outline). Equal moves are drawn from the seeded random source, so a
-/// seed replays the same game. Nothing is allocated once a piece's anchors have been tabled.
+/// seed replays the same game. Nothing is allocated.
 /// </summary>
 public sealed class MoveChooser
 {
-    public const int BoardSize = 8;
-
-    /// <summary>The anchor table's mark for an anchor where a filled cell would fall off the board.</summary>
-    private const ulong OffBoard = ulong.MaxValue;
-
     private const ulong Column0 = 0x0101010101010101UL;
     private const ulong Column7 = Column0 << 7;
     private const ulong Row7 = 0xFFUL << 56;
@@ -38,93 +34,60 @@ public sealed class MoveChooser
     private const int NoRunOf5Cost = 40;
     private const int EdgeCost = 4;
 
-    private readonly IReadOnlyList<int[,]> shapes;
-    private readonly ulong[]?[] anchorMasks;
+    private const int BoardSize = BoardState.Size;
+
+    private readonly IReadOnlyList<Piece> pieces;
     private readonly Random random;
 
-    /// <param name="shapes">Shape matrices by block id: element [i, j] of a piece anchored on (x, y) covers (x + i - 2, y + j - 2).</param>
+    /// <param name="pieces">The catalogue's pieces by block id.</param>
     /// <param name="seed">Seeds the draw between equal moves.</param>
-    public MoveChooser(IReadOnlyList<int[,]> shapes, int seed)
+    public MoveChooser(IReadOnlyList<Piece> pieces, int seed)
     {
-        this.shapes = shapes;
-        anchorMasks = new ulong[]?[shapes.Count];
+        this.pieces = pieces;
         random = new Random(seed);
     }
 
-    /// <summary>The bit of cell (x, y).</summary>
-    public static ulong CellBit(int x, int y) => 1UL << ((y * BoardSize) + x);
-
     /// <summary>
-    /// The best move for the board <paramref name="occupied"/> among <paramref name="pieces"/>,
+    /// The best move for the board <paramref name="occupied"/> among <paramref name="offered"/>,
     /// or null when none of them fits anywhere. A piece without filled cells is never chosen:
     /// dropping it places nothing.
     /// </summary>
-    public BotMove? Choose(ulong occupied, ReadOnlySpan<OfferedPiece> pieces)
+    public BotMove? Choose(ulong occupied, ReadOnlySpan<OfferedPiece> offered)
     {
         BotMove? best = null;
         var bestValue = int.MinValue;
         var ties = 0;
-        for (var p = 0; p < pieces.Length; p++)
+        for (var p = 0; p < offered.Length; p++)
         {
-            var masks = AnchorMasks(pieces[p].BlockId);
-            for (var anchor = 0; anchor < masks.Length; anchor++)
+            var piece = pieces[offered[p].BlockId];
+            for (var y = 0; y < BoardSize; y++)
             {
-                var mask = masks[anchor];
-                if (mask == OffBoard || mask == 0 || (mask & occupied) != 0)
+                for (var x = 0; x < BoardSize; x++)
                 {
-                    continue;
-                }
+                    if (!piece.FitsAt(occupied, x, y) || piece.Footprint(x, y) is not { } footprint || footprint == 0)
+                    {
+                        continue;
+                    }
 
-                var after = occupied | mask;
-                var completed = CompletedLines(after, mask, out var lines);
-                var result = after & ~completed;
-                var value = (lines * LineValue) + Openness(result) - (StrandedPieceCost * StrandedPieces(result, pieces, p));
-                if (value > bestValue)
-                {
-                    bestValue = value;
-                    ties = 1;
-                    best = new BotMove(pieces[p].Slot, anchor % BoardSize, anchor / BoardSize, lines);
-                }
-                else if (value == bestValue && random.Next(++ties) == 0)
-                {
-                    best = new BotMove(pieces[p].Slot, anchor % BoardSize, anchor / BoardSize, lines);
+                    var after = occupied | footprint;
+                    var completed = BoardState.CompletedLines(after, footprint, out var lines);
+                    var result = after & ~completed;
+                    var value = (lines * LineValue) + Openness(result) - (StrandedPieceCost * StrandedPieces(result, offered, p));
+                    if (value > bestValue)
+                    {
+                        bestValue = value;
+                        ties = 1;
+                        best = new BotMove(offered[p].Slot, x, y, lines);
+                    }
+                    else if (value == bestValue && random.Next(++ties) == 0)
+                    {
+                        best = new BotMove(offered[p].Slot, x, y, lines);
+                    }
                 }
             }
         }
 
         return best;
-    }
-
-    /// <summary>The cells that piece <paramref name="blockId"/> covers when anchored on (x, y), or null where a filled cell falls off the board.</summary>
-    public ulong? Footprint(int blockId, int x, int y)
-    {
-        var mask = AnchorMasks(blockId)[(y * BoardSize) + x];
-        return mask == OffBoard ? null : mask;
-    }
-
-    /// <summary>The full rows and columns of <paramref name="after"/> that hold a cell of <paramref name="placed"/>, and how many they are.</summary>
-    public static ulong CompletedLines(ulong after, ulong placed, out int lines)
-    {
-        lines = 0;
-        var completed = 0UL;
-        for (var i = 0; i < BoardSize; i++)
-        {
-            var row = 0xFFUL << (i * BoardSize);
-            if ((after & row) == row && (placed & row) != 0)
-            {
-                completed |= row;
-                lines++;
-            }
-
-            var column = Column0 << i;
-            if ((after & column) == column && (placed & column) != 0)
-            {
-                completed |= column;
-                lines++;
-            }
-        }
-
-        return completed;
     }
 
     /// <summary>How open a board is, 0 at best and lower for isolated holes, no room for a 3 x 3 square or a line of five, and a ragged outline.</summary>
@@ -148,77 +111,17 @@ public sealed class MoveChooser
             - (edges * EdgeCost);
     }
 
-    private int StrandedPieces(ulong board, ReadOnlySpan<OfferedPiece> pieces, int placing)
+    private int StrandedPieces(ulong board, ReadOnlySpan<OfferedPiece> offered, int placing)
     {
         var stranded = 0;
-        for (var p = 0; p < pieces.Length; p++)
+        for (var p = 0; p < offered.Length; p++)
         {
-            if (p != placing && !FitsSomewhere(AnchorMasks(pieces[p].BlockId), board))
+            if (p != placing && !pieces[offered[p].BlockId].FitsSomewhere(board))
             {
                 stranded++;
             }
         }
 
         return stranded;
-    }
-
-    private static bool FitsSomewhere(ulong[] masks, ulong board)
-    {
-        foreach (var mask in masks)
-        {
-            if (mask != OffBoard && (mask & board) == 0)
-            {
-                return true;
-            }
-        }
-
-        return false;
-    }
-
-    private ulong[] AnchorMasks(int blockId)
-    {
-        if (anchorMasks[blockId] is { } known)
-        {
-            return known;
-        }
-
-        var shape = shapes[blockId];
-        var masks = new ulong[BoardSize * BoardSize];
-        for (var y = 0; y < BoardSize; y++)
-        {
-            for (var x = 0; x < BoardSize; x++)
-            {
-                masks[(y * BoardSize) + x] = MaskAt(shape, x, y);
-            }
-        }
-
-        anchorMasks[blockId] = masks;
-        return masks;
-    }
-
-    private static ulong MaskAt(int[,] shape, int x, int y)
-    {
-        var mask = 0UL;
-        for (var i = 0; i < shape.GetLength(0); i++)
-        {
-            for (var j = 0; j < shape.GetLength(1); j++)
-            {
-                if (shape[i, j] != 1)
-                {
-                    continue;
-                }
-
-                var cellX = x + i - 2;
-                var cellY = y + j - 2;
-                if ((uint)cellX >= BoardSize || (uint)cellY >= BoardSize)
-                {
-                    return OffBoard;
-                }
-
-                mask |= CellBit(cellX, cellY);
-            }
-        }
-
-        return mask;
     }
 }

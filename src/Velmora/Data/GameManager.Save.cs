@@ -140,7 +140,7 @@ public sealed partial class GameManager
 
     private void RepairRecord()
     {
-        var repairs = dataSave.Repair(listBlockData.Count);
+        var repairs = dataSave.Repair(Catalogue.Count);
         if (repairs.Count > 0)
         {
             Engine.Log.Info("saved game repaired: " + string.Join("; ", repairs));

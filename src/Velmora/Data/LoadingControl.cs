@@ -16,13 +16,13 @@ namespace Velmora.Data;
 public sealed class LoadingControl : Component
 {
     /// <summary>The catalogue holds at most this many block ids, the length of every score column.</summary>
-    public const int MaxBlockCount = 96;
+    public const int MaxBlockCount = PieceCatalogue.MaxBlockCount;
 
     public const string SpawnWeightsAsset = "data/spawn_weights.csv";
     public const string CatalogueAsset = "data/blocks.json";
     public const string TutorialAsset = "data/Tutorial.json";
 
-    private const int ShapeSize = 5;
+    private const int ShapeSize = Board.Piece.ShapeSize;
 
     public static LoadingControl Ins = null!;
 
@@ -43,10 +43,13 @@ public sealed class LoadingControl : Component
     public float[] Percent2000 = new float[MaxBlockCount];
     public float[] Percent3000 = new float[MaxBlockCount];
 
+    /// <summary>The catalogue the last build made; null until one is built.</summary>
+    public PieceCatalogue? Catalogue { get; private set; }
+
     /// <summary>Before the play controller (order 0), which reads what this one loads.</summary>
     public override int StartOrder => -100;
 
-    /// <summary>The score column of <paramref name="level"/>, 0 to <see cref="GameManager.HighestScoreLevel"/>.</summary>
+    /// <summary>The score column of <paramref name="level"/>, 0 to <see cref="PieceCatalogue.HighestScoreLevel"/>.</summary>
     public float[] ColumnOfLevel(int level) => level switch
     {
         0 => Percent0,
@@ -129,20 +132,14 @@ public sealed class LoadingControl : Component
     /// <summary>Reads the spawn-weight table into the ten columns, then builds the catalogue.</summary>
     public void LoadData()
     {
-        var columns = new float[GameManager.HighestScoreLevel + 1][];
-        for (var level = 0; level < columns.Length; level++)
-        {
-            columns[level] = ColumnOfLevel(level);
-        }
-
-        SpawnWeightTable.Read(DataPercent ?? string.Empty, columns, Engine.Log);
+        SpawnWeightTable.Read(DataPercent ?? string.Empty, Columns(), Engine.Log);
         InitBlockData();
     }
 
     /// <summary>
-    /// Builds the catalogue from <see cref="DataCube"/> with the bands of <see cref="Percent0"/>
-    /// and resets the score level to 0. Does nothing when no catalogue is authored. Shapes past
-    /// the 96th are left out with one log line; rows or values an authored shape lacks are empty.
+    /// Builds <see cref="Catalogue"/> from <see cref="DataCube"/> and the ten columns, with the
+    /// bands of <see cref="Percent0"/> at score level 0, and hands it to the game. Does nothing
+    /// when no catalogue is authored.
     /// </summary>
     public void InitBlockData()
     {
@@ -151,36 +148,12 @@ public sealed class LoadingControl : Component
             return;
         }
 
-        GameManager.listBlockData.Clear();
-        GameManager.listBlockDataStruct.Clear();
-        GameManager.instance.SumPercentBlock = 0;
-        GameManager._levelPercent = 0;
-        if (DataCube.Length > MaxBlockCount)
-        {
-            Engine.Log.Error($"Catalogue: {DataCube.Length} shapes authored, only the first {MaxBlockCount} are used");
-        }
-
-        var count = Math.Min(DataCube.Length, MaxBlockCount);
-        for (var i = 0; i < count; i++)
-        {
-            var matrix = ShapeMatrix(DataCube[i]);
-            GameManager.listBlockData.Add(matrix);
-            GameManager.listBlockDataStruct.Add(new BlockDataStruct { grid = matrix, pos = i, percent = Percent0[i] });
-        }
-
-        GameManager.LayOutWeightBands();
+        Catalogue = PieceCatalogue.Build(DataCube, Columns(), Engine.Log);
+        GameManager.Catalogue = Catalogue;
     }
 
-    /// <summary>Re-bands the existing catalogue with <paramref name="percent"/> (one of the ten columns). Leaves the score level alone.</summary>
-    public void InitPercentBlockData(float[] percent)
-    {
-        foreach (var entry in GameManager.listBlockDataStruct)
-        {
-            entry.percent = percent[entry.pos];
-        }
-
-        GameManager.LayOutWeightBands();
-    }
+    /// <summary>Re-bands the catalogue with <paramref name="percent"/> (one of the ten columns). Leaves the score level alone.</summary>
+    public void InitPercentBlockData(float[] percent) => Catalogue?.Reband(percent);
 
     /// <summary>The loading sequence: everything in the first frame, then one frame's wait.</summary>
     public IEnumerator<Wait> LoadingCoroutine()
@@ -204,7 +177,7 @@ public sealed class LoadingControl : Component
         try
         {
             var steps = TutorialScript.Parse(Engine.Assets.ReadText(TutorialAsset));
-            var fault = FirstFault(steps);
+            var fault = FirstFault(steps, Catalogue?.Count ?? 0);
             if (fault is not null)
             {
                 Engine.Log.Error($"Tutorial: script unreadable ({fault}); the tutorial has no steps");
@@ -221,7 +194,7 @@ public sealed class LoadingControl : Component
     }
 
     // A step the tutorial could not lay out would stop the first game; such a script is not used.
-    private static string? FirstFault(List<TutorialModule> steps)
+    private static string? FirstFault(List<TutorialModule> steps, int blockCount)
     {
         for (var i = 0; i < steps.Count; i++)
         {
@@ -243,7 +216,7 @@ public sealed class LoadingControl : Component
 
             foreach (var id in step.startBlock)
             {
-                if (id >= GameManager.listBlockData.Count)
+                if (id >= blockCount)
                 {
                     return $"step {i + 1} offers block {id}, which the catalogue does not have";
                 }
@@ -264,22 +237,7 @@ public sealed class LoadingControl : Component
 
     protected override void OnStart() => StartSequence(LoadingCoroutine());
 
-    private static int[,] ShapeMatrix(Cube cube)
-    {
-        var matrix = new int[ShapeSize, ShapeSize];
-        var rows = Math.Min(cube.Rows.Count, ShapeSize);
-        for (var b = 0; b < rows; b++)
-        {
-            var values = cube.Rows[b].Colls;
-            var columns = Math.Min(values.Count, ShapeSize);
-            for (var a = 0; a < columns; a++)
-            {
-                matrix[a, b] = values[a];
-            }
-        }
-
-        return matrix;
-    }
+    private float[][] Columns() => [.. Enumerable.Range(0, PieceCatalogue.HighestScoreLevel + 1).Select(ColumnOfLevel)];
 
     private static RowInfor ReadRow(string text, int shape, int row, Log log)
     {

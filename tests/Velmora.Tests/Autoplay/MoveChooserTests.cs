@@ -1,8 +1,12 @@
 using Velmora.Autoplay;
+using Velmora.Board;
+using Velmora.Data;
+using Velmora.Engine.Platform;
 using static Velmora.Tests.TestSupport.TestPieces;
 
 namespace Velmora.Tests.Autoplay;
 
+[Collection(nameof(MoveChooserTests))]
 public class MoveChooserTests
 {
     public static TheoryData<string[], int[], int, int, int> LineClears => new()
@@ -74,7 +78,7 @@ public class MoveChooserTests
     {
         var shapes = Catalogue();
         shapes.Add(new int[5, 5]);
-        var chooser = new MoveChooser(shapes, 1);
+        var chooser = new MoveChooser(new PieceCatalogue(shapes).Pieces, 1);
 
         var move = chooser.Choose(0, [new OfferedPiece(0, shapes.Count - 1), new OfferedPiece(1, OneCell)]);
 
@@ -96,7 +100,8 @@ public class MoveChooserTests
     [Fact]
     public void Chosen_moves_fit_and_count_their_lines_on_random_boards()
     {
-        var shapes = AuthoredShapes();
+        var pieces = AuthoredPieces();
+        var shapes = pieces.Select(static piece => piece.Shape).ToList();
         var random = new Random(2024);
         var tried = 0;
         var withoutMove = 0;
@@ -114,7 +119,7 @@ public class MoveChooserTests
 
             var ids = Enumerable.Range(0, random.Next(1, 4)).Select(_ => random.Next(shapes.Count)).ToArray();
             var offer = ids.Select((id, slot) => new OfferedPiece(slot, id)).ToArray();
-            var move = new MoveChooser(shapes, round).Choose(board, offer);
+            var move = new MoveChooser(pieces, round).Choose(board, offer);
             var anyFits = offer.Any(piece => Enumerable.Range(0, 64).Any(anchor => Covered(shapes[piece.BlockId], anchor % 8, anchor / 8, board) is not null));
             tried++;
             if (move is not { } chosen)
@@ -139,7 +144,7 @@ public class MoveChooserTests
         Assert.InRange(withoutMove, 1, tried - 1);
     }
 
-    internal static MoveChooser Chooser(int seed = 1) => new(Catalogue(), seed);
+    internal static MoveChooser Chooser(int seed = 1) => new(new PieceCatalogue(Catalogue()).Pieces, seed);
 
     /// <summary>A board from eight rows, top first: '#' filled.</summary>
     internal static ulong Bits(string[] rows)
@@ -151,7 +156,7 @@ public class MoveChooserTests
             {
                 if (rows[y][x] == '#')
                 {
-                    bits |= MoveChooser.CellBit(x, y);
+                    bits |= BoardState.CellBit(x, y);
                 }
             }
         }
@@ -161,11 +166,11 @@ public class MoveChooserTests
 
     private static OfferedPiece[] Offer(params int[] ids) => [.. ids.Select((id, slot) => new OfferedPiece(slot, id))];
 
-    private static List<int[,]> AuthoredShapes()
+    private static IReadOnlyList<Piece> AuthoredPieces()
     {
-        var fixture = new Data.CatalogueFixture();
-        fixture.AddLoading().LoadData();
-        return [.. Velmora.Data.GameManager.listBlockData];
+        var text = File.ReadAllText(Path.Combine(Data.CatalogueFixture.AssetsRoot, LoadingControl.CatalogueAsset));
+        var columns = Enumerable.Range(0, PieceCatalogue.HighestScoreLevel + 1).Select(static _ => new float[PieceCatalogue.MaxBlockCount]).ToArray();
+        return PieceCatalogue.Build(LoadingControl.ReadCatalogue(text, new Log()), columns, new Log()).Pieces;
     }
 
     private static IEnumerable<(int Slot, int X, int Y, int Lines, int Stranded)> LegalMoves(List<int[,]> shapes, OfferedPiece[] offer, ulong board)
@@ -210,12 +215,12 @@ public class MoveChooserTests
                 }
 
                 int cx = x + i - 2, cy = y + j - 2;
-                if (cx is < 0 or > 7 || cy is < 0 or > 7 || (board & MoveChooser.CellBit(cx, cy)) != 0)
+                if (cx is < 0 or > 7 || cy is < 0 or > 7 || (board & BoardState.CellBit(cx, cy)) != 0)
                 {
                     return null;
                 }
 
-                cells |= MoveChooser.CellBit(cx, cy);
+                cells |= BoardState.CellBit(cx, cy);
             }
         }
 
@@ -227,8 +232,8 @@ public class MoveChooserTests
         var lines = 0;
         for (var i = 0; i < 8; i++)
         {
-            var row = Enumerable.Range(0, 8).All(x => (board & MoveChooser.CellBit(x, i)) != 0) && Enumerable.Range(0, 8).Any(x => (placed & MoveChooser.CellBit(x, i)) != 0);
-            var column = Enumerable.Range(0, 8).All(y => (board & MoveChooser.CellBit(i, y)) != 0) && Enumerable.Range(0, 8).Any(y => (placed & MoveChooser.CellBit(i, y)) != 0);
+            var row = Enumerable.Range(0, 8).All(x => (board & BoardState.CellBit(x, i)) != 0) && Enumerable.Range(0, 8).Any(x => (placed & BoardState.CellBit(x, i)) != 0);
+            var column = Enumerable.Range(0, 8).All(y => (board & BoardState.CellBit(i, y)) != 0) && Enumerable.Range(0, 8).Any(y => (placed & BoardState.CellBit(i, y)) != 0);
             lines += (row ? 1 : 0) + (column ? 1 : 0);
         }
 

@@ -1,17 +1,14 @@
 using Velmora.Board;
 using Velmora.Data;
 using Velmora.Engine.Platform;
-using Velmora.Tests.Data;
-using static Velmora.Tests.Data.CatalogueFixture;
 
 namespace Velmora.Tests.Board;
 
+[Collection(nameof(GeneratorTests))]
 public class GeneratorTests
 {
     // Column of level L gives block id 0 the percentage L + 1, so the loaded column shows in entry 0.
     private const string LevelMarkedTable = "h\na,1,2,3,4,5,6,7,8,9,10\nb,1,1,1,1,1,1,1,1,1,1";
-
-    private readonly CatalogueFixture fixture = new();
 
     [Theory]
     [InlineData(0, 0)]
@@ -35,7 +32,7 @@ public class GeneratorTests
     [InlineData(3001, 9)]
     [InlineData(1_000_000, 9)]
     public void The_score_level_is_the_highest_whose_threshold_the_score_is_above(int score, int level) =>
-        Assert.Equal(level, GameManager.ScoreLevelOf(score));
+        Assert.Equal(level, PieceCatalogue.ScoreLevelOf(score));
 
     [Theory]
     [InlineData(0, 150, 0)]
@@ -49,42 +46,40 @@ public class GeneratorTests
     [InlineData(9, 250, 1)]
     public void A_draw_loads_the_column_of_the_score_level_when_another_is_loaded(int loadedLevel, int score, int expectedLevel)
     {
-        var loading = fixture.AddBuiltLoading(LevelMarkedTable, SingleCell(), SingleCell());
-        loading.InitPercentBlockData(loading.ColumnOfLevel(loadedLevel));
-        GameManager._levelPercent = loadedLevel;
-        GameManager.CurrentScore = () => score;
+        var catalogue = Catalogue(LevelMarkedTable, 2);
+        catalogue.LoadLevel(loadedLevel);
 
-        GameManager.GetRandomBlockId();
+        catalogue.NextBlockId(new GameRandom(7), score);
 
-        Assert.Equal(expectedLevel, GameManager._levelPercent);
-        Assert.Equal(expectedLevel + 1, GameManager.listBlockDataStruct[0].percent);
-        Assert.Equal((expectedLevel + 2) * 100f, fixture.Game.SumPercentBlock);
+        Assert.Equal(expectedLevel, catalogue.ScoreLevel);
+        Assert.Equal(expectedLevel + 1, catalogue.Entries[0].percent);
+        Assert.Equal((expectedLevel + 2) * 100f, catalogue.WeightSum);
     }
 
     [Fact]
     public void Later_draws_at_the_same_level_keep_the_bands_they_found()
     {
-        fixture.AddBuiltLoading(LevelMarkedTable, SingleCell(), SingleCell());
-        GameManager.CurrentScore = static () => 250;
-        GameManager.GetRandomBlockId();
-        GameManager.listBlockDataStruct[0].percent = 42;
+        var catalogue = Catalogue(LevelMarkedTable, 2);
+        var random = new GameRandom(7);
+        catalogue.NextBlockId(random, 250);
+        catalogue.Entries[0].percent = 42;
 
-        GameManager.GetRandomBlockId();
+        catalogue.NextBlockId(random, 250);
 
-        Assert.Equal(42, GameManager.listBlockDataStruct[0].percent);
-        Assert.Equal(1, GameManager._levelPercent);
+        Assert.Equal(42, catalogue.Entries[0].percent);
+        Assert.Equal(1, catalogue.ScoreLevel);
     }
 
     [Fact]
     public void A_column_of_zeros_always_gives_block_id_0()
     {
-        var loading = fixture.AddBuiltLoading("block,p0", SingleCell(), SingleCell(), SingleCell());
+        var catalogue = Catalogue("block,p0", 3);
+        var random = new GameRandom(7);
 
-        var draws = Enumerable.Range(0, 50).Select(_ => GameManager.GetRandomBlockId());
+        var draws = Enumerable.Range(0, 50).Select(score => catalogue.NextBlockId(random, score * 100));
 
         Assert.All(draws, id => Assert.Equal(0, id));
-        Assert.Equal(0f, fixture.Game.SumPercentBlock);
-        Assert.All(loading.Percent3000, p => Assert.Equal(0f, p));
+        Assert.Equal(0f, catalogue.WeightSum);
     }
 
     [Theory]
@@ -96,22 +91,19 @@ public class GeneratorTests
     [InlineData(375, 2)]
     [InlineData(376, 0)]
     [InlineData(-1, 0)]
-    public void A_draw_gives_the_first_entry_whose_band_holds_it(int draw, int id)
-    {
-        fixture.AddBuiltLoading("h\na,1.5\nb,0\nc,2.25", SingleCell(), SingleCell(), SingleCell());
-
-        Assert.Equal(id, GameManager.BlockIdOfDraw(draw));
-    }
+    public void A_draw_gives_the_first_entry_whose_band_holds_it(int draw, int id) =>
+        Assert.Equal(id, Catalogue("h\na,1.5\nb,0\nc,2.25", 3).BlockIdOfDraw(draw));
 
     [Fact]
     public void Draws_fall_below_the_truncated_sum_and_never_pick_an_empty_band()
     {
-        fixture.AddBuiltLoading("h\na,1.5\nb,0\nc,2.25", SingleCell(), SingleCell(), SingleCell());
+        var catalogue = Catalogue("h\na,1.5\nb,0\nc,2.25", 3);
+        var random = new GameRandom(7);
 
         var counts = new int[3];
         for (var i = 0; i < 7500; i++)
         {
-            counts[GameManager.GetRandomBlockId()]++;
+            counts[catalogue.NextBlockId(random, 0)]++;
         }
 
         // Id 0 takes r = 0 and 1..150, id 2 takes 151..374: 151 and 224 of 375 draws.
@@ -180,5 +172,15 @@ public class GeneratorTests
 
         Assert.Equal(Enum.GetValues<BlockColor>().Take(6), colours.Order());
         Assert.All(firsts, count => Assert.InRange(count, 850, 1150));
+    }
+
+    // Single-cell shapes with the weights of the table text.
+    private static PieceCatalogue Catalogue(string table, int shapes)
+    {
+        var columns = Enumerable.Range(0, PieceCatalogue.HighestScoreLevel + 1).Select(static _ => new float[PieceCatalogue.MaxBlockCount]).ToArray();
+        SpawnWeightTable.Read(table, columns, new Log());
+        var cell = new int[5, 5];
+        cell[2, 2] = 1;
+        return new PieceCatalogue([.. Enumerable.Repeat(cell, shapes)], columns);
     }
 }

@@ -9,7 +9,7 @@ using Velmora.Services;
 namespace Velmora.Tests.Data;
 
 /// <summary>
-/// A headless engine with a fresh <see cref="GameManager"/> and the catalogue statics emptied,
+/// A headless engine with a fresh <see cref="GameManager"/> and an empty catalogue handed to it,
 /// reading assets from the game's copied assets folder unless told otherwise.
 /// </summary>
 internal sealed class CatalogueFixture
@@ -23,9 +23,7 @@ internal sealed class CatalogueFixture
         Host = new HeadlessHost(Engine);
         Game = new GameManager(Engine);
         GameManager.CurrentScore = static () => 0;
-        GameManager._levelPercent = 0;
-        GameManager.listBlockData.Clear();
-        GameManager.listBlockDataStruct.Clear();
+        GameManager.Catalogue = new PieceCatalogue([]);
         GameManager.listTutorial = [];
         GameManager.dataSave = new DataSaveModule();
         _ = new API();

@@ -80,7 +80,7 @@ public class CatalogueLoadingTests
         {
             ShapeCount = GameManager.listBlockData.Count;
             TutorialStepCount = GameManager.listTutorial.Count;
-            WeightSum = GameManager.instance.SumPercentBlock / 100f;
+            WeightSum = GameManager.Catalogue.WeightSum / 100f;
             RecordLoaded = GameManager.dataSave.LstCharacterActive?.Count == DataSaveModule.CharacterCount;
         }
     }

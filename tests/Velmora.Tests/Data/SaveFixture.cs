@@ -19,7 +19,7 @@ internal sealed class SaveFixture : IDisposable
 
     public static readonly DateTime Start = new(2024, 5, 17, 9, 30, 0);
 
-    private readonly List<int[,]> previousCatalogue = GameManager.listBlockData;
+    private readonly PieceCatalogue previousCatalogue = GameManager.Catalogue;
     private readonly DataSaveModule previousRecord = GameManager.dataSave;
 
     public SaveFixture(IPreferences? preferences = null)
@@ -30,7 +30,7 @@ internal sealed class SaveFixture : IDisposable
         var application = new ApplicationInfo("test.velmora", "Velmora", "en", PlatformKind.Linux, Path.GetTempPath(), new RecordingUrlOpener());
         Engine = new EngineContext(new EngineSetup(log, application, new AssetStore(AppContext.BaseDirectory), Preferences, new RecordingAudioDevice(), new GameRandom(1), 1080, 1920, Clock));
         Manager = new GameManager(Engine);
-        GameManager.listBlockData = [.. Enumerable.Range(0, BlockCount).Select(_ => new int[5, 5])];
+        GameManager.Catalogue = new PieceCatalogue([.. Enumerable.Range(0, BlockCount).Select(_ => new int[5, 5])]);
         GameManager.dataSave = new DataSaveModule();
     }
 
@@ -124,7 +124,7 @@ internal sealed class SaveFixture : IDisposable
 
     public void Dispose()
     {
-        GameManager.listBlockData = previousCatalogue;
+        GameManager.Catalogue = previousCatalogue;
         GameManager.dataSave = previousRecord;
     }
 

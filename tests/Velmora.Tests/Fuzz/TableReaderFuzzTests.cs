@@ -34,7 +34,7 @@ public sealed class TableReaderFuzzTests(ITestOutputHelper output)
 
             var errors = fixture.LogLines.Lines.Count(static line => line.StartsWith("ERROR Spawn weights", StringComparison.Ordinal));
             Assert.True(errors == badFields + (linesPastEnd ? 1 : 0), $"{errors} log lines for {badFields} bad fields in:\n{text}");
-            for (var level = 0; level <= GameManager.HighestScoreLevel; level++)
+            for (var level = 0; level <= PieceCatalogue.HighestScoreLevel; level++)
             {
                 Assert.All(loading.ColumnOfLevel(level), static percent => Assert.True(float.IsFinite(percent) && percent >= 0, $"weight {percent}"));
             }
@@ -45,12 +45,9 @@ public sealed class TableReaderFuzzTests(ITestOutputHelper output)
             }
 
             // Draws at every score level stay inside the catalogue, whatever the weights add up to.
-            var score = 0;
-            GameManager.CurrentScore = () => score;
-            foreach (var level in new[] { 0, 250, 750, 1150, 5000 })
+            foreach (var score in new[] { 0, 250, 750, 1150, 5000 })
             {
-                score = level;
-                Assert.InRange(GameManager.GetRandomBlockId(), 0, catalogue.Length - 1);
+                Assert.InRange(loading.Catalogue!.NextBlockId(fixture.Engine.Random, score), 0, catalogue.Length - 1);
             }
 
             fields += badFields + good.Count;

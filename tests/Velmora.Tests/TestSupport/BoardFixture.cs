@@ -28,8 +28,7 @@ internal sealed class BoardFixture : IDisposable
     public static readonly Vector3 StarCounter = new(3, 9, 0);
     public const float SlotHeight = -5.5f;
 
-    private readonly List<int[,]> previousCatalogue = GameManager.listBlockData;
-    private readonly List<BlockDataStruct> previousBands = GameManager.listBlockDataStruct;
+    private readonly PieceCatalogue previousCatalogue = GameManager.Catalogue;
     private readonly DataSaveModule previousRecord = GameManager.dataSave;
     private readonly Func<int> previousScore = GameManager.CurrentScore;
 
@@ -37,9 +36,7 @@ internal sealed class BoardFixture : IDisposable
     {
         World = world;
         _ = new GameManager(world.Engine);
-        GameManager.listBlockData = TestPieces.Catalogue();
-        GameManager.listBlockDataStruct = [];
-        GameManager._levelPercent = 0;
+        GameManager.Catalogue = new PieceCatalogue(TestPieces.Catalogue());
         GameManager.dataSave = record;
         _ = new API();
         _ = new LeaderboardManager();
@@ -148,8 +145,7 @@ internal sealed class BoardFixture : IDisposable
 
     public void Dispose()
     {
-        GameManager.listBlockData = previousCatalogue;
-        GameManager.listBlockDataStruct = previousBands;
+        GameManager.Catalogue = previousCatalogue;
         GameManager.dataSave = previousRecord;
         GameManager.CurrentScore = previousScore;
     }
