@@ -1,5 +1,6 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
+using Velmora.Board;
 using Velmora.Data;
 using Velmora.Engine;
 using Velmora.Engine.Audio;
@@ -16,7 +17,7 @@ namespace Velmora.Bench;
 /// <summary>
 /// The board's rules on a headless play screen: the move test of three five-cell pieces over the
 /// 64 anchors (on a board where none fits, so every anchor is tried, and on an empty one, where
-/// each piece stops at its third place) and the line detection of a cross.
+/// each piece stops at its third place).
 /// </summary>
 [MemoryDiagnoser]
 public class BoardBenchmarks
@@ -36,16 +37,12 @@ public class BoardBenchmarks
 
     private BenchBoard crowded = null!;
     private BenchBoard empty = null!;
-    private BenchBoard cross = null!;
 
     [GlobalSetup]
     public void Setup()
     {
         crowded = new BenchBoard(NoFiveCellFit);
         empty = new BenchBoard([.. Enumerable.Repeat("........", 8)]);
-        string[] crossRows = [.. Enumerable.Repeat("...#....", 8)];
-        crossRows[3] = "########";
-        cross = new BenchBoard(crossRows);
     }
 
     [Benchmark]
@@ -60,13 +57,6 @@ public class BoardBenchmarks
     {
         BenchBoard.Use(empty);
         empty.Control.CheckHaveStartBlockMatch();
-    }
-
-    [Benchmark]
-    public int LineDetectionOfACross()
-    {
-        BenchBoard.Use(cross);
-        return cross.Control.CheckMatch(cross.Control.grids[3, 3]).Count;
     }
 }
 
@@ -91,9 +81,8 @@ public class BoardDropBenchmarks
         board.Host.Step(200);
         for (var x = 0; x < 7; x++)
         {
-            var cell = board.Control.grids[x, 0];
-            cell.haveBlockCell = true;
-            cell.subGrid.Show();
+            board.Control.session.Board.Place(x, 0, BlockColor.BC_0);
+            board.Control.grids[x, 0].subGrid.Show();
         }
     }
 
@@ -170,7 +159,7 @@ internal sealed class BenchBoard
             RatePopup = scene.Create("Rate", screen),
             LosePopup = scene.Create("Lose", screen),
             BackGround = scene.Create("Background", screen).AddComponent<Image>(),
-            gridPrefap = BoardTemplates.Cell(Sprite("block_hint")),
+            gridPrefab = BoardTemplates.Cell(Sprite("block_hint")),
         };
         var slot = BoardTemplates.StartBlock("StartBlock");
         for (var i = 0; i < 3; i++)

@@ -67,9 +67,8 @@ public class PointerDropBenchmarks
 
         for (var x = 0; x < 7; x++)
         {
-            var cell = play.grids[x, 0];
-            cell.haveBlockCell = true;
-            cell.subGrid.Show();
+            play.session.Board.Place(x, 0, BlockColor.BC_0);
+            play.grids[x, 0].subGrid.Show();
         }
 
         var block = play.listStartBlock[0];

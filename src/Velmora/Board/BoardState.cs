@@ -127,6 +127,19 @@ public sealed class BoardState
     /// <summary>Empties every cell; the colours stay.</summary>
     public void Clear() => Occupied = 0;
 
+    /// <summary>Marks the cells of <paramref name="cells"/> as holding a block again, in the colour each had last.</summary>
+    public void Fill(ulong cells) => Occupied |= cells;
+
+    /// <summary>Empties the cells of <paramref name="cells"/>; their colours stay.</summary>
+    public void Empty(ulong cells) => Occupied &= ~cells;
+
+    public BoardState Copy()
+    {
+        var copy = new BoardState { Occupied = Occupied };
+        colors.CopyTo(copy.colors, 0);
+        return copy;
+    }
+
     /// <summary>Writes the board into the saved lists (64 entries each): 1 or 0, and every cell's colour.</summary>
     public void WriteSaved(IList<int> board, IList<int> boardColor)
     {

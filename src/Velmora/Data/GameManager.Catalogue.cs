@@ -17,15 +17,9 @@ public sealed partial class GameManager
         set => Catalogue.LoadLevel(value);
     }
 
+    /// <summary>The catalogue, for the game session that draws from it.</summary>
+    public PieceCatalogue Pieces => Catalogue;
+
     /// <summary>The tutorial steps, in order, as the loading sequence read them.</summary>
     public static List<TutorialModule> listTutorial = [];
-
-    /// <summary>
-    /// The play controller's current score, which <see cref="GetRandomBlockId"/> draws for. The
-    /// play controller sets it when it is created; until then the score is 0.
-    /// </summary>
-    public static Func<int> CurrentScore { get; set; } = static () => 0;
-
-    /// <summary>Draws the next block id from <see cref="Catalogue"/> for the current score with the engine's random source.</summary>
-    public static int GetRandomBlockId() => Catalogue.NextBlockId(instance.Engine.Random, CurrentScore());
 }

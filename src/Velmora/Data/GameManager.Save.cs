@@ -41,6 +41,12 @@ public sealed partial class GameManager
         yield return Wait.NextFrame;
     }
 
+    /// <summary>The record in use, for the game session that writes the game into it.</summary>
+    public DataSaveModule Record => dataSave;
+
+    /// <summary>Stamps the record and writes it, flushed; see <see cref="SaveData"/>.</summary>
+    public void Save() => SaveData();
+
     /// <summary>Stamps the record and writes it, flushed, to the preferences store.</summary>
     public static void SaveData()
     {

@@ -22,7 +22,7 @@ public sealed class Block : Component, IPointerDownHandler
 
     private const float DragCellScale = 0.9f;
 
-    public Template blockCellPrefap = null!;
+    public Template blockCellPrefab = null!;
     public SpriteRenderer[,] listBlockCell = new SpriteRenderer[Size, Size];
     public Color col1 = new(1, 1, 1, 1);
     public Color col2 = new(1, 1, 1, 0.4f);
@@ -90,7 +90,7 @@ public sealed class Block : Component, IPointerDownHandler
     }
 
     /// <summary>Centres the shown cells vertically on the height of the start slots; the slot's x stays.</summary>
-    public void SetPossBlock()
+    public void SetBlockPosition()
     {
         var sum = Vector3.Zero;
         var count = 0;
@@ -131,7 +131,7 @@ public sealed class Block : Component, IPointerDownHandler
         {
             for (var j = 0; j < Size; j++)
             {
-                var cell = blockCellPrefap.Instantiate(GameObject.Scene, GameObject, origin + new Vector3(i - 2, 2 - j, 0));
+                var cell = blockCellPrefab.Instantiate(GameObject.Scene, GameObject, origin + new Vector3(i - 2, 2 - j, 0));
                 cell.Name = string.Create(CultureInfo.InvariantCulture, $"Cell_{i}_{j}");
                 listBlockCell[i, j] = cell.GetComponent<SpriteRenderer>()!;
             }

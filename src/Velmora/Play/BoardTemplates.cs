@@ -67,13 +67,13 @@ public static class BoardTemplates
     /// <summary>A start block: a piece that takes the touch on its whole 5 x 5 area.</summary>
     public static Template StartBlock(string name) => new(name, root =>
     {
-        root.AddComponent<Block>().blockCellPrefap = PieceCell(StartBlockSortingOrder);
+        root.AddComponent<Block>().blockCellPrefab = PieceCell(StartBlockSortingOrder);
         root.AddComponent<HitArea>().Size = new Vector2(Block.Size, Block.Size);
     });
 
     /// <summary>The move block: the piece that follows the finger, drawn above the start blocks.</summary>
     public static Template MoveBlock() => new("MoveBlock", root =>
-        root.AddComponent<Block>().blockCellPrefap = PieceCell(MoveBlockSortingOrder));
+        root.AddComponent<Block>().blockCellPrefab = PieceCell(MoveBlockSortingOrder));
 
     /// <summary>Where a block of <paramref name="tint"/> clears.</summary>
     public static Template BreakEffect(Sprite? particle, Color tint) => new("BreakEffect", root =>

@@ -7,15 +7,16 @@ using Velmora.Engine.Graphics;
 using Velmora.Engine.Scenes;
 using Velmora.Engine.Timing;
 using Velmora.Services;
+using Velmora.Session;
 using Velmora.Tutorial;
 using Velmora.Ui;
 
 namespace Velmora.Play;
 
-/// <summary>The board and its rules: building it, line detection, the clear reward, the move test, game over and the refill.</summary>
+/// <summary>The board view: building it, drawing the drops the session applies, the clear reward, the move test, game over and the refill.</summary>
 public sealed partial class GameplayControl
 {
-    public const int StarPointsPerStar = 100;
+    public const int StarPointsPerStar = GameSession.StarPointsPerStar;
 
     /// <summary>Starts of the play screen since the rate panel was last opened.</summary>
     public const string RatePopupKey = "ratePopup";
@@ -27,6 +28,7 @@ public sealed partial class GameplayControl
     public const int RatePopupClosedForGood = 10;
 
     private const int MostRememberedAnchors = 3;
+    private const float ClearStepSeconds = 0.05f;
     private const float LoseFadeStepSeconds = 0.01f;
     private const float StarGrowSeconds = 1f;
     private const float StarTravelSeconds = 0.6f;
@@ -49,8 +51,7 @@ public sealed partial class GameplayControl
 
         AudioManager.instance.PlaySound(AudioClipType.AC_BatDauChoi);
         listAllGrids = new List<Grid>(BoardSize * BoardSize);
-        score = save.currentScore;
-        bestScore = save.bestScore;
+        session.Restore(save);
         top.tBest.Value = Decimal(save.bestScore);
         top.TextStar.Value = Decimal(save.Star);
 
@@ -59,34 +60,26 @@ public sealed partial class GameplayControl
         {
             for (var y = 0; y < BoardSize; y++)
             {
-                var cell = gridPrefap.Instantiate(Engine.Scene, Board, centre + new Vector3(x - 3.5f, 3.5f - y, 0)).GetComponent<Grid>()!;
+                var cell = gridPrefab.Instantiate(Engine.Scene, Board, centre + new Vector3(x - 3.5f, 3.5f - y, 0)).GetComponent<Grid>()!;
                 listAllGrids.Add(cell);
                 cell.X = x;
                 cell.Y = y;
+                cell.play = this;
                 grids[x, y] = cell;
                 cell.render.Sprite = colors.sprGrid;
                 cell.render.Color = (x + y) % 2 == 0 ? ColorSprGrid1 : ColorSprGrid2;
-
-                var index = SavedIndex(x, y);
-                if (save.board[index] == 1)
-                {
-                    var color = (BlockColor)save.boardColor[index];
-                    cell.subGrid.Show();
-                    cell.haveBlockCell = true;
-                    cell.subRender.Color = Color.White;
-                    cell.subRender.Sprite = colors.GetBlockSpriteByColor(color);
-                    cell.gridCol = color;
-                }
             }
         }
 
+        ShowBoard();
         moveBlock.GameObject.Hide();
         if (!save.IsNotToturial)
         {
             // The tutorial deals its own pieces.
-            foreach (var block in listStartBlock)
+            for (var slot = 0; slot < listStartBlock.Count; slot++)
             {
-                block.GameObject.Hide();
+                session.SetOffer(slot, new Offer(-1, BlockColor.BC_0, false));
+                listStartBlock[slot].GameObject.Hide();
             }
 
             TutorialControl.instance.ShowTutorial();
@@ -95,87 +88,55 @@ public sealed partial class GameplayControl
 
         for (var slot = 0; slot < listStartBlock.Count; slot++)
         {
-            var block = listStartBlock[slot];
             if (save.startBlockVisible[slot] != 1)
             {
-                block.GameObject.Hide();
+                session.SetOffer(slot, new Offer(save.startIds[slot], (BlockColor)save.startBlockColor[slot], false));
+                listStartBlock[slot].GameObject.Hide();
                 continue;
             }
 
-            if (save.startIds[slot] < 0)
-            {
-                block.InitBlock(GameManager.GetRandomBlockId());
-                block.blockColor = ListColorBlock[slot];
-            }
-            else
-            {
-                block.InitBlock(save.startIds[slot]);
-                block.blockColor = (BlockColor)save.startBlockColor[slot];
-            }
-
-            block.SetPossBlock();
-            block.NewBlockEffect();
+            var offer = save.startIds[slot] < 0
+                ? new Offer(session.DrawBlockId(), ListColorBlock[slot], true)
+                : new Offer(save.startIds[slot], (BlockColor)save.startBlockColor[slot], true);
+            session.SetOffer(slot, offer);
+            ShowOffer(slot);
         }
 
         CheckHaveStartBlockMatch();
         CheckLose();
     }
 
-    /// <summary>
-    /// The line list of <paramref name="_grid"/>: the cells of its full row and/or full column in
-    /// clearing order (outward from the cell, stable), or an empty list. A cell counts as filled
-    /// while its block layer is shown. The list is a working list, valid until the next call.
-    /// </summary>
-    public List<Grid> CheckMatch(Grid _grid)
+    /// <summary>Draws every cell's block as the session's board holds it; empty cells show none.</summary>
+    public void ShowBoard()
     {
-        listMatchH.Clear();
-        listMatchV.Clear();
-        for (var i = 0; i < BoardSize; i++)
+        var colors = BlockColorDefine.instance;
+        foreach (var cell in listAllGrids)
         {
-            var cell = grids[i, _grid.Y];
-            if (cell.subGrid.ActiveSelf)
+            if (session.IsOccupied(cell.X, cell.Y))
             {
-                listMatchH.Add(cell);
+                var color = session.Board.ColorAt(cell.X, cell.Y);
+                cell.subGrid.Show();
+                cell.subRender.Color = Color.White;
+                cell.subRender.Sprite = colors.GetBlockSpriteByColor(color);
+                cell.gridCol = color;
+            }
+            else
+            {
+                cell.HideBlock();
             }
         }
+    }
 
-        for (var i = 0; i < BoardSize; i++)
-        {
-            var cell = grids[_grid.X, i];
-            if (cell.subGrid.ActiveSelf)
-            {
-                listMatchV.Add(cell);
-            }
-        }
-
-        if (listMatchH.Count == BoardSize && listMatchV.Count == BoardSize)
-        {
-            foreach (var cell in listMatchH)
-            {
-                if (cell != _grid)
-                {
-                    listMatchV.Add(cell);
-                }
-            }
-
-            SortOutwardFrom(listMatchV, _grid);
-            return listMatchV;
-        }
-
-        if (listMatchH.Count == BoardSize)
-        {
-            SortOutwardFrom(listMatchH, _grid);
-            return listMatchH;
-        }
-
-        if (listMatchV.Count == BoardSize)
-        {
-            SortOutwardFrom(listMatchV, _grid);
-            return listMatchV;
-        }
-
-        listMatchH.Clear();
-        return listMatchH;
+    /// <summary>Shows the session's offer of <paramref name="slot"/> in its start block, growing in.</summary>
+    public void ShowOffer(int slot)
+    {
+        var offer = session.Offers[slot];
+        var block = listStartBlock[slot];
+        block.GameObject.Show();
+        block.InitBlock(offer.BlockId);
+        block.SetBlockPosition();
+        block.blockColor = offer.Color;
+        block.NewBlockEffect();
     }
 
     /// <summary>Plays the next of the six clear sounds in rotation.</summary>
@@ -197,29 +158,20 @@ public sealed partial class GameplayControl
     /// </summary>
     public void CheckHaveStartBlockMatch()
     {
+        Span<BoardCell> places = stackalloc BoardCell[MostRememberedAnchors];
         for (var slot = 0; slot < listStartBlock.Count; slot++)
         {
             var block = listStartBlock[slot];
             block.haveMatchPos = true;
             var anchors = block.listGridsCanMatch;
             anchors.Clear();
-            for (var x = 0; x < BoardSize && anchors.Count < MostRememberedAnchors; x++)
+            var found = session.FittingPlaces(block.id, places);
+            for (var k = 0; k < found; k++)
             {
-                for (var y = 0; y < BoardSize; y++)
-                {
-                    var cell = grids[x, y];
-                    if (cell.Fits(block.id))
-                    {
-                        anchors.Add(cell);
-                        if (anchors.Count == MostRememberedAnchors)
-                        {
-                            break;
-                        }
-                    }
-                }
+                anchors.Add(grids[places[k].X, places[k].Y]);
             }
 
-            block.haveMatchPos = anchors.Count > 0;
+            block.haveMatchPos = found > 0;
         }
     }
 
@@ -298,58 +250,17 @@ public sealed partial class GameplayControl
         }
 
         ShuffleList.ShuffleByKeys(ListColorBlock, Engine.Random);
+        session.DealOffers();
         for (var slot = 0; slot < listStartBlock.Count; slot++)
         {
-            var block = listStartBlock[slot];
-            block.GameObject.Show();
-            block.InitBlock(GameManager.GetRandomBlockId());
-            block.SetPossBlock();
-            block.blockColor = ListColorBlock[slot];
-            block.NewBlockEffect();
+            ShowOffer(slot);
         }
 
         CheckHaveStartBlockMatch();
     }
 
     /// <summary>Copies the game in progress into the saved record and saves; a lost game is saved empty.</summary>
-    public void InitDataAndSave()
-    {
-        var save = GameManager.dataSave;
-        if (score > save.bestScore)
-        {
-            save.bestScore = score;
-        }
-
-        if (isFailed)
-        {
-            ClearDataSave();
-            return;
-        }
-
-        save.currentScore = score;
-        for (var x = 0; x < BoardSize; x++)
-        {
-            for (var y = 0; y < BoardSize; y++)
-            {
-                var cell = grids[x, y];
-                var index = SavedIndex(x, y);
-
-                // A clearing cell is empty as far as the game goes; only its animation lags.
-                save.board[index] = cell.haveBlockCell && !cell.IsClearing ? 1 : 0;
-                save.boardColor[index] = (int)cell.gridCol;
-            }
-        }
-
-        for (var slot = 0; slot < listStartBlock.Count; slot++)
-        {
-            var block = listStartBlock[slot];
-            save.startIds[slot] = block.id;
-            save.startBlockColor[slot] = (int)block.blockColor;
-            save.startBlockVisible[slot] = block.GameObject.ActiveSelf ? 1 : 0;
-        }
-
-        GameManager.SaveData();
-    }
+    public void InitDataAndSave() => session.SaveGame();
 
     /// <summary>Empties the game in progress in the saved record and saves; best score, stars and settings stay.</summary>
     public void ClearDataSave()
@@ -358,14 +269,47 @@ public sealed partial class GameplayControl
         GameManager.SaveData();
     }
 
-    /// <summary>The reward of a placement that completed <paramref name="lineCount"/> lines, anchored on <paramref name="anchor"/>.</summary>
-    internal void GiveClearReward(Grid anchor, int lineCount)
+    /// <summary>
+    /// Drops piece <paramref name="blockId"/>, in the move block's colour, with its anchor on <paramref name="anchor"/> through the
+    /// session, and draws what the rules did: the placed blocks, the lines breaking outward, and
+    /// the reward of a clear.
+    /// </summary>
+    public DropOutcome DropOn(Grid anchor, int blockId)
     {
-        if (ClearReward.For(lineCount, comboMatchCount) is not { } reward)
+        var color = moveBlock.blockColor;
+        var outcome = session.Drop(blockId, anchor.X, anchor.Y, color);
+        if (!outcome.Placed)
         {
-            return;
+            return outcome;
         }
 
+        var sprite = BlockColorDefine.instance.GetBlockSpriteByColor(color);
+        foreach (var placed in outcome.Placement.Placed)
+        {
+            grids[placed.X, placed.Y].ShowPlaced(sprite, color);
+        }
+
+        foreach (var clear in outcome.Placement.Clears)
+        {
+            for (var k = 0; k < clear.Cells.Count; k++)
+            {
+                var cell = grids[clear.Cells[k].X, clear.Cells[k].Y];
+                cell.subRender.Sprite = sprite;
+                cell.Clear(k * ClearStepSeconds, color);
+            }
+        }
+
+        if (outcome.Reward is { } reward)
+        {
+            GiveClearReward(anchor, reward, outcome.StarWon);
+        }
+
+        return outcome;
+    }
+
+    /// <summary>The reward of a drop that completed lines, shown on <paramref name="anchor"/>: the clear sound, the combo text, the character's reaction, a won star's flight and the bonus pop-up.</summary>
+    internal void GiveClearReward(Grid anchor, ClearReward reward, bool starWon)
+    {
         SoundEat();
         if (reward.Text is { } text && TextEffectDefine.instance.GetTextEffectSpriteByType(text) is { } picture)
         {
@@ -381,7 +325,17 @@ public sealed partial class GameplayControl
             SetAnimationChar(animation);
         }
 
-        anchor.CreateScoreEffect(reward.Bonus);
+        if (starWon)
+        {
+            StartStarFlight();
+        }
+
+        tGetScoreEffect.Value = "+" + Decimal(reward.Bonus);
+        getScoreEffect.Transform.Position = anchor.Transform.Position;
+
+        // Hidden first so that a pop-up still on show starts its animation again.
+        tGetScoreEffect.GameObject.Hide();
+        tGetScoreEffect.GameObject.Show();
     }
 
     /// <summary>A won star grows on the board, flies to the star counter and is counted there.</summary>
@@ -409,29 +363,7 @@ public sealed partial class GameplayControl
     /// <summary>The out-sequence: one frame later, the panel that <paramref name="type"/> names opens.</summary>
     partial void OutAnimation(EndOutAnimationType type);
 
-    private static int SavedIndex(int x, int y) => (BoardSize * x) + y;
-
     private static string Decimal(int value) => value.ToString(CultureInfo.InvariantCulture);
-
-    private static int DistanceFrom(Grid cell, Grid origin) => Math.Abs(cell.X - origin.X + (cell.Y - origin.Y));
-
-    // A stable insertion sort: equal distances keep the order of collection, and nothing is allocated.
-    private static void SortOutwardFrom(List<Grid> cells, Grid origin)
-    {
-        for (var i = 1; i < cells.Count; i++)
-        {
-            var cell = cells[i];
-            var distance = DistanceFrom(cell, origin);
-            var j = i - 1;
-            while (j >= 0 && DistanceFrom(cells[j], origin) > distance)
-            {
-                cells[j + 1] = cells[j];
-                j--;
-            }
-
-            cells[j + 1] = cell;
-        }
-    }
 
     private bool AnyClearPending()
     {
@@ -500,11 +432,8 @@ public sealed partial class GameplayControl
 
     private void LandStar(GameObject star)
     {
-        var save = GameManager.dataSave;
         var top = UITopControl.instance;
-        save.Star += ScoreStar / StarPointsPerStar;
-        ScoreStar %= StarPointsPerStar;
-        top.TextStar.Value = Decimal(save.Star);
+        top.TextStar.Value = Decimal(session.CollectStars());
         top.BgStar.GetComponent<Animator>()?.Play("DogCollectedAnimation");
         Engine.Pool.Despawn(star);
         AudioManager.instance.PlaySound(AudioClipType.StarActiveGamePlay);

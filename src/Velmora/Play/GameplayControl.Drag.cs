@@ -198,18 +198,10 @@ public sealed partial class GameplayControl
             if (placed)
             {
                 moveBlock.GameObject.Hide();
-                if (result[1])
+                session.UseOffer(listStartBlock.IndexOf(startBlock!));
+                if (result[1] && tutorial.isShowingTutorial)
                 {
-                    if (tutorial.isShowingTutorial)
-                    {
-                        tutorial.count++;
-                    }
-
-                    comboMatchCount++;
-                }
-                else
-                {
-                    comboMatchCount = 0;
+                    tutorial.count++;
                 }
             }
         }
@@ -224,6 +216,7 @@ public sealed partial class GameplayControl
             CreateNewStartBlock();
         }
 
+        session.CompleteDrop();
         yield return Wait.ForSeconds(0.45f);
         if (AllStartBlocksHidden() || moveBlock.GameObject.ActiveSelf)
         {

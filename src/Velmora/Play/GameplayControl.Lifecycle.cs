@@ -73,17 +73,13 @@ public sealed partial class GameplayControl
     public void InitNewGame()
     {
         PlayCharacterAnimation(UITopControl.instance.Idle, true);
-        isFailed = false;
+        session.StartNewGame();
         IsLose = false;
-        score = 0;
-        ScoreStar = 0;
         BackGround.Sprite = LstPattern[Engine.Random.Range(0, LstPattern.Count)];
         UITopControl.instance.tBest.Value = GameManager.dataSave.bestScore.ToString(System.Globalization.CultureInfo.InvariantCulture);
         UITopControl.instance.TextStar.Value = GameManager.dataSave.Star.ToString(System.Globalization.CultureInfo.InvariantCulture);
         _soundEatBlok = 0;
         CreateBoardEffect();
-        LoadingControl.Ins.InitPercentBlockData(LoadingControl.Ins.Percent0);
-        GameManager._levelPercent = 0;
         if (GameManager.dataSave.IsNotToturial)
         {
             TutorialControl.instance.isShowingTutorial = false;
@@ -118,15 +114,11 @@ public sealed partial class GameplayControl
         }
 
         ShuffleList.ShuffleByKeys(ListColorBlock, Engine.Random);
+        session.DealOffers();
         for (var slot = 0; slot < listStartBlock.Count; slot++)
         {
-            var block = listStartBlock[slot];
-            block.GameObject.Show();
-            block.InitBlock(GameManager.GetRandomBlockId());
-            block.blockColor = ListColorBlock[slot];
-            block.SetPossBlock();
-            block.haveMatchPos = true;
-            block.NewBlockEffect();
+            listStartBlock[slot].haveMatchPos = true;
+            ShowOffer(slot);
         }
     }
 

@@ -1,11 +1,10 @@
 using Velmora.Board;
-using Velmora.Data;
 using Velmora.Engine.Graphics;
 using Velmora.Engine.Scenes;
 using Velmora.Engine.Timing;
 using Velmora.Engine.Ui;
 using Velmora.Services;
-using Velmora.Ui;
+using Velmora.Session;
 
 namespace Velmora.Play;
 
@@ -37,36 +36,29 @@ public sealed partial class GameplayControl : Component
     public GameObject blockBgPos = null!;
     public GameObject blockBg = null!;
     public GameObject BoardPossMid = null!;
-    public int _score;
     public SpriteRenderer textEffectRender = null!;
     public GameObject LosePopup = null!;
     public GameObject RatePopup = null!;
     public GameObject PausePopup = null!;
     public GameObject QuitGamePopup = null!;
     public GameObject NotificationCharacter = null!;
-    public bool isFailed;
     public List<Grid> listAllGrids = [];
     public GameObject getScoreEffect = null!;
     public Text tGetScoreEffect = null!;
     public GameObject Board = null!;
-    public int comboMatchCount;
     public float TimePlay;
     public Transform TransStar = null!;
     public Color ColorSprGrid1;
     public Color ColorSprGrid2;
-    public int _bestScore;
-    public int ScoreStar;
     public Block moveBlock = null!;
     public Block? _startBlock;
     public List<Block> listStartBlock = [];
-    public Template gridPrefap = null!;
+    public Template gridPrefab = null!;
     public Grid[,] grids = new Grid[BoardSize, BoardSize];
     public int _moveBlockId;
     public bool canMoveBlock;
     public List<Sprite> LstPattern = [];
     public Image BackGround = null!;
-    public List<BlockColor> ListColorBlock =
-        [BlockColor.BC_0, BlockColor.BC_1, BlockColor.BC_2, BlockColor.BC_3, BlockColor.BC_4, BlockColor.BC_5];
     public Grid? lastNearlestGrid;
     public Grid? nearlestGrid;
     public Sequence? moveBlockMoveIn;
@@ -77,22 +69,43 @@ public sealed partial class GameplayControl : Component
     public int _soundEatBlok;
     public IAnalytics analytics = null!;
 
-    /// <summary>The current score; writing it also shows it in the top bar.</summary>
+    /// <summary>The game in play: the rules' board, the score, the combo, the star points and the offers.</summary>
+    public GameSession session = null!;
+
+    /// <summary>The current score; the top bar follows the session's changes.</summary>
     public int score
     {
-        get => _score;
-        set
-        {
-            _score = value;
-            UITopControl.instance.tScore.Value = Decimal(value);
-        }
+        get => session.Score;
+        set => session.Score = value;
     }
 
     public int bestScore
     {
-        get => _bestScore;
-        set => _bestScore = value;
+        get => session.BestScore;
+        set => session.BestScore = value;
     }
+
+    public int comboMatchCount
+    {
+        get => session.Combo;
+        set => session.Combo = value;
+    }
+
+    /// <summary>Points towards the next star.</summary>
+    public int ScoreStar
+    {
+        get => session.StarPoints;
+        set => session.StarPoints = value;
+    }
+
+    public bool isFailed
+    {
+        get => session.IsOver;
+        set => session.IsOver = value;
+    }
+
+    /// <summary>The piece colours in the order the slots take them.</summary>
+    public List<BlockColor> ListColorBlock => session.SlotColors;
 
     /// <summary>The start block last picked up; an empty value is ignored, so it keeps the last one.</summary>
     public Block? startBlock
@@ -120,7 +133,6 @@ public sealed partial class GameplayControl : Component
     {
         instance = this;
         Engine.Clock.TargetFrameRate = 80;
-        GameManager.CurrentScore = () => _score;
     }
 
     /// <summary>Starts the pick-up sequence and keeps its handle in <see cref="blockMoveOutCoroutine"/>; the drag code supplies it.</summary>

@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Numerics;
 using Velmora.Board;
-using Velmora.Data;
 using Velmora.Engine.Animation;
 using Velmora.Engine.Graphics;
 using Velmora.Engine.Scenes;
@@ -10,14 +9,12 @@ using Velmora.Engine.Timing;
 namespace Velmora.Play;
 
 /// <summary>
-/// One cell of the board: its checker square, its block layer and its hint overlay. A cell is
-/// occupied while <see cref="haveBlockCell"/> is set (only the fit test reads that) and shown
-/// while its block layer is active (line detection, placement and the lose fade read that);
-/// a preview block is shown without being occupied.
+/// One cell of the board as the player sees it: its checker square, its block layer and its hint
+/// overlay. Whether the cell holds a block is the session's board (<see cref="haveBlockCell"/>);
+/// the block layer is shown for a held block and for a preview, which holds none.
 /// </summary>
 public sealed class Grid : Component
 {
-    private const float ClearStepSeconds = 0.05f;
     private const float BreakEffectSeconds = 2f;
 
     public int X;
@@ -25,12 +22,14 @@ public sealed class Grid : Component
     public SpriteRenderer render = null!;
     public GameObject subGrid = null!;
     public GameObject hintGrid = null!;
-    public bool haveBlockCell;
     public Color col1 = new(1, 1, 1, 1);
     public Color col2 = new(1, 1, 1, 0.3f);
     public BlockColor gridCol;
     public SpriteRenderer subRender = null!;
     public Sprite? beforeBlockSprite;
+
+    /// <summary>The play controller whose session holds the board; set when the board is built.</summary>
+    public GameplayControl play = null!;
 
     // Clear sequences started on this cell that have not emptied it yet (a cross cell can have two).
     private int pendingClears;
@@ -38,114 +37,78 @@ public sealed class Grid : Component
     /// <summary>True from the start of a clear sequence until it has emptied the cell.</summary>
     public bool IsClearing => pendingClears > 0;
 
+    /// <summary>The cell holds a block as far as the rules go (a clearing block until its clear step).</summary>
+    public bool haveBlockCell => play.session.IsOccupied(X, Y);
+
     private bool IsShown => subGrid.ActiveSelf;
 
     /// <summary>
-    /// The placement engine, called on the anchor cell. Check mode (<paramref name="isCheck"/>)
-    /// only tests the fit; place mode (<paramref name="_createCell"/>) fills the cells, scores
-    /// them and clears the lines they complete; preview mode (all flags false) draws the piece
-    /// faded and lights the lines it would complete; hint mode (<paramref name="isCreateHint"/>)
-    /// shows the hint overlays. Placed and previewed blocks take the move block's colour.
-    /// Returns [a cell was placed, a line was completed].
+    /// The placement engine, called on the anchor cell: the rules are the session's, this draws
+    /// them. Check mode (<paramref name="isCheck"/>) only tests the fit; place mode
+    /// (<paramref name="_createCell"/>) drops the move block's piece; preview mode (all flags
+    /// false) draws the piece faded and lights the lines it would complete; hint mode
+    /// (<paramref name="isCreateHint"/>) shows the hint overlays. Returns [a cell was placed, a
+    /// line was completed].
     /// </summary>
     public bool[] Init(int _id, bool _createCell, bool isCheck, bool isCreateHint)
     {
-        var fits = Fits(_id);
-        if (isCheck)
+        var session = play.session;
+        var fits = session.Fits(_id, X, Y);
+        if (isCheck || !fits)
         {
-            return [fits, false];
+            return [fits && isCheck, false];
         }
 
-        var placed = false;
-        var lineCount = 0;
-        if (fits)
+        if (_createCell)
         {
-            var control = GameplayControl.instance;
-            var color = control.moveBlock.blockColor;
-            var sprite = BlockColorDefine.instance.GetBlockSpriteByColor(color);
-            var shape = GameManager.listBlockData[_id];
-            for (var i = 0; i < Block.Size; i++)
+            var outcome = play.DropOn(this, _id);
+            return [outcome.Placed, outcome.ClearedLines];
+        }
+
+        if (isCreateHint)
+        {
+            foreach (var cell in session.PieceOf(_id).CellOffsets)
             {
-                for (var j = 0; j < Block.Size; j++)
-                {
-                    if (shape[i, j] != 1)
-                    {
-                        continue;
-                    }
-
-                    var target = control.grids[X + i - 2, Y + j - 2];
-                    if (target.IsShown)
-                    {
-                        continue;
-                    }
-
-                    if (_createCell)
-                    {
-                        lineCount += target.Place(control, col1, sprite, color);
-                        placed = true;
-                    }
-                    else if (isCreateHint)
-                    {
-                        target.hintGrid.Show();
-                    }
-                    else
-                    {
-                        target.Preview(control, col2, sprite);
-                    }
-                }
+                play.grids[X + cell.X, Y + cell.Y].hintGrid.Show();
             }
         }
-
-        if (lineCount is >= 1 and <= ClearReward.MostLines)
+        else
         {
-            GameplayControl.instance.GiveClearReward(this, lineCount);
+            Preview(session.Preview(_id, X, Y, play.moveBlock.blockColor));
         }
 
-        return [placed, lineCount > 0];
-    }
-
-    /// <summary>
-    /// The fit test: every filled element of the shape of <paramref name="id"/>, anchored here,
-    /// lands on the board on a cell that is not occupied.
-    /// </summary>
-    public bool Fits(int id)
-    {
-        var shape = GameManager.listBlockData[id];
-        var grids = GameplayControl.instance.grids;
-        for (var i = 0; i < Block.Size; i++)
-        {
-            for (var j = 0; j < Block.Size; j++)
-            {
-                if (shape[i, j] != 1)
-                {
-                    continue;
-                }
-
-                var x = X + i - 2;
-                var y = Y + j - 2;
-                if ((uint)x >= GameplayControl.BoardSize || (uint)y >= GameplayControl.BoardSize || grids[x, y].haveBlockCell)
-                {
-                    return false;
-                }
-            }
-        }
-
-        return true;
+        return [false, false];
     }
 
     /// <summary>Empties the cell outright: no block, opaque white block tint, no hint. New games and the tutorial's layouts start from this.</summary>
     public void ResetToEmpty()
     {
+        play.session.EmptyCell(X, Y);
+        HideBlock();
+    }
+
+    /// <summary>Draws the cell empty: no block, opaque white block tint, no hint.</summary>
+    public void HideBlock()
+    {
         subGrid.Hide();
-        haveBlockCell = false;
         subRender.Color = Color.White;
+        hintGrid.Hide();
+    }
+
+    /// <summary>Draws a block just placed here in <paramref name="color"/>.</summary>
+    public void ShowPlaced(Sprite? sprite, BlockColor color)
+    {
+        subGrid.Show();
+        subRender.Color = col1;
+        subRender.Sprite = sprite;
+        gridCol = color;
         hintGrid.Hide();
     }
 
     /// <summary>Removes the preview blocks of the 5 x 5 square centred here; occupied cells stay.</summary>
     public void ClearInit()
     {
-        var grids = GameplayControl.instance.grids;
+        var grids = play.grids;
         for (var x = X - 2; x <= X + 2; x++)
         {
             for (var y = Y - 2; y <= Y + 2; y++)
@@ -164,26 +127,6 @@ public sealed class Grid : Component
     /// <summary>Fades the block layer out over one second; the block stays occupied and shown.</summary>
     public void SetGridLose() => StartSequence(LoseFade());
 
-    /// <summary>Adds a clear bonus of <paramref name="scoreAdd"/> with this cell as the anchor of the pop-up.</summary>
-    public void CreateScoreEffect(int scoreAdd)
-    {
-        var control = GameplayControl.instance;
-        control.ScoreStar += scoreAdd;
-        if (control.ScoreStar > GameplayControl.StarPointsPerStar)
-        {
-            control.StartStarFlight();
-        }
-
-        control.score += scoreAdd;
-        control.tGetScoreEffect.Value = "+" + scoreAdd.ToString(CultureInfo.InvariantCulture);
-        control.getScoreEffect.Transform.Position = Transform.Position;
-
-        // Hidden first so that a pop-up still on show starts its animation again.
-        control.tGetScoreEffect.GameObject.Hide();
-        control.tGetScoreEffect.GameObject.Show();
-        GameManager.SaveData();
-    }
-
     /// <summary>Grows the cell from nothing to its full size over 0.2 s.</summary>
     public void AppearEffect() => StartSequence(AppearAnimation.Grow(Transform, Engine.Clock, Vector3.One));
 
@@ -196,51 +139,37 @@ public sealed class Grid : Component
     protected override void OnStart() =>
         GameObject.Name = string.Create(CultureInfo.InvariantCulture, $"Gird_X{X}_Y{Y}");
 
-    // Returns the number of lines this cell completed: 2 when it completed its row and its column.
-    private int Place(GameplayControl control, Color tint, Sprite? sprite, BlockColor color)
+    private void Preview(PlacementResult preview)
     {
-        control.score += 1;
-        control.ScoreStar += 1;
-        subGrid.Show();
-        haveBlockCell = true;
-        subRender.Color = tint;
-        subRender.Sprite = sprite;
-        gridCol = color;
-        hintGrid.Hide();
-
-        var line = control.CheckMatch(this);
-        if (line.Count == 0)
+        var sprite = BlockColorDefine.instance.GetBlockSpriteByColor(play.moveBlock.blockColor);
+        foreach (var placed in preview.Placed)
         {
-            return 0;
-        }
+            var cell = play.grids[placed.X, placed.Y];
+            if (cell.IsShown)
+            {
+                continue;
+            }
 
-        for (var k = 0; k < line.Count; k++)
-        {
-            line[k].subRender.Sprite = sprite;
-            line[k].Clear(k * ClearStepSeconds, color);
-        }
+            cell.subGrid.Show();
+            cell.subRender.Color = col2;
+            var animator = cell.subGrid.GetComponent<Animator>();
+            var state = animator?.Current?.Name ?? animator?.DefaultState;
+            if (state is not null)
+            {
+                animator!.Play(state, 0, 1);
+            }
 
-        return line.Count > GameplayControl.BoardSize ? 2 : 1;
-    }
-
-    private void Preview(GameplayControl control, Color tint, Sprite? sprite)
-    {
-        subGrid.Show();
-        subRender.Color = tint;
-        var animator = subGrid.GetComponent<Animator>();
-        var state = animator?.Current?.Name ?? animator?.DefaultState;
-        if (state is not null)
-        {
-            animator!.Play(state, 0, 1);
-        }
-
-        subRender.Sprite = sprite;
-        var line = control.CheckMatch(this);
-        for (var k = 0; k < line.Count; k++)
-        {
-            var cell = line[k];
-            cell.beforeBlockSprite ??= cell.subRender.Sprite;
             cell.subRender.Sprite = sprite;
+        }
+
+        foreach (var clear in preview.Clears)
+        {
+            foreach (var lit in clear.Cells)
+            {
+                var cell = play.grids[lit.X, lit.Y];
+                cell.beforeBlockSprite ??= cell.subRender.Sprite;
+                cell.subRender.Sprite = sprite;
+            }
         }
     }
 
@@ -258,7 +187,7 @@ public sealed class Grid : Component
                 effect = template.Instantiate(GameObject.Scene, null, Transform.Position);
             }
 
-            haveBlockCell = false;
+            play.session.EmptyCell(X, Y);
             subGrid.Hide();
             pendingClears--;
             counted = false;

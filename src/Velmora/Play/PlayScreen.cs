@@ -7,6 +7,7 @@ using Velmora.Engine.Animation;
 using Velmora.Engine.Graphics;
 using Velmora.Engine.Scenes;
 using Velmora.Engine.Ui;
+using Velmora.Session;
 using Velmora.Services;
 using Velmora.Ui;
 
@@ -35,7 +36,7 @@ public static class PlayScreen
     /// <summary>Builds the screen on <paramref name="engine"/> with the service clients of <paramref name="services"/>.</summary>
     public static GameplayControl Build(EngineContext engine, GameServices services)
     {
-        _ = new GameManager(engine);
+        var game = new GameManager(engine);
         _ = new API();
         _ = new LeaderboardManager();
         var assets = new GameAssets(engine);
@@ -63,6 +64,7 @@ public static class PlayScreen
         var world = root.CreateChild("World");
         var gameplay = BuildWorld(world, assets);
         gameplay.analytics = services.Analytics;
+        gameplay.session = new GameSession(game, engine.Random);
         BuildWidgets(engine, root, assets, gameplay, services);
         root.SetParent(null);
         return gameplay;
@@ -81,6 +83,7 @@ public static class PlayScreen
         var view = screen.screenView.GameObject;
         var settings = UiSettings.Load(engine.Assets, engine.Log);
         var topBar = UiBuilder.BuildTopBar(assets, view);
+        topBar.Control.Follow(gameplay.session);
         gameplay.NotificationCharacter = topBar.NotificationCharacter;
         gameplay.TransStar = BuildStarTarget(root, topBar.Control.BgStar);
 
@@ -116,7 +119,7 @@ public static class PlayScreen
         frame.Sprite = assets["board_frame"];
         frame.Size = new Vector2(8.5f, 8.5f);
         frame.SortingOrder = -1;
-        gameplay.gridPrefap = BoardTemplates.Cell(assets["block_hint"]);
+        gameplay.gridPrefab = BoardTemplates.Cell(assets["block_hint"]);
         gameplay.ColorSprGrid1 = CheckerTint1;
         gameplay.ColorSprGrid2 = CheckerTint2;
 

@@ -1,9 +1,9 @@
 using Velmora.Board;
 using Velmora.Data;
-using Velmora.Engine.Graphics;
 using Velmora.Engine.Scenes;
 using Velmora.Engine.Timing;
 using Velmora.Play;
+using Velmora.Session;
 
 namespace Velmora.Tutorial;
 
@@ -43,50 +43,50 @@ public sealed class TutorialControl : Component
         var handStart = play.listStartBlock[step.startBlockMovePos - 1].Transform.Position;
         tutorialHand.Move(handStart, tutorialGridPos.Transform.Position);
 
-        foreach (var cell in grids)
+        // Filled cells are recorded in colour 0, so a save taken during the tutorial restores the same picture.
+        var layout = new BoardState();
+        for (var x = 0; x < BoardState.Size; x++)
         {
-            cell.ResetToEmpty();
-        }
-
-        var filled = BlockColorDefine.instance.GetBlockSpriteByColor(BlockColor.BC_0);
-        for (var x = 0; x < GameplayControl.BoardSize; x++)
-        {
-            for (var y = 0; y < GameplayControl.BoardSize; y++)
+            for (var y = 0; y < BoardState.Size; y++)
             {
-                var cell = grids[x, y];
-                switch (step.grid[(GameplayControl.BoardSize * x) + y])
+                if (step.grid[BoardState.SavedIndex(x, y)] == 1)
                 {
-                    case 1:
-                        cell.subGrid.Show();
-                        cell.haveBlockCell = true;
-                        cell.subRender.Color = Color.White;
-                        cell.subRender.Sprite = filled;
-
-                        // Recorded as shown, so a save taken during the tutorial restores the same picture.
-                        cell.gridCol = BlockColor.BC_0;
-                        break;
-                    case 2:
-                        cell.hintGrid.Show();
-                        break;
+                    layout.Place(x, y, BlockColor.BC_0);
                 }
             }
         }
 
-        ShuffleList.ShuffleByKeys(play.ListColorBlock, Engine.Random);
+        var session = play.session;
+        session.LayOut(layout);
+        play.ShowBoard();
+        for (var x = 0; x < BoardState.Size; x++)
+        {
+            for (var y = 0; y < BoardState.Size; y++)
+            {
+                if (step.grid[BoardState.SavedIndex(x, y)] == 2)
+                {
+                    grids[x, y].hintGrid.Show();
+                }
+            }
+        }
+
+        ShuffleList.ShuffleByKeys(session.SlotColors, Engine.Random);
         for (var slot = 0; slot < play.listStartBlock.Count; slot++)
         {
             var block = play.listStartBlock[slot];
             var id = step.startBlock[slot];
             if (id < 0)
             {
+                session.SetOffer(slot, new Offer(id, BlockColor.BC_0, false));
                 block.GameObject.Hide();
                 continue;
             }
 
+            session.SetOffer(slot, new Offer(id, session.SlotColors[slot], true));
             block.GameObject.Show();
             block.InitBlock(id);
-            block.SetPossBlock();
-            block.blockColor = play.ListColorBlock[slot];
+            block.SetBlockPosition();
+            block.blockColor = session.SlotColors[slot];
             block.haveMatchPos = true;
         }
     }

@@ -5,6 +5,7 @@ using Velmora.Engine.Scenes;
 using Velmora.Engine.Timing;
 using Velmora.Engine.Ui;
 using Velmora.Services;
+using Velmora.Session;
 using Velmora.Play;
 
 namespace Velmora.Ui;
@@ -75,11 +76,13 @@ public sealed class LosePopupControl : Component, IAnimationEventReceiver
     public void ClearGameData()
     {
         var play = GameplayControl.instance;
+        var session = play.session;
         for (var i = 0; i < play.listStartBlock.Count; i++)
         {
             var block = play.listStartBlock[i];
-            block.InitBlock(GameManager.GetRandomBlockId());
-            block.blockColor = play.ListColorBlock[i];
+            session.SetOffer(i, new Offer(session.DrawBlockId(), play.ListColorBlock[i], true));
+            block.InitBlock(session.Offers[i].BlockId);
+            block.blockColor = session.Offers[i].Color;
             block.haveMatchPos = true;
             block.GameObject.Show();
             block.NewBlockEffect();

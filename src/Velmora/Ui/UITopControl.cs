@@ -2,6 +2,7 @@ using Velmora.Characters;
 using Velmora.Engine.Animation;
 using Velmora.Engine.Scenes;
 using Velmora.Engine.Ui;
+using Velmora.Session;
 using Velmora.Play;
 
 namespace Velmora.Ui;
@@ -71,6 +72,10 @@ public sealed class UITopControl : Component, IAnimationEventReceiver
         CharacterTrack.Set(view, Idle3, false);
         CharacterTrack.Queue(view, Idle, true);
     }
+
+    /// <summary>Shows the score of <paramref name="session"/> whenever it changes.</summary>
+    public void Follow(GameSession session) =>
+        session.ScoreChanged += score => tScore.Value = score.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     /// <summary>Freezes the top bar's state animation where it stands.</summary>
     public void StopAni() => ani.SetFloat("Speed", 0);

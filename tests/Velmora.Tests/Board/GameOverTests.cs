@@ -57,7 +57,7 @@ public class GameOverTests
         board.Control.CheckHaveStartBlockMatch();
         Assert.False(board.StartBlock(1).haveMatchPos);
 
-        board.Cell(5, 4).haveBlockCell = false;
+        board.Control.session.EmptyCell(5, 4);
         board.Control.CheckHaveStartBlockMatch();
 
         Assert.True(board.StartBlock(1).haveMatchPos);

@@ -43,17 +43,18 @@ public class LineClearTests
             "...#....",
             "...#....",
             "...#....",
-            "########",
+            "###.####",
             "...#....",
             "...#....",
             "...#....",
             "...#....");
 
-        var list = board.Control.CheckMatch(board.Cell(3, 3));
+        var clears = board.Control.session.Preview(OneCell, 3, 3, BlockColor.BC_0).Clears;
 
+        var list = Assert.Single(clears).Cells;
         Assert.Equal(15, list.Count);
         Assert.Equal(15, list.Distinct().Count());
-        Assert.Same(board.Cell(3, 3), list[0]);
+        Assert.Equal(new BoardCell(3, 3), list[0]);
     }
 
     [Fact]
@@ -320,7 +321,7 @@ public class LineClearTests
     }
 
     [Fact]
-    public void The_clear_bonus_is_saved_at_once()
+    public void A_clearing_drop_is_saved_with_its_own_board_and_score_once_the_slots_are_refilled()
     {
         using var board = BoardFixture.FromRows(
             "#######.",
@@ -335,9 +336,15 @@ public class LineClearTests
         var flushes = board.World.Preferences.FlushCount;
 
         board.Place(OneCell, 7, 0);
+        Assert.Equal(flushes, board.World.Preferences.FlushCount);
+        board.Control.session.CompleteDrop();
+        board.Control.session.CompleteDrop();
 
+        // One save: the drop's score with the bonus and its board with the row gone, never the board before it.
         Assert.Equal(flushes + 1, board.World.Preferences.FlushCount);
         Assert.Contains("\"Star\":3", board.SavedJson);
+        Assert.Equal(11, board.Record.currentScore);
+        Assert.Equal(0, board.Record.board.Sum());
     }
 
     [Fact]

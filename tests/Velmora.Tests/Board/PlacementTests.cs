@@ -75,7 +75,7 @@ public class PlacementTests
         {
             for (var y = 0; y < 8; y++)
             {
-                Assert.Equal([board.Cell(x, y).Fits(BarDown5), false], board.Cell(x, y).Init(BarDown5, true, true, false));
+                Assert.Equal([board.Control.session.Fits(BarDown5, x, y), false], board.Cell(x, y).Init(BarDown5, true, true, false));
                 board.Cell(x, y).Init(OneCell, true, true, false);
             }
         }
@@ -85,7 +85,7 @@ public class PlacementTests
         Assert.DoesNotContain(board.HintRows(), static row => row.Contains('h'));
         Assert.Equal(sprites, board.Control.listAllGrids.Select(static g => g.subRender.Sprite));
         Assert.Equal((0, 0), (board.Control.score, board.Control.ScoreStar));
-        Assert.True(board.Cell(7, 0).Fits(OneCell));
+        Assert.True(board.Control.session.Fits(OneCell, 7, 0));
     }
 
     [Fact]

@@ -75,7 +75,7 @@ public class RefillAndSaveTests
             "3......#");
         board.Deal(Square, BarAcross3, DominoDown);
         board.Place(Square, 3, 3, BlockColor.BC_2);
-        board.StartBlock(0).GameObject.Hide();
+        board.Control.session.UseOffer(0);
 
         board.Control.InitDataAndSave();
 

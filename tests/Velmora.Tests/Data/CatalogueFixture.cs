@@ -22,7 +22,6 @@ internal sealed class CatalogueFixture
         Engine = new EngineContext(new EngineSetup(log, application, new AssetStore(assetsRoot ?? AssetsRoot), new MemoryPreferences(), new RecordingAudioDevice(), new GameRandom(seed), 1080, 1920));
         Host = new HeadlessHost(Engine);
         Game = new GameManager(Engine);
-        GameManager.CurrentScore = static () => 0;
         GameManager.Catalogue = new PieceCatalogue([]);
         GameManager.listTutorial = [];
         GameManager.dataSave = new DataSaveModule();

@@ -52,7 +52,7 @@ public class CatalogueLoadingTests
             fixture.Host.Step();
 
             Assert.Single(GameManager.listBlockData);
-            Assert.Equal(0, GameManager.GetRandomBlockId());
+            Assert.Equal(0, GameManager.Catalogue.NextBlockId(fixture.Engine.Random, 0));
             Assert.Empty(GameManager.listTutorial);
             var errors = fixture.LogLines.Lines.Where(line => line.StartsWith("ERROR", StringComparison.Ordinal)).ToList();
             Assert.Equal(3, errors.Count);

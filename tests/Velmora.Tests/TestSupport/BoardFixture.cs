@@ -8,8 +8,9 @@ using Velmora.Engine.Animation;
 using Velmora.Engine.Graphics;
 using Velmora.Engine.Scenes;
 using Velmora.Engine.Ui;
-using Velmora.Services;
 using Velmora.Play;
+using Velmora.Services;
+using Velmora.Session;
 using Velmora.Tutorial;
 using Velmora.Ui;
 
@@ -30,12 +31,11 @@ internal sealed class BoardFixture : IDisposable
 
     private readonly PieceCatalogue previousCatalogue = GameManager.Catalogue;
     private readonly DataSaveModule previousRecord = GameManager.dataSave;
-    private readonly Func<int> previousScore = GameManager.CurrentScore;
 
     private BoardFixture(GameWorld world, DataSaveModule record)
     {
         World = world;
-        _ = new GameManager(world.Engine);
+        var game = new GameManager(world.Engine);
         GameManager.Catalogue = new PieceCatalogue(TestPieces.Catalogue());
         GameManager.dataSave = record;
         _ = new API();
@@ -43,7 +43,7 @@ internal sealed class BoardFixture : IDisposable
 
         var scene = Engine.Scene;
         BuildServices(scene);
-        Control = BuildPlayScreen(scene);
+        Control = BuildPlayScreen(scene, new GameSession(game, world.Engine.Random));
         Control.analytics = Analytics;
     }
 
@@ -106,6 +106,7 @@ internal sealed class BoardFixture : IDisposable
         for (var slot = 0; slot < 3; slot++)
         {
             var block = StartBlock(slot);
+            Control.session.SetOffer(slot, new Offer(ids[slot] ?? -1, (BlockColor)slot, ids[slot] is not null));
             if (ids[slot] is { } id)
             {
                 block.GameObject.Show();
@@ -147,7 +148,6 @@ internal sealed class BoardFixture : IDisposable
     {
         GameManager.Catalogue = previousCatalogue;
         GameManager.dataSave = previousRecord;
-        GameManager.CurrentScore = previousScore;
     }
 
     private void HoldInHand(int pieceId, BlockColor color)
@@ -211,7 +211,7 @@ internal sealed class BoardFixture : IDisposable
         ];
     }
 
-    private GameplayControl BuildPlayScreen(Scene scene)
+    private static GameplayControl BuildPlayScreen(Scene scene, GameSession session)
     {
         var screen = scene.Create("PlayScreen");
         var slots = scene.Create("BlockBgPos", screen);
@@ -226,8 +226,10 @@ internal sealed class BoardFixture : IDisposable
         var comboText = scene.Create("TextEffect", screen).AddComponent<SpriteRenderer>();
         comboText.GameObject.Hide();
 
+        UITopControl.instance.Follow(session);
         var control = new GameplayControl
         {
+            session = session,
             blockBgPos = slots,
             blockBg = scene.Create("BlockBg", screen),
             BoardPossMid = scene.Create("BoardPossMid", screen),
@@ -243,7 +245,7 @@ internal sealed class BoardFixture : IDisposable
             TransStar = star.Transform,
             ColorSprGrid1 = Color.FromRgb(0x2B3866),
             ColorSprGrid2 = Color.FromRgb(0x2F3D6E),
-            gridPrefap = BoardTemplates.Cell(GameWorld.HandMadeSprite("block_hint")),
+            gridPrefab = BoardTemplates.Cell(GameWorld.HandMadeSprite("block_hint")),
             LstPattern = [GameWorld.HandMadeSprite("bg_pattern_0"), GameWorld.HandMadeSprite("bg_pattern_1")],
             BackGround = scene.Create("BackGround", screen).AddComponent<Image>(),
         };
