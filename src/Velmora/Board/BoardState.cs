@@ -124,9 +124,6 @@ public sealed class BoardState
         colors[BitIndex(x, y)] = color;
     }
 
-    /// <summary>Empties every cell; the colours stay.</summary>
-    public void Clear() => Occupied = 0;
-
     /// <summary>Writes the board into the saved lists (64 entries each): 1 or 0, and every cell's colour.</summary>
     public void WriteSaved(IList<int> board, IList<int> boardColor)
     {
