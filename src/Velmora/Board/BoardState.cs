@@ -113,6 +113,14 @@ public sealed class BoardState
         return state;
     }
 
+    /// <summary>An independent copy, for trying a drop without making it (the preview's lines).</summary>
+    public BoardState Copy()
+    {
+        var copy = new BoardState { Occupied = Occupied };
+        colors.CopyTo(copy.colors, 0);
+        return copy;
+    }
+
     public bool IsOccupied(int x, int y) => (Occupied & CellBit(x, y)) != 0;
 
     public BlockColor ColorAt(int x, int y) => colors[BitIndex(x, y)];
