@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Reflection;
 using BenchmarkDotNet.Attributes;
 using Velmora.Board;
 using Velmora.Data;
@@ -7,9 +8,11 @@ using Velmora.Engine.Audio;
 using Velmora.Engine.Backends.Headless;
 using Velmora.Engine.Graphics;
 using Velmora.Engine.Platform;
+using Velmora.Engine.Scenes;
 using Velmora.Engine.Storage;
 using Velmora.Engine.Ui;
 using Velmora.Play;
+using Velmora.Tutorial;
 using Velmora.Ui;
 
 namespace Velmora.Bench;
@@ -95,7 +98,8 @@ internal sealed class BenchBoard
 {
     public const int OneCell = 0;
 
-    private static readonly PieceCatalogue Catalogue = new(
+    /// <summary>A few pieces: a single cell, bars of five across and down, and a plus.</summary>
+    public static readonly PieceCatalogue Pieces = new(
     [
         Shape(".....", ".....", "..#..", ".....", "....."),
         Shape(".....", ".....", "#####", ".....", "....."),
@@ -109,6 +113,7 @@ internal sealed class BenchBoard
     private readonly TextEffectDefine texts;
     private readonly UITopControl top;
     private readonly AudioManager audio;
+    private readonly TutorialControl tutorial;
 
     public BenchBoard(string[] rows)
     {
@@ -145,6 +150,7 @@ internal sealed class BenchBoard
         colors.StarActionPhase = BoardTemplates.FlyingStar(Sprite("star"));
         colors.FxStarActionPhase = BoardTemplates.StarBurst(Sprite("star_burst"));
         texts = scene.Create("Texts").AddComponent<TextEffectDefine>();
+        tutorial = scene.Create("Tutorial").AddComponent<TutorialControl>();
 
         var screen = scene.Create("Screen");
         var scoreEffect = scene.Create("ScoreEffect", screen);
@@ -169,6 +175,10 @@ internal sealed class BenchBoard
 
         Control.moveBlock = BoardTemplates.MoveBlock().Instantiate(scene, screen, Vector3.Zero).GetComponent<Block>()!;
         screen.AddComponent(Control);
+
+        // The play screen's own start (advert, notices, camera, character) needs the whole screen;
+        // the board is built below as the rule tests build it.
+        typeof(Component).GetProperty("IsStarted", BindingFlags.Instance | BindingFlags.NonPublic)!.SetValue(Control, true);
         Use(this);
         Control.CreateBoard();
         Host.Step(30);
@@ -183,12 +193,13 @@ internal sealed class BenchBoard
     {
         GameManager.instance = board.manager;
         GameManager.dataSave = board.record;
-        GameManager.Catalogue = Catalogue;
+        GameManager.Catalogue = Pieces;
         GameplayControl.instance = board.Control;
         BlockColorDefine.instance = board.colors;
         TextEffectDefine.instance = board.texts;
         UITopControl.instance = board.top;
         AudioManager.instance = board.audio;
+        TutorialControl.instance = board.tutorial;
     }
 
     private static Sprite Sprite(string name) => new(name, 0, new RectF(0, 0, 128, 128), new Vector2(0.5f, 0.5f), 128, Vector4.Zero);

@@ -113,6 +113,14 @@ public sealed class BoardState
         return state;
     }
 
+    /// <summary>An independent copy, for trying a drop without making it (the preview's lines).</summary>
+    public BoardState Copy()
+    {
+        var copy = new BoardState { Occupied = Occupied };
+        colors.CopyTo(copy.colors, 0);
+        return copy;
+    }
+
     public bool IsOccupied(int x, int y) => (Occupied & CellBit(x, y)) != 0;
 
     public BlockColor ColorAt(int x, int y) => colors[BitIndex(x, y)];
@@ -132,13 +140,6 @@ public sealed class BoardState
 
     /// <summary>Empties the cells of <paramref name="cells"/>; their colours stay.</summary>
     public void Empty(ulong cells) => Occupied &= ~cells;
-
-    public BoardState Copy()
-    {
-        var copy = new BoardState { Occupied = Occupied };
-        colors.CopyTo(copy.colors, 0);
-        return copy;
-    }
 
     /// <summary>Writes the board into the saved lists (64 entries each): 1 or 0, and every cell's colour.</summary>
     public void WriteSaved(IList<int> board, IList<int> boardColor)

@@ -1,10 +1,7 @@
 namespace Velmora.Board;
 
-/// <summary>A drop: <paramref name="Piece"/> anchored on (<paramref name="X"/>, <paramref name="Y"/>) in <paramref name="Color"/>.</summary>
-public readonly record struct Move(Piece Piece, int X, int Y, BlockColor Color)
-{
-    public int BlockId => Piece.Id;
-}
+/// <summary>A drop: <paramref name="Piece"/> (its block id is <see cref="Piece.Id"/>) anchored on (<paramref name="X"/>, <paramref name="Y"/>) in <paramref name="Color"/>.</summary>
+public readonly record struct Move(Piece Piece, int X, int Y, BlockColor Color);
 
 /// <summary>
 /// The cells a placed cell completed and that clear outward from it: its full row or its full

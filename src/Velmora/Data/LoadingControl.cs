@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Velmora.Board;
 using Velmora.Engine.Platform;
 using Velmora.Engine.Scenes;
 using Velmora.Engine.Timing;
@@ -22,7 +23,7 @@ public sealed class LoadingControl : Component
     public const string CatalogueAsset = "data/blocks.json";
     public const string TutorialAsset = "data/Tutorial.json";
 
-    private const int ShapeSize = Board.Piece.ShapeSize;
+    private const int ShapeSize = Piece.ShapeSize;
 
     public static LoadingControl Ins = null!;
 

@@ -141,6 +141,20 @@ public class RulesTests
         Assert.Equal(BoardState.Parse(board).ToString(), state.ToString());
     }
 
+    [Fact]
+    public void A_drop_on_a_copy_leaves_the_board_as_it_was()
+    {
+        const string board = "........ ........ ........ ........ ........ 00000.00 ........ ........";
+        var state = BoardState.Parse(board);
+
+        var result = state.Copy().Apply(new Move(Pieces[OneCell], 5, 5, BlockColor.BC_1));
+
+        Assert.Equal(1, result.Lines);
+        Assert.Equal(BoardState.Parse(board).ToString(), state.ToString());
+        Assert.Equal(BlockColor.BC_0, state.ColorAt(5, 5));
+        Assert.Equal(state.ToString(), state.Copy().ToString());
+    }
+
     [Theory]
     [InlineData(OneCell, true)]
     [InlineData(DominoAcross, false)]
