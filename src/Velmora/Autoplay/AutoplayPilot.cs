@@ -364,14 +364,7 @@ public sealed class AutoplayPilot : Component, IPointerDriver
 
     private BotMove? ChooseMove()
     {
-        var occupied = 0UL;
-        foreach (var cell in play.listAllGrids)
-        {
-            if (cell.haveBlockCell)
-            {
-                occupied |= BoardState.CellBit(cell.X, cell.Y);
-            }
-        }
+        var occupied = play.session.Board.Occupied;
 
         var tutorial = TutorialControl.instance;
         if (tutorial.isShowingTutorial && tutorial.tutorialGridPos is { } goal)
