@@ -6,7 +6,6 @@ using Velmora.Engine.Backends.Headless;
 using Velmora.Engine.Backends.Raylib;
 using Velmora.Engine.Platform;
 using Velmora.Engine.Storage;
-using Velmora.Play;
 using Velmora.Services;
 
 namespace Velmora;

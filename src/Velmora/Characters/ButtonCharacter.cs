@@ -1,6 +1,5 @@
 using Velmora.Data;
 using Velmora.Engine.Scenes;
-using Velmora.Play;
 using Velmora.Ui;
 
 namespace Velmora.Characters;
@@ -10,6 +9,9 @@ public sealed class ButtonCharacter : Component
 {
     public int StarActive;
 
+    /// <summary>The character panel the button belongs to.</summary>
+    public PanelChooseCharacter panel = null!;
+
     /// <summary>
     /// An unlocked character is put in use and saved at once (also the one already in use, which
     /// is loaded afresh); a locked one that the stars reach asks for confirmation; otherwise the
@@ -18,7 +20,6 @@ public sealed class ButtonCharacter : Component
     public void ButtonSetCharacter(int idCharacter)
     {
         AudioManager.instance.PlaySound(AudioClipType.AC_BUTTON);
-        var panel = GameplayControl.instance.PanelChooseCharacter;
         var record = GameManager.dataSave;
         if (PanelChooseCharacter.IsUnlocked(record, idCharacter))
         {

@@ -4,7 +4,6 @@ using Velmora.Engine.Graphics;
 using Velmora.Engine.Scenes;
 using Velmora.Engine.Skeletal;
 using Velmora.Engine.Ui;
-using Velmora.Play;
 using Velmora.Ui;
 
 namespace Velmora.Characters;
@@ -159,7 +158,7 @@ public static class CharacterUiBuilder
         for (var id = 0; id < CharacterAssets.CatCount; id++)
         {
             var position = new Vector2(150 + (id % 3 * 315), -235 - (id / 3 * 470));
-            buttons.Add(BuildCharacterButton(grid, assets, id, characters.Cats[id], position).Transform);
+            buttons.Add(BuildCharacterButton(grid, assets, id, characters.Cats[id], position, panel).Transform);
         }
 
         close.AddComponent<Button>().Clicked += panel.ButtonClose;
@@ -172,7 +171,7 @@ public static class CharacterUiBuilder
     }
 
     // Children in the order the panel reads them by index: mark, preview, label, name, buy button.
-    private static GameObject BuildCharacterButton(GameObject grid, GameAssets assets, int id, SkeletonData? data, Vector2 position)
+    private static GameObject BuildCharacterButton(GameObject grid, GameAssets assets, int id, SkeletonData? data, Vector2 position, PanelChooseCharacter panel)
     {
         var button = Place(grid, "Character" + id, new Vector2(0, 1), position, new Vector2(300, 450));
         AddImage(button, assets["topbar"], Color.White, raycast: true);
@@ -198,6 +197,7 @@ public static class CharacterUiBuilder
 
         var character = button.AddComponent<ButtonCharacter>();
         character.StarActive = StarPrices[id];
+        character.panel = panel;
         button.AddComponent<Button>().Clicked += () => character.ButtonSetCharacter(id);
         return button;
     }

@@ -5,7 +5,6 @@ using Velmora.Engine.Graphics;
 using Velmora.Engine.Scenes;
 using Velmora.Engine.Skeletal;
 using Velmora.Engine.Ui;
-using Velmora.Play;
 using Velmora.Ui;
 
 namespace Velmora.Characters;
@@ -52,6 +51,12 @@ public sealed class PanelChooseCharacter : Component
     public GameObject PopupNotEnoughStar = null!;
     public int IdCharacterSelect;
 
+    /// <summary>The top bar's notice of the character button, hidden once a character has been bought.</summary>
+    public GameObject NotificationCharacter = null!;
+
+    /// <summary>Receives every event of the chosen character's animations (their sounds).</summary>
+    public Action<TrackEntry, SkeletonEvent>? CharacterEventReceiver;
+
     /// <summary>The question of the buy confirmation, naming the cat and its price.</summary>
     public Text TxtConfirm = null!;
 
@@ -90,7 +95,7 @@ public sealed class PanelChooseCharacter : Component
         var id = ShowableCharacter(idCharacter);
         CharacterGamePlay.Data = ListCharacter[id];
         TextCharName.Value = NameText(id).Value;
-        CharacterGamePlay.EventReceiver = GameplayControl.instance.AnimationStateOnEvent;
+        CharacterGamePlay.EventReceiver = CharacterEventReceiver;
         CharacterTrack.Set(CharacterGamePlay, UITopControl.instance.Idle, loop: true);
     }
 
@@ -191,7 +196,7 @@ public sealed class PanelChooseCharacter : Component
             preferences.SetInt(NotificationCharacterKey, 1);
         }
 
-        GameplayControl.instance.NotificationCharacter.Hide();
+        NotificationCharacter.Hide();
         PopupYesNo.Hide();
     }
 

@@ -155,14 +155,19 @@ public sealed class GameSession
         clearing &= ~bit;
     }
 
-    /// <summary>Saves the drop just made when it earned a clear bonus, now that the slots are refilled, so a kill cannot part the board from its score.</summary>
+    /// <summary>
+    /// Saves the drop just made when it earned a clear bonus, now that the slots are refilled, so
+    /// a kill cannot part the board from its score. With no piece left to place (a tutorial step
+    /// used up) there is no game to resume, and nothing is saved, as after any other drop.
+    /// </summary>
     public void CompleteDrop()
     {
-        if (dropSaveDue)
+        if (dropSaveDue && Array.Exists(offers, static offer => offer.Available))
         {
-            dropSaveDue = false;
             SaveGame();
         }
+
+        dropSaveDue = false;
     }
 
     /// <summary>A won star has reached the counter: whole stars move from the star points to the record.</summary>

@@ -5,8 +5,6 @@ using Velmora.Engine.Graphics;
 using Velmora.Engine.Scenes;
 using Velmora.Engine.Ui;
 using Velmora.Services;
-using Velmora.Play;
-using Velmora.Tutorial;
 
 namespace Velmora.Ui;
 
@@ -249,26 +247,6 @@ public static class UiBuilder
     }
 
     /// <summary>The tutorial's layer over the board, with the controller on it and the hand (hidden until a step shows it).</summary>
-    public static TutorialControl BuildTutorial(GameAssets assets, GameObject parent)
-    {
-        var layer = parent.Scene.CreateDetached("Tutorial");
-        layer.AddComponent<Widget>().Stretch();
-        layer.AddComponent(new Canvas { OverrideSorting = true, SortingOrder = TutorialSortingOrder });
-
-        var handObject = Node(layer, "Hand");
-        var click = assets["hand_click"];
-        var handWidget = handObject.GetComponent<Widget>()!;
-        handWidget.Pivot = click.Pivot;
-        handWidget.SetAnchored(Vector2.Zero, Vector2.Zero, new Vector2(200, 233));
-        var picture = handObject.AddComponent(new Image { Sprite = click, RaycastTarget = false, PreserveAspect = true });
-        var hand = handObject.AddComponent(new TutorialHand { sprClick = click, sprRelease = assets["hand_release"], render = picture });
-        handObject.Hide();
-
-        var control = layer.AddComponent(new TutorialControl { tutorialHand = hand });
-        layer.SetParent(parent);
-        return control;
-    }
-
     private static AnimationClip SwitchClip(string name, float shownOn) =>
         new AnimationClip(name, 0.15f)
             .Key("On", AnimatedProperty.Alpha, KeyBlend.Smooth, (0, 1 - shownOn), (0.15f, shownOn))
@@ -364,7 +342,7 @@ public static class UiBuilder
         return node.AddComponent(new Text { Value = value, FontSize = fontSize, Font = font, Color = color, Shadow = shadow });
     }
 
-    private static GameObject Node(GameObject parent, string name)
+    internal static GameObject Node(GameObject parent, string name)
     {
         var node = parent.CreateChild(name);
         node.AddComponent<Widget>();

@@ -83,6 +83,8 @@ internal sealed class CatScreen : IDisposable
         Ui = CharacterUiBuilder.Build(screen, new GameAssets(Board.Engine), characters?.Invoke(skeletons) ?? new CharacterAssets(skeletons.Cats, skeletons.Companion), StarLayer);
         Control.CharacterView = Ui.View;
         Control.PanelChooseCharacter = Ui.Panel;
+        Ui.Panel.NotificationCharacter = Control.NotificationCharacter;
+        Ui.Panel.CharacterEventReceiver = Control.AnimationStateOnEvent;
 
         // Whatever the screen's own start steps do runs first; the test then sets the cat itself.
         Board.Step();

@@ -2,7 +2,6 @@ using System.Text;
 using Velmora.Autoplay;
 using Velmora.Data;
 using Velmora.Services;
-using Velmora.Play;
 using Velmora.Tests.Data;
 using Velmora.Tests.TestSupport;
 using Velmora.Tutorial;

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Velmora.Data;
 using Velmora.Engine.Ui;
-using Velmora.Play;
 using Velmora.Tests.TestSupport;
 using Velmora.Tutorial;
 using Velmora.Ui;
@@ -68,7 +67,7 @@ public sealed class StepSequenceTests : IDisposable
         ];
         var layer = board.Engine.Scene.Create("Canvas");
         layer.AddComponent<Canvas>();
-        tutorial = UiBuilder.BuildTutorial(new GameAssets(board.Engine), layer);
+        tutorial = TutorialBuilder.BuildTutorial(new GameAssets(board.Engine), layer);
     }
 
     private TutorialHand Hand => tutorial.tutorialHand;

@@ -4,9 +4,10 @@ using Velmora.Engine;
 using Velmora.Engine.Backends.Headless;
 using Velmora.Engine.Platform;
 using Velmora.Engine.Storage;
-using Velmora.Services;
 using Velmora.Play;
+using Velmora.Services;
 using Velmora.Tests.TestSupport;
+using Velmora.Tutorial;
 using Velmora.Ui;
 
 namespace Velmora.Tests.Ui;
@@ -36,7 +37,7 @@ internal sealed class PanelFixture : IDisposable
         Rate = UiBuilder.BuildRatePanel(assets, view, settings);
 
         // A new game hides the tutorial's hand, so the controller needs one.
-        UiBuilder.BuildTutorial(assets, view);
+        TutorialBuilder.BuildTutorial(assets, view);
         Control.LosePopup = Lose.GameObject;
         Control.PausePopup = Pause.GameObject;
         Control.RatePopup = Rate.GameObject;

@@ -1,7 +1,7 @@
 using Velmora.Engine;
 using Velmora.Engine.Graphics;
 
-namespace Velmora.Play;
+namespace Velmora.Ui;
 
 /// <summary>The authored pictures of the play screen: the sprite atlas and the background patterns.</summary>
 public sealed class GameAssets

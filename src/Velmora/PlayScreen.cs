@@ -7,11 +7,13 @@ using Velmora.Engine.Animation;
 using Velmora.Engine.Graphics;
 using Velmora.Engine.Scenes;
 using Velmora.Engine.Ui;
-using Velmora.Session;
+using Velmora.Play;
 using Velmora.Services;
+using Velmora.Session;
+using Velmora.Tutorial;
 using Velmora.Ui;
 
-namespace Velmora.Play;
+namespace Velmora;
 
 /// <summary>
 /// The authored play screen, composed in one place: the controllers, the board and its pieces in
@@ -90,9 +92,11 @@ public static class PlayScreen
         var characters = CharacterUiBuilder.Build(view, assets, CharacterAssets.Load(engine), topBar.StarLayer);
         gameplay.CharacterView = characters.View;
         gameplay.PanelChooseCharacter = characters.Panel;
+        characters.Panel.NotificationCharacter = topBar.NotificationCharacter;
+        characters.Panel.CharacterEventReceiver = gameplay.AnimationStateOnEvent;
 
         // The hand points at world positions, so it stays on the root layer when a banner lifts the view.
-        UiBuilder.BuildTutorial(assets, screen.GameObject);
+        TutorialBuilder.BuildTutorial(assets, screen.GameObject);
         gameplay.PausePopup = UiBuilder.BuildPausePanel(assets, view, settings).GameObject;
         gameplay.RatePopup = UiBuilder.BuildRatePanel(assets, view, settings).GameObject;
         var shareSheet = UiBuilder.BuildShareSheet(assets, view);
