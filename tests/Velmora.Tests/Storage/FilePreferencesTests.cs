@@ -160,9 +160,9 @@ public sealed class FilePreferencesTests : IDisposable
         Directory.Delete(folder, recursive: true);
         File.WriteAllText(folder, "a file where the folder was");
 
-        var error = Assert.Throws<PreferencesException>(preferences.Flush);
+        Assert.False(preferences.Flush());
 
-        Assert.StartsWith("cannot write preferences in folder " + folder + ":", error.Message);
+        Assert.StartsWith("cannot write preferences in folder " + folder + ":", preferences.FlushFailure);
     }
 
     private FilePreferences Open() => new(folder, log, clock: new FixedWallClock(Now));
