@@ -118,9 +118,9 @@ public static class RecordJson
 
             document.Dispose();
         }
-        catch (JsonException)
+        catch (Exception error) when (error is JsonException or ArgumentException)
         {
-            // Not JSON even so.
+            // Not JSON even so, or text with a lone surrogate, which has no UTF-8 form.
         }
 
         return null;

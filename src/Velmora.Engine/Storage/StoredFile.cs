@@ -18,6 +18,12 @@ public static partial class StoredFile
     /// </summary>
     public static string? WhyUnusable(string path, long maxBytes = long.MaxValue)
     {
+        var entry = new FileInfo(path);
+        if (entry.LinkTarget is null && !entry.Exists && !Directory.Exists(path))
+        {
+            return null;
+        }
+
         string target;
         try
         {
