@@ -15,7 +15,7 @@ public sealed record CommandLine(string? DataDirectory, int Frames, string? Scre
         new("--autoplay", null, "let the bot play: a demo in the window; headless, whole games with a summary line", (line, _) => line with { Autoplay = true }),
         new("--games", "N", "with --headless --autoplay: how many games to play", (line, value) => line with { Games = Number("--games", value, 1) }),
         new("--seed", "N", "seed the game's random source (and the bot's choices)", (line, value) => line with { Seed = Number("--seed", value, 0) }),
-        new("--help", null, "print this help and exit", (line, _) => line with { HelpRequested = true }),
+        new("--help", null, "print the options and exit", (line, _) => line with { HelpRequested = true }),
     ];
 
     /// <summary>The defaults of a run started without options.</summary>
