@@ -104,11 +104,11 @@ public sealed class FileLogSink : ILogSink, IDisposable
     {
         var stamp = clock.Now.ToUniversalTime().ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture);
         var bytes = Encoding.UTF8.GetBytes(stamp + " " + line + "\n");
-        var stream = this.stream!;
-        var start = stream.Length;
+        var file = stream!;
+        var start = file.Length;
         try
         {
-            stream.Write(bytes);
+            file.Write(bytes);
             return true;
         }
         catch (IOException error)
@@ -120,7 +120,7 @@ public sealed class FileLogSink : ILogSink, IDisposable
 
             try
             {
-                stream.SetLength(start);
+                file.SetLength(start);
             }
             catch (IOException)
             {

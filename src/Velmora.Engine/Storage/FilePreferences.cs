@@ -27,6 +27,9 @@ public sealed partial class FilePreferences : PreferencesStore
 
     private const string TemporarySuffix = ".tmp";
 
+    // O_RDONLY | O_DIRECTORY | O_CLOEXEC on Linux.
+    private const int ReadOnlyFolder = 0x10000 | 0x80000;
+
     private readonly Log log;
     private readonly IWallClock clock;
 
@@ -72,7 +75,7 @@ public sealed partial class FilePreferences : PreferencesStore
         }
         catch (Exception error) when (error is IOException or UnauthorizedAccessException)
         {
-            FlushFailure = Unwritable(error).Message;
+            FlushFailure = UnwritableMessage(error);
             TryDelete(temporaryPath);
             return false;
         }
@@ -121,8 +124,9 @@ public sealed partial class FilePreferences : PreferencesStore
         }
     }
 
-    private PreferencesException Unwritable(Exception error) =>
-        new($"cannot write preferences in folder {Folder}: {error.Message}", error);
+    private PreferencesException Unwritable(Exception error) => new(UnwritableMessage(error), error);
+
+    private string UnwritableMessage(Exception error) => $"cannot write preferences in folder {Folder}: {error.Message}";
 
     private void Load()
     {
@@ -249,9 +253,6 @@ public sealed partial class FilePreferences : PreferencesStore
             // Not glibc: the file itself is on the disk already.
         }
     }
-
-    // O_RDONLY | O_DIRECTORY | O_CLOEXEC on Linux.
-    private const int ReadOnlyFolder = 0x10000 | 0x80000;
 
     [LibraryImport("libc.so.6", EntryPoint = "open", StringMarshalling = StringMarshalling.Utf8)]
     private static partial int OpenFolder(string path, int flags);

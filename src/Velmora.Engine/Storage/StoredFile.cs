@@ -12,6 +12,11 @@ public static partial class StoredFile
 {
     private const int FileTypeMask = 0xF000;
 
+    // statx: the current folder for a relative path, the file type wanted, where the mode lies.
+    private const int CurrentFolder = -100;
+    private const uint TypeWanted = 1;
+    private const int ModeOffset = 28;
+
     /// <summary>
     /// Why <paramref name="path"/> cannot be used as a regular file of at most
     /// <paramref name="maxBytes"/> bytes, or null when it can (or does not exist).
@@ -113,10 +118,6 @@ public static partial class StoredFile
             _ => null,
         };
     }
-
-    private const int CurrentFolder = -100;
-    private const uint TypeWanted = 1;
-    private const int ModeOffset = 28;
 
     [LibraryImport("libc.so.6", EntryPoint = "statx", StringMarshalling = StringMarshalling.Utf8)]
     private static partial int StatX(int folder, string path, int flags, uint mask, ref byte status);
