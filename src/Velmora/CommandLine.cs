@@ -5,66 +5,74 @@ namespace Velmora;
 /// <summary>The game's command line.</summary>
 public sealed record CommandLine(string? DataDirectory, int Frames, string? ScreenshotPath, bool Headless, bool Autoplay, int? Seed, int Games)
 {
-    public const string Usage = "usage: Velmora [--data-dir DIR] [--frames N] [--screenshot PATH] [--headless]";
+    /// <summary>Every option, in the order the usage and the help list them; the one table the parser reads.</summary>
+    public static readonly IReadOnlyList<CommandLineOption> Options =
+    [
+        new("--data-dir", "DIR", "keep saves, the log and captures in DIR", (line, value) => line with { DataDirectory = NotBlank("--data-dir", value) }),
+        new("--frames", "N", "quit after N frames", (line, value) => line with { Frames = Number("--frames", value, 0) }),
+        new("--screenshot", "PATH", "write the last frame to PATH as PNG", (line, value) => line with { ScreenshotPath = Path.GetFullPath(NotBlank("--screenshot", value)) }),
+        new("--headless", null, "run without a window (for tests and tools)", (line, _) => line with { Headless = true }),
+        new("--autoplay", null, "let the bot play: a demo in the window; headless, whole games with a summary line", (line, _) => line with { Autoplay = true }),
+        new("--games", "N", "with --headless --autoplay: how many games to play", (line, value) => line with { Games = Number("--games", value, 1) }),
+        new("--seed", "N", "seed the game's random source (and the bot's choices)", (line, value) => line with { Seed = Number("--seed", value, 0) }),
+        new("--help", null, "print the options and exit", (line, _) => line with { HelpRequested = true }),
+    ];
 
+    /// <summary>The defaults of a run started without options.</summary>
+    public static readonly CommandLine Default = new(null, 0, null, false, false, null, 1);
+
+    /// <summary>True when the help was asked for: it is printed and nothing else runs.</summary>
+    public bool HelpRequested { get; init; }
+
+    /// <summary>One line naming every option.</summary>
+    public static string Usage =>
+        "usage: Velmora " + string.Join(' ', Options.Select(option => $"[{option.Synopsis}]"));
+
+    /// <summary>The usage line followed by one line per option.</summary>
+    public static string Help
+    {
+        get
+        {
+            var width = Options.Max(option => option.Synopsis.Length);
+            return string.Join('\n', Options.Select(option => "  " + option.Synopsis.PadRight(width) + "  " + option.Meaning).Prepend(Usage));
+        }
+    }
+
+    /// <summary>Reads the arguments; a wrong one raises <see cref="ArgumentException"/> with a one-line message.</summary>
     public static CommandLine Parse(IReadOnlyList<string> args)
     {
-        string? dataDirectory = null;
-        string? screenshot = null;
-        var frames = 0;
-        var headless = false;
-        var autoplay = false;
-        int? seed = null;
-        var games = 1;
+        var line = Default;
         for (var i = 0; i < args.Count; i++)
         {
-            switch (args[i])
+            var option = Options.FirstOrDefault(candidate => candidate.Name == args[i])
+                ?? throw new ArgumentException($"unknown option: {args[i]}");
+            string? value = null;
+            if (option.ValueName is not null)
             {
-                case "--data-dir":
-                    dataDirectory = Value(args, ref i);
-                    break;
-                case "--frames":
-                    frames = Number(args, ref i);
-                    break;
-                case "--screenshot":
-                    screenshot = Path.GetFullPath(Value(args, ref i));
-                    break;
-                case "--headless":
-                    headless = true;
-                    break;
-                case "--autoplay":
-                    autoplay = true;
-                    break;
-                case "--seed":
-                    seed = Number(args, ref i);
-                    break;
-                case "--games":
-                    games = Number(args, ref i);
-                    break;
-                default:
-                    throw new ArgumentException($"unknown option: {args[i]}");
+                value = i + 1 < args.Count ? args[++i] : throw new ArgumentException($"{option.Name} needs a value");
             }
+
+            line = option.Apply(line, value);
         }
 
-        return new CommandLine(dataDirectory, frames, screenshot, headless, autoplay, seed, games);
+        // Both are asked of the window: headless, the capture would silently never be written.
+        return line.Headless && line.ScreenshotPath is not null
+            ? throw new ArgumentException("--screenshot needs the window: it cannot be used with --headless")
+            : line;
     }
 
-    private static string Value(IReadOnlyList<string> args, ref int i)
-    {
-        if (i + 1 >= args.Count)
-        {
-            throw new ArgumentException($"{args[i]} needs a value");
-        }
+    private static string NotBlank(string name, string? value) =>
+        string.IsNullOrWhiteSpace(value) ? throw new ArgumentException($"{name} needs a path, not \"{value}\"") : value;
 
-        return args[++i];
-    }
-
-    private static int Number(IReadOnlyList<string> args, ref int i)
-    {
-        var name = args[i];
-        var text = Value(args, ref i);
-        return int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var value) && value >= 0
+    private static int Number(string name, string? text, int lowest) =>
+        int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var value) && value >= lowest
             ? value
-            : throw new ArgumentException($"{name} needs a whole number, not \"{text}\"");
-    }
+            : throw new ArgumentException($"{name} needs a whole number of at least {lowest}, not \"{text}\"");
+}
+
+/// <summary>One command-line option: its name, the name of its value (null for a switch), what it does and how it changes the line.</summary>
+public sealed record CommandLineOption(string Name, string? ValueName, string Meaning, Func<CommandLine, string?, CommandLine> Apply)
+{
+    /// <summary>The option as the usage writes it: its name and its value's name.</summary>
+    public string Synopsis => ValueName is null ? Name : Name + " " + ValueName;
 }

@@ -24,10 +24,15 @@ public static class GameLauncher
     {
         var dataDirectory = DataDirectory.Resolve(options.DataDirectory);
         DataDirectory.Prepare(dataDirectory);
+        using var folderLock = FolderLock.TryAcquire(dataDirectory, out var lockFailure) ?? throw new DataDirectoryException(lockFailure);
         var log = new Log();
         log.AddSink(new ConsoleLogSink());
         using var logFile = new FileLogSink(Path.Combine(dataDirectory, "velmora.log"));
         log.AddSink(logFile);
+        if (logFile.OpenFailure is { } logFailure)
+        {
+            log.Error(logFailure);
+        }
 
         var application = new ApplicationInfo(
             Metadata("ApplicationIdentifier"),

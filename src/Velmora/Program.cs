@@ -18,6 +18,12 @@ public static class Program
             return 2;
         }
 
+        if (options.HelpRequested)
+        {
+            Console.WriteLine(CommandLine.Help);
+            return 0;
+        }
+
         try
         {
             return GameLauncher.Run(options);

@@ -8,8 +8,9 @@ public interface ILogSink
 
 /// <summary>
 /// The plain-text log: every line goes to each sink (standard output and the log file in the
-/// window; a recording list in tests). Lines are written as given, without decoration, so that
-/// the quoted diagnostic lines of the game appear exactly.
+/// window; a recording list in tests). Lines are given without decoration, so that the quoted
+/// diagnostic lines of the game appear exactly; the file sink puts the time before each. A sink
+/// never throws: the log must not stop the game.
 /// </summary>
 public sealed class Log
 {
@@ -42,8 +43,18 @@ public sealed class RecordingLogSink : ILogSink
     public void Write(string line) => lines.Add(line);
 }
 
-/// <summary>Writes lines to standard output.</summary>
+/// <summary>Writes lines to standard output; a line that cannot be written (a full disk behind a redirection) is dropped.</summary>
 public sealed class ConsoleLogSink : ILogSink
 {
-    public void Write(string line) => Console.WriteLine(line);
+    public void Write(string line)
+    {
+        try
+        {
+            Console.WriteLine(line);
+        }
+        catch (IOException)
+        {
+            // Standard output has nowhere else to report to.
+        }
+    }
 }

@@ -1,21 +1,34 @@
 using System.Globalization;
+using System.Runtime.InteropServices;
+using System.Text;
+using System.Text.Json;
+using System.Text.Unicode;
 using Velmora.Engine.Platform;
 
 namespace Velmora.Engine.Storage;
 
 /// <summary>
 /// Preferences kept in memory and stored in one JSON file of a folder. <see cref="Flush"/>
-/// writes a temporary file beside it, forces it to the disk and renames it over the old one, so
-/// that a crash at any moment leaves the old file or the new one whole; a temporary file left by
-/// such a crash is never read and is overwritten by the next flush. A file that cannot be read
-/// is moved aside under a new name, logged in one line, and the values start empty.
+/// writes a temporary file of its own beside it, forces it to the disk, renames it over the old
+/// one and forces the folder, so that a crash at any moment, or a second writer, leaves the old
+/// file or a new one whole. Temporary files left by a crash are deleted by the next start. A file
+/// that is not a regular file of sane size, or not JSON, is moved aside under a new name, logged
+/// in one line, and the values start empty; in a readable file a value of the wrong kind is
+/// dropped alone, with one line naming its key, so that its reader falls back to its default.
+/// The folder is meant to be owned by one process at a time (see <see cref="FolderLock"/>).
 /// </summary>
-public sealed class FilePreferences : PreferencesStore
+public sealed partial class FilePreferences : PreferencesStore
 {
     /// <summary>Name of the file inside the folder unless another is given.</summary>
     public const string DefaultFileName = "preferences.json";
 
+    /// <summary>The largest file read: a real one holds a few kilobytes.</summary>
+    public const long MaxFileBytes = 4 << 20;
+
     private const string TemporarySuffix = ".tmp";
+
+    // O_RDONLY | O_DIRECTORY | O_CLOEXEC on Linux.
+    private const int ReadOnlyFolder = 0x10000 | 0x80000;
 
     private readonly Log log;
     private readonly IWallClock clock;
@@ -31,6 +44,7 @@ public sealed class FilePreferences : PreferencesStore
         this.log = log;
         this.clock = clock ?? new SystemWallClock();
         CheckFolderWritable();
+        DeleteTemporaryFiles();
         Load();
     }
 
@@ -40,44 +54,49 @@ public sealed class FilePreferences : PreferencesStore
     /// <summary>Full path of the preferences file.</summary>
     public string FilePath { get; }
 
-    private string TemporaryPath => FilePath + TemporarySuffix;
-
-    /// <summary>Writes every value to the file atomically. Throws <see cref="PreferencesException"/> naming the folder when it cannot.</summary>
-    public override void Flush()
+    /// <summary>Writes every value to the file atomically; false, with <see cref="PreferencesStore.FlushFailure"/> naming the folder, when it cannot.</summary>
+    public override bool Flush()
     {
         var content = new PreferencesFile { strings = Strings, integers = Integers };
-        WriteWhole(RecordJson.WriteUtf8(content, PreferencesJsonContext.Default.PreferencesFile));
-    }
-
-    private void WriteWhole(byte[] bytes)
-    {
+        var bytes = RecordJson.WriteUtf8(content, PreferencesJsonContext.Default.PreferencesFile);
+        var temporaryPath = NewTemporaryPath();
         try
         {
-            using (var stream = new FileStream(TemporaryPath, FileMode.Create, FileAccess.Write, FileShare.None))
+            using (var stream = new FileStream(temporaryPath, FileMode.CreateNew, FileAccess.Write, FileShare.None))
             {
                 stream.Write(bytes);
                 stream.Flush(flushToDisk: true);
             }
 
-            File.Move(TemporaryPath, FilePath, overwrite: true);
+            File.Move(temporaryPath, FilePath, overwrite: true);
+            ForceFolderToDisk();
+            FlushFailure = null;
+            return true;
         }
         catch (Exception error) when (error is IOException or UnauthorizedAccessException)
         {
-            throw Unwritable(error);
+            FlushFailure = UnwritableMessage(error);
+            TryDelete(temporaryPath);
+            return false;
         }
     }
+
+    // Unique to this writer and this write: two writers never share, truncate or publish each other's file.
+    private string NewTemporaryPath() =>
+        FilePath + "." + Environment.ProcessId.ToString(CultureInfo.InvariantCulture) + "-" + Guid.NewGuid().ToString("N")[..12] + TemporarySuffix;
 
     // Fails at start-up rather than at the first save, when the player would lose a game.
     private void CheckFolderWritable()
     {
+        var probe = NewTemporaryPath();
         try
         {
             Directory.CreateDirectory(Folder);
-            using (new FileStream(TemporaryPath, FileMode.Create, FileAccess.Write, FileShare.None))
+            using (new FileStream(probe, FileMode.CreateNew, FileAccess.Write, FileShare.None))
             {
             }
 
-            File.Delete(TemporaryPath);
+            File.Delete(probe);
         }
         catch (Exception error) when (error is IOException or UnauthorizedAccessException)
         {
@@ -85,20 +104,37 @@ public sealed class FilePreferences : PreferencesStore
         }
     }
 
-    private PreferencesException Unwritable(Exception error) =>
-        new($"cannot write preferences in folder {Folder}: {error.Message}", error);
+    private void DeleteTemporaryFiles()
+    {
+        foreach (var leftover in Directory.EnumerateFiles(Folder, Path.GetFileName(FilePath) + "*" + TemporarySuffix))
+        {
+            TryDelete(leftover);
+        }
+    }
+
+    private static void TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception error) when (error is IOException or UnauthorizedAccessException)
+        {
+            // A leftover temporary file is never read; the next start tries again.
+        }
+    }
+
+    private PreferencesException Unwritable(Exception error) => new(UnwritableMessage(error), error);
+
+    private string UnwritableMessage(Exception error) => $"cannot write preferences in folder {Folder}: {error.Message}";
 
     private void Load()
     {
-        if (!File.Exists(FilePath))
-        {
-            return;
-        }
-
-        byte[] bytes;
+        byte[]? bytes;
+        string? refusal;
         try
         {
-            bytes = File.ReadAllBytes(FilePath);
+            bytes = StoredFile.ReadWhole(FilePath, MaxFileBytes, out refusal);
         }
         catch (Exception error) when (error is IOException or UnauthorizedAccessException)
         {
@@ -106,26 +142,63 @@ public sealed class FilePreferences : PreferencesStore
             return;
         }
 
-        if (!RecordJson.TryRead(bytes, PreferencesJsonContext.Default.PreferencesFile, out var content, out var failure))
+        if (refusal is not null)
         {
-            SetAside(failure);
+            SetAside(refusal);
+        }
+        else if (bytes is not null)
+        {
+            ReadValues(bytes);
+        }
+    }
+
+    private void ReadValues(byte[] bytes)
+    {
+        if (!Utf8.IsValid(bytes))
+        {
+            SetAside("the text is not valid UTF-8");
             return;
         }
 
-        if (content.strings is null || content.integers is null || content.strings.Values.Any(value => value is null))
+        using var document = RecordJson.ParseObject(Encoding.UTF8.GetString(bytes));
+        if (document is null)
         {
-            SetAside("a value list is null");
+            SetAside("the text is not a JSON object");
             return;
         }
 
-        foreach (var (key, value) in content.strings)
+        foreach (var section in document.RootElement.EnumerateObject())
         {
-            Strings[key] = value;
+            switch (section.Name)
+            {
+                case "strings":
+                    ReadSection(section, "a string", value => value.ValueKind == JsonValueKind.String, (key, value) => Strings[key] = value.GetString()!);
+                    break;
+                case "integers":
+                    ReadSection(section, "a whole number of 32 bits", value => value.ValueKind == JsonValueKind.Number && value.TryGetInt32(out _), (key, value) => Integers[key] = value.GetInt32());
+                    break;
+            }
+        }
+    }
+
+    private void ReadSection(JsonProperty section, string kind, Func<JsonElement, bool> fits, Action<string, JsonElement> take)
+    {
+        if (section.Value.ValueKind != JsonValueKind.Object)
+        {
+            log.Error($"preferences file {FilePath}: {section.Name} is {RecordJson.Excerpt(section.Value)}, not an object: its values are dropped");
+            return;
         }
 
-        foreach (var (key, value) in content.integers)
+        foreach (var entry in section.Value.EnumerateObject())
         {
-            Integers[key] = value;
+            if (fits(entry.Value))
+            {
+                take(entry.Name, entry.Value);
+            }
+            else
+            {
+                log.Error($"preferences file {FilePath}: {entry.Name} is {RecordJson.Excerpt(entry.Value)}, not {kind}: dropped, its default is used");
+            }
         }
     }
 
@@ -133,14 +206,23 @@ public sealed class FilePreferences : PreferencesStore
     {
         var stamp = clock.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
         var asidePath = FilePath + ".bad-" + stamp;
-        for (var copy = 2; File.Exists(asidePath); copy++)
+        for (var copy = 2; Path.Exists(asidePath); copy++)
         {
             asidePath = FilePath + ".bad-" + stamp + "-" + copy.ToString(CultureInfo.InvariantCulture);
         }
 
         try
         {
-            File.Move(FilePath, asidePath);
+            // A link is moved itself, whatever it points to.
+            if (Directory.Exists(FilePath) && File.ResolveLinkTarget(FilePath, returnFinalTarget: false) is null)
+            {
+                Directory.Move(FilePath, asidePath);
+            }
+            else
+            {
+                File.Move(FilePath, asidePath);
+            }
+
             log.Error($"unreadable preferences file {FilePath} ({reason}): moved to {asidePath}, starting empty");
         }
         catch (Exception error) when (error is IOException or UnauthorizedAccessException)
@@ -148,4 +230,36 @@ public sealed class FilePreferences : PreferencesStore
             log.Error($"unreadable preferences file {FilePath} ({reason}), and it cannot be moved aside ({error.Message}): starting empty");
         }
     }
+
+    // Makes the rename itself survive a power cut. Only Linux is asked: elsewhere the rename stands as the system keeps it.
+    private void ForceFolderToDisk()
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return;
+        }
+
+        try
+        {
+            var descriptor = OpenFolder(Folder, ReadOnlyFolder);
+            if (descriptor >= 0)
+            {
+                _ = Synchronise(descriptor);
+                _ = Close(descriptor);
+            }
+        }
+        catch (Exception error) when (error is DllNotFoundException or EntryPointNotFoundException)
+        {
+            // Not glibc: the file itself is on the disk already.
+        }
+    }
+
+    [LibraryImport("libc.so.6", EntryPoint = "open", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int OpenFolder(string path, int flags);
+
+    [LibraryImport("libc.so.6", EntryPoint = "fsync")]
+    private static partial int Synchronise(int descriptor);
+
+    [LibraryImport("libc.so.6", EntryPoint = "close")]
+    private static partial int Close(int descriptor);
 }

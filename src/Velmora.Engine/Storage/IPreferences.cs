@@ -18,6 +18,13 @@ public interface IPreferences
 
     void DeleteKey(string key);
 
-    /// <summary>Writes every value to storage at once: afterwards storage holds either the old or the new set, never a mix.</summary>
-    void Flush();
+    /// <summary>
+    /// Writes every value to storage at once: afterwards storage holds either the old or the new
+    /// set, never a mix. Never throws: when storage cannot be written it returns false, keeps the
+    /// values in memory for the next flush and says why in <see cref="FlushFailure"/>.
+    /// </summary>
+    bool Flush();
+
+    /// <summary>Why the last flush failed, or null when it succeeded (or none was made).</summary>
+    string? FlushFailure { get; }
 }

@@ -33,5 +33,7 @@ public abstract class PreferencesStore : IPreferences
         Integers.Remove(key);
     }
 
-    public abstract void Flush();
+    public abstract bool Flush();
+
+    public string? FlushFailure { get; protected set; }
 }

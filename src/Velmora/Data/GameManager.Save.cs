@@ -2,6 +2,7 @@ using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
+using System.Text.Unicode;
 using Velmora.Engine.Storage;
 using Velmora.Engine.Timing;
 
@@ -27,6 +28,9 @@ public sealed partial class GameManager
     // Once a record has been taken from the store, a later load does not decode Base64 over it.
     private bool isRecordInUse;
 
+    // Saves failed in a row, so that a full disk is reported once and its end noted.
+    private int failedSaves;
+
     /// <summary>Starts the load of the saved record; its whole work is done when this returns.</summary>
     public void LoadDataSaved()
     {
@@ -47,10 +51,15 @@ public sealed partial class GameManager
     /// <summary>Stamps the record and writes it, flushed; see <see cref="SaveData"/>.</summary>
     public void Save() => SaveData();
 
-    /// <summary>Stamps the record and writes it, flushed, to the preferences store.</summary>
+    /// <summary>
+    /// Stamps the record and writes it, flushed, to the preferences store. A save that cannot be
+    /// written is logged once per run of failures; the record stays in memory, the stored one
+    /// stays whole, and the next save tries again.
+    /// </summary>
     public static void SaveData()
     {
-        var engine = instance.Engine;
+        var manager = instance;
+        var engine = manager.Engine;
         var record = dataSave;
         record.todayDate = engine.WallClock.Now.Ticks;
         record.numBlockInDayCount = record.todayDate + record.bestScore;
@@ -58,14 +67,17 @@ public sealed partial class GameManager
         var preferences = engine.Preferences;
         preferences.SetString(DataHashKey, Md5Sum(json + record.bestScore.ToString(CultureInfo.InvariantCulture)));
         preferences.SetString(DataSaveKey, Convert.ToBase64String(Encoding.UTF8.GetBytes(json)));
-        try
+        if (!preferences.Flush())
         {
-            preferences.Flush();
+            if (manager.failedSaves++ == 0)
+            {
+                engine.Log.Error("saved game not written: " + preferences.FlushFailure);
+            }
         }
-        catch (PreferencesException error)
+        else if (manager.failedSaves > 0)
         {
-            // The record stays in memory and the next save tries again.
-            engine.Log.Error("saved game not written: " + error.Message);
+            engine.Log.Info($"saved game written again after {manager.failedSaves.ToString(CultureInfo.InvariantCulture)} failed saves");
+            manager.failedSaves = 0;
         }
     }
 
@@ -96,24 +108,25 @@ public sealed partial class GameManager
         }
 
         // A record stored as plain JSON text is taken as it is and stored as Base64 by the next save.
-        if (RecordJson.TryRead(stored, SaveJsonContext.Default.DataSaveModule, out var plainRecord, out _))
+        if (TryReadRecord(stored, out var plainRecord, out var plainDropped))
         {
             TakeRecord(plainRecord);
-            RepairRecord();
+            RepairRecord(plainDropped);
         }
         else if (!isRecordInUse)
         {
-            if (TryReadBase64Record(stored, out var decodedRecord))
+            if (TryReadBase64Record(stored, out var decodedRecord, out var dropped, out var why))
             {
                 TakeRecord(decodedRecord);
                 CreateNewData();
-                RepairRecord();
+                RepairRecord(dropped);
                 SaveData();
             }
             else
             {
-                // One line per fallback; the text itself is kept aside, never lost.
+                // One line per fallback and one saying why; the text itself is kept aside, never lost.
                 Engine.Log.Info(" tao moi data");
+                Engine.Log.Info($"saved game of {stored.Length.ToString(CultureInfo.InvariantCulture)} characters unreadable ({why}): a new record is used, the old text is kept under {UnreadableDataSaveKey}");
                 Engine.Preferences.SetString(UnreadableDataSaveKey, stored);
                 CreateFreshRecord();
             }
@@ -126,16 +139,34 @@ public sealed partial class GameManager
         }
     }
 
-    private static bool TryReadBase64Record(string stored, [NotNullWhen(true)] out DataSaveModule? record)
+    private static bool TryReadRecord(string json, [NotNullWhen(true)] out DataSaveModule? record, out List<string> dropped) =>
+        RecordJson.TryReadKeepingSoundFields(json, SaveJsonContext.Default.DataSaveModule, out record, out dropped, out _);
+
+    private static bool TryReadBase64Record(string stored, [NotNullWhen(true)] out DataSaveModule? record, out List<string> dropped, out string why)
     {
+        record = null;
+        dropped = [];
         var bytes = new byte[stored.Length * 3 / 4];
-        if (Convert.TryFromBase64String(stored, bytes, out var length))
+        if (!Convert.TryFromBase64String(stored, bytes, out var length))
         {
-            return RecordJson.TryRead(bytes.AsSpan(0, length), SaveJsonContext.Default.DataSaveModule, out record, out _);
+            why = "neither the record's JSON text nor Base64";
+            return false;
         }
 
-        record = null;
-        return false;
+        if (!Utf8.IsValid(bytes.AsSpan(0, length)))
+        {
+            why = "its Base64 does not decode to UTF-8 text";
+            return false;
+        }
+
+        if (!TryReadRecord(Encoding.UTF8.GetString(bytes, 0, length), out record, out dropped))
+        {
+            why = "its Base64 does not decode to the record's JSON text";
+            return false;
+        }
+
+        why = "";
+        return true;
     }
 
     private void TakeRecord(DataSaveModule record)
@@ -144,9 +175,10 @@ public sealed partial class GameManager
         isRecordInUse = true;
     }
 
-    private void RepairRecord()
+    private void RepairRecord(IEnumerable<string> droppedFields)
     {
-        var repairs = dataSave.Repair(Catalogue.Count);
+        var repairs = droppedFields.Select(field => field + " unreadable, reset").ToList();
+        repairs.AddRange(dataSave.Repair(Catalogue.Count));
         if (repairs.Count > 0)
         {
             Engine.Log.Info("saved game repaired: " + string.Join("; ", repairs));

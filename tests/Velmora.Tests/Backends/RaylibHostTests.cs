@@ -5,8 +5,10 @@ namespace Velmora.Tests.Backends;
 
 public sealed class RaylibHostTests
 {
-    [Fact]
-    public void Without_a_display_the_window_host_says_so_in_one_line_and_fails_before_calling_raylib()
+    [Theory]
+    [InlineData(null)]
+    [InlineData(":987")]
+    public void Without_a_display_the_window_host_says_so_in_one_line_and_fails_before_calling_raylib(string? unreachable)
     {
         if (!OperatingSystem.IsLinux())
         {
@@ -19,7 +21,8 @@ public sealed class RaylibHostTests
         var captured = new StringWriter();
         try
         {
-            Environment.SetEnvironmentVariable("DISPLAY", null);
+            // A display variable naming no server is no display either.
+            Environment.SetEnvironmentVariable("DISPLAY", unreachable);
             Environment.SetEnvironmentVariable("WAYLAND_DISPLAY", null);
             Console.SetError(captured);
             var fixture = new EngineFixture();

@@ -71,6 +71,14 @@ public sealed class SaveRepairTests : IDisposable
     [InlineData("IdCharacter", "-1", "0", "IdCharacter -1 set to 0")]
     [InlineData("IdCharacter", "1", "0", "IdCharacter 1 set to 0")]
     [InlineData("LstCharacterActive", "[false,false,true,false,false,true]", "[true,false,true,false,false,true]", "first character unlocked again")]
+    [InlineData("currentScore", "99999999999", "0", "currentScore 99999999999 unreadable, reset")]
+    [InlineData("currentScore", "\"ten\"", "0", "currentScore \"ten\" unreadable, reset")]
+    [InlineData("currentScore", "1.5", "0", "currentScore 1.5 unreadable, reset")]
+    [InlineData("bestScore", "2147483648", "0", "bestScore 2147483648 unreadable, reset")]
+    [InlineData("Star", "1e40", "0", "Star 1e40 unreadable, reset")]
+    [InlineData("isSoundOn", "NaN", "true", "isSoundOn null unreadable, reset")]
+    [InlineData("isSoundOn", "-Infinity", "true", "isSoundOn null unreadable, reset")]
+    [InlineData("isSoundOn", "\"NaN\"", "true", "isSoundOn \"NaN\" unreadable, reset")]
     public void UnsoundValueIsRepairedAndTheGameKept(string key, string value, string repaired, string repair)
     {
         fixture.StoreBase64(SaveFixture.With(SaveFixture.GameJson(), key, value));

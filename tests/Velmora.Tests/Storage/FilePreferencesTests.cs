@@ -76,22 +76,140 @@ public sealed class FilePreferencesTests : IDisposable
         Assert.Equal("{\"strings\":{\"dataSave\":\"short\"},\"integers\":{}}", File.ReadAllText(FilePath));
     }
 
-    [Fact]
-    public void TemporaryFileLeftByACrashIsIgnoredAndReplaced()
+    // What a kill leaves after each step of a flush: the new file created, half written, whole but
+    // not yet renamed, renamed. The next start reads one whole record and clears what was left.
+    [Theory]
+    [InlineData("", false)]
+    [InlineData("{\"strings\":{\"dataSave\":\"ne", false)]
+    [InlineData("{\"strings\":{\"dataSave\":\"new\"},\"integers\":{}}", false)]
+    [InlineData("{\"strings\":{\"dataSave\":\"new\"},\"integers\":{}}", true)]
+    public void KillAtAnyStepOfAFlushLeavesOneWholeRecord(string written, bool renamed)
     {
         var first = Open();
         first.SetString("dataSave", "old");
         first.Flush();
-        File.WriteAllText(FilePath + ".tmp", "{\"strings\":{\"dataSave\":\"ne");
+        var temporary = FilePath + ".4242-0123456789ab.tmp";
+        File.WriteAllText(temporary, written);
+        File.WriteAllText(FilePath + ".tmp", "left by an older build");
+        if (renamed)
+        {
+            File.Move(temporary, FilePath, overwrite: true);
+        }
 
         var second = Open();
 
-        Assert.Equal("old", second.GetString("dataSave"));
+        Assert.Equal(renamed ? "new" : "old", second.GetString("dataSave"));
         Assert.Empty(logSink.Lines);
-        second.SetString("dataSave", "new");
-        second.Flush();
-        Assert.Equal("new", Open().GetString("dataSave"));
-        Assert.False(File.Exists(FilePath + ".tmp"));
+        Assert.Equal([FilePath], Directory.GetFiles(folder));
+    }
+
+    [Fact]
+    public async Task TwoWritersOnOneFolderNeverPublishAPartFile()
+    {
+        var writers = new[] { Open(), Open() };
+        writers[0].SetString("dataSave", "first");
+        writers[0].Flush();
+        var published = 0;
+        using var stop = new CancellationTokenSource();
+        var reader = Task.Run(() =>
+        {
+            while (!stop.IsCancellationRequested)
+            {
+                var text = File.ReadAllText(FilePath);
+                Assert.StartsWith("{\"strings\":{\"dataSave\":\"", text);
+                Assert.EndsWith("\"},\"integers\":{}}", text);
+                published++;
+            }
+        });
+
+        Parallel.For(0, 2, writer =>
+        {
+            for (var flush = 0; flush < 150; flush++)
+            {
+                writers[writer].SetString("dataSave", new string((char)('a' + writer), 20_000 + flush));
+                Assert.True(writers[writer].Flush());
+            }
+        });
+        await stop.CancelAsync();
+        await reader;
+
+        Assert.True(published > 0);
+        Assert.Equal([FilePath], Directory.GetFiles(folder));
+    }
+
+    [Theory]
+    [InlineData("{\"strings\":{\"dataSave\":\"kept\"},\"integers\":{\"ratePopup\":99999999999,\"notificationCharacter\":1}}", "ratePopup is 99999999999, not a whole number of 32 bits")]
+    [InlineData("{\"strings\":{\"dataSave\":\"kept\"},\"integers\":{\"ratePopup\":\"one\",\"notificationCharacter\":1}}", "ratePopup is \"one\", not a whole number of 32 bits")]
+    [InlineData("{\"strings\":{\"dataSave\":\"kept\"},\"integers\":{\"ratePopup\":NaN,\"notificationCharacter\":1}}", "ratePopup is null, not a whole number of 32 bits")]
+    [InlineData("{\"strings\":{\"dataSave\":\"kept\"},\"integers\":{\"ratePopup\":2.5,\"notificationCharacter\":1}}", "ratePopup is 2.5, not a whole number of 32 bits")]
+    [InlineData("{\"strings\":{\"dataSave\":\"kept\",\"ratePopup\":null},\"integers\":{\"notificationCharacter\":1}}", "ratePopup is null, not a string")]
+    [InlineData("{\"strings\":{\"dataSave\":\"kept\"},\"integers\":{\"notificationCharacter\":1},\"extra\":[1]}", null)]
+    public void BadValueIsDroppedAloneWithOneLineNamingItsKey(string content, string? complaint)
+    {
+        File.WriteAllText(FilePath, content);
+
+        var preferences = Open();
+
+        Assert.Equal(("kept", 1, 7), (preferences.GetString("dataSave"), preferences.GetInt("notificationCharacter"), preferences.GetInt("ratePopup", 7)));
+        Assert.Equal(complaint is null ? [] : ["ERROR preferences file " + FilePath + ": " + complaint + ": dropped, its default is used"], logSink.Lines);
+    }
+
+    [Theory]
+    [InlineData("{\"strings\":5,\"integers\":{\"ratePopup\":3}}", "strings is 5")]
+    [InlineData("{\"strings\":null,\"integers\":{\"ratePopup\":3}}", "strings is null")]
+    public void SectionThatIsNotAnObjectIsDroppedAlone(string content, string complaint)
+    {
+        File.WriteAllText(FilePath, content);
+
+        Assert.Equal(3, Open().GetInt("ratePopup"));
+        Assert.Equal(["ERROR preferences file " + FilePath + ": " + complaint + ", not an object: its values are dropped"], logSink.Lines);
+    }
+
+    public static TheoryData<string, string> OddFiles => new()
+    {
+        { "directory", "is a directory" },
+        { "link to a device", "is a link to /dev/zero, which is a character device, not a regular file" },
+        { "named pipe", "is a named pipe, not a regular file" },
+        { "huge file", "holds 4194305 bytes, more than the 4194304 allowed" },
+    };
+
+    [Theory]
+    [MemberData(nameof(OddFiles))]
+    public void OddFileInItsPlaceIsMovedAsideNamedAndReplaced(string kind, string reason)
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return;
+        }
+
+        switch (kind)
+        {
+            case "directory":
+                Directory.CreateDirectory(FilePath);
+                break;
+            case "link to a device":
+                File.CreateSymbolicLink(FilePath, "/dev/zero");
+                break;
+            case "named pipe":
+                using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", FilePath))
+                {
+                    mkfifo.WaitForExit();
+                }
+
+                break;
+            default:
+                File.WriteAllBytes(FilePath, new byte[FilePreferences.MaxFileBytes + 1]);
+                break;
+        }
+
+        var preferences = Open();
+        preferences.SetString("dataSave", "fresh");
+
+        Assert.True(preferences.Flush());
+        Assert.Equal("fresh", Open().GetString("dataSave"));
+        var aside = FilePath + ".bad-20240517-093005";
+        Assert.Equal(["ERROR unreadable preferences file " + FilePath + " (" + reason + "): moved to " + aside + ", starting empty"], logSink.Lines);
+        Assert.True(Path.Exists(aside) || File.ResolveLinkTarget(aside, false) is not null);
     }
 
     [Theory]
@@ -99,10 +217,6 @@ public sealed class FilePreferencesTests : IDisposable
     [InlineData("{\"strings\":{\"dataSave\":\"ab")]
     [InlineData("[1,2]")]
     [InlineData("null")]
-    [InlineData("{\"strings\":5}")]
-    [InlineData("{\"strings\":{\"a\":null}}")]
-    [InlineData("{\"strings\":null,\"integers\":{}}")]
-    [InlineData("{\"integers\":{\"ratePopup\":\"3\"}}")]
     public void UnreadableFileIsMovedAsideAndTheValuesStartEmpty(string content)
     {
         File.WriteAllText(FilePath, content);
@@ -160,9 +274,9 @@ public sealed class FilePreferencesTests : IDisposable
         Directory.Delete(folder, recursive: true);
         File.WriteAllText(folder, "a file where the folder was");
 
-        var error = Assert.Throws<PreferencesException>(preferences.Flush);
+        Assert.False(preferences.Flush());
 
-        Assert.StartsWith("cannot write preferences in folder " + folder + ":", error.Message);
+        Assert.StartsWith("cannot write preferences in folder " + folder + ":", preferences.FlushFailure);
     }
 
     private FilePreferences Open() => new(folder, log, clock: new FixedWallClock(Now));

@@ -23,13 +23,11 @@ public static class RaylibHost
     internal const TraceLogLevel TraceLevel = TraceLogLevel.Warning;
 
     /// <summary>
-    /// True when a window can be opened. On Linux that needs an X or Wayland display: raylib
-    /// aborts the process without one, so the host checks before calling it.
+    /// True when a window can be opened. On Linux that needs an X display that answers (this
+    /// build of raylib draws through X only, on Wayland through its X server): raylib ends the
+    /// process without one, so the host connects once before calling it.
     /// </summary>
-    public static bool HasDisplay() =>
-        !OperatingSystem.IsLinux()
-        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+    public static bool HasDisplay() => !OperatingSystem.IsLinux() || X11Display.CanConnect();
 
     /// <summary>
     /// Opens the window, with <paramref name="build"/> making the scene on a worker meanwhile,

@@ -1,0 +1,118 @@
+#!/usr/bin/env bash
+# Runs the cases a test inside the process cannot reach, each bounded to a few seconds:
+# two games on one data folder, a data folder on a disk that fills mid-game (and one full from
+# the start; root only, as it mounts a small tmpfs), a display variable naming no server, and
+# the stored record after each. Exits non-zero when any case fails.
+#
+#     bench/scripts/robustness.sh [PATH-TO-THE-BUILT-GAME]
+set -uo pipefail
+cd "$(dirname "$0")/../.."
+game=${1:-src/Velmora/bin/Release/net10.0/Velmora}
+failed=0
+started=()
+mounted=""
+cleanup() {
+  for process in "${started[@]}"; do kill -9 "$process" 2> /dev/null; done
+  wait 2> /dev/null
+  [ -z "$mounted" ] || umount "$mounted"
+}
+trap cleanup EXIT
+
+check() {
+  if eval "$2"; then echo "ok: $1"; else echo "FAILED: $1"; failed=1; fi
+}
+
+# Every read of the stored record, over $2 seconds, must find it whole.
+record_stays_whole() {
+  python3 - "$1" "$2" <<'PY'
+import base64, json, os, sys, time
+path, seconds = os.path.join(sys.argv[1], "preferences.json"), float(sys.argv[2])
+end, reads = time.time() + seconds, 0
+while True:
+    with open(path, "rb") as f:
+        prefs = json.loads(f.read().decode("utf-8"))
+    json.loads(base64.b64decode(prefs["strings"]["dataSave"], validate=True).decode("utf-8"))
+    reads += 1
+    if time.time() > end:
+        break
+    time.sleep(0.002)
+print(f"  {reads} reads of the record, all whole")
+PY
+}
+
+wait_for_record() {
+  for _ in $(seq 100); do [ -s "$1/preferences.json" ] && return 0; sleep 0.05; done
+  return 1
+}
+
+play() {
+  exec "$game" --headless --autoplay --games 1000000 --seed "$2" --data-dir "$1"
+}
+
+echo "== two games on one data folder"
+data=$(mktemp -d)
+play "$data" 1 > "$data/first.out" 2>&1 &
+first=$!
+started+=("$first")
+wait_for_record "$data"
+timeout 20 "$game" --headless --autoplay --games 1 --seed 2 --data-dir "$data" > "$data/second.out" 2>&1
+second=$?
+check "the second game is refused with one line and exit 1" \
+  '[ "$second" = 1 ] && [ "$(cat "$data/second.out")" = "another game is already running on the data folder $data: one at a time can use it" ]'
+check "the first game's record stays whole meanwhile" 'record_stays_whole "$data" 2'
+check "the first game is still playing" 'kill -0 "$first"'
+kill -9 "$first"; wait "$first" 2>/dev/null
+
+echo "== a display variable naming no server"
+DISPLAY=:987 timeout 20 "$game" --frames 1 --data-dir "$data" > "$data/display.out" 2>&1
+display=$?
+check "one line and exit 1, not a crash" \
+  '[ "$display" = 1 ] && [ "$(cat "$data/display.out")" = "no display available: set DISPLAY or run under xvfb-run" ]'
+
+disk=$(mktemp -d)
+if [ "$(id -u)" = 0 ] && mount -t tmpfs -o size=256k tmpfs "$disk"; then
+  mounted=$disk
+  echo "== a disk that fills mid-game"
+  out=$(mktemp)
+  VELMORA_AUTOPLAY_TRACE=1 play "$disk" 3 > "$out" 2>&1 &
+  game_process=$!
+  started+=("$game_process")
+  wait_for_record "$disk"
+  dd if=/dev/zero of="$disk/filler" bs=4k 2> /dev/null
+  sleep 2
+  check "the game plays on while the disk is full" 'kill -0 "$game_process"'
+  rm "$disk/filler"
+  sleep 1.5
+  check "the game plays on once space returns" 'kill -0 "$game_process"'
+  kill -9 "$game_process"; wait "$game_process" 2>/dev/null
+  check "the failed saves are reported once, their end noted" \
+    '[ "$(grep -c "ERROR saved game not written" "$out")" = 1 ] && grep -q "saved game written again after" "$out"'
+  check "the log notes the lines it dropped" 'grep -q "log lines dropped" "$disk/velmora.log"'
+  check "the stored record is whole" 'record_stays_whole "$disk" 0'
+
+  echo "== a disk full from the start"
+  dd if=/dev/zero of="$disk/filler" bs=4k 2> /dev/null
+  timeout 60 "$game" --headless --autoplay --games 2 --seed 4 --data-dir "$disk" > "$out" 2>&1
+  full=$?
+  check "two games played to the end, exit 0" '[ "$full" = 0 ]'
+  check "the stored record is whole" 'record_stays_whole "$disk" 0'
+else
+  echo "== the full-disk cases need root to mount a tmpfs: skipped"
+fi
+
+# The native build (the one players get) has no debugger or diagnostic pipes; the JIT build's
+# runtime opens them before any of the game's code runs, so only a native build is checked.
+if [ ! -f "$(dirname "$game")/Velmora.dll" ]; then
+  echo "== killed games leave nothing in the temporary folder"
+  temporary=$(mktemp -d)
+  for seed in 5 6 7; do
+    TMPDIR=$temporary play "$(mktemp -d)" "$seed" > /dev/null 2>&1 &
+    killed=$!
+    started+=("$killed")
+    sleep 0.5
+    kill -9 "$killed"; wait "$killed" 2> /dev/null
+  done
+  check "three killed games left nothing" '[ -z "$(ls -A "$temporary")" ]'
+fi
+
+exit "$failed"
