@@ -237,7 +237,7 @@ public sealed class Animator : Component
 
     private float ClipTime(AnimationClip clip) => (float)(clip.Loop ? played % clip.Length : played);
 
-    // Dispatches each event whose time, in any round of a loop, came since the last call, in order.
+    // Dispatches, round by round of a loop, each event whose time came since the last call.
     private void FireEvents(AnimationClip clip)
     {
         var events = clip.Events;
