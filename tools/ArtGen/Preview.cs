@@ -81,27 +81,27 @@ public sealed class Preview
         DrawBoard(screen, 0.4f);
         Sprite(screen, "white", ScreenWidth / 2f, ScreenHeight / 2f, 240f, Palette.Ink.WithAlpha(0.6f));
 
-        const float left = 110, top = 420, width = 860, height = 1080;
-        Slice(screen, "panel", left, top, width, height);
-        Slice(screen, "panel_header", 280, top - 56, 520, 150);
-        Sprite(screen, "badge_new_best", ScreenWidth / 2f, top + 170, 1f);
-        Sprite(screen, "star", 400, top + 330, 1f);
-        Sprite(screen, "star", 540, top + 300, 1.3f);
-        Sprite(screen, "star", 680, top + 330, 1f);
+        const float Left = 110, Top = 420, Width = 860, Height = 1080;
+        Slice(screen, "panel", Left, Top, Width, Height);
+        Slice(screen, "panel_header", 280, Top - 56, 520, 150);
+        Sprite(screen, "badge_new_best", ScreenWidth / 2f, Top + 170, 1f);
+        Sprite(screen, "star", 400, Top + 330, 1f);
+        Sprite(screen, "star", 540, Top + 300, 1.3f);
+        Sprite(screen, "star", 680, Top + 330, 1f);
 
         var rows = new[] { ("button_green", "icon_replay"), ("button_blue", "icon_trophy"), ("button_orange", "icon_rate"), ("button_pink", "icon_share") };
         for (var i = 0; i < rows.Length; i++)
         {
             var x = i % 2 == 0 ? 170f : 560f;
-            var y = top + 450 + (i / 2 * 190);
+            var y = Top + 450 + (i / 2 * 190);
             Slice(screen, rows[i].Item1, x, y, 350, 164);
             Sprite(screen, rows[i].Item2, x + 175, y + 72, 1f);
         }
 
-        Slice(screen, "button_grey", 330, top + 840, 420, 164);
-        Sprite(screen, "icon_close", 540, top + 912, 1f);
-        Sprite(screen, "toggle_on", 360, top - 160, 1f);
-        Sprite(screen, "toggle_off", 720, top - 160, 1f);
+        Slice(screen, "button_grey", 330, Top + 840, 420, 164);
+        Sprite(screen, "icon_close", 540, Top + 912, 1f);
+        Sprite(screen, "toggle_on", 360, Top - 160, 1f);
+        Sprite(screen, "toggle_off", 720, Top - 160, 1f);
 
         var icons = new[] { "icon_sound_on", "icon_sound_off", "icon_privacy", "icon_lock", "icon_check", "icon_cat", "icon_pause" };
         var tints = new[] { Palette.Blue, Palette.Grey, Palette.Green, Palette.Grey, Palette.Green, Palette.Purple, Palette.Orange };

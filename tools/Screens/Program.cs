@@ -1,4 +1,5 @@
 using System.Numerics;
+using Velmora;
 using Velmora.Data;
 using Velmora.Engine;
 using Velmora.Engine.Backends.Headless;

@@ -5,11 +5,11 @@ internal static class InstrumentSounds
 {
     public static Signal Drum()
     {
-        const double seconds = 0.7;
-        var signal = new Signal(seconds);
+        const double Seconds = 0.7;
+        var signal = new Signal(Seconds);
         var body = new Phase();
         var overtone = new Phase();
-        signal.Render(0, seconds, t =>
+        signal.Render(0, Seconds, t =>
         {
             // The head is tightest at the strike, so the pitch falls as it settles.
             var hz = 110 + (90 * Math.Exp(-t / 0.03));
@@ -26,13 +26,13 @@ internal static class InstrumentSounds
     /// <summary>A downstroke across an open G chord, low string first.</summary>
     public static Signal Guitar()
     {
-        const double seconds = 0.95;
-        var signal = new Signal(seconds);
+        const double Seconds = 0.95;
+        var signal = new Signal(Seconds);
         int[] strings = [43, 47, 50, 55, 59, 67];
         for (var i = 0; i < strings.Length; i++)
         {
             var gain = i == 0 ? 0.8 : 1.0;
-            PluckedString.Pluck(signal, i * 0.018, Notes.Hz(strings[i]), seconds, gain, 0.35, 0.18, 0.996, (ulong)(410 + i));
+            PluckedString.Pluck(signal, i * 0.018, Notes.Hz(strings[i]), Seconds, gain, 0.35, 0.18, 0.996, (ulong)(410 + i));
         }
 
         // Strings ring on; the player damps them as the clip ends.
@@ -44,8 +44,8 @@ internal static class InstrumentSounds
     /// <summary>C major drawn on a harmonica: reedy, with a hand-cupped swell.</summary>
     public static Signal Harmonica()
     {
-        const double seconds = 0.9;
-        var signal = new Signal(seconds);
+        const double Seconds = 0.9;
+        var signal = new Signal(Seconds);
         int[] reeds = [60, 64, 67, 72];
         for (var i = 0; i < reeds.Length; i++)
         {
@@ -53,7 +53,7 @@ internal static class InstrumentSounds
             HarmonicVoice.Render(
                 signal,
                 0,
-                seconds,
+                Seconds,
                 t => Notes.Detune(hz, -20 * Math.Exp(-t / 0.04)),
                 t => Envelope.Hold(t, 0.06, 0.7, 0.18) * (1 + (0.08 * Math.Sin(2 * Math.PI * 5.5 * t))),
                 t => new SpectralShape(
@@ -65,22 +65,22 @@ internal static class InstrumentSounds
                 0.7);
         }
 
-        AddBreath(signal, seconds, 0.12, 1200, 1.5, t => Envelope.Hold(t, 0.03, 0.7, 0.18), 421);
+        AddBreath(signal, Seconds, 0.12, 1200, 1.5, t => Envelope.Hold(t, 0.03, 0.7, 0.18), 421);
         return signal;
     }
 
     /// <summary>A bowed A4: the bow's bite, then vibrato once the note has settled.</summary>
     public static Signal Violin()
     {
-        const double seconds = 0.95;
-        var signal = new Signal(seconds);
+        const double Seconds = 0.95;
+        var signal = new Signal(Seconds);
         var hz = Notes.Hz(69);
-        var bow = new Wobble(431, 12, seconds);
+        var bow = new Wobble(431, 12, Seconds);
         double Level(double t) => Envelope.Hold(t, 0.12, 0.75, 0.18) * (1 + (0.05 * bow.At(t)));
         HarmonicVoice.Render(
             signal,
             0,
-            seconds,
+            Seconds,
             t => hz * (1 + (0.006 * Math.Sin(2 * Math.PI * 5.8 * t) * Envelope.Smooth((t - 0.15) / 0.2))),
             Level,
             _ => new SpectralShape(
@@ -90,7 +90,7 @@ internal static class InstrumentSounds
                 0.25,
                 6000),
             1.15);
-        AddBreath(signal, seconds, 0.08, 4000, 1.0, Level, 432);
+        AddBreath(signal, Seconds, 0.08, 4000, 1.0, Level, 432);
         Effects.Reverb(signal, 0.25, 0.7, 0.35);
         return signal;
     }
@@ -98,14 +98,14 @@ internal static class InstrumentSounds
     /// <summary>An alto D4 that scoops up into pitch, bright as the breath swells.</summary>
     public static Signal Saxophone()
     {
-        const double seconds = 0.9;
-        var signal = new Signal(seconds);
+        const double Seconds = 0.9;
+        var signal = new Signal(Seconds);
         var hz = Notes.Hz(62);
         double Level(double t) => Envelope.Hold(t, 0.06, 0.7, 0.2);
         HarmonicVoice.Render(
             signal,
             0,
-            seconds,
+            Seconds,
             t =>
             {
                 var scoop = -50 * Math.Exp(-t / 0.03);
@@ -120,7 +120,7 @@ internal static class InstrumentSounds
                 0.08,
                 1500 + (3500 * Level(t))),
             0.9);
-        AddBreath(signal, seconds, 0.3, 1400, 1.5, t => Level(t) + (0.8 * Envelope.Strike(t, 0.005, 0.05)), 441);
+        AddBreath(signal, Seconds, 0.3, 1400, 1.5, t => Level(t) + (0.8 * Envelope.Strike(t, 0.005, 0.05)), 441);
         Effects.Reverb(signal, 0.2, 0.65, 0.4);
         return signal;
     }

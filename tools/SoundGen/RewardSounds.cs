@@ -27,8 +27,8 @@ internal static class RewardSounds
 
     public static Signal StarShimmer()
     {
-        const double seconds = 0.85;
-        var signal = new Signal(seconds);
+        const double Seconds = 0.85;
+        var signal = new Signal(Seconds);
         for (var i = 0; i < 8; i++)
         {
             var hz = Notes.Hz(Notes.PentatonicStep(79, i));
@@ -59,12 +59,12 @@ internal static class RewardSounds
     /// <summary>Ticks that climb a little as the score starts counting up.</summary>
     public static Signal ScoreTicks()
     {
-        const int ticks = 16;
+        const int Ticks = 16;
         var signal = new Signal(1.05);
-        for (var i = 0; i < ticks; i++)
+        for (var i = 0; i < Ticks; i++)
         {
             var at = i * 0.06;
-            var hz = 1600 * Math.Pow(1.5, (double)i / (ticks - 1));
+            var hz = 1600 * Math.Pow(1.5, (double)i / (Ticks - 1));
             var accent = i % 4 == 0 ? 1.0 : 0.75;
             Tones.Sine(signal, at, hz, 0.06, accent, 0.0005, 0.012);
             Tones.NoiseBurst(signal, at, 0.01, 0.15 * accent, Biquad.HighPass(5000, 0.7), 0.0003, 0.002, (ulong)(300 + i));
@@ -111,14 +111,14 @@ internal static class RewardSounds
             Tones.Fm(signal, i * 0.09, Notes.Hz(run[i]), 0.4, 0.8, 1, 1.2, 0.06, 0.002, 0.11);
         }
 
-        const double chordAt = 0.36;
+        const double ChordAt = 0.36;
         int[] chord = [76, 79, 84];
         foreach (var midi in chord)
         {
-            Tones.Fm(signal, chordAt, Notes.Hz(midi), 0.95, 0.6, 1, 1.4, 0.1, 0.003, 0.3);
+            Tones.Fm(signal, ChordAt, Notes.Hz(midi), 0.95, 0.6, 1, 1.4, 0.1, 0.003, 0.3);
         }
 
-        Tones.Bell(signal, chordAt + 0.02, Notes.Hz(96), 0.9, 0.2, 0.3);
+        Tones.Bell(signal, ChordAt + 0.02, Notes.Hz(96), 0.9, 0.2, 0.3);
         Effects.Echo(signal, 0.1, 0.3, 0.25, 3500);
         return signal;
     }

@@ -35,15 +35,15 @@ internal static class UiSounds
 
     public static Signal PopupWhoosh()
     {
-        const double seconds = 0.42;
-        var signal = new Signal(seconds);
+        const double Seconds = 0.42;
+        var signal = new Signal(Seconds);
         var noise = new Noise(705);
         var darken = new OnePole(1200);
         var low = new Biquad();
         var high = new Biquad();
-        signal.Render(0, seconds, t =>
+        signal.Render(0, Seconds, t =>
         {
-            var x = t / seconds;
+            var x = t / Seconds;
 
             // The band sweeps up and settles back: air moving past and stopping.
             var centre = 500 + (1500 * Math.Sin(Math.PI * Math.Pow(x, 0.7)));

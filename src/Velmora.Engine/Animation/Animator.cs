@@ -77,6 +77,10 @@ public sealed class AnimationClip
 
 internal sealed record AnimationTrack(string Path, AnimatedProperty Property, KeyBlend Blend, (float Time, float Value)[] Keys)
 {
+    // Times within this of a key count as on it: sums of frame lengths are not exact in binary,
+    // and a step key reached a hair early would otherwise show a frame late.
+    public const float KeySlack = 1e-5f;
+
     public float Sample(float time)
     {
         var keys = Keys;
@@ -87,12 +91,11 @@ internal sealed record AnimationTrack(string Path, AnimatedProperty Property, Ke
 
         for (var i = 1; i < keys.Length; i++)
         {
-            if (time <= keys[i].Time)
+            if (time + KeySlack < keys[i].Time)
             {
                 var (t0, v0) = keys[i - 1];
                 var (t1, v1) = keys[i];
-                var span = t1 - t0;
-                var u = span <= 0 ? 1 : (time - t0) / span;
+                var u = Math.Clamp((time - t0) / (t1 - t0), 0, 1);
                 u = Blend switch
                 {
                     KeyBlend.Step => 0,
@@ -119,9 +122,14 @@ public sealed class Animator : Component
     private readonly Dictionary<string, float> floats = new(StringComparer.Ordinal);
     private readonly Dictionary<string, int> integers = new(StringComparer.Ordinal);
     private readonly Dictionary<string, GameObject?> targets = new(StringComparer.Ordinal);
-    private const float EventSlack = 1e-6f;
-    private float time;
-    private float eventCursor;
+    private const double EventSlack = AnimationTrack.KeySlack;
+
+    // Seconds played in the current state, not wrapped at the loop's end, and the played time up
+    // to which its events have been dispatched. Doubles, so that long loops keep frame-exact events.
+    private double played;
+    private double heardUpTo;
+    private long playFrame = -1;
+    private int plays;
 
     public bool Enabled { get; set; } = true;
 
@@ -133,7 +141,7 @@ public sealed class Animator : Component
     public AnimationClip? Current { get; private set; }
 
     /// <summary>Time into the current state, in seconds.</summary>
-    public float StateTime => time;
+    public float StateTime => Current is { } clip ? ClipTime(clip) : 0;
 
     public Animator AddState(AnimationClip clip, bool isDefault = false)
     {
@@ -158,9 +166,11 @@ public sealed class Animator : Component
         }
 
         Current = clip;
-        time = Math.Clamp(normalizedTime, 0, 1) * clip.Length;
-        eventCursor = time - EventSlack;
-        Apply(clip, time);
+        played = Math.Clamp(normalizedTime, 0, 1) * clip.Length;
+        heardUpTo = played - EventSlack;
+        playFrame = Engine.Clock.Frame;
+        plays++;
+        Apply(clip, ClipTime(clip));
     }
 
     /// <summary>Plays the state with identifier <paramref name="stateHash"/>; 0 means the current state (or the default one), from its start.</summary>
@@ -199,47 +209,65 @@ public sealed class Animator : Component
         }
 
         var speed = floats.TryGetValue(SpeedParameter, out var s) ? s : 1;
-        if (speed <= 0 || (!clip.Loop && time >= clip.Length))
+        if (speed <= 0)
         {
             return;
         }
 
-        var advanced = time + (Engine.Clock.DeltaTime * speed);
-        time = clip.Loop ? advanced % clip.Length : Math.Min(advanced, clip.Length);
-        Apply(clip, time);
-        FireEvents(clip, advanced);
+        // A state played earlier in this frame has seen none of its time pass: it only hears the
+        // events at its starting time now, and starts moving in the next frame.
+        if (playFrame != Engine.Clock.Frame)
+        {
+            if (!clip.Loop && played >= clip.Length)
+            {
+                return;
+            }
+
+            played += Engine.Clock.DeltaTime * speed;
+            if (!clip.Loop && played + EventSlack >= clip.Length)
+            {
+                played = clip.Length;
+            }
+
+            Apply(clip, ClipTime(clip));
+        }
+
+        FireEvents(clip);
     }
 
-    // Fires the events after the cursor up to the new time, once each, also across loop wraps.
-    private void FireEvents(AnimationClip clip, float advanced)
+    private float ClipTime(AnimationClip clip) => (float)(clip.Loop ? played % clip.Length : played);
+
+    // Dispatches, round by round of a loop, each event whose time came since the last call.
+    private void FireEvents(AnimationClip clip)
     {
         var events = clip.Events;
-        var end = advanced;
-        while (true)
+        var due = played + EventSlack;
+        var play = plays;
+        var round = clip.Loop ? Math.Floor(Math.Max(heardUpTo, 0) / clip.Length) : 0;
+        for (var start = round * clip.Length; start <= due; start += clip.Length)
         {
-            var to = Math.Min(end, clip.Length);
             for (var i = 0; i < events.Count; i++)
             {
-                var at = events[i].Time;
-                if (at > eventCursor && at <= to)
+                var at = start + events[i].Time;
+                if (at > heardUpTo && at <= due)
                 {
                     Dispatch(events[i].Name);
-                    if (Current != clip)
+
+                    // The receiver played a state: the rest of this one is no longer heard.
+                    if (plays != play)
                     {
                         return;
                     }
                 }
             }
 
-            if (!clip.Loop || end < clip.Length)
+            if (!clip.Loop)
             {
-                eventCursor = to;
-                return;
+                break;
             }
-
-            end -= clip.Length;
-            eventCursor = -EventSlack;
         }
+
+        heardUpTo = due;
     }
 
     private void Dispatch(string name)

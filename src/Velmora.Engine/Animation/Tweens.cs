@@ -45,6 +45,8 @@ public sealed class Tween
 
     internal bool Started { get; set; }
 
+    internal long StartFrame { get; set; }
+
     public bool IsRunning => Target is not null;
 
     /// <summary>Chooses the curve.</summary>
@@ -62,7 +64,7 @@ public sealed class Tween
     }
 }
 
-/// <summary>Steps every tween once per frame, after the timed sequences.</summary>
+/// <summary>Steps every tween once per frame, after the timed sequences, from the frame after the one it was started in.</summary>
 public sealed class TweenRunner
 {
     private const float Slack = 1e-5f;
@@ -129,7 +131,10 @@ public sealed class TweenRunner
         {
             var tween = running[i];
             var target = tween.Target;
-            if (target is null)
+
+            // A tween started earlier in this frame (by a pointer, a component or a sequence) has
+            // seen none of this frame's time pass: stepping it now would end it a frame early.
+            if (target is null || tween.StartFrame == clock.Frame)
             {
                 continue;
             }
@@ -191,6 +196,7 @@ public sealed class TweenRunner
         tween.Curve = Ease.Default;
         tween.Completed = null;
         tween.Started = false;
+        tween.StartFrame = clock.Frame;
         running.Add(tween);
         return tween;
     }

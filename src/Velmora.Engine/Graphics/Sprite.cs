@@ -67,12 +67,12 @@ public sealed class SpriteAtlas
             throw new AssetException($"empty sprite atlas: {assets.PathOf(jsonPath)}");
         }
 
-        var texture = textures.IdOf(folder.Length == 0 ? file.texture : folder + "/" + file.texture);
+        var texture = textures.IdOf(folder.Length == 0 ? file.Texture : folder + "/" + file.Texture);
         var sprites = new Dictionary<string, Sprite>(StringComparer.Ordinal);
-        foreach (var entry in file.sprites)
+        foreach (var entry in file.Sprites)
         {
-            var border = entry.border is { Length: 4 } b ? new Vector4(b[0], b[1], b[2], b[3]) : Vector4.Zero;
-            sprites[entry.name] = new Sprite(entry.name, texture, new RectF(entry.x, entry.y, entry.w, entry.h), new Vector2(entry.pivotX, entry.pivotY), entry.ppu, border);
+            var border = entry.Border is { Length: 4 } b ? new Vector4(b[0], b[1], b[2], b[3]) : Vector4.Zero;
+            sprites[entry.Name] = new Sprite(entry.Name, texture, new RectF(entry.X, entry.Y, entry.W, entry.H), new Vector2(entry.PivotX, entry.PivotY), entry.Ppu, border);
         }
 
         return new SpriteAtlas(sprites);
@@ -91,31 +91,33 @@ public sealed class SpriteAtlas
 
 internal sealed class AtlasFile
 {
-    public string texture { get; set; } = "";
+    public string Texture { get; set; } = "";
 
-    public List<AtlasEntry> sprites { get; set; } = [];
+    public List<AtlasEntry> Sprites { get; set; } = [];
 }
 
 internal sealed class AtlasEntry
 {
-    public string name { get; set; } = "";
+    public string Name { get; set; } = "";
 
-    public int x { get; set; }
+    public int X { get; set; }
 
-    public int y { get; set; }
+    public int Y { get; set; }
 
-    public int w { get; set; }
+    public int W { get; set; }
 
-    public int h { get; set; }
+    public int H { get; set; }
 
-    public float pivotX { get; set; } = 0.5f;
+    public float PivotX { get; set; } = 0.5f;
 
-    public float pivotY { get; set; } = 0.5f;
+    public float PivotY { get; set; } = 0.5f;
 
-    public float ppu { get; set; } = 100;
+    public float Ppu { get; set; } = 100;
 
-    public float[]? border { get; set; }
+    public float[]? Border { get; set; }
 }
 
+// The file keeps the camelCase keys the generators write.
+[JsonSourceGenerationOptions(PropertyNamingPolicy = JsonKnownNamingPolicy.CamelCase)]
 [JsonSerializable(typeof(AtlasFile))]
 internal sealed partial class AtlasJsonContext : JsonSerializerContext;

@@ -12,6 +12,7 @@ public sealed class ObjectPool
     private readonly Scene scene;
     private readonly Dictionary<Template, Stack<GameObject>> free = [];
     private readonly Dictionary<GameObject, Template> owners = [];
+    private readonly HashSet<GameObject> returned = [];
 
     public ObjectPool(Scene scene) => this.scene = scene;
 
@@ -23,6 +24,7 @@ public sealed class ObjectPool
             while (stack.Count > 0)
             {
                 var reused = stack.Pop();
+                returned.Remove(reused);
                 if (reused.IsDestroyed)
                 {
                     owners.Remove(reused);
@@ -41,12 +43,21 @@ public sealed class ObjectPool
         return instance;
     }
 
-    /// <summary>Hides a spawned instance and keeps it for reuse. Returning an instance twice keeps it once.</summary>
+    /// <summary>
+    /// Hides a spawned instance and keeps it for reuse. Returning an instance that is already back,
+    /// or one this pool did not hand out, is a fault of the caller: kept silently, the instance
+    /// would later be handed to two users at once, or never be reused.
+    /// </summary>
     public void Despawn(GameObject instance)
     {
-        if (!owners.TryGetValue(instance, out var template) || !instance.ActiveSelf)
+        if (!owners.TryGetValue(instance, out var template))
         {
-            return;
+            throw new InvalidOperationException($"'{instance.Name}' was not spawned by this pool, so it cannot be returned to it.");
+        }
+
+        if (!returned.Add(instance))
+        {
+            throw new InvalidOperationException($"'{instance.Name}' was returned to the pool twice; it is already back since it was last spawned.");
         }
 
         instance.Hide();

@@ -97,9 +97,9 @@ public static class RecordJson
     /// <summary>The text of <paramref name="value"/>, cut short when long, for a log line.</summary>
     public static string Excerpt(JsonElement value)
     {
-        const int longest = 40;
+        const int Longest = 40;
         var raw = value.GetRawText();
-        return raw.Length <= longest ? raw : raw[..longest] + "...";
+        return raw.Length <= Longest ? raw : raw[..Longest] + "...";
     }
 
     /// <summary>

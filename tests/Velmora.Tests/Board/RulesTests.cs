@@ -131,26 +131,26 @@ public class RulesTests
     [Fact]
     public void A_drop_that_does_not_fit_changes_nothing()
     {
-        const string board = "........ ........ ..3..... ........ ........ ........ ........ ........";
-        var state = BoardState.Parse(board);
+        const string Layout = "........ ........ ..3..... ........ ........ ........ ........ ........";
+        var state = BoardState.Parse(Layout);
 
         var result = state.Apply(new Move(Pieces[Square], 2, 2, BlockColor.BC_0));
 
         Assert.False(result.Fitted);
         Assert.Empty(result.Placed);
-        Assert.Equal(BoardState.Parse(board).ToString(), state.ToString());
+        Assert.Equal(BoardState.Parse(Layout).ToString(), state.ToString());
     }
 
     [Fact]
     public void A_drop_on_a_copy_leaves_the_board_as_it_was()
     {
-        const string board = "........ ........ ........ ........ ........ 00000.00 ........ ........";
-        var state = BoardState.Parse(board);
+        const string Layout = "........ ........ ........ ........ ........ 00000.00 ........ ........";
+        var state = BoardState.Parse(Layout);
 
         var result = state.Copy().Apply(new Move(Pieces[OneCell], 5, 5, BlockColor.BC_1));
 
         Assert.Equal(1, result.Lines);
-        Assert.Equal(BoardState.Parse(board).ToString(), state.ToString());
+        Assert.Equal(BoardState.Parse(Layout).ToString(), state.ToString());
         Assert.Equal(BlockColor.BC_0, state.ColorAt(5, 5));
         Assert.Equal(state.ToString(), state.Copy().ToString());
     }

@@ -28,15 +28,15 @@ public static class Backgrounds
                 return Palette.NightBlue.Lerp(Palette.Violet, t).Lighten(0.035f * glow);
             });
 
-        const float step = 120f;
+        const float Step = 120f;
         var index = 0;
-        for (var row = 0; row * step * 0.8f < Height + step; row++)
+        for (var row = 0; row * Step * 0.8f < Height + Step; row++)
         {
-            var shift = row % 2 == 0 ? 0 : step / 2;
-            for (var col = -1; (col * step) + shift < Width + step; col++)
+            var shift = row % 2 == 0 ? 0 : Step / 2;
+            for (var col = -1; (col * Step) + shift < Width + Step; col++)
             {
-                var x = (col * step) + shift + (Jitter(index, 1) * 14);
-                var y = (row * step * 0.8f) + (Jitter(index, 2) * 14);
+                var x = (col * Step) + shift + (Jitter(index, 1) * 14);
+                var y = (row * Step * 0.8f) + (Jitter(index, 2) * 14);
                 c.Fill(motif(index, x, y), Motif);
                 index++;
             }

@@ -35,15 +35,15 @@ public static class Board
 
     private static Pixmap Frame()
     {
-        const int size = 192;
-        var c = new Canvas(size, size);
-        var plate = Shape.RoundRect(12, 12, size - 24, size - 24, 44);
-        var plateFace = Shape.RoundRect(12, 12, size - 24, size - 29, 44);
+        const int Size = 192;
+        var c = new Canvas(Size, Size);
+        var plate = Shape.RoundRect(12, 12, Size - 24, Size - 24, 44);
+        var plateFace = Shape.RoundRect(12, 12, Size - 24, Size - 29, 44);
         c.Soft(plate.Move(0, 6), Palette.Ink.WithAlpha(0.55f), 10);
         c.Fill(plate, Rgba.Hex(0x262D5A));
         c.Fill(plateFace, Canvas.Vertical(12, Rgba.Hex(0x46549A), 60, Rgba.Hex(0x36427C)));
         c.InnerShadow(plateFace, Rgba.Hex(0x8494E0, 0.7f), 0, 3, 1.5f);
-        var well = Shape.RoundRect(FrameInset, FrameInset, size - (2 * FrameInset), size - (2 * FrameInset), 26);
+        var well = Shape.RoundRect(FrameInset, FrameInset, Size - (2 * FrameInset), Size - (2 * FrameInset), 26);
         c.Fill(well.Grow(2), Rgba.Hex(0x29305E));
         c.Fill(well, Rgba.Hex(0x151B3A));
         c.InnerShadow(well, Rgba.Black.WithAlpha(0.5f), 0, 4, 5);
@@ -71,9 +71,9 @@ public static class Board
     /// <summary>The bevel's colour from the slope of the edge: light from the top-left.</summary>
     private static Rgba Lit(Rgba colour, Shape shape, float x, float y)
     {
-        const float h = 0.5f;
-        var nx = shape[x + h, y] - shape[x - h, y];
-        var ny = shape[x, y + h] - shape[x, y - h];
+        const float Offset = 0.5f;
+        var nx = shape[x + Offset, y] - shape[x - Offset, y];
+        var ny = shape[x, y + Offset] - shape[x, y - Offset];
         var len = Shape.Length(nx, ny);
         if (len < 1e-5f)
             return colour;

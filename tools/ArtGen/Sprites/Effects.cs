@@ -43,10 +43,10 @@ public static class Effects
 
     private static Pixmap StarBurst()
     {
-        const int size = 224;
-        const float mid = size / 2f;
-        var c = new Canvas(size, size, Supersample);
-        c.Glow(Shape.Circle(mid, mid, 12), Rgba.Hex(0xFFD766, 0.6f), 44);
+        const int Size = 224;
+        const float Middle = Size / 2f;
+        var c = new Canvas(Size, Size, Supersample);
+        c.Glow(Shape.Circle(Middle, Middle, 12), Rgba.Hex(0xFFD766, 0.6f), 44);
         for (var i = 0; i < 16; i++)
         {
             var angle = i * MathF.PI / 8;
@@ -55,19 +55,19 @@ public static class Effects
             var (dx, dy) = (MathF.Cos(angle), MathF.Sin(angle));
             var ray = Shape.Polygon(
                 [
-                    (mid - (dy * halfWidth), mid + (dx * halfWidth)),
-                    (mid + (dx * length), mid + (dy * length)),
-                    (mid + (dy * halfWidth), mid - (dx * halfWidth)),
+                    (Middle - (dy * halfWidth), Middle + (dx * halfWidth)),
+                    (Middle + (dx * length), Middle + (dy * length)),
+                    (Middle + (dy * halfWidth), Middle - (dx * halfWidth)),
                 ],
                 1f);
             c.Fill(ray, (x, y) =>
             {
-                var t = Math.Clamp(Shape.Length(x - mid, y - mid) / length, 0f, 1f);
+                var t = Math.Clamp(Shape.Length(x - Middle, y - Middle) / length, 0f, 1f);
                 return Rgba.White.Lerp(Palette.Gold, MathF.Sqrt(t)).WithAlpha(0.95f * (1 - (t * t)));
             });
         }
 
-        c.Glow(Shape.Circle(mid, mid, 3), Rgba.White, 16);
+        c.Glow(Shape.Circle(Middle, Middle, 3), Rgba.White, 16);
         foreach (var (x, y, r) in new[] { (40f, 58f, 13f), (182f, 44f, 10f), (190f, 168f, 14f), (50f, 176f, 9f) })
         {
             c.Glow(Shape.Circle(x, y, 1.5f), Palette.GoldLight.WithAlpha(0.8f), r * 0.5f);
@@ -80,12 +80,12 @@ public static class Effects
     /// <summary>A bold word: gradient fill, a thick dark outline, a glossy top half and a drop shadow.</summary>
     private static Pixmap Word(string font, string text, Rgba top, Rgba bottom)
     {
-        const float outline = 11f;
-        const float drop = 7f;
+        const float Outline = 11f;
+        const float Drop = 7f;
         var glyphs = GlyphText.Create(font, text, WordSize, Supersample, tracking: 1f);
-        var margin = outline + 6;
+        var margin = Outline + 6;
         var w = (int)MathF.Ceiling(glyphs.InkWidth + (2 * margin));
-        var h = (int)MathF.Ceiling(glyphs.InkHeight + (2 * margin) + drop);
+        var h = (int)MathF.Ceiling(glyphs.InkHeight + (2 * margin) + Drop);
         var c = new Canvas(w, h, Supersample);
         var cx = w / 2f;
         var cy = margin + (glyphs.InkHeight / 2);
@@ -93,8 +93,8 @@ public static class Effects
         var inkTop = cy - (glyphs.InkHeight / 2);
         var inkBottom = cy + (glyphs.InkHeight / 2);
 
-        c.Soft(word.Grow(outline).Move(0, drop), Palette.Ink.WithAlpha(0.55f), 3);
-        c.Fill(word.Grow(outline), Canvas.Vertical(inkTop, Rgba.Hex(0x3A2466), inkBottom, Palette.Ink));
+        c.Soft(word.Grow(Outline).Move(0, Drop), Palette.Ink.WithAlpha(0.55f), 3);
+        c.Fill(word.Grow(Outline), Canvas.Vertical(inkTop, Rgba.Hex(0x3A2466), inkBottom, Palette.Ink));
         c.Fill(word.Grow(3.5f), bottom.Shade(0.62f));
         c.Fill(word, Canvas.Vertical(inkTop, top, inkBottom, bottom));
         c.InnerShadow(word, bottom.Shade(0.7f).WithAlpha(0.8f), 0, -5, 3);
@@ -105,14 +105,14 @@ public static class Effects
 
     private static Pixmap ScoreGlow()
     {
-        const int size = 128;
-        const float r = size / 2f - 1;
-        var c = new Canvas(size, size, 2);
+        const int Size = 128;
+        const float Radius = Size / 2f - 1;
+        var c = new Canvas(Size, Size, 2);
         c.Paint(
-            new Box(0, 0, size, size),
+            new Box(0, 0, Size, Size),
             (x, y) =>
             {
-                var t = Math.Clamp(Shape.Length(x - (size / 2f), y - (size / 2f)) / r, 0f, 1f);
+                var t = Math.Clamp(Shape.Length(x - (Size / 2f), y - (Size / 2f)) / Radius, 0f, 1f);
                 var fade = 1 - Canvas.SmoothStep(0f, 1f, t);
                 return fade * fade;
             },

@@ -24,10 +24,10 @@ public static class Hand
 
     public static IEnumerable<SpriteArt> All()
     {
-        const float pivotX = TargetX / Width;
-        const float pivotY = 1f - (TargetY / Height);
-        yield return new SpriteArt("hand_click", Draw(pressed: true), pivotX, pivotY);
-        yield return new SpriteArt("hand_release", Draw(pressed: false), pivotX, pivotY);
+        const float PivotX = TargetX / Width;
+        const float PivotY = 1f - (TargetY / Height);
+        yield return new SpriteArt("hand_click", Draw(pressed: true), PivotX, PivotY);
+        yield return new SpriteArt("hand_release", Draw(pressed: false), PivotX, PivotY);
     }
 
     private static Pixmap Draw(bool pressed)

@@ -71,11 +71,11 @@ public static class Icons
     /// <summary>A clockwise arrow round most of a circle, its head at the top pointing right.</summary>
     private static Shape Replay()
     {
-        const float cx = 48, cy = 50, r = 27;
-        var arc = Shape.Arc(cx, cy, r, 10, -20, 270);
+        const float CentreX = 48, CentreY = 50, Radius = 27;
+        var arc = Shape.Arc(CentreX, CentreY, Radius, 10, -20, 270);
         var end = 270 * MathF.PI / 180;
-        var ex = cx + (MathF.Cos(end) * r);
-        var ey = cy + (MathF.Sin(end) * r);
+        var ex = CentreX + (MathF.Cos(end) * Radius);
+        var ey = CentreY + (MathF.Sin(end) * Radius);
         var (tx, ty) = (-MathF.Sin(end), MathF.Cos(end));
         var (nx, ny) = (MathF.Cos(end), MathF.Sin(end));
         var head = Shape.Polygon(

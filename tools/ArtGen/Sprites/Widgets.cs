@@ -36,8 +36,8 @@ public static class Widgets
 
     private static Pixmap Panel()
     {
-        const int size = 240;
-        var c = new Canvas(size, size, Supersample);
+        const int Size = 240;
+        var c = new Canvas(Size, Size, Supersample);
         var card = Shape.RoundRect(20, 16, 200, 206, 52);
         var face = Shape.RoundRect(20, 16, 200, 196, 52);
         c.Soft(card.Move(0, 8), Palette.Ink.WithAlpha(0.45f), 12);
@@ -50,14 +50,14 @@ public static class Widgets
     /// <summary>A title ribbon whose folded tails sit in the side slices; stretch it sideways only.</summary>
     private static Pixmap Header()
     {
-        const int w = 360;
-        const int h = 150;
-        var c = new Canvas(w, h, Supersample);
+        const int Width = 360;
+        const int Height = 150;
+        var c = new Canvas(Width, Height, Supersample);
         var deep = Rgba.Hex(0x5A2AA8);
         var outline = Rgba.Hex(0x2E1466);
         foreach (var flip in new[] { false, true })
         {
-            float X(float x) => flip ? w - x : x;
+            float X(float x) => flip ? Width - x : x;
             var tail = Shape.Polygon([(X(8), 48), (X(70), 48), (X(70), 122), (X(8), 122), (X(30), 85)], 5);
             var fold = Shape.Polygon([(X(48), 104), (X(74), 104), (X(74), 126)], 1);
             c.Soft(tail.Move(0, 5), Palette.Ink.WithAlpha(0.35f), 5);
@@ -67,13 +67,13 @@ public static class Widgets
             c.Fill(fold, Rgba.Hex(0x3F1A86));
         }
 
-        var band = Shape.RoundRect(44, 16, w - 88, 98, 30);
-        var face = Shape.RoundRect(44, 16, w - 88, 90, 30);
+        var band = Shape.RoundRect(44, 16, Width - 88, 98, 30);
+        var face = Shape.RoundRect(44, 16, Width - 88, 90, 30);
         c.Soft(band.Move(0, 6), Palette.Ink.WithAlpha(0.4f), 6);
         c.Fill(band.Grow(3), outline);
         c.Fill(band, deep);
         c.Fill(face, Canvas.Vertical(16, Rgba.Hex(0xC58BFF), 100, Palette.Purple));
-        var gloss = Shape.RoundRect(60, 24, w - 120, 34, 17);
+        var gloss = Shape.RoundRect(60, 24, Width - 120, 34, 17);
         c.Fill(gloss, Canvas.Vertical(24, Rgba.White.WithAlpha(0.45f), 58, Rgba.White.WithAlpha(0.05f)));
         return c.Resolve();
     }
@@ -81,17 +81,17 @@ public static class Widgets
     /// <summary>A pill button with a darker lip below the face and a gloss band across the top.</summary>
     private static Pixmap Button(Rgba colour)
     {
-        const int w = 220;
-        const int h = 164;
-        var c = new Canvas(w, h, Supersample);
-        var whole = Shape.RoundRect(12, 10, w - 24, 136, 62);
-        var face = Shape.RoundRect(12, 10, w - 24, ButtonFaceBottom - 10, 62);
+        const int Width = 220;
+        const int Height = 164;
+        var c = new Canvas(Width, Height, Supersample);
+        var whole = Shape.RoundRect(12, 10, Width - 24, 136, 62);
+        var face = Shape.RoundRect(12, 10, Width - 24, ButtonFaceBottom - 10, 62);
         c.Soft(whole.Move(0, 7), Palette.Ink.WithAlpha(0.4f), 6);
         c.Fill(whole.Grow(3), colour.Shade(0.42f));
         c.Fill(whole, colour.Shade(0.7f));
         c.Fill(face, Canvas.Vertical(10, colour.Lighten(0.3f), 120, colour));
         c.InnerShadow(face, colour.Shade(0.82f).WithAlpha(0.7f), 0, -4, 3);
-        var gloss = Shape.RoundRect(34, 18, w - 68, 42, 21);
+        var gloss = Shape.RoundRect(34, 18, Width - 68, 42, 21);
         c.Fill(gloss, Canvas.Vertical(18, Rgba.White.WithAlpha(0.55f), 60, Rgba.White.WithAlpha(0.08f)));
         c.Fill(Shape.Capsule(34, 48, 40, 36, 5), Rgba.White.WithAlpha(0.85f));
         return c.Resolve();
@@ -100,28 +100,28 @@ public static class Widgets
     /// <summary>White so the code can tint it; the pivot sits on the face's centre, above the lip.</summary>
     private static Pixmap RoundButton()
     {
-        const int w = 164;
-        var c = new Canvas(w, (int)RoundHeight, Supersample);
-        const float cx = w / 2f;
-        const float r = 70;
-        var face = Shape.Circle(cx, RoundFaceCentre, r);
-        var lip = face.Union(Shape.Circle(cx, RoundFaceCentre + 9, r));
+        const int Width = 164;
+        var c = new Canvas(Width, (int)RoundHeight, Supersample);
+        const float CentreX = Width / 2f;
+        const float Radius = 70;
+        var face = Shape.Circle(CentreX, RoundFaceCentre, Radius);
+        var lip = face.Union(Shape.Circle(CentreX, RoundFaceCentre + 9, Radius));
         c.Soft(lip.Move(0, 6), Palette.Ink.WithAlpha(0.45f), 5);
         c.Fill(lip.Grow(3), Rgba.Hex(0x5A6070));
         c.Fill(lip, Rgba.Hex(0xA9AFBD));
-        c.Fill(face, Canvas.Vertical(RoundFaceCentre - r, Rgba.White, RoundFaceCentre + r, Rgba.Hex(0xE4E7EE)));
+        c.Fill(face, Canvas.Vertical(RoundFaceCentre - Radius, Rgba.White, RoundFaceCentre + Radius, Rgba.Hex(0xE4E7EE)));
         c.InnerShadow(face, Rgba.Hex(0xC9CDD8, 0.8f), 0, -4, 3);
-        var gloss = face.Intersect(Shape.Ellipse(cx, RoundFaceCentre - 36, 52, 30));
+        var gloss = face.Intersect(Shape.Ellipse(CentreX, RoundFaceCentre - 36, 52, 30));
         c.Fill(gloss.Grow(-2), Canvas.Vertical(RoundFaceCentre - 66, Rgba.White.WithAlpha(0.9f), RoundFaceCentre - 10, Rgba.White.WithAlpha(0.1f)));
         return c.Resolve();
     }
 
     private static Pixmap TopBar()
     {
-        const int w = 200;
-        const int h = 160;
-        var c = new Canvas(w, h, Supersample);
-        var bar = Shape.RoundRect(10, 8, w - 20, h - 26, 44);
+        const int Width = 200;
+        const int Height = 160;
+        var c = new Canvas(Width, Height, Supersample);
+        var bar = Shape.RoundRect(10, 8, Width - 20, Height - 26, 44);
         c.Soft(bar.Move(0, 6), Palette.Ink.WithAlpha(0.5f), 8);
         c.Fill(bar.Grow(2), Rgba.Hex(0x151A3A, 0.9f));
         c.Fill(bar, Canvas.Vertical(8, Rgba.Hex(0x38447E), 70, Rgba.Hex(0x2A3368)));
@@ -133,10 +133,10 @@ public static class Widgets
     /// <summary>A sunken pill for counters: dark, translucent, shaded at the top, lit at the bottom.</summary>
     private static Pixmap Chip()
     {
-        const int w = 120;
-        const int h = 88;
-        var c = new Canvas(w, h, Supersample);
-        var pill = Shape.RoundRect(6, 6, w - 12, h - 12, 38);
+        const int Width = 120;
+        const int Height = 88;
+        var c = new Canvas(Width, Height, Supersample);
+        var pill = Shape.RoundRect(6, 6, Width - 12, Height - 12, 38);
         c.Fill(pill.Grow(1.5f), Rgba.White.WithAlpha(0.14f));
         c.Fill(pill, Rgba.Hex(0x0E1330, 0.62f));
         c.InnerShadow(pill, Rgba.Black.WithAlpha(0.45f), 0, 4, 4);
@@ -152,9 +152,9 @@ public static class Widgets
 
     private static Pixmap Toggle(string font, bool on)
     {
-        const int w = 200;
-        const int h = 112;
-        var c = new Canvas(w, h, Supersample);
+        const int Width = 200;
+        const int Height = 112;
+        var c = new Canvas(Width, Height, Supersample);
         var track = Shape.RoundRect(10, 12, 180, 84, 42);
         var colour = on ? Palette.Green : Rgba.Hex(0x7D86A3);
         c.Soft(track.Move(0, 5), Palette.Ink.WithAlpha(0.4f), 5);
@@ -178,14 +178,14 @@ public static class Widgets
 
     private static Pixmap NewBest(string font)
     {
-        const int w = 400;
-        const int h = 132;
-        var c = new Canvas(w, h, Supersample);
+        const int Width = 400;
+        const int Height = 132;
+        var c = new Canvas(Width, Height, Supersample);
         var red = Rgba.Hex(0xF2455A);
         var outline = Rgba.Hex(0x6E1027);
         foreach (var flip in new[] { false, true })
         {
-            float X(float x) => flip ? w - x : x;
+            float X(float x) => flip ? Width - x : x;
             var tail = Shape.Polygon([(X(10), 44), (X(70), 44), (X(70), 106), (X(10), 106), (X(30), 75)], 4);
             c.Fill(tail.Grow(3), outline);
             c.Fill(tail, red.Shade(0.78f));
@@ -193,15 +193,15 @@ public static class Widgets
             c.Fill(fold, red.Shade(0.45f));
         }
 
-        var band = Shape.RoundRect(46, 14, w - 92, 86, 24);
-        var face = Shape.RoundRect(46, 14, w - 92, 79, 24);
+        var band = Shape.RoundRect(46, 14, Width - 92, 86, 24);
+        var face = Shape.RoundRect(46, 14, Width - 92, 79, 24);
         c.Soft(band.Move(0, 6), Palette.Ink.WithAlpha(0.4f), 5);
         c.Fill(band.Grow(3), outline);
         c.Fill(band, red.Shade(0.7f));
         c.Fill(face, Canvas.Vertical(14, Rgba.Hex(0xFF8B95), 92, red));
-        c.Fill(Shape.RoundRect(62, 20, w - 124, 28, 14), Canvas.Vertical(20, Rgba.White.WithAlpha(0.45f), 48, Rgba.White.WithAlpha(0.05f)));
+        c.Fill(Shape.RoundRect(62, 20, Width - 124, 28, 14), Canvas.Vertical(20, Rgba.White.WithAlpha(0.45f), 48, Rgba.White.WithAlpha(0.05f)));
 
-        var label = GlyphText.Create(font, "NEW BEST", 50, Supersample, tracking: 2f).At(w / 2f, 56);
+        var label = GlyphText.Create(font, "NEW BEST", 50, Supersample, tracking: 2f).At(Width / 2f, 56);
         c.Fill(label.Grow(5).Move(0, 3), outline.WithAlpha(0.6f));
         c.Fill(label.Grow(4.5f), outline);
         c.Fill(label, Canvas.Vertical(36, Rgba.White, 76, Rgba.Hex(0xFFE7A8)));
@@ -212,8 +212,8 @@ public static class Widgets
 
     private static Pixmap NoticeDot()
     {
-        const int size = 52;
-        var c = new Canvas(size, size, Supersample);
+        const int Size = 52;
+        var c = new Canvas(Size, Size, Supersample);
         var dot = Shape.Circle(26, 25, 20);
         c.Soft(dot.Move(0, 2), Palette.Ink.WithAlpha(0.45f), 2);
         c.Fill(dot, Rgba.White);
@@ -225,14 +225,14 @@ public static class Widgets
 
     private static Pixmap GroundShadow()
     {
-        const int w = 256;
-        const int h = 80;
-        var c = new Canvas(w, h, 2);
+        const int Width = 256;
+        const int Height = 80;
+        var c = new Canvas(Width, Height, 2);
         c.Paint(
-            new Box(0, 0, w, h),
+            new Box(0, 0, Width, Height),
             (x, y) =>
             {
-                var t = Shape.Length((x - (w / 2f)) / 124f, (y - (h / 2f)) / 36f);
+                var t = Shape.Length((x - (Width / 2f)) / 124f, (y - (Height / 2f)) / 36f);
                 return 1 - Canvas.SmoothStep(0.15f, 1f, t);
             },
             (_, _) => Palette.Ink.WithAlpha(0.5f));
