@@ -8,6 +8,7 @@ using Velmora.Engine.Platform;
 using Velmora.Engine.Storage;
 using Velmora.Play;
 using Velmora.Services;
+using Velmora.Services.Notifications;
 
 namespace Velmora;
 
@@ -50,7 +51,7 @@ public static class GameLauncher
 
         var assets = new AssetStore(Path.Combine(AppContext.BaseDirectory, "assets"));
         var random = options.Seed is { } seed ? new GameRandom(seed) : new GameRandom();
-        var services = GameServices.ForDesktop(log);
+        var services = GameServices.ForDesktop(log, Reminders(options, application, log));
         return options.Headless
             ? RunHeadless(options, new EngineSetup(log, application, assets, preferences, new SilentAudioDevice(), random, 1080, 1920), services)
             : RunInWindow(options, log, application, assets, preferences, random, services);
@@ -97,6 +98,12 @@ public static class GameLauncher
 
         return 0;
     }
+
+    // Headless runs schedule nothing on the system.
+    private static INotificationService Reminders(CommandLine options, ApplicationInfo application, Log log) =>
+        options.Headless
+            ? new RecordingNotificationService()
+            : DesktopNotifications.ForSystem(application.Platform, new ReminderSetup(application.Identifier, application.ProductName, Path.Combine(AppContext.BaseDirectory, "assets", "notifications")), log, Environment.GetEnvironmentVariable);
 
     private static string Metadata(string key) =>
         typeof(GameLauncher).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>().FirstOrDefault(a => a.Key == key)?.Value ?? "Velmora";
