@@ -28,7 +28,7 @@ internal sealed partial class ReminderFiles
         Folder = folder;
         Extension = extension;
         Prefix = SafeName(identifier) + "-reminder-";
-        ownName = new Regex("^" + Regex.Escape(Prefix) + "([0-9]{1,9})" + Regex.Escape(extension) + "$", RegexOptions.CultureInvariant);
+        ownName = new Regex("^" + Regex.Escape(Prefix) + "(0|[1-9][0-9]{0,8})" + Regex.Escape(extension) + "$", RegexOptions.CultureInvariant);
     }
 
     public string Folder { get; }
