@@ -9,6 +9,8 @@ public static class DesktopNotifications
     public static INotificationService ForSystem(PlatformKind platform, ReminderSetup setup, Log log, Func<string, string?> variable) => platform switch
     {
         PlatformKind.Linux => new SystemdUserNotifications(setup, SystemdUserNotifications.DefaultUnitFolder(variable), new SystemCommandRunner(), log, FindProgram("notify-send", variable) ?? "/usr/bin/notify-send"),
+        PlatformKind.MacOS => new LaunchAgentNotifications(setup, LaunchAgentNotifications.DefaultAgentFolder(), new SystemCommandRunner(), log),
+        PlatformKind.Windows => new TaskSchedulerNotifications(setup, TaskSchedulerNotifications.DefaultTaskFolder(setup.ProductName), new SystemCommandRunner(), log),
         _ => new RecordingNotificationService(),
     };
 

@@ -13,6 +13,15 @@ public sealed record ReminderSetup(string Identifier, string ProductName, string
 {
     /// <summary>The path of the picture resource <paramref name="name"/>, such as "large_icon".</summary>
     public string IconPath(string name) => Path.Combine(IconFolder, name + ".png");
+
+    /// <summary>The desktop schedulers here are given weekly reminders only.</summary>
+    public static void RequireWeekly(Notification notification)
+    {
+        if (notification.RepeatInterval != TimeSpan.FromDays(7))
+        {
+            throw new ArgumentException("the desktop schedulers repeat reminders weekly only", nameof(notification));
+        }
+    }
 }
 
 /// <summary>

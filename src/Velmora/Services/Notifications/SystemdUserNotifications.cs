@@ -84,11 +84,7 @@ public sealed class SystemdUserNotifications : INotificationService
 
     public int Send(Notification notification, string channelId)
     {
-        if (notification.RepeatInterval != TimeSpan.FromDays(7))
-        {
-            throw new ArgumentException("the desktop schedulers here repeat weekly only", nameof(notification));
-        }
-
+        ReminderSetup.RequireWeekly(notification);
         var index = timers.NextFree();
         var unit = timers.Name(index);
         services.Write(index, ServiceUnit(index, notification, channelId));
