@@ -3,9 +3,9 @@ using System.Globalization;
 namespace Velmora;
 
 /// <summary>The game's command line.</summary>
-public sealed record CommandLine(string? DataDirectory, int Frames, string? ScreenshotPath, bool Headless, bool Autoplay, int? Seed, int Games)
+public sealed record CommandLine(string? DataDirectory, int Frames, string? ScreenshotPath, bool Headless, bool Autoplay, int? Seed, int Games, bool NoReminders = false)
 {
-    public const string Usage = "usage: Velmora [--data-dir DIR] [--frames N] [--screenshot PATH] [--headless]";
+    public const string Usage = "usage: Velmora [--data-dir DIR] [--frames N] [--screenshot PATH] [--headless] [--no-reminders]";
 
     public static CommandLine Parse(IReadOnlyList<string> args)
     {
@@ -16,6 +16,7 @@ public sealed record CommandLine(string? DataDirectory, int Frames, string? Scre
         var autoplay = false;
         int? seed = null;
         var games = 1;
+        var noReminders = false;
         for (var i = 0; i < args.Count; i++)
         {
             switch (args[i])
@@ -41,12 +42,15 @@ public sealed record CommandLine(string? DataDirectory, int Frames, string? Scre
                 case "--games":
                     games = Number(args, ref i);
                     break;
+                case "--no-reminders":
+                    noReminders = true;
+                    break;
                 default:
                     throw new ArgumentException($"unknown option: {args[i]}");
             }
         }
 
-        return new CommandLine(dataDirectory, frames, screenshot, headless, autoplay, seed, games);
+        return new CommandLine(dataDirectory, frames, screenshot, headless, autoplay, seed, games, noReminders);
     }
 
     private static string Value(IReadOnlyList<string> args, ref int i)

@@ -99,11 +99,18 @@ public static class GameLauncher
         return 0;
     }
 
-    // Headless runs schedule nothing on the system.
-    private static INotificationService Reminders(CommandLine options, ApplicationInfo application, Log log) =>
-        options.Headless
-            ? new RecordingNotificationService()
-            : DesktopNotifications.ForSystem(application.Platform, new ReminderSetup(application.Identifier, application.ProductName, Path.Combine(AppContext.BaseDirectory, "assets", "notifications")), log, Environment.GetEnvironmentVariable);
+    // Headless runs schedule nothing on the system; --no-reminders removes the ones scheduled before.
+    private static INotificationService Reminders(CommandLine options, ApplicationInfo application, Log log)
+    {
+        if (options.Headless)
+        {
+            return new RecordingNotificationService();
+        }
+
+        var setup = new ReminderSetup(application.Identifier, application.ProductName, Path.Combine(AppContext.BaseDirectory, "assets", "notifications"));
+        var system = DesktopNotifications.ForSystem(application.Platform, setup, log, Environment.GetEnvironmentVariable);
+        return options.NoReminders ? new CancelOnlyNotifications(system) : system;
+    }
 
     private static string Metadata(string key) =>
         typeof(GameLauncher).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>().FirstOrDefault(a => a.Key == key)?.Value ?? "Velmora";

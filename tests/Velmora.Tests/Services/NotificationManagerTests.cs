@@ -89,6 +89,19 @@ public sealed class NotificationManagerTests
     }
 
     [Fact]
+    public void With_no_reminders_earlier_ones_are_removed_and_none_is_scheduled()
+    {
+        var system = new RecordingNotificationService();
+        Create(Moment("2024-05-15 09:00:00"), "ja", system);
+
+        Start(Moment("2024-05-16 09:00:00"), "ja", new CancelOnlyNotifications(system));
+
+        Assert.True(CommandLine.Parse(["--no-reminders"]).NoReminders);
+        Assert.Empty(system.Scheduled);
+        Assert.Equal("CancelAll", system.Calls[^1]);
+    }
+
+    [Fact]
     public void Fractions_of_a_second_are_dropped_so_no_scheduler_fires_before_the_fire_time()
     {
         var first = NotificationManager.Reminders(Moment("2024-05-15 14:37:12").AddMilliseconds(999), "Velmora", NotificationManager.JapaneseTexts)[0];
@@ -126,11 +139,16 @@ public sealed class NotificationManagerTests
 
     private static RecordingNotificationService Create(DateTime now, string language, RecordingNotificationService? service = null)
     {
+        service ??= new RecordingNotificationService();
+        Start(now, language, service);
+        return service;
+    }
+
+    private static void Start(DateTime now, string language, INotificationService service)
+    {
         var application = new ApplicationInfo("test.velmora", "Velmora", language, PlatformKind.Linux, Path.GetTempPath(), new RecordingUrlOpener());
         var engine = new EngineContext(new EngineSetup(
             new Log(), application, new AssetStore(AppContext.BaseDirectory), new MemoryPreferences(), new RecordingAudioDevice(), new GameRandom(7), 1080, 1920, new FixedWallClock(now)));
-        service ??= new RecordingNotificationService();
         engine.Scene.Create("Reminders").AddComponent(new NotificationManager { notifications = service });
-        return service;
     }
 }
