@@ -107,7 +107,7 @@ public static class GameLauncher
             return new RecordingNotificationService();
         }
 
-        var setup = new ReminderSetup(application.Identifier, application.ProductName, Path.Combine(AppContext.BaseDirectory, "assets", "notifications"));
+        var setup = ReminderSetup.ForAssets(application.Identifier, application.ProductName, Path.Combine(AppContext.BaseDirectory, "assets"));
         var system = DesktopNotifications.ForSystem(application.Platform, setup, log, Environment.GetEnvironmentVariable);
         return options.NoReminders ? new CancelOnlyNotifications(system) : system;
     }

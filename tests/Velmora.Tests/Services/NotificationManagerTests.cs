@@ -135,6 +135,19 @@ public sealed class NotificationManagerTests
         Assert.Equal(["CancelAll", "RegisterChannel"], service.Calls);
     }
 
+    [Theory]
+    [InlineData("large_icon", 256)]
+    [InlineData("small_icon", 64)]
+    public void The_icons_ship_with_the_game_as_square_pictures(string name, int size)
+    {
+        var path = ReminderSetup.ForAssets("test.velmora", "Velmora", Path.Combine(AppContext.BaseDirectory, "assets")).IconPath(name);
+
+        var header = File.ReadAllBytes(path)[..24];
+        Assert.Equal(new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A }, header[..8]);
+        Assert.Equal(size, System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(header.AsSpan(16)));
+        Assert.Equal(size, System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(header.AsSpan(20)));
+    }
+
     private static DateTime Moment(string text) => DateTime.ParseExact(text, "yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture);
 
     private static RecordingNotificationService Create(DateTime now, string language, RecordingNotificationService? service = null)

@@ -11,6 +11,10 @@ namespace Velmora.Services.Notifications;
 /// </summary>
 public sealed record ReminderSetup(string Identifier, string ProductName, string IconFolder)
 {
+    /// <summary>The setup of a game whose pictures are under <paramref name="assetFolder"/>: the icons are in its "notifications" folder.</summary>
+    public static ReminderSetup ForAssets(string identifier, string productName, string assetFolder) =>
+        new(identifier, productName, Path.Combine(assetFolder, "notifications"));
+
     /// <summary>The path of the picture resource <paramref name="name"/>, such as "large_icon".</summary>
     public string IconPath(string name) => Path.Combine(IconFolder, name + ".png");
 
