@@ -111,7 +111,7 @@ public sealed class SystemdUserNotificationsTests : IDisposable
         // Reminder 6 falls on the weekday of scheduling: its first week must be bounded.
         var timer = File.ReadAllText(Path.Combine(UnitFolder, Prefix + "6.timer"));
         Assert.Equal(
-            "[Unit]\nDescription=Weekly reminder 6 of games.velmora.blocks-reminder\n\n[Timer]\n" +
+            "[Unit]\nDescription=Weekly reminder 6 of games.velmora.blocks\n\n[Timer]\n" +
             "OnCalendar=Wed 2024-05-22..31 19:37:12\nOnCalendar=Wed 2024-06..12-* 19:37:12\nOnCalendar=Wed 2025..2199-*-* 19:37:12\n" +
             $"Unit={Prefix}6.service\n\n[Install]\nWantedBy=timers.target\n",
             timer);
@@ -143,7 +143,7 @@ public sealed class SystemdUserNotificationsTests : IDisposable
 
         var unit = backend.ServiceUnit(0, reminder, NotificationManager.ChannelId);
 
-        Assert.Equal(["[Unit]", "Description=Reminder 0 of games.velmora.blocks-reminder", "", "[Service]", "Type=oneshot"], unit.Split('\n')[..5]);
+        Assert.Equal(["[Unit]", "Description=Reminder 0 of games.velmora.blocks", "", "[Service]", "Type=oneshot"], unit.Split('\n')[..5]);
         Assert.Equal(7, unit.Split('\n').Length);
         Assert.Equal(["T\"it%le\n", text], ExecStart(unit)[^2..]);
     }

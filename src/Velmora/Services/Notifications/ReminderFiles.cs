@@ -40,11 +40,15 @@ internal sealed partial class ReminderFiles
     {
         Folder = folder;
         Extension = extension;
-        Prefix = SafeName(identifier) + "-reminder-";
+        Owner = SafeName(identifier);
+        Prefix = Owner + "-reminder-";
         ownName = new Regex("^" + Regex.Escape(Prefix) + "(0|[1-9][0-9]{0,8})" + Regex.Escape(extension) + "$", RegexOptions.CultureInvariant);
     }
 
     public string Folder { get; }
+
+    /// <summary>The game's identifier as it stands in the names.</summary>
+    public string Owner { get; }
 
     public string Prefix { get; }
 

@@ -122,7 +122,7 @@ public sealed class SystemdUserNotifications : INotificationService
         };
         return new StringBuilder()
             .Append("[Unit]\n")
-            .Append(CultureInfo.InvariantCulture, $"Description=Reminder {index} of {timers.Prefix.TrimEnd('-')}\n")
+            .Append(CultureInfo.InvariantCulture, $"Description=Reminder {index} of {timers.Owner}\n")
             .Append('\n')
             .Append("[Service]\n")
             .Append("Type=oneshot\n")
@@ -135,7 +135,7 @@ public sealed class SystemdUserNotifications : INotificationService
     {
         var text = new StringBuilder()
             .Append("[Unit]\n")
-            .Append(CultureInfo.InvariantCulture, $"Description=Weekly reminder {index} of {timers.Prefix.TrimEnd('-')}\n")
+            .Append(CultureInfo.InvariantCulture, $"Description=Weekly reminder {index} of {timers.Owner}\n")
             .Append('\n')
             .Append("[Timer]\n");
         foreach (var calendar in SystemdSyntax.WeeklyFrom(fireTime))
