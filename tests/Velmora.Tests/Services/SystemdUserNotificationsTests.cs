@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Globalization;
 using System.Text;
 using System.Text.RegularExpressions;
@@ -149,7 +150,7 @@ public sealed class SystemdUserNotificationsTests : IDisposable
     }
 
     [Fact]
-    public void Systemd_accepts_every_unit_and_elapses_each_timer_at_its_fire_time_and_a_week_later()
+    public async Task Systemd_accepts_every_unit_and_elapses_each_timer_at_its_fire_time_and_a_week_later()
     {
         var analyze = DesktopNotifications.FindProgram("systemd-analyze", Environment.GetEnvironmentVariable);
         var notifySend = DesktopNotifications.FindProgram("notify-send", Environment.GetEnvironmentVariable);
@@ -170,9 +171,22 @@ public sealed class SystemdUserNotificationsTests : IDisposable
 
         var runner = new SystemCommandRunner();
         var runtime = Directory.CreateDirectory(Path.Combine(config.FullName, "runtime"));
-        var verify = RunWithRuntime(analyze, runtime.FullName, ["--user", "verify", .. Files(UnitFolder).Select(f => Path.Combine(UnitFolder, f))]);
-        Assert.True(verify.Succeeded, verify.Output);
-        Assert.Equal("", verify.Output);
+        // systemd-analyze --user needs a runtime folder; the test's own keeps the real user's out of it.
+        var start = new ProcessStartInfo(analyze) { RedirectStandardOutput = true, RedirectStandardError = true, Environment = { ["XDG_RUNTIME_DIR"] = runtime.FullName } };
+        foreach (var argument in new[] { "--user", "verify" }.Concat(Files(UnitFolder).Select(f => Path.Combine(UnitFolder, f))))
+        {
+            start.ArgumentList.Add(argument);
+        }
+
+        using (var verify = Process.Start(start)!)
+        {
+            using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(30));
+            var output = verify.StandardOutput.ReadToEndAsync(limit.Token);
+            var errors = await verify.StandardError.ReadToEndAsync(limit.Token);
+            await verify.WaitForExitAsync(limit.Token);
+            Assert.Equal("", await output + errors);
+            Assert.Equal(0, verify.ExitCode);
+        }
 
         for (var i = 0; i < reminders.Count; i++)
         {
@@ -184,21 +198,6 @@ public sealed class SystemdUserNotificationsTests : IDisposable
                 .Order()
                 .Take(2);
             Assert.Equal([reminders[i].FireTime, reminders[i].FireTime.AddDays(7)], elapses);
-        }
-
-        CommandResult RunWithRuntime(string program, string runtimeFolder, IReadOnlyList<string> arguments)
-        {
-            // systemd-analyze --user needs a runtime folder; the test's own keeps the real user's out of it.
-            var previous = Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR");
-            Environment.SetEnvironmentVariable("XDG_RUNTIME_DIR", runtimeFolder);
-            try
-            {
-                return runner.Run(program, arguments);
-            }
-            finally
-            {
-                Environment.SetEnvironmentVariable("XDG_RUNTIME_DIR", previous);
-            }
         }
     }
 
