@@ -7,6 +7,7 @@ using Velmora.Engine.Backends.Raylib;
 using Velmora.Engine.Platform;
 using Velmora.Engine.Storage;
 using Velmora.Services;
+using Velmora.Services.Notifications;
 
 namespace Velmora;
 
@@ -54,7 +55,7 @@ public static class GameLauncher
 
         var assets = new AssetStore(Path.Combine(AppContext.BaseDirectory, "assets"));
         var random = options.Seed is { } seed ? new GameRandom(seed) : new GameRandom();
-        var services = GameServices.ForDesktop(log);
+        var services = GameServices.ForDesktop(log, Reminders(options, application, log));
         return options.Headless
             ? RunHeadless(options, new EngineSetup(log, application, assets, preferences, new SilentAudioDevice(), random, 1080, 1920), services)
             : RunInWindow(options, log, application, assets, preferences, random, services);
@@ -100,6 +101,19 @@ public static class GameLauncher
         }
 
         return 0;
+    }
+
+    // Headless runs schedule nothing on the system; --no-reminders removes the ones scheduled before.
+    private static INotificationService Reminders(CommandLine options, ApplicationInfo application, Log log)
+    {
+        if (options.Headless)
+        {
+            return new RecordingNotificationService();
+        }
+
+        var setup = ReminderSetup.ForAssets(application.Identifier, application.ProductName, Path.Combine(AppContext.BaseDirectory, "assets"));
+        var system = DesktopNotifications.ForSystem(application.Platform, setup, log, Environment.GetEnvironmentVariable);
+        return options.NoReminders ? new CancelOnlyNotifications(system) : system;
     }
 
     private static string Metadata(string key) =>

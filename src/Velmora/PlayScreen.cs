@@ -62,6 +62,7 @@ public static class PlayScreen
         ];
 
         UiBuilder.BuildAudio(engine, controllers);
+        controllers.AddComponent<NotificationManager>().notifications = services.Notifications;
 
         var world = root.CreateChild("World");
         var gameplay = BuildWorld(world, assets);

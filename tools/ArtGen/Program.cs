@@ -9,9 +9,15 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        if (args is ["--notification-icons", var iconFolder])
+        {
+            WriteNotificationIcons(iconFolder);
+            return 0;
+        }
+
         if (args.Length is not (1 or 3) || (args.Length == 3 && args[1] != "--preview"))
         {
-            Console.Error.WriteLine("usage: ArtGen <output folder> [--preview <folder>]");
+            Console.Error.WriteLine("usage: ArtGen <output folder> [--preview <folder>] | ArtGen --notification-icons <folder>");
             return 2;
         }
 
@@ -39,5 +45,15 @@ public static class Program
         if (args.Length == 3)
             new Preview(sprites, backgrounds[0]).Write(args[2]);
         return 0;
+    }
+
+    private static void WriteNotificationIcons(string folder)
+    {
+        Directory.CreateDirectory(folder);
+        foreach (var (name, picture) in NotificationIcons.All())
+        {
+            PngWriter.Write(Path.Combine(folder, name + ".png"), picture.Width, picture.Height, picture.ToStraightRgba(), 4);
+            Console.WriteLine($"{name}.png: {picture.Width} x {picture.Height}");
+        }
     }
 }

@@ -1,0 +1,115 @@
+using System.Globalization;
+using System.Text;
+using System.Text.RegularExpressions;
+
+namespace Velmora.Services.Notifications;
+
+/// <summary>
+/// What every desktop backend needs to know of the game: its identifier (which names the
+/// reminders' files, so that a cancel finds exactly the game's own), the product name shown as
+/// the application, and the folder of the icon pictures.
+/// </summary>
+public sealed record ReminderSetup(string Identifier, string ProductName, string IconFolder)
+{
+    /// <summary>The setup of a game whose pictures are under <paramref name="assetFolder"/>: the icons are in its "notifications" folder.</summary>
+    public static ReminderSetup ForAssets(string identifier, string productName, string assetFolder) =>
+        new(identifier, productName, Path.Combine(assetFolder, "notifications"));
+
+    /// <summary>The path of the picture resource <paramref name="name"/>, such as "large_icon".</summary>
+    public string IconPath(string name) => Path.Combine(IconFolder, name + ".png");
+
+    /// <summary>The desktop schedulers here are given weekly reminders only.</summary>
+    public static void RequireWeekly(Notification notification)
+    {
+        if (notification.RepeatInterval != TimeSpan.FromDays(7))
+        {
+            throw new ArgumentException("the desktop schedulers repeat reminders weekly only", nameof(notification));
+        }
+    }
+}
+
+/// <summary>
+/// The game's reminder files in one folder of the system's scheduler, named
+/// "{identifier}-reminder-{index}{extension}". Only names of exactly that form belong to the game.
+/// </summary>
+internal sealed partial class ReminderFiles
+{
+    private readonly Regex ownName;
+
+    public ReminderFiles(string folder, string identifier, string extension)
+    {
+        Folder = folder;
+        Extension = extension;
+        Owner = SafeName(identifier);
+        Prefix = Owner + "-reminder-";
+        ownName = new Regex("^" + Regex.Escape(Prefix) + "(0|[1-9][0-9]{0,8})" + Regex.Escape(extension) + "$", RegexOptions.CultureInvariant);
+    }
+
+    public string Folder { get; }
+
+    /// <summary>The game's identifier as it stands in the names.</summary>
+    public string Owner { get; }
+
+    public string Prefix { get; }
+
+    public string Extension { get; }
+
+    public string Name(int index) => Prefix + index.ToString(CultureInfo.InvariantCulture);
+
+    public string PathOf(int index) => Path.Combine(Folder, Name(index) + Extension);
+
+    /// <summary>Indices of the game's reminders that have a file, in rising order.</summary>
+    public IReadOnlyList<int> Existing()
+    {
+        if (!Directory.Exists(Folder))
+        {
+            return [];
+        }
+
+        var indices = new List<int>();
+        foreach (var path in Directory.EnumerateFiles(Folder))
+        {
+            var match = ownName.Match(Path.GetFileName(path));
+            if (match.Success)
+            {
+                indices.Add(int.Parse(match.Groups[1].Value, CultureInfo.InvariantCulture));
+            }
+        }
+
+        indices.Sort();
+        return indices;
+    }
+
+    /// <summary>The lowest index without a file.</summary>
+    public int NextFree()
+    {
+        var next = 0;
+        foreach (var index in Existing())
+        {
+            if (index != next)
+            {
+                break;
+            }
+
+            next++;
+        }
+
+        return next;
+    }
+
+    /// <summary>Writes through a temporary file, so that the scheduler never reads half a definition.</summary>
+    public void Write(int index, string contents, Encoding? encoding = null)
+    {
+        Directory.CreateDirectory(Folder);
+        var path = PathOf(index);
+        var temporary = path + ".tmp";
+        File.WriteAllText(temporary, contents, encoding ?? new UTF8Encoding(false));
+        File.Move(temporary, path, overwrite: true);
+    }
+
+    // Unit, label and task names all accept these characters.
+    private static string SafeName(string identifier) => UnsafeCharacters().Replace(identifier, "_");
+
+    [GeneratedRegex("[^A-Za-z0-9._-]")]
+    private static partial Regex UnsafeCharacters();
+}
