@@ -86,7 +86,7 @@ public static class PlayScreen
         var view = screen.screenView.GameObject;
         var settings = UiSettings.Load(engine.Assets, engine.Log);
         var topBar = UiBuilder.BuildTopBar(assets, view);
-        topBar.Control.Follow(gameplay.session);
+        topBar.Control.Follow(gameplay);
         gameplay.NotificationCharacter = topBar.NotificationCharacter;
         gameplay.TransStar = BuildStarTarget(root, topBar.Control.BgStar);
 
@@ -98,10 +98,10 @@ public static class PlayScreen
 
         // The hand points at world positions, so it stays on the root layer when a banner lifts the view.
         TutorialBuilder.BuildTutorial(assets, screen.GameObject);
-        gameplay.PausePopup = UiBuilder.BuildPausePanel(assets, view, settings).GameObject;
-        gameplay.RatePopup = UiBuilder.BuildRatePanel(assets, view, settings).GameObject;
+        gameplay.PausePopup = UiBuilder.BuildPausePanel(assets, view, settings, gameplay).GameObject;
+        gameplay.RatePopup = UiBuilder.BuildRatePanel(assets, view, settings, gameplay).GameObject;
         var shareSheet = UiBuilder.BuildShareSheet(assets, view);
-        gameplay.LosePopup = UiBuilder.BuildLosePanel(assets, view, settings, shareSheet, services.Analytics).GameObject;
+        gameplay.LosePopup = UiBuilder.BuildLosePanel(assets, view, settings, shareSheet, services.Analytics, gameplay).GameObject;
         gameplay.QuitGamePopup = UiBuilder.BuildQuitPanel(assets, view).GameObject;
     }
 

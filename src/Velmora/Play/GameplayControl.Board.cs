@@ -18,15 +18,6 @@ public sealed partial class GameplayControl
 {
     public const int StarPointsPerStar = GameSession.StarPointsPerStar;
 
-    /// <summary>Starts of the play screen since the rate panel was last opened.</summary>
-    public const string RatePopupKey = "ratePopup";
-
-    /// <summary>3 while the rate panel has never been opened, 10 once it has been opened or declined.</summary>
-    public const string RatePopupActiveKey = "ratePopupActive";
-
-    public const int RatePopupNeverOpened = 3;
-    public const int RatePopupClosedForGood = 10;
-
     private const int MostRememberedAnchors = 3;
     private const float ClearStepSeconds = 0.05f;
     private const float LoseFadeStepSeconds = 0.01f;
@@ -221,16 +212,16 @@ public sealed partial class GameplayControl
         PlayCharacterAnimation("sad", true);
 
         var preferences = Engine.Preferences;
-        var starts = preferences.GetInt(RatePopupKey, 0);
-        var active = preferences.GetInt(RatePopupActiveKey, RatePopupNeverOpened);
-        if (starts < active || active != RatePopupNeverOpened)
+        var starts = preferences.GetInt(RateControl.RatePopupKey, 0);
+        var active = preferences.GetInt(RateControl.RatePopupActiveKey, RateControl.RatePopupNeverOpened);
+        if (starts < active || active != RateControl.RatePopupNeverOpened)
         {
             StartLoseSequence();
             return;
         }
 
-        preferences.SetInt(RatePopupActiveKey, RatePopupClosedForGood);
-        preferences.SetInt(RatePopupKey, 0);
+        preferences.SetInt(RateControl.RatePopupActiveKey, RateControl.RatePopupClosedForGood);
+        preferences.SetInt(RateControl.RatePopupKey, 0);
         RatePopup.Show();
     }
 

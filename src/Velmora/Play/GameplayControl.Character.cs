@@ -17,6 +17,14 @@ public sealed partial class GameplayControl
     /// <summary>True while the character panel is on screen; start blocks cannot be picked up then.</summary>
     public bool IsCharacterPanelShown() => PanelChooseCharacter.GameObject.ActiveInHierarchy;
 
+    /// <summary>The button on the character: the tap idle at once, whatever plays, then the main idle.</summary>
+    public void TapCharacter()
+    {
+        var top = UITopControl.instance;
+        CharacterTrack.Set(CharacterView, top.Idle3, false);
+        CharacterTrack.Queue(CharacterView, top.Idle, true);
+    }
+
     /// <summary>The 10-second timer's step: passes through the second idle once, unless it plays already.</summary>
     public void RandomIdleCharacter()
     {

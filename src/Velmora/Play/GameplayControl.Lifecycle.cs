@@ -2,6 +2,7 @@ using Velmora.Board;
 using Velmora.Data;
 using Velmora.Engine.Timing;
 using Velmora.Services;
+using Velmora.Session;
 using Velmora.Tutorial;
 using Velmora.Ui;
 
@@ -121,6 +122,39 @@ public sealed partial class GameplayControl
             ShowOffer(slot);
         }
     }
+
+    /// <summary>The pause panel's restart: a new game at once.</summary>
+    public void RestartGame()
+    {
+        TimePlay = 0;
+        InitNewGame();
+    }
+
+    /// <summary>Three new pieces in the slots and an empty board, saved, while the game-over panel counts the score up.</summary>
+    public void DealNextGame()
+    {
+        for (var slot = 0; slot < listStartBlock.Count; slot++)
+        {
+            var block = listStartBlock[slot];
+            session.SetOffer(slot, new Offer(session.DrawBlockId(), ListColorBlock[slot], true));
+            block.InitBlock(session.Offers[slot].BlockId);
+            block.blockColor = session.Offers[slot].Color;
+            block.haveMatchPos = true;
+            block.GameObject.Show();
+            block.NewBlockEffect();
+        }
+
+        foreach (var cell in grids)
+        {
+            cell.ResetToEmpty();
+        }
+
+        InitDataAndSave();
+    }
+
+    public void OpenPausePanel() => PausePopup.Show();
+
+    public void OpenCharacterPanel() => PanelChooseCharacter.GameObject.Show();
 
     /// <summary>Leads out of the game to a panel, one frame later.</summary>
     partial void OutAnimation(EndOutAnimationType type) => StartSequence(OutAnimationSteps(type));

@@ -5,6 +5,7 @@ using Velmora.Engine.Timing;
 using Velmora.Engine.Ui;
 using Velmora.Services;
 using Velmora.Session;
+using Velmora.Ui;
 
 namespace Velmora.Play;
 
@@ -26,7 +27,7 @@ public enum EndOutAnimationType
 /// and the state of the current game. The board rules live in GameplayControl.Board.cs; the
 /// game's life and the drag live in their own partial files.
 /// </summary>
-public sealed partial class GameplayControl : Component
+public sealed partial class GameplayControl : Component, IPlayFlow
 {
     public const int BoardSize = 8;
 
@@ -71,6 +72,8 @@ public sealed partial class GameplayControl : Component
 
     /// <summary>The game in play: the rules' board, the score, the combo, the star points and the offers.</summary>
     public GameSession session = null!;
+
+    public GameSession Session => session;
 
     /// <summary>The current score; the top bar follows the session's changes.</summary>
     public int score

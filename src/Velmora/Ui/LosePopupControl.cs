@@ -5,8 +5,6 @@ using Velmora.Engine.Scenes;
 using Velmora.Engine.Timing;
 using Velmora.Engine.Ui;
 using Velmora.Services;
-using Velmora.Session;
-using Velmora.Play;
 
 namespace Velmora.Ui;
 
@@ -44,6 +42,7 @@ public sealed class LosePopupControl : Component, IAnimationEventReceiver
     public UiSettings settings = new();
     public IShareSheet shareSheet = null!;
     public IAnalytics analytics = null!;
+    public IPlayFlow flow = null!;
 
     /// <summary>The count-up's next value: one eighth of the way left to <paramref name="target"/>, in single precision.</summary>
     public static float CountStep(float score, int target) => score + ((target - score) * 0.125f);
@@ -54,7 +53,7 @@ public sealed class LosePopupControl : Component, IAnimationEventReceiver
     /// <summary>The count-up sequence: clears the board at once, counts from the second second on, and enables replay at the end.</summary>
     public IEnumerator<Wait> IncreaseScore()
     {
-        var _score = GameplayControl.instance.score;
+        var _score = flow.Session.Score;
         analytics.LogEvent("Score", "Turn", (long)_score);
         ClearGameData();
         yield return Wait.ForSeconds(CountUpDelaySeconds);
@@ -73,28 +72,7 @@ public sealed class LosePopupControl : Component, IAnimationEventReceiver
     }
 
     /// <summary>Deals three start blocks, empties the 64 cells and saves, so a game closed now resumes on a new board.</summary>
-    public void ClearGameData()
-    {
-        var play = GameplayControl.instance;
-        var session = play.session;
-        for (var i = 0; i < play.listStartBlock.Count; i++)
-        {
-            var block = play.listStartBlock[i];
-            session.SetOffer(i, new Offer(session.DrawBlockId(), play.ListColorBlock[i], true));
-            block.InitBlock(session.Offers[i].BlockId);
-            block.blockColor = session.Offers[i].Color;
-            block.haveMatchPos = true;
-            block.GameObject.Show();
-            block.NewBlockEffect();
-        }
-
-        foreach (var cell in play.grids)
-        {
-            cell.ResetToEmpty();
-        }
-
-        play.InitDataAndSave();
-    }
+    public void ClearGameData() => flow.DealNextGame();
 
     public void bPlayClick()
     {
@@ -104,9 +82,8 @@ public sealed class LosePopupControl : Component, IAnimationEventReceiver
         }
 
         AudioManager.instance.PlaySound(AudioClipType.AC_BUTTON);
-        var play = GameplayControl.instance;
-        play.LosePopup.SetActive(true);
-        play.StartNewGame();
+        GameObject.SetActive(true);
+        flow.StartNewGame();
         GameObject.Hide();
     }
 
@@ -149,7 +126,7 @@ public sealed class LosePopupControl : Component, IAnimationEventReceiver
     public void UpdateNewBestFromLeaderboard(int _score)
     {
         ImgNewScore.Show();
-        GameplayControl.instance.bestScore = _score;
+        flow.Session.BestScore = _score;
         GameManager.dataSave.bestScore = _score;
         tBest.Value = Decimal(_score);
         GameManager.SaveData();
@@ -177,13 +154,13 @@ public sealed class LosePopupControl : Component, IAnimationEventReceiver
         ani.SetFloat("Speed", 1);
         ani.Play(0);
         tScore.Value = "0";
-        var play = GameplayControl.instance;
+        var session = flow.Session;
 
         // The best from before this game: the new one is taken over only after the count-up has saved it.
-        tBest.Value = Decimal(play.bestScore);
+        tBest.Value = Decimal(session.BestScore);
         StartSequence(IncreaseScore());
         var save = GameManager.dataSave;
-        play.bestScore = save.bestScore;
+        session.BestScore = save.bestScore;
         var leaderboard = LeaderboardManager.instance;
         if (leaderboard.isLoginSuccess)
         {

@@ -1,7 +1,6 @@
 using Velmora.Data;
 using Velmora.Engine.Animation;
 using Velmora.Engine.Scenes;
-using Velmora.Play;
 using Velmora.Services;
 
 namespace Velmora.Ui;
@@ -18,6 +17,7 @@ public sealed class PanelPauseControll : Component
     public Animator AnimatorSound = null!;
 
     public UiSettings settings = new();
+    public IPlayFlow flow = null!;
 
     public void ButtonContinue()
     {
@@ -27,9 +27,7 @@ public sealed class PanelPauseControll : Component
 
     public void ButtonRestart()
     {
-        var play = GameplayControl.instance;
-        play.TimePlay = 0;
-        play.InitNewGame();
+        flow.RestartGame();
         GameObject.Hide();
     }
 

@@ -1,7 +1,6 @@
 using Velmora.Data;
 using Velmora.Engine.Animation;
 using Velmora.Engine.Scenes;
-using Velmora.Play;
 using Velmora.Services;
 
 namespace Velmora.Ui;
@@ -12,11 +11,21 @@ namespace Velmora.Ui;
 /// </summary>
 public sealed class RateControl : Component
 {
+    /// <summary>Starts of the play screen since the rate panel was last opened.</summary>
+    public const string RatePopupKey = "ratePopup";
+
+    /// <summary>3 while the rate panel has never been opened, 10 once it has been opened or declined.</summary>
+    public const string RatePopupActiveKey = "ratePopupActive";
+
+    public const int RatePopupNeverOpened = 3;
+    public const int RatePopupClosedForGood = 10;
+
     public const string PopupState = "RatePopup";
 
     public Animator ani = null!;
 
     public UiSettings settings = new();
+    public IPlayFlow flow = null!;
 
     public void Rate()
     {
@@ -26,7 +35,7 @@ public sealed class RateControl : Component
         Engine.Application.OpenUrl(settings.StorePageOf(Engine.Application.Identifier));
         GameManager.dataSave.isRate = true;
         GameManager.SaveData();
-        GameplayControl.instance.StartLoseSequence();
+        flow.StartLoseSequence();
     }
 
     public void Later()
@@ -35,8 +44,8 @@ public sealed class RateControl : Component
         GameObject.Hide();
 
         // Written out by the save of the game-over panel that follows.
-        Engine.Preferences.SetInt(GameplayControl.RatePopupActiveKey, GameplayControl.RatePopupClosedForGood);
-        GameplayControl.instance.StartLoseSequence();
+        Engine.Preferences.SetInt(RatePopupActiveKey, RatePopupClosedForGood);
+        flow.StartLoseSequence();
     }
 
     protected override void OnCreated() => ani = GameObject.GetComponentInChildren<Animator>()!;

@@ -1,9 +1,6 @@
-using Velmora.Characters;
 using Velmora.Engine.Animation;
 using Velmora.Engine.Scenes;
 using Velmora.Engine.Ui;
-using Velmora.Session;
-using Velmora.Play;
 
 namespace Velmora.Ui;
 
@@ -35,6 +32,7 @@ public sealed class UITopControl : Component, IAnimationEventReceiver
     public string EventSaxophone = "EventSaxophone";
     public string EventMeo = "EventMeo";
     public GameObject BgStar = null!;
+    public IPlayFlow flow = null!;
     public float lastTimeClickPause;
     public float showPausePeriod;
 
@@ -42,40 +40,36 @@ public sealed class UITopControl : Component, IAnimationEventReceiver
     public void ShowPauseMenu()
     {
         isShowingPauseMenu = true;
-        var play = GameplayControl.instance;
-        if (play.isFailed)
+        if (flow.Session.IsOver)
         {
             return;
         }
 
         AudioManager.instance.PlaySound(AudioClipType.AC_BUTTON);
-        play.PausePopup.Show();
+        flow.OpenPausePanel();
     }
 
     /// <summary>The character button; refused once the game is over.</summary>
     public void ChooseCharacter()
     {
-        var play = GameplayControl.instance;
-        if (play.isFailed)
+        if (flow.Session.IsOver)
         {
             return;
         }
 
         AudioManager.instance.PlaySound(AudioClipType.AC_BUTTON);
-        play.PanelChooseCharacter.GameObject.Show();
+        flow.OpenCharacterPanel();
     }
 
     /// <summary>The button on the character: the tap idle at once, whatever plays, then the main idle.</summary>
-    public void ButtonSoundChar()
-    {
-        var view = GameplayControl.instance.CharacterView;
-        CharacterTrack.Set(view, Idle3, false);
-        CharacterTrack.Queue(view, Idle, true);
-    }
+    public void ButtonSoundChar() => flow.TapCharacter();
 
-    /// <summary>Shows the score of <paramref name="session"/> whenever it changes.</summary>
-    public void Follow(GameSession session) =>
-        session.ScoreChanged += score => tScore.Value = score.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    /// <summary>Answers the bar's buttons through <paramref name="playFlow"/> and shows the score of its session whenever it changes.</summary>
+    public void Follow(IPlayFlow playFlow)
+    {
+        flow = playFlow;
+        playFlow.Session.ScoreChanged += score => tScore.Value = score.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
 
     /// <summary>Freezes the top bar's state animation where it stands.</summary>
     public void StopAni() => ani.SetFloat("Speed", 0);

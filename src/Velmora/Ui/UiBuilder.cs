@@ -115,10 +115,10 @@ public static class UiBuilder
     }
 
     /// <summary>The pause panel: continue, restart, the sound switch (states "SoundOn" and "SoundOff") and the privacy link.</summary>
-    public static PanelPauseControll BuildPausePanel(GameAssets assets, GameObject parent, UiSettings settings)
+    public static PanelPauseControll BuildPausePanel(GameAssets assets, GameObject parent, UiSettings settings, IPlayFlow flow)
     {
         var root = PanelRoot(parent, assets, "PausePopup", PanelSortingOrder);
-        var pause = root.AddComponent(new PanelPauseControll { settings = settings });
+        var pause = root.AddComponent(new PanelPauseControll { settings = settings, flow = flow });
         var card = Card(root, assets, "Paused", new Vector2(820, 1040));
 
         TextButton(card, "Continue", assets, "button_green", "Continue", new Vector2(0, 250), new Vector2(600, 150)).Clicked += pause.ButtonContinue;
@@ -174,10 +174,10 @@ public static class UiBuilder
     }
 
     /// <summary>The rate panel ("Enjoying Velmora?" with Rate and Later); its state "RatePopup" pops it in.</summary>
-    public static RateControl BuildRatePanel(GameAssets assets, GameObject parent, UiSettings settings)
+    public static RateControl BuildRatePanel(GameAssets assets, GameObject parent, UiSettings settings, IPlayFlow flow)
     {
         var root = PanelRoot(parent, assets, "RatePopup", PanelSortingOrder, RateControl.PopupState);
-        var rate = root.AddComponent(new RateControl { settings = settings });
+        var rate = root.AddComponent(new RateControl { settings = settings, flow = flow });
         var card = Card(root, assets, "Enjoying Velmora?", new Vector2(860, 760));
         for (var i = 0; i < 5; i++)
         {
@@ -199,10 +199,10 @@ public static class UiBuilder
     /// badge, replay, and round leaderboard, rate and share buttons. Its state animation has the
     /// "Speed" parameter the panel sets.
     /// </summary>
-    public static LosePopupControl BuildLosePanel(GameAssets assets, GameObject parent, UiSettings settings, IShareSheet shareSheet, IAnalytics analytics)
+    public static LosePopupControl BuildLosePanel(GameAssets assets, GameObject parent, UiSettings settings, IShareSheet shareSheet, IAnalytics analytics, IPlayFlow flow)
     {
         var root = PanelRoot(parent, assets, "LosePopup", PanelSortingOrder, endEvent: nameof(LosePopupControl.StopAni));
-        var lose = root.AddComponent(new LosePopupControl { settings = settings, shareSheet = shareSheet, analytics = analytics });
+        var lose = root.AddComponent(new LosePopupControl { settings = settings, shareSheet = shareSheet, analytics = analytics, flow = flow });
         var card = Card(root, assets, "Game Over", new Vector2(880, 1220));
 
         Label(card, "ScoreLabel", "Score", 56, 0, SoftInk, shadow: false, new Vector2(0.5f, 0.5f), new Vector2(0, 380), new Vector2(600, 80));

@@ -1,6 +1,6 @@
-using Velmora.Play;
 using Velmora.Tests.TestSupport;
 using static Velmora.Tests.TestSupport.TestPieces;
+using Velmora.Ui;
 
 namespace Velmora.Tests.Board;
 
@@ -148,10 +148,10 @@ public class GameOverTests
     {
         using var board = BoardFixture.FromRows(Checkerboard);
         var preferences = board.World.Preferences;
-        preferences.SetInt(GameplayControl.RatePopupKey, starts);
+        preferences.SetInt(RateControl.RatePopupKey, starts);
         if (active is { } value)
         {
-            preferences.SetInt(GameplayControl.RatePopupActiveKey, value);
+            preferences.SetInt(RateControl.RatePopupActiveKey, value);
         }
 
         LoseWithTwoSquares(board);
@@ -160,8 +160,8 @@ public class GameOverTests
         Assert.Equal(!opensRatePanel, board.World.SoundsPlayed.Contains("AC_LOSE_EFFECT"));
         if (opensRatePanel)
         {
-            Assert.Equal(0, preferences.GetInt(GameplayControl.RatePopupKey));
-            Assert.Equal(GameplayControl.RatePopupClosedForGood, preferences.GetInt(GameplayControl.RatePopupActiveKey));
+            Assert.Equal(0, preferences.GetInt(RateControl.RatePopupKey));
+            Assert.Equal(RateControl.RatePopupClosedForGood, preferences.GetInt(RateControl.RatePopupActiveKey));
         }
     }
 
@@ -169,7 +169,7 @@ public class GameOverTests
     public void After_the_rate_panel_has_opened_once_later_games_go_straight_to_the_lose_sequence()
     {
         var world = new GameWorld();
-        world.Preferences.SetInt(GameplayControl.RatePopupKey, 3);
+        world.Preferences.SetInt(RateControl.RatePopupKey, 3);
         using (var first = BoardFixture.FromRows(Checkerboard, world: world))
         {
             LoseWithTwoSquares(first);
@@ -178,7 +178,7 @@ public class GameOverTests
 
         for (var start = 0; start < 5; start++)
         {
-            world.Preferences.SetInt(GameplayControl.RatePopupKey, world.Preferences.GetInt(GameplayControl.RatePopupKey) + 1);
+            world.Preferences.SetInt(RateControl.RatePopupKey, world.Preferences.GetInt(RateControl.RatePopupKey) + 1);
         }
 
         using var later = BoardFixture.FromRows(Checkerboard, world: world);

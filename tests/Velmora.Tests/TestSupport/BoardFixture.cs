@@ -226,7 +226,6 @@ internal sealed class BoardFixture : IDisposable
         var comboText = scene.Create("TextEffect", screen).AddComponent<SpriteRenderer>();
         comboText.GameObject.Hide();
 
-        UITopControl.instance.Follow(session);
         var control = new GameplayControl
         {
             session = session,
@@ -259,6 +258,7 @@ internal sealed class BoardFixture : IDisposable
 
         control.moveBlock = BoardTemplates.MoveBlock().Instantiate(scene, screen, Vector3.Zero).GetComponent<Block>()!;
         screen.AddComponent(control);
+        UITopControl.instance.Follow(control);
 
         // The rule tests build the board themselves. The play screen's own start (advert, notices,
         // camera, character, then the same board build) needs the whole screen and is not run here.

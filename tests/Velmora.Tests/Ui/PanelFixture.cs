@@ -32,9 +32,9 @@ internal sealed class PanelFixture : IDisposable
         var assets = new GameAssets(Engine);
         var settings = new UiSettings { privacyPolicyUrl = PrivacyUrl, storePagePrefix = StorePrefix };
         var view = UiBuilder.BuildScreen(Engine.Scene, null).screenView.GameObject;
-        Lose = UiBuilder.BuildLosePanel(assets, view, settings, Share, Board.Analytics);
-        Pause = UiBuilder.BuildPausePanel(assets, view, settings);
-        Rate = UiBuilder.BuildRatePanel(assets, view, settings);
+        Lose = UiBuilder.BuildLosePanel(assets, view, settings, Share, Board.Analytics, Control);
+        Pause = UiBuilder.BuildPausePanel(assets, view, settings, Control);
+        Rate = UiBuilder.BuildRatePanel(assets, view, settings, Control);
 
         // A new game hides the tutorial's hand, so the controller needs one.
         TutorialBuilder.BuildTutorial(assets, view);

@@ -1,5 +1,4 @@
 using Velmora.Engine.Ui;
-using Velmora.Play;
 using Velmora.Services;
 using Velmora.Ui;
 
@@ -101,7 +100,7 @@ public class SmallPanelTests
 
     [Theory]
     [InlineData(true, true, "AC_BUTTON", 0)]
-    [InlineData(false, false, "AC_ButtonClose", GameplayControl.RatePopupClosedForGood)]
+    [InlineData(false, false, "AC_ButtonClose", RateControl.RatePopupClosedForGood)]
     public void Either_rate_button_leads_to_the_game_over_panel(bool rateNow, bool isRate, string sound, int ratePopupActive)
     {
         using var ui = new PanelFixture(static record => record.isRate = false);
@@ -121,7 +120,7 @@ public class SmallPanelTests
         Assert.Equal(sound, ui.SoundsPlayed[0]);
         Assert.False(ui.Rate.GameObject.ActiveSelf);
         Assert.Equal(isRate, ui.Record.isRate);
-        Assert.Equal(ratePopupActive, ui.Preferences.GetInt(GameplayControl.RatePopupActiveKey, 0));
+        Assert.Equal(ratePopupActive, ui.Preferences.GetInt(RateControl.RatePopupActiveKey, 0));
         ui.StepSeconds(2);
         Assert.True(ui.Lose.GameObject.ActiveSelf);
     }

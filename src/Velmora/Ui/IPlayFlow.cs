@@ -1,0 +1,33 @@
+using Velmora.Engine.Timing;
+using Velmora.Session;
+
+namespace Velmora.Ui;
+
+/// <summary>
+/// What the panels and the top bar ask of the play screen. The play controller answers; the
+/// screen's builder hands it to them, so the interface layer never reaches into the play view.
+/// </summary>
+public interface IPlayFlow
+{
+    /// <summary>The game in play.</summary>
+    GameSession Session { get; }
+
+    /// <summary>The game-over panel's replay: a new game after the lead-in.</summary>
+    void StartNewGame();
+
+    /// <summary>The pause panel's restart: a new game at once, its play time counted from 0.</summary>
+    void RestartGame();
+
+    /// <summary>The rate panel's answer: the lose sequence goes on to the game-over panel.</summary>
+    Sequence StartLoseSequence();
+
+    /// <summary>The game-over panel behind its count-up: three new pieces, an empty board, saved.</summary>
+    void DealNextGame();
+
+    void OpenPausePanel();
+
+    void OpenCharacterPanel();
+
+    /// <summary>The button on the character: the tap idle at once, then the main idle.</summary>
+    void TapCharacter();
+}
