@@ -97,7 +97,7 @@ public static class PlayScreen
         characters.Panel.CharacterEventReceiver = gameplay.AnimationStateOnEvent;
 
         // The hand points at world positions, so it stays on the root layer when a banner lifts the view.
-        TutorialBuilder.BuildTutorial(assets, screen.GameObject);
+        gameplay.tutorial = TutorialBuilder.BuildTutorial(assets, screen.GameObject);
         gameplay.PausePopup = UiBuilder.BuildPausePanel(assets, view, settings, gameplay).GameObject;
         gameplay.RatePopup = UiBuilder.BuildRatePanel(assets, view, settings, gameplay).GameObject;
         var shareSheet = UiBuilder.BuildShareSheet(assets, view);

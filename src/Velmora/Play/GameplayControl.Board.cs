@@ -8,7 +8,6 @@ using Velmora.Engine.Scenes;
 using Velmora.Engine.Timing;
 using Velmora.Services;
 using Velmora.Session;
-using Velmora.Tutorial;
 using Velmora.Ui;
 
 namespace Velmora.Play;
@@ -73,7 +72,7 @@ public sealed partial class GameplayControl
                 listStartBlock[slot].GameObject.Hide();
             }
 
-            TutorialControl.instance.ShowTutorial();
+            tutorial.ShowTutorial();
             return;
         }
 

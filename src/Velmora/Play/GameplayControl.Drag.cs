@@ -1,6 +1,5 @@
 using System.Numerics;
 using Velmora.Engine.Timing;
-using Velmora.Tutorial;
 using Velmora.Ui;
 
 namespace Velmora.Play;
@@ -54,8 +53,7 @@ public sealed partial class GameplayControl
 
         TimePlay += Engine.Clock.DeltaTime;
         var pointer = Engine.Pointer;
-        var tutorial = TutorialControl.instance;
-        var handShown = tutorial.isShowingTutorial && tutorial.tutorialHand.GameObject.ActiveInHierarchy;
+        var handShown = tutorial.IsGuiding && tutorial.HandShown;
         if (moveBlock.GameObject.ActiveSelf && pointer.IsHeld && canMoveBlock)
         {
             moveBlock.Transform.Position = DragTarget();
@@ -79,7 +77,7 @@ public sealed partial class GameplayControl
 
             if (handShown)
             {
-                tutorial.tutorialHand.SetPictureVisible(false);
+                tutorial.SetHandPictureVisible(false);
             }
         }
 
@@ -87,7 +85,7 @@ public sealed partial class GameplayControl
         {
             if (handShown)
             {
-                tutorial.tutorialHand.SetPictureVisible(true);
+                tutorial.SetHandPictureVisible(true);
             }
 
             if (startBlock is null)
@@ -187,9 +185,7 @@ public sealed partial class GameplayControl
         var target = nearlestGrid!;
         target.ClearInit();
         lastNearlestGrid = null;
-        var tutorial = TutorialControl.instance;
-        var onTarget = !tutorial.isShowingTutorial
-            || (tutorial.tutorialGridPos is { } goal && goal.X == target.X && goal.Y == target.Y);
+        var onTarget = tutorial.AcceptsDrop(target.X, target.Y);
         var placed = false;
         if (distance <= SnapDistance && onTarget)
         {
@@ -199,9 +195,9 @@ public sealed partial class GameplayControl
             {
                 moveBlock.GameObject.Hide();
                 session.UseOffer(listStartBlock.IndexOf(startBlock!));
-                if (result[1] && tutorial.isShowingTutorial)
+                if (result[1])
                 {
-                    tutorial.count++;
+                    tutorial.CountClearingDrop();
                 }
             }
         }
@@ -211,7 +207,7 @@ public sealed partial class GameplayControl
             StartReturn();
         }
 
-        if (moveBlockMoveIn is not { IsRunning: true } && (!tutorial.isShowingTutorial || tutorial.count >= 3))
+        if (moveBlockMoveIn is not { IsRunning: true } && !tutorial.HoldsRefill)
         {
             CreateNewStartBlock();
         }

@@ -3,7 +3,6 @@ using Velmora.Data;
 using Velmora.Engine.Timing;
 using Velmora.Services;
 using Velmora.Session;
-using Velmora.Tutorial;
 using Velmora.Ui;
 
 namespace Velmora.Play;
@@ -83,8 +82,7 @@ public sealed partial class GameplayControl
         CreateBoardEffect();
         if (GameManager.dataSave.IsNotToturial)
         {
-            TutorialControl.instance.isShowingTutorial = false;
-            TutorialControl.instance.tutorialHand.GameObject.Hide();
+            tutorial.Dismiss();
         }
     }
 

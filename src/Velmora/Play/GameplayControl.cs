@@ -75,6 +75,9 @@ public sealed partial class GameplayControl : Component, IPlayFlow
 
     public GameSession Session => session;
 
+    /// <summary>The guided first game, which the drag asks where a drop may go.</summary>
+    public ITutorialGuide tutorial = null!;
+
     /// <summary>The current score; the top bar follows the session's changes.</summary>
     public int score
     {

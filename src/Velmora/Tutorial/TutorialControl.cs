@@ -12,7 +12,7 @@ namespace Velmora.Tutorial;
 /// before it counted. The drop handling raises <see cref="count"/> when a drop on the target
 /// cell clears a line; this sequence only watches it and lays out the next step.
 /// </summary>
-public sealed class TutorialControl : Component
+public sealed class TutorialControl : Component, ITutorialGuide
 {
     /// <summary>Steps of the script that are played.</summary>
     public const int StepCount = 3;
@@ -26,6 +26,30 @@ public sealed class TutorialControl : Component
     public TutorialHand tutorialHand = null!;
     public int count;
     public Grid? tutorialGridPos;
+
+    public bool IsGuiding => isShowingTutorial;
+
+    public bool HandShown => tutorialHand.GameObject.ActiveInHierarchy;
+
+    public bool HoldsRefill => isShowingTutorial && count < StepCount;
+
+    public void SetHandPictureVisible(bool visible) => tutorialHand.SetPictureVisible(visible);
+
+    public bool AcceptsDrop(int x, int y) => !isShowingTutorial || (tutorialGridPos is { } goal && goal.X == x && goal.Y == y);
+
+    public void CountClearingDrop()
+    {
+        if (isShowingTutorial)
+        {
+            count++;
+        }
+    }
+
+    public void Dismiss()
+    {
+        isShowingTutorial = false;
+        tutorialHand.GameObject.Hide();
+    }
 
     // The count for which the board was last laid out.
     private int lastCount = -1;

@@ -259,6 +259,7 @@ internal sealed class BoardFixture : IDisposable
         control.moveBlock = BoardTemplates.MoveBlock().Instantiate(scene, screen, Vector3.Zero).GetComponent<Block>()!;
         screen.AddComponent(control);
         UITopControl.instance.Follow(control);
+        control.tutorial = TutorialControl.instance;
 
         // The rule tests build the board themselves. The play screen's own start (advert, notices,
         // camera, character, then the same board build) needs the whole screen and is not run here.

@@ -68,6 +68,7 @@ public sealed class StepSequenceTests : IDisposable
         var layer = board.Engine.Scene.Create("Canvas");
         layer.AddComponent<Canvas>();
         tutorial = TutorialBuilder.BuildTutorial(new GameAssets(board.Engine), layer);
+        board.Control.tutorial = tutorial;
     }
 
     private TutorialHand Hand => tutorial.tutorialHand;

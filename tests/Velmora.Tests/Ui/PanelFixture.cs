@@ -37,7 +37,7 @@ internal sealed class PanelFixture : IDisposable
         Rate = UiBuilder.BuildRatePanel(assets, view, settings, Control);
 
         // A new game hides the tutorial's hand, so the controller needs one.
-        TutorialBuilder.BuildTutorial(assets, view);
+        Control.tutorial = TutorialBuilder.BuildTutorial(assets, view);
         Control.LosePopup = Lose.GameObject;
         Control.PausePopup = Pause.GameObject;
         Control.RatePopup = Rate.GameObject;
