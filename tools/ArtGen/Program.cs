@@ -9,9 +9,15 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        if (args is ["--app-icons", var iconFolder])
+        {
+            AppIcon.Write(iconFolder);
+            return 0;
+        }
+
         if (args.Length is not (1 or 3) || (args.Length == 3 && args[1] != "--preview"))
         {
-            Console.Error.WriteLine("usage: ArtGen <output folder> [--preview <folder>]");
+            Console.Error.WriteLine("usage: ArtGen <output folder> [--preview <folder>] | ArtGen --app-icons <folder>");
             return 2;
         }
 
