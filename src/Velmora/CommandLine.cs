@@ -5,6 +5,9 @@ namespace Velmora;
 /// <summary>The game's command line.</summary>
 public sealed record CommandLine(string? DataDirectory, int Frames, string? ScreenshotPath, bool Headless, bool Autoplay, int? Seed, int Games)
 {
+    /// <summary>Print the version and stop.</summary>
+    public bool ShowVersion { get; init; }
+
     public const string Usage = "usage: Velmora [--data-dir DIR] [--frames N] [--screenshot PATH] [--headless]";
 
     public static CommandLine Parse(IReadOnlyList<string> args)
@@ -16,6 +19,7 @@ public sealed record CommandLine(string? DataDirectory, int Frames, string? Scre
         var autoplay = false;
         int? seed = null;
         var games = 1;
+        var showVersion = false;
         for (var i = 0; i < args.Count; i++)
         {
             switch (args[i])
@@ -41,12 +45,15 @@ public sealed record CommandLine(string? DataDirectory, int Frames, string? Scre
                 case "--games":
                     games = Number(args, ref i);
                     break;
+                case "--version":
+                    showVersion = true;
+                    break;
                 default:
                     throw new ArgumentException($"unknown option: {args[i]}");
             }
         }
 
-        return new CommandLine(dataDirectory, frames, screenshot, headless, autoplay, seed, games);
+        return new CommandLine(dataDirectory, frames, screenshot, headless, autoplay, seed, games) { ShowVersion = showVersion };
     }
 
     private static string Value(IReadOnlyList<string> args, ref int i)

@@ -18,6 +18,12 @@ public static class Program
             return 2;
         }
 
+        if (options.ShowVersion)
+        {
+            Console.WriteLine($"Velmora {GameVersion.Text}");
+            return 0;
+        }
+
         try
         {
             return GameLauncher.Run(options);

@@ -150,6 +150,7 @@ public static class UiBuilder
         privacy.AddComponent<Button>().Clicked += pause.bPolicy;
         Icon(privacy, "Icon", assets["icon_privacy"], new Vector2(0, 0.5f), new Vector2(50, 0), 64, SoftInk);
         Label(privacy, "Label", "Privacy policy", 46, 0, SoftInk, shadow: false, new Vector2(0, 0.5f), new Vector2(270, 0), new Vector2(380, 80));
+        Label(card, "Version", $"Version {GameVersion.Text}", 32, 0, SoftInk, shadow: false, new Vector2(0.5f, 0.5f), new Vector2(0, -440), new Vector2(400, 50));
 
         Attach(root, parent);
         return pause;
