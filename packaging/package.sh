@@ -131,6 +131,8 @@ make_macos() {
     sed "s/@VERSION@/$version/" "$here/macos/Info.plist" > "$contents/Info.plist"
     cp "$work/velmora.icns" "$contents/Resources/velmora.icns"
     add_licences "$contents/Resources"
+    find "$work/$rid" -type f -exec chmod 644 {} +
+    chmod 755 "$contents/MacOS/Velmora"
     tar -C "$work/$rid" --sort=name --owner=0 --group=0 --mtime="@$SOURCE_DATE_EPOCH" -czf "$out/$name.tar.gz" Velmora.app
     echo "$out/$name.tar.gz"
   done

@@ -1,6 +1,6 @@
 #!/usr/bin/env bash
 # Tests the Debian package as a player gets it, on this machine (as root: it installs and removes it):
-# lintian finds no errors; apt installs it; the installed `velmora` command runs 240 frames in a window
+# lintian finds no errors; apt installs it; its desktop entry and metainfo validate; the installed `velmora` command runs 240 frames in a window
 # under Xvfb and writes a screenshot with a picture in it; apt purges it; nothing of it is left but
 # the player's own saves.
 #   packaging/test-deb.sh out/packages/velmora_VERSION_amd64.deb
@@ -14,6 +14,8 @@ export DEBIAN_FRONTEND=noninteractive
 apt-get install -y -qq "$deb" > /dev/null
 files="$(mktemp)"
 dpkg -L velmora > "$files"
+desktop-file-validate /usr/share/applications/games.velmora.blocks.desktop
+appstreamcli validate --no-net --explain /usr/share/metainfo/games.velmora.blocks.metainfo.xml
 
 player="$(mktemp -d)"
 shot="$player/installed-shot.png"
