@@ -15,7 +15,7 @@ apt-get install -y -qq "$deb" > /dev/null
 files="$(mktemp)"
 dpkg -L velmora > "$files"
 desktop-file-validate /usr/share/applications/games.velmora.blocks.desktop
-appstreamcli validate --no-net --explain /usr/share/metainfo/games.velmora.blocks.metainfo.xml
+appstreamcli validate --no-net /usr/share/metainfo/games.velmora.blocks.metainfo.xml
 
 player="$(mktemp -d)"
 shot="$player/installed-shot.png"
