@@ -54,8 +54,6 @@ make_deb() {
   cp -r "$work/native/assets" "$work/native/fonts" "$stage$data/"
   ln -s ../../share/velmora/assets "$stage$lib/assets"
   ln -s ../../share/velmora/fonts "$stage$lib/fonts"
-  # The desktop takes the icons from the theme; the program keeps only the window's.
-  find "$stage$data/assets/icons" -type f ! -name 'velmora-32.png' ! -name 'velmora-64.png' ! -name 'velmora-128.png' -delete
   # Debian puts games' commands in /usr/games, which is on players' PATH.
   ln -s ../lib/velmora/Velmora "$stage/usr/games/velmora"
   install -m 644 "$here/linux/lintian-overrides" "$stage/usr/share/lintian/overrides/velmora"
@@ -124,7 +122,7 @@ make_macos() {
     rid="osx-$arch"
     name="Velmora-$version-macos-$arch"
     contents="$work/$rid/Velmora.app/Contents"
-    rm -rf "$work/$rid"
+    rm -rf "${work:?}/$rid"
     mkdir -p "$contents/MacOS" "$contents/Resources"
     # The program reads its assets from its own folder, so they stay beside it in MacOS/.
     publish_portable "$rid" "$contents/MacOS"

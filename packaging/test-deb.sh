@@ -15,6 +15,10 @@ apt-get install -y -qq "$deb" > /dev/null
 files="$(mktemp)"
 dpkg -L velmora > "$files"
 desktop-file-validate /usr/share/applications/games.velmora.blocks.desktop
+icon="$(sed -n 's/^Icon=//p' /usr/share/applications/games.velmora.blocks.desktop)"
+for picture in 16x16/apps/"$icon".png 48x48/apps/"$icon".png 256x256/apps/"$icon".png scalable/apps/"$icon".svg; do
+  [ -f "/usr/share/icons/hicolor/$picture" ] || { echo "the menu's icon is missing: $picture" >&2; exit 1; }
+done
 appstreamcli validate --no-net /usr/share/metainfo/games.velmora.blocks.metainfo.xml
 
 player="$(mktemp -d)"
