@@ -116,7 +116,7 @@ public static class UiBuilder
         return new TopBar(top, notice, starLayer);
     }
 
-    /// <summary>The pause panel: continue, restart, the sound switch (states "SoundOn" and "SoundOff") and the privacy link.</summary>
+    /// <summary>The pause panel: continue, restart, the sound switch (states "SoundOn" and "SoundOff"), the privacy link and the version.</summary>
     public static PanelPauseControll BuildPausePanel(GameAssets assets, GameObject parent, UiSettings settings)
     {
         var root = PanelRoot(parent, assets, "PausePopup", PanelSortingOrder);

@@ -110,13 +110,11 @@ public static class RaylibHost
             images.Add(image);
         }
 
+        if (images.Count == 0)
+            return;
         var array = images.ToArray();
         fixed (Image* first = array)
-        {
-            if (array.Length > 0)
-                SetWindowIcons(first, array.Length);
-        }
-
+            SetWindowIcons(first, array.Length);
         foreach (var image in array)
             UnloadImage(image);
     }
