@@ -16,6 +16,7 @@ public sealed record CommandLine(string? DataDirectory, int Frames, string? Scre
         new("--games", "N", "with --headless --autoplay: how many games to play", (line, value) => line with { Games = Number("--games", value, 1) }),
         new("--seed", "N", "seed the game's random source (and the bot's choices)", (line, value) => line with { Seed = Number("--seed", value, 0) }),
         new("--no-reminders", null, "remove the scheduled daily reminders and schedule none", (line, _) => line with { NoReminders = true }),
+        new("--version", null, "print the version and stop", (line, _) => line with { ShowVersion = true }),
         new("--help", null, "print the options and exit", (line, _) => line with { HelpRequested = true }),
     ];
 
@@ -24,6 +25,9 @@ public sealed record CommandLine(string? DataDirectory, int Frames, string? Scre
 
     /// <summary>True when the help was asked for: it is printed and nothing else runs.</summary>
     public bool HelpRequested { get; init; }
+
+    /// <summary>Print the version and stop.</summary>
+    public bool ShowVersion { get; init; }
 
     /// <summary>The player wants no daily reminders: those scheduled are removed and none are added.</summary>
     public bool NoReminders { get; init; }

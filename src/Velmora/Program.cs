@@ -24,6 +24,12 @@ public static class Program
             return 0;
         }
 
+        if (options.ShowVersion)
+        {
+            Console.WriteLine($"Velmora {GameVersion.Text}");
+            return 0;
+        }
+
         try
         {
             return GameLauncher.Run(options);

@@ -15,9 +15,15 @@ public static class Program
             return 0;
         }
 
+        if (args is ["--app-icons", var appIconFolder])
+        {
+            AppIcon.Write(appIconFolder);
+            return 0;
+        }
+
         if (args.Length is not (1 or 3) || (args.Length == 3 && args[1] != "--preview"))
         {
-            Console.Error.WriteLine("usage: ArtGen <output folder> [--preview <folder>] | ArtGen --notification-icons <folder>");
+            Console.Error.WriteLine("usage: ArtGen <output folder> [--preview <folder>] | ArtGen --notification-icons <folder> | ArtGen --app-icons <folder>");
             return 2;
         }
 

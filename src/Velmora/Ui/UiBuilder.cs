@@ -114,7 +114,7 @@ public static class UiBuilder
         return new TopBar(top, notice, starLayer);
     }
 
-    /// <summary>The pause panel: continue, restart, the sound switch (states "SoundOn" and "SoundOff") and the privacy link.</summary>
+    /// <summary>The pause panel: continue, restart, the sound switch (states "SoundOn" and "SoundOff"), the privacy link and the version.</summary>
     public static PanelPauseControll BuildPausePanel(GameAssets assets, GameObject parent, UiSettings settings, IPlayFlow flow)
     {
         var root = PanelRoot(parent, assets, "PausePopup", PanelSortingOrder);
@@ -148,6 +148,7 @@ public static class UiBuilder
         privacy.AddComponent<Button>().Clicked += pause.bPolicy;
         Icon(privacy, "Icon", assets["icon_privacy"], new Vector2(0, 0.5f), new Vector2(50, 0), 64, SoftInk);
         Label(privacy, "Label", "Privacy policy", 46, 0, SoftInk, shadow: false, new Vector2(0, 0.5f), new Vector2(270, 0), new Vector2(380, 80));
+        Label(card, "Version", $"Version {GameVersion.Text}", 32, 0, SoftInk, shadow: false, new Vector2(0.5f, 0.5f), new Vector2(0, -440), new Vector2(400, 50));
 
         Attach(root, parent);
         return pause;

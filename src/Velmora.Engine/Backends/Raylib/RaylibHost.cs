@@ -70,6 +70,7 @@ public static class RaylibHost
 
             SetExitKey(KeyboardKey.Null);
             SetWindowMinSize((int)options.MinimumWindowSize.X, (int)options.MinimumWindowSize.Y);
+            SetIcon(engine, options.IconPaths);
             FitToMonitor();
             try
             {
@@ -88,6 +89,32 @@ public static class RaylibHost
             // on their handles rethrows nothing; what build threw has been thrown above.
             WaitHandle.WaitAll([((IAsyncResult)built).AsyncWaitHandle, ((IAsyncResult)fonts).AsyncWaitHandle]);
         }
+    }
+
+    /// <summary>Gives the window the icon pictures that can be read; without any it keeps the system's.</summary>
+    private static unsafe void SetIcon(EngineContext engine, IReadOnlyList<string> paths)
+    {
+        var images = new List<Image>(paths.Count);
+        foreach (var path in paths)
+        {
+            var image = File.Exists(path) ? LoadImage(path) : default;
+            if (image.Data == null)
+            {
+                engine.Log.Error($"missing or unreadable window icon: {path}");
+                continue;
+            }
+
+            ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+            images.Add(image);
+        }
+
+        if (images.Count == 0)
+            return;
+        var array = images.ToArray();
+        fixed (Image* first = array)
+            SetWindowIcons(first, array.Length);
+        foreach (var image in array)
+            UnloadImage(image);
     }
 
     // Where the game's screen sits in the window as it is now.

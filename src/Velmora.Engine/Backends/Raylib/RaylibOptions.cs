@@ -17,6 +17,10 @@ public sealed record RaylibOptions
 
     public string Title { get; init; } = "Velmora";
 
+    /// <summary>PNG pictures of the window's icon, one per size; the system picks the size it shows.</summary>
+    public IReadOnlyList<string> IconPaths { get; init; } =
+        [.. new[] { 32, 64, 128 }.Select(size => Path.Combine(AppContext.BaseDirectory, "assets", "icons", $"velmora-{size}.png"))];
+
     /// <summary>Ends the run after this many frames; 0 runs until the window closes or the game quits.</summary>
     public int MaxFrames { get; init; }
 

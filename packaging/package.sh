@@ -1,0 +1,159 @@
+#!/usr/bin/env bash
+# Builds what players install, into out/packages (or $OUT):
+#   deb      the native (Native AOT) build as a Debian package, made with dpkg-deb
+#   windows  a zip of the self-contained build for Windows x64
+#   macos    tarballs of a Velmora.app for Apple silicon and for Intel Macs
+# With no argument it makes all three. `screenshots` retakes packaging/screenshots with tools/Screens
+# (in a real window: run it under xvfb-run where there is no display).
+# Needs the .NET SDK; the deb also clang, zlib1g-dev (Native AOT) and dpkg-dev; python3 for the icons.
+set -euo pipefail
+here="$(cd "$(dirname "$0")" && pwd)"
+root="$(dirname "$here")"
+out="${OUT:-$root/out/packages}"
+work="$out/work"
+project="$root/src/Velmora"
+icons="$project/assets/icons"
+app_id=games.velmora.blocks
+maintainer="Velmora developers <packages@velmora.games>"
+
+version="$(dotnet msbuild "$project" -getProperty:Version)"
+# Dates in the packages come from the last commit, so the same tree packs the same way.
+export SOURCE_DATE_EPOCH="${SOURCE_DATE_EPOCH:-$(git -C "$root" log -1 --format=%ct 2>/dev/null || date +%s)}"
+dotnet_notices="$(dirname "$(readlink -f "$(command -v dotnet)")")/ThirdPartyNotices.txt"
+
+# The build for Windows and macOS: self-contained, trimmed, one file, no native compile (it cannot
+# cross-compile from here). raylib's library and the assets sit beside the program.
+publish_portable() {
+  local rid=$1 dest=$2
+  shift 2
+  dotnet publish "$project" -c Release -r "$rid" --self-contained -p:PublishAot=false -p:PublishTrimmed=true \
+    -p:PublishSingleFile=true -p:DebugType=none "$@" -o "$dest" > "$work/publish-$rid.log" || { cat "$work/publish-$rid.log"; return 1; }
+  rm -f "$dest"/*.xml
+}
+
+# Licences beside what each archive ships.
+add_licences() {
+  cp "$here/copyright" "$1/LICENCES.txt"
+  [ -f "$dotnet_notices" ] && cp "$dotnet_notices" "$1/DOTNET-THIRD-PARTY-NOTICES.txt"
+  return 0
+}
+
+make_deb() {
+  local stage="$work/deb" lib=/usr/lib/velmora data=/usr/share/velmora
+  rm -rf "$stage" "$work/native"
+  dotnet publish "$project" -c Release -p:DebugType=none -p:StripSymbols=true -o "$work/native" > "$work/publish-native.log" \
+    || { cat "$work/publish-native.log"; return 1; }
+
+  install -d "$stage$lib" "$stage$data" "$stage/usr/games" "$stage/usr/share/applications" "$stage/usr/share/metainfo" \
+    "$stage/usr/share/doc/velmora" "$stage/usr/share/man/man6" "$stage/usr/share/lintian/overrides" "$stage/DEBIAN"
+  install -m 755 "$work/native/Velmora" "$stage$lib/Velmora"
+  install -m 644 "$work/native/libraylib.so" "$stage$lib/libraylib.so"
+  strip --strip-unneeded "$stage$lib/libraylib.so"
+  # The program looks for its assets and fonts beside itself; being the same on every machine, they
+  # live under /usr/share, linked from there.
+  cp -r "$work/native/assets" "$work/native/fonts" "$stage$data/"
+  ln -s ../../share/velmora/assets "$stage$lib/assets"
+  ln -s ../../share/velmora/fonts "$stage$lib/fonts"
+  # Debian puts games' commands in /usr/games, which is on players' PATH.
+  ln -s ../lib/velmora/Velmora "$stage/usr/games/velmora"
+  install -m 644 "$here/linux/lintian-overrides" "$stage/usr/share/lintian/overrides/velmora"
+
+  install -m 644 "$here/linux/$app_id.desktop" "$stage/usr/share/applications/"
+  sed -e "s/@VERSION@/$version/" -e "s/@DATE@/$(date -u -d "@$SOURCE_DATE_EPOCH" +%F)/" \
+    "$here/linux/$app_id.metainfo.xml" > "$stage/usr/share/metainfo/$app_id.metainfo.xml"
+  for size in 16 24 32 48 64 128 256 512; do
+    install -D -m 644 "$icons/velmora-$size.png" "$stage/usr/share/icons/hicolor/${size}x${size}/apps/$app_id.png"
+  done
+  install -D -m 644 "$icons/velmora.svg" "$stage/usr/share/icons/hicolor/scalable/apps/$app_id.svg"
+
+  sed "s/@VERSION@/$version/" "$here/linux/velmora.6" | gzip -9n > "$stage/usr/share/man/man6/velmora.6.gz"
+  install -m 644 "$here/copyright" "$stage/usr/share/doc/velmora/copyright"
+  printf 'velmora (%s) unstable; urgency=medium\n\n  * Release %s.\n\n -- %s  %s\n' \
+    "$version" "$version" "$maintainer" "$(date -u -R -d "@$SOURCE_DATE_EPOCH")" | gzip -9n > "$stage/usr/share/doc/velmora/changelog.gz"
+
+  find "$stage" -type d -exec chmod 755 {} +
+  find "$stage/usr/share" -type f -exec chmod 644 {} +
+  find "$stage" -exec touch -h -d "@$SOURCE_DATE_EPOCH" {} +
+
+  # raylib opens the GL, X11 and sound libraries at run time, so they are named here by hand;
+  # dpkg-shlibdeps finds the C library's version from the linked symbols.
+  local libc
+  libc="$(cd "$work" && mkdir -p debian && printf 'Source: velmora\n\nPackage: velmora\nArchitecture: any\n' > debian/control \
+    && dpkg-shlibdeps -O -e"$stage$lib/Velmora" -e"$stage$lib/libraylib.so" 2>/dev/null | sed -n 's/^shlibs:Depends=//p')"
+  (cd "$stage" && find usr -type f -exec md5sum {} + | LC_ALL=C sort -k 2 > DEBIAN/md5sums)
+  cat > "$stage/DEBIAN/control" <<EOF
+Package: velmora
+Version: $version
+Architecture: amd64
+Maintainer: $maintainer
+Installed-Size: $(du -sk --exclude=DEBIAN "$stage" | cut -f1)
+Depends: ${libc:-libc6}, libgl1, libx11-6, libxcursor1, libxext6, libxi6, libxinerama1, libxrandr2, libasound2
+Section: games
+Priority: optional
+Homepage: https://velmora.games
+Description: casual block puzzle with six musical cats
+ Drag one of three offered pieces onto an 8 x 8 board; full rows and columns
+ clear outward from the cell that completed them. Points fill a star counter
+ that buys six cats, who stand beside the board, play their instruments and
+ cheer your clears.
+EOF
+  chmod 644 "$stage/DEBIAN/control" "$stage/DEBIAN/md5sums"
+  dpkg-deb --root-owner-group -Zxz --build "$stage" "$out/velmora_${version}_amd64.deb" > /dev/null
+  echo "$out/velmora_${version}_amd64.deb"
+}
+
+make_windows() {
+  local name="Velmora-$version-windows-x64" stage="$work/windows"
+  rm -rf "$stage"
+  mkdir -p "$stage/$name"
+  python3 "$here/icons.py" "$icons" "$work/velmora.ico" "$work/velmora.icns"
+  publish_portable win-x64 "$stage/$name" "-p:ApplicationIcon=$work/velmora.ico"
+  add_licences "$stage/$name"
+  printf 'Velmora %s for Windows (64-bit)\r\n\r\nRun Velmora.exe. Nothing needs installing; saves go to %%APPDATA%%\\Velmora.\r\n' "$version" > "$stage/$name/README.txt"
+  rm -f "$out/$name.zip"
+  (cd "$stage" && python3 -m zipfile -c "$out/$name.zip" "$name")
+  echo "$out/$name.zip"
+}
+
+make_macos() {
+  python3 "$here/icons.py" "$icons" "$work/velmora.ico" "$work/velmora.icns"
+  local arch rid name contents
+  for arch in arm64 x64; do
+    rid="osx-$arch"
+    name="Velmora-$version-macos-$arch"
+    contents="$work/$rid/Velmora.app/Contents"
+    rm -rf "${work:?}/$rid"
+    mkdir -p "$contents/MacOS" "$contents/Resources"
+    # The program reads its assets from its own folder, so they stay beside it in MacOS/.
+    publish_portable "$rid" "$contents/MacOS"
+    sed "s/@VERSION@/$version/" "$here/macos/Info.plist" > "$contents/Info.plist"
+    cp "$work/velmora.icns" "$contents/Resources/velmora.icns"
+    add_licences "$contents/Resources"
+    find "$work/$rid" -type f -exec chmod 644 {} +
+    chmod 755 "$contents/MacOS/Velmora"
+    tar -C "$work/$rid" --sort=name --owner=0 --group=0 --mtime="@$SOURCE_DATE_EPOCH" -czf "$out/$name.tar.gz" Velmora.app
+    echo "$out/$name.tar.gz"
+  done
+}
+
+take_screenshots() {
+  dotnet build "$root/tools/Screens" -c Release > /dev/null
+  local scenario
+  for scenario in play clear cats; do
+    dotnet "$root/tools/Screens/bin/Release/net10.0/Screens.dll" "$scenario" "$here/screenshots/$scenario.png" > /dev/null
+    echo "$here/screenshots/$scenario.png"
+  done
+}
+
+mkdir -p "$out" "$work"
+targets=("$@")
+[ ${#targets[@]} = 0 ] && targets=(deb windows macos)
+for target in "${targets[@]}"; do
+  case "$target" in
+    deb) make_deb ;;
+    windows) make_windows ;;
+    macos) make_macos ;;
+    screenshots) take_screenshots ;;
+    *) echo "unknown target: $target (deb, windows, macos, screenshots)" >&2; exit 2 ;;
+  esac
+done

@@ -1,0 +1,10 @@
+using System.Reflection;
+
+namespace Velmora;
+
+/// <summary>The game's version as the build stamped it into the assembly.</summary>
+public static class GameVersion
+{
+    public static string Text { get; } =
+        typeof(GameVersion).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "unknown";
+}

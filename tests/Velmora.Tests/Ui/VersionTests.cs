@@ -1,0 +1,16 @@
+using Velmora.Engine.Ui;
+
+namespace Velmora.Tests.Ui;
+
+public sealed class VersionTests
+{
+    [Fact]
+    public void The_version_is_the_builds_plain_number_and_the_pause_panel_shows_it()
+    {
+        // A commit suffix or the "unknown" fallback would show on the panel and in the packages' names.
+        Assert.Matches(@"^\d+\.\d+\.\d+$", GameVersion.Text);
+
+        using var ui = new PanelFixture();
+        Assert.Equal($"Version {GameVersion.Text}", ui.Pause.GameObject.Find("Card/Version")!.GetComponent<Text>()!.Value);
+    }
+}
