@@ -74,7 +74,7 @@ public class PointerDropBenchmarks
         var block = play.listStartBlock[0];
         block.GameObject.Show();
         block.InitBlock(GameScreen.Single);
-        block.haveMatchPos = true;
+        block.HaveMatchPos = true;
         screen.Host.Step();
     }
 
@@ -88,7 +88,7 @@ public class PointerDropBenchmarks
         host.Step(6);
         host.Release();
         host.Step();
-        return screen.Play.score;
+        return screen.Play.Score;
     }
 }
 

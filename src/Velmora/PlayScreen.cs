@@ -57,7 +57,7 @@ public static class PlayScreen
         [
             new TextEffectStruct(TextEffectType.TE_COOL, assets["combo_cool"]),
             new TextEffectStruct(TextEffectType.TE_GOOD, assets["combo_good"]),
-            new TextEffectStruct(TextEffectType.TE_EXCELENT, assets["combo_excellent"]),
+            new TextEffectStruct(TextEffectType.TE_EXCELLENT, assets["combo_excellent"]),
             new TextEffectStruct(TextEffectType.TE_UnlockCharacter, assets["combo_unlock"]),
         ];
 

@@ -122,8 +122,8 @@ public sealed class AutoplayPilot : Component, IPointerDriver
         chooser = new MoveChooser(GameManager.Catalogue.Pieces, seed);
         var record = GameManager.dataSave;
         Engine.Log.Info($"autoplay resumed {SavedGame.Fingerprint(record)} score {Decimal(record.currentScore)}");
-        expectedScore = play.score;
-        combo = play.comboMatchCount;
+        expectedScore = play.Score;
+        combo = play.ComboMatchCount;
         starsAtStart = lastStars = lastStoredStars = record.Star;
         lastStored = Engine.Preferences.GetString(GameManager.DataSaveKey);
         lastProgress = dropTime = Engine.Clock.Time;
@@ -185,7 +185,7 @@ public sealed class AutoplayPilot : Component, IPointerDriver
         if (now - lastProgress > StuckSeconds && !Report.Stuck)
         {
             Report.Stuck = true;
-            Fail($"no move and no finished game for {StuckSeconds:F0} s ({phase}, failed {play.isFailed})");
+            Fail($"no move and no finished game for {StuckSeconds:F0} s ({phase}, failed {play.IsFailed})");
         }
 
         switch (phase)
@@ -224,7 +224,7 @@ public sealed class AutoplayPilot : Component, IPointerDriver
         if (dropCheckPending && now - dropTime >= SaveDelaySeconds && ++framesAfterDropDelay >= FramesAfterSaveDelay && !AnyCellClearing())
         {
             dropCheckPending = false;
-            if (!play.isFailed && !TutorialControl.instance.isShowingTutorial)
+            if (!play.IsFailed && !TutorialControl.instance.isShowingTutorial)
             {
                 CheckAfterDrop();
             }
@@ -320,7 +320,7 @@ public sealed class AutoplayPilot : Component, IPointerDriver
 
     private bool IsReadyForMove()
     {
-        if (play.isFailed || play.LosePopup.ActiveSelf || play.RatePopup.ActiveSelf || play.PausePopup.ActiveSelf
+        if (play.IsFailed || play.LosePopup.ActiveSelf || play.RatePopup.ActiveSelf || play.PausePopup.ActiveSelf
             || play.moveBlock.GameObject.ActiveSelf || play.canMoveBlock
             || play.blockMoveOutCoroutine is { IsRunning: true } || play.moveBlockMoveIn is { IsRunning: true })
         {
@@ -340,7 +340,7 @@ public sealed class AutoplayPilot : Component, IPointerDriver
 
         foreach (var block in play.listStartBlock)
         {
-            if (block.GameObject.ActiveSelf && block.haveMatchPos)
+            if (block.GameObject.ActiveSelf && block.HaveMatchPos)
             {
                 return true;
             }
@@ -380,7 +380,7 @@ public sealed class AutoplayPilot : Component, IPointerDriver
         for (var slot = 0; slot < play.listStartBlock.Count; slot++)
         {
             var block = play.listStartBlock[slot];
-            if (block.GameObject.ActiveSelf && block.haveMatchPos)
+            if (block.GameObject.ActiveSelf && block.HaveMatchPos)
             {
                 offer[count++] = new OfferedPiece(slot, block.id);
             }
@@ -429,9 +429,9 @@ public sealed class AutoplayPilot : Component, IPointerDriver
 
     private void FinishGame(double now)
     {
-        if (play.score != expectedScore)
+        if (play.Score != expectedScore)
         {
-            Fail($"final score {play.score}, expected {expectedScore} from the placed cells and the clear bonuses");
+            Fail($"final score {play.Score}, expected {expectedScore} from the placed cells and the clear bonuses");
         }
 
         if (!SavedGame.TryRead(Engine.Preferences, out var stored))
@@ -445,14 +445,14 @@ public sealed class AutoplayPilot : Component, IPointerDriver
                 Fail("after game over " + notEmpty);
             }
 
-            if (stored.bestScore < play.score)
+            if (stored.bestScore < play.Score)
             {
-                Fail($"the stored best score {stored.bestScore} is below the final score {play.score}");
+                Fail($"the stored best score {stored.bestScore} is below the final score {play.Score}");
             }
         }
 
         CheckStarPoints();
-        Report.AddGame(play.score);
+        Report.AddGame(play.Score);
         lastProgress = now;
 
         // The new game drops the star points that have not made a star yet.
@@ -462,10 +462,10 @@ public sealed class AutoplayPilot : Component, IPointerDriver
 
     private void CheckAfterDrop()
     {
-        if (play.score != expectedScore)
+        if (play.Score != expectedScore)
         {
-            Fail($"score {play.score}, expected {expectedScore} from the placed cells and the clear bonuses");
-            expectedScore = play.score;
+            Fail($"score {play.Score}, expected {expectedScore} from the placed cells and the clear bonuses");
+            expectedScore = play.Score;
         }
 
         if (!SavedGame.TryRead(Engine.Preferences, out var stored))

@@ -15,9 +15,9 @@ public static class GameChecks
     /// </summary>
     public static string? RecordMismatch(DataSaveModule stored, GameplayControl play, bool freshDrawsAllowed)
     {
-        if (stored.currentScore != play.score)
+        if (stored.currentScore != play.Score)
         {
-            return $"the stored score is {stored.currentScore}, the game's {play.score}";
+            return $"the stored score is {stored.currentScore}, the game's {play.Score}";
         }
 
         if (stored.board.Count != Size * Size || stored.boardColor.Count != Size * Size || stored.startIds.Count != 3
@@ -32,13 +32,13 @@ public static class GameChecks
             {
                 var cell = play.grids[x, y];
                 var index = (Size * x) + y;
-                var filled = cell.haveBlockCell ? 1 : 0;
+                var filled = cell.HaveBlockCell ? 1 : 0;
                 if (stored.board[index] != filled)
                 {
                     return $"stored cell ({x}, {y}) is {stored.board[index]}, the board's {filled}";
                 }
 
-                if (cell.haveBlockCell && stored.boardColor[index] != (int)cell.gridCol)
+                if (cell.HaveBlockCell && stored.boardColor[index] != (int)cell.gridCol)
                 {
                     return $"stored cell ({x}, {y}) has colour {stored.boardColor[index]}, the board's {(int)cell.gridCol}";
                 }
@@ -55,9 +55,9 @@ public static class GameChecks
             }
 
             if (shown == 1 && !(freshDrawsAllowed && stored.startIds[slot] < 0)
-                && (stored.startIds[slot] != block.id || stored.startBlockColor[slot] != (int)block.blockColor))
+                && (stored.startIds[slot] != block.id || stored.startBlockColor[slot] != (int)block.BlockColor))
             {
-                return $"stored slot {slot} holds piece {stored.startIds[slot]} colour {stored.startBlockColor[slot]}, the game's {block.id} colour {(int)block.blockColor}";
+                return $"stored slot {slot} holds piece {stored.startIds[slot]} colour {stored.startBlockColor[slot]}, the game's {block.id} colour {(int)block.BlockColor}";
             }
         }
 
@@ -88,13 +88,13 @@ public static class GameChecks
     /// </summary>
     public static string? ShownEmptyCell(GameplayControl play)
     {
-        var preview = play.moveBlock.GameObject.ActiveSelf ? play.lastNearlestGrid : null;
+        var preview = play.moveBlock.GameObject.ActiveSelf ? play.lastNearestGrid : null;
         for (var x = 0; x < Size; x++)
         {
             for (var y = 0; y < Size; y++)
             {
                 var cell = play.grids[x, y];
-                if (cell.haveBlockCell || !cell.subGrid.ActiveSelf)
+                if (cell.HaveBlockCell || !cell.subGrid.ActiveSelf)
                 {
                     continue;
                 }

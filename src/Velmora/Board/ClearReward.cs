@@ -33,13 +33,13 @@ public readonly record struct ClearReward(TextEffectType? Text, CharacterReactio
             <= 0 => new(null, CharacterReaction.Happy1, CharacterReaction.None, 10),
             1 => new(TextEffectType.TE_COOL, CharacterReaction.Happy1, CharacterReaction.None, 10),
             2 => new(TextEffectType.TE_GOOD, CharacterReaction.RandomHappy, CharacterReaction.None, 10),
-            _ => new(TextEffectType.TE_EXCELENT, CharacterReaction.RandomHappy, CharacterReaction.Happy1, 10),
+            _ => new(TextEffectType.TE_EXCELLENT, CharacterReaction.RandomHappy, CharacterReaction.Happy1, 10),
         },
         2 => new(TextEffectType.TE_GOOD, CharacterReaction.Happy1, CharacterReaction.None, 30),
         3 => new(TextEffectType.TE_GOOD, CharacterReaction.RandomHappy, CharacterReaction.RandomHappy, 60),
-        4 => new(TextEffectType.TE_EXCELENT, CharacterReaction.RandomHappy, CharacterReaction.RandomHappy, 100),
-        5 => new(TextEffectType.TE_EXCELENT, CharacterReaction.RandomHappy, CharacterReaction.RandomHappy, 150),
-        6 => new(TextEffectType.TE_EXCELENT, CharacterReaction.RandomHappy, CharacterReaction.RandomHappy, 250),
+        4 => new(TextEffectType.TE_EXCELLENT, CharacterReaction.RandomHappy, CharacterReaction.RandomHappy, 100),
+        5 => new(TextEffectType.TE_EXCELLENT, CharacterReaction.RandomHappy, CharacterReaction.RandomHappy, 150),
+        6 => new(TextEffectType.TE_EXCELLENT, CharacterReaction.RandomHappy, CharacterReaction.RandomHappy, 250),
         _ => null,
     };
 

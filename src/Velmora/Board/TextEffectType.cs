@@ -5,6 +5,6 @@ public enum TextEffectType
 {
     TE_COOL = 0,
     TE_GOOD = 1,
-    TE_EXCELENT = 2,
+    TE_EXCELLENT = 2,
     TE_UnlockCharacter = 3,
 }

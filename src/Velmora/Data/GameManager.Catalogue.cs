@@ -1,4 +1,3 @@
-
 namespace Velmora.Data;
 
 /// <summary>The block catalogue as the loading controller handed it over, and the tutorial script.</summary>
@@ -6,16 +5,6 @@ public sealed partial class GameManager
 {
     /// <summary>The catalogue and its weights; the loading controller sets it when it builds one.</summary>
     public static PieceCatalogue Catalogue { get; set; } = new([]);
-
-    /// <summary>Shape matrix by block id, those of <see cref="Catalogue"/>.</summary>
-    public static IReadOnlyList<int[,]> listBlockData => Catalogue.Shapes;
-
-    /// <summary>The score level of the loaded column; setting it loads that level's column.</summary>
-    public static int _levelPercent
-    {
-        get => Catalogue.ScoreLevel;
-        set => Catalogue.LoadLevel(value);
-    }
 
     /// <summary>The catalogue, for the game session that draws from it.</summary>
     public PieceCatalogue Pieces => Catalogue;

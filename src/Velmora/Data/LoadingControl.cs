@@ -31,7 +31,7 @@ public sealed class LoadingControl : Component
     public string? DataPercent;
 
     /// <summary>The catalogue's shapes in block-id order; null when none is authored.</summary>
-    public Cube[]? DataCube;
+    public PieceShape[]? DataCube;
 
     public float[] Percent0 = new float[MaxBlockCount];
     public float[] Percent200 = new float[MaxBlockCount];
@@ -98,15 +98,15 @@ public sealed class LoadingControl : Component
     /// than those counts as empty and logs one line; unreadable text logs one line and gives
     /// the single-cell catalogue, so the game can still deal pieces.
     /// </summary>
-    public static Cube[] ReadCatalogue(string json, Log log)
+    public static PieceShape[] ReadCatalogue(string json, Log log)
     {
         try
         {
             using var document = JsonDocument.Parse(json);
-            var cubes = new List<Cube>();
+            var cubes = new List<PieceShape>();
             foreach (var shape in document.RootElement.GetProperty("shapes").EnumerateArray())
             {
-                var cube = new Cube();
+                var cube = new PieceShape();
                 foreach (var row in shape.GetProperty("rows").EnumerateArray())
                 {
                     cube.Rows.Add(ReadRow(row.GetString() ?? string.Empty, cubes.Count, cube.Rows.Count, log));
@@ -240,9 +240,9 @@ public sealed class LoadingControl : Component
 
     private float[][] Columns() => [.. Enumerable.Range(0, PieceCatalogue.HighestScoreLevel + 1).Select(ColumnOfLevel)];
 
-    private static RowInfor ReadRow(string text, int shape, int row, Log log)
+    private static ShapeRow ReadRow(string text, int shape, int row, Log log)
     {
-        var result = new RowInfor();
+        var result = new ShapeRow();
         for (var a = 0; a < text.Length; a++)
         {
             var cell = text[a];
@@ -251,21 +251,21 @@ public sealed class LoadingControl : Component
                 log.Error($"Catalogue: shape {shape} row {row} value {a} is '{cell}', counted as empty");
             }
 
-            result.Colls.Add(cell == '1' ? 1 : 0);
+            result.Cells.Add(cell == '1' ? 1 : 0);
         }
 
         return result;
     }
 
-    private static Cube SingleCellCube()
+    private static PieceShape SingleCellCube()
     {
-        var cube = new Cube();
+        var cube = new PieceShape();
         for (var b = 0; b < ShapeSize; b++)
         {
-            var row = new RowInfor();
+            var row = new ShapeRow();
             for (var a = 0; a < ShapeSize; a++)
             {
-                row.Colls.Add(a == 2 && b == 2 ? 1 : 0);
+                row.Cells.Add(a == 2 && b == 2 ? 1 : 0);
             }
 
             cube.Rows.Add(row);

@@ -68,14 +68,14 @@ public sealed class PieceCatalogue
     /// [a, b]; rows or values past the fifth are ignored and missing ones are empty. Shapes past
     /// the 96th are left out with one log line.
     /// </summary>
-    public static PieceCatalogue Build(IReadOnlyList<Cube> cubes, float[][] columns, Log log)
+    public static PieceCatalogue Build(IReadOnlyList<PieceShape> shapes, float[][] columns, Log log)
     {
-        if (cubes.Count > MaxBlockCount)
+        if (shapes.Count > MaxBlockCount)
         {
-            log.Error($"Catalogue: {cubes.Count} shapes authored, only the first {MaxBlockCount} are used");
+            log.Error($"Catalogue: {shapes.Count} shapes authored, only the first {MaxBlockCount} are used");
         }
 
-        return new PieceCatalogue([.. cubes.Take(MaxBlockCount).Select(ShapeMatrix)], columns);
+        return new PieceCatalogue([.. shapes.Take(MaxBlockCount).Select(ShapeMatrix)], columns);
     }
 
     /// <summary>The highest level whose threshold <paramref name="score"/> is above, or 0 for a score of 200 or less.</summary>
@@ -155,13 +155,13 @@ public sealed class PieceCatalogue
 
     private static float[][] EmptyColumns(int length) => [.. Enumerable.Range(0, HighestScoreLevel + 1).Select(_ => new float[length])];
 
-    private static int[,] ShapeMatrix(Cube cube)
+    private static int[,] ShapeMatrix(PieceShape shape)
     {
         var matrix = new int[Piece.ShapeSize, Piece.ShapeSize];
-        var rows = Math.Min(cube.Rows.Count, Piece.ShapeSize);
+        var rows = Math.Min(shape.Rows.Count, Piece.ShapeSize);
         for (var b = 0; b < rows; b++)
         {
-            var values = cube.Rows[b].Colls;
+            var values = shape.Rows[b].Cells;
             var columnCount = Math.Min(values.Count, Piece.ShapeSize);
             for (var a = 0; a < columnCount; a++)
             {

@@ -37,7 +37,7 @@ public sealed class Block : Component, IPointerDownHandler
     public event Action<Block>? Touched;
 
     /// <summary>The piece colour; writing it gives all 25 cells, shown or not, the colour's sprite.</summary>
-    public BlockColor blockColor
+    public BlockColor BlockColor
     {
         get => _blockColor;
         set
@@ -52,7 +52,7 @@ public sealed class Block : Component, IPointerDownHandler
     }
 
     /// <summary>The piece fits somewhere on the board; writing it tints the cells (faded when it fits nowhere).</summary>
-    public bool haveMatchPos
+    public bool HaveMatchPos
     {
         get => _haveMatchPos;
         set
@@ -66,11 +66,11 @@ public sealed class Block : Component, IPointerDownHandler
         }
     }
 
-    /// <summary>Shows exactly the cells filled in the shape of <paramref name="_id"/>.</summary>
-    public void InitBlock(int _id)
+    /// <summary>Shows exactly the cells filled in the shape of <paramref name="id"/>.</summary>
+    public void InitBlock(int id)
     {
-        id = _id;
-        var shape = GameManager.listBlockData[_id];
+        this.id = id;
+        var shape = GameManager.Catalogue.Shapes[id];
         for (var i = 0; i < Size; i++)
         {
             for (var j = 0; j < Size; j++)

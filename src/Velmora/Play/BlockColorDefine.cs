@@ -5,7 +5,7 @@ using Velmora.Engine.Scenes;
 namespace Velmora.Play;
 
 /// <summary>One entry of the colour table: the block sprite and the break effect of a colour.</summary>
-public readonly record struct BlockColorStruct(BlockColor col, Sprite? blockSprite, Template? breakEffect);
+public readonly record struct BlockColorStruct(BlockColor Col, Sprite? BlockSprite, Template? BreakEffect);
 
 /// <summary>
 /// The colour table of the pieces and the templates of the star effects. Lookups search the
@@ -25,9 +25,9 @@ public sealed class BlockColorDefine : Component
     {
         foreach (var entry in listBlockColorStruct)
         {
-            if (entry.col == col)
+            if (entry.Col == col)
             {
-                return entry.blockSprite;
+                return entry.BlockSprite;
             }
         }
 
@@ -38,9 +38,9 @@ public sealed class BlockColorDefine : Component
     {
         foreach (var entry in listBlockColorStruct)
         {
-            if (entry.col == col)
+            if (entry.Col == col)
             {
-                return entry.breakEffect;
+                return entry.BreakEffect;
             }
         }
 

@@ -125,21 +125,21 @@ public sealed partial class GameplayControl
         block.GameObject.Show();
         block.InitBlock(offer.BlockId);
         block.SetBlockPosition();
-        block.blockColor = offer.Color;
+        block.BlockColor = offer.Color;
         block.NewBlockEffect();
     }
 
     /// <summary>Plays the next of the six clear sounds in rotation.</summary>
     public void SoundEat()
     {
-        var n = _soundEatBlok;
+        var n = _soundEatBlock;
         if (n is < 0 or >= ClearReward.MostLines)
         {
             return;
         }
 
         AudioManager.instance.PlaySound(AudioClipType.AC_MATCH_1 + n);
-        _soundEatBlok = (n + 1) % ClearReward.MostLines;
+        _soundEatBlock = (n + 1) % ClearReward.MostLines;
     }
 
     /// <summary>
@@ -152,7 +152,7 @@ public sealed partial class GameplayControl
         for (var slot = 0; slot < listStartBlock.Count; slot++)
         {
             var block = listStartBlock[slot];
-            block.haveMatchPos = true;
+            block.HaveMatchPos = true;
             var anchors = block.listGridsCanMatch;
             anchors.Clear();
             var found = session.FittingPlaces(block.id, places);
@@ -161,7 +161,7 @@ public sealed partial class GameplayControl
                 anchors.Add(grids[places[k].X, places[k].Y]);
             }
 
-            block.haveMatchPos = found > 0;
+            block.HaveMatchPos = found > 0;
         }
     }
 
@@ -188,7 +188,7 @@ public sealed partial class GameplayControl
         Block? fittingBlock = null;
         foreach (var block in listStartBlock)
         {
-            if (block.GameObject.ActiveSelf && block.haveMatchPos)
+            if (block.GameObject.ActiveSelf && block.HaveMatchPos)
             {
                 IsLose = false;
                 fittingBlock = block;
@@ -201,13 +201,13 @@ public sealed partial class GameplayControl
             fittingBlock.listGridsCanMatch[0].Init(fittingBlock.id, false, false, true);
         }
 
-        if (!IsLose || isFailed)
+        if (!IsLose || IsFailed)
         {
             return;
         }
 
         analytics.LogEvent("TimePlay", "Lose", (double)TimePlay);
-        isFailed = true;
+        IsFailed = true;
         PlayCharacterAnimation("sad", true);
 
         var preferences = Engine.Preferences;
@@ -266,7 +266,7 @@ public sealed partial class GameplayControl
     /// </summary>
     public DropOutcome DropOn(Grid anchor, int blockId)
     {
-        var color = moveBlock.blockColor;
+        var color = moveBlock.BlockColor;
         var outcome = session.Drop(blockId, anchor.X, anchor.Y, color);
         if (!outcome.Placed)
         {

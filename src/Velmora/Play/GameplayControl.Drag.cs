@@ -22,18 +22,18 @@ public sealed partial class GameplayControl
     /// <summary>The pointer-down on a start block.</summary>
     public void OnStartBlockTouched(Block block)
     {
-        if (isFailed
+        if (IsFailed
             || moveBlock.GameObject.ActiveSelf
             || IsCharacterPanelShown()
             || PausePopup.ActiveSelf
             || !block.GameObject.ActiveSelf
-            || !block.haveMatchPos
+            || !block.HaveMatchPos
             || blockMoveOutCoroutine is { IsRunning: true })
         {
             return;
         }
 
-        startBlock = block;
+        StartBlock = block;
         block.GameObject.Hide();
         AudioManager.instance.PlaySound(AudioClipType.AC_TAKE_BLOCK);
         if (UITopControl.instance.isShowingPauseMenu)
@@ -46,7 +46,7 @@ public sealed partial class GameplayControl
 
     protected override void OnUpdate()
     {
-        if (isFailed)
+        if (IsFailed)
         {
             return;
         }
@@ -57,22 +57,22 @@ public sealed partial class GameplayControl
         if (moveBlock.GameObject.ActiveSelf && pointer.IsHeld && canMoveBlock)
         {
             moveBlock.Transform.Position = DragTarget();
-            var distance = GetNearlestGrid();
+            var distance = GetNearestGrid();
             if (distance > SnapDistance)
             {
                 ClearHighLight();
-                if (lastNearlestGrid is not null)
+                if (lastNearestGrid is not null)
                 {
-                    lastNearlestGrid.ClearInit();
-                    lastNearlestGrid = null;
+                    lastNearestGrid.ClearInit();
+                    lastNearestGrid = null;
                 }
             }
-            else if (nearlestGrid != lastNearlestGrid)
+            else if (nearestGrid != lastNearestGrid)
             {
-                lastNearlestGrid?.ClearInit();
-                lastNearlestGrid = nearlestGrid;
+                lastNearestGrid?.ClearInit();
+                lastNearestGrid = nearestGrid;
                 ClearHighLight();
-                nearlestGrid!.Init(moveBlockId, false, false, false);
+                nearestGrid!.Init(MoveBlockId, false, false, false);
             }
 
             if (handShown)
@@ -88,7 +88,7 @@ public sealed partial class GameplayControl
                 tutorial.SetHandPictureVisible(true);
             }
 
-            if (startBlock is null)
+            if (StartBlock is null)
             {
                 return;
             }
@@ -112,8 +112,8 @@ public sealed partial class GameplayControl
     /// <summary>The point the dragged piece follows: the pointer's world point plus <see cref="DragOffset"/>.</summary>
     public Vector3 DragTarget() => Engine.Camera.ScreenToWorld(Engine.Pointer.ScreenPosition) + DragOffset;
 
-    /// <summary>Distance from the move block to the nearest cell, which becomes <see cref="nearlestGrid"/>; ties go to the lower X, then the lower Y.</summary>
-    public float GetNearlestGrid()
+    /// <summary>Distance from the move block to the nearest cell, which becomes <see cref="nearestGrid"/>; ties go to the lower X, then the lower Y.</summary>
+    public float GetNearestGrid()
     {
         var best = NearestSearchStart;
         var position = moveBlock.Transform.Position;
@@ -125,7 +125,7 @@ public sealed partial class GameplayControl
                 if (distance < best)
                 {
                     best = distance;
-                    nearlestGrid = grids[x, y];
+                    nearestGrid = grids[x, y];
                 }
             }
         }
@@ -148,11 +148,11 @@ public sealed partial class GameplayControl
 
     public IEnumerator<Wait> MoveBlockMoveOut()
     {
-        var from = startBlock!;
+        var from = StartBlock!;
         moveBlock.GameObject.Show();
         moveBlock.InitBlock(from.id);
         moveBlock.InitScaleBlock();
-        moveBlock.blockColor = from.blockColor;
+        moveBlock.BlockColor = from.BlockColor;
         var startScale = new Vector3(0.5f, 0.5f, 1);
         var endScale = Vector3.One;
         var startPosition = from.Transform.Position;
@@ -181,20 +181,20 @@ public sealed partial class GameplayControl
 
     public IEnumerator<Wait> OnMouseRelease()
     {
-        var distance = GetNearlestGrid();
-        var target = nearlestGrid!;
+        var distance = GetNearestGrid();
+        var target = nearestGrid!;
         target.ClearInit();
-        lastNearlestGrid = null;
+        lastNearestGrid = null;
         var onTarget = tutorial.AcceptsDrop(target.X, target.Y);
         var placed = false;
         if (distance <= SnapDistance && onTarget)
         {
-            var result = target.Init(moveBlockId, true, false, false);
+            var result = target.Init(MoveBlockId, true, false, false);
             placed = result[0];
             if (placed)
             {
                 moveBlock.GameObject.Hide();
-                session.UseOffer(listStartBlock.IndexOf(startBlock!));
+                session.UseOffer(listStartBlock.IndexOf(StartBlock!));
                 if (result[1])
                 {
                     tutorial.CountClearingDrop();
@@ -230,7 +230,7 @@ public sealed partial class GameplayControl
         canMoveBlock = false;
         var startScale = new Vector3(0.9f, 0.9f, 1);
         var endScale = new Vector3(0.5f, 0.5f, 1);
-        var endPosition = startBlock!.Transform.Position;
+        var endPosition = StartBlock!.Transform.Position;
         var startPosition = moveBlock.Transform.Position;
         var t = 0f;
         while (t < 1)
@@ -243,7 +243,7 @@ public sealed partial class GameplayControl
         }
 
         moveBlock.GameObject.Hide();
-        startBlock.GameObject.Show();
+        StartBlock.GameObject.Show();
         moveBlockMoveIn = null;
     }
 

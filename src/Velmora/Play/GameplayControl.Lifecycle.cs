@@ -57,16 +57,13 @@ public sealed partial class GameplayControl
     }
 
     /// <summary>Leads into a new game: the replay of the game-over panel.</summary>
-    public void StartNewGame() => StartSequence(InAnimation(EndInAnimationType.EIT_NEW_GAME));
+    public void StartNewGame() => StartSequence(InAnimation());
 
-    public IEnumerator<Wait> InAnimation(EndInAnimationType type)
+    public IEnumerator<Wait> InAnimation()
     {
         RestartTopBarAnimation();
         yield return Wait.NextFrame;
-        if (type == EndInAnimationType.EIT_NEW_GAME)
-        {
-            InitNewGame();
-        }
+        InitNewGame();
     }
 
     /// <summary>Resets the play state and deals a fresh board.</summary>
@@ -78,7 +75,7 @@ public sealed partial class GameplayControl
         BackGround.Sprite = LstPattern[Engine.Random.Range(0, LstPattern.Count)];
         UITopControl.instance.tBest.Value = GameManager.dataSave.bestScore.ToString(System.Globalization.CultureInfo.InvariantCulture);
         UITopControl.instance.TextStar.Value = GameManager.dataSave.Star.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        _soundEatBlok = 0;
+        _soundEatBlock = 0;
         CreateBoardEffect();
         if (GameManager.dataSave.IsNotToturial)
         {
@@ -116,7 +113,7 @@ public sealed partial class GameplayControl
         session.DealOffers();
         for (var slot = 0; slot < listStartBlock.Count; slot++)
         {
-            listStartBlock[slot].haveMatchPos = true;
+            listStartBlock[slot].HaveMatchPos = true;
             ShowOffer(slot);
         }
     }
@@ -136,8 +133,8 @@ public sealed partial class GameplayControl
             var block = listStartBlock[slot];
             session.SetOffer(slot, new Offer(session.DrawBlockId(), ListColorBlock[slot], true));
             block.InitBlock(session.Offers[slot].BlockId);
-            block.blockColor = session.Offers[slot].Color;
-            block.haveMatchPos = true;
+            block.BlockColor = session.Offers[slot].Color;
+            block.HaveMatchPos = true;
             block.GameObject.Show();
             block.NewBlockEffect();
         }

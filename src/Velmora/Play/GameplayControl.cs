@@ -9,12 +9,6 @@ using Velmora.Ui;
 
 namespace Velmora.Play;
 
-/// <summary>How the in-sequence ends.</summary>
-public enum EndInAnimationType
-{
-    EIT_NEW_GAME = 0,
-}
-
 /// <summary>How the out-sequence ends.</summary>
 public enum EndOutAnimationType
 {
@@ -60,14 +54,14 @@ public sealed partial class GameplayControl : Component, IPlayFlow
     public bool canMoveBlock;
     public List<Sprite> LstPattern = [];
     public Image BackGround = null!;
-    public Grid? lastNearlestGrid;
-    public Grid? nearlestGrid;
+    public Grid? lastNearestGrid;
+    public Grid? nearestGrid;
     public Sequence? moveBlockMoveIn;
     public List<Grid> listMatchH = new(2 * BoardSize);
     public List<Grid> listMatchV = new(2 * BoardSize);
     public bool IsLose = true;
     public Sequence? blockMoveOutCoroutine;
-    public int _soundEatBlok;
+    public int _soundEatBlock;
     public IAnalytics analytics = null!;
 
     /// <summary>The game in play: the rules' board, the score, the combo, the star points and the offers.</summary>
@@ -79,19 +73,19 @@ public sealed partial class GameplayControl : Component, IPlayFlow
     public ITutorialGuide tutorial = null!;
 
     /// <summary>The current score; the top bar follows the session's changes.</summary>
-    public int score
+    public int Score
     {
         get => session.Score;
         set => session.Score = value;
     }
 
-    public int bestScore
+    public int BestScore
     {
         get => session.BestScore;
         set => session.BestScore = value;
     }
 
-    public int comboMatchCount
+    public int ComboMatchCount
     {
         get => session.Combo;
         set => session.Combo = value;
@@ -104,7 +98,7 @@ public sealed partial class GameplayControl : Component, IPlayFlow
         set => session.StarPoints = value;
     }
 
-    public bool isFailed
+    public bool IsFailed
     {
         get => session.IsOver;
         set => session.IsOver = value;
@@ -114,7 +108,7 @@ public sealed partial class GameplayControl : Component, IPlayFlow
     public List<BlockColor> ListColorBlock => session.SlotColors;
 
     /// <summary>The start block last picked up; an empty value is ignored, so it keeps the last one.</summary>
-    public Block? startBlock
+    public Block? StartBlock
     {
         get => _startBlock;
         set
@@ -133,7 +127,7 @@ public sealed partial class GameplayControl : Component, IPlayFlow
         }
     }
 
-    public int moveBlockId => _moveBlockId;
+    public int MoveBlockId => _moveBlockId;
 
     protected override void OnCreated()
     {

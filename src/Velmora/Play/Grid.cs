@@ -10,7 +10,7 @@ namespace Velmora.Play;
 
 /// <summary>
 /// One cell of the board as the player sees it: its checker square, its block layer and its hint
-/// overlay. Whether the cell holds a block is the session's board (<see cref="haveBlockCell"/>);
+/// overlay. Whether the cell holds a block is the session's board (<see cref="HaveBlockCell"/>);
 /// the block layer is shown for a held block and for a preview, which holds none.
 /// </summary>
 public sealed class Grid : Component
@@ -38,43 +38,43 @@ public sealed class Grid : Component
     public bool IsClearing => pendingClears > 0;
 
     /// <summary>The cell holds a block as far as the rules go (a clearing block until its clear step).</summary>
-    public bool haveBlockCell => play.session.IsOccupied(X, Y);
+    public bool HaveBlockCell => play.session.IsOccupied(X, Y);
 
     private bool IsShown => subGrid.ActiveSelf;
 
     /// <summary>
     /// The placement engine, called on the anchor cell: the rules are the session's, this draws
     /// them. Check mode (<paramref name="isCheck"/>) only tests the fit; place mode
-    /// (<paramref name="_createCell"/>) drops the move block's piece; preview mode (all flags
+    /// (<paramref name="createCell"/>) drops the move block's piece; preview mode (all flags
     /// false) draws the piece faded and lights the lines it would complete; hint mode
     /// (<paramref name="isCreateHint"/>) shows the hint overlays. Returns [a cell was placed, a
     /// line was completed].
     /// </summary>
-    public bool[] Init(int _id, bool _createCell, bool isCheck, bool isCreateHint)
+    public bool[] Init(int id, bool createCell, bool isCheck, bool isCreateHint)
     {
         var session = play.session;
-        var fits = session.Fits(_id, X, Y);
+        var fits = session.Fits(id, X, Y);
         if (isCheck || !fits)
         {
             return [fits && isCheck, false];
         }
 
-        if (_createCell)
+        if (createCell)
         {
-            var outcome = play.DropOn(this, _id);
+            var outcome = play.DropOn(this, id);
             return [outcome.Placed, outcome.ClearedLines];
         }
 
         if (isCreateHint)
         {
-            foreach (var cell in session.PieceOf(_id).CellOffsets)
+            foreach (var cell in session.PieceOf(id).CellOffsets)
             {
                 play.grids[X + cell.X, Y + cell.Y].hintGrid.Show();
             }
         }
         else
         {
-            Preview(session.Preview(_id, X, Y, play.moveBlock.blockColor));
+            Preview(session.Preview(id, X, Y, play.moveBlock.BlockColor));
         }
 
         return [false, false];
@@ -113,7 +113,7 @@ public sealed class Grid : Component
         {
             for (var y = Y - 2; y <= Y + 2; y++)
             {
-                if ((uint)x < GameplayControl.BoardSize && (uint)y < GameplayControl.BoardSize && !grids[x, y].haveBlockCell)
+                if ((uint)x < GameplayControl.BoardSize && (uint)y < GameplayControl.BoardSize && !grids[x, y].HaveBlockCell)
                 {
                     grids[x, y].subGrid.Hide();
                 }
@@ -141,7 +141,7 @@ public sealed class Grid : Component
 
     private void Preview(PlacementResult preview)
     {
-        var sprite = BlockColorDefine.instance.GetBlockSpriteByColor(play.moveBlock.blockColor);
+        var sprite = BlockColorDefine.instance.GetBlockSpriteByColor(play.moveBlock.BlockColor);
         foreach (var placed in preview.Placed)
         {
             var cell = play.grids[placed.X, placed.Y];

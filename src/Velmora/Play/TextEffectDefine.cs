@@ -5,7 +5,7 @@ using Velmora.Engine.Scenes;
 namespace Velmora.Play;
 
 /// <summary>One entry of the combo-text table.</summary>
-public readonly record struct TextEffectStruct(TextEffectType type, Sprite? sprite);
+public readonly record struct TextEffectStruct(TextEffectType Type, Sprite? Sprite);
 
 /// <summary>The pictures of the combo texts, searched front to back; the first entry of a type wins.</summary>
 public sealed class TextEffectDefine : Component
@@ -19,9 +19,9 @@ public sealed class TextEffectDefine : Component
     {
         foreach (var entry in listTextEffectStruct)
         {
-            if (entry.type == type)
+            if (entry.Type == type)
             {
-                return entry.sprite;
+                return entry.Sprite;
             }
         }
 

@@ -110,8 +110,8 @@ public sealed class TutorialControl : Component, ITutorialGuide
             block.GameObject.Show();
             block.InitBlock(id);
             block.SetBlockPosition();
-            block.blockColor = session.SlotColors[slot];
-            block.haveMatchPos = true;
+            block.BlockColor = session.SlotColors[slot];
+            block.HaveMatchPos = true;
         }
     }
 

@@ -33,8 +33,6 @@ public sealed class UITopControl : Component, IAnimationEventReceiver
     public string EventMeo = "EventMeo";
     public GameObject BgStar = null!;
     public IPlayFlow flow = null!;
-    public float lastTimeClickPause;
-    public float showPausePeriod;
 
     /// <summary>The pause button. Every press counts, also after game over, when it opens nothing.</summary>
     public void ShowPauseMenu()

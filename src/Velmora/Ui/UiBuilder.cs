@@ -115,10 +115,10 @@ public static class UiBuilder
     }
 
     /// <summary>The pause panel: continue, restart, the sound switch (states "SoundOn" and "SoundOff"), the privacy link and the version.</summary>
-    public static PanelPauseControll BuildPausePanel(GameAssets assets, GameObject parent, UiSettings settings, IPlayFlow flow)
+    public static PanelPauseControl BuildPausePanel(GameAssets assets, GameObject parent, UiSettings settings, IPlayFlow flow)
     {
         var root = PanelRoot(parent, assets, "PausePopup", PanelSortingOrder);
-        var pause = root.AddComponent(new PanelPauseControll { settings = settings, flow = flow });
+        var pause = root.AddComponent(new PanelPauseControl { settings = settings, flow = flow });
         var card = Card(root, assets, "Paused", new Vector2(820, 1040));
 
         TextButton(card, "Continue", assets, "button_green", "Continue", new Vector2(0, 250), new Vector2(600, 150)).Clicked += pause.ButtonContinue;
@@ -136,8 +136,8 @@ public static class UiBuilder
         Place(on.GameObject, new Vector2(1, 0.5f), new Vector2(-115, 0), new Vector2(220, 123));
         Place(off.GameObject, new Vector2(1, 0.5f), new Vector2(-115, 0), new Vector2(220, 123));
         var switchAnimator = sound.AddComponent<Animator>();
-        switchAnimator.AddState(SwitchClip(PanelPauseControll.SoundOnState, shownOn: 1));
-        switchAnimator.AddState(SwitchClip(PanelPauseControll.SoundOffState, shownOn: 0));
+        switchAnimator.AddState(SwitchClip(PanelPauseControl.SoundOnState, shownOn: 1));
+        switchAnimator.AddState(SwitchClip(PanelPauseControl.SoundOffState, shownOn: 0));
 
         // The panel puts the switch at the end of a state each time it shows; a default state would undo that.
         switchAnimator.DefaultState = null;

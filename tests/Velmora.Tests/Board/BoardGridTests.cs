@@ -81,9 +81,9 @@ public class BoardGridTests
         });
 
         Assert.Equal(TestPieces.OneCell, board.StartBlock(0).id);
-        Assert.Equal(board.Control.ListColorBlock[0], board.StartBlock(0).blockColor);
+        Assert.Equal(board.Control.ListColorBlock[0], board.StartBlock(0).BlockColor);
         Assert.Equal(TestPieces.Square, board.StartBlock(1).id);
-        Assert.Equal(BlockColor.BC_4, board.StartBlock(1).blockColor);
+        Assert.Equal(BlockColor.BC_4, board.StartBlock(1).BlockColor);
         Assert.False(board.StartBlock(2).GameObject.ActiveSelf);
         Assert.False(board.MoveBlock.GameObject.ActiveSelf);
     }
@@ -115,8 +115,8 @@ public class BoardGridTests
         using var board = BoardFixture.FromRows(FullRows(), record => record.IsNotToturial = false);
 
         Assert.All(board.Control.listStartBlock, static b => Assert.False(b.GameObject.ActiveSelf));
-        Assert.All(board.Control.listStartBlock, static b => Assert.True(b.haveMatchPos));
-        Assert.False(board.Control.isFailed);
+        Assert.All(board.Control.listStartBlock, static b => Assert.True(b.HaveMatchPos));
+        Assert.False(board.Control.IsFailed);
         Assert.Equal(FullRows(), board.Rows());
     }
 
@@ -130,8 +130,8 @@ public class BoardGridTests
             record.Star = 12;
         });
 
-        Assert.Equal(37, board.Control.score);
-        Assert.Equal(250, board.Control.bestScore);
+        Assert.Equal(37, board.Control.Score);
+        Assert.Equal(250, board.Control.BestScore);
         var top = Velmora.Ui.UITopControl.instance;
         Assert.Equal(("37", "250", "12"), (top.tScore.Value, top.tBest.Value, top.TextStar.Value));
         Assert.Equal("AC_BatDauChoi", Assert.Single(board.World.SoundsPlayed));

@@ -42,12 +42,12 @@ public class GameOverDuringClearsTests
         using var board = DropOnTheCorner(CornerCrossWithRoomTopRight);
 
         CheckAfterTheDrop(board);
-        Assert.False(board.Control.isFailed);
+        Assert.False(board.Control.IsFailed);
 
         board.StepSeconds(0.3f);
 
-        Assert.False(board.Control.isFailed);
-        Assert.True(board.StartBlock(1).haveMatchPos);
+        Assert.False(board.Control.IsFailed);
+        Assert.True(board.StartBlock(1).HaveMatchPos);
         Assert.Equal([(6, 0)], board.StartBlock(1).listGridsCanMatch.Select(static g => (g.X, g.Y)));
         Assert.Equal("......hh", board.HintRows()[0]);
         Assert.Equal("......hh", board.HintRows()[1]);
@@ -59,11 +59,11 @@ public class GameOverDuringClearsTests
         using var board = DropOnTheCorner(CornerCrossWithoutRoom);
 
         CheckAfterTheDrop(board);
-        Assert.False(board.Control.isFailed);
+        Assert.False(board.Control.IsFailed);
 
         board.StepSeconds(0.3f);
 
-        Assert.True(board.Control.isFailed);
+        Assert.True(board.Control.IsFailed);
         Assert.Single(board.Analytics.Events);
         Assert.Equal(".......", board.Rows()[0][1..]);
     }
@@ -77,7 +77,7 @@ public class GameOverDuringClearsTests
         board.MoveBlock.GameObject.Show();
         board.StepSeconds(0.3f);
 
-        Assert.False(board.Control.isFailed);
+        Assert.False(board.Control.IsFailed);
     }
 
     [Fact]
@@ -111,7 +111,7 @@ public class GameOverDuringClearsTests
     private static void CheckAfterTheDrop(BoardFixture board)
     {
         board.StepSeconds(0.45f);
-        Assert.True(board.Cell(7, 0).haveBlockCell);
+        Assert.True(board.Cell(7, 0).HaveBlockCell);
         board.Control.CheckHaveStartBlockMatch();
         board.Control.CheckLose();
     }

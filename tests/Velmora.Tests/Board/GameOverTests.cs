@@ -41,9 +41,9 @@ public class GameOverTests
         board.Control.CheckHaveStartBlockMatch();
 
         Assert.Equal([(0, 1), (0, 3), (0, 5)], board.StartBlock(0).listGridsCanMatch.Select(static g => (g.X, g.Y)));
-        Assert.True(board.StartBlock(0).haveMatchPos);
+        Assert.True(board.StartBlock(0).HaveMatchPos);
         Assert.Empty(board.StartBlock(1).listGridsCanMatch);
-        Assert.False(board.StartBlock(1).haveMatchPos);
+        Assert.False(board.StartBlock(1).HaveMatchPos);
         Assert.Equal(board.StartBlock(1).col2, board.StartBlock(1).listBlockCell[2, 2].Color);
         Assert.Equal(board.StartBlock(0).col1, board.StartBlock(0).listBlockCell[2, 2].Color);
     }
@@ -55,12 +55,12 @@ public class GameOverTests
         board.Deal(OneCell, Square, null);
         board.Place(OneCell, 5, 4);
         board.Control.CheckHaveStartBlockMatch();
-        Assert.False(board.StartBlock(1).haveMatchPos);
+        Assert.False(board.StartBlock(1).HaveMatchPos);
 
         board.Control.session.EmptyCell(5, 4);
         board.Control.CheckHaveStartBlockMatch();
 
-        Assert.True(board.StartBlock(1).haveMatchPos);
+        Assert.True(board.StartBlock(1).HaveMatchPos);
         Assert.Equal(board.StartBlock(1).col1, board.StartBlock(1).listBlockCell[3, 3].Color);
     }
 
@@ -74,7 +74,7 @@ public class GameOverTests
         board.Control.CheckLose();
 
         Assert.False(board.Control.IsLose);
-        Assert.False(board.Control.isFailed);
+        Assert.False(board.Control.IsFailed);
         Assert.Equal(
             [
                 "........",
@@ -101,7 +101,7 @@ public class GameOverTests
         board.Control.CheckLose();
 
         Assert.DoesNotContain(board.HintRows(), static row => row.Contains('h'));
-        Assert.False(board.Control.isFailed);
+        Assert.False(board.Control.IsFailed);
     }
 
     [Fact]
@@ -115,9 +115,9 @@ public class GameOverTests
         board.Control.CheckHaveStartBlockMatch();
         board.Control.CheckLose();
 
-        Assert.True(board.StartBlock(0).haveMatchPos);
+        Assert.True(board.StartBlock(0).HaveMatchPos);
         Assert.True(board.Control.IsLose);
-        Assert.True(board.Control.isFailed);
+        Assert.True(board.Control.IsFailed);
         Assert.Equal(("TimePlay", "Lose", (object)42.5), Assert.Single(board.Analytics.Events));
     }
 
@@ -134,7 +134,7 @@ public class GameOverTests
 
         Assert.Single(board.Analytics.Events);
         Assert.Equal(sounds, board.World.SoundsPlayed.Count);
-        Assert.True(board.Control.isFailed);
+        Assert.True(board.Control.IsFailed);
     }
 
     [Theory]
@@ -236,7 +236,7 @@ public class GameOverTests
         board.StepSeconds(1.04f);
 
         Assert.InRange(midway, 0.3f, 0.7f);
-        Assert.All(board.Control.listAllGrids.Where(static g => g.haveBlockCell), static g => Assert.Equal(0, g.subRender.Color.A));
+        Assert.All(board.Control.listAllGrids.Where(static g => g.HaveBlockCell), static g => Assert.Equal(0, g.subRender.Color.A));
         Assert.Equal(rows, board.Rows());
         Assert.False(board.Control.LosePopup.ActiveSelf);
         board.StepSeconds(0.5f + (2 * board.World.Host.FrameSeconds));
@@ -249,6 +249,6 @@ public class GameOverTests
         board.Deal(Square, Square, null);
         board.Control.CheckHaveStartBlockMatch();
         board.Control.CheckLose();
-        Assert.True(board.Control.isFailed);
+        Assert.True(board.Control.IsFailed);
     }
 }

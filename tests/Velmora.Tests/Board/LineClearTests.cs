@@ -31,7 +31,7 @@ public class LineClearTests
         var result = board.Place(OneCell, 3, 3);
 
         Assert.Equal([true, true], result);
-        Assert.Equal(1 + 30, board.Control.score);
+        Assert.Equal(1 + 30, board.Control.Score);
         board.StepSeconds(0.75f);
         Assert.Equal(BoardFixture.EmptyRows(), board.Rows());
     }
@@ -73,7 +73,7 @@ public class LineClearTests
         var result = board.Place(DominoDown, 5, 3);
 
         Assert.Equal([true, true], result);
-        Assert.Equal(2 + 30, board.Control.score);
+        Assert.Equal(2 + 30, board.Control.Score);
         Assert.Equal("combo_good", board.Control.textEffectRender.Sprite?.Name);
         Assert.True(board.Control.textEffectRender.GameObject.ActiveSelf);
         board.StepSeconds(0.4f);
@@ -107,7 +107,7 @@ public class LineClearTests
             board.Step();
             foreach (var cell in expected)
             {
-                if (!board.Cell(cell[0], cell[1]).haveBlockCell)
+                if (!board.Cell(cell[0], cell[1]).HaveBlockCell)
                 {
                     emptiedAt.TryAdd((cell[0], cell[1]), frame);
                 }
@@ -160,13 +160,13 @@ public class LineClearTests
             "........",
             "###.....");
         var table = Velmora.Play.BlockColorDefine.instance.listBlockColorStruct;
-        var index = table.FindIndex(static e => e.col == BlockColor.BC_6);
+        var index = table.FindIndex(static e => e.Col == BlockColor.BC_6);
         table[index] = table[index] with
         {
-            blockSprite = hasSprite ? table[index].blockSprite : null,
-            breakEffect = hasBurst ? table[index].breakEffect : null,
+            BlockSprite = hasSprite ? table[index].BlockSprite : null,
+            BreakEffect = hasBurst ? table[index].BreakEffect : null,
         };
-        table.RemoveAll(static e => e.col == BlockColor.BC_5);
+        table.RemoveAll(static e => e.Col == BlockColor.BC_5);
 
         board.Place(BarAcross5, 5, 7, BlockColor.BC_6);
         Assert.Equal(hasSprite, board.Cell(7, 7).subRender.Sprite is not null);
@@ -184,14 +184,14 @@ public class LineClearTests
     [InlineData(1, -1, null, CharacterReaction.Happy1, CharacterReaction.None, 10)]
     [InlineData(1, 1, TextEffectType.TE_COOL, CharacterReaction.Happy1, CharacterReaction.None, 10)]
     [InlineData(1, 2, TextEffectType.TE_GOOD, CharacterReaction.RandomHappy, CharacterReaction.None, 10)]
-    [InlineData(1, 3, TextEffectType.TE_EXCELENT, CharacterReaction.RandomHappy, CharacterReaction.Happy1, 10)]
-    [InlineData(1, 9, TextEffectType.TE_EXCELENT, CharacterReaction.RandomHappy, CharacterReaction.Happy1, 10)]
+    [InlineData(1, 3, TextEffectType.TE_EXCELLENT, CharacterReaction.RandomHappy, CharacterReaction.Happy1, 10)]
+    [InlineData(1, 9, TextEffectType.TE_EXCELLENT, CharacterReaction.RandomHappy, CharacterReaction.Happy1, 10)]
     [InlineData(2, 0, TextEffectType.TE_GOOD, CharacterReaction.Happy1, CharacterReaction.None, 30)]
     [InlineData(2, 5, TextEffectType.TE_GOOD, CharacterReaction.Happy1, CharacterReaction.None, 30)]
     [InlineData(3, 0, TextEffectType.TE_GOOD, CharacterReaction.RandomHappy, CharacterReaction.RandomHappy, 60)]
-    [InlineData(4, 1, TextEffectType.TE_EXCELENT, CharacterReaction.RandomHappy, CharacterReaction.RandomHappy, 100)]
-    [InlineData(5, 0, TextEffectType.TE_EXCELENT, CharacterReaction.RandomHappy, CharacterReaction.RandomHappy, 150)]
-    [InlineData(6, 2, TextEffectType.TE_EXCELENT, CharacterReaction.RandomHappy, CharacterReaction.RandomHappy, 250)]
+    [InlineData(4, 1, TextEffectType.TE_EXCELLENT, CharacterReaction.RandomHappy, CharacterReaction.RandomHappy, 100)]
+    [InlineData(5, 0, TextEffectType.TE_EXCELLENT, CharacterReaction.RandomHappy, CharacterReaction.RandomHappy, 150)]
+    [InlineData(6, 2, TextEffectType.TE_EXCELLENT, CharacterReaction.RandomHappy, CharacterReaction.RandomHappy, 250)]
     public void The_clear_reward_follows_the_line_count_and_the_streak(
         int lines, int combo, TextEffectType? text, CharacterReaction reaction, CharacterReaction lastCharacterReaction, int bonus)
     {
@@ -224,11 +224,11 @@ public class LineClearTests
             "........",
             "........",
             "........");
-        board.Control.comboMatchCount = combo;
+        board.Control.ComboMatchCount = combo;
 
         board.Place(BarAcross4, 5, 0);
 
-        Assert.Equal(4 + 10, board.Control.score);
+        Assert.Equal(4 + 10, board.Control.Score);
         Assert.Equal(picture, board.Control.textEffectRender.Sprite?.Name);
         Assert.Equal(picture is not null, board.Control.textEffectRender.GameObject.ActiveSelf);
         Assert.Equal("+10", board.Control.tGetScoreEffect.Value);
@@ -249,12 +249,12 @@ public class LineClearTests
             "........",
             "........");
         Velmora.Play.TextEffectDefine.instance.listTextEffectStruct.Clear();
-        board.Control.comboMatchCount = 1;
+        board.Control.ComboMatchCount = 1;
 
         board.Place(OneCell, 7, 0);
 
         Assert.False(board.Control.textEffectRender.GameObject.ActiveSelf);
-        Assert.Equal(11, board.Control.score);
+        Assert.Equal(11, board.Control.Score);
         Assert.Equal(["AC_BatDauChoi", "AC_MATCH_1"], board.World.SoundsPlayed);
     }
 
@@ -360,7 +360,7 @@ public class LineClearTests
         Assert.Equal(
             ["AC_BatDauChoi", "AC_MATCH_1", "AC_MATCH_2", "AC_MATCH_3", "AC_MATCH_4", "AC_MATCH_5", "AC_MATCH_6", "AC_MATCH_1"],
             board.World.SoundsPlayed);
-        Assert.Equal(1, board.Control._soundEatBlok);
+        Assert.Equal(1, board.Control._soundEatBlock);
     }
 
     [Theory]
@@ -369,12 +369,12 @@ public class LineClearTests
     public void A_clear_sound_state_out_of_range_plays_nothing_and_stays(int state)
     {
         using var board = BoardFixture.FromRows(BoardFixture.EmptyRows());
-        board.Control._soundEatBlok = state;
+        board.Control._soundEatBlock = state;
 
         board.Control.SoundEat();
 
         Assert.Equal(["AC_BatDauChoi"], board.World.SoundsPlayed);
-        Assert.Equal(state, board.Control._soundEatBlok);
+        Assert.Equal(state, board.Control._soundEatBlock);
     }
 
     [Fact]

@@ -84,7 +84,7 @@ public class PlacementTests
         Assert.Equal(before, board.Rows());
         Assert.DoesNotContain(board.HintRows(), static row => row.Contains('h'));
         Assert.Equal(sprites, board.Control.listAllGrids.Select(static g => g.subRender.Sprite));
-        Assert.Equal((0, 0), (board.Control.score, board.Control.ScoreStar));
+        Assert.Equal((0, 0), (board.Control.Score, board.Control.ScoreStar));
         Assert.True(board.Control.session.Fits(OneCell, 7, 0));
     }
 
@@ -109,7 +109,7 @@ public class PlacementTests
                 "........",
             ],
             board.Rows());
-        Assert.Equal((4, 4), (board.Control.score, board.Control.ScoreStar));
+        Assert.Equal((4, 4), (board.Control.Score, board.Control.ScoreStar));
         Assert.Equal("4", Velmora.Ui.UITopControl.instance.tScore.Value);
         var placed = board.Cell(4, 4);
         Assert.Equal((BlockColor.BC_5, "block_5", Color.White), (placed.gridCol, placed.subRender.Sprite?.Name, placed.subRender.Color));
@@ -131,7 +131,7 @@ public class PlacementTests
 
         Assert.Equal([false, false], board.Place(Square, 3, 3));
         Assert.Equal(1, board.Rows().Sum(static r => r.Count(static c => c == '#')));
-        Assert.Equal(0, board.Control.score);
+        Assert.Equal(0, board.Control.Score);
     }
 
     [Fact]
@@ -165,7 +165,7 @@ public class PlacementTests
         Assert.All(Enumerable.Range(0, 8), x => Assert.Equal("block_4", board.Cell(x, 7).subRender.Sprite?.Name));
         Assert.Equal("block_1", board.Cell(0, 7).beforeBlockSprite?.Name);
         Assert.Null(board.Cell(0, 6).beforeBlockSprite);
-        Assert.Equal((0, 0), (board.Control.score, board.Control.ScoreStar));
+        Assert.Equal((0, 0), (board.Control.Score, board.Control.ScoreStar));
     }
 
     [Fact]
@@ -200,7 +200,7 @@ public class PlacementTests
         var block = board.StartBlock(0);
         block.InitBlock(OneCell);
 
-        block.blockColor = BlockColor.BC_2;
+        block.BlockColor = BlockColor.BC_2;
         block.InitBlock(BarAcross5);
 
         Assert.All(Enumerable.Range(0, 5), i => Assert.Equal("block_2", block.listBlockCell[i, 2].Sprite?.Name));

@@ -13,14 +13,14 @@ public class RefillAndSaveTests
     {
         using var board = BoardFixture.FromRows(BoardFixture.EmptyRows());
         board.Deal(null, Square, null);
-        board.StartBlock(1).haveMatchPos = false;
+        board.StartBlock(1).HaveMatchPos = false;
         List<BlockColor> colours = [.. board.Control.ListColorBlock];
 
         board.Control.CreateNewStartBlock();
 
         Assert.Equal([false, true, false], board.Control.listStartBlock.Select(static b => b.GameObject.ActiveSelf));
         Assert.Equal(Square, board.StartBlock(1).id);
-        Assert.True(board.StartBlock(1).haveMatchPos);
+        Assert.True(board.StartBlock(1).HaveMatchPos);
         Assert.Equal(colours, board.Control.ListColorBlock);
     }
 
@@ -33,8 +33,8 @@ public class RefillAndSaveTests
         board.Control.CreateNewStartBlock();
 
         Assert.All(board.Control.listStartBlock, static b => Assert.True(b.GameObject.ActiveSelf));
-        Assert.Equal(board.Control.ListColorBlock.Take(3), board.Control.listStartBlock.Select(static b => b.blockColor));
-        Assert.Equal(3, board.Control.listStartBlock.Select(static b => b.blockColor).Distinct().Count());
+        Assert.Equal(board.Control.ListColorBlock.Take(3), board.Control.listStartBlock.Select(static b => b.BlockColor));
+        Assert.Equal(3, board.Control.listStartBlock.Select(static b => b.BlockColor).Distinct().Count());
         Assert.Equal(6, board.Control.ListColorBlock.Distinct().Count());
         Assert.DoesNotContain(BlockColor.BC_6, board.Control.ListColorBlock);
         Assert.All(board.Control.listStartBlock, static b => Assert.Equal(3, b.listGridsCanMatch.Count));
@@ -99,7 +99,7 @@ public class RefillAndSaveTests
             record.bestScore = 75;
             record.Star = 6;
         });
-        board.Control.isFailed = true;
+        board.Control.IsFailed = true;
 
         board.Control.InitDataAndSave();
 

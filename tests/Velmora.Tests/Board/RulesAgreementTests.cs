@@ -35,7 +35,7 @@ public class RulesAgreementTests
 
             Assert.True(result.Fitted);
             Assert.Equal([result.Placed.Count > 0, result.Lines > 0], shown);
-            Assert.Equal(result.CellPoints + (ClearReward.For(result.Lines, 0)?.Bonus ?? 0), board.Control.score);
+            Assert.Equal(result.CellPoints + (ClearReward.For(result.Lines, 0)?.Bonus ?? 0), board.Control.Score);
             Assert.Equal(ExpectedEmptyingFrames(result), EmptyingFrames(board, result));
             board.Control.InitDataAndSave();
             var savedBoard = new int[BoardState.CellCount];
@@ -107,7 +107,7 @@ public class RulesAgreementTests
             board.Step();
             foreach (var cell in cells)
             {
-                if (!board.Cell(cell.X, cell.Y).haveBlockCell)
+                if (!board.Cell(cell.X, cell.Y).HaveBlockCell)
                 {
                     frames.TryAdd(cell, frame);
                 }

@@ -64,7 +64,7 @@ public sealed class PanelTests
         Assert.True(screen.Control.IsCharacterPanelShown());
         ButtonNamed(screen, "Card/Close").Click();
 
-        screen.Control.isFailed = true;
+        screen.Control.IsFailed = true;
         UITopControl.instance.ChooseCharacter();
 
         Assert.False(screen.Control.IsCharacterPanelShown());

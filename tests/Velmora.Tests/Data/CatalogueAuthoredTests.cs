@@ -24,14 +24,14 @@ public class CatalogueAuthoredTests
         Assert.All(cubes, (cube, id) =>
         {
             Assert.Equal(5, cube.Rows.Count);
-            Assert.All(cube.Rows, row => Assert.Equal(5, row.Colls.Count));
+            Assert.All(cube.Rows, row => Assert.Equal(5, row.Cells.Count));
             var cells = Cells(cube);
             Assert.True(cells.Count > 0, $"shape {id} is empty");
             Assert.True(IsConnected(cells), $"shape {id} falls apart");
             Assert.True(cells.Min(c => c.A) <= 2 && cells.Max(c => c.A) >= 2, $"shape {id} lies beside the anchor column");
             Assert.True(cells.Min(c => c.B) <= 2 && cells.Max(c => c.B) >= 2, $"shape {id} lies beside the anchor row");
         });
-        var distinct = cubes.Select(cube => string.Join("/", cube.Rows.Select(r => string.Concat(r.Colls)))).Distinct();
+        var distinct = cubes.Select(cube => string.Join("/", cube.Rows.Select(r => string.Concat(r.Cells)))).Distinct();
         Assert.Equal(cubes.Length, distinct.Count());
     }
 
@@ -91,8 +91,8 @@ public class CatalogueAuthoredTests
         return columns;
     }
 
-    private static List<(int A, int B)> Cells(Cube cube) =>
-        [.. Enumerable.Range(0, 5).SelectMany(b => Enumerable.Range(0, 5).Where(a => cube.Rows[b].Colls[a] == 1).Select(a => (a, b)))];
+    private static List<(int A, int B)> Cells(PieceShape cube) =>
+        [.. Enumerable.Range(0, 5).SelectMany(b => Enumerable.Range(0, 5).Where(a => cube.Rows[b].Cells[a] == 1).Select(a => (a, b)))];
 
     private static bool IsConnected(List<(int A, int B)> cells)
     {

@@ -36,7 +36,7 @@ public class CatalogueBuildTests
 
         fixture.AddBuiltLoading("h", firstRowOnly, shortShape, overlong);
 
-        var matrices = GameManager.listBlockData;
+        var matrices = GameManager.Catalogue.Shapes;
         Assert.Equal(1, matrices[0][1, 0]);
         Assert.Equal(0, matrices[0][0, 1]);
         Assert.Equal(["11000", "10000", "00000", "00000", "00000"], RowsOf(matrices[1]));
@@ -68,7 +68,7 @@ public class CatalogueBuildTests
 
         Assert.Equal(0, GameManager.Catalogue.ScoreLevel);
         Assert.Equal(1f, Assert.Single(GameManager.Catalogue.Entries).percent);
-        Assert.Single(GameManager.listBlockData);
+        Assert.Single(GameManager.Catalogue.Shapes);
     }
 
     [Fact]
@@ -92,7 +92,7 @@ public class CatalogueBuildTests
 
         fixture.AddBuiltLoading("h", cubes);
 
-        Assert.Equal(LoadingControl.MaxBlockCount, GameManager.listBlockData.Count);
+        Assert.Equal(LoadingControl.MaxBlockCount, GameManager.Catalogue.Shapes.Count);
         Assert.Equal(LoadingControl.MaxBlockCount, GameManager.Catalogue.Entries.Count);
         Assert.Contains("98 shapes authored", Assert.Single(fixture.LogLines.Lines));
     }
@@ -105,7 +105,7 @@ public class CatalogueBuildTests
         var cubes = LoadingControl.ReadCatalogue("""{"shapes":[{"name":"a","rows":["010","1"]},{"rows":[]}]}""", LogTo(lines));
 
         Assert.Equal(2, cubes.Length);
-        Assert.Equal([[0, 1, 0], [1]], cubes[0].Rows.Select(r => r.Colls));
+        Assert.Equal([[0, 1, 0], [1]], cubes[0].Rows.Select(r => r.Cells));
         Assert.Empty(cubes[1].Rows);
         Assert.Empty(lines.Lines);
     }
@@ -117,7 +117,7 @@ public class CatalogueBuildTests
 
         var cubes = LoadingControl.ReadCatalogue("""{"shapes":[{"rows":["00000","01#00"]}]}""", LogTo(lines));
 
-        Assert.Equal([0, 1, 0, 0, 0], cubes[0].Rows[1].Colls);
+        Assert.Equal([0, 1, 0, 0, 0], cubes[0].Rows[1].Cells);
         Assert.Contains("shape 0 row 1 value 2", Assert.Single(lines.Lines));
     }
 
@@ -136,7 +136,7 @@ public class CatalogueBuildTests
         var cubes = LoadingControl.ReadCatalogue(json, LogTo(lines));
 
         var only = Assert.Single(cubes);
-        Assert.Equal(["00000", "00000", "00100", "00000", "00000"], only.Rows.Select(r => string.Concat(r.Colls)));
+        Assert.Equal(["00000", "00000", "00100", "00000", "00000"], only.Rows.Select(r => string.Concat(r.Cells)));
         Assert.Contains("Catalogue", Assert.Single(lines.Lines));
     }
 

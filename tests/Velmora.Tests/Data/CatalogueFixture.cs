@@ -40,7 +40,7 @@ internal sealed class CatalogueFixture
     public RecordingLogSink LogLines { get; } = new();
 
     /// <summary>A loading controller with the given authored values; with both null it reads the game's assets when created.</summary>
-    public LoadingControl AddLoading(string? table = null, Cube[]? cubes = null)
+    public LoadingControl AddLoading(string? table = null, PieceShape[]? cubes = null)
     {
         var loading = new LoadingControl { DataPercent = table, DataCube = cubes };
         var owner = Engine.Scene.CreateDetached("Loading");
@@ -50,7 +50,7 @@ internal sealed class CatalogueFixture
     }
 
     /// <summary>A loading controller whose table and catalogue are built, without running the frame loop.</summary>
-    public LoadingControl AddBuiltLoading(string table, params Cube[] cubes)
+    public LoadingControl AddBuiltLoading(string table, params PieceShape[] cubes)
     {
         var loading = AddLoading(table, cubes);
         loading.LoadData();
@@ -58,13 +58,13 @@ internal sealed class CatalogueFixture
     }
 
     /// <summary>A shape from rows of '1' (filled) and '0' (empty); rows may be short or missing.</summary>
-    public static Cube Shape(params string[] rows)
+    public static PieceShape Shape(params string[] rows)
     {
-        var cube = new Cube();
+        var cube = new PieceShape();
         foreach (var row in rows)
         {
-            var values = new RowInfor();
-            values.Colls.AddRange(row.Select(static c => c - '0'));
+            var values = new ShapeRow();
+            values.Cells.AddRange(row.Select(static c => c - '0'));
             cube.Rows.Add(values);
         }
 
@@ -72,7 +72,7 @@ internal sealed class CatalogueFixture
     }
 
     /// <summary>The single filled centre cell.</summary>
-    public static Cube SingleCell() => Shape("00000", "00000", "00100", "00000", "00000");
+    public static PieceShape SingleCell() => Shape("00000", "00000", "00100", "00000", "00000");
 
     /// <summary>A matrix written as authored rows: row b lists elements [0, b] to [4, b].</summary>
     public static string[] RowsOf(int[,] matrix) =>

@@ -51,7 +51,7 @@ public class CatalogueLoadingTests
 
             fixture.Host.Step();
 
-            Assert.Single(GameManager.listBlockData);
+            Assert.Single(GameManager.Catalogue.Shapes);
             Assert.Equal(0, GameManager.Catalogue.NextBlockId(fixture.Engine.Random, 0));
             Assert.Empty(GameManager.listTutorial);
             var errors = fixture.LogLines.Lines.Where(line => line.StartsWith("ERROR", StringComparison.Ordinal)).ToList();
@@ -78,7 +78,7 @@ public class CatalogueLoadingTests
 
         protected override void OnStart()
         {
-            ShapeCount = GameManager.listBlockData.Count;
+            ShapeCount = GameManager.Catalogue.Shapes.Count;
             TutorialStepCount = GameManager.listTutorial.Count;
             WeightSum = GameManager.Catalogue.WeightSum / 100f;
             RecordLoaded = GameManager.dataSave.LstCharacterActive?.Count == DataSaveModule.CharacterCount;

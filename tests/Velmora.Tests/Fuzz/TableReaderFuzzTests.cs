@@ -84,7 +84,7 @@ public sealed class TableReaderFuzzTests(ITestOutputHelper output)
             fallbacks += fellBack;
             var fixture = new CatalogueFixture();
             fixture.AddBuiltLoading(string.Empty, cubes);
-            Assert.Equal(Math.Min(cubes.Length, LoadingControl.MaxBlockCount), GameManager.listBlockData.Count);
+            Assert.Equal(Math.Min(cubes.Length, LoadingControl.MaxBlockCount), GameManager.Catalogue.Shapes.Count);
         }
 
         output.WriteLine($"catalogue: {inputs} texts, {fallbacks} fell back to the single cell");
@@ -134,7 +134,7 @@ public sealed class TableReaderFuzzTests(ITestOutputHelper output)
         Assert.InRange(unreadable, 1, inputs - 1);
     }
 
-    private static Cube[] AuthoredCatalogue() =>
+    private static PieceShape[] AuthoredCatalogue() =>
         LoadingControl.ReadCatalogue(File.ReadAllText(Path.Combine(CatalogueFixture.AssetsRoot, LoadingControl.CatalogueAsset)), new Log());
 
     // A table with its bad fields counted, whether it runs past the 96 ids, and the good values it sets.

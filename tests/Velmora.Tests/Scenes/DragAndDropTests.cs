@@ -40,13 +40,13 @@ public sealed class DragAndDropTests
         screen.HoldOver(6, 7);
         Assert.True(screen.Control.canMoveBlock);
         Assert.Equal("########", screen.Rows()[7]);
-        Assert.False(screen.Control.grids[6, 7].haveBlockCell);
+        Assert.False(screen.Control.grids[6, 7].HaveBlockCell);
 
         screen.Release();
 
         // The drop itself: three cells and a one-line clear, then three new pieces in the same frame.
-        Assert.Equal(3 + 10, screen.Control.score);
-        Assert.Equal(1, screen.Control.comboMatchCount);
+        Assert.Equal(3 + 10, screen.Control.Score);
+        Assert.Equal(1, screen.Control.ComboMatchCount);
         Assert.All(screen.Control.listStartBlock, block => Assert.True(block.GameObject.ActiveSelf));
         var storedBefore = screen.World.Preferences.GetString("dataSave");
 
@@ -71,7 +71,7 @@ public sealed class DragAndDropTests
         screen.Drop(slot: 0, x: 6, y: 7);
         screen.World.StepSeconds(0.5f);
 
-        Assert.Equal(3 + 10, screen.Control.score);
+        Assert.Equal(3 + 10, screen.Control.Score);
         Assert.Equal("........", screen.Rows()[7]);
     }
 
@@ -108,7 +108,7 @@ public sealed class DragAndDropTests
         screen.Drop(0, 0, 3, new Vector3(-distance, 0, 0));
         screen.World.Step(12);
 
-        Assert.Equal(placed, screen.Control.grids[0, 3].haveBlockCell);
+        Assert.Equal(placed, screen.Control.grids[0, 3].HaveBlockCell);
         Assert.Equal(!placed, screen.Slot(0).GameObject.ActiveSelf);
         Assert.False(screen.Control.moveBlock.GameObject.ActiveSelf);
     }
@@ -164,7 +164,7 @@ public sealed class DragAndDropTests
         screen.Drop(0, 7, 7);
         screen.World.StepSeconds(0.5f);
 
-        Assert.True(screen.Control.isFailed);
+        Assert.True(screen.Control.IsFailed);
         screen.World.StepSeconds(4);
         Assert.True(screen.Control.LosePopup.ActiveInHierarchy);
         Assert.Equal(0, screen.Stored.currentScore);

@@ -37,7 +37,7 @@ public sealed class LifecycleSceneTests
         }
 
         Assert.All(screen.Control.listStartBlock, block => Assert.True(block.GameObject.ActiveSelf));
-        Assert.Equal(0, screen.Control.score);
+        Assert.Equal(0, screen.Control.Score);
     }
 
     [Fact]
@@ -62,15 +62,15 @@ public sealed class LifecycleSceneTests
         world.Step(2);
 
         Assert.Equal(rows, second.Rows());
-        Assert.Equal(first.Control.score, second.Control.score);
+        Assert.Equal(first.Control.Score, second.Control.Score);
         Assert.Equal(pieces, OfferedPieces(second));
     }
 
     // A used slot is hidden and keeps nothing worth comparing.
     private static (int Slot, int Id, Velmora.Board.BlockColor Colour)[] OfferedPieces(PlayScreenFixture screen) =>
-        [.. screen.Control.listStartBlock.Select((b, slot) => (slot, b.id, b.blockColor, b.GameObject.ActiveSelf))
+        [.. screen.Control.listStartBlock.Select((b, slot) => (slot, b.id, b.BlockColor, b.GameObject.ActiveSelf))
             .Where(p => p.ActiveSelf)
-            .Select(p => (p.slot, p.id, p.blockColor))];
+            .Select(p => (p.slot, p.id, p.BlockColor))];
 
     private static int CountEmptiedColumns(PlayScreenFixture screen)
     {

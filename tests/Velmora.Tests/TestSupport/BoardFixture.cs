@@ -111,7 +111,7 @@ internal sealed class BoardFixture : IDisposable
             {
                 block.GameObject.Show();
                 block.InitBlock(id);
-                block.blockColor = (BlockColor)slot;
+                block.BlockColor = (BlockColor)slot;
             }
             else
             {
@@ -135,7 +135,7 @@ internal sealed class BoardFixture : IDisposable
     }
 
     /// <summary>The board as rows: '#' occupied, '+' shown but not occupied (a preview), '.' empty.</summary>
-    public string[] Rows() => ReadRows(static cell => cell.haveBlockCell ? '#' : cell.subGrid.ActiveSelf ? '+' : '.');
+    public string[] Rows() => ReadRows(static cell => cell.HaveBlockCell ? '#' : cell.subGrid.ActiveSelf ? '+' : '.');
 
     /// <summary>The hint overlays as rows: 'h' where one is shown.</summary>
     public string[] HintRows() => ReadRows(static cell => cell.hintGrid.ActiveSelf ? 'h' : '.');
@@ -153,7 +153,7 @@ internal sealed class BoardFixture : IDisposable
     private void HoldInHand(int pieceId, BlockColor color)
     {
         MoveBlock.InitBlock(pieceId);
-        MoveBlock.blockColor = color;
+        MoveBlock.BlockColor = color;
     }
 
     private string[] ReadRows(Func<Grid, char> mark)
@@ -207,7 +207,7 @@ internal sealed class BoardFixture : IDisposable
         [
             new(TextEffectType.TE_COOL, GameWorld.HandMadeSprite("combo_cool")),
             new(TextEffectType.TE_GOOD, GameWorld.HandMadeSprite("combo_good")),
-            new(TextEffectType.TE_EXCELENT, GameWorld.HandMadeSprite("combo_excellent")),
+            new(TextEffectType.TE_EXCELLENT, GameWorld.HandMadeSprite("combo_excellent")),
         ];
     }
 

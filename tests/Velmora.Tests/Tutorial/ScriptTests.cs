@@ -23,11 +23,11 @@ public class ScriptTests
         Assert.Equal(3, module.startBlock.Length);
         Assert.InRange(module.startBlockMovePos, 1, 3);
         var id = module.startBlock[module.startBlockMovePos - 1];
-        Assert.InRange(id, 0, GameManager.listBlockData.Count - 1);
+        Assert.InRange(id, 0, GameManager.Catalogue.Shapes.Count - 1);
         var board = new Board(module.grid);
         Assert.Equal(0, board.FullLines());
 
-        var covered = board.Place(GameManager.listBlockData[id], module.endBlockMovePosX, module.andBlockMovePosY);
+        var covered = board.Place(GameManager.Catalogue.Shapes[id], module.endBlockMovePosX, module.andBlockMovePosY);
 
         Assert.Equal(board.Marked.Order(), covered.Order());
         Assert.True(expectedLines == board.FullLines(), "after the drop:\n" + board);

@@ -94,7 +94,7 @@ public sealed class StepSequenceTests : IDisposable
         Assert.Equal((7, 7), (tutorial.tutorialGridPos!.X, tutorial.tutorialGridPos.Y));
         Assert.True(Hand.GameObject.ActiveSelf);
         Assert.Equal([true, false, false], board.Control.listStartBlock.Select(static b => b.GameObject.ActiveSelf));
-        Assert.True(board.StartBlock(0).haveMatchPos);
+        Assert.True(board.StartBlock(0).HaveMatchPos);
         Assert.Equal(board.StartBlock(0).Transform.Position, Hand.WorldPosition);
     }
 

@@ -62,7 +62,7 @@ public class GameOverPanelTests
         Assert.Equal("AC_BUTTON", ui.SoundsPlayed[^1]);
         Assert.False(ui.Lose.GameObject.ActiveSelf);
         ui.Step(2);
-        Assert.False(ui.Control.isFailed);
+        Assert.False(ui.Control.IsFailed);
     }
 
     [Fact]
@@ -77,7 +77,7 @@ public class GameOverPanelTests
 
         Assert.Contains(("Score", "Turn", (object)320L), ui.Board.Analytics.Events);
         Assert.Equal(BoardFixture.EmptyRows(), ui.Board.Rows());
-        Assert.All(ui.Control.listStartBlock, static block => Assert.True(block.GameObject.ActiveSelf && block.haveMatchPos));
+        Assert.All(ui.Control.listStartBlock, static block => Assert.True(block.GameObject.ActiveSelf && block.HaveMatchPos));
         Assert.Equal(flushes + 1, ui.Preferences.FlushCount);
         Assert.Equal(0, ui.Record.currentScore);
         Assert.All(ui.Record.board, static cell => Assert.Equal(0, cell));
@@ -92,7 +92,7 @@ public class GameOverPanelTests
 
         Assert.Equal("250", ui.Lose.tBest.Value);
         Assert.Equal(300, ui.Record.bestScore);
-        Assert.Equal(300, ui.Control.bestScore);
+        Assert.Equal(300, ui.Control.BestScore);
         Assert.False(ui.Lose.ImgNewScore.ActiveSelf);
     }
 
@@ -107,7 +107,7 @@ public class GameOverPanelTests
 
         Assert.True(ui.Lose.ImgNewScore.ActiveSelf);
         Assert.Equal("900", ui.Lose.tBest.Value);
-        Assert.Equal((900, 900), (ui.Record.bestScore, ui.Control.bestScore));
+        Assert.Equal((900, 900), (ui.Record.bestScore, ui.Control.BestScore));
         Assert.Equal(flushes + 1, ui.Preferences.FlushCount);
 
         ui.Lose.GameObject.Hide();

@@ -63,7 +63,7 @@ internal sealed class PanelFixture : IDisposable
 
     public LosePopupControl Lose { get; }
 
-    public PanelPauseControll Pause { get; }
+    public PanelPauseControl Pause { get; }
 
     public RateControl Rate { get; }
 
@@ -97,8 +97,8 @@ internal sealed class PanelFixture : IDisposable
     /// <summary>Ends the game with <paramref name="finalScore"/> and opens the game-over panel, as the lose sequence does.</summary>
     public void ShowLosePanel(int finalScore)
     {
-        Control.score = finalScore;
-        Control.isFailed = true;
+        Control.Score = finalScore;
+        Control.IsFailed = true;
         Lose.GameObject.Show();
     }
 

@@ -12,7 +12,7 @@ public class SmallPanelTests
     public void The_pause_button_opens_the_panel_only_during_play_but_always_counts(bool isFailed, bool opens, string[] sounds)
     {
         using var ui = new PanelFixture();
-        ui.Control.isFailed = isFailed;
+        ui.Control.IsFailed = isFailed;
 
         UITopControl.instance.ShowPauseMenu();
 
@@ -33,13 +33,13 @@ public class SmallPanelTests
 
         Assert.False(ui.Record.isSoundOn);
         Assert.Equal(0, effects.Volume);
-        Assert.Equal(PanelPauseControll.SoundOffState, ui.Pause.AnimatorSound.Current?.Name);
+        Assert.Equal(PanelPauseControl.SoundOffState, ui.Pause.AnimatorSound.Current?.Name);
 
         ui.Pause.ButtonSound();
 
         Assert.True(ui.Record.isSoundOn);
         Assert.Equal(1, effects.Volume);
-        Assert.Equal(PanelPauseControll.SoundOnState, ui.Pause.AnimatorSound.Current?.Name);
+        Assert.Equal(PanelPauseControl.SoundOnState, ui.Pause.AnimatorSound.Current?.Name);
         Assert.Equal(flushes + 2, ui.Preferences.FlushCount);
         var clicks = ui.World.Audio.Requests.Where(static r => r.Path.EndsWith("AC_OnOff.wav", StringComparison.Ordinal)).Select(static r => r.Volume);
         Assert.Equal([0f, 1f], clicks);
@@ -53,7 +53,7 @@ public class SmallPanelTests
         ui.Pause.GameObject.Show();
 
         var switchAnimator = ui.Pause.AnimatorSound;
-        Assert.Equal(PanelPauseControll.SoundOffState, switchAnimator.Current?.Name);
+        Assert.Equal(PanelPauseControl.SoundOffState, switchAnimator.Current?.Name);
         Assert.Equal(switchAnimator.Current!.Length, switchAnimator.StateTime);
         Assert.Equal(0, switchAnimator.GameObject.Find("On")!.GetComponent<Image>()!.Color.A);
         Assert.Equal(1, switchAnimator.GameObject.Find("Off")!.GetComponent<Image>()!.Color.A);
@@ -64,13 +64,13 @@ public class SmallPanelTests
     {
         using var ui = new PanelFixture();
         ui.Control.TimePlay = 42;
-        ui.Control.score = 17;
+        ui.Control.Score = 17;
         ui.Pause.GameObject.Show();
 
         ui.Pause.ButtonRestart();
 
         Assert.Equal(0, ui.Control.TimePlay);
-        Assert.Equal(0, ui.Control.score);
+        Assert.Equal(0, ui.Control.Score);
         Assert.False(ui.Pause.GameObject.ActiveSelf);
         Assert.DoesNotContain("AC_BUTTON", ui.SoundsPlayed);
         Assert.DoesNotContain("AC_ButtonClose", ui.SoundsPlayed);
@@ -83,7 +83,7 @@ public class SmallPanelTests
     public void Buttons_that_leave_the_game_keep_the_return_from_showing_an_advert(string button, string address)
     {
         using var ui = new PanelFixture();
-        ui.Control.isFailed = true;
+        ui.Control.IsFailed = true;
         Action press = button switch
         {
             "privacy" => ui.Pause.bPolicy,
@@ -104,7 +104,7 @@ public class SmallPanelTests
     public void Either_rate_button_leads_to_the_game_over_panel(bool rateNow, bool isRate, string sound, int ratePopupActive)
     {
         using var ui = new PanelFixture(static record => record.isRate = false);
-        ui.Control.isFailed = true;
+        ui.Control.IsFailed = true;
         ui.Rate.GameObject.Show();
         Assert.Equal(RateControl.PopupState, ui.Rate.ani.Current?.Name);
 

@@ -9,7 +9,7 @@ namespace Velmora.Ui;
 /// The pause panel: continue, restart, the sound switch and the privacy-policy link. The game
 /// goes on behind it; the board refuses touches while it shows.
 /// </summary>
-public sealed class PanelPauseControll : Component
+public sealed class PanelPauseControl : Component
 {
     public const string SoundOnState = "SoundOn";
     public const string SoundOffState = "SoundOff";

@@ -4,13 +4,13 @@ namespace Velmora.Data;
 /// One authored piece shape. Its position in the catalogue is its block id. Value a of row b
 /// becomes element [a, b] of the shape matrix; only the first five rows and values count.
 /// </summary>
-public sealed class Cube
+public sealed class PieceShape
 {
-    public List<RowInfor> Rows = [];
+    public List<ShapeRow> Rows = [];
 }
 
 /// <summary>One authored row of a shape: 1 marks a filled cell, any other value an empty one.</summary>
-public sealed class RowInfor
+public sealed class ShapeRow
 {
-    public List<int> Colls = [];
+    public List<int> Cells = [];
 }
