@@ -5,6 +5,7 @@ using Velmora.Data;
 using Velmora.Engine;
 using Velmora.Engine.Animation;
 using Velmora.Engine.Graphics;
+using Velmora.Engine.Platform;
 using Velmora.Engine.Scenes;
 using Velmora.Engine.Ui;
 using Velmora.Play;
@@ -35,8 +36,13 @@ public static class PlayScreen
     public static readonly Color CheckerTint1 = Color.FromRgb(0x2B3866);
     public static readonly Color CheckerTint2 = Color.FromRgb(0x2F3D6E);
 
-    /// <summary>Builds the screen on <paramref name="engine"/> with the service clients of <paramref name="services"/>.</summary>
-    public static GameplayControl Build(EngineContext engine, GameServices services)
+    /// <summary>
+    /// Builds the screen on <paramref name="engine"/> with the service clients of
+    /// <paramref name="services"/>. The pieces are drawn from <paramref name="pieceRandom"/>, or
+    /// from a source seeded by the engine's when none is given, so tests that seed the engine
+    /// still deal the same pieces.
+    /// </summary>
+    public static GameplayControl Build(EngineContext engine, GameServices services, GameRandom? pieceRandom = null)
     {
         var game = new GameManager(engine);
         _ = new API();
@@ -67,7 +73,7 @@ public static class PlayScreen
         var world = root.CreateChild("World");
         var gameplay = BuildWorld(world, assets);
         gameplay.analytics = services.Analytics;
-        gameplay.session = new GameSession(game, engine.Random);
+        gameplay.session = new GameSession(game, pieceRandom ?? new GameRandom(engine.Random.Range(0, int.MaxValue)));
         BuildWidgets(engine, root, assets, gameplay, services);
         root.SetParent(null);
         return gameplay;

@@ -239,7 +239,7 @@ public sealed partial class GameplayControl
             }
         }
 
-        ShuffleList.ShuffleByKeys(ListColorBlock, Engine.Random);
+        session.ShuffleSlotColors();
         session.DealOffers();
         for (var slot = 0; slot < listStartBlock.Count; slot++)
         {

@@ -1,4 +1,3 @@
-using Velmora.Board;
 using Velmora.Data;
 using Velmora.Engine.Timing;
 using Velmora.Services;
@@ -26,7 +25,7 @@ public sealed partial class GameplayControl
         InitCamera();
         CreateBoard();
         StartSequence(InitCameraCoroutine());
-        ShuffleList.ShuffleByKeys(ListColorBlock, Engine.Random);
+        session.ShuffleSlotColors();
     }
 
     /// <summary>Fits the camera to the screen's aspect and places the board and the start slots.</summary>
@@ -109,7 +108,7 @@ public sealed partial class GameplayControl
             yield return Wait.NextFrame;
         }
 
-        ShuffleList.ShuffleByKeys(ListColorBlock, Engine.Random);
+        session.ShuffleSlotColors();
         session.DealOffers();
         for (var slot = 0; slot < listStartBlock.Count; slot++)
         {

@@ -27,7 +27,9 @@ public sealed record DropOutcome(PlacementResult Placement, ClearReward? Reward,
 /// returns and follows <see cref="ScoreChanged"/>. Cells of cleared lines stay occupied until
 /// the view's clear step empties them (<see cref="EmptyCell"/>), so the rules see the board the
 /// player sees; the saved record holds them as empty already. The session is the one place that
-/// writes the game into the saved record and decides when a drop is saved.
+/// writes the game into the saved record and decides when a drop is saved. Its random source is
+/// its own, apart from the one the effects draw from, so a seed deals the same pieces whatever
+/// the screen shows.
 /// </summary>
 public sealed class GameSession
 {
@@ -217,6 +219,9 @@ public sealed class GameSession
 
     /// <summary>Marks the piece of <paramref name="slot"/> as placed.</summary>
     public void UseOffer(int slot) => offers[slot] = offers[slot] with { Available = false };
+
+    /// <summary>Reorders <see cref="SlotColors"/>, as every deal of three pieces does first.</summary>
+    public void ShuffleSlotColors() => ShuffleList.ShuffleByKeys(SlotColors, random);
 
     /// <summary>Deals a piece drawn for the current score into every slot, coloured in <see cref="SlotColors"/> order.</summary>
     public void DealOffers()

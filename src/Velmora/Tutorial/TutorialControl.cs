@@ -94,7 +94,7 @@ public sealed class TutorialControl : Component, ITutorialGuide
             }
         }
 
-        ShuffleList.ShuffleByKeys(session.SlotColors, Engine.Random);
+        session.ShuffleSlotColors();
         for (var slot = 0; slot < play.listStartBlock.Count; slot++)
         {
             var block = play.listStartBlock[slot];

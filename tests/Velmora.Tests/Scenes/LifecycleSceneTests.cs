@@ -66,6 +66,31 @@ public sealed class LifecycleSceneTests
         Assert.Equal(pieces, OfferedPieces(second));
     }
 
+    [Fact]
+    public void The_pieces_dealt_for_a_seed_do_not_depend_on_what_the_effects_draw()
+    {
+        var empty = Enumerable.Repeat("........", 8).ToArray();
+        int[] fresh = [-1, -1, -1];
+        var quiet = PlayScreenFixture.StartWith(empty, fresh, world: new GameWorld(seed: 9));
+        var busy = PlayScreenFixture.StartWith(empty, fresh, world: new GameWorld(seed: 9));
+
+        // The effects' draws, more of them on one screen than on the other.
+        for (var i = 0; i < 25; i++)
+        {
+            busy.World.Engine.Random.Range(0, 100);
+        }
+
+        quiet.World.Step(2);
+        busy.World.Step(2);
+        quiet.Control.InitNewGame();
+        busy.Control.InitNewGame();
+        busy.World.Engine.Random.Range(0, 100);
+        quiet.World.Step(10);
+        busy.World.Step(10);
+
+        Assert.Equal(OfferedPieces(quiet), OfferedPieces(busy));
+    }
+
     // A used slot is hidden and keeps nothing worth comparing.
     private static (int Slot, int Id, Velmora.Board.BlockColor Colour)[] OfferedPieces(PlayScreenFixture screen) =>
         [.. screen.Control.listStartBlock.Select((b, slot) => (slot, b.id, b.BlockColor, b.GameObject.ActiveSelf))
