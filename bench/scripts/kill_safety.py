@@ -114,6 +114,12 @@ def main():
         try:
             record = stored_record(data_dir)
             stored = fingerprint(record)
+        except FileNotFoundError as error:
+            # Killed before the first save of a fresh folder: there is nothing to lose yet.
+            if expected is not None or saves:
+                verdict.append(f"the stored record is gone: {error}")
+            stored = None
+            record = {}
         except (OSError, ValueError, KeyError) as error:
             verdict.append(f"the stored record is not whole: {error}")
             stored = None
