@@ -192,8 +192,8 @@ internal sealed class BenchBoard
     public static void Use(BenchBoard board)
     {
         GameManager.instance = board.manager;
-        GameManager.dataSave = board.record;
-        GameManager.Catalogue = Pieces;
+        GameManager.instance.dataSave = board.record;
+        GameManager.instance.Catalogue = Pieces;
         GameplayControl.instance = board.Control;
         BlockColorDefine.instance = board.colors;
         TextEffectDefine.instance = board.texts;

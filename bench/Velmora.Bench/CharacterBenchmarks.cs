@@ -43,7 +43,7 @@ public class CharacterBenchmarks
         var application = new ApplicationInfo("bench", "Velmora", "en", PlatformKind.Linux, Path.GetTempPath(), new RecordingUrlOpener());
         var engine = new EngineContext(new EngineSetup(new Log(), application, new AssetStore(Path.Combine(AppContext.BaseDirectory, "assets")), new MemoryPreferences(), new SilentAudioDevice(), new GameRandom(1), 1080, 1920));
         _ = new GameManager(engine);
-        GameManager.dataSave = new DataSaveModule { LstCharacterActive = [true, true, true, true, true, true], IdCharacter = Cat };
+        GameManager.instance.dataSave = new DataSaveModule { LstCharacterActive = [true, true, true, true, true, true], IdCharacter = Cat };
 
         var scene = engine.Scene;
         var services = scene.Create("Services");

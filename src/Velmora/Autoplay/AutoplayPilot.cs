@@ -119,8 +119,8 @@ public sealed class AutoplayPilot : Component, IPointerDriver
 
     protected override void OnStart()
     {
-        chooser = new MoveChooser(GameManager.Catalogue.Pieces, seed);
-        var record = GameManager.dataSave;
+        chooser = new MoveChooser(GameManager.instance.Catalogue.Pieces, seed);
+        var record = GameManager.instance.dataSave;
         Engine.Log.Info($"autoplay resumed {SavedGame.Fingerprint(record)} score {Decimal(record.currentScore)}");
         expectedScore = play.Score;
         combo = play.ComboMatchCount;
@@ -138,7 +138,7 @@ public sealed class AutoplayPilot : Component, IPointerDriver
             return;
         }
 
-        var stars = GameManager.dataSave.Star;
+        var stars = GameManager.instance.dataSave.Star;
         if (stars < lastStars)
         {
             Fail($"stars fell from {lastStars} to {stars}");
@@ -268,7 +268,7 @@ public sealed class AutoplayPilot : Component, IPointerDriver
 
         move = chosen;
         var block = play.listStartBlock[move.Slot];
-        moveCells = GameManager.Catalogue.Pieces[block.id].CellCount;
+        moveCells = GameManager.instance.Catalogue.Pieces[block.id].CellCount;
         var camera = Engine.Camera;
         pressPoint = camera.WorldToScreen(block.Transform.Position);
         var anchor = play.grids[move.X, move.Y].Transform.Position;
@@ -370,8 +370,8 @@ public sealed class AutoplayPilot : Component, IPointerDriver
         if (tutorial.isShowingTutorial && tutorial.tutorialGridPos is { } goal)
         {
             // The tutorial takes only its own move: the piece of its step on its target cell.
-            var slot = GameManager.listTutorial[tutorial.count].startBlockMovePos - 1;
-            var footprint = GameManager.Catalogue.Pieces[play.listStartBlock[slot].id].Footprint(goal.X, goal.Y) ?? 0;
+            var slot = GameManager.instance.listTutorial[tutorial.count].startBlockMovePos - 1;
+            var footprint = GameManager.instance.Catalogue.Pieces[play.listStartBlock[slot].id].Footprint(goal.X, goal.Y) ?? 0;
             BoardState.CompletedLines(occupied | footprint, footprint, out var lines);
             return new BotMove(slot, goal.X, goal.Y, lines);
         }
@@ -483,7 +483,7 @@ public sealed class AutoplayPilot : Component, IPointerDriver
     // Star points only move: into stars, or out with a new game.
     private void CheckStarPoints()
     {
-        var stars = GameManager.dataSave.Star;
+        var stars = GameManager.instance.dataSave.Star;
         var accounted = (100L * (stars - starsAtStart)) + play.ScoreStar + starPointsDiscarded;
         if (accounted != starPointsEarned)
         {

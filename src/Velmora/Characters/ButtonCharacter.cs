@@ -20,7 +20,7 @@ public sealed class ButtonCharacter : Component
     public void ButtonSetCharacter(int idCharacter)
     {
         AudioManager.instance.PlaySound(AudioClipType.AC_BUTTON);
-        var record = GameManager.dataSave;
+        var record = GameManager.instance.dataSave;
         if (PanelChooseCharacter.IsUnlocked(record, idCharacter))
         {
             record.IdCharacter = idCharacter;

@@ -75,7 +75,7 @@ public sealed class PanelChooseCharacter : Component
             MarkButton(ListButtonCharacter[id], selected: false);
         }
 
-        var inUse = GameManager.dataSave.IdCharacter;
+        var inUse = GameManager.instance.dataSave.IdCharacter;
         var button = ListButtonCharacter[inUse];
         MarkButton(button, selected: true);
         if (inUse != 0)
@@ -117,7 +117,7 @@ public sealed class PanelChooseCharacter : Component
     /// <summary>Buys the character waiting for the confirmation and puts it in use.</summary>
     public void ButtonYes()
     {
-        var record = GameManager.dataSave;
+        var record = GameManager.instance.dataSave;
         record.Star -= ButtonOf(IdCharacterSelect).StarActive;
 
         var top = UITopControl.instance;
@@ -158,7 +158,7 @@ public sealed class PanelChooseCharacter : Component
 
     protected override void OnShown()
     {
-        var record = GameManager.dataSave;
+        var record = GameManager.instance.dataSave;
 
         // A record that was never loaded has no character list.
         if (record.LstCharacterActive.Count != DataSaveModule.CharacterCount)
@@ -218,7 +218,7 @@ public sealed class PanelChooseCharacter : Component
 
     private int ShowableCharacter(int idCharacter)
     {
-        var record = GameManager.dataSave;
+        var record = GameManager.instance.dataSave;
         if (idCharacter < 0 || idCharacter >= ListCharacter.Count || !IsUnlocked(record, idCharacter))
         {
             Engine.Log.Info($"character {idCharacter} is not an unlocked cat; cat 0 stands in");

@@ -4,11 +4,11 @@ namespace Velmora.Data;
 public sealed partial class GameManager
 {
     /// <summary>The catalogue and its weights; the loading controller sets it when it builds one.</summary>
-    public static PieceCatalogue Catalogue { get; set; } = new([]);
+    public PieceCatalogue Catalogue { get; set; } = new([]);
 
     /// <summary>The catalogue, for the game session that draws from it.</summary>
     public PieceCatalogue Pieces => Catalogue;
 
     /// <summary>The tutorial steps, in order, as the loading sequence read them.</summary>
-    public static List<TutorialModule> listTutorial = [];
+    public List<TutorialModule> listTutorial = [];
 }

@@ -23,7 +23,7 @@ public sealed partial class GameManager
     public const string UnreadableDataSaveKey = "dataSave_unreadable";
 
     /// <summary>The record in use; an empty record until the load.</summary>
-    public static DataSaveModule dataSave = new();
+    public DataSaveModule dataSave = new();
 
     // Once a record has been taken from the store, a later load does not decode Base64 over it.
     private bool isRecordInUse;
@@ -48,17 +48,17 @@ public sealed partial class GameManager
     /// <summary>The record in use, for the game session that writes the game into it.</summary>
     public DataSaveModule Record => dataSave;
 
-    /// <summary>Stamps the record and writes it, flushed; see <see cref="SaveData"/>.</summary>
-    public void Save() => SaveData();
+    /// <summary>Saves the record of the published game manager; see <see cref="Save"/>.</summary>
+    public static void SaveData() => instance.Save();
 
     /// <summary>
     /// Stamps the record and writes it, flushed, to the preferences store. A save that cannot be
     /// written is logged once per run of failures; the record stays in memory, the stored one
     /// stays whole, and the next save tries again.
     /// </summary>
-    public static void SaveData()
+    public void Save()
     {
-        var manager = instance;
+        var manager = this;
         var engine = manager.Engine;
         var record = dataSave;
         record.todayDate = engine.WallClock.Now.Ticks;

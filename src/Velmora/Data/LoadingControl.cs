@@ -150,7 +150,7 @@ public sealed class LoadingControl : Component
         }
 
         Catalogue = PieceCatalogue.Build(DataCube, Columns(), Engine.Log);
-        GameManager.Catalogue = Catalogue;
+        GameManager.instance.Catalogue = Catalogue;
     }
 
     /// <summary>Re-bands the catalogue with <paramref name="percent"/> (one of the ten columns). Leaves the score level alone.</summary>
@@ -162,7 +162,7 @@ public sealed class LoadingControl : Component
         LoadData();
         GameManager.instance.LoadDataSaved();
         LoadTutorial();
-        if (GameManager.dataSave.isLoginedGoogle)
+        if (GameManager.instance.dataSave.isLoginedGoogle)
         {
             // The sign-in sends the player out of the game; its return must not show an advert.
             API.Instance.IsPauseSystem = true;
@@ -185,12 +185,12 @@ public sealed class LoadingControl : Component
                 steps = [];
             }
 
-            GameManager.listTutorial = steps;
+            GameManager.instance.listTutorial = steps;
         }
         catch (Exception error) when (error is AssetException or JsonException)
         {
             Engine.Log.Error($"Tutorial: script unreadable ({error.Message}); the tutorial has no steps");
-            GameManager.listTutorial = [];
+            GameManager.instance.listTutorial = [];
         }
     }
 

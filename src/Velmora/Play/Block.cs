@@ -70,7 +70,7 @@ public sealed class Block : Component, IPointerDownHandler
     public void InitBlock(int id)
     {
         this.id = id;
-        var shape = GameManager.Catalogue.Shapes[id];
+        var shape = GameManager.instance.Catalogue.Shapes[id];
         for (var i = 0; i < Size; i++)
         {
             for (var j = 0; j < Size; j++)

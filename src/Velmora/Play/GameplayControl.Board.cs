@@ -31,7 +31,7 @@ public sealed partial class GameplayControl
     /// </summary>
     public void CreateBoard()
     {
-        var save = GameManager.dataSave;
+        var save = GameManager.instance.dataSave;
         var top = UITopControl.instance;
         var colors = BlockColorDefine.instance;
         if (LstPattern.Count > 0)
@@ -255,7 +255,7 @@ public sealed partial class GameplayControl
     /// <summary>Empties the game in progress in the saved record and saves; best score, stars and settings stay.</summary>
     public void ClearDataSave()
     {
-        GameManager.dataSave.ClearGameInProgress();
+        GameManager.instance.dataSave.ClearGameInProgress();
         GameManager.SaveData();
     }
 
@@ -310,7 +310,7 @@ public sealed partial class GameplayControl
             textEffectRender.GameObject.Show();
         }
 
-        if (HappyAnimationName(reward.ReactionOf(GameManager.dataSave.IdCharacter)) is { } animation)
+        if (HappyAnimationName(reward.ReactionOf(GameManager.instance.dataSave.IdCharacter)) is { } animation)
         {
             SetAnimationChar(animation);
         }
@@ -391,7 +391,7 @@ public sealed partial class GameplayControl
             case CharacterReaction.Happy1:
                 return top.Happy1;
             case CharacterReaction.RandomHappy:
-                var list = GameManager.dataSave.IdCharacter == 0 ? top.LstHappy : top.LstHappy2;
+                var list = GameManager.instance.dataSave.IdCharacter == 0 ? top.LstHappy : top.LstHappy2;
                 return list.Count == 0 ? null : list[Engine.Random.Range(0, list.Count)];
             default:
                 return null;

@@ -35,7 +35,7 @@ public sealed partial class GameplayControl
     /// <summary>Every event of the character's animations: its sound, if its name is one of the table's.</summary>
     public void AnimationStateOnEvent(TrackEntry trackentry, SkeletonEvent e)
     {
-        if (EventSound(e.Name, UITopControl.instance, GameManager.dataSave.IdCharacter) is { } sound)
+        if (EventSound(e.Name, UITopControl.instance, GameManager.instance.dataSave.IdCharacter) is { } sound)
         {
             AudioManager.instance.PlaySound(sound);
         }

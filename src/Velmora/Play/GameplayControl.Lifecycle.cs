@@ -21,7 +21,7 @@ public sealed partial class GameplayControl
         RestartTopBarAnimation();
         PlayCharacterAnimation(UITopControl.instance.Idle, true);
         Repeat(RandomIdleCharacter, 10, 10);
-        SetCharacterHandle(GameManager.dataSave.IdCharacter);
+        SetCharacterHandle(GameManager.instance.dataSave.IdCharacter);
         InitCamera();
         CreateBoard();
         StartSequence(InitCameraCoroutine());
@@ -72,11 +72,11 @@ public sealed partial class GameplayControl
         session.StartNewGame();
         IsLose = false;
         BackGround.Sprite = LstPattern[Engine.Random.Range(0, LstPattern.Count)];
-        UITopControl.instance.tBest.Value = GameManager.dataSave.bestScore.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        UITopControl.instance.TextStar.Value = GameManager.dataSave.Star.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        UITopControl.instance.tBest.Value = GameManager.instance.dataSave.bestScore.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        UITopControl.instance.TextStar.Value = GameManager.instance.dataSave.Star.ToString(System.Globalization.CultureInfo.InvariantCulture);
         _soundEatBlock = 0;
         CreateBoardEffect();
-        if (GameManager.dataSave.IsNotToturial)
+        if (GameManager.instance.dataSave.IsNotToturial)
         {
             tutorial.Dismiss();
         }

@@ -119,7 +119,7 @@ public sealed class TutorialControl : Component, ITutorialGuide
 
     private IEnumerator<Wait> StepSequence()
     {
-        GameManager.dataSave.IsNotToturial = true;
+        GameManager.instance.dataSave.IsNotToturial = true;
         GameManager.SaveData();
         isShowingTutorial = true;
         lastCount = -1;
@@ -139,13 +139,13 @@ public sealed class TutorialControl : Component, ITutorialGuide
                 break;
             }
 
-            if (count >= GameManager.listTutorial.Count)
+            if (count >= GameManager.instance.listTutorial.Count)
             {
-                Engine.Log.Error($"Tutorial: the script has {GameManager.listTutorial.Count} steps, step {count + 1} is missing; the tutorial ends");
+                Engine.Log.Error($"Tutorial: the script has {GameManager.instance.listTutorial.Count} steps, step {count + 1} is missing; the tutorial ends");
                 break;
             }
 
-            LayOut(GameManager.listTutorial[count]);
+            LayOut(GameManager.instance.listTutorial[count]);
         }
 
         isShowingTutorial = false;

@@ -103,7 +103,7 @@ public sealed class AudioManager : Component
 
     protected override void OnStart()
     {
-        AS_SOUND.Volume = GameManager.dataSave.isSoundOn ? 1 : 0;
+        AS_SOUND.Volume = GameManager.instance.dataSave.isSoundOn ? 1 : 0;
         AS_MUSIC.Volume = 0;
         PlayMusic(AudioClipType.AC_MAIN_MUSIC);
     }

@@ -93,7 +93,7 @@ public sealed class LosePopupControl : Component, IAnimationEventReceiver
     {
         AudioManager.instance.PlaySound(AudioClipType.AC_BUTTON);
         API.Instance.IsPauseSystem = true;
-        GameManager.dataSave.isRate = true;
+        GameManager.instance.dataSave.isRate = true;
         GameManager.SaveData();
         Engine.Application.OpenUrl(settings.StorePageOf(Engine.Application.Identifier));
     }
@@ -127,7 +127,7 @@ public sealed class LosePopupControl : Component, IAnimationEventReceiver
     {
         ImgNewScore.Show();
         flow.Session.BestScore = _score;
-        GameManager.dataSave.bestScore = _score;
+        GameManager.instance.dataSave.bestScore = _score;
         tBest.Value = Decimal(_score);
         GameManager.SaveData();
     }
@@ -159,7 +159,7 @@ public sealed class LosePopupControl : Component, IAnimationEventReceiver
         // The best from before this game: the new one is taken over only after the count-up has saved it.
         tBest.Value = Decimal(session.BestScore);
         StartSequence(IncreaseScore());
-        var save = GameManager.dataSave;
+        var save = GameManager.instance.dataSave;
         session.BestScore = save.bestScore;
         var leaderboard = LeaderboardManager.instance;
         if (leaderboard.isLoginSuccess)

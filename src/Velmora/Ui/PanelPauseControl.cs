@@ -34,7 +34,7 @@ public sealed class PanelPauseControl : Component
     /// <summary>Flips the sound setting. The click is played after the volume changes, so only turning sound on is heard.</summary>
     public void ButtonSound()
     {
-        var save = GameManager.dataSave;
+        var save = GameManager.instance.dataSave;
         AnimatorSound.Play(save.isSoundOn ? SoundOffState : SoundOnState);
         save.isSoundOn = !save.isSoundOn;
         var audio = AudioManager.instance;
@@ -52,5 +52,5 @@ public sealed class PanelPauseControl : Component
 
     // The switch shows the setting at once, without animating into it.
     protected override void OnShown() =>
-        AnimatorSound.Play(GameManager.dataSave.isSoundOn ? SoundOnState : SoundOffState, -1, 1);
+        AnimatorSound.Play(GameManager.instance.dataSave.isSoundOn ? SoundOnState : SoundOffState, -1, 1);
 }

@@ -33,7 +33,7 @@ public sealed class RateControl : Component
         GameObject.Hide();
         API.Instance.IsPauseSystem = true;
         Engine.Application.OpenUrl(settings.StorePageOf(Engine.Application.Identifier));
-        GameManager.dataSave.isRate = true;
+        GameManager.instance.dataSave.isRate = true;
         GameManager.SaveData();
         flow.StartLoseSequence();
     }

@@ -14,7 +14,7 @@ public class BoardGridTests
     [InlineData(3, 5, -0.5f, -1.5f)]
     public void Cells_stand_one_unit_apart_around_the_board_centre(int x, int y, float dx, float dy)
     {
-        using var board = BoardFixture.FromRows(BoardFixture.EmptyRows());
+        var board = BoardFixture.FromRows(BoardFixture.EmptyRows());
 
         Assert.Equal(BoardFixture.BoardCentre + new Vector3(dx, dy, 0), board.Cell(x, y).Transform.Position);
     }
@@ -22,7 +22,7 @@ public class BoardGridTests
     [Fact]
     public void The_checkerboard_starts_with_the_first_tint_in_the_top_left_corner()
     {
-        using var board = BoardFixture.FromRows(BoardFixture.EmptyRows());
+        var board = BoardFixture.FromRows(BoardFixture.EmptyRows());
 
         Assert.Equal(board.Control.ColorSprGrid1, board.Cell(0, 0).render.Color);
         Assert.Equal(board.Control.ColorSprGrid2, board.Cell(1, 0).render.Color);
@@ -34,7 +34,7 @@ public class BoardGridTests
     [Fact]
     public void Cells_take_their_names_in_their_first_frame()
     {
-        using var board = BoardFixture.FromRows(BoardFixture.EmptyRows());
+        var board = BoardFixture.FromRows(BoardFixture.EmptyRows());
 
         board.Step();
 
@@ -45,7 +45,7 @@ public class BoardGridTests
     [Fact]
     public void The_saved_board_is_read_column_by_column()
     {
-        using var board = BoardFixture.FromRows(BoardFixture.EmptyRows(), record =>
+        var board = BoardFixture.FromRows(BoardFixture.EmptyRows(), record =>
         {
             record.board[9] = 1;
             record.boardColor[9] = 4;
@@ -73,7 +73,7 @@ public class BoardGridTests
     [Fact]
     public void A_saved_slot_without_a_piece_is_dealt_one_in_the_slot_colour_and_an_empty_slot_stays_hidden()
     {
-        using var board = BoardFixture.FromRows(BoardFixture.EmptyRows(), record =>
+        var board = BoardFixture.FromRows(BoardFixture.EmptyRows(), record =>
         {
             record.startIds = [-1, TestPieces.Square, 5];
             record.startBlockColor = [-1, 4, 2];
@@ -91,7 +91,7 @@ public class BoardGridTests
     [Fact]
     public void Restored_pieces_sit_centred_on_the_slot_height_and_grow_in()
     {
-        using var board = BoardFixture.FromRows(BoardFixture.EmptyRows(), record =>
+        var board = BoardFixture.FromRows(BoardFixture.EmptyRows(), record =>
         {
             record.startIds = [TestPieces.DominoDown, TestPieces.BarAcross5, TestPieces.Square];
             record.startBlockColor = [0, 1, 2];
@@ -112,7 +112,7 @@ public class BoardGridTests
     public void A_first_run_restores_the_board_but_deals_nothing_and_checks_nothing()
     {
         // Nothing fits here, yet the game is not over: the tutorial brings its own pieces.
-        using var board = BoardFixture.FromRows(FullRows(), record => record.IsNotToturial = false);
+        var board = BoardFixture.FromRows(FullRows(), record => record.IsNotToturial = false);
 
         Assert.All(board.Control.listStartBlock, static b => Assert.False(b.GameObject.ActiveSelf));
         Assert.All(board.Control.listStartBlock, static b => Assert.True(b.HaveMatchPos));
@@ -123,7 +123,7 @@ public class BoardGridTests
     [Fact]
     public void The_score_best_and_stars_come_from_the_record_and_show_in_the_top_bar()
     {
-        using var board = BoardFixture.FromRows(BoardFixture.EmptyRows(), record =>
+        var board = BoardFixture.FromRows(BoardFixture.EmptyRows(), record =>
         {
             record.currentScore = 37;
             record.bestScore = 250;
@@ -141,7 +141,7 @@ public class BoardGridTests
     [Fact]
     public void Clearing_the_preview_on_a_corner_touches_only_the_cells_on_the_board_and_never_an_occupied_one()
     {
-        using var board = BoardFixture.FromRows(
+        var board = BoardFixture.FromRows(
             "........",
             ".#......",
             "........",
@@ -173,7 +173,7 @@ public class BoardGridTests
     [Fact]
     public void A_cell_appear_animation_in_a_frame_longer_than_its_length_jumps_to_full_size()
     {
-        using var board = BoardFixture.FromRows(BoardFixture.EmptyRows());
+        var board = BoardFixture.FromRows(BoardFixture.EmptyRows());
         board.World.Host.FrameSeconds = 0.21f;
         board.Step();
 

@@ -39,7 +39,7 @@ public class GameOverDuringClearsTests
     [Fact]
     public void A_piece_that_fits_only_once_the_cross_has_cleared_does_not_end_the_game()
     {
-        using var board = DropOnTheCorner(CornerCrossWithRoomTopRight);
+        var board = DropOnTheCorner(CornerCrossWithRoomTopRight);
 
         CheckAfterTheDrop(board);
         Assert.False(board.Control.IsFailed);
@@ -56,7 +56,7 @@ public class GameOverDuringClearsTests
     [Fact]
     public void A_piece_that_fits_nowhere_even_after_the_cross_has_cleared_ends_the_game_once_the_clear_is_over()
     {
-        using var board = DropOnTheCorner(CornerCrossWithoutRoom);
+        var board = DropOnTheCorner(CornerCrossWithoutRoom);
 
         CheckAfterTheDrop(board);
         Assert.False(board.Control.IsFailed);
@@ -71,7 +71,7 @@ public class GameOverDuringClearsTests
     [Fact]
     public void A_piece_taken_in_hand_while_the_clear_runs_leaves_the_decision_to_its_own_drop()
     {
-        using var board = DropOnTheCorner(CornerCrossWithoutRoom);
+        var board = DropOnTheCorner(CornerCrossWithoutRoom);
         CheckAfterTheDrop(board);
 
         board.MoveBlock.GameObject.Show();
@@ -83,7 +83,7 @@ public class GameOverDuringClearsTests
     [Fact]
     public void The_save_after_the_drop_holds_the_clearing_cells_as_empty()
     {
-        using var board = DropOnTheCorner(CornerCrossWithRoomTopRight);
+        var board = DropOnTheCorner(CornerCrossWithRoomTopRight);
         CheckAfterTheDrop(board);
         board.Step();
 

@@ -35,7 +35,7 @@ public class GameOverTests
     [Fact]
     public void The_move_test_keeps_the_first_three_anchors_column_by_column()
     {
-        using var board = BoardFixture.FromRows(Checkerboard);
+        var board = BoardFixture.FromRows(Checkerboard);
         board.Deal(OneCell, Square, null);
 
         board.Control.CheckHaveStartBlockMatch();
@@ -51,7 +51,7 @@ public class GameOverTests
     [Fact]
     public void A_piece_that_fits_nowhere_stays_faded_until_a_later_move_test_finds_it_a_place()
     {
-        using var board = BoardFixture.FromRows(OneSquareHole);
+        var board = BoardFixture.FromRows(OneSquareHole);
         board.Deal(OneCell, Square, null);
         board.Place(OneCell, 5, 4);
         board.Control.CheckHaveStartBlockMatch();
@@ -67,7 +67,7 @@ public class GameOverTests
     [Fact]
     public void The_only_place_of_the_only_fitting_piece_is_hinted_and_the_game_goes_on()
     {
-        using var board = BoardFixture.FromRows(OneSquareHole);
+        var board = BoardFixture.FromRows(OneSquareHole);
         board.Deal(null, Square, BarAcross5);
 
         board.Control.CheckHaveStartBlockMatch();
@@ -94,7 +94,7 @@ public class GameOverTests
     [InlineData(DominoAcross, null)]
     public void A_second_fitting_piece_or_a_second_place_shows_no_hint(int piece, int? otherPiece)
     {
-        using var board = BoardFixture.FromRows(OneSquareHole);
+        var board = BoardFixture.FromRows(OneSquareHole);
         board.Deal(piece, otherPiece, null);
 
         board.Control.CheckHaveStartBlockMatch();
@@ -107,7 +107,7 @@ public class GameOverTests
     [Fact]
     public void A_hidden_start_block_that_would_fit_does_not_keep_the_game_going()
     {
-        using var board = BoardFixture.FromRows(Checkerboard);
+        var board = BoardFixture.FromRows(Checkerboard);
         board.Deal(OneCell, Square, Square);
         board.StartBlock(0).GameObject.Hide();
         board.Control.TimePlay = 42.5f;
@@ -124,7 +124,7 @@ public class GameOverTests
     [Fact]
     public void Checking_again_after_game_over_only_repeats_the_fit_and_the_hint()
     {
-        using var board = BoardFixture.FromRows(Checkerboard);
+        var board = BoardFixture.FromRows(Checkerboard);
         board.Deal(Square, Square, null);
         board.Control.CheckHaveStartBlockMatch();
         board.Control.CheckLose();
@@ -146,7 +146,7 @@ public class GameOverTests
     [InlineData(12, 5, false)]
     public void Game_over_opens_the_rate_panel_once_the_screen_has_started_three_times_and_never_before(int starts, int? active, bool opensRatePanel)
     {
-        using var board = BoardFixture.FromRows(Checkerboard);
+        var board = BoardFixture.FromRows(Checkerboard);
         var preferences = board.World.Preferences;
         preferences.SetInt(RateControl.RatePopupKey, starts);
         if (active is { } value)
@@ -170,18 +170,16 @@ public class GameOverTests
     {
         var world = new GameWorld();
         world.Preferences.SetInt(RateControl.RatePopupKey, 3);
-        using (var first = BoardFixture.FromRows(Checkerboard, world: world))
-        {
-            LoseWithTwoSquares(first);
-            Assert.True(first.Control.RatePopup.ActiveSelf);
-        }
+        var first = BoardFixture.FromRows(Checkerboard, world: world);
+        LoseWithTwoSquares(first);
+        Assert.True(first.Control.RatePopup.ActiveSelf);
 
         for (var start = 0; start < 5; start++)
         {
             world.Preferences.SetInt(RateControl.RatePopupKey, world.Preferences.GetInt(RateControl.RatePopupKey) + 1);
         }
 
-        using var later = BoardFixture.FromRows(Checkerboard, world: world);
+        var later = BoardFixture.FromRows(Checkerboard, world: world);
         LoseWithTwoSquares(later);
 
         Assert.False(later.Control.RatePopup.ActiveSelf);
@@ -193,7 +191,7 @@ public class GameOverTests
     [InlineData(0.5f)]
     public void The_lose_sequence_on_an_empty_board_waits_a_second_of_game_time_then_half_a_second_of_real_time(float timeScale)
     {
-        using var board = BoardFixture.FromRows(BoardFixture.EmptyRows());
+        var board = BoardFixture.FromRows(BoardFixture.EmptyRows());
         board.Engine.Clock.TimeScale = timeScale;
         board.Control.RatePopup.Show();
         var frame = board.World.Host.FrameSeconds;
@@ -228,7 +226,7 @@ public class GameOverTests
             "........",
             ".......#",
         ];
-        using var board = BoardFixture.FromRows(rows);
+        var board = BoardFixture.FromRows(rows);
 
         board.Control.StartLoseSequence();
         board.StepSeconds(0.5f);

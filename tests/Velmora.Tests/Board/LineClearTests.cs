@@ -26,7 +26,7 @@ public class LineClearTests
     [Fact]
     public void A_cell_completing_its_row_and_its_column_gives_one_list_of_fifteen_cells_and_two_lines()
     {
-        using var board = BoardFixture.FromRows(CrossAt33);
+        var board = BoardFixture.FromRows(CrossAt33);
 
         var result = board.Place(OneCell, 3, 3);
 
@@ -39,7 +39,7 @@ public class LineClearTests
     [Fact]
     public void The_line_list_of_a_full_row_and_column_holds_their_fifteen_cells_once()
     {
-        using var board = BoardFixture.FromRows(
+        var board = BoardFixture.FromRows(
             "...#....",
             "...#....",
             "...#....",
@@ -60,7 +60,7 @@ public class LineClearTests
     [Fact]
     public void A_piece_completing_two_parallel_rows_counts_two_lines()
     {
-        using var board = BoardFixture.FromRows(
+        var board = BoardFixture.FromRows(
             "........",
             "........",
             "........",
@@ -98,7 +98,7 @@ public class LineClearTests
             rows[cell[1]][cell[0]] = '#';
         }
 
-        using var board = BoardFixture.FromRows([.. rows.Select(static r => new string(r))]);
+        var board = BoardFixture.FromRows([.. rows.Select(static r => new string(r))]);
         board.Place(OneCell, x, y);
 
         var emptiedAt = new Dictionary<(int, int), int>();
@@ -122,7 +122,7 @@ public class LineClearTests
     [Fact]
     public void A_clearing_cell_leaves_a_burst_of_its_colour_that_is_gone_two_seconds_later()
     {
-        using var board = BoardFixture.FromRows(
+        var board = BoardFixture.FromRows(
             "........",
             "........",
             "........",
@@ -150,7 +150,7 @@ public class LineClearTests
     [InlineData(false, false)]
     public void A_colour_missing_from_the_table_clears_without_a_picture_or_a_burst(bool hasSprite, bool hasBurst)
     {
-        using var board = BoardFixture.FromRows(
+        var board = BoardFixture.FromRows(
             "........",
             "........",
             "........",
@@ -215,7 +215,7 @@ public class LineClearTests
     [InlineData(3, "combo_excellent")]
     public void A_one_line_clear_shows_the_combo_text_of_the_streak_and_scores_its_cells_plus_ten(int combo, string? picture)
     {
-        using var board = BoardFixture.FromRows(
+        var board = BoardFixture.FromRows(
             "####....",
             "........",
             "........",
@@ -239,7 +239,7 @@ public class LineClearTests
     [Fact]
     public void A_combo_text_without_a_picture_shows_nothing_and_the_rest_of_the_reward_runs()
     {
-        using var board = BoardFixture.FromRows(
+        var board = BoardFixture.FromRows(
             "#######.",
             "........",
             "........",
@@ -261,7 +261,7 @@ public class LineClearTests
     [Fact]
     public void Star_points_above_a_hundred_send_a_star_that_lands_at_the_counter_one_point_six_seconds_later()
     {
-        using var board = BoardFixture.FromRows(
+        var board = BoardFixture.FromRows(
             "...#####",
             "........",
             "........",
@@ -300,7 +300,7 @@ public class LineClearTests
     [Fact]
     public void Star_points_of_exactly_a_hundred_send_no_star_and_the_next_clear_does()
     {
-        using var board = BoardFixture.FromRows(
+        var board = BoardFixture.FromRows(
             "#######.",
             "#######.",
             "........",
@@ -323,7 +323,7 @@ public class LineClearTests
     [Fact]
     public void A_clearing_drop_is_saved_with_its_own_board_and_score_once_the_slots_are_refilled()
     {
-        using var board = BoardFixture.FromRows(
+        var board = BoardFixture.FromRows(
             "#######.",
             "........",
             "........",
@@ -350,7 +350,7 @@ public class LineClearTests
     [Fact]
     public void The_clear_sounds_play_in_rotation_one_per_call()
     {
-        using var board = BoardFixture.FromRows(BoardFixture.EmptyRows());
+        var board = BoardFixture.FromRows(BoardFixture.EmptyRows());
 
         for (var i = 0; i < 7; i++)
         {
@@ -368,7 +368,7 @@ public class LineClearTests
     [InlineData(6)]
     public void A_clear_sound_state_out_of_range_plays_nothing_and_stays(int state)
     {
-        using var board = BoardFixture.FromRows(BoardFixture.EmptyRows());
+        var board = BoardFixture.FromRows(BoardFixture.EmptyRows());
         board.Control._soundEatBlock = state;
 
         board.Control.SoundEat();
@@ -380,7 +380,7 @@ public class LineClearTests
     [Fact]
     public void A_placement_completing_two_lines_plays_one_clear_sound()
     {
-        using var board = BoardFixture.FromRows(CrossAt33);
+        var board = BoardFixture.FromRows(CrossAt33);
 
         board.Place(OneCell, 3, 3);
 

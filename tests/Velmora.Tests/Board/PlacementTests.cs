@@ -26,7 +26,7 @@ public class PlacementTests
     [InlineData(OneCell, 7, 7, true)]
     public void A_piece_fits_only_where_every_filled_cell_lands_on_the_board(int piece, int x, int y, bool fits)
     {
-        using var board = BoardFixture.FromRows(BoardFixture.EmptyRows());
+        var board = BoardFixture.FromRows(BoardFixture.EmptyRows());
 
         Assert.Equal(fits, board.Cell(x, y).Init(piece, true, true, false)[0]);
     }
@@ -40,7 +40,7 @@ public class PlacementTests
     [InlineData(BarAcross5, 2, 2, true)]
     public void A_piece_does_not_fit_over_an_occupied_cell(int piece, int x, int y, bool fits)
     {
-        using var board = BoardFixture.FromRows(
+        var board = BoardFixture.FromRows(
             "........",
             "........",
             "........",
@@ -67,7 +67,7 @@ public class PlacementTests
             "6......#",
             "#######.",
         ];
-        using var board = BoardFixture.FromRows(rows);
+        var board = BoardFixture.FromRows(rows);
         var before = board.Rows();
         var sprites = board.Control.listAllGrids.Select(static g => g.subRender.Sprite).ToList();
 
@@ -91,7 +91,7 @@ public class PlacementTests
     [Fact]
     public void Placing_fills_the_cells_in_the_move_block_colour_and_scores_one_point_each()
     {
-        using var board = BoardFixture.FromRows(BoardFixture.EmptyRows());
+        var board = BoardFixture.FromRows(BoardFixture.EmptyRows());
         board.Cell(4, 3).hintGrid.Show();
 
         var result = board.Place(Square, 3, 3, BlockColor.BC_5);
@@ -119,7 +119,7 @@ public class PlacementTests
     [Fact]
     public void A_drop_where_the_piece_does_not_fit_changes_nothing()
     {
-        using var board = BoardFixture.FromRows(
+        var board = BoardFixture.FromRows(
             "........",
             "........",
             "........",
@@ -137,7 +137,7 @@ public class PlacementTests
     [Fact]
     public void A_preview_is_shown_faded_without_occupying_and_lights_the_line_it_would_complete()
     {
-        using var board = BoardFixture.FromRows(
+        var board = BoardFixture.FromRows(
             "........",
             "........",
             "........",
@@ -173,7 +173,7 @@ public class PlacementTests
     {
         // The diagonal piece fills (2, 5), completing column 2, and (3, 4), completing row 4;
         // both lines pass through (2, 4).
-        using var board = BoardFixture.FromRows(
+        var board = BoardFixture.FromRows(
             "..5.....",
             "..5.....",
             "..5.....",
@@ -196,7 +196,7 @@ public class PlacementTests
     [Fact]
     public void A_colour_written_while_cells_are_hidden_reaches_them_for_a_later_shape()
     {
-        using var board = BoardFixture.FromRows(BoardFixture.EmptyRows());
+        var board = BoardFixture.FromRows(BoardFixture.EmptyRows());
         var block = board.StartBlock(0);
         block.InitBlock(OneCell);
 

@@ -11,7 +11,7 @@ public class RefillAndSaveTests
     [Fact]
     public void A_refill_with_a_piece_still_in_a_slot_draws_nothing_and_only_runs_the_move_test()
     {
-        using var board = BoardFixture.FromRows(BoardFixture.EmptyRows());
+        var board = BoardFixture.FromRows(BoardFixture.EmptyRows());
         board.Deal(null, Square, null);
         board.StartBlock(1).HaveMatchPos = false;
         List<BlockColor> colours = [.. board.Control.ListColorBlock];
@@ -27,7 +27,7 @@ public class RefillAndSaveTests
     [Fact]
     public void A_refill_of_three_used_slots_deals_three_pieces_in_the_first_three_shuffled_colours()
     {
-        using var board = BoardFixture.FromRows(BoardFixture.EmptyRows());
+        var board = BoardFixture.FromRows(BoardFixture.EmptyRows());
         board.Deal(null, null, null);
 
         board.Control.CreateNewStartBlock();
@@ -45,7 +45,7 @@ public class RefillAndSaveTests
     [Fact]
     public void Restarting_the_appear_animation_halfway_grows_the_piece_from_nothing_again()
     {
-        using var board = BoardFixture.FromRows(BoardFixture.EmptyRows());
+        var board = BoardFixture.FromRows(BoardFixture.EmptyRows());
         var block = board.StartBlock(0);
         board.StepSeconds(0.2f);
         block.NewBlockEffect();
@@ -64,7 +64,7 @@ public class RefillAndSaveTests
     [Fact]
     public void The_game_in_progress_is_copied_cell_by_cell_and_slot_by_slot()
     {
-        using var board = BoardFixture.FromRows(
+        var board = BoardFixture.FromRows(
             "........",
             ".5......",
             "........",
@@ -93,7 +93,7 @@ public class RefillAndSaveTests
     [Fact]
     public void A_lost_game_is_saved_empty_with_the_best_score_raised()
     {
-        using var board = BoardFixture.FromRows(BoardFixture.EmptyRows(), record =>
+        var board = BoardFixture.FromRows(BoardFixture.EmptyRows(), record =>
         {
             record.currentScore = 80;
             record.bestScore = 75;

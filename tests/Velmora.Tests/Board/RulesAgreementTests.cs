@@ -28,7 +28,7 @@ public class RulesAgreementTests
 
             var anchor = places[random.Next(count)];
             var color = (BlockColor)random.Next(6);
-            using var board = BoardFixture.FromRows(state.ToString().Split('\n'));
+            var board = BoardFixture.FromRows(state.ToString().Split('\n'));
 
             var shown = board.Place(piece.Id, anchor.X, anchor.Y, color);
             var result = state.Apply(new Move(piece, anchor.X, anchor.Y, color));

@@ -126,7 +126,6 @@ internal sealed class CatScreen : IDisposable
 
     public void Dispose()
     {
-        Board.Dispose();
         skeletons.Dispose();
     }
 }

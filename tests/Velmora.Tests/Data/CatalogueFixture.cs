@@ -22,9 +22,9 @@ internal sealed class CatalogueFixture
         Engine = new EngineContext(new EngineSetup(log, application, new AssetStore(assetsRoot ?? AssetsRoot), new MemoryPreferences(), new RecordingAudioDevice(), new GameRandom(seed), 1080, 1920));
         Host = new HeadlessHost(Engine);
         Game = new GameManager(Engine);
-        GameManager.Catalogue = new PieceCatalogue([]);
-        GameManager.listTutorial = [];
-        GameManager.dataSave = new DataSaveModule();
+        GameManager.instance.Catalogue = new PieceCatalogue([]);
+        GameManager.instance.listTutorial = [];
+        GameManager.instance.dataSave = new DataSaveModule();
         _ = new API();
         _ = new LeaderboardManager();
     }

@@ -29,14 +29,14 @@ public class CatalogueLoadingTests
     public void A_player_who_signed_in_before_is_signed_in_again_without_an_advert_on_return(bool signedIn)
     {
         var fixture = new CatalogueFixture();
-        GameManager.dataSave.isLoginedGoogle = signedIn;
+        GameManager.instance.dataSave.isLoginedGoogle = signedIn;
         GameManager.SaveData();
-        GameManager.dataSave = new DataSaveModule();
+        GameManager.instance.dataSave = new DataSaveModule();
         fixture.AddLoading();
 
         fixture.Host.Step();
 
-        Assert.Equal(signedIn, GameManager.dataSave.isLoginedGoogle);
+        Assert.Equal(signedIn, GameManager.instance.dataSave.isLoginedGoogle);
         Assert.Equal(signedIn, API.Instance.IsPauseSystem);
     }
 
@@ -51,9 +51,9 @@ public class CatalogueLoadingTests
 
             fixture.Host.Step();
 
-            Assert.Single(GameManager.Catalogue.Shapes);
-            Assert.Equal(0, GameManager.Catalogue.NextBlockId(fixture.Engine.Random, 0));
-            Assert.Empty(GameManager.listTutorial);
+            Assert.Single(GameManager.instance.Catalogue.Shapes);
+            Assert.Equal(0, GameManager.instance.Catalogue.NextBlockId(fixture.Engine.Random, 0));
+            Assert.Empty(GameManager.instance.listTutorial);
             var errors = fixture.LogLines.Lines.Where(line => line.StartsWith("ERROR", StringComparison.Ordinal)).ToList();
             Assert.Equal(3, errors.Count);
             Assert.Contains(errors, line => line.Contains("spawn_weights.csv", StringComparison.Ordinal));
@@ -78,10 +78,10 @@ public class CatalogueLoadingTests
 
         protected override void OnStart()
         {
-            ShapeCount = GameManager.Catalogue.Shapes.Count;
-            TutorialStepCount = GameManager.listTutorial.Count;
-            WeightSum = GameManager.Catalogue.WeightSum / 100f;
-            RecordLoaded = GameManager.dataSave.LstCharacterActive?.Count == DataSaveModule.CharacterCount;
+            ShapeCount = GameManager.instance.Catalogue.Shapes.Count;
+            TutorialStepCount = GameManager.instance.listTutorial.Count;
+            WeightSum = GameManager.instance.Catalogue.WeightSum / 100f;
+            RecordLoaded = GameManager.instance.dataSave.LstCharacterActive?.Count == DataSaveModule.CharacterCount;
         }
     }
 }

@@ -13,14 +13,12 @@ namespace Velmora.Tests.Data;
 /// A game manager on a memory store, a fixed clock and a recording log, with a catalogue of
 /// <see cref="BlockCount"/> empty shapes. Puts the shared static data back when disposed.
 /// </summary>
-internal sealed class SaveFixture : IDisposable
+internal sealed class SaveFixture
 {
     public const int BlockCount = 96;
 
     public static readonly DateTime Start = new(2024, 5, 17, 9, 30, 0);
 
-    private readonly PieceCatalogue previousCatalogue = GameManager.Catalogue;
-    private readonly DataSaveModule previousRecord = GameManager.dataSave;
 
     public SaveFixture(IPreferences? preferences = null)
     {
@@ -30,8 +28,8 @@ internal sealed class SaveFixture : IDisposable
         var application = new ApplicationInfo("test.velmora", "Velmora", "en", PlatformKind.Linux, Path.GetTempPath(), new RecordingUrlOpener());
         Engine = new EngineContext(new EngineSetup(log, application, new AssetStore(AppContext.BaseDirectory), Preferences, new RecordingAudioDevice(), new GameRandom(1), 1080, 1920, Clock));
         Manager = new GameManager(Engine);
-        GameManager.Catalogue = new PieceCatalogue([.. Enumerable.Range(0, BlockCount).Select(_ => new int[5, 5])]);
-        GameManager.dataSave = new DataSaveModule();
+        GameManager.instance.Catalogue = new PieceCatalogue([.. Enumerable.Range(0, BlockCount).Select(_ => new int[5, 5])]);
+        GameManager.instance.dataSave = new DataSaveModule();
     }
 
     public IPreferences Preferences { get; }
@@ -119,13 +117,7 @@ internal sealed class SaveFixture : IDisposable
     public DataSaveModule Load()
     {
         Manager.LoadDataSaved();
-        return GameManager.dataSave;
-    }
-
-    public void Dispose()
-    {
-        GameManager.Catalogue = previousCatalogue;
-        GameManager.dataSave = previousRecord;
+        return GameManager.instance.dataSave;
     }
 
     private static string Zeros(int count) => string.Join(",", Enumerable.Repeat("0", count));

@@ -4,7 +4,7 @@ using Velmora.Engine.Storage;
 namespace Velmora.Tests.Data;
 
 /// <summary>Stored records that read as JSON but were damaged or edited.</summary>
-public sealed class SaveRepairTests : IDisposable
+public sealed class SaveRepairTests
 {
     private static readonly (string Key, string Value)[] EmptyGame =
     [
@@ -17,8 +17,6 @@ public sealed class SaveRepairTests : IDisposable
     ];
 
     private readonly SaveFixture fixture = new();
-
-    public void Dispose() => fixture.Dispose();
 
     [Theory]
     [InlineData("currentScore", "-3", "currentScore -3")]

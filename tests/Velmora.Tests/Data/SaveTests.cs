@@ -4,11 +4,9 @@ using Velmora.Engine.Storage;
 
 namespace Velmora.Tests.Data;
 
-public sealed class SaveTests : IDisposable
+public sealed class SaveTests
 {
     private readonly SaveFixture fixture = new();
-
-    public void Dispose() => fixture.Dispose();
 
     [Fact]
     public void FirstRunStoresTheFreshRecordAsBase64OfItsCompactJson()
@@ -27,12 +25,12 @@ public sealed class SaveTests : IDisposable
         fixture.Load();
         var later = SaveFixture.Start.AddHours(3);
         fixture.Clock.Now = later;
-        GameManager.dataSave.bestScore = 120;
+        GameManager.instance.dataSave.bestScore = 120;
 
         GameManager.SaveData();
 
-        Assert.Equal(later.Ticks, GameManager.dataSave.todayDate);
-        Assert.Equal(later.Ticks + 120, GameManager.dataSave.numBlockInDayCount);
+        Assert.Equal(later.Ticks, GameManager.instance.dataSave.todayDate);
+        Assert.Equal(later.Ticks + 120, GameManager.instance.dataSave.numBlockInDayCount);
         Assert.Contains($"\"date\":{SaveFixture.Start.Ticks},\"todayDate\":{later.Ticks},\"numBlockInDayCount\":{later.Ticks + 120},", fixture.StoredJson);
     }
 
@@ -43,7 +41,7 @@ public sealed class SaveTests : IDisposable
     public void DataHashIsTheDigestOfTheJsonFollowedByTheBestScore(int bestScore)
     {
         fixture.Load();
-        GameManager.dataSave.bestScore = bestScore;
+        GameManager.instance.dataSave.bestScore = bestScore;
 
         GameManager.SaveData();
 
@@ -67,7 +65,7 @@ public sealed class SaveTests : IDisposable
 
         fixture.Load();
 
-        Assert.Equal(json, RecordJson.Write(GameManager.dataSave, SaveJsonContext.Default.DataSaveModule));
+        Assert.Equal(json, RecordJson.Write(GameManager.instance.dataSave, SaveJsonContext.Default.DataSaveModule));
         Assert.Equal(json, fixture.Preferences.GetString(GameManager.DataSaveKey));
         Assert.Equal(0, ((MemoryPreferences)fixture.Preferences).FlushCount);
 
@@ -139,7 +137,7 @@ public sealed class SaveTests : IDisposable
         var folder = Directory.CreateTempSubdirectory("velmora-save-").FullName;
         try
         {
-            using var unwritable = new SaveFixture(new FilePreferences(folder, new Log()));
+            var unwritable = new SaveFixture(new FilePreferences(folder, new Log()));
             unwritable.Load();
             Directory.Delete(folder, recursive: true);
             File.WriteAllText(folder, "a file where the folder was");
@@ -158,13 +156,13 @@ public sealed class SaveTests : IDisposable
     public void RunOfFailedSavesIsLoggedOnceAndItsEndNoted()
     {
         var preferences = new MemoryPreferences();
-        using var full = new SaveFixture(preferences);
+        var full = new SaveFixture(preferences);
         full.Load();
         preferences.Unwritable = "disk full";
 
         for (var i = 0; i < 3; i++)
         {
-            GameManager.dataSave.Star = i;
+            GameManager.instance.dataSave.Star = i;
             GameManager.SaveData();
         }
 

@@ -84,7 +84,7 @@ public sealed class SaveLoaderFuzzTests(ITestOutputHelper output)
 
     private static string LoadAndCheck(string input)
     {
-        using var fixture = new SaveFixture();
+        var fixture = new SaveFixture();
         fixture.StorePlain(input);
 
         var record = fixture.Load();

@@ -69,26 +69,23 @@ public sealed class LifecycleSceneTests
     [Fact]
     public void The_pieces_dealt_for_a_seed_do_not_depend_on_what_the_effects_draw()
     {
-        var empty = Enumerable.Repeat("........", 8).ToArray();
-        int[] fresh = [-1, -1, -1];
-        var quiet = PlayScreenFixture.StartWith(empty, fresh, world: new GameWorld(seed: 9));
-        var busy = PlayScreenFixture.StartWith(empty, fresh, world: new GameWorld(seed: 9));
+        Assert.Equal(PiecesOfTheSecondDeal(effectDraws: 0), PiecesOfTheSecondDeal(effectDraws: 25));
+    }
 
-        // The effects' draws, more of them on one screen than on the other.
-        for (var i = 0; i < 25; i++)
+    // A screen on seed 9 whose effects draw more or less often: its fresh deal, then a new game's.
+    private static (int Slot, int Id, Velmora.Board.BlockColor Colour)[] PiecesOfTheSecondDeal(int effectDraws)
+    {
+        var screen = PlayScreenFixture.StartWith([.. Enumerable.Repeat("........", 8)], [-1, -1, -1], world: new GameWorld(seed: 9));
+        for (var i = 0; i < effectDraws; i++)
         {
-            busy.World.Engine.Random.Range(0, 100);
+            screen.World.Engine.Random.Range(0, 100);
         }
 
-        quiet.World.Step(2);
-        busy.World.Step(2);
-        quiet.Control.InitNewGame();
-        busy.Control.InitNewGame();
-        busy.World.Engine.Random.Range(0, 100);
-        quiet.World.Step(10);
-        busy.World.Step(10);
-
-        Assert.Equal(OfferedPieces(quiet), OfferedPieces(busy));
+        screen.World.Step(2);
+        screen.Control.InitNewGame();
+        screen.World.Engine.Random.Range(0, 100);
+        screen.World.Step(10);
+        return OfferedPieces(screen);
     }
 
     // A used slot is hidden and keeps nothing worth comparing.

@@ -63,7 +63,7 @@ internal sealed class PlayScreenFixture
         return new PlayScreenFixture(world);
     }
 
-    public DataSaveModule Record => GameManager.dataSave;
+    public DataSaveModule Record => GameManager.instance.dataSave;
 
     /// <summary>The record as last stored under "dataSave".</summary>
     public DataSaveModule Stored

@@ -17,7 +17,7 @@ public sealed class TutorialSceneTests
         for (var step = 0; step < 3; step++)
         {
             screen.World.StepSeconds(1.1f);
-            var script = GameManager.listTutorial[step];
+            var script = GameManager.instance.listTutorial[step];
             var slot = script.startBlockMovePos - 1;
             Assert.Same(screen.Control.grids[script.endBlockMovePosX, script.andBlockMovePosY], tutorial.tutorialGridPos);
 

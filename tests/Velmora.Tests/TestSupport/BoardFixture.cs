@@ -21,23 +21,21 @@ namespace Velmora.Tests.TestSupport;
 /// 64 cells, three start blocks and the move block, the colour and combo-text tables, the top
 /// bar's texts, the sound player, the star counter and the panels as bare objects. The board is
 /// built by <see cref="GameplayControl.CreateBoard"/> from a saved record laid out from ASCII
-/// rows, with the pieces of <see cref="TestPieces"/>. Puts the shared static state back when disposed.
+/// rows, with the pieces of <see cref="TestPieces"/>.
 /// </summary>
-internal sealed class BoardFixture : IDisposable
+internal sealed class BoardFixture
 {
     public static readonly Vector3 BoardCentre = new(0.5f, 1, 0);
     public static readonly Vector3 StarCounter = new(3, 9, 0);
     public const float SlotHeight = -5.5f;
 
-    private readonly PieceCatalogue previousCatalogue = GameManager.Catalogue;
-    private readonly DataSaveModule previousRecord = GameManager.dataSave;
 
     private BoardFixture(GameWorld world, DataSaveModule record)
     {
         World = world;
         var game = new GameManager(world.Engine);
-        GameManager.Catalogue = new PieceCatalogue(TestPieces.Catalogue());
-        GameManager.dataSave = record;
+        GameManager.instance.Catalogue = new PieceCatalogue(TestPieces.Catalogue());
+        GameManager.instance.dataSave = record;
         _ = new API();
         _ = new LeaderboardManager();
 
@@ -55,7 +53,7 @@ internal sealed class BoardFixture : IDisposable
 
     public RecordingAnalytics Analytics { get; } = new();
 
-    public DataSaveModule Record => GameManager.dataSave;
+    public DataSaveModule Record => GameManager.instance.dataSave;
 
     public Block MoveBlock => Control.moveBlock;
 
@@ -143,12 +141,6 @@ internal sealed class BoardFixture : IDisposable
     public void Step(int frames = 1) => World.Step(frames);
 
     public void StepSeconds(float seconds) => World.StepSeconds(seconds);
-
-    public void Dispose()
-    {
-        GameManager.Catalogue = previousCatalogue;
-        GameManager.dataSave = previousRecord;
-    }
 
     private void HoldInHand(int pieceId, BlockColor color)
     {

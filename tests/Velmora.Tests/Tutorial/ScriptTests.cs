@@ -16,18 +16,18 @@ public class ScriptTests
         var loading = fixture.AddLoading();
         loading.LoadData();
         loading.LoadTutorial();
-        Assert.Equal(3, GameManager.listTutorial.Count);
-        var module = GameManager.listTutorial[step];
+        Assert.Equal(3, GameManager.instance.listTutorial.Count);
+        var module = GameManager.instance.listTutorial[step];
 
         Assert.Equal(64, module.grid.Length);
         Assert.Equal(3, module.startBlock.Length);
         Assert.InRange(module.startBlockMovePos, 1, 3);
         var id = module.startBlock[module.startBlockMovePos - 1];
-        Assert.InRange(id, 0, GameManager.Catalogue.Shapes.Count - 1);
+        Assert.InRange(id, 0, GameManager.instance.Catalogue.Shapes.Count - 1);
         var board = new Board(module.grid);
         Assert.Equal(0, board.FullLines());
 
-        var covered = board.Place(GameManager.Catalogue.Shapes[id], module.endBlockMovePosX, module.andBlockMovePosY);
+        var covered = board.Place(GameManager.instance.Catalogue.Shapes[id], module.endBlockMovePosX, module.andBlockMovePosY);
 
         Assert.Equal(board.Marked.Order(), covered.Order());
         Assert.True(expectedLines == board.FullLines(), "after the drop:\n" + board);
@@ -63,12 +63,12 @@ public class ScriptTests
             Directory.CreateDirectory(Path.Combine(assets.FullName, "data"));
             File.WriteAllText(Path.Combine(assets.FullName, LoadingControl.TutorialAsset), "{\"tutorial\":[{\"grid\":");
             var fixture = new CatalogueFixture(assetsRoot: assets.FullName);
-            GameManager.listTutorial = [new TutorialModule()];
+            GameManager.instance.listTutorial = [new TutorialModule()];
             var loading = fixture.AddLoading(table: string.Empty, cubes: []);
 
             loading.LoadTutorial();
 
-            Assert.Empty(GameManager.listTutorial);
+            Assert.Empty(GameManager.instance.listTutorial);
             Assert.Contains("Tutorial", Assert.Single(fixture.LogLines.Lines));
         }
         finally

@@ -12,7 +12,7 @@ namespace Velmora.Tests.Tutorial;
 /// filled cell, 'o' a target cell, '.' an empty one. The drop handling's part, raising
 /// <see cref="TutorialControl.count"/>, is done by the tests.
 /// </summary>
-public sealed class StepSequenceTests : IDisposable
+public sealed class StepSequenceTests
 {
     private static readonly string[] FirstBoard =
     [
@@ -50,7 +50,6 @@ public sealed class StepSequenceTests : IDisposable
         "........",
     ];
 
-    private readonly List<TutorialModule> previousScript = GameManager.listTutorial;
     private readonly BoardFixture board;
     private readonly TutorialControl tutorial;
 
@@ -58,8 +57,8 @@ public sealed class StepSequenceTests : IDisposable
     {
         board = BoardFixture.FromRows(BoardFixture.EmptyRows(), static record => record.IsNotToturial = true);
         board.Step();
-        GameManager.dataSave.IsNotToturial = false;
-        GameManager.listTutorial =
+        GameManager.instance.dataSave.IsNotToturial = false;
+        GameManager.instance.listTutorial =
         [
             Step(FirstBoard, [TestPieces.OneCell, -1, -1], slot: 1, x: 7, y: 7),
             Step(SecondBoard, [-1, TestPieces.OneCell, -1], slot: 2, x: 3, y: 3),
@@ -80,7 +79,7 @@ public sealed class StepSequenceTests : IDisposable
 
         tutorial.ShowTutorial();
 
-        Assert.True(GameManager.dataSave.IsNotToturial);
+        Assert.True(GameManager.instance.dataSave.IsNotToturial);
         Assert.Equal(flushes + 1, board.World.Preferences.FlushCount);
         Assert.True(tutorial.isShowingTutorial);
         board.Step(80);
@@ -152,7 +151,7 @@ public sealed class StepSequenceTests : IDisposable
     [Fact]
     public void A_script_shorter_than_three_steps_ends_the_tutorial_with_one_line()
     {
-        GameManager.listTutorial = [GameManager.listTutorial[0]];
+        GameManager.instance.listTutorial = [GameManager.instance.listTutorial[0]];
         StartAndLayOutFirstStep();
 
         tutorial.count++;
@@ -215,12 +214,6 @@ public sealed class StepSequenceTests : IDisposable
         board.Step(10);
 
         Assert.Equal(stopped, Hand.WorldPosition);
-    }
-
-    public void Dispose()
-    {
-        GameManager.listTutorial = previousScript;
-        board.Dispose();
     }
 
     private static TutorialModule Step(string[] rows, int[] startBlock, int slot, int x, int y)

@@ -15,7 +15,7 @@ public class GameOverPanelTests
     [InlineData(10000, 75)]
     public void The_count_up_starts_a_second_after_showing_and_takes_frames_by_the_final_score(int finalScore, int countingFrames)
     {
-        using var ui = new PanelFixture();
+        var ui = new PanelFixture();
 
         ui.ShowLosePanel(finalScore);
         var untilStart = ui.StepUntil(() => ui.SoundsPlayed.Contains("AC_Score"));
@@ -30,7 +30,7 @@ public class GameOverPanelTests
     [Fact]
     public void The_shown_count_rises_to_the_target_without_passing_it()
     {
-        using var ui = new PanelFixture();
+        var ui = new PanelFixture();
         ui.ShowLosePanel(999);
         var shown = new List<int>();
 
@@ -47,7 +47,7 @@ public class GameOverPanelTests
     [Fact]
     public void Replay_is_refused_while_counting_and_starts_the_next_game_after()
     {
-        using var ui = new PanelFixture();
+        var ui = new PanelFixture();
         ui.ShowLosePanel(100);
         ui.StepSeconds(1.2f);
 
@@ -68,7 +68,7 @@ public class GameOverPanelTests
     [Fact]
     public void Showing_logs_the_score_empties_the_board_and_saves_an_empty_game_at_once()
     {
-        using var ui = new PanelFixture();
+        var ui = new PanelFixture();
         ui.Board.Place(TestPieces.Square, 3, 3);
         ui.Control.CheckLose();
         var flushes = ui.Preferences.FlushCount;
@@ -86,7 +86,7 @@ public class GameOverPanelTests
     [Fact]
     public void A_new_best_is_saved_while_the_panel_shows_the_best_from_before_the_game()
     {
-        using var ui = new PanelFixture(static record => record.bestScore = 250);
+        var ui = new PanelFixture(static record => record.bestScore = 250);
 
         ui.ShowLosePanel(300);
 
@@ -99,7 +99,7 @@ public class GameOverPanelTests
     [Fact]
     public void A_higher_best_from_the_leaderboard_shows_the_mark_until_the_next_showing()
     {
-        using var ui = new PanelFixture(static record => record.bestScore = 250);
+        var ui = new PanelFixture(static record => record.bestScore = 250);
         ui.ShowLosePanel(40);
         var flushes = ui.Preferences.FlushCount;
 
@@ -120,7 +120,7 @@ public class GameOverPanelTests
     [Fact]
     public void Share_deletes_an_old_capture_and_sends_the_new_one_once_written()
     {
-        using var ui = new PanelFixture();
+        var ui = new PanelFixture();
         var path = ui.Engine.Application.PersistentDataPath + "/" + LosePopupControl.ScreenShotFileName;
         File.WriteAllText(path, "the previous picture");
         ui.ShowLosePanel(10);
@@ -141,7 +141,7 @@ public class GameOverPanelTests
     [Fact]
     public void Nothing_is_shared_when_replay_comes_before_the_capture()
     {
-        using var ui = new PanelFixture();
+        var ui = new PanelFixture();
         ui.ShowLosePanel(0);
         ui.StepUntil(() => ui.Lose.canReplay);
 
@@ -155,7 +155,7 @@ public class GameOverPanelTests
     [Fact]
     public void The_state_animation_plays_again_at_each_showing_and_freezes_on_its_event()
     {
-        using var ui = new PanelFixture();
+        var ui = new PanelFixture();
         ui.ShowLosePanel(0);
         ui.StepSeconds(1);
 

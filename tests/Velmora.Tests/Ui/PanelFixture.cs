@@ -16,19 +16,15 @@ namespace Velmora.Tests.Ui;
 /// The board harness with the authored game-over, pause and rate panels built by the screen's
 /// builder in place of its bare panel objects, a recording share sheet and test addresses.
 /// </summary>
-internal sealed class PanelFixture : IDisposable
+internal sealed class PanelFixture
 {
     public const string PrivacyUrl = "https://example.test/privacy";
     public const string StorePrefix = "https://example.test/store/";
-
-    private readonly LoadingControl previousLoading = LoadingControl.Ins;
 
     public PanelFixture(Action<DataSaveModule>? configure = null)
     {
         Board = BoardFixture.FromRows(BoardFixture.EmptyRows(), configure);
 
-        // Scores above 200 re-band the weights through the loading controller; its columns are all zero here.
-        LoadingControl.Ins = new LoadingControl();
         var assets = new GameAssets(Engine);
         var settings = new UiSettings { privacyPolicyUrl = PrivacyUrl, storePagePrefix = StorePrefix };
         var view = UiBuilder.BuildScreen(Engine.Scene, null).screenView.GameObject;
@@ -55,7 +51,7 @@ internal sealed class PanelFixture : IDisposable
 
     public GameplayControl Control => Board.Control;
 
-    public DataSaveModule Record => GameManager.dataSave;
+    public DataSaveModule Record => GameManager.instance.dataSave;
 
     public MemoryPreferences Preferences => World.Preferences;
 
@@ -100,11 +96,5 @@ internal sealed class PanelFixture : IDisposable
         Control.Score = finalScore;
         Control.IsFailed = true;
         Lose.GameObject.Show();
-    }
-
-    public void Dispose()
-    {
-        LoadingControl.Ins = previousLoading;
-        Board.Dispose();
     }
 }

@@ -28,7 +28,7 @@ public class ScreenTests
     [Fact]
     public void The_back_control_opens_the_quit_panel_and_closes_it_again()
     {
-        using var ui = new PanelFixture();
+        var ui = new PanelFixture();
         var quit = UiBuilder.BuildQuitPanel(new GameAssets(ui.Engine), ui.Engine.Scene.Create("Screen"));
 
         ui.Engine.Application.RequestBack();

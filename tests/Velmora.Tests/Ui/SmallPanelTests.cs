@@ -11,7 +11,7 @@ public class SmallPanelTests
     [InlineData(true, false, new string[0])]
     public void The_pause_button_opens_the_panel_only_during_play_but_always_counts(bool isFailed, bool opens, string[] sounds)
     {
-        using var ui = new PanelFixture();
+        var ui = new PanelFixture();
         ui.Control.IsFailed = isFailed;
 
         UITopControl.instance.ShowPauseMenu();
@@ -24,7 +24,7 @@ public class SmallPanelTests
     [Fact]
     public void The_sound_switch_pressed_twice_saves_twice_and_clicks_only_when_turned_on()
     {
-        using var ui = new PanelFixture(static record => record.isSoundOn = true);
+        var ui = new PanelFixture(static record => record.isSoundOn = true);
         ui.Pause.GameObject.Show();
         var flushes = ui.Preferences.FlushCount;
         var effects = AudioManager.instance.AS_SOUND;
@@ -48,7 +48,7 @@ public class SmallPanelTests
     [Fact]
     public void The_pause_panel_opened_with_sound_off_shows_the_switch_off_at_once()
     {
-        using var ui = new PanelFixture(static record => record.isSoundOn = false);
+        var ui = new PanelFixture(static record => record.isSoundOn = false);
 
         ui.Pause.GameObject.Show();
 
@@ -62,7 +62,7 @@ public class SmallPanelTests
     [Fact]
     public void Restart_starts_a_new_game_from_zero_time_and_closes_the_panel()
     {
-        using var ui = new PanelFixture();
+        var ui = new PanelFixture();
         ui.Control.TimePlay = 42;
         ui.Control.Score = 17;
         ui.Pause.GameObject.Show();
@@ -82,7 +82,7 @@ public class SmallPanelTests
     [InlineData("game-over rate", PanelFixture.StorePrefix + "test.velmora")]
     public void Buttons_that_leave_the_game_keep_the_return_from_showing_an_advert(string button, string address)
     {
-        using var ui = new PanelFixture();
+        var ui = new PanelFixture();
         ui.Control.IsFailed = true;
         Action press = button switch
         {
@@ -103,7 +103,7 @@ public class SmallPanelTests
     [InlineData(false, false, "AC_ButtonClose", RateControl.RatePopupClosedForGood)]
     public void Either_rate_button_leads_to_the_game_over_panel(bool rateNow, bool isRate, string sound, int ratePopupActive)
     {
-        using var ui = new PanelFixture(static record => record.isRate = false);
+        var ui = new PanelFixture(static record => record.isRate = false);
         ui.Control.IsFailed = true;
         ui.Rate.GameObject.Show();
         Assert.Equal(RateControl.PopupState, ui.Rate.ani.Current?.Name);

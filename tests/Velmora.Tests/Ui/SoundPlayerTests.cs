@@ -10,7 +10,7 @@ namespace Velmora.Tests.Ui;
 
 public class SoundPlayerTests : IDisposable
 {
-    private readonly DataSaveModule previousRecord = GameManager.dataSave;
+    private readonly DataSaveModule previousRecord = GameManager.instance.dataSave;
     private readonly string folder = Directory.CreateTempSubdirectory("velmora-sound-").FullName;
     private readonly RecordingAudioDevice device = new();
     private readonly RecordingLogSink log = new();
@@ -71,7 +71,7 @@ public class SoundPlayerTests : IDisposable
 
     public void Dispose()
     {
-        GameManager.dataSave = previousRecord;
+        GameManager.instance.dataSave = previousRecord;
         Directory.Delete(folder, recursive: true);
     }
 
@@ -87,7 +87,7 @@ public class SoundPlayerTests : IDisposable
 
     private AudioManager StartSoundPlayer(EngineContext engine, bool isSoundOn)
     {
-        GameManager.dataSave = new DataSaveModule { isSoundOn = isSoundOn };
+        GameManager.instance.dataSave = new DataSaveModule { isSoundOn = isSoundOn };
         var audio = engine.Scene.Create("AudioManager").AddComponent(new AudioManager { listAudioStruct = AudioManager.ReadAuthoredList(engine) });
         new HeadlessHost(engine).Step();
         return audio;

@@ -10,7 +10,7 @@ public sealed class VersionTests
         // A commit suffix or the "unknown" fallback would show on the panel and in the packages' names.
         Assert.Matches(@"^\d+\.\d+\.\d+$", GameVersion.Text);
 
-        using var ui = new PanelFixture();
+        var ui = new PanelFixture();
         Assert.Equal($"Version {GameVersion.Text}", ui.Pause.GameObject.Find("Card/Version")!.GetComponent<Text>()!.Value);
     }
 }
