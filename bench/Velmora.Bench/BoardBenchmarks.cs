@@ -12,6 +12,8 @@ using Velmora.Engine.Scenes;
 using Velmora.Engine.Storage;
 using Velmora.Engine.Ui;
 using Velmora.Play;
+using Velmora.Services;
+using Velmora.Session;
 using Velmora.Tutorial;
 using Velmora.Ui;
 
@@ -156,6 +158,9 @@ internal sealed class BenchBoard
         var scoreEffect = scene.Create("ScoreEffect", screen);
         Control = new GameplayControl
         {
+            session = new GameSession(manager, new GameRandom(1)),
+            tutorial = tutorial,
+            analytics = new RecordingAnalytics(),
             blockBgPos = scene.Create("Slots", screen),
             Board = scene.Create("Board", screen),
             TransStar = scene.Create("Star", screen).Transform,
@@ -175,6 +180,7 @@ internal sealed class BenchBoard
 
         Control.moveBlock = BoardTemplates.MoveBlock().Instantiate(scene, screen, Vector3.Zero).GetComponent<Block>()!;
         screen.AddComponent(Control);
+        top.Follow(Control);
 
         // The play screen's own start (advert, notices, camera, character) needs the whole screen;
         // the board is built below as the rule tests build it.
