@@ -1,18 +1,27 @@
+using System.Reflection;
 using Velmora.Engine.Platform;
+using Velmora.Services.Analytics;
 
 namespace Velmora.Services;
 
 /// <summary>
 /// The clients of outside services one running game uses. The launcher builds one for the
 /// window or a headless run and hands it to the play screen; tests build one of recorders.
+/// Disposing it writes out what the clients still hold.
 /// </summary>
-public sealed class GameServices
+public sealed class GameServices : IDisposable
 {
     public required IAnalytics Analytics { get; init; }
 
-    /// <summary>The desktop's own clients: analytics events go to the log.</summary>
-    public static GameServices ForDesktop(Log log) => new() { Analytics = new LogAnalytics(log) };
+    /// <summary>The desktop's own clients: analytics events go to JSON lines in the data folder.</summary>
+    public static GameServices ForDesktop(Log log, string dataFolder) =>
+        new() { Analytics = new DesktopAnalytics(dataFolder, log, Environment.GetEnvironmentVariable, GameVersion()) };
 
-    /// <summary>Clients that keep what the game asked of them, for tests and benchmarks to read.</summary>
+    /// <summary>Clients that keep what the game asked of them, for headless runs, tests and benchmarks to read.</summary>
     public static GameServices Recording() => new() { Analytics = new RecordingAnalytics() };
+
+    public void Dispose() => (Analytics as IDisposable)?.Dispose();
+
+    private static string GameVersion() =>
+        typeof(GameServices).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "0";
 }
