@@ -36,13 +36,13 @@ public static class PlayScreen
     public static GameplayControl Build(EngineContext engine, GameServices services)
     {
         _ = new GameManager(engine);
-        _ = new API();
         _ = new LeaderboardManager();
         var assets = new GameAssets(engine);
         var scene = engine.Scene;
         var root = scene.CreateDetached("PlayScreen");
 
         var controllers = root.CreateChild("Controllers");
+        API.Start(engine, services, controllers);
         controllers.AddComponent<LoadingControl>();
         var colours = controllers.AddComponent<BlockColorDefine>();
         colours.sprGrid = assets["cell"];

@@ -1,5 +1,6 @@
 using System.Reflection;
 using Velmora.Engine.Platform;
+using Velmora.Services.Ads;
 using Velmora.Services.Analytics;
 
 namespace Velmora.Services;
@@ -13,12 +14,15 @@ public sealed class GameServices : IDisposable
 {
     public required IAnalytics Analytics { get; init; }
 
+    /// <summary>The advertising network, or null for none: every advert callback then runs at once.</summary>
+    public IAdNetwork? Adverts { get; init; }
+
     /// <summary>The desktop's own clients: analytics events go to JSON lines in the data folder.</summary>
     public static GameServices ForDesktop(Log log, string dataFolder) =>
         new() { Analytics = new DesktopAnalytics(dataFolder, log, Environment.GetEnvironmentVariable, GameVersion()) };
 
     /// <summary>Clients that keep what the game asked of them, for headless runs, tests and benchmarks to read.</summary>
-    public static GameServices Recording() => new() { Analytics = new RecordingAnalytics() };
+    public static GameServices Recording() => new() { Analytics = new RecordingAnalytics(), Adverts = new ScriptedAdNetwork() };
 
     public void Dispose() => (Analytics as IDisposable)?.Dispose();
 
