@@ -50,7 +50,7 @@ public static class GameLauncher
 
         var assets = new AssetStore(Path.Combine(AppContext.BaseDirectory, "assets"));
         var random = options.Seed is { } seed ? new GameRandom(seed) : new GameRandom();
-        using var services = options.Headless ? GameServices.Recording() : GameServices.ForDesktop(log, dataDirectory);
+        using var services = options.Headless ? GameServices.Recording() : GameServices.ForDesktop(log, dataDirectory, assets);
         return options.Headless
             ? RunHeadless(options, new EngineSetup(log, application, assets, preferences, new SilentAudioDevice(), random, 1080, 1920), services)
             : RunInWindow(options, log, application, assets, preferences, random, services);

@@ -9,6 +9,12 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        if (args is ["--ads", var adsFolder])
+        {
+            HouseAdPictures.Write(adsFolder);
+            return 0;
+        }
+
         if (args.Length is not (1 or 3) || (args.Length == 3 && args[1] != "--preview"))
         {
             Console.Error.WriteLine("usage: ArtGen <output folder> [--preview <folder>]");

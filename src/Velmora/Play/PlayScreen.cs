@@ -64,6 +64,7 @@ public static class PlayScreen
         var gameplay = BuildWorld(world, assets);
         gameplay.analytics = services.Analytics;
         BuildWidgets(engine, root, assets, gameplay, services);
+        HouseAdverts.Build(root, assets, services.Adverts);
         root.SetParent(null);
         return gameplay;
     }

@@ -17,9 +17,12 @@ public sealed class GameServices : IDisposable
     /// <summary>The advertising network, or null for none: every advert callback then runs at once.</summary>
     public IAdNetwork? Adverts { get; init; }
 
-    /// <summary>The desktop's own clients: analytics events go to JSON lines in the data folder.</summary>
-    public static GameServices ForDesktop(Log log, string dataFolder) =>
-        new() { Analytics = new DesktopAnalytics(dataFolder, log, Environment.GetEnvironmentVariable, GameVersion()) };
+    /// <summary>The desktop's own clients: house adverts in the window, analytics events as JSON lines in the data folder.</summary>
+    public static GameServices ForDesktop(Log log, string dataFolder, AssetStore assets) => new()
+    {
+        Analytics = new DesktopAnalytics(dataFolder, log, Environment.GetEnvironmentVariable, GameVersion()),
+        Adverts = new HouseAdNetwork(assets),
+    };
 
     /// <summary>Clients that keep what the game asked of them, for headless runs, tests and benchmarks to read.</summary>
     public static GameServices Recording() => new() { Analytics = new RecordingAnalytics(), Adverts = new ScriptedAdNetwork() };
