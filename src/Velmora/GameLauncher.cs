@@ -73,6 +73,7 @@ public static class GameLauncher
             if (options.Autoplay)
             {
                 AutoplayPilot.Attach(engine, play, AutoplayPace.Demo, options.Seed ?? 0);
+                AdvertCloser.Attach(engine);
             }
         }
 

@@ -43,6 +43,9 @@ public sealed class HouseAdverts : Component
     private int countdownShown;
     private bool rewardGranted;
 
+    /// <summary>True while a full-screen or rewarded card covers the screen.</summary>
+    public bool IsCardUp => full.Root.ActiveSelf || rewarded.Root.ActiveSelf;
+
     /// <summary>The close button of the card on screen, or null when no card is up or its close button has not appeared yet.</summary>
     public Button? VisibleCloseButton =>
         rewarded.Root.ActiveSelf ? rewarded.Close : full.Root.ActiveSelf && full.Close.GameObject.ActiveSelf ? full.Close : null;
