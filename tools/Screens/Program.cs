@@ -32,10 +32,12 @@ scenario.Prepare(preferences);
 var application = new ApplicationInfo("games.velmora.blocks", "Velmora", "en", PlatformKind.Linux, Path.GetTempPath(), new RecordingUrlOpener());
 using var audio = new RaylibAudioDevice(assets, log);
 var engine = new EngineContext(new EngineSetup(log, application, assets, preferences, audio, new GameRandom(3), 540, 960));
-// The advert scenarios draw the house adverts the desktop build ships.
-var services = scenario.Name.StartsWith("advert", StringComparison.Ordinal)
-    ? new GameServices { Analytics = new RecordingAnalytics(), Adverts = new HouseAdNetwork(assets) }
-    : GameServices.Recording();
+// The advert scenarios draw the house adverts the desktop build ships; the others show no adverts.
+var services = new GameServices
+{
+    Analytics = new RecordingAnalytics(),
+    Adverts = scenario.Name.StartsWith("advert", StringComparison.Ordinal) ? new HouseAdNetwork(assets) : null,
+};
 return RaylibHost.Run(engine, () => engine.PointerDriver = new ScriptedPointer(engine, PlayScreen.Build(engine, services), scenario), new RaylibOptions { MaxFrames = scenario.Frames, ScreenshotPath = args[1] });
 
 internal sealed record Scenario(string Name, int Frames, string[]? Rows, int[] Pieces, Action<GameplayControl, int>? OnFrame, (int From, int To, int Slot, int X, int Y)? Drag, int Stars = 0)
