@@ -117,6 +117,17 @@ public sealed class DesktopAnalyticsTests : IDisposable
     }
 
     [Fact]
+    public void An_event_logged_before_the_folder_exists_is_written_and_logs_no_error()
+    {
+        using var analytics = Client();
+        analytics.LogEvent(IAnalytics.LoginEvent);
+        analytics.Flush();
+
+        Assert.Single(File.ReadAllLines(Path.Combine(analytics.Folder, AnalyticsEventStore.FileName)));
+        Assert.Empty(logLines.Lines);
+    }
+
+    [Fact]
     public void Do_not_track_keeps_collection_off_with_one_log_line_and_writes_nothing()
     {
         using (var analytics = new DesktopAnalytics(dataFolder, log, static name => name == "DO_NOT_TRACK" ? "1" : null, "9.9.9"))

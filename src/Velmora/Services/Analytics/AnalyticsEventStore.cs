@@ -219,6 +219,9 @@ public sealed class AnalyticsEventStore : IDisposable
 
         try
         {
+            // The first events may come before the dependency fix has made the folder.
+            Directory.CreateDirectory(folder);
+
             // No buffer of its own: each batch reaches the system in exactly one write.
             file = new FileStream(CurrentPath, FileMode.Append, FileAccess.Write, FileShare.Read, bufferSize: 0);
             failing = false;
