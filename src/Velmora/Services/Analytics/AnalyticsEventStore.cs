@@ -1,4 +1,5 @@
 using System.Buffers;
+using System.Text.Encodings.Web;
 using System.Text.Json;
 using Velmora.Engine.Platform;
 
@@ -82,7 +83,8 @@ public sealed class AnalyticsEventStore : IDisposable
         this.version = version;
         this.log = log;
         this.limits = limits ?? EventStoreLimits.Default;
-        json = new Utf8JsonWriter(line);
+        // The lines are read by people and tools, never embedded in a page: no need to escape '+' or quotes.
+        json = new Utf8JsonWriter(line, new JsonWriterOptions { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping });
         writer = new Thread(WriteLoop) { IsBackground = true, Name = "analytics events" };
         writer.Start();
     }
