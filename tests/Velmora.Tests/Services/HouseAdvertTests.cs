@@ -91,6 +91,18 @@ public sealed class HouseAdvertTests
         Assert.Equal(0, strip.Widget.OffsetMin.Y);
     }
 
+    [Fact]
+    public async Task Clicking_the_banner_opens_its_address_and_logs_the_banner_handler_line()
+    {
+        var (screen, _) = await Started();
+
+        Views(screen).banner.Strip.Click();
+        screen.World.Step();
+
+        Assert.Equal(["https://velmora.games/club"], screen.World.Opener.Opened);
+        Assert.Contains("HandleAdLeftApplication event received", screen.World.LogLines.Lines);
+    }
+
     [Theory]
     [InlineData("no-such-placement", null, "no cards for no-such-placement")]
     [InlineData("house-full", "missing", "missing picture ads/cats.png")]
