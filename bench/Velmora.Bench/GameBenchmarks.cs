@@ -107,14 +107,15 @@ internal sealed class GameScreen
 
     public GameplayControl Play { get; }
 
-    public static GameScreen Start()
+    /// <summary>The screen with <paramref name="services"/>, or with recording clients.</summary>
+    public static GameScreen Start(Services.GameServices? services = null)
     {
         var preferences = new MemoryPreferences();
         preferences.SetString(GameManager.DataSaveKey, Convert.ToBase64String(Encoding.UTF8.GetBytes(RecordJson.Write(Record(), SaveJsonContext.Default.DataSaveModule))));
         var application = new ApplicationInfo("bench", "Velmora", "en", PlatformKind.Linux, Path.GetTempPath(), new RecordingUrlOpener());
         var engine = new EngineContext(new EngineSetup(
             new Log(), application, new AssetStore(Path.Combine(AppContext.BaseDirectory, "assets")), preferences, new SilentAudioDevice(), new GameRandom(1), 1080, 1920));
-        var play = PlayScreen.Build(engine, Services.GameServices.Recording());
+        var play = PlayScreen.Build(engine, services ?? Services.GameServices.Recording());
         return new GameScreen(new HeadlessHost(engine), play);
     }
 

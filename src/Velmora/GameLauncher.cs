@@ -55,7 +55,7 @@ public static class GameLauncher
 
         var assets = new AssetStore(Path.Combine(AppContext.BaseDirectory, "assets"));
         var random = options.Seed is { } seed ? new GameRandom(seed) : new GameRandom();
-        var services = GameServices.ForDesktop(log, Reminders(options, application, log));
+        using var services = options.Headless ? GameServices.Recording() : GameServices.ForDesktop(log, dataDirectory, assets, Reminders(options, application, log));
         return options.Headless
             ? RunHeadless(options, new EngineSetup(log, application, assets, preferences, new SilentAudioDevice(), random, 1080, 1920), services)
             : RunInWindow(options, log, application, assets, preferences, random, services);
@@ -78,6 +78,7 @@ public static class GameLauncher
             if (options.Autoplay)
             {
                 AutoplayPilot.Attach(engine, play, AutoplayPace.Demo, options.Seed ?? 0);
+                AdvertCloser.Attach(engine);
             }
         }
 

@@ -45,13 +45,13 @@ public static class PlayScreen
     public static GameplayControl Build(EngineContext engine, GameServices services, GameRandom? pieceRandom = null)
     {
         var game = new GameManager(engine);
-        _ = new API();
         _ = new LeaderboardManager();
         var assets = new GameAssets(engine);
         var scene = engine.Scene;
         var root = scene.CreateDetached("PlayScreen");
 
         var controllers = root.CreateChild("Controllers");
+        API.Start(engine, services, controllers);
         controllers.AddComponent<LoadingControl>();
         var colours = controllers.AddComponent<BlockColorDefine>();
         colours.sprGrid = assets["cell"];
@@ -75,6 +75,7 @@ public static class PlayScreen
         gameplay.analytics = services.Analytics;
         gameplay.session = new GameSession(game, pieceRandom ?? new GameRandom(engine.Random.Range(0, int.MaxValue)));
         BuildWidgets(engine, root, assets, gameplay, services);
+        HouseAdverts.Build(root, assets, services.Adverts);
         root.SetParent(null);
         return gameplay;
     }

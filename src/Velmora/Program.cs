@@ -1,4 +1,5 @@
 using Velmora.Engine.Platform;
+using Velmora.Services;
 
 namespace Velmora;
 

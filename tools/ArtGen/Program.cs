@@ -21,9 +21,15 @@ public static class Program
             return 0;
         }
 
+        if (args is ["--ads", var adsFolder])
+        {
+            HouseAdPictures.Write(adsFolder);
+            return 0;
+        }
+
         if (args.Length is not (1 or 3) || (args.Length == 3 && args[1] != "--preview"))
         {
-            Console.Error.WriteLine("usage: ArtGen <output folder> [--preview <folder>] | ArtGen --notification-icons <folder> | ArtGen --app-icons <folder>");
+            Console.Error.WriteLine("usage: ArtGen <output folder> [--preview <folder>] | ArtGen --notification-icons <folder> | ArtGen --app-icons <folder> | ArtGen --ads <folder>");
             return 2;
         }
 

@@ -9,12 +9,13 @@ using Velmora.Engine.Platform;
 using Velmora.Engine.Storage;
 using Velmora.Play;
 using Velmora.Services;
+using Velmora.Services.Ads;
 
 // Takes screenshots of the play screen in set situations, in a real window, so that each
 // screen can be looked at as a player would see it.
 if (args.Length < 2)
 {
-    Console.Error.WriteLine("usage: Screens SCENARIO OUTPUT.png [FRAMES]   (tutorial, drag, clear, pause, rate, gameover, cats, play)");
+    Console.Error.WriteLine("usage: Screens SCENARIO OUTPUT.png [FRAMES]   (tutorial, drag, clear, pause, rate, gameover, cats, play, advert-banner, advert-full, advert-rewarded)");
     return 2;
 }
 
@@ -32,7 +33,13 @@ scenario.Prepare(preferences);
 var application = new ApplicationInfo("games.velmora.blocks", "Velmora", "en", PlatformKind.Linux, Path.GetTempPath(), new RecordingUrlOpener());
 using var audio = new RaylibAudioDevice(assets, log);
 var engine = new EngineContext(new EngineSetup(log, application, assets, preferences, audio, new GameRandom(3), 540, 960));
-return RaylibHost.Run(engine, () => engine.PointerDriver = new ScriptedPointer(engine, PlayScreen.Build(engine, GameServices.Recording()), scenario), new RaylibOptions { MaxFrames = scenario.Frames, ScreenshotPath = args[1] });
+// The advert scenarios draw the house adverts the desktop build ships; the others show no adverts.
+var services = new GameServices
+{
+    Analytics = new RecordingAnalytics(),
+    Adverts = scenario.Name.StartsWith("advert", StringComparison.Ordinal) ? new HouseAdNetwork(assets) : null,
+};
+return RaylibHost.Run(engine, () => engine.PointerDriver = new ScriptedPointer(engine, PlayScreen.Build(engine, services), scenario), new RaylibOptions { MaxFrames = scenario.Frames, ScreenshotPath = args[1] });
 
 internal sealed record Scenario(string Name, int Frames, string[]? Rows, int[] Pieces, Action<GameplayControl, int>? OnFrame, (int From, int To, int Slot, int X, int Y)? Drag, int Stars = 0)
 {
@@ -70,6 +77,9 @@ internal sealed record Scenario(string Name, int Frames, string[]? Rows, int[] P
         "rate" => new(name, 60, Corner, [3, 9, 21], (c, f) => ShowAt(f, 20, c.RatePopup), null, 12),
         "cats" => new(name, 90, Corner, [3, 9, 21], (c, f) => { if (f == 20) { Velmora.Ui.UITopControl.instance.ChooseCharacter(); } }, null, 42),
         "gameover" => new(name, 700, Checkered, [0, 10, -1], null, (20, 40, 0, 7, 7), 3),
+        "advert-banner" => new(name, 260, Corner, [3, 9, 21], (c, f) => { if (f == 240) { CloseAdvert(c); } }, null, 12),
+        "advert-full" => new(name, 260, Corner, [3, 9, 21], (_, f) => { if (f == 30) { API.Instance.ShowFull(null); } }, null, 12),
+        "advert-rewarded" => new(name, 200, Corner, [3, 9, 21], (_, f) => { if (f == 30) { API.Instance.ShowVideo(null); } }, null, 12),
         _ => throw new ArgumentException($"unknown scenario {name}"),
     };
 
@@ -102,6 +112,14 @@ internal sealed record Scenario(string Name, int Frames, string[]? Rows, int[] P
 
         record.currentScore = 326;
         preferences.SetString(GameManager.DataSaveKey, RecordJson.Write(record, SaveJsonContext.Default.DataSaveModule));
+    }
+
+    // The start's full-screen advert covers the banner: close it as the player would.
+    private static void CloseAdvert(GameplayControl control)
+    {
+        var adverts = new List<Velmora.Ui.HouseAdverts>();
+        control.Engine.Scene.FindAll(adverts);
+        adverts[0].VisibleCloseButton?.Click();
     }
 
     private static void ShowAt(int frame, int at, Velmora.Engine.Scenes.GameObject panel)

@@ -22,6 +22,9 @@ public sealed class ScreenInfo
     /// <summary>The part of the screen free of notches and system bars, in pixels from the top-left.</summary>
     public RectF SafeArea { get; private set; }
 
+    /// <summary>Pixels per density-independent unit: the window's scale on a high-density display, 1 otherwise.</summary>
+    public float DeviceScale { get; private set; } = 1;
+
     /// <summary>Raised after the size changed.</summary>
     public event Action? Resized;
 
@@ -37,4 +40,10 @@ public sealed class ScreenInfo
         SafeArea = new RectF(0, 0, Width, Height);
         Resized?.Invoke();
     }
+
+    /// <summary>Sets the safe area a platform reports, until the next change of size.</summary>
+    public void SetSafeArea(RectF safeArea) => SafeArea = safeArea;
+
+    /// <summary>Sets the device scale; values that are not positive mean 1.</summary>
+    public void SetDeviceScale(float scale) => DeviceScale = scale > 0 ? scale : 1;
 }

@@ -1,28 +1,186 @@
+using Velmora.Engine;
+using Velmora.Engine.Platform;
+using Velmora.Engine.Scenes;
+using Velmora.Services.Ads;
+
 namespace Velmora.Services;
 
 /// <summary>
-/// The services bootstrap: advert operations and the flag that keeps the next return to the
+/// The services bootstrap: it starts analytics and the advertising controller when created,
+/// gives the game its advert operations, and keeps the flag that stops the next return to the
 /// foreground from showing an advert when the game itself sent the player away. The play screen
 /// creates one; creating it publishes it as <see cref="Instance"/>.
 /// </summary>
 public sealed class API
 {
+    public const string EnablingCollectionLine = "Enabling data collection.";
+    public const string SetUserPropertiesLine = "Set user properties.";
+    public const string UnresolvedDependenciesLine = "Could not resolve all analytics dependencies: ";
+    public const string SignUpMethod = "Google";
+    public const string UserId = "uber_user_510";
+
+    private readonly Log? log;
+    private readonly IAnalytics? analytics;
+
+    /// <summary>A bootstrap with no analytics and no advertising controller: every advert callback runs at once.</summary>
     public API() => Instance = this;
 
+    /// <summary>Starts analytics, then adverts when there are a controller and settings.</summary>
+    public API(ApplicationInfo application, Log log, IAnalytics analytics, AdmobManager? admob, ApiData? data)
+    {
+        this.log = log;
+        this.analytics = analytics;
+        Admob = admob;
+        Data = data;
+        Instance = this;
+        application.PauseChanged += OnApplicationPause;
+        InitAnalytics();
+        InitAds(application.Platform);
+    }
+
     public static API Instance { get; private set; } = null!;
+
+    /// <summary>Result of the last analytics dependency check; set by a worker when the fix completes.</summary>
+    public DependencyStatus _dependencyStatus { get; private set; } = DependencyStatus.UnavailableOther;
+
+    /// <summary>Completes when analytics has started, its dependency fix included; for tests.</summary>
+    internal Task AnalyticsStarted { get; private set; } = Task.CompletedTask;
+
+    /// <summary>The advertising controller, or null when adverts are off.</summary>
+    public AdmobManager? Admob { get; }
+
+    /// <summary>The advertising settings, or null when they could not be read.</summary>
+    public ApiData? Data { get; }
 
     /// <summary>True when the game is about to send the player out of the application.</summary>
     public bool IsPauseSystem { get; set; }
 
-    /// <summary>Shows a full-screen advert if one is ready; without one the callback runs at once.</summary>
-    public void ShowFull(Action? closedCallback) => closedCallback?.Invoke();
-
     /// <summary>Raised when the banner shows, so the screen fit can make room for it.</summary>
     public event Action? BannerShown;
 
-    /// <summary>Shows the banner (the desktop has none) and lets the screen fit make room for it.</summary>
-    public void ShowBanner() => BannerShown?.Invoke();
+    /// <summary>
+    /// Builds the advertising controller on <paramref name="holder"/> when the settings can be
+    /// read and there is a network, then creates the bootstrap, which starts analytics and adverts.
+    /// </summary>
+    public static API Start(EngineContext engine, GameServices services, GameObject holder)
+    {
+        AdmobManager? admob = null;
+        ApiData? data = null;
+        if (services.Adverts is { } network)
+        {
+            data = ApiData.Load(engine.Assets, engine.Log);
+            if (data is not null)
+            {
+                admob = holder.AddComponent(new AdmobManager { network = network, analytics = services.Analytics });
+            }
+        }
+
+        return new API(engine.Application, engine.Log, services.Analytics, admob, data);
+    }
+
+    /// <summary>Shows a full-screen advert if one is ready; the callback runs after it closes, or at once when none is ready.</summary>
+    public void ShowFull(Action? closedCallback)
+    {
+        if (Admob is null)
+        {
+            closedCallback?.Invoke();
+            return;
+        }
+
+        Admob.ShowFull(closedCallback);
+    }
+
+    /// <summary>Shows the rewarded advert; the callback runs after a rewarded showing closes, or at once when none is ready.</summary>
+    public void ShowVideo(Action? rewardedCallback)
+    {
+        if (Admob is null)
+        {
+            rewardedCallback?.Invoke();
+            return;
+        }
+
+        Admob.ShowVideo(rewardedCallback);
+    }
+
+    /// <summary>Shows the banner and lets the screen fit make room for it.</summary>
+    public void ShowBanner()
+    {
+        Admob?.ShowBanner();
+        BannerShown?.Invoke();
+    }
+
+    /// <summary>Hides the banner; the screen fit is not told.</summary>
+    public void HideBanner() => Admob?.HideBanner();
 
     /// <summary>The banner's height in pixels; 0 while there is no banner.</summary>
-    public float GetBannerHeight() => 0;
+    public float GetBannerHeight() => Admob?.BannerHeight ?? 0;
+
+    private void InitAnalytics()
+    {
+        var client = analytics!;
+        _dependencyStatus = client.CheckDependencies();
+        if (_dependencyStatus == DependencyStatus.Available)
+        {
+            InitializeAnalytics();
+        }
+        else
+        {
+            // Continues on a worker: it only calls the analytics client and the log.
+            AnalyticsStarted = client.FixDependenciesAsync().ContinueWith(
+                fix =>
+                {
+                    _dependencyStatus = fix.Result;
+                    if (_dependencyStatus == DependencyStatus.Available)
+                    {
+                        InitializeAnalytics();
+                    }
+                    else
+                    {
+                        log!.Error(UnresolvedDependenciesLine + _dependencyStatus);
+                    }
+                },
+                CancellationToken.None,
+                TaskContinuationOptions.OnlyOnRanToCompletion,
+                TaskScheduler.Default);
+        }
+
+        client.LogEvent(IAnalytics.LoginEvent);
+    }
+
+    private void InitializeAnalytics()
+    {
+        log!.Info(EnablingCollectionLine);
+        analytics!.SetAnalyticsCollectionEnabled(true);
+        log.Info(SetUserPropertiesLine);
+        analytics.SetUserProperty(IAnalytics.SignUpMethodProperty, SignUpMethod);
+        analytics.SetUserId(UserId);
+    }
+
+    private void InitAds(PlatformKind platform)
+    {
+        if (Admob is null || Data is null)
+        {
+            return;
+        }
+
+        var infor = platform == PlatformKind.IPhone ? Data.IosInfor : Data.AndroidInfor;
+        Admob.Init(infor.Admob);
+    }
+
+    // The return to the foreground shows an advert, unless the game itself sent the player away.
+    private void OnApplicationPause(bool paused)
+    {
+        if (paused)
+        {
+            return;
+        }
+
+        if (IsPauseSystem)
+        {
+            IsPauseSystem = false;
+            return;
+        }
+
+        ShowFull(Admob?._onFullClosed);
+    }
 }

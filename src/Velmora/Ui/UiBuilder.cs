@@ -33,14 +33,14 @@ public static class UiBuilder
     private const float PopInSeconds = 0.25f;
     private const float VeilAlpha = 0.6f;
 
-    private static readonly Color Ink = Color.FromRgb(0x3A2D5C);
-    private static readonly Color SoftInk = Color.FromRgb(0x6B5F8A);
+    internal static readonly Color Ink = Color.FromRgb(0x3A2D5C);
+    internal static readonly Color SoftInk = Color.FromRgb(0x6B5F8A);
     private static readonly Color Gold = Color.FromRgb(0xFFCB47);
     private static readonly Color RoundBlue = Color.FromRgb(0x4D6BFF);
     private static readonly Color RoundOrange = Color.FromRgb(0xFF9F2E);
     private static readonly Color RoundPink = Color.FromRgb(0xF06BA8);
     private static readonly Color RoundPurple = Color.FromRgb(0xB463F2);
-    private static readonly Color RoundGrey = Color.FromRgb(0x8A90A6);
+    internal static readonly Color RoundGrey = Color.FromRgb(0x8A90A6);
 
     /// <summary>The root widget layer with the screen fit on it and the screen view that the banner pushes up.</summary>
     public static UiManager BuildScreen(Scene scene, GameObject? parent)
@@ -257,7 +257,7 @@ public static class UiBuilder
             .Key("", AnimatedProperty.Scale, KeyBlend.Smooth, (0, 1), (0.07f, 1.06f), (0.15f, 1));
 
     // A panel's root: its own layer over the screen, a veil and a pop-in state that plays when shown.
-    private static GameObject PanelRoot(GameObject parent, GameAssets assets, string name, int sortingOrder, string popInState = PopInState, string? endEvent = null)
+    internal static GameObject PanelRoot(GameObject parent, GameAssets assets, string name, int sortingOrder, string popInState = PopInState, string? endEvent = null)
     {
         var root = parent.Scene.CreateDetached(name);
         root.AddComponent<Widget>().Stretch();
@@ -285,7 +285,7 @@ public static class UiBuilder
         root.SetParent(parent);
     }
 
-    private static GameObject Card(GameObject root, GameAssets assets, string title, Vector2 size)
+    internal static GameObject Card(GameObject root, GameAssets assets, string title, Vector2 size)
     {
         var card = Picture(root, "Card", assets["panel"]).GameObject;
         Place(card, new Vector2(0.5f, 0.5f), Vector2.Zero, size);
@@ -296,7 +296,7 @@ public static class UiBuilder
         return card;
     }
 
-    private static Button TextButton(GameObject parent, string name, GameAssets assets, string sprite, string caption, Vector2 position, Vector2 size)
+    internal static Button TextButton(GameObject parent, string name, GameAssets assets, string sprite, string caption, Vector2 position, Vector2 size)
     {
         var image = Picture(parent, name, assets[sprite]);
         Place(image.GameObject, new Vector2(0.5f, 0.5f), position, size);
@@ -304,7 +304,7 @@ public static class UiBuilder
         return image.GameObject.AddComponent<Button>();
     }
 
-    private static Button RoundButton(GameObject parent, string name, GameAssets assets, string icon, Color tint, Vector2 anchor, Vector2 position, float diameter)
+    internal static Button RoundButton(GameObject parent, string name, GameAssets assets, string icon, Color tint, Vector2 anchor, Vector2 position, float diameter)
     {
         var image = Picture(parent, name, assets["button_round"]);
         image.Color = tint;
@@ -324,7 +324,7 @@ public static class UiBuilder
         return (chip.GameObject, value);
     }
 
-    private static void Icon(GameObject parent, string name, Sprite sprite, Vector2 anchor, Vector2 position, float size, Color tint)
+    internal static void Icon(GameObject parent, string name, Sprite sprite, Vector2 anchor, Vector2 position, float size, Color tint)
     {
         var icon = Picture(parent, name, sprite);
         icon.Color = tint;
@@ -333,10 +333,10 @@ public static class UiBuilder
         Place(icon.GameObject, anchor, position, new Vector2(size, size));
     }
 
-    private static Image Picture(GameObject parent, string name, Sprite sprite) =>
+    internal static Image Picture(GameObject parent, string name, Sprite sprite) =>
         Node(parent, name).AddComponent(new Image { Sprite = sprite });
 
-    private static Text Label(GameObject parent, string name, string value, float fontSize, int font, Color color, bool shadow, Vector2 anchor, Vector2 position, Vector2 size)
+    internal static Text Label(GameObject parent, string name, string value, float fontSize, int font, Color color, bool shadow, Vector2 anchor, Vector2 position, Vector2 size)
     {
         var node = Node(parent, name);
         Place(node, anchor, position, size);
@@ -350,6 +350,6 @@ public static class UiBuilder
         return node;
     }
 
-    private static void Place(GameObject node, Vector2 anchor, Vector2 position, Vector2 size) =>
+    internal static void Place(GameObject node, Vector2 anchor, Vector2 position, Vector2 size) =>
         node.GetComponent<Widget>()!.SetAnchored(anchor, position, size);
 }

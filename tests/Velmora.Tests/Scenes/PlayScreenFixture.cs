@@ -3,6 +3,7 @@ using System.Text;
 using Velmora.Data;
 using Velmora.Engine.Storage;
 using Velmora.Services;
+using Velmora.Services.Ads;
 using Velmora.Play;
 using Velmora.Tests.TestSupport;
 
@@ -20,10 +21,10 @@ internal sealed class PlayScreenFixture
     public const int Line3Horizontal = 3;
     public const int Square2 = 9;
 
-    private PlayScreenFixture(GameWorld world)
+    private PlayScreenFixture(GameWorld world, IAdNetwork? adverts)
     {
         World = world;
-        Control = PlayScreen.Build(world.Engine, new GameServices { Analytics = Analytics });
+        Control = PlayScreen.Build(world.Engine, new GameServices { Analytics = Analytics, Adverts = adverts });
     }
 
     public GameWorld World { get; }
@@ -32,13 +33,13 @@ internal sealed class PlayScreenFixture
 
     public RecordingAnalytics Analytics { get; } = new();
 
-    public static PlayScreenFixture Start(GameWorld? world = null) => new(world ?? new GameWorld());
+    public static PlayScreenFixture Start(GameWorld? world = null, IAdNetwork? adverts = null) => new(world ?? new GameWorld(), adverts);
 
     /// <summary>
     /// Stores a record with the tutorial done, the board laid out from eight rows (top first;
     /// '#' a block, '.' empty) and the given pieces in the three slots, then starts the screen.
     /// </summary>
-    public static PlayScreenFixture StartWith(string[] rows, int[] pieces, Action<DataSaveModule>? configure = null, GameWorld? world = null)
+    public static PlayScreenFixture StartWith(string[] rows, int[] pieces, Action<DataSaveModule>? configure = null, GameWorld? world = null, IAdNetwork? adverts = null)
     {
         world ??= new GameWorld();
         var record = new DataSaveModule { IsNotToturial = true, LstCharacterActive = DataSaveModule.NewCharacterList(), date = GameWorld.Now.Ticks };
@@ -60,7 +61,7 @@ internal sealed class PlayScreenFixture
 
         configure?.Invoke(record);
         world.Preferences.SetString(GameManager.DataSaveKey, RecordJson.Write(record, SaveJsonContext.Default.DataSaveModule));
-        return new PlayScreenFixture(world);
+        return new PlayScreenFixture(world, adverts);
     }
 
     public DataSaveModule Record => GameManager.instance.dataSave;

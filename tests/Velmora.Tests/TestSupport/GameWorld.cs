@@ -22,7 +22,7 @@ internal sealed class GameWorld
     {
         var log = new Log();
         log.AddSink(LogLines);
-        var application = new ApplicationInfo("test.velmora", "Velmora", "en", PlatformKind.Linux, Path.GetTempPath(), new RecordingUrlOpener());
+        var application = new ApplicationInfo("test.velmora", "Velmora", "en", PlatformKind.Linux, Path.GetTempPath(), Opener);
         Engine = new EngineContext(new EngineSetup(
             log, application, new AssetStore(Path.Combine(AppContext.BaseDirectory, "assets")), Preferences, Audio, new GameRandom(seed), 1080, 1920, Clock));
         Host = new HeadlessHost(Engine);
@@ -39,6 +39,9 @@ internal sealed class GameWorld
     public RecordingAudioDevice Audio { get; } = new();
 
     public RecordingAnalytics Analytics { get; } = new();
+
+    /// <summary>Addresses the game handed to the system.</summary>
+    public RecordingUrlOpener Opener { get; } = new();
 
     public FixedWallClock Clock { get; } = new(Now);
 

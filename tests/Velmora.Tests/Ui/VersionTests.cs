@@ -1,4 +1,5 @@
 using Velmora.Engine.Ui;
+using Velmora.Services;
 
 namespace Velmora.Tests.Ui;
 

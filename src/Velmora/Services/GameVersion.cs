@@ -1,6 +1,6 @@
 using System.Reflection;
 
-namespace Velmora;
+namespace Velmora.Services;
 
 /// <summary>The game's version as the build stamped it into the assembly.</summary>
 public static class GameVersion
