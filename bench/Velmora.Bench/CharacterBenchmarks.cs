@@ -50,7 +50,7 @@ public class CharacterBenchmarks
         var audio = services.AddComponent<AudioManager>();
         foreach (var entry in AudioManager.ReadAuthoredList(engine))
         {
-            audio.audioDic.TryAdd(entry.type, entry.clip);
+            audio.audioDic.TryAdd(entry.Type, entry.Clip);
         }
 
         var top = services.AddComponent<UITopControl>();

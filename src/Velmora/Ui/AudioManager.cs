@@ -9,7 +9,7 @@ using Velmora.Engine.Scenes;
 namespace Velmora.Ui;
 
 /// <summary>One authored entry of the sound list: a sound id and its clip.</summary>
-public readonly record struct AudioStruct(AudioClipType type, SoundClip clip);
+public readonly record struct AudioStruct(AudioClipType Type, SoundClip Clip);
 
 /// <summary>
 /// The game's one sound player: an effects channel that follows the player's sound switch, a
@@ -53,15 +53,15 @@ public sealed class AudioManager : Component
         }
 
         var list = new List<AudioStruct>();
-        foreach (var entry in file?.clips ?? [])
+        foreach (var entry in file?.Clips ?? [])
         {
-            if (!Enum.TryParse<AudioClipType>(entry.type, ignoreCase: false, out var type) || !Enum.IsDefined(type) || entry.clip.Length == 0)
+            if (!Enum.TryParse<AudioClipType>(entry.Type, ignoreCase: false, out var type) || !Enum.IsDefined(type) || entry.Clip.Length == 0)
             {
-                log.Error($"Sound list: entry \"{entry.type}\" -> \"{entry.clip}\" names no sound id or no clip; left out");
+                log.Error($"Sound list: entry \"{entry.Type}\" -> \"{entry.Clip}\" names no sound id or no clip; left out");
                 continue;
             }
 
-            list.Add(new AudioStruct(type, engine.Audio.Load(entry.clip)));
+            list.Add(new AudioStruct(type, engine.Audio.Load(entry.Clip)));
         }
 
         return list;
@@ -97,7 +97,7 @@ public sealed class AudioManager : Component
         audioDic = new Dictionary<AudioClipType, SoundClip>(listAudioStruct.Count);
         foreach (var entry in listAudioStruct)
         {
-            audioDic.TryAdd(entry.type, entry.clip);
+            audioDic.TryAdd(entry.Type, entry.Clip);
         }
     }
 
@@ -126,15 +126,17 @@ public sealed class AudioManager : Component
 
 internal sealed class AudioListFile
 {
-    public List<AudioListEntry> clips { get; set; } = [];
+    public List<AudioListEntry> Clips { get; set; } = [];
 }
 
 internal sealed class AudioListEntry
 {
-    public string type { get; set; } = "";
+    public string Type { get; set; } = "";
 
-    public string clip { get; set; } = "";
+    public string Clip { get; set; } = "";
 }
 
+// The authored list spells its keys in camelCase.
+[JsonSourceGenerationOptions(PropertyNamingPolicy = JsonKnownNamingPolicy.CamelCase)]
 [JsonSerializable(typeof(AudioListFile))]
 internal sealed partial class AudioListJsonContext : JsonSerializerContext;

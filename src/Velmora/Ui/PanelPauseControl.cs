@@ -43,11 +43,11 @@ public sealed class PanelPauseControl : Component
         GameManager.SaveData();
     }
 
-    public void bPolicy()
+    public void BPolicy()
     {
         AudioManager.instance.PlaySound(AudioClipType.AC_BUTTON);
         API.Instance.IsPauseSystem = true;
-        Engine.Application.OpenUrl(settings.privacyPolicyUrl);
+        Engine.Application.OpenUrl(settings.PrivacyPolicyUrl);
     }
 
     // The switch shows the setting at once, without animating into it.

@@ -145,7 +145,7 @@ public static class UiBuilder
 
         var privacy = Node(card, "Privacy");
         Place(privacy, new Vector2(0.5f, 0.5f), new Vector2(0, -320), new Vector2(480, 100));
-        privacy.AddComponent<Button>().Clicked += pause.bPolicy;
+        privacy.AddComponent<Button>().Clicked += pause.BPolicy;
         Icon(privacy, "Icon", assets["icon_privacy"], new Vector2(0, 0.5f), new Vector2(50, 0), 64, SoftInk);
         Label(privacy, "Label", "Privacy policy", 46, 0, SoftInk, shadow: false, new Vector2(0, 0.5f), new Vector2(270, 0), new Vector2(380, 80));
         Label(card, "Version", $"Version {GameVersion.Text}", 32, 0, SoftInk, shadow: false, new Vector2(0.5f, 0.5f), new Vector2(0, -440), new Vector2(400, 50));

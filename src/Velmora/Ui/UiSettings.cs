@@ -12,9 +12,9 @@ public sealed class UiSettings
 {
     public const string Asset = "data/settings.json";
 
-    public string privacyPolicyUrl { get; set; } = "https://velmora.games/privacy";
+    public string PrivacyPolicyUrl { get; set; } = "https://velmora.games/privacy";
 
-    public string storePagePrefix { get; set; } = "https://velmora.games/store/";
+    public string StorePagePrefix { get; set; } = "https://velmora.games/store/";
 
     /// <summary>Reads the settings asset; a missing or broken file logs one line and keeps the built-in addresses.</summary>
     public static UiSettings Load(AssetStore assets, Log log)
@@ -31,8 +31,10 @@ public sealed class UiSettings
     }
 
     /// <summary>The store page of the application with <paramref name="identifier"/>.</summary>
-    public string StorePageOf(string identifier) => storePagePrefix + identifier;
+    public string StorePageOf(string identifier) => StorePagePrefix + identifier;
 }
 
+// The settings file spells its keys in camelCase.
+[JsonSourceGenerationOptions(PropertyNamingPolicy = JsonKnownNamingPolicy.CamelCase)]
 [JsonSerializable(typeof(UiSettings))]
 internal sealed partial class UiSettingsJsonContext : JsonSerializerContext;

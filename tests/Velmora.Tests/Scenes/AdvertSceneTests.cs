@@ -77,7 +77,7 @@ public sealed class AdvertSceneTests
         switch (wayOut)
         {
             case "privacy page":
-                Find<PanelPauseControl>(scene).bPolicy();
+                Find<PanelPauseControl>(scene).BPolicy();
                 break;
             case "leaderboard":
                 LeaderboardManager.instance.OnShowLeaderBoard();

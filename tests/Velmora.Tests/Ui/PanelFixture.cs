@@ -26,7 +26,7 @@ internal sealed class PanelFixture
         Board = BoardFixture.FromRows(BoardFixture.EmptyRows(), configure);
 
         var assets = new GameAssets(Engine);
-        var settings = new UiSettings { privacyPolicyUrl = PrivacyUrl, storePagePrefix = StorePrefix };
+        var settings = new UiSettings { PrivacyPolicyUrl = PrivacyUrl, StorePagePrefix = StorePrefix };
         var view = UiBuilder.BuildScreen(Engine.Scene, null).screenView.GameObject;
         Lose = UiBuilder.BuildLosePanel(assets, view, settings, Share, Board.Analytics, Control);
         Pause = UiBuilder.BuildPausePanel(assets, view, settings, Control);

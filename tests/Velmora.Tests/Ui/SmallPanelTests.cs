@@ -86,7 +86,7 @@ public class SmallPanelTests
         ui.Control.IsFailed = true;
         Action press = button switch
         {
-            "privacy" => ui.Pause.bPolicy,
+            "privacy" => ui.Pause.BPolicy,
             "rate panel" => ui.Rate.Rate,
             _ => ui.Lose.bRateClick,
         };
