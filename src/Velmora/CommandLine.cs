@@ -5,7 +5,10 @@ namespace Velmora;
 /// <summary>The game's command line.</summary>
 public sealed record CommandLine(string? DataDirectory, int Frames, string? ScreenshotPath, bool Headless, bool Autoplay, int? Seed, int Games)
 {
-    public const string Usage = "usage: Velmora [--data-dir DIR] [--frames N] [--screenshot PATH] [--headless]";
+    public const string Usage = "usage: Velmora [--data-dir DIR] [--frames N] [--screenshot PATH] [--headless] [--leaderboard-server URL]";
+
+    /// <summary>The leaderboard server to use; without one the game hosts the leaderboard itself.</summary>
+    public Uri? LeaderboardServer { get; init; }
 
     public static CommandLine Parse(IReadOnlyList<string> args)
     {
@@ -16,6 +19,7 @@ public sealed record CommandLine(string? DataDirectory, int Frames, string? Scre
         var autoplay = false;
         int? seed = null;
         var games = 1;
+        Uri? leaderboardServer = null;
         for (var i = 0; i < args.Count; i++)
         {
             switch (args[i])
@@ -41,13 +45,22 @@ public sealed record CommandLine(string? DataDirectory, int Frames, string? Scre
                 case "--games":
                     games = Number(args, ref i);
                     break;
+                case "--leaderboard-server":
+                    leaderboardServer = ServerAddress(Value(args, ref i));
+                    break;
                 default:
                     throw new ArgumentException($"unknown option: {args[i]}");
             }
         }
 
-        return new CommandLine(dataDirectory, frames, screenshot, headless, autoplay, seed, games);
+        return new CommandLine(dataDirectory, frames, screenshot, headless, autoplay, seed, games) { LeaderboardServer = leaderboardServer };
     }
+
+    /// <summary>An http or https address, read as the base that the server's paths follow.</summary>
+    public static Uri ServerAddress(string text) =>
+        Uri.TryCreate(text.EndsWith('/') ? text : text + "/", UriKind.Absolute, out var address) && address.Scheme is "http" or "https"
+            ? address
+            : throw new ArgumentException($"--leaderboard-server needs an http or https address, not \"{text}\"");
 
     private static string Value(IReadOnlyList<string> args, ref int i)
     {

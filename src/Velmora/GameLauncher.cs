@@ -21,6 +21,9 @@ public static class GameLauncher
     /// <summary>Frames a headless run takes when no count is given.</summary>
     public const int DefaultHeadlessFrames = 80;
 
+    /// <summary>The setting that names a leaderboard server when the command line gives none.</summary>
+    public const string LeaderboardServerVariable = "VELMORA_LEADERBOARD_SERVER";
+
     public static int Run(CommandLine options)
     {
         var dataDirectory = DataDirectory.Resolve(options.DataDirectory);
@@ -50,7 +53,7 @@ public static class GameLauncher
 
         var assets = new AssetStore(Path.Combine(AppContext.BaseDirectory, "assets"));
         var random = options.Seed is { } seed ? new GameRandom(seed) : new GameRandom();
-        var services = GameServices.ForDesktop(log);
+        var services = GameServices.ForDesktop(log, dataDirectory, LeaderboardServer(options));
         return options.Headless
             ? RunHeadless(options, new EngineSetup(log, application, assets, preferences, new SilentAudioDevice(), random, 1080, 1920), services)
             : RunInWindow(options, log, application, assets, preferences, random, services);
@@ -97,6 +100,11 @@ public static class GameLauncher
 
         return 0;
     }
+
+    /// <summary>The command line's server, else the one set in <see cref="LeaderboardServerVariable"/>, else none.</summary>
+    private static Uri? LeaderboardServer(CommandLine options) =>
+        options.LeaderboardServer
+        ?? (Environment.GetEnvironmentVariable(LeaderboardServerVariable) is { Length: > 0 } setting ? CommandLine.ServerAddress(setting) : null);
 
     private static string Metadata(string key) =>
         typeof(GameLauncher).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>().FirstOrDefault(a => a.Key == key)?.Value ?? "Velmora";

@@ -8,6 +8,7 @@ using Velmora.Engine.Graphics;
 using Velmora.Engine.Scenes;
 using Velmora.Engine.Ui;
 using Velmora.Services;
+using Velmora.Services.Leaderboard;
 using Velmora.Ui;
 
 namespace Velmora.Play;
@@ -37,13 +38,14 @@ public static class PlayScreen
     {
         _ = new GameManager(engine);
         _ = new API();
-        _ = new LeaderboardManager();
+        _ = new LeaderboardManager(engine, services.Leaderboard);
         var assets = new GameAssets(engine);
         var scene = engine.Scene;
         var root = scene.CreateDetached("PlayScreen");
 
         var controllers = root.CreateChild("Controllers");
         controllers.AddComponent<LoadingControl>();
+        controllers.AddComponent(new ServicesPump { client = services.Leaderboard });
         var colours = controllers.AddComponent<BlockColorDefine>();
         colours.sprGrid = assets["cell"];
         colours.StarActionPhase = BoardTemplates.FlyingStar(assets["star"]);

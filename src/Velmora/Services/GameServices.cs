@@ -1,4 +1,5 @@
 using Velmora.Engine.Platform;
+using Velmora.Services.Leaderboard;
 
 namespace Velmora.Services;
 
@@ -10,8 +11,26 @@ public sealed class GameServices
 {
     public required IAnalytics Analytics { get; init; }
 
-    /// <summary>The desktop's own clients: analytics events go to the log.</summary>
-    public static GameServices ForDesktop(Log log) => new() { Analytics = new LogAnalytics(log) };
+    /// <summary>The leaderboard client; by default one that is never signed in.</summary>
+    public IGamesServicesClient Leaderboard { get; init; } = new RecordingGamesServices();
+
+    /// <summary>
+    /// The desktop's own clients: analytics events go to the log; the leaderboard is the server at
+    /// <paramref name="leaderboardServer"/>, or without one a service in the game on a file in
+    /// <paramref name="dataDirectory"/>.
+    /// </summary>
+    public static GameServices ForDesktop(Log log, string dataDirectory, Uri? leaderboardServer) => new()
+    {
+        Analytics = new LogAnalytics(log),
+        Leaderboard = new LeaderboardClient(
+            leaderboardServer is null
+                ? new EmbeddedLeaderboard(dataDirectory, [GPGSIds.leaderboard_highscore])
+                : new HttpLeaderboardBackend(leaderboardServer),
+            new IdentityFile(dataDirectory, leaderboardServer?.ToString() ?? EmbeddedLeaderboard.FileName),
+            new ThreadPoolWork(),
+            log,
+            GPGSIds.leaderboard_highscore),
+    };
 
     /// <summary>Clients that keep what the game asked of them, for tests and benchmarks to read.</summary>
     public static GameServices Recording() => new() { Analytics = new RecordingAnalytics() };

@@ -5,6 +5,7 @@ using Velmora.Engine.Backends.Headless;
 using Velmora.Engine.Platform;
 using Velmora.Engine.Storage;
 using Velmora.Services;
+using Velmora.Services.Leaderboard;
 
 namespace Velmora.Tests.Data;
 
@@ -29,7 +30,7 @@ internal sealed class CatalogueFixture
         GameManager.listTutorial = [];
         GameManager.dataSave = new DataSaveModule();
         _ = new API();
-        _ = new LeaderboardManager();
+        _ = new LeaderboardManager(Engine, new RecordingGamesServices());
     }
 
     public static string AssetsRoot => Path.Combine(AppContext.BaseDirectory, "assets");

@@ -9,6 +9,7 @@ using Velmora.Engine.Graphics;
 using Velmora.Engine.Scenes;
 using Velmora.Engine.Ui;
 using Velmora.Services;
+using Velmora.Services.Leaderboard;
 using Velmora.Play;
 using Velmora.Tutorial;
 using Velmora.Ui;
@@ -42,7 +43,7 @@ internal sealed class BoardFixture : IDisposable
         GameManager._levelPercent = 0;
         GameManager.dataSave = record;
         _ = new API();
-        _ = new LeaderboardManager();
+        _ = new LeaderboardManager(world.Engine, new RecordingGamesServices());
 
         var scene = Engine.Scene;
         BuildServices(scene);
