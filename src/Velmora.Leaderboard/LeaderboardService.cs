@@ -39,14 +39,25 @@ public sealed class LeaderboardService(ILeaderboardStore store, IEnumerable<stri
 
     public async Task<ReportReply> ReportAsync(string token, string board, long score, CancellationToken cancellation)
     {
+        CheckReport(board, score);
+        var player = await AuthenticateAsync(token, cancellation).ConfigureAwait(false);
+        return await ReportAsync(player, board, score, cancellation).ConfigureAwait(false);
+    }
+
+    /// <summary>Reports for a player already authenticated.</summary>
+    public async Task<ReportReply> ReportAsync(StoredPlayer player, string board, long score, CancellationToken cancellation)
+    {
+        CheckReport(board, score);
+        return new ReportReply(await store.ReportAsync(board, player.Id, score, cancellation).ConfigureAwait(false));
+    }
+
+    private void CheckReport(string board, long score)
+    {
         CheckBoard(board);
         if (!LeaderboardRules.IsValidScore(score))
         {
             throw new LeaderboardException(LeaderboardError.BadScore, "bad score");
         }
-
-        var player = await AuthenticateAsync(token, cancellation).ConfigureAwait(false);
-        return new ReportReply(await store.ReportAsync(board, player.Id, score, cancellation).ConfigureAwait(false));
     }
 
     public Task<LeaderboardPage> ReadWindowAsync(string board, string playerId, int rows, CancellationToken cancellation)
