@@ -97,6 +97,7 @@ public static class PlayScreen
         var shareSheet = UiBuilder.BuildShareSheet(assets, view);
         gameplay.LosePopup = UiBuilder.BuildLosePanel(assets, view, settings, shareSheet, services.Analytics).GameObject;
         gameplay.QuitGamePopup = UiBuilder.BuildQuitPanel(assets, view).GameObject;
+        services.Leaderboard.Screens = LeaderboardScreens.Build(assets, view);
     }
 
     // Won stars fly to the star counter of the top bar; the marker follows where it is drawn.
