@@ -12,9 +12,9 @@ using Velmora.Services;
 using Velmora.Services.Leaderboard;
 
 // Shows the leaderboard screens in a real window over a seeded service and saves a screenshot.
-if (args.Length < 2 || args[0] is not ("signin" or "board" or "unreachable"))
+if (args.Length < 2 || args[0] is not ("signin" or "board" or "top" or "unreachable"))
 {
-    Console.Error.WriteLine("usage: LeaderboardShots signin|board|unreachable OUTPUT.png");
+    Console.Error.WriteLine("usage: LeaderboardShots signin|board|top|unreachable OUTPUT.png");
     return 2;
 }
 
@@ -27,7 +27,7 @@ ILeaderboardBackend backend = scenario == "unreachable"
     ? new HttpLeaderboardBackend(new Uri($"http://127.0.0.1:{FreePort()}/"))
     : new EmbeddedLeaderboard(data, [board]);
 var identity = new IdentityFile(data, "shots");
-if (scenario == "board")
+if (scenario is "board" or "top")
 {
     var names = new[] { "Mira", "Tobias", "Luna", "Oskar", "Jas", "Pip", "Nadia", "Kenji", "Rafa", "Ines", "Bo", "Sunny" };
     for (var i = 0; i < 300; i++)
@@ -37,7 +37,7 @@ if (scenario == "board")
     }
 
     var me = await backend.SignInAsync(new SignInRequest("Ada", null), CancellationToken.None);
-    await backend.ReportAsync(me.Token, board, 8_200, CancellationToken.None);
+    await backend.ReportAsync(me.Token, board, scenario == "top" ? 11_990 : 8_200, CancellationToken.None);
     identity.Write(me.Token);
 }
 else if (scenario == "unreachable")

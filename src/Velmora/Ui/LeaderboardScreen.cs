@@ -24,7 +24,8 @@ public sealed class LeaderboardScreen : Component
     public const string StaleLine = "Offline: the last scores received";
     private const float StatusBelowRows = -620;
 
-    private static readonly Color[] CrownTints = [Color.FromRgb(0xFFCB47), Color.FromRgb(0xC9D1E0), Color.FromRgb(0xE0955A)];
+    // The crown is drawn gold; second and third are tinted towards silver and bronze.
+    private static readonly Color[] CrownTints = [Color.White, Color.FromRgb(0xC8D2E6), Color.FromRgb(0xE8A27A)];
     private static readonly Color PlayerRowTint = Color.FromRgb(0xFFCB47).WithAlpha(0.55f);
     private static readonly Color StripeTint = Color.FromRgb(0x3A2D5C).WithAlpha(0.07f);
 
@@ -187,13 +188,13 @@ public sealed class LeaderboardScreen : Component
             crown.RaycastTarget = false;
             crown.PreserveAspect = true;
             var rank = ScreenParts.Caption(band.GameObject, "Rank", "", 44, ScreenParts.Ink, new Vector2(-300, 2), new Vector2(110, 80), align: TextAlign.Right);
-            var name = ScreenParts.Caption(band.GameObject, "Name", "", 44, ScreenParts.Ink, new Vector2(-20, 2), new Vector2(420, 80), align: TextAlign.Left);
+            var name = ScreenParts.Caption(band.GameObject, "Name", "", 44, ScreenParts.Ink, new Vector2(0, 2), new Vector2(420, 80), align: TextAlign.Left);
             var score = ScreenParts.Caption(band.GameObject, "Score", "", 44, ScreenParts.Ink, new Vector2(310, 2), new Vector2(200, 80), align: TextAlign.Right);
             slots.Add(new BoardRow(band, crown, rank, name, score));
         }
 
         ScreenParts.Caption(card, "RankHeading", "Rank", 38, ScreenParts.SoftInk, new Vector2(-300, top + 75), new Vector2(140, 60), align: TextAlign.Right);
-        ScreenParts.Caption(card, "NameHeading", "Player", 38, ScreenParts.SoftInk, new Vector2(-20, top + 75), new Vector2(420, 60), align: TextAlign.Left);
+        ScreenParts.Caption(card, "NameHeading", "Player", 38, ScreenParts.SoftInk, new Vector2(0, top + 75), new Vector2(420, 60), align: TextAlign.Left);
         ScreenParts.Caption(card, "ScoreHeading", "Best", 38, ScreenParts.SoftInk, new Vector2(310, top + 75), new Vector2(200, 60), align: TextAlign.Right);
         var status = ScreenParts.Caption(card, "Status", "", 44, ScreenParts.SoftInk, new Vector2(0, StatusBelowRows), new Vector2(860, 70));
         var screen = layer.AddComponent(new LeaderboardScreen { Slots = slots, tStatus = status });
