@@ -90,6 +90,58 @@ public abstract class DbLeaderboardStore : ILeaderboardStore
         return score;
     }
 
+    /// <summary>
+    /// Loads players with their scores in bulk, then counts the board again: for seeding and moving
+    /// data, not for play. Players must be new to the store.
+    /// </summary>
+    public async Task ImportAsync(string board, IReadOnlyList<(StoredPlayer Player, long Score)> entries, CancellationToken cancellation)
+    {
+        const int BatchRows = 250;
+        await using var connection = await OpenAsync(cancellation).ConfigureAwait(false);
+        for (var start = 0; start < entries.Count; start += BatchRows)
+        {
+            var batch = entries.Skip(start).Take(BatchRows).ToArray();
+            await using var transaction = await connection.BeginTransactionAsync(cancellation).ConfigureAwait(false);
+            await using (var players = Command(connection, transaction,
+                "INSERT INTO players (id, display_name, secret_salt, secret_hash) VALUES " + string.Join(", ", batch.Select((_, i) => $"(@i{i}, @n{i}, @s{i}, @h{i})")),
+                [.. batch.SelectMany((e, i) => new (string, object)[] { ($"i{i}", e.Player.Id), ($"n{i}", e.Player.DisplayName), ($"s{i}", e.Player.SecretSalt), ($"h{i}", e.Player.SecretHash) })]))
+            {
+                await players.ExecuteNonQueryAsync(cancellation).ConfigureAwait(false);
+            }
+
+            await using (var scores = Command(connection, transaction,
+                "INSERT INTO scores (board, player_id, score) VALUES " + string.Join(", ", batch.Select((_, i) => $"(@board, @i{i}, @v{i})")),
+                [("board", board), .. batch.SelectMany((e, i) => new (string, object)[] { ($"i{i}", e.Player.Id), ($"v{i}", e.Score) })]))
+            {
+                await scores.ExecuteNonQueryAsync(cancellation).ConfigureAwait(false);
+            }
+
+            await transaction.CommitAsync(cancellation).ConfigureAwait(false);
+        }
+
+        await RecountAsync(connection, board, cancellation).ConfigureAwait(false);
+    }
+
+    private static async Task RecountAsync(DbConnection connection, string board, CancellationToken cancellation)
+    {
+        await using var transaction = await connection.BeginTransactionAsync(cancellation).ConfigureAwait(false);
+        await using (var clear = Command(connection, transaction, "DELETE FROM rank_counts WHERE board = @board", ("board", board)))
+        {
+            await clear.ExecuteNonQueryAsync(cancellation).ConfigureAwait(false);
+        }
+
+        for (var level = 0; level < RankCounts.LevelShifts.Count; level++)
+        {
+            await using var count = Command(connection, transaction,
+                "INSERT INTO rank_counts (board, level, bucket, players) SELECT @board, @level, bucket, COUNT(*) " +
+                "FROM (SELECT score >> @shift AS bucket FROM scores WHERE board = @board) counted GROUP BY bucket",
+                ("board", board), ("level", level), ("shift", RankCounts.LevelShifts[level]));
+            await count.ExecuteNonQueryAsync(cancellation).ConfigureAwait(false);
+        }
+
+        await transaction.CommitAsync(cancellation).ConfigureAwait(false);
+    }
+
     public async Task<LeaderboardPage> ReadWindowAsync(string board, string playerId, int rows, CancellationToken cancellation)
     {
         await using var connection = await OpenAsync(cancellation).ConfigureAwait(false);

@@ -10,6 +10,9 @@ public static class RankCounts
 {
     private static readonly int[] Shifts = [20, 10, 0];
 
+    /// <summary>How far each level shifts a score to find its bucket.</summary>
+    public static IReadOnlyList<int> LevelShifts => Shifts;
+
     /// <summary>Bucket of <paramref name="score"/> at <paramref name="level"/>.</summary>
     public static long Bucket(int level, long score) => score >> Shifts[level];
 

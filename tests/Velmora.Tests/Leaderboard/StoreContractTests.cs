@@ -155,6 +155,27 @@ public class StoreContractTests
         Assert.Empty((await service.ReadTopAsync(Board, 50, None)).Rows);
     }
 
+    [Theory]
+    [MemberData(nameof(Stores))]
+    public async Task A_bulk_import_counts_the_board_so_later_reports_rank_as_if_reported_one_by_one(string kind)
+    {
+        await using var scratch = await StoreKinds.CreateAsync(kind);
+        var store = (DbLeaderboardStore)scratch.Store;
+        var service = Service(scratch);
+        var imported = new[] { 5L, 2_000_000, 5, 1_500 }.Select((score, i) =>
+        {
+            var (token, salt, hash) = PlayerSecrets.Issue("p" + i);
+            return (Token: token, Entry: (new StoredPlayer("p" + i, "Player " + i, salt, hash), score));
+        }).ToArray();
+
+        await store.ImportAsync(Board, [.. imported.Select(x => x.Entry)], None);
+        await service.ReportAsync(imported[0].Token, Board, 1_600, None);
+
+        var all = await service.ReadTopAsync(Board, 50, None);
+        Assert.Equal([(1L, 2_000_000L), (2, 1_600), (3, 1_500), (4, 5)], all.Rows.Select(r => (r.Rank, r.Score)));
+        Assert.Equal(4, (await service.ReadWindowAsync(Board, "p2", 2, None)).Player!.Rank);
+    }
+
     private static LeaderboardService Service(ScratchStore scratch) => new(scratch.Store, [Board]);
 
     /// <summary>One new player for each score, reported in order; returns their ids.</summary>
