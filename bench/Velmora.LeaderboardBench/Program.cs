@@ -78,6 +78,8 @@ internal static class Reads
             entries.Add((new StoredPlayer(ids[i], "Player " + i, salt, hash), (long)Math.Min(int.MaxValue, -Math.Log(1 - random.NextDouble()) * 2_500)));
         }
 
+        // In id order, the inserts append to the primary keys instead of splitting pages all over.
+        entries.Sort((a, b) => string.CompareOrdinal(a.Item1.Id, b.Item1.Id));
         await store.ImportAsync(Board, entries, CancellationToken.None);
         Console.WriteLine($"{kind}: seeded {players} players in {seed.Elapsed.TotalSeconds:F1} s");
 

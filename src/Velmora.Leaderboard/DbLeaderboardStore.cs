@@ -17,6 +17,9 @@ public abstract class DbLeaderboardStore : ILeaderboardStore
     /// <summary>A statement that locks the player's row for the transaction, where the database needs one.</summary>
     protected virtual string? LockPlayerSql => null;
 
+    /// <summary>Where the database takes one writer at a time, writers queue here instead of polling its lock.</summary>
+    protected virtual SemaphoreSlim? WriteGate => null;
+
     protected abstract ValueTask<DbConnection> OpenAsync(CancellationToken cancellation);
 
     public abstract ValueTask DisposeAsync();
@@ -52,6 +55,24 @@ public abstract class DbLeaderboardStore : ILeaderboardStore
     }
 
     public async Task<long> ReportAsync(string board, string playerId, long score, CancellationToken cancellation)
+    {
+        if (WriteGate is not { } gate)
+        {
+            return await WriteReportAsync(board, playerId, score, cancellation).ConfigureAwait(false);
+        }
+
+        await gate.WaitAsync(cancellation).ConfigureAwait(false);
+        try
+        {
+            return await WriteReportAsync(board, playerId, score, cancellation).ConfigureAwait(false);
+        }
+        finally
+        {
+            gate.Release();
+        }
+    }
+
+    private async Task<long> WriteReportAsync(string board, string playerId, long score, CancellationToken cancellation)
     {
         await using var connection = await OpenAsync(cancellation).ConfigureAwait(false);
         await using var transaction = await connection.BeginTransactionAsync(cancellation).ConfigureAwait(false);
@@ -187,17 +208,31 @@ public abstract class DbLeaderboardStore : ILeaderboardStore
             return new LeaderboardPage(board, [], null);
         }
 
+        // One round trip: the players above the first row's score, counted over the three levels'
+        // ranges, and the players who share that score.
         var first = rows[0].Score;
-        var above = 0L;
-        foreach (var (level, after, before) in RankCounts.RangesAbove(first))
+        var ranges = RankCounts.RangesAbove(first);
+        var parameters = new List<(string, object)> { ("board", board), ("score", first), ("exact", RankCounts.LevelShifts.Count - 1) };
+        for (var i = 0; i < ranges.Count; i++)
         {
-            above += await ScalarAsync(connection, null,
-                "SELECT CAST(COALESCE(SUM(players), 0) AS BIGINT) FROM rank_counts WHERE board = @board AND level = @level AND bucket > @after AND bucket < @before",
-                cancellation, ("board", board), ("level", level), ("after", after), ("before", before)).ConfigureAwait(false) ?? 0;
+            parameters.Add(($"level{i}", ranges[i].Level));
+            parameters.Add(($"after{i}", ranges[i].After));
+            parameters.Add(($"before{i}", ranges[i].Before));
         }
 
-        var tied = await ScalarAsync(connection, null, "SELECT players FROM rank_counts WHERE board = @board AND level = 2 AND bucket = @score",
-            cancellation, ("board", board), ("score", first)).ConfigureAwait(false) ?? 0;
+        var sums = string.Join(" + ", ranges.Select((_, i) =>
+            $"(SELECT COALESCE(SUM(players), 0) FROM rank_counts WHERE board = @board AND level = @level{i} AND bucket > @after{i} AND bucket < @before{i})"));
+        long above, tied;
+        await using (var command = Command(connection, null,
+            $"SELECT CAST({sums} AS BIGINT), CAST((SELECT COALESCE(MAX(players), 0) FROM rank_counts WHERE board = @board AND level = @exact AND bucket = @score) AS BIGINT)",
+            [.. parameters]))
+        await using (var reader = await command.ExecuteReaderAsync(cancellation).ConfigureAwait(false))
+        {
+            await reader.ReadAsync(cancellation).ConfigureAwait(false);
+            above = reader.GetInt64(0);
+            tied = reader.GetInt64(1);
+        }
+
         var ranks = RankCounts.Assign([.. rows.Select(r => r.Score)], 1 + above, tied);
         return new LeaderboardPage(board, [.. rows.Select((r, i) => new RankedScore(ranks[i], r.Id, r.Name, r.Score))], null);
     }

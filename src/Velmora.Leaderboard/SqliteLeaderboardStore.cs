@@ -14,6 +14,10 @@ public sealed class SqliteLeaderboardStore(string path) : DbLeaderboardStore
         ForeignKeys = true,
     }.ToString();
 
+    private readonly SemaphoreSlim writeGate = new(1, 1);
+
+    protected override SemaphoreSlim WriteGate => writeGate;
+
     protected override IReadOnlyList<string> Schema =>
     [
         "PRAGMA journal_mode = WAL",
@@ -40,6 +44,7 @@ public sealed class SqliteLeaderboardStore(string path) : DbLeaderboardStore
         // Pooled connections keep the file open; let it go with the store.
         using var connection = new SqliteConnection(connectionString);
         SqliteConnection.ClearPool(connection);
+        writeGate.Dispose();
         return ValueTask.CompletedTask;
     }
 }

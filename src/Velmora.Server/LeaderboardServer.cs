@@ -17,7 +17,8 @@ public static class LeaderboardServer
     /// <summary>Builds the server from <paramref name="args"/> and its configuration; <paramref name="configure"/> may change the settings.</summary>
     public static async Task<WebApplication> BuildAsync(string[] args, Action<ServerSettings>? configure = null)
     {
-        var builder = WebApplication.CreateSlimBuilder(args);
+        // Its settings file sits beside the program, wherever it is started from.
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = args, ContentRootPath = AppContext.BaseDirectory });
         var settings = builder.Configuration.GetSection(ServerSettings.Section).Get<ServerSettings>() ?? new ServerSettings();
         configure?.Invoke(settings);
         builder.WebHost.UseUrls(settings.Urls);
