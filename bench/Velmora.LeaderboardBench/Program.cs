@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Net.Http.Headers;
 using System.Net.Http.Json;
+using Npgsql;
 using Velmora.Leaderboard;
 
 // Leaderboard measurements, each bounded in count and time:
@@ -61,8 +62,15 @@ internal static class Reads
         var samples = options.Number("samples", 2_000);
         var kind = options.Text("store", "sqlite");
         var folder = Directory.CreateTempSubdirectory("velmora-bench-");
+        var connection = options.Text("connection", Environment.GetEnvironmentVariable("VELMORA_TEST_POSTGRES") ?? "");
+        var schema = "bench_" + Guid.NewGuid().ToString("N");
+        if (kind == "postgres")
+        {
+            await RunAsync(connection, $"CREATE SCHEMA {schema}");
+        }
+
         await using DbLeaderboardStore store = kind == "postgres"
-            ? new PostgresLeaderboardStore(options.Text("connection", Environment.GetEnvironmentVariable("VELMORA_TEST_POSTGRES") ?? ""))
+            ? new PostgresLeaderboardStore(new NpgsqlConnectionStringBuilder(connection) { SearchPath = schema }.ToString())
             : new SqliteLeaderboardStore(Path.Combine(folder.FullName, "bench.db"));
         await store.InitialiseAsync(CancellationToken.None);
 
@@ -110,7 +118,19 @@ internal static class Reads
         Console.WriteLine($"{kind} window of 50: {Figures.Of(window)}");
         Console.WriteLine($"{kind} top 50:       {Figures.Of(top)}");
         folder.Delete(true);
+        if (kind == "postgres")
+        {
+            await RunAsync(connection, $"DROP SCHEMA {schema} CASCADE");
+        }
+
         return 0;
+    }
+
+    private static async Task RunAsync(string connection, string sql)
+    {
+        await using var source = NpgsqlDataSource.Create(connection);
+        await using var command = source.CreateCommand(sql);
+        await command.ExecuteNonQueryAsync();
     }
 }
 

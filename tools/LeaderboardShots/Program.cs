@@ -12,9 +12,9 @@ using Velmora.Services;
 using Velmora.Services.Leaderboard;
 
 // Shows the leaderboard screens in a real window over a seeded service and saves a screenshot.
-if (args.Length < 2 || args[0] is not ("signin" or "board" or "top" or "unreachable"))
+if (args.Length < 2 || args[0] is not ("signin" or "board" or "top" or "unreachable" or "stalls"))
 {
-    Console.Error.WriteLine("usage: LeaderboardShots signin|board|top|unreachable OUTPUT.png");
+    Console.Error.WriteLine("usage: LeaderboardShots signin|board|top|unreachable OUTPUT.png, or stalls -");
     return 2;
 }
 
@@ -27,7 +27,7 @@ ILeaderboardBackend backend = scenario == "unreachable"
     ? new HttpLeaderboardBackend(new Uri($"http://127.0.0.1:{FreePort()}/"))
     : new EmbeddedLeaderboard(data, [board]);
 var identity = new IdentityFile(data, "shots");
-if (scenario is "board" or "top")
+if (scenario is "board" or "top" or "stalls")
 {
     var names = new[] { "Mira", "Tobias", "Luna", "Oskar", "Jas", "Pip", "Nadia", "Kenji", "Rafa", "Ines", "Bo", "Sunny" };
     for (var i = 0; i < 300; i++)
@@ -51,6 +51,11 @@ var application = new ApplicationInfo("games.velmora.blocks", "Velmora", "en", P
 using var audio = new RaylibAudioDevice(assets, log);
 var engine = new EngineContext(new EngineSetup(log, application, assets, new MemoryPreferences(), audio, new GameRandom(3), 540, 960));
 var services = new GameServices { Analytics = new LogAnalytics(log), Leaderboard = client };
+if (scenario == "stalls")
+{
+    return Stalls.Measure(engine, services);
+}
+
 return RaylibHost.Run(engine, () =>
 {
     PlayScreen.Build(engine, services);
@@ -82,5 +87,35 @@ internal sealed class Script(EngineContext engine, string scenario) : IPointerDr
         {
             engine.Keyboard.Feed("Ada Lovelace"[(frame - 31)..(frame - 30)], "", [], 0);
         }
+    }
+}
+
+// The longest frame of the headless game loop while the leaderboard opens, the service answering
+// from a worker thread: the main thread only asks and then fills the rows.
+internal static class Stalls
+{
+    public static int Measure(EngineContext engine, GameServices services)
+    {
+        PlayScreen.Build(engine, services);
+        var host = new HeadlessHost(engine);
+        host.Step(60);
+        var longest = 0.0;
+        var opened = System.Diagnostics.Stopwatch.GetTimestamp();
+        for (var frame = 0; frame < 240; frame++)
+        {
+            if (frame == 0)
+            {
+                LeaderboardManager.instance.OnShowLeaderBoard();
+            }
+
+            var started = System.Diagnostics.Stopwatch.GetTimestamp();
+            host.Step();
+            longest = Math.Max(longest, System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds);
+            Thread.Sleep(4);
+        }
+
+        var rows = ((Velmora.Ui.LeaderboardScreens)services.Leaderboard.Screens!).Board.Rows.Count;
+        Console.WriteLine(System.FormattableString.Invariant($"opening the leaderboard ({rows} rows): longest frame {longest:F2} ms over 240 frames ({System.Diagnostics.Stopwatch.GetElapsedTime(opened).TotalSeconds:F1} s)"));
+        return rows == 50 ? 0 : 1;
     }
 }
