@@ -53,7 +53,7 @@ public static class GameLauncher
 
         var assets = new AssetStore(Path.Combine(AppContext.BaseDirectory, "assets"));
         var random = options.Seed is { } seed ? new GameRandom(seed) : new GameRandom();
-        var services = GameServices.ForDesktop(log, dataDirectory, LeaderboardServer(options));
+        var services = GameServices.ForDesktop(log, dataDirectory, LeaderboardServer(options, log));
         return options.Headless
             ? RunHeadless(options, new EngineSetup(log, application, assets, preferences, new SilentAudioDevice(), random, 1080, 1920), services)
             : RunInWindow(options, log, application, assets, preferences, random, services);
@@ -102,9 +102,23 @@ public static class GameLauncher
     }
 
     /// <summary>The command line's server, else the one set in <see cref="LeaderboardServerVariable"/>, else none.</summary>
-    private static Uri? LeaderboardServer(CommandLine options) =>
-        options.LeaderboardServer
-        ?? (Environment.GetEnvironmentVariable(LeaderboardServerVariable) is { Length: > 0 } setting ? CommandLine.ServerAddress(setting) : null);
+    private static Uri? LeaderboardServer(CommandLine options, Log log)
+    {
+        if (options.LeaderboardServer is not null || Environment.GetEnvironmentVariable(LeaderboardServerVariable) is not { Length: > 0 } setting)
+        {
+            return options.LeaderboardServer;
+        }
+
+        try
+        {
+            return CommandLine.ServerAddress(setting);
+        }
+        catch (ArgumentException error)
+        {
+            log.Error($"{LeaderboardServerVariable} ignored: {error.Message}");
+            return null;
+        }
+    }
 
     private static string Metadata(string key) =>
         typeof(GameLauncher).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>().FirstOrDefault(a => a.Key == key)?.Value ?? "Velmora";

@@ -51,10 +51,10 @@ public sealed record LeaderboardEntry(long value, string userID, string userName
 /// <summary>A score read's answer; <see cref="PlayerScore"/> is null when the player has no score.</summary>
 public sealed record LeaderboardScoreData(bool Valid, ResponseStatus Status, LeaderboardEntry? PlayerScore);
 
-/// <summary>Options the client is initialised with.</summary>
-public sealed record ClientConfiguration(bool RequestServerToken)
+/// <summary>Options the client is initialised with; the desktop client has none to set.</summary>
+public sealed record ClientConfiguration
 {
-    public static ClientConfiguration Default { get; } = new(false);
+    public static ClientConfiguration Default { get; } = new();
 }
 
 /// <summary>
