@@ -9,10 +9,14 @@ namespace Velmora.Leaderboard;
 /// </summary>
 public abstract class DbLeaderboardStore : ILeaderboardStore
 {
-    private const string RowColumns = "s.player_id, p.display_name, s.score FROM scores s JOIN players p ON p.id = s.player_id WHERE s.board = @board";
+    // The name is kept beside each score, so that a page is read from one covering index.
+    private const string RowColumns = "s.player_id, s.display_name, s.score FROM scores s WHERE s.board = @board";
 
     /// <summary>Statements that create the tables and indexes, run in order.</summary>
     protected abstract IReadOnlyList<string> Schema { get; }
+
+    /// <summary>Statements run after a bulk import: fresh statistics, so the planner knows the tables' new sizes.</summary>
+    protected abstract IReadOnlyList<string> AfterImport { get; }
 
     /// <summary>A statement that locks the player's row for the transaction, where the database needs one.</summary>
     protected virtual string? LockPlayerSql => null;
@@ -91,7 +95,8 @@ public abstract class DbLeaderboardStore : ILeaderboardStore
         }
 
         await using (var write = Command(connection, transaction,
-            "INSERT INTO scores (board, player_id, score) VALUES (@board, @player, @score) ON CONFLICT (board, player_id) DO UPDATE SET score = excluded.score",
+            "INSERT INTO scores (board, player_id, display_name, score) SELECT @board, id, display_name, @score FROM players WHERE id = @player " +
+            "ON CONFLICT (board, player_id) DO UPDATE SET score = excluded.score",
             ("board", board), ("player", playerId), ("score", score)))
         {
             await write.ExecuteNonQueryAsync(cancellation).ConfigureAwait(false);
@@ -131,8 +136,8 @@ public abstract class DbLeaderboardStore : ILeaderboardStore
             }
 
             await using (var scores = Command(connection, transaction,
-                "INSERT INTO scores (board, player_id, score) VALUES " + string.Join(", ", batch.Select((_, i) => $"(@board, @i{i}, @v{i})")),
-                [("board", board), .. batch.SelectMany((e, i) => new (string, object)[] { ($"i{i}", e.Player.Id), ($"v{i}", e.Score) })]))
+                "INSERT INTO scores (board, player_id, display_name, score) VALUES " + string.Join(", ", batch.Select((_, i) => $"(@board, @i{i}, @n{i}, @v{i})")),
+                [("board", board), .. batch.SelectMany((e, i) => new (string, object)[] { ($"i{i}", e.Player.Id), ($"n{i}", e.Player.DisplayName), ($"v{i}", e.Score) })]))
             {
                 await scores.ExecuteNonQueryAsync(cancellation).ConfigureAwait(false);
             }
@@ -141,6 +146,12 @@ public abstract class DbLeaderboardStore : ILeaderboardStore
         }
 
         await RecountAsync(connection, board, cancellation).ConfigureAwait(false);
+
+        foreach (var statement in AfterImport)
+        {
+            await using var tidy = Command(connection, null, statement);
+            await tidy.ExecuteNonQueryAsync(cancellation).ConfigureAwait(false);
+        }
     }
 
     private static async Task RecountAsync(DbConnection connection, string board, CancellationToken cancellation)

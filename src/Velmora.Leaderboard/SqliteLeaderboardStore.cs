@@ -18,12 +18,14 @@ public sealed class SqliteLeaderboardStore(string path) : DbLeaderboardStore
 
     protected override SemaphoreSlim WriteGate => writeGate;
 
+    protected override IReadOnlyList<string> AfterImport => ["ANALYZE"];
+
     protected override IReadOnlyList<string> Schema =>
     [
         "PRAGMA journal_mode = WAL",
         "CREATE TABLE IF NOT EXISTS players (id TEXT PRIMARY KEY, display_name TEXT NOT NULL, secret_salt BLOB NOT NULL, secret_hash BLOB NOT NULL)",
-        "CREATE TABLE IF NOT EXISTS scores (board TEXT NOT NULL, player_id TEXT NOT NULL REFERENCES players (id), score INTEGER NOT NULL, PRIMARY KEY (board, player_id)) WITHOUT ROWID",
-        "CREATE INDEX IF NOT EXISTS scores_by_rank ON scores (board, score, player_id)",
+        "CREATE TABLE IF NOT EXISTS scores (board TEXT NOT NULL, player_id TEXT NOT NULL REFERENCES players (id), display_name TEXT NOT NULL, score INTEGER NOT NULL, PRIMARY KEY (board, player_id)) WITHOUT ROWID",
+        "CREATE INDEX IF NOT EXISTS scores_by_rank ON scores (board, score, player_id, display_name)",
         "CREATE TABLE IF NOT EXISTS rank_counts (board TEXT NOT NULL, level INTEGER NOT NULL, bucket INTEGER NOT NULL, players INTEGER NOT NULL, PRIMARY KEY (board, level, bucket)) WITHOUT ROWID",
     ];
 
