@@ -9,7 +9,14 @@ namespace Velmora.Leaderboard;
 /// </summary>
 public sealed class PostgresLeaderboardStore(string connectionString) : DbLeaderboardStore
 {
-    private readonly NpgsqlDataSource dataSource = NpgsqlDataSource.Create(connectionString);
+    // The store's few statements run again and again: prepared once per connection. It changes no
+    // session state, so a pooled connection needs no reset between uses.
+    private readonly NpgsqlDataSource dataSource = NpgsqlDataSource.Create(new NpgsqlConnectionStringBuilder(connectionString)
+    {
+        MaxAutoPrepare = 32,
+        AutoPrepareMinUsages = 2,
+        NoResetOnClose = true,
+    });
 
     protected override IReadOnlyList<string> Schema =>
     [
