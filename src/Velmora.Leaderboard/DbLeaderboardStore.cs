@@ -102,14 +102,16 @@ public abstract class DbLeaderboardStore : ILeaderboardStore
             await write.ExecuteNonQueryAsync(cancellation).ConfigureAwait(false);
         }
 
-        // Changed in key order, so that concurrent reports lock the shared counts in one order.
-        foreach (var (level, bucket, delta) in RankCounts.Changes(old, score))
+        // One statement for every count that moves, in key order, so that concurrent reports lock the
+        // shared counts in one order.
+        var changes = RankCounts.Changes(old, score);
+        await using (var counts = Command(connection, transaction,
+            "INSERT INTO rank_counts (board, level, bucket, players) VALUES " +
+            string.Join(", ", changes.Select((_, i) => $"(@board, @level{i}, @bucket{i}, @delta{i})")) +
+            " ON CONFLICT (board, level, bucket) DO UPDATE SET players = rank_counts.players + excluded.players",
+            [("board", board), .. changes.SelectMany((c, i) => new (string, object)[] { ($"level{i}", c.Level), ($"bucket{i}", c.Bucket), ($"delta{i}", c.Delta) })]))
         {
-            await using var count = Command(connection, transaction,
-                "INSERT INTO rank_counts (board, level, bucket, players) VALUES (@board, @level, @bucket, @delta) " +
-                "ON CONFLICT (board, level, bucket) DO UPDATE SET players = rank_counts.players + excluded.players",
-                ("board", board), ("level", level), ("bucket", bucket), ("delta", delta));
-            await count.ExecuteNonQueryAsync(cancellation).ConfigureAwait(false);
+            await counts.ExecuteNonQueryAsync(cancellation).ConfigureAwait(false);
         }
 
         await transaction.CommitAsync(cancellation).ConfigureAwait(false);
