@@ -4,7 +4,7 @@ with 64 concurrent clients, for each store. Starts the server on a free 127.0.0.
 rate limits raised out of the way, runs the bounded load (at most --seconds and --max-requests),
 stops the server it started and prints one line per store.
 
-    dotnet build -c Release src/Velmora.Server bench/Velmora.LeaderboardBench
+    dotnet build -c Release src/Velmora.Server && dotnet build -c Release bench/Velmora.LeaderboardBench
     python3 bench/scripts/leaderboard_load.py [--seconds 10] [--clients 64] [--postgres CONNECTION]
 
 PostgreSQL runs when --postgres (or VELMORA_TEST_POSTGRES) gives a connection string.
