@@ -32,6 +32,7 @@ public sealed class EngineContext
         Screen = new ScreenInfo(setup.ScreenWidth, setup.ScreenHeight);
         Camera = new Camera(Screen);
         Pointer = new Pointer();
+        Keyboard = new Keyboard();
         Scene = new Scene(this);
         Pool = new ObjectPool(Scene);
         Capture = new ScreenCaptureQueue();
@@ -64,6 +65,9 @@ public sealed class EngineContext
     public Camera Camera { get; }
 
     public Pointer Pointer { get; }
+
+    /// <summary>Typed text, edit keys and the wheel, fed by the host each frame.</summary>
+    public Keyboard Keyboard { get; }
 
     /// <summary>When set, drives the pointer in place of the player's input.</summary>
     public IPointerDriver? PointerDriver { get; set; }

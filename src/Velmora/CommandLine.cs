@@ -15,10 +15,14 @@ public sealed record CommandLine(string? DataDirectory, int Frames, string? Scre
         new("--autoplay", null, "let the bot play: a demo in the window; headless, whole games with a summary line", (line, _) => line with { Autoplay = true }),
         new("--games", "N", "with --headless --autoplay: how many games to play", (line, value) => line with { Games = Number("--games", value, 1) }),
         new("--seed", "N", "seed the game's random source (and the bot's choices)", (line, value) => line with { Seed = Number("--seed", value, 0) }),
+        new("--leaderboard-server", "URL", "use the leaderboard server at URL instead of the one in the game", (line, value) => line with { LeaderboardServer = ServerAddress(value ?? "") }),
         new("--no-reminders", null, "remove the scheduled daily reminders and schedule none", (line, _) => line with { NoReminders = true }),
         new("--version", null, "print the version and stop", (line, _) => line with { ShowVersion = true }),
         new("--help", null, "print the options and exit", (line, _) => line with { HelpRequested = true }),
     ];
+
+    /// <summary>The leaderboard server to use; without one the game hosts the leaderboard itself.</summary>
+    public Uri? LeaderboardServer { get; init; }
 
     /// <summary>The defaults of a run started without options.</summary>
     public static readonly CommandLine Default = new(null, 0, null, false, false, null, 1);
@@ -68,6 +72,12 @@ public sealed record CommandLine(string? DataDirectory, int Frames, string? Scre
             ? throw new ArgumentException("--screenshot needs the window: it cannot be used with --headless")
             : line;
     }
+
+    /// <summary>An http or https address, read as the base that the server's paths follow.</summary>
+    public static Uri ServerAddress(string text) =>
+        Uri.TryCreate(text.EndsWith('/') ? text : text + "/", UriKind.Absolute, out var address) && address.Scheme is "http" or "https"
+            ? address
+            : throw new ArgumentException($"--leaderboard-server needs an http or https address, not \"{text}\"");
 
     private static string NotBlank(string name, string? value) =>
         string.IsNullOrWhiteSpace(value) ? throw new ArgumentException($"{name} needs a path, not \"{value}\"") : value;

@@ -21,6 +21,9 @@ public static class GameLauncher
     /// <summary>Frames a headless run takes when no count is given.</summary>
     public const int DefaultHeadlessFrames = 80;
 
+    /// <summary>The setting that names a leaderboard server when the command line gives none.</summary>
+    public const string LeaderboardServerVariable = "VELMORA_LEADERBOARD_SERVER";
+
     public static int Run(CommandLine options)
     {
         var dataDirectory = DataDirectory.Resolve(options.DataDirectory);
@@ -55,7 +58,7 @@ public static class GameLauncher
 
         var assets = new AssetStore(Path.Combine(AppContext.BaseDirectory, "assets"));
         var random = options.Seed is { } seed ? new GameRandom(seed) : new GameRandom();
-        using var services = options.Headless ? GameServices.Recording() : GameServices.ForDesktop(log, dataDirectory, assets, Reminders(options, application, log));
+        using var services = options.Headless ? GameServices.Recording() : GameServices.ForDesktop(log, dataDirectory, assets, Reminders(options, application, log), LeaderboardServer(options, log));
         return options.Headless
             ? RunHeadless(options, new EngineSetup(log, application, assets, preferences, new SilentAudioDevice(), random, 1080, 1920), services)
             : RunInWindow(options, log, application, assets, preferences, random, services);
@@ -115,6 +118,25 @@ public static class GameLauncher
         var setup = ReminderSetup.ForAssets(application.Identifier, application.ProductName, Path.Combine(AppContext.BaseDirectory, "assets"));
         var system = DesktopNotifications.ForSystem(application.Platform, setup, log, Environment.GetEnvironmentVariable);
         return options.NoReminders ? new CancelOnlyNotifications(system) : system;
+    }
+
+    /// <summary>The command line's server, else the one set in <see cref="LeaderboardServerVariable"/>, else none.</summary>
+    private static Uri? LeaderboardServer(CommandLine options, Log log)
+    {
+        if (options.LeaderboardServer is not null || Environment.GetEnvironmentVariable(LeaderboardServerVariable) is not { Length: > 0 } setting)
+        {
+            return options.LeaderboardServer;
+        }
+
+        try
+        {
+            return CommandLine.ServerAddress(setting);
+        }
+        catch (ArgumentException error)
+        {
+            log.Error($"{LeaderboardServerVariable} ignored: {error.Message}");
+            return null;
+        }
     }
 
     private static string Metadata(string key) =>

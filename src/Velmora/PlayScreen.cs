@@ -12,6 +12,7 @@ using Velmora.Play;
 using Velmora.Services;
 using Velmora.Session;
 using Velmora.Tutorial;
+using Velmora.Services.Leaderboard;
 using Velmora.Ui;
 
 namespace Velmora;
@@ -45,14 +46,15 @@ public static class PlayScreen
     public static GameplayControl Build(EngineContext engine, GameServices services, GameRandom? pieceRandom = null)
     {
         var game = new GameManager(engine);
-        _ = new LeaderboardManager();
+        _ = new LeaderboardManager(engine, services.Leaderboard);
         var assets = new GameAssets(engine);
         var scene = engine.Scene;
         var root = scene.CreateDetached("PlayScreen");
 
         var controllers = root.CreateChild("Controllers");
         API.Start(engine, services, controllers);
-        controllers.AddComponent<LoadingControl>();
+        controllers.AddComponent<LoadingControl>().SignInToLeaderboard = () => LeaderboardManager.instance.LogIn(false);
+        controllers.AddComponent(new ServicesPump { client = services.Leaderboard });
         var colours = controllers.AddComponent<BlockColorDefine>();
         colours.sprGrid = assets["cell"];
         colours.StarActionPhase = BoardTemplates.FlyingStar(assets["star"]);
@@ -110,6 +112,7 @@ public static class PlayScreen
         var shareSheet = UiBuilder.BuildShareSheet(assets, view);
         gameplay.LosePopup = UiBuilder.BuildLosePanel(assets, view, settings, shareSheet, services.Analytics, gameplay).GameObject;
         gameplay.QuitGamePopup = UiBuilder.BuildQuitPanel(assets, view).GameObject;
+        services.Leaderboard.Screens = LeaderboardScreens.Build(assets, view);
     }
 
     // Won stars fly to the star counter of the top bar; the marker follows where it is drawn.

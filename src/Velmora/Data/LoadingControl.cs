@@ -156,6 +156,9 @@ public sealed class LoadingControl : Component
     /// <summary>Re-bands the catalogue with <paramref name="percent"/> (one of the ten columns). Leaves the score level alone.</summary>
     public void InitPercentBlockData(float[] percent) => Catalogue?.Reband(percent);
 
+    /// <summary>Signs in to the leaderboard again; the screen's builder hands in the leaderboard controller's sign-in.</summary>
+    public Action? SignInToLeaderboard;
+
     /// <summary>The loading sequence: everything in the first frame, then one frame's wait.</summary>
     public IEnumerator<Wait> LoadingCoroutine()
     {
@@ -166,7 +169,7 @@ public sealed class LoadingControl : Component
         {
             // The sign-in sends the player out of the game; its return must not show an advert.
             API.Instance.IsPauseSystem = true;
-            LeaderboardManager.instance.LogIn(false);
+            SignInToLeaderboard?.Invoke();
         }
 
         yield return Wait.NextFrame;

@@ -5,6 +5,8 @@ using Velmora.Engine.Backends.Headless;
 using Velmora.Engine.Platform;
 using Velmora.Engine.Storage;
 using Velmora.Services;
+using Velmora.Services.Leaderboard;
+using Velmora.Ui;
 
 namespace Velmora.Tests.Data;
 
@@ -26,7 +28,7 @@ internal sealed class CatalogueFixture
         GameManager.instance.listTutorial = [];
         GameManager.instance.dataSave = new DataSaveModule();
         _ = new API();
-        _ = new LeaderboardManager();
+        _ = new LeaderboardManager(Engine, new RecordingGamesServices());
     }
 
     public static string AssetsRoot => Path.Combine(AppContext.BaseDirectory, "assets");

@@ -8,8 +8,9 @@ using Velmora.Engine.Animation;
 using Velmora.Engine.Graphics;
 using Velmora.Engine.Scenes;
 using Velmora.Engine.Ui;
-using Velmora.Play;
 using Velmora.Services;
+using Velmora.Services.Leaderboard;
+using Velmora.Play;
 using Velmora.Session;
 using Velmora.Tutorial;
 using Velmora.Ui;
@@ -37,7 +38,7 @@ internal sealed class BoardFixture
         GameManager.instance.Catalogue = new PieceCatalogue(TestPieces.Catalogue());
         GameManager.instance.dataSave = record;
         _ = new API();
-        _ = new LeaderboardManager();
+        _ = new LeaderboardManager(world.Engine, new RecordingGamesServices());
 
         var scene = Engine.Scene;
         BuildServices(scene);

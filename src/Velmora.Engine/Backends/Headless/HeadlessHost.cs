@@ -1,5 +1,6 @@
 using System.Numerics;
 using Velmora.Engine.Hosting;
+using Velmora.Engine.Input;
 using Velmora.Engine.Platform;
 
 namespace Velmora.Engine.Backends.Headless;
@@ -25,6 +26,10 @@ public sealed class HeadlessHost
         "iVBORw0KGgoAAAANSUhEUgAAAAEAAAABCAYAAAAfFcSJAAAADUlEQVR4nGNgYGBgAAAABQABpfZFQAAAAABJRU5ErkJggg==");
 
     private readonly List<string> captures = [];
+    private readonly List<EditKey> keys = [];
+    private string typed = "";
+    private string pasted = "";
+    private float wheel;
     private bool held;
     private Vector2 position;
 
@@ -58,10 +63,27 @@ public sealed class HeadlessHost
                 Engine.Pointer.Feed(held, position);
             }
 
+            Engine.Keyboard.Feed(typed, pasted, keys, wheel);
+            typed = pasted = "";
+            keys.Clear();
+            wheel = 0;
+
             Loop.RunFrame(FrameSeconds);
             WriteCaptures();
         }
     }
+
+    /// <summary>Types <paramref name="text"/>; the next step sees it.</summary>
+    public void Type(string text) => typed += text;
+
+    /// <summary>Pastes <paramref name="text"/>; the next step sees it.</summary>
+    public void Paste(string text) => pasted += text;
+
+    /// <summary>Presses <paramref name="key"/>; the next step sees it go down.</summary>
+    public void PressKey(EditKey key) => keys.Add(key);
+
+    /// <summary>Turns the wheel by <paramref name="notches"/>; the next step sees it.</summary>
+    public void TurnWheel(float notches) => wheel += notches;
 
     /// <summary>Runs frames until at least <paramref name="seconds"/> of real time have passed.</summary>
     public void StepSeconds(float seconds) => Step(Math.Max(1, (int)MathF.Ceiling((seconds / FrameSeconds) - 1e-4f)));

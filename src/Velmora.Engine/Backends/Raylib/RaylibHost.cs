@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Numerics;
 using Raylib_cs;
 using Velmora.Engine.Hosting;
+using Velmora.Engine.Input;
 using static Raylib_cs.Raylib;
 
 namespace Velmora.Engine.Backends.Raylib;
@@ -206,10 +207,41 @@ public static class RaylibHost
             ToggleBorderlessWindowed();
         }
 
-        if (IsKeyPressed(KeyboardKey.Escape))
+        if (IsKeyPressed(KeyboardKey.Escape) && engine.Keyboard.Capture is null)
         {
             engine.Application.RequestBack();
         }
+
+        FeedKeyboard(engine);
+    }
+
+    private static void FeedKeyboard(EngineContext engine)
+    {
+        var typed = new System.Text.StringBuilder();
+        for (var code = GetCharPressed(); code != 0; code = GetCharPressed())
+        {
+            typed.Append(char.ConvertFromUtf32(code));
+        }
+
+        var keys = new List<EditKey>(3);
+        if (IsKeyPressed(KeyboardKey.Backspace) || IsKeyPressedRepeat(KeyboardKey.Backspace))
+        {
+            keys.Add(EditKey.Backspace);
+        }
+
+        if (IsKeyPressed(KeyboardKey.Enter) || IsKeyPressed(KeyboardKey.KpEnter))
+        {
+            keys.Add(EditKey.Enter);
+        }
+
+        if (IsKeyPressed(KeyboardKey.Escape))
+        {
+            keys.Add(EditKey.Escape);
+        }
+
+        var control = IsKeyDown(KeyboardKey.LeftControl) || IsKeyDown(KeyboardKey.RightControl) || IsKeyDown(KeyboardKey.LeftSuper) || IsKeyDown(KeyboardKey.RightSuper);
+        var pasted = control && IsKeyPressed(KeyboardKey.V) ? GetClipboardText_() ?? "" : "";
+        engine.Keyboard.Feed(typed.ToString(), pasted, keys, GetMouseWheelMove());
     }
 
     private static int ApplyFrameRate(EngineContext engine, RaylibOptions options, int applied)

@@ -1,0 +1,185 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Net.Http.Headers;
+using System.Net.Http.Json;
+using Npgsql;
+using Velmora.Leaderboard;
+
+// Leaderboard measurements, each bounded in count and time:
+//   reads --store sqlite|postgres [--connection CS] [--players N] [--samples S]
+//       seeds N players and times the player-centred 50-row window and the top 50 on the store;
+//   load --url URL [--clients C] [--seconds T] [--max-requests M]
+//       C players report rising scores to a running server for at most T seconds.
+var options = Options.Parse(args);
+return options.Mode switch
+{
+    "reads" => await Reads.RunAsync(options),
+    "load" => await Load.RunAsync(options),
+    _ => Usage(),
+};
+
+static int Usage()
+{
+    Console.Error.WriteLine("usage: reads --store sqlite|postgres [--connection CS] [--players N] [--samples S] | load --url URL [--clients C] [--seconds T]");
+    return 2;
+}
+
+internal sealed record Options(string Mode, IReadOnlyDictionary<string, string> Values)
+{
+    public static Options Parse(string[] args)
+    {
+        var values = new Dictionary<string, string>();
+        for (var i = 1; i + 1 < args.Length; i += 2)
+        {
+            values[args[i].TrimStart('-')] = args[i + 1];
+        }
+
+        return new Options(args.Length > 0 ? args[0] : "", values);
+    }
+
+    public string Text(string name, string fallback) => Values.GetValueOrDefault(name, fallback);
+
+    public int Number(string name, int fallback) => Values.TryGetValue(name, out var text) ? int.Parse(text, CultureInfo.InvariantCulture) : fallback;
+}
+
+internal static class Figures
+{
+    public static string Of(List<double> milliseconds)
+    {
+        milliseconds.Sort();
+        double At(double share) => milliseconds[Math.Clamp((int)Math.Ceiling(share * milliseconds.Count) - 1, 0, milliseconds.Count - 1)];
+        return string.Create(CultureInfo.InvariantCulture, $"n={milliseconds.Count} p50={At(0.5):F3} ms p99={At(0.99):F3} ms max={milliseconds[^1]:F3} ms");
+    }
+}
+
+internal static class Reads
+{
+    private const string Board = "bench";
+
+    public static async Task<int> RunAsync(Options options)
+    {
+        var players = options.Number("players", 1_000_000);
+        var samples = options.Number("samples", 2_000);
+        var kind = options.Text("store", "sqlite");
+        var folder = Directory.CreateTempSubdirectory("velmora-bench-");
+        var connection = options.Text("connection", Environment.GetEnvironmentVariable("VELMORA_TEST_POSTGRES") ?? "");
+        var schema = "bench_" + Guid.NewGuid().ToString("N");
+        if (kind == "postgres")
+        {
+            await RunAsync(connection, $"CREATE SCHEMA {schema}");
+        }
+
+        await using DbLeaderboardStore store = kind == "postgres"
+            ? new PostgresLeaderboardStore(new NpgsqlConnectionStringBuilder(connection) { SearchPath = schema }.ToString())
+            : new SqliteLeaderboardStore(Path.Combine(folder.FullName, "bench.db"));
+        await store.InitialiseAsync(CancellationToken.None);
+
+        // Scores shaped like a casual game's: most players low, a long tail of high ones.
+        var random = new Random(14);
+        var ids = new string[players];
+        var seed = Stopwatch.StartNew();
+        var entries = new List<(StoredPlayer, long)>(players);
+        for (var i = 0; i < players; i++)
+        {
+            ids[i] = PlayerSecrets.NewPlayerId();
+            var (_, salt, hash) = PlayerSecrets.Issue(ids[i]);
+            entries.Add((new StoredPlayer(ids[i], "Player " + i, salt, hash), (long)Math.Min(int.MaxValue, -Math.Log(1 - random.NextDouble()) * 2_500)));
+        }
+
+        // In id order, the inserts append to the primary keys instead of splitting pages all over.
+        entries.Sort((a, b) => string.CompareOrdinal(a.Item1.Id, b.Item1.Id));
+        await store.ImportAsync(Board, entries, CancellationToken.None);
+        Console.WriteLine($"{kind}: seeded {players} players in {seed.Elapsed.TotalSeconds:F1} s");
+
+        var window = new List<double>(samples);
+        var top = new List<double>(samples);
+        for (var i = -samples / 10; i < samples; i++)
+        {
+            var player = ids[random.Next(players)];
+            var started = Stopwatch.GetTimestamp();
+            var page = await store.ReadWindowAsync(Board, player, 50, CancellationToken.None);
+            var windowTime = Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+            started = Stopwatch.GetTimestamp();
+            await store.ReadTopAsync(Board, 50, CancellationToken.None);
+            var topTime = Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+            if (page.Rows.Count != 50 || page.Player is null)
+            {
+                throw new InvalidOperationException("a window came back short");
+            }
+
+            // The first tenth warms the caches and is not counted.
+            if (i >= 0)
+            {
+                window.Add(windowTime);
+                top.Add(topTime);
+            }
+        }
+
+        Console.WriteLine($"{kind} window of 50: {Figures.Of(window)}");
+        Console.WriteLine($"{kind} top 50:       {Figures.Of(top)}");
+        folder.Delete(true);
+        if (kind == "postgres")
+        {
+            await RunAsync(connection, $"DROP SCHEMA {schema} CASCADE");
+        }
+
+        return 0;
+    }
+
+    private static async Task RunAsync(string connection, string sql)
+    {
+        await using var source = NpgsqlDataSource.Create(connection);
+        await using var command = source.CreateCommand(sql);
+        await command.ExecuteNonQueryAsync();
+    }
+}
+
+internal static class Load
+{
+    public static async Task<int> RunAsync(Options options)
+    {
+        var url = new Uri(options.Text("url", "http://127.0.0.1:5080/"));
+        var clients = options.Number("clients", 64);
+        var seconds = options.Number("seconds", 10);
+        var maxRequests = options.Number("max-requests", 500_000);
+        using var http = new HttpClient { BaseAddress = url, Timeout = TimeSpan.FromSeconds(10) };
+        var board = options.Text("board", "velmora-highscore");
+        var tokens = new string[clients];
+        for (var i = 0; i < clients; i++)
+        {
+            using var response = await http.PostAsJsonAsync("v1/sign-in", new SignInRequest("Load " + i, null), LeaderboardJsonContext.Default.SignInRequest);
+            response.EnsureSuccessStatusCode();
+            tokens[i] = (await response.Content.ReadFromJsonAsync(LeaderboardJsonContext.Default.SignInReply))!.Token;
+        }
+
+        var sent = 0;
+        var failed = 0;
+        var latencies = new List<double>[clients];
+        var deadline = Stopwatch.StartNew();
+        await Task.WhenAll(Enumerable.Range(0, clients).Select(async client =>
+        {
+            var mine = latencies[client] = new List<double>(8_192);
+            for (var score = 1L; deadline.Elapsed.TotalSeconds < seconds && Interlocked.Increment(ref sent) <= maxRequests; score++)
+            {
+                using var request = new HttpRequestMessage(HttpMethod.Post, $"v1/boards/{board}/scores")
+                {
+                    Content = JsonContent.Create(new ReportRequest(score), LeaderboardJsonContext.Default.ReportRequest),
+                };
+                request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", tokens[client]);
+                var started = Stopwatch.GetTimestamp();
+                using var response = await http.SendAsync(request);
+                mine.Add(Stopwatch.GetElapsedTime(started).TotalMilliseconds);
+                if (!response.IsSuccessStatusCode)
+                {
+                    Interlocked.Increment(ref failed);
+                }
+            }
+        }));
+
+        var elapsed = deadline.Elapsed.TotalSeconds;
+        var all = latencies.SelectMany(l => l).ToList();
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"{clients} clients, {elapsed:F1} s: {all.Count / elapsed:F0} reports/s, {failed} refused; latency {Figures.Of(all)}"));
+        return failed == 0 ? 0 : 1;
+    }
+}

@@ -1,0 +1,44 @@
+namespace Velmora.Engine.Input;
+
+/// <summary>Keys a screen may react to besides typed text.</summary>
+public enum EditKey
+{
+    Backspace,
+    Enter,
+    Escape,
+}
+
+/// <summary>
+/// The keyboard and the mouse wheel as seen in the current frame: the text typed, the text
+/// pasted, the edit keys that went down and the wheel's movement. The host feeds it once per
+/// frame before the scene runs. While <see cref="Capture"/> is set, Esc belongs to the capturing
+/// screen and is not the system's back control.
+/// </summary>
+public sealed class Keyboard
+{
+    private readonly HashSet<EditKey> pressed = [];
+
+    /// <summary>Characters typed in this frame, in order.</summary>
+    public string Typed { get; private set; } = "";
+
+    /// <summary>Text pasted in this frame (Ctrl+V or Cmd+V on the desktop).</summary>
+    public string Pasted { get; private set; } = "";
+
+    /// <summary>Wheel movement in this frame, in notches; positive away from the player.</summary>
+    public float Wheel { get; private set; }
+
+    /// <summary>The screen that takes the keys now, or null.</summary>
+    public object? Capture { get; set; }
+
+    public bool WentDown(EditKey key) => pressed.Contains(key);
+
+    /// <summary>Sets this frame's state.</summary>
+    public void Feed(string typed, string pasted, IEnumerable<EditKey> keys, float wheel)
+    {
+        Typed = typed;
+        Pasted = pasted;
+        pressed.Clear();
+        pressed.UnionWith(keys);
+        Wheel = wheel;
+    }
+}

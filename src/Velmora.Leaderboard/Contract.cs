@@ -1,0 +1,36 @@
+using System.Text.Json;
+using System.Text.Json.Serialization;
+
+namespace Velmora.Leaderboard;
+
+/// <summary>
+/// A first sign-in gives <see cref="DisplayName"/> and creates a player; a later one gives the
+/// <see cref="Token"/> that the first returned.
+/// </summary>
+public sealed record SignInRequest(string? DisplayName, string? Token);
+
+/// <summary>The signed-in player. <see cref="Token"/> signs the player's reports; it is a secret.</summary>
+public sealed record SignInReply(string PlayerId, string DisplayName, string Token);
+
+public sealed record ReportRequest(long Score);
+
+/// <summary>The best score kept after a report.</summary>
+public sealed record ReportReply(long BestScore);
+
+/// <summary>One row of a board: competition ranks, so tied scores share a rank.</summary>
+public sealed record RankedScore(long Rank, string PlayerId, string DisplayName, long Score);
+
+/// <summary>Rows of one board, best first; <see cref="Player"/> is the asking player's row, if any.</summary>
+public sealed record LeaderboardPage(string Board, IReadOnlyList<RankedScore> Rows, RankedScore? Player);
+
+public sealed record ErrorReply(string Error);
+
+/// <summary>The wire form of every request and answer, generated so that it needs no reflection.</summary>
+[JsonSourceGenerationOptions(JsonSerializerDefaults.Web)]
+[JsonSerializable(typeof(SignInRequest))]
+[JsonSerializable(typeof(SignInReply))]
+[JsonSerializable(typeof(ReportRequest))]
+[JsonSerializable(typeof(ReportReply))]
+[JsonSerializable(typeof(LeaderboardPage))]
+[JsonSerializable(typeof(ErrorReply))]
+public sealed partial class LeaderboardJsonContext : JsonSerializerContext;

@@ -1,0 +1,288 @@
+using System.Data.Common;
+
+namespace Velmora.Leaderboard;
+
+/// <summary>
+/// The store's queries, shared by the SQL databases: every value goes in as a parameter. Rows are
+/// ordered by score, then by player id, both descending, so that "before a row" is one row-value
+/// comparison that an index on (board, score, player_id) answers as a range.
+/// </summary>
+public abstract class DbLeaderboardStore : ILeaderboardStore
+{
+    // The name is kept beside each score, so that a page is read from one covering index.
+    private const string RowColumns = "s.player_id, s.display_name, s.score FROM scores s WHERE s.board = @board";
+
+    /// <summary>Statements that create the tables and indexes, run in order.</summary>
+    protected abstract IReadOnlyList<string> Schema { get; }
+
+    /// <summary>Statements run after a bulk import: fresh statistics, so the planner knows the tables' new sizes.</summary>
+    protected abstract IReadOnlyList<string> AfterImport { get; }
+
+    /// <summary>A statement that locks the player's row for the transaction, where the database needs one.</summary>
+    protected virtual string? LockPlayerSql => null;
+
+    /// <summary>Where the database takes one writer at a time, writers queue here instead of polling its lock.</summary>
+    protected virtual SemaphoreSlim? WriteGate => null;
+
+    protected abstract ValueTask<DbConnection> OpenAsync(CancellationToken cancellation);
+
+    public abstract ValueTask DisposeAsync();
+
+    public async Task InitialiseAsync(CancellationToken cancellation)
+    {
+        await using var connection = await OpenAsync(cancellation).ConfigureAwait(false);
+        foreach (var statement in Schema)
+        {
+            await using var command = Command(connection, null, statement);
+            await command.ExecuteNonQueryAsync(cancellation).ConfigureAwait(false);
+        }
+    }
+
+    public async Task CreatePlayerAsync(StoredPlayer player, CancellationToken cancellation)
+    {
+        await using var connection = await OpenAsync(cancellation).ConfigureAwait(false);
+        await using var command = Command(connection, null,
+            "INSERT INTO players (id, display_name, secret_salt, secret_hash) VALUES (@id, @name, @salt, @hash)",
+            ("id", player.Id), ("name", player.DisplayName), ("salt", player.SecretSalt), ("hash", player.SecretHash));
+        await command.ExecuteNonQueryAsync(cancellation).ConfigureAwait(false);
+    }
+
+    public async Task<StoredPlayer?> FindPlayerAsync(string playerId, CancellationToken cancellation)
+    {
+        await using var connection = await OpenAsync(cancellation).ConfigureAwait(false);
+        await using var command = Command(connection, null,
+            "SELECT display_name, secret_salt, secret_hash FROM players WHERE id = @id", ("id", playerId));
+        await using var reader = await command.ExecuteReaderAsync(cancellation).ConfigureAwait(false);
+        return await reader.ReadAsync(cancellation).ConfigureAwait(false)
+            ? new StoredPlayer(playerId, reader.GetString(0), (byte[])reader.GetValue(1), (byte[])reader.GetValue(2))
+            : null;
+    }
+
+    public async Task<long> ReportAsync(string board, string playerId, long score, CancellationToken cancellation)
+    {
+        if (WriteGate is not { } gate)
+        {
+            return await WriteReportAsync(board, playerId, score, cancellation).ConfigureAwait(false);
+        }
+
+        await gate.WaitAsync(cancellation).ConfigureAwait(false);
+        try
+        {
+            return await WriteReportAsync(board, playerId, score, cancellation).ConfigureAwait(false);
+        }
+        finally
+        {
+            gate.Release();
+        }
+    }
+
+    private async Task<long> WriteReportAsync(string board, string playerId, long score, CancellationToken cancellation)
+    {
+        await using var connection = await OpenAsync(cancellation).ConfigureAwait(false);
+        await using var transaction = await connection.BeginTransactionAsync(cancellation).ConfigureAwait(false);
+        if (LockPlayerSql is { } lockSql)
+        {
+            await using var lockCommand = Command(connection, transaction, lockSql, ("player", playerId));
+            await lockCommand.ExecuteNonQueryAsync(cancellation).ConfigureAwait(false);
+        }
+
+        var old = await ScalarAsync(connection, transaction, "SELECT score FROM scores WHERE board = @board AND player_id = @player", cancellation,
+            ("board", board), ("player", playerId)).ConfigureAwait(false);
+        if (old >= score)
+        {
+            await transaction.CommitAsync(cancellation).ConfigureAwait(false);
+            return old.Value;
+        }
+
+        await using (var write = Command(connection, transaction,
+            "INSERT INTO scores (board, player_id, display_name, score) SELECT @board, id, display_name, @score FROM players WHERE id = @player " +
+            "ON CONFLICT (board, player_id) DO UPDATE SET score = excluded.score",
+            ("board", board), ("player", playerId), ("score", score)))
+        {
+            await write.ExecuteNonQueryAsync(cancellation).ConfigureAwait(false);
+        }
+
+        // One statement for every count that moves, in key order, so that concurrent reports lock the
+        // shared counts in one order.
+        var changes = RankCounts.Changes(old, score);
+        await using (var counts = Command(connection, transaction,
+            "INSERT INTO rank_counts (board, level, bucket, players) VALUES " +
+            string.Join(", ", changes.Select((_, i) => $"(@board, @level{i}, @bucket{i}, @delta{i})")) +
+            " ON CONFLICT (board, level, bucket) DO UPDATE SET players = rank_counts.players + excluded.players",
+            [("board", board), .. changes.SelectMany((c, i) => new (string, object)[] { ($"level{i}", c.Level), ($"bucket{i}", c.Bucket), ($"delta{i}", c.Delta) })]))
+        {
+            await counts.ExecuteNonQueryAsync(cancellation).ConfigureAwait(false);
+        }
+
+        await transaction.CommitAsync(cancellation).ConfigureAwait(false);
+        return score;
+    }
+
+    /// <summary>
+    /// Loads players with their scores in bulk, then counts the board again: for seeding and moving
+    /// data, not for play. Players must be new to the store.
+    /// </summary>
+    public async Task ImportAsync(string board, IReadOnlyList<(StoredPlayer Player, long Score)> entries, CancellationToken cancellation)
+    {
+        const int BatchRows = 250;
+        await using var connection = await OpenAsync(cancellation).ConfigureAwait(false);
+        for (var start = 0; start < entries.Count; start += BatchRows)
+        {
+            var batch = entries.Skip(start).Take(BatchRows).ToArray();
+            await using var transaction = await connection.BeginTransactionAsync(cancellation).ConfigureAwait(false);
+            await using (var players = Command(connection, transaction,
+                "INSERT INTO players (id, display_name, secret_salt, secret_hash) VALUES " + string.Join(", ", batch.Select((_, i) => $"(@i{i}, @n{i}, @s{i}, @h{i})")),
+                [.. batch.SelectMany((e, i) => new (string, object)[] { ($"i{i}", e.Player.Id), ($"n{i}", e.Player.DisplayName), ($"s{i}", e.Player.SecretSalt), ($"h{i}", e.Player.SecretHash) })]))
+            {
+                await players.ExecuteNonQueryAsync(cancellation).ConfigureAwait(false);
+            }
+
+            await using (var scores = Command(connection, transaction,
+                "INSERT INTO scores (board, player_id, display_name, score) VALUES " + string.Join(", ", batch.Select((_, i) => $"(@board, @i{i}, @n{i}, @v{i})")),
+                [("board", board), .. batch.SelectMany((e, i) => new (string, object)[] { ($"i{i}", e.Player.Id), ($"n{i}", e.Player.DisplayName), ($"v{i}", e.Score) })]))
+            {
+                await scores.ExecuteNonQueryAsync(cancellation).ConfigureAwait(false);
+            }
+
+            await transaction.CommitAsync(cancellation).ConfigureAwait(false);
+        }
+
+        await RecountAsync(connection, board, cancellation).ConfigureAwait(false);
+
+        foreach (var statement in AfterImport)
+        {
+            await using var tidy = Command(connection, null, statement);
+            await tidy.ExecuteNonQueryAsync(cancellation).ConfigureAwait(false);
+        }
+    }
+
+    private static async Task RecountAsync(DbConnection connection, string board, CancellationToken cancellation)
+    {
+        await using var transaction = await connection.BeginTransactionAsync(cancellation).ConfigureAwait(false);
+        await using (var clear = Command(connection, transaction, "DELETE FROM rank_counts WHERE board = @board", ("board", board)))
+        {
+            await clear.ExecuteNonQueryAsync(cancellation).ConfigureAwait(false);
+        }
+
+        for (var level = 0; level < RankCounts.LevelShifts.Count; level++)
+        {
+            await using var count = Command(connection, transaction,
+                "INSERT INTO rank_counts (board, level, bucket, players) SELECT @board, @level, bucket, COUNT(*) " +
+                "FROM (SELECT score >> @shift AS bucket FROM scores WHERE board = @board) counted GROUP BY bucket",
+                ("board", board), ("level", level), ("shift", RankCounts.LevelShifts[level]));
+            await count.ExecuteNonQueryAsync(cancellation).ConfigureAwait(false);
+        }
+
+        await transaction.CommitAsync(cancellation).ConfigureAwait(false);
+    }
+
+    public async Task<LeaderboardPage> ReadWindowAsync(string board, string playerId, int rows, CancellationToken cancellation)
+    {
+        await using var connection = await OpenAsync(cancellation).ConfigureAwait(false);
+        var own = await RowsAsync(connection, $"SELECT {RowColumns} AND s.player_id = @player", cancellation,
+            ("board", board), ("player", playerId)).ConfigureAwait(false);
+        if (own.Count == 0)
+        {
+            return await TopAsync(connection, board, rows, cancellation).ConfigureAwait(false);
+        }
+
+        var score = own[0].Score;
+        var above = await RowsAsync(connection,
+            $"SELECT {RowColumns} AND (s.score, s.player_id) > (@score, @player) ORDER BY s.score, s.player_id LIMIT @rows",
+            cancellation, ("board", board), ("score", score), ("player", playerId), ("rows", rows)).ConfigureAwait(false);
+        var below = await RowsAsync(connection,
+            $"SELECT {RowColumns} AND (s.score, s.player_id) < (@score, @player) ORDER BY s.score DESC, s.player_id DESC LIMIT @rows",
+            cancellation, ("board", board), ("score", score), ("player", playerId), ("rows", rows)).ConfigureAwait(false);
+        above.Reverse();
+        var ordered = new List<(string Id, string Name, long Score)>(above) { own[0] };
+        ordered.AddRange(below);
+        var start = Math.Clamp(above.Count - (rows / 2), 0, Math.Max(0, ordered.Count - rows));
+        var page = await RankAsync(connection, board, ordered.GetRange(start, Math.Min(rows, ordered.Count - start)), cancellation).ConfigureAwait(false);
+        return page with { Player = page.Rows.First(r => r.PlayerId == playerId) };
+    }
+
+    public async Task<LeaderboardPage> ReadTopAsync(string board, int rows, CancellationToken cancellation)
+    {
+        await using var connection = await OpenAsync(cancellation).ConfigureAwait(false);
+        return await TopAsync(connection, board, rows, cancellation).ConfigureAwait(false);
+    }
+
+    private async Task<LeaderboardPage> TopAsync(DbConnection connection, string board, int rows, CancellationToken cancellation)
+    {
+        var top = await RowsAsync(connection, $"SELECT {RowColumns} ORDER BY s.score DESC, s.player_id DESC LIMIT @rows", cancellation,
+            ("board", board), ("rows", rows)).ConfigureAwait(false);
+        return await RankAsync(connection, board, top, cancellation).ConfigureAwait(false);
+    }
+
+    private static async Task<LeaderboardPage> RankAsync(DbConnection connection, string board, List<(string Id, string Name, long Score)> rows, CancellationToken cancellation)
+    {
+        if (rows.Count == 0)
+        {
+            return new LeaderboardPage(board, [], null);
+        }
+
+        // One round trip: the players above the first row's score, counted over the three levels'
+        // ranges, and the players who share that score.
+        var first = rows[0].Score;
+        var ranges = RankCounts.RangesAbove(first);
+        var parameters = new List<(string, object)> { ("board", board), ("score", first), ("exact", RankCounts.LevelShifts.Count - 1) };
+        for (var i = 0; i < ranges.Count; i++)
+        {
+            parameters.Add(($"level{i}", ranges[i].Level));
+            parameters.Add(($"after{i}", ranges[i].After));
+            parameters.Add(($"before{i}", ranges[i].Before));
+        }
+
+        var sums = string.Join(" + ", ranges.Select((_, i) =>
+            $"(SELECT COALESCE(SUM(players), 0) FROM rank_counts WHERE board = @board AND level = @level{i} AND bucket > @after{i} AND bucket < @before{i})"));
+        long above, tied;
+        await using (var command = Command(connection, null,
+            $"SELECT CAST({sums} AS BIGINT), CAST((SELECT COALESCE(MAX(players), 0) FROM rank_counts WHERE board = @board AND level = @exact AND bucket = @score) AS BIGINT)",
+            [.. parameters]))
+        await using (var reader = await command.ExecuteReaderAsync(cancellation).ConfigureAwait(false))
+        {
+            await reader.ReadAsync(cancellation).ConfigureAwait(false);
+            above = reader.GetInt64(0);
+            tied = reader.GetInt64(1);
+        }
+
+        var ranks = RankCounts.Assign([.. rows.Select(r => r.Score)], 1 + above, tied);
+        return new LeaderboardPage(board, [.. rows.Select((r, i) => new RankedScore(ranks[i], r.Id, r.Name, r.Score))], null);
+    }
+
+    private static async Task<List<(string Id, string Name, long Score)>> RowsAsync(DbConnection connection, string sql, CancellationToken cancellation, params (string, object)[] parameters)
+    {
+        await using var command = Command(connection, null, sql, parameters);
+        await using var reader = await command.ExecuteReaderAsync(cancellation).ConfigureAwait(false);
+        var rows = new List<(string, string, long)>();
+        while (await reader.ReadAsync(cancellation).ConfigureAwait(false))
+        {
+            rows.Add((reader.GetString(0), reader.GetString(1), reader.GetInt64(2)));
+        }
+
+        return rows;
+    }
+
+    private static async Task<long?> ScalarAsync(DbConnection connection, DbTransaction? transaction, string sql, CancellationToken cancellation, params (string, object)[] parameters)
+    {
+        await using var command = Command(connection, transaction, sql, parameters);
+        var value = await command.ExecuteScalarAsync(cancellation).ConfigureAwait(false);
+        return value is null or DBNull ? null : Convert.ToInt64(value, System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    private static DbCommand Command(DbConnection connection, DbTransaction? transaction, string sql, params (string Name, object Value)[] parameters)
+    {
+        var command = connection.CreateCommand();
+        command.CommandText = sql;
+        command.Transaction = transaction;
+        foreach (var (name, value) in parameters)
+        {
+            var parameter = command.CreateParameter();
+            parameter.ParameterName = name;
+            parameter.Value = value;
+            command.Parameters.Add(parameter);
+        }
+
+        return command;
+    }
+}

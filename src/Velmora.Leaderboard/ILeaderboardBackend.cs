@@ -1,0 +1,18 @@
+namespace Velmora.Leaderboard;
+
+/// <summary>
+/// The leaderboard service as a caller sees it, in-process or over the network. Refusals throw
+/// <see cref="LeaderboardException"/>.
+/// </summary>
+public interface ILeaderboardBackend
+{
+    Task<SignInReply> SignInAsync(SignInRequest request, CancellationToken cancellation);
+
+    /// <summary>Reports <paramref name="score"/> for the player of <paramref name="token"/>; the best one is kept.</summary>
+    Task<ReportReply> ReportAsync(string token, string board, long score, CancellationToken cancellation);
+
+    /// <summary><paramref name="rows"/> rows around the player; the top rows when the player has no score.</summary>
+    Task<LeaderboardPage> ReadWindowAsync(string board, string playerId, int rows, CancellationToken cancellation);
+
+    Task<LeaderboardPage> ReadTopAsync(string board, int rows, CancellationToken cancellation);
+}

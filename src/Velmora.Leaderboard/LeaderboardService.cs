@@ -1,0 +1,91 @@
+namespace Velmora.Leaderboard;
+
+/// <summary>
+/// The leaderboard service over one store: it checks every request, signs players in, keeps best
+/// scores and reads ranked rows. The embedded host calls it directly; the server calls it per request.
+/// </summary>
+public sealed class LeaderboardService(ILeaderboardStore store, IEnumerable<string> boards) : ILeaderboardBackend
+{
+    private readonly HashSet<string> boards = [.. boards];
+
+    public async Task<SignInReply> SignInAsync(SignInRequest request, CancellationToken cancellation)
+    {
+        if (request.Token is not null)
+        {
+            var player = await AuthenticateAsync(request.Token, cancellation).ConfigureAwait(false);
+            return new SignInReply(player.Id, player.DisplayName, request.Token);
+        }
+
+        var name = LeaderboardRules.NormaliseName(request.DisplayName)
+            ?? throw new LeaderboardException(LeaderboardError.BadName, "bad name");
+        var id = PlayerSecrets.NewPlayerId();
+        var (token, salt, hash) = PlayerSecrets.Issue(id);
+        await store.CreatePlayerAsync(new StoredPlayer(id, name, salt, hash), cancellation).ConfigureAwait(false);
+        return new SignInReply(id, name, token);
+    }
+
+    /// <summary>The player whose token this is; refuses a token that signs no player.</summary>
+    public async Task<StoredPlayer> AuthenticateAsync(string? token, CancellationToken cancellation)
+    {
+        if (PlayerSecrets.TryParse(token, out var playerId, out var secret)
+            && await store.FindPlayerAsync(playerId, cancellation).ConfigureAwait(false) is { } player
+            && PlayerSecrets.Matches(secret, player.SecretSalt, player.SecretHash))
+        {
+            return player;
+        }
+
+        throw new LeaderboardException(LeaderboardError.BadCredentials, "bad token");
+    }
+
+    public async Task<ReportReply> ReportAsync(string token, string board, long score, CancellationToken cancellation)
+    {
+        CheckReport(board, score);
+        var player = await AuthenticateAsync(token, cancellation).ConfigureAwait(false);
+        return await ReportAsync(player, board, score, cancellation).ConfigureAwait(false);
+    }
+
+    /// <summary>Reports for a player already authenticated.</summary>
+    public async Task<ReportReply> ReportAsync(StoredPlayer player, string board, long score, CancellationToken cancellation)
+    {
+        CheckReport(board, score);
+        return new ReportReply(await store.ReportAsync(board, player.Id, score, cancellation).ConfigureAwait(false));
+    }
+
+    private void CheckReport(string board, long score)
+    {
+        CheckBoard(board);
+        if (!LeaderboardRules.IsValidScore(score))
+        {
+            throw new LeaderboardException(LeaderboardError.BadScore, "bad score");
+        }
+    }
+
+    public Task<LeaderboardPage> ReadWindowAsync(string board, string playerId, int rows, CancellationToken cancellation)
+    {
+        CheckRead(board, rows);
+        return store.ReadWindowAsync(board, playerId, rows, cancellation);
+    }
+
+    public Task<LeaderboardPage> ReadTopAsync(string board, int rows, CancellationToken cancellation)
+    {
+        CheckRead(board, rows);
+        return store.ReadTopAsync(board, rows, cancellation);
+    }
+
+    private void CheckRead(string board, int rows)
+    {
+        CheckBoard(board);
+        if (!LeaderboardRules.IsValidRowCount(rows))
+        {
+            throw new LeaderboardException(LeaderboardError.BadRowCount, "bad row count");
+        }
+    }
+
+    private void CheckBoard(string board)
+    {
+        if (!boards.Contains(board))
+        {
+            throw new LeaderboardException(LeaderboardError.UnknownBoard, "unknown leaderboard");
+        }
+    }
+}

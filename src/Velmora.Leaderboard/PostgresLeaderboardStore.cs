@@ -1,0 +1,38 @@
+using System.Data.Common;
+using Npgsql;
+
+namespace Velmora.Leaderboard;
+
+/// <summary>
+/// The store in a PostgreSQL database, which several server instances can share. A report locks
+/// its player's row, so that two reports of one player cannot both count a first score.
+/// </summary>
+public sealed class PostgresLeaderboardStore(string connectionString) : DbLeaderboardStore
+{
+    // The store's few statements run again and again: prepared once per connection. It changes no
+    // session state, so a pooled connection needs no reset between uses.
+    private readonly NpgsqlDataSource dataSource = NpgsqlDataSource.Create(new NpgsqlConnectionStringBuilder(connectionString)
+    {
+        MaxAutoPrepare = 32,
+        AutoPrepareMinUsages = 2,
+        NoResetOnClose = true,
+    });
+
+    protected override IReadOnlyList<string> Schema =>
+    [
+        "CREATE TABLE IF NOT EXISTS players (id TEXT COLLATE \"C\" PRIMARY KEY, display_name TEXT NOT NULL, secret_salt BYTEA NOT NULL, secret_hash BYTEA NOT NULL)",
+        "CREATE TABLE IF NOT EXISTS scores (board TEXT COLLATE \"C\" NOT NULL, player_id TEXT COLLATE \"C\" NOT NULL REFERENCES players (id), display_name TEXT NOT NULL, score BIGINT NOT NULL, PRIMARY KEY (board, player_id))",
+        "CREATE INDEX IF NOT EXISTS scores_by_rank ON scores (board, score, player_id) INCLUDE (display_name)",
+        "CREATE TABLE IF NOT EXISTS rank_counts (board TEXT COLLATE \"C\" NOT NULL, level INTEGER NOT NULL, bucket BIGINT NOT NULL, players BIGINT NOT NULL, PRIMARY KEY (board, level, bucket))",
+    ];
+
+    // Vacuumed too, so that index-only scans need not visit the new rows.
+    protected override IReadOnlyList<string> AfterImport => ["VACUUM ANALYZE players", "VACUUM ANALYZE scores", "VACUUM ANALYZE rank_counts"];
+
+    protected override string LockPlayerSql => "SELECT id FROM players WHERE id = @player FOR UPDATE";
+
+    protected override async ValueTask<DbConnection> OpenAsync(CancellationToken cancellation) =>
+        await dataSource.OpenConnectionAsync(cancellation).ConfigureAwait(false);
+
+    public override ValueTask DisposeAsync() => dataSource.DisposeAsync();
+}

@@ -1,0 +1,52 @@
+using System.Data.Common;
+using Microsoft.Data.Sqlite;
+
+namespace Velmora.Leaderboard;
+
+/// <summary>The store in one SQLite file, written ahead (WAL) so that reads never wait for a report.</summary>
+public sealed class SqliteLeaderboardStore(string path) : DbLeaderboardStore
+{
+    private readonly string connectionString = new SqliteConnectionStringBuilder
+    {
+        DataSource = path,
+        Mode = SqliteOpenMode.ReadWriteCreate,
+        Pooling = true,
+        ForeignKeys = true,
+    }.ToString();
+
+    private readonly SemaphoreSlim writeGate = new(1, 1);
+
+    protected override SemaphoreSlim WriteGate => writeGate;
+
+    protected override IReadOnlyList<string> AfterImport => ["ANALYZE"];
+
+    protected override IReadOnlyList<string> Schema =>
+    [
+        "PRAGMA journal_mode = WAL",
+        "CREATE TABLE IF NOT EXISTS players (id TEXT PRIMARY KEY, display_name TEXT NOT NULL, secret_salt BLOB NOT NULL, secret_hash BLOB NOT NULL)",
+        "CREATE TABLE IF NOT EXISTS scores (board TEXT NOT NULL, player_id TEXT NOT NULL REFERENCES players (id), display_name TEXT NOT NULL, score INTEGER NOT NULL, PRIMARY KEY (board, player_id)) WITHOUT ROWID",
+        "CREATE INDEX IF NOT EXISTS scores_by_rank ON scores (board, score, player_id, display_name)",
+        "CREATE TABLE IF NOT EXISTS rank_counts (board TEXT NOT NULL, level INTEGER NOT NULL, bucket INTEGER NOT NULL, players INTEGER NOT NULL, PRIMARY KEY (board, level, bucket)) WITHOUT ROWID",
+    ];
+
+    protected override async ValueTask<DbConnection> OpenAsync(CancellationToken cancellation)
+    {
+        var connection = new SqliteConnection(connectionString);
+        await connection.OpenAsync(cancellation).ConfigureAwait(false);
+        await using var command = connection.CreateCommand();
+
+        // WAL keeps the file consistent on a crash with NORMAL; only the last reports may be lost.
+        command.CommandText = "PRAGMA synchronous = NORMAL";
+        await command.ExecuteNonQueryAsync(cancellation).ConfigureAwait(false);
+        return connection;
+    }
+
+    public override ValueTask DisposeAsync()
+    {
+        // Pooled connections keep the file open; let it go with the store.
+        using var connection = new SqliteConnection(connectionString);
+        SqliteConnection.ClearPool(connection);
+        writeGate.Dispose();
+        return ValueTask.CompletedTask;
+    }
+}

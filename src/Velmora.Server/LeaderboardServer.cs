@@ -1,0 +1,144 @@
+using System.Net;
+using System.Threading.RateLimiting;
+using Microsoft.AspNetCore.Http.Json;
+using Velmora.Leaderboard;
+
+namespace Velmora.Server;
+
+/// <summary>
+/// The leaderboard service over HTTP, version 1: sign-in, report, the player-centred window and
+/// the top rows, as JSON. Reports carry the player's token as a bearer token and are limited per
+/// player and per address. Every refusal answers with a status and a short message.
+/// </summary>
+public static class LeaderboardServer
+{
+    private const string ReportPolicy = "reports";
+
+    /// <summary>Builds the server from <paramref name="args"/> and its configuration; <paramref name="configure"/> may change the settings.</summary>
+    public static async Task<WebApplication> BuildAsync(string[] args, Action<ServerSettings>? configure = null)
+    {
+        // Its settings file sits beside the program, wherever it is started from.
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = args, ContentRootPath = AppContext.BaseDirectory });
+        var settings = builder.Configuration.GetSection(ServerSettings.Section).Get<ServerSettings>() ?? new ServerSettings();
+        configure?.Invoke(settings);
+        builder.WebHost.UseUrls(settings.Urls);
+        builder.WebHost.ConfigureKestrel(kestrel =>
+        {
+            kestrel.AddServerHeader = false;
+            kestrel.Limits.MaxRequestBodySize = settings.MaxBodyBytes;
+            kestrel.Limits.MaxRequestHeadersTotalSize = 8 * 1024;
+        });
+        builder.Services.Configure<JsonOptions>(json => json.SerializerOptions.TypeInfoResolverChain.Insert(0, LeaderboardJsonContext.Default));
+        builder.Services.Configure<RouteHandlerOptions>(routes => routes.ThrowOnBadRequest = true);
+        builder.Services.AddRateLimiter(limits =>
+        {
+            limits.AddPolicy(ReportPolicy, context => RateLimitPartition.GetFixedWindowLimiter(
+                context.Connection.RemoteIpAddress?.ToString() ?? "",
+                _ => PerMinute(settings.ReportsPerAddressPerMinute)));
+            limits.OnRejected = (context, cancellation) =>
+                new ValueTask(WriteErrorAsync(context.HttpContext, HttpStatusCode.TooManyRequests, "too many reports"));
+        });
+
+        ILeaderboardStore store = settings.PostgresConnection.Length > 0
+            ? new PostgresLeaderboardStore(settings.PostgresConnection)
+            : new SqliteLeaderboardStore(settings.SqlitePath);
+        await store.InitialiseAsync(CancellationToken.None).ConfigureAwait(false);
+        builder.Services.AddSingleton(store);
+        builder.Services.AddSingleton(new LeaderboardService(store, settings.Boards));
+        builder.Services.AddSingleton(new PlayerReportLimiter(settings.ReportsPerPlayerPerMinute));
+
+        var app = builder.Build();
+        app.Lifetime.ApplicationStopped.Register(() => store.DisposeAsync().AsTask().GetAwaiter().GetResult());
+        app.Use(RefusalsAsync);
+        app.UseRateLimiter();
+        MapVersion1(app.MapGroup("/v1"));
+        return app;
+    }
+
+    private static void MapVersion1(RouteGroupBuilder v1)
+    {
+        v1.MapPost("/sign-in", (SignInRequest request, LeaderboardService service, CancellationToken cancellation) =>
+            service.SignInAsync(request, cancellation));
+
+        v1.MapPost("/boards/{board}/scores", async (string board, ReportRequest request, HttpContext context, LeaderboardService service, PlayerReportLimiter limiter, CancellationToken cancellation) =>
+        {
+            var player = await service.AuthenticateAsync(BearerToken(context.Request), cancellation).ConfigureAwait(false);
+            using var lease = limiter.Acquire(player.Id);
+            return lease.IsAcquired
+                ? await service.ReportAsync(player, board, request.Score, cancellation).ConfigureAwait(false)
+                : throw new LeaderboardException(LeaderboardError.RateLimited, "too many reports");
+        }).RequireRateLimiting(ReportPolicy);
+
+        v1.MapGet("/boards/{board}/window", (string board, string player, int? rows, LeaderboardService service, CancellationToken cancellation) =>
+            service.ReadWindowAsync(board, player, rows ?? 50, cancellation));
+
+        v1.MapGet("/boards/{board}/top", (string board, int? rows, LeaderboardService service, CancellationToken cancellation) =>
+            service.ReadTopAsync(board, rows ?? 50, cancellation));
+    }
+
+    /// <summary>The status each refusal answers with.</summary>
+    public static HttpStatusCode StatusOf(LeaderboardError error) => error switch
+    {
+        LeaderboardError.BadCredentials => HttpStatusCode.Unauthorized,
+        LeaderboardError.UnknownBoard => HttpStatusCode.NotFound,
+        LeaderboardError.RateLimited => HttpStatusCode.TooManyRequests,
+        LeaderboardError.Unavailable => HttpStatusCode.ServiceUnavailable,
+        _ => HttpStatusCode.BadRequest,
+    };
+
+    private static string? BearerToken(HttpRequest request)
+    {
+        const string Scheme = "Bearer ";
+        var header = request.Headers.Authorization.ToString();
+        return header.StartsWith(Scheme, StringComparison.Ordinal) ? header[Scheme.Length..].Trim() : null;
+    }
+
+    // Refusals become a status and a short message; anything unexpected is logged here and answered without detail.
+    private static async Task RefusalsAsync(HttpContext context, RequestDelegate next)
+    {
+        try
+        {
+            await next(context).ConfigureAwait(false);
+        }
+        catch (LeaderboardException refusal)
+        {
+            await WriteErrorAsync(context, StatusOf(refusal.Error), refusal.Message).ConfigureAwait(false);
+        }
+        catch (BadHttpRequestException bad)
+        {
+            await WriteErrorAsync(context, (HttpStatusCode)bad.StatusCode,
+                bad.StatusCode == StatusCodes.Status413PayloadTooLarge ? "body too large" : "bad request").ConfigureAwait(false);
+        }
+        catch (Exception error) when (!context.RequestAborted.IsCancellationRequested)
+        {
+            context.RequestServices.GetRequiredService<ILoggerFactory>().CreateLogger(typeof(LeaderboardServer)).LogError(error, "request failed");
+            await WriteErrorAsync(context, HttpStatusCode.InternalServerError, "server error").ConfigureAwait(false);
+        }
+    }
+
+    private static async Task WriteErrorAsync(HttpContext context, HttpStatusCode status, string message)
+    {
+        if (context.Response.HasStarted)
+        {
+            return;
+        }
+
+        context.Response.Clear();
+        context.Response.StatusCode = (int)status;
+        await context.Response.WriteAsJsonAsync(new ErrorReply(message), LeaderboardJsonContext.Default.ErrorReply).ConfigureAwait(false);
+    }
+
+    private static FixedWindowRateLimiterOptions PerMinute(int permits) =>
+        new() { PermitLimit = Math.Max(1, permits), Window = TimeSpan.FromMinutes(1), QueueLimit = 0, AutoReplenishment = true };
+
+    /// <summary>Reports allowed per signed-in player; counted after the token is checked, so no one can spend another player's allowance.</summary>
+    public sealed class PlayerReportLimiter(int perMinute) : IDisposable
+    {
+        private readonly PartitionedRateLimiter<string> limiter =
+            PartitionedRateLimiter.Create<string, string>(player => RateLimitPartition.GetFixedWindowLimiter(player, _ => PerMinute(perMinute)));
+
+        public RateLimitLease Acquire(string playerId) => limiter.AttemptAcquire(playerId);
+
+        public void Dispose() => limiter.Dispose();
+    }
+}

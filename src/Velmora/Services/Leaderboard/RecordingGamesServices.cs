@@ -1,0 +1,68 @@
+using Velmora.Engine.Graphics;
+
+namespace Velmora.Services.Leaderboard;
+
+/// <summary>
+/// A client that is never signed in and keeps what the game asked of it: every sign-in fails,
+/// every post is refused. Its callbacks run at once.
+/// </summary>
+public sealed class RecordingGamesServices : IGamesServicesClient, ILocalUser
+{
+    private readonly List<string> calls = [];
+
+    public IReadOnlyList<string> Calls => calls;
+
+    public bool DebugLogEnabled { get; set; }
+
+    public bool IsActive { get; private set; }
+
+    public ILocalUser localUser => this;
+
+    public ILeaderboardScreens? Screens { get; set; }
+
+    public bool authenticated => false;
+
+    public string userName => "";
+
+    public string id => "";
+
+    public Sprite? image => null;
+
+    public void InitializeInstance(ClientConfiguration configuration) => calls.Add("initialise");
+
+    public void Activate()
+    {
+        IsActive = true;
+        calls.Add("activate");
+    }
+
+    public void Authenticate(Action<bool> callback) => Authenticate(false, (success, _) => callback(success));
+
+    public void Authenticate(bool silent, Action<bool, string> callback)
+    {
+        calls.Add("authenticate");
+        callback(false, "no leaderboard service");
+    }
+
+    public void LoadScores(string board, LeaderboardStart start, int rowCount, LeaderboardCollection collection, LeaderboardTimeSpan timeSpan, Action<LeaderboardScoreData> callback)
+    {
+        calls.Add("load " + board);
+        callback(new LeaderboardScoreData(false, ResponseStatus.NotAuthorized, null));
+    }
+
+    public void ReportScore(long score, string board, Action<bool> callback)
+    {
+        calls.Add($"report {score} {board}");
+        callback(false);
+    }
+
+    public void ShowLeaderboardUI() => ShowLeaderboardUI("");
+
+    public void ShowLeaderboardUI(string board) => calls.Add("show " + board);
+
+    public void SignOut() => calls.Add("sign out");
+
+    public void Update()
+    {
+    }
+}

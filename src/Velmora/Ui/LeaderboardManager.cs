@@ -1,0 +1,157 @@
+using Velmora.Data;
+using Velmora.Engine;
+using Velmora.Engine.Graphics;
+using Velmora.Services;
+using Velmora.Services.Leaderboard;
+
+namespace Velmora.Ui;
+
+/// <summary>
+/// The leaderboard controller: signs the player in, posts the saved best score, adopts a higher
+/// score found on the leaderboard, and opens the leaderboard screen. The play screen creates one;
+/// creating it publishes it as <see cref="instance"/> and sets up the client. The client delivers
+/// every result on the main thread, so the handlers save the record and touch the game-over panel directly.
+/// </summary>
+public sealed class LeaderboardManager
+{
+    /// <summary>Rows read back after a sign-in; only the player's own score is used.</summary>
+    public const int LoadedRows = 50;
+
+    public const string LoginSuccessLine = "Login Sucess /////////////////////////////////////////////////////////////////";
+    public const string LoginFailedPrefix = "Login failed //// ";
+    public const string UpdateSuccessLine = "Update Score Success";
+    public const string UpdateFailLine = "Update Score Fail";
+
+    private readonly EngineContext engine;
+    private readonly IGamesServicesClient client;
+
+    public LeaderboardManager(EngineContext engine, IGamesServicesClient client)
+    {
+        this.engine = engine;
+        this.client = client;
+        leaderboard = GPGSIds.leaderboard_highscore;
+        instance = this;
+        client.InitializeInstance(ClientConfiguration.Default);
+        client.DebugLogEnabled = true;
+        client.Activate();
+    }
+
+    public static LeaderboardManager instance { get; private set; } = null!;
+
+    public string leaderboard { get; }
+
+    public bool isLoginSuccess { get; private set; }
+
+    public string userName { get; private set; } = "";
+
+    public string userId { get; private set; } = "";
+
+    public Sprite? avata { get; private set; }
+
+    /// <summary>Part of the controller's record; nothing reads or sets it.</summary>
+    public bool isClickOnLeaderboardButton { get; set; }
+
+    /// <summary>A sign-in from the leaderboard button is under way or has succeeded.</summary>
+    public bool LoginClicked { get; private set; }
+
+    /// <summary>Signs in; <paramref name="_isShowLeaderBoard"/> posts the best and opens the leaderboard once signed in.</summary>
+    public void LogIn(bool _isShowLeaderBoard) =>
+        client.Authenticate(false, (success, message) => OnLoginResult(success, message, _isShowLeaderBoard));
+
+    /// <summary>Reads the player's own all-time score to adopt or answer with the saved best.</summary>
+    public void LoadScore() =>
+        client.LoadScores(leaderboard, LeaderboardStart.PlayerCentered, LoadedRows, LeaderboardCollection.Social, LeaderboardTimeSpan.AllTime, OnScoreLoaded);
+
+    public void OnShowLeaderBoard()
+    {
+        API.Instance.IsPauseSystem = true;
+        if (!isLoginSuccess && !LoginClicked)
+        {
+            LoginClicked = true;
+            LogIn(true);
+        }
+
+        client.ShowLeaderboardUI(leaderboard);
+    }
+
+    /// <summary>Posts <paramref name="score"/> when the player is signed in; a success may open the leaderboard.</summary>
+    public void OnAddScoreToLeaderBoard(long score, bool isShowLeaderboardAfterSuccess)
+    {
+        if (!client.localUser.authenticated)
+        {
+            return;
+        }
+
+        client.ReportScore(score, leaderboard, success =>
+        {
+            if (!success)
+            {
+                engine.Log.Info(UpdateFailLine);
+                return;
+            }
+
+            engine.Log.Info(UpdateSuccessLine);
+            if (isShowLeaderboardAfterSuccess)
+            {
+                OnShowLeaderBoard();
+            }
+        });
+    }
+
+    /// <summary>Signs out; the record keeps the change only when something else saves it.</summary>
+    public void OnLogOut()
+    {
+        GameManager.instance.dataSave.isLoginedGoogle = false;
+        client.SignOut();
+    }
+
+    private void OnLoginResult(bool success, string message, bool showLeaderboard)
+    {
+        if (!success)
+        {
+            isLoginSuccess = false;
+            LoginClicked = false;
+            engine.Log.Info(LoginFailedPrefix + message);
+            return;
+        }
+
+        isLoginSuccess = true;
+        engine.Log.Info(LoginSuccessLine);
+        var user = client.localUser;
+        userName = user.userName;
+        userId = user.id;
+        avata = user.image;
+        GameManager.instance.dataSave.isLoginedGoogle = true;
+        GameManager.SaveData();
+        LoadScore();
+        if (showLeaderboard)
+        {
+            OnAddScoreToLeaderBoard(GameManager.instance.dataSave.bestScore, true);
+        }
+    }
+
+    // A result without the player's score, with a score past 32 bits, or arriving before this
+    // screen's game-over panel exists changes nothing.
+    private void OnScoreLoaded(LeaderboardScoreData data)
+    {
+        if (!data.Valid || data.Status != ResponseStatus.Success || data.PlayerScore is not { value: >= int.MinValue and <= int.MaxValue } own)
+        {
+            return;
+        }
+
+        var score = (int)own.value;
+        if (LosePopupControl.instance is not { } panel || panel.GameObject.Scene != engine.Scene)
+        {
+            return;
+        }
+
+        if (GameManager.instance.dataSave.bestScore < score)
+        {
+            panel.UpdateNewBestFromLeaderboard(score);
+        }
+        else
+        {
+            OnAddScoreToLeaderBoard(GameManager.instance.dataSave.bestScore, false);
+        }
+    }
+}

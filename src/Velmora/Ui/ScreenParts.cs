@@ -1,0 +1,77 @@
+using System.Numerics;
+using Velmora.Engine.Animation;
+using Velmora.Engine.Graphics;
+using Velmora.Engine.Scenes;
+using Velmora.Engine.Ui;
+
+namespace Velmora.Ui;
+
+/// <summary>
+/// Building blocks of the sign-in and leaderboard screens, in the look of the game's panels: a
+/// layer with a veil that pops a card in, captions in the panel ink, and picture buttons.
+/// </summary>
+internal sealed class ScreenParts(GameAssets assets)
+{
+    public static readonly Color Ink = Color.FromRgb(0x3A2D5C);
+    public static readonly Color SoftInk = Color.FromRgb(0x6B5F8A);
+    public static readonly Color Gold = Color.FromRgb(0xFFCB47);
+    private static readonly Vector2 Centre = new(0.5f, 0.5f);
+
+    public GameAssets Assets { get; } = assets;
+
+    /// <summary>A hidden full-screen layer at <paramref name="sortingOrder"/> with a veil and a card with a title.</summary>
+    public (GameObject Layer, GameObject Card) Layer(GameObject parent, string name, int sortingOrder, string title, Vector2 cardSize)
+    {
+        var layer = parent.Scene.CreateDetached(name);
+        layer.AddComponent<Widget>().Stretch();
+        layer.AddComponent(new Canvas { OverrideSorting = true, SortingOrder = sortingOrder });
+        var veil = Box(layer, "Veil", "white", Vector2.Zero, Vector2.Zero);
+        veil.GameObject.GetComponent<Widget>()!.Stretch();
+        veil.Color = Color.Black.WithAlpha(0.6f);
+        var card = Box(layer, "Card", "panel", Vector2.Zero, cardSize).GameObject;
+        var header = Box(card, "Header", "panel_header", Vector2.Zero, Vector2.Zero);
+        header.RaycastTarget = false;
+        header.GameObject.GetComponent<Widget>()!.SetAnchored(new Vector2(0.5f, 1), new Vector2(0, -10), new Vector2(Math.Min(cardSize.X - 40, 760), 170));
+        Caption(header.GameObject, "Title", title, 62, Color.White, new Vector2(0, 12), new Vector2(600, 100), shadow: true);
+        layer.AddComponent<Animator>().AddState(new AnimationClip("Show", 0.25f)
+            .Key("Veil", AnimatedProperty.Alpha, KeyBlend.Linear, (0, 0), (0.2f, 0.6f))
+            .Key("Card", AnimatedProperty.Scale, KeyBlend.Smooth, (0, 0.8f), (0.17f, 1.05f), (0.25f, 1)), isDefault: true);
+        layer.Hide();
+        layer.SetParent(parent);
+        return (layer, card);
+    }
+
+    /// <summary>A picture centred at <paramref name="position"/> in its parent.</summary>
+    public Image Box(GameObject parent, string name, string sprite, Vector2 position, Vector2 size)
+    {
+        var node = parent.CreateChild(name);
+        node.AddComponent<Widget>().SetAnchored(Centre, position, size);
+        return node.AddComponent(new Image { Sprite = Assets[sprite] });
+    }
+
+    public static Text Caption(GameObject parent, string name, string value, float fontSize, Color color, Vector2 position, Vector2 size, bool shadow = false, TextAlign align = TextAlign.Center)
+    {
+        var node = parent.CreateChild(name);
+        node.AddComponent<Widget>().SetAnchored(Centre, position, size);
+        return node.AddComponent(new Text { Value = value, FontSize = fontSize, Font = 1, Color = color, Shadow = shadow, Align = align });
+    }
+
+    /// <summary>A wide picture button with a caption.</summary>
+    public Button Button(GameObject parent, string name, string sprite, string caption, Vector2 position, Vector2 size)
+    {
+        var image = Box(parent, name, sprite, position, size);
+        Caption(image.GameObject, "Caption", caption, 60, Color.White, new Vector2(0, 8), size - new Vector2(60, 40), shadow: true);
+        return image.GameObject.AddComponent<Button>();
+    }
+
+    /// <summary>A round close button with a cross.</summary>
+    public Button CloseButton(GameObject card, Vector2 position)
+    {
+        var image = Box(card, "Close", "button_round", position, new Vector2(130, 136));
+        image.Color = Color.FromRgb(0xF06BA8);
+        var cross = Box(image.GameObject, "Icon", "icon_close", new Vector2(0, 6), new Vector2(70, 70));
+        cross.RaycastTarget = false;
+        cross.PreserveAspect = true;
+        return image.GameObject.AddComponent<Button>();
+    }
+}

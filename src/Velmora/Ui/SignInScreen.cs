@@ -1,0 +1,207 @@
+using System.Numerics;
+using Velmora.Engine.Graphics;
+using Velmora.Engine.Input;
+using Velmora.Engine.Scenes;
+using Velmora.Engine.Ui;
+using Velmora.Leaderboard;
+
+namespace Velmora.Ui;
+
+/// <summary>
+/// The sign-in screen: the first sign-in asks for a display name typed with the keyboard (a
+/// caret, Backspace, paste; letters, digits, spaces, "_" and "-", at most 16), confirmed with
+/// Enter or the button and cancelled with Esc or the button. While the service answers it shows
+/// a turning star; a failure leaves a short line until the screen is closed.
+/// </summary>
+public sealed class SignInScreen : Component
+{
+    public const string Hint = "3 to 16 letters, digits, spaces, _ or -";
+    private const float SpinDegreesPerSecond = 240;
+
+    private Action<string?>? answered;
+    private string typed = "";
+
+    public enum Stage
+    {
+        Closed,
+        AskingName,
+        Busy,
+        Failed,
+    }
+
+    public Stage stage { get; private set; }
+
+    public Text tName { get; init; } = null!;
+
+    public Text tStatus { get; init; } = null!;
+
+    public Button bConfirm { get; init; } = null!;
+
+    public Button bCancel { get; init; } = null!;
+
+    public GameObject Spinner { get; init; } = null!;
+
+    /// <summary>The name as typed so far, before trimming.</summary>
+    public string TypedName => typed;
+
+    /// <summary>Opens the screen for a new name; <paramref name="answer"/> gets it, or null when cancelled.</summary>
+    public void AskName(Action<string?> answer)
+    {
+        answered = answer;
+        typed = "";
+        Open(Stage.AskingName, Hint);
+    }
+
+    public void ShowBusy() => Open(Stage.Busy, "Signing in…");
+
+    /// <summary>Closes on success; shows <paramref name="failure"/> otherwise.</summary>
+    public void End(string? failure)
+    {
+        if (failure is null)
+        {
+            Close();
+            return;
+        }
+
+        Open(Stage.Failed, "Sign-in failed: " + failure);
+    }
+
+    public void Confirm()
+    {
+        if (stage != Stage.AskingName || LeaderboardRules.NormaliseName(typed) is not { } name)
+        {
+            return;
+        }
+
+        AudioManager.instance.PlaySound(AudioClipType.AC_BUTTON);
+        Answer(name);
+    }
+
+    public void Cancel()
+    {
+        AudioManager.instance.PlaySound(AudioClipType.AC_ButtonClose);
+        if (stage == Stage.AskingName)
+        {
+            Answer(null);
+        }
+
+        if (stage != Stage.Busy)
+        {
+            Close();
+        }
+    }
+
+    /// <summary>Adds typed or pasted text, keeping only the characters a name may hold, up to the longest name.</summary>
+    public static string Edit(string current, string added)
+    {
+        var text = current;
+        foreach (var c in added)
+        {
+            if (LeaderboardRules.IsNameCharacter(c) && text.Length < LeaderboardRules.NameMaxLength)
+            {
+                text += c;
+            }
+        }
+
+        return text;
+    }
+
+    protected override void OnUpdate()
+    {
+        var keyboard = Engine.Keyboard;
+        Spinner.Transform.LocalRotation -= SpinDegreesPerSecond * Engine.Clock.UnscaledDeltaTime;
+        if (keyboard.Capture != this)
+        {
+            return;
+        }
+
+        if (stage == Stage.AskingName)
+        {
+            typed = Edit(typed, keyboard.Typed + keyboard.Pasted);
+            if (keyboard.WentDown(EditKey.Backspace) && typed.Length > 0)
+            {
+                typed = typed[..^1];
+            }
+        }
+
+        if (keyboard.WentDown(EditKey.Enter))
+        {
+            Confirm();
+        }
+        else if (keyboard.WentDown(EditKey.Escape))
+        {
+            Cancel();
+        }
+
+        ShowTyped();
+    }
+
+    protected override void OnHidden()
+    {
+        if (Engine.Keyboard.Capture == this)
+        {
+            Engine.Keyboard.Capture = null;
+        }
+    }
+
+    private void Answer(string? name)
+    {
+        var answer = answered;
+        answered = null;
+        answer?.Invoke(name);
+    }
+
+    private void Open(Stage next, string status)
+    {
+        stage = next;
+        tStatus.Value = status;
+        tStatus.Color = next == Stage.Failed ? Color.FromRgb(0xF25F5C) : ScreenParts.SoftInk;
+        bConfirm.GameObject.SetActive(next == Stage.AskingName);
+        bCancel.GameObject.SetActive(next != Stage.Busy);
+        Spinner.SetActive(next == Stage.Busy);
+        GameObject.Show();
+        Engine.Keyboard.Capture = this;
+        ShowTyped();
+    }
+
+    private void Close()
+    {
+        stage = Stage.Closed;
+        GameObject.Hide();
+    }
+
+    private void ShowTyped()
+    {
+        var caret = stage == Stage.AskingName && Engine.Clock.RealTime % 1 < 0.5 ? "|" : " ";
+        tName.Value = typed + caret;
+        var valid = LeaderboardRules.NormaliseName(typed) is not null;
+        bConfirm.Interactable = valid;
+        bConfirm.GameObject.GetComponent<Image>()!.Color = valid ? Color.White : new Color(1, 1, 1, 0.5f);
+    }
+
+    /// <summary>Builds the hidden screen under <paramref name="parent"/>.</summary>
+    internal static SignInScreen Build(ScreenParts parts, GameObject parent, int sortingOrder)
+    {
+        var (layer, card) = parts.Layer(parent, "SignInScreen", sortingOrder, "Sign in", new Vector2(880, 860));
+        ScreenParts.Caption(card, "Prompt", "Your name on the leaderboard", 46, ScreenParts.Ink, new Vector2(0, 190), new Vector2(760, 70));
+        var field = parts.Box(card, "Field", "chip", new Vector2(0, 80), new Vector2(720, 120));
+        field.RaycastTarget = false;
+        var name = ScreenParts.Caption(field.GameObject, "Name", "", 56, Color.White, new Vector2(0, 4), new Vector2(660, 90), shadow: true);
+        var status = ScreenParts.Caption(card, "Status", Hint, 36, ScreenParts.SoftInk, new Vector2(0, -20), new Vector2(780, 60));
+        var spinner = parts.Box(card, "Spinner", "star", new Vector2(0, -120), new Vector2(110, 110));
+        spinner.RaycastTarget = false;
+        var confirm = parts.Button(card, "Confirm", "button_green", "OK", new Vector2(180, -250), new Vector2(320, 140));
+        var cancel = parts.Button(card, "Cancel", "button_grey", "Cancel", new Vector2(-180, -250), new Vector2(320, 140));
+        var screen = layer.AddComponent(new SignInScreen
+        {
+            tName = name,
+            tStatus = status,
+            bConfirm = confirm,
+            bCancel = cancel,
+            Spinner = spinner.GameObject,
+        });
+        confirm.Clicked += screen.Confirm;
+        cancel.Clicked += screen.Cancel;
+        return screen;
+    }
+}

@@ -1,0 +1,151 @@
+using Velmora.Services;
+using Velmora.Ui;
+
+namespace Velmora.Tests.Leaderboard;
+
+/// <summary>The controller's sign-in, posting and adoption, through the real client and the embedded service.</summary>
+public class LeaderboardControllerTests
+{
+    [Fact]
+    public async Task A_first_press_signed_out_signs_in_asks_for_the_board_at_once_then_posts_the_best_and_opens_it_again()
+    {
+        using var game = new LeaderboardFixture(savedBest: 640);
+
+        game.PressLeaderboardButton();
+
+        Assert.True(API.Instance.IsPauseSystem);
+        Assert.Equal(["ask name", "open board"], game.Screens.Shown);
+        game.Screens.Answer("  Ada  ");
+        game.Settle();
+
+        Assert.True(game.Controller.isLoginSuccess);
+        Assert.True(game.Controller.LoginClicked);
+        Assert.Equal("Ada", game.Controller.userName);
+        Assert.True(game.Record.isLoginedGoogle);
+        Assert.Contains(LeaderboardManager.LoginSuccessLine, game.Log);
+        Assert.Equal(["Update Score Success"], game.ScoreLines);
+        Assert.Equal(640, await game.BoardScoreAsync(game.Controller.userId));
+        Assert.Equal(2, game.Screens.Count("open board"));
+        Assert.Equal(640, game.Screens.LastPage!.Player!.Score);
+        Assert.DoesNotContain(game.Log, line => line.Contains(game.Identity.Read()!, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_second_press_during_the_sign_in_starts_none_but_asks_for_the_board_again()
+    {
+        using var game = new LeaderboardFixture();
+
+        game.PressLeaderboardButton();
+        game.PressLeaderboardButton();
+
+        Assert.Equal(1, game.Screens.Count("ask name"));
+        Assert.Equal(2, game.Screens.Count("open board"));
+        game.Screens.Answer("Ada");
+        game.Settle();
+        Assert.Single(game.Log, LeaderboardManager.LoginSuccessLine);
+    }
+
+    [Theory]
+    [InlineData(null, "cancelled")]
+    [InlineData("ab", "bad name")]
+    public void A_failed_sign_in_is_logged_and_the_next_press_starts_a_new_one(string? typed, string message)
+    {
+        using var game = new LeaderboardFixture();
+
+        game.PressLeaderboardButton();
+        game.Screens.Answer(typed);
+        game.Settle();
+
+        Assert.False(game.Controller.isLoginSuccess);
+        Assert.False(game.Controller.LoginClicked);
+        Assert.Contains("Login failed //// " + message, game.Log);
+        Assert.False(game.Record.isLoginedGoogle);
+        game.PressLeaderboardButton();
+        Assert.Equal(2, game.Screens.Count("ask name"));
+    }
+
+    [Fact]
+    public async Task A_higher_board_score_is_adopted_when_the_panel_exists_and_nothing_is_posted()
+    {
+        using var game = new LeaderboardFixture(savedBest: 300);
+        var player = await game.SignedInBeforeAsync("Ada", 900);
+        game.Panels.ShowLosePanel(120);
+        game.Settle();
+
+        game.Controller.LogIn(false);
+        game.Settle();
+
+        Assert.Equal(900, game.Record.bestScore);
+        Assert.Equal(900, game.Panels.Control.BestScore);
+        Assert.True(game.Panels.Lose.ImgNewScore.ActiveSelf);
+        Assert.Contains("\"bestScore\":900", game.Panels.Board.SavedJson, StringComparison.Ordinal);
+        Assert.Empty(game.ScoreLines);
+        Assert.Equal(0, game.Screens.Count("ask name"));
+        Assert.Equal(900, await game.BoardScoreAsync(player.PlayerId));
+    }
+
+    [Fact]
+    public async Task A_board_score_arriving_before_any_panel_exists_changes_nothing()
+    {
+        using var game = new LeaderboardFixture(savedBest: 300);
+        var player = await game.SignedInBeforeAsync("Ada", 900);
+
+        game.Controller.LogIn(false);
+        game.Settle();
+
+        Assert.True(game.Controller.isLoginSuccess);
+        Assert.Equal(300, game.Record.bestScore);
+        Assert.Empty(game.ScoreLines);
+        Assert.Equal(900, await game.BoardScoreAsync(player.PlayerId));
+    }
+
+    [Theory]
+    [InlineData(900, 900)]
+    [InlineData(1500, 900)]
+    public async Task A_saved_best_equal_or_above_the_board_score_is_posted(int savedBest, int boardScore)
+    {
+        using var game = new LeaderboardFixture(savedBest);
+        var player = await game.SignedInBeforeAsync("Ada", boardScore);
+        game.Panels.ShowLosePanel(10);
+        game.Settle();
+
+        game.Controller.LogIn(false);
+        game.Settle();
+
+        Assert.Equal(savedBest, game.Record.bestScore);
+        Assert.False(game.Panels.Lose.ImgNewScore.ActiveSelf);
+        Assert.Equal(["Update Score Success"], game.ScoreLines);
+        Assert.Equal(savedBest, await game.BoardScoreAsync(player.PlayerId));
+    }
+
+    [Fact]
+    public async Task The_panel_shown_while_signed_in_posts_the_saved_best_not_a_lower_final_score()
+    {
+        using var game = new LeaderboardFixture(savedBest: 800);
+        var player = await game.SignedInBeforeAsync("Ada", 100);
+        game.Controller.LogIn(false);
+        game.Settle();
+        Assert.Empty(game.ScoreLines);
+
+        game.Panels.ShowLosePanel(200);
+        game.Settle();
+
+        Assert.Equal(["Update Score Success"], game.ScoreLines);
+        Assert.Equal(800, await game.BoardScoreAsync(player.PlayerId));
+    }
+
+    [Fact]
+    public void A_post_while_signed_out_does_nothing_and_a_log_out_keeps_the_sign_in_flag_unsaved()
+    {
+        using var game = new LeaderboardFixture(savedBest: 50);
+        game.Record.isLoginedGoogle = true;
+
+        game.Controller.OnAddScoreToLeaderBoard(50, true);
+        game.Settle();
+        game.Controller.OnLogOut();
+
+        Assert.Empty(game.ScoreLines);
+        Assert.False(game.Record.isLoginedGoogle);
+        Assert.DoesNotContain("\"isLoginedGoogle\":false", game.Panels.Board.SavedJson, StringComparison.Ordinal);
+    }
+}

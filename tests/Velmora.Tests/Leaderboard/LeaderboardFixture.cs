@@ -1,0 +1,73 @@
+using Velmora.Data;
+using Velmora.Leaderboard;
+using Velmora.Services;
+using Velmora.Services.Leaderboard;
+using Velmora.Tests.Ui;
+using Velmora.Ui;
+
+namespace Velmora.Tests.Leaderboard;
+
+/// <summary>
+/// The panel harness with the real leaderboard controller and client over the embedded service
+/// on a fresh data folder. The service is asked in place, and its answers reach the game in the
+/// next stepped frame, as they would from a worker thread.
+/// </summary>
+internal sealed class LeaderboardFixture : IDisposable
+{
+    private readonly DirectoryInfo folder = Directory.CreateTempSubdirectory("velmora-lb-");
+
+    public LeaderboardFixture(int savedBest = 0)
+    {
+        Panels = new PanelFixture(record => record.bestScore = savedBest);
+        Service = new EmbeddedLeaderboard(folder.FullName, [GPGSIds.leaderboard_highscore]);
+        Identity = new IdentityFile(folder.FullName, EmbeddedLeaderboard.FileName);
+        Client = new LeaderboardClient(Service, Identity, new InlineWork(), Panels.Engine.Log, GPGSIds.leaderboard_highscore) { Screens = Screens };
+        Controller = new LeaderboardManager(Panels.Engine, Client);
+        var pump = Panels.Engine.Scene.CreateDetached("Pump");
+        pump.AddComponent(new ServicesPump { client = Client });
+        pump.SetParent(null);
+    }
+
+    public PanelFixture Panels { get; }
+
+    public EmbeddedLeaderboard Service { get; }
+
+    public IdentityFile Identity { get; }
+
+    public LeaderboardClient Client { get; }
+
+    public LeaderboardManager Controller { get; }
+
+    public ScriptedScreens Screens { get; } = new();
+
+    public DataSaveModule Record => GameManager.instance.dataSave;
+
+    public IReadOnlyList<string> Log => Panels.World.LogLines.Lines;
+
+    public IEnumerable<string> ScoreLines => Log.Where(l => l.StartsWith("Update Score", StringComparison.Ordinal));
+
+    public static string Board => GPGSIds.leaderboard_highscore;
+
+    /// <summary>A player of this computer who signed in before and has <paramref name="score"/> on the board.</summary>
+    public async Task<SignInReply> SignedInBeforeAsync(string name, long score)
+    {
+        var player = await Service.SignInAsync(new SignInRequest(name, null), CancellationToken.None);
+        await Service.ReportAsync(player.Token, Board, score, CancellationToken.None);
+        Identity.Write(player.Token);
+        return player;
+    }
+
+    public async Task<long?> BoardScoreAsync(string playerId) =>
+        (await Service.ReadWindowAsync(Board, playerId, 1, CancellationToken.None)).Player?.Score;
+
+    /// <summary>Steps frames until the answers asked for so far, and those they lead to, have arrived.</summary>
+    public void Settle() => Panels.Step(4);
+
+    public void PressLeaderboardButton() => Panels.Lose.bLeaderboardClick();
+
+    public void Dispose()
+    {
+        Service.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        folder.Delete(true);
+    }
+}

@@ -1,0 +1,78 @@
+using System.Net.Http.Json;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.Extensions.DependencyInjection;
+using Velmora.Leaderboard;
+using Velmora.Server;
+
+namespace Velmora.Tests.Leaderboard;
+
+/// <summary>The leaderboard server on a loopback port of its own, on a fresh SQLite file.</summary>
+internal sealed class ServerFixture : IAsyncDisposable
+{
+    public const string Board = "velmora-highscore";
+
+    private readonly DirectoryInfo folder;
+    private readonly WebApplication app;
+
+    private ServerFixture(DirectoryInfo folder, WebApplication app, Uri address)
+    {
+        this.folder = folder;
+        this.app = app;
+        Address = address;
+        Http = new HttpClient { BaseAddress = address };
+    }
+
+    public Uri Address { get; }
+
+    public HttpClient Http { get; }
+
+    public static async Task<ServerFixture> StartAsync(int reportsPerPlayer = 30, int reportsPerAddress = 120)
+    {
+        var folder = Directory.CreateTempSubdirectory("velmora-server-");
+        var app = await LeaderboardServer.BuildAsync([], settings =>
+        {
+            settings.Urls = "http://127.0.0.1:0";
+            settings.Boards = [Board];
+            settings.SqlitePath = Path.Combine(folder.FullName, "board.db");
+            settings.ReportsPerPlayerPerMinute = reportsPerPlayer;
+            settings.ReportsPerAddressPerMinute = reportsPerAddress;
+        });
+        await app.StartAsync();
+        var bound = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.Single();
+        return new ServerFixture(folder, app, new Uri(bound + "/"));
+    }
+
+    public async Task<SignInReply> SignInAsync(string name)
+    {
+        using var response = await Http.PostAsJsonAsync("v1/sign-in", new SignInRequest(name, null), LeaderboardJsonContext.Default.SignInRequest);
+        response.EnsureSuccessStatusCode();
+        return (await response.Content.ReadFromJsonAsync(LeaderboardJsonContext.Default.SignInReply))!;
+    }
+
+    public async Task<HttpResponseMessage> ReportAsync(string? token, string board, string body)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Post, $"v1/boards/{board}/scores")
+        {
+            Content = new StringContent(body, System.Text.Encoding.UTF8, "application/json"),
+        };
+        if (token is not null)
+        {
+            request.Headers.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", token);
+        }
+
+        return await Http.SendAsync(request);
+    }
+
+    public async Task<LeaderboardPage> TopAsync() =>
+        (await Http.GetFromJsonAsync($"v1/boards/{Board}/top?rows=50", LeaderboardJsonContext.Default.LeaderboardPage))!;
+
+    public async ValueTask DisposeAsync()
+    {
+        Http.Dispose();
+        await app.StopAsync();
+        await app.DisposeAsync();
+        folder.Delete(true);
+    }
+}

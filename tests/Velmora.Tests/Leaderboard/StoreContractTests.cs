@@ -1,0 +1,194 @@
+using Velmora.Leaderboard;
+
+namespace Velmora.Tests.Leaderboard;
+
+/// <summary>What every store must do, through the service that checks the requests.</summary>
+public class StoreContractTests
+{
+    private const string Board = "highscore";
+    private static readonly CancellationToken None = CancellationToken.None;
+
+    public static TheoryData<string> Stores => StoreKinds.All;
+
+    [Theory]
+    [MemberData(nameof(Stores))]
+    public async Task A_first_sign_in_creates_a_player_whose_token_signs_in_again_and_a_wrong_token_fails(string kind)
+    {
+        await using var scratch = await StoreKinds.CreateAsync(kind);
+        var service = Service(scratch);
+
+        var created = await service.SignInAsync(new SignInRequest("  Ada_99 ", null), None);
+        var again = await service.SignInAsync(new SignInRequest(null, created.Token), None);
+        var forged = created.Token[..^2] + (created.Token[^2] == 'A' ? "BA" : "AA");
+
+        Assert.Equal("Ada_99", created.DisplayName);
+        Assert.Equal((created.PlayerId, "Ada_99"), (again.PlayerId, again.DisplayName));
+        var refused = await Assert.ThrowsAsync<LeaderboardException>(() => service.SignInAsync(new SignInRequest(null, forged), None));
+        Assert.Equal(LeaderboardError.BadCredentials, refused.Error);
+        var stored = await scratch.Store.FindPlayerAsync(created.PlayerId, None);
+        Assert.DoesNotContain(created.Token.Split('.')[1], Convert.ToBase64String(stored!.SecretHash), StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [MemberData(nameof(Stores))]
+    public async Task Only_the_best_report_is_kept_and_a_lower_one_still_succeeds(string kind)
+    {
+        await using var scratch = await StoreKinds.CreateAsync(kind);
+        var service = Service(scratch);
+        var player = await service.SignInAsync(new SignInRequest("Ada", null), None);
+
+        var first = await service.ReportAsync(player.Token, Board, 500, None);
+        var lower = await service.ReportAsync(player.Token, Board, 120, None);
+        var higher = await service.ReportAsync(player.Token, Board, 900, None);
+        var page = await service.ReadWindowAsync(Board, player.PlayerId, 50, None);
+
+        Assert.Equal([500L, 500, 900], [first.BestScore, lower.BestScore, higher.BestScore]);
+        Assert.Equal(new RankedScore(1, player.PlayerId, "Ada", 900), Assert.Single(page.Rows));
+        Assert.Equal(page.Rows[0], page.Player);
+    }
+
+    [Theory]
+    [MemberData(nameof(Stores))]
+    public async Task Ties_share_a_rank_and_the_next_score_ranks_after_all_of_them(string kind)
+    {
+        await using var scratch = await StoreKinds.CreateAsync(kind);
+        var service = Service(scratch);
+        var scores = new long[] { 70, 100, 100, 100, 40, 100, 70 };
+        await SeedAsync(service, scores);
+
+        var top = await service.ReadTopAsync(Board, 3, None);
+        var all = await service.ReadTopAsync(Board, 50, None);
+
+        Assert.Equal([1L, 1, 1], top.Rows.Select(r => r.Rank));
+        Assert.Equal([1L, 1, 1, 1, 5, 5, 7], all.Rows.Select(r => r.Rank));
+        Assert.Equal([100L, 100, 100, 100, 70, 70, 40], all.Rows.Select(r => r.Score));
+    }
+
+    [Theory]
+    [MemberData(nameof(Stores))]
+    public async Task The_window_centres_on_the_player_and_slides_to_stay_full_at_either_end(string kind)
+    {
+        await using var scratch = await StoreKinds.CreateAsync(kind);
+        var service = Service(scratch);
+
+        // Scores 10, 20, ... 200 with a tie at 100 and scores far apart, so ranks cross the count buckets.
+        var scores = Enumerable.Range(1, 20).Select(i => i * 10L).Append(100).Append(3_000_000_000 / 2).ToArray();
+        var players = await SeedAsync(service, scores);
+        var middle = players[10];
+        var best = players[^1];
+        var lowest = players[0];
+
+        var centred = await service.ReadWindowAsync(Board, middle, 6, None);
+        var atTop = await service.ReadWindowAsync(Board, best, 6, None);
+        var atBottom = await service.ReadWindowAsync(Board, lowest, 6, None);
+
+        Assert.Equal(centred.Player, centred.Rows[3]);
+        Assert.Equal([140L, 130, 120, 110, 100, 100], centred.Rows.Select(r => r.Score));
+        Assert.Equal([8L, 9, 10, 11, 12, 12], centred.Rows.Select(r => r.Rank));
+        Assert.Equal(atTop.Player, atTop.Rows[0]);
+        Assert.Equal([1L, 2, 3, 4, 5, 6], atTop.Rows.Select(r => r.Rank));
+        Assert.Equal(atBottom.Player, atBottom.Rows[^1]);
+        Assert.Equal(22, atBottom.Player!.Rank);
+        Assert.Equal(6, atBottom.Rows.Count);
+    }
+
+    [Theory]
+    [MemberData(nameof(Stores))]
+    public async Task A_player_without_a_score_reads_the_top_rows_and_boards_are_kept_apart(string kind)
+    {
+        await using var scratch = await StoreKinds.CreateAsync(kind);
+        var service = new LeaderboardService(scratch.Store, [Board, "weekly"]);
+        var players = await SeedAsync(service, [30, 20]);
+        var newcomer = await service.SignInAsync(new SignInRequest("New one", null), None);
+
+        var page = await service.ReadWindowAsync(Board, newcomer.PlayerId, 50, None);
+        var other = await service.ReadTopAsync("weekly", 50, None);
+
+        Assert.Null(page.Player);
+        Assert.Equal([players[0], players[1]], page.Rows.Select(r => r.PlayerId));
+        Assert.Empty(other.Rows);
+    }
+
+    [Theory]
+    [MemberData(nameof(Stores))]
+    public async Task Concurrent_reports_keep_ranks_consistent(string kind)
+    {
+        await using var scratch = await StoreKinds.CreateAsync(kind);
+        var service = Service(scratch);
+        var players = await Task.WhenAll(Enumerable.Range(0, 12).Select(i => service.SignInAsync(new SignInRequest("Player " + i, null), None)));
+
+        // Every player reports a rising series at once; the same first score twice must count once.
+        await Task.WhenAll(players.Select(async (p, i) =>
+        {
+            await Task.WhenAll(service.ReportAsync(p.Token, Board, i * 5, None), service.ReportAsync(p.Token, Board, i * 5, None));
+            await service.ReportAsync(p.Token, Board, (i * 5) + 1, None);
+        }));
+
+        var all = await service.ReadTopAsync(Board, 50, None);
+        Assert.Equal(Enumerable.Range(1, 12).Select(r => (long)r), all.Rows.Select(r => r.Rank));
+        var lowest = await service.ReadWindowAsync(Board, players[0].PlayerId, 50, None);
+        Assert.Equal(12, lowest.Player!.Rank);
+    }
+
+    [Theory]
+    [MemberData(nameof(Stores))]
+    public async Task Refused_requests_store_nothing(string kind)
+    {
+        await using var scratch = await StoreKinds.CreateAsync(kind);
+        var service = Service(scratch);
+        var player = await service.SignInAsync(new SignInRequest("Ada", null), None);
+
+        var refusals = new (Func<Task> Call, LeaderboardError Error)[]
+        {
+            (() => service.ReportAsync(player.Token, Board, -1, None), LeaderboardError.BadScore),
+            (() => service.ReportAsync(player.Token, Board, LeaderboardRules.MaxScore + 1, None), LeaderboardError.BadScore),
+            (() => service.ReportAsync(player.Token, "nope", 5, None), LeaderboardError.UnknownBoard),
+            (() => service.ReportAsync(player.PlayerId + ".AAAA", Board, 5, None), LeaderboardError.BadCredentials),
+            (() => service.SignInAsync(new SignInRequest("a;", null), None), LeaderboardError.BadName),
+            (() => service.ReadTopAsync(Board, 0, None), LeaderboardError.BadRowCount),
+        };
+        foreach (var (call, error) in refusals)
+        {
+            Assert.Equal(error, (await Assert.ThrowsAsync<LeaderboardException>(call)).Error);
+        }
+
+        Assert.Empty((await service.ReadTopAsync(Board, 50, None)).Rows);
+    }
+
+    [Theory]
+    [MemberData(nameof(Stores))]
+    public async Task A_bulk_import_counts_the_board_so_later_reports_rank_as_if_reported_one_by_one(string kind)
+    {
+        await using var scratch = await StoreKinds.CreateAsync(kind);
+        var store = (DbLeaderboardStore)scratch.Store;
+        var service = Service(scratch);
+        var imported = new[] { 5L, 2_000_000, 5, 1_500 }.Select((score, i) =>
+        {
+            var (token, salt, hash) = PlayerSecrets.Issue("p" + i);
+            return (Token: token, Entry: (new StoredPlayer("p" + i, "Player " + i, salt, hash), score));
+        }).ToArray();
+
+        await store.ImportAsync(Board, [.. imported.Select(x => x.Entry)], None);
+        await service.ReportAsync(imported[0].Token, Board, 1_600, None);
+
+        var all = await service.ReadTopAsync(Board, 50, None);
+        Assert.Equal([(1L, 2_000_000L), (2, 1_600), (3, 1_500), (4, 5)], all.Rows.Select(r => (r.Rank, r.Score)));
+        Assert.Equal(4, (await service.ReadWindowAsync(Board, "p2", 2, None)).Player!.Rank);
+    }
+
+    private static LeaderboardService Service(ScratchStore scratch) => new(scratch.Store, [Board]);
+
+    /// <summary>One new player for each score, reported in order; returns their ids.</summary>
+    private static async Task<string[]> SeedAsync(LeaderboardService service, long[] scores)
+    {
+        var ids = new string[scores.Length];
+        for (var i = 0; i < scores.Length; i++)
+        {
+            var player = await service.SignInAsync(new SignInRequest("Player " + i, null), None);
+            await service.ReportAsync(player.Token, Board, scores[i], None);
+            ids[i] = player.PlayerId;
+        }
+
+        return ids;
+    }
+}

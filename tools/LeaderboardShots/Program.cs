@@ -1,0 +1,121 @@
+using System.Net;
+using System.Net.Sockets;
+using Velmora.Engine;
+using Velmora.Engine.Backends.Headless;
+using Velmora.Engine.Backends.Raylib;
+using Velmora.Engine.Input;
+using Velmora.Engine.Platform;
+using Velmora.Engine.Storage;
+using Velmora.Leaderboard;
+using Velmora.Play;
+using Velmora.Services;
+using Velmora.Services.Leaderboard;
+
+// Shows the leaderboard screens in a real window over a seeded service and saves a screenshot.
+if (args.Length < 2 || args[0] is not ("signin" or "board" or "top" or "unreachable" or "stalls"))
+{
+    Console.Error.WriteLine("usage: LeaderboardShots signin|board|top|unreachable OUTPUT.png, or stalls -");
+    return 2;
+}
+
+var scenario = args[0];
+var data = Directory.CreateTempSubdirectory("velmora-shots-").FullName;
+var log = new Log();
+log.AddSink(new ConsoleLogSink());
+var board = GPGSIds.leaderboard_highscore;
+ILeaderboardBackend backend = scenario == "unreachable"
+    ? new HttpLeaderboardBackend(new Uri($"http://127.0.0.1:{FreePort()}/"))
+    : new EmbeddedLeaderboard(data, [board]);
+var identity = new IdentityFile(data, "shots");
+if (scenario is "board" or "top" or "stalls")
+{
+    var names = new[] { "Mira", "Tobias", "Luna", "Oskar", "Jas", "Pip", "Nadia", "Kenji", "Rafa", "Ines", "Bo", "Sunny" };
+    for (var i = 0; i < 300; i++)
+    {
+        var player = await backend.SignInAsync(new SignInRequest($"{names[i % names.Length]} {i}", null), CancellationToken.None);
+        await backend.ReportAsync(player.Token, board, 12_000 - (i * 37) - (i % 7 == 0 ? 0 : 5), CancellationToken.None);
+    }
+
+    var me = await backend.SignInAsync(new SignInRequest("Ada", null), CancellationToken.None);
+    await backend.ReportAsync(me.Token, board, scenario == "top" ? 11_990 : 8_200, CancellationToken.None);
+    identity.Write(me.Token);
+}
+else if (scenario == "unreachable")
+{
+    identity.Write("0123456789abcdef0123456789abcdef." + new string('A', 43));
+}
+
+var client = new LeaderboardClient(backend, identity, new ThreadPoolWork(), log, board);
+var assets = new AssetStore(Path.Combine(AppContext.BaseDirectory, "assets"));
+var application = new ApplicationInfo("games.velmora.blocks", "Velmora", "en", PlatformKind.Linux, data, new RecordingUrlOpener());
+using var audio = new RaylibAudioDevice(assets, log);
+var engine = new EngineContext(new EngineSetup(log, application, assets, new MemoryPreferences(), audio, new GameRandom(3), 540, 960));
+var services = new GameServices { Analytics = new LogAnalytics(log), Leaderboard = client };
+if (scenario == "stalls")
+{
+    return Stalls.Measure(engine, services);
+}
+
+return RaylibHost.Run(engine, () =>
+{
+    PlayScreen.Build(engine, services);
+    engine.PointerDriver = new Script(engine, scenario);
+}, new RaylibOptions { MaxFrames = 150, ScreenshotPath = args[1] });
+
+static int FreePort()
+{
+    using var listener = new TcpListener(IPAddress.Loopback, 0);
+    listener.Start();
+    return ((IPEndPoint)listener.LocalEndpoint).Port;
+}
+
+// Presses the leaderboard button and types a name at set frames; the pointer stays up.
+internal sealed class Script(EngineContext engine, string scenario) : IPointerDriver
+{
+    private int frame;
+
+    public void Drive(Pointer pointer)
+    {
+        frame++;
+        pointer.Feed(false, pointer.ScreenPosition);
+        if (frame == 20)
+        {
+            LeaderboardManager.instance.OnShowLeaderBoard();
+        }
+
+        if (scenario == "signin" && frame is > 30 and < 43)
+        {
+            engine.Keyboard.Feed("Ada Lovelace"[(frame - 31)..(frame - 30)], "", [], 0);
+        }
+    }
+}
+
+// The longest frame of the headless game loop while the leaderboard opens, the service answering
+// from a worker thread: the main thread only asks and then fills the rows.
+internal static class Stalls
+{
+    public static int Measure(EngineContext engine, GameServices services)
+    {
+        PlayScreen.Build(engine, services);
+        var host = new HeadlessHost(engine);
+        host.Step(60);
+        var longest = 0.0;
+        var opened = System.Diagnostics.Stopwatch.GetTimestamp();
+        for (var frame = 0; frame < 240; frame++)
+        {
+            if (frame == 0)
+            {
+                LeaderboardManager.instance.OnShowLeaderBoard();
+            }
+
+            var started = System.Diagnostics.Stopwatch.GetTimestamp();
+            host.Step();
+            longest = Math.Max(longest, System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds);
+            Thread.Sleep(4);
+        }
+
+        var rows = ((Velmora.Ui.LeaderboardScreens)services.Leaderboard.Screens!).Board.Rows.Count;
+        Console.WriteLine(System.FormattableString.Invariant($"opening the leaderboard ({rows} rows): longest frame {longest:F2} ms over 240 frames ({System.Diagnostics.Stopwatch.GetElapsedTime(opened).TotalSeconds:F1} s)"));
+        return rows == 50 ? 0 : 1;
+    }
+}
