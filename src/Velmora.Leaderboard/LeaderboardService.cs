@@ -44,7 +44,7 @@ public sealed class LeaderboardService(ILeaderboardStore store, IEnumerable<stri
         return await ReportAsync(player, board, score, cancellation).ConfigureAwait(false);
     }
 
-    /// <summary>Reports for a player already authenticated.</summary>
+    /// <summary>Reports for a player already Authenticated.</summary>
     public async Task<ReportReply> ReportAsync(StoredPlayer player, string board, long score, CancellationToken cancellation)
     {
         CheckReport(board, score);

@@ -53,8 +53,8 @@ public static class PlayScreen
 
         var controllers = root.CreateChild("Controllers");
         API.Start(engine, services, controllers);
-        controllers.AddComponent<LoadingControl>().SignInToLeaderboard = () => LeaderboardManager.instance.LogIn(false);
-        controllers.AddComponent(new ServicesPump { client = services.Leaderboard });
+        controllers.AddComponent<LoadingControl>().SignInToLeaderboard = () => LeaderboardManager.Instance.LogIn(false);
+        controllers.AddComponent(new ServicesPump { Client = services.Leaderboard });
         var colours = controllers.AddComponent<BlockColorDefine>();
         colours.sprGrid = assets["cell"];
         colours.StarActionPhase = BoardTemplates.FlyingStar(assets["star"]);

@@ -80,7 +80,7 @@ internal sealed class Script(EngineContext engine, string scenario) : IPointerDr
         pointer.Feed(false, pointer.ScreenPosition);
         if (frame == 20)
         {
-            LeaderboardManager.instance.OnShowLeaderBoard();
+            LeaderboardManager.Instance.OnShowLeaderBoard();
         }
 
         if (scenario == "signin" && frame is > 30 and < 43)
@@ -105,7 +105,7 @@ internal static class Stalls
         {
             if (frame == 0)
             {
-                LeaderboardManager.instance.OnShowLeaderBoard();
+                LeaderboardManager.Instance.OnShowLeaderBoard();
             }
 
             var started = System.Diagnostics.Stopwatch.GetTimestamp();

@@ -41,7 +41,7 @@ public sealed class API
     public static API Instance { get; private set; } = null!;
 
     /// <summary>Result of the last analytics dependency check; set by a worker when the fix completes.</summary>
-    public DependencyStatus _dependencyStatus { get; private set; } = DependencyStatus.UnavailableOther;
+    public DependencyStatus DependencyStatus { get; private set; } = DependencyStatus.UnavailableOther;
 
     /// <summary>Completes when analytics has started, its dependency fix included; for tests.</summary>
     internal Task AnalyticsStarted { get; private set; } = Task.CompletedTask;
@@ -118,8 +118,8 @@ public sealed class API
     private void InitAnalytics()
     {
         var client = analytics!;
-        _dependencyStatus = client.CheckDependencies();
-        if (_dependencyStatus == DependencyStatus.Available)
+        DependencyStatus = client.CheckDependencies();
+        if (DependencyStatus == DependencyStatus.Available)
         {
             InitializeAnalytics();
         }
@@ -129,14 +129,14 @@ public sealed class API
             AnalyticsStarted = client.FixDependenciesAsync().ContinueWith(
                 fix =>
                 {
-                    _dependencyStatus = fix.Result;
-                    if (_dependencyStatus == DependencyStatus.Available)
+                    DependencyStatus = fix.Result;
+                    if (DependencyStatus == DependencyStatus.Available)
                     {
                         InitializeAnalytics();
                     }
                     else
                     {
-                        log!.Error(UnresolvedDependenciesLine + _dependencyStatus);
+                        log!.Error(UnresolvedDependenciesLine + DependencyStatus);
                     }
                 },
                 CancellationToken.None,

@@ -4,7 +4,7 @@ using Velmora.Services.Leaderboard;
 namespace Velmora.Services;
 
 /// <summary>
-/// The leaderboard component of a build whose platform has a social interface of its own. It
+/// The leaderboard component of a build whose platform has a Social interface of its own. It
 /// publishes itself as <see cref="Ins"/> when created and only flags the next return as the
 /// game's own at start; no game code calls its three operations.
 /// </summary>
@@ -12,19 +12,19 @@ public sealed class IOSGameCenter : Component
 {
     public static IOSGameCenter Ins { get; private set; } = null!;
 
-    public bool loginSuccessful { get; private set; }
+    public bool LoginSuccessful { get; private set; }
 
     /// <summary>The board's identifier on that platform; authored.</summary>
-    public string leaderboardID { get; init; } = "";
+    public string LeaderboardId { get; init; } = "";
 
-    /// <summary>The social interface the operations use.</summary>
-    public required ISocialPlatform social { get; init; }
+    /// <summary>The Social interface the operations use.</summary>
+    public required ISocialPlatform Social { get; init; }
 
-    public void AuthenticateUser() => social.Authenticate(success =>
+    public void AuthenticateUser() => Social.Authenticate(success =>
     {
         if (success)
         {
-            loginSuccessful = true;
+            LoginSuccessful = true;
             Engine.Log.Info("success");
         }
         else
@@ -35,9 +35,9 @@ public sealed class IOSGameCenter : Component
 
     public void PostScoreOnLeaderBoard(int myScore)
     {
-        if (loginSuccessful)
+        if (LoginSuccessful)
         {
-            social.ReportScore(myScore, leaderboardID, success =>
+            Social.ReportScore(myScore, LeaderboardId, success =>
             {
                 if (success)
                 {
@@ -47,7 +47,7 @@ public sealed class IOSGameCenter : Component
             return;
         }
 
-        social.Authenticate(success =>
+        Social.Authenticate(success =>
         {
             if (!success)
             {
@@ -55,12 +55,12 @@ public sealed class IOSGameCenter : Component
                 return;
             }
 
-            loginSuccessful = true;
-            social.ReportScore(myScore, leaderboardID, _ => { });
+            LoginSuccessful = true;
+            Social.ReportScore(myScore, LeaderboardId, _ => { });
         });
     }
 
-    public void ShowLeaderBoard() => social.ShowLeaderboardUI();
+    public void ShowLeaderBoard() => Social.ShowLeaderboardUI();
 
     protected override void OnCreated() => Ins = this;
 

@@ -171,12 +171,12 @@ public sealed class HouseAdverts : Component
     {
         if (advert?.Card is { } loaded)
         {
-            Engine.Application.OpenUrl(loaded.Card.address);
+            Engine.Application.OpenUrl(loaded.Card.Address);
             advert.Click();
         }
     }
 
-    private Sprite Picture(LoadedCard card) => SpriteAtlas.Picture(Engine.Textures, card.Card.picture, card.Width, card.Height);
+    private Sprite Picture(LoadedCard card) => SpriteAtlas.Picture(Engine.Textures, card.Card.Picture, card.Width, card.Height);
 
     private static BannerView BuildBanner(GameObject parent, GameAssets assets)
     {
@@ -270,8 +270,8 @@ public sealed class HouseAdverts : Component
             Text.FontSize = height * 0.22f;
             UiBuilder.Place(Tag.GameObject, new Vector2(1, 0.5f), new Vector2(-pad - 45, 0), new Vector2(90, 50));
             Picture.Sprite = sprite;
-            Title.Value = card.Card.title;
-            Text.Value = card.Card.text;
+            Title.Value = card.Card.Title;
+            Text.Value = card.Card.Text;
             Root.Show();
         }
 
@@ -292,8 +292,8 @@ public sealed class HouseAdverts : Component
         public void Show(LoadedCard card, Sprite sprite)
         {
             Picture.Sprite = sprite;
-            Title.Value = card.Card.title;
-            Text.Value = card.Card.text;
+            Title.Value = card.Card.Title;
+            Text.Value = card.Card.Text;
             Root.Show();
         }
     }

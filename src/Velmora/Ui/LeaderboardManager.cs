@@ -9,7 +9,7 @@ namespace Velmora.Ui;
 /// <summary>
 /// The leaderboard controller: signs the player in, posts the saved best score, adopts a higher
 /// score found on the leaderboard, and opens the leaderboard screen. The play screen creates one;
-/// creating it publishes it as <see cref="instance"/> and sets up the client. The client delivers
+/// creating it publishes it as <see cref="Instance"/> and sets up the client. The client delivers
 /// every result on the main thread, so the handlers save the record and touch the game-over panel directly.
 /// </summary>
 public sealed class LeaderboardManager
@@ -29,60 +29,60 @@ public sealed class LeaderboardManager
     {
         this.engine = engine;
         this.client = client;
-        leaderboard = GPGSIds.leaderboard_highscore;
-        instance = this;
+        LeaderboardId = GPGSIds.leaderboard_highscore;
+        Instance = this;
         client.InitializeInstance(ClientConfiguration.Default);
         client.DebugLogEnabled = true;
         client.Activate();
     }
 
-    public static LeaderboardManager instance { get; private set; } = null!;
+    public static LeaderboardManager Instance { get; private set; } = null!;
 
-    public string leaderboard { get; }
+    public string LeaderboardId { get; }
 
-    public bool isLoginSuccess { get; private set; }
+    public bool IsLoginSuccess { get; private set; }
 
-    public string userName { get; private set; } = "";
+    public string UserName { get; private set; } = "";
 
-    public string userId { get; private set; } = "";
+    public string UserId { get; private set; } = "";
 
-    public Sprite? avata { get; private set; }
+    public Sprite? Avatar { get; private set; }
 
     /// <summary>Part of the controller's record; nothing reads or sets it.</summary>
-    public bool isClickOnLeaderboardButton { get; set; }
+    public bool IsClickOnLeaderboardButton { get; set; }
 
     /// <summary>A sign-in from the leaderboard button is under way or has succeeded.</summary>
     public bool LoginClicked { get; private set; }
 
-    /// <summary>Signs in; <paramref name="_isShowLeaderBoard"/> posts the best and opens the leaderboard once signed in.</summary>
-    public void LogIn(bool _isShowLeaderBoard) =>
-        client.Authenticate(false, (success, message) => OnLoginResult(success, message, _isShowLeaderBoard));
+    /// <summary>Signs in; <paramref name="isShowLeaderBoard"/> posts the best and opens the leaderboard once signed in.</summary>
+    public void LogIn(bool isShowLeaderBoard) =>
+        client.Authenticate(false, (success, message) => OnLoginResult(success, message, isShowLeaderBoard));
 
     /// <summary>Reads the player's own all-time score to adopt or answer with the saved best.</summary>
     public void LoadScore() =>
-        client.LoadScores(leaderboard, LeaderboardStart.PlayerCentered, LoadedRows, LeaderboardCollection.Social, LeaderboardTimeSpan.AllTime, OnScoreLoaded);
+        client.LoadScores(LeaderboardId, LeaderboardStart.PlayerCentered, LoadedRows, LeaderboardCollection.Social, LeaderboardTimeSpan.AllTime, OnScoreLoaded);
 
     public void OnShowLeaderBoard()
     {
         API.Instance.IsPauseSystem = true;
-        if (!isLoginSuccess && !LoginClicked)
+        if (!IsLoginSuccess && !LoginClicked)
         {
             LoginClicked = true;
             LogIn(true);
         }
 
-        client.ShowLeaderboardUI(leaderboard);
+        client.ShowLeaderboardUI(LeaderboardId);
     }
 
     /// <summary>Posts <paramref name="score"/> when the player is signed in; a success may open the leaderboard.</summary>
     public void OnAddScoreToLeaderBoard(long score, bool isShowLeaderboardAfterSuccess)
     {
-        if (!client.localUser.authenticated)
+        if (!client.LocalUser.Authenticated)
         {
             return;
         }
 
-        client.ReportScore(score, leaderboard, success =>
+        client.ReportScore(score, LeaderboardId, success =>
         {
             if (!success)
             {
@@ -109,18 +109,18 @@ public sealed class LeaderboardManager
     {
         if (!success)
         {
-            isLoginSuccess = false;
+            IsLoginSuccess = false;
             LoginClicked = false;
             engine.Log.Info(LoginFailedPrefix + message);
             return;
         }
 
-        isLoginSuccess = true;
+        IsLoginSuccess = true;
         engine.Log.Info(LoginSuccessLine);
-        var user = client.localUser;
-        userName = user.userName;
-        userId = user.id;
-        avata = user.image;
+        var user = client.LocalUser;
+        UserName = user.UserName;
+        UserId = user.Id;
+        Avatar = user.Picture;
         GameManager.instance.dataSave.isLoginedGoogle = true;
         GameManager.SaveData();
         LoadScore();
@@ -134,12 +134,12 @@ public sealed class LeaderboardManager
     // screen's game-over panel exists changes nothing.
     private void OnScoreLoaded(LeaderboardScoreData data)
     {
-        if (!data.Valid || data.Status != ResponseStatus.Success || data.PlayerScore is not { value: >= int.MinValue and <= int.MaxValue } own)
+        if (!data.Valid || data.Status != ResponseStatus.Success || data.PlayerScore is not { Value: >= int.MinValue and <= int.MaxValue } own)
         {
             return;
         }
 
-        var score = (int)own.value;
+        var score = (int)own.Value;
         if (LosePopupControl.instance is not { } panel || panel.GameObject.Scene != engine.Scene)
         {
             return;

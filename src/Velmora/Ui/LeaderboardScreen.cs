@@ -36,7 +36,7 @@ public sealed class LeaderboardScreen : Component
 
     public IReadOnlyList<BoardRow> Slots { get; init; } = [];
 
-    public Text tStatus { get; init; } = null!;
+    public Text tStatus = null!;
 
     /// <summary>Index of the row in the top slot.</summary>
     public int FirstShown { get; private set; }
@@ -148,7 +148,7 @@ public sealed class LeaderboardScreen : Component
     /// <summary>One drawn row: a band, the rank with a crown for the top three, the name and the score.</summary>
     public sealed class BoardRow(Image band, Image crown, Text rank, Text name, Text score)
     {
-        public Text tName => name;
+        public Text NameText => name;
 
         public bool IsPlayer { get; private set; }
 

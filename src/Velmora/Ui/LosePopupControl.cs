@@ -53,16 +53,16 @@ public sealed class LosePopupControl : Component, IAnimationEventReceiver
     /// <summary>The count-up sequence: clears the board at once, counts from the second second on, and enables replay at the end.</summary>
     public IEnumerator<Wait> IncreaseScore()
     {
-        var _score = flow.Session.Score;
-        analytics.LogEvent("Score", "Turn", (long)_score);
+        var finalScore = flow.Session.Score;
+        analytics.LogEvent("Score", "Turn", (long)finalScore);
         ClearGameData();
         yield return Wait.ForSeconds(CountUpDelaySeconds);
 
         var audio = AudioManager.instance;
         audio.PlaySound(AudioClipType.AC_Score);
-        while (Shown(score) < _score)
+        while (Shown(score) < finalScore)
         {
-            score = CountStep(score, _score);
+            score = CountStep(score, finalScore);
             tScore.Value = Decimal(Shown(score));
             yield return Wait.NextFrame;
         }
@@ -74,7 +74,7 @@ public sealed class LosePopupControl : Component, IAnimationEventReceiver
     /// <summary>Deals three start blocks, empties the 64 cells and saves, so a game closed now resumes on a new board.</summary>
     public void ClearGameData() => flow.DealNextGame();
 
-    public void bPlayClick()
+    public void BPlayClick()
     {
         if (!canReplay)
         {
@@ -87,9 +87,9 @@ public sealed class LosePopupControl : Component, IAnimationEventReceiver
         GameObject.Hide();
     }
 
-    public void bLeaderboardClick() => LeaderboardManager.instance.OnShowLeaderBoard();
+    public void BLeaderboardClick() => LeaderboardManager.Instance.OnShowLeaderBoard();
 
-    public void bRateClick()
+    public void BRateClick()
     {
         AudioManager.instance.PlaySound(AudioClipType.AC_BUTTON);
         API.Instance.IsPauseSystem = true;
@@ -99,17 +99,17 @@ public sealed class LosePopupControl : Component, IAnimationEventReceiver
     }
 
     /// <summary>Captures the screen into a fresh "screenShot.png" and shares it once the file is there.</summary>
-    public void bShareClick()
+    public void BShareClick()
     {
         AudioManager.instance.PlaySound(AudioClipType.AC_BUTTON);
         var screenShotPath = Engine.Application.PersistentDataPath + "/" + ScreenShotFileName;
         DeleteOldCapture(screenShotPath);
         Engine.Capture.Capture(screenShotPath);
-        StartSequence(delayedShare(screenShotPath, ShareText));
+        StartSequence(DelayedShare(screenShotPath, ShareText));
     }
 
     /// <summary>Waits, in real time, for the capture that the engine writes at the end of a frame.</summary>
-    public IEnumerator<Wait> delayedShare(string screenShotPath, string text)
+    public IEnumerator<Wait> DelayedShare(string screenShotPath, string text)
     {
         while (!File.Exists(screenShotPath))
         {
@@ -123,12 +123,12 @@ public sealed class LosePopupControl : Component, IAnimationEventReceiver
     public void StopAni() => ani.SetFloat("Speed", 0);
 
     /// <summary>A higher best found on the leaderboard: shown with the new-best mark and saved.</summary>
-    public void UpdateNewBestFromLeaderboard(int _score)
+    public void UpdateNewBestFromLeaderboard(int finalScore)
     {
         ImgNewScore.Show();
-        flow.Session.BestScore = _score;
-        GameManager.instance.dataSave.bestScore = _score;
-        tBest.Value = Decimal(_score);
+        flow.Session.BestScore = finalScore;
+        GameManager.instance.dataSave.bestScore = finalScore;
+        tBest.Value = Decimal(finalScore);
         GameManager.SaveData();
     }
 
@@ -161,8 +161,8 @@ public sealed class LosePopupControl : Component, IAnimationEventReceiver
         StartSequence(IncreaseScore());
         var save = GameManager.instance.dataSave;
         session.BestScore = save.bestScore;
-        var leaderboard = LeaderboardManager.instance;
-        if (leaderboard.isLoginSuccess)
+        var leaderboard = LeaderboardManager.Instance;
+        if (leaderboard.IsLoginSuccess)
         {
             leaderboard.OnAddScoreToLeaderBoard(save.bestScore, false);
         }

@@ -29,15 +29,15 @@ public sealed class SignInScreen : Component
         Failed,
     }
 
-    public Stage stage { get; private set; }
+    public Stage CurrentStage { get; private set; }
 
-    public Text tName { get; init; } = null!;
+    public Text tName = null!;
 
-    public Text tStatus { get; init; } = null!;
+    public Text tStatus = null!;
 
-    public Button bConfirm { get; init; } = null!;
+    public Button bConfirm = null!;
 
-    public Button bCancel { get; init; } = null!;
+    public Button bCancel = null!;
 
     public GameObject Spinner { get; init; } = null!;
 
@@ -68,7 +68,7 @@ public sealed class SignInScreen : Component
 
     public void Confirm()
     {
-        if (stage != Stage.AskingName || LeaderboardRules.NormaliseName(typed) is not { } name)
+        if (CurrentStage != Stage.AskingName || LeaderboardRules.NormaliseName(typed) is not { } name)
         {
             return;
         }
@@ -80,12 +80,12 @@ public sealed class SignInScreen : Component
     public void Cancel()
     {
         AudioManager.instance.PlaySound(AudioClipType.AC_ButtonClose);
-        if (stage == Stage.AskingName)
+        if (CurrentStage == Stage.AskingName)
         {
             Answer(null);
         }
 
-        if (stage != Stage.Busy)
+        if (CurrentStage != Stage.Busy)
         {
             Close();
         }
@@ -115,7 +115,7 @@ public sealed class SignInScreen : Component
             return;
         }
 
-        if (stage == Stage.AskingName)
+        if (CurrentStage == Stage.AskingName)
         {
             typed = Edit(typed, keyboard.Typed + keyboard.Pasted);
             if (keyboard.WentDown(EditKey.Backspace) && typed.Length > 0)
@@ -153,7 +153,7 @@ public sealed class SignInScreen : Component
 
     private void Open(Stage next, string status)
     {
-        stage = next;
+        CurrentStage = next;
         tStatus.Value = status;
         tStatus.Color = next == Stage.Failed ? Color.FromRgb(0xF25F5C) : ScreenParts.SoftInk;
         bConfirm.GameObject.SetActive(next == Stage.AskingName);
@@ -166,13 +166,13 @@ public sealed class SignInScreen : Component
 
     private void Close()
     {
-        stage = Stage.Closed;
+        CurrentStage = Stage.Closed;
         GameObject.Hide();
     }
 
     private void ShowTyped()
     {
-        var caret = stage == Stage.AskingName && Engine.Clock.RealTime % 1 < 0.5 ? "|" : " ";
+        var caret = CurrentStage == Stage.AskingName && Engine.Clock.RealTime % 1 < 0.5 ? "|" : " ";
         tName.Value = typed + caret;
         var valid = LeaderboardRules.NormaliseName(typed) is not null;
         bConfirm.Interactable = valid;

@@ -221,13 +221,13 @@ public static class UiBuilder
 
         lose.bPlay = TextButton(card, "Replay", assets, "button_green", "Replay", new Vector2(0, -210), new Vector2(620, 160));
         Icon(lose.bPlay.GameObject, "Icon", assets["icon_replay"], new Vector2(0, 0.5f), new Vector2(95, 6), 84, Color.White);
-        lose.bPlay.Clicked += lose.bPlayClick;
+        lose.bPlay.Clicked += lose.BPlayClick;
 
         lose.bRank = RoundButton(card, "Leaderboard", assets, "icon_trophy", RoundBlue, new Vector2(0.5f, 0.5f), new Vector2(-230, -420), 170);
-        lose.bRank.Clicked += lose.bLeaderboardClick;
-        RoundButton(card, "Rate", assets, "icon_rate", RoundOrange, new Vector2(0.5f, 0.5f), new Vector2(0, -420), 170).Clicked += lose.bRateClick;
+        lose.bRank.Clicked += lose.BLeaderboardClick;
+        RoundButton(card, "Rate", assets, "icon_rate", RoundOrange, new Vector2(0.5f, 0.5f), new Vector2(0, -420), 170).Clicked += lose.BRateClick;
         lose.bShare = RoundButton(card, "Share", assets, "icon_share", RoundPink, new Vector2(0.5f, 0.5f), new Vector2(230, -420), 170);
-        lose.bShare.Clicked += lose.bShareClick;
+        lose.bShare.Clicked += lose.BShareClick;
 
         Attach(root, parent);
         return lose;

@@ -31,7 +31,7 @@ public class LeaderboardClientTests
     {
         using var game = new LeaderboardFixture(savedBest: 10);
         var holder = game.Panels.Engine.Scene.CreateDetached("IOSGameCenter");
-        var center = holder.AddComponent(new IOSGameCenter { social = game.Client, leaderboardID = LeaderboardFixture.Board });
+        var center = holder.AddComponent(new IOSGameCenter { Social = game.Client, LeaderboardId = LeaderboardFixture.Board });
         holder.SetParent(null);
         API.Instance.IsPauseSystem = false;
         game.Settle();
@@ -44,8 +44,8 @@ public class LeaderboardClientTests
         center.PostScoreOnLeaderBoard(99);
         game.Settle();
 
-        Assert.True(center.loginSuccessful);
+        Assert.True(center.LoginSuccessful);
         Assert.Equal(["Successfully uploaded"], game.Log.Where(l => l == "Successfully uploaded"));
-        Assert.Equal(99, await game.BoardScoreAsync(game.Client.localUser.id));
+        Assert.Equal(99, await game.BoardScoreAsync(game.Client.LocalUser.Id));
     }
 }

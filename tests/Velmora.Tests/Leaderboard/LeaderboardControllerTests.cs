@@ -18,13 +18,13 @@ public class LeaderboardControllerTests
         game.Screens.Answer("  Ada  ");
         game.Settle();
 
-        Assert.True(game.Controller.isLoginSuccess);
+        Assert.True(game.Controller.IsLoginSuccess);
         Assert.True(game.Controller.LoginClicked);
-        Assert.Equal("Ada", game.Controller.userName);
+        Assert.Equal("Ada", game.Controller.UserName);
         Assert.True(game.Record.isLoginedGoogle);
         Assert.Contains(LeaderboardManager.LoginSuccessLine, game.Log);
         Assert.Equal(["Update Score Success"], game.ScoreLines);
-        Assert.Equal(640, await game.BoardScoreAsync(game.Controller.userId));
+        Assert.Equal(640, await game.BoardScoreAsync(game.Controller.UserId));
         Assert.Equal(2, game.Screens.Count("open board"));
         Assert.Equal(640, game.Screens.LastPage!.Player!.Score);
         Assert.DoesNotContain(game.Log, line => line.Contains(game.Identity.Read()!, StringComparison.Ordinal));
@@ -56,7 +56,7 @@ public class LeaderboardControllerTests
         game.Screens.Answer(typed);
         game.Settle();
 
-        Assert.False(game.Controller.isLoginSuccess);
+        Assert.False(game.Controller.IsLoginSuccess);
         Assert.False(game.Controller.LoginClicked);
         Assert.Contains("Login failed //// " + message, game.Log);
         Assert.False(game.Record.isLoginedGoogle);
@@ -93,7 +93,7 @@ public class LeaderboardControllerTests
         game.Controller.LogIn(false);
         game.Settle();
 
-        Assert.True(game.Controller.isLoginSuccess);
+        Assert.True(game.Controller.IsLoginSuccess);
         Assert.Equal(300, game.Record.bestScore);
         Assert.Empty(game.ScoreLines);
         Assert.Equal(900, await game.BoardScoreAsync(player.PlayerId));

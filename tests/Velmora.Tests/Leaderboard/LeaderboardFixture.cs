@@ -24,7 +24,7 @@ internal sealed class LeaderboardFixture : IDisposable
         Client = new LeaderboardClient(Service, Identity, new InlineWork(), Panels.Engine.Log, GPGSIds.leaderboard_highscore) { Screens = Screens };
         Controller = new LeaderboardManager(Panels.Engine, Client);
         var pump = Panels.Engine.Scene.CreateDetached("Pump");
-        pump.AddComponent(new ServicesPump { client = Client });
+        pump.AddComponent(new ServicesPump { Client = Client });
         pump.SetParent(null);
     }
 
@@ -63,7 +63,7 @@ internal sealed class LeaderboardFixture : IDisposable
     /// <summary>Steps frames until the answers asked for so far, and those they lead to, have arrived.</summary>
     public void Settle() => Panels.Step(4);
 
-    public void PressLeaderboardButton() => Panels.Lose.bLeaderboardClick();
+    public void PressLeaderboardButton() => Panels.Lose.BLeaderboardClick();
 
     public void Dispose()
     {

@@ -29,9 +29,9 @@ public class LeaderboardScreenTests
         game.World.Host.PressKey(EditKey.Enter);
         game.World.Step(4);
 
-        Assert.Equal(SignInScreen.Stage.Closed, game.SignIn.stage);
-        Assert.Equal("Ad Lovelace_the-", LeaderboardManager.instance.userName);
-        Assert.Equal("Ad Lovelace_the-", game.Board.Slots[0].tName.Value);
+        Assert.Equal(SignInScreen.Stage.Closed, game.SignIn.CurrentStage);
+        Assert.Equal("Ad Lovelace_the-", LeaderboardManager.Instance.UserName);
+        Assert.Equal("Ad Lovelace_the-", game.Board.Slots[0].NameText.Value);
         Assert.True(game.Board.Slots[0].IsPlayer);
     }
 
@@ -45,13 +45,13 @@ public class LeaderboardScreenTests
 
         game.World.Host.PressKey(EditKey.Enter);
         game.World.Step();
-        Assert.Equal(SignInScreen.Stage.AskingName, game.SignIn.stage);
+        Assert.Equal(SignInScreen.Stage.AskingName, game.SignIn.CurrentStage);
         Assert.False(game.SignIn.bConfirm.Interactable);
 
         game.World.Host.PressKey(EditKey.Escape);
         game.World.Step(2);
 
-        Assert.Equal(SignInScreen.Stage.Closed, game.SignIn.stage);
+        Assert.Equal(SignInScreen.Stage.Closed, game.SignIn.CurrentStage);
         Assert.Contains("Login failed //// cancelled", game.World.LogLines.Lines);
         Assert.True(game.Board.GameObject.ActiveSelf);
         Assert.Same(game.Board, game.World.Engine.Keyboard.Capture);
@@ -151,7 +151,7 @@ public class LeaderboardScreenTests
 
         public void PressLeaderboardButton()
         {
-            LeaderboardManager.instance.OnShowLeaderBoard();
+            LeaderboardManager.Instance.OnShowLeaderBoard();
             World.Step();
         }
 

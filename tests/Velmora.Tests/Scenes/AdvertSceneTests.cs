@@ -80,10 +80,10 @@ public sealed class AdvertSceneTests
                 Find<PanelPauseControl>(scene).BPolicy();
                 break;
             case "leaderboard":
-                LeaderboardManager.instance.OnShowLeaderBoard();
+                LeaderboardManager.Instance.OnShowLeaderBoard();
                 break;
             default:
-                Find<LosePopupControl>(scene).bRateClick();
+                Find<LosePopupControl>(scene).BRateClick();
                 break;
         }
 

@@ -54,7 +54,7 @@ public sealed class AdvertControllerTests
         fix.SetResult(DependencyStatus.Available);
         await ads.Api.AnalyticsStarted;
 
-        Assert.Equal(DependencyStatus.Available, ads.Api._dependencyStatus);
+        Assert.Equal(DependencyStatus.Available, ads.Api.DependencyStatus);
         Assert.Equal("SetUserId uber_user_510", analytics.Calls[^1]);
     }
 

@@ -36,11 +36,11 @@ public class ScriptTests
     [Fact]
     public void Keys_may_come_in_any_order()
     {
-        const string json = """
+        const string Json = """
             {"tutorial":[{"andBlockMovePosY":7,"text":"t","startBlock":[-1,3,-1],"endBlockMovePosX":4,"startBlockMovePos":2,"grid":[1,2]}]}
             """;
 
-        var step = Assert.Single(TutorialScript.Parse(json));
+        var step = Assert.Single(TutorialScript.Parse(Json));
 
         Assert.Equal((7, 4, 2, "t"), (step.andBlockMovePosY, step.endBlockMovePosX, step.startBlockMovePos, step.text));
         Assert.Equal([-1, 3, -1], step.startBlock);

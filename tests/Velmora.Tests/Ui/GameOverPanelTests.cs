@@ -51,13 +51,13 @@ public class GameOverPanelTests
         ui.ShowLosePanel(100);
         ui.StepSeconds(1.2f);
 
-        ui.Lose.bPlayClick();
+        ui.Lose.BPlayClick();
 
         Assert.DoesNotContain("AC_BUTTON", ui.SoundsPlayed);
         Assert.True(ui.Lose.GameObject.ActiveSelf);
 
         ui.StepUntil(() => ui.Lose.canReplay);
-        ui.Lose.bPlayClick();
+        ui.Lose.BPlayClick();
 
         Assert.Equal("AC_BUTTON", ui.SoundsPlayed[^1]);
         Assert.False(ui.Lose.GameObject.ActiveSelf);
@@ -125,7 +125,7 @@ public class GameOverPanelTests
         File.WriteAllText(path, "the previous picture");
         ui.ShowLosePanel(10);
 
-        ui.Lose.bShareClick();
+        ui.Lose.BShareClick();
 
         Assert.False(File.Exists(path));
         Assert.Equal([path], ui.Engine.Capture.Pending);
@@ -145,8 +145,8 @@ public class GameOverPanelTests
         ui.ShowLosePanel(0);
         ui.StepUntil(() => ui.Lose.canReplay);
 
-        ui.Lose.bShareClick();
-        ui.Lose.bPlayClick();
+        ui.Lose.BShareClick();
+        ui.Lose.BPlayClick();
         ui.StepSeconds(0.5f);
 
         Assert.Empty(ui.Share.Requests);

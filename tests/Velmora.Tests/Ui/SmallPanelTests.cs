@@ -88,7 +88,7 @@ public class SmallPanelTests
         {
             "privacy" => ui.Pause.BPolicy,
             "rate panel" => ui.Rate.Rate,
-            _ => ui.Lose.bRateClick,
+            _ => ui.Lose.BRateClick,
         };
 
         press();

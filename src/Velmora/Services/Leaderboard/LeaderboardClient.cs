@@ -32,7 +32,7 @@ public sealed class LeaderboardClient(ILeaderboardBackend backend, IdentityFile 
 
     public bool IsActive { get; private set; }
 
-    public ILocalUser localUser => user;
+    public ILocalUser LocalUser => user;
 
     public void Update() => results.Drain();
 
@@ -69,14 +69,14 @@ public sealed class LeaderboardClient(ILeaderboardBackend backend, IdentityFile 
     public void LoadScores(string board, LeaderboardStart start, int rowCount, LeaderboardCollection collection, LeaderboardTimeSpan timeSpan, Action<LeaderboardScoreData> callback)
     {
         // The service keeps all-time bests only.
-        if (!user.authenticated || timeSpan != LeaderboardTimeSpan.AllTime)
+        if (!user.Authenticated || timeSpan != LeaderboardTimeSpan.AllTime)
         {
-            results.Post(() => callback(new LeaderboardScoreData(false, user.authenticated ? ResponseStatus.InternalError : ResponseStatus.NotAuthorized, null)));
+            results.Post(() => callback(new LeaderboardScoreData(false, user.Authenticated ? ResponseStatus.InternalError : ResponseStatus.NotAuthorized, null)));
             return;
         }
 
         Debug($"loading {rowCount} scores of {board}");
-        var playerId = user.id;
+        var playerId = user.Id;
         Ask(cancel => start == LeaderboardStart.PlayerCentered
                 ? backend.ReadWindowAsync(board, playerId, rowCount, cancel)
                 : backend.ReadTopAsync(board, rowCount, cancel),
@@ -91,7 +91,7 @@ public sealed class LeaderboardClient(ILeaderboardBackend backend, IdentityFile 
 
     public void ReportScore(long score, string board, Action<bool> callback)
     {
-        if (!user.authenticated || token is not { } signature)
+        if (!user.Authenticated || token is not { } signature)
         {
             results.Post(() => callback(false));
             return;
@@ -106,7 +106,7 @@ public sealed class LeaderboardClient(ILeaderboardBackend backend, IdentityFile 
     public void ShowLeaderboardUI(string board)
     {
         Screens?.OpenBoard();
-        var playerId = user.authenticated ? user.id : null;
+        var playerId = user.Authenticated ? user.Id : null;
         Ask(cancel => playerId is null
                 ? backend.ReadTopAsync(board, ScreenRows, cancel)
                 : backend.ReadWindowAsync(board, playerId, ScreenRows, cancel),
@@ -227,7 +227,7 @@ public sealed class LeaderboardClient(ILeaderboardBackend backend, IdentityFile 
         }
     }
 
-    private sealed record SignedInUser(bool authenticated, string userName, string id, Sprite? image) : ILocalUser
+    private sealed record SignedInUser(bool Authenticated, string UserName, string Id, Sprite? Picture) : ILocalUser
     {
         public static readonly SignedInUser SignedOut = new(false, "", "", null);
     }

@@ -16,17 +16,17 @@ public sealed class RecordingGamesServices : IGamesServicesClient, ILocalUser
 
     public bool IsActive { get; private set; }
 
-    public ILocalUser localUser => this;
+    public ILocalUser LocalUser => this;
 
     public ILeaderboardScreens? Screens { get; set; }
 
-    public bool authenticated => false;
+    public bool Authenticated => false;
 
-    public string userName => "";
+    public string UserName => "";
 
-    public string id => "";
+    public string Id => "";
 
-    public Sprite? image => null;
+    public Sprite? Picture => null;
 
     public void InitializeInstance(ClientConfiguration configuration) => calls.Add("initialise");
 

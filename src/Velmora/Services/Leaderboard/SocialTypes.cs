@@ -5,14 +5,14 @@ namespace Velmora.Services.Leaderboard;
 /// <summary>The signed-in player as the social interface shows it.</summary>
 public interface ILocalUser
 {
-    bool authenticated { get; }
+    bool Authenticated { get; }
 
-    string userName { get; }
+    string UserName { get; }
 
-    string id { get; }
+    string Id { get; }
 
     /// <summary>The player's picture; the desktop service has none.</summary>
-    Sprite? image { get; }
+    Sprite? Picture { get; }
 }
 
 /// <summary>Where a score read starts.</summary>
@@ -46,7 +46,7 @@ public enum ResponseStatus
 }
 
 /// <summary>One player's score on a board.</summary>
-public sealed record LeaderboardEntry(long value, string userID, string userName, long rank);
+public sealed record LeaderboardEntry(long Value, string UserId, string UserName, long Rank);
 
 /// <summary>A score read's answer; <see cref="PlayerScore"/> is null when the player has no score.</summary>
 public sealed record LeaderboardScoreData(bool Valid, ResponseStatus Status, LeaderboardEntry? PlayerScore);
@@ -63,7 +63,7 @@ public sealed record ClientConfiguration
 /// </summary>
 public interface ISocialPlatform
 {
-    ILocalUser localUser { get; }
+    ILocalUser LocalUser { get; }
 
     /// <summary>Signs the local user in, interactively if needed.</summary>
     void Authenticate(Action<bool> callback);
