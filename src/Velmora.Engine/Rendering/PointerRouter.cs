@@ -6,12 +6,14 @@ namespace Velmora.Engine.Rendering;
 /// <summary>
 /// Sends the pointer-down of a frame to the top-most widget that catches the pointer, as drawn in
 /// the previous frame, or else to the top-most world <see cref="HitArea"/> under the pointer, so
-/// that a shown panel covers the board beneath it. Buttons are clicked on release over them.
+/// that a shown panel covers the board beneath it. A press on a widget inside a button presses
+/// that button. Buttons are clicked on release over them.
 /// </summary>
 public sealed class PointerRouter
 {
     private readonly List<HitArea> areas = [];
     private Button? pressed;
+    private WidgetTarget pressedAt;
 
     /// <summary>True when this frame's pointer-down was taken by a widget.</summary>
     public bool WidgetTookPointer { get; private set; }
@@ -27,6 +29,7 @@ public sealed class PointerRouter
             {
                 WidgetTookPointer = true;
                 pressed = ButtonOf(widget.Value.GameObject);
+                pressedAt = widget.Value;
                 pressed?.Press();
             }
             else
@@ -40,7 +43,10 @@ public sealed class PointerRouter
             var button = pressed;
             pressed = null;
             var under = TopWidgetAt(renderer, pointer.ScreenPosition);
-            button.Release(under is not null && ButtonOf(under.Value.GameObject) == button);
+            var underButton = under is null ? null : ButtonOf(under.Value.GameObject);
+
+            // A pressed button shrinks: a release where it was pressed, over no other button, still clicks it.
+            button.Release(underButton == button || (underButton is null && pressedAt.Contains(pointer.ScreenPosition)));
         }
     }
 
@@ -59,6 +65,8 @@ public sealed class PointerRouter
         return null;
     }
 
+    // The nearest button at or above the widget: a picture inside a button (its icon, a switch's
+    // knob, a badge) presses that button; a picture under no button only blocks the pointer.
     private static Button? ButtonOf(Scenes.GameObject gameObject)
     {
         for (var current = gameObject; current is not null; current = current.Parent)
@@ -67,12 +75,6 @@ public sealed class PointerRouter
             if (button is not null)
             {
                 return button;
-            }
-
-            // A picture that catches the pointer without a button of its own only blocks it.
-            if (current.GetComponent<Image>() is { RaycastTarget: true })
-            {
-                return null;
             }
         }
 
