@@ -23,6 +23,8 @@ public sealed class PointerRouter
         var pointer = engine.Pointer;
         if (pointer.WentDown)
         {
+            // A press still held here was released between the frames, before this one began.
+            ReleasePressed(renderer, pointer.ScreenPosition);
             WidgetTookPointer = false;
             var widget = TopWidgetAt(renderer, pointer.ScreenPosition);
             if (widget is not null)
@@ -38,16 +40,26 @@ public sealed class PointerRouter
             }
         }
 
-        if (pointer.WentUp && pressed is not null)
+        if (pointer.WentUp && !pointer.IsHeld)
         {
-            var button = pressed;
-            pressed = null;
-            var under = TopWidgetAt(renderer, pointer.ScreenPosition);
-            var underButton = under is null ? null : ButtonOf(under.Value.GameObject);
-
-            // A pressed button shrinks: a release where it was pressed, over no other button, still clicks it.
-            button.Release(underButton == button || (underButton is null && pressedAt.Contains(pointer.ScreenPosition)));
+            ReleasePressed(renderer, pointer.ScreenPosition);
         }
+    }
+
+    private void ReleasePressed(SceneRenderer renderer, System.Numerics.Vector2 point)
+    {
+        if (pressed is null)
+        {
+            return;
+        }
+
+        var button = pressed;
+        pressed = null;
+        var under = TopWidgetAt(renderer, point);
+        var underButton = under is null ? null : ButtonOf(under.Value.GameObject);
+
+        // A pressed button shrinks: a release where it was pressed, over no other button, still clicks it.
+        button.Release(underButton == button || (underButton is null && pressedAt.Contains(point)));
     }
 
     private static WidgetTarget? TopWidgetAt(SceneRenderer renderer, System.Numerics.Vector2 point)

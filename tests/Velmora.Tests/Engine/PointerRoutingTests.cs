@@ -108,4 +108,40 @@ public sealed class PointerRoutingTests
         Assert.Equal(clicks, clicked);
         Assert.Equal(touches, touchable.Touches);
     }
+
+    [Fact]
+    public void Presses_and_releases_between_two_frames_click_the_button_under_them()
+    {
+        var fixture = new EngineFixture();
+        var canvas = fixture.Engine.Scene.Create("Canvas");
+        canvas.AddComponent<Canvas>();
+        var buttonObject = canvas.CreateChild("Ok");
+        buttonObject.AddComponent<Widget>().SetAnchored(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(300, 120));
+        buttonObject.AddComponent<Image>().Sprite = new Sprite("white", 0, new RectF(0, 0, 8, 8), new Vector2(0.5f, 0.5f), 100, Vector4.Zero);
+        var button = buttonObject.AddComponent<Button>();
+        var clicks = 0;
+        button.Clicked += () => clicks++;
+        var centre = new Vector2(540, 960);
+        fixture.Host.Step();
+
+        // A tap: down and up before the next frame.
+        fixture.Host.PressScreen(centre);
+        fixture.Host.Release();
+        fixture.Host.Step();
+        Assert.Equal(1, clicks);
+        Assert.False(button.IsPressed);
+        Assert.Equal(Vector3.One, buttonObject.Transform.LocalScale);
+
+        // A double click's release and second press in one frame: the first click counts, the second press holds.
+        fixture.Host.PressScreen(centre);
+        fixture.Host.Step();
+        fixture.Host.Release();
+        fixture.Host.PressScreen(centre);
+        fixture.Host.Step();
+        Assert.Equal(2, clicks);
+        Assert.True(button.IsPressed);
+        fixture.Host.Release();
+        fixture.Host.Step();
+        Assert.Equal(3, clicks);
+    }
 }

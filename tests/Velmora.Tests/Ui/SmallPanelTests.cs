@@ -69,6 +69,20 @@ public class SmallPanelTests
     }
 
     [Fact]
+    public void A_tap_on_the_sound_switch_within_one_frame_flips_the_sound()
+    {
+        var ui = new PanelFixture(static record => record.isSoundOn = true);
+        ui.Pause.GameObject.Show();
+        ui.StepSeconds(0.5f);
+
+        ui.World.Host.PressScreen(ui.Pause.AnimatorSound.GameObject.Find("On")!.GetComponent<Widget>()!.DrawnPivot);
+        ui.World.Host.Release();
+        ui.Step();
+
+        Assert.False(ui.Record.isSoundOn);
+    }
+
+    [Fact]
     public void The_pause_panel_opened_with_sound_off_shows_the_switch_off_at_once()
     {
         var ui = new PanelFixture(static record => record.isSoundOn = false);
