@@ -110,6 +110,7 @@ public static class PlayScreen
         var shareSheet = UiBuilder.BuildShareSheet(assets, view);
         gameplay.LosePopup = UiBuilder.BuildLosePanel(assets, view, settings, shareSheet, services.Analytics, gameplay).GameObject;
         gameplay.QuitGamePopup = UiBuilder.BuildQuitPanel(assets, view).GameObject;
+        UiBuilder.BuildAddressNotice(assets, view);
     }
 
     // Won stars fly to the star counter of the top bar; the marker follows where it is drawn.

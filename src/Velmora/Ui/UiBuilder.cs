@@ -25,6 +25,7 @@ public static class UiBuilder
     public const int PanelSortingOrder = 50;
     public const int QuitSortingOrder = 60;
     public const int ShareSheetSortingOrder = 70;
+    public const int NoticeSortingOrder = 90;
 
     public const string PopInState = "Show";
     public const string TopBarState = "TopBarIn";
@@ -245,6 +246,34 @@ public static class UiBuilder
         RoundButton(card, "Close", assets, "icon_close", RoundGrey, Vector2.One, new Vector2(-40, -40), 110).Clicked += sheet.Close;
         Attach(root, parent);
         return sheet;
+    }
+
+    /// <summary>
+    /// The notice that an address could not be opened: a dark strip near the bottom, over every
+    /// panel, two lines of text; it takes no touches, pops in, stays three seconds and fades.
+    /// </summary>
+    public static AddressNotice BuildAddressNotice(GameAssets assets, GameObject parent)
+    {
+        var root = parent.Scene.CreateDetached("AddressNotice");
+        root.AddComponent<Widget>().Stretch();
+        root.AddComponent(new Canvas { OverrideSorting = true, SortingOrder = NoticeSortingOrder });
+        var toast = Picture(root, "Toast", assets["panel"]);
+        toast.Color = Ink;
+        toast.RaycastTarget = false;
+        Place(toast.GameObject, new Vector2(0.5f, 0), new Vector2(0, 330), new Vector2(980, 200));
+        var reason = Label(toast.GameObject, "Reason", AddressNotice.BrowserLine, 50, 1, Color.White, shadow: true, new Vector2(0.5f, 0.5f), new Vector2(0, 38), new Vector2(900, 70));
+        Label(toast.GameObject, "Copied", AddressNotice.CopiedLine, 44, 0, Gold, shadow: true, new Vector2(0.5f, 0.5f), new Vector2(0, -36), new Vector2(900, 64));
+        toast.GameObject.AddComponent<Animator>().AddState(
+            new AnimationClip(AddressNotice.ShowState, 3.5f)
+                .Key("", AnimatedProperty.Scale, KeyBlend.Smooth, (0, 0.7f), (0.16f, 1.06f), (0.26f, 1))
+                .Key("", AnimatedProperty.Alpha, KeyBlend.Linear, (0, 1), (3.1f, 1), (3.5f, 0))
+                .Key("Reason", AnimatedProperty.Alpha, KeyBlend.Linear, (0, 1), (3.1f, 1), (3.5f, 0))
+                .Key("Copied", AnimatedProperty.Alpha, KeyBlend.Linear, (0, 1), (3.1f, 1), (3.5f, 0))
+                .Key("", AnimatedProperty.Active, KeyBlend.Linear, (0, 1), (3.45f, 1), (3.5f, 0)));
+        toast.GameObject.Hide();
+        var notice = root.AddComponent(new AddressNotice { toast = toast.GameObject, tReason = reason });
+        root.SetParent(parent);
+        return notice;
     }
 
     /// <summary>The tutorial's layer over the board, with the controller on it and the hand (hidden until a step shows it).</summary>

@@ -11,7 +11,14 @@ public sealed class RecordingUrlOpener : IUrlOpener
 
     public IReadOnlyList<string> Opened => opened;
 
-    public void Open(string address) => opened.Add(address);
+    /// <summary>Stands for a system with no opener: every address is recorded and refused.</summary>
+    public bool Refuses { get; set; }
+
+    public bool Open(string address)
+    {
+        opened.Add(address);
+        return !Refuses;
+    }
 }
 
 /// <summary>

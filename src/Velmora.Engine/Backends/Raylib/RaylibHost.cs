@@ -69,6 +69,8 @@ public static class RaylibHost
             }
 
             SetExitKey(KeyboardKey.Null);
+            var ownClipboard = engine.Application.Clipboard;
+            engine.Application.Clipboard = new RaylibClipboard();
             SetWindowMinSize((int)options.MinimumWindowSize.X, (int)options.MinimumWindowSize.Y);
             SetIcon(engine, options.IconPaths);
             FitToMonitor();
@@ -81,6 +83,7 @@ public static class RaylibHost
             finally
             {
                 CloseWindow();
+                engine.Application.Clipboard = ownClipboard;
             }
         }
         finally
