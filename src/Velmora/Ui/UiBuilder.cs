@@ -30,6 +30,8 @@ public static class UiBuilder
     public const string PopInState = "Show";
     public const string TopBarState = "TopBarIn";
     public const string StarCollectedState = "DogCollectedAnimation";
+    public const string NewBestState = "NewBest";
+    public const string NewBestText = "New best!";
 
     private const float PopInSeconds = 0.25f;
     private const float VeilAlpha = 0.6f;
@@ -214,6 +216,8 @@ public static class UiBuilder
         lose.ImgNewScore.GetComponent<Image>()!.RaycastTarget = false;
         Place(lose.ImgNewScore, new Vector2(0.5f, 0.5f), new Vector2(0, 95), new Vector2(400, 132));
 
+        lose.NewBestRibbon = BuildNewBestRibbon(card, assets);
+
         var best = Node(card, "Best");
         Place(best, new Vector2(0.5f, 0.5f), new Vector2(0, -30), new Vector2(520, 90));
         Icon(best, "Crown", assets["icon_crown"], new Vector2(0, 0.5f), new Vector2(110, 0), 80, Color.White);
@@ -232,6 +236,31 @@ public static class UiBuilder
 
         Attach(root, parent);
         return lose;
+    }
+
+    // A gold ribbon over the score's label, with a star at each end on a burst of light; it pops in
+    // at the end of the count-up when the game beat the best from before it.
+    private static GameObject BuildNewBestRibbon(GameObject card, GameAssets assets)
+    {
+        var ribbon = Node(card, "NewBestRibbon");
+        Place(ribbon, new Vector2(0.5f, 0.5f), new Vector2(0, 392), new Vector2(500, 128));
+        ribbon.Transform.LocalRotation = -4;
+        var glow = Picture(ribbon, "Glow", assets["star_burst"]);
+        glow.RaycastTarget = false;
+        glow.Color = Gold.WithAlpha(0.85f);
+        Place(glow.GameObject, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(620, 300));
+        var band = Picture(ribbon, "Band", assets["button_orange"]);
+        band.RaycastTarget = false;
+        band.GameObject.GetComponent<Widget>()!.Stretch();
+        Label(ribbon, "Text", NewBestText, 66, 1, Color.White, shadow: true, new Vector2(0.5f, 0.5f), new Vector2(0, 8), new Vector2(340, 100));
+        Icon(ribbon, "StarLeft", assets["icon_star"], new Vector2(0, 0.5f), new Vector2(8, 10), 92, Color.White);
+        Icon(ribbon, "StarRight", assets["icon_star"], new Vector2(1, 0.5f), new Vector2(-8, 10), 92, Color.White);
+        ribbon.AddComponent<Animator>().AddState(
+            new AnimationClip(NewBestState, 0.45f)
+                .Key("", AnimatedProperty.Scale, KeyBlend.Smooth, (0, 0.2f), (0.22f, 1.18f), (0.34f, 0.95f), (0.45f, 1))
+                .Key("Glow", AnimatedProperty.Alpha, KeyBlend.Linear, (0, 0), (0.3f, 0.85f)));
+        ribbon.Hide();
+        return ribbon;
     }
 
     /// <summary>The desktop stand-in for the system share sheet: it offers the screenshot's folder.</summary>
