@@ -15,7 +15,7 @@ using Velmora.Services.Ads;
 // screen can be looked at as a player would see it.
 if (args.Length < 2)
 {
-    Console.Error.WriteLine("usage: Screens SCENARIO OUTPUT.png [FRAMES]   (tutorial, drag, clear, pause, no-browser, rate, gameover, gameover-best, cats, play, advert-banner, advert-full, advert-rewarded)");
+    Console.Error.WriteLine("usage: Screens SCENARIO OUTPUT.png [FRAMES]   (tutorial, drag, clear, pause, sound-switch, no-browser, rate, gameover, gameover-best, cats, play, advert-banner, advert-full, advert-rewarded)");
     return 2;
 }
 
@@ -41,7 +41,7 @@ var services = new GameServices
 };
 return RaylibHost.Run(engine, () => engine.PointerDriver = new ScriptedPointer(engine, PlayScreen.Build(engine, services), scenario), new RaylibOptions { MaxFrames = scenario.Frames, ScreenshotPath = args[1] });
 
-internal sealed record Scenario(string Name, int Frames, string[]? Rows, int[] Pieces, Action<GameplayControl, int>? OnFrame, (int From, int To, int Slot, int X, int Y)? Drag, int Stars = 0, int Best = 1240)
+internal sealed record Scenario(string Name, int Frames, string[]? Rows, int[] Pieces, Action<GameplayControl, int>? OnFrame, (int From, int To, int Slot, int X, int Y)? Drag, int Stars = 0, int Best = 1240, int SwitchTapAt = 0)
 {
     private static readonly string[] Corner =
     [
@@ -74,6 +74,7 @@ internal sealed record Scenario(string Name, int Frames, string[]? Rows, int[] P
         "drag" => new(name, 60, Corner, [3, 9, 21], null, (20, 200, 0, 6, 7), 12),
         "clear" => new(name, 57, Corner, [3, 9, 21], null, (20, 50, 0, 6, 7), 12),
         "pause" => new(name, 60, Corner, [3, 9, 21], (c, f) => ShowAt(f, 20, c.PausePopup), null, 12),
+        "sound-switch" => new(name, 60, Corner, [3, 9, 21], (c, f) => ShowAt(f, 20, c.PausePopup), null, 12, SwitchTapAt: 40),
         "no-browser" => new(name, 60, Corner, [3, 9, 21], (c, f) => { ShowAt(f, 20, c.PausePopup); if (f == 30) { c.PausePopup.GetComponent<Velmora.Ui.PanelPauseControl>()!.bPolicy(); } }, null, 12),
         "rate" => new(name, 60, Corner, [3, 9, 21], (c, f) => ShowAt(f, 20, c.RatePopup), null, 12),
         "cats" => new(name, 90, Corner, [3, 9, 21], (c, f) => { if (f == 20) { Velmora.Ui.UITopControl.instance.ChooseCharacter(); } }, null, 42),
@@ -141,6 +142,14 @@ internal sealed class ScriptedPointer(EngineContext engine, GameplayControl cont
     {
         frame++;
         scenario.OnFrame?.Invoke(control, frame);
+        if (frame == scenario.SwitchTapAt)
+        {
+            // A quick tap on the sound switch's knob: pressed and released between two frames.
+            var knob = control.PausePopup.Find("Card/Sound/On")!.GetComponent<Velmora.Engine.Ui.Widget>()!.DrawnPivot;
+            pointer.Feed(false, knob + new Vector2(40, 0), pressed: true, released: true);
+            return;
+        }
+
         if (scenario.Drag is not { } drag || frame < drag.From)
         {
             pointer.Feed(false, pointer.ScreenPosition);
