@@ -113,6 +113,7 @@ public static class PlayScreen
         gameplay.LosePopup = UiBuilder.BuildLosePanel(assets, view, settings, shareSheet, services.Analytics, gameplay).GameObject;
         gameplay.QuitGamePopup = UiBuilder.BuildQuitPanel(assets, view).GameObject;
         services.Leaderboard.Screens = LeaderboardScreens.Build(assets, view);
+        UiBuilder.BuildAddressNotice(assets, view);
     }
 
     // Won stars fly to the star counter of the top bar; the marker follows where it is drawn.

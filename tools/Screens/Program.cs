@@ -15,7 +15,7 @@ using Velmora.Services.Ads;
 // screen can be looked at as a player would see it.
 if (args.Length < 2)
 {
-    Console.Error.WriteLine("usage: Screens SCENARIO OUTPUT.png [FRAMES]   (tutorial, drag, clear, pause, rate, gameover, cats, play, advert-banner, advert-full, advert-rewarded)");
+    Console.Error.WriteLine("usage: Screens SCENARIO OUTPUT.png [FRAMES]   (tutorial, drag, clear, pause, sound-switch, no-browser, rate, gameover, gameover-best, cats, play, advert-banner, advert-full, advert-rewarded)");
     return 2;
 }
 
@@ -30,7 +30,7 @@ log.AddSink(new ConsoleLogSink());
 var assets = new AssetStore(Path.Combine(AppContext.BaseDirectory, "assets"));
 var preferences = new MemoryPreferences();
 scenario.Prepare(preferences);
-var application = new ApplicationInfo("games.velmora.blocks", "Velmora", "en", PlatformKind.Linux, Path.GetTempPath(), new RecordingUrlOpener());
+var application = new ApplicationInfo("games.velmora.blocks", "Velmora", "en", PlatformKind.Linux, Path.GetTempPath(), new RecordingUrlOpener { Refuses = scenario.Name == "no-browser" });
 using var audio = new RaylibAudioDevice(assets, log);
 var engine = new EngineContext(new EngineSetup(log, application, assets, preferences, audio, new GameRandom(3), 540, 960));
 // The advert scenarios draw the house adverts the desktop build ships; the others show no adverts.
@@ -41,7 +41,7 @@ var services = new GameServices
 };
 return RaylibHost.Run(engine, () => engine.PointerDriver = new ScriptedPointer(engine, PlayScreen.Build(engine, services), scenario), new RaylibOptions { MaxFrames = scenario.Frames, ScreenshotPath = args[1] });
 
-internal sealed record Scenario(string Name, int Frames, string[]? Rows, int[] Pieces, Action<GameplayControl, int>? OnFrame, (int From, int To, int Slot, int X, int Y)? Drag, int Stars = 0)
+internal sealed record Scenario(string Name, int Frames, string[]? Rows, int[] Pieces, Action<GameplayControl, int>? OnFrame, (int From, int To, int Slot, int X, int Y)? Drag, int Stars = 0, int Best = 1240, int SwitchTapAt = 0)
 {
     private static readonly string[] Corner =
     [
@@ -74,9 +74,12 @@ internal sealed record Scenario(string Name, int Frames, string[]? Rows, int[] P
         "drag" => new(name, 60, Corner, [3, 9, 21], null, (20, 200, 0, 6, 7), 12),
         "clear" => new(name, 57, Corner, [3, 9, 21], null, (20, 50, 0, 6, 7), 12),
         "pause" => new(name, 60, Corner, [3, 9, 21], (c, f) => ShowAt(f, 20, c.PausePopup), null, 12),
+        "sound-switch" => new(name, 60, Corner, [3, 9, 21], (c, f) => ShowAt(f, 20, c.PausePopup), null, 12, SwitchTapAt: 40),
+        "no-browser" => new(name, 60, Corner, [3, 9, 21], (c, f) => { ShowAt(f, 20, c.PausePopup); if (f == 30) { c.PausePopup.GetComponent<Velmora.Ui.PanelPauseControl>()!.BPolicy(); } }, null, 12),
         "rate" => new(name, 60, Corner, [3, 9, 21], (c, f) => ShowAt(f, 20, c.RatePopup), null, 12),
         "cats" => new(name, 90, Corner, [3, 9, 21], (c, f) => { if (f == 20) { Velmora.Ui.UITopControl.instance.ChooseCharacter(); } }, null, 42),
         "gameover" => new(name, 700, Checkered, [0, 10, -1], null, (20, 40, 0, 7, 7), 3),
+        "gameover-best" => new(name, 700, Checkered, [0, 10, -1], null, (20, 40, 0, 7, 7), 3, Best: 300),
         "advert-banner" => new(name, 260, Corner, [3, 9, 21], (c, f) => { if (f == 240) { CloseAdvert(c); } }, null, 12),
         "advert-full" => new(name, 260, Corner, [3, 9, 21], (_, f) => { if (f == 30) { API.Instance.ShowFull(null); } }, null, 12),
         "advert-rewarded" => new(name, 200, Corner, [3, 9, 21], (_, f) => { if (f == 30) { API.Instance.ShowVideo(null); } }, null, 12),
@@ -90,7 +93,7 @@ internal sealed record Scenario(string Name, int Frames, string[]? Rows, int[] P
             return;
         }
 
-        var record = new DataSaveModule { IsNotToturial = true, LstCharacterActive = DataSaveModule.NewCharacterList(), Star = Stars, bestScore = 1240 };
+        var record = new DataSaveModule { IsNotToturial = true, LstCharacterActive = DataSaveModule.NewCharacterList(), Star = Stars, bestScore = Best };
         record.ClearGameInProgress();
         record.LstCharacterActive[2] = true;
         for (var y = 0; y < 8; y++)
@@ -139,6 +142,14 @@ internal sealed class ScriptedPointer(EngineContext engine, GameplayControl cont
     {
         frame++;
         scenario.OnFrame?.Invoke(control, frame);
+        if (frame == scenario.SwitchTapAt)
+        {
+            // A quick tap on the sound switch's knob: pressed and released between two frames.
+            var knob = control.PausePopup.Find("Card/Sound/On")!.GetComponent<Velmora.Engine.Ui.Widget>()!.DrawnPivot;
+            pointer.Feed(false, knob + new Vector2(40, 0), pressed: true, released: true);
+            return;
+        }
+
         if (scenario.Drag is not { } drag || frame < drag.From)
         {
             pointer.Feed(false, pointer.ScreenPosition);

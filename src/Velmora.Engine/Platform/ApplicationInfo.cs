@@ -13,7 +13,22 @@ public enum PlatformKind
 /// <summary>Opens addresses with the system's own opener.</summary>
 public interface IUrlOpener
 {
-    void Open(string address);
+    /// <summary>Hands the address to the system; false when the system has no opener to take it.</summary>
+    bool Open(string address);
+}
+
+/// <summary>The system's clipboard, as far as the game writes to it.</summary>
+public interface IClipboard
+{
+    void SetText(string text);
+}
+
+/// <summary>A clipboard of the game's own, for runs with no window: it keeps the last text.</summary>
+public sealed class MemoryClipboard : IClipboard
+{
+    public string? Text { get; private set; }
+
+    public void SetText(string text) => Text = text;
 }
 
 /// <summary>
@@ -58,7 +73,23 @@ public sealed class ApplicationInfo
     /// <summary>Raised when the player uses the system's back control (Esc on the desktop).</summary>
     public event Action? BackRequested;
 
-    public void OpenUrl(string address) => opener.Open(address);
+    /// <summary>Raised with the address when it could not be opened and was put on the clipboard instead.</summary>
+    public event Action<string>? AddressNotOpened;
+
+    /// <summary>The clipboard; a window host puts the system's in place of the game's own.</summary>
+    public IClipboard Clipboard { get; set; } = new MemoryClipboard();
+
+    /// <summary>Opens the address; when the system cannot, puts it on the clipboard and says so.</summary>
+    public void OpenUrl(string address)
+    {
+        if (opener.Open(address))
+        {
+            return;
+        }
+
+        Clipboard.SetText(address);
+        AddressNotOpened?.Invoke(address);
+    }
 
     /// <summary>Called by the host when the back control is used.</summary>
     public void RequestBack() => BackRequested?.Invoke();

@@ -8,7 +8,7 @@ namespace Velmora.Engine.Platform;
 /// </summary>
 public sealed class SystemUrlOpener(Log log) : IUrlOpener
 {
-    public void Open(string address)
+    public bool Open(string address)
     {
         var opener = OperatingSystem.IsWindows() ? "explorer.exe" : OperatingSystem.IsMacOS() ? "open" : "xdg-open";
         try
@@ -16,10 +16,12 @@ public sealed class SystemUrlOpener(Log log) : IUrlOpener
             var start = new ProcessStartInfo(opener) { UseShellExecute = false };
             start.ArgumentList.Add(address);
             using var process = Process.Start(start);
+            return true;
         }
         catch (Exception error) when (error is System.ComponentModel.Win32Exception or InvalidOperationException)
         {
             log.Info($"cannot open {address}: {error.Message}");
+            return false;
         }
     }
 }

@@ -6,12 +6,14 @@ namespace Velmora.Engine.Rendering;
 /// <summary>
 /// Sends the pointer-down of a frame to the top-most widget that catches the pointer, as drawn in
 /// the previous frame, or else to the top-most world <see cref="HitArea"/> under the pointer, so
-/// that a shown panel covers the board beneath it. Buttons are clicked on release over them.
+/// that a shown panel covers the board beneath it. A press on a widget inside a button presses
+/// that button. Buttons are clicked on release over them.
 /// </summary>
 public sealed class PointerRouter
 {
     private readonly List<HitArea> areas = [];
     private Button? pressed;
+    private WidgetTarget pressedAt;
 
     /// <summary>True when this frame's pointer-down was taken by a widget.</summary>
     public bool WidgetTookPointer { get; private set; }
@@ -21,12 +23,15 @@ public sealed class PointerRouter
         var pointer = engine.Pointer;
         if (pointer.WentDown)
         {
+            // A press still held here was released between the frames, before this one began.
+            ReleasePressed(renderer, pointer.ScreenPosition);
             WidgetTookPointer = false;
             var widget = TopWidgetAt(renderer, pointer.ScreenPosition);
             if (widget is not null)
             {
                 WidgetTookPointer = true;
                 pressed = ButtonOf(widget.Value.GameObject);
+                pressedAt = widget.Value;
                 pressed?.Press();
             }
             else
@@ -35,13 +40,26 @@ public sealed class PointerRouter
             }
         }
 
-        if (pointer.WentUp && pressed is not null)
+        if (pointer.WentUp && !pointer.IsHeld)
         {
-            var button = pressed;
-            pressed = null;
-            var under = TopWidgetAt(renderer, pointer.ScreenPosition);
-            button.Release(under is not null && ButtonOf(under.Value.GameObject) == button);
+            ReleasePressed(renderer, pointer.ScreenPosition);
         }
+    }
+
+    private void ReleasePressed(SceneRenderer renderer, System.Numerics.Vector2 point)
+    {
+        if (pressed is null)
+        {
+            return;
+        }
+
+        var button = pressed;
+        pressed = null;
+        var under = TopWidgetAt(renderer, point);
+        var underButton = under is null ? null : ButtonOf(under.Value.GameObject);
+
+        // A pressed button shrinks: a release where it was pressed, over no other button, still clicks it.
+        button.Release(underButton == button || (underButton is null && pressedAt.Contains(point)));
     }
 
     private static WidgetTarget? TopWidgetAt(SceneRenderer renderer, System.Numerics.Vector2 point)
@@ -59,6 +77,8 @@ public sealed class PointerRouter
         return null;
     }
 
+    // The nearest button at or above the widget: a picture inside a button (its icon, a switch's
+    // knob, a badge) presses that button; a picture under no button only blocks the pointer.
     private static Button? ButtonOf(Scenes.GameObject gameObject)
     {
         for (var current = gameObject; current is not null; current = current.Parent)
@@ -67,12 +87,6 @@ public sealed class PointerRouter
             if (button is not null)
             {
                 return button;
-            }
-
-            // A picture that catches the pointer without a button of its own only blocks it.
-            if (current.GetComponent<Image>() is { RaycastTarget: true })
-            {
-                return null;
             }
         }
 

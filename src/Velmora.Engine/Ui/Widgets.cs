@@ -79,7 +79,7 @@ public sealed class Image : Renderable
 
     public Color Color { get; set; } = Color.White;
 
-    /// <summary>Catches the pointer: covers what lies beneath it.</summary>
+    /// <summary>Catches the pointer: covers what lies beneath it; inside a button, a press on it presses the button.</summary>
     public bool RaycastTarget { get; set; } = true;
 
     /// <summary>Keep the sprite's aspect ratio inside the rectangle.</summary>

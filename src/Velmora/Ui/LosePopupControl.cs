@@ -39,6 +39,10 @@ public sealed class LosePopupControl : Component, IAnimationEventReceiver
     public bool canReplay;
     public GameObject ImgNewScore = null!;
 
+    /// <summary>Pops in at the end of the count-up when the final score beat the best from before the game.</summary>
+    public GameObject NewBestRibbon = null!;
+    public bool isNewBest;
+
     public UiSettings settings = new();
     public IShareSheet shareSheet = null!;
     public IAnalytics analytics = null!;
@@ -68,6 +72,12 @@ public sealed class LosePopupControl : Component, IAnimationEventReceiver
         }
 
         audio.PlaySound(AudioClipType.Popip_star3);
+        if (isNewBest)
+        {
+            NewBestRibbon.Show();
+            audio.PlaySound(AudioClipType.ActiveStarActionPhase);
+        }
+
         canReplay = true;
     }
 
@@ -155,6 +165,8 @@ public sealed class LosePopupControl : Component, IAnimationEventReceiver
         ani.Play(0);
         tScore.Value = "0";
         var session = flow.Session;
+        NewBestRibbon.Hide();
+        isNewBest = session.Score > session.BestScore;
 
         // The best from before this game: the new one is taken over only after the count-up has saved it.
         tBest.Value = Decimal(session.BestScore);

@@ -25,10 +25,13 @@ public static class UiBuilder
     public const int PanelSortingOrder = 50;
     public const int QuitSortingOrder = 60;
     public const int ShareSheetSortingOrder = 70;
+    public const int NoticeSortingOrder = 90;
 
     public const string PopInState = "Show";
     public const string TopBarState = "TopBarIn";
     public const string StarCollectedState = "DogCollectedAnimation";
+    public const string NewBestState = "NewBest";
+    public const string NewBestText = "New best!";
 
     private const float PopInSeconds = 0.25f;
     private const float VeilAlpha = 0.6f;
@@ -213,6 +216,8 @@ public static class UiBuilder
         lose.ImgNewScore.GetComponent<Image>()!.RaycastTarget = false;
         Place(lose.ImgNewScore, new Vector2(0.5f, 0.5f), new Vector2(0, 95), new Vector2(400, 132));
 
+        lose.NewBestRibbon = BuildNewBestRibbon(card, assets);
+
         var best = Node(card, "Best");
         Place(best, new Vector2(0.5f, 0.5f), new Vector2(0, -30), new Vector2(520, 90));
         Icon(best, "Crown", assets["icon_crown"], new Vector2(0, 0.5f), new Vector2(110, 0), 80, Color.White);
@@ -233,6 +238,31 @@ public static class UiBuilder
         return lose;
     }
 
+    // A gold ribbon over the score's label, with a star at each end on a burst of light; it pops in
+    // at the end of the count-up when the game beat the best from before it.
+    private static GameObject BuildNewBestRibbon(GameObject card, GameAssets assets)
+    {
+        var ribbon = Node(card, "NewBestRibbon");
+        Place(ribbon, new Vector2(0.5f, 0.5f), new Vector2(0, 392), new Vector2(500, 128));
+        ribbon.Transform.LocalRotation = -4;
+        var glow = Picture(ribbon, "Glow", assets["star_burst"]);
+        glow.RaycastTarget = false;
+        glow.Color = Gold.WithAlpha(0.85f);
+        Place(glow.GameObject, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(620, 300));
+        var band = Picture(ribbon, "Band", assets["button_orange"]);
+        band.RaycastTarget = false;
+        band.GameObject.GetComponent<Widget>()!.Stretch();
+        Label(ribbon, "Text", NewBestText, 66, 1, Color.White, shadow: true, new Vector2(0.5f, 0.5f), new Vector2(0, 8), new Vector2(340, 100));
+        Icon(ribbon, "StarLeft", assets["icon_star"], new Vector2(0, 0.5f), new Vector2(8, 10), 92, Color.White);
+        Icon(ribbon, "StarRight", assets["icon_star"], new Vector2(1, 0.5f), new Vector2(-8, 10), 92, Color.White);
+        ribbon.AddComponent<Animator>().AddState(
+            new AnimationClip(NewBestState, 0.45f)
+                .Key("", AnimatedProperty.Scale, KeyBlend.Smooth, (0, 0.2f), (0.22f, 1.18f), (0.34f, 0.95f), (0.45f, 1))
+                .Key("Glow", AnimatedProperty.Alpha, KeyBlend.Linear, (0, 0), (0.3f, 0.85f)));
+        ribbon.Hide();
+        return ribbon;
+    }
+
     /// <summary>The desktop stand-in for the system share sheet: it offers the screenshot's folder.</summary>
     public static DesktopShareSheet BuildShareSheet(GameAssets assets, GameObject parent)
     {
@@ -245,6 +275,34 @@ public static class UiBuilder
         RoundButton(card, "Close", assets, "icon_close", RoundGrey, Vector2.One, new Vector2(-40, -40), 110).Clicked += sheet.Close;
         Attach(root, parent);
         return sheet;
+    }
+
+    /// <summary>
+    /// The notice that an address could not be opened: a dark strip near the bottom, over every
+    /// panel, two lines of text; it takes no touches, pops in, stays three seconds and fades.
+    /// </summary>
+    public static AddressNotice BuildAddressNotice(GameAssets assets, GameObject parent)
+    {
+        var root = parent.Scene.CreateDetached("AddressNotice");
+        root.AddComponent<Widget>().Stretch();
+        root.AddComponent(new Canvas { OverrideSorting = true, SortingOrder = NoticeSortingOrder });
+        var toast = Picture(root, "Toast", assets["panel"]);
+        toast.Color = Ink;
+        toast.RaycastTarget = false;
+        Place(toast.GameObject, new Vector2(0.5f, 0), new Vector2(0, 330), new Vector2(980, 200));
+        var reason = Label(toast.GameObject, "Reason", AddressNotice.BrowserLine, 50, 1, Color.White, shadow: true, new Vector2(0.5f, 0.5f), new Vector2(0, 38), new Vector2(900, 70));
+        Label(toast.GameObject, "Copied", AddressNotice.CopiedLine, 44, 0, Gold, shadow: true, new Vector2(0.5f, 0.5f), new Vector2(0, -36), new Vector2(900, 64));
+        toast.GameObject.AddComponent<Animator>().AddState(
+            new AnimationClip(AddressNotice.ShowState, 3.5f)
+                .Key("", AnimatedProperty.Scale, KeyBlend.Smooth, (0, 0.7f), (0.16f, 1.06f), (0.26f, 1))
+                .Key("", AnimatedProperty.Alpha, KeyBlend.Linear, (0, 1), (3.1f, 1), (3.5f, 0))
+                .Key("Reason", AnimatedProperty.Alpha, KeyBlend.Linear, (0, 1), (3.1f, 1), (3.5f, 0))
+                .Key("Copied", AnimatedProperty.Alpha, KeyBlend.Linear, (0, 1), (3.1f, 1), (3.5f, 0))
+                .Key("", AnimatedProperty.Active, KeyBlend.Linear, (0, 1), (3.45f, 1), (3.5f, 0)));
+        toast.GameObject.Hide();
+        var notice = root.AddComponent(new AddressNotice { toast = toast.GameObject, tReason = reason });
+        root.SetParent(parent);
+        return notice;
     }
 
     /// <summary>The tutorial's layer over the board, with the controller on it and the hand (hidden until a step shows it).</summary>

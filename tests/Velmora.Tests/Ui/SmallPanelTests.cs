@@ -1,3 +1,4 @@
+using System.Numerics;
 using Velmora.Engine.Ui;
 using Velmora.Services;
 using Velmora.Ui;
@@ -43,6 +44,42 @@ public class SmallPanelTests
         Assert.Equal(flushes + 2, ui.Preferences.FlushCount);
         var clicks = ui.World.Audio.Requests.Where(static r => r.Path.EndsWith("AC_OnOff.wav", StringComparison.Ordinal)).Select(static r => r.Volume);
         Assert.Equal([0f, 1f], clicks);
+    }
+
+    [Theory]
+    [InlineData(-100, 0)]
+    [InlineData(-50, 40)]
+    [InlineData(0, 0)]
+    [InlineData(50, -40)]
+    [InlineData(100, 0)]
+    public void A_press_anywhere_on_the_sound_switch_flips_the_sound(float x, float y)
+    {
+        var ui = new PanelFixture(static record => record.isSoundOn = true);
+        ui.Pause.GameObject.Show();
+        ui.StepSeconds(0.5f);
+        var knob = ui.Pause.AnimatorSound.GameObject.Find("On")!.GetComponent<Widget>()!.DrawnPivot + new Vector2(x, y);
+
+        ui.World.Host.PressScreen(knob);
+        ui.Step();
+        ui.World.Host.Release();
+        ui.Step();
+
+        Assert.False(ui.Record.isSoundOn);
+        Assert.Equal(PanelPauseControl.SoundOffState, ui.Pause.AnimatorSound.Current?.Name);
+    }
+
+    [Fact]
+    public void A_tap_on_the_sound_switch_within_one_frame_flips_the_sound()
+    {
+        var ui = new PanelFixture(static record => record.isSoundOn = true);
+        ui.Pause.GameObject.Show();
+        ui.StepSeconds(0.5f);
+
+        ui.World.Host.PressScreen(ui.Pause.AnimatorSound.GameObject.Find("On")!.GetComponent<Widget>()!.DrawnPivot);
+        ui.World.Host.Release();
+        ui.Step();
+
+        Assert.False(ui.Record.isSoundOn);
     }
 
     [Fact]

@@ -12,7 +12,14 @@ public sealed class RecordingUrlOpener : IUrlOpener
 
     public IReadOnlyList<string> Opened => opened;
 
-    public void Open(string address) => opened.Add(address);
+    /// <summary>Stands for a system with no opener: every address is recorded and refused.</summary>
+    public bool Refuses { get; set; }
+
+    public bool Open(string address)
+    {
+        opened.Add(address);
+        return !Refuses;
+    }
 }
 
 /// <summary>
@@ -31,6 +38,8 @@ public sealed class HeadlessHost
     private string pasted = "";
     private float wheel;
     private bool held;
+    private bool pressedSinceStep;
+    private bool releasedSinceStep;
     private Vector2 position;
 
     public HeadlessHost(EngineContext engine)
@@ -60,7 +69,9 @@ public sealed class HeadlessHost
             }
             else
             {
-                Engine.Pointer.Feed(held, position);
+                Engine.Pointer.Feed(held, position, pressedSinceStep, releasedSinceStep);
+                pressedSinceStep = false;
+                releasedSinceStep = false;
             }
 
             Engine.Keyboard.Feed(typed, pasted, keys, wheel);
@@ -88,10 +99,14 @@ public sealed class HeadlessHost
     /// <summary>Runs frames until at least <paramref name="seconds"/> of real time have passed.</summary>
     public void StepSeconds(float seconds) => Step(Math.Max(1, (int)MathF.Ceiling((seconds / FrameSeconds) - 1e-4f)));
 
-    /// <summary>Puts the pointer down at a screen point; the next step sees it go down.</summary>
+    /// <summary>
+    /// Puts the pointer down at a screen point; the next step sees it go down, even when it is
+    /// released again before that step (a tap within one frame).
+    /// </summary>
     public void PressScreen(Vector2 screenPoint)
     {
         position = screenPoint;
+        pressedSinceStep |= !held;
         held = true;
     }
 
@@ -105,7 +120,11 @@ public sealed class HeadlessHost
     public void MoveScreen(Vector2 screenPoint) => position = screenPoint;
 
     /// <summary>Lifts the pointer; the next step sees it go up.</summary>
-    public void Release() => held = false;
+    public void Release()
+    {
+        releasedSinceStep |= held;
+        held = false;
+    }
 
     private void WriteCaptures()
     {

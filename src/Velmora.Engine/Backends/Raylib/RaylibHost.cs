@@ -70,6 +70,8 @@ public static class RaylibHost
             }
 
             SetExitKey(KeyboardKey.Null);
+            var ownClipboard = engine.Application.Clipboard;
+            engine.Application.Clipboard = new RaylibClipboard();
             SetWindowMinSize((int)options.MinimumWindowSize.X, (int)options.MinimumWindowSize.Y);
             SetIcon(engine, options.IconPaths);
             FitToMonitor();
@@ -82,6 +84,7 @@ public static class RaylibHost
             finally
             {
                 CloseWindow();
+                engine.Application.Clipboard = ownClipboard;
             }
         }
         finally
@@ -202,14 +205,19 @@ public static class RaylibHost
     private static void HandleKeys(EngineContext engine)
     {
         var alt = IsKeyDown(KeyboardKey.LeftAlt) || IsKeyDown(KeyboardKey.RightAlt);
-        if (IsKeyPressed(KeyboardKey.F11) || (alt && (IsKeyPressed(KeyboardKey.Enter) || IsKeyPressed(KeyboardKey.KpEnter))))
-        {
-            ToggleBorderlessWindowed();
-        }
 
-        if (IsKeyPressed(KeyboardKey.Escape) && engine.Keyboard.Capture is null)
+        // raylib queues every press since the last frame, also one already released again, which
+        // its per-frame key state (IsKeyPressed) misses.
+        for (var key = (KeyboardKey)GetKeyPressed(); key != KeyboardKey.Null; key = (KeyboardKey)GetKeyPressed())
         {
-            engine.Application.RequestBack();
+            if (key == KeyboardKey.F11 || (alt && key is KeyboardKey.Enter or KeyboardKey.KpEnter))
+            {
+                ToggleBorderlessWindowed();
+            }
+            else if (key == KeyboardKey.Escape && engine.Keyboard.Capture is null)
+            {
+                engine.Application.RequestBack();
+            }
         }
 
         FeedKeyboard(engine);
@@ -263,6 +271,8 @@ public static class RaylibHost
             return;
         }
 
+        // raylib keeps only the button's state at each poll of the window's events and queues no
+        // clicks, so a click pressed and released within one poll cannot be read here.
         // The first finger on a touch screen is the pointer as much as the left button is.
         var touched = GetTouchPointCount() > 0;
         var position = touched ? GetTouchPosition(0) : GetMousePosition();

@@ -1,0 +1,34 @@
+using Velmora.Engine.Animation;
+using Velmora.Engine.Scenes;
+using Velmora.Engine.Ui;
+
+namespace Velmora.Ui;
+
+/// <summary>
+/// Tells the player, for a few seconds, that an address (the store page, the privacy policy, an
+/// advert's page, the captures' folder) could not be opened and is on the clipboard instead.
+/// </summary>
+public sealed class AddressNotice : Component
+{
+    public const string BrowserLine = "Could not open the browser:";
+    public const string FolderLine = "Could not open the folder:";
+    public const string CopiedLine = "the address is copied to the clipboard";
+    public const string ShowState = "AddressNotice";
+
+    public GameObject toast = null!;
+    public Text tReason = null!;
+
+    public void Show(string address)
+    {
+        tReason.Value = IsWebAddress(address) ? BrowserLine : FolderLine;
+        toast.Show();
+        toast.GetComponent<Animator>()!.Play(ShowState, -1, 0);
+    }
+
+    protected override void OnCreated() => Engine.Application.AddressNotOpened += Show;
+
+    protected override void OnDestroyed() => Engine.Application.AddressNotOpened -= Show;
+
+    private static bool IsWebAddress(string address) =>
+        Uri.TryCreate(address, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttps || uri.Scheme == Uri.UriSchemeHttp);
+}
