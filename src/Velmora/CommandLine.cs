@@ -5,7 +5,13 @@ namespace Velmora;
 /// <summary>The game's command line.</summary>
 public sealed record CommandLine(string? DataDirectory, int Frames, string? ScreenshotPath, bool Headless, bool Autoplay, int? Seed, int Games)
 {
-    public const string Usage = "usage: Velmora [--data-dir DIR] [--frames N] [--screenshot PATH] [--headless]";
+    public const string Usage = "usage: Velmora [--data-dir DIR] [--frames N] [--screenshot PATH] [--headless] [--window WIDTHxHEIGHT] [--fullscreen]";
+
+    /// <summary>The window's size when it opens, in pixels; null for the default.</summary>
+    public (int Width, int Height)? WindowSize { get; init; }
+
+    /// <summary>Opens the window fullscreen.</summary>
+    public bool Fullscreen { get; init; }
 
     public static CommandLine Parse(IReadOnlyList<string> args)
     {
@@ -16,6 +22,8 @@ public sealed record CommandLine(string? DataDirectory, int Frames, string? Scre
         var autoplay = false;
         int? seed = null;
         var games = 1;
+        (int Width, int Height)? windowSize = null;
+        var fullscreen = false;
         for (var i = 0; i < args.Count; i++)
         {
             switch (args[i])
@@ -41,12 +49,18 @@ public sealed record CommandLine(string? DataDirectory, int Frames, string? Scre
                 case "--games":
                     games = Number(args, ref i);
                     break;
+                case "--window":
+                    windowSize = Size(args, ref i);
+                    break;
+                case "--fullscreen":
+                    fullscreen = true;
+                    break;
                 default:
                     throw new ArgumentException($"unknown option: {args[i]}");
             }
         }
 
-        return new CommandLine(dataDirectory, frames, screenshot, headless, autoplay, seed, games);
+        return new CommandLine(dataDirectory, frames, screenshot, headless, autoplay, seed, games) { WindowSize = windowSize, Fullscreen = fullscreen };
     }
 
     private static string Value(IReadOnlyList<string> args, ref int i)
@@ -66,5 +80,18 @@ public sealed record CommandLine(string? DataDirectory, int Frames, string? Scre
         return int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var value) && value >= 0
             ? value
             : throw new ArgumentException($"{name} needs a whole number, not \"{text}\"");
+    }
+
+    private static (int Width, int Height) Size(IReadOnlyList<string> args, ref int i)
+    {
+        var name = args[i];
+        var text = Value(args, ref i);
+        var parts = text.Split('x');
+        return parts.Length == 2
+            && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var width)
+            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var height)
+            && width > 0 && height > 0
+            ? (width, height)
+            : throw new ArgumentException($"{name} needs WIDTHxHEIGHT in pixels, not \"{text}\"");
     }
 }

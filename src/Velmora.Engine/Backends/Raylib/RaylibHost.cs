@@ -61,6 +61,7 @@ public static class RaylibHost
         var fonts = Task.Run(RaylibRenderer.RasteriseFonts);
         try
         {
+            var threads = RasteriserThreads.Choose(options.WindowWidth, options.WindowHeight);
             SetTraceLogLevel(TraceLevel);
             SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow);
             InitWindow(options.WindowWidth, options.WindowHeight, options.Title);
@@ -73,9 +74,15 @@ public static class RaylibHost
             SetExitKey(KeyboardKey.Null);
             SetWindowMinSize((int)options.MinimumWindowSize.X, (int)options.MinimumWindowSize.Y);
             FitToMonitor();
+            if (options.Fullscreen)
+            {
+                ToggleBorderlessWindowed();
+            }
+
             try
             {
                 using var renderer = new RaylibRenderer(engine, options, fonts.Result);
+                engine.Log.Info($"window {GetRenderWidth()} x {GetRenderHeight()}, back buffer kept: {renderer.BackBufferKeeping}, rasteriser threads: {(threads > 0 ? threads : "driver's choice")}");
                 renderer.Upload(built.GetAwaiter().GetResult());
                 return RunFrames(engine, loop, options, renderer);
             }
@@ -103,8 +110,10 @@ public static class RaylibHost
         var frameRate = 0;
         var frames = 0;
         var last = false;
+        var allocations = new FrameAllocations();
         while (!last)
         {
+            allocations.BeginFrame();
             HandleKeys(engine);
             var minimised = IsWindowMinimized();
 
@@ -147,8 +156,11 @@ public static class RaylibHost
             {
                 engine.Log.Info($"first frame presented {(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds:F0} ms after start");
             }
+
+            allocations.EndFrame(engine.Pointer);
         }
 
+        engine.Log.Info(allocations.Summary);
         return result;
     }
 

@@ -20,6 +20,9 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     private readonly RaylibOptions options;
     private readonly NineSlicePiece[] pieces = new NineSlicePiece[NineSlice.MaxPieces];
     private readonly FrameChanges changes;
+    private readonly GlDriver gl = new();
+    private readonly PresentedChanges history = new();
+    private (Letterbox Screen, int Width, int Height) drawnWindow;
     private RenderTexture2D canvas;
     private bool canvasCurrent;
     private Texture2D[] textures = new Texture2D[16];
@@ -71,44 +74,14 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         Failed,
     }
 
-    /// <summary>Brings the canvas up to date with the list and shows it in <paramref name="screen"/>, with bars around it.</summary>
+    /// <summary>How the window's back buffer was found to keep its frames, for the log.</summary>
+    public string BackBufferKeeping => gl.BackBufferKeeping;
+
+    /// <summary>Brings the window up to date with the list and shows it in <paramref name="screen"/>, with bars around it.</summary>
     public void Draw(DrawList list, Letterbox screen)
     {
-        var areas = changes.Compare(list.Commands, screen.Width, screen.Height);
-        var whole = new PixelRect(0, 0, screen.Width, screen.Height);
-        if (areas.Count == 1 && areas[0] == whole)
-        {
-            // A frame that changes all over, the first one too, goes straight to the window:
-            // through the canvas it would cost a copy more.
-            ClearBackground(RaylibColors.From(options.BarColor));
-            Redraw(list.Commands, whole, screen.X, screen.Y);
-            canvasCurrent = false;
-            return;
-        }
-
-        FitCanvas(screen);
-        if (!canvasCurrent || areas.Count > 0)
-        {
-            BeginTextureMode(canvas);
-            if (!canvasCurrent)
-            {
-                Redraw(list.Commands, whole, 0, 0);
-            }
-            else
-            {
-                foreach (var area in areas)
-                {
-                    Redraw(list.Commands, area, 0, 0);
-                }
-            }
-
-            EndTextureMode();
-            canvasCurrent = true;
-        }
-
-        // Only the bars would need it, but clearing a whole window is cheap where filling a rectangle is not.
-        ClearBackground(RaylibColors.From(options.BarColor));
-        FramebufferCopy.ToWindow(canvas, screen.X, screen.Y);
+        DrawFrame(list, screen);
+        gl.StampFrame();
     }
 
     /// <summary>Uploads textures whose pictures were read ahead of their first use.</summary>
@@ -118,6 +91,63 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         {
             Upload(picture);
         }
+    }
+
+    private void DrawFrame(DrawList list, Letterbox screen)
+    {
+        var areas = changes.Compare(list.Commands, screen.Width, screen.Height);
+        var whole = new PixelRect(0, 0, screen.Width, screen.Height);
+        var all = areas.Count == 1 && areas[0] == whole;
+        var age = gl.BackBufferAge();
+        var window = (screen, GetRenderWidth(), GetRenderHeight());
+        var moved = window != drawnWindow;
+        drawnWindow = window;
+        if (all || (gl.KnowsAge && (age == 0 || moved || !history.Holds(age))))
+        {
+            // A frame that changes all over, the first one too, goes straight to the window:
+            // through the canvas it would cost a copy more.
+            gl.ClearColor(options.BarColor);
+            Redraw(list.Commands, whole, screen.X, screen.Y);
+            history.RecordWhole(whole);
+            canvasCurrent = false;
+            return;
+        }
+
+        if (age > 0)
+        {
+            // The back buffer holds the frame presented age frames ago: only what changed since
+            // is drawn, and the bars and everything else stay as they are.
+            RedrawAll(list.Commands, areas, screen.X, screen.Y);
+            for (var back = 1; back < age; back++)
+            {
+                RedrawAll(list.Commands, history.Back(back), screen.X, screen.Y);
+            }
+
+            history.Record(areas);
+            return;
+        }
+
+        history.Forget();
+        FitCanvas(screen);
+        if (!canvasCurrent || areas.Count > 0)
+        {
+            BeginTextureMode(canvas);
+            if (canvasCurrent)
+            {
+                RedrawAll(list.Commands, areas, 0, 0);
+            }
+            else
+            {
+                Redraw(list.Commands, whole, 0, 0);
+            }
+
+            EndTextureMode();
+            canvasCurrent = true;
+        }
+
+        // Only the bars would need it, but clearing a whole window is cheap where filling a rectangle is not.
+        gl.ClearColor(options.BarColor);
+        FramebufferCopy.ToWindow(canvas, screen.X, screen.Y);
     }
 
     public void Dispose()
@@ -153,8 +183,30 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             UnloadRenderTexture(canvas);
         }
 
-        canvas = LoadRenderTexture(screen.Width, screen.Height);
+        canvas = LoadColorTarget(screen.Width, screen.Height);
         canvasCurrent = false;
+    }
+
+    // A render target with colour only: raylib's own adds a depth buffer that 2D drawing never reads.
+    private static RenderTexture2D LoadColorTarget(int width, int height)
+    {
+        var target = new RenderTexture2D { Id = Rlgl.LoadFramebuffer() };
+        target.Texture = new Texture2D
+        {
+            Id = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR8G8B8A8, 1),
+            Width = width,
+            Height = height,
+            Mipmaps = 1,
+            Format = PixelFormat.UncompressedR8G8B8A8,
+        };
+        Rlgl.FramebufferAttach(target.Id, target.Texture.Id, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        if (!Rlgl.FramebufferComplete(target.Id))
+        {
+            UnloadRenderTexture(target);
+            return LoadRenderTexture(width, height);
+        }
+
+        return target;
     }
 
     private static DecodedPicture Decode(EngineContext engine, int id)
@@ -196,12 +248,21 @@ internal sealed unsafe class RaylibRenderer : IDisposable
 
     // The area starts from the clear colour and gets every command that may reach into it, in
     // order, the screen's top-left drawn left and top pixels into the target.
+    private void RedrawAll(ReadOnlySpan<DrawCommand> commands, IReadOnlyList<PixelRect> areas, int left, int top)
+    {
+        // Indexed: a foreach over the interface would box its enumerator every frame.
+        for (var i = 0; i < areas.Count; i++)
+        {
+            Redraw(commands, areas[i], left, top);
+        }
+    }
+
     private void Redraw(ReadOnlySpan<DrawCommand> commands, PixelRect area, int left, int top)
     {
         BeginScissorMode(left + area.X, top + area.Y, area.Width, area.Height);
         Rlgl.PushMatrix();
         Rlgl.Translatef(left, top, 0);
-        ClearBackground(RaylibColors.From(options.ClearColor));
+        gl.ClearColor(options.ClearColor);
         var bounds = changes.Bounds;
         for (var i = 0; i < commands.Length; i++)
         {
