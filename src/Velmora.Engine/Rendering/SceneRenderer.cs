@@ -9,7 +9,9 @@ namespace Velmora.Engine.Rendering;
 /// Turns the scene into the frame's draw list: canvases below zero, then the world sorted by
 /// sorting order, then the other canvases by order. It also remembers where pointer targets
 /// among the widgets were drawn, top-most last, for the pointer routing of the next frame.
-/// All storage is reused, so a steady frame allocates nothing.
+/// Building places everything; the commands are made when the list is first read after it, so a
+/// host that never draws (headless runs) never pays for them. All storage is reused, so a steady
+/// frame allocates nothing.
 /// </summary>
 public sealed class SceneRenderer
 {
@@ -20,20 +22,39 @@ public sealed class SceneRenderer
     private Matrix3x2[] worldMatrices = new Matrix3x2[512];
     private long[] worldKeys = new long[512];
     private int[] worldOrder = new int[512];
+    private PlacedItem[] canvasItems = new PlacedItem[256];
+    private int canvasCount;
+    private int canvasItemsBeforeWorld;
     private int worldCount;
+    private Matrix3x2 worldToScreen;
     private int nextLayer;
+    private bool listCurrent = true;
 
-    public DrawList DrawList => list;
+    /// <summary>The commands of the scene as placed by the last build, from the renderables' state when first read.</summary>
+    public DrawList DrawList
+    {
+        get
+        {
+            if (!listCurrent)
+            {
+                Submit();
+            }
+
+            return list;
+        }
+    }
 
     internal IReadOnlyList<WidgetTarget> WidgetTargets => widgetTargets;
 
     /// <summary>Builds the draw list of the scene as it stands now.</summary>
     public void Build(Scene scene, Camera camera, ScreenInfo screen)
     {
-        list.Clear();
         canvases.Clear();
         widgetTargets.Clear();
         worldCount = 0;
+        canvasCount = 0;
+        listCurrent = false;
+        worldToScreen = camera.WorldToScreenMatrix();
 
         var roots = scene.Roots;
         for (var i = 0; i < roots.Count; i++)
@@ -52,7 +73,7 @@ public sealed class SceneRenderer
             DrawCanvas(canvases[nextLayer++]);
         }
 
-        DrawWorld(camera.WorldToScreenMatrix());
+        canvasItemsBeforeWorld = canvasCount;
         while (nextLayer < canvases.Count)
         {
             DrawCanvas(canvases[nextLayer++]);
@@ -107,8 +128,15 @@ public sealed class SceneRenderer
         worldCount++;
     }
 
-    private void DrawWorld(Matrix3x2 worldToScreen)
+    // Canvases below zero, the world by sorting order, then the other canvases.
+    private void Submit()
     {
+        list.Clear();
+        for (var i = 0; i < canvasItemsBeforeWorld; i++)
+        {
+            canvasItems[i].Renderable.Submit(list, canvasItems[i].Space);
+        }
+
         Array.Sort(worldKeys, worldOrder, 0, worldCount);
         for (var i = 0; i < worldCount; i++)
         {
@@ -116,6 +144,23 @@ public sealed class SceneRenderer
             var space = new RenderSpace(worldMatrices[index] * worldToScreen, default);
             worldItems[index].Submit(list, space);
         }
+
+        for (var i = canvasItemsBeforeWorld; i < canvasCount; i++)
+        {
+            canvasItems[i].Renderable.Submit(list, canvasItems[i].Space);
+        }
+
+        listCurrent = true;
+    }
+
+    private void AddCanvasItem(Renderable renderable, in RenderSpace space)
+    {
+        if (canvasCount == canvasItems.Length)
+        {
+            Array.Resize(ref canvasItems, canvasCount * 2);
+        }
+
+        canvasItems[canvasCount++] = new PlacedItem(renderable, space);
     }
 
     private void AddRootCanvas(GameObject gameObject, Canvas canvas, ScreenInfo screen)
@@ -208,7 +253,7 @@ public sealed class SceneRenderer
             var component = components[i];
             if (component is Renderable { Enabled: true } renderable)
             {
-                renderable.Submit(list, space);
+                AddCanvasItem(renderable, space);
             }
 
             isTarget |= component is Button || component is Image { RaycastTarget: true };
@@ -242,6 +287,8 @@ public sealed class SceneRenderer
 
         return matrix * Matrix3x2.CreateTranslation(origin.X + position.X, origin.Y + position.Y);
     }
+
+    private readonly record struct PlacedItem(Renderable Renderable, RenderSpace Space);
 
     private readonly record struct CanvasLayer(GameObject Root, int Order, Matrix3x2 ParentMatrix, RectF ParentRect, int Sequence);
 }
