@@ -19,13 +19,19 @@ public sealed class FrameAllocations
 
     public long IdleBytes { get; private set; }
 
+    /// <summary>Idle frames that allocated anything.</summary>
+    public int IdleAllocatingFrames { get; private set; }
+
     public int DragFrames { get; private set; }
 
     public long DragBytes { get; private set; }
 
+    /// <summary>Dragging frames that allocated anything.</summary>
+    public int DragAllocatingFrames { get; private set; }
+
     /// <summary>The line the host logs at the end of a run.</summary>
     public string Summary =>
-        $"steady frames allocated {IdleBytes} B in {IdleFrames} idle frames and {DragBytes} B in {DragFrames} dragging frames";
+        $"steady frames allocated {IdleBytes} B in {IdleAllocatingFrames} of {IdleFrames} idle frames and {DragBytes} B in {DragAllocatingFrames} of {DragFrames} dragging frames";
 
     public void BeginFrame() => frameStart = GC.GetAllocatedBytesForCurrentThread();
 
@@ -42,11 +48,13 @@ public sealed class FrameAllocations
         {
             DragFrames++;
             DragBytes += bytes;
+            DragAllocatingFrames += bytes > 0 ? 1 : 0;
         }
         else
         {
             IdleFrames++;
             IdleBytes += bytes;
+            IdleAllocatingFrames += bytes > 0 ? 1 : 0;
         }
     }
 }

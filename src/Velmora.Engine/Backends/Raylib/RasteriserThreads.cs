@@ -9,7 +9,7 @@ namespace Velmora.Engine.Backends.Raylib;
 /// the user set is kept. The variable is set in the process's native environment, where the
 /// driver reads it (the runtime keeps its own copy of the environment).
 /// </summary>
-internal static partial class RasteriserThreads
+public static partial class RasteriserThreads
 {
     public const string Variable = "LP_NUM_THREADS";
 
@@ -21,7 +21,7 @@ internal static partial class RasteriserThreads
         Math.Clamp((int)Math.Ceiling((long)width * height / (double)PixelsPerThread), Math.Min(2, cores), Math.Max(1, cores));
 
     /// <summary>Sets the count for a window of the given size, unless one is set; returns the count in force, 0 when unknown.</summary>
-    public static int Choose(int width, int height)
+    internal static int Choose(int width, int height)
     {
         if (!OperatingSystem.IsLinux())
         {
