@@ -52,11 +52,15 @@ public static class RaylibHost
         // meanwhile. The window, uploads and drawing stay on this thread.
         NativeHeap.ReturnLargeBlocks();
         var loop = new FrameLoop(engine);
+
+        // Fullscreen fills a screen not known before the window opens: the pictures are read whole.
+        var opened = Letterbox.Fit(options.WindowWidth, options.WindowHeight, options.ReferenceResolution.X / options.ReferenceResolution.Y);
+        var pictureScale = options.Fullscreen ? 1 : PictureScale.For(opened.Height, options.ReferenceResolution.Y);
         var built = Task.Run(() =>
         {
             build();
             loop.RunFrame(1f / engine.Clock.TargetFrameRate);
-            return RaylibRenderer.DecodePictures(engine, loop.Renderer.DrawList);
+            return RaylibRenderer.DecodePictures(engine, loop.Renderer.DrawList, pictureScale);
         });
         var fonts = Task.Run(RaylibRenderer.RasteriseFonts);
         try
@@ -81,7 +85,7 @@ public static class RaylibHost
 
             try
             {
-                using var renderer = new RaylibRenderer(engine, options, fonts.Result);
+                using var renderer = new RaylibRenderer(engine, options, fonts.Result, pictureScale);
                 engine.Log.Info($"window {GetRenderWidth()} x {GetRenderHeight()}, back buffer kept: {renderer.BackBufferKeeping}, rasteriser threads: {(threads > 0 ? threads : "driver's choice")}");
                 renderer.Upload(built.GetAwaiter().GetResult());
                 return RunFrames(engine, loop, options, renderer);

@@ -27,12 +27,19 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     private bool canvasCurrent;
     private Texture2D[] textures = new Texture2D[16];
     private TextureState[] states = new TextureState[16];
+    private Vector2[] scales = new Vector2[16];
+    private float pictureScale;
+    private bool redrawWhole;
 
-    /// <summary>Uploads the faces. A texture is read when first drawn, unless its picture was read ahead and handed over to be uploaded at once.</summary>
-    public RaylibRenderer(EngineContext engine, RaylibOptions options, RasterisedFont[] faces)
+    /// <summary>
+    /// Uploads the faces. A texture is read when first drawn, at <paramref name="pictureScale"/>
+    /// of its size, unless its picture was read ahead and handed over to be uploaded at once.
+    /// </summary>
+    public RaylibRenderer(EngineContext engine, RaylibOptions options, RasterisedFont[] faces, float pictureScale)
     {
         this.engine = engine;
         this.options = options;
+        this.pictureScale = pictureScale;
         fonts = Array.ConvertAll(faces, face => FontFace.Load(face.Images, face.Failure, engine.Log));
         changes = new FrameChanges(BoundsOf);
     }
@@ -41,7 +48,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     /// Reads the pictures of the textures <paramref name="list"/> draws, side by side. Reading
     /// needs no window, so the first frame's pictures can be read while one opens.
     /// </summary>
-    public static DecodedPicture[] DecodePictures(EngineContext engine, DrawList list)
+    public static DecodedPicture[] DecodePictures(EngineContext engine, DrawList list, float scale)
     {
         var drawn = new SortedSet<int>();
         foreach (ref readonly var command in list.Commands)
@@ -54,7 +61,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
 
         var ids = drawn.ToArray();
         var pictures = new DecodedPicture[ids.Length];
-        Parallel.For(0, ids.Length, i => pictures[i] = Decode(engine, ids[i]));
+        Parallel.For(0, ids.Length, i => pictures[i] = Decode(engine, ids[i], scale));
         return pictures;
     }
 
@@ -95,9 +102,11 @@ internal sealed unsafe class RaylibRenderer : IDisposable
 
     private void DrawFrame(DrawList list, Letterbox screen)
     {
+        FitPictures(screen);
         var areas = changes.Compare(list.Commands, screen.Width, screen.Height);
         var whole = new PixelRect(0, 0, screen.Width, screen.Height);
-        var all = areas.Count == 1 && areas[0] == whole;
+        var all = redrawWhole || (areas.Count == 1 && areas[0] == whole);
+        redrawWhole = false;
         var age = gl.BackBufferAge();
         var window = (screen, GetRenderWidth(), GetRenderHeight());
         var moved = window != drawnWindow;
@@ -162,12 +171,34 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             font.Dispose();
         }
 
+        UnloadTextures();
+    }
+
+    // A screen grown past what the pictures were read for reads them again at full size; the
+    // screen is then drawn whole, as none of it was drawn from these textures.
+    private void FitPictures(Letterbox screen)
+    {
+        var wanted = PictureScale.For(screen.Height, options.ReferenceResolution.Y);
+        if (wanted <= pictureScale)
+        {
+            return;
+        }
+
+        pictureScale = wanted;
+        UnloadTextures();
+        redrawWhole = true;
+    }
+
+    private void UnloadTextures()
+    {
         for (var i = 0; i < states.Length; i++)
         {
             if (states[i] == TextureState.Loaded)
             {
                 UnloadTexture(textures[i]);
             }
+
+            states[i] = TextureState.NotLoaded;
         }
     }
 
@@ -209,13 +240,23 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         return target;
     }
 
-    private static DecodedPicture Decode(EngineContext engine, int id)
+    private static DecodedPicture Decode(EngineContext engine, int id, float scale)
     {
         var path = engine.Assets.PathOf(engine.Textures.Paths[id]);
-        return new DecodedPicture(id, path, File.Exists(path) ? LoadImage(path) : default);
+        var image = File.Exists(path) ? LoadImage(path) : default;
+        var width = image.Width;
+        var height = image.Height;
+        if (image.Data is not null && scale < 1)
+        {
+            ImageResize(&image, Math.Max(1, (int)MathF.Round(width * scale)), Math.Max(1, (int)MathF.Round(height * scale)));
+        }
+
+        var read = image.Data is null ? Vector2.One : new Vector2(image.Width / (float)width, image.Height / (float)height);
+        return new DecodedPicture(id, path, image, read);
     }
 
-    private static Rectangle ToRectangle(RectF rect) => new(rect.X, rect.Y, rect.Width, rect.Height);
+    // A command's source rectangle is in the picture's own pixels; the texture may be a smaller copy.
+    private static Rectangle ToRectangle(RectF rect, Vector2 scale) => new(rect.X * scale.X, rect.Y * scale.Y, rect.Width * scale.X, rect.Height * scale.Y);
 
     // The box of local rectangle turned by degrees clockwise about position, as raylib turns quads.
     private static RectF Turned(Vector2 position, RectF local, float degrees)
@@ -296,7 +337,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         {
             var position = command.Position;
             var destination = new Rectangle(position.X, position.Y, command.Size.X, command.Size.Y);
-            DrawTexturePro(texture, ToRectangle(command.Source), destination, Vector2.Zero, command.Rotation, RaylibColors.From(command.Color));
+            DrawTexturePro(texture, ToRectangle(command.Source, scales[command.Texture]), destination, Vector2.Zero, command.Rotation, RaylibColors.From(command.Color));
         }
     }
 
@@ -307,6 +348,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             return;
         }
 
+        var scale = scales[command.Texture];
         var count = NineSlice.Layout(command.Source, command.Border, command.Size, command.BorderScale, pieces);
         var position = command.Position;
         var tint = RaylibColors.From(command.Color);
@@ -317,7 +359,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
 
             // Every piece turns about the command's corner: its place within the whole goes in the origin.
             var place = new Vector2(piece.Destination.X, piece.Destination.Y);
-            DrawTexturePro(texture, ToRectangle(piece.Source), destination, -place, command.Rotation, tint);
+            DrawTexturePro(texture, ToRectangle(piece.Source, scale), destination, -place, command.Rotation, tint);
         }
     }
 
@@ -331,7 +373,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
 
         if (id >= states.Length || states[id] == TextureState.NotLoaded)
         {
-            Upload(Decode(engine, id));
+            Upload(Decode(engine, id, pictureScale));
         }
 
         texture = textures[id];
@@ -346,6 +388,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             var size = Math.Max(id + 1, states.Length * 2);
             Array.Resize(ref textures, size);
             Array.Resize(ref states, size);
+            Array.Resize(ref scales, size);
         }
 
         var texture = picture.Image.Data is null ? default : LoadTextureFromImage(picture.Image);
@@ -362,12 +405,16 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         // Clamped, so that a region on the atlas's edge does not pick up the opposite edge.
         SetTextureWrap(texture, TextureWrap.Clamp);
         textures[id] = texture;
+        scales[id] = picture.Scale;
         states[id] = TextureState.Loaded;
     }
 }
 
-/// <summary>A texture's picture read from its file, not yet uploaded; an empty image when it could not be read.</summary>
-internal readonly record struct DecodedPicture(int Texture, string Path, Image Image);
+/// <summary>
+/// A texture's picture read from its file, not yet uploaded; an empty image when it could not be
+/// read. <c>Scale</c> is the image's size against the picture's own, on each axis.
+/// </summary>
+internal readonly record struct DecodedPicture(int Texture, string Path, Image Image, Vector2 Scale);
 
 /// <summary>One face's images, or why there are none.</summary>
 internal sealed record RasterisedFont(FontImages? Images, string Failure);
