@@ -86,7 +86,7 @@ public static class RaylibHost
             try
             {
                 using var renderer = new RaylibRenderer(engine, options, fonts.Result, pictureScale);
-                engine.Log.Info($"window {GetRenderWidth()} x {GetRenderHeight()}, back buffer kept: {renderer.BackBufferKeeping}, rasteriser threads: {(threads > 0 ? threads : "driver's choice")}");
+                engine.Log.Info($"back buffer's age: {renderer.BackBufferKeeping}; rasteriser threads: {(threads > 0 ? threads : "the driver's choice")}");
                 renderer.Upload(built.GetAwaiter().GetResult());
                 return RunFrames(engine, loop, options, renderer);
             }
