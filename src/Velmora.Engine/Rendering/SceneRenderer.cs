@@ -9,8 +9,9 @@ namespace Velmora.Engine.Rendering;
 /// Turns the scene into the frame's draw list: canvases below zero, then the world sorted by
 /// sorting order, then the other canvases by order. It also remembers where pointer targets
 /// among the widgets were drawn, top-most last, for the pointer routing of the next frame.
-/// Building places everything; the commands are made when the list is first read after it, so a
-/// host that never draws (headless runs) never pays for them. All storage is reused, so a steady
+/// Building finds the canvases and places the widgets; the world is placed and the commands are
+/// made when the list is first read after it, so a host that never draws (headless runs) never
+/// pays for them. All storage is reused, so a steady
 /// frame allocates nothing.
 /// </summary>
 public sealed class SceneRenderer
@@ -27,6 +28,7 @@ public sealed class SceneRenderer
     private int canvasItemsBeforeWorld;
     private int worldCount;
     private Matrix3x2 worldToScreen;
+    private Scene? builtScene;
     private int nextLayer;
     private bool listCurrent = true;
 
@@ -51,10 +53,10 @@ public sealed class SceneRenderer
     {
         canvases.Clear();
         widgetTargets.Clear();
-        worldCount = 0;
         canvasCount = 0;
         listCurrent = false;
         worldToScreen = camera.WorldToScreenMatrix();
+        builtScene = scene;
 
         var roots = scene.Roots;
         for (var i = 0; i < roots.Count; i++)
@@ -62,7 +64,7 @@ public sealed class SceneRenderer
             var root = roots[i];
             if (root.ActiveInHierarchy)
             {
-                VisitWorld(root, Matrix3x2.Identity, screen);
+                FindCanvases(root, screen);
             }
         }
 
@@ -80,7 +82,28 @@ public sealed class SceneRenderer
         }
     }
 
-    private void VisitWorld(GameObject gameObject, Matrix3x2 parent, ScreenInfo screen)
+    private void FindCanvases(GameObject gameObject, ScreenInfo screen)
+    {
+        var canvas = gameObject.GetComponent<Canvas>();
+        if (canvas is not null)
+        {
+            AddRootCanvas(gameObject, canvas, screen);
+            return;
+        }
+
+        var children = gameObject.Transform.Children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            var child = children[i].GameObject;
+            if (child.ActiveInHierarchy)
+            {
+                FindCanvases(child, screen);
+            }
+        }
+    }
+
+    // Below a canvas everything is the canvas's: the world stops there.
+    private void VisitWorld(GameObject gameObject, Matrix3x2 parent)
     {
         var matrix = LocalMatrix(gameObject.Transform, Vector2.Zero) * parent;
         var components = gameObject.Components;
@@ -88,8 +111,7 @@ public sealed class SceneRenderer
         {
             switch (components[i])
             {
-                case Canvas canvas:
-                    AddRootCanvas(gameObject, canvas, screen);
+                case Canvas:
                     return;
                 case Renderable { Enabled: true } renderable:
                     AddWorldItem(renderable, matrix);
@@ -103,7 +125,7 @@ public sealed class SceneRenderer
             var child = children[i].GameObject;
             if (child.ActiveInHierarchy)
             {
-                VisitWorld(child, matrix, screen);
+                VisitWorld(child, matrix);
             }
         }
     }
@@ -135,6 +157,16 @@ public sealed class SceneRenderer
         for (var i = 0; i < canvasItemsBeforeWorld; i++)
         {
             canvasItems[i].Renderable.Submit(list, canvasItems[i].Space);
+        }
+
+        worldCount = 0;
+        var roots = builtScene!.Roots;
+        for (var i = 0; i < roots.Count; i++)
+        {
+            if (roots[i].ActiveInHierarchy)
+            {
+                VisitWorld(roots[i], Matrix3x2.Identity);
+            }
         }
 
         Array.Sort(worldKeys, worldOrder, 0, worldCount);
