@@ -242,7 +242,9 @@ def xvfb(display, screen):
                               stdout=subprocess.DEVNULL, stderr=subprocess.DEVNULL)
     time.sleep(1)
     try:
-        env = dict(os.environ, DISPLAY=display)
+        # xdotool, run without an environment of its own, finds the server through this one.
+        os.environ["DISPLAY"] = display
+        env = dict(os.environ)
         env.pop("LP_NUM_THREADS", None)
         yield env
     finally:

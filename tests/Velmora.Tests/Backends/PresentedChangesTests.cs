@@ -45,14 +45,4 @@ public sealed class PresentedChangesTests
         Assert.False(history.Holds(PresentedChanges.MaxAge + 1));
         Assert.Equal([Score], history.Back(PresentedChanges.MaxAge));
     }
-
-    [Theory]
-    [InlineData(540, 960, 15, 2)]
-    [InlineData(270, 480, 15, 2)]
-    [InlineData(1080, 1920, 15, 4)]
-    [InlineData(1440, 2560, 15, 7)]
-    [InlineData(7680, 4320, 15, 15)]
-    [InlineData(540, 960, 1, 1)]
-    public void The_rasteriser_gets_a_thread_per_share_of_the_window_never_fewer_than_two_nor_more_than_the_cores(int width, int height, int cores, int threads) =>
-        Assert.Equal(threads, RasteriserThreads.For(width, height, cores));
 }

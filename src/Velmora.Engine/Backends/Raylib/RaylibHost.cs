@@ -22,6 +22,8 @@ public static class RaylibHost
     // raylib reports each texture and buffer at Info; only its warnings belong in our output.
     internal const TraceLogLevel TraceLevel = TraceLogLevel.Warning;
 
+    private const int CommonScreenHeight = 1080;
+
     /// <summary>
     /// True when a window can be opened. On Linux that needs an X or Wayland display: raylib
     /// aborts the process without one, so the host checks before calling it.
@@ -53,9 +55,10 @@ public static class RaylibHost
         NativeHeap.ReturnLargeBlocks();
         var loop = new FrameLoop(engine);
 
-        // Fullscreen fills a screen not known before the window opens: the pictures are read whole.
+        // Fullscreen fills a screen not known before the window opens: the commonest height is
+        // guessed, and a taller screen has the pictures read again at its first frame.
         var opened = Letterbox.Fit(options.WindowWidth, options.WindowHeight, options.ReferenceResolution.X / options.ReferenceResolution.Y);
-        var pictureScale = options.Fullscreen ? 1 : PictureScale.For(opened.Height, options.ReferenceResolution.Y);
+        var pictureScale = PictureScale.For(options.Fullscreen ? CommonScreenHeight : opened.Height, options.ReferenceResolution.Y);
         var built = Task.Run(() =>
         {
             build();
@@ -111,13 +114,15 @@ public static class RaylibHost
     {
         var screen = FittedScreen(options);
         var result = 0;
-        var frameRate = 0;
+        var frameRate = -1;
+        var frameClock = Stopwatch.StartNew();
         var frames = 0;
         var last = false;
         var allocations = new FrameAllocations();
         while (!last)
         {
             allocations.BeginFrame();
+            frameClock.Restart();
             HandleKeys(engine);
             var minimised = IsWindowMinimized();
 
@@ -129,7 +134,7 @@ public static class RaylibHost
             }
 
             engine.Application.SetPaused(minimised || !IsWindowFocused());
-            frameRate = ApplyFrameRate(engine, options, frameRate);
+            frameRate = ApplyFrameRate(engine, frameRate);
             FeedPointer(engine, screen);
 
             loop.RunFrame(GetFrameTime());
@@ -159,6 +164,11 @@ public static class RaylibHost
             if (frames == 1)
             {
                 engine.Log.Info($"first frame presented {(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds:F0} ms after start");
+            }
+
+            if (frameRate == 0)
+            {
+                SleepOut(frameClock, options.BackgroundFrameRate);
             }
 
             allocations.EndFrame(engine.Pointer);
@@ -203,15 +213,28 @@ public static class RaylibHost
         }
     }
 
-    private static int ApplyFrameRate(EngineContext engine, RaylibOptions options, int applied)
+    // Focused, raylib keeps the frame rate: it waits before reading input, so input is fresh, but
+    // spins through the last 5 % of each wait. In the background that spin would be most of
+    // the cost (5 ms of each 100 ms frame), and input does not matter: raylib does not wait and
+    // the host sleeps out the frame instead. Returns the rate given to raylib, 0 for none.
+    private static int ApplyFrameRate(EngineContext engine, int applied)
     {
-        var wanted = engine.Application.IsPaused ? options.BackgroundFrameRate : engine.Clock.TargetFrameRate;
+        var wanted = engine.Application.IsPaused ? 0 : engine.Clock.TargetFrameRate;
         if (wanted != applied)
         {
             SetTargetFPS(wanted);
         }
 
         return wanted;
+    }
+
+    private static void SleepOut(Stopwatch frameClock, int frameRate)
+    {
+        var rest = TimeSpan.FromSeconds(1.0 / Math.Max(1, frameRate)) - frameClock.Elapsed;
+        if (rest > TimeSpan.Zero)
+        {
+            Thread.Sleep(rest);
+        }
     }
 
     private static void FeedPointer(EngineContext engine, Letterbox screen)
