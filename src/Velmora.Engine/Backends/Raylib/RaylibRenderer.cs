@@ -6,12 +6,13 @@ using static Raylib_cs.Raylib;
 namespace Velmora.Engine.Backends.Raylib;
 
 /// <summary>
-/// Presents the frame's draw list in the window, in order, inside the letterboxed screen.
-/// The screen is kept in a canvas texture from frame to frame: only the areas where the list
-/// changed are drawn again, and the canvas is copied to the window; a frame that changes all
-/// over is drawn straight into the window. A software renderer spends its time on the pixels
-/// drawn, and most of a frame's pixels are the same as the last frame's. Textures load on first
-/// use, or from pictures read ahead, and stay.
+/// Presents the frame's draw list in the window, in order, inside the letterboxed screen. Only
+/// the areas where the list changed are drawn again: straight into the window's back buffer when
+/// it is known to hold an earlier frame, else into a canvas texture kept from frame to frame and
+/// copied to the window. A frame that changes all over is drawn whole straight into the window.
+/// A software renderer spends its time on the pixels drawn, and most of a frame's pixels are the
+/// same as the last frame's. Textures load on first use, or from pictures read ahead, at the
+/// size the screen draws them, and stay until the screen outgrows them.
 /// </summary>
 internal sealed unsafe class RaylibRenderer : IDisposable
 {
@@ -113,8 +114,9 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         drawnWindow = window;
         if (all || (gl.KnowsAge && (age == 0 || moved || !history.Holds(age))))
         {
-            // A frame that changes all over, the first one too, goes straight to the window:
-            // through the canvas it would cost a copy more.
+            // A frame that changes all over, the first one too, or one over a back buffer of no
+            // known frame, is drawn whole straight into the window: through the canvas it would
+            // cost a copy more.
             gl.ClearColor(options.BarColor);
             Redraw(list.Commands, whole, screen.X, screen.Y);
             history.RecordWhole(whole);
