@@ -62,7 +62,7 @@ internal sealed unsafe partial class GlDriver
     /// <summary>How the back buffer's age is known: "buffer age", "copied on swap", "stamped" or "not known".</summary>
     public string BackBufferKeeping => reportsAge ? "buffer age" : swapCopies ? "copied on swap" : stamps ? "stamped" : "not known";
 
-    /// <summary>True when <see cref="BackBufferAge"/> tells: else every frame must be drawn whole.</summary>
+    /// <summary>True when <see cref="BackBufferAge"/> tells; else nothing of the back buffer can be trusted and the screen is kept elsewhere.</summary>
     public bool KnowsAge => reportsAge || swapCopies || stamps;
 
     /// <summary>
@@ -88,11 +88,11 @@ internal sealed unsafe partial class GlDriver
             return 0;
         }
 
-        // Pending drawing would land before the read: the frame has drawn nothing yet.
+        // Anything raylib still holds in its batch belongs before the read.
         Rlgl.DrawRenderBatchActive();
-        var pixel = 0u;
-        readPixels(0, 0, 1, 1, Rgba, UnsignedByte, &pixel);
-        var found = (int)(pixel >> 24);
+        var rgba = stackalloc byte[4];
+        readPixels(0, 0, 1, 1, Rgba, UnsignedByte, rgba);
+        var found = (int)rgba[3];
         for (var age = 1; age <= PresentedChanges.MaxAge; age++)
         {
             if (found == StampOf(stamp - age + 1))
@@ -123,8 +123,6 @@ internal sealed unsafe partial class GlDriver
         Rlgl.DisableScissorTest();
     }
 
-    private static int StampOf(int frame) => (((frame - 1) % StampCycle) + StampCycle) % StampCycle + 1;
-
     /// <summary>Fills the scissored target with <paramref name="color"/>, leaving depth alone.</summary>
     public void ClearColor(Color color)
     {
@@ -132,6 +130,8 @@ internal sealed unsafe partial class GlDriver
         Rlgl.ClearColor(c.R, c.G, c.B, c.A);
         clear(ColorBufferBit);
     }
+
+    private static int StampOf(int frame) => ((((frame - 1) % StampCycle) + StampCycle) % StampCycle) + 1;
 
     // Reads what the window's GLX context says of its drawable; anything missing means nothing is known.
     private static (nint Display, nint Drawable, bool ReportsAge, bool SwapCopies) InspectGlx()
