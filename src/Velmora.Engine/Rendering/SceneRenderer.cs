@@ -11,8 +11,7 @@ namespace Velmora.Engine.Rendering;
 /// among the widgets were drawn, top-most last, for the pointer routing of the next frame.
 /// Building finds the canvases and places the widgets; the world is placed and the commands are
 /// made when the list is first read after it, so a host that never draws (headless runs) never
-/// pays for them. All storage is reused, so a steady
-/// frame allocates nothing.
+/// pays for them. All storage is reused, so a steady frame allocates nothing.
 /// </summary>
 public sealed class SceneRenderer
 {
@@ -32,7 +31,7 @@ public sealed class SceneRenderer
     private int nextLayer;
     private bool listCurrent = true;
 
-    /// <summary>The commands of the scene as placed by the last build, from the renderables' state when first read.</summary>
+    /// <summary>The commands of the last built frame, made from the scene's state when first read after the build.</summary>
     public DrawList DrawList
     {
         get
@@ -48,7 +47,7 @@ public sealed class SceneRenderer
 
     internal IReadOnlyList<WidgetTarget> WidgetTargets => widgetTargets;
 
-    /// <summary>Builds the draw list of the scene as it stands now.</summary>
+    /// <summary>Places the canvases of the scene as it stands now; the draw list follows when it is read.</summary>
     public void Build(Scene scene, Camera camera, ScreenInfo screen)
     {
         canvases.Clear();
