@@ -15,7 +15,7 @@ namespace Velmora.Bench;
 /// <summary>
 /// One steady frame of the engine with the play screen's count of objects: 64 cells with three
 /// layers, four pieces of 25 cells, about 30 widgets, an animator running. Lifecycle dispatch,
-/// sequences, tweens, animations and draw submission, no drawing.
+/// sequences, tweens, animations and, in <see cref="WindowFrame"/>, draw submission; no drawing.
 /// </summary>
 [MemoryDiagnoser]
 public class EngineFrameBenchmarks
@@ -85,4 +85,12 @@ public class EngineFrameBenchmarks
 
     [Benchmark]
     public void SteadyFrame() => loop.RunFrame(1f / 80f);
+
+    /// <summary>The frame with its draw commands made, as the window reads them.</summary>
+    [Benchmark]
+    public int WindowFrame()
+    {
+        loop.RunFrame(1f / 80f);
+        return loop.Renderer.DrawList.Count;
+    }
 }

@@ -14,7 +14,8 @@ namespace Velmora.Bench;
 
 /// <summary>
 /// One steady frame of the whole play screen, headless, as the game builds it: a game in progress
-/// on the board, three pieces offered, the top bar, the cat idling. Goal: 0 bytes per frame.
+/// on the board, three pieces offered, the top bar, the cat idling. A headless frame makes no draw
+/// commands; <see cref="WindowFrame"/> makes them too, as the window does. Goal: 0 bytes per frame.
 /// </summary>
 [MemoryDiagnoser]
 public class PlayScreenFrameBenchmarks
@@ -32,6 +33,13 @@ public class PlayScreenFrameBenchmarks
 
     [Benchmark]
     public void SteadyFrame() => host.Step();
+
+    [Benchmark]
+    public int WindowFrame()
+    {
+        host.Step();
+        return host.Loop.Renderer.DrawList.Count;
+    }
 }
 
 /// <summary>

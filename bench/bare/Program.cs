@@ -1,13 +1,19 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
 
 // The play screen's content drawn with plain raylib calls and nothing of the engine: the cost a
-// frame of the game's window is compared against. "--empty" only clears and presents.
+// frame of the game's window is compared against. "--empty" only clears and presents;
+// "--color-clear" clears the colour alone, as the game does, where raylib clears depth too;
+// "--window WxH" and "--fullscreen" set the window as the game's options do.
 var frames = IntArgument(args, "--frames", 800);
 var frameRate = IntArgument(args, "--fps", 80);
 var empty = args.Contains("--empty");
+var colorClear = args.Contains("--color-clear");
+var size = Array.IndexOf(args, "--window") is var at and >= 0 && at + 1 < args.Length ? args[at + 1].Split('x') : ["540", "960"];
 if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
 {
     Console.Error.WriteLine("no display available: set DISPLAY or run under xvfb-run");
@@ -15,8 +21,15 @@ if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironment
 }
 
 SetTraceLogLevel(TraceLogLevel.Warning);
-InitWindow(540, 960, "bare");
+InitWindow(int.Parse(size[0], CultureInfo.InvariantCulture), int.Parse(size[1], CultureInfo.InvariantCulture), "bare");
+if (args.Contains("--fullscreen"))
+{
+    ToggleBorderlessWindowed();
+}
+
 SetTargetFPS(frameRate);
+var clearColor = GetProcAddress<ClearColorFunction>("glad_glClearColor");
+var clear = GetProcAddress<ClearFunction>("glad_glClear");
 
 // The first frames pay for shader compiling and buffer set-up; they are not counted.
 const int WarmUp = 30;
@@ -31,10 +44,24 @@ for (var frame = 0; frame < WarmUp + frames && !WindowShouldClose(); frame++)
     }
 
     BeginDrawing();
-    ClearBackground(new Color(30, 42, 74, 255));
+    if (colorClear)
+    {
+        clearColor(30 / 255f, 42 / 255f, 74 / 255f, 1);
+        clear(0x4000);
+    }
+    else
+    {
+        ClearBackground(new Color(30, 42, 74, 255));
+    }
+
     if (!empty)
     {
+        // The content is laid out for 540 x 960 and scaled to the window's height.
+        var scale = GetScreenHeight() / 960f;
+        Rlgl.PushMatrix();
+        Rlgl.Scalef(scale, scale, 1);
         DrawPlayScreen();
+        Rlgl.PopMatrix();
     }
 
     EndDrawing();
@@ -47,8 +74,16 @@ for (var frame = 0; frame < WarmUp + frames && !WindowShouldClose(); frame++)
 clock.Stop();
 var cpu = Process.GetCurrentProcess().TotalProcessorTime - cpuAtStart;
 CloseWindow();
-Console.WriteLine($"bare {(empty ? "empty" : "play screen")} at {(frameRate > 0 ? frameRate + " fps" : "no frame cap")}: {frames} frames, {clock.Elapsed.TotalMilliseconds / frames:F3} ms per frame, {cpu.TotalMilliseconds / frames:F3} ms of CPU per frame");
+Console.WriteLine($"bare {(empty ? "empty" : "play screen")}{(colorClear ? ", colour-only clear" : "")} at {(frameRate > 0 ? frameRate + " fps" : "no frame cap")}: {frames} frames, {clock.Elapsed.TotalMilliseconds / frames:F3} ms per frame, {cpu.TotalMilliseconds / frames:F3} ms of CPU per frame");
 return 0;
+
+// raylib keeps the GL functions it loaded in exported pointers; its own clear takes depth too.
+static T GetProcAddress<T>(string name)
+    where T : Delegate
+{
+    var raylib = NativeLibrary.Load("raylib", typeof(Raylib).Assembly, null);
+    return Marshal.GetDelegateForFunctionPointer<T>(Marshal.ReadIntPtr(NativeLibrary.GetExport(raylib, name)));
+}
 
 static int IntArgument(string[] args, string name, int fallback)
 {
@@ -96,3 +131,9 @@ static void DrawPlayScreen()
 
     DrawText("Level 3", 230, 900, 24, Color.White);
 }
+
+[UnmanagedFunctionPointer(CallingConvention.Cdecl)]
+internal delegate void ClearColorFunction(float red, float green, float blue, float alpha);
+
+[UnmanagedFunctionPointer(CallingConvention.Cdecl)]
+internal delegate void ClearFunction(uint mask);

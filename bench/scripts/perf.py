@@ -1,11 +1,14 @@
 #!/usr/bin/env python3
 """Whole-process figures of the game in its window under Xvfb, beside the bare raylib program
 in the same run: CPU time per frame idle on the board and during autoplay, achieved frame rate,
-peak resident memory, time to the first frame, and CPU while the window is unfocused. Each
-figure is the median of several runs; the steady per-frame cost is the difference between a
-long and a short run, so start-up and shutdown drop out.
+peak resident memory, time to the first frame, and CPU while the window is unfocused. The
+programs' runs are interleaved (one round runs each program once, then the next round), so the
+machine's drifting load falls on all of them alike; each figure is the median of the rounds,
+with the lowest and highest beside it. The steady per-frame cost is the difference between a
+long and a short run, so start-up and shutdown drop out. Window sizes: 540x960 (the default
+window), 1080x1920, and fullscreen (a 1920x1080 screen).
 
-    python3 bench/scripts/perf.py [--runs 3] [--threads default,2]
+    python3 bench/scripts/perf.py [--runs 3] [--threads default,2] [--sizes 540x960,1080x1920,fullscreen]
 
 Needs Xvfb and xdotool (apt-get install -y xvfb xauth xdotool), the game as it ships (published,
 compiled ahead of time) and the bare program:
@@ -13,6 +16,7 @@ compiled ahead of time) and the bare program:
 """
 import argparse
 import base64
+import contextlib
 import json
 import os
 import statistics
@@ -68,25 +72,56 @@ def timed(command, env):
     return float(wall), float(user) + float(system), int(rss), result.stdout
 
 
-def programs():
+# Each size: the Xvfb screen it needs and the window option both programs are given.
+SIZES = {
+    "540x960": ("1280x1024", ["--window", "540x960"]),
+    "1080x1920": ("1920x2048", ["--window", "1080x1920"]),
+    "fullscreen": ("1920x1080", ["--fullscreen"]),
+}
+
+
+def programs(window):
     return {
-        "game, idle on the board": lambda frames: [GAME, "--frames", str(frames), "--data-dir", data_dir_with_game()],
-        "game, autoplay": lambda frames: [GAME, "--autoplay", "--seed", "1", "--frames", str(frames), "--data-dir", data_dir_with_game()],
-        "bare, same content": lambda frames: [BARE, "--frames", str(frames)],
-        "bare, empty frame": lambda frames: [BARE, "--frames", str(frames), "--empty"],
+        "game, idle on the board": lambda frames: [GAME, "--frames", str(frames), "--data-dir", data_dir_with_game()] + window,
+        "game, autoplay": lambda frames: [GAME, "--autoplay", "--seed", "1", "--frames", str(frames), "--data-dir", data_dir_with_game()] + window,
+        "bare, same content": lambda frames: [BARE, "--frames", str(frames)] + window,
+        "bare, same content, colour-only clear": lambda frames: [BARE, "--frames", str(frames), "--color-clear"] + window,
+        "bare, empty frame": lambda frames: [BARE, "--frames", str(frames), "--empty"] + window,
+        "bare, empty frame, colour-only clear": lambda frames: [BARE, "--frames", str(frames), "--empty", "--color-clear"] + window,
     }
 
 
-def steady(name, make, env, runs):
-    cpu, fps, rss = [], [], []
+def steady(commands, env, runs):
+    """Per program: CPU ms per frame, frames per second and peak resident MB of every round, the
+    rounds interleaved so that each program's runs sit among the others'."""
+    figures = {name: {"cpu": [], "fps": [], "rss": []} for name in commands}
     for _ in range(runs):
-        wall1, cpu1, _, _ = timed(make(SHORT), env)
-        wall2, cpu2, peak, _ = timed(make(LONG), env)
-        cpu.append((cpu2 - cpu1) * 1000 / (LONG - SHORT))
-        fps.append((LONG - SHORT) / (wall2 - wall1))
-        rss.append(peak / 1024)
-    return {"name": name, "cpu_ms": statistics.median(cpu), "fps": statistics.median(fps), "rss_mb": statistics.median(rss),
-            "cpu_runs": cpu}
+        for name, make in commands.items():
+            wall1, cpu1, _, _ = timed(make(SHORT), env)
+            wall2, cpu2, peak, _ = timed(make(LONG), env)
+            figures[name]["cpu"].append((cpu2 - cpu1) * 1000 / (LONG - SHORT))
+            figures[name]["fps"].append((LONG - SHORT) / (wall2 - wall1))
+            figures[name]["rss"].append(peak / 1024)
+    return figures
+
+
+def spread(values, digits):
+    """The median, and the lowest to the highest in brackets."""
+    return f"{statistics.median(values):.{digits}f} ({min(values):.{digits}f} to {max(values):.{digits}f})"
+
+
+def steady_table(label, figures):
+    names = list(figures)
+    median = {name: statistics.median(figures[name]["cpu"]) for name in names}
+    content, empty, empty_color = median["bare, same content"], median["bare, empty frame"], median["bare, empty frame, colour-only clear"]
+    lines = [f"\n{label}",
+             "| program | CPU ms per frame | vs bare content | vs bare empty | vs bare empty, colour-only clear | frames per second | peak resident MB |",
+             "|---|---|---|---|---|---|---|"]
+    for name in names:
+        f = figures[name]
+        lines.append(f"| {name} | {spread(f['cpu'], 2)} | {median[name] / content:.2f} | {median[name] / empty:.2f} | "
+                     f"{median[name] / empty_color:.2f} | {spread(f['fps'], 1)} | {spread(f['rss'], 0)} |")
+    return "\n".join(lines)
 
 
 def cpu_seconds(pid):
@@ -200,43 +235,52 @@ def split(env, seconds=5):
     return rows
 
 
+@contextlib.contextmanager
+def xvfb(display, screen):
+    """An Xvfb of the given screen size on `display` for the block's runs; yields their environment."""
+    server = subprocess.Popen(["Xvfb", display, "-screen", "0", f"{screen}x24", "-nolisten", "tcp"],
+                              stdout=subprocess.DEVNULL, stderr=subprocess.DEVNULL)
+    time.sleep(1)
+    try:
+        # xdotool, run without an environment of its own, finds the server through this one.
+        os.environ["DISPLAY"] = display
+        env = dict(os.environ)
+        env.pop("LP_NUM_THREADS", None)
+        yield env
+    finally:
+        server.kill()
+        server.wait()
+
+
 def main():
-    global GAME
+    global GAME, SHORT, LONG
     parser = argparse.ArgumentParser(description=__doc__, formatter_class=argparse.RawDescriptionHelpFormatter)
     parser.add_argument("--runs", type=int, default=3)
     parser.add_argument("--threads", default="default,2", help="LP_NUM_THREADS settings to run, 'default' for none")
     parser.add_argument("--display", default=":93")
     parser.add_argument("--game", help="the built game, if not the Release build of src/Velmora")
     parser.add_argument("--parts", default="steady,startup,unfocused,split", help="which measurements to run")
+    parser.add_argument("--sizes", default="540x960,1080x1920,fullscreen", help="window sizes for the steady figures: " + ",".join(SIZES))
+    parser.add_argument("--frames", default=f"{SHORT},{LONG}", help="frames of the short and the long run")
     args = parser.parse_args()
     if args.game:
         GAME = args.game
+    SHORT, LONG = (int(n) for n in args.frames.split(","))
     for path in (GAME, BARE):
         if not os.path.exists(path):
             sys.exit(f"missing {path}: dotnet publish -c Release src/Velmora && dotnet build -c Release bench/bare")
 
-    xvfb = subprocess.Popen(["Xvfb", args.display, "-screen", "0", "1280x1024x24", "-nolisten", "tcp"],
-                            stdout=subprocess.DEVNULL, stderr=subprocess.DEVNULL)
-    time.sleep(1)
-    try:
-        os.environ["DISPLAY"] = args.display
-        base = dict(os.environ)
-        base.pop("LP_NUM_THREADS", None)
-        print(f"machine: {os.cpu_count()} cores; {args.runs} runs each; steady figures from {SHORT}- and {LONG}-frame runs")
-        parts = args.parts.split(",")
-        for threads in args.threads.split(",") if "steady" in parts else []:
-            env = dict(base) if threads == "default" else dict(base, LP_NUM_THREADS=threads)
-            label = "LP_NUM_THREADS unset" if threads == "default" else f"LP_NUM_THREADS={threads}"
-            results = [steady(name, make, env, args.runs) for name, make in programs().items()]
-            bare, empty = results[2]["cpu_ms"], results[3]["cpu_ms"]
-            print(f"\n{label}")
-            print("| program | CPU ms per frame | vs bare content | vs bare empty | frames per second | peak resident MB |")
-            print("|---|---|---|---|---|---|")
-            for r in results:
-                print(f"| {r['name']} | {r['cpu_ms']:.2f} | {r['cpu_ms'] / bare:.2f} | {r['cpu_ms'] / empty:.2f} | {r['fps']:.1f} | {r['rss_mb']:.0f} |")
-            print("runs (CPU ms per frame): " + "; ".join(f"{r['name']}: " + ", ".join(f"{c:.2f}" for c in r["cpu_runs"]) for r in results))
+    parts = args.parts.split(",")
+    print(f"machine: {os.cpu_count()} cores; {args.runs} interleaved rounds; steady figures from {SHORT}- and {LONG}-frame runs")
+    for size in args.sizes.split(",") if "steady" in parts else []:
+        screen, window = SIZES[size]
+        with xvfb(args.display, screen) as base:
+            for threads in args.threads.split(","):
+                env = dict(base) if threads == "default" else dict(base, LP_NUM_THREADS=threads)
+                label = f"{size}, " + ("LP_NUM_THREADS unset" if threads == "default" else f"LP_NUM_THREADS={threads}")
+                print(steady_table(label, steady(programs(window), env, args.runs)), flush=True)
 
-        env = dict(base)
+    with xvfb(args.display, "1280x1024") as env:
         if "startup" in parts:
             game_window, game_frame, bare_window, bare_frame = first_frame(env, args.runs)
             print(f"\nstart-up: game window after {game_window * 1000:.0f} ms, first frame presented after {game_frame * 1000:.0f} ms; "
@@ -248,9 +292,6 @@ def main():
             print("\n| at 80 fps, LP_NUM_THREADS unset | own threads, CPU ms per frame | rasteriser threads, CPU ms per frame |")
             print("|---|---|---|")
             print("\n".join(split(env)))
-    finally:
-        xvfb.kill()
-        xvfb.wait()
     return 0
 
 

@@ -15,6 +15,8 @@ public sealed record CommandLine(string? DataDirectory, int Frames, string? Scre
         new("--autoplay", null, "let the bot play: a demo in the window; headless, whole games with a summary line", (line, _) => line with { Autoplay = true }),
         new("--games", "N", "with --headless --autoplay: how many games to play", (line, value) => line with { Games = Number("--games", value, 1) }),
         new("--seed", "N", "seed the game's random source (and the bot's choices)", (line, value) => line with { Seed = Number("--seed", value, 0) }),
+        new("--window", "WIDTHxHEIGHT", "open the window at this size in pixels", (line, value) => line with { WindowSize = WindowSizeOf(value) }),
+        new("--fullscreen", null, "open the window fullscreen", (line, _) => line with { Fullscreen = true }),
         new("--leaderboard-server", "URL", "use the leaderboard server at URL instead of the one in the game", (line, value) => line with { LeaderboardServer = ServerAddress(value ?? "") }),
         new("--no-reminders", null, "remove the scheduled daily reminders and schedule none", (line, _) => line with { NoReminders = true }),
         new("--version", null, "print the version and stop", (line, _) => line with { ShowVersion = true }),
@@ -32,6 +34,12 @@ public sealed record CommandLine(string? DataDirectory, int Frames, string? Scre
 
     /// <summary>Print the version and stop.</summary>
     public bool ShowVersion { get; init; }
+
+    /// <summary>The window's size when it opens, in pixels; null for the default.</summary>
+    public (int Width, int Height)? WindowSize { get; init; }
+
+    /// <summary>Opens the window fullscreen.</summary>
+    public bool Fullscreen { get; init; }
 
     /// <summary>The player wants no daily reminders: those scheduled are removed and none are added.</summary>
     public bool NoReminders { get; init; }
@@ -78,6 +86,17 @@ public sealed record CommandLine(string? DataDirectory, int Frames, string? Scre
         Uri.TryCreate(text.EndsWith('/') ? text : text + "/", UriKind.Absolute, out var address) && address.Scheme is "http" or "https"
             ? address
             : throw new ArgumentException($"--leaderboard-server needs an http or https address, not \"{text}\"");
+
+    private static (int Width, int Height) WindowSizeOf(string? text)
+    {
+        var parts = (text ?? "").Split('x');
+        return parts.Length == 2
+            && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var width)
+            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var height)
+            && width > 0 && height > 0
+            ? (width, height)
+            : throw new ArgumentException($"--window needs WIDTHxHEIGHT in pixels, not \"{text}\"");
+    }
 
     private static string NotBlank(string name, string? value) =>
         string.IsNullOrWhiteSpace(value) ? throw new ArgumentException($"{name} needs a path, not \"{value}\"") : value;

@@ -85,7 +85,13 @@ public static class GameLauncher
             }
         }
 
-        return RaylibHost.Run(engine, Build, new RaylibOptions { MaxFrames = options.Frames, ScreenshotPath = options.ScreenshotPath });
+        var window = new RaylibOptions { MaxFrames = options.Frames, ScreenshotPath = options.ScreenshotPath, Fullscreen = options.Fullscreen };
+        if (options.WindowSize is { } size)
+        {
+            window = window with { WindowWidth = size.Width, WindowHeight = size.Height };
+        }
+
+        return RaylibHost.Run(engine, Build, window);
     }
 
     private static int RunHeadless(CommandLine options, EngineSetup setup, GameServices services)

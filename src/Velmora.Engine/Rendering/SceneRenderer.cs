@@ -9,7 +9,9 @@ namespace Velmora.Engine.Rendering;
 /// Turns the scene into the frame's draw list: canvases below zero, then the world sorted by
 /// sorting order, then the other canvases by order. It also remembers where pointer targets
 /// among the widgets were drawn, top-most last, for the pointer routing of the next frame.
-/// All storage is reused, so a steady frame allocates nothing.
+/// Building finds the canvases and places the widgets; the world is placed and the commands are
+/// made when the list is first read after it, so a host that never draws (headless runs) never
+/// pays for them. All storage is reused, so a steady frame allocates nothing.
 /// </summary>
 public sealed class SceneRenderer
 {
@@ -20,20 +22,40 @@ public sealed class SceneRenderer
     private Matrix3x2[] worldMatrices = new Matrix3x2[512];
     private long[] worldKeys = new long[512];
     private int[] worldOrder = new int[512];
+    private PlacedItem[] canvasItems = new PlacedItem[256];
+    private int canvasCount;
+    private int canvasItemsBeforeWorld;
     private int worldCount;
+    private Matrix3x2 worldToScreen;
+    private Scene? builtScene;
     private int nextLayer;
+    private bool listCurrent = true;
 
-    public DrawList DrawList => list;
+    /// <summary>The commands of the last built frame, made from the scene's state when first read after the build.</summary>
+    public DrawList DrawList
+    {
+        get
+        {
+            if (!listCurrent)
+            {
+                Submit();
+            }
+
+            return list;
+        }
+    }
 
     internal IReadOnlyList<WidgetTarget> WidgetTargets => widgetTargets;
 
-    /// <summary>Builds the draw list of the scene as it stands now.</summary>
+    /// <summary>Places the canvases of the scene as it stands now; the draw list follows when it is read.</summary>
     public void Build(Scene scene, Camera camera, ScreenInfo screen)
     {
-        list.Clear();
         canvases.Clear();
         widgetTargets.Clear();
-        worldCount = 0;
+        canvasCount = 0;
+        listCurrent = false;
+        worldToScreen = camera.WorldToScreenMatrix();
+        builtScene = scene;
 
         var roots = scene.Roots;
         for (var i = 0; i < roots.Count; i++)
@@ -41,7 +63,7 @@ public sealed class SceneRenderer
             var root = roots[i];
             if (root.ActiveInHierarchy)
             {
-                VisitWorld(root, Matrix3x2.Identity, screen);
+                FindCanvases(root, screen);
             }
         }
 
@@ -52,14 +74,35 @@ public sealed class SceneRenderer
             DrawCanvas(canvases[nextLayer++]);
         }
 
-        DrawWorld(camera.WorldToScreenMatrix());
+        canvasItemsBeforeWorld = canvasCount;
         while (nextLayer < canvases.Count)
         {
             DrawCanvas(canvases[nextLayer++]);
         }
     }
 
-    private void VisitWorld(GameObject gameObject, Matrix3x2 parent, ScreenInfo screen)
+    private void FindCanvases(GameObject gameObject, ScreenInfo screen)
+    {
+        var canvas = gameObject.GetComponent<Canvas>();
+        if (canvas is not null)
+        {
+            AddRootCanvas(gameObject, canvas, screen);
+            return;
+        }
+
+        var children = gameObject.Transform.Children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            var child = children[i].GameObject;
+            if (child.ActiveInHierarchy)
+            {
+                FindCanvases(child, screen);
+            }
+        }
+    }
+
+    // Below a canvas everything is the canvas's: the world stops there.
+    private void VisitWorld(GameObject gameObject, Matrix3x2 parent)
     {
         var matrix = LocalMatrix(gameObject.Transform, Vector2.Zero) * parent;
         var components = gameObject.Components;
@@ -67,8 +110,7 @@ public sealed class SceneRenderer
         {
             switch (components[i])
             {
-                case Canvas canvas:
-                    AddRootCanvas(gameObject, canvas, screen);
+                case Canvas:
                     return;
                 case Renderable { Enabled: true } renderable:
                     AddWorldItem(renderable, matrix);
@@ -82,7 +124,7 @@ public sealed class SceneRenderer
             var child = children[i].GameObject;
             if (child.ActiveInHierarchy)
             {
-                VisitWorld(child, matrix, screen);
+                VisitWorld(child, matrix);
             }
         }
     }
@@ -107,8 +149,25 @@ public sealed class SceneRenderer
         worldCount++;
     }
 
-    private void DrawWorld(Matrix3x2 worldToScreen)
+    // Canvases below zero, the world by sorting order, then the other canvases.
+    private void Submit()
     {
+        list.Clear();
+        for (var i = 0; i < canvasItemsBeforeWorld; i++)
+        {
+            canvasItems[i].Renderable.Submit(list, canvasItems[i].Space);
+        }
+
+        worldCount = 0;
+        var roots = builtScene!.Roots;
+        for (var i = 0; i < roots.Count; i++)
+        {
+            if (roots[i].ActiveInHierarchy)
+            {
+                VisitWorld(roots[i], Matrix3x2.Identity);
+            }
+        }
+
         Array.Sort(worldKeys, worldOrder, 0, worldCount);
         for (var i = 0; i < worldCount; i++)
         {
@@ -116,6 +175,23 @@ public sealed class SceneRenderer
             var space = new RenderSpace(worldMatrices[index] * worldToScreen, default);
             worldItems[index].Submit(list, space);
         }
+
+        for (var i = canvasItemsBeforeWorld; i < canvasCount; i++)
+        {
+            canvasItems[i].Renderable.Submit(list, canvasItems[i].Space);
+        }
+
+        listCurrent = true;
+    }
+
+    private void AddCanvasItem(Renderable renderable, in RenderSpace space)
+    {
+        if (canvasCount == canvasItems.Length)
+        {
+            Array.Resize(ref canvasItems, canvasCount * 2);
+        }
+
+        canvasItems[canvasCount++] = new PlacedItem(renderable, space);
     }
 
     private void AddRootCanvas(GameObject gameObject, Canvas canvas, ScreenInfo screen)
@@ -208,7 +284,7 @@ public sealed class SceneRenderer
             var component = components[i];
             if (component is Renderable { Enabled: true } renderable)
             {
-                renderable.Submit(list, space);
+                AddCanvasItem(renderable, space);
             }
 
             isTarget |= component is Button || component is Image { RaycastTarget: true };
@@ -242,6 +318,8 @@ public sealed class SceneRenderer
 
         return matrix * Matrix3x2.CreateTranslation(origin.X + position.X, origin.Y + position.Y);
     }
+
+    private readonly record struct PlacedItem(Renderable Renderable, RenderSpace Space);
 
     private readonly record struct CanvasLayer(GameObject Root, int Order, Matrix3x2 ParentMatrix, RectF ParentRect, int Sequence);
 }

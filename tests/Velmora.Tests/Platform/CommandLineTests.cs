@@ -10,7 +10,7 @@ public sealed class CommandLineTests
     [InlineData("--data-dir |", "--data-dir needs a path, not \"\"")]
     [InlineData("--data-dir ~", "--data-dir needs a path, not \" \"")]
     [InlineData("--headless --screenshot shot.png", "--screenshot needs the window: it cannot be used with --headless")]
-    [InlineData("--fullscreen", "unknown option: --fullscreen")]
+    [InlineData("--turbo", "unknown option: --turbo")]
     public void WrongOptionIsRefusedInOneLine(string arguments, string message)
     {
         var error = Assert.Throws<ArgumentException>(() => CommandLine.Parse(Split(arguments)));

@@ -23,6 +23,8 @@ public static class RaylibHost
     // raylib reports each texture and buffer at Info; only its warnings belong in our output.
     internal const TraceLogLevel TraceLevel = TraceLogLevel.Warning;
 
+    private const int CommonScreenHeight = 1080;
+
     /// <summary>
     /// True when a window can be opened. On Linux that needs an X display that answers (this
     /// build of raylib draws through X only, on Wayland through its X server): raylib ends the
@@ -51,15 +53,21 @@ public static class RaylibHost
         // meanwhile. The window, uploads and drawing stay on this thread.
         NativeHeap.ReturnLargeBlocks();
         var loop = new FrameLoop(engine);
+
+        // Fullscreen fills a screen not known before the window opens: the commonest height is
+        // guessed, and a taller screen has the pictures read again at its first frame.
+        var opened = Letterbox.Fit(options.WindowWidth, options.WindowHeight, options.ReferenceResolution.X / options.ReferenceResolution.Y);
+        var pictureScale = PictureScale.For(options.Fullscreen ? CommonScreenHeight : opened.Height, options.ReferenceResolution.Y);
         var built = Task.Run(() =>
         {
             build();
             loop.RunFrame(1f / engine.Clock.TargetFrameRate);
-            return RaylibRenderer.DecodePictures(engine, loop.Renderer.DrawList);
+            return RaylibRenderer.DecodePictures(engine, loop.Renderer.DrawList, pictureScale);
         });
         var fonts = Task.Run(RaylibRenderer.RasteriseFonts);
         try
         {
+            var threads = RasteriserThreads.Choose(options.WindowWidth, options.WindowHeight);
             SetTraceLogLevel(TraceLevel);
             SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow);
             InitWindow(options.WindowWidth, options.WindowHeight, options.Title);
@@ -75,9 +83,15 @@ public static class RaylibHost
             SetWindowMinSize((int)options.MinimumWindowSize.X, (int)options.MinimumWindowSize.Y);
             SetIcon(engine, options.IconPaths);
             FitToMonitor();
+            if (options.Fullscreen)
+            {
+                ToggleBorderlessWindowed();
+            }
+
             try
             {
-                using var renderer = new RaylibRenderer(engine, options, fonts.Result);
+                using var renderer = new RaylibRenderer(engine, options, fonts.Result, pictureScale);
+                engine.Log.Info($"back buffer's age: {renderer.BackBufferKeeping}; rasteriser threads: {(threads > 0 ? threads : "the driver's choice")}");
                 renderer.Upload(built.GetAwaiter().GetResult());
                 return RunFrames(engine, loop, options, renderer);
             }
@@ -129,11 +143,15 @@ public static class RaylibHost
     {
         var screen = FittedScreen(options);
         var result = 0;
-        var frameRate = 0;
+        var frameRate = -1;
+        var frameClock = Stopwatch.StartNew();
         var frames = 0;
         var last = false;
+        var allocations = new FrameAllocations();
         while (!last)
         {
+            allocations.BeginFrame();
+            frameClock.Restart();
             HandleKeys(engine);
             var minimised = IsWindowMinimized();
 
@@ -145,7 +163,7 @@ public static class RaylibHost
             }
 
             engine.Application.SetPaused(minimised || !IsWindowFocused());
-            frameRate = ApplyFrameRate(engine, options, frameRate);
+            frameRate = ApplyFrameRate(engine, frameRate);
             FeedPointer(engine, screen);
 
             loop.RunFrame(GetFrameTime());
@@ -176,8 +194,16 @@ public static class RaylibHost
             {
                 engine.Log.Info($"first frame presented {(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds:F0} ms after start");
             }
+
+            if (frameRate == 0)
+            {
+                SleepOut(frameClock, options.BackgroundFrameRate);
+            }
+
+            allocations.EndFrame(engine.Pointer);
         }
 
+        engine.Log.Info(allocations.Summary);
         return result;
     }
 
@@ -252,15 +278,28 @@ public static class RaylibHost
         engine.Keyboard.Feed(typed.ToString(), pasted, keys, GetMouseWheelMove());
     }
 
-    private static int ApplyFrameRate(EngineContext engine, RaylibOptions options, int applied)
+    // Focused, raylib keeps the frame rate: it waits before reading input, so input is fresh, but
+    // spins through the last 5 % of each wait. In the background that spin would be most of
+    // the cost (5 ms of each 100 ms frame), and input does not matter: raylib does not wait and
+    // the host sleeps out the frame instead. Returns the rate given to raylib, 0 for none.
+    private static int ApplyFrameRate(EngineContext engine, int applied)
     {
-        var wanted = engine.Application.IsPaused ? options.BackgroundFrameRate : engine.Clock.TargetFrameRate;
+        var wanted = engine.Application.IsPaused ? 0 : engine.Clock.TargetFrameRate;
         if (wanted != applied)
         {
             SetTargetFPS(wanted);
         }
 
         return wanted;
+    }
+
+    private static void SleepOut(Stopwatch frameClock, int frameRate)
+    {
+        var rest = TimeSpan.FromSeconds(1.0 / Math.Max(1, frameRate)) - frameClock.Elapsed;
+        if (rest > TimeSpan.Zero)
+        {
+            Thread.Sleep(rest);
+        }
     }
 
     private static void FeedPointer(EngineContext engine, Letterbox screen)

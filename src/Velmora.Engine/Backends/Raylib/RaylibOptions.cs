@@ -12,6 +12,9 @@ public sealed record RaylibOptions
     /// <summary>Height of the window when it opens, in pixels.</summary>
     public int WindowHeight { get; init; } = 960;
 
+    /// <summary>Opens the window as a borderless fullscreen window, as F11 turns it into one.</summary>
+    public bool Fullscreen { get; init; }
+
     /// <summary>The smallest size the player can resize the window to.</summary>
     public Vector2 MinimumWindowSize { get; init; } = new(270, 480);
 

@@ -6,12 +6,13 @@ using static Raylib_cs.Raylib;
 namespace Velmora.Engine.Backends.Raylib;
 
 /// <summary>
-/// Presents the frame's draw list in the window, in order, inside the letterboxed screen.
-/// The screen is kept in a canvas texture from frame to frame: only the areas where the list
-/// changed are drawn again, and the canvas is copied to the window; a frame that changes all
-/// over is drawn straight into the window. A software renderer spends its time on the pixels
-/// drawn, and most of a frame's pixels are the same as the last frame's. Textures load on first
-/// use, or from pictures read ahead, and stay.
+/// Presents the frame's draw list in the window, in order, inside the letterboxed screen. Only
+/// the areas where the list changed are drawn again: straight into the window's back buffer when
+/// it is known to hold an earlier frame, else into a canvas texture kept from frame to frame and
+/// copied to the window. A frame that changes all over is drawn whole straight into the window.
+/// A software renderer spends its time on the pixels drawn, and most of a frame's pixels are the
+/// same as the last frame's. Textures load on first use, or from pictures read ahead, at the
+/// size the screen draws them, and stay until the screen outgrows them.
 /// </summary>
 internal sealed unsafe class RaylibRenderer : IDisposable
 {
@@ -20,16 +21,26 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     private readonly RaylibOptions options;
     private readonly NineSlicePiece[] pieces = new NineSlicePiece[NineSlice.MaxPieces];
     private readonly FrameChanges changes;
+    private readonly GlDriver gl = new();
+    private readonly PresentedChanges history = new();
+    private (Letterbox Screen, int Width, int Height) drawnWindow;
     private RenderTexture2D canvas;
     private bool canvasCurrent;
     private Texture2D[] textures = new Texture2D[16];
     private TextureState[] states = new TextureState[16];
+    private Vector2[] scales = new Vector2[16];
+    private float pictureScale;
+    private bool redrawWhole;
 
-    /// <summary>Uploads the faces. A texture is read when first drawn, unless its picture was read ahead and handed over to be uploaded at once.</summary>
-    public RaylibRenderer(EngineContext engine, RaylibOptions options, RasterisedFont[] faces)
+    /// <summary>
+    /// Uploads the faces. A texture is read when first drawn, at <paramref name="pictureScale"/>
+    /// of its size, unless its picture was read ahead and handed over to be uploaded at once.
+    /// </summary>
+    public RaylibRenderer(EngineContext engine, RaylibOptions options, RasterisedFont[] faces, float pictureScale)
     {
         this.engine = engine;
         this.options = options;
+        this.pictureScale = pictureScale;
         fonts = Array.ConvertAll(faces, face => FontFace.Load(face.Images, face.Failure, engine.Log));
         changes = new FrameChanges(BoundsOf);
     }
@@ -38,7 +49,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     /// Reads the pictures of the textures <paramref name="list"/> draws, side by side. Reading
     /// needs no window, so the first frame's pictures can be read while one opens.
     /// </summary>
-    public static DecodedPicture[] DecodePictures(EngineContext engine, DrawList list)
+    public static DecodedPicture[] DecodePictures(EngineContext engine, DrawList list, float scale)
     {
         var drawn = new SortedSet<int>();
         foreach (ref readonly var command in list.Commands)
@@ -51,7 +62,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
 
         var ids = drawn.ToArray();
         var pictures = new DecodedPicture[ids.Length];
-        Parallel.For(0, ids.Length, i => pictures[i] = Decode(engine, ids[i]));
+        Parallel.For(0, ids.Length, i => pictures[i] = Decode(engine, ids[i], scale));
         return pictures;
     }
 
@@ -71,44 +82,14 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         Failed,
     }
 
-    /// <summary>Brings the canvas up to date with the list and shows it in <paramref name="screen"/>, with bars around it.</summary>
+    /// <summary>How the window's back buffer was found to keep its frames, for the log.</summary>
+    public string BackBufferKeeping => gl.BackBufferKeeping;
+
+    /// <summary>Brings the window up to date with the list and shows it in <paramref name="screen"/>, with bars around it.</summary>
     public void Draw(DrawList list, Letterbox screen)
     {
-        var areas = changes.Compare(list.Commands, screen.Width, screen.Height);
-        var whole = new PixelRect(0, 0, screen.Width, screen.Height);
-        if (areas.Count == 1 && areas[0] == whole)
-        {
-            // A frame that changes all over, the first one too, goes straight to the window:
-            // through the canvas it would cost a copy more.
-            ClearBackground(RaylibColors.From(options.BarColor));
-            Redraw(list.Commands, whole, screen.X, screen.Y);
-            canvasCurrent = false;
-            return;
-        }
-
-        FitCanvas(screen);
-        if (!canvasCurrent || areas.Count > 0)
-        {
-            BeginTextureMode(canvas);
-            if (!canvasCurrent)
-            {
-                Redraw(list.Commands, whole, 0, 0);
-            }
-            else
-            {
-                foreach (var area in areas)
-                {
-                    Redraw(list.Commands, area, 0, 0);
-                }
-            }
-
-            EndTextureMode();
-            canvasCurrent = true;
-        }
-
-        // Only the bars would need it, but clearing a whole window is cheap where filling a rectangle is not.
-        ClearBackground(RaylibColors.From(options.BarColor));
-        FramebufferCopy.ToWindow(canvas, screen.X, screen.Y);
+        DrawFrame(list, screen);
+        gl.StampFrame();
     }
 
     /// <summary>Uploads textures whose pictures were read ahead of their first use.</summary>
@@ -118,6 +99,66 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         {
             Upload(picture);
         }
+    }
+
+    private void DrawFrame(DrawList list, Letterbox screen)
+    {
+        FitPictures(screen);
+        var areas = changes.Compare(list.Commands, screen.Width, screen.Height);
+        var whole = new PixelRect(0, 0, screen.Width, screen.Height);
+        var all = redrawWhole || (areas.Count == 1 && areas[0] == whole);
+        redrawWhole = false;
+        var age = gl.BackBufferAge();
+        var window = (screen, GetRenderWidth(), GetRenderHeight());
+        var moved = window != drawnWindow;
+        drawnWindow = window;
+        if (all || (gl.KnowsAge && (age == 0 || moved || !history.Holds(age))))
+        {
+            // A frame that changes all over, the first one too, or one over a back buffer of no
+            // known frame, is drawn whole straight into the window: through the canvas it would
+            // cost a copy more.
+            gl.ClearColor(options.BarColor);
+            Redraw(list.Commands, whole, screen.X, screen.Y);
+            history.RecordWhole(whole);
+            canvasCurrent = false;
+            return;
+        }
+
+        if (age > 0)
+        {
+            // The back buffer holds the frame presented age frames ago: only what changed since
+            // is drawn, and the bars and everything else stay as they are.
+            RedrawAll(list.Commands, areas, screen.X, screen.Y);
+            for (var back = 1; back < age; back++)
+            {
+                RedrawAll(list.Commands, history.Back(back), screen.X, screen.Y);
+            }
+
+            history.Record(areas);
+            return;
+        }
+
+        history.Forget();
+        FitCanvas(screen);
+        if (!canvasCurrent || areas.Count > 0)
+        {
+            BeginTextureMode(canvas);
+            if (canvasCurrent)
+            {
+                RedrawAll(list.Commands, areas, 0, 0);
+            }
+            else
+            {
+                Redraw(list.Commands, whole, 0, 0);
+            }
+
+            EndTextureMode();
+            canvasCurrent = true;
+        }
+
+        // Only the bars would need it, but clearing a whole window is cheap where filling a rectangle is not.
+        gl.ClearColor(options.BarColor);
+        FramebufferCopy.ToWindow(canvas, screen.X, screen.Y);
     }
 
     public void Dispose()
@@ -132,12 +173,34 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             font.Dispose();
         }
 
+        UnloadTextures();
+    }
+
+    // A screen grown past what the pictures were read for reads them again at full size; the
+    // screen is then drawn whole, as none of it was drawn from these textures.
+    private void FitPictures(Letterbox screen)
+    {
+        var wanted = PictureScale.For(screen.Height, options.ReferenceResolution.Y);
+        if (wanted <= pictureScale)
+        {
+            return;
+        }
+
+        pictureScale = wanted;
+        UnloadTextures();
+        redrawWhole = true;
+    }
+
+    private void UnloadTextures()
+    {
         for (var i = 0; i < states.Length; i++)
         {
             if (states[i] == TextureState.Loaded)
             {
                 UnloadTexture(textures[i]);
             }
+
+            states[i] = TextureState.NotLoaded;
         }
     }
 
@@ -153,17 +216,49 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             UnloadRenderTexture(canvas);
         }
 
-        canvas = LoadRenderTexture(screen.Width, screen.Height);
+        canvas = LoadColorTarget(screen.Width, screen.Height);
         canvasCurrent = false;
     }
 
-    private static DecodedPicture Decode(EngineContext engine, int id)
+    // A render target with colour only: raylib's own adds a depth buffer that 2D drawing never reads.
+    private static RenderTexture2D LoadColorTarget(int width, int height)
     {
-        var path = engine.Assets.PathOf(engine.Textures.Paths[id]);
-        return new DecodedPicture(id, path, File.Exists(path) ? LoadImage(path) : default);
+        var target = new RenderTexture2D { Id = Rlgl.LoadFramebuffer() };
+        target.Texture = new Texture2D
+        {
+            Id = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR8G8B8A8, 1),
+            Width = width,
+            Height = height,
+            Mipmaps = 1,
+            Format = PixelFormat.UncompressedR8G8B8A8,
+        };
+        Rlgl.FramebufferAttach(target.Id, target.Texture.Id, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        if (!Rlgl.FramebufferComplete(target.Id))
+        {
+            UnloadRenderTexture(target);
+            return LoadRenderTexture(width, height);
+        }
+
+        return target;
     }
 
-    private static Rectangle ToRectangle(RectF rect) => new(rect.X, rect.Y, rect.Width, rect.Height);
+    private static DecodedPicture Decode(EngineContext engine, int id, float scale)
+    {
+        var path = engine.Assets.PathOf(engine.Textures.Paths[id]);
+        var image = File.Exists(path) ? LoadImage(path) : default;
+        var width = image.Width;
+        var height = image.Height;
+        if (image.Data is not null && scale < 1)
+        {
+            ImageResize(&image, Math.Max(1, (int)MathF.Round(width * scale)), Math.Max(1, (int)MathF.Round(height * scale)));
+        }
+
+        var read = image.Data is null ? Vector2.One : new Vector2(image.Width / (float)width, image.Height / (float)height);
+        return new DecodedPicture(id, path, image, read);
+    }
+
+    // A command's source rectangle is in the picture's own pixels; the texture may be a smaller copy.
+    private static Rectangle ToRectangle(RectF rect, Vector2 scale) => new(rect.X * scale.X, rect.Y * scale.Y, rect.Width * scale.X, rect.Height * scale.Y);
 
     // The box of local rectangle turned by degrees clockwise about position, as raylib turns quads.
     private static RectF Turned(Vector2 position, RectF local, float degrees)
@@ -196,12 +291,21 @@ internal sealed unsafe class RaylibRenderer : IDisposable
 
     // The area starts from the clear colour and gets every command that may reach into it, in
     // order, the screen's top-left drawn left and top pixels into the target.
+    private void RedrawAll(ReadOnlySpan<DrawCommand> commands, IReadOnlyList<PixelRect> areas, int left, int top)
+    {
+        // Indexed: a foreach over the interface would box its enumerator every frame.
+        for (var i = 0; i < areas.Count; i++)
+        {
+            Redraw(commands, areas[i], left, top);
+        }
+    }
+
     private void Redraw(ReadOnlySpan<DrawCommand> commands, PixelRect area, int left, int top)
     {
         BeginScissorMode(left + area.X, top + area.Y, area.Width, area.Height);
         Rlgl.PushMatrix();
         Rlgl.Translatef(left, top, 0);
-        ClearBackground(RaylibColors.From(options.ClearColor));
+        gl.ClearColor(options.ClearColor);
         var bounds = changes.Bounds;
         for (var i = 0; i < commands.Length; i++)
         {
@@ -235,7 +339,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         {
             var position = command.Position;
             var destination = new Rectangle(position.X, position.Y, command.Size.X, command.Size.Y);
-            DrawTexturePro(texture, ToRectangle(command.Source), destination, Vector2.Zero, command.Rotation, RaylibColors.From(command.Color));
+            DrawTexturePro(texture, ToRectangle(command.Source, scales[command.Texture]), destination, Vector2.Zero, command.Rotation, RaylibColors.From(command.Color));
         }
     }
 
@@ -246,6 +350,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             return;
         }
 
+        var scale = scales[command.Texture];
         var count = NineSlice.Layout(command.Source, command.Border, command.Size, command.BorderScale, pieces);
         var position = command.Position;
         var tint = RaylibColors.From(command.Color);
@@ -256,7 +361,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
 
             // Every piece turns about the command's corner: its place within the whole goes in the origin.
             var place = new Vector2(piece.Destination.X, piece.Destination.Y);
-            DrawTexturePro(texture, ToRectangle(piece.Source), destination, -place, command.Rotation, tint);
+            DrawTexturePro(texture, ToRectangle(piece.Source, scale), destination, -place, command.Rotation, tint);
         }
     }
 
@@ -270,7 +375,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
 
         if (id >= states.Length || states[id] == TextureState.NotLoaded)
         {
-            Upload(Decode(engine, id));
+            Upload(Decode(engine, id, pictureScale));
         }
 
         texture = textures[id];
@@ -285,6 +390,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             var size = Math.Max(id + 1, states.Length * 2);
             Array.Resize(ref textures, size);
             Array.Resize(ref states, size);
+            Array.Resize(ref scales, size);
         }
 
         var texture = picture.Image.Data is null ? default : LoadTextureFromImage(picture.Image);
@@ -301,12 +407,16 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         // Clamped, so that a region on the atlas's edge does not pick up the opposite edge.
         SetTextureWrap(texture, TextureWrap.Clamp);
         textures[id] = texture;
+        scales[id] = picture.Scale;
         states[id] = TextureState.Loaded;
     }
 }
 
-/// <summary>A texture's picture read from its file, not yet uploaded; an empty image when it could not be read.</summary>
-internal readonly record struct DecodedPicture(int Texture, string Path, Image Image);
+/// <summary>
+/// A texture's picture read from its file, not yet uploaded; an empty image when it could not be
+/// read. <c>Scale</c> is the image's size against the picture's own, on each axis.
+/// </summary>
+internal readonly record struct DecodedPicture(int Texture, string Path, Image Image, Vector2 Scale);
 
 /// <summary>One face's images, or why there are none.</summary>
 internal sealed record RasterisedFont(FontImages? Images, string Failure);

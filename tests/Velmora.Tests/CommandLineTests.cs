@@ -1,0 +1,28 @@
+namespace Velmora.Tests;
+
+public sealed class CommandLineTests
+{
+    [Fact]
+    public void The_window_takes_a_size_and_fullscreen_beside_the_other_options()
+    {
+        var options = CommandLine.Parse(["--frames", "10", "--window", "1080x1920", "--fullscreen"]);
+
+        Assert.Equal((1080, 1920), options.WindowSize);
+        Assert.True(options.Fullscreen);
+        Assert.Equal(10, options.Frames);
+        Assert.Null(CommandLine.Parse([]).WindowSize);
+    }
+
+    [Theory]
+    [InlineData("1080")]
+    [InlineData("1080x")]
+    [InlineData("0x960")]
+    [InlineData("540x-960")]
+    [InlineData("540x960x2")]
+    [InlineData("wide")]
+    public void A_window_size_that_is_not_two_whole_positive_numbers_is_refused(string size)
+    {
+        var error = Assert.Throws<ArgumentException>(() => CommandLine.Parse(["--window", size]));
+        Assert.Contains(size, error.Message);
+    }
+}

@@ -1,0 +1,58 @@
+using System.Numerics;
+using Velmora.Engine.Graphics;
+using Velmora.Engine.Ui;
+
+namespace Velmora.Tests.Engine;
+
+public sealed class SceneRendererTests
+{
+    private readonly EngineFixture fixture = new();
+
+    [Fact]
+    public void The_list_has_the_canvases_below_zero_then_the_world_then_the_rest_once_however_often_it_is_read()
+    {
+        var text = Scene();
+        fixture.Host.Step(2);
+
+        var renderer = fixture.Host.Loop.Renderer;
+        Assert.Equal([DrawKind.NineSlice, DrawKind.Sprite, DrawKind.Text], Kinds(renderer.DrawList));
+        Assert.Equal(3, renderer.DrawList.Count);
+
+        text.Value = "";
+        fixture.Host.Step();
+        Assert.Equal([DrawKind.NineSlice, DrawKind.Sprite], Kinds(renderer.DrawList));
+    }
+
+    [Fact]
+    public void The_commands_are_made_from_the_renderables_as_they_stand_when_the_list_is_read()
+    {
+        var text = Scene();
+        fixture.Host.Step();
+
+        text.Color = Color.Black;
+        Assert.Equal(Color.Black, fixture.Host.Loop.Renderer.DrawList.Commands[2].Color);
+    }
+
+    private static DrawKind[] Kinds(DrawList list) => list.Commands.ToArray().Select(static c => c.Kind).ToArray();
+
+    private Text Scene()
+    {
+        var sprite = new Sprite("cell", 0, new RectF(0, 0, 128, 128), new Vector2(0.5f, 0.5f), 128, Vector4.Zero);
+        var sliced = new Sprite("panel", 0, new RectF(0, 0, 128, 128), new Vector2(0.5f, 0.5f), 128, new Vector4(8, 8, 8, 8));
+        var scene = fixture.Engine.Scene;
+
+        // Made in the opposite order to the one they draw in.
+        var top = scene.Create("Top").AddComponent<Canvas>();
+        var label = top.GameObject.CreateChild("Label");
+        label.AddComponent<Widget>();
+        var text = label.AddComponent<Text>();
+        text.Value = "42";
+        scene.Create("Cell").AddComponent<SpriteRenderer>().Sprite = sprite;
+        var back = scene.Create("Back").AddComponent<Canvas>();
+        back.SortingOrder = -1;
+        var panel = back.GameObject.CreateChild("Panel");
+        panel.AddComponent<Widget>();
+        panel.AddComponent<Image>().Sprite = sliced;
+        return text;
+    }
+}
