@@ -13,9 +13,12 @@ namespace Velmora.Play;
 /// draws a drop's outcome, refills the slots and runs the move test.
 /// </summary>
 internal sealed class BoardView(
-    Component host,
+    GameplayControl play,
     GameSession session,
     GameObject board,
+    Template cellTemplate,
+    Color tint1,
+    Color tint2,
     Grid[,] grids,
     List<Grid> cells,
     List<Block> startBlocks,
@@ -25,8 +28,8 @@ internal sealed class BoardView(
     private const int MostRememberedAnchors = 3;
     private const float ClearStepSeconds = 0.05f;
 
-    /// <summary>Makes the 64 cells under the board from <paramref name="cellTemplate"/>, in the two checker tints.</summary>
-    public void BuildCells(GameplayControl play, Template cellTemplate, Color tint1, Color tint2)
+    /// <summary>Makes the 64 cells under the board, in the two checker tints, each knowing its controller.</summary>
+    public void BuildCells()
     {
         var colors = BlockColorDefine.instance;
         cells.Clear();
@@ -35,7 +38,7 @@ internal sealed class BoardView(
         {
             for (var y = 0; y < GameplayControl.BoardSize; y++)
             {
-                var cell = cellTemplate.Instantiate(host.Engine.Scene, board, centre + new Vector3(x - 3.5f, 3.5f - y, 0)).GetComponent<Grid>()!;
+                var cell = cellTemplate.Instantiate(play.Engine.Scene, board, centre + new Vector3(x - 3.5f, 3.5f - y, 0)).GetComponent<Grid>()!;
                 cells.Add(cell);
                 cell.X = x;
                 cell.Y = y;

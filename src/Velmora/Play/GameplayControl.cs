@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 using Velmora.Board;
 using Velmora.Data;
@@ -184,34 +183,7 @@ public sealed class GameplayControl : Component, IPlayFlow
     /// Builds the 64 cells under <see cref="Board"/>, restores the saved board and start blocks
     /// and runs the move test and the game-over check; on a first run the tutorial starts instead.
     /// </summary>
-    public void CreateBoard()
-    {
-        var save = GameManager.instance.dataSave;
-        var top = UITopControl.instance;
-        if (LstPattern.Count > 0)
-        {
-            BackGround.Sprite = LstPattern[Engine.Random.Range(0, LstPattern.Count)];
-        }
-
-        AudioManager.instance.PlaySound(AudioClipType.AC_BatDauChoi);
-        session.Restore(save);
-        top.tBest.Value = Decimal(save.bestScore);
-        top.TextStar.Value = Decimal(save.Star);
-        var view = Parts.Board;
-        view.BuildCells(this, gridPrefab, ColorSprGrid1, ColorSprGrid2);
-        view.ShowBoard();
-        moveBlock.GameObject.Hide();
-        if (!save.IsNotToturial)
-        {
-            view.LeaveOffersToTutorial();
-            tutorial.ShowTutorial();
-            return;
-        }
-
-        view.RestoreOffers(save);
-        CheckHaveStartBlockMatch();
-        CheckLose();
-    }
+    public void CreateBoard() => Parts.Starts.RestoreSavedGame();
 
     /// <summary>Draws every cell's block as the session's board holds it; empty cells show none.</summary>
     public void ShowBoard() => Parts.Board.ShowBoard();
@@ -295,35 +267,12 @@ public sealed class GameplayControl : Component, IPlayFlow
     /// <summary>Leads into a new game: the replay of the game-over panel.</summary>
     public void StartNewGame() => StartSequence(InAnimation());
 
-    public IEnumerator<Wait> InAnimation()
-    {
-        RestartTopBarAnimation();
-        yield return Wait.NextFrame;
-        InitNewGame();
-    }
+    public IEnumerator<Wait> InAnimation() => Parts.Starts.InAnimation();
 
     /// <summary>Resets the play state and deals a fresh board.</summary>
-    public void InitNewGame()
-    {
-        PlayCharacterAnimation(UITopControl.instance.Idle, true);
-        session.StartNewGame();
-        IsLose = false;
-        BackGround.Sprite = LstPattern[Engine.Random.Range(0, LstPattern.Count)];
-        UITopControl.instance.tBest.Value = Decimal(GameManager.instance.dataSave.bestScore);
-        UITopControl.instance.TextStar.Value = Decimal(GameManager.instance.dataSave.Star);
-        _soundEatBlock = 0;
-        CreateBoardEffect();
-        if (GameManager.instance.dataSave.IsNotToturial)
-        {
-            tutorial.Dismiss();
-        }
-    }
+    public void InitNewGame() => Parts.Starts.InitNewGame();
 
-    public void CreateBoardEffect()
-    {
-        AudioManager.instance.PlaySound(AudioClipType.AC_BatDauChoi);
-        StartSequence(CreateBoardEffectCoroutine());
-    }
+    public void CreateBoardEffect() => Parts.Starts.CreateBoardEffect();
 
     /// <summary>Empties the board one column per frame, then deals three pieces in the ninth frame.</summary>
     public IEnumerator<Wait> CreateBoardEffectCoroutine() => Parts.Board.AppearSteps();
@@ -389,8 +338,8 @@ public sealed class GameplayControl : Component, IPlayFlow
         NotificationCharacter.SetActive(preferences.GetInt("notificationCharacter", 0) == 0);
         preferences.SetInt("ratePopup", preferences.GetInt("ratePopup", 0) + 1);
         preferences.Flush();
-        RestartTopBarAnimation();
-        PlayCharacterAnimation(UITopControl.instance.Idle, true);
+        GameStarts.RestartTopBarAnimation();
+        TurnIdle();
         Repeat(RandomIdleCharacter, 10, 10);
         SetCharacterHandle(GameManager.instance.dataSave.IdCharacter);
         InitCamera();
@@ -410,16 +359,6 @@ public sealed class GameplayControl : Component, IPlayFlow
         Parts.Drag.Update();
     }
 
-    private static string Decimal(int value) => value.ToString(CultureInfo.InvariantCulture);
-
-    private static void RestartTopBarAnimation()
-    {
-        var ani = UITopControl.instance.ani;
-        ani.SetFloat("Speed", 1);
-        ani.SetInteger("State", 0);
-        ani.Play(0);
-    }
-
     /// <summary>Plays a reaction of the chosen character to a clear.</summary>
     private void SetAnimationChar(string animation)
     {
@@ -430,18 +369,21 @@ public sealed class GameplayControl : Component, IPlayFlow
     /// <summary>Plays <paramref name="animation"/> on track 0 of the character view.</summary>
     private void PlayCharacterAnimation(string animation, bool loop) => CharacterTrack.Set(CharacterView, animation, loop);
 
+    private void TurnIdle() => PlayCharacterAnimation(UITopControl.instance.Idle, true);
+
     // The parts read the references that tests and the screen builder may set again later (the
     // panels, the tutorial, the character) when they need them; the others are fixed by then.
     private PlayParts BuildParts()
     {
         var reward = new ClearRewardEffects(this, session, textEffectRender, getScoreEffect, tGetScoreEffect, Board, TransStar, SetAnimationChar);
-        var view = new BoardView(this, session, Board, grids, listAllGrids, listStartBlock, moveBlock, reward);
+        var view = new BoardView(this, session, Board, gridPrefab, ColorSprGrid1, ColorSprGrid2, grids, listAllGrids, listStartBlock, moveBlock, reward);
         var gameOver = new GameOverCheck(
             this, session, analytics, view, listAllGrids, listStartBlock, moveBlock, () => RatePopup, () => LosePopup, () => PlayCharacterAnimation("sad", true));
         var drag = new PieceDrag(
             this, session, view, gameOver, grids, listStartBlock, moveBlock, () => tutorial, () => PausePopup, IsCharacterPanelShown);
-        return new PlayParts(view, reward, gameOver, drag);
+        var starts = new GameStarts(this, session, view, gameOver, reward, moveBlock, BackGround, LstPattern, () => tutorial, TurnIdle);
+        return new PlayParts(view, reward, gameOver, drag, starts);
     }
 
-    private sealed record PlayParts(BoardView Board, ClearRewardEffects Reward, GameOverCheck GameOver, PieceDrag Drag);
+    private sealed record PlayParts(BoardView Board, ClearRewardEffects Reward, GameOverCheck GameOver, PieceDrag Drag, GameStarts Starts);
 }
