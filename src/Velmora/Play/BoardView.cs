@@ -1,6 +1,4 @@
 using System.Numerics;
-using Velmora.Board;
-using Velmora.Data;
 using Velmora.Engine.Graphics;
 using Velmora.Engine.Scenes;
 using Velmora.Engine.Timing;
@@ -9,8 +7,8 @@ using Velmora.Session;
 namespace Velmora.Play;
 
 /// <summary>
-/// The board as the player sees it: builds the 64 cells, draws the session's board and offers,
-/// draws a drop's outcome, refills the slots and runs the move test.
+/// The board's cells as the player sees them: builds the 64 cells, draws the session's board,
+/// draws a drop's outcome, and lets a new game's board appear.
 /// </summary>
 internal sealed class BoardView(
     GameplayControl play,
@@ -21,11 +19,10 @@ internal sealed class BoardView(
     Color tint2,
     Grid[,] grids,
     List<Grid> cells,
-    List<Block> startBlocks,
+    OfferSlots slots,
     Block moveBlock,
     ClearRewardEffects reward)
 {
-    private const int MostRememberedAnchors = 3;
     private const float ClearStepSeconds = 0.05f;
 
     /// <summary>Makes the 64 cells under the board, in the two checker tints, each knowing its controller.</summary>
@@ -71,97 +68,10 @@ internal sealed class BoardView(
         }
     }
 
-    /// <summary>Empties the offers and hides the slots: the tutorial deals its own pieces.</summary>
-    public void LeaveOffersToTutorial()
-    {
-        for (var slot = 0; slot < startBlocks.Count; slot++)
-        {
-            session.SetOffer(slot, new Offer(-1, BlockColor.BC_0, false));
-            startBlocks[slot].GameObject.Hide();
-        }
-    }
-
-    /// <summary>Puts the saved start blocks back in their slots; a shown slot whose piece was not saved gets a new one.</summary>
-    public void RestoreOffers(DataSaveModule save)
-    {
-        for (var slot = 0; slot < startBlocks.Count; slot++)
-        {
-            if (save.startBlockVisible[slot] != 1)
-            {
-                session.SetOffer(slot, new Offer(save.startIds[slot], (BlockColor)save.startBlockColor[slot], false));
-                startBlocks[slot].GameObject.Hide();
-                continue;
-            }
-
-            var offer = save.startIds[slot] < 0
-                ? new Offer(session.DrawBlockId(), session.SlotColors[slot], true)
-                : new Offer(save.startIds[slot], (BlockColor)save.startBlockColor[slot], true);
-            session.SetOffer(slot, offer);
-            ShowOffer(slot);
-        }
-    }
-
-    /// <summary>Shows the session's offer of <paramref name="slot"/> in its start block, growing in.</summary>
-    public void ShowOffer(int slot)
-    {
-        var offer = session.Offers[slot];
-        var block = startBlocks[slot];
-        block.GameObject.Show();
-        block.InitBlock(offer.BlockId);
-        block.SetBlockPosition();
-        block.BlockColor = offer.Color;
-        block.NewBlockEffect();
-    }
-
-    /// <summary>
-    /// The move test: for each start block, hidden ones included, the first three anchors (column
-    /// by column) where it fits, and whether it fits anywhere.
-    /// </summary>
-    public void CheckHaveStartBlockMatch()
-    {
-        Span<BoardCell> places = stackalloc BoardCell[MostRememberedAnchors];
-        for (var slot = 0; slot < startBlocks.Count; slot++)
-        {
-            var block = startBlocks[slot];
-            block.HaveMatchPos = true;
-            var anchors = block.listGridsCanMatch;
-            anchors.Clear();
-            var found = session.FittingPlaces(block.id, places);
-            for (var k = 0; k < found; k++)
-            {
-                anchors.Add(grids[places[k].X, places[k].Y]);
-            }
-
-            block.HaveMatchPos = found > 0;
-        }
-    }
-
-    /// <summary>Refills the three start slots once all are used; always runs the move test.</summary>
-    public void CreateNewStartBlock()
-    {
-        if (!AllStartBlocksHidden())
-        {
-            CheckHaveStartBlockMatch();
-            return;
-        }
-
-        DealOffers();
-        for (var slot = 0; slot < startBlocks.Count; slot++)
-        {
-            ShowOffer(slot);
-        }
-
-        CheckHaveStartBlockMatch();
-    }
-
     /// <summary>Empties the board one column per frame, then deals three pieces in the ninth frame.</summary>
     public IEnumerator<Wait> AppearSteps()
     {
-        foreach (var block in startBlocks)
-        {
-            block.GameObject.Hide();
-        }
-
+        slots.HideAll();
         for (var x = 0; x < 8; x++)
         {
             for (var y = 0; y < 8; y++)
@@ -174,28 +84,12 @@ internal sealed class BoardView(
             yield return Wait.NextFrame;
         }
 
-        DealOffers();
-        for (var slot = 0; slot < startBlocks.Count; slot++)
-        {
-            startBlocks[slot].HaveMatchPos = true;
-            ShowOffer(slot);
-        }
+        slots.DealAndShow(markFitting: true);
     }
 
-    /// <summary>Three new pieces in the slots and an empty board, without the appear effect.</summary>
-    public void DealFreshBoard()
+    /// <summary>Empties every cell outright.</summary>
+    public void ResetCells()
     {
-        for (var slot = 0; slot < startBlocks.Count; slot++)
-        {
-            var block = startBlocks[slot];
-            session.SetOffer(slot, new Offer(session.DrawBlockId(), session.SlotColors[slot], true));
-            block.InitBlock(session.Offers[slot].BlockId);
-            block.BlockColor = session.Offers[slot].Color;
-            block.HaveMatchPos = true;
-            block.GameObject.Show();
-            block.NewBlockEffect();
-        }
-
         foreach (var cell in grids)
         {
             cell.ResetToEmpty();
@@ -265,24 +159,5 @@ internal sealed class BoardView(
         }
 
         return false;
-    }
-
-    public bool AllStartBlocksHidden()
-    {
-        foreach (var block in startBlocks)
-        {
-            if (block.GameObject.ActiveSelf)
-            {
-                return false;
-            }
-        }
-
-        return true;
-    }
-
-    private void DealOffers()
-    {
-        session.ShuffleSlotColors();
-        session.DealOffers();
     }
 }

@@ -16,6 +16,7 @@ internal sealed class GameOverCheck(
     GameSession session,
     IAnalytics analytics,
     BoardView board,
+    OfferSlots slots,
     List<Grid> cells,
     List<Block> startBlocks,
     Block moveBlock,
@@ -103,9 +104,9 @@ internal sealed class GameOverCheck(
         }
 
         // As after a drop: with a piece in hand or every slot used, the next drop checks instead.
-        if (!moveBlock.GameObject.ActiveSelf && !board.AllStartBlocksHidden())
+        if (!moveBlock.GameObject.ActiveSelf && !slots.AllStartBlocksHidden())
         {
-            board.CheckHaveStartBlockMatch();
+            slots.CheckHaveStartBlockMatch();
             CheckLose();
         }
     }

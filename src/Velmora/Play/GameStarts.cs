@@ -17,6 +17,7 @@ internal sealed class GameStarts(
     Component host,
     GameSession session,
     BoardView view,
+    OfferSlots slots,
     GameOverCheck gameOver,
     ClearRewardEffects reward,
     Block moveBlock,
@@ -45,13 +46,13 @@ internal sealed class GameStarts(
         moveBlock.GameObject.Hide();
         if (!save.IsNotToturial)
         {
-            view.LeaveOffersToTutorial();
+            slots.LeaveOffersToTutorial();
             tutorial().ShowTutorial();
             return;
         }
 
-        view.RestoreOffers(save);
-        view.CheckHaveStartBlockMatch();
+        slots.RestoreOffers(save);
+        slots.CheckHaveStartBlockMatch();
         gameOver.CheckLose();
     }
 

@@ -189,13 +189,13 @@ public sealed class GameplayControl : Component, IPlayFlow
     public void ShowBoard() => Parts.Board.ShowBoard();
 
     /// <summary>Shows the session's offer of <paramref name="slot"/> in its start block, growing in.</summary>
-    public void ShowOffer(int slot) => Parts.Board.ShowOffer(slot);
+    public void ShowOffer(int slot) => Parts.Slots.ShowOffer(slot);
 
     /// <summary>Plays the next of the six clear sounds in rotation.</summary>
     public void SoundEat() => Parts.Reward.SoundEat();
 
     /// <summary>The move test: for each start block its first three fitting anchors, and whether it fits anywhere.</summary>
-    public void CheckHaveStartBlockMatch() => Parts.Board.CheckHaveStartBlockMatch();
+    public void CheckHaveStartBlockMatch() => Parts.Slots.CheckHaveStartBlockMatch();
 
     /// <summary>The game-over check; see <see cref="GameOverCheck.CheckLose"/>.</summary>
     public void CheckLose() => Parts.GameOver.CheckLose();
@@ -204,7 +204,7 @@ public sealed class GameplayControl : Component, IPlayFlow
     public Sequence StartLoseSequence() => Parts.GameOver.StartLoseSequence();
 
     /// <summary>Refills the three start slots once all are used; always runs the move test.</summary>
-    public void CreateNewStartBlock() => Parts.Board.CreateNewStartBlock();
+    public void CreateNewStartBlock() => Parts.Slots.CreateNewStartBlock();
 
     /// <summary>Copies the game in progress into the saved record and saves; a lost game is saved empty.</summary>
     public void InitDataAndSave() => session.SaveGame();
@@ -287,7 +287,8 @@ public sealed class GameplayControl : Component, IPlayFlow
     /// <summary>Three new pieces in the slots and an empty board, saved, while the game-over panel counts the score up.</summary>
     public void DealNextGame()
     {
-        Parts.Board.DealFreshBoard();
+        Parts.Slots.DealFresh();
+        Parts.Board.ResetCells();
         InitDataAndSave();
     }
 
@@ -376,14 +377,15 @@ public sealed class GameplayControl : Component, IPlayFlow
     private PlayParts BuildParts()
     {
         var reward = new ClearRewardEffects(this, session, textEffectRender, getScoreEffect, tGetScoreEffect, Board, TransStar, SetAnimationChar);
-        var view = new BoardView(this, session, Board, gridPrefab, ColorSprGrid1, ColorSprGrid2, grids, listAllGrids, listStartBlock, moveBlock, reward);
+        var slots = new OfferSlots(session, grids, listStartBlock);
+        var view = new BoardView(this, session, Board, gridPrefab, ColorSprGrid1, ColorSprGrid2, grids, listAllGrids, slots, moveBlock, reward);
         var gameOver = new GameOverCheck(
-            this, session, analytics, view, listAllGrids, listStartBlock, moveBlock, () => RatePopup, () => LosePopup, () => PlayCharacterAnimation("sad", true));
+            this, session, analytics, view, slots, listAllGrids, listStartBlock, moveBlock, () => RatePopup, () => LosePopup, () => PlayCharacterAnimation("sad", true));
         var drag = new PieceDrag(
-            this, session, view, gameOver, grids, listStartBlock, moveBlock, () => tutorial, () => PausePopup, IsCharacterPanelShown);
-        var starts = new GameStarts(this, session, view, gameOver, reward, moveBlock, BackGround, LstPattern, () => tutorial, TurnIdle);
-        return new PlayParts(view, reward, gameOver, drag, starts);
+            this, session, view, slots, gameOver, grids, listStartBlock, moveBlock, () => tutorial, () => PausePopup, IsCharacterPanelShown);
+        var starts = new GameStarts(this, session, view, slots, gameOver, reward, moveBlock, BackGround, LstPattern, () => tutorial, TurnIdle);
+        return new PlayParts(view, slots, reward, gameOver, drag, starts);
     }
 
-    private sealed record PlayParts(BoardView Board, ClearRewardEffects Reward, GameOverCheck GameOver, PieceDrag Drag, GameStarts Starts);
+    private sealed record PlayParts(BoardView Board, OfferSlots Slots, ClearRewardEffects Reward, GameOverCheck GameOver, PieceDrag Drag, GameStarts Starts);
 }

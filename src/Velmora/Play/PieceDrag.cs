@@ -15,6 +15,7 @@ internal sealed class PieceDrag(
     Component host,
     GameSession session,
     BoardView board,
+    OfferSlots slots,
     GameOverCheck gameOver,
     Grid[,] grids,
     List<Block> startBlocks,
@@ -237,17 +238,17 @@ internal sealed class PieceDrag(
 
         if (MoveIn is not { IsRunning: true } && !guide.HoldsRefill)
         {
-            board.CreateNewStartBlock();
+            slots.CreateNewStartBlock();
         }
 
         session.CompleteDrop();
         yield return Wait.ForSeconds(0.45f);
-        if (board.AllStartBlocksHidden() || moveBlock.GameObject.ActiveSelf)
+        if (slots.AllStartBlocksHidden() || moveBlock.GameObject.ActiveSelf)
         {
             yield break;
         }
 
-        board.CheckHaveStartBlockMatch();
+        slots.CheckHaveStartBlockMatch();
         gameOver.CheckLose();
         yield return Wait.NextFrame;
         session.SaveGame();
