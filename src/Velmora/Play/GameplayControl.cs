@@ -76,7 +76,11 @@ public sealed class GameplayControl : Component, IPlayFlow
     /// <summary>The guided first game, which the drag asks where a drop may go.</summary>
     public ITutorialGuide tutorial = null!;
 
+    private readonly CharacterGlue character;
+
     private PlayParts? parts;
+
+    public GameplayControl() => character = new CharacterGlue(() => CharacterView, () => PanelChooseCharacter);
 
     public GameSession Session => session;
 
@@ -294,37 +298,22 @@ public sealed class GameplayControl : Component, IPlayFlow
 
     public void OpenPausePanel() => PausePopup.Show();
 
-    public void OpenCharacterPanel() => PanelChooseCharacter.GameObject.Show();
+    public void OpenCharacterPanel() => character.OpenPanel();
 
     /// <summary>Loads character <paramref name="idCharacter"/> into the view; see <see cref="PanelChooseCharacter.SetCharacterHandle"/>.</summary>
-    public void SetCharacterHandle(int idCharacter) => PanelChooseCharacter.SetCharacterHandle(idCharacter);
+    public void SetCharacterHandle(int idCharacter) => character.SetCharacterHandle(idCharacter);
 
     /// <summary>True while the character panel is on screen; start blocks cannot be picked up then.</summary>
-    public bool IsCharacterPanelShown() => PanelChooseCharacter.GameObject.ActiveInHierarchy;
+    public bool IsCharacterPanelShown() => character.IsPanelShown();
 
     /// <summary>The button on the character: the tap idle at once, whatever plays, then the main idle.</summary>
-    public void TapCharacter()
-    {
-        var top = UITopControl.instance;
-        CharacterTrack.Set(CharacterView, top.Idle3, false);
-        CharacterTrack.Queue(CharacterView, top.Idle, true);
-    }
+    public void TapCharacter() => character.Tap();
 
     /// <summary>The 10-second timer's step: passes through the second idle once, unless it plays already.</summary>
-    public void RandomIdleCharacter()
-    {
-        var top = UITopControl.instance;
-        CharacterTrack.QueueSecondIdle(CharacterView, top.Idle, top.Idle2);
-    }
+    public void RandomIdleCharacter() => character.RandomIdle();
 
     /// <summary>Every event of the character's animations: its sound, if its name is one of the table's.</summary>
-    public void AnimationStateOnEvent(TrackEntry trackentry, SkeletonEvent e)
-    {
-        if (CharacterEventSounds.Of(e.Name, UITopControl.instance, GameManager.instance.dataSave.IdCharacter) is { } sound)
-        {
-            AudioManager.instance.PlaySound(sound);
-        }
-    }
+    public void AnimationStateOnEvent(TrackEntry trackentry, SkeletonEvent e) => CharacterGlue.OnAnimationEvent(e);
 
     protected override void OnCreated()
     {
@@ -340,7 +329,7 @@ public sealed class GameplayControl : Component, IPlayFlow
         preferences.SetInt("ratePopup", preferences.GetInt("ratePopup", 0) + 1);
         preferences.Flush();
         GameStarts.RestartTopBarAnimation();
-        TurnIdle();
+        character.TurnIdle();
         Repeat(RandomIdleCharacter, 10, 10);
         SetCharacterHandle(GameManager.instance.dataSave.IdCharacter);
         InitCamera();
@@ -360,30 +349,18 @@ public sealed class GameplayControl : Component, IPlayFlow
         Parts.Drag.Update();
     }
 
-    /// <summary>Plays a reaction of the chosen character to a clear.</summary>
-    private void SetAnimationChar(string animation)
-    {
-        var top = UITopControl.instance;
-        CharacterTrack.React(CharacterView, top.Idle, top.Idle2, animation);
-    }
-
-    /// <summary>Plays <paramref name="animation"/> on track 0 of the character view.</summary>
-    private void PlayCharacterAnimation(string animation, bool loop) => CharacterTrack.Set(CharacterView, animation, loop);
-
-    private void TurnIdle() => PlayCharacterAnimation(UITopControl.instance.Idle, true);
-
     // The parts read the references that tests and the screen builder may set again later (the
     // panels, the tutorial, the character) when they need them; the others are fixed by then.
     private PlayParts BuildParts()
     {
-        var reward = new ClearRewardEffects(this, session, textEffectRender, getScoreEffect, tGetScoreEffect, Board, TransStar, SetAnimationChar);
+        var reward = new ClearRewardEffects(this, session, textEffectRender, getScoreEffect, tGetScoreEffect, Board, TransStar, character.React);
         var slots = new OfferSlots(session, grids, listStartBlock);
         var view = new BoardView(this, session, Board, gridPrefab, ColorSprGrid1, ColorSprGrid2, grids, listAllGrids, slots, moveBlock, reward);
         var gameOver = new GameOverCheck(
-            this, session, analytics, view, slots, listAllGrids, listStartBlock, moveBlock, () => RatePopup, () => LosePopup, () => PlayCharacterAnimation("sad", true));
+            this, session, analytics, view, slots, listAllGrids, listStartBlock, moveBlock, () => RatePopup, () => LosePopup, character.TurnSad);
         var drag = new PieceDrag(
             this, session, view, slots, gameOver, grids, listStartBlock, moveBlock, () => tutorial, () => PausePopup, IsCharacterPanelShown);
-        var starts = new GameStarts(this, session, view, slots, gameOver, reward, moveBlock, BackGround, LstPattern, () => tutorial, TurnIdle);
+        var starts = new GameStarts(this, session, view, slots, gameOver, reward, moveBlock, BackGround, LstPattern, () => tutorial, character.TurnIdle);
         return new PlayParts(view, slots, reward, gameOver, drag, starts);
     }
 
