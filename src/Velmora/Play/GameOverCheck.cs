@@ -21,7 +21,7 @@ internal sealed class GameOverCheck(
     List<Block> startBlocks,
     Block moveBlock,
     Func<GameObject> ratePanel,
-    Func<GameObject> losePanel,
+    Action<EndOutAnimationType> outAnimation,
     Action turnSad)
 {
     private const float LoseFadeStepSeconds = 0.01f;
@@ -130,15 +130,6 @@ internal sealed class GameOverCheck(
         yield return Wait.ForSeconds(delay + 1);
         ratePanel().Hide();
         yield return Wait.ForRealSeconds(0.5f);
-        API.Instance.ShowFull(() => OutAnimation(EndOutAnimationType.EOT_SHOW_LOSE_POPUP));
-    }
-
-    /// <summary>Leads out of the game to the panel that <paramref name="type"/> names, one frame later.</summary>
-    private void OutAnimation(EndOutAnimationType type) => host.StartSequence(OutAnimationSteps(type));
-
-    private IEnumerator<Wait> OutAnimationSteps(EndOutAnimationType type)
-    {
-        yield return Wait.NextFrame;
-        (type == EndOutAnimationType.EOT_SHOW_LOSE_POPUP ? losePanel() : ratePanel()).Show();
+        API.Instance.ShowFull(() => outAnimation(EndOutAnimationType.EOT_SHOW_LOSE_POPUP));
     }
 }

@@ -349,6 +349,15 @@ public sealed class GameplayControl : Component, IPlayFlow
         Parts.Drag.Update();
     }
 
+    /// <summary>Leads out of the game to the panel that <paramref name="type"/> names, one frame later.</summary>
+    private void OutAnimation(EndOutAnimationType type) => StartSequence(OutAnimationSteps(type));
+
+    private IEnumerator<Wait> OutAnimationSteps(EndOutAnimationType type)
+    {
+        yield return Wait.NextFrame;
+        (type == EndOutAnimationType.EOT_SHOW_LOSE_POPUP ? LosePopup : RatePopup).Show();
+    }
+
     // The parts read the references that tests and the screen builder may set again later (the
     // panels, the tutorial, the character) when they need them; the others are fixed by then.
     private PlayParts BuildParts()
@@ -357,7 +366,7 @@ public sealed class GameplayControl : Component, IPlayFlow
         var slots = new OfferSlots(session, grids, listStartBlock);
         var view = new BoardView(this, session, Board, gridPrefab, ColorSprGrid1, ColorSprGrid2, grids, listAllGrids, slots, moveBlock, reward);
         var gameOver = new GameOverCheck(
-            this, session, analytics, view, slots, listAllGrids, listStartBlock, moveBlock, () => RatePopup, () => LosePopup, character.TurnSad);
+            this, session, analytics, view, slots, listAllGrids, listStartBlock, moveBlock, () => RatePopup, OutAnimation, character.TurnSad);
         var drag = new PieceDrag(
             this, session, view, slots, gameOver, grids, listStartBlock, moveBlock, () => tutorial, () => PausePopup, IsCharacterPanelShown);
         var starts = new GameStarts(this, session, view, slots, gameOver, reward, moveBlock, BackGround, LstPattern, () => tutorial, character.TurnIdle);
