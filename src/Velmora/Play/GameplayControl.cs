@@ -1,12 +1,12 @@
 using System.Numerics;
 using Velmora.Board;
+using Velmora.Characters;
 using Velmora.Data;
 using Velmora.Engine.Graphics;
 using Velmora.Engine.Scenes;
 using Velmora.Engine.Skeletal;
 using Velmora.Engine.Timing;
 using Velmora.Engine.Ui;
-using Velmora.Characters;
 using Velmora.Services;
 using Velmora.Session;
 using Velmora.Ui;
@@ -21,9 +21,10 @@ public enum EndOutAnimationType
 }
 
 /// <summary>
-/// The play controller: the authored references of the play screen, the life of the screen and
-/// of each game on it, and the character's glue. The board view, the drag, the game over and the
-/// clear reward's effects are parts of their own, built on first use from these references.
+/// The play controller: the play screen's authored references, the design's fields and
+/// operations, the camera, and the screen's start and frame step. The work is done by its parts
+/// (the drag, the board view, the start slots, the game over, the clear reward's effects, the
+/// game starts and the character's glue), built on first use from these references.
 /// </summary>
 public sealed class GameplayControl : Component, IPlayFlow
 {
