@@ -1,6 +1,10 @@
+using System.Numerics;
 using Velmora.Board;
+using Velmora.Characters;
+using Velmora.Data;
 using Velmora.Engine.Graphics;
 using Velmora.Engine.Scenes;
+using Velmora.Engine.Skeletal;
 using Velmora.Engine.Timing;
 using Velmora.Engine.Ui;
 using Velmora.Services;
@@ -17,13 +21,24 @@ public enum EndOutAnimationType
 }
 
 /// <summary>
-/// The play controller: the board's cells, the three start blocks and the move block, the score
-/// and the state of the current game. The board rules live in GameplayControl.Board.cs; the
-/// game's life and the drag live in their own partial files.
+/// The play controller: the play screen's authored references, the design's fields and
+/// operations, the camera, and the screen's start and frame step. The work is done by its parts
+/// (the drag, the board view, the start slots, the game over, the clear reward's effects, the
+/// game starts and the character's glue), built on first use from these references.
 /// </summary>
-public sealed partial class GameplayControl : Component, IPlayFlow
+public sealed class GameplayControl : Component, IPlayFlow
 {
     public const int BoardSize = 8;
+
+    public const int StarPointsPerStar = GameSession.StarPointsPerStar;
+
+    /// <summary>A drop or preview needs a cell this close to the move block (included).</summary>
+    public const float SnapDistance = 1.0f;
+
+    private const float CameraWidthFactor = 4.3312497f;
+
+    /// <summary>Where the dragged piece sits relative to the pointer, so the finger does not hide it.</summary>
+    public static readonly Vector3 DragOffset = new(0, 3, 10);
 
     public static GameplayControl instance = null!;
 
@@ -41,36 +56,96 @@ public sealed partial class GameplayControl : Component, IPlayFlow
     public GameObject getScoreEffect = null!;
     public Text tGetScoreEffect = null!;
     public GameObject Board = null!;
-    public float TimePlay;
     public Transform TransStar = null!;
     public Color ColorSprGrid1;
     public Color ColorSprGrid2;
     public Block moveBlock = null!;
-    public Block? _startBlock;
     public List<Block> listStartBlock = [];
     public Template gridPrefab = null!;
     public Grid[,] grids = new Grid[BoardSize, BoardSize];
-    public int _moveBlockId;
-    public bool canMoveBlock;
     public List<Sprite> LstPattern = [];
     public Image BackGround = null!;
-    public Grid? lastNearestGrid;
-    public Grid? nearestGrid;
-    public Sequence? moveBlockMoveIn;
     public List<Grid> listMatchH = new(2 * BoardSize);
     public List<Grid> listMatchV = new(2 * BoardSize);
-    public bool IsLose = true;
-    public Sequence? blockMoveOutCoroutine;
-    public int _soundEatBlock;
     public IAnalytics analytics = null!;
+    public SkeletonView CharacterView = null!;
+    public PanelChooseCharacter PanelChooseCharacter = null!;
 
     /// <summary>The game in play: the rules' board, the score, the combo, the star points and the offers.</summary>
     public GameSession session = null!;
 
-    public GameSession Session => session;
-
     /// <summary>The guided first game, which the drag asks where a drop may go.</summary>
     public ITutorialGuide tutorial = null!;
+
+    private readonly CharacterGlue character;
+
+    private PlayParts? parts;
+
+    public GameplayControl() => character = new CharacterGlue(() => CharacterView, () => PanelChooseCharacter);
+
+    public GameSession Session => session;
+
+#pragma warning disable IDE1006 // The design's names, which the bot and the tests read.
+    public Block? _startBlock => Parts.Drag.StartBlock;
+
+    public bool canMoveBlock
+    {
+        get => Parts.Drag.CanMoveBlock;
+        set => Parts.Drag.CanMoveBlock = value;
+    }
+
+    public Grid? nearestGrid => Parts.Drag.NearestGrid;
+
+    public Grid? lastNearestGrid
+    {
+        get => Parts.Drag.LastNearestGrid;
+        set => Parts.Drag.LastNearestGrid = value;
+    }
+
+    /// <summary>The pick-up, while the piece grows towards the pointer.</summary>
+    public Sequence? blockMoveOutCoroutine
+    {
+        get => Parts.Drag.MoveOut;
+        set => Parts.Drag.MoveOut = value;
+    }
+
+    /// <summary>The fly-back of a piece to its slot.</summary>
+    public Sequence? moveBlockMoveIn
+    {
+        get => Parts.Drag.MoveIn;
+        set => Parts.Drag.MoveIn = value;
+    }
+
+    /// <summary>Which of the six clear sounds comes next.</summary>
+    public int _soundEatBlock
+    {
+        get => Parts.Reward.NextSound;
+        set => Parts.Reward.NextSound = value;
+    }
+#pragma warning restore IDE1006
+
+    /// <summary>The start block last picked up; an empty value is ignored, so it keeps the last one.</summary>
+    public Block? StartBlock
+    {
+        get => Parts.Drag.StartBlock;
+        set => Parts.Drag.StartBlock = value;
+    }
+
+    public int MoveBlockId => Parts.Drag.MoveBlockId;
+
+    /// <summary>True when no shown start block fits.</summary>
+    public bool IsLose
+    {
+        get => Parts.GameOver.IsLose;
+        set => Parts.GameOver.IsLose = value;
+    }
+
+    /// <summary>Seconds played in this game.</summary>
+    public float TimePlay
+    {
+        get => Parts.GameOver.TimePlay;
+        set => Parts.GameOver.TimePlay = value;
+    }
 
     /// <summary>The current score; the top bar follows the session's changes.</summary>
     public int Score
@@ -107,27 +182,139 @@ public sealed partial class GameplayControl : Component, IPlayFlow
     /// <summary>The piece colours in the order the slots take them.</summary>
     public List<BlockColor> ListColorBlock => session.SlotColors;
 
-    /// <summary>The start block last picked up; an empty value is ignored, so it keeps the last one.</summary>
-    public Block? StartBlock
-    {
-        get => _startBlock;
-        set
-        {
-            if (value is null)
-            {
-                return;
-            }
+    private PlayParts Parts => parts ??= BuildParts();
 
-            _startBlock = value;
-            _moveBlockId = value.id;
-            if (blockMoveOutCoroutine is null)
-            {
-                StartPickUp();
-            }
-        }
+    /// <summary>
+    /// Builds the 64 cells under <see cref="Board"/>, restores the saved board and start blocks
+    /// and runs the move test and the game-over check; on a first run the tutorial starts instead.
+    /// </summary>
+    public void CreateBoard() => Parts.Starts.RestoreSavedGame();
+
+    /// <summary>Draws every cell's block as the session's board holds it; empty cells show none.</summary>
+    public void ShowBoard() => Parts.Board.ShowBoard();
+
+    /// <summary>Shows the session's offer of <paramref name="slot"/> in its start block, growing in.</summary>
+    public void ShowOffer(int slot) => Parts.Slots.ShowOffer(slot);
+
+    /// <summary>Plays the next of the six clear sounds in rotation.</summary>
+    public void SoundEat() => Parts.Reward.SoundEat();
+
+    /// <summary>The move test: for each start block its first three fitting anchors, and whether it fits anywhere.</summary>
+    public void CheckHaveStartBlockMatch() => Parts.Slots.CheckHaveStartBlockMatch();
+
+    /// <summary>The game-over check; see <see cref="GameOverCheck.CheckLose"/>.</summary>
+    public void CheckLose() => Parts.GameOver.CheckLose();
+
+    /// <summary>Fades the board's blocks in random order, then after a full-screen advert opens the game-over panel.</summary>
+    public Sequence StartLoseSequence() => Parts.GameOver.StartLoseSequence();
+
+    /// <summary>Refills the three start slots once all are used; always runs the move test.</summary>
+    public void CreateNewStartBlock() => Parts.Slots.CreateNewStartBlock();
+
+    /// <summary>Copies the game in progress into the saved record and saves; a lost game is saved empty.</summary>
+    public void InitDataAndSave() => session.SaveGame();
+
+    /// <summary>Empties the game in progress in the saved record and saves; best score, stars and settings stay.</summary>
+    public void ClearDataSave()
+    {
+        GameManager.instance.dataSave.ClearGameInProgress();
+        GameManager.SaveData();
     }
 
-    public int MoveBlockId => _moveBlockId;
+    /// <summary>Drops piece <paramref name="blockId"/> with its anchor on <paramref name="anchor"/> and draws what the rules did.</summary>
+    public DropOutcome DropOn(Grid anchor, int blockId) => Parts.Board.DropOn(anchor, blockId);
+
+    /// <summary>The pointer-down on a start block.</summary>
+    public void OnStartBlockTouched(Block block) => Parts.Drag.OnStartBlockTouched(block);
+
+    /// <summary>The point the dragged piece follows: the pointer's world point plus <see cref="DragOffset"/>.</summary>
+    public Vector3 DragTarget() => Parts.Drag.DragTarget();
+
+    /// <summary>Distance from the move block to the nearest cell, which becomes <see cref="nearestGrid"/>.</summary>
+    public float GetNearestGrid() => Parts.Drag.GetNearestGrid();
+
+    /// <summary>Puts back the pictures that the preview's lit lines replaced.</summary>
+    public void ClearHighLight() => Parts.Board.ClearHighLight();
+
+    public IEnumerator<Wait> MoveBlockMoveOut() => Parts.Drag.MoveBlockMoveOut();
+
+    public IEnumerator<Wait> OnMouseRelease() => Parts.Drag.OnMouseRelease();
+
+    public IEnumerator<Wait> MoveBlockMoveIn() => Parts.Drag.MoveBlockMoveIn();
+
+    /// <summary>Fits the camera to the screen's aspect and places the board and the start slots.</summary>
+    public void InitCamera()
+    {
+        var camera = Engine.Camera;
+        var aspect = camera.PixelWidth / (float)camera.PixelHeight;
+        var size = CameraWidthFactor / aspect;
+        if (size < 7)
+        {
+            size = 8;
+        }
+
+        camera.OrthographicSize = size;
+        SetPossBoardBackGround();
+    }
+
+    public IEnumerator<Wait> InitCameraCoroutine()
+    {
+        yield return Wait.NextFrame;
+        InitCamera();
+    }
+
+    public void SetPossBoardBackGround()
+    {
+        blockBg.Transform.LocalPosition = blockBgPos.Transform.Position;
+        Board.Transform.Position = BoardPossMid.Transform.Position;
+    }
+
+    /// <summary>Leads into a new game: the replay of the game-over panel.</summary>
+    public void StartNewGame() => StartSequence(InAnimation());
+
+    public IEnumerator<Wait> InAnimation() => Parts.Starts.InAnimation();
+
+    /// <summary>Resets the play state and deals a fresh board.</summary>
+    public void InitNewGame() => Parts.Starts.InitNewGame();
+
+    public void CreateBoardEffect() => Parts.Starts.CreateBoardEffect();
+
+    /// <summary>Empties the board one column per frame, then deals three pieces in the ninth frame.</summary>
+    public IEnumerator<Wait> CreateBoardEffectCoroutine() => Parts.Board.AppearSteps();
+
+    /// <summary>The pause panel's restart: a new game at once.</summary>
+    public void RestartGame()
+    {
+        TimePlay = 0;
+        InitNewGame();
+    }
+
+    /// <summary>Three new pieces in the slots and an empty board, saved, while the game-over panel counts the score up.</summary>
+    public void DealNextGame()
+    {
+        Parts.Slots.DealFresh();
+        Parts.Board.ResetCells();
+        InitDataAndSave();
+    }
+
+    public void OpenPausePanel() => PausePopup.Show();
+
+    public void OpenCharacterPanel() => character.OpenPanel();
+
+    /// <summary>Loads character <paramref name="idCharacter"/> into the view; see <see cref="PanelChooseCharacter.SetCharacterHandle"/>.</summary>
+    public void SetCharacterHandle(int idCharacter) => character.SetCharacterHandle(idCharacter);
+
+    /// <summary>True while the character panel is on screen; start blocks cannot be picked up then.</summary>
+    public bool IsCharacterPanelShown() => character.IsPanelShown();
+
+    /// <summary>The button on the character: the tap idle at once, whatever plays, then the main idle.</summary>
+    public void TapCharacter() => character.Tap();
+
+    /// <summary>The 10-second timer's step: passes through the second idle once, unless it plays already.</summary>
+    public void RandomIdleCharacter() => character.RandomIdle();
+
+    /// <summary>Every event of the character's animations: its sound, if its name is one of the table's.</summary>
+    public void AnimationStateOnEvent(TrackEntry trackentry, SkeletonEvent e) => CharacterGlue.OnAnimationEvent(e);
 
     protected override void OnCreated()
     {
@@ -135,6 +322,57 @@ public sealed partial class GameplayControl : Component, IPlayFlow
         Engine.Clock.TargetFrameRate = 80;
     }
 
-    /// <summary>Starts the pick-up sequence and keeps its handle in <see cref="blockMoveOutCoroutine"/>; the drag code supplies it.</summary>
-    partial void StartPickUp();
+    protected override void OnStart()
+    {
+        API.Instance.ShowFull(null);
+        var preferences = Engine.Preferences;
+        NotificationCharacter.SetActive(preferences.GetInt("notificationCharacter", 0) == 0);
+        preferences.SetInt("ratePopup", preferences.GetInt("ratePopup", 0) + 1);
+        preferences.Flush();
+        GameStarts.RestartTopBarAnimation();
+        character.TurnIdle();
+        Repeat(RandomIdleCharacter, 10, 10);
+        SetCharacterHandle(GameManager.instance.dataSave.IdCharacter);
+        InitCamera();
+        CreateBoard();
+        StartSequence(InitCameraCoroutine());
+        session.ShuffleSlotColors();
+    }
+
+    protected override void OnUpdate()
+    {
+        if (IsFailed)
+        {
+            return;
+        }
+
+        TimePlay += Engine.Clock.DeltaTime;
+        Parts.Drag.Update();
+    }
+
+    /// <summary>Leads out of the game to the panel that <paramref name="type"/> names, one frame later.</summary>
+    private void OutAnimation(EndOutAnimationType type) => StartSequence(OutAnimationSteps(type));
+
+    private IEnumerator<Wait> OutAnimationSteps(EndOutAnimationType type)
+    {
+        yield return Wait.NextFrame;
+        (type == EndOutAnimationType.EOT_SHOW_LOSE_POPUP ? LosePopup : RatePopup).Show();
+    }
+
+    // The parts read the references that tests and the screen builder may set again later (the
+    // panels, the tutorial, the character) when they need them; the others are fixed by then.
+    private PlayParts BuildParts()
+    {
+        var reward = new ClearRewardEffects(this, session, textEffectRender, getScoreEffect, tGetScoreEffect, Board, TransStar, character.React);
+        var slots = new OfferSlots(session, grids, listStartBlock);
+        var view = new BoardView(this, session, Board, gridPrefab, ColorSprGrid1, ColorSprGrid2, grids, listAllGrids, slots, moveBlock, reward);
+        var gameOver = new GameOverCheck(
+            this, session, analytics, view, slots, listAllGrids, listStartBlock, moveBlock, () => RatePopup, OutAnimation, character.TurnSad);
+        var drag = new PieceDrag(
+            this, session, view, slots, gameOver, grids, listStartBlock, moveBlock, () => tutorial, () => PausePopup, IsCharacterPanelShown);
+        var starts = new GameStarts(this, session, view, slots, gameOver, reward, moveBlock, BackGround, LstPattern, () => tutorial, character.TurnIdle);
+        return new PlayParts(view, slots, reward, gameOver, drag, starts);
+    }
+
+    private sealed record PlayParts(BoardView Board, OfferSlots Slots, ClearRewardEffects Reward, GameOverCheck GameOver, PieceDrag Drag, GameStarts Starts);
 }

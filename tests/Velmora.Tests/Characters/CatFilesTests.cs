@@ -38,7 +38,7 @@ public sealed class CatFilesTests
         Assert.All(played, name => Assert.NotNull(cat.FindAnimation(name)));
         var silent = cat.AnimationNames
             .SelectMany(animation => cat.FindAnimation(animation)!.Events.Select(e => (Event: e.Name, Animation: animation)))
-            .Where(found => GameplayControl.EventSound(found.Event, names, id) is null);
+            .Where(found => CharacterEventSounds.Of(found.Event, names, id) is null);
         Assert.Empty(silent);
     }
 

@@ -39,7 +39,7 @@ public sealed class EventSoundTests : IDisposable
     [InlineData("", 0, null)]
     public void Each_event_name_has_its_sound_and_the_miaow_is_in_the_voice_of_the_cat_in_use(string eventName, int idCharacter, AudioClipType? sound)
     {
-        Assert.Equal(sound, GameplayControl.EventSound(eventName, Names, idCharacter));
+        Assert.Equal(sound, CharacterEventSounds.Of(eventName, Names, idCharacter));
     }
 
     [Theory]
@@ -53,7 +53,7 @@ public sealed class EventSoundTests : IDisposable
         var names = new UITopControl();
         typeof(UITopControl).GetField(field)!.SetValue(names, authored);
 
-        Assert.Equal(sound, GameplayControl.EventSound(authored, names, idCharacter));
+        Assert.Equal(sound, CharacterEventSounds.Of(authored, names, idCharacter));
     }
 
     [Theory]

@@ -1,0 +1,120 @@
+using System.Globalization;
+using System.Numerics;
+using Velmora.Board;
+using Velmora.Data;
+using Velmora.Engine.Animation;
+using Velmora.Engine.Graphics;
+using Velmora.Engine.Scenes;
+using Velmora.Engine.Ui;
+using Velmora.Session;
+using Velmora.Ui;
+
+namespace Velmora.Play;
+
+/// <summary>
+/// How a clear's reward is shown: the clear sound in rotation, the combo text, the character's
+/// reaction, a won star's flight to the counter and the bonus pop-up.
+/// </summary>
+internal sealed class ClearRewardEffects(
+    Component host,
+    GameSession session,
+    SpriteRenderer comboText,
+    GameObject scorePopup,
+    Text scorePopupText,
+    GameObject board,
+    Transform starCounter,
+    Action<string> react)
+{
+    private const float StarGrowSeconds = 1f;
+    private const float StarTravelSeconds = 0.6f;
+
+    /// <summary>Which of the six clear sounds comes next.</summary>
+    public int NextSound { get; set; }
+
+    /// <summary>Plays the next of the six clear sounds in rotation; a value outside them plays nothing and stays.</summary>
+    public void SoundEat()
+    {
+        var n = NextSound;
+        if (n is < 0 or >= ClearReward.MostLines)
+        {
+            return;
+        }
+
+        AudioManager.instance.PlaySound(AudioClipType.AC_MATCH_1 + n);
+        NextSound = (n + 1) % ClearReward.MostLines;
+    }
+
+    /// <summary>The reward of a drop that completed lines, shown on <paramref name="anchor"/>.</summary>
+    public void Show(Grid anchor, ClearReward reward, bool starWon)
+    {
+        SoundEat();
+        if (reward.Text is { } text && TextEffectDefine.instance.GetTextEffectSpriteByType(text) is { } picture)
+        {
+            comboText.Sprite = picture;
+
+            // Hidden first so that a text still on show starts its animation again.
+            comboText.GameObject.Hide();
+            comboText.GameObject.Show();
+        }
+
+        if (HappyAnimationName(reward.ReactionOf(GameManager.instance.dataSave.IdCharacter)) is { } animation)
+        {
+            react(animation);
+        }
+
+        if (starWon)
+        {
+            StartStarFlight();
+        }
+
+        scorePopupText.Value = "+" + reward.Bonus.ToString(CultureInfo.InvariantCulture);
+        scorePopup.Transform.Position = anchor.Transform.Position;
+
+        // Hidden first so that a pop-up still on show starts its animation again.
+        scorePopupText.GameObject.Hide();
+        scorePopupText.GameObject.Show();
+    }
+
+    /// <summary>A won star grows on the board, flies to the star counter and is counted there.</summary>
+    public void StartStarFlight()
+    {
+        AudioManager.instance.PlaySound(AudioClipType.ActiveStarActionPhase);
+        var engine = host.Engine;
+        var tweens = engine.Tweens;
+        var star = engine.Pool.Spawn(BlockColorDefine.instance.StarActionPhase, board.Transform.Position).Transform;
+        var fullScale = Vector3.One;
+        star.LocalScale = Vector3.Zero;
+        tweens.Cancel(star);
+        tweens.Scale(star, fullScale, StarGrowSeconds).SetEase(Ease.OutBack).OnComplete(() =>
+        {
+            tweens.Scale(star, fullScale * 0.5f, StarTravelSeconds);
+            tweens.Move(star, starCounter.Position, StarTravelSeconds).SetEase(Ease.InBack).OnComplete(() => LandStar(star.GameObject));
+        });
+    }
+
+    private string? HappyAnimationName(CharacterReaction reaction)
+    {
+        var top = UITopControl.instance;
+        switch (reaction)
+        {
+            case CharacterReaction.Happy1:
+                return top.Happy1;
+            case CharacterReaction.RandomHappy:
+                var list = GameManager.instance.dataSave.IdCharacter == 0 ? top.LstHappy : top.LstHappy2;
+                return list.Count == 0 ? null : list[host.Engine.Random.Range(0, list.Count)];
+            default:
+                return null;
+        }
+    }
+
+    private void LandStar(GameObject star)
+    {
+        var top = UITopControl.instance;
+        var pool = host.Engine.Pool;
+        top.TextStar.Value = session.CollectStars().ToString(CultureInfo.InvariantCulture);
+        top.BgStar.GetComponent<Animator>()?.Play("DogCollectedAnimation");
+        pool.Despawn(star);
+        AudioManager.instance.PlaySound(AudioClipType.StarActiveGamePlay);
+        pool.Spawn(BlockColorDefine.instance.FxStarActionPhase, starCounter.Position);
+    }
+}

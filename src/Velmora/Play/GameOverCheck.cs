@@ -1,0 +1,135 @@
+using Velmora.Board;
+using Velmora.Engine.Scenes;
+using Velmora.Engine.Timing;
+using Velmora.Services;
+using Velmora.Session;
+using Velmora.Ui;
+
+namespace Velmora.Play;
+
+/// <summary>
+/// The end of a game: whether any shown start block still fits, the wait for clears that are
+/// still emptying cells, the once-in-a-lifetime rate panel, and the lose sequence.
+/// </summary>
+internal sealed class GameOverCheck(
+    Component host,
+    GameSession session,
+    IAnalytics analytics,
+    BoardView board,
+    OfferSlots slots,
+    List<Grid> cells,
+    List<Block> startBlocks,
+    Block moveBlock,
+    Func<GameObject> ratePanel,
+    Action<EndOutAnimationType> outAnimation,
+    Action turnSad)
+{
+    private const float LoseFadeStepSeconds = 0.01f;
+
+    private Sequence? deferredLoseCheck;
+
+    /// <summary>True when no shown start block fits; true until the first check.</summary>
+    public bool IsLose { get; set; } = true;
+
+    /// <summary>Seconds played in this game, logged when it is lost.</summary>
+    public float TimePlay { get; set; }
+
+    /// <summary>
+    /// The game-over check: no shown start block fits. A single fitting place is hinted. On game
+    /// over the time played is logged, the character turns sad, and the lose sequence starts, or
+    /// once in the installation's life the rate panel opens instead. While clears are still
+    /// emptying cells the decision waits for them, as a piece may fit once they are done.
+    /// </summary>
+    public void CheckLose()
+    {
+        if (board.AnyClearPending())
+        {
+            if (deferredLoseCheck is not { IsRunning: true })
+            {
+                deferredLoseCheck = host.StartSequence(CheckAgainWhenClearsEnd());
+            }
+
+            return;
+        }
+
+        IsLose = true;
+        var fitting = 0;
+        Block? fittingBlock = null;
+        foreach (var block in startBlocks)
+        {
+            if (block.GameObject.ActiveSelf && block.HaveMatchPos)
+            {
+                IsLose = false;
+                fittingBlock = block;
+                fitting++;
+            }
+        }
+
+        if (fitting == 1 && fittingBlock!.listGridsCanMatch.Count == 1)
+        {
+            fittingBlock.listGridsCanMatch[0].Init(fittingBlock.id, false, false, true);
+        }
+
+        if (!IsLose || session.IsOver)
+        {
+            return;
+        }
+
+        analytics.LogEvent("TimePlay", "Lose", (double)TimePlay);
+        session.IsOver = true;
+        turnSad();
+
+        var preferences = host.Engine.Preferences;
+        var starts = preferences.GetInt(RateControl.RatePopupKey, 0);
+        var active = preferences.GetInt(RateControl.RatePopupActiveKey, RateControl.RatePopupNeverOpened);
+        if (starts < active || active != RateControl.RatePopupNeverOpened)
+        {
+            StartLoseSequence();
+            return;
+        }
+
+        preferences.SetInt(RateControl.RatePopupActiveKey, RateControl.RatePopupClosedForGood);
+        preferences.SetInt(RateControl.RatePopupKey, 0);
+        ratePanel().Show();
+    }
+
+    /// <summary>Fades the board's blocks in random order, then after a full-screen advert opens the game-over panel.</summary>
+    public Sequence StartLoseSequence() => host.StartSequence(LoseSequence());
+
+    private IEnumerator<Wait> CheckAgainWhenClearsEnd()
+    {
+        while (board.AnyClearPending())
+        {
+            yield return Wait.NextFrame;
+        }
+
+        // As after a drop: with a piece in hand or every slot used, the next drop checks instead.
+        if (!moveBlock.GameObject.ActiveSelf && !slots.AllStartBlocksHidden())
+        {
+            slots.CheckHaveStartBlockMatch();
+            CheckLose();
+        }
+    }
+
+    private IEnumerator<Wait> LoseSequence()
+    {
+        AudioManager.instance.PlaySound(AudioClipType.AC_LOSE_EFFECT);
+        var delay = 0f;
+        ShuffleList.Shuffle(cells, host.Engine.Random);
+        for (var i = 0; i < cells.Count; i++)
+        {
+            var cell = cells[i];
+            if (cell.subGrid.ActiveSelf)
+            {
+                cell.SetGridLose();
+                yield return Wait.ForSeconds(LoseFadeStepSeconds);
+                delay += LoseFadeStepSeconds;
+            }
+        }
+
+        yield return Wait.ForSeconds(delay + 1);
+        ratePanel().Hide();
+        yield return Wait.ForRealSeconds(0.5f);
+        API.Instance.ShowFull(() => outAnimation(EndOutAnimationType.EOT_SHOW_LOSE_POPUP));
+    }
+}

@@ -1,0 +1,287 @@
+using System.Numerics;
+using Velmora.Engine.Scenes;
+using Velmora.Engine.Timing;
+using Velmora.Session;
+using Velmora.Ui;
+
+namespace Velmora.Play;
+
+/// <summary>
+/// Dragging and dropping: a touched start block becomes the move block, which follows the
+/// pointer three units above it with a preview of where it would land; on release the piece is
+/// placed or flies back, and the game carries on (refill, move test, game-over check, save).
+/// </summary>
+internal sealed class PieceDrag(
+    Component host,
+    GameSession session,
+    BoardView board,
+    OfferSlots slots,
+    GameOverCheck gameOver,
+    Grid[,] grids,
+    List<Block> startBlocks,
+    Block moveBlock,
+    Func<ITutorialGuide> tutorial,
+    Func<GameObject> pausePanel,
+    Func<bool> characterPanelShown)
+{
+    private const float NearestSearchStart = 100;
+
+    private Block? startBlock;
+
+    /// <summary>The start block last picked up; an empty value is ignored, so it keeps the last one.</summary>
+    public Block? StartBlock
+    {
+        get => startBlock;
+        set
+        {
+            if (value is null)
+            {
+                return;
+            }
+
+            startBlock = value;
+            MoveBlockId = value.id;
+            if (MoveOut is null)
+            {
+                MoveOut = host.StartSequence(MoveBlockMoveOut());
+            }
+        }
+    }
+
+    public int MoveBlockId { get; private set; }
+
+    /// <summary>True once the picked-up piece has reached the pointer, until it is released.</summary>
+    public bool CanMoveBlock { get; set; }
+
+    public Grid? NearestGrid { get; private set; }
+
+    public Grid? LastNearestGrid { get; set; }
+
+    /// <summary>The pick-up, while the piece grows towards the pointer.</summary>
+    public Sequence? MoveOut { get; set; }
+
+    /// <summary>The fly-back to the slot.</summary>
+    public Sequence? MoveIn { get; set; }
+
+    /// <summary>The pointer-down on a start block.</summary>
+    public void OnStartBlockTouched(Block block)
+    {
+        if (session.IsOver
+            || moveBlock.GameObject.ActiveSelf
+            || characterPanelShown()
+            || pausePanel().ActiveSelf
+            || !block.GameObject.ActiveSelf
+            || !block.HaveMatchPos
+            || MoveOut is { IsRunning: true })
+        {
+            return;
+        }
+
+        StartBlock = block;
+        block.GameObject.Hide();
+        AudioManager.instance.PlaySound(AudioClipType.AC_TAKE_BLOCK);
+        if (UITopControl.instance.isShowingPauseMenu)
+        {
+            pausePanel().Hide();
+        }
+    }
+
+    /// <summary>One frame of the drag: follow and preview while held, drop or fly back on release.</summary>
+    public void Update()
+    {
+        var guide = tutorial();
+        var pointer = host.Engine.Pointer;
+        var handShown = guide.IsGuiding && guide.HandShown;
+        if (moveBlock.GameObject.ActiveSelf && pointer.IsHeld && CanMoveBlock)
+        {
+            moveBlock.Transform.Position = DragTarget();
+            var distance = GetNearestGrid();
+            if (distance > GameplayControl.SnapDistance)
+            {
+                board.ClearHighLight();
+                if (LastNearestGrid is not null)
+                {
+                    LastNearestGrid.ClearInit();
+                    LastNearestGrid = null;
+                }
+            }
+            else if (NearestGrid != LastNearestGrid)
+            {
+                LastNearestGrid?.ClearInit();
+                LastNearestGrid = NearestGrid;
+                board.ClearHighLight();
+                NearestGrid!.Init(MoveBlockId, false, false, false);
+            }
+
+            if (handShown)
+            {
+                guide.SetHandPictureVisible(false);
+            }
+        }
+
+        if (!pointer.WentUp)
+        {
+            return;
+        }
+
+        if (handShown)
+        {
+            guide.SetHandPictureVisible(true);
+        }
+
+        if (StartBlock is null)
+        {
+            return;
+        }
+
+        board.ClearHighLight();
+        if (CanMoveBlock)
+        {
+            CanMoveBlock = false;
+            AudioManager.instance.PlaySound(AudioClipType.AC_PUT_BLOCK);
+            host.StartSequence(OnMouseRelease());
+        }
+        else if (MoveOut is { IsRunning: true })
+        {
+            MoveOut.Stop();
+            MoveOut = null;
+            StartReturn();
+        }
+    }
+
+    /// <summary>The point the dragged piece follows: the pointer's world point plus <see cref="GameplayControl.DragOffset"/>.</summary>
+    public Vector3 DragTarget() => host.Engine.Camera.ScreenToWorld(host.Engine.Pointer.ScreenPosition) + GameplayControl.DragOffset;
+
+    /// <summary>Distance from the move block to the nearest cell, which becomes <see cref="NearestGrid"/>; ties go to the lower X, then the lower Y.</summary>
+    public float GetNearestGrid()
+    {
+        var best = NearestSearchStart;
+        var position = moveBlock.Transform.Position;
+        for (var x = 0; x < 8; x++)
+        {
+            for (var y = 0; y < 8; y++)
+            {
+                var distance = Vector3.Distance(position, grids[x, y].Transform.Position);
+                if (distance < best)
+                {
+                    best = distance;
+                    NearestGrid = grids[x, y];
+                }
+            }
+        }
+
+        return best;
+    }
+
+    public IEnumerator<Wait> MoveBlockMoveOut()
+    {
+        var from = StartBlock!;
+        var clock = host.Engine.Clock;
+        moveBlock.GameObject.Show();
+        moveBlock.InitBlock(from.id);
+        moveBlock.InitScaleBlock();
+        moveBlock.BlockColor = from.BlockColor;
+        var startScale = new Vector3(0.5f, 0.5f, 1);
+        var endScale = Vector3.One;
+        var startPosition = from.Transform.Position;
+        var t = 0f;
+        moveBlock.Transform.Position = startPosition;
+        moveBlock.Transform.LocalScale = startScale;
+        yield return Wait.NextFrame;
+        while (true)
+        {
+            t += clock.DeltaTime * 20;
+            var u = Math.Clamp(t, 0, 1);
+            moveBlock.Transform.Position = Vector3.Lerp(startPosition, DragTarget(), u);
+            moveBlock.Transform.LocalScale = Vector3.Lerp(startScale, endScale, u);
+            if (t >= 1)
+            {
+                break;
+            }
+
+            yield return Wait.NextFrame;
+        }
+
+        moveBlock.Transform.LocalScale = endScale;
+        MoveOut = null;
+        CanMoveBlock = true;
+    }
+
+    public IEnumerator<Wait> OnMouseRelease()
+    {
+        var guide = tutorial();
+        var distance = GetNearestGrid();
+        var target = NearestGrid!;
+        target.ClearInit();
+        LastNearestGrid = null;
+        var onTarget = guide.AcceptsDrop(target.X, target.Y);
+        var placed = false;
+        if (distance <= GameplayControl.SnapDistance && onTarget)
+        {
+            var result = target.Init(MoveBlockId, true, false, false);
+            placed = result[0];
+            if (placed)
+            {
+                moveBlock.GameObject.Hide();
+                session.UseOffer(startBlocks.IndexOf(StartBlock!));
+                if (result[1])
+                {
+                    guide.CountClearingDrop();
+                }
+            }
+        }
+
+        if (!placed)
+        {
+            StartReturn();
+        }
+
+        if (MoveIn is not { IsRunning: true } && !guide.HoldsRefill)
+        {
+            slots.CreateNewStartBlock();
+        }
+
+        session.CompleteDrop();
+        yield return Wait.ForSeconds(0.45f);
+        if (slots.AllStartBlocksHidden() || moveBlock.GameObject.ActiveSelf)
+        {
+            yield break;
+        }
+
+        slots.CheckHaveStartBlockMatch();
+        gameOver.CheckLose();
+        yield return Wait.NextFrame;
+        session.SaveGame();
+    }
+
+    public IEnumerator<Wait> MoveBlockMoveIn()
+    {
+        CanMoveBlock = false;
+        var clock = host.Engine.Clock;
+        var startScale = new Vector3(0.9f, 0.9f, 1);
+        var endScale = new Vector3(0.5f, 0.5f, 1);
+        var endPosition = StartBlock!.Transform.Position;
+        var startPosition = moveBlock.Transform.Position;
+        var t = 0f;
+        while (t < 1)
+        {
+            t += clock.DeltaTime * 10;
+            var u = Math.Clamp(t, 0, 1);
+            moveBlock.Transform.Position = Vector3.Lerp(startPosition, endPosition, u);
+            moveBlock.Transform.LocalScale = Vector3.Lerp(startScale, endScale, u);
+            yield return Wait.NextFrame;
+        }
+
+        moveBlock.GameObject.Hide();
+        StartBlock.GameObject.Show();
+        MoveIn = null;
+    }
+
+    private void StartReturn()
+    {
+        if (MoveIn is not { IsRunning: true })
+        {
+            MoveIn = host.StartSequence(MoveBlockMoveIn());
+        }
+    }
+}
