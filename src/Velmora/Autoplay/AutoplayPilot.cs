@@ -283,7 +283,7 @@ public sealed class AutoplayPilot : Component, IPointerDriver
     {
         var t = pace.GlideSeconds <= 0 ? 1 : (float)Math.Min(1, (now - phaseStart) / pace.GlideSeconds);
         pointerAt = Vector2.Lerp(pressPoint, targetPoint, t);
-        if (t < 1 || !play.canMoveBlock)
+        if (t < 1 || !play.CanMoveBlock)
         {
             return true;
         }
@@ -321,8 +321,8 @@ public sealed class AutoplayPilot : Component, IPointerDriver
     private bool IsReadyForMove()
     {
         if (play.IsFailed || play.LosePopup.ActiveSelf || play.RatePopup.ActiveSelf || play.PausePopup.ActiveSelf
-            || play.moveBlock.GameObject.ActiveSelf || play.canMoveBlock
-            || play.blockMoveOutCoroutine is { IsRunning: true } || play.moveBlockMoveIn is { IsRunning: true })
+            || play.moveBlock.GameObject.ActiveSelf || play.CanMoveBlock
+            || play.MoveOutSequence is { IsRunning: true } || play.MoveInSequence is { IsRunning: true })
         {
             return false;
         }

@@ -88,7 +88,7 @@ public static class GameChecks
     /// </summary>
     public static string? ShownEmptyCell(GameplayControl play)
     {
-        var preview = play.moveBlock.GameObject.ActiveSelf ? play.lastNearestGrid : null;
+        var preview = play.moveBlock.GameObject.ActiveSelf ? play.LastNearestGrid : null;
         for (var x = 0; x < Size; x++)
         {
             for (var y = 0; y < Size; y++)

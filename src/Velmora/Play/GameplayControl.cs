@@ -85,44 +85,40 @@ public sealed class GameplayControl : Component, IPlayFlow
 
     public GameSession Session => session;
 
-#pragma warning disable IDE1006 // The design's names, which the bot and the tests read.
-    public Block? _startBlock => Parts.Drag.StartBlock;
-
-    public bool canMoveBlock
+    public bool CanMoveBlock
     {
         get => Parts.Drag.CanMoveBlock;
         set => Parts.Drag.CanMoveBlock = value;
     }
 
-    public Grid? nearestGrid => Parts.Drag.NearestGrid;
+    public Grid? NearestGrid => Parts.Drag.NearestGrid;
 
-    public Grid? lastNearestGrid
+    public Grid? LastNearestGrid
     {
         get => Parts.Drag.LastNearestGrid;
         set => Parts.Drag.LastNearestGrid = value;
     }
 
     /// <summary>The pick-up, while the piece grows towards the pointer.</summary>
-    public Sequence? blockMoveOutCoroutine
+    public Sequence? MoveOutSequence
     {
         get => Parts.Drag.MoveOut;
         set => Parts.Drag.MoveOut = value;
     }
 
     /// <summary>The fly-back of a piece to its slot.</summary>
-    public Sequence? moveBlockMoveIn
+    public Sequence? MoveInSequence
     {
         get => Parts.Drag.MoveIn;
         set => Parts.Drag.MoveIn = value;
     }
 
     /// <summary>Which of the six clear sounds comes next.</summary>
-    public int _soundEatBlock
+    public int NextClearSound
     {
         get => Parts.Reward.NextSound;
         set => Parts.Reward.NextSound = value;
     }
-#pragma warning restore IDE1006
 
     /// <summary>The start block last picked up; an empty value is ignored, so it keeps the last one.</summary>
     public Block? StartBlock
@@ -230,7 +226,7 @@ public sealed class GameplayControl : Component, IPlayFlow
     /// <summary>The point the dragged piece follows: the pointer's world point plus <see cref="DragOffset"/>.</summary>
     public Vector3 DragTarget() => Parts.Drag.DragTarget();
 
-    /// <summary>Distance from the move block to the nearest cell, which becomes <see cref="nearestGrid"/>.</summary>
+    /// <summary>Distance from the move block to the nearest cell, which becomes <see cref="NearestGrid"/>.</summary>
     public float GetNearestGrid() => Parts.Drag.GetNearestGrid();
 
     /// <summary>Puts back the pictures that the preview's lit lines replaced.</summary>

@@ -360,7 +360,7 @@ public class LineClearTests
         Assert.Equal(
             ["AC_BatDauChoi", "AC_MATCH_1", "AC_MATCH_2", "AC_MATCH_3", "AC_MATCH_4", "AC_MATCH_5", "AC_MATCH_6", "AC_MATCH_1"],
             board.World.SoundsPlayed);
-        Assert.Equal(1, board.Control._soundEatBlock);
+        Assert.Equal(1, board.Control.NextClearSound);
     }
 
     [Theory]
@@ -369,12 +369,12 @@ public class LineClearTests
     public void A_clear_sound_state_out_of_range_plays_nothing_and_stays(int state)
     {
         var board = BoardFixture.FromRows(BoardFixture.EmptyRows());
-        board.Control._soundEatBlock = state;
+        board.Control.NextClearSound = state;
 
         board.Control.SoundEat();
 
         Assert.Equal(["AC_BatDauChoi"], board.World.SoundsPlayed);
-        Assert.Equal(state, board.Control._soundEatBlock);
+        Assert.Equal(state, board.Control.NextClearSound);
     }
 
     [Fact]

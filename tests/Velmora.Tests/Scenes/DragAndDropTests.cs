@@ -38,7 +38,7 @@ public sealed class DragAndDropTests
         Assert.True(screen.Control.moveBlock.GameObject.ActiveSelf);
         Assert.False(screen.Slot(0).GameObject.ActiveSelf);
         screen.HoldOver(6, 7);
-        Assert.True(screen.Control.canMoveBlock);
+        Assert.True(screen.Control.CanMoveBlock);
         Assert.Equal("########", screen.Rows()[7]);
         Assert.False(screen.Control.grids[6, 7].HaveBlockCell);
 
@@ -121,7 +121,7 @@ public sealed class DragAndDropTests
 
         screen.Press(0);
         screen.Release();
-        Assert.True(screen.Control.moveBlockMoveIn is { IsRunning: true });
+        Assert.True(screen.Control.MoveInSequence is { IsRunning: true });
         screen.World.Step(12);
 
         Assert.True(screen.Slot(0).GameObject.ActiveSelf);
