@@ -33,12 +33,18 @@ public sealed class Keyboard
     public bool WentDown(EditKey key) => pressed.Contains(key);
 
     /// <summary>Sets this frame's state.</summary>
-    public void Feed(string typed, string pasted, IEnumerable<EditKey> keys, float wheel)
+    public void Feed(string typed, string pasted, IReadOnlyList<EditKey> keys, float wheel)
     {
         Typed = typed;
         Pasted = pasted;
         pressed.Clear();
-        pressed.UnionWith(keys);
+
+        // Indexed, not enumerated: the host calls this every frame, which must allocate nothing.
+        for (var i = 0; i < keys.Count; i++)
+        {
+            pressed.Add(keys[i]);
+        }
+
         Wheel = wheel;
     }
 }

@@ -249,15 +249,20 @@ public static class RaylibHost
         FeedKeyboard(engine);
     }
 
+    // Kept from frame to frame: a frame without typing must allocate nothing.
+    private static readonly System.Text.StringBuilder TypedText = new();
+    private static readonly List<EditKey> EditKeys = new(3);
+
     private static void FeedKeyboard(EngineContext engine)
     {
-        var typed = new System.Text.StringBuilder();
+        var typed = TypedText.Clear();
         for (var code = GetCharPressed(); code != 0; code = GetCharPressed())
         {
             typed.Append(char.ConvertFromUtf32(code));
         }
 
-        var keys = new List<EditKey>(3);
+        var keys = EditKeys;
+        keys.Clear();
         if (IsKeyPressed(KeyboardKey.Backspace) || IsKeyPressedRepeat(KeyboardKey.Backspace))
         {
             keys.Add(EditKey.Backspace);
@@ -275,7 +280,7 @@ public static class RaylibHost
 
         var control = IsKeyDown(KeyboardKey.LeftControl) || IsKeyDown(KeyboardKey.RightControl) || IsKeyDown(KeyboardKey.LeftSuper) || IsKeyDown(KeyboardKey.RightSuper);
         var pasted = control && IsKeyPressed(KeyboardKey.V) ? GetClipboardText_() ?? "" : "";
-        engine.Keyboard.Feed(typed.ToString(), pasted, keys, GetMouseWheelMove());
+        engine.Keyboard.Feed(typed.Length == 0 ? "" : typed.ToString(), pasted, keys, GetMouseWheelMove());
     }
 
     // Focused, raylib keeps the frame rate: it waits before reading input, so input is fresh, but
