@@ -37,6 +37,9 @@ public sealed record ReplayResult(ReplayFault Fault, int MoveIndex, int Score, B
 {
     public bool Verified => Fault == ReplayFault.None;
 
+    /// <summary>The play state a verified replay ends in, for a resumed game to go on from; null otherwise.</summary>
+    internal ReplayEnd? End { get; init; }
+
     public override string ToString() => Fault switch
     {
         ReplayFault.None => $"replay: verified, score {Score}, {(GameOver ? "game over" : "game in progress")}",
@@ -45,6 +48,9 @@ public sealed record ReplayResult(ReplayFault Fault, int MoveIndex, int Score, B
         _ => $"replay: refused at move {MoveIndex + 1}: {Fault}, score {Score} before it",
     };
 }
+
+/// <summary>The random source, slot colours, offers and combo at the end of a replay: everything the next deal and drop depend on besides board and score.</summary>
+internal sealed record ReplayEnd(GameRandom Random, List<BlockColor> SlotColors, Offer[] Offers, int Combo);
 
 /// <summary>Re-runs a recorded game with the session's own rules: the same deals, colour shuffles, drops, score and refills.</summary>
 public static class GameReplay
@@ -123,7 +129,7 @@ public static class GameReplay
         }
 
         return score == record.FinalScore
-            ? new ReplayResult(ReplayFault.None, moves.Count, score, board, over)
+            ? new ReplayResult(ReplayFault.None, moves.Count, score, board, over) { End = new ReplayEnd(random, colors, offers, combo) }
             : new ReplayResult(ReplayFault.ScoreMismatch, moves.Count, score, board, over);
     }
 

@@ -36,8 +36,11 @@ public sealed class GameSession
     public const int SlotCount = 3;
     public const int StarPointsPerStar = 100;
 
+    /// <summary>The preferences key of the game in progress's record, beside the saved record: Base64 of its binary form.</summary>
+    public const string GameRecordKey = "gameRecord";
+
     private readonly GameManager store;
-    private readonly GameRandom random;
+    private GameRandom random;
     private readonly Offer[] offers = new Offer[SlotCount];
     private int score;
     private ulong clearing;
@@ -45,6 +48,11 @@ public sealed class GameSession
     private bool over;
     private RecordedMove? droppedMove;
     private int droppedBlockId;
+
+    // Where a verified resume's replay ended: the caller is to restore its offers (any other
+    // offer ends the record), and its random source and colours are taken up at the next drop,
+    // so draws the screen makes as it starts cannot move them.
+    private ReplayEnd? resumed;
 
     public GameSession(GameManager store, GameRandom random)
     {
@@ -160,6 +168,14 @@ public sealed class GameSession
             return DropOutcome.Refused;
         }
 
+        if (resumed is { } end)
+        {
+            random = end.Random;
+            SlotColors.Clear();
+            SlotColors.AddRange(end.SlotColors);
+            resumed = null;
+        }
+
         droppedMove = new RecordedMove(0, x, y, clearing);
         droppedBlockId = blockId;
         var cleared = GameReplay.ClearedCells(placement);
@@ -226,6 +242,41 @@ public sealed class GameSession
         LayOut(BoardState.FromSaved(record.board, record.boardColor));
         Score = record.currentScore;
         BestScore = record.bestScore;
+        ResumeRecord();
+    }
+
+    /// <summary>
+    /// Takes up the stored record of the restored game when it replays to exactly the saved board
+    /// and score: the combo, random source and slot colours go on from where the replay ends, so
+    /// the resumed game keeps recording. A save without a record (made before games were recorded)
+    /// or one that no longer matches it (a repaired save) leaves the game unrecorded.
+    /// </summary>
+    private void ResumeRecord()
+    {
+        Record = null;
+        resumed = null;
+        droppedMove = null;
+        if (ReadStoredRecord() is not { } stored)
+        {
+            return;
+        }
+
+        var replay = GameReplay.Replay(stored, Catalogue);
+        if (replay.End is not { } end || replay.GameOver || replay.Score != score || replay.Board.ToString() != Board.ToString())
+        {
+            return;
+        }
+
+        Combo = end.Combo;
+        resumed = end;
+        Record = stored;
+    }
+
+    private GameRecord? ReadStoredRecord()
+    {
+        var text = store.Engine.Preferences.GetString(GameRecordKey);
+        var bytes = new byte[text.Length];
+        return Convert.TryFromBase64String(text, bytes, out var length) ? GameRecord.Read(bytes.AsSpan(0, length)) : null;
     }
 
     /// <summary>Lays out the blocks of <paramref name="board"/> outright (a tutorial step, a restored game): nothing is left clearing, and empty cells keep their last colour.</summary>
@@ -264,12 +315,13 @@ public sealed class GameSession
         random.Reseed(seed);
         Record = new GameRecord(seed, Catalogue.RulesVersion());
         droppedMove = null;
+        resumed = null;
     }
 
     /// <summary>Puts <paramref name="offer"/> in <paramref name="slot"/> outside a deal; a game in play dealt so is no longer recorded.</summary>
     public void SetOffer(int slot, Offer offer)
     {
-        if (!over)
+        if (!over && resumed?.Offers[slot] != offer)
         {
             Record = null;
         }
@@ -292,11 +344,22 @@ public sealed class GameSession
             record.bestScore = score;
         }
 
+        var preferences = store.Engine.Preferences;
         if (IsOver)
         {
             record.ClearGameInProgress();
+            preferences.DeleteKey(GameRecordKey);
             store.Save();
             return;
+        }
+
+        if (Record is { } game)
+        {
+            preferences.SetString(GameRecordKey, Convert.ToBase64String(game.ToBytes()));
+        }
+        else
+        {
+            preferences.DeleteKey(GameRecordKey);
         }
 
         record.currentScore = score;
