@@ -79,6 +79,38 @@ public static class GameReplay
         }
     }
 
+    /// <summary>
+    /// Replays the record in the file at <paramref name="path"/>, in binary or Base64 form (as the
+    /// preferences store holds it), writes one line saying what it gave and returns whether it verified.
+    /// </summary>
+    public static bool ReplayFile(string path, PieceCatalogue catalogue, TextWriter output)
+    {
+        byte[] bytes;
+        try
+        {
+            bytes = File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            output.WriteLine($"replay: {path} cannot be read: {e.Message}");
+            return false;
+        }
+
+        var text = System.Text.Encoding.ASCII.GetString(bytes).Trim();
+        var decoded = new byte[text.Length];
+        var record = (Convert.TryFromBase64String(text, decoded, out var length) ? GameRecord.Read(decoded.AsSpan(0, length)) : null)
+            ?? GameRecord.Read(bytes);
+        if (record is null)
+        {
+            output.WriteLine($"replay: {path} is not a game record");
+            return false;
+        }
+
+        var result = Replay(record, catalogue);
+        output.WriteLine($"{result}, {record.Moves.Count} moves, seed {record.Seed}");
+        return result.Verified;
+    }
+
     private static ReplayResult Run(GameRecord record, PieceCatalogue catalogue, BoardState board)
     {
         var random = new GameRandom(record.Seed);

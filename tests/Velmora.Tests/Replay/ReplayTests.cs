@@ -114,6 +114,31 @@ public class ReplayTests(BotGamesFixture bot) : IClassFixture<BotGamesFixture>
         Assert.Equal(16 + record.Moves.Count, record.ToBytes().Length);
     }
 
+    [Theory]
+    [InlineData("binary", true)]
+    [InlineData("base64", true)]
+    [InlineData("text", false)]
+    public void A_record_file_replays_in_one_line(string form, bool verified)
+    {
+        var catalogue = Catalogue(CellShape());
+        var bytes = Record(catalogue, RowOfEight, 18).ToBytes();
+        var folder = Directory.CreateTempSubdirectory();
+        var path = Path.Combine(folder.FullName, "game.record");
+        File.WriteAllBytes(path, form switch
+        {
+            "binary" => bytes,
+            "base64" => System.Text.Encoding.ASCII.GetBytes(Convert.ToBase64String(bytes) + "\n"),
+            _ => "not a record"u8.ToArray(),
+        });
+        var output = new StringWriter();
+
+        var replayed = GameReplay.ReplayFile(path, catalogue, output);
+        folder.Delete(recursive: true);
+
+        Assert.Equal(verified, replayed);
+        Assert.Equal(verified ? "replay: verified, score 18, game in progress, 8 moves, seed 7" : $"replay: {path} is not a game record", output.ToString().TrimEnd());
+    }
+
     private static GameRecord Copy(GameRecord from, int seed, uint rules, IEnumerable<RecordedMove> moves)
     {
         var copy = new GameRecord(seed, rules) { FinalScore = from.FinalScore };
