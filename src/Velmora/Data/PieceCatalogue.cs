@@ -88,9 +88,9 @@ public sealed class PieceCatalogue
         var hash = 2166136261;
         void Mix(int value)
         {
-            foreach (var b in BitConverter.GetBytes(value))
+            for (var shift = 0; shift < 32; shift += 8)
             {
-                hash = (hash ^ b) * Prime;
+                hash = (hash ^ ((uint)value >> shift & 0xFF)) * Prime;
             }
         }
 
