@@ -14,6 +14,7 @@ public sealed record CommandLine(string? DataDirectory, int Frames, string? Scre
         new("--headless", null, "run without a window (for tests and tools)", (line, _) => line with { Headless = true }),
         new("--autoplay", null, "let the bot play: a demo in the window; headless, whole games with a summary line", (line, _) => line with { Autoplay = true }),
         new("--games", "N", "with --headless --autoplay: how many games to play", (line, value) => line with { Games = Number("--games", value, 1) }),
+        new("--replay", "FILE", "replay the game record in FILE headless and print whether it verifies", (line, value) => line with { ReplayPath = Path.GetFullPath(NotBlank("--replay", value)), Headless = true }),
         new("--seed", "N", "seed the game's random source (and the bot's choices)", (line, value) => line with { Seed = Number("--seed", value, 0) }),
         new("--window", "WIDTHxHEIGHT", "open the window at this size in pixels", (line, value) => line with { WindowSize = WindowSizeOf(value) }),
         new("--fullscreen", null, "open the window fullscreen", (line, _) => line with { Fullscreen = true }),
@@ -22,6 +23,9 @@ public sealed record CommandLine(string? DataDirectory, int Frames, string? Scre
         new("--version", null, "print the version and stop", (line, _) => line with { ShowVersion = true }),
         new("--help", null, "print the options and exit", (line, _) => line with { HelpRequested = true }),
     ];
+
+    /// <summary>A game record file to replay instead of playing.</summary>
+    public string? ReplayPath { get; init; }
 
     /// <summary>The leaderboard server to use; without one the game hosts the leaderboard itself.</summary>
     public Uri? LeaderboardServer { get; init; }

@@ -1,5 +1,6 @@
 using System.Reflection;
 using Velmora.Autoplay;
+using Velmora.Data;
 using Velmora.Engine;
 using Velmora.Engine.Audio;
 using Velmora.Engine.Backends.Headless;
@@ -8,6 +9,7 @@ using Velmora.Engine.Platform;
 using Velmora.Engine.Storage;
 using Velmora.Services;
 using Velmora.Services.Notifications;
+using Velmora.Session;
 
 namespace Velmora;
 
@@ -99,6 +101,13 @@ public static class GameLauncher
         var engine = new EngineContext(setup);
         var play = PlayScreen.Build(engine, services);
         var host = new HeadlessHost(engine);
+        if (options.ReplayPath is { } replayPath)
+        {
+            // The first frame loads the catalogue the record is replayed on.
+            host.Step();
+            return GameReplay.ReplayFile(replayPath, GameManager.instance.Catalogue, Console.Out) ? 0 : 1;
+        }
+
         if (options.Autoplay)
         {
             return HeadlessAutoplay.Run(host, play, Math.Max(1, options.Games), options.Seed ?? 0, Console.Out);

@@ -78,6 +78,48 @@ public sealed class PieceCatalogue
         return new PieceCatalogue([.. shapes.Take(MaxBlockCount).Select(ShapeMatrix)], columns);
     }
 
+    /// <summary>
+    /// A hash of everything a deal depends on: the shapes, the ten score columns and the level
+    /// thresholds. A game record carries it, so a replay under other rules is refused.
+    /// </summary>
+    public uint RulesVersion()
+    {
+        const uint Prime = 16777619;
+        var hash = 2166136261;
+        void Mix(int value)
+        {
+            for (var shift = 0; shift < 32; shift += 8)
+            {
+                hash = (hash ^ ((uint)value >> shift & 0xFF)) * Prime;
+            }
+        }
+
+        Mix(shapes.Length);
+        foreach (var shape in shapes)
+        {
+            foreach (var element in shape)
+            {
+                Mix(element);
+            }
+        }
+
+        foreach (var column in columns)
+        {
+            Mix(column.Length);
+            foreach (var percent in column)
+            {
+                Mix(BitConverter.SingleToInt32Bits(percent));
+            }
+        }
+
+        foreach (var threshold in ScoreLevelThresholds)
+        {
+            Mix(threshold);
+        }
+
+        return hash;
+    }
+
     /// <summary>The highest level whose threshold <paramref name="score"/> is above, or 0 for a score of 200 or less.</summary>
     public static int ScoreLevelOf(int score)
     {

@@ -36,12 +36,23 @@ public sealed class GameSession
     public const int SlotCount = 3;
     public const int StarPointsPerStar = 100;
 
+    /// <summary>The preferences key of the game in progress's record, beside the saved record: Base64 of its binary form.</summary>
+    public const string GameRecordKey = "gameRecord";
+
     private readonly GameManager store;
-    private readonly GameRandom random;
+    private GameRandom random;
     private readonly Offer[] offers = new Offer[SlotCount];
     private int score;
     private ulong clearing;
     private bool dropSaveDue;
+    private bool over;
+    private RecordedMove? droppedMove;
+    private int droppedBlockId;
+
+    // Where a verified resume's replay ended: the caller is to restore its offers (any other
+    // offer ends the record), and its random source and colours are taken up at the next drop,
+    // so draws the screen makes as it starts cannot move them.
+    private ReplayEnd? resumed;
 
     public GameSession(GameManager store, GameRandom random)
     {
@@ -51,6 +62,16 @@ public sealed class GameSession
 
     /// <summary>Raised with the new score whenever it changes.</summary>
     public event Action<int>? ScoreChanged;
+
+    /// <summary>Raised with the game's record when a recorded game is over.</summary>
+    public event Action<GameRecord>? GameRecorded;
+
+    /// <summary>
+    /// The record of the game in play, or of the last one once it is over: its seed and each
+    /// move as it is made. Null when the game is not recorded (the tutorial, a game dealt outside
+    /// a new game), and so cannot be verified.
+    /// </summary>
+    public GameRecord? Record { get; private set; }
 
     /// <summary>The board as the rules see it: cells of cleared lines count until their clear step has run.</summary>
     public BoardState Board { get; } = new();
@@ -76,12 +97,23 @@ public sealed class GameSession
     /// <summary>Points towards the next star; every placed cell and clear bonus adds to them.</summary>
     public int StarPoints { get; set; }
 
-    /// <summary>Set once no offered piece fits; a lost game is saved empty.</summary>
-    public bool IsOver { get; set; }
+    /// <summary>Set once no offered piece fits; a lost game is saved empty, and a recorded one raises <see cref="GameRecorded"/>.</summary>
+    public bool IsOver
+    {
+        get => over;
+        set
+        {
+            var ending = value && !over;
+            over = value;
+            if (ending && Record is { } record)
+            {
+                GameRecorded?.Invoke(record);
+            }
+        }
+    }
 
     /// <summary>The piece colours in the order the slots take them, reshuffled at each deal.</summary>
-    public List<BlockColor> SlotColors { get; } =
-        [BlockColor.BC_0, BlockColor.BC_1, BlockColor.BC_2, BlockColor.BC_3, BlockColor.BC_4, BlockColor.BC_5];
+    public List<BlockColor> SlotColors { get; } = [.. Dealing.FirstSlotColors];
 
     public IReadOnlyList<Offer> Offers => offers;
 
@@ -103,6 +135,26 @@ public sealed class GameSession
     /// <summary>Draws the next block id for the current score.</summary>
     public int DrawBlockId() => Catalogue.NextBlockId(random, score);
 
+    /// <summary>The drop this session made last was of the piece in <paramref name="slot"/>: it is placed, and the move joins the record.</summary>
+    public void UseOffer(int slot)
+    {
+        if (Record is { } record && !over)
+        {
+            if (droppedMove is { } move && offers[slot].Available && offers[slot].BlockId == droppedBlockId)
+            {
+                record.Add(move with { Slot = slot });
+                record.FinalScore = score;
+            }
+            else
+            {
+                Record = null;
+            }
+        }
+
+        droppedMove = null;
+        offers[slot] = offers[slot] with { Available = false };
+    }
+
     /// <summary>
     /// Drops <paramref name="blockId"/> anchored on (<paramref name="x"/>, <paramref name="y"/>):
     /// one point per placed cell, the reward of the lines it completes at the current combo, and
@@ -116,24 +168,27 @@ public sealed class GameSession
             return DropOutcome.Refused;
         }
 
-        var cleared = 0UL;
-        foreach (var clear in placement.Clears)
+        if (resumed is { } end)
         {
-            foreach (var cell in clear.Cells)
-            {
-                cleared |= BoardState.CellBit(cell.X, cell.Y);
-            }
+            random = end.Random;
+            SlotColors.Clear();
+            SlotColors.AddRange(end.SlotColors);
+            resumed = null;
         }
+
+        droppedMove = new RecordedMove(0, x, y, clearing);
+        droppedBlockId = blockId;
+        var cleared = GameReplay.ClearedCells(placement);
 
         // The blocks stay on the board until their clear step empties them.
         Board.Fill(cleared);
         clearing |= cleared;
 
-        StarPoints += placement.CellPoints;
-        Score += placement.CellPoints;
-        ClearReward? reward = placement.Lines is >= 1 and <= ClearReward.MostLines ? ClearReward.For(placement.Lines, Combo) : null;
+        var earned = DropScore.Of(placement, Combo);
+        StarPoints += earned.CellPoints;
+        Score += earned.CellPoints;
         var starWon = false;
-        if (reward is { } earned)
+        if (earned.Reward is not null)
         {
             StarPoints += earned.Bonus;
             starWon = StarPoints > StarPointsPerStar;
@@ -141,8 +196,8 @@ public sealed class GameSession
             dropSaveDue = true;
         }
 
-        Combo = placement.Lines > 0 ? Combo + 1 : 0;
-        return new DropOutcome(placement, reward, starWon);
+        Combo = earned.NextCombo;
+        return new DropOutcome(placement, earned.Reward, starWon);
     }
 
     /// <summary>What dropping <paramref name="blockId"/> there would place and clear, on a copy of the board.</summary>
@@ -187,6 +242,41 @@ public sealed class GameSession
         LayOut(BoardState.FromSaved(record.board, record.boardColor));
         Score = record.currentScore;
         BestScore = record.bestScore;
+        ResumeRecord();
+    }
+
+    /// <summary>
+    /// Takes up the stored record of the restored game when it replays to exactly the saved board
+    /// and score: the combo, random source and slot colours go on from where the replay ends, so
+    /// the resumed game keeps recording. A save without a record (made before games were recorded)
+    /// or one that no longer matches it (a repaired save) leaves the game unrecorded.
+    /// </summary>
+    private void ResumeRecord()
+    {
+        Record = null;
+        resumed = null;
+        droppedMove = null;
+        if (ReadStoredRecord() is not { } stored)
+        {
+            return;
+        }
+
+        var replay = GameReplay.Replay(stored, Catalogue);
+        if (replay.End is not { } end || replay.GameOver || replay.Score != score || replay.Board.ToString() != Board.ToString())
+        {
+            return;
+        }
+
+        Combo = end.Combo;
+        resumed = end;
+        Record = stored;
+    }
+
+    private GameRecord? ReadStoredRecord()
+    {
+        var text = store.Engine.Preferences.GetString(GameRecordKey);
+        var bytes = new byte[text.Length];
+        return Convert.TryFromBase64String(text, bytes, out var length) ? GameRecord.Read(bytes.AsSpan(0, length)) : null;
     }
 
     /// <summary>Lays out the blocks of <paramref name="board"/> outright (a tutorial step, a restored game): nothing is left clearing, and empty cells keep their last colour.</summary>
@@ -206,31 +296,44 @@ public sealed class GameSession
         }
     }
 
-    /// <summary>Resets the play state for a new game: score and star points 0, the first score level's weights. The board is emptied by the caller's effect.</summary>
+    /// <summary>
+    /// Resets the play state for a new game: score, combo and star points 0, the first score
+    /// level's weights, the slot colours in their first order, and the random source reseeded
+    /// from a seed it draws, so the game's deals depend on that seed alone; a new record starts
+    /// with it. The board is emptied by the caller's effect.
+    /// </summary>
     public void StartNewGame()
     {
         IsOver = false;
         Score = 0;
+        Combo = 0;
         StarPoints = 0;
         Catalogue.LoadLevel(0);
+        SlotColors.Clear();
+        SlotColors.AddRange(Dealing.FirstSlotColors);
+        var seed = random.Range(0, int.MaxValue);
+        random.Reseed(seed);
+        Record = new GameRecord(seed, Catalogue.RulesVersion());
+        droppedMove = null;
+        resumed = null;
     }
 
-    public void SetOffer(int slot, Offer offer) => offers[slot] = offer;
+    /// <summary>Puts <paramref name="offer"/> in <paramref name="slot"/> outside a deal; a game in play dealt so is no longer recorded.</summary>
+    public void SetOffer(int slot, Offer offer)
+    {
+        if (!over && resumed?.Offers[slot] != offer)
+        {
+            Record = null;
+        }
 
-    /// <summary>Marks the piece of <paramref name="slot"/> as placed.</summary>
-    public void UseOffer(int slot) => offers[slot] = offers[slot] with { Available = false };
+        offers[slot] = offer;
+    }
 
     /// <summary>Reorders <see cref="SlotColors"/>, as every deal of three pieces does first.</summary>
-    public void ShuffleSlotColors() => ShuffleList.ShuffleByKeys(SlotColors, random);
+    public void ShuffleSlotColors() => Dealing.ShuffleSlotColors(SlotColors, random);
 
     /// <summary>Deals a piece drawn for the current score into every slot, coloured in <see cref="SlotColors"/> order.</summary>
-    public void DealOffers()
-    {
-        for (var slot = 0; slot < SlotCount; slot++)
-        {
-            offers[slot] = new Offer(DrawBlockId(), SlotColors[slot], true);
-        }
-    }
+    public void DealOffers() => Dealing.DealOffers(offers, SlotColors, Catalogue, random, score);
 
     /// <summary>Copies the game in progress into the saved record and saves; a lost game is saved empty. The best score is raised first.</summary>
     public void SaveGame()
@@ -241,11 +344,22 @@ public sealed class GameSession
             record.bestScore = score;
         }
 
+        var preferences = store.Engine.Preferences;
         if (IsOver)
         {
             record.ClearGameInProgress();
+            preferences.DeleteKey(GameRecordKey);
             store.Save();
             return;
+        }
+
+        if (Record is { } game)
+        {
+            preferences.SetString(GameRecordKey, Convert.ToBase64String(game.ToBytes()));
+        }
+        else
+        {
+            preferences.DeleteKey(GameRecordKey);
         }
 
         record.currentScore = score;

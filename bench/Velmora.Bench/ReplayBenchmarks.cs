@@ -1,0 +1,46 @@
+using BenchmarkDotNet.Attributes;
+using Velmora.Autoplay;
+using Velmora.Board;
+using Velmora.Data;
+using Velmora.Session;
+
+namespace Velmora.Bench;
+
+/// <summary>
+/// Replaying the first 300 moves of a bot's game, as the server checks a report: every deal,
+/// colour shuffle, drop, score and game-over test. Goal: under 2 ms.
+/// </summary>
+[MemoryDiagnoser]
+public class ReplayBenchmarks
+{
+    private const int Moves = 300;
+
+    private GameRecord record = null!;
+    private PieceCatalogue catalogue = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        var screen = GameScreen.Start();
+        var games = new List<GameRecord>();
+        screen.Play.session.GameRecorded += games.Add;
+        HeadlessAutoplay.Run(screen.Host, screen.Play, 40, 1, TextWriter.Null);
+        catalogue = GameManager.instance.Catalogue;
+        var longest = games.MaxBy(static game => game.Moves.Count)
+            ?? throw new InvalidOperationException("the bot finished no recorded game");
+        if (longest.Moves.Count < Moves)
+        {
+            throw new InvalidOperationException($"the longest of {games.Count} bot games has {longest.Moves.Count} moves, not {Moves}");
+        }
+
+        record = longest.Take(Moves);
+        record.FinalScore = GameReplay.Replay(record, catalogue).Score;
+        if (!GameReplay.Replay(record, catalogue).Verified)
+        {
+            throw new InvalidOperationException("the cut game does not replay");
+        }
+    }
+
+    [Benchmark]
+    public ReplayResult Replay300Moves() => GameReplay.Replay(record, catalogue);
+}

@@ -1,0 +1,18 @@
+namespace Velmora.Board;
+
+/// <summary>
+/// What a placement earns at a combo: the reward of the lines it completed (null for none, or
+/// for more than a reward is given for), and the combo after it: carried on by a clear, broken
+/// by a drop that clears nothing.
+/// </summary>
+public readonly record struct DropScore(int CellPoints, ClearReward? Reward, int NextCombo)
+{
+    public int Bonus => Reward?.Bonus ?? 0;
+
+    public int Points => CellPoints + Bonus;
+
+    public static DropScore Of(PlacementResult placement, int combo) => new(
+        placement.CellPoints,
+        placement.Lines is >= 1 and <= ClearReward.MostLines ? ClearReward.For(placement.Lines, combo) : null,
+        placement.Lines > 0 ? combo + 1 : 0);
+}

@@ -1,0 +1,131 @@
+using System.Buffers.Binary;
+
+namespace Velmora.Board;
+
+/// <summary>
+/// One move of a recorded game: the start slot whose piece was dropped, its anchor cell, and the
+/// cells of earlier clears that were still breaking (so still occupied for the rules) when it was
+/// dropped, 0 for a drop on a settled board.
+/// </summary>
+public readonly record struct RecordedMove(int Slot, int X, int Y, ulong Clearing = 0);
+
+/// <summary>
+/// A game as its seed and moves: the seed the session's random source was given at the new game,
+/// the version of the rules it was played under, each move in order and the final score. The
+/// binary form is a 16-byte head and one byte a move (nine more for a drop made while cells were
+/// still clearing).
+/// </summary>
+public sealed class GameRecord
+{
+    /// <summary>More moves than this are not read: no honest game comes near it.</summary>
+    public const int MostMoves = 100_000;
+
+    private const uint Magic = 0x31524756; // "VGR1"
+    private const int HeadLength = 16;
+    private const int ClearingPrefix = 3;
+    private const int SlotShift = 6;
+
+    private readonly List<RecordedMove> moves = [];
+
+    public GameRecord(int seed, uint rulesVersion)
+    {
+        Seed = seed;
+        RulesVersion = rulesVersion;
+    }
+
+    public int Seed { get; }
+
+    public uint RulesVersion { get; }
+
+    public IReadOnlyList<RecordedMove> Moves => moves;
+
+    public int FinalScore { get; set; }
+
+    /// <summary>Reads the binary form; null when it is not a whole record (wrong head, cut short, a slot out of range, too many moves).</summary>
+    public static GameRecord? Read(ReadOnlySpan<byte> bytes)
+    {
+        if (bytes.Length < HeadLength || BinaryPrimitives.ReadUInt32LittleEndian(bytes) != Magic)
+        {
+            return null;
+        }
+
+        var record = new GameRecord(BinaryPrimitives.ReadInt32LittleEndian(bytes[4..]), BinaryPrimitives.ReadUInt32LittleEndian(bytes[8..]))
+        {
+            FinalScore = BinaryPrimitives.ReadInt32LittleEndian(bytes[12..]),
+        };
+        var at = HeadLength;
+        while (at < bytes.Length)
+        {
+            if (record.moves.Count == MostMoves)
+            {
+                return null;
+            }
+
+            var clearing = 0UL;
+            if (bytes[at] >> SlotShift == ClearingPrefix)
+            {
+                if (bytes.Length - at < 10)
+                {
+                    return null;
+                }
+
+                clearing = BinaryPrimitives.ReadUInt64LittleEndian(bytes[(at + 1)..]);
+                at += 9;
+            }
+
+            var move = bytes[at++];
+            var slot = move >> SlotShift;
+            if (slot == ClearingPrefix)
+            {
+                return null;
+            }
+
+            record.moves.Add(new RecordedMove(slot, (move >> 3) & 7, move & 7, clearing));
+        }
+
+        return record;
+    }
+
+    public void Add(RecordedMove move)
+    {
+        if ((uint)move.Slot >= ClearingPrefix || (uint)move.X >= BoardState.Size || (uint)move.Y >= BoardState.Size)
+        {
+            throw new ArgumentOutOfRangeException(nameof(move), move, "a move is a slot 0 to 2 and an anchor on the board");
+        }
+
+        moves.Add(move);
+    }
+
+    /// <summary>A copy of the head and the first <paramref name="count"/> moves.</summary>
+    public GameRecord Take(int count)
+    {
+        var copy = new GameRecord(Seed, RulesVersion) { FinalScore = FinalScore };
+        copy.moves.AddRange(moves.Take(count));
+        return copy;
+    }
+
+    public byte[] ToBytes()
+    {
+        var bytes = new List<byte>(HeadLength + moves.Count);
+        Span<byte> word = stackalloc byte[8];
+        BinaryPrimitives.WriteUInt32LittleEndian(word, Magic);
+        BinaryPrimitives.WriteInt32LittleEndian(word[4..], Seed);
+        bytes.AddRange(word);
+        BinaryPrimitives.WriteUInt32LittleEndian(word, RulesVersion);
+        BinaryPrimitives.WriteInt32LittleEndian(word[4..], FinalScore);
+        bytes.AddRange(word);
+        foreach (var move in moves)
+        {
+            if (move.Clearing != 0)
+            {
+                bytes.Add(ClearingPrefix << SlotShift);
+                BinaryPrimitives.WriteUInt64LittleEndian(word, move.Clearing);
+                bytes.AddRange(word);
+            }
+
+            bytes.Add((byte)((move.Slot << SlotShift) | (move.X << 3) | move.Y));
+        }
+
+        return [.. bytes];
+    }
+}

@@ -1,0 +1,182 @@
+using Velmora.Board;
+using Velmora.Data;
+using Velmora.Engine.Platform;
+
+namespace Velmora.Session;
+
+/// <summary>Why a record does not replay to its score; <see cref="None"/> when it does.</summary>
+public enum ReplayFault
+{
+    None,
+
+    /// <summary>The record was made under other rules (another catalogue or weight table).</summary>
+    OtherRules,
+
+    /// <summary>The move takes a slot whose piece was already placed.</summary>
+    EmptySlot,
+
+    /// <summary>The move's piece does not fit at its anchor.</summary>
+    DoesNotFit,
+
+    /// <summary>The move comes after no offered piece fitted any more.</summary>
+    AfterGameOver,
+
+    /// <summary>The move claims cells as still clearing that the drop before it did not clear.</summary>
+    NotClearing,
+
+    /// <summary>Every move is legal, but the game scores other than the record says.</summary>
+    ScoreMismatch,
+}
+
+/// <summary>
+/// What a replay gave: its score, board and whether the game was over; or the fault and the
+/// index of the first move that is not legal (the move count for a score mismatch, -1 for other
+/// rules).
+/// </summary>
+public sealed record ReplayResult(ReplayFault Fault, int MoveIndex, int Score, BoardState Board, bool GameOver)
+{
+    public bool Verified => Fault == ReplayFault.None;
+
+    /// <summary>The play state a verified replay ends in, for a resumed game to go on from; null otherwise.</summary>
+    internal ReplayEnd? End { get; init; }
+
+    public override string ToString() => Fault switch
+    {
+        ReplayFault.None => $"replay: verified, score {Score}, {(GameOver ? "game over" : "game in progress")}",
+        ReplayFault.OtherRules => "replay: refused, the record was made under other rules",
+        ReplayFault.ScoreMismatch => $"replay: refused, the moves score {Score}, not the recorded score",
+        _ => $"replay: refused at move {MoveIndex + 1}: {Fault}, score {Score} before it",
+    };
+}
+
+/// <summary>The random source, slot colours, offers and combo at the end of a replay: everything the next deal and drop depend on besides board and score.</summary>
+internal sealed record ReplayEnd(GameRandom Random, List<BlockColor> SlotColors, Offer[] Offers, int Combo);
+
+/// <summary>Re-runs a recorded game with the session's own rules: the same deals, colour shuffles, drops, score and refills.</summary>
+public static class GameReplay
+{
+    /// <summary>
+    /// Replays <paramref name="record"/> on <paramref name="catalogue"/>. The catalogue's loaded
+    /// score column is used for the draws and put back as it was afterwards; a catalogue is not to
+    /// be shared by replays running at once.
+    /// </summary>
+    public static ReplayResult Replay(GameRecord record, PieceCatalogue catalogue)
+    {
+        var board = new BoardState();
+        if (record.RulesVersion != catalogue.RulesVersion())
+        {
+            return new ReplayResult(ReplayFault.OtherRules, -1, 0, board, false);
+        }
+
+        var loadedLevel = catalogue.ScoreLevel;
+        try
+        {
+            return Run(record, catalogue, board);
+        }
+        finally
+        {
+            catalogue.LoadLevel(loadedLevel);
+        }
+    }
+
+    /// <summary>
+    /// Replays the record in the file at <paramref name="path"/>, in binary or Base64 form (as the
+    /// preferences store holds it), writes one line saying what it gave and returns whether it verified.
+    /// </summary>
+    public static bool ReplayFile(string path, PieceCatalogue catalogue, TextWriter output)
+    {
+        byte[] bytes;
+        try
+        {
+            bytes = File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            output.WriteLine($"replay: {path} cannot be read: {e.Message}");
+            return false;
+        }
+
+        var text = System.Text.Encoding.ASCII.GetString(bytes).Trim();
+        var decoded = new byte[text.Length];
+        var record = (Convert.TryFromBase64String(text, decoded, out var length) ? GameRecord.Read(decoded.AsSpan(0, length)) : null)
+            ?? GameRecord.Read(bytes);
+        if (record is null)
+        {
+            output.WriteLine($"replay: {path} is not a game record");
+            return false;
+        }
+
+        var result = Replay(record, catalogue);
+        output.WriteLine($"{result}, {record.Moves.Count} moves, seed {record.Seed}");
+        return result.Verified;
+    }
+
+    private static ReplayResult Run(GameRecord record, PieceCatalogue catalogue, BoardState board)
+    {
+        var random = new GameRandom(record.Seed);
+        catalogue.LoadLevel(0);
+        var colors = new List<BlockColor>(Dealing.FirstSlotColors);
+        var offers = new Offer[GameSession.SlotCount];
+        var score = 0;
+        var combo = 0;
+        var lastCleared = 0UL;
+        Dealing.ShuffleSlotColors(colors, random);
+        Dealing.DealOffers(offers, colors, catalogue, random, score);
+        var over = !Dealing.AnyOfferFits(offers, board, catalogue);
+        var moves = record.Moves;
+        for (var index = 0; index < moves.Count; index++)
+        {
+            var move = moves[index];
+            var fault = over ? ReplayFault.AfterGameOver
+                : !offers[move.Slot].Available ? ReplayFault.EmptySlot
+                : (move.Clearing & ~lastCleared) != 0 ? ReplayFault.NotClearing
+                : ReplayFault.None;
+            if (fault != ReplayFault.None)
+            {
+                return new ReplayResult(fault, index, score, board, over);
+            }
+
+            // Cells still breaking count as occupied for this drop, then empty as their clear step runs.
+            var offer = offers[move.Slot];
+            board.Fill(move.Clearing);
+            var placement = board.Apply(new Move(catalogue.Pieces[offer.BlockId], move.X, move.Y, offer.Color));
+            board.Empty(move.Clearing);
+            if (placement.Placed.Count == 0)
+            {
+                return new ReplayResult(ReplayFault.DoesNotFit, index, score, board, over);
+            }
+
+            var earned = DropScore.Of(placement, combo);
+            score += earned.Points;
+            combo = earned.NextCombo;
+            lastCleared = ClearedCells(placement);
+            offers[move.Slot] = offer with { Available = false };
+            if (!Array.Exists(offers, static o => o.Available))
+            {
+                Dealing.ShuffleSlotColors(colors, random);
+                Dealing.DealOffers(offers, colors, catalogue, random, score);
+            }
+
+            over = !Dealing.AnyOfferFits(offers, board, catalogue);
+        }
+
+        return score == record.FinalScore
+            ? new ReplayResult(ReplayFault.None, moves.Count, score, board, over) { End = new ReplayEnd(random, colors, offers, combo) }
+            : new ReplayResult(ReplayFault.ScoreMismatch, moves.Count, score, board, over);
+    }
+
+    /// <summary>The cells of every line <paramref name="placement"/> completed.</summary>
+    internal static ulong ClearedCells(PlacementResult placement)
+    {
+        var cleared = 0UL;
+        foreach (var clear in placement.Clears)
+        {
+            foreach (var cell in clear.Cells)
+            {
+                cleared |= BoardState.CellBit(cell.X, cell.Y);
+            }
+        }
+
+        return cleared;
+    }
+}
