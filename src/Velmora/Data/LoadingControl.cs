@@ -153,9 +153,6 @@ public sealed class LoadingControl : Component
         GameManager.instance.Catalogue = Catalogue;
     }
 
-    /// <summary>Re-bands the catalogue with <paramref name="percent"/> (one of the ten columns). Leaves the score level alone.</summary>
-    public void InitPercentBlockData(float[] percent) => Catalogue?.Reband(percent);
-
     /// <summary>Signs in to the leaderboard again; the screen's builder hands in the leaderboard controller's sign-in.</summary>
     public Action? SignInToLeaderboard;
 
