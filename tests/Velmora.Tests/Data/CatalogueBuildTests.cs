@@ -50,7 +50,7 @@ public class CatalogueBuildTests
         var loading = fixture.AddBuiltLoading("h\na,1,2,3\nb,4,5,6", SingleCell(), SingleCell());
         GameManager.instance.Catalogue.LoadLevel(4);
 
-        loading.InitPercentBlockData(loading.Percent300);
+        GameManager.instance.Catalogue.Reband(loading.Percent300);
 
         Assert.Equal([3f, 6f], GameManager.instance.Catalogue.Entries.Select(e => e.percent));
         Assert.Equal([(1, 300), (301, 900)], GameManager.instance.Catalogue.Entries.Select(e => (e.percentNumMin, e.percentNumMax)));
