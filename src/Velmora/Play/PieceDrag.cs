@@ -1,6 +1,7 @@
 using System.Numerics;
 using Velmora.Engine.Scenes;
 using Velmora.Engine.Timing;
+using Velmora.Engine.Ui;
 using Velmora.Session;
 using Velmora.Ui;
 
@@ -25,6 +26,8 @@ internal sealed class PieceDrag(
     Func<bool> characterPanelShown)
 {
     private const float NearestSearchStart = 100;
+
+    private readonly List<ModalLayer> modalLayers = [];
 
     private Block? startBlock;
 
@@ -92,6 +95,12 @@ internal sealed class PieceDrag(
         var guide = tutorial();
         var pointer = host.Engine.Pointer;
         var handShown = guide.IsGuiding && guide.HandShown;
+        if (IsHeld() && ModalLayer.AnyShown(host.Engine.Scene, modalLayers))
+        {
+            SendBack(handShown ? guide : null);
+            return;
+        }
+
         if (moveBlock.GameObject.ActiveSelf && pointer.IsHeld && CanMoveBlock)
         {
             moveBlock.Transform.Position = DragTarget();
@@ -275,6 +284,22 @@ internal sealed class PieceDrag(
         moveBlock.GameObject.Hide();
         StartBlock.GameObject.Show();
         MoveIn = null;
+    }
+
+    // Held, or still growing towards the pointer; not yet released nor flying back.
+    private bool IsHeld() => moveBlock.GameObject.ActiveSelf && (CanMoveBlock || MoveOut is { IsRunning: true });
+
+    // A panel came over a held piece: it flies back to its slot as after a release off the board.
+    private void SendBack(ITutorialGuide? guide)
+    {
+        MoveOut?.Stop();
+        MoveOut = null;
+        CanMoveBlock = false;
+        board.ClearHighLight();
+        LastNearestGrid?.ClearInit();
+        LastNearestGrid = null;
+        guide?.SetHandPictureVisible(true);
+        StartReturn();
     }
 
     private void StartReturn()

@@ -172,4 +172,55 @@ public sealed class DragAndDropTests
         Assert.True(screen.Stored.bestScore >= 5);
         Assert.Contains(screen.Analytics.Events, e => e.Name == "TimePlay");
     }
+
+    [Theory]
+    [InlineData("back")]
+    [InlineData("pause")]
+    [InlineData("character")]
+    public void A_panel_that_opens_over_a_held_piece_sends_it_back_and_a_release_places_nothing(string panel)
+    {
+        var screen = PlayScreenFixture.StartWith(RowAlmostFull, [PlayScreenFixture.Line3Horizontal, -1, -1]);
+        screen.World.Step();
+        screen.Press(0);
+        screen.HoldOver(6, 7);
+        Assert.True(screen.Control.CanMoveBlock);
+
+        switch (panel)
+        {
+            case "back":
+                screen.World.Engine.Application.RequestBack();
+                break;
+            case "pause":
+                screen.Control.OpenPausePanel();
+                break;
+            default:
+                screen.Control.OpenCharacterPanel();
+                break;
+        }
+
+        screen.World.Step();
+        screen.Release();
+        screen.World.StepSeconds(0.5f);
+
+        Assert.Equal(RowAlmostFull, screen.Rows());
+        Assert.Equal(0, screen.Control.Score);
+        Assert.True(screen.Slot(0).GameObject.ActiveSelf);
+        Assert.False(screen.Control.moveBlock.GameObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void Esc_and_a_release_in_the_same_frame_place_nothing()
+    {
+        var screen = PlayScreenFixture.StartWith(RowAlmostFull, [PlayScreenFixture.Line3Horizontal, -1, -1]);
+        screen.World.Step();
+        screen.Press(0);
+        screen.HoldOver(6, 7);
+
+        screen.World.Engine.Application.RequestBack();
+        screen.Release();
+        screen.World.StepSeconds(0.5f);
+
+        Assert.Equal(RowAlmostFull, screen.Rows());
+        Assert.True(screen.Slot(0).GameObject.ActiveSelf);
+    }
 }
