@@ -9,7 +9,7 @@ namespace Velmora.Play;
 
 /// <summary>
 /// Dragging and dropping: a touched start block becomes the move block, which follows the
-/// pointer three units above it with a preview of where it would land; on release the piece is
+/// pointer (a mouse holds it where it grabbed it, a finger three units below it) with a preview of where it would land; on release the piece is
 /// placed or flies back, and the game carries on (refill, move test, game-over check, save).
 /// </summary>
 internal sealed class PieceDrag(
@@ -30,6 +30,8 @@ internal sealed class PieceDrag(
     private readonly List<ModalLayer> modalLayers = [];
 
     private Block? startBlock;
+
+    private Vector3 grabOffset;
 
     /// <summary>The start block last picked up; an empty value is ignored, so it keeps the last one.</summary>
     public Block? StartBlock
@@ -80,6 +82,7 @@ internal sealed class PieceDrag(
             return;
         }
 
+        grabOffset = GrabOffset(block);
         StartBlock = block;
         block.GameObject.Hide();
         AudioManager.instance.PlaySound(AudioClipType.AC_TAKE_BLOCK);
@@ -158,8 +161,8 @@ internal sealed class PieceDrag(
         }
     }
 
-    /// <summary>The point the dragged piece follows: the pointer's world point plus <see cref="GameplayControl.DragOffset"/>.</summary>
-    public Vector3 DragTarget() => host.Engine.Camera.ScreenToWorld(host.Engine.Pointer.ScreenPosition) + GameplayControl.DragOffset;
+    /// <summary>The point the dragged piece follows: the pointer's world point plus the offset taken at the pick-up.</summary>
+    public Vector3 DragTarget() => PointerWorld() + grabOffset;
 
     /// <summary>Distance from the move block to the nearest cell, which becomes <see cref="NearestGrid"/>; ties go to the lower X, then the lower Y.</summary>
     public float GetNearestGrid()
@@ -285,6 +288,18 @@ internal sealed class PieceDrag(
         StartBlock.GameObject.Show();
         MoveIn = null;
     }
+
+    // A finger lifts the piece clear of itself. A mouse keeps the grabbed point of the piece
+    // under the cursor: the offset grows with the piece from its size in the slot to full size.
+    private Vector3 GrabOffset(Block block)
+    {
+        var offset = host.Engine.Pointer.IsTouch
+            ? GameplayControl.TouchLift
+            : (block.Transform.Position - PointerWorld()) / Block.RestScale;
+        return offset with { Z = GameplayControl.HeldDepth };
+    }
+
+    private Vector3 PointerWorld() => host.Engine.Camera.ScreenToWorld(host.Engine.Pointer.ScreenPosition);
 
     // Held, or still growing towards the pointer; not yet released nor flying back.
     private bool IsHeld() => moveBlock.GameObject.ActiveSelf && (CanMoveBlock || MoveOut is { IsRunning: true });

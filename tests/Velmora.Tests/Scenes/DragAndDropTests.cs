@@ -223,4 +223,27 @@ public sealed class DragAndDropTests
         Assert.Equal(RowAlmostFull, screen.Rows());
         Assert.True(screen.Slot(0).GameObject.ActiveSelf);
     }
+
+    // A mouse keeps the grabbed point of the piece under the cursor, scaled from the slot's size
+    // to the held size; a finger lifts the piece three units above itself.
+    [Theory]
+    [InlineData(false, 0.1f, 0.05f, -0.1f / Velmora.Play.Block.RestScale, -0.05f / Velmora.Play.Block.RestScale)]
+    [InlineData(true, 0.1f, 0.05f, 0, 3)]
+    public void The_held_piece_keeps_its_offset_from_the_pointer_of_the_pick_up(bool touch, float grabX, float grabY, float heldX, float heldY)
+    {
+        var world = new TestSupport.GameWorld();
+        world.Engine.Pointer.IsTouch = touch;
+        var screen = PlayScreenFixture.StartWith(EmptyBoard, [PlayScreenFixture.Single, -1, -1], world: world);
+        screen.World.StepSeconds(0.5f);
+        var slot = screen.Slot(0).Transform.Position;
+        screen.World.Host.PressWorld(slot + new Vector3(grabX, grabY, 0));
+        screen.World.Step();
+        var pointer = screen.CellPosition(3, 3);
+        screen.World.Host.MoveWorld(pointer);
+        screen.World.Step(8);
+
+        var held = screen.Control.moveBlock.Transform.Position;
+        Assert.Equal(pointer.X + heldX, held.X, 3);
+        Assert.Equal(pointer.Y + heldY, held.Y, 3);
+    }
 }
