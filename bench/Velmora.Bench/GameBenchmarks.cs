@@ -59,7 +59,7 @@ public class PointerDropBenchmarks
     {
         screen = GameScreen.Start();
         screen.Host.Step(400);
-        target = screen.Play.grids[7, 0].Transform.Position - (GameplayControl.DragOffset with { Z = 0 });
+        target = screen.Play.grids[7, 0].Transform.Position - screen.Play.HeldLift;
     }
 
     [IterationSetup]

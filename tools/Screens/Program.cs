@@ -158,7 +158,7 @@ internal sealed class ScriptedPointer(EngineContext engine, GameplayControl cont
 
         var held = frame < drag.To;
         var start = control.listStartBlock[drag.Slot].Transform.Position;
-        var target = control.grids[drag.X, drag.Y].Transform.Position - (GameplayControl.DragOffset with { Z = 0 });
+        var target = control.grids[drag.X, drag.Y].Transform.Position - control.HeldLift;
         var progress = Math.Clamp((frame - drag.From) / 16f, 0, 1);
         var world = frame == drag.From ? start : Vector3.Lerp(start, target, progress);
         pointer.Feed(held, engine.Camera.WorldToScreen(world));

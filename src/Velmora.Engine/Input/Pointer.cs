@@ -19,6 +19,12 @@ public sealed class Pointer
     /// <summary>Went up in this frame.</summary>
     public bool WentUp { get; private set; }
 
+    /// <summary>
+    /// A finger on a touch screen rather than a mouse; the host says which. The desktop window
+    /// gets the mouse; the headless host can be told either.
+    /// </summary>
+    public bool IsTouch { get; set; }
+
     /// <summary>Position in screen pixels from the top-left of the game's screen.</summary>
     public Vector2 ScreenPosition { get; private set; }
 

@@ -272,7 +272,7 @@ public sealed class AutoplayPilot : Component, IPointerDriver
         var camera = Engine.Camera;
         pressPoint = camera.WorldToScreen(block.Transform.Position);
         var anchor = play.grids[move.X, move.Y].Transform.Position;
-        targetPoint = camera.WorldToScreen(anchor - (GameplayControl.DragOffset with { Z = 0 }));
+        targetPoint = camera.WorldToScreen(anchor - play.HeldLift);
         pointerAt = pressPoint;
         restedOverTarget = false;
         Enter(Phase.Pressing, now);

@@ -116,6 +116,7 @@ public static class CharacterUiBuilder
         var layer = root.AddComponent<Canvas>();
         layer.OverrideSorting = true;
         layer.SortingOrder = PanelSortingOrder;
+        root.AddComponent<ModalLayer>();
         root.AddComponent<Animator>().AddState(
             new AnimationClip(UiBuilder.PopInState, 0.25f)
                 .Key("Veil", AnimatedProperty.Alpha, KeyBlend.Linear, (0, 0), (0.2f, Veil.A))

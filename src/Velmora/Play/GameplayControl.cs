@@ -37,8 +37,11 @@ public sealed class GameplayControl : Component, IPlayFlow
 
     private const float CameraWidthFactor = 4.3312497f;
 
-    /// <summary>Where the dragged piece sits relative to the pointer, so the finger does not hide it.</summary>
-    public static readonly Vector3 DragOffset = new(0, 3, 10);
+    /// <summary>How far above a finger the held piece rides, so that the finger does not hide it; a mouse gets no lift.</summary>
+    public static readonly Vector3 TouchLift = new(0, 3, 0);
+
+    /// <summary>The held piece's depth from the camera's plane: the board's depth.</summary>
+    public const float HeldDepth = 10;
 
     public static GameplayControl instance = null!;
 
@@ -223,7 +226,13 @@ public sealed class GameplayControl : Component, IPlayFlow
     /// <summary>The pointer-down on a start block.</summary>
     public void OnStartBlockTouched(Block block) => Parts.Drag.OnStartBlockTouched(block);
 
-    /// <summary>The point the dragged piece follows: the pointer's world point plus <see cref="DragOffset"/>.</summary>
+    /// <summary>
+    /// Where the held piece sits from the pointer that grabbed its slot at the slot's centre:
+    /// <see cref="TouchLift"/> for a finger, nothing for a mouse.
+    /// </summary>
+    public Vector3 HeldLift => Engine.Pointer.IsTouch ? TouchLift : Vector3.Zero;
+
+    /// <summary>The point the dragged piece follows: the pointer's world point plus the offset from the pick-up.</summary>
     public Vector3 DragTarget() => Parts.Drag.DragTarget();
 
     /// <summary>Distance from the move block to the nearest cell, which becomes <see cref="NearestGrid"/>.</summary>

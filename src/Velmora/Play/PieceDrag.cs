@@ -1,6 +1,7 @@
 using System.Numerics;
 using Velmora.Engine.Scenes;
 using Velmora.Engine.Timing;
+using Velmora.Engine.Ui;
 using Velmora.Session;
 using Velmora.Ui;
 
@@ -8,7 +9,7 @@ namespace Velmora.Play;
 
 /// <summary>
 /// Dragging and dropping: a touched start block becomes the move block, which follows the
-/// pointer three units above it with a preview of where it would land; on release the piece is
+/// pointer (a mouse holds it where it grabbed it, a finger three units below it) with a preview of where it would land; on release the piece is
 /// placed or flies back, and the game carries on (refill, move test, game-over check, save).
 /// </summary>
 internal sealed class PieceDrag(
@@ -26,7 +27,11 @@ internal sealed class PieceDrag(
 {
     private const float NearestSearchStart = 100;
 
+    private readonly List<ModalLayer> modalLayers = [];
+
     private Block? startBlock;
+
+    private Vector3 grabOffset;
 
     /// <summary>The start block last picked up; an empty value is ignored, so it keeps the last one.</summary>
     public Block? StartBlock
@@ -77,6 +82,7 @@ internal sealed class PieceDrag(
             return;
         }
 
+        grabOffset = GrabOffset(block);
         StartBlock = block;
         block.GameObject.Hide();
         AudioManager.instance.PlaySound(AudioClipType.AC_TAKE_BLOCK);
@@ -92,6 +98,12 @@ internal sealed class PieceDrag(
         var guide = tutorial();
         var pointer = host.Engine.Pointer;
         var handShown = guide.IsGuiding && guide.HandShown;
+        if (IsHeld() && ModalLayer.AnyShown(host.Engine.Scene, modalLayers))
+        {
+            SendBack(handShown ? guide : null);
+            return;
+        }
+
         if (moveBlock.GameObject.ActiveSelf && pointer.IsHeld && CanMoveBlock)
         {
             moveBlock.Transform.Position = DragTarget();
@@ -149,8 +161,8 @@ internal sealed class PieceDrag(
         }
     }
 
-    /// <summary>The point the dragged piece follows: the pointer's world point plus <see cref="GameplayControl.DragOffset"/>.</summary>
-    public Vector3 DragTarget() => host.Engine.Camera.ScreenToWorld(host.Engine.Pointer.ScreenPosition) + GameplayControl.DragOffset;
+    /// <summary>The point the dragged piece follows: the pointer's world point plus the offset taken at the pick-up.</summary>
+    public Vector3 DragTarget() => PointerWorld() + grabOffset;
 
     /// <summary>Distance from the move block to the nearest cell, which becomes <see cref="NearestGrid"/>; ties go to the lower X, then the lower Y.</summary>
     public float GetNearestGrid()
@@ -275,6 +287,34 @@ internal sealed class PieceDrag(
         moveBlock.GameObject.Hide();
         StartBlock.GameObject.Show();
         MoveIn = null;
+    }
+
+    // A finger lifts the piece clear of itself. A mouse keeps the grabbed point of the piece
+    // under the cursor: the offset grows with the piece from its size in the slot to full size.
+    private Vector3 GrabOffset(Block block)
+    {
+        var offset = host.Engine.Pointer.IsTouch
+            ? GameplayControl.TouchLift
+            : (block.Transform.Position - PointerWorld()) / Block.RestScale;
+        return offset with { Z = GameplayControl.HeldDepth };
+    }
+
+    private Vector3 PointerWorld() => host.Engine.Camera.ScreenToWorld(host.Engine.Pointer.ScreenPosition);
+
+    // Held, or still growing towards the pointer; not yet released nor flying back.
+    private bool IsHeld() => moveBlock.GameObject.ActiveSelf && (CanMoveBlock || MoveOut is { IsRunning: true });
+
+    // A panel came over a held piece: it flies back to its slot as after a release off the board.
+    private void SendBack(ITutorialGuide? guide)
+    {
+        MoveOut?.Stop();
+        MoveOut = null;
+        CanMoveBlock = false;
+        board.ClearHighLight();
+        LastNearestGrid?.ClearInit();
+        LastNearestGrid = null;
+        guide?.SetHandPictureVisible(true);
+        StartReturn();
     }
 
     private void StartReturn()

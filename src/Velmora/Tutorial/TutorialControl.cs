@@ -63,10 +63,6 @@ public sealed class TutorialControl : Component, ITutorialGuide
         var play = GameplayControl.instance;
         var grids = play.grids;
         tutorialGridPos = grids[step.endBlockMovePosX, step.andBlockMovePosY];
-        tutorialHand.GameObject.Show();
-        var handStart = play.listStartBlock[step.startBlockMovePos - 1].Transform.Position;
-        tutorialHand.Move(handStart, tutorialGridPos.Transform.Position);
-
         // Filled cells are recorded in colour 0, so a save taken during the tutorial restores the same picture.
         var layout = new BoardState();
         for (var x = 0; x < BoardState.Size; x++)
@@ -113,6 +109,11 @@ public sealed class TutorialControl : Component, ITutorialGuide
             block.BlockColor = session.SlotColors[slot];
             block.HaveMatchPos = true;
         }
+
+        // From the piece's anchor where it now lies in its slot, to where the pointer puts it on the target.
+        tutorialHand.GameObject.Show();
+        var handStart = play.listStartBlock[step.startBlockMovePos - 1].Transform.Position;
+        tutorialHand.Move(handStart, tutorialGridPos.Transform.Position - play.HeldLift);
     }
 
     protected override void OnCreated() => instance = this;

@@ -25,6 +25,7 @@ internal sealed class ScreenParts(GameAssets assets)
         var layer = parent.Scene.CreateDetached(name);
         layer.AddComponent<Widget>().Stretch();
         layer.AddComponent(new Canvas { OverrideSorting = true, SortingOrder = sortingOrder });
+        layer.AddComponent<ModalLayer>();
         var veil = Box(layer, "Veil", "white", Vector2.Zero, Vector2.Zero);
         veil.GameObject.GetComponent<Widget>()!.Stretch();
         veil.Color = Color.Black.WithAlpha(0.6f);

@@ -320,6 +320,7 @@ public static class UiBuilder
         var root = parent.Scene.CreateDetached(name);
         root.AddComponent<Widget>().Stretch();
         root.AddComponent(new Canvas { OverrideSorting = true, SortingOrder = sortingOrder });
+        root.AddComponent<ModalLayer>();
         var popIn = new AnimationClip(popInState, PopInSeconds)
             .Key("Veil", AnimatedProperty.Alpha, KeyBlend.Linear, (0, 0), (0.2f, VeilAlpha))
             .Key("Card", AnimatedProperty.Scale, KeyBlend.Smooth, (0, 0.8f), (0.17f, 1.05f), (PopInSeconds, 1));

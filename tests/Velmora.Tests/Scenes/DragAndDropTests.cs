@@ -172,4 +172,78 @@ public sealed class DragAndDropTests
         Assert.True(screen.Stored.bestScore >= 5);
         Assert.Contains(screen.Analytics.Events, e => e.Name == "TimePlay");
     }
+
+    [Theory]
+    [InlineData("back")]
+    [InlineData("pause")]
+    [InlineData("character")]
+    public void A_panel_that_opens_over_a_held_piece_sends_it_back_and_a_release_places_nothing(string panel)
+    {
+        var screen = PlayScreenFixture.StartWith(RowAlmostFull, [PlayScreenFixture.Line3Horizontal, -1, -1]);
+        screen.World.Step();
+        screen.Press(0);
+        screen.HoldOver(6, 7);
+        Assert.True(screen.Control.CanMoveBlock);
+
+        switch (panel)
+        {
+            case "back":
+                screen.World.Engine.Application.RequestBack();
+                break;
+            case "pause":
+                screen.Control.OpenPausePanel();
+                break;
+            default:
+                screen.Control.OpenCharacterPanel();
+                break;
+        }
+
+        screen.World.Step();
+        screen.Release();
+        screen.World.StepSeconds(0.5f);
+
+        Assert.Equal(RowAlmostFull, screen.Rows());
+        Assert.Equal(0, screen.Control.Score);
+        Assert.True(screen.Slot(0).GameObject.ActiveSelf);
+        Assert.False(screen.Control.moveBlock.GameObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void Esc_and_a_release_in_the_same_frame_place_nothing()
+    {
+        var screen = PlayScreenFixture.StartWith(RowAlmostFull, [PlayScreenFixture.Line3Horizontal, -1, -1]);
+        screen.World.Step();
+        screen.Press(0);
+        screen.HoldOver(6, 7);
+
+        screen.World.Engine.Application.RequestBack();
+        screen.Release();
+        screen.World.StepSeconds(0.5f);
+
+        Assert.Equal(RowAlmostFull, screen.Rows());
+        Assert.True(screen.Slot(0).GameObject.ActiveSelf);
+    }
+
+    // A mouse keeps the grabbed point of the piece under the cursor, scaled from the slot's size
+    // to the held size; a finger lifts the piece three units above itself.
+    [Theory]
+    [InlineData(false, 0.1f, 0.05f, -0.1f / Velmora.Play.Block.RestScale, -0.05f / Velmora.Play.Block.RestScale)]
+    [InlineData(true, 0.1f, 0.05f, 0, 3)]
+    public void The_held_piece_keeps_its_offset_from_the_pointer_of_the_pick_up(bool touch, float grabX, float grabY, float heldX, float heldY)
+    {
+        var world = new TestSupport.GameWorld();
+        world.Engine.Pointer.IsTouch = touch;
+        var screen = PlayScreenFixture.StartWith(EmptyBoard, [PlayScreenFixture.Single, -1, -1], world: world);
+        screen.World.StepSeconds(0.5f);
+        var slot = screen.Slot(0).Transform.Position;
+        screen.World.Host.PressWorld(slot + new Vector3(grabX, grabY, 0));
+        screen.World.Step();
+        var pointer = screen.CellPosition(3, 3);
+        screen.World.Host.MoveWorld(pointer);
+        screen.World.Step(8);
+
+        var held = screen.Control.moveBlock.Transform.Position;
+        Assert.Equal(pointer.X + heldX, held.X, 3);
+        Assert.Equal(pointer.Y + heldY, held.Y, 3);
+    }
 }

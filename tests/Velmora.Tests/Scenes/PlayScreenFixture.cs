@@ -91,7 +91,7 @@ internal sealed class PlayScreenFixture
     /// <summary>Moves the pointer so that the dragged piece's anchor sits <paramref name="offset"/> from cell (x, y), and lets the pick-up finish.</summary>
     public void HoldOver(int x, int y, Vector3 offset = default, int frames = 8)
     {
-        World.Host.MoveWorld(CellPosition(x, y) + offset - GameplayControl.DragOffset with { Z = 0 });
+        World.Host.MoveWorld(CellPosition(x, y) + offset - Control.HeldLift);
         World.Step(frames);
     }
 

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Velmora.Data;
 using Velmora.Tutorial;
 
@@ -39,5 +40,47 @@ public sealed class TutorialSceneTests
         screen.World.StepSeconds(1.1f);
         Assert.False(tutorial.isShowingTutorial);
         Assert.False(tutorial.tutorialHand.GameObject.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Following_the_hand_exactly_completes_each_step(bool touch)
+    {
+        var world = new TestSupport.GameWorld();
+        world.Engine.Pointer.IsTouch = touch;
+        var screen = PlayScreenFixture.Start(world);
+        var tutorial = TutorialControl.instance;
+        var hand = tutorial.tutorialHand;
+        screen.World.Step();
+
+        for (var step = 0; step < 3; step++)
+        {
+            screen.World.StepSeconds(1.1f);
+            var slot = GameManager.instance.listTutorial[step].startBlockMovePos - 1;
+
+            // The gesture starts over exactly on the slot: press there with the hand.
+            var start = screen.Slot(slot).Transform.Position;
+            for (var frame = 0; frame < 400 && Vector3.Distance(hand.WorldPosition, start) > 1e-4f; frame++)
+            {
+                screen.World.Step();
+            }
+
+            Assert.True(Vector3.Distance(hand.WorldPosition, start) <= 1e-4f);
+            screen.World.Host.PressWorld(hand.WorldPosition);
+            screen.World.Step();
+
+            // Drag along with it for its one second of travel, into its rest at the end; let go there.
+            var end = screen.CellPosition(tutorial.tutorialGridPos!.X, tutorial.tutorialGridPos.Y) - screen.Control.HeldLift;
+            for (var frame = 0; frame < 90; frame++)
+            {
+                screen.World.Host.MoveWorld(hand.WorldPosition);
+                screen.World.Step();
+            }
+
+            Assert.True(Vector3.Distance(end, hand.WorldPosition) < 1e-3f);
+            screen.Release();
+            Assert.Equal(step + 1, tutorial.count);
+        }
     }
 }

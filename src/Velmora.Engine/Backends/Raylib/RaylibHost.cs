@@ -317,7 +317,9 @@ public static class RaylibHost
 
         // raylib keeps only the button's state at each poll of the window's events and queues no
         // clicks, so a click pressed and released within one poll cannot be read here.
-        // The first finger on a touch screen is the pointer as much as the left button is.
+        // The first finger on a touch screen is the pointer as much as the left button is. The
+        // desktop library reports the mouse as touch point 0 too, so it cannot tell them apart:
+        // the pointer stays a mouse.
         var touched = GetTouchPointCount() > 0;
         var position = touched ? GetTouchPosition(0) : GetMousePosition();
         var held = touched || IsMouseButtonDown(MouseButton.Left);
