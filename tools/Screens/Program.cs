@@ -15,7 +15,7 @@ using Velmora.Services.Ads;
 // screen can be looked at as a player would see it.
 if (args.Length < 2)
 {
-    Console.Error.WriteLine("usage: Screens SCENARIO OUTPUT.png [FRAMES]   (tutorial, drag, clear, pause, sound-switch, no-browser, rate, gameover, gameover-best, cats, play, advert-banner, advert-full, advert-rewarded)");
+    Console.Error.WriteLine("usage: Screens SCENARIO OUTPUT.png [FRAMES]   (tutorial, drag, drag-top, clear, pause, sound-switch, no-browser, rate, gameover, gameover-best, cats, play, advert-banner, advert-full, advert-rewarded)");
     return 2;
 }
 
@@ -72,6 +72,7 @@ internal sealed record Scenario(string Name, int Frames, string[]? Rows, int[] P
         "tutorial" => new(name, 150, null, [], null, null),
         "play" => new(name, 60, Corner, [3, 9, 21], null, null, 12),
         "drag" => new(name, 60, Corner, [3, 9, 21], null, (20, 200, 0, 6, 7), 12),
+        "drag-top" => new(name, 60, Corner, [3, 9, 21], null, (20, 200, 0, 5, -2), 12),
         "clear" => new(name, 57, Corner, [3, 9, 21], null, (20, 50, 0, 6, 7), 12),
         "pause" => new(name, 60, Corner, [3, 9, 21], (c, f) => ShowAt(f, 20, c.PausePopup), null, 12),
         "sound-switch" => new(name, 60, Corner, [3, 9, 21], (c, f) => ShowAt(f, 20, c.PausePopup), null, 12, SwitchTapAt: 40),
@@ -158,7 +159,8 @@ internal sealed class ScriptedPointer(EngineContext engine, GameplayControl cont
 
         var held = frame < drag.To;
         var start = control.listStartBlock[drag.Slot].Transform.Position;
-        var target = control.grids[drag.X, drag.Y].Transform.Position - control.HeldLift;
+        // A negative row is that many cells above the board's top row: over the top bar.
+        var target = control.grids[drag.X, Math.Max(drag.Y, 0)].Transform.Position + new Vector3(0, Math.Max(-drag.Y, 0), 0) - control.HeldLift;
         var progress = Math.Clamp((frame - drag.From) / 16f, 0, 1);
         var world = frame == drag.From ? start : Vector3.Lerp(start, target, progress);
         pointer.Feed(held, engine.Camera.WorldToScreen(world));

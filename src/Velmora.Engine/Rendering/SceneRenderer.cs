@@ -7,7 +7,7 @@ namespace Velmora.Engine.Rendering;
 
 /// <summary>
 /// Turns the scene into the frame's draw list: canvases below zero, then the world sorted by
-/// sorting order, then the other canvases by order. It also remembers where pointer targets
+/// sorting order, then the other canvases by order, with each <see cref="WorldOverlay"/> among them. It also remembers where pointer targets
 /// among the widgets were drawn, top-most last, for the pointer routing of the next frame.
 /// Building finds the canvases and places the widgets; the world is placed and the commands are
 /// made when the list is first read after it, so a host that never draws (headless runs) never
@@ -18,6 +18,8 @@ public sealed class SceneRenderer
     private readonly DrawList list = new();
     private readonly List<CanvasLayer> canvases = new(16);
     private readonly List<WidgetTarget> widgetTargets = new(128);
+    private readonly List<(int Order, int FirstItem)> layersAfterWorld = new(16);
+    private readonly List<(WorldOverlay Overlay, Matrix3x2 Parent)> overlays = new(4);
     private Renderable[] worldItems = new Renderable[512];
     private Matrix3x2[] worldMatrices = new Matrix3x2[512];
     private long[] worldKeys = new long[512];
@@ -75,8 +77,10 @@ public sealed class SceneRenderer
         }
 
         canvasItemsBeforeWorld = canvasCount;
+        layersAfterWorld.Clear();
         while (nextLayer < canvases.Count)
         {
+            layersAfterWorld.Add((canvases[nextLayer].Order, canvasCount));
             DrawCanvas(canvases[nextLayer++]);
         }
     }
@@ -101,9 +105,15 @@ public sealed class SceneRenderer
         }
     }
 
-    // Below a canvas everything is the canvas's: the world stops there.
-    private void VisitWorld(GameObject gameObject, Matrix3x2 parent)
+    // Below a canvas everything is the canvas's: the world stops there. An overlay is kept for later.
+    private void VisitWorld(GameObject gameObject, Matrix3x2 parent, bool overlayRoot = false)
     {
+        if (!overlayRoot && gameObject.GetComponent<WorldOverlay>() is { } overlay)
+        {
+            overlays.Add((overlay, parent));
+            return;
+        }
+
         var matrix = LocalMatrix(gameObject.Transform, Vector2.Zero) * parent;
         var components = gameObject.Components;
         for (var i = 0; i < components.Count; i++)
@@ -149,16 +159,14 @@ public sealed class SceneRenderer
         worldCount++;
     }
 
-    // Canvases below zero, the world by sorting order, then the other canvases.
+    // Canvases below zero, the world by sorting order, then the other canvases with the overlays among them.
     private void Submit()
     {
         list.Clear();
-        for (var i = 0; i < canvasItemsBeforeWorld; i++)
-        {
-            canvasItems[i].Renderable.Submit(list, canvasItems[i].Space);
-        }
+        SubmitCanvasItems(0, canvasItemsBeforeWorld);
 
         worldCount = 0;
+        overlays.Clear();
         var roots = builtScene!.Roots;
         for (var i = 0; i < roots.Count; i++)
         {
@@ -168,6 +176,39 @@ public sealed class SceneRenderer
             }
         }
 
+        SubmitWorldItems();
+        SortOverlays();
+        var nextOverlay = 0;
+        for (var layer = 0; layer < layersAfterWorld.Count; layer++)
+        {
+            var (order, firstItem) = layersAfterWorld[layer];
+            for (; nextOverlay < overlays.Count && overlays[nextOverlay].Overlay.SortingOrder < order; nextOverlay++)
+            {
+                SubmitOverlay(overlays[nextOverlay]);
+            }
+
+            var end = layer + 1 < layersAfterWorld.Count ? layersAfterWorld[layer + 1].FirstItem : canvasCount;
+            SubmitCanvasItems(firstItem, end);
+        }
+
+        for (; nextOverlay < overlays.Count; nextOverlay++)
+        {
+            SubmitOverlay(overlays[nextOverlay]);
+        }
+
+        listCurrent = true;
+    }
+
+    private void SubmitCanvasItems(int from, int to)
+    {
+        for (var i = from; i < to; i++)
+        {
+            canvasItems[i].Renderable.Submit(list, canvasItems[i].Space);
+        }
+    }
+
+    private void SubmitWorldItems()
+    {
         Array.Sort(worldKeys, worldOrder, 0, worldCount);
         for (var i = 0; i < worldCount; i++)
         {
@@ -175,13 +216,30 @@ public sealed class SceneRenderer
             var space = new RenderSpace(worldMatrices[index] * worldToScreen, default);
             worldItems[index].Submit(list, space);
         }
+    }
 
-        for (var i = canvasItemsBeforeWorld; i < canvasCount; i++)
+    private void SubmitOverlay((WorldOverlay Overlay, Matrix3x2 Parent) overlay)
+    {
+        worldCount = 0;
+        VisitWorld(overlay.Overlay.GameObject, overlay.Parent, overlayRoot: true);
+        SubmitWorldItems();
+    }
+
+    // Stable, by sorting order: few overlays, and sorting them in place allocates nothing.
+    private void SortOverlays()
+    {
+        for (var i = 1; i < overlays.Count; i++)
         {
-            canvasItems[i].Renderable.Submit(list, canvasItems[i].Space);
-        }
+            var item = overlays[i];
+            var j = i - 1;
+            while (j >= 0 && overlays[j].Overlay.SortingOrder > item.Overlay.SortingOrder)
+            {
+                overlays[j + 1] = overlays[j];
+                j--;
+            }
 
-        listCurrent = true;
+            overlays[j + 1] = item;
+        }
     }
 
     private void AddCanvasItem(Renderable renderable, in RenderSpace space)

@@ -3,6 +3,7 @@ using Velmora.Board;
 using Velmora.Engine.Animation;
 using Velmora.Engine.Graphics;
 using Velmora.Engine.Scenes;
+using Velmora.Ui;
 
 namespace Velmora.Play;
 
@@ -71,9 +72,12 @@ public static class BoardTemplates
         root.AddComponent<HitArea>().Size = new Vector2(Block.Size, Block.Size);
     });
 
-    /// <summary>The move block: the piece that follows the finger, drawn above the start blocks.</summary>
+    /// <summary>The move block: the piece that follows the pointer, drawn above the whole interface but under the panels.</summary>
     public static Template MoveBlock() => new("MoveBlock", root =>
-        root.AddComponent<Block>().blockCellPrefab = PieceCell(MoveBlockSortingOrder));
+    {
+        root.AddComponent<Block>().blockCellPrefab = PieceCell(MoveBlockSortingOrder);
+        root.AddComponent<WorldOverlay>().SortingOrder = UiBuilder.PanelSortingOrder - 1;
+    });
 
     /// <summary>Where a block of <paramref name="tint"/> clears.</summary>
     public static Template BreakEffect(Sprite? particle, Color tint) => new("BreakEffect", root =>

@@ -9,8 +9,9 @@ namespace Velmora.Play;
 
 /// <summary>
 /// Dragging and dropping: a touched start block becomes the move block, which follows the
-/// pointer (a mouse holds it where it grabbed it, a finger three units below it) with a preview of where it would land; on release the piece is
-/// placed or flies back, and the game carries on (refill, move test, game-over check, save).
+/// pointer (held where the mouse grabbed it, or three units above a finger) with a preview of
+/// where it would land; on release the piece is placed or flies back, and the game carries on
+/// (refill, move test, game-over check, save). A panel that opens over it sends it back.
 /// </summary>
 internal sealed class PieceDrag(
     Component host,

@@ -33,6 +33,25 @@ public sealed class SceneRendererTests
         Assert.Equal(Color.Black, fixture.Host.Loop.Renderer.DrawList.Commands[2].Color);
     }
 
+    [Theory]
+    [InlineData(-5, new[] { DrawKind.NineSlice, DrawKind.Sprite, DrawKind.Sprite, DrawKind.Text })]
+    [InlineData(0, new[] { DrawKind.NineSlice, DrawKind.Sprite, DrawKind.Text, DrawKind.Sprite })]
+    [InlineData(5, new[] { DrawKind.NineSlice, DrawKind.Sprite, DrawKind.Text, DrawKind.Sprite })]
+    public void An_overlay_draws_above_the_canvases_up_to_its_order_and_beneath_the_rest(int order, DrawKind[] expected)
+    {
+        Scene();
+        var held = fixture.Engine.Scene.Create("Held");
+        held.AddComponent<WorldOverlay>().SortingOrder = order;
+        held.CreateChild("Cell").AddComponent<SpriteRenderer>().Sprite = new Sprite("cell", 0, new RectF(0, 0, 128, 128), new Vector2(0.5f, 0.5f), 128, Vector4.Zero);
+        var panel = fixture.Engine.Scene.Create("Panel").AddComponent<Canvas>();
+        panel.SortingOrder = 10;
+        panel.GameObject.CreateChild("Card").AddComponent<Widget>();
+        panel.GameObject.Find("Card")!.AddComponent<Image>().Sprite = new Sprite("panel", 0, new RectF(0, 0, 128, 128), new Vector2(0.5f, 0.5f), 128, new Vector4(8, 8, 8, 8));
+        fixture.Host.Step(2);
+
+        Assert.Equal([.. expected, DrawKind.NineSlice], Kinds(fixture.Host.Loop.Renderer.DrawList));
+    }
+
     private static DrawKind[] Kinds(DrawList list) => list.Commands.ToArray().Select(static c => c.Kind).ToArray();
 
     private Text Scene()
