@@ -6,9 +6,6 @@ public sealed partial class GameManager
     /// <summary>The catalogue and its weights; the loading controller sets it when it builds one.</summary>
     public PieceCatalogue Catalogue { get; set; } = new([]);
 
-    /// <summary>The catalogue, for the game session that draws from it.</summary>
-    public PieceCatalogue Pieces => Catalogue;
-
     /// <summary>The tutorial steps, in order, as the loading sequence read them.</summary>
     public List<TutorialModule> listTutorial = [];
 }

@@ -45,9 +45,6 @@ public sealed partial class GameManager
         yield return Wait.NextFrame;
     }
 
-    /// <summary>The record in use, for the game session that writes the game into it.</summary>
-    public DataSaveModule Record => dataSave;
-
     /// <summary>Saves the record of the published game manager; see <see cref="Save"/>.</summary>
     public static void SaveData() => instance.Save();
 

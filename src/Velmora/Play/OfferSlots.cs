@@ -42,14 +42,18 @@ internal sealed class OfferSlots(GameSession session, Grid[,] grids, List<Block>
         }
     }
 
-    /// <summary>Shows the session's offer of <paramref name="slot"/> in its start block, growing in.</summary>
-    public void ShowOffer(int slot)
+    /// <summary>Shows the session's offer of <paramref name="slot"/> in its start block, growing in; <paramref name="centre"/> centres it on the slot line.</summary>
+    public void ShowOffer(int slot, bool centre = true)
     {
         var offer = session.Offers[slot];
         var block = startBlocks[slot];
         block.GameObject.Show();
         block.InitBlock(offer.BlockId);
-        block.SetBlockPosition();
+        if (centre)
+        {
+            block.SetBlockPosition();
+        }
+
         block.BlockColor = offer.Color;
         block.NewBlockEffect();
     }
@@ -95,13 +99,9 @@ internal sealed class OfferSlots(GameSession session, Grid[,] grids, List<Block>
     {
         for (var slot = 0; slot < startBlocks.Count; slot++)
         {
-            var block = startBlocks[slot];
             session.SetOffer(slot, new Offer(session.DrawBlockId(), session.SlotColors[slot], true));
-            block.InitBlock(session.Offers[slot].BlockId);
-            block.BlockColor = session.Offers[slot].Color;
-            block.HaveMatchPos = true;
-            block.GameObject.Show();
-            block.NewBlockEffect();
+            startBlocks[slot].HaveMatchPos = true;
+            ShowOffer(slot, centre: false);
         }
     }
 

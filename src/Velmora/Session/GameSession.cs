@@ -119,7 +119,7 @@ public sealed class GameSession
 
     public bool AnyClearing => clearing != 0;
 
-    private PieceCatalogue Catalogue => store.Pieces;
+    private PieceCatalogue Catalogue => store.Catalogue;
 
     public bool IsOccupied(int x, int y) => Board.IsOccupied(x, y);
 
@@ -230,7 +230,7 @@ public sealed class GameSession
     /// <summary>A won star has reached the counter: whole stars move from the star points to the record.</summary>
     public int CollectStars()
     {
-        var record = store.Record;
+        var record = store.dataSave;
         record.Star += StarPoints / StarPointsPerStar;
         StarPoints %= StarPointsPerStar;
         return record.Star;
@@ -338,7 +338,7 @@ public sealed class GameSession
     /// <summary>Copies the game in progress into the saved record and saves; a lost game is saved empty. The best score is raised first.</summary>
     public void SaveGame()
     {
-        var record = store.Record;
+        var record = store.dataSave;
         if (score > record.bestScore)
         {
             record.bestScore = score;
