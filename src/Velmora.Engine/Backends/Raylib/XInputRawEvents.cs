@@ -10,7 +10,7 @@ namespace Velmora.Engine.Backends.Raylib;
 /// there; raw events report every press and release. They are selected on the root window,
 /// where every client that asks gets them, whoever holds the grab.
 /// </summary>
-internal sealed unsafe class XInputRawEvents : IDisposable
+public sealed unsafe class XInputRawEvents : IDisposable
 {
     // From X.h, XI2.h and XInput2.h, for LP64 (the only Linux builds the game ships).
     private const int GenericEvent = 35;
