@@ -1,8 +1,8 @@
 #!/usr/bin/env python3
 """Input pressed and released with no frame between them lands, in a real window: the start
 advert's close button gets a press and a release sent to the X server in one go (XTest, one
-flush), and the game must log the advert closed; then Alt, Enter and their releases, sent the
-same way, must turn the window fullscreen. Run under an X server, after a Release build:
+flush), and the game must log the advert closed (and not for the same click beside the window);
+then Alt, Enter and their releases, sent the same way, must turn the window fullscreen. Run under an X server, after a Release build:
 
     xvfb-run -a -s "-screen 0 1280x1024x24" python3 .ci/quick-click.py
 
@@ -21,6 +21,8 @@ GAME = os.path.join(ROOT, "src", "Velmora", "bin", "Release", "net10.0", "Velmor
 # (a second more for a slow machine).
 CLOSE = (475, 205)
 CLOSE_SHOWS = 3
+# On the screen, right of the window.
+OUTSIDE = (900, 500)
 ALT, ENTER = 0xFFE9, 0xFF0D
 
 
@@ -85,6 +87,14 @@ def main():
         xdotool("windowfocus", "--sync", window)
         xdotool("mousemove", "--window", window, "--sync", str(CLOSE[0]), str(CLOSE[1]))
         time.sleep(CLOSE_SHOWS)
+        # Raw events come from the whole screen: a click beside the window is not the game's,
+        # though the window last saw the pointer on the close button.
+        xdotool("mousemove", "--sync", str(OUTSIDE[0]), str(OUTSIDE[1]))
+        send(("button", 1, 1), ("button", 1, 0))
+        kept_out = not wait_for(log_path, "Full Closed", 1)
+        print("quick click beside the window: " + ("left alone" if kept_out else "taken by the game"))
+
+        xdotool("mousemove", "--window", window, "--sync", str(CLOSE[0]), str(CLOSE[1]))
         send(("button", 1, 1), ("button", 1, 0))
         clicked = wait_for(log_path, "Full Closed", 5)
         print("quick click: " + ("the advert closed" if clicked else "lost, the advert stayed open"))
@@ -97,7 +107,7 @@ def main():
         resized = window_size(window)
         toggled = resized != windowed
         print(f"quick Alt+Enter: the window went from {windowed} to {resized}" if toggled else f"quick Alt+Enter: lost, the window stayed {windowed}")
-        return 0 if clicked and toggled else 1
+        return 0 if kept_out and clicked and toggled else 1
     finally:
         game.kill()
         game.wait()
