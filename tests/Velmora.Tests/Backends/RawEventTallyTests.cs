@@ -9,26 +9,29 @@ public sealed class RawEventTallyTests
     /// <summary>
     /// Events as the X server sends them, "|" between frames: B and b a left button press with the
     /// window focused and the pointer over it, or not; u its release; T1 and t1 finger 1 touching
-    /// down on the window, or elsewhere; E1 it lifting. The expected columns are the last frame's.
+    /// down on the window, or elsewhere; E1 it lifting. The expected columns are the last frame's,
+    /// and whether what went down last was a finger.
     /// </summary>
     [Theory]
-    [InlineData("B u", true, true, false)]
-    [InlineData("B", true, false, true)]
-    [InlineData("B | u", false, true, false)]
-    [InlineData("B | ", false, false, true)]
-    [InlineData("B | u B", true, true, true)]
-    [InlineData("B u B u", true, true, false)]
-    [InlineData("b u", false, false, false)]
-    [InlineData("b | B", true, false, true)]
-    [InlineData("T1 E1", true, true, false)]
-    [InlineData("t1 E1", false, false, false)]
-    [InlineData("T1 T2 E2", true, false, true)]
-    [InlineData("T1 | T2 E2 E1", false, true, false)]
-    [InlineData("T1 B u", true, false, true)]
-    [InlineData("B T1 E1", true, false, true)]
-    [InlineData("B T1 E1 u", true, true, false)]
+    [InlineData("B u", true, true, false, false)]
+    [InlineData("B", true, false, true, false)]
+    [InlineData("B | u", false, true, false, false)]
+    [InlineData("B | ", false, false, true, false)]
+    [InlineData("B | u B", true, true, true, false)]
+    [InlineData("B u B u", true, true, false, false)]
+    [InlineData("T1 E1 | B u", true, true, false, false)]
+    [InlineData("B u | T1", true, false, true, true)]
+    [InlineData("b u", false, false, false, false)]
+    [InlineData("b | B", true, false, true, false)]
+    [InlineData("T1 E1", true, true, false, true)]
+    [InlineData("t1 E1", false, false, false, false)]
+    [InlineData("T1 T2 E2", true, false, true, true)]
+    [InlineData("T1 | T2 E2 E1", false, true, false, true)]
+    [InlineData("T1 B u", true, false, true, true)]
+    [InlineData("B T1 E1", true, false, true, false)]
+    [InlineData("B T1 E1 u", true, true, false, false)]
     public void The_pointer_goes_down_and_up_as_often_as_the_events_say_within_a_frame_held_by_what_went_down_first(
-        string events, bool wentDown, bool wentUp, bool held)
+        string events, bool wentDown, bool wentUp, bool held, bool lastWasFinger)
     {
         foreach (var step in events.Split(' '))
         {
@@ -56,7 +59,7 @@ public sealed class RawEventTallyTests
             }
         }
 
-        Assert.Equal((wentDown, wentUp, held), (tally.WentDown, tally.WentUp, tally.IsHeld));
+        Assert.Equal((wentDown, wentUp, held, lastWasFinger), (tally.WentDown, tally.WentUp, tally.IsHeld, tally.IsFinger));
     }
 
     /// <summary>

@@ -49,6 +49,9 @@ public sealed class RawEventTally
 
     public int AltEnterPresses { get; private set; }
 
+    /// <summary>The pointer that went down last was a finger, not the mouse.</summary>
+    public bool IsFinger { get; private set; }
+
     /// <summary>Starts a new frame's count; what is held stays held.</summary>
     public void BeginFrame()
     {
@@ -63,6 +66,7 @@ public sealed class RawEventTally
         {
             holder = Holder.Button;
             WentDown = true;
+            IsFinger = false;
         }
     }
 
@@ -82,6 +86,7 @@ public sealed class RawEventTally
             holder = Holder.Touch;
             heldTouch = touch;
             WentDown = true;
+            IsFinger = true;
         }
     }
 

@@ -8,7 +8,8 @@ using static Raylib_cs.Raylib;
 namespace Velmora.Engine.Backends.Raylib;
 
 /// <summary>
-/// Runs the game in a desktop window. Every frame, on the calling thread: read the keys, fit the
+/// Runs the game in a desktop window. Every frame, on the calling thread: read the X server's raw
+/// input events where there are some (<see cref="XInputRawEvents"/>), read the keys, fit the
 /// game's screen into the window, note focus, feed the pointer, run the frame loop, draw its
 /// list, write the captures asked for, present. F11 or Alt+Enter toggle a borderless
 /// fullscreen; Esc is the system's back control; only closing the window (or the game quitting)
@@ -94,7 +95,7 @@ public static class RaylibHost
                 engine.Log.Info($"back buffer's age: {renderer.BackBufferKeeping}; rasteriser threads: {(threads > 0 ? threads : "the driver's choice")}");
                 renderer.Upload(built.GetAwaiter().GetResult());
                 using var rawEvents = XInputRawEvents.Open(engine.Log);
-                return RunFrames(engine, loop, options, renderer, rawEvents?.Tally, rawEvents);
+                return RunFrames(engine, loop, options, renderer, rawEvents);
             }
             finally
             {
@@ -140,8 +141,9 @@ public static class RaylibHost
     private static Letterbox FittedScreen(RaylibOptions options) =>
         Letterbox.Fit(GetScreenWidth(), GetScreenHeight(), options.ReferenceResolution.X / options.ReferenceResolution.Y);
 
-    private static int RunFrames(EngineContext engine, FrameLoop loop, RaylibOptions options, RaylibRenderer renderer, RawEventTally? raw, XInputRawEvents? rawEvents)
+    private static int RunFrames(EngineContext engine, FrameLoop loop, RaylibOptions options, RaylibRenderer renderer, XInputRawEvents? rawEvents)
     {
+        var raw = rawEvents?.Tally;
         var screen = FittedScreen(options);
         var result = 0;
         var frameRate = -1;
@@ -327,6 +329,7 @@ public static class RaylibHost
         var origin = new Vector2(screen.X, screen.Y);
         if (raw is not null)
         {
+            engine.Pointer.IsTouch = raw.IsFinger;
             engine.Pointer.Feed(raw.IsHeld, GetMousePosition() - origin, raw.WentDown, raw.WentUp);
             return;
         }
