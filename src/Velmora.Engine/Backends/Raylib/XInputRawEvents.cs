@@ -29,6 +29,13 @@ public sealed unsafe class XInputRawEvents : IDisposable
     private const int LeftButton = 1;
     private const byte NotFollowed = 0xff;
 
+    // Keysyms, from keysymdef.h. AltGr (ISO Level 3 Shift) is the right Alt, as the window library has it.
+    private const nuint AltLeftKeysym = 0xffe9;
+    private const nuint AltRightKeysym = 0xffea;
+    private const nuint AltGrKeysym = 0xfe03;
+    private const nuint ReturnKeysym = 0xff0d;
+    private const nuint KeypadEnterKeysym = 0xff8d;
+
     private readonly nint display;
     private readonly int opcode;
     private readonly Functions x;
@@ -53,13 +60,14 @@ public sealed unsafe class XInputRawEvents : IDisposable
 
         keyOf = new byte[256];
         Array.Fill(keyOf, NotFollowed);
-        Follow(0xffe9, RawEventTally.Key.LeftAlt);
-        Follow(0xffea, RawEventTally.Key.RightAlt);
-        Follow(0xfe03, RawEventTally.Key.RightAlt);
-        Follow(0xff0d, RawEventTally.Key.Enter);
-        Follow(0xff8d, RawEventTally.Key.Enter);
+        Follow(AltLeftKeysym, RawEventTally.Key.LeftAlt);
+        Follow(AltRightKeysym, RawEventTally.Key.RightAlt);
+        Follow(AltGrKeysym, RawEventTally.Key.RightAlt);
+        Follow(ReturnKeysym, RawEventTally.Key.Enter);
+        Follow(KeypadEnterKeysym, RawEventTally.Key.Enter);
     }
 
+    /// <summary>What the events read by the last <see cref="Read"/> said.</summary>
     public RawEventTally Tally { get; } = new();
 
     /// <summary>
@@ -120,6 +128,7 @@ public sealed unsafe class XInputRawEvents : IDisposable
         }
     }
 
+    /// <summary>Closes the second connection.</summary>
     public void Dispose() => _ = x.CloseDisplay(display);
 
     private static string? OpenOrSayWhy(out XInputRawEvents? events)
