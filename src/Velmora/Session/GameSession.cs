@@ -11,6 +11,12 @@ public readonly record struct Offer(int BlockId, BlockColor Color, bool Availabl
 /// What one drop did: the rules' placement, the reward of the lines it completed (null when it
 /// completed none, or more than a reward is given for) and whether the star points passed a star.
 /// </summary>
+/// <summary>
+/// What a game came to when it ended: its score, the lines it cleared, the pieces placed, its
+/// longest run of clearing drops, and the seed of its record (null when it was not recorded).
+/// </summary>
+public readonly record struct GameTotals(int Score, int LinesCleared, int PiecesPlaced, int LongestCombo, int? Seed);
+
 public sealed record DropOutcome(PlacementResult Placement, ClearReward? Reward, bool StarWon)
 {
     public static readonly DropOutcome Refused = new(PlacementResult.Refused, null, false);
@@ -66,6 +72,9 @@ public sealed class GameSession
     /// <summary>Raised with the game's record when a recorded game is over.</summary>
     public event Action<GameRecord>? GameRecorded;
 
+    /// <summary>Raised with its totals when any game is over, recorded or not.</summary>
+    public event Action<GameTotals>? GameEnded;
+
     /// <summary>
     /// The record of the game in play, or of the last one once it is over: its seed and each
     /// move as it is made. Null when the game is not recorded (the tutorial, a game dealt outside
@@ -97,6 +106,15 @@ public sealed class GameSession
     /// <summary>Points towards the next star; every placed cell and clear bonus adds to them.</summary>
     public int StarPoints { get; set; }
 
+    /// <summary>Lines the game in play has cleared.</summary>
+    public int LinesCleared { get; private set; }
+
+    /// <summary>Pieces the game in play has placed.</summary>
+    public int PiecesPlaced { get; private set; }
+
+    /// <summary>The game in play's longest run of drops in a row that cleared lines.</summary>
+    public int LongestCombo { get; private set; }
+
     /// <summary>Set once no offered piece fits; a lost game is saved empty, and a recorded one raises <see cref="GameRecorded"/>.</summary>
     public bool IsOver
     {
@@ -105,10 +123,17 @@ public sealed class GameSession
         {
             var ending = value && !over;
             over = value;
-            if (ending && Record is { } record)
+            if (!ending)
+            {
+                return;
+            }
+
+            if (Record is { } record)
             {
                 GameRecorded?.Invoke(record);
             }
+
+            GameEnded?.Invoke(new GameTotals(score, LinesCleared, PiecesPlaced, LongestCombo, Record?.Seed));
         }
     }
 
@@ -197,6 +222,9 @@ public sealed class GameSession
         }
 
         Combo = earned.NextCombo;
+        PiecesPlaced++;
+        LinesCleared += placement.Lines;
+        LongestCombo = Math.Max(LongestCombo, Combo);
         return new DropOutcome(placement, earned.Reward, starWon);
     }
 
@@ -249,13 +277,15 @@ public sealed class GameSession
     /// Takes up the stored record of the restored game when it replays to exactly the saved board
     /// and score: the combo, random source and slot colours go on from where the replay ends, so
     /// the resumed game keeps recording. A save without a record (made before games were recorded)
-    /// or one that no longer matches it (a repaired save) leaves the game unrecorded.
+    /// or one that no longer matches it (a repaired save) leaves the game unrecorded, and its
+    /// totals count from the resume.
     /// </summary>
     private void ResumeRecord()
     {
         Record = null;
         resumed = null;
         droppedMove = null;
+        ResetTotals();
         if (ReadStoredRecord() is not { } stored)
         {
             return;
@@ -268,8 +298,18 @@ public sealed class GameSession
         }
 
         Combo = end.Combo;
+        LinesCleared = end.LinesCleared;
+        PiecesPlaced = stored.Moves.Count;
+        LongestCombo = end.LongestCombo;
         resumed = end;
         Record = stored;
+    }
+
+    private void ResetTotals()
+    {
+        LinesCleared = 0;
+        PiecesPlaced = 0;
+        LongestCombo = 0;
     }
 
     private GameRecord? ReadStoredRecord()
@@ -308,6 +348,7 @@ public sealed class GameSession
         Score = 0;
         Combo = 0;
         StarPoints = 0;
+        ResetTotals();
         Catalogue.LoadLevel(0);
         SlotColors.Clear();
         SlotColors.AddRange(Dealing.FirstSlotColors);
