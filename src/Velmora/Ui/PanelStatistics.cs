@@ -30,9 +30,7 @@ public sealed class PanelStatistics : Component
     /// <summary>One bar a game, oldest on the left; those past the games shown are hidden.</summary>
     public Image[] Bars = [];
 
-    /// <summary>The moving average: a dot on each bar and a segment from each dot to the next.</summary>
-    public GameObject[] AverageDots = [];
-
+    /// <summary>The moving average: a segment from each bar's average to the next one's (the first bar has none).</summary>
     public GameObject[] AverageSegments = [];
 
     /// <summary>The crown over the highest bar and its score.</summary>
@@ -81,7 +79,6 @@ public sealed class PanelStatistics : Component
         {
             var bar = Bars[i];
             bar.GameObject.SetActive(i < shown);
-            AverageDots[i].SetActive(i < shown);
             AverageSegments[i].SetActive(i > 0 && i < shown);
             if (i >= shown)
             {
@@ -92,14 +89,15 @@ public sealed class PanelStatistics : Component
             var height = Math.Max(6, ChartSize.Y * scores[i] / top);
             Place(bar.GameObject, new Vector2(x, height / 2), new Vector2(step * 0.62f, height));
             bar.Color = i == highest ? BestBarColor : BarColor;
-            var dot = AveragePoint(i, step, top);
-            Place(AverageDots[i], dot, new Vector2(16, 16));
             if (i > 0)
             {
                 var from = AveragePoint(i - 1, step, top);
-                var delta = dot - from;
+                var to = AveragePoint(i, step, top);
+                var delta = to - from;
                 var segment = AverageSegments[i];
-                Place(segment, (from + dot) / 2, new Vector2(delta.Length(), 5));
+
+                // A little longer than the gap, so the joints between segments show no notch.
+                Place(segment, (from + to) / 2, new Vector2(delta.Length() + 4, 6));
                 segment.Transform.LocalRotation = MathF.Atan2(delta.Y, delta.X) * (180 / MathF.PI);
             }
         }

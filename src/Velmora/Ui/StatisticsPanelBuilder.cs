@@ -20,8 +20,8 @@ public static class StatisticsPanelBuilder
     public const string ChartCaption = "Last 50 games";
     public const string AverageCaption = "average of 10 games";
 
-    private static readonly Vector2 ChartPlate = new(800, 560);
-    private static readonly Vector2 ChartArea = new(740, 400);
+    private static readonly Vector2 ChartPlate = new(800, 580);
+    private static readonly Vector2 ChartArea = new(740, 370);
     private static readonly Color SkyCyan = Color.FromRgb(0x3FC1E8);
     private static readonly Color Gold = Color.FromRgb(0xFFCB47);
     private static readonly Color AverageColor = Color.FromRgb(0xF06BA8);
@@ -35,7 +35,7 @@ public static class StatisticsPanelBuilder
         panel.tGames = Figure(card, "Games", assets, "Games", new Vector2(-200, 390));
         panel.tBest = Figure(card, "Best", assets, "Best", new Vector2(200, 390));
         panel.tBest.Color = Gold;
-        UiBuilder.Icon(card.Find("Best")!, "Crown", assets["icon_crown"], new Vector2(0, 0.5f), new Vector2(-6, 44), 56, Color.White);
+        UiBuilder.Icon(card.Find("Best")!, "Crown", assets["icon_crown"], new Vector2(0, 0.5f), new Vector2(140, 4), 50, Color.White);
         panel.tAverage = Figure(card, "Average", assets, "Average", new Vector2(-200, 255));
         panel.tLines = Figure(card, "Lines", assets, "Lines", new Vector2(200, 255));
 
@@ -58,7 +58,7 @@ public static class StatisticsPanelBuilder
         UiBuilder.Place(chip.GameObject, new Vector2(0.5f, 0.5f), position, new Vector2(380, 115));
         var label = UiBuilder.Label(chip.GameObject, "Caption", caption, 38, 0, Color.White.WithAlpha(0.8f), shadow: false, new Vector2(0, 0.5f), new Vector2(110, 0), new Vector2(170, 60));
         label.Align = TextAlign.Left;
-        var value = UiBuilder.Label(chip.GameObject, "Value", "0", 54, 1, Color.White, shadow: true, new Vector2(1, 0.5f), new Vector2(-100, 2), new Vector2(180, 80));
+        var value = UiBuilder.Label(chip.GameObject, "Value", "0", 54, 1, Color.White, shadow: true, new Vector2(1, 0.5f), new Vector2(-115, 2), new Vector2(180, 80));
         value.Align = TextAlign.Right;
         return value;
     }
@@ -71,7 +71,7 @@ public static class StatisticsPanelBuilder
 
         // The plotting area: bars stand on its bottom edge, which a faint base line marks.
         var area = UiBuilder.Node(plate.GameObject, "Area");
-        UiBuilder.Place(area, new Vector2(0.5f, 0.5f), new Vector2(0, -40), ChartArea);
+        UiBuilder.Place(area, new Vector2(0.5f, 0.5f), new Vector2(0, 5), ChartArea);
         var baseLine = UiBuilder.Picture(area, "Base", assets["white"]);
         baseLine.RaycastTarget = false;
         baseLine.Color = Color.White.WithAlpha(0.25f);
@@ -83,18 +83,14 @@ public static class StatisticsPanelBuilder
         line.GetComponent<Widget>()!.Stretch();
         panel.Bars = new Image[GameStatistics.ChartGames];
         panel.AverageSegments = new GameObject[GameStatistics.ChartGames];
-        panel.AverageDots = new GameObject[GameStatistics.ChartGames];
         for (var i = 0; i < GameStatistics.ChartGames; i++)
         {
             panel.Bars[i] = UiBuilder.Picture(bars, "Bar" + i, assets["white"]);
             panel.Bars[i].RaycastTarget = false;
-            panel.AverageSegments[i] = Mark(line, "Segment" + i, assets, "white");
-        }
-
-        // The dots over the segments, so each joint is round.
-        for (var i = 0; i < GameStatistics.ChartGames; i++)
-        {
-            panel.AverageDots[i] = Mark(line, "Dot" + i, assets, "notice_dot");
+            var segment = UiBuilder.Picture(line, "Segment" + i, assets["white"]);
+            segment.RaycastTarget = false;
+            segment.Color = AverageColor;
+            panel.AverageSegments[i] = segment.GameObject;
         }
 
         panel.BestMark = UiBuilder.Node(area, "BestMark");
@@ -104,20 +100,12 @@ public static class StatisticsPanelBuilder
         panel.tNoGames = UiBuilder.Label(area, "NoGames", PanelStatistics.NoGamesText, 48, 0, Color.White.WithAlpha(0.7f), shadow: false, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(600, 70));
 
         var legend = UiBuilder.Node(plate.GameObject, "Legend");
-        UiBuilder.Place(legend, new Vector2(0.5f, 0), new Vector2(0, 36), new Vector2(560, 44));
+        UiBuilder.Place(legend, new Vector2(0.5f, 0), new Vector2(0, 32), new Vector2(560, 44));
         var swatch = UiBuilder.Picture(legend, "Swatch", assets["white"]);
         swatch.RaycastTarget = false;
         swatch.Color = AverageColor;
         UiBuilder.Place(swatch.GameObject, new Vector2(0, 0.5f), new Vector2(40, 0), new Vector2(60, 6));
         var text = UiBuilder.Label(legend, "Text", AverageCaption, 34, 0, Color.White.WithAlpha(0.8f), shadow: false, new Vector2(0, 0.5f), new Vector2(320, 0), new Vector2(440, 44));
         text.Align = TextAlign.Left;
-    }
-
-    private static GameObject Mark(GameObject parent, string name, GameAssets assets, string sprite)
-    {
-        var image = UiBuilder.Picture(parent, name, assets[sprite]);
-        image.RaycastTarget = false;
-        image.Color = AverageColor;
-        return image.GameObject;
     }
 }
