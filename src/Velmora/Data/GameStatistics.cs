@@ -12,7 +12,7 @@ public readonly record struct FinishedGame(DateTime Date, int Score, int LinesCl
 /// costs the same for ten games as for ten thousand: games played, best and average score, total
 /// lines, and the last scores for the chart. A game with the same seed as the game added just
 /// before it is that game again, ended a second time after a kill (the save still held it): it
-/// replaces the earlier one.
+/// replaces the earlier one, and its seconds add to the earlier one's, which the restart did not carry.
 /// </summary>
 public sealed class GameStatistics
 {
@@ -47,6 +47,7 @@ public sealed class GameStatistics
     {
         if (last is { Seed: { } seed } previous && game.Seed == seed)
         {
+            game = game with { Seconds = previous.Seconds + game.Seconds };
             GamesPlayed--;
             totalScore -= previous.Score;
             TotalLines -= previous.LinesCleared;

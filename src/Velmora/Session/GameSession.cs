@@ -60,6 +60,10 @@ public sealed class GameSession
     // so draws the screen makes as it starts cannot move them.
     private ReplayEnd? resumed;
 
+    // The seed of a restored game whose record replays to a game already over (a kill came
+    // between its end and its empty save): it ends again at once under that seed.
+    private int? restoredOverSeed;
+
     public GameSession(GameManager store, GameRandom random)
     {
         this.store = store;
@@ -133,7 +137,7 @@ public sealed class GameSession
                 GameRecorded?.Invoke(record);
             }
 
-            GameEnded?.Invoke(new GameTotals(score, LinesCleared, PiecesPlaced, LongestCombo, Record?.Seed));
+            GameEnded?.Invoke(new GameTotals(score, LinesCleared, PiecesPlaced, LongestCombo, Record?.Seed ?? restoredOverSeed));
         }
     }
 
@@ -278,7 +282,8 @@ public sealed class GameSession
     /// and score: the combo, random source and slot colours go on from where the replay ends, so
     /// the resumed game keeps recording. A save without a record (made before games were recorded)
     /// or one that no longer matches it (a repaired save) leaves the game unrecorded, and its
-    /// totals count from the resume.
+    /// totals count from the resume. A record that replays to a game already over is not taken
+    /// up: the game ends at once, with the record's totals and seed.
     /// </summary>
     private void ResumeRecord()
     {
@@ -292,21 +297,28 @@ public sealed class GameSession
         }
 
         var replay = GameReplay.Replay(stored, Catalogue);
-        if (replay.End is not { } end || replay.GameOver || replay.Score != score || replay.Board.ToString() != Board.ToString())
+        if (replay.End is not { } end || replay.Score != score || replay.Board.ToString() != Board.ToString())
         {
             return;
         }
 
-        Combo = end.Combo;
         LinesCleared = end.LinesCleared;
         PiecesPlaced = stored.Moves.Count;
         LongestCombo = end.LongestCombo;
+        if (replay.GameOver)
+        {
+            restoredOverSeed = stored.Seed;
+            return;
+        }
+
+        Combo = end.Combo;
         resumed = end;
         Record = stored;
     }
 
     private void ResetTotals()
     {
+        restoredOverSeed = null;
         LinesCleared = 0;
         PiecesPlaced = 0;
         LongestCombo = 0;
