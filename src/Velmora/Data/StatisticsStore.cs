@@ -14,7 +14,8 @@ namespace Velmora.Data;
 /// ends again and is written again. Any other fault (a line that does not read or whose checksum
 /// does not match, a header of another kind, something that is not a regular file) is logged in
 /// one line; the file is moved aside whole, and a fresh one holds every game that did read. With
-/// no file to write (or none that can be), the games of this run are kept in memory.
+/// no file to write (or none that can be), the games of this run are kept in memory. The file is
+/// read on a worker while the game starts; the figures and the next record wait for it.
 /// </summary>
 public sealed class StatisticsStore
 {
@@ -31,6 +32,8 @@ public sealed class StatisticsStore
     private const int FieldCount = 9;
 
     private readonly Log log;
+    private readonly GameStatistics totals = new();
+    private Task loading = Task.CompletedTask;
     private string? path;
 
     private StatisticsStore(string? path, Log log)
@@ -39,8 +42,15 @@ public sealed class StatisticsStore
         this.log = log;
     }
 
-    /// <summary>The figures of every game read and recorded.</summary>
-    public GameStatistics Totals { get; } = new();
+    /// <summary>The figures of every game read and recorded; the first read waits for the file.</summary>
+    public GameStatistics Totals
+    {
+        get
+        {
+            loading.Wait();
+            return totals;
+        }
+    }
 
     /// <summary>A store that keeps its games in memory only.</summary>
     public static StatisticsStore InMemory(Log log) => new(null, log);
@@ -49,7 +59,7 @@ public sealed class StatisticsStore
     public static StatisticsStore Open(string folder, Log log, IWallClock clock)
     {
         var store = new StatisticsStore(Path.Combine(folder, FileName), log);
-        store.Load(clock);
+        store.loading = Task.Run(() => store.Load(clock));
         return store;
     }
 
@@ -215,7 +225,7 @@ public sealed class StatisticsStore
 
             if (Parse(line) is { } game)
             {
-                Totals.Add(game);
+                totals.Add(game);
             }
             else
             {
@@ -239,7 +249,7 @@ public sealed class StatisticsStore
             using var stream = new FileStream(file, FileMode.Open, FileAccess.Write, FileShare.Read);
             stream.SetLength(wholeLength);
             stream.Flush(flushToDisk: true);
-            log.Error($"statistics file {file}: an unfinished last line of {tornLength.ToString(CultureInfo.InvariantCulture)} bytes, cut short by a stop, is dropped; {Totals.GamesPlayed.ToString(CultureInfo.InvariantCulture)} games read");
+            log.Error($"statistics file {file}: an unfinished last line of {tornLength.ToString(CultureInfo.InvariantCulture)} bytes, cut short by a stop, is dropped; {totals.GamesPlayed.ToString(CultureInfo.InvariantCulture)} games read");
         }
         catch (Exception error) when (error is IOException or UnauthorizedAccessException)
         {
@@ -264,9 +274,9 @@ public sealed class StatisticsStore
             return;
         }
 
-        var games = Totals.GamesPlayed.ToString(CultureInfo.InvariantCulture);
+        var games = totals.GamesPlayed.ToString(CultureInfo.InvariantCulture);
         log.Error($"statistics file {file} is damaged ({reason}): kept as {aside}; {games} games read from it");
-        if (Totals.GamesPlayed == 0)
+        if (totals.GamesPlayed == 0)
         {
             return;
         }
