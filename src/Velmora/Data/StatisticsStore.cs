@@ -249,7 +249,8 @@ public sealed class StatisticsStore
             using var stream = new FileStream(file, FileMode.Open, FileAccess.Write, FileShare.Read);
             stream.SetLength(wholeLength);
             stream.Flush(flushToDisk: true);
-            log.Error($"statistics file {file}: an unfinished last line of {tornLength.ToString(CultureInfo.InvariantCulture)} bytes, cut short by a stop, is dropped; {totals.GamesPlayed.ToString(CultureInfo.InvariantCulture)} games read");
+            // Not damage: what a stop in the middle of a write leaves.
+            log.Info($"statistics file {file}: an unfinished last line of {tornLength.ToString(CultureInfo.InvariantCulture)} bytes, cut short by a stop, is dropped; {totals.GamesPlayed.ToString(CultureInfo.InvariantCulture)} games read");
         }
         catch (Exception error) when (error is IOException or UnauthorizedAccessException)
         {
