@@ -8,15 +8,15 @@ namespace Velmora.Session;
 public readonly record struct Offer(int BlockId, BlockColor Color, bool Available);
 
 /// <summary>
-/// What one drop did: the rules' placement, the reward of the lines it completed (null when it
-/// completed none, or more than a reward is given for) and whether the star points passed a star.
-/// </summary>
-/// <summary>
 /// What a game came to when it ended: its score, the lines it cleared, the pieces placed, its
 /// longest run of clearing drops, and the seed of its record (null when it was not recorded).
 /// </summary>
 public readonly record struct GameTotals(int Score, int LinesCleared, int PiecesPlaced, int LongestCombo, int? Seed);
 
+/// <summary>
+/// What one drop did: the rules' placement, the reward of the lines it completed (null when it
+/// completed none, or more than a reward is given for) and whether the star points passed a star.
+/// </summary>
 public sealed record DropOutcome(PlacementResult Placement, ClearReward? Reward, bool StarWon)
 {
     public static readonly DropOutcome Refused = new(PlacementResult.Refused, null, false);
@@ -119,7 +119,7 @@ public sealed class GameSession
     /// <summary>The game in play's longest run of drops in a row that cleared lines.</summary>
     public int LongestCombo { get; private set; }
 
-    /// <summary>Set once no offered piece fits; a lost game is saved empty, and a recorded one raises <see cref="GameRecorded"/>.</summary>
+    /// <summary>Set once no offered piece fits; a lost game is saved empty, a recorded one raises <see cref="GameRecorded"/>, and every one <see cref="GameEnded"/>.</summary>
     public bool IsOver
     {
         get => over;

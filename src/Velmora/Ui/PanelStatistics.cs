@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Velmora.Data;
+using Velmora.Engine.Graphics;
 using Velmora.Engine.Scenes;
 using Velmora.Engine.Ui;
 
@@ -38,8 +39,8 @@ public sealed class PanelStatistics : Component
 
     public Text tBestMark = null!;
 
-    public Engine.Graphics.Color BarColor;
-    public Engine.Graphics.Color BestBarColor;
+    public Color BarColor;
+    public Color BestBarColor;
 
     private readonly int[] scores = new int[GameStatistics.ChartGames];
     private readonly float[] averages = new float[GameStatistics.ChartGames];
