@@ -204,25 +204,9 @@ public sealed partial class FilePreferences : PreferencesStore
 
     private void SetAside(string reason)
     {
-        var stamp = clock.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
-        var asidePath = FilePath + ".bad-" + stamp;
-        for (var copy = 2; Path.Exists(asidePath); copy++)
-        {
-            asidePath = FilePath + ".bad-" + stamp + "-" + copy.ToString(CultureInfo.InvariantCulture);
-        }
-
         try
         {
-            // A link is moved itself, whatever it points to.
-            if (Directory.Exists(FilePath) && File.ResolveLinkTarget(FilePath, returnFinalTarget: false) is null)
-            {
-                Directory.Move(FilePath, asidePath);
-            }
-            else
-            {
-                File.Move(FilePath, asidePath);
-            }
-
+            var asidePath = StoredFile.MoveAside(FilePath, clock.Now);
             log.Error($"unreadable preferences file {FilePath} ({reason}): moved to {asidePath}, starting empty");
         }
         catch (Exception error) when (error is IOException or UnauthorizedAccessException)

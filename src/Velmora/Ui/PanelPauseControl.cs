@@ -6,7 +6,7 @@ using Velmora.Services;
 namespace Velmora.Ui;
 
 /// <summary>
-/// The pause panel: continue, restart, the sound switch and the privacy-policy link. The game
+/// The pause panel: continue, restart, statistics, the sound switch and the privacy-policy link. The game
 /// goes on behind it; the board refuses touches while it shows.
 /// </summary>
 public sealed class PanelPauseControl : Component
@@ -19,6 +19,9 @@ public sealed class PanelPauseControl : Component
     public UiSettings settings = new();
     public IPlayFlow flow = null!;
 
+    /// <summary>The statistics panel, opened over this one; none in a screen built without it.</summary>
+    public GameObject? StatisticsPopup;
+
     public void ButtonContinue()
     {
         AudioManager.instance.PlaySound(AudioClipType.AC_ButtonClose);
@@ -29,6 +32,12 @@ public sealed class PanelPauseControl : Component
     {
         flow.RestartGame();
         GameObject.Hide();
+    }
+
+    public void ButtonStatistics()
+    {
+        AudioManager.instance.PlaySound(AudioClipType.AC_BUTTON);
+        StatisticsPopup?.Show();
     }
 
     /// <summary>Flips the sound setting. The click is played after the volume changes, so only turning sound on is heard.</summary>
