@@ -18,7 +18,7 @@ public sealed record TopBar(UITopControl Control, GameObject NotificationCharact
 /// panel is its own layer: a dim veil that takes the pointer off the board, a card, and big
 /// rounded buttons whose icons let the pointer through to the button.
 /// </summary>
-public static class UiBuilder
+public static partial class UiBuilder
 {
     public const int StarCounterSortingOrder = 1;
     public const int TutorialSortingOrder = 30;
@@ -33,7 +33,6 @@ public static class UiBuilder
     public const string NewBestState = "NewBest";
     public const string NewBestText = "New best!";
 
-    private const float PopInSeconds = 0.25f;
     private const float VeilAlpha = 0.6f;
 
     internal static readonly Color Ink = Color.FromRgb(0x3A2D5C);
@@ -321,15 +320,7 @@ public static class UiBuilder
         root.AddComponent<Widget>().Stretch();
         root.AddComponent(new Canvas { OverrideSorting = true, SortingOrder = sortingOrder });
         root.AddComponent<ModalLayer>();
-        var popIn = new AnimationClip(popInState, PopInSeconds)
-            .Key("Veil", AnimatedProperty.Alpha, KeyBlend.Linear, (0, 0), (0.2f, VeilAlpha))
-            .Key("Card", AnimatedProperty.Scale, KeyBlend.Smooth, (0, 0.8f), (0.17f, 1.05f), (PopInSeconds, 1));
-        if (endEvent is not null)
-        {
-            popIn.Event(PopInSeconds, endEvent);
-        }
-
-        root.AddComponent<Animator>().AddState(popIn);
+        PanelMotion.AddTo(root, popInState, VeilAlpha, endEvent);
         var veil = Node(root, "Veil");
         veil.GetComponent<Widget>()!.Stretch();
 
