@@ -151,7 +151,7 @@ public static partial class UiBuilder
         Icon(privacy, "Icon", assets["icon_privacy"], new Vector2(0, 0.5f), new Vector2(50, 0), 64, SoftInk);
         Label(privacy, "Label", "Privacy policy", 46, 0, SoftInk, shadow: false, new Vector2(0, 0.5f), new Vector2(270, 0), new Vector2(380, 80));
         Label(card, "Version", $"Version {GameVersion.Text}", 32, 0, SoftInk, shadow: false, new Vector2(0.5f, 0.5f), new Vector2(0, -440), new Vector2(400, 50));
-        RoundButton(card, "Settings", assets, "icon_settings", RoundPurple, Vector2.Zero, new Vector2(100, 100), 130).Clicked += pause.ButtonSettings;
+        RoundButton(card, "Settings", assets, "icon_settings", RoundPurple, Vector2.Zero, new Vector2(115, 110), 120).Clicked += pause.ButtonSettings;
 
         Attach(root, parent);
         return pause;

@@ -141,6 +141,26 @@ public sealed class PlayerSettingsSceneTests : IDisposable
         Assert.Single(screen.World.SoundsPlayed, "StarActiveGamePlay");
     }
 
+    // Halfway through its entrance a panel is either a growing card or the whole panel half faded in.
+    [Theory]
+    [InlineData(false, 1, false)]
+    [InlineData(true, 0.5f, true)]
+    public void With_reduced_motion_a_panel_fades_in_instead_of_popping(bool reducedMotion, float halfwayAlpha, bool fullSize)
+    {
+        var store = PlayerSettingsStore.InMemory(new PlayerSettings { ReducedMotion = reducedMotion });
+        var screen = PlayScreenFixture.StartWith(RowAlmostFull, [PlayScreenFixture.Single, -1, -1], playerSettings: store);
+        screen.World.Step(2);
+        var pause = screen.Control.PausePopup;
+
+        UITopControl.instance.ShowPauseMenu();
+        screen.World.StepSeconds(PanelMotion.Seconds / 2);
+
+        Assert.Equal(halfwayAlpha, pause.GetComponent<AlphaGroup>()!.Alpha, 0.1f);
+        Assert.Equal(fullSize, pause.Find("Card")!.Transform.LocalScale.X == 1);
+        screen.World.StepSeconds(PanelMotion.Seconds);
+        Assert.Equal((1f, 1f), (pause.GetComponent<AlphaGroup>()!.Alpha, pause.Find("Card")!.Transform.LocalScale.X));
+    }
+
     private static int StarsInFlight(PlayScreenFixture screen)
     {
         var renderers = new List<SpriteRenderer>();
