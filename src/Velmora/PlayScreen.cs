@@ -42,10 +42,12 @@ public static class PlayScreen
     /// <paramref name="services"/>. The pieces are drawn from <paramref name="pieceRandom"/>, or
     /// from a source seeded by the engine's when none is given, so tests that seed the engine
     /// still deal the same pieces. Finished games go to <paramref name="statistics"/>, or to a
-    /// store in memory when none is given.
+    /// store in memory when none is given. The player's settings are <paramref name="playerSettings"/>,
+    /// or defaults kept in memory when none are given.
     /// </summary>
-    public static GameplayControl Build(EngineContext engine, GameServices services, GameRandom? pieceRandom = null, StatisticsStore? statistics = null)
+    public static GameplayControl Build(EngineContext engine, GameServices services, GameRandom? pieceRandom = null, StatisticsStore? statistics = null, PlayerSettingsStore? playerSettings = null)
     {
+        playerSettings ??= PlayerSettingsStore.InMemory();
         var game = new GameManager(engine);
         _ = new LeaderboardManager(engine, services.Leaderboard);
         var assets = new GameAssets(engine);
@@ -56,7 +58,7 @@ public static class PlayScreen
         API.Start(engine, services, controllers);
         controllers.AddComponent<LoadingControl>().SignInToLeaderboard = () => LeaderboardManager.Instance.LogIn(false);
         controllers.AddComponent(new ServicesPump { Client = services.Leaderboard });
-        var colours = controllers.AddComponent<BlockColorDefine>();
+        var colours = controllers.AddComponent(new BlockColorDefine { playerSettings = playerSettings });
         colours.sprGrid = assets["cell"];
         colours.StarActionPhase = BoardTemplates.FlyingStar(assets["star"]);
         colours.FxStarActionPhase = BoardTemplates.StarBurst(assets["star_burst"]);
@@ -70,16 +72,18 @@ public static class PlayScreen
             new TextEffectStruct(TextEffectType.TE_UnlockCharacter, assets["combo_unlock"]),
         ];
 
-        UiBuilder.BuildAudio(engine, controllers);
-        controllers.AddComponent<NotificationManager>().notifications = services.Notifications;
+        UiBuilder.BuildAudio(engine, controllers).playerSettings = playerSettings.Current;
+        var reminders = controllers.AddComponent(new NotificationManager { notifications = services.Notifications, remindersWanted = playerSettings.Current.Reminders });
+        controllers.AddComponent(new PlayerSettingsControl { store = playerSettings, reminders = reminders });
 
         var world = root.CreateChild("World");
         var gameplay = BuildWorld(world, assets);
         gameplay.analytics = services.Analytics;
         gameplay.session = new GameSession(game, pieceRandom ?? new GameRandom(engine.Random.Range(0, int.MaxValue)));
+        gameplay.playerSettings = playerSettings;
         statistics ??= StatisticsStore.InMemory(engine.Log);
         RecordFinishedGames(engine, game, gameplay, statistics);
-        BuildWidgets(engine, root, assets, gameplay, services, statistics);
+        BuildWidgets(engine, root, assets, gameplay, services, statistics, playerSettings);
         HouseAdverts.Build(root, assets, services.Adverts);
         root.SetParent(null);
         return gameplay;
@@ -98,7 +102,7 @@ public static class PlayScreen
             (int)MathF.Round(gameplay.TimePlay),
             totals.Seed));
 
-    private static void BuildWidgets(EngineContext engine, GameObject root, GameAssets assets, GameplayControl gameplay, GameServices services, StatisticsStore statistics)
+    private static void BuildWidgets(EngineContext engine, GameObject root, GameAssets assets, GameplayControl gameplay, GameServices services, StatisticsStore statistics, PlayerSettingsStore playerSettings)
     {
         var background = root.CreateChild("Background");
         background.AddComponent(new Canvas { SortingOrder = -10 });
@@ -126,6 +130,7 @@ public static class PlayScreen
         var pause = UiBuilder.BuildPausePanel(assets, view, settings, gameplay);
         gameplay.PausePopup = pause.GameObject;
         pause.StatisticsPopup = StatisticsPanelBuilder.Build(assets, view, statistics).GameObject;
+        pause.SettingsPopup = UiBuilder.BuildSettingsPanel(assets, view, playerSettings).GameObject;
         gameplay.RatePopup = UiBuilder.BuildRatePanel(assets, view, settings, gameplay).GameObject;
         var shareSheet = UiBuilder.BuildShareSheet(assets, view);
         gameplay.LosePopup = UiBuilder.BuildLosePanel(assets, view, settings, shareSheet, services.Analytics, gameplay).GameObject;

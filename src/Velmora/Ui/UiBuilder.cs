@@ -18,7 +18,7 @@ public sealed record TopBar(UITopControl Control, GameObject NotificationCharact
 /// panel is its own layer: a dim veil that takes the pointer off the board, a card, and big
 /// rounded buttons whose icons let the pointer through to the button.
 /// </summary>
-public static class UiBuilder
+public static partial class UiBuilder
 {
     public const int StarCounterSortingOrder = 1;
     public const int TutorialSortingOrder = 30;
@@ -33,7 +33,6 @@ public static class UiBuilder
     public const string NewBestState = "NewBest";
     public const string NewBestText = "New best!";
 
-    private const float PopInSeconds = 0.25f;
     private const float VeilAlpha = 0.6f;
 
     internal static readonly Color Ink = Color.FromRgb(0x3A2D5C);
@@ -117,7 +116,7 @@ public static class UiBuilder
         return new TopBar(top, notice, starLayer);
     }
 
-    /// <summary>The pause panel: continue, restart, statistics, the sound switch (states "SoundOn" and "SoundOff"), the privacy link and the version.</summary>
+    /// <summary>The pause panel: continue, restart, statistics, the sound switch (states "SoundOn" and "SoundOff"), the privacy link, the version and the settings in the bottom-left corner.</summary>
     public static PanelPauseControl BuildPausePanel(GameAssets assets, GameObject parent, UiSettings settings, IPlayFlow flow)
     {
         var root = PanelRoot(parent, assets, "PausePopup", PanelSortingOrder);
@@ -153,6 +152,7 @@ public static class UiBuilder
         Icon(privacy, "Icon", assets["icon_privacy"], new Vector2(0, 0.5f), new Vector2(50, 0), 64, SoftInk);
         Label(privacy, "Label", "Privacy policy", 46, 0, SoftInk, shadow: false, new Vector2(0, 0.5f), new Vector2(270, 0), new Vector2(380, 80));
         Label(card, "Version", $"Version {GameVersion.Text}", 32, 0, SoftInk, shadow: false, new Vector2(0.5f, 0.5f), new Vector2(0, -520), new Vector2(400, 50));
+        RoundButton(card, "Settings", assets, "icon_settings", RoundPurple, Vector2.Zero, new Vector2(100, 95), 120).Clicked += pause.ButtonSettings;
 
         Attach(root, parent);
         return pause;
@@ -322,15 +322,7 @@ public static class UiBuilder
         root.AddComponent<Widget>().Stretch();
         root.AddComponent(new Canvas { OverrideSorting = true, SortingOrder = sortingOrder });
         root.AddComponent<ModalLayer>();
-        var popIn = new AnimationClip(popInState, PopInSeconds)
-            .Key("Veil", AnimatedProperty.Alpha, KeyBlend.Linear, (0, 0), (0.2f, VeilAlpha))
-            .Key("Card", AnimatedProperty.Scale, KeyBlend.Smooth, (0, 0.8f), (0.17f, 1.05f), (PopInSeconds, 1));
-        if (endEvent is not null)
-        {
-            popIn.Event(PopInSeconds, endEvent);
-        }
-
-        root.AddComponent<Animator>().AddState(popIn);
+        PanelMotion.AddTo(root, popInState, VeilAlpha, endEvent);
         var veil = Node(root, "Veil");
         veil.GetComponent<Widget>()!.Stretch();
 

@@ -84,10 +84,8 @@ public static class RaylibHost
             SetWindowMinSize((int)options.MinimumWindowSize.X, (int)options.MinimumWindowSize.Y);
             SetIcon(engine, options.IconPaths);
             FitToMonitor();
-            if (options.Fullscreen)
-            {
-                ToggleBorderlessWindowed();
-            }
+            engine.Application.Fullscreen |= options.Fullscreen;
+            FollowFullscreen(engine);
 
             try
             {
@@ -248,7 +246,7 @@ public static class RaylibHost
         {
             if (key == KeyboardKey.F11 || (alt && key is KeyboardKey.Enter or KeyboardKey.KpEnter))
             {
-                ToggleBorderlessWindowed();
+                engine.Application.Fullscreen = !engine.Application.Fullscreen;
             }
             else if (key == KeyboardKey.Escape && engine.Keyboard.Capture is null)
             {
@@ -257,6 +255,16 @@ public static class RaylibHost
         }
 
         FeedKeyboard(engine);
+        FollowFullscreen(engine);
+    }
+
+    // The game may ask for the other window at any frame, from its settings or the keys above.
+    private static void FollowFullscreen(EngineContext engine)
+    {
+        if (engine.Application.Fullscreen != IsWindowState(ConfigFlags.BorderlessWindowMode))
+        {
+            ToggleBorderlessWindowed();
+        }
     }
 
     // Kept from frame to frame: a frame without typing must allocate nothing.
