@@ -152,7 +152,7 @@ public static partial class UiBuilder
         Icon(privacy, "Icon", assets["icon_privacy"], new Vector2(0, 0.5f), new Vector2(50, 0), 64, SoftInk);
         Label(privacy, "Label", "Privacy policy", 46, 0, SoftInk, shadow: false, new Vector2(0, 0.5f), new Vector2(270, 0), new Vector2(380, 80));
         Label(card, "Version", $"Version {GameVersion.Text}", 32, 0, SoftInk, shadow: false, new Vector2(0.5f, 0.5f), new Vector2(0, -520), new Vector2(400, 50));
-        RoundButton(card, "Settings", assets, "icon_settings", RoundPurple, Vector2.Zero, new Vector2(100, 95), 120).Clicked += pause.ButtonSettings;
+        RoundButton(card, "Settings", assets, "icon_settings", RoundPurple, Vector2.Zero, new Vector2(140, 120), 120).Clicked += pause.ButtonSettings;
 
         Attach(root, parent);
         return pause;
