@@ -1,4 +1,5 @@
 using System.Numerics;
+using Velmora.Autoplay;
 using Velmora.Board;
 using Velmora.Characters;
 using Velmora.Data;
@@ -76,6 +77,7 @@ public static class PlayScreen
         var gameplay = BuildWorld(world, assets);
         gameplay.analytics = services.Analytics;
         gameplay.session = new GameSession(game, pieceRandom ?? new GameRandom(engine.Random.Range(0, int.MaxValue)));
+        gameplay.watcher = controllers.AddComponent(new GameWatch { play = gameplay });
         BuildWidgets(engine, root, assets, gameplay, services);
         HouseAdverts.Build(root, assets, services.Adverts);
         root.SetParent(null);

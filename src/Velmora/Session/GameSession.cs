@@ -39,6 +39,9 @@ public sealed class GameSession
     /// <summary>The preferences key of the game in progress's record, beside the saved record: Base64 of its binary form.</summary>
     public const string GameRecordKey = "gameRecord";
 
+    /// <summary>The preferences key of the last finished game's record, kept for watching it again: Base64 of its binary form.</summary>
+    public const string LastGameRecordKey = "lastGameRecord";
+
     private readonly GameManager store;
     private GameRandom random;
     private readonly Offer[] offers = new Offer[SlotCount];
@@ -53,6 +56,9 @@ public sealed class GameSession
     // offer ends the record), and its random source and colours are taken up at the next drop,
     // so draws the screen makes as it starts cannot move them.
     private ReplayEnd? resumed;
+
+    // The player's game, put aside while a recorded game is watched on the same screen.
+    private PlayerGame? watchedOver;
 
     public GameSession(GameManager store, GameRandom random)
     {
@@ -105,7 +111,9 @@ public sealed class GameSession
         {
             var ending = value && !over;
             over = value;
-            if (ending && Record is { } record)
+
+            // A watched game is no game of the player's: its end records nothing.
+            if (ending && !IsWatching && Record is { } record)
             {
                 GameRecorded?.Invoke(record);
             }
@@ -118,6 +126,9 @@ public sealed class GameSession
     public IReadOnlyList<Offer> Offers => offers;
 
     public bool AnyClearing => clearing != 0;
+
+    /// <summary>True while a recorded game is watched: it saves nothing, wins no stars and records nothing.</summary>
+    public bool IsWatching => watchedOver is not null;
 
     private PieceCatalogue Catalogue => store.Catalogue;
 
@@ -231,6 +242,12 @@ public sealed class GameSession
     public int CollectStars()
     {
         var record = store.dataSave;
+        if (IsWatching)
+        {
+            StarPoints %= StarPointsPerStar;
+            return record.Star;
+        }
+
         record.Star += StarPoints / StarPointsPerStar;
         StarPoints %= StarPointsPerStar;
         return record.Star;
@@ -272,9 +289,14 @@ public sealed class GameSession
         Record = stored;
     }
 
-    private GameRecord? ReadStoredRecord()
+    private GameRecord? ReadStoredRecord() => ReadRecord(GameRecordKey);
+
+    /// <summary>The record of the last finished game, kept beside the save; null when there is none that reads.</summary>
+    public GameRecord? LastGameRecord() => ReadRecord(LastGameRecordKey);
+
+    private GameRecord? ReadRecord(string key)
     {
-        var text = store.Engine.Preferences.GetString(GameRecordKey);
+        var text = store.Engine.Preferences.GetString(key);
         var bytes = new byte[text.Length];
         return Convert.TryFromBase64String(text, bytes, out var length) ? GameRecord.Read(bytes.AsSpan(0, length)) : null;
     }
@@ -304,6 +326,63 @@ public sealed class GameSession
     /// </summary>
     public void StartNewGame()
     {
+        var seed = random.Range(0, int.MaxValue);
+        random.Reseed(seed);
+        ResetForGame();
+        Record = new GameRecord(seed, Catalogue.RulesVersion());
+    }
+
+    /// <summary>
+    /// Puts the player's game aside and starts the game of <paramref name="record"/> from its
+    /// seed, on a random source of its own, to be played again through the screen's usual steps.
+    /// Until <see cref="EndWatch"/> nothing is saved, no star is won and the end records nothing.
+    /// </summary>
+    public void BeginWatch(GameRecord record)
+    {
+        if (IsWatching)
+        {
+            throw new InvalidOperationException("a recorded game is watched already");
+        }
+
+        watchedOver = new PlayerGame(
+            Board.Copy(), clearing, score, Combo, StarPoints, over, [.. offers], [.. SlotColors], random, Record, resumed, dropSaveDue, Catalogue.ScoreLevel);
+        random = new GameRandom(record.Seed);
+        ResetForGame();
+        Board.Clear();
+        clearing = 0;
+        dropSaveDue = false;
+        Record = null;
+    }
+
+    /// <summary>Ends the watch and takes the player's game back as it was put aside.</summary>
+    public void EndWatch()
+    {
+        if (watchedOver is not { } player)
+        {
+            return;
+        }
+
+        watchedOver = null;
+        LayOut(player.Board);
+        clearing = player.Clearing;
+        Score = player.Score;
+        Combo = player.Combo;
+        StarPoints = player.StarPoints;
+        over = player.Over;
+        player.Offers.CopyTo(offers, 0);
+        SlotColors.Clear();
+        SlotColors.AddRange(player.SlotColors);
+        random = player.Random;
+        Record = player.Record;
+        resumed = player.Resumed;
+        dropSaveDue = player.DropSaveDue;
+        droppedMove = null;
+        Catalogue.LoadLevel(player.ScoreLevel);
+    }
+
+    // What every game starts from: score, combo and star points 0, the first weights, the slot colours in their first order.
+    private void ResetForGame()
+    {
         IsOver = false;
         Score = 0;
         Combo = 0;
@@ -311,9 +390,6 @@ public sealed class GameSession
         Catalogue.LoadLevel(0);
         SlotColors.Clear();
         SlotColors.AddRange(Dealing.FirstSlotColors);
-        var seed = random.Range(0, int.MaxValue);
-        random.Reseed(seed);
-        Record = new GameRecord(seed, Catalogue.RulesVersion());
         droppedMove = null;
         resumed = null;
     }
@@ -338,6 +414,11 @@ public sealed class GameSession
     /// <summary>Copies the game in progress into the saved record and saves; a lost game is saved empty. The best score is raised first.</summary>
     public void SaveGame()
     {
+        if (IsWatching)
+        {
+            return;
+        }
+
         var record = store.dataSave;
         if (score > record.bestScore)
         {
@@ -348,6 +429,15 @@ public sealed class GameSession
         if (IsOver)
         {
             record.ClearGameInProgress();
+            if (Record is { } finished)
+            {
+                preferences.SetString(LastGameRecordKey, Convert.ToBase64String(finished.ToBytes()));
+            }
+            else
+            {
+                preferences.DeleteKey(LastGameRecordKey);
+            }
+
             preferences.DeleteKey(GameRecordKey);
             store.Save();
             return;
@@ -375,4 +465,19 @@ public sealed class GameSession
 
         store.Save();
     }
+
+    private sealed record PlayerGame(
+        BoardState Board,
+        ulong Clearing,
+        int Score,
+        int Combo,
+        int StarPoints,
+        bool Over,
+        Offer[] Offers,
+        List<BlockColor> SlotColors,
+        GameRandom Random,
+        GameRecord? Record,
+        ReplayEnd? Resumed,
+        bool DropSaveDue,
+        int ScoreLevel);
 }

@@ -224,9 +224,12 @@ public static class UiBuilder
         lose.tBest = Label(best, "Value", "0", 64, 1, Ink, shadow: false, new Vector2(0, 0.5f), new Vector2(320, 0), new Vector2(300, 90));
         lose.tBest.Align = TextAlign.Left;
 
-        lose.bPlay = TextButton(card, "Replay", assets, "button_green", "Replay", new Vector2(0, -210), new Vector2(620, 160));
-        Icon(lose.bPlay.GameObject, "Icon", assets["icon_replay"], new Vector2(0, 0.5f), new Vector2(95, 6), 84, Color.White);
+        lose.bPlay = TextButton(card, "Replay", assets, "button_green", "Replay", new Vector2(-105, -210), new Vector2(500, 160));
+        Icon(lose.bPlay.GameObject, "Icon", assets["icon_replay"], new Vector2(0, 0.5f), new Vector2(85, 6), 84, Color.White);
         lose.bPlay.Clicked += lose.BPlayClick;
+        lose.bWatch = TextButton(card, "Watch", assets, "button_blue", "Watch", new Vector2(255, -210), new Vector2(200, 130));
+        lose.bWatch.Clicked += lose.BWatchClick;
+        lose.bWatch.GameObject.Hide();
 
         lose.bRank = RoundButton(card, "Leaderboard", assets, "icon_trophy", RoundBlue, new Vector2(0.5f, 0.5f), new Vector2(-230, -420), 170);
         lose.bRank.Clicked += lose.BLeaderboardClick;
