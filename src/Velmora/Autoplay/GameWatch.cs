@@ -30,6 +30,9 @@ public sealed class GameWatch : Component, IGameWatcher
 
     public bool IsWatching => pilot is not null;
 
+    /// <summary>How the last watch ended; null before the first has ended.</summary>
+    public WatchEnd? LastEnd { get; private set; }
+
     /// <summary>The bot making the watched moves, or null.</summary>
     public AutoplayPilot? Pilot => pilot;
 
@@ -123,6 +126,7 @@ public sealed class GameWatch : Component, IGameWatcher
         Engine.Log.Info(left ? $"watch: left at score {end.Score}"
             : end.MatchesRecord ? $"watch: played out to the record's score {end.Score} and board"
             : $"watch: played out to score {end.Score}, the record replays to {end.Replay.Score}");
+        LastEnd = end;
         var whenEnded = ended!;
         ended = null;
         watched = null;
