@@ -77,7 +77,6 @@ public static class PlayScreen
         var gameplay = BuildWorld(world, assets);
         gameplay.analytics = services.Analytics;
         gameplay.session = new GameSession(game, pieceRandom ?? new GameRandom(engine.Random.Range(0, int.MaxValue)));
-        gameplay.watcher = controllers.AddComponent(new GameWatch { play = gameplay });
         BuildWidgets(engine, root, assets, gameplay, services);
         HouseAdverts.Build(root, assets, services.Adverts);
         root.SetParent(null);
@@ -113,6 +112,8 @@ public static class PlayScreen
         gameplay.RatePopup = UiBuilder.BuildRatePanel(assets, view, settings, gameplay).GameObject;
         var shareSheet = UiBuilder.BuildShareSheet(assets, view);
         gameplay.LosePopup = UiBuilder.BuildLosePanel(assets, view, settings, shareSheet, services.Analytics, gameplay).GameObject;
+        var watchStrip = UiBuilder.BuildWatchStrip(assets, view);
+        gameplay.watcher = root.CreateChild("GameWatch").AddComponent(new GameWatch { play = gameplay, strip = watchStrip.Strip, back = watchStrip.Back });
         gameplay.QuitGamePopup = UiBuilder.BuildQuitPanel(assets, view).GameObject;
         services.Leaderboard.Screens = LeaderboardScreens.Build(assets, view);
         UiBuilder.BuildAddressNotice(assets, view);

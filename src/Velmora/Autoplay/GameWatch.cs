@@ -1,24 +1,32 @@
+using System.Numerics;
 using Velmora.Board;
 using Velmora.Data;
 using Velmora.Engine.Input;
 using Velmora.Engine.Scenes;
+using Velmora.Engine.Ui;
 using Velmora.Play;
 using Velmora.Session;
+using Velmora.Ui;
 
 namespace Velmora.Autoplay;
 
 /// <summary>
 /// Watching a recorded game in the window: the player's game is put aside, the record's game is
-/// dealt from its seed and the bot drags its moves in order, at a pace to follow by eye. Esc
-/// leaves once the drag under way has landed; a played-out game stays on show a moment. Then the
+/// dealt from its seed and the bot drags its moves in order, at a pace to follow by eye. The bot
+/// has the pointer; the player's own reaches only the strip's back button. Esc or that button
+/// leave once the drag under way has landed; a played-out game stays on show a moment. Then the
 /// player's game comes back as it was. The session stores, reports and records nothing meanwhile.
 /// </summary>
-public sealed class GameWatch : Component, IGameWatcher
+public sealed class GameWatch : Component, IGameWatcher, IPointerDriver
 {
     /// <summary>How long the last board of a played-out game stays on show.</summary>
     public const float EndHoldSeconds = 1.5f;
 
     public GameplayControl play = null!;
+
+    /// <summary>The strip on show while watching, and its way out.</summary>
+    public GameObject strip = null!;
+    public Button back = null!;
 
     private AutoplayPilot? pilot;
     private IPointerDriver? playerDriver;
@@ -27,6 +35,8 @@ public sealed class GameWatch : Component, IGameWatcher
     private bool leaving;
     private double playedOutAt = -1;
     private (GameRecord Record, Action<WatchEnd> Ended)? onStart;
+    private bool playerHeld;
+    private bool playerPressedBack;
 
     public bool IsWatching => pilot is not null;
 
@@ -59,11 +69,33 @@ public sealed class GameWatch : Component, IGameWatcher
         Engine.Keyboard.Capture = this;
         play.BeginWatch(record);
         pilot = AutoplayPilot.AttachScripted(Engine, play, AutoplayPace.Demo, record.Moves);
+        Engine.PointerDriver = this;
+        playerHeld = playerPressedBack = false;
+        strip.Show();
         Engine.Log.Info($"watch: {record.Moves.Count} moves, seed {record.Seed}");
     }
 
     /// <summary>Leaves the watch as Esc does: once no drag is under way.</summary>
     public void Leave() => leaving = IsWatching;
+
+    public void Drive(Pointer pointer) => pilot?.Drive(pointer);
+
+    // A press and release of the player's pointer both over the back button click it.
+    public void SeePlayer(bool held, Vector2 screenPosition)
+    {
+        if (held && !playerHeld)
+        {
+            playerPressedBack = OverBack(screenPosition);
+        }
+        else if (!held && playerHeld && playerPressedBack && OverBack(screenPosition))
+        {
+            back.Click();
+        }
+
+        playerHeld = held;
+    }
+
+    protected override void OnCreated() => back.Clicked += Leave;
 
     protected override void OnUpdate()
     {
@@ -110,6 +142,13 @@ public sealed class GameWatch : Component, IGameWatcher
         }
     }
 
+    private bool OverBack(Vector2 point)
+    {
+        var screen = Engine.Screen;
+        var radius = UiBuilder.WatchBackDiameter / 2 / Canvas.UnitsPerPixel(new Vector2(1080, 1920), screen.Width, screen.Height);
+        return back.GameObject.ActiveInHierarchy && Vector2.Distance(point, back.GameObject.GetComponent<Widget>()!.DrawnPivot) <= radius;
+    }
+
     private void End(bool left)
     {
         var session = play.session;
@@ -117,6 +156,7 @@ public sealed class GameWatch : Component, IGameWatcher
         Engine.PointerDriver = playerDriver;
         pilot!.GameObject.Destroy();
         pilot = null;
+        strip.Hide();
         if (Engine.Keyboard.Capture == this)
         {
             Engine.Keyboard.Capture = null;

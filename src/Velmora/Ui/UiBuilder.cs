@@ -266,6 +266,24 @@ public static class UiBuilder
         return ribbon;
     }
 
+    /// <summary>The diameter of the watch strip's way out, in canvas units.</summary>
+    public const float WatchBackDiameter = 120;
+
+    /// <summary>
+    /// The strip shown while a recorded game is watched, under the top bar: what is on the board,
+    /// that Esc leaves, and a round button that leaves too. Hidden until a watch begins.
+    /// </summary>
+    public static (GameObject Strip, Button Back) BuildWatchStrip(GameAssets assets, GameObject parent)
+    {
+        var strip = Picture(parent, "WatchStrip", assets["chip"]);
+        strip.RaycastTarget = false;
+        Place(strip.GameObject, new Vector2(0.5f, 1), new Vector2(0, -395), new Vector2(900, 130));
+        Label(strip.GameObject, "Text", "Watching the last game  ·  Esc", 46, 1, Color.White, shadow: true, new Vector2(0.5f, 0.5f), new Vector2(-60, 4), new Vector2(700, 90));
+        var back = RoundButton(strip.GameObject, "Back", assets, "icon_close", RoundGrey, new Vector2(1, 0.5f), new Vector2(-80, 0), WatchBackDiameter);
+        strip.GameObject.Hide();
+        return (strip.GameObject, back);
+    }
+
     /// <summary>The desktop stand-in for the system share sheet: it offers the screenshot's folder.</summary>
     public static DesktopShareSheet BuildShareSheet(GameAssets assets, GameObject parent)
     {

@@ -6,6 +6,7 @@ using Velmora.Engine.Backends.Headless;
 using Velmora.Engine.Input;
 using Velmora.Engine.Platform;
 using Velmora.Engine.Storage;
+using Velmora.Engine.Ui;
 using Velmora.Engine;
 using Velmora.Play;
 using Velmora.Services;
@@ -70,8 +71,10 @@ public sealed class WatchTests : IDisposable
         Assert.Single(recorded);
     }
 
-    [Fact]
-    public void Esc_leaves_the_watch_for_the_player_game_without_opening_the_quit_panel()
+    [Theory]
+    [InlineData("Esc")]
+    [InlineData("the back button")]
+    public void Esc_or_the_back_button_leaves_the_watch_for_the_player_game_without_opening_the_quit_panel(string wayOut)
     {
         var record = PlayToTheGameOverPanel();
         var stored = StoredFiles();
@@ -79,7 +82,19 @@ public sealed class WatchTests : IDisposable
         LosePopupControl.instance.BWatchClick();
         StepWhile(() => play.session.Score == 0);
 
-        host.PressKey(EditKey.Escape);
+        Assert.True(Watch.strip.ActiveSelf);
+        if (wayOut == "Esc")
+        {
+            host.PressKey(EditKey.Escape);
+        }
+        else
+        {
+            // The player's own pointer, which the bot stands in for, still reaches the way out.
+            host.PressScreen(Watch.back.GameObject.GetComponent<Widget>()!.DrawnPivot);
+            host.Step();
+            host.Release();
+        }
+
         StepWhile(() => Watch.IsWatching);
 
         Assert.True(Watch.LastEnd!.Left);
@@ -87,6 +102,7 @@ public sealed class WatchTests : IDisposable
         Assert.False(play.QuitGamePopup.ActiveSelf);
         Assert.Null(engine.Keyboard.Capture);
         Assert.Null(engine.PointerDriver);
+        Assert.False(Watch.strip.ActiveSelf);
         Assert.Equal(offers, play.session.Offers);
         Assert.Equal(record.FinalScore, play.session.Score);
         Assert.Equal(stored, StoredFiles());

@@ -309,12 +309,6 @@ public static class RaylibHost
 
     private static void FeedPointer(EngineContext engine, Letterbox screen)
     {
-        if (engine.PointerDriver is { } driver)
-        {
-            driver.Drive(engine.Pointer);
-            return;
-        }
-
         // raylib keeps only the button's state at each poll of the window's events and queues no
         // clicks, so a click pressed and released within one poll cannot be read here.
         // The first finger on a touch screen is the pointer as much as the left button is. The
@@ -323,7 +317,15 @@ public static class RaylibHost
         var touched = GetTouchPointCount() > 0;
         var position = touched ? GetTouchPosition(0) : GetMousePosition();
         var held = touched || IsMouseButtonDown(MouseButton.Left);
-        engine.Pointer.Feed(held, position - new Vector2(screen.X, screen.Y));
+        var onScreen = position - new Vector2(screen.X, screen.Y);
+        if (engine.PointerDriver is { } driver)
+        {
+            driver.SeePlayer(held, onScreen);
+            driver.Drive(engine.Pointer);
+            return;
+        }
+
+        engine.Pointer.Feed(held, onScreen);
     }
 
     private static bool Capture(EngineContext engine, string path, Letterbox screen)
