@@ -52,7 +52,7 @@ public static class GameLauncher
         try
         {
             // A watched record is played on a store of its own: the player's is not even read.
-            preferences = options.Watch ? WatchPreferences(log, application) : new FilePreferences(dataDirectory, log);
+            preferences = options.Watch ? WatchPreferences() : new FilePreferences(dataDirectory, log);
         }
         catch (PreferencesException error)
         {
@@ -118,12 +118,12 @@ public static class GameLauncher
     }
 
     // An empty store whose record says the guided first game is done, so the watch starts at once.
-    private static MemoryPreferences WatchPreferences(Log log, ApplicationInfo application)
+    private static MemoryPreferences WatchPreferences()
     {
+        var record = new DataSaveModule { IsNotToturial = true, LstCharacterActive = DataSaveModule.NewCharacterList() };
+        record.ClearGameInProgress();
         var preferences = new MemoryPreferences();
-        var store = new GameManager(new EngineContext(new EngineSetup(log, application, new AssetStore(""), preferences, new SilentAudioDevice(), new GameRandom(0), 1, 1)));
-        store.dataSave.IsNotToturial = true;
-        store.Save();
+        preferences.SetString(GameManager.DataSaveKey, RecordJson.Write(record, SaveJsonContext.Default.DataSaveModule));
         return preferences;
     }
 

@@ -325,6 +325,7 @@ public sealed class GameplayControl : Component, IPlayFlow
     {
         watchedTimePlay = TimePlay;
         session.BeginWatch(record);
+        character.TurnIdle();
         IsLose = false;
         tutorial.Dismiss();
         moveBlock.GameObject.Hide();
@@ -343,6 +344,11 @@ public sealed class GameplayControl : Component, IPlayFlow
         session.EndWatch();
         TimePlay = watchedTimePlay;
         IsLose = session.IsOver;
+        if (IsLose)
+        {
+            character.TurnSad();
+        }
+
         Parts.Board.ResetCells();
         ShowBoard();
         Parts.Slots.ShowOffers();

@@ -227,7 +227,7 @@ public static class UiBuilder
         lose.bPlay = TextButton(card, "Replay", assets, "button_green", "Replay", new Vector2(-105, -210), new Vector2(500, 160));
         Icon(lose.bPlay.GameObject, "Icon", assets["icon_replay"], new Vector2(0, 0.5f), new Vector2(85, 6), 84, Color.White);
         lose.bPlay.Clicked += lose.BPlayClick;
-        lose.bWatch = TextButton(card, "Watch", assets, "button_blue", "Watch", new Vector2(255, -210), new Vector2(200, 130));
+        lose.bWatch = TextButton(card, "Watch", assets, "button_blue", "Watch", new Vector2(265, -210), new Vector2(230, 130));
         lose.bWatch.Clicked += lose.BWatchClick;
         lose.bWatch.GameObject.Hide();
 
@@ -277,8 +277,9 @@ public static class UiBuilder
     {
         var strip = Picture(parent, "WatchStrip", assets["chip"]);
         strip.RaycastTarget = false;
-        Place(strip.GameObject, new Vector2(0.5f, 1), new Vector2(0, -395), new Vector2(900, 130));
-        Label(strip.GameObject, "Text", "Watching the last game  ·  Esc", 46, 1, Color.White, shadow: true, new Vector2(0.5f, 0.5f), new Vector2(-60, 4), new Vector2(700, 90));
+        // Left of the cat, whose name tag hangs down to the strip's height.
+        Place(strip.GameObject, new Vector2(0.5f, 1), new Vector2(-160, -395), new Vector2(700, 130));
+        Label(strip.GameObject, "Text", "Watching the last game  ·  Esc", 42, 1, Color.White, shadow: true, new Vector2(0.5f, 0.5f), new Vector2(-55, 4), new Vector2(540, 90));
         var back = RoundButton(strip.GameObject, "Back", assets, "icon_close", RoundGrey, new Vector2(1, 0.5f), new Vector2(-80, 0), WatchBackDiameter);
         strip.GameObject.Hide();
         return (strip.GameObject, back);
