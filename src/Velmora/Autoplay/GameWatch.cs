@@ -43,9 +43,6 @@ public sealed class GameWatch : Component, IGameWatcher, IPointerDriver
     /// <summary>How the last watch ended; null before the first has ended.</summary>
     public WatchEnd? LastEnd { get; private set; }
 
-    /// <summary>The bot making the watched moves, or null.</summary>
-    public AutoplayPilot? Pilot => pilot;
-
     /// <summary>Starts after the play controller, so a watch asked for before the screen runs begins on the started screen.</summary>
     public override int StartOrder => 100;
 

@@ -60,6 +60,10 @@ public sealed class GameSession
     // The player's game, put aside while a recorded game is watched on the same screen.
     private PlayerGame? watchedOver;
 
+    // The watched record, and how many of its moves have been made again.
+    private GameRecord? watched;
+    private int watchedMoves;
+
     public GameSession(GameManager store, GameRandom random)
     {
         this.store = store;
@@ -162,6 +166,11 @@ public sealed class GameSession
             }
         }
 
+        if (watched is not null)
+        {
+            watchedMoves++;
+        }
+
         droppedMove = null;
         offers[slot] = offers[slot] with { Available = false };
     }
@@ -173,7 +182,12 @@ public sealed class GameSession
     /// </summary>
     public DropOutcome Drop(int blockId, int x, int y, BlockColor color)
     {
+        // A watched drop made later in a clear than the player's counts the cells the player still
+        // saw breaking as occupied, as the replay does.
+        var late = watched is { } record && watchedMoves < record.Moves.Count ? record.Moves[watchedMoves].Clearing & ~clearing : 0;
+        Board.Fill(late);
         var placement = Board.Apply(new Move(PieceOf(blockId), x, y, color));
+        Board.Empty(late);
         if (placement.Placed.Count == 0)
         {
             return DropOutcome.Refused;
@@ -347,6 +361,8 @@ public sealed class GameSession
         watchedOver = new PlayerGame(
             Board.Copy(), clearing, score, Combo, StarPoints, over, [.. offers], [.. SlotColors], random, Record, resumed, dropSaveDue, Catalogue.ScoreLevel);
         random = new GameRandom(record.Seed);
+        watched = record;
+        watchedMoves = 0;
         ResetForGame();
         Board.Clear();
         clearing = 0;
@@ -363,6 +379,7 @@ public sealed class GameSession
         }
 
         watchedOver = null;
+        watched = null;
         LayOut(player.Board);
         clearing = player.Clearing;
         Score = player.Score;

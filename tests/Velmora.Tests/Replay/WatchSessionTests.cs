@@ -49,12 +49,59 @@ public sealed class WatchSessionTests
         Assert.Equal(twin.Record!.Seed, watching.Record!.Seed);
     }
 
+    [Theory]
+    [InlineData("as late in the clear as the player")]
+    [InlineData("after the clear has ended")]
+    public void A_watched_drop_the_player_made_while_a_clear_broke_scores_as_the_player_drop(string when)
+    {
+        // Column 0 but its ends, then row 0: its clear leaves (0, 0) breaking when (0, 7) completes the column.
+        (int X, int Y)[] moves = [.. Enumerable.Range(1, 6).Select(static y => (0, y)), .. Enumerable.Range(0, 8).Select(static x => (x, 0)), (0, 7)];
+        var (_, player) = Session();
+        player.StartNewGame();
+        player.ShuffleSlotColors();
+        player.DealOffers();
+        foreach (var (x, y) in moves)
+        {
+            Drop(player, x, y);
+        }
+
+        var record = player.Record!;
+        Assert.NotEqual(0UL, record.Moves[^1].Clearing);
+        var replay = GameReplay.Replay(record, CellCatalogue());
+        Assert.True(replay.Verified, replay.ToString());
+
+        var (_, watcher) = Session();
+        watcher.BeginWatch(record);
+        watcher.ShuffleSlotColors();
+        watcher.DealOffers();
+        foreach (var (x, y) in moves[..^1])
+        {
+            Drop(watcher, x, y);
+        }
+
+        if (when.StartsWith("after", StringComparison.Ordinal))
+        {
+            for (var x = 0; x < BoardState.Size; x++)
+            {
+                watcher.EmptyCell(x, 0);
+            }
+        }
+
+        Drop(watcher, moves[^1].X, moves[^1].Y);
+        Assert.Equal(replay.Score, watcher.Score);
+    }
+
+    private static PieceCatalogue CellCatalogue()
+    {
+        var cell = new int[Piece.ShapeSize, Piece.ShapeSize];
+        cell[2, 2] = 1;
+        return new PieceCatalogue([cell]);
+    }
+
     private static (GameWorld World, GameSession Session) Session()
     {
         var world = new GameWorld();
-        var cell = new int[Piece.ShapeSize, Piece.ShapeSize];
-        cell[2, 2] = 1;
-        var store = new GameManager(world.Engine) { Catalogue = new PieceCatalogue([cell]) };
+        var store = new GameManager(world.Engine) { Catalogue = CellCatalogue() };
         store.dataSave.ClearGameInProgress();
         return (world, new GameSession(store, new GameRandom(5)));
     }
