@@ -339,7 +339,7 @@ public sealed class AutoplayPilot : Component, IPointerDriver
         }
 
         // Held until the cells the recorded drop saw breaking are the only ones still breaking.
-        if ((play.session.ClearingCells & ~ScriptedClearing) != 0 && ScriptedClearing != 0)
+        if (ScriptedClearing != 0 && (play.session.ClearingCells & ~ScriptedClearing) != 0)
         {
             return true;
         }
@@ -462,7 +462,7 @@ public sealed class AutoplayPilot : Component, IPointerDriver
             return null;
         }
 
-        BoardState.CompletedLines(occupied | footprint, footprint, out var lines);
+        BoardState.CompletedLines(occupied | recorded.Clearing | footprint, footprint, out var lines);
         return new BotMove(recorded.Slot, recorded.X, recorded.Y, lines);
     }
 

@@ -58,7 +58,7 @@ public sealed class GameSession
     private ReplayEnd? resumed;
 
     // The player's game, put aside while a recorded game is watched on the same screen.
-    private PlayerGame? watchedOver;
+    private PlayerGame? putAside;
 
     // The watched record, and how many of its moves have been made again.
     private GameRecord? watched;
@@ -132,7 +132,7 @@ public sealed class GameSession
     public bool AnyClearing => clearing != 0;
 
     /// <summary>True while a recorded game is watched: it saves nothing, wins no stars and records nothing.</summary>
-    public bool IsWatching => watchedOver is not null;
+    public bool IsWatching => putAside is not null;
 
     private PieceCatalogue Catalogue => store.Catalogue;
 
@@ -358,7 +358,7 @@ public sealed class GameSession
             throw new InvalidOperationException("a recorded game is watched already");
         }
 
-        watchedOver = new PlayerGame(
+        putAside = new PlayerGame(
             Board.Copy(), clearing, score, Combo, StarPoints, over, [.. offers], [.. SlotColors], random, Record, resumed, dropSaveDue, Catalogue.ScoreLevel);
         random = new GameRandom(record.Seed);
         watched = record;
@@ -373,12 +373,12 @@ public sealed class GameSession
     /// <summary>Ends the watch and takes the player's game back as it was put aside.</summary>
     public void EndWatch()
     {
-        if (watchedOver is not { } player)
+        if (putAside is not { } player)
         {
             return;
         }
 
-        watchedOver = null;
+        putAside = null;
         watched = null;
         LayOut(player.Board);
         clearing = player.Clearing;
