@@ -15,6 +15,7 @@ public sealed record CommandLine(string? DataDirectory, int Frames, string? Scre
         new("--autoplay", null, "let the bot play: a demo in the window; headless, whole games with a summary line", (line, _) => line with { Autoplay = true }),
         new("--games", "N", "with --headless --autoplay: how many games to play", (line, value) => line with { Games = Number("--games", value, 1) }),
         new("--replay", "FILE", "replay the game record in FILE headless and print whether it verifies", (line, value) => line with { ReplayPath = Path.GetFullPath(NotBlank("--replay", value)), Headless = true }),
+        new("--watch", null, "with --replay: play the record again in the window, storing nothing", (line, _) => line with { Watch = true }),
         new("--seed", "N", "seed the game's random source (and the bot's choices)", (line, value) => line with { Seed = Number("--seed", value, 0) }),
         new("--window", "WIDTHxHEIGHT", "open the window at this size in pixels", (line, value) => line with { WindowSize = WindowSizeOf(value) }),
         new("--fullscreen", null, "open the window fullscreen", (line, _) => line with { Fullscreen = true }),
@@ -26,6 +27,9 @@ public sealed record CommandLine(string? DataDirectory, int Frames, string? Scre
 
     /// <summary>A game record file to replay instead of playing.</summary>
     public string? ReplayPath { get; init; }
+
+    /// <summary>The record to replay is played again in the window instead of checked headless.</summary>
+    public bool Watch { get; init; }
 
     /// <summary>The leaderboard server to use; without one the game hosts the leaderboard itself.</summary>
     public Uri? LeaderboardServer { get; init; }
@@ -77,6 +81,13 @@ public sealed record CommandLine(string? DataDirectory, int Frames, string? Scre
             }
 
             line = option.Apply(line, value);
+        }
+
+        if (line.Watch)
+        {
+            line = line.ReplayPath is null
+                ? throw new ArgumentException("--watch needs --replay FILE: it plays that record again")
+                : line with { Headless = false };
         }
 
         // Both are asked of the window: headless, the capture would silently never be written.

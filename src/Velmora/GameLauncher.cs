@@ -1,5 +1,6 @@
 using System.Reflection;
 using Velmora.Autoplay;
+using Velmora.Board;
 using Velmora.Data;
 using Velmora.Engine;
 using Velmora.Engine.Audio;
@@ -50,7 +51,8 @@ public static class GameLauncher
         IPreferences preferences;
         try
         {
-            preferences = new FilePreferences(dataDirectory, log);
+            // A watched record is played on a store of its own: the player's is not even read.
+            preferences = options.Watch ? WatchPreferences() : new FilePreferences(dataDirectory, log);
         }
         catch (PreferencesException error)
         {
@@ -62,7 +64,7 @@ public static class GameLauncher
         var statistics = StatisticsStore.Open(dataDirectory, log, new SystemWallClock());
         var playerSettings = PlayerSettingsStore.Load(dataDirectory, log);
         var random = options.Seed is { } seed ? new GameRandom(seed) : new GameRandom();
-        using var services = options.Headless ? GameServices.Recording() : GameServices.ForDesktop(log, dataDirectory, assets, Reminders(options, application, log), LeaderboardServer(options, log));
+        using var services = options.Headless || options.Watch ? GameServices.Recording() : GameServices.ForDesktop(log, dataDirectory, assets, Reminders(options, application, log), LeaderboardServer(options, log));
         return options.Headless
             ? RunHeadless(options, new EngineSetup(log, application, assets, preferences, new SilentAudioDevice(), random, 1080, 1920), services, statistics, playerSettings)
             : RunInWindow(options, log, application, assets, preferences, random, services, statistics, playerSettings);
@@ -77,11 +79,29 @@ public static class GameLauncher
             return 1;
         }
 
+        GameRecord? watched = null;
+        if (options is { Watch: true, ReplayPath: { } watchPath } && (watched = ReadRecordFile(watchPath)) is null)
+        {
+            Console.Error.WriteLine($"watch: {watchPath} is not a game record that can be read");
+            return 1;
+        }
+
         using var audio = new RaylibAudioDevice(assets, log);
         var engine = new EngineContext(new EngineSetup(log, application, assets, preferences, audio, random, 540, 960));
+        var watchResult = 0;
         void Build()
         {
             var play = PlayScreen.Build(engine, services, statistics: statistics, playerSettings: playerSettings);
+            if (watched is not null && play.watcher is GameWatch watch)
+            {
+                watch.WatchOnStart(watched, end =>
+                {
+                    Console.WriteLine(end.Left ? $"watch: left at score {end.Score}" : $"watch: played out, score {end.Score}, {(end.MatchesRecord ? "as the record replays" : $"the record replays to {end.Replay.Score}")}");
+                    watchResult = end.Left || end.MatchesRecord ? 0 : 1;
+                    engine.Application.Quit();
+                });
+            }
+
             if (options.Autoplay)
             {
                 AutoplayPilot.Attach(engine, play, AutoplayPace.Demo, options.Seed ?? 0);
@@ -95,7 +115,36 @@ public static class GameLauncher
             window = window with { WindowWidth = size.Width, WindowHeight = size.Height };
         }
 
-        return RaylibHost.Run(engine, Build, window);
+        var shown = RaylibHost.Run(engine, Build, window);
+        return shown != 0 ? shown : watchResult;
+    }
+
+    // An empty store whose record says the guided first game is done, so the watch starts at once.
+    private static MemoryPreferences WatchPreferences()
+    {
+        var record = new DataSaveModule { IsNotToturial = true, LstCharacterActive = DataSaveModule.NewCharacterList() };
+        record.ClearGameInProgress();
+        var preferences = new MemoryPreferences();
+        preferences.SetString(GameManager.DataSaveKey, RecordJson.Write(record, SaveJsonContext.Default.DataSaveModule));
+        return preferences;
+    }
+
+    /// <summary>A game record file in binary or Base64 form (as the preferences store holds it); null when it does not read as one.</summary>
+    private static GameRecord? ReadRecordFile(string path)
+    {
+        byte[] bytes;
+        try
+        {
+            bytes = File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+
+        var text = System.Text.Encoding.ASCII.GetString(bytes).Trim();
+        var decoded = new byte[text.Length];
+        return (Convert.TryFromBase64String(text, decoded, out var length) ? GameRecord.Read(decoded.AsSpan(0, length)) : null) ?? GameRecord.Read(bytes);
     }
 
     private static int RunHeadless(CommandLine options, EngineSetup setup, GameServices services, StatisticsStore statistics, PlayerSettingsStore playerSettings)

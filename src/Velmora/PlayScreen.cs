@@ -1,4 +1,5 @@
 using System.Numerics;
+using Velmora.Autoplay;
 using Velmora.Board;
 using Velmora.Characters;
 using Velmora.Data;
@@ -134,6 +135,8 @@ public static class PlayScreen
         gameplay.RatePopup = UiBuilder.BuildRatePanel(assets, view, settings, gameplay).GameObject;
         var shareSheet = UiBuilder.BuildShareSheet(assets, view);
         gameplay.LosePopup = UiBuilder.BuildLosePanel(assets, view, settings, shareSheet, services.Analytics, gameplay).GameObject;
+        var watchStrip = UiBuilder.BuildWatchStrip(assets, view);
+        gameplay.watcher = root.CreateChild("GameWatch").AddComponent(new GameWatch { play = gameplay, strip = watchStrip.Strip, back = watchStrip.Back });
         gameplay.QuitGamePopup = UiBuilder.BuildQuitPanel(assets, view).GameObject;
         services.Leaderboard.Screens = LeaderboardScreens.Build(assets, view);
         UiBuilder.BuildAddressNotice(assets, view);

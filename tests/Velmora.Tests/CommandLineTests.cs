@@ -25,4 +25,16 @@ public sealed class CommandLineTests
         var error = Assert.Throws<ArgumentException>(() => CommandLine.Parse(["--window", size]));
         Assert.Contains(size, error.Message);
     }
+
+    [Fact]
+    public void Watching_a_record_opens_the_window_and_needs_the_record()
+    {
+        var watch = CommandLine.Parse(["--replay", "game.rec", "--watch", "--screenshot", "shot.png"]);
+        Assert.True(watch.Watch);
+        Assert.False(watch.Headless);
+        Assert.True(CommandLine.Parse(["--replay", "game.rec"]).Headless);
+
+        var error = Assert.Throws<ArgumentException>(() => CommandLine.Parse(["--watch"]));
+        Assert.Contains("--replay", error.Message);
+    }
 }

@@ -15,7 +15,7 @@ using Velmora.Services.Ads;
 // screen can be looked at as a player would see it.
 if (args.Length < 2)
 {
-    Console.Error.WriteLine("usage: Screens SCENARIO OUTPUT.png [FRAMES]   (tutorial, drag, drag-top, clear, clear-reduced, pause, statistics, statistics-empty, settings, symbols, sound-switch, no-browser, rate, gameover, gameover-best, cats, play, advert-banner, advert-full, advert-rewarded)");
+    Console.Error.WriteLine("usage: Screens SCENARIO OUTPUT.png [FRAMES]   (tutorial, drag, drag-top, clear, clear-reduced, pause, statistics, statistics-empty, settings, symbols, sound-switch, no-browser, rate, gameover, gameover-best, gameover-watch, watching, cats, play, advert-banner, advert-full, advert-rewarded)");
     return 2;
 }
 
@@ -105,6 +105,8 @@ internal sealed record Scenario(string Name, int Frames, string[]? Rows, int[] P
         "cats" => new(name, 90, Corner, [3, 9, 21], (c, f) => { if (f == 20) { Velmora.Ui.UITopControl.instance.ChooseCharacter(); } }, null, 42),
         "gameover" => new(name, 700, Checkered, [0, 10, -1], null, (20, 40, 0, 7, 7), 3),
         "gameover-best" => new(name, 700, Checkered, [0, 10, -1], null, (20, 40, 0, 7, 7), 3, Best: 300),
+        "gameover-watch" => new(name, 700, Checkered, [0, 10, -1], (c, _) => KeepLastGame(c), (20, 40, 0, 7, 7), 3),
+        "watching" => new(name, 790, Checkered, [0, 10, -1], (c, f) => { KeepLastGame(c); if (f == 700) { Velmora.Ui.LosePopupControl.instance.bWatch.Click(); } }, (20, 40, 0, 7, 7), 3),
         "advert-banner" => new(name, 260, Corner, [3, 9, 21], (c, f) => { if (f == 240) { CloseAdvert(c); } }, null, 12),
         "advert-full" => new(name, 260, Corner, [3, 9, 21], (_, f) => { if (f == 30) { API.Instance.ShowFull(null); } }, null, 12),
         "advert-rewarded" => new(name, 200, Corner, [3, 9, 21], (_, f) => { if (f == 30) { API.Instance.ShowVideo(null); } }, null, 12),
@@ -150,6 +152,17 @@ internal sealed record Scenario(string Name, int Frames, string[]? Rows, int[] P
         {
             var score = 200 + (game * 12) + random.Next(0, 900);
             statistics.Record(new FinishedGame(new DateTime(2026, 12, 1).AddHours(game * 5), score, score / 40, score / 9, random.Next(0, 6), game % 6, 120 + (score / 4), game));
+        }
+    }
+
+    // The restored game that ends here is not recorded, so its end drops the kept record: one
+    // without moves (its first deal only) is kept again, so the game-over panel offers to watch it.
+    private static void KeepLastGame(GameplayControl control)
+    {
+        var preferences = control.Engine.Preferences;
+        if (!preferences.HasKey(Velmora.Session.GameSession.LastGameRecordKey))
+        {
+            preferences.SetString(Velmora.Session.GameSession.LastGameRecordKey, Convert.ToBase64String(new Velmora.Board.GameRecord(1, 0).ToBytes()));
         }
     }
 

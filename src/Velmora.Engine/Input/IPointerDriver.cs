@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Velmora.Engine.Input;
 
 /// <summary>
@@ -8,4 +10,12 @@ public interface IPointerDriver
 {
     /// <summary>Feeds this frame's pointer state (<see cref="Pointer.Feed"/>).</summary>
     void Drive(Pointer pointer);
+
+    /// <summary>
+    /// The player's own pointer this frame, told before <see cref="Drive"/>: the driver stands in
+    /// for it, but may let it reach a way out of what it drives.
+    /// </summary>
+    void SeePlayer(bool held, Vector2 screenPosition)
+    {
+    }
 }

@@ -29,6 +29,8 @@ public readonly record struct AutoplayPace(float ThinkSeconds, float GlideSecond
 /// It never calls the rules. After every drop it checks the game's invariants: the score is the
 /// placed cells plus the clear bonuses; the record saved for the drop holds the board and the
 /// start blocks; no star is lost; no cell shows a block it does not hold outside a preview.
+/// Given a recorded game's moves, it makes those moves in order instead of choosing, and checks
+/// that nothing is stored while it plays them.
 /// </summary>
 public sealed class AutoplayPilot : Component, IPointerDriver
 {
@@ -50,6 +52,8 @@ public sealed class AutoplayPilot : Component, IPointerDriver
     private readonly int seed;
     private readonly bool trace;
     private readonly OfferedPiece[] offer = new OfferedPiece[3];
+    private readonly IReadOnlyList<RecordedMove>? script;
+    private int nextScripted;
     private MoveChooser chooser = null!;
 
     private Phase phase = Phase.Starting;
@@ -76,13 +80,16 @@ public sealed class AutoplayPilot : Component, IPointerDriver
     private string lastStored = "";
     private double lastProgress;
     private double panelSeen = -1;
+    private bool wasGuided;
+    private int lastStarPoints;
 
-    public AutoplayPilot(GameplayControl play, AutoplayPace pace, int seed, bool trace)
+    public AutoplayPilot(GameplayControl play, AutoplayPace pace, int seed, bool trace, IReadOnlyList<RecordedMove>? script = null)
     {
         this.play = play;
         this.pace = pace;
         this.seed = seed;
         this.trace = trace;
+        this.script = script;
     }
 
     private enum Phase
@@ -99,6 +106,15 @@ public sealed class AutoplayPilot : Component, IPointerDriver
 
     public AutoplayReport Report { get; } = new();
 
+    /// <summary>Every recorded move has been dropped, and the pointer is let go.</summary>
+    public bool ScriptDone => script is not null && nextScripted == script.Count && phase == Phase.Waiting;
+
+    /// <summary>The pointer is let go and no drag is under way: the bot can be taken off between moves.</summary>
+    public bool IsIdle => phase is Phase.Starting or Phase.Waiting or Phase.Thinking;
+
+    // The recorded move about to be made was dropped while cells of the clear before it still broke.
+    private ulong ScriptedClearing => script is not null && nextScripted < script.Count ? script[nextScripted].Clearing : 0;
+
     /// <summary>Starts after the loading and play controllers, so it first sees the board as restored.</summary>
     public override int StartOrder => 100;
 
@@ -107,6 +123,14 @@ public sealed class AutoplayPilot : Component, IPointerDriver
     {
         var trace = Environment.GetEnvironmentVariable(TraceVariable) == "1";
         var pilot = engine.Scene.Create("Autoplay").AddComponent(new AutoplayPilot(play, pace, seed, trace));
+        engine.PointerDriver = pilot;
+        return pilot;
+    }
+
+    /// <summary>Puts a bot on the play screen that makes the moves of <paramref name="moves"/> in order, at <paramref name="pace"/>.</summary>
+    public static AutoplayPilot AttachScripted(EngineContext engine, GameplayControl play, AutoplayPace pace, IReadOnlyList<RecordedMove> moves)
+    {
+        var pilot = engine.Scene.Create("WatchPilot").AddComponent(new AutoplayPilot(play, pace, 0, trace: false, moves));
         engine.PointerDriver = pilot;
         return pilot;
     }
@@ -145,6 +169,18 @@ public sealed class AutoplayPilot : Component, IPointerDriver
         }
 
         lastStars = stars;
+
+        // The guided game ends into a new game, which drops its score and star points.
+        var guided = TutorialControl.instance.isShowingTutorial;
+        if (wasGuided && !guided)
+        {
+            starPointsDiscarded += lastStarPoints;
+            expectedScore = 0;
+            combo = 0;
+        }
+
+        wasGuided = guided;
+        lastStarPoints = play.ScoreStar;
         if (GameChecks.ShownEmptyCell(play) is { } cell)
         {
             Fail(cell);
@@ -154,6 +190,11 @@ public sealed class AutoplayPilot : Component, IPointerDriver
         if (!ReferenceEquals(stored, lastStored) && stored != lastStored)
         {
             lastStored = stored;
+            if (script is not null)
+            {
+                Fail("the record was stored while a recorded game was played again");
+            }
+
             NoteSave();
         }
     }
@@ -255,7 +296,8 @@ public sealed class AutoplayPilot : Component, IPointerDriver
 
     private bool Think(double now)
     {
-        if (now - phaseStart < pace.ThinkSeconds)
+        // A drop made while a clear still broke is made again before that clear has ended.
+        if (now - phaseStart < (ScriptedClearing != 0 ? 0 : pace.ThinkSeconds))
         {
             return false;
         }
@@ -281,7 +323,8 @@ public sealed class AutoplayPilot : Component, IPointerDriver
 
     private bool Drag(double now)
     {
-        var t = pace.GlideSeconds <= 0 ? 1 : (float)Math.Min(1, (now - phaseStart) / pace.GlideSeconds);
+        var glide = ScriptedClearing != 0 ? AutoplayPace.Fast.GlideSeconds : pace.GlideSeconds;
+        var t = glide <= 0 ? 1 : (float)Math.Min(1, (now - phaseStart) / glide);
         pointerAt = Vector2.Lerp(pressPoint, targetPoint, t);
         if (t < 1 || !play.CanMoveBlock)
         {
@@ -292,6 +335,12 @@ public sealed class AutoplayPilot : Component, IPointerDriver
         if (!restedOverTarget)
         {
             restedOverTarget = true;
+            return true;
+        }
+
+        // Held until the cells the recorded drop saw breaking are the only ones still breaking.
+        if (ScriptedClearing != 0 && (play.session.ClearingCells & ~ScriptedClearing) != 0)
+        {
             return true;
         }
 
@@ -314,6 +363,13 @@ public sealed class AutoplayPilot : Component, IPointerDriver
         starPointsEarned += moveCells + bonus;
         Report.Moves++;
         lastProgress = dropTime = now;
+        if (script is not null)
+        {
+            // A played-again game stores nothing, so there is no saved drop to compare.
+            nextScripted++;
+            return;
+        }
+
         framesAfterDropDelay = 0;
         dropCheckPending = true;
     }
@@ -327,7 +383,7 @@ public sealed class AutoplayPilot : Component, IPointerDriver
             return false;
         }
 
-        if (AnyCellClearing())
+        if (AnyCellClearing() && ScriptedClearing == 0)
         {
             return false;
         }
@@ -365,6 +421,10 @@ public sealed class AutoplayPilot : Component, IPointerDriver
     private BotMove? ChooseMove()
     {
         var occupied = play.session.Board.Occupied;
+        if (script is not null)
+        {
+            return nextScripted < script.Count ? ScriptedMove(script[nextScripted], occupied) : null;
+        }
 
         var tutorial = TutorialControl.instance;
         if (tutorial.isShowingTutorial && tutorial.tutorialGridPos is { } goal)
@@ -387,6 +447,23 @@ public sealed class AutoplayPilot : Component, IPointerDriver
         }
 
         return chooser.Choose(occupied, offer.AsSpan(0, count));
+    }
+
+    private BotMove? ScriptedMove(RecordedMove recorded, ulong occupied)
+    {
+        // Cells that had finished breaking when the recorded drop was made count as empty.
+        occupied &= ~(play.session.ClearingCells & ~recorded.Clearing);
+        var block = play.listStartBlock[recorded.Slot];
+        if (!block.GameObject.ActiveSelf || GameManager.instance.Catalogue.Pieces[block.id].Footprint(recorded.X, recorded.Y) is not { } footprint
+            || (footprint & occupied) != 0)
+        {
+            Fail($"recorded move {nextScripted + 1} (slot {recorded.Slot} on ({recorded.X}, {recorded.Y})) cannot be made");
+            nextScripted = script!.Count;
+            return null;
+        }
+
+        BoardState.CompletedLines(occupied | recorded.Clearing | footprint, footprint, out var lines);
+        return new BotMove(recorded.Slot, recorded.X, recorded.Y, lines);
     }
 
     // The point to press on a panel that waits for the bot, if one does and has settled.

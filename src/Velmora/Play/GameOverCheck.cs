@@ -75,6 +75,13 @@ internal sealed class GameOverCheck(
             return;
         }
 
+        // A watched game ends here: its watcher takes the player back, and nothing is logged or shown.
+        if (session.IsWatching)
+        {
+            session.IsOver = true;
+            return;
+        }
+
         analytics.LogEvent("TimePlay", "Lose", (double)TimePlay);
         session.IsOver = true;
         turnSad();

@@ -83,9 +83,14 @@ public sealed class GameplayControl : Component, IPlayFlow
     /// <summary>The guided first game, which the drag asks where a drop may go.</summary>
     public ITutorialGuide tutorial = null!;
 
+    /// <summary>Plays a recorded game again on this screen; null where no watch is built.</summary>
+    public IGameWatcher? watcher;
+
     private readonly CharacterGlue character;
 
     private PlayParts? parts;
+
+    private float watchedTimePlay;
 
     public GameplayControl() => character = new CharacterGlue(() => CharacterView, () => PanelChooseCharacter);
 
@@ -303,6 +308,54 @@ public sealed class GameplayControl : Component, IPlayFlow
         Parts.Slots.DealFresh();
         Parts.Board.ResetCells();
         InitDataAndSave();
+    }
+
+    public bool CanWatchLastGame => watcher is { IsWatching: false } && session.LastGameRecord() is not null;
+
+    public void WatchLastGame(Action back)
+    {
+        if (watcher is { IsWatching: false } watch && session.LastGameRecord() is { } record)
+        {
+            watch.Watch(record, _ => back());
+        }
+    }
+
+    /// <summary>
+    /// Plays the game of <paramref name="record"/> again on this screen from its first deal, the
+    /// player's game put aside; the caller makes its moves. See <see cref="GameSession.BeginWatch"/>.
+    /// </summary>
+    public void BeginWatch(GameRecord record)
+    {
+        watchedTimePlay = TimePlay;
+        session.BeginWatch(record);
+        character.TurnIdle();
+        IsLose = false;
+        tutorial.Dismiss();
+        moveBlock.GameObject.Hide();
+        Parts.Board.ResetCells();
+        Parts.Starts.CreateBoardEffect();
+    }
+
+    /// <summary>True when nothing of a drop is still under way: no piece in hand or flying, no line breaking.</summary>
+    public bool IsSettled =>
+        !moveBlock.GameObject.ActiveSelf && !CanMoveBlock && MoveOutSequence is not { IsRunning: true } && MoveInSequence is not { IsRunning: true }
+        && !Parts.Board.AnyClearPending();
+
+    /// <summary>Ends a watch once <see cref="IsSettled"/>: the player's game is back on the board and in the slots as it was.</summary>
+    public void EndWatch()
+    {
+        session.EndWatch();
+        TimePlay = watchedTimePlay;
+        IsLose = session.IsOver;
+        if (IsLose)
+        {
+            character.TurnSad();
+        }
+
+        Parts.Board.ResetCells();
+        ShowBoard();
+        Parts.Slots.ShowOffers();
+        CheckHaveStartBlockMatch();
     }
 
     public void OpenPausePanel() => PausePopup.Show();

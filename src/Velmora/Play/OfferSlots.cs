@@ -42,6 +42,22 @@ internal sealed class OfferSlots(GameSession session, Grid[,] grids, List<Block>
         }
     }
 
+    /// <summary>Shows the session's offers as they stand: a piece still to be placed in its slot, the others hidden.</summary>
+    public void ShowOffers()
+    {
+        for (var slot = 0; slot < startBlocks.Count; slot++)
+        {
+            if (session.Offers[slot].Available)
+            {
+                ShowOffer(slot);
+            }
+            else
+            {
+                startBlocks[slot].GameObject.Hide();
+            }
+        }
+    }
+
     /// <summary>Shows the session's offer of <paramref name="slot"/> in its start block, growing in; <paramref name="centre"/> centres it on the slot line.</summary>
     public void ShowOffer(int slot, bool centre = true)
     {

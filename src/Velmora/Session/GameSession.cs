@@ -45,6 +45,9 @@ public sealed class GameSession
     /// <summary>The preferences key of the game in progress's record, beside the saved record: Base64 of its binary form.</summary>
     public const string GameRecordKey = "gameRecord";
 
+    /// <summary>The preferences key of the last finished game's record, kept for watching it again: Base64 of its binary form.</summary>
+    public const string LastGameRecordKey = "lastGameRecord";
+
     private readonly GameManager store;
     private GameRandom random;
     private readonly Offer[] offers = new Offer[SlotCount];
@@ -63,6 +66,13 @@ public sealed class GameSession
     // The seed of a restored game whose record replays to a game already over (a kill came
     // between its end and its empty save): it ends again at once under that seed.
     private int? restoredOverSeed;
+
+    // The player's game, put aside while a recorded game is watched on the same screen.
+    private PlayerGame? putAside;
+
+    // The watched record, and how many of its moves have been made again.
+    private GameRecord? watched;
+    private int watchedMoves;
 
     public GameSession(GameManager store, GameRandom random)
     {
@@ -127,7 +137,8 @@ public sealed class GameSession
         {
             var ending = value && !over;
             over = value;
-            if (!ending)
+            // A watched game is no game of the player's: its end records nothing.
+            if (!ending || IsWatching)
             {
                 return;
             }
@@ -147,6 +158,9 @@ public sealed class GameSession
     public IReadOnlyList<Offer> Offers => offers;
 
     public bool AnyClearing => clearing != 0;
+
+    /// <summary>True while a recorded game is watched: it saves nothing, wins no stars and records nothing.</summary>
+    public bool IsWatching => putAside is not null;
 
     private PieceCatalogue Catalogue => store.Catalogue;
 
@@ -180,6 +194,11 @@ public sealed class GameSession
             }
         }
 
+        if (watched is not null)
+        {
+            watchedMoves++;
+        }
+
         droppedMove = null;
         offers[slot] = offers[slot] with { Available = false };
     }
@@ -191,7 +210,12 @@ public sealed class GameSession
     /// </summary>
     public DropOutcome Drop(int blockId, int x, int y, BlockColor color)
     {
+        // A watched drop made later in a clear than the player's counts the cells the player still
+        // saw breaking as occupied, as the replay does.
+        var late = watched is { } record && watchedMoves < record.Moves.Count ? record.Moves[watchedMoves].Clearing & ~clearing : 0;
+        Board.Fill(late);
         var placement = Board.Apply(new Move(PieceOf(blockId), x, y, color));
+        Board.Empty(late);
         if (placement.Placed.Count == 0)
         {
             return DropOutcome.Refused;
@@ -263,6 +287,12 @@ public sealed class GameSession
     public int CollectStars()
     {
         var record = store.dataSave;
+        if (IsWatching)
+        {
+            StarPoints %= StarPointsPerStar;
+            return record.Star;
+        }
+
         record.Star += StarPoints / StarPointsPerStar;
         StarPoints %= StarPointsPerStar;
         return record.Star;
@@ -324,9 +354,14 @@ public sealed class GameSession
         LongestCombo = 0;
     }
 
-    private GameRecord? ReadStoredRecord()
+    private GameRecord? ReadStoredRecord() => ReadRecord(GameRecordKey);
+
+    /// <summary>The record of the last finished game, kept beside the save; null when there is none that reads.</summary>
+    public GameRecord? LastGameRecord() => ReadRecord(LastGameRecordKey);
+
+    private GameRecord? ReadRecord(string key)
     {
-        var text = store.Engine.Preferences.GetString(GameRecordKey);
+        var text = store.Engine.Preferences.GetString(key);
         var bytes = new byte[text.Length];
         return Convert.TryFromBase64String(text, bytes, out var length) ? GameRecord.Read(bytes.AsSpan(0, length)) : null;
     }
@@ -356,6 +391,66 @@ public sealed class GameSession
     /// </summary>
     public void StartNewGame()
     {
+        var seed = random.Range(0, int.MaxValue);
+        random.Reseed(seed);
+        ResetForGame();
+        Record = new GameRecord(seed, Catalogue.RulesVersion());
+    }
+
+    /// <summary>
+    /// Puts the player's game aside and starts the game of <paramref name="record"/> from its
+    /// seed, on a random source of its own, to be played again through the screen's usual steps.
+    /// Until <see cref="EndWatch"/> nothing is saved, no star is won and the end records nothing.
+    /// </summary>
+    public void BeginWatch(GameRecord record)
+    {
+        if (IsWatching)
+        {
+            throw new InvalidOperationException("a recorded game is watched already");
+        }
+
+        putAside = new PlayerGame(
+            Board.Copy(), clearing, score, Combo, StarPoints, over, [.. offers], [.. SlotColors], random, Record, resumed, dropSaveDue, Catalogue.ScoreLevel);
+        random = new GameRandom(record.Seed);
+        watched = record;
+        watchedMoves = 0;
+        ResetForGame();
+        Board.Clear();
+        clearing = 0;
+        dropSaveDue = false;
+        Record = null;
+    }
+
+    /// <summary>Ends the watch and takes the player's game back as it was put aside.</summary>
+    public void EndWatch()
+    {
+        if (putAside is not { } player)
+        {
+            return;
+        }
+
+        putAside = null;
+        watched = null;
+        LayOut(player.Board);
+        clearing = player.Clearing;
+        Score = player.Score;
+        Combo = player.Combo;
+        StarPoints = player.StarPoints;
+        over = player.Over;
+        player.Offers.CopyTo(offers, 0);
+        SlotColors.Clear();
+        SlotColors.AddRange(player.SlotColors);
+        random = player.Random;
+        Record = player.Record;
+        resumed = player.Resumed;
+        dropSaveDue = player.DropSaveDue;
+        droppedMove = null;
+        Catalogue.LoadLevel(player.ScoreLevel);
+    }
+
+    // What every game starts from: score, combo and star points 0, the first weights, the slot colours in their first order.
+    private void ResetForGame()
+    {
         IsOver = false;
         Score = 0;
         Combo = 0;
@@ -364,9 +459,6 @@ public sealed class GameSession
         Catalogue.LoadLevel(0);
         SlotColors.Clear();
         SlotColors.AddRange(Dealing.FirstSlotColors);
-        var seed = random.Range(0, int.MaxValue);
-        random.Reseed(seed);
-        Record = new GameRecord(seed, Catalogue.RulesVersion());
         droppedMove = null;
         resumed = null;
     }
@@ -391,6 +483,11 @@ public sealed class GameSession
     /// <summary>Copies the game in progress into the saved record and saves; a lost game is saved empty. The best score is raised first.</summary>
     public void SaveGame()
     {
+        if (IsWatching)
+        {
+            return;
+        }
+
         var record = store.dataSave;
         if (score > record.bestScore)
         {
@@ -401,6 +498,15 @@ public sealed class GameSession
         if (IsOver)
         {
             record.ClearGameInProgress();
+            if (Record is { } finished)
+            {
+                preferences.SetString(LastGameRecordKey, Convert.ToBase64String(finished.ToBytes()));
+            }
+            else
+            {
+                preferences.DeleteKey(LastGameRecordKey);
+            }
+
             preferences.DeleteKey(GameRecordKey);
             store.Save();
             return;
@@ -428,4 +534,19 @@ public sealed class GameSession
 
         store.Save();
     }
+
+    private sealed record PlayerGame(
+        BoardState Board,
+        ulong Clearing,
+        int Score,
+        int Combo,
+        int StarPoints,
+        bool Over,
+        Offer[] Offers,
+        List<BlockColor> SlotColors,
+        GameRandom Random,
+        GameRecord? Record,
+        ReplayEnd? Resumed,
+        bool DropSaveDue,
+        int ScoreLevel);
 }

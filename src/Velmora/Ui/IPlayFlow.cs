@@ -24,6 +24,12 @@ public interface IPlayFlow
     /// <summary>The game-over panel behind its count-up: three new pieces, an empty board, saved.</summary>
     void DealNextGame();
 
+    /// <summary>There is a last finished game to watch again.</summary>
+    bool CanWatchLastGame { get; }
+
+    /// <summary>The game-over panel's watch: the last game played again on the board; <paramref name="back"/> once the player's game is back.</summary>
+    void WatchLastGame(Action back);
+
     void OpenPausePanel();
 
     void OpenCharacterPanel();

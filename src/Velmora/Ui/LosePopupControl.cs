@@ -11,7 +11,9 @@ namespace Velmora.Ui;
 /// <summary>
 /// The game-over panel. Each showing counts the final score up from 0, shows the best from
 /// before the game, empties the board behind it and saves an empty game, and offers replay
-/// (once the count-up has ended), the leaderboard, rating and sharing a screenshot. Its timed
+/// (once the count-up has ended), watching the game again, the leaderboard, rating and sharing
+/// a screenshot. Back from a watch it shows the same final score again, and does nothing that
+/// its first showing did (no count-up, report or save). Its timed
 /// sequences belong to its object, so hiding the panel ends them.
 /// </summary>
 public sealed class LosePopupControl : Component, IAnimationEventReceiver
@@ -30,6 +32,7 @@ public sealed class LosePopupControl : Component, IAnimationEventReceiver
     public static LosePopupControl instance = null!;
 
     public Button bPlay = null!;
+    public Button bWatch = null!;
     public Button bRank = null!;
     public Button bShare = null!;
     public Text tScore = null!;
@@ -42,6 +45,9 @@ public sealed class LosePopupControl : Component, IAnimationEventReceiver
     /// <summary>Pops in at the end of the count-up when the final score beat the best from before the game.</summary>
     public GameObject NewBestRibbon = null!;
     public bool isNewBest;
+
+    // Set while the panel is away for a watch: its next showing only puts the final score back.
+    private bool backFromWatch;
 
     public UiSettings settings = new();
     public IShareSheet shareSheet = null!;
@@ -79,6 +85,7 @@ public sealed class LosePopupControl : Component, IAnimationEventReceiver
         }
 
         canReplay = true;
+        bWatch.GameObject.SetActive(flow.CanWatchLastGame);
     }
 
     /// <summary>Deals three start blocks, empties the 64 cells and saves, so a game closed now resumes on a new board.</summary>
@@ -95,6 +102,20 @@ public sealed class LosePopupControl : Component, IAnimationEventReceiver
         GameObject.SetActive(true);
         flow.StartNewGame();
         GameObject.Hide();
+    }
+
+    /// <summary>Hides the panel while the last game is watched again on the board; it comes back when the watch ends.</summary>
+    public void BWatchClick()
+    {
+        if (!canReplay || !flow.CanWatchLastGame)
+        {
+            return;
+        }
+
+        AudioManager.instance.PlaySound(AudioClipType.AC_BUTTON);
+        backFromWatch = true;
+        GameObject.Hide();
+        flow.WatchLastGame(GameObject.Show);
     }
 
     public void BLeaderboardClick() => LeaderboardManager.Instance.OnShowLeaderBoard();
@@ -158,6 +179,15 @@ public sealed class LosePopupControl : Component, IAnimationEventReceiver
 
     protected override void OnShown()
     {
+        if (backFromWatch)
+        {
+            backFromWatch = false;
+            tScore.Value = Decimal(flow.Session.Score);
+            ani.Play(0);
+            return;
+        }
+
+        bWatch.GameObject.Hide();
         ImgNewScore.Hide();
         score = 0;
         canReplay = false;

@@ -225,9 +225,12 @@ public static partial class UiBuilder
         lose.tBest = Label(best, "Value", "0", 64, 1, Ink, shadow: false, new Vector2(0, 0.5f), new Vector2(320, 0), new Vector2(300, 90));
         lose.tBest.Align = TextAlign.Left;
 
-        lose.bPlay = TextButton(card, "Replay", assets, "button_green", "Replay", new Vector2(0, -210), new Vector2(620, 160));
-        Icon(lose.bPlay.GameObject, "Icon", assets["icon_replay"], new Vector2(0, 0.5f), new Vector2(95, 6), 84, Color.White);
+        lose.bPlay = TextButton(card, "Replay", assets, "button_green", "Replay", new Vector2(-105, -210), new Vector2(500, 160));
+        Icon(lose.bPlay.GameObject, "Icon", assets["icon_replay"], new Vector2(0, 0.5f), new Vector2(85, 6), 84, Color.White);
         lose.bPlay.Clicked += lose.BPlayClick;
+        lose.bWatch = TextButton(card, "Watch", assets, "button_blue", "Watch", new Vector2(265, -210), new Vector2(230, 130));
+        lose.bWatch.Clicked += lose.BWatchClick;
+        lose.bWatch.GameObject.Hide();
 
         lose.bRank = RoundButton(card, "Leaderboard", assets, "icon_trophy", RoundBlue, new Vector2(0.5f, 0.5f), new Vector2(-230, -420), 170);
         lose.bRank.Clicked += lose.BLeaderboardClick;
@@ -262,6 +265,25 @@ public static partial class UiBuilder
                 .Key("Glow", AnimatedProperty.Alpha, KeyBlend.Linear, (0, 0), (0.3f, 0.85f)));
         ribbon.Hide();
         return ribbon;
+    }
+
+    /// <summary>The diameter of the watch strip's way out, in canvas units.</summary>
+    public const float WatchBackDiameter = 120;
+
+    /// <summary>
+    /// The strip shown while a recorded game is watched, under the top bar: what is on the board,
+    /// that Esc leaves, and a round button that leaves too. Hidden until a watch begins.
+    /// </summary>
+    public static (GameObject Strip, Button Back) BuildWatchStrip(GameAssets assets, GameObject parent)
+    {
+        var strip = Picture(parent, "WatchStrip", assets["chip"]);
+        strip.RaycastTarget = false;
+        // Left of the cat, whose name tag hangs down to the strip's height.
+        Place(strip.GameObject, new Vector2(0.5f, 1), new Vector2(-160, -395), new Vector2(700, 130));
+        Label(strip.GameObject, "Text", "Watching the last game  ·  Esc", 42, 1, Color.White, shadow: true, new Vector2(0.5f, 0.5f), new Vector2(-55, 4), new Vector2(540, 90));
+        var back = RoundButton(strip.GameObject, "Back", assets, "icon_close", RoundGrey, new Vector2(1, 0.5f), new Vector2(-80, 0), WatchBackDiameter);
+        strip.GameObject.Hide();
+        return (strip.GameObject, back);
     }
 
     /// <summary>The desktop stand-in for the system share sheet: it offers the screenshot's folder.</summary>

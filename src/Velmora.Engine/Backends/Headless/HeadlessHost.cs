@@ -65,6 +65,7 @@ public sealed class HeadlessHost
         {
             if (Engine.PointerDriver is { } driver)
             {
+                driver.SeePlayer(held, position);
                 driver.Drive(Engine.Pointer);
             }
             else

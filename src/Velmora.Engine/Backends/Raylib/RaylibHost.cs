@@ -325,32 +325,48 @@ public static class RaylibHost
         }
     }
 
-    /// <summary>The pointer from the window; with <paramref name="raw"/> events, its presses and releases are read from them.</summary>
+    /// <summary>
+    /// The pointer from the window; with <paramref name="raw"/> events, its presses and releases are
+    /// read from them. A driver stands in for the player but is told where the player's pointer is.
+    /// </summary>
     private static void FeedPointer(EngineContext engine, Letterbox screen, RawEventTally? raw)
     {
+        var origin = new Vector2(screen.X, screen.Y);
+        bool held, pressed = false, released = false, finger = false;
+        Vector2 position;
+        if (raw is not null)
+        {
+            held = raw.IsHeld;
+            pressed = raw.WentDown;
+            released = raw.WentUp;
+            finger = raw.IsFinger;
+            position = GetMousePosition();
+        }
+        else
+        {
+            // raylib keeps only the button's state at each poll of the window's events and queues no
+            // clicks, so a click pressed and released within one poll cannot be read here.
+            // The first finger on a touch screen is the pointer as much as the left button is. The
+            // desktop library reports the mouse as touch point 0 too, so it cannot tell them apart:
+            // the pointer stays a mouse.
+            var touched = GetTouchPointCount() > 0;
+            position = touched ? GetTouchPosition(0) : GetMousePosition();
+            held = touched || IsMouseButtonDown(MouseButton.Left);
+        }
+
         if (engine.PointerDriver is { } driver)
         {
+            driver.SeePlayer(held, position - origin);
             driver.Drive(engine.Pointer);
             return;
         }
 
-        var origin = new Vector2(screen.X, screen.Y);
         if (raw is not null)
         {
-            engine.Pointer.IsTouch = raw.IsFinger;
-            engine.Pointer.Feed(raw.IsHeld, GetMousePosition() - origin, raw.WentDown, raw.WentUp);
-            return;
+            engine.Pointer.IsTouch = finger;
         }
 
-        // raylib keeps only the button's state at each poll of the window's events and queues no
-        // clicks, so a click pressed and released within one poll cannot be read here.
-        // The first finger on a touch screen is the pointer as much as the left button is. The
-        // desktop library reports the mouse as touch point 0 too, so it cannot tell them apart:
-        // the pointer stays a mouse.
-        var touched = GetTouchPointCount() > 0;
-        var position = touched ? GetTouchPosition(0) : GetMousePosition();
-        var held = touched || IsMouseButtonDown(MouseButton.Left);
-        engine.Pointer.Feed(held, position - origin);
+        engine.Pointer.Feed(held, position - origin, pressed, released);
     }
 
     private static bool Capture(EngineContext engine, string path, Letterbox screen)

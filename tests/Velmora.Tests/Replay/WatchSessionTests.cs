@@ -1,0 +1,135 @@
+using Velmora.Board;
+using Velmora.Data;
+using Velmora.Engine.Platform;
+using Velmora.Session;
+using Velmora.Tests.TestSupport;
+
+namespace Velmora.Tests.Replay;
+
+public sealed class WatchSessionTests
+{
+    [Fact]
+    public void A_watch_gives_back_the_player_game_as_it_was_and_the_next_new_game_as_it_would_have_been()
+    {
+        var (world, watching) = Session();
+        var (_, twin) = Session();
+        foreach (var session in new[] { watching, twin })
+        {
+            StartAndDrop(session, 3, 4);
+        }
+
+        var flushes = world.Preferences.FlushCount;
+        var storedRecord = world.Preferences.GetString(GameSession.GameRecordKey);
+        watching.BeginWatch(new GameRecord(99, watching.Record!.RulesVersion));
+        Assert.Equal(0, watching.Score);
+        Assert.Equal(0UL, watching.Board.Occupied);
+        watching.ShuffleSlotColors();
+        watching.DealOffers();
+        for (var x = 0; x < BoardState.Size; x++)
+        {
+            Drop(watching, x, 0);
+        }
+
+        Assert.True(watching.Score > 0);
+        watching.StarPoints += 2 * GameSession.StarPointsPerStar;
+        Assert.Equal(0, watching.CollectStars());
+        var ended = 0;
+        watching.GameRecorded += _ => ended++;
+        watching.IsOver = true;
+        watching.SaveGame();
+        watching.EndWatch();
+        Assert.Equal(0, ended);
+
+        Assert.Equal(flushes, world.Preferences.FlushCount);
+        Assert.Equal(storedRecord, world.Preferences.GetString(GameSession.GameRecordKey));
+        Assert.False(world.Preferences.HasKey(GameSession.LastGameRecordKey));
+        Assert.Equal(State(twin), State(watching));
+        watching.StartNewGame();
+        twin.StartNewGame();
+        Assert.Equal(twin.Record!.Seed, watching.Record!.Seed);
+    }
+
+    [Theory]
+    [InlineData("as late in the clear as the player")]
+    [InlineData("after the clear has ended")]
+    public void A_watched_drop_the_player_made_while_a_clear_broke_scores_as_the_player_drop(string when)
+    {
+        // Column 0 but its ends, then row 0: its clear leaves (0, 0) breaking when (0, 7) completes the column.
+        (int X, int Y)[] moves = [.. Enumerable.Range(1, 6).Select(static y => (0, y)), .. Enumerable.Range(0, 8).Select(static x => (x, 0)), (0, 7)];
+        var (_, player) = Session();
+        player.StartNewGame();
+        player.ShuffleSlotColors();
+        player.DealOffers();
+        foreach (var (x, y) in moves)
+        {
+            Drop(player, x, y);
+        }
+
+        var record = player.Record!;
+        Assert.NotEqual(0UL, record.Moves[^1].Clearing);
+        var replay = GameReplay.Replay(record, CellCatalogue());
+        Assert.True(replay.Verified, replay.ToString());
+
+        var (_, watcher) = Session();
+        watcher.BeginWatch(record);
+        watcher.ShuffleSlotColors();
+        watcher.DealOffers();
+        foreach (var (x, y) in moves[..^1])
+        {
+            Drop(watcher, x, y);
+        }
+
+        if (when.StartsWith("after", StringComparison.Ordinal))
+        {
+            for (var x = 0; x < BoardState.Size; x++)
+            {
+                watcher.EmptyCell(x, 0);
+            }
+        }
+
+        Drop(watcher, moves[^1].X, moves[^1].Y);
+        Assert.Equal(replay.Score, watcher.Score);
+    }
+
+    private static PieceCatalogue CellCatalogue()
+    {
+        var cell = new int[Piece.ShapeSize, Piece.ShapeSize];
+        cell[2, 2] = 1;
+        return new PieceCatalogue([cell]);
+    }
+
+    private static (GameWorld World, GameSession Session) Session()
+    {
+        var world = new GameWorld();
+        var store = new GameManager(world.Engine) { Catalogue = CellCatalogue() };
+        store.dataSave.ClearGameInProgress();
+        return (world, new GameSession(store, new GameRandom(5)));
+    }
+
+    private static void StartAndDrop(GameSession session, int x, int y)
+    {
+        session.StartNewGame();
+        session.ShuffleSlotColors();
+        session.DealOffers();
+        Drop(session, x, y);
+        session.SaveGame();
+    }
+
+    // Drops the first piece still on offer, refilling once all three are used, as the slots do.
+    private static void Drop(GameSession session, int x, int y)
+    {
+        var slot = Enumerable.Range(0, GameSession.SlotCount).First(s => session.Offers[s].Available);
+        session.Drop(session.Offers[slot].BlockId, x, y, session.Offers[slot].Color);
+        session.UseOffer(slot);
+        if (!session.Offers.Any(static offer => offer.Available))
+        {
+            session.ShuffleSlotColors();
+            session.DealOffers();
+        }
+    }
+
+    private static string State(GameSession session) =>
+        $"{session.Board} {session.ClearingCells} score {session.Score} combo {session.Combo} stars {session.StarPoints} over {session.IsOver} "
+        + $"offers {string.Join(",", session.Offers)} colours {string.Join(",", session.SlotColors)} "
+        + $"record {(session.Record is { } record ? Convert.ToBase64String(record.ToBytes()) : "none")}";
+}
