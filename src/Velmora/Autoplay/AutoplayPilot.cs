@@ -80,8 +80,6 @@ public sealed class AutoplayPilot : Component, IPointerDriver
     private string lastStored = "";
     private double lastProgress;
     private double panelSeen = -1;
-    private bool wasGuided;
-    private int lastStarPoints;
 
     public AutoplayPilot(GameplayControl play, AutoplayPace pace, int seed, bool trace, IReadOnlyList<RecordedMove>? script = null)
     {
@@ -169,18 +167,6 @@ public sealed class AutoplayPilot : Component, IPointerDriver
         }
 
         lastStars = stars;
-
-        // The guided game ends into a new game, which drops its score and star points.
-        var guided = TutorialControl.instance.isShowingTutorial;
-        if (wasGuided && !guided)
-        {
-            starPointsDiscarded += lastStarPoints;
-            expectedScore = 0;
-            combo = 0;
-        }
-
-        wasGuided = guided;
-        lastStarPoints = play.ScoreStar;
         if (GameChecks.ShownEmptyCell(play) is { } cell)
         {
             Fail(cell);

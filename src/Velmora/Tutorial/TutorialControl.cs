@@ -9,7 +9,7 @@ namespace Velmora.Tutorial;
 
 /// <summary>
 /// Runs the guided first game: three scripted moves, each laid out one second after the move
-/// before it counted; a second after the last, a new game begins. The drop handling raises <see cref="count"/> when a drop on the target
+/// before it counted. The drop handling raises <see cref="count"/> when a drop on the target
 /// cell clears a line; this sequence only watches it and lays out the next step.
 /// </summary>
 public sealed class TutorialControl : Component, ITutorialGuide
@@ -149,16 +149,7 @@ public sealed class TutorialControl : Component, ITutorialGuide
             LayOut(GameManager.instance.listTutorial[count]);
         }
 
-        // The guided game ends into a new game of its own seed, so the first real game is recorded.
-        // Drops off the target are still refused meanwhile; a piece in hand goes back first.
-        var play = GameplayControl.instance;
-        while (play.moveBlock.GameObject.ActiveSelf)
-        {
-            yield return Wait.NextFrame;
-        }
-
         isShowingTutorial = false;
         tutorialHand.GameObject.Hide();
-        play.InitNewGame();
     }
 }

@@ -64,7 +64,7 @@ public class ResumedRecordTests
             ? GameRecord.Read(Convert.FromBase64String(world.Preferences.GetString(GameSession.GameRecordKey)))
             : null;
 
-    // The tutorial ends into a new game, which is recorded.
+    // The game after the tutorial goes on from its last layout and is not recorded; the next one is.
     private static GameWorld KilledInARecordedGame()
     {
         var world = new GameWorld(seed: 3);

@@ -1,6 +1,5 @@
 using Velmora.Autoplay;
 using Velmora.Board;
-using Velmora.Data;
 using Velmora.Engine.Audio;
 using Velmora.Engine.Backends.Headless;
 using Velmora.Engine.Input;
@@ -10,7 +9,6 @@ using Velmora.Engine.Ui;
 using Velmora.Engine;
 using Velmora.Play;
 using Velmora.Services;
-using Velmora.Session;
 using Velmora.Tests.TestSupport;
 using Velmora.Ui;
 
@@ -108,21 +106,7 @@ public sealed class WatchTests : IDisposable
         Assert.Equal(stored, StoredFiles());
     }
 
-    [Fact]
-    public void The_first_game_after_the_tutorial_is_recorded_and_replays_verified()
-    {
-        var pilot = AutoplayPilot.Attach(engine, play, AutoplayPace.Fast, 5);
-        StepWhile(() => recorded.Count == 0);
-
-        Assert.Equal(0, pilot.Report.Games);
-        var replay = GameReplay.Replay(recorded[0], GameManager.instance.Catalogue);
-        Assert.True(replay.Verified, replay.ToString());
-        Assert.Equal(play.session.Score, replay.Score);
-        Assert.Equal(play.session.Board.ToString(), replay.Board.ToString());
-        Assert.Empty(pilot.Report.Errors);
-    }
-
-    // The first game, after the guided one, is played by the bot to the panel's count-up end.
+    // The first game after the guided one is played by the bot to the panel's count-up end.
     private GameRecord PlayToTheGameOverPanel()
     {
         var pilot = AutoplayPilot.Attach(engine, play, AutoplayPace.Fast, 5);

@@ -123,7 +123,7 @@ public sealed class StepSequenceTests
     [Theory]
     [InlineData(3)]
     [InlineData(4)]
-    public void The_tutorial_ends_into_a_new_game_a_second_after_the_third_counted_move(int finalCount)
+    public void The_tutorial_ends_a_second_after_the_third_counted_move(int finalCount)
     {
         StartAndLayOutFirstStep();
         for (var step = 1; step < 3; step++)
@@ -143,12 +143,9 @@ public sealed class StepSequenceTests
 
         board.Step();
 
-        // The guided game ends into a new, recorded game: its board empties column by column.
         Assert.False(tutorial.isShowingTutorial);
         Assert.False(Hand.GameObject.ActiveSelf);
-        Assert.Empty(board.Control.session.Record!.Moves);
-        board.Step(8);
-        Assert.Equal(BoardFixture.EmptyRows(), board.Rows());
+        Assert.Equal(thirdBoard, board.Rows());
     }
 
     [Fact]
