@@ -184,7 +184,8 @@ public static class RaylibHost
             }
 
             engine.Capture.Clear();
-            if (last && options.ScreenshotPath is { } screenshot && !Capture(engine, screenshot, screen))
+            if (last && options.ScreenshotPath is { } screenshot
+                && !Capture(engine, screenshot, options.ScreenshotWholeWindow ? new Letterbox(0, 0, GetScreenWidth(), GetScreenHeight()) : screen))
             {
                 result = 1;
             }
