@@ -1,4 +1,6 @@
 using System.Globalization;
+using System.Numerics;
+using Velmora.Engine.Ui;
 using Velmora.Ui;
 
 namespace Velmora.Tests.Scenes;
@@ -39,4 +41,31 @@ public sealed class TopBarSceneTests
         Assert.Equal(Math.Max(previousBest, score + 1), saved);
         Assert.Equal(saved.ToString(CultureInfo.InvariantCulture), UITopControl.instance.tBest.Value);
     }
+
+    [Fact]
+    public void The_top_bar_card_sits_below_the_window_edge_and_the_name_tag_above_the_board_frame()
+    {
+        var screen = PlayScreenFixture.StartWith(NearlyFull, [PlayScreenFixture.Single, -1, -1]);
+        screen.World.StepSeconds(1);
+
+        // The 1080 x 1920 test screen draws one reference pixel as one screen pixel.
+        var card = Widget(screen.Control, "TopBar/Bar/Background").GameObject.GetComponent<Image>()!.Sprite!;
+        var drawn = screen.World.Host.Loop.Renderer.DrawList.Commands.ToArray().Single(c => c.Texture == card.Texture && c.Source == card.Source);
+        Assert.InRange(drawn.Position.Y - drawn.Origin.Y, 8, 40);
+
+        var tag = Widget(screen.Control, "Character/Name");
+        var tagBottom = tag.DrawnPivot.Y + ((tag.OffsetMax.Y - tag.OffsetMin.Y) * tag.Pivot.Y);
+        var frameTop = screen.World.Engine.Camera.WorldToScreen(screen.Control.Board.Transform.Position + new Vector3(0, 4.25f, 0)).Y;
+        Assert.InRange(frameTop - tagBottom, 1, 40);
+    }
+
+    private static Widget Widget(Velmora.Play.GameplayControl control, string path)
+    {
+        var found = new List<Widget>();
+        control.Engine.Scene.FindAll(found);
+        return found.Single(w => PathOf(w.GameObject).EndsWith(path, StringComparison.Ordinal));
+    }
+
+    private static string PathOf(Velmora.Engine.Scenes.GameObject item) =>
+        item.Parent is { } parent ? PathOf(parent) + "/" + item.Name : item.Name;
 }
