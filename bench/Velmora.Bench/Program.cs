@@ -7,5 +7,10 @@ if (args is ["advert-show-frames"])
     return AdvertShowFrames.Run();
 }
 
+if (args is ["burst-frames", ..])
+{
+    return BurstFrames.Run(fullscreen: args.Contains("--fullscreen"));
+}
+
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
 return 0;
