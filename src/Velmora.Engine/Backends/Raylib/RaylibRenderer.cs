@@ -12,7 +12,8 @@ namespace Velmora.Engine.Backends.Raylib;
 /// copied to the window. A frame that changes all over is drawn whole straight into the window.
 /// A software renderer spends its time on the pixels drawn, and most of a frame's pixels are the
 /// same as the last frame's. Textures load on first use, or from pictures read ahead, at the
-/// size the screen draws them, and stay until the screen outgrows them.
+/// size the screen draws them, and stay until the screen outgrows them. Around the screen the
+/// window shows the screen's backdrop, or bars of one colour without one.
 /// </summary>
 internal sealed unsafe class RaylibRenderer : IDisposable
 {
@@ -24,6 +25,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     private readonly GlDriver gl = new();
     private readonly PresentedChanges history = new();
     private (Letterbox Screen, int Width, int Height) drawnWindow;
+    private Sprite? drawnBackdrop;
     private RenderTexture2D canvas;
     private bool canvasCurrent;
     private Texture2D[] textures = new Texture2D[16];
@@ -106,10 +108,14 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         FitPictures(screen);
         var areas = changes.Compare(list.Commands, screen.Width, screen.Height);
         var whole = new PixelRect(0, 0, screen.Width, screen.Height);
-        var all = redrawWhole || (areas.Count == 1 && areas[0] == whole);
+
+        // A new backdrop is drawn around the screen in a frame drawn whole.
+        var backdrop = engine.Screen.Backdrop;
+        var all = redrawWhole || backdrop != drawnBackdrop || (areas.Count == 1 && areas[0] == whole);
+        drawnBackdrop = backdrop;
         redrawWhole = false;
         var age = gl.BackBufferAge();
-        var window = (screen, GetRenderWidth(), GetRenderHeight());
+        var window = (Screen: screen, Width: GetRenderWidth(), Height: GetRenderHeight());
         var moved = window != drawnWindow;
         drawnWindow = window;
         if (all || (gl.KnowsAge && (age == 0 || moved || !history.Holds(age))))
@@ -118,6 +124,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             // known frame, is drawn whole straight into the window: through the canvas it would
             // cost a copy more.
             gl.ClearColor(options.BarColor);
+            DrawBackdrop(screen, window.Width, window.Height);
             Redraw(list.Commands, whole, screen.X, screen.Y);
             history.RecordWhole(whole);
             canvasCurrent = false;
@@ -158,6 +165,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
 
         // Only the bars would need it, but clearing a whole window is cheap where filling a rectangle is not.
         gl.ClearColor(options.BarColor);
+        DrawBackdrop(screen, window.Width, window.Height);
         FramebufferCopy.ToWindow(canvas, screen.X, screen.Y);
     }
 
@@ -331,6 +339,37 @@ internal sealed unsafe class RaylibRenderer : IDisposable
 
         Rlgl.PopMatrix();
         EndScissorMode();
+    }
+
+    // The backdrop only where the screen does not cover the window: each bar is filled once.
+    private void DrawBackdrop(Letterbox screen, int width, int height)
+    {
+        if (engine.Screen.Backdrop is not { } backdrop || (screen.Width >= width && screen.Height >= height) || !TryGetTexture(backdrop.Texture, out var texture))
+        {
+            return;
+        }
+
+        var place = screen.Backdrop(width, height, backdrop.Source.Width / backdrop.Source.Height);
+        var destination = new Rectangle(place.X, place.Y, place.Width, place.Height);
+        var source = ToRectangle(backdrop.Source, scales[backdrop.Texture]);
+        var right = screen.X + screen.Width;
+        var bottom = screen.Y + screen.Height;
+        ReadOnlySpan<PixelRect> bars =
+        [
+            new(0, 0, screen.X, height),
+            new(right, 0, width - right, height),
+            new(screen.X, 0, screen.Width, screen.Y),
+            new(screen.X, bottom, screen.Width, height - bottom),
+        ];
+        foreach (var bar in bars)
+        {
+            if (bar.Width > 0 && bar.Height > 0)
+            {
+                BeginScissorMode(bar.X, bar.Y, bar.Width, bar.Height);
+                DrawTexturePro(texture, source, destination, Vector2.Zero, 0, Raylib_cs.Color.White);
+                EndScissorMode();
+            }
+        }
     }
 
     private void DrawSprite(in DrawCommand command)
