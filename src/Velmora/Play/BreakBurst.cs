@@ -21,15 +21,15 @@ public sealed class BreakBurst : Component
     public const int MostSparks = 5;
 
     private const float SlowestSpeed = 2.5f;
-    private const float FastestSpeed = 5.5f;
-    private const float SmallestPiece = 0.45f;
-    private const float LargestPiece = 1.05f;
+    private const float FastestSpeed = 5f;
+    private const float SmallestPiece = 0.55f;
+    private const float LargestPiece = 1.3f;
     private const float FastestSpin = 540f;
     // The flash is over in the first half: it covers the most pixels of the burst.
-    private const float GlowSeconds = 0.25f;
+    private const float GlowSeconds = 0.2f;
     private const float GlowStart = 0.6f;
-    private const float GlowEnd = 1.3f;
-    private const float GlowAlpha = 0.9f;
+    private const float GlowEnd = 1.1f;
+    private const float GlowAlpha = 1f;
     private const float SparkDistance = 0.55f;
     private const float SparkSize = 0.9f;
 

@@ -134,7 +134,7 @@ public static class Effects
             {
                 var t = Math.Clamp(Shape.Length(x - Middle, y - Middle) / (Middle - 1), 0f, 1f);
                 var halo = 1 - Canvas.SmoothStep(0f, 1f, t);
-                return Math.Min(1f, (0.55f * halo * halo) + (0.6f * MathF.Pow(1 - t, 6)));
+                return Math.Min(1f, (0.8f * halo * halo) + (0.6f * MathF.Pow(1 - t, 4)));
             },
             (_, _) => Rgba.White);
         return c.Resolve();
@@ -143,13 +143,13 @@ public static class Effects
     /// <summary>A shard of a broken block: a small rounded square, lit from its top-left, in a soft halo; white, for tinting.</summary>
     private static Pixmap BurstChip()
     {
-        const int Size = 40;
+        const int Size = 32;
         var c = new Canvas(Size, Size);
-        var chip = Shape.RoundRect(10, 10, 20, 20, 5);
-        c.Glow(chip, Rgba.White.WithAlpha(0.45f), 7);
+        var chip = Shape.RoundRect(6, 6, 20, 20, 5);
+        c.Glow(chip, Rgba.White.WithAlpha(0.5f), 5);
         c.Fill(chip, Rgba.Hex(0xD6D6D6));
         c.Fill(chip.Grow(-2.5f).Move(-1, -1), Rgba.White);
-        c.Fill(Shape.Capsule(14, 15, 18, 13, 1.6f), Rgba.White);
+        c.Fill(Shape.Capsule(10, 11, 14, 9, 1.6f), Rgba.White);
         return c.Resolve();
     }
 }
