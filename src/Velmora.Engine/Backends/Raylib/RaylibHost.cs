@@ -58,11 +58,14 @@ public static class RaylibHost
         // guessed, and a taller screen has the pictures read again at its first frame.
         var opened = Letterbox.Fit(options.WindowWidth, options.WindowHeight, options.ReferenceResolution.X / options.ReferenceResolution.Y);
         var pictureScale = PictureScale.For(options.Fullscreen ? CommonScreenHeight : opened.Height, options.ReferenceResolution.Y);
+
+        // A window of another shape than the screen shows the backdrop from its first frame.
+        var withBackdrop = options.Fullscreen || opened.Width < options.WindowWidth || opened.Height < options.WindowHeight;
         var built = Task.Run(() =>
         {
             build();
             loop.RunFrame(1f / engine.Clock.TargetFrameRate);
-            return RaylibRenderer.DecodePictures(engine, loop.Renderer.DrawList, pictureScale);
+            return RaylibRenderer.DecodePictures(engine, loop.Renderer.DrawList, pictureScale, withBackdrop);
         });
         var fonts = Task.Run(RaylibRenderer.RasteriseFonts);
         try

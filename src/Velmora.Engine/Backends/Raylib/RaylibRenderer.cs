@@ -48,12 +48,18 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     }
 
     /// <summary>
-    /// Reads the pictures of the textures <paramref name="list"/> draws, side by side. Reading
-    /// needs no window, so the first frame's pictures can be read while one opens.
+    /// Reads the pictures of the textures <paramref name="list"/> draws, and the screen's
+    /// backdrop's when <paramref name="withBackdrop"/>, side by side. Reading needs no window, so
+    /// the first frame's pictures can be read while one opens.
     /// </summary>
-    public static DecodedPicture[] DecodePictures(EngineContext engine, DrawList list, float scale)
+    public static DecodedPicture[] DecodePictures(EngineContext engine, DrawList list, float scale, bool withBackdrop)
     {
         var drawn = new SortedSet<int>();
+        if (withBackdrop && engine.Screen.Backdrop is { } backdrop && (uint)backdrop.Texture < (uint)engine.Textures.Paths.Count)
+        {
+            drawn.Add(backdrop.Texture);
+        }
+
         foreach (ref readonly var command in list.Commands)
         {
             if (command.Kind != DrawKind.Text && (uint)command.Texture < (uint)engine.Textures.Paths.Count)
