@@ -33,6 +33,9 @@ public sealed class ScreenInfo
     /// </summary>
     public Sprite? Backdrop { get; set; }
 
+    /// <summary>Multiplies the backdrop's colours, so that a veil over the screen can dim the backdrop with it.</summary>
+    public Color BackdropTint { get; set; } = Color.White;
+
     /// <summary>Raised after the size changed.</summary>
     public event Action? Resized;
 

@@ -1,3 +1,6 @@
+using Velmora.Engine.Graphics;
+using Velmora.Ui;
+
 namespace Velmora.Tests.Scenes;
 
 public sealed class BackdropSceneTests
@@ -20,5 +23,21 @@ public sealed class BackdropSceneTests
             Assert.Equal($"bg_wide_{index}", backdrop.Name);
             Assert.Equal(2 * backdrop.Source.Height, backdrop.Source.Width);
         }
+    }
+
+    [Fact]
+    public void The_backdrop_dims_while_a_panel_veils_the_screen()
+    {
+        var screen = PlayScreenFixture.StartWith(Velmora.Tests.TestSupport.BoardFixture.EmptyRows(), [PlayScreenFixture.Single, -1, -1]);
+        screen.World.Step();
+        Assert.Equal(Color.White, screen.World.Engine.Screen.BackdropTint);
+
+        screen.Control.PausePopup.Show();
+        screen.World.Step();
+        Assert.Equal(ScreenBackdrop.Veiled, screen.World.Engine.Screen.BackdropTint);
+
+        screen.Control.PausePopup.Hide();
+        screen.World.Step();
+        Assert.Equal(Color.White, screen.World.Engine.Screen.BackdropTint);
     }
 }

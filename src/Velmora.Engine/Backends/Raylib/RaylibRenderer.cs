@@ -26,6 +26,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     private readonly PresentedChanges history = new();
     private (Letterbox Screen, int Width, int Height) drawnWindow;
     private Sprite? drawnBackdrop;
+    private Graphics.Color drawnBackdropTint = Graphics.Color.White;
     private RenderTexture2D canvas;
     private bool canvasCurrent;
     private Texture2D[] textures = new Texture2D[16];
@@ -115,10 +116,12 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         var areas = changes.Compare(list.Commands, screen.Width, screen.Height);
         var whole = new PixelRect(0, 0, screen.Width, screen.Height);
 
-        // A new backdrop is drawn around the screen in a frame drawn whole.
+        // A new or newly tinted backdrop is drawn around the screen in a frame drawn whole.
         var backdrop = engine.Screen.Backdrop;
-        var all = redrawWhole || backdrop != drawnBackdrop || (areas.Count == 1 && areas[0] == whole);
+        var tint = engine.Screen.BackdropTint;
+        var all = redrawWhole || backdrop != drawnBackdrop || tint != drawnBackdropTint || (areas.Count == 1 && areas[0] == whole);
         drawnBackdrop = backdrop;
+        drawnBackdropTint = tint;
         redrawWhole = false;
         var age = gl.BackBufferAge();
         var window = (Screen: screen, Width: GetRenderWidth(), Height: GetRenderHeight());
@@ -372,7 +375,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             if (bar.Width > 0 && bar.Height > 0)
             {
                 BeginScissorMode(bar.X, bar.Y, bar.Width, bar.Height);
-                DrawTexturePro(texture, source, destination, Vector2.Zero, 0, Raylib_cs.Color.White);
+                DrawTexturePro(texture, source, destination, Vector2.Zero, 0, RaylibColors.From(engine.Screen.BackdropTint));
                 EndScissorMode();
             }
         }
