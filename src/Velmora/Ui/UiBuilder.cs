@@ -27,14 +27,14 @@ public static class UiBuilder
     public const int ShareSheetSortingOrder = 70;
     public const int NoticeSortingOrder = 90;
 
+    /// <summary>Reference pixels between the window's top edge and the top bar's card.</summary>
+    public const float TopBarMargin = 16;
+
     public const string PopInState = "Show";
     public const string TopBarState = "TopBarIn";
     public const string StarCollectedState = "DogCollectedAnimation";
     public const string NewBestState = "NewBest";
     public const string NewBestText = "New best!";
-
-    /// <summary>Reference pixels between the window's top edge and the top bar's card.</summary>
-    public const float TopBarMargin = 16;
 
     private const float PopInSeconds = 0.25f;
     private const float VeilAlpha = 0.6f;
