@@ -12,5 +12,10 @@ if (args is ["statistics-panel-frames", ..] && args.Length <= 2)
     return StatisticsPanelFrames.Run(args.Length == 2 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 10_000);
 }
 
+if (args is ["burst-frames", ..])
+{
+    return BurstFrames.Run(fullscreen: args.Contains("--fullscreen"));
+}
+
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
 return 0;

@@ -111,6 +111,7 @@ public static class PlayScreen
         picture.AddComponent<Widget>().Stretch();
         gameplay.BackGround = picture.AddComponent(new Image { RaycastTarget = false });
         gameplay.LstPattern = [.. assets.Patterns];
+        background.AddComponent(new ScreenBackdrop { background = gameplay.BackGround, patterns = assets.Patterns, backdrops = assets.Backdrops });
 
         var screen = UiBuilder.BuildScreen(engine.Scene, root);
         var view = screen.screenView.GameObject;

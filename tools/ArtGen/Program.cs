@@ -54,6 +54,14 @@ public static class Program
             Console.WriteLine($"{name}: {new FileInfo(Path.Combine(output, name)).Length / 1024} KB");
         }
 
+        var wide = Backgrounds.Wide();
+        for (var i = 0; i < wide.Count; i++)
+        {
+            var name = $"bg_wide_{i}.png";
+            PngWriter.Write(Path.Combine(output, name), wide[i].Width, wide[i].Height, wide[i].ToOpaqueRgb(), 3);
+            Console.WriteLine($"{name}: {new FileInfo(Path.Combine(output, name)).Length / 1024} KB");
+        }
+
         if (args.Length == 3)
             new Preview(sprites, backgrounds[0]).Write(args[2]);
         return 0;

@@ -15,14 +15,27 @@ using Velmora.Services.Ads;
 // screen can be looked at as a player would see it.
 if (args.Length < 2)
 {
-    Console.Error.WriteLine("usage: Screens SCENARIO OUTPUT.png [FRAMES]   (tutorial, drag, drag-top, clear, clear-reduced, pause, statistics, statistics-empty, settings, symbols, sound-switch, no-browser, rate, gameover, gameover-best, gameover-watch, watching, cats, play, advert-banner, advert-full, advert-rewarded)");
+    Console.Error.WriteLine("usage: Screens SCENARIO OUTPUT.png [FRAMES] [--window WxH | --fullscreen]   (tutorial, drag, drag-top, clear, clear-reduced, pause, statistics, statistics-empty, settings, symbols, sound-switch, no-browser, rate, gameover, gameover-best, gameover-watch, watching, cats, play, advert-banner, advert-full, advert-rewarded)");
     return 2;
 }
 
 var scenario = Scenario.Named(args[0]);
-if (args.Length > 2)
+var window = new RaylibOptions();
+for (var a = 2; a < args.Length; a++)
 {
-    scenario = scenario with { Frames = int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) };
+    if (args[a] == "--fullscreen")
+    {
+        window = window with { Fullscreen = true, ScreenshotWholeWindow = true };
+    }
+    else if (args[a] == "--window" && a + 1 < args.Length)
+    {
+        var size = args[++a].Split('x');
+        window = window with { WindowWidth = Number(size[0]), WindowHeight = Number(size[1]), ScreenshotWholeWindow = true };
+    }
+    else
+    {
+        scenario = scenario with { Frames = Number(args[a]) };
+    }
 }
 
 var log = new Log();
@@ -46,7 +59,9 @@ if (scenario.Name == "statistics")
     Scenario.RecordGames(statistics);
 }
 
-return RaylibHost.Run(engine, () => engine.PointerDriver = new ScriptedPointer(engine, PlayScreen.Build(engine, services, statistics: statistics, playerSettings: playerSettings), scenario), new RaylibOptions { MaxFrames = scenario.Frames, ScreenshotPath = args[1] });
+return RaylibHost.Run(engine, () => engine.PointerDriver = new ScriptedPointer(engine, PlayScreen.Build(engine, services, statistics: statistics, playerSettings: playerSettings), scenario), window with { MaxFrames = scenario.Frames, ScreenshotPath = args[1] });
+
+static int Number(string text) => int.Parse(text, System.Globalization.CultureInfo.InvariantCulture);
 
 internal sealed record Scenario(string Name, int Frames, string[]? Rows, int[] Pieces, Action<GameplayControl, int>? OnFrame, (int From, int To, int Slot, int X, int Y)? Drag, int Stars = 0, int Best = 1240, int SwitchTapAt = 0, bool Symbols = false, bool ReducedMotion = false)
 {

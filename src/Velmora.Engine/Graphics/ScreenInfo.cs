@@ -25,6 +25,17 @@ public sealed class ScreenInfo
     /// <summary>Pixels per density-independent unit: the window's scale on a high-density display, 1 otherwise.</summary>
     public float DeviceScale { get; private set; } = 1;
 
+    /// <summary>
+    /// The picture a window host shows around the screen where the window's shape differs from
+    /// it: drawn as tall as the screen and centred on it, so that a backdrop whose middle is the
+    /// screen's own background carries that background on across the window; scaled up, still
+    /// centred, where it would not reach the window's edges. Null: plain bars.
+    /// </summary>
+    public Sprite? Backdrop { get; set; }
+
+    /// <summary>Multiplies the backdrop's colours, so that a veil over the screen can dim the backdrop with it.</summary>
+    public Color BackdropTint { get; set; } = Color.White;
+
     /// <summary>Raised after the size changed.</summary>
     public event Action? Resized;
 

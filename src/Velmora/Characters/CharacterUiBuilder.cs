@@ -40,8 +40,8 @@ public static class CharacterUiBuilder
     public const float PreviewScale = 84;
     public const float CompanionScale = 160;
 
-    /// <summary>Where the cat stands by default: its feet on the board's upper right corner.</summary>
-    public static readonly Vector2 CharacterFeet = new(870, 1470);
+    /// <summary>Where the cat stands by default: its feet just above the board's upper right corner, so its name tag clears the frame.</summary>
+    public static readonly Vector2 CharacterFeet = new(870, 1508);
 
     private const string NoticeText = "Not enough stars";
 

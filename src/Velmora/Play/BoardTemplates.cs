@@ -80,21 +80,25 @@ public static class BoardTemplates
     });
 
     /// <summary>Where a block of <paramref name="tint"/> clears.</summary>
-    public static Template BreakEffect(Sprite? particle, Color tint) => new("BreakEffect", root =>
+    public static Template BreakEffect(BurstSprites sprites, Color tint) => new("BreakEffect", root =>
     {
         var burst = root.AddComponent<BreakBurst>();
-        burst.particle = particle;
+        burst.sprites = sprites;
         burst.tint = tint;
     });
 
-    /// <summary>The colour table: sprite "block_N", a burst of "particle_square" in the colour's tint and the symbol's block "block_symbol_N" for each colour.</summary>
+    /// <summary>
+    /// The colour table: sprite "block_N", the symbol's block "block_symbol_N" and, in the
+    /// colour's tint, a burst of "burst_chip" shards, a "burst_glow" flash and "particle_spark"
+    /// sparkles for each colour.
+    /// </summary>
     public static List<BlockColorStruct> ColorTable(Func<string, Sprite?> spriteNamed)
     {
-        var particle = spriteNamed("particle_square");
+        var sprites = new BurstSprites(spriteNamed("burst_chip"), spriteNamed("burst_glow"), spriteNamed("particle_spark"));
         var table = new List<BlockColorStruct>(BlockTints.Count);
         for (var c = 0; c < BlockTints.Count; c++)
         {
-            table.Add(new BlockColorStruct((BlockColor)c, spriteNamed("block_" + c), BreakEffect(particle, BlockTints[c]), spriteNamed("block_symbol_" + c)));
+            table.Add(new BlockColorStruct((BlockColor)c, spriteNamed("block_" + c), BreakEffect(sprites, BlockTints[c]), spriteNamed("block_symbol_" + c)));
         }
 
         return table;

@@ -4,44 +4,90 @@ using Velmora.Engine.Scenes;
 
 namespace Velmora.Play;
 
-/// <summary>The burst where a block clears: small squares of the block's colour fly out and fade within half a second.</summary>
+/// <summary>The atlas pictures of a break burst; a missing one leaves its part of the burst undrawn.</summary>
+public sealed record BurstSprites(Sprite? Chip, Sprite? Glow, Sprite? Spark);
+
+/// <summary>
+/// The burst where a block clears, all gone within half a second: a flash of the block's colour
+/// swells and fades, small shards of it fly out turning, each of its own size and spin, and a
+/// few sparkles twinkle around them.
+/// </summary>
 public sealed class BreakBurst : Component
 {
     public const float Seconds = 0.5f;
     public const int FewestPieces = 8;
     public const int MostPieces = 12;
+    public const int FewestSparks = 3;
+    public const int MostSparks = 5;
 
     private const float SlowestSpeed = 2.5f;
     private const float FastestSpeed = 5f;
+    private const float SmallestPiece = 0.55f;
+    private const float LargestPiece = 1.3f;
+    private const float FastestSpin = 540f;
+    // The flash is over in the first half: it covers the most pixels of the burst.
+    private const float GlowSeconds = 0.2f;
+    private const float GlowStart = 0.6f;
+    private const float GlowEnd = 1.1f;
+    private const float GlowAlpha = 1f;
+    private const float SparkDistance = 0.55f;
+    private const float SparkSize = 0.9f;
+
+    // Shards and sparkles are lightened towards white, so that they read bright on the dark board.
+    private const float PieceLight = 0.25f;
+    private const float SparkLight = 0.6f;
+    private const int GlowSortingOrder = 19;
     private const int SortingOrder = 20;
 
-    public Sprite? particle;
+    public BurstSprites sprites = new(null, null, null);
     public Color tint = Color.White;
 
-    private SpriteRenderer[] pieces = [];
-    private Vector3[] velocities = [];
+    private Part[] pieces = [];
+    private Part[] sparks = [];
+    private SpriteRenderer? glow;
     private float age;
 
-    /// <summary>Number of squares of this burst.</summary>
+    /// <summary>Number of shards of this burst.</summary>
     public int PieceCount => pieces.Length;
+
+    /// <summary>Number of sparkles of this burst.</summary>
+    public int SparkCount => sparks.Length;
 
     protected override void OnCreated()
     {
         var random = Engine.Random;
-        var count = random.Range(FewestPieces, MostPieces + 1);
-        pieces = new SpriteRenderer[count];
-        velocities = new Vector3[count];
-        for (var k = 0; k < count; k++)
+        var pieceTint = Color.Lerp(tint, Color.White, PieceLight);
+        if (sprites.Glow is not null)
         {
-            var renderer = GameObject.CreateChild("Piece").AddComponent<SpriteRenderer>();
-            renderer.Sprite = particle;
-            renderer.Color = tint;
-            renderer.SortingOrder = SortingOrder;
-            renderer.Transform.LocalScale = new Vector3(0.6f + (0.6f * random.Value()));
-            var angle = (k + random.Value()) * (2 * MathF.PI / count);
+            glow = AddPart("Glow", sprites.Glow, pieceTint, GlowSortingOrder);
+            glow.Transform.LocalScale = new Vector3(GlowStart);
+        }
+
+        pieces = new Part[random.Range(FewestPieces, MostPieces + 1)];
+        for (var k = 0; k < pieces.Length; k++)
+        {
+            var angle = (k + random.Value()) * (2 * MathF.PI / pieces.Length);
             var speed = SlowestSpeed + ((FastestSpeed - SlowestSpeed) * random.Value());
-            velocities[k] = new Vector3(MathF.Cos(angle), MathF.Sin(angle), 0) * speed;
-            pieces[k] = renderer;
+            var size = SmallestPiece + ((LargestPiece - SmallestPiece) * random.Value());
+            var spin = FastestSpin * ((2 * random.Value()) - 1);
+            pieces[k] = new Part(AddPart("Piece", sprites.Chip, pieceTint, SortingOrder), new Vector3(MathF.Cos(angle), MathF.Sin(angle), 0) * speed, size, spin);
+            pieces[k].Renderer.Transform.LocalScale = new Vector3(size);
+            pieces[k].Renderer.Transform.LocalRotation = 360 * random.Value();
+        }
+
+        var sparkTint = Color.Lerp(tint, Color.White, SparkLight);
+        sparks = new Part[sprites.Spark is null ? 0 : random.Range(FewestSparks, MostSparks + 1)];
+        for (var k = 0; k < sparks.Length; k++)
+        {
+            var angle = (k + random.Value()) * (2 * MathF.PI / sparks.Length);
+            var distance = SparkDistance * (0.6f + (0.4f * random.Value()));
+
+            // Each sparkle peaks at its own moment in the first half of the burst.
+            var peak = 0.2f + (0.3f * random.Value());
+            var renderer = AddPart("Spark", sprites.Spark, sparkTint, SortingOrder);
+            renderer.Transform.LocalPosition = new Vector3(MathF.Cos(angle), MathF.Sin(angle), 0) * distance;
+            renderer.Transform.LocalScale = Vector3.Zero;
+            sparks[k] = new Part(renderer, Vector3.Zero, SparkSize * (0.7f + (0.3f * random.Value())), 180 * ((2 * random.Value()) - 1), peak);
         }
     }
 
@@ -54,12 +100,50 @@ public sealed class BreakBurst : Component
 
         var dt = Engine.Clock.DeltaTime;
         age = Math.Min(age + dt, Seconds);
-        var left = 1 - (age / Seconds);
-        for (var k = 0; k < pieces.Length; k++)
+        var t = age / Seconds;
+        var left = 1 - t;
+        if (glow is not null && glow.GameObject.ActiveSelf)
         {
-            var transform = pieces[k].Transform;
-            transform.LocalPosition += velocities[k] * (dt * left);
-            pieces[k].Color = tint.WithAlpha(tint.A * left);
+            var flash = Math.Max(0, 1 - (age / GlowSeconds));
+            var swell = 1 - (flash * flash);
+            glow.Transform.LocalScale = new Vector3(GlowStart + ((GlowEnd - GlowStart) * swell));
+            glow.Color = glow.Color.WithAlpha(tint.A * GlowAlpha * flash * flash);
+            if (flash == 0)
+            {
+                glow.GameObject.Hide();
+            }
+        }
+
+        foreach (var piece in pieces)
+        {
+            var transform = piece.Renderer.Transform;
+            transform.LocalPosition += piece.Velocity * (dt * left);
+            transform.LocalRotation += piece.Spin * dt * left;
+
+            // Shards keep their full colour for the first third, then fade and shrink a little.
+            var fade = Math.Min(1, left * 1.5f);
+            transform.LocalScale = new Vector3(piece.Size * (0.6f + (0.4f * fade)));
+            piece.Renderer.Color = piece.Renderer.Color.WithAlpha(tint.A * fade);
+        }
+
+        foreach (var spark in sparks)
+        {
+            // Up to its peak and back to nothing by the end.
+            var rise = t < spark.Peak ? t / spark.Peak : (1 - t) / (1 - spark.Peak);
+            var transform = spark.Renderer.Transform;
+            transform.LocalScale = new Vector3(spark.Size * rise);
+            transform.LocalRotation += spark.Spin * dt;
         }
     }
+
+    private SpriteRenderer AddPart(string name, Sprite? sprite, Color color, int sortingOrder)
+    {
+        var renderer = GameObject.CreateChild(name).AddComponent<SpriteRenderer>();
+        renderer.Sprite = sprite;
+        renderer.Color = color;
+        renderer.SortingOrder = sortingOrder;
+        return renderer;
+    }
+
+    private readonly record struct Part(SpriteRenderer Renderer, Vector3 Velocity, float Size, float Spin, float Peak = 0);
 }

@@ -62,6 +62,7 @@ public sealed class GameSession
     // offer ends the record), and its random source and colours are taken up at the next drop,
     // so draws the screen makes as it starts cannot move them.
     private ReplayEnd? resumed;
+    private int bestScore;
 
     // The seed of a restored game whose record replays to a game already over (a kill came
     // between its end and its empty save): it ends again at once under that seed.
@@ -82,6 +83,9 @@ public sealed class GameSession
 
     /// <summary>Raised with the new score whenever it changes.</summary>
     public event Action<int>? ScoreChanged;
+
+    /// <summary>Raised with the new best score whenever it changes.</summary>
+    public event Action<int>? BestScoreChanged;
 
     /// <summary>Raised with the game's record when a recorded game is over.</summary>
     public event Action<GameRecord>? GameRecorded;
@@ -112,7 +116,18 @@ public sealed class GameSession
         }
     }
 
-    public int BestScore { get; set; }
+    public int BestScore
+    {
+        get => bestScore;
+        set
+        {
+            if (bestScore != value)
+            {
+                bestScore = value;
+                BestScoreChanged?.Invoke(value);
+            }
+        }
+    }
 
     /// <summary>Drops in a row that completed lines, the current one not yet counted.</summary>
     public int Combo { get; set; }

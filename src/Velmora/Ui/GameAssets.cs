@@ -3,7 +3,7 @@ using Velmora.Engine.Graphics;
 
 namespace Velmora.Ui;
 
-/// <summary>The authored pictures of the play screen: the sprite atlas and the background patterns.</summary>
+/// <summary>The authored pictures of the play screen: the sprite atlas, the background patterns and their wide backdrops.</summary>
 public sealed class GameAssets
 {
     public const int PatternCount = 3;
@@ -12,18 +12,24 @@ public sealed class GameAssets
     {
         Atlas = SpriteAtlas.Load(engine.Assets, engine.Textures, "sprites/atlas.json");
         var patterns = new List<Sprite>(PatternCount);
+        var backdrops = new List<Sprite>(PatternCount);
         for (var i = 0; i < PatternCount; i++)
         {
             patterns.Add(SpriteAtlas.Picture(engine.Textures, $"sprites/bg_pattern_{i}.png", 720, 1280));
+            backdrops.Add(SpriteAtlas.Picture(engine.Textures, $"sprites/bg_wide_{i}.png", 2560, 1280));
         }
 
         Patterns = patterns;
+        Backdrops = backdrops;
     }
 
     public SpriteAtlas Atlas { get; }
 
     /// <summary>Full-screen background pictures.</summary>
     public IReadOnlyList<Sprite> Patterns { get; }
+
+    /// <summary>Each background carried on sideways for a wide window; its middle is the background itself.</summary>
+    public IReadOnlyList<Sprite> Backdrops { get; }
 
     public Sprite this[string name] => Atlas[name];
 }

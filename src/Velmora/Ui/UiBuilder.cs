@@ -27,6 +27,9 @@ public static partial class UiBuilder
     public const int ShareSheetSortingOrder = 70;
     public const int NoticeSortingOrder = 90;
 
+    /// <summary>Reference pixels between the window's top edge and the top bar's card.</summary>
+    public const float TopBarMargin = 16;
+
     public const string PopInState = "Show";
     public const string TopBarState = "TopBarIn";
     public const string StarCollectedState = "DogCollectedAnimation";
@@ -87,20 +90,21 @@ public static partial class UiBuilder
 
         var bar = Node(root, "Bar");
         bar.GetComponent<Widget>()!.Stretch();
-        Picture(bar, "Background", assets["topbar"]).GameObject.GetComponent<Widget>()!.Stretch(12, 0, 12, -40);
+        // The card keeps a margin under the window's top edge, so all its rounded corners show.
+        Picture(bar, "Background", assets["topbar"]).GameObject.GetComponent<Widget>()!.Stretch(12, 0, 12, TopBarMargin);
 
-        var pause = RoundButton(bar, "Pause", assets, "icon_pause", RoundBlue, new Vector2(0, 1), new Vector2(105, -110), 150);
+        var pause = RoundButton(bar, "Pause", assets, "icon_pause", RoundBlue, new Vector2(0, 1), new Vector2(105, -124), 150);
         pause.Clicked += top.ShowPauseMenu;
 
-        var character = RoundButton(bar, "Character", assets, "icon_cat", RoundPurple, Vector2.One, new Vector2(-105, -110), 150);
+        var character = RoundButton(bar, "Character", assets, "icon_cat", RoundPurple, Vector2.One, new Vector2(-105, -124), 150);
         character.Clicked += top.ChooseCharacter;
         var notice = Picture(character.GameObject, "Notice", assets["notice_dot"]).GameObject;
         Place(notice, new Vector2(0.5f, 0.5f), new Vector2(52, 56), new Vector2(52, 52));
 
-        (_, top.tBest) = Chip(bar, "Best", assets, "icon_crown", new Vector2(0, 1), new Vector2(330, -110));
+        (_, top.tBest) = Chip(bar, "Best", assets, "icon_crown", new Vector2(0, 1), new Vector2(330, -124));
         top.tBest.Color = Gold;
 
-        (top.BgStar, top.TextStar) = Chip(bar, "BgStar", assets, "icon_star", Vector2.One, new Vector2(-330, -110));
+        (top.BgStar, top.TextStar) = Chip(bar, "BgStar", assets, "icon_star", Vector2.One, new Vector2(-330, -124));
         var starLayer = top.BgStar.AddComponent(new Canvas { OverrideSorting = true, SortingOrder = StarCounterSortingOrder });
         var starBounce = top.BgStar.AddComponent<Animator>();
         starBounce.AddState(

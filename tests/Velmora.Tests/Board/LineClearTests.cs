@@ -1,5 +1,6 @@
 using System.Globalization;
 using Velmora.Board;
+using Velmora.Engine.Graphics;
 using Velmora.Tests.TestSupport;
 using static Velmora.Tests.TestSupport.TestPieces;
 using Velmora.Play;
@@ -142,6 +143,56 @@ public class LineClearTests
         Assert.Equal(8, Bursts(board).Count);
         board.StepSeconds(0.45f);
         Assert.Empty(Bursts(board));
+    }
+
+    [Theory]
+    [InlineData(BlockColor.BC_0)]
+    [InlineData(BlockColor.BC_3)]
+    [InlineData(BlockColor.BC_4)]
+    [InlineData(BlockColor.BC_6)]
+    public void A_burst_flashes_and_throws_turning_shards_of_its_block_colour_that_are_gone_within_half_a_second(BlockColor color)
+    {
+        var board = BoardFixture.FromRows(
+            "........",
+            "........",
+            "........",
+            "........",
+            "........",
+            "........",
+            "........",
+            "#######.");
+        board.Place(OneCell, 7, 7, color);
+        board.Step();
+        var burst = Assert.Single(Bursts(board));
+        var parts = burst.GameObject.Transform.Children.Select(static c => c.GameObject.GetComponent<SpriteRenderer>()!).ToList();
+        var shards = parts.Where(static p => p.GameObject.Name == "Piece").ToList();
+        var rotations = shards.Select(static p => p.Transform.LocalRotation).ToList();
+        Assert.Single(parts, static p => p.GameObject.Name == "Glow");
+        Assert.InRange(burst.SparkCount, BreakBurst.FewestSparks, BreakBurst.MostSparks);
+
+        board.StepSeconds(0.1f);
+
+        // Lightened for the dark board, every part keeps the hue of its block.
+        var hue = Hue(BoardTemplates.BlockTints[(int)color]);
+        Assert.All(parts, p => Assert.Equal(hue, Hue(p.Color), 0.5f));
+        Assert.True(shards.Select(static p => p.Transform.LocalScale.X).Distinct().Count() > 1);
+        var turned = shards.Select(static (p, k) => (p.Transform.LocalRotation, k)).Select(r => r.LocalRotation - rotations[r.k]).ToList();
+        Assert.True(turned.Distinct().Count() > 1);
+        Assert.All(shards, static p => Assert.True(p.Color.A > 0.8f));
+
+        // Half a second after its first frame, the one it was made in.
+        board.StepSeconds(BreakBurst.Seconds - 0.1f + board.Engine.Clock.DeltaTime);
+
+        Assert.All(parts, static p => Assert.True(!p.GameObject.ActiveSelf || p.Color.A == 0 || p.Transform.LocalScale.X == 0, p.GameObject.Name + " still shows"));
+    }
+
+    // Degrees around the colour wheel.
+    private static float Hue(Color c)
+    {
+        var max = Math.Max(c.R, Math.Max(c.G, c.B));
+        var range = max - Math.Min(c.R, Math.Min(c.G, c.B));
+        var sixth = max == c.R ? (c.G - c.B) / range : max == c.G ? 2 + ((c.B - c.R) / range) : 4 + ((c.R - c.G) / range);
+        return ((sixth * 60) + 360) % 360;
     }
 
     [Theory]

@@ -11,34 +11,53 @@ public static class Backgrounds
     public const int Width = 720;
     public const int Height = 1280;
 
+    /// <summary>
+    /// Width of the wide backdrops drawn around the screen in a wide window: twice the height, a
+    /// 16:9 or 16:10 screen's whole width at the screen's height.
+    /// </summary>
+    public const int WideWidth = 2560;
+
+    private const float Step = 120f;
+
+    // Motif columns of the screen's own picture, and their count in each row.
+    private const int FirstColumn = -1;
+    private const int Columns = 8;
+
     private static readonly Rgba Motif = Rgba.Hex(0xD8D0FF, 0.065f);
 
-    public static IReadOnlyList<Pixmap> All() => [Draw(PawPrint), Draw(LittleStar), Draw(DotsAndRings)];
+    public static IReadOnlyList<Pixmap> All() => [Draw(PawPrint, Width), Draw(LittleStar, Width), Draw(DotsAndRings, Width)];
 
-    private static Pixmap Draw(Func<int, float, float, Shape> motif)
+    /// <summary>The same backgrounds carried on sideways; their middle <see cref="Width"/> columns are the screen's pictures exactly.</summary>
+    public static IReadOnlyList<Pixmap> Wide() => [Draw(PawPrint, WideWidth), Draw(LittleStar, WideWidth), Draw(DotsAndRings, WideWidth)];
+
+    private static Pixmap Draw(Func<int, float, float, Shape> motif, int width)
     {
-        var c = new Canvas(Width, Height, 2);
+        // Drawn in the screen picture's coordinates, which start this far into a wider one.
+        var left = (width - Width) / 2;
+        var c = new Canvas(width, Height, 2);
         c.Paint(
-            new Box(0, 0, Width, Height),
+            new Box(0, 0, width, Height),
             (_, _) => 1f,
-            (x, y) =>
+            (px, y) =>
             {
-                var t = (y / Height * 0.85f) + (x / Width * 0.15f);
+                var x = px - left;
+                var t = Math.Clamp((y / Height * 0.85f) + (x / Width * 0.15f), 0f, 1f);
                 var glow = 1 - Canvas.SmoothStep(0f, 620f, Shape.Length(x - (Width / 2f), y - (Height * 0.55f)));
                 return Palette.NightBlue.Lerp(Palette.Violet, t).Lighten(0.035f * glow);
             });
 
-        const float Step = 120f;
-        var index = 0;
+        var extra = (int)MathF.Ceiling(left / Step);
         for (var row = 0; row * Step * 0.8f < Height + Step; row++)
         {
             var shift = row % 2 == 0 ? 0 : Step / 2;
-            for (var col = -1; (col * Step) + shift < Width + Step; col++)
+            for (var col = FirstColumn - extra; col < FirstColumn + Columns + extra; col++)
             {
+                // The screen's columns keep their motifs; the ones beyond get motifs of their own.
+                var own = col >= FirstColumn && col < FirstColumn + Columns;
+                var index = own ? (row * Columns) + col - FirstColumn : 100_000 + (row * 1_000) + col + 500;
                 var x = (col * Step) + shift + (Jitter(index, 1) * 14);
                 var y = (row * Step * 0.8f) + (Jitter(index, 2) * 14);
-                c.Fill(motif(index, x, y), Motif);
-                index++;
+                c.Fill(motif(index, x + left, y), Motif);
             }
         }
 

@@ -20,6 +20,8 @@ public static class Effects
         yield return new SpriteArt("combo_excellent", Word(boldFont, "Excellent", Rgba.Hex(0xFFF384), Rgba.Hex(0xFF7A1F)));
         yield return new SpriteArt("combo_unlock", Word(boldFont, "Unlocked!", Rgba.Hex(0xFFC2EC), Rgba.Hex(0xC445F0)));
         yield return new SpriteArt("score_glow", ScoreGlow());
+        yield return new SpriteArt("burst_glow", BurstGlow());
+        yield return new SpriteArt("burst_chip", BurstChip());
     }
 
     /// <summary>A plump golden star with a rim, a shine and a soft shadow, filling a square of <paramref name="size"/>.</summary>
@@ -117,6 +119,37 @@ public static class Effects
                 return fade * fade;
             },
             (_, _) => Rgba.White);
+        return c.Resolve();
+    }
+
+    /// <summary>The flash where a block breaks: a white core fading into a wide halo, for tinting.</summary>
+    private static Pixmap BurstGlow()
+    {
+        const int Size = 192;
+        const float Middle = Size / 2f;
+        var c = new Canvas(Size, Size, 2);
+        c.Paint(
+            new Box(0, 0, Size, Size),
+            (x, y) =>
+            {
+                var t = Math.Clamp(Shape.Length(x - Middle, y - Middle) / (Middle - 1), 0f, 1f);
+                var halo = 1 - Canvas.SmoothStep(0f, 1f, t);
+                return Math.Min(1f, (0.8f * halo * halo) + (0.6f * MathF.Pow(1 - t, 4)));
+            },
+            (_, _) => Rgba.White);
+        return c.Resolve();
+    }
+
+    /// <summary>A shard of a broken block: a small rounded square, lit from its top-left, in a soft halo; white, for tinting.</summary>
+    private static Pixmap BurstChip()
+    {
+        const int Size = 32;
+        var c = new Canvas(Size, Size);
+        var chip = Shape.RoundRect(6, 6, 20, 20, 5);
+        c.Glow(chip, Rgba.White.WithAlpha(0.5f), 5);
+        c.Fill(chip, Rgba.Hex(0xD6D6D6));
+        c.Fill(chip.Grow(-2.5f).Move(-1, -1), Rgba.White);
+        c.Fill(Shape.Capsule(10, 11, 14, 9, 1.6f), Rgba.White);
         return c.Resolve();
     }
 }

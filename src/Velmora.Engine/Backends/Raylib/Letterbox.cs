@@ -1,8 +1,10 @@
+using Velmora.Engine.Graphics;
+
 namespace Velmora.Engine.Backends.Raylib;
 
 /// <summary>
 /// The game's screen inside the window: the largest rectangle of the game's aspect, centred, in
-/// whole pixels. What lies around it is drawn as bars.
+/// whole pixels. What lies around it is drawn as bars, or with the screen's backdrop.
 /// </summary>
 public readonly record struct Letterbox(int X, int Y, int Width, int Height)
 {
@@ -21,5 +23,23 @@ public readonly record struct Letterbox(int X, int Y, int Width, int Height)
         }
 
         return new Letterbox((windowWidth - width) / 2, (windowHeight - height) / 2, width, height);
+    }
+
+    /// <summary>
+    /// Where a backdrop of <paramref name="aspect"/> (width over height) lands in the window, in
+    /// pixels from its top-left: as tall as the screen and centred on it, and scaled up about the
+    /// screen's centre where it would leave an edge of the window bare.
+    /// </summary>
+    public RectF Backdrop(int windowWidth, int windowHeight, float aspect)
+    {
+        var centreX = X + (Width / 2f);
+        var centreY = Y + (Height / 2f);
+        var width = Height * aspect;
+        var cover = MathF.Max(
+            1,
+            MathF.Max(2 * MathF.Max(centreX, windowWidth - centreX) / width, 2 * MathF.Max(centreY, windowHeight - centreY) / Height));
+        width *= cover;
+        var height = Height * cover;
+        return new RectF(centreX - (width / 2), centreY - (height / 2), width, height);
     }
 }

@@ -57,13 +57,17 @@ public static class RaylibHost
 
         // Fullscreen fills a screen not known before the window opens: the commonest height is
         // guessed, and a taller screen has the pictures read again at its first frame.
+        var fullscreen = options.Fullscreen || engine.Application.Fullscreen;
         var opened = Letterbox.Fit(options.WindowWidth, options.WindowHeight, options.ReferenceResolution.X / options.ReferenceResolution.Y);
-        var pictureScale = PictureScale.For(options.Fullscreen ? CommonScreenHeight : opened.Height, options.ReferenceResolution.Y);
+        var pictureScale = PictureScale.For(fullscreen ? CommonScreenHeight : opened.Height, options.ReferenceResolution.Y);
+
+        // A window of another shape than the screen shows the backdrop from its first frame.
+        var withBackdrop = fullscreen || opened.Width < options.WindowWidth || opened.Height < options.WindowHeight;
         var built = Task.Run(() =>
         {
             build();
             loop.RunFrame(1f / engine.Clock.TargetFrameRate);
-            return RaylibRenderer.DecodePictures(engine, loop.Renderer.DrawList, pictureScale);
+            return RaylibRenderer.DecodePictures(engine, loop.Renderer.DrawList, pictureScale, withBackdrop);
         });
         var fonts = Task.Run(RaylibRenderer.RasteriseFonts);
         try
@@ -84,7 +88,7 @@ public static class RaylibHost
             SetWindowMinSize((int)options.MinimumWindowSize.X, (int)options.MinimumWindowSize.Y);
             SetIcon(engine, options.IconPaths);
             FitToMonitor();
-            engine.Application.Fullscreen |= options.Fullscreen;
+            engine.Application.Fullscreen = fullscreen;
             FollowFullscreen(engine);
 
             try
@@ -186,7 +190,8 @@ public static class RaylibHost
             }
 
             engine.Capture.Clear();
-            if (last && options.ScreenshotPath is { } screenshot && !Capture(engine, screenshot, screen))
+            if (last && options.ScreenshotPath is { } screenshot
+                && !Capture(engine, screenshot, options.ScreenshotWholeWindow ? new Letterbox(0, 0, GetScreenWidth(), GetScreenHeight()) : screen))
             {
                 result = 1;
             }

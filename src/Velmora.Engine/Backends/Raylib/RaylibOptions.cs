@@ -30,6 +30,9 @@ public sealed record RaylibOptions
     /// <summary>Where to write the last frame as a PNG before the window closes; null for none.</summary>
     public string? ScreenshotPath { get; init; }
 
+    /// <summary>Writes that last frame as the whole window, the backdrop around the game's screen too.</summary>
+    public bool ScreenshotWholeWindow { get; init; }
+
     /// <summary>
     /// The widgets' reference resolution. It sets the aspect of the game's screen inside the
     /// window and the scale of 9-slice borders (a source pixel is one canvas unit).

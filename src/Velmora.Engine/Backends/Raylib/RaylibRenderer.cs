@@ -12,7 +12,8 @@ namespace Velmora.Engine.Backends.Raylib;
 /// copied to the window. A frame that changes all over is drawn whole straight into the window.
 /// A software renderer spends its time on the pixels drawn, and most of a frame's pixels are the
 /// same as the last frame's. Textures load on first use, or from pictures read ahead, at the
-/// size the screen draws them, and stay until the screen outgrows them.
+/// size the screen draws them, and stay until the screen outgrows them. Around the screen the
+/// window shows the screen's backdrop, or bars of one colour without one.
 /// </summary>
 internal sealed unsafe class RaylibRenderer : IDisposable
 {
@@ -24,6 +25,8 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     private readonly GlDriver gl = new();
     private readonly PresentedChanges history = new();
     private (Letterbox Screen, int Width, int Height) drawnWindow;
+    private Sprite? drawnBackdrop;
+    private Graphics.Color drawnBackdropTint = Graphics.Color.White;
     private RenderTexture2D canvas;
     private bool canvasCurrent;
     private Texture2D[] textures = new Texture2D[16];
@@ -46,12 +49,18 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     }
 
     /// <summary>
-    /// Reads the pictures of the textures <paramref name="list"/> draws, side by side. Reading
-    /// needs no window, so the first frame's pictures can be read while one opens.
+    /// Reads the pictures of the textures <paramref name="list"/> draws, and the screen's
+    /// backdrop's when <paramref name="withBackdrop"/>, side by side. Reading needs no window, so
+    /// the first frame's pictures can be read while one opens.
     /// </summary>
-    public static DecodedPicture[] DecodePictures(EngineContext engine, DrawList list, float scale)
+    public static DecodedPicture[] DecodePictures(EngineContext engine, DrawList list, float scale, bool withBackdrop)
     {
         var drawn = new SortedSet<int>();
+        if (withBackdrop && engine.Screen.Backdrop is { } backdrop && (uint)backdrop.Texture < (uint)engine.Textures.Paths.Count)
+        {
+            drawn.Add(backdrop.Texture);
+        }
+
         foreach (ref readonly var command in list.Commands)
         {
             if (command.Kind != DrawKind.Text && (uint)command.Texture < (uint)engine.Textures.Paths.Count)
@@ -106,10 +115,16 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         FitPictures(screen);
         var areas = changes.Compare(list.Commands, screen.Width, screen.Height);
         var whole = new PixelRect(0, 0, screen.Width, screen.Height);
-        var all = redrawWhole || (areas.Count == 1 && areas[0] == whole);
+
+        // A new or newly tinted backdrop is drawn around the screen in a frame drawn whole.
+        var backdrop = engine.Screen.Backdrop;
+        var tint = engine.Screen.BackdropTint;
+        var all = redrawWhole || backdrop != drawnBackdrop || tint != drawnBackdropTint || (areas.Count == 1 && areas[0] == whole);
+        drawnBackdrop = backdrop;
+        drawnBackdropTint = tint;
         redrawWhole = false;
         var age = gl.BackBufferAge();
-        var window = (screen, GetRenderWidth(), GetRenderHeight());
+        var window = (Screen: screen, Width: GetRenderWidth(), Height: GetRenderHeight());
         var moved = window != drawnWindow;
         drawnWindow = window;
         if (all || (gl.KnowsAge && (age == 0 || moved || !history.Holds(age))))
@@ -118,6 +133,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             // known frame, is drawn whole straight into the window: through the canvas it would
             // cost a copy more.
             gl.ClearColor(options.BarColor);
+            DrawBackdrop(screen, window.Width, window.Height);
             Redraw(list.Commands, whole, screen.X, screen.Y);
             history.RecordWhole(whole);
             canvasCurrent = false;
@@ -158,6 +174,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
 
         // Only the bars would need it, but clearing a whole window is cheap where filling a rectangle is not.
         gl.ClearColor(options.BarColor);
+        DrawBackdrop(screen, window.Width, window.Height);
         FramebufferCopy.ToWindow(canvas, screen.X, screen.Y);
     }
 
@@ -331,6 +348,37 @@ internal sealed unsafe class RaylibRenderer : IDisposable
 
         Rlgl.PopMatrix();
         EndScissorMode();
+    }
+
+    // The backdrop only where the screen does not cover the window: each bar is filled once.
+    private void DrawBackdrop(Letterbox screen, int width, int height)
+    {
+        if (engine.Screen.Backdrop is not { } backdrop || (screen.Width >= width && screen.Height >= height) || !TryGetTexture(backdrop.Texture, out var texture))
+        {
+            return;
+        }
+
+        var place = screen.Backdrop(width, height, backdrop.Source.Width / backdrop.Source.Height);
+        var destination = new Rectangle(place.X, place.Y, place.Width, place.Height);
+        var source = ToRectangle(backdrop.Source, scales[backdrop.Texture]);
+        var right = screen.X + screen.Width;
+        var bottom = screen.Y + screen.Height;
+        ReadOnlySpan<PixelRect> bars =
+        [
+            new(0, 0, screen.X, height),
+            new(right, 0, width - right, height),
+            new(screen.X, 0, screen.Width, screen.Y),
+            new(screen.X, bottom, screen.Width, height - bottom),
+        ];
+        foreach (var bar in bars)
+        {
+            if (bar.Width > 0 && bar.Height > 0)
+            {
+                BeginScissorMode(bar.X, bar.Y, bar.Width, bar.Height);
+                DrawTexturePro(texture, source, destination, Vector2.Zero, 0, RaylibColors.From(engine.Screen.BackdropTint));
+                EndScissorMode();
+            }
+        }
     }
 
     private void DrawSprite(in DrawCommand command)

@@ -1,0 +1,71 @@
+using System.Globalization;
+using System.Numerics;
+using Velmora.Engine.Ui;
+using Velmora.Ui;
+
+namespace Velmora.Tests.Scenes;
+
+public sealed class TopBarSceneTests
+{
+    private static readonly string[] NearlyFull =
+    [
+        "#.#.#.#.",
+        ".#.#.#.#",
+        "#.#.#.#.",
+        ".#.#.#.#",
+        "#.#.#.#.",
+        ".#.#.#.#",
+        "#.#.#.#.",
+        ".#.#.#..",
+    ];
+
+    [Theory]
+    [InlineData(5, 40)]
+    [InlineData(500, 40)]
+    [InlineData(41, 40)]
+    public void After_a_game_over_the_top_bar_shows_the_saved_best(int previousBest, int score)
+    {
+        var screen = PlayScreenFixture.StartWith(NearlyFull, [PlayScreenFixture.Single, PlayScreenFixture.Square2, -1], record =>
+        {
+            record.bestScore = previousBest;
+            record.currentScore = score;
+        });
+        screen.World.Step();
+        Assert.Equal(previousBest.ToString(CultureInfo.InvariantCulture), UITopControl.instance.tBest.Value);
+
+        screen.Drop(0, 7, 7);
+        screen.World.StepSeconds(4.5f);
+
+        Assert.True(screen.Control.LosePopup.ActiveInHierarchy);
+        var saved = screen.Stored.bestScore;
+        Assert.Equal(Math.Max(previousBest, score + 1), saved);
+        Assert.Equal(saved.ToString(CultureInfo.InvariantCulture), UITopControl.instance.tBest.Value);
+    }
+
+    [Fact]
+    public void The_top_bar_card_sits_below_the_window_edge_and_the_name_tag_above_the_board_frame()
+    {
+        var screen = PlayScreenFixture.StartWith(NearlyFull, [PlayScreenFixture.Single, -1, -1]);
+        screen.World.StepSeconds(1);
+
+        // The 1080 x 1920 test screen draws one reference pixel as one screen pixel.
+        var card = Widget(screen.Control, "TopBar/Bar/Background").GameObject.GetComponent<Image>()!.Sprite!;
+        var drawn = screen.World.Host.Loop.Renderer.DrawList.Commands.ToArray().Single(c => c.Texture == card.Texture && c.Source == card.Source);
+        Assert.InRange(drawn.Position.Y - drawn.Origin.Y, 8, 40);
+
+        var tag = Widget(screen.Control, "Character/Name");
+        var tagBottom = tag.DrawnPivot.Y + ((tag.OffsetMax.Y - tag.OffsetMin.Y) * tag.Pivot.Y);
+        var frameTop = screen.World.Engine.Camera.WorldToScreen(screen.Control.Board.Transform.Position + new Vector3(0, 4.25f, 0)).Y;
+        Assert.InRange(frameTop - tagBottom, 1, 40);
+    }
+
+    private static Widget Widget(Velmora.Play.GameplayControl control, string path)
+    {
+        var found = new List<Widget>();
+        control.Engine.Scene.FindAll(found);
+        return found.Single(w => PathOf(w.GameObject).EndsWith(path, StringComparison.Ordinal));
+    }
+
+    private static string PathOf(Velmora.Engine.Scenes.GameObject item) =>
+        item.Parent is { } parent ? PathOf(parent) + "/" + item.Name : item.Name;
+}
