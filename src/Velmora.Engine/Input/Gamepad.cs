@@ -70,7 +70,8 @@ public sealed class Gamepad
         else
         {
             heldDirectionSeconds += seconds;
-            if (heldDirectionSeconds >= nextRepeat)
+            // Summed frame lengths fall a hair short of the round times they add up to.
+            if (heldDirectionSeconds >= nextRepeat - 1e-4f)
             {
                 pressed |= directions;
                 nextRepeat += RepeatInterval;
