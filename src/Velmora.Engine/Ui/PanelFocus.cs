@@ -52,6 +52,19 @@ public sealed class PanelFocus : Component
 
     protected internal override void OnUpdate()
     {
+        if (Focused is not null && (Engine.Pointer.WentDown || !Focused.GameObject.ActiveInHierarchy))
+        {
+            Unfocus();
+        }
+
+        // The panels are searched only when a key asks for the focus, so most frames cost nothing.
+        var keys = Engine.Keyboard;
+        var pad = Engine.Gamepad;
+        if (keys.Capture is not null || Engine.Pointer.WentDown || !AsksForFocus(keys, pad))
+        {
+            return;
+        }
+
         var top = TopPanel();
         if (top != panel)
         {
@@ -59,15 +72,8 @@ public sealed class PanelFocus : Component
             Unfocus();
         }
 
-        var keys = Engine.Keyboard;
-        if (top is null || keys.Capture is not null)
+        if (top is null)
         {
-            return;
-        }
-
-        if (Engine.Pointer.WentDown)
-        {
-            Unfocus();
             return;
         }
 
@@ -82,7 +88,6 @@ public sealed class PanelFocus : Component
             return;
         }
 
-        var pad = Engine.Gamepad;
         if (keys.WentDown(EditKey.Enter) || keys.WentDown(EditKey.Space) || pad.WentDown(PadButtons.A))
         {
             if (Focused is { } chosen)
@@ -109,6 +114,11 @@ public sealed class PanelFocus : Component
             Focus(Focused is null ? buttons[0] : Nearest(Focused, direction) ?? Focused);
         }
     }
+
+    private static bool AsksForFocus(Keyboard keys, Gamepad pad) =>
+        keys.WentDown(EditKey.Enter) || keys.WentDown(EditKey.Space) || keys.WentDown(EditKey.Tab)
+        || keys.WentDown(EditKey.Up) || keys.WentDown(EditKey.Down) || keys.WentDown(EditKey.Left) || keys.WentDown(EditKey.Right)
+        || pad.WentDown(PadButtons.A | PadButtons.Directions);
 
     // Screen directions, y down.
     private static Vector2 Direction(Keyboard keys, Gamepad pad)

@@ -32,6 +32,13 @@ internal sealed class KeyPlay(Component host, GameSession session, PieceDrag dra
     {
         var keys = host.Engine.Keyboard;
         var pad = host.Engine.Gamepad;
+
+        // Most frames nobody plays from the keys: those cost nothing, not even the panels' search.
+        if (!drag.HeldByKeys && pendingSlot == Nobody && keys.Capture != this && cursor() is not { GameObject.ActiveSelf: true } && !PicksOrPauses(keys, pad))
+        {
+            return;
+        }
+
         if ((keys.Capture is { } owner && owner != this) || ModalLayer.AnyShown(host.Engine.Scene, modalLayers))
         {
             pendingSlot = Nobody;
@@ -81,6 +88,10 @@ internal sealed class KeyPlay(Component host, GameSession session, PieceDrag dra
         TakePending();
         Finish(keys);
     }
+
+    private static bool PicksOrPauses(Keyboard keys, Gamepad pad) =>
+        keys.WentDown(EditKey.One) || keys.WentDown(EditKey.Two) || keys.WentDown(EditKey.Three) || keys.WentDown(EditKey.Tab) || keys.WentDown(EditKey.Pause)
+        || pad.WentDown(PadButtons.LeftShoulder | PadButtons.RightShoulder | PadButtons.Start);
 
     private static int Step(bool less, bool more) => (more ? 1 : 0) - (less ? 1 : 0);
 
