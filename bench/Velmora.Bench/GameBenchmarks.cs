@@ -197,6 +197,10 @@ public class HeldPieceMoveBenchmarks
         pointerScreen.Host.Step();
     }
 
+    /// <summary>A frame with the piece held from the keys and no key pressed: its frame drawn, nothing new.</summary>
+    [Benchmark]
+    public void KeyHeldStill() => keysScreen.Host.Step();
+
     [Benchmark]
     public void KeyMove()
     {

@@ -62,6 +62,7 @@ public sealed class AutoplayPilot : Component, IPointerDriver, IKeyDriver
     private readonly AutoplayInput input;
     private readonly List<EditKey> keys = new(1);
     private readonly List<PanelFocus> focuses = new(1);
+    private readonly List<ModalLayer> layers = [];
     private MoveChooser chooser = null!;
 
     private Phase phase = Phase.Starting;
@@ -448,7 +449,8 @@ public sealed class AutoplayPilot : Component, IPointerDriver, IKeyDriver
             return false;
         }
 
-        if (AnyCellClearing())
+        // A layer over the board (an advert, say) takes the keys' picks as it takes touches: wait it out.
+        if (AnyCellClearing() || ModalLayer.AnyShown(Engine.Scene, layers))
         {
             return false;
         }
