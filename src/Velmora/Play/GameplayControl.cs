@@ -241,7 +241,7 @@ public sealed class GameplayControl : Component, IPlayFlow
     /// </summary>
     public Vector3 HeldLift => Engine.Pointer.IsTouch ? TouchLift : Vector3.Zero;
 
-    /// <summary>The point the dragged piece follows: the pointer's world point plus the offset from the pick-up.</summary>
+    /// <summary>The point the dragged piece follows: the pointer's world point plus the offset from the pick-up, or the keys' cell.</summary>
     public Vector3 DragTarget() => Parts.Drag.DragTarget();
 
     /// <summary>Distance from the move block to the nearest cell, which becomes <see cref="NearestGrid"/>.</summary>

@@ -225,7 +225,7 @@ internal sealed class PieceDrag(
         }
     }
 
-    /// <summary>The point the dragged piece follows: the pointer's world point plus the offset taken at the pick-up.</summary>
+    /// <summary>The point the dragged piece follows: the pointer's world point plus the offset taken at the pick-up, or the keys' cell.</summary>
     public Vector3 DragTarget() => KeyCell is { } cell ? cell.Transform.Position : PointerWorld() + grabOffset;
 
     /// <summary>Distance from the move block to the nearest cell, which becomes <see cref="NearestGrid"/>; ties go to the lower X, then the lower Y.</summary>

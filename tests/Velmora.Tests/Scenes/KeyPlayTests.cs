@@ -106,6 +106,10 @@ public sealed class KeyPlayTests
         Assert.Equal((6, 0), (corner.X, corner.Y));
         Assert.True(screen.Control.keyCursor!.ShowsFit);
 
+        // The piece rides on its cell and the frame sits round the square's four cells.
+        Assert.Equal(corner.Transform.Position, screen.Control.moveBlock.Transform.Position);
+        Assert.Equal(corner.Transform.Position + new System.Numerics.Vector3(0.5f, -0.5f, 0), screen.Control.keyCursor.Transform.Position);
+
         screen.WalkTo(3, 3, (dx, dy) => screen.Key(dx < 0 ? EditKey.Left : EditKey.Down));
         Assert.False(screen.Control.keyCursor.ShowsFit);
     }
@@ -139,24 +143,31 @@ public sealed class KeyPlayTests
     }
 
     [Fact]
-    public void Start_pauses_and_a_pad_pulled_out_while_a_piece_is_held_lets_the_keys_go_on()
+    public void A_held_d_pad_walks_on_the_stick_steps_a_pad_pulled_out_stops_and_start_pauses()
     {
         var screen = PlayScreenFixture.StartWith(Empty, [PlayScreenFixture.Single, -1, -1]);
         screen.World.Step();
         screen.World.Host.ConnectPad(true);
         screen.Pad(PadButtons.RightShoulder);
         screen.World.Step(8);
-        screen.World.Host.HoldPad(PadButtons.Right);
-        screen.World.Step();
+        Assert.Equal((3, 3), (screen.Control.KeyCell!.X, screen.Control.KeyCell.Y));
 
+        // Held for 0.35 s: a step at once and one more at 0.3 s.
+        screen.World.Host.HoldPad(PadButtons.Right);
+        screen.World.Step(28);
+        Assert.Equal((5, 3), (screen.Control.KeyCell!.X, screen.Control.KeyCell.Y));
+
+        screen.World.Host.ReleasePad(PadButtons.Right);
+        screen.World.Host.MoveStick(new System.Numerics.Vector2(0.1f, -0.9f));
+        screen.World.Step();
         screen.World.Host.ConnectPad(false);
         screen.World.Step(60);
-        var at = screen.Control.KeyCell!;
-        Assert.Equal((4, 3), (at.X, at.Y));
+        Assert.Equal((5, 2), (screen.Control.KeyCell!.X, screen.Control.KeyCell.Y));
 
+        // The keyboard goes on with the piece the pad picked up.
         screen.Key(EditKey.Enter);
         screen.World.Step(40);
-        Assert.True(screen.Control.grids[4, 3].HaveBlockCell);
+        Assert.True(screen.Control.grids[5, 2].HaveBlockCell);
 
         screen.World.Host.ConnectPad(true);
         screen.Pad(PadButtons.Start);

@@ -89,7 +89,6 @@ public sealed class HeadlessHost
 
             // A tap is held for one frame, then let go.
             Engine.Gamepad.Feed(padConnected, padHeld | padTapped, stick, FrameSeconds);
-            padHeld &= ~padTapped;
             padTapped = PadButtons.None;
             typed = pasted = "";
             keys.Clear();
