@@ -59,14 +59,16 @@ public static class GameLauncher
         }
 
         var assets = new AssetStore(Path.Combine(AppContext.BaseDirectory, "assets"));
+        var statistics = StatisticsStore.Open(dataDirectory, log, new SystemWallClock());
+        var playerSettings = PlayerSettingsStore.Load(dataDirectory, log);
         var random = options.Seed is { } seed ? new GameRandom(seed) : new GameRandom();
         using var services = options.Headless ? GameServices.Recording() : GameServices.ForDesktop(log, dataDirectory, assets, Reminders(options, application, log), LeaderboardServer(options, log));
         return options.Headless
-            ? RunHeadless(options, new EngineSetup(log, application, assets, preferences, new SilentAudioDevice(), random, 1080, 1920), services)
-            : RunInWindow(options, log, application, assets, preferences, random, services);
+            ? RunHeadless(options, new EngineSetup(log, application, assets, preferences, new SilentAudioDevice(), random, 1080, 1920), services, statistics, playerSettings)
+            : RunInWindow(options, log, application, assets, preferences, random, services, statistics, playerSettings);
     }
 
-    private static int RunInWindow(CommandLine options, Log log, ApplicationInfo application, AssetStore assets, IPreferences preferences, GameRandom random, GameServices services)
+    private static int RunInWindow(CommandLine options, Log log, ApplicationInfo application, AssetStore assets, IPreferences preferences, GameRandom random, GameServices services, StatisticsStore statistics, PlayerSettingsStore playerSettings)
     {
         // Checked before anything is built: without a display the window call would end the process.
         if (!RaylibHost.HasDisplay())
@@ -79,7 +81,7 @@ public static class GameLauncher
         var engine = new EngineContext(new EngineSetup(log, application, assets, preferences, audio, random, 540, 960));
         void Build()
         {
-            var play = PlayScreen.Build(engine, services);
+            var play = PlayScreen.Build(engine, services, statistics: statistics, playerSettings: playerSettings);
             if (options.Autoplay)
             {
                 AutoplayPilot.Attach(engine, play, AutoplayPace.Demo, options.Seed ?? 0, options.Input);
@@ -87,7 +89,7 @@ public static class GameLauncher
             }
         }
 
-        var window = new RaylibOptions { MaxFrames = options.Frames, ScreenshotPath = options.ScreenshotPath, Fullscreen = options.Fullscreen };
+        var window = new RaylibOptions { MaxFrames = options.Frames, ScreenshotPath = options.ScreenshotPath, Fullscreen = options.Fullscreen || playerSettings.Current.Fullscreen };
         if (options.WindowSize is { } size)
         {
             window = window with { WindowWidth = size.Width, WindowHeight = size.Height };
@@ -96,10 +98,10 @@ public static class GameLauncher
         return RaylibHost.Run(engine, Build, window);
     }
 
-    private static int RunHeadless(CommandLine options, EngineSetup setup, GameServices services)
+    private static int RunHeadless(CommandLine options, EngineSetup setup, GameServices services, StatisticsStore statistics, PlayerSettingsStore playerSettings)
     {
         var engine = new EngineContext(setup);
-        var play = PlayScreen.Build(engine, services);
+        var play = PlayScreen.Build(engine, services, statistics: statistics, playerSettings: playerSettings);
         var host = new HeadlessHost(engine);
         if (options.ReplayPath is { } replayPath)
         {

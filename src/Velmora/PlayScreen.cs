@@ -41,10 +41,13 @@ public static class PlayScreen
     /// Builds the screen on <paramref name="engine"/> with the service clients of
     /// <paramref name="services"/>. The pieces are drawn from <paramref name="pieceRandom"/>, or
     /// from a source seeded by the engine's when none is given, so tests that seed the engine
-    /// still deal the same pieces.
+    /// still deal the same pieces. Finished games go to <paramref name="statistics"/>, or to a
+    /// store in memory when none is given. The player's settings are <paramref name="playerSettings"/>,
+    /// or defaults kept in memory when none are given.
     /// </summary>
-    public static GameplayControl Build(EngineContext engine, GameServices services, GameRandom? pieceRandom = null)
+    public static GameplayControl Build(EngineContext engine, GameServices services, GameRandom? pieceRandom = null, StatisticsStore? statistics = null, PlayerSettingsStore? playerSettings = null)
     {
+        playerSettings ??= PlayerSettingsStore.InMemory();
         var game = new GameManager(engine);
         _ = new LeaderboardManager(engine, services.Leaderboard);
         var assets = new GameAssets(engine);
@@ -55,7 +58,7 @@ public static class PlayScreen
         API.Start(engine, services, controllers);
         controllers.AddComponent<LoadingControl>().SignInToLeaderboard = () => LeaderboardManager.Instance.LogIn(false);
         controllers.AddComponent(new ServicesPump { Client = services.Leaderboard });
-        var colours = controllers.AddComponent<BlockColorDefine>();
+        var colours = controllers.AddComponent(new BlockColorDefine { playerSettings = playerSettings });
         colours.sprGrid = assets["cell"];
         colours.StarActionPhase = BoardTemplates.FlyingStar(assets["star"]);
         colours.FxStarActionPhase = BoardTemplates.StarBurst(assets["star_burst"]);
@@ -69,20 +72,37 @@ public static class PlayScreen
             new TextEffectStruct(TextEffectType.TE_UnlockCharacter, assets["combo_unlock"]),
         ];
 
-        UiBuilder.BuildAudio(engine, controllers);
-        controllers.AddComponent<NotificationManager>().notifications = services.Notifications;
+        UiBuilder.BuildAudio(engine, controllers).playerSettings = playerSettings.Current;
+        var reminders = controllers.AddComponent(new NotificationManager { notifications = services.Notifications, remindersWanted = playerSettings.Current.Reminders });
+        controllers.AddComponent(new PlayerSettingsControl { store = playerSettings, reminders = reminders });
 
         var world = root.CreateChild("World");
         var gameplay = BuildWorld(world, assets);
         gameplay.analytics = services.Analytics;
         gameplay.session = new GameSession(game, pieceRandom ?? new GameRandom(engine.Random.Range(0, int.MaxValue)));
-        BuildWidgets(engine, root, assets, gameplay, services);
+        gameplay.playerSettings = playerSettings;
+        statistics ??= StatisticsStore.InMemory(engine.Log);
+        RecordFinishedGames(engine, game, gameplay, statistics);
+        BuildWidgets(engine, root, assets, gameplay, services, statistics, playerSettings);
         HouseAdverts.Build(root, assets, services.Adverts);
         root.SetParent(null);
         return gameplay;
     }
 
-    private static void BuildWidgets(EngineContext engine, GameObject root, GameAssets assets, GameplayControl gameplay, GameServices services)
+    // Written when the session ends the game, before its empty save a frame later: a kill in
+    // between leaves the game in the save, and the game ending again replaces its entry.
+    private static void RecordFinishedGames(EngineContext engine, GameManager game, GameplayControl gameplay, StatisticsStore statistics) =>
+        gameplay.session.GameEnded += totals => statistics.Record(new FinishedGame(
+            engine.WallClock.Now,
+            totals.Score,
+            totals.LinesCleared,
+            totals.PiecesPlaced,
+            totals.LongestCombo,
+            game.dataSave.IdCharacter,
+            (int)MathF.Round(gameplay.TimePlay),
+            totals.Seed));
+
+    private static void BuildWidgets(EngineContext engine, GameObject root, GameAssets assets, GameplayControl gameplay, GameServices services, StatisticsStore statistics, PlayerSettingsStore playerSettings)
     {
         var background = root.CreateChild("Background");
         background.AddComponent(new Canvas { SortingOrder = -10 });
@@ -107,7 +127,10 @@ public static class PlayScreen
 
         // The hand points at world positions, so it stays on the root layer when a banner lifts the view.
         gameplay.tutorial = TutorialBuilder.BuildTutorial(assets, screen.GameObject);
-        gameplay.PausePopup = UiBuilder.BuildPausePanel(assets, view, settings, gameplay).GameObject;
+        var pause = UiBuilder.BuildPausePanel(assets, view, settings, gameplay);
+        gameplay.PausePopup = pause.GameObject;
+        pause.StatisticsPopup = StatisticsPanelBuilder.Build(assets, view, statistics).GameObject;
+        pause.SettingsPopup = UiBuilder.BuildSettingsPanel(assets, view, playerSettings).GameObject;
         gameplay.RatePopup = UiBuilder.BuildRatePanel(assets, view, settings, gameplay).GameObject;
         var shareSheet = UiBuilder.BuildShareSheet(assets, view);
         gameplay.LosePopup = UiBuilder.BuildLosePanel(assets, view, settings, shareSheet, services.Analytics, gameplay).GameObject;

@@ -15,7 +15,7 @@ using Velmora.Services.Ads;
 // screen can be looked at as a player would see it.
 if (args.Length < 2)
 {
-    Console.Error.WriteLine("usage: Screens SCENARIO OUTPUT.png [FRAMES]   (tutorial, drag, drag-top, clear, pause, sound-switch, no-browser, rate, gameover, gameover-best, cats, play, advert-banner, advert-full, advert-rewarded)");
+    Console.Error.WriteLine("usage: Screens SCENARIO OUTPUT.png [FRAMES]   (tutorial, drag, drag-top, clear, clear-reduced, pause, statistics, statistics-empty, settings, symbols, sound-switch, no-browser, rate, gameover, gameover-best, cats, play, advert-banner, advert-full, advert-rewarded)");
     return 2;
 }
 
@@ -39,10 +39,30 @@ var services = new GameServices
     Analytics = new RecordingAnalytics(),
     Adverts = scenario.Name.StartsWith("advert", StringComparison.Ordinal) ? new HouseAdNetwork(assets) : null,
 };
-return RaylibHost.Run(engine, () => engine.PointerDriver = new ScriptedPointer(engine, PlayScreen.Build(engine, services), scenario), new RaylibOptions { MaxFrames = scenario.Frames, ScreenshotPath = args[1] });
-
-internal sealed record Scenario(string Name, int Frames, string[]? Rows, int[] Pieces, Action<GameplayControl, int>? OnFrame, (int From, int To, int Slot, int X, int Y)? Drag, int Stars = 0, int Best = 1240, int SwitchTapAt = 0)
+var playerSettings = PlayerSettingsStore.InMemory(new PlayerSettings { ColourBlindSymbols = scenario.Symbols, ReducedMotion = scenario.ReducedMotion });
+var statistics = StatisticsStore.InMemory(log);
+if (scenario.Name == "statistics")
 {
+    Scenario.RecordGames(statistics);
+}
+
+return RaylibHost.Run(engine, () => engine.PointerDriver = new ScriptedPointer(engine, PlayScreen.Build(engine, services, statistics: statistics, playerSettings: playerSettings), scenario), new RaylibOptions { MaxFrames = scenario.Frames, ScreenshotPath = args[1] });
+
+internal sealed record Scenario(string Name, int Frames, string[]? Rows, int[] Pieces, Action<GameplayControl, int>? OnFrame, (int From, int To, int Slot, int X, int Y)? Drag, int Stars = 0, int Best = 1240, int SwitchTapAt = 0, bool Symbols = false, bool ReducedMotion = false)
+{
+    // Every colour in runs of its own, for the colour-blind symbols.
+    private static readonly string[] Colours =
+    [
+        "........",
+        "#######.",
+        "#######.",
+        ".#######",
+        ".#######",
+        "#######.",
+        "........",
+        "#####...",
+    ];
+
     private static readonly string[] Corner =
     [
         "........",
@@ -74,9 +94,13 @@ internal sealed record Scenario(string Name, int Frames, string[]? Rows, int[] P
         "drag" => new(name, 60, Corner, [3, 9, 21], null, (20, 200, 0, 6, 7), 12),
         "drag-top" => new(name, 60, Corner, [3, 9, 21], null, (20, 200, 0, 5, -2), 12),
         "clear" => new(name, 57, Corner, [3, 9, 21], null, (20, 50, 0, 6, 7), 12),
+        "clear-reduced" => new(name, 57, Corner, [3, 9, 21], null, (20, 50, 0, 6, 7), 12, ReducedMotion: true),
+        "settings" => new(name, 60, Corner, [3, 9, 21], (c, f) => { ShowAt(f, 20, c.PausePopup); if (f == 26) { c.PausePopup.GetComponent<Velmora.Ui.PanelPauseControl>()!.ButtonSettings(); } }, null, 12),
+        "symbols" => new(name, 60, Colours, [3, 9, 21], null, null, 12, Symbols: true),
         "pause" => new(name, 60, Corner, [3, 9, 21], (c, f) => ShowAt(f, 20, c.PausePopup), null, 12),
         "sound-switch" => new(name, 60, Corner, [3, 9, 21], (c, f) => ShowAt(f, 20, c.PausePopup), null, 12, SwitchTapAt: 40),
         "no-browser" => new(name, 60, Corner, [3, 9, 21], (c, f) => { ShowAt(f, 20, c.PausePopup); if (f == 30) { c.PausePopup.GetComponent<Velmora.Ui.PanelPauseControl>()!.BPolicy(); } }, null, 12),
+        "statistics" or "statistics-empty" => new(name, 60, Corner, [3, 9, 21], (c, f) => { ShowAt(f, 20, c.PausePopup); if (f == 30) { c.PausePopup.GetComponent<Velmora.Ui.PanelPauseControl>()!.ButtonStatistics(); } }, null, 12),
         "rate" => new(name, 60, Corner, [3, 9, 21], (c, f) => ShowAt(f, 20, c.RatePopup), null, 12),
         "cats" => new(name, 90, Corner, [3, 9, 21], (c, f) => { if (f == 20) { Velmora.Ui.UITopControl.instance.ChooseCharacter(); } }, null, 42),
         "gameover" => new(name, 700, Checkered, [0, 10, -1], null, (20, 40, 0, 7, 7), 3),
@@ -103,19 +127,30 @@ internal sealed record Scenario(string Name, int Frames, string[]? Rows, int[] P
             {
                 var filled = Rows[y][x] == '#';
                 record.board[(x * 8) + y] = filled ? 1 : 0;
-                record.boardColor[(x * 8) + y] = filled ? (x + (2 * y)) % 6 : 0;
+                record.boardColor[(x * 8) + y] = filled ? Symbols ? (x + y) % 7 : (x + (2 * y)) % 6 : 0;
             }
         }
 
         for (var slot = 0; slot < 3; slot++)
         {
             record.startIds[slot] = Pieces[slot];
-            record.startBlockColor[slot] = slot + 1;
+            record.startBlockColor[slot] = Symbols ? slot + 4 : slot + 1;
             record.startBlockVisible[slot] = Pieces[slot] >= 0 ? 1 : 0;
         }
 
         record.currentScore = 326;
         preferences.SetString(GameManager.DataSaveKey, RecordJson.Write(record, SaveJsonContext.Default.DataSaveModule));
+    }
+
+    // Eighty games whose scores wander upwards, as a player's do.
+    public static void RecordGames(StatisticsStore statistics)
+    {
+        var random = new Random(5);
+        for (var game = 0; game < 80; game++)
+        {
+            var score = 200 + (game * 12) + random.Next(0, 900);
+            statistics.Record(new FinishedGame(new DateTime(2026, 12, 1).AddHours(game * 5), score, score / 40, score / 9, random.Next(0, 6), game % 6, 120 + (score / 4), game));
+        }
     }
 
     // The start's full-screen advert covers the banner: close it as the player would.

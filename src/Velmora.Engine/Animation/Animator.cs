@@ -15,7 +15,7 @@ public enum AnimatedProperty
     Scale,
     Rotation,
 
-    /// <summary>Alpha of the object's sprite renderer, image or text.</summary>
+    /// <summary>Alpha of the object's sprite renderer, image, text or widget group.</summary>
     Alpha,
 
     /// <summary>The object's active flag: above 0.5 shown, otherwise hidden. Never blended.</summary>
@@ -335,6 +335,9 @@ public sealed class Animator : Component
                     break;
                 case Text text:
                     text.Color = text.Color.WithAlpha(alpha);
+                    break;
+                case AlphaGroup group:
+                    group.Alpha = alpha;
                     break;
             }
         }

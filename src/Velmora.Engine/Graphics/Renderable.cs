@@ -9,15 +9,19 @@ namespace Velmora.Engine.Graphics;
 /// </summary>
 public readonly struct RenderSpace
 {
-    public RenderSpace(Matrix3x2 toScreen, RectF localRect)
+    public RenderSpace(Matrix3x2 toScreen, RectF localRect, float alpha = 1)
     {
         ToScreen = toScreen;
         LocalRect = localRect;
+        Alpha = alpha;
     }
 
     public Matrix3x2 ToScreen { get; }
 
     public RectF LocalRect { get; }
+
+    /// <summary>The opacity of the widgets' groups around it, multiplied into every colour it draws.</summary>
+    public float Alpha { get; }
 
     /// <summary>Screen pixels per local unit along y.</summary>
     public float VerticalScale => new Vector2(ToScreen.M21, ToScreen.M22).Length();
@@ -33,7 +37,7 @@ public readonly struct RenderSpace
         command.Position = Vector2.Transform(new Vector2(localQuad.X, localQuad.Y + localQuad.Height), m);
         command.Size = new Vector2(localQuad.Width * scaleX, localQuad.Height * scaleY);
         command.Rotation = MathF.Atan2(m.M12, m.M11) * (180f / MathF.PI);
-        command.Color = color;
+        command.Color = Alpha < 1 ? color.WithAlpha(color.A * Alpha) : color;
         return ref command;
     }
 }

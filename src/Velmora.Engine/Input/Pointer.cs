@@ -21,7 +21,8 @@ public sealed class Pointer
 
     /// <summary>
     /// A finger on a touch screen rather than a mouse; the host says which. The desktop window
-    /// gets the mouse; the headless host can be told either.
+    /// tells them apart where it reads the X server's raw events, and is a mouse elsewhere; the
+    /// headless host can be told either.
     /// </summary>
     public bool IsTouch { get; set; }
 

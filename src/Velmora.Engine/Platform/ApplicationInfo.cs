@@ -64,6 +64,9 @@ public sealed class ApplicationInfo
     /// <summary>True once the game asked to quit; the host ends the frame loop.</summary>
     public bool QuitRequested { get; private set; }
 
+    /// <summary>The window the game wants: fullscreen or not; a window host follows it each frame and flips it for the system's own keys.</summary>
+    public bool Fullscreen { get; set; }
+
     /// <summary>True while the window is unfocused or minimised.</summary>
     public bool IsPaused { get; private set; }
 

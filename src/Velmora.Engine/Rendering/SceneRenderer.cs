@@ -258,7 +258,7 @@ public sealed class SceneRenderer
         var pixelsPerUnit = 1 / unitsPerPixel;
         var size = new Vector2(screen.Width * unitsPerPixel, screen.Height * unitsPerPixel);
         var toScreen = Matrix3x2.CreateScale(pixelsPerUnit, -pixelsPerUnit) * Matrix3x2.CreateTranslation(0, screen.Height);
-        canvases.Add(new CanvasLayer(gameObject, canvas.SortingOrder, toScreen, new RectF(0, 0, size.X, size.Y), canvases.Count));
+        canvases.Add(new CanvasLayer(gameObject, canvas.SortingOrder, toScreen, new RectF(0, 0, size.X, size.Y), canvases.Count, 1));
     }
 
     private void SortCanvases()
@@ -292,10 +292,10 @@ public sealed class SceneRenderer
     private void DrawCanvas(CanvasLayer layer)
     {
         // A layer's root fills the rectangle its parent gave it; its own widget places it further.
-        VisitWidget(layer.Root, layer.ParentMatrix, layer.ParentRect, isLayerRoot: true);
+        VisitWidget(layer.Root, layer.ParentMatrix, layer.ParentRect, layer.ParentAlpha, isLayerRoot: true);
     }
 
-    private void VisitWidget(GameObject gameObject, Matrix3x2 parentMatrix, RectF parentRect, bool isLayerRoot)
+    private void VisitWidget(GameObject gameObject, Matrix3x2 parentMatrix, RectF parentRect, float parentAlpha, bool isLayerRoot)
     {
         var widget = gameObject.GetComponent<Widget>();
         var components = gameObject.Components;
@@ -305,7 +305,7 @@ public sealed class SceneRenderer
             {
                 if (components[i] is Canvas { OverrideSorting: true } nested)
                 {
-                    InsertPendingLayer(new CanvasLayer(gameObject, nested.SortingOrder, parentMatrix, parentRect, canvases.Count));
+                    InsertPendingLayer(new CanvasLayer(gameObject, nested.SortingOrder, parentMatrix, parentRect, canvases.Count, parentAlpha));
                     return;
                 }
             }
@@ -334,7 +334,16 @@ public sealed class SceneRenderer
         {
             widget.DrawnPivot = Vector2.Transform(Vector2.Zero, matrix);
         }
-        var space = new RenderSpace(matrix, localRect);
+        var alpha = parentAlpha;
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i] is AlphaGroup group)
+            {
+                alpha *= group.Alpha;
+            }
+        }
+
+        var space = new RenderSpace(matrix, localRect, alpha);
 
         var isTarget = false;
         for (var i = 0; i < components.Count; i++)
@@ -359,7 +368,7 @@ public sealed class SceneRenderer
             var child = children[i].GameObject;
             if (child.ActiveInHierarchy)
             {
-                VisitWidget(child, matrix, localRect, isLayerRoot: false);
+                VisitWidget(child, matrix, localRect, alpha, isLayerRoot: false);
             }
         }
     }
@@ -379,7 +388,7 @@ public sealed class SceneRenderer
 
     private readonly record struct PlacedItem(Renderable Renderable, RenderSpace Space);
 
-    private readonly record struct CanvasLayer(GameObject Root, int Order, Matrix3x2 ParentMatrix, RectF ParentRect, int Sequence);
+    private readonly record struct CanvasLayer(GameObject Root, int Order, Matrix3x2 ParentMatrix, RectF ParentRect, int Sequence, float ParentAlpha);
 }
 
 /// <summary>Where a widget that catches the pointer was drawn.</summary>

@@ -1,5 +1,3 @@
-using System.Globalization;
-using System.Runtime.InteropServices;
 using System.Text;
 using System.Text.Json;
 using System.Text.Unicode;
@@ -17,18 +15,13 @@ namespace Velmora.Engine.Storage;
 /// dropped alone, with one line naming its key, so that its reader falls back to its default.
 /// The folder is meant to be owned by one process at a time (see <see cref="FolderLock"/>).
 /// </summary>
-public sealed partial class FilePreferences : PreferencesStore
+public sealed class FilePreferences : PreferencesStore
 {
     /// <summary>Name of the file inside the folder unless another is given.</summary>
     public const string DefaultFileName = "preferences.json";
 
     /// <summary>The largest file read: a real one holds a few kilobytes.</summary>
     public const long MaxFileBytes = 4 << 20;
-
-    private const string TemporarySuffix = ".tmp";
-
-    // O_RDONLY | O_DIRECTORY | O_CLOEXEC on Linux.
-    private const int ReadOnlyFolder = 0x10000 | 0x80000;
 
     private readonly Log log;
     private readonly IWallClock clock;
@@ -58,37 +51,23 @@ public sealed partial class FilePreferences : PreferencesStore
     public override bool Flush()
     {
         var content = new PreferencesFile { strings = Strings, integers = Integers };
-        var bytes = RecordJson.WriteUtf8(content, PreferencesJsonContext.Default.PreferencesFile);
-        var temporaryPath = NewTemporaryPath();
         try
         {
-            using (var stream = new FileStream(temporaryPath, FileMode.CreateNew, FileAccess.Write, FileShare.None))
-            {
-                stream.Write(bytes);
-                stream.Flush(flushToDisk: true);
-            }
-
-            File.Move(temporaryPath, FilePath, overwrite: true);
-            ForceFolderToDisk();
+            AtomicFile.Write(FilePath, RecordJson.WriteUtf8(content, PreferencesJsonContext.Default.PreferencesFile));
             FlushFailure = null;
             return true;
         }
         catch (Exception error) when (error is IOException or UnauthorizedAccessException)
         {
             FlushFailure = UnwritableMessage(error);
-            TryDelete(temporaryPath);
             return false;
         }
     }
 
-    // Unique to this writer and this write: two writers never share, truncate or publish each other's file.
-    private string NewTemporaryPath() =>
-        FilePath + "." + Environment.ProcessId.ToString(CultureInfo.InvariantCulture) + "-" + Guid.NewGuid().ToString("N")[..12] + TemporarySuffix;
-
     // Fails at start-up rather than at the first save, when the player would lose a game.
     private void CheckFolderWritable()
     {
-        var probe = NewTemporaryPath();
+        var probe = AtomicFile.NewTemporaryPath(FilePath);
         try
         {
             Directory.CreateDirectory(Folder);
@@ -106,21 +85,9 @@ public sealed partial class FilePreferences : PreferencesStore
 
     private void DeleteTemporaryFiles()
     {
-        foreach (var leftover in Directory.EnumerateFiles(Folder, Path.GetFileName(FilePath) + "*" + TemporarySuffix))
+        foreach (var leftover in Directory.EnumerateFiles(Folder, Path.GetFileName(FilePath) + "*" + AtomicFile.TemporarySuffix))
         {
-            TryDelete(leftover);
-        }
-    }
-
-    private static void TryDelete(string path)
-    {
-        try
-        {
-            File.Delete(path);
-        }
-        catch (Exception error) when (error is IOException or UnauthorizedAccessException)
-        {
-            // A leftover temporary file is never read; the next start tries again.
+            AtomicFile.TryDelete(leftover);
         }
     }
 
@@ -204,25 +171,9 @@ public sealed partial class FilePreferences : PreferencesStore
 
     private void SetAside(string reason)
     {
-        var stamp = clock.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
-        var asidePath = FilePath + ".bad-" + stamp;
-        for (var copy = 2; Path.Exists(asidePath); copy++)
-        {
-            asidePath = FilePath + ".bad-" + stamp + "-" + copy.ToString(CultureInfo.InvariantCulture);
-        }
-
         try
         {
-            // A link is moved itself, whatever it points to.
-            if (Directory.Exists(FilePath) && File.ResolveLinkTarget(FilePath, returnFinalTarget: false) is null)
-            {
-                Directory.Move(FilePath, asidePath);
-            }
-            else
-            {
-                File.Move(FilePath, asidePath);
-            }
-
+            var asidePath = StoredFile.MoveAside(FilePath, clock.Now);
             log.Error($"unreadable preferences file {FilePath} ({reason}): moved to {asidePath}, starting empty");
         }
         catch (Exception error) when (error is IOException or UnauthorizedAccessException)
@@ -230,36 +181,4 @@ public sealed partial class FilePreferences : PreferencesStore
             log.Error($"unreadable preferences file {FilePath} ({reason}), and it cannot be moved aside ({error.Message}): starting empty");
         }
     }
-
-    // Makes the rename itself survive a power cut. Only Linux is asked: elsewhere the rename stands as the system keeps it.
-    private void ForceFolderToDisk()
-    {
-        if (!OperatingSystem.IsLinux())
-        {
-            return;
-        }
-
-        try
-        {
-            var descriptor = OpenFolder(Folder, ReadOnlyFolder);
-            if (descriptor >= 0)
-            {
-                _ = Synchronise(descriptor);
-                _ = Close(descriptor);
-            }
-        }
-        catch (Exception error) when (error is DllNotFoundException or EntryPointNotFoundException)
-        {
-            // Not glibc: the file itself is on the disk already.
-        }
-    }
-
-    [LibraryImport("libc.so.6", EntryPoint = "open", StringMarshalling = StringMarshalling.Utf8)]
-    private static partial int OpenFolder(string path, int flags);
-
-    [LibraryImport("libc.so.6", EntryPoint = "fsync")]
-    private static partial int Synchronise(int descriptor);
-
-    [LibraryImport("libc.so.6", EntryPoint = "close")]
-    private static partial int Close(int descriptor);
 }

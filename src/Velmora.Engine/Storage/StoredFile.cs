@@ -86,6 +86,34 @@ public static partial class StoredFile
         return buffer.ToArray();
     }
 
+    /// <summary>
+    /// Moves the damaged file (or whatever stands in its place) at <paramref name="path"/> to a new
+    /// name beside it, ".bad-" and the time of <paramref name="now"/>, numbered when that name is
+    /// taken, and returns the new path. Raises the move's <see cref="IOException"/> or
+    /// <see cref="UnauthorizedAccessException"/>.
+    /// </summary>
+    public static string MoveAside(string path, DateTime now)
+    {
+        var stamp = now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+        var asidePath = path + ".bad-" + stamp;
+        for (var copy = 2; Path.Exists(asidePath); copy++)
+        {
+            asidePath = path + ".bad-" + stamp + "-" + copy.ToString(CultureInfo.InvariantCulture);
+        }
+
+        // A link is moved itself, whatever it points to.
+        if (Directory.Exists(path) && File.ResolveLinkTarget(path, returnFinalTarget: false) is null)
+        {
+            Directory.Move(path, asidePath);
+        }
+        else
+        {
+            File.Move(path, asidePath);
+        }
+
+        return asidePath;
+    }
+
     // The runtime tells a directory from a file but not a device or a pipe from a file, and
     // opening a pipe waits for a writer; statx answers on Linux, whose layout is the same on
     // every processor. Elsewhere the size limit of the read is the guard.

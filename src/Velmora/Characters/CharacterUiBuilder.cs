@@ -117,10 +117,7 @@ public static class CharacterUiBuilder
         layer.OverrideSorting = true;
         layer.SortingOrder = PanelSortingOrder;
         root.AddComponent<ModalLayer>();
-        root.AddComponent<Animator>().AddState(
-            new AnimationClip(UiBuilder.PopInState, 0.25f)
-                .Key("Veil", AnimatedProperty.Alpha, KeyBlend.Linear, (0, 0), (0.2f, Veil.A))
-                .Key("Card", AnimatedProperty.Scale, KeyBlend.Smooth, (0, 0.8f), (0.17f, 1.05f), (0.25f, 1)));
+        PanelMotion.AddTo(root, UiBuilder.PopInState, Veil.A);
         AddImage(Stretch(root, "Veil"), assets["white"], Veil, raycast: true);
 
         var card = Place(root, "Card", new Vector2(0.5f, 0.5f), new Vector2(0, -20), new Vector2(990, 1250));

@@ -87,14 +87,14 @@ public static class BoardTemplates
         burst.tint = tint;
     });
 
-    /// <summary>The colour table: sprite "block_N" and a burst of "particle_square" in the colour's tint for each colour.</summary>
+    /// <summary>The colour table: sprite "block_N", a burst of "particle_square" in the colour's tint and the symbol's block "block_symbol_N" for each colour.</summary>
     public static List<BlockColorStruct> ColorTable(Func<string, Sprite?> spriteNamed)
     {
         var particle = spriteNamed("particle_square");
         var table = new List<BlockColorStruct>(BlockTints.Count);
         for (var c = 0; c < BlockTints.Count; c++)
         {
-            table.Add(new BlockColorStruct((BlockColor)c, spriteNamed("block_" + c), BreakEffect(particle, BlockTints[c])));
+            table.Add(new BlockColorStruct((BlockColor)c, spriteNamed("block_" + c), BreakEffect(particle, BlockTints[c]), spriteNamed("block_symbol_" + c)));
         }
 
         return table;

@@ -13,7 +13,8 @@ namespace Velmora.Play;
 
 /// <summary>
 /// How a clear's reward is shown: the clear sound in rotation, the combo text, the character's
-/// reaction, a won star's flight to the counter and the bonus pop-up.
+/// reaction, a won star's flight to the counter and the bonus pop-up. With reduced motion the
+/// star does not fly: it is counted at once, with its landing sound.
 /// </summary>
 internal sealed class ClearRewardEffects(
     Component host,
@@ -23,7 +24,8 @@ internal sealed class ClearRewardEffects(
     Text scorePopupText,
     GameObject board,
     Transform starCounter,
-    Action<string> react)
+    Action<string> react,
+    Func<bool> reducedMotion)
 {
     private const float StarGrowSeconds = 1f;
     private const float StarTravelSeconds = 0.6f;
@@ -78,6 +80,12 @@ internal sealed class ClearRewardEffects(
     /// <summary>A won star grows on the board, flies to the star counter and is counted there.</summary>
     public void StartStarFlight()
     {
+        if (reducedMotion())
+        {
+            CountStar();
+            return;
+        }
+
         AudioManager.instance.PlaySound(AudioClipType.ActiveStarActionPhase);
         var engine = host.Engine;
         var tweens = engine.Tweens;
@@ -109,12 +117,17 @@ internal sealed class ClearRewardEffects(
 
     private void LandStar(GameObject star)
     {
-        var top = UITopControl.instance;
         var pool = host.Engine.Pool;
+        pool.Despawn(star);
+        CountStar();
+        pool.Spawn(BlockColorDefine.instance.FxStarActionPhase, starCounter.Position);
+    }
+
+    private void CountStar()
+    {
+        var top = UITopControl.instance;
         top.TextStar.Value = session.CollectStars().ToString(CultureInfo.InvariantCulture);
         top.BgStar.GetComponent<Animator>()?.Play("DogCollectedAnimation");
-        pool.Despawn(star);
         AudioManager.instance.PlaySound(AudioClipType.StarActiveGamePlay);
-        pool.Spawn(BlockColorDefine.instance.FxStarActionPhase, starCounter.Position);
     }
 }

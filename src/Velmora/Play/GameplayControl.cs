@@ -80,6 +80,9 @@ public sealed class GameplayControl : Component, IPlayFlow
     /// <summary>The game in play: the rules' board, the score, the combo, the star points and the offers.</summary>
     public GameSession session = null!;
 
+    /// <summary>The player's settings; reduced motion is read where the clears' bursts and the stars are spawned.</summary>
+    public PlayerSettingsStore playerSettings = PlayerSettingsStore.InMemory();
+
     /// <summary>The guided first game, which the drag asks where a drop may go.</summary>
     public ITutorialGuide tutorial = null!;
 
@@ -378,7 +381,7 @@ public sealed class GameplayControl : Component, IPlayFlow
     // panels, the tutorial, the character) when they need them; the others are fixed by then.
     private PlayParts BuildParts()
     {
-        var reward = new ClearRewardEffects(this, session, textEffectRender, getScoreEffect, tGetScoreEffect, Board, TransStar, character.React);
+        var reward = new ClearRewardEffects(this, session, textEffectRender, getScoreEffect, tGetScoreEffect, Board, TransStar, character.React, () => playerSettings.Current.ReducedMotion);
         var slots = new OfferSlots(session, grids, listStartBlock);
         var view = new BoardView(this, session, Board, gridPrefab, ColorSprGrid1, ColorSprGrid2, grids, listAllGrids, slots, moveBlock, reward);
         var gameOver = new GameOverCheck(

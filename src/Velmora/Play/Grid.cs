@@ -181,7 +181,8 @@ public sealed class Grid : Component
         try
         {
             yield return Wait.ForSeconds(time);
-            var template = BlockColorDefine.instance.GetBreakEffectByColor(color);
+            // Reduced motion clears without the burst; the step's timing stays.
+            var template = play.playerSettings.Current.ReducedMotion ? null : BlockColorDefine.instance.GetBreakEffectByColor(color);
             if (template is not null)
             {
                 effect = template.Instantiate(GameObject.Scene, null, Transform.Position);

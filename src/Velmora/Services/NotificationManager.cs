@@ -8,7 +8,8 @@ namespace Velmora.Services;
 /// notification of the game, registers the channel and, when the system speaks Japanese or
 /// Korean, schedules seven weekly reminders at 19 o'clock, one for each day of the week. The
 /// reminder that fires on a weekday always carries the text of that weekday (index 0 Monday to
-/// 6 Sunday), whatever day they were scheduled on.
+/// 6 Sunday), whatever day they were scheduled on. A player who switched the reminders off gets
+/// the cancel and no new ones.
 /// </summary>
 public sealed class NotificationManager : Component
 {
@@ -48,6 +49,9 @@ public sealed class NotificationManager : Component
 
     /// <summary>The service the reminders go to; the screen sets it when it builds the component.</summary>
     internal INotificationService notifications = null!;
+
+    /// <summary>The player's reminder setting at start; <see cref="SetReminders"/> changes it later.</summary>
+    public bool remindersWanted = true;
 
     /// <summary>The text list for a two-letter system language, or null when the game sends none in it.</summary>
     public static IReadOnlyList<string>? TextsFor(string language) => language switch
@@ -90,11 +94,24 @@ public sealed class NotificationManager : Component
         }
     }
 
+    /// <summary>Removes the game's reminders and, when <paramref name="wanted"/>, schedules them again from today.</summary>
+    public void SetReminders(bool wanted)
+    {
+        remindersWanted = wanted;
+        notifications.CancelAll();
+        PushWanted();
+    }
+
     protected override void OnCreated()
     {
         notifications.CancelAll();
         notifications.RegisterChannel(Channel);
-        if (TextsFor(Engine.Application.SystemLanguage) is { } texts)
+        PushWanted();
+    }
+
+    private void PushWanted()
+    {
+        if (remindersWanted && TextsFor(Engine.Application.SystemLanguage) is { } texts)
         {
             PushNotification([.. texts]);
         }

@@ -49,8 +49,11 @@ public sealed record ReplayResult(ReplayFault Fault, int MoveIndex, int Score, B
     };
 }
 
-/// <summary>The random source, slot colours, offers and combo at the end of a replay: everything the next deal and drop depend on besides board and score.</summary>
-internal sealed record ReplayEnd(GameRandom Random, List<BlockColor> SlotColors, Offer[] Offers, int Combo);
+/// <summary>
+/// The random source, slot colours, offers and combo at the end of a replay: everything the next
+/// deal and drop depend on besides board and score; and the lines cleared and longest combo so far.
+/// </summary>
+internal sealed record ReplayEnd(GameRandom Random, List<BlockColor> SlotColors, Offer[] Offers, int Combo, int LinesCleared, int LongestCombo);
 
 /// <summary>Re-runs a recorded game with the session's own rules: the same deals, colour shuffles, drops, score and refills.</summary>
 public static class GameReplay
@@ -119,6 +122,8 @@ public static class GameReplay
         var offers = new Offer[GameSession.SlotCount];
         var score = 0;
         var combo = 0;
+        var lines = 0;
+        var longestCombo = 0;
         var lastCleared = 0UL;
         Dealing.ShuffleSlotColors(colors, random);
         Dealing.DealOffers(offers, colors, catalogue, random, score);
@@ -149,6 +154,8 @@ public static class GameReplay
             var earned = DropScore.Of(placement, combo);
             score += earned.Points;
             combo = earned.NextCombo;
+            lines += placement.Lines;
+            longestCombo = Math.Max(longestCombo, combo);
             lastCleared = ClearedCells(placement);
             offers[move.Slot] = offer with { Available = false };
             if (!Array.Exists(offers, static o => o.Available))
@@ -161,7 +168,7 @@ public static class GameReplay
         }
 
         return score == record.FinalScore
-            ? new ReplayResult(ReplayFault.None, moves.Count, score, board, over) { End = new ReplayEnd(random, colors, offers, combo) }
+            ? new ReplayResult(ReplayFault.None, moves.Count, score, board, over) { End = new ReplayEnd(random, colors, offers, combo, lines, longestCombo) }
             : new ReplayResult(ReplayFault.ScoreMismatch, moves.Count, score, board, over);
     }
 

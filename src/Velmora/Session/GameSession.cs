@@ -8,6 +8,12 @@ namespace Velmora.Session;
 public readonly record struct Offer(int BlockId, BlockColor Color, bool Available);
 
 /// <summary>
+/// What a game came to when it ended: its score, the lines it cleared, the pieces placed, its
+/// longest run of clearing drops, and the seed of its record (null when it was not recorded).
+/// </summary>
+public readonly record struct GameTotals(int Score, int LinesCleared, int PiecesPlaced, int LongestCombo, int? Seed);
+
+/// <summary>
 /// What one drop did: the rules' placement, the reward of the lines it completed (null when it
 /// completed none, or more than a reward is given for) and whether the star points passed a star.
 /// </summary>
@@ -54,6 +60,10 @@ public sealed class GameSession
     // so draws the screen makes as it starts cannot move them.
     private ReplayEnd? resumed;
 
+    // The seed of a restored game whose record replays to a game already over (a kill came
+    // between its end and its empty save): it ends again at once under that seed.
+    private int? restoredOverSeed;
+
     public GameSession(GameManager store, GameRandom random)
     {
         this.store = store;
@@ -65,6 +75,9 @@ public sealed class GameSession
 
     /// <summary>Raised with the game's record when a recorded game is over.</summary>
     public event Action<GameRecord>? GameRecorded;
+
+    /// <summary>Raised with its totals when any game is over, recorded or not.</summary>
+    public event Action<GameTotals>? GameEnded;
 
     /// <summary>
     /// The record of the game in play, or of the last one once it is over: its seed and each
@@ -97,7 +110,16 @@ public sealed class GameSession
     /// <summary>Points towards the next star; every placed cell and clear bonus adds to them.</summary>
     public int StarPoints { get; set; }
 
-    /// <summary>Set once no offered piece fits; a lost game is saved empty, and a recorded one raises <see cref="GameRecorded"/>.</summary>
+    /// <summary>Lines the game in play has cleared.</summary>
+    public int LinesCleared { get; private set; }
+
+    /// <summary>Pieces the game in play has placed.</summary>
+    public int PiecesPlaced { get; private set; }
+
+    /// <summary>The game in play's longest run of drops in a row that cleared lines.</summary>
+    public int LongestCombo { get; private set; }
+
+    /// <summary>Set once no offered piece fits; a lost game is saved empty, a recorded one raises <see cref="GameRecorded"/>, and every one <see cref="GameEnded"/>.</summary>
     public bool IsOver
     {
         get => over;
@@ -105,10 +127,17 @@ public sealed class GameSession
         {
             var ending = value && !over;
             over = value;
-            if (ending && Record is { } record)
+            if (!ending)
+            {
+                return;
+            }
+
+            if (Record is { } record)
             {
                 GameRecorded?.Invoke(record);
             }
+
+            GameEnded?.Invoke(new GameTotals(score, LinesCleared, PiecesPlaced, LongestCombo, Record?.Seed ?? restoredOverSeed));
         }
     }
 
@@ -197,6 +226,9 @@ public sealed class GameSession
         }
 
         Combo = earned.NextCombo;
+        PiecesPlaced++;
+        LinesCleared += placement.Lines;
+        LongestCombo = Math.Max(LongestCombo, Combo);
         return new DropOutcome(placement, earned.Reward, starWon);
     }
 
@@ -249,27 +281,47 @@ public sealed class GameSession
     /// Takes up the stored record of the restored game when it replays to exactly the saved board
     /// and score: the combo, random source and slot colours go on from where the replay ends, so
     /// the resumed game keeps recording. A save without a record (made before games were recorded)
-    /// or one that no longer matches it (a repaired save) leaves the game unrecorded.
+    /// or one that no longer matches it (a repaired save) leaves the game unrecorded, and its
+    /// totals count from the resume. A record that replays to a game already over is not taken
+    /// up: the game ends at once, with the record's totals and seed.
     /// </summary>
     private void ResumeRecord()
     {
         Record = null;
         resumed = null;
         droppedMove = null;
+        ResetTotals();
         if (ReadStoredRecord() is not { } stored)
         {
             return;
         }
 
         var replay = GameReplay.Replay(stored, Catalogue);
-        if (replay.End is not { } end || replay.GameOver || replay.Score != score || replay.Board.ToString() != Board.ToString())
+        if (replay.End is not { } end || replay.Score != score || replay.Board.ToString() != Board.ToString())
         {
+            return;
+        }
+
+        LinesCleared = end.LinesCleared;
+        PiecesPlaced = stored.Moves.Count;
+        LongestCombo = end.LongestCombo;
+        if (replay.GameOver)
+        {
+            restoredOverSeed = stored.Seed;
             return;
         }
 
         Combo = end.Combo;
         resumed = end;
         Record = stored;
+    }
+
+    private void ResetTotals()
+    {
+        restoredOverSeed = null;
+        LinesCleared = 0;
+        PiecesPlaced = 0;
+        LongestCombo = 0;
     }
 
     private GameRecord? ReadStoredRecord()
@@ -308,6 +360,7 @@ public sealed class GameSession
         Score = 0;
         Combo = 0;
         StarPoints = 0;
+        ResetTotals();
         Catalogue.LoadLevel(0);
         SlotColors.Clear();
         SlotColors.AddRange(Dealing.FirstSlotColors);

@@ -12,9 +12,10 @@ namespace Velmora.Ui;
 public readonly record struct AudioStruct(AudioClipType Type, SoundClip Clip);
 
 /// <summary>
-/// The game's one sound player: an effects channel that follows the player's sound switch, a
-/// music channel that stays silent, and the map from sound id to clip, built once from the
-/// authored list with the first entry of an id winning.
+/// The game's one sound player: an effects channel and a music channel that follow the player's
+/// sound switch and their volumes in the player's settings (the music's is silent unless the
+/// player raises it), and the map from sound id to clip, built once from the authored list with
+/// the first entry of an id winning.
 /// </summary>
 public sealed class AudioManager : Component
 {
@@ -26,6 +27,7 @@ public sealed class AudioManager : Component
     public List<AudioStruct> listAudioStruct = [];
     public SoundChannel AS_SOUND = null!;
     public SoundChannel AS_MUSIC = null!;
+    public PlayerSettings playerSettings = new();
 
     // Each id without a clip is reported once, not at every request.
     private readonly HashSet<AudioClipType> reportedMissing = [];
@@ -101,10 +103,17 @@ public sealed class AudioManager : Component
         }
     }
 
+    /// <summary>Sets both channels from the sound switch and the two volumes.</summary>
+    public void ApplyVolumes()
+    {
+        var on = GameManager.instance.dataSave.isSoundOn;
+        AS_SOUND.Volume = on ? playerSettings.EffectsVolume / (float)PlayerSettings.FullVolume : 0;
+        AS_MUSIC.Volume = on ? playerSettings.MusicVolume / (float)PlayerSettings.FullVolume : 0;
+    }
+
     protected override void OnStart()
     {
-        AS_SOUND.Volume = GameManager.instance.dataSave.isSoundOn ? 1 : 0;
-        AS_MUSIC.Volume = 0;
+        ApplyVolumes();
         PlayMusic(AudioClipType.AC_MAIN_MUSIC);
     }
 

@@ -6,8 +6,8 @@ using Velmora.Services;
 namespace Velmora.Ui;
 
 /// <summary>
-/// The pause panel: continue, restart, the sound switch and the privacy-policy link. The game
-/// goes on behind it; the board refuses touches while it shows.
+/// The pause panel: continue, restart, statistics, the sound switch, the settings and the
+/// privacy-policy link. The game goes on behind it; the board refuses touches while it shows.
 /// </summary>
 public sealed class PanelPauseControl : Component
 {
@@ -18,6 +18,12 @@ public sealed class PanelPauseControl : Component
 
     public UiSettings settings = new();
     public IPlayFlow flow = null!;
+
+    /// <summary>The statistics panel, opened over this one; none in a screen built without it.</summary>
+    public GameObject? StatisticsPopup;
+
+    /// <summary>The settings panel, opened over this one.</summary>
+    public GameObject? SettingsPopup;
 
     public void ButtonContinue()
     {
@@ -31,16 +37,35 @@ public sealed class PanelPauseControl : Component
         GameObject.Hide();
     }
 
+    public void ButtonStatistics()
+    {
+        AudioManager.instance.PlaySound(AudioClipType.AC_BUTTON);
+        StatisticsPopup?.Show();
+    }
+
     /// <summary>Flips the sound setting. The click is played after the volume changes, so only turning sound on is heard.</summary>
-    public void ButtonSound()
+    public void ButtonSound() => FlipSound(AnimatorSound);
+
+    /// <summary>Flips the sound setting, animating <paramref name="switchAnimator"/> into it; the click is played after the volume changes.</summary>
+    public static void FlipSound(Animator switchAnimator)
     {
         var save = GameManager.instance.dataSave;
-        AnimatorSound.Play(save.isSoundOn ? SoundOffState : SoundOnState);
+        switchAnimator.Play(save.isSoundOn ? SoundOffState : SoundOnState);
         save.isSoundOn = !save.isSoundOn;
         var audio = AudioManager.instance;
-        audio.AS_SOUND.Volume = save.isSoundOn ? 1 : 0;
+        audio.ApplyVolumes();
         audio.PlaySound(AudioClipType.AC_OnOff);
         GameManager.SaveData();
+    }
+
+    /// <summary>Puts <paramref name="switchAnimator"/> at the sound setting at once, without animating into it.</summary>
+    public static void ShowSound(Animator switchAnimator) =>
+        switchAnimator.Play(GameManager.instance.dataSave.isSoundOn ? SoundOnState : SoundOffState, -1, 1);
+
+    public void ButtonSettings()
+    {
+        AudioManager.instance.PlaySound(AudioClipType.AC_BUTTON);
+        SettingsPopup?.Show();
     }
 
     public void BPolicy()
@@ -51,6 +76,5 @@ public sealed class PanelPauseControl : Component
     }
 
     // The switch shows the setting at once, without animating into it.
-    protected override void OnShown() =>
-        AnimatorSound.Play(GameManager.instance.dataSave.isSoundOn ? SoundOnState : SoundOffState, -1, 1);
+    protected override void OnShown() => ShowSound(AnimatorSound);
 }

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Velmora.Engine.Animation;
 using Velmora.Engine.Graphics;
 using Velmora.Engine.Scenes;
 using Velmora.Engine.Ui;
@@ -34,9 +33,7 @@ internal sealed class ScreenParts(GameAssets assets)
         header.RaycastTarget = false;
         header.GameObject.GetComponent<Widget>()!.SetAnchored(new Vector2(0.5f, 1), new Vector2(0, -10), new Vector2(Math.Min(cardSize.X - 40, 760), 170));
         Caption(header.GameObject, "Title", title, 62, Color.White, new Vector2(0, 12), new Vector2(600, 100), shadow: true);
-        layer.AddComponent<Animator>().AddState(new AnimationClip("Show", 0.25f)
-            .Key("Veil", AnimatedProperty.Alpha, KeyBlend.Linear, (0, 0), (0.2f, 0.6f))
-            .Key("Card", AnimatedProperty.Scale, KeyBlend.Smooth, (0, 0.8f), (0.17f, 1.05f), (0.25f, 1)), isDefault: true);
+        PanelMotion.AddTo(layer, UiBuilder.PopInState, 0.6f);
         layer.Hide();
         layer.SetParent(parent);
         return (layer, card);

@@ -18,7 +18,7 @@ public sealed record TopBar(UITopControl Control, GameObject NotificationCharact
 /// panel is its own layer: a dim veil that takes the pointer off the board, a card, and big
 /// rounded buttons whose icons let the pointer through to the button.
 /// </summary>
-public static class UiBuilder
+public static partial class UiBuilder
 {
     public const int StarCounterSortingOrder = 1;
     public const int TutorialSortingOrder = 30;
@@ -33,7 +33,6 @@ public static class UiBuilder
     public const string NewBestState = "NewBest";
     public const string NewBestText = "New best!";
 
-    private const float PopInSeconds = 0.25f;
     private const float VeilAlpha = 0.6f;
 
     internal static readonly Color Ink = Color.FromRgb(0x3A2D5C);
@@ -117,18 +116,19 @@ public static class UiBuilder
         return new TopBar(top, notice, starLayer);
     }
 
-    /// <summary>The pause panel: continue, restart, the sound switch (states "SoundOn" and "SoundOff"), the privacy link and the version.</summary>
+    /// <summary>The pause panel: continue, restart, statistics, the sound switch (states "SoundOn" and "SoundOff"), the privacy link, the version and the settings in the bottom-left corner.</summary>
     public static PanelPauseControl BuildPausePanel(GameAssets assets, GameObject parent, UiSettings settings, IPlayFlow flow)
     {
         var root = PanelRoot(parent, assets, "PausePopup", PanelSortingOrder);
         var pause = root.AddComponent(new PanelPauseControl { settings = settings, flow = flow });
-        var card = Card(root, assets, "Paused", new Vector2(820, 1040));
+        var card = Card(root, assets, "Paused", new Vector2(820, 1200));
 
-        TextButton(card, "Continue", assets, "button_green", "Continue", new Vector2(0, 250), new Vector2(600, 150)).Clicked += pause.ButtonContinue;
-        TextButton(card, "Restart", assets, "button_blue", "Restart", new Vector2(0, 70), new Vector2(600, 150)).Clicked += pause.ButtonRestart;
+        TextButton(card, "Continue", assets, "button_green", "Continue", new Vector2(0, 330), new Vector2(600, 150)).Clicked += pause.ButtonContinue;
+        TextButton(card, "Restart", assets, "button_blue", "Restart", new Vector2(0, 150), new Vector2(600, 150)).Clicked += pause.ButtonRestart;
+        TextButton(card, "Statistics", assets, "button_orange", "Statistics", new Vector2(0, -30), new Vector2(600, 150)).Clicked += pause.ButtonStatistics;
 
         var sound = Node(card, "Sound");
-        Place(sound, new Vector2(0.5f, 0.5f), new Vector2(0, -120), new Vector2(600, 140));
+        Place(sound, new Vector2(0.5f, 0.5f), new Vector2(0, -200), new Vector2(600, 140));
         var soundButton = sound.AddComponent<Button>();
         soundButton.Clicked += pause.ButtonSound;
         Icon(sound, "IconOn", assets["icon_sound_on"], new Vector2(0, 0.5f), new Vector2(50, 0), 84, Ink);
@@ -147,11 +147,12 @@ public static class UiBuilder
         pause.AnimatorSound = switchAnimator;
 
         var privacy = Node(card, "Privacy");
-        Place(privacy, new Vector2(0.5f, 0.5f), new Vector2(0, -320), new Vector2(480, 100));
+        Place(privacy, new Vector2(0.5f, 0.5f), new Vector2(0, -390), new Vector2(480, 100));
         privacy.AddComponent<Button>().Clicked += pause.BPolicy;
         Icon(privacy, "Icon", assets["icon_privacy"], new Vector2(0, 0.5f), new Vector2(50, 0), 64, SoftInk);
         Label(privacy, "Label", "Privacy policy", 46, 0, SoftInk, shadow: false, new Vector2(0, 0.5f), new Vector2(270, 0), new Vector2(380, 80));
-        Label(card, "Version", $"Version {GameVersion.Text}", 32, 0, SoftInk, shadow: false, new Vector2(0.5f, 0.5f), new Vector2(0, -440), new Vector2(400, 50));
+        Label(card, "Version", $"Version {GameVersion.Text}", 32, 0, SoftInk, shadow: false, new Vector2(0.5f, 0.5f), new Vector2(0, -520), new Vector2(400, 50));
+        RoundButton(card, "Settings", assets, "icon_settings", RoundPurple, Vector2.Zero, new Vector2(140, 120), 120).Clicked += pause.ButtonSettings;
 
         Attach(root, parent);
         return pause;
@@ -321,15 +322,7 @@ public static class UiBuilder
         root.AddComponent<Widget>().Stretch();
         root.AddComponent(new Canvas { OverrideSorting = true, SortingOrder = sortingOrder });
         root.AddComponent<ModalLayer>();
-        var popIn = new AnimationClip(popInState, PopInSeconds)
-            .Key("Veil", AnimatedProperty.Alpha, KeyBlend.Linear, (0, 0), (0.2f, VeilAlpha))
-            .Key("Card", AnimatedProperty.Scale, KeyBlend.Smooth, (0, 0.8f), (0.17f, 1.05f), (PopInSeconds, 1));
-        if (endEvent is not null)
-        {
-            popIn.Event(PopInSeconds, endEvent);
-        }
-
-        root.AddComponent<Animator>().AddState(popIn);
+        PanelMotion.AddTo(root, popInState, VeilAlpha, endEvent);
         var veil = Node(root, "Veil");
         veil.GetComponent<Widget>()!.Stretch();
 

@@ -1,4 +1,5 @@
 using Velmora.Engine.Backends.Raylib;
+using Velmora.Engine.Platform;
 using Velmora.Tests.Engine;
 
 namespace Velmora.Tests.Backends;
@@ -38,6 +39,36 @@ public sealed class RaylibHostTests
             Console.SetError(standardError);
             Environment.SetEnvironmentVariable("DISPLAY", display);
             Environment.SetEnvironmentVariable("WAYLAND_DISPLAY", wayland);
+        }
+    }
+
+    // Here, beside the other test that sets DISPLAY, so that the two never run at once.
+    [Theory]
+    [InlineData(null)]
+    [InlineData(":987")]
+    public void Without_an_X_server_to_read_raw_events_from_the_window_falls_back_and_says_so_in_one_line(string? unreachable)
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return;
+        }
+
+        var display = Environment.GetEnvironmentVariable("DISPLAY");
+        var log = new Log();
+        var lines = new RecordingLogSink();
+        log.AddSink(lines);
+        try
+        {
+            Environment.SetEnvironmentVariable("DISPLAY", unreachable);
+
+            using var events = XInputRawEvents.Open(log);
+
+            Assert.Null(events);
+            Assert.Equal(["quick clicks: a second connection to the X server cannot be opened, so a click pressed and released within one frame can be lost"], lines.Lines);
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("DISPLAY", display);
         }
     }
 }

@@ -52,6 +52,30 @@ public sealed class SceneRendererTests
         Assert.Equal([.. expected, DrawKind.NineSlice], Kinds(fixture.Host.Loop.Renderer.DrawList));
     }
 
+    // The groups' opacities multiply down the tree, into a nested layer drawn later too; the world is untouched.
+    [Fact]
+    public void A_widget_group_fades_everything_under_it_with_its_own_colours()
+    {
+        Scene();
+        var sprite = new Sprite("panel", 0, new RectF(0, 0, 128, 128), new Vector2(0.5f, 0.5f), 128, Vector4.Zero);
+        var panel = fixture.Engine.Scene.Create("Panel");
+        panel.AddComponent<Canvas>().SortingOrder = 10;
+        panel.AddComponent<Widget>();
+        panel.AddComponent<AlphaGroup>().Alpha = 0.5f;
+        var card = panel.CreateChild("Card");
+        card.AddComponent<Widget>();
+        card.AddComponent(new Image { Sprite = sprite, Color = Color.White.WithAlpha(0.8f) });
+        card.AddComponent<AlphaGroup>().Alpha = 0.5f;
+        var badge = card.CreateChild("Badge");
+        badge.AddComponent<Widget>();
+        badge.AddComponent(new Canvas { OverrideSorting = true, SortingOrder = 20 });
+        badge.AddComponent(new Text { Value = "7", Color = Color.Black });
+        fixture.Host.Step(2);
+
+        var alphas = fixture.Host.Loop.Renderer.DrawList.Commands.ToArray().Select(static c => c.Color.A).ToArray();
+        Assert.Equal([1, 1, 1, 0.8f * 0.25f, 0.25f], alphas);
+    }
+
     private static DrawKind[] Kinds(DrawList list) => list.Commands.ToArray().Select(static c => c.Kind).ToArray();
 
     private Text Scene()

@@ -2,6 +2,7 @@ using System.Numerics;
 using Velmora.Engine.Input;
 using Velmora.Engine.Scenes;
 using Velmora.Engine.Ui;
+using Velmora.Ui;
 
 namespace Velmora.Tests.Scenes;
 
@@ -13,7 +14,7 @@ public sealed class PanelFocusTests
         "........", "........", "........", "........",
     ];
 
-    public static TheoryData<string> Panels => ["pause", "rate", "quit", "game over", "characters"];
+    public static TheoryData<string> Panels => ["pause", "rate", "quit", "game over", "characters", "settings", "statistics"];
 
     [Theory]
     [MemberData(nameof(Panels))]
@@ -61,18 +62,27 @@ public sealed class PanelFocusTests
 
         screen.Key(EditKey.Down);
         Assert.Equal("Continue", focus.Focused!.GameObject.Name);
-        var names = new List<string>();
-        for (var i = 0; i < 4; i++)
+
+        // Down walks the column of wide buttons, each one further down, and stays at the last.
+        var column = new List<Button> { focus.Focused };
+        for (var i = 0; i < 10; i++)
         {
             screen.Key(EditKey.Down);
-            names.Add(focus.Focused!.GameObject.Name);
+            column.Add(focus.Focused!);
         }
 
-        // The last press finds nothing further down and stays.
-        Assert.Equal(["Restart", "Sound", "Privacy", "Privacy"], names);
-        screen.Key(EditKey.Up);
-        screen.Key(EditKey.Up);
-        screen.Key(EditKey.Up);
+        var heights = column.Distinct().Select(static b => b.GameObject.GetComponent<Widget>()!.DrawnPivot.Y).ToList();
+        Assert.True(heights.Count >= 4, $"only {heights.Count} buttons down the pause panel");
+        Assert.Equal(heights.Order(), heights);
+        Assert.Same(column[^1], column[^2]);
+        Assert.Contains(column, static b => b.GameObject.Name == "Restart");
+        Assert.Contains(column, static b => b.GameObject.Name == "Sound");
+
+        for (var i = 0; i < 10; i++)
+        {
+            screen.Key(EditKey.Up);
+        }
+
         Assert.Equal("Continue", focus.Focused!.GameObject.Name);
 
         screen.Key(EditKey.Enter);
@@ -124,6 +134,12 @@ public sealed class PanelFocusTests
                 break;
             case "game over":
                 root = control.LosePopup;
+                break;
+            case "settings":
+                root = control.PausePopup.GetComponent<PanelPauseControl>()!.SettingsPopup!;
+                break;
+            case "statistics":
+                root = control.PausePopup.GetComponent<PanelPauseControl>()!.StatisticsPopup!;
                 break;
             default:
                 control.OpenCharacterPanel();

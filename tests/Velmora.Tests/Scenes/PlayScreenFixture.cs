@@ -5,6 +5,7 @@ using Velmora.Engine.Input;
 using Velmora.Engine.Storage;
 using Velmora.Services;
 using Velmora.Services.Ads;
+using Velmora.Services.Notifications;
 using Velmora.Play;
 using Velmora.Tests.TestSupport;
 
@@ -22,10 +23,10 @@ internal sealed class PlayScreenFixture
     public const int Line3Horizontal = 3;
     public const int Square2 = 9;
 
-    private PlayScreenFixture(GameWorld world, IAdNetwork? adverts)
+    private PlayScreenFixture(GameWorld world, IAdNetwork? adverts, PlayerSettingsStore? playerSettings = null)
     {
         World = world;
-        Control = PlayScreen.Build(world.Engine, new GameServices { Analytics = Analytics, Adverts = adverts });
+        Control = PlayScreen.Build(world.Engine, new GameServices { Analytics = Analytics, Adverts = adverts, Notifications = Notifications }, playerSettings: playerSettings);
     }
 
     public GameWorld World { get; }
@@ -34,13 +35,15 @@ internal sealed class PlayScreenFixture
 
     public RecordingAnalytics Analytics { get; } = new();
 
+    public RecordingNotificationService Notifications { get; } = new();
+
     public static PlayScreenFixture Start(GameWorld? world = null, IAdNetwork? adverts = null) => new(world ?? new GameWorld(), adverts);
 
     /// <summary>
     /// Stores a record with the tutorial done, the board laid out from eight rows (top first;
     /// '#' a block, '.' empty) and the given pieces in the three slots, then starts the screen.
     /// </summary>
-    public static PlayScreenFixture StartWith(string[] rows, int[] pieces, Action<DataSaveModule>? configure = null, GameWorld? world = null, IAdNetwork? adverts = null)
+    public static PlayScreenFixture StartWith(string[] rows, int[] pieces, Action<DataSaveModule>? configure = null, GameWorld? world = null, IAdNetwork? adverts = null, PlayerSettingsStore? playerSettings = null)
     {
         world ??= new GameWorld();
         var record = new DataSaveModule { IsNotToturial = true, LstCharacterActive = DataSaveModule.NewCharacterList(), date = GameWorld.Now.Ticks };
@@ -62,7 +65,7 @@ internal sealed class PlayScreenFixture
 
         configure?.Invoke(record);
         world.Preferences.SetString(GameManager.DataSaveKey, RecordJson.Write(record, SaveJsonContext.Default.DataSaveModule));
-        return new PlayScreenFixture(world, adverts);
+        return new PlayScreenFixture(world, adverts, playerSettings);
     }
 
     public DataSaveModule Record => GameManager.instance.dataSave;

@@ -100,6 +100,24 @@ public sealed class NotificationManagerTests
         Assert.Equal("CancelAll", system.Calls[^1]);
     }
 
+    // The player's switch: off at start removes the earlier ones and schedules none; switched on later it schedules the seven from that day.
+    [Fact]
+    public void Reminders_switched_off_are_removed_and_come_back_when_switched_on()
+    {
+        var service = Create(Moment("2024-05-15 09:00:00"), "ja");
+        var manager = Start(Moment("2024-05-16 09:00:00"), "ja", service, remindersWanted: false);
+
+        Assert.Empty(service.Scheduled);
+        Assert.Equal(["CancelAll", "RegisterChannel"], service.Calls.Skip(9));
+
+        manager.SetReminders(true);
+        Assert.Equal(7, service.Scheduled.Count);
+        Assert.Equal(Moment("2024-05-17 19:00:00"), service.Scheduled.Min(static s => s.Notification.FireTime));
+
+        manager.SetReminders(false);
+        Assert.Empty(service.Scheduled);
+    }
+
     [Fact]
     public void Fractions_of_a_second_are_dropped_so_no_scheduler_fires_before_the_fire_time()
     {
@@ -156,11 +174,11 @@ public sealed class NotificationManagerTests
         return service;
     }
 
-    private static void Start(DateTime now, string language, INotificationService service)
+    private static NotificationManager Start(DateTime now, string language, INotificationService service, bool remindersWanted = true)
     {
         var application = new ApplicationInfo("test.velmora", "Velmora", language, PlatformKind.Linux, Path.GetTempPath(), new RecordingUrlOpener());
         var engine = new EngineContext(new EngineSetup(
             new Log(), application, new AssetStore(AppContext.BaseDirectory), new MemoryPreferences(), new RecordingAudioDevice(), new GameRandom(7), 1080, 1920, new FixedWallClock(now)));
-        engine.Scene.Create("Reminders").AddComponent(new NotificationManager { notifications = service });
+        return engine.Scene.Create("Reminders").AddComponent(new NotificationManager { notifications = service, remindersWanted = remindersWanted });
     }
 }

@@ -17,6 +17,8 @@ public static class Board
         yield return new SpriteArt("board_frame", Frame(), Border: [64, 64, 64, 64]);
         for (var i = 0; i < Palette.Blocks.Length; i++)
             yield return new SpriteArt($"block_{i}", Block(Palette.Blocks[i]));
+        for (var i = 0; i < Palette.Blocks.Length; i++)
+            yield return new SpriteArt($"block_symbol_{i}", Block(Palette.Blocks[i], Symbol(i)));
         yield return new SpriteArt("block_hint", Hint());
         yield return new SpriteArt("particle_square", ParticleSquare());
         yield return new SpriteArt("particle_spark", ParticleSpark());
@@ -50,8 +52,11 @@ public static class Board
         return c.Resolve();
     }
 
-    /// <summary>A glossy block: a lit top-left bevel, a darker bottom-right edge and a soft shine.</summary>
-    public static Pixmap Block(Rgba colour)
+    /// <summary>
+    /// A glossy block: a lit top-left bevel, a darker bottom-right edge and a soft shine; with a
+    /// symbol, the symbol is pressed into the face in the colour's deep shade under the shine.
+    /// </summary>
+    public static Pixmap Block(Rgba colour, Shape? symbol = null)
     {
         var c = new Canvas(Cell, Cell);
         var body = Shape.RoundRect(3, 3, Cell - 6, Cell - 6, 22);
@@ -61,11 +66,37 @@ public static class Board
         var face = Shape.RoundRect(14, 13, 97, 97, 14);
         c.Soft(face, colour.Shade(0.78f).WithAlpha(0.6f), 2.5f);
         c.Fill(face, Canvas.Vertical(14, colour.Lighten(0.16f), 110, colour.Shade(0.94f)));
+        if (symbol is not null)
+        {
+            c.Fill(symbol.Grow(3), Rgba.White.WithAlpha(0.55f));
+            c.Fill(symbol, colour.Shade(0.38f));
+        }
+
         var gloss = face.Grow(-4).Intersect(Shape.Ellipse(58, 18, 62, 40));
         c.Fill(gloss, Canvas.Vertical(14, Rgba.White.WithAlpha(0.5f), 56, Rgba.White.WithAlpha(0.06f)));
         c.Fill(Shape.Capsule(24, 36, 34, 24, 4.5f), Rgba.White.WithAlpha(0.9f));
         c.Fill(Shape.Circle(44, 20, 3.2f), Rgba.White.WithAlpha(0.85f));
         return c.Resolve();
+    }
+
+    /// <summary>
+    /// The symbol of block colour <paramref name="index"/>, centred on the face: circle, triangle,
+    /// square, plus, diamond, star and heart, told apart by their outline alone.
+    /// </summary>
+    public static Shape Symbol(int index)
+    {
+        const float X = 62.5f, Y = 64;
+        return index switch
+        {
+            0 => Shape.Circle(X, Y, 24),
+            1 => Shape.Polygon([(X, Y - 27), (X + 28, Y + 21), (X - 28, Y + 21)], 4),
+            2 => Shape.RoundRect(X - 21, Y - 21, 42, 42, 5),
+            3 => Shape.RoundRect(X - 24, Y - 8, 48, 16, 3).Union(Shape.RoundRect(X - 8, Y - 24, 16, 48, 3)),
+            4 => Shape.Polygon([(X, Y - 27), (X + 22, Y), (X, Y + 27), (X - 22, Y)], 3),
+            5 => Shape.Star(X, Y + 1, 27, 12, 5, 2),
+            6 => Shape.Heart(X, Y - 20, 46, 3),
+            _ => throw new ArgumentOutOfRangeException(nameof(index), index, "no symbol for this block colour"),
+        };
     }
 
     /// <summary>The bevel's colour from the slope of the edge: light from the top-left.</summary>

@@ -28,6 +28,7 @@ public static class Icons
         yield return new SpriteArt("icon_privacy", WhiteIcon(Shield()));
         yield return new SpriteArt("icon_lock", WhiteIcon(Lock()));
         yield return new SpriteArt("icon_check", WhiteIcon(Check()));
+        yield return new SpriteArt("icon_settings", WhiteIcon(Gear()));
     }
 
     private static Pixmap WhiteIcon(Shape shape)
@@ -36,6 +37,19 @@ public static class Icons
         c.Soft(shape.Move(0, 3.5f), Palette.Ink.WithAlpha(0.4f), 2.5f);
         c.Fill(shape, Canvas.Vertical(10, Rgba.White, 86, Rgba.Hex(0xE9ECF4)));
         return c.Resolve();
+    }
+
+    /// <summary>A cog of eight rounded teeth round a hub with a hole.</summary>
+    private static Shape Gear()
+    {
+        const float CentreX = 48, CentreY = 48;
+        var wheel = Shape.Circle(CentreX, CentreY, 26);
+        for (var tooth = 0; tooth < 8; tooth++)
+        {
+            wheel = wheel.Union(Shape.RoundRect(CentreX - 7, CentreY - 38, 14, 20, 4).Rotate(tooth * 45, CentreX, CentreY));
+        }
+
+        return wheel.Subtract(Shape.Circle(CentreX, CentreY, 11));
     }
 
     private static Shape Pause() =>

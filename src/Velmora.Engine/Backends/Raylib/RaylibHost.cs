@@ -8,7 +8,8 @@ using static Raylib_cs.Raylib;
 namespace Velmora.Engine.Backends.Raylib;
 
 /// <summary>
-/// Runs the game in a desktop window. Every frame, on the calling thread: read the keys, fit the
+/// Runs the game in a desktop window. Every frame, on the calling thread: read the X server's raw
+/// input events where there are some (<see cref="XInputRawEvents"/>), read the keys, fit the
 /// game's screen into the window, note focus, feed the pointer and the first gamepad, run the
 /// frame loop, draw its list, write the captures asked for, present. F11 or Alt+Enter toggle a
 /// borderless fullscreen; Esc is the system's back control; only closing the window (or the game quitting)
@@ -83,17 +84,16 @@ public static class RaylibHost
             SetWindowMinSize((int)options.MinimumWindowSize.X, (int)options.MinimumWindowSize.Y);
             SetIcon(engine, options.IconPaths);
             FitToMonitor();
-            if (options.Fullscreen)
-            {
-                ToggleBorderlessWindowed();
-            }
+            engine.Application.Fullscreen |= options.Fullscreen;
+            FollowFullscreen(engine);
 
             try
             {
                 using var renderer = new RaylibRenderer(engine, options, fonts.Result, pictureScale);
                 engine.Log.Info($"back buffer's age: {renderer.BackBufferKeeping}; rasteriser threads: {(threads > 0 ? threads : "the driver's choice")}");
                 renderer.Upload(built.GetAwaiter().GetResult());
-                return RunFrames(engine, loop, options, renderer);
+                using var rawEvents = XInputRawEvents.Open(engine.Log);
+                return RunFrames(engine, loop, options, renderer, rawEvents);
             }
             finally
             {
@@ -139,8 +139,9 @@ public static class RaylibHost
     private static Letterbox FittedScreen(RaylibOptions options) =>
         Letterbox.Fit(GetScreenWidth(), GetScreenHeight(), options.ReferenceResolution.X / options.ReferenceResolution.Y);
 
-    private static int RunFrames(EngineContext engine, FrameLoop loop, RaylibOptions options, RaylibRenderer renderer)
+    private static int RunFrames(EngineContext engine, FrameLoop loop, RaylibOptions options, RaylibRenderer renderer, XInputRawEvents? rawEvents)
     {
+        var raw = rawEvents?.Tally;
         var screen = FittedScreen(options);
         var result = 0;
         var frameRate = -1;
@@ -152,7 +153,8 @@ public static class RaylibHost
         {
             allocations.BeginFrame();
             frameClock.Restart();
-            HandleKeys(engine);
+            rawEvents?.Read(IsWindowFocused(), IsCursorOnScreen());
+            HandleKeys(engine, raw);
             var minimised = IsWindowMinimized();
 
             // A minimised window has no size worth laying the game out for; it keeps the last one.
@@ -164,7 +166,7 @@ public static class RaylibHost
 
             engine.Application.SetPaused(minimised || !IsWindowFocused());
             frameRate = ApplyFrameRate(engine, frameRate);
-            FeedPointer(engine, screen);
+            FeedPointer(engine, screen, raw);
             var frameSeconds = GetFrameTime();
             FeedGamepad(engine, frameSeconds);
 
@@ -230,9 +232,15 @@ public static class RaylibHost
         SetWindowPosition((int)origin.X + ((monitorWidth - width) / 2), (int)origin.Y + ((monitorHeight - limit) / 2));
     }
 
-    private static void HandleKeys(EngineContext engine)
+    /// <summary>The window's keys; with <paramref name="raw"/> events, Alt+Enter is read from them.</summary>
+    private static void HandleKeys(EngineContext engine, RawEventTally? raw)
     {
-        var alt = IsKeyDown(KeyboardKey.LeftAlt) || IsKeyDown(KeyboardKey.RightAlt);
+        // Alt read as a state misses an Alt pressed and released within one frame.
+        var alt = raw is null && (IsKeyDown(KeyboardKey.LeftAlt) || IsKeyDown(KeyboardKey.RightAlt));
+        for (var i = raw?.AltEnterPresses ?? 0; i > 0; i--)
+        {
+            ToggleBorderlessWindowed();
+        }
 
         // raylib queues every press since the last frame, also one already released again, which
         // its per-frame key state (IsKeyPressed) misses.
@@ -241,7 +249,7 @@ public static class RaylibHost
         {
             if (key == KeyboardKey.F11 || (alt && key is KeyboardKey.Enter or KeyboardKey.KpEnter))
             {
-                ToggleBorderlessWindowed();
+                engine.Application.Fullscreen = !engine.Application.Fullscreen;
             }
             else if (key == KeyboardKey.Escape)
             {
@@ -255,7 +263,19 @@ public static class RaylibHost
         }
         else
         {
-            FeedKeyboard(engine, escape, alt);
+            // Alt+Enter is the fullscreen switch, not a press, whichever way it was read.
+            FeedKeyboard(engine, escape, IsKeyDown(KeyboardKey.LeftAlt) || IsKeyDown(KeyboardKey.RightAlt));
+        }
+
+        FollowFullscreen(engine);
+    }
+
+    // The game may ask for the other window at any frame, from its settings or the keys above.
+    private static void FollowFullscreen(EngineContext engine)
+    {
+        if (engine.Application.Fullscreen != IsWindowState(ConfigFlags.BorderlessWindowMode))
+        {
+            ToggleBorderlessWindowed();
         }
     }
 
@@ -278,7 +298,6 @@ public static class RaylibHost
             keys.Add(EditKey.Backspace);
         }
 
-        // Alt+Enter is the fullscreen switch, not a press.
         if (!alt && (IsKeyPressed(KeyboardKey.Enter) || IsKeyPressed(KeyboardKey.KpEnter)))
         {
             keys.Add(EditKey.Enter);
@@ -389,11 +408,20 @@ public static class RaylibHost
         }
     }
 
-    private static void FeedPointer(EngineContext engine, Letterbox screen)
+    /// <summary>The pointer from the window; with <paramref name="raw"/> events, its presses and releases are read from them.</summary>
+    private static void FeedPointer(EngineContext engine, Letterbox screen, RawEventTally? raw)
     {
         if (engine.PointerDriver is { } driver)
         {
             driver.Drive(engine.Pointer);
+            return;
+        }
+
+        var origin = new Vector2(screen.X, screen.Y);
+        if (raw is not null)
+        {
+            engine.Pointer.IsTouch = raw.IsFinger;
+            engine.Pointer.Feed(raw.IsHeld, GetMousePosition() - origin, raw.WentDown, raw.WentUp);
             return;
         }
 
@@ -405,7 +433,7 @@ public static class RaylibHost
         var touched = GetTouchPointCount() > 0;
         var position = touched ? GetTouchPosition(0) : GetMousePosition();
         var held = touched || IsMouseButtonDown(MouseButton.Left);
-        engine.Pointer.Feed(held, position - new Vector2(screen.X, screen.Y));
+        engine.Pointer.Feed(held, position - origin);
     }
 
     private static bool Capture(EngineContext engine, string path, Letterbox screen)

@@ -1,0 +1,90 @@
+using System.Globalization;
+using System.Runtime.InteropServices;
+
+namespace Velmora.Engine.Storage;
+
+/// <summary>
+/// Replaces a whole file so that a crash at any moment, or a second writer, leaves the old file
+/// or the new one whole: a temporary file of this write beside it, forced to the disk, renamed
+/// over the old one, and the folder forced after the rename.
+/// </summary>
+public static partial class AtomicFile
+{
+    /// <summary>The ending of the temporary files; one left by a crash is never read.</summary>
+    public const string TemporarySuffix = ".tmp";
+
+    // O_RDONLY | O_DIRECTORY | O_CLOEXEC on Linux.
+    private const int ReadOnlyFolder = 0x10000 | 0x80000;
+
+    /// <summary>Writes <paramref name="bytes"/> as the new content of <paramref name="path"/>; what the file system raises is raised, and no temporary file stays.</summary>
+    public static void Write(string path, ReadOnlySpan<byte> bytes)
+    {
+        var temporaryPath = NewTemporaryPath(path);
+        try
+        {
+            using (var stream = new FileStream(temporaryPath, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            {
+                stream.Write(bytes);
+                stream.Flush(flushToDisk: true);
+            }
+
+            File.Move(temporaryPath, path, overwrite: true);
+        }
+        catch (Exception error) when (error is IOException or UnauthorizedAccessException)
+        {
+            TryDelete(temporaryPath);
+            throw;
+        }
+
+        ForceFolderToDisk(Path.GetDirectoryName(Path.GetFullPath(path))!);
+    }
+
+    /// <summary>A temporary path beside <paramref name="path"/>, unique to this writer and this write: two writers never share, truncate or publish each other's file.</summary>
+    public static string NewTemporaryPath(string path) =>
+        path + "." + Environment.ProcessId.ToString(CultureInfo.InvariantCulture) + "-" + Guid.NewGuid().ToString("N")[..12] + TemporarySuffix;
+
+    /// <summary>Deletes <paramref name="path"/> if it can; a leftover is never read and the next start tries again.</summary>
+    public static void TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception error) when (error is IOException or UnauthorizedAccessException)
+        {
+            // Left for the next start.
+        }
+    }
+
+    // Makes the rename itself survive a power cut. Only Linux is asked: elsewhere the rename stands as the system keeps it.
+    private static void ForceFolderToDisk(string folder)
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return;
+        }
+
+        try
+        {
+            var descriptor = OpenFolder(folder, ReadOnlyFolder);
+            if (descriptor >= 0)
+            {
+                _ = Synchronise(descriptor);
+                _ = Close(descriptor);
+            }
+        }
+        catch (Exception error) when (error is DllNotFoundException or EntryPointNotFoundException)
+        {
+            // Not glibc: the file itself is on the disk already.
+        }
+    }
+
+    [LibraryImport("libc.so.6", EntryPoint = "open", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int OpenFolder(string path, int flags);
+
+    [LibraryImport("libc.so.6", EntryPoint = "fsync")]
+    private static partial int Synchronise(int descriptor);
+
+    [LibraryImport("libc.so.6", EntryPoint = "close")]
+    private static partial int Close(int descriptor);
+}

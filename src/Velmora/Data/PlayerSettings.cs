@@ -1,0 +1,151 @@
+using System.Text;
+using System.Text.Unicode;
+using System.Text.Json.Serialization;
+using Velmora.Engine.Platform;
+using Velmora.Engine.Storage;
+
+namespace Velmora.Data;
+
+/// <summary>
+/// The player's own options, kept apart from the saved record: the two volumes in percent, the
+/// fullscreen window, colour-blind symbols on the blocks, reduced motion and the daily reminders.
+/// The sound switch is not here; it stays the record's <c>isSoundOn</c>.
+/// </summary>
+public sealed class PlayerSettings
+{
+    public const int FullVolume = 100;
+
+    /// <summary>Percent of the music's full volume; silent unless the player raises it.</summary>
+    public int MusicVolume { get; set; }
+
+    /// <summary>Percent of the sound effects' full volume.</summary>
+    public int EffectsVolume { get; set; } = FullVolume;
+
+    public bool Fullscreen { get; set; }
+
+    /// <summary>Every block colour also carries its own symbol.</summary>
+    public bool ColourBlindSymbols { get; set; }
+
+    /// <summary>No bursts, flying stars or popping panels; the rules and their timings stay as they are.</summary>
+    public bool ReducedMotion { get; set; }
+
+    public bool Reminders { get; set; } = true;
+
+    /// <summary>A volume read from a file, brought into 0 to 100.</summary>
+    public static int ClampVolume(int percent) => Math.Clamp(percent, 0, FullVolume);
+}
+
+/// <summary>
+/// The file of <see cref="PlayerSettings"/> in the data folder. Every change is written whole
+/// and atomically; a missing file gives the defaults, a damaged one the defaults for what cannot
+/// be read, with one log line.
+/// </summary>
+public sealed class PlayerSettingsStore
+{
+    public const string FileName = "player-settings.json";
+
+    /// <summary>The largest file read: a real one holds under a hundred bytes.</summary>
+    public const long MaxFileBytes = 64 << 10;
+
+    private readonly Log log;
+
+    private PlayerSettingsStore(string path, Log log, PlayerSettings current)
+    {
+        FilePath = path;
+        this.log = log;
+        Current = current;
+    }
+
+    /// <summary>Raised after a change has been applied and written.</summary>
+    public event Action<PlayerSettings>? Changed;
+
+    public string FilePath { get; }
+
+    public PlayerSettings Current { get; }
+
+    /// <summary>Settings that are kept in memory only, for screens built without a data folder.</summary>
+    public static PlayerSettingsStore InMemory(PlayerSettings? settings = null) => new("", new Log(), settings ?? new PlayerSettings());
+
+    /// <summary>Reads the settings of <paramref name="folder"/>.</summary>
+    public static PlayerSettingsStore Load(string folder, Log log)
+    {
+        var path = Path.Combine(folder, FileName);
+        return new PlayerSettingsStore(path, log, Read(path, log));
+    }
+
+    /// <summary>Applies <paramref name="change"/>, writes the file and tells the listeners.</summary>
+    public void Change(Action<PlayerSettings> change)
+    {
+        change(Current);
+        Save();
+        Changed?.Invoke(Current);
+    }
+
+    /// <summary>Writes the file; a failure is logged and the settings stay in force for this run.</summary>
+    public void Save()
+    {
+        if (FilePath.Length == 0)
+        {
+            return;
+        }
+
+        try
+        {
+            AtomicFile.Write(FilePath, RecordJson.WriteUtf8(Current, PlayerSettingsJsonContext.Default.PlayerSettings));
+        }
+        catch (Exception error) when (error is IOException or UnauthorizedAccessException)
+        {
+            log.Error($"player settings: cannot write {FilePath} ({error.Message}); they hold until the game closes");
+        }
+    }
+
+    private static PlayerSettings Read(string path, Log log)
+    {
+        byte[]? bytes;
+        string? refusal;
+        try
+        {
+            bytes = StoredFile.ReadWhole(path, MaxFileBytes, out refusal);
+        }
+        catch (Exception error) when (error is IOException or UnauthorizedAccessException)
+        {
+            (bytes, refusal) = (null, error.Message);
+        }
+
+        if (bytes is null)
+        {
+            if (refusal is not null)
+            {
+                log.Error($"player settings: {path} {refusal}; using the defaults");
+            }
+
+            return new PlayerSettings();
+        }
+
+        if (!Utf8.IsValid(bytes))
+        {
+            log.Error($"player settings: {path} is not valid UTF-8; using the defaults");
+            return new PlayerSettings();
+        }
+
+        if (!RecordJson.TryReadKeepingSoundFields(Encoding.UTF8.GetString(bytes), PlayerSettingsJsonContext.Default.PlayerSettings, out var settings, out var dropped, out var failure))
+        {
+            log.Error($"player settings: {path} cannot be read ({failure}); using the defaults");
+            return new PlayerSettings();
+        }
+
+        if (dropped.Count > 0)
+        {
+            log.Error($"player settings: {path}: {string.Join(", ", dropped)} dropped; their defaults are used");
+        }
+
+        settings.MusicVolume = PlayerSettings.ClampVolume(settings.MusicVolume);
+        settings.EffectsVolume = PlayerSettings.ClampVolume(settings.EffectsVolume);
+        return settings;
+    }
+}
+
+// The file spells its keys in camelCase, like the game's other files of its own.
+[JsonSourceGenerationOptions(PropertyNamingPolicy = JsonKnownNamingPolicy.CamelCase)]
+[JsonSerializable(typeof(PlayerSettings))]
+internal sealed partial class PlayerSettingsJsonContext : JsonSerializerContext;

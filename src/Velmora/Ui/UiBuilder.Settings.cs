@@ -1,0 +1,95 @@
+using System.Numerics;
+using Velmora.Data;
+using Velmora.Engine.Animation;
+using Velmora.Engine.Graphics;
+using Velmora.Engine.Scenes;
+using Velmora.Engine.Ui;
+
+namespace Velmora.Ui;
+
+public static partial class UiBuilder
+{
+    /// <summary>Over the pause panel, under the quit panel.</summary>
+    public const int SettingsSortingOrder = PanelSortingOrder + 5;
+
+    private const float SettingsRowWidth = 800;
+    private const float SettingsRowPitch = 150;
+    private const float SettingsFirstRow = 470;
+    private const int VolumePips = PlayerSettings.FullVolume / PanelSettingsControl.VolumeStep;
+
+    /// <summary>
+    /// The settings panel: a row for each setting down the card (switches in the look of the
+    /// pause panel's sound switch, volumes as a minus button, five pips and a plus button) and
+    /// "Done" at the bottom.
+    /// </summary>
+    public static PanelSettingsControl BuildSettingsPanel(GameAssets assets, GameObject parent, PlayerSettingsStore store)
+    {
+        var root = PanelRoot(parent, assets, "SettingsPopup", SettingsSortingOrder);
+        var panel = root.AddComponent(new PanelSettingsControl { store = store });
+        var card = Card(root, assets, "Settings", new Vector2(900, 1480));
+
+        var row = 0;
+        var sound = SwitchRow(card, "Sound", "Sound", RowY(row++), assets, PanelPauseControl.SoundOnState, PanelPauseControl.SoundOffState, panel.ButtonSound, indent: 110);
+        Icon(sound.GameObject, "IconOn", assets["icon_sound_on"], new Vector2(0, 0.5f), new Vector2(50, 0), 84, Ink);
+        Icon(sound.GameObject, "IconOff", assets["icon_sound_off"], new Vector2(0, 0.5f), new Vector2(50, 0), 84, Ink);
+        panel.AnimatorSound = sound;
+        panel.MusicPips = VolumeRow(card, "Music", "Music", RowY(row++), assets, panel.MusicDown, panel.MusicUp);
+        panel.EffectsPips = VolumeRow(card, "Effects", "Effects", RowY(row++), assets, panel.EffectsDown, panel.EffectsUp);
+        panel.AnimatorFullscreen = SwitchRow(card, "Fullscreen", "Fullscreen", RowY(row++), assets, PanelSettingsControl.OnState, PanelSettingsControl.OffState, panel.ButtonFullscreen);
+        panel.AnimatorSymbols = SwitchRow(card, "Symbols", "Colour-blind symbols", RowY(row++), assets, PanelSettingsControl.OnState, PanelSettingsControl.OffState, panel.ButtonSymbols);
+        panel.AnimatorMotion = SwitchRow(card, "Motion", "Reduced motion", RowY(row++), assets, PanelSettingsControl.OnState, PanelSettingsControl.OffState, panel.ButtonMotion);
+        panel.AnimatorReminders = SwitchRow(card, "Reminders", "Daily reminders", RowY(row), assets, PanelSettingsControl.OnState, PanelSettingsControl.OffState, panel.ButtonReminders);
+
+        TextButton(card, "Done", assets, "button_green", "Done", new Vector2(0, -610), new Vector2(520, 150)).Clicked += panel.ButtonClose;
+        Attach(root, parent);
+        return panel;
+    }
+
+    private static float RowY(int row) => SettingsFirstRow - (row * SettingsRowPitch);
+
+    // A whole row that flips a setting: its caption on the left, after an icon's room when given, the switch on the right.
+    private static Animator SwitchRow(GameObject card, string name, string caption, float y, GameAssets assets, string onState, string offState, Action clicked, float indent = 0)
+    {
+        var row = Node(card, name);
+        Place(row, new Vector2(0.5f, 0.5f), new Vector2(0, y), new Vector2(SettingsRowWidth, 130));
+        row.AddComponent<Button>().Clicked += clicked;
+        RowCaption(row, caption, 570 - indent, indent);
+        var on = Picture(row, "On", assets["toggle_on"]);
+        var off = Picture(row, "Off", assets["toggle_off"]);
+        Place(on.GameObject, new Vector2(1, 0.5f), new Vector2(-115, 0), new Vector2(220, 123));
+        Place(off.GameObject, new Vector2(1, 0.5f), new Vector2(-115, 0), new Vector2(220, 123));
+        var animator = row.AddComponent<Animator>();
+        animator.AddState(SwitchClip(onState, shownOn: 1));
+        animator.AddState(SwitchClip(offState, shownOn: 0));
+
+        // The panel puts each switch at the end of a state when it shows; a default state would undo that.
+        animator.DefaultState = null;
+        return animator;
+    }
+
+    // A volume: its caption, a minus button, the pips lit up to the volume, a plus button.
+    private static Image[] VolumeRow(GameObject card, string name, string caption, float y, GameAssets assets, Action down, Action up)
+    {
+        const float PipPitch = 46;
+        var row = Node(card, name);
+        Place(row, new Vector2(0.5f, 0.5f), new Vector2(0, y), new Vector2(SettingsRowWidth, 130));
+        RowCaption(row, caption, 340, 0);
+        TextButton(row, "Down", assets, "button_blue", "-", new Vector2(-5, 0), new Vector2(100, 100)).Clicked += down;
+        var pips = new Image[VolumePips];
+        for (var i = 0; i < pips.Length; i++)
+        {
+            pips[i] = Picture(row, "Pip" + i, assets["button_round"]);
+            pips[i].RaycastTarget = false;
+            Place(pips[i].GameObject, new Vector2(0.5f, 0.5f), new Vector2(80 + (i * PipPitch), 2), new Vector2(36, 38));
+        }
+
+        TextButton(row, "Up", assets, "button_blue", "+", new Vector2(345, 0), new Vector2(100, 100)).Clicked += up;
+        return pips;
+    }
+
+    private static void RowCaption(GameObject row, string caption, float width, float indent)
+    {
+        var label = Label(row, "Label", caption, 50, 1, Ink, shadow: false, new Vector2(0, 0.5f), new Vector2(indent + (width / 2), 0), new Vector2(width, 90));
+        label.Align = TextAlign.Left;
+    }
+}

@@ -1,0 +1,154 @@
+using System.Text;
+using Velmora.Autoplay;
+using Velmora.Board;
+using Velmora.Data;
+using Velmora.Engine.Platform;
+using Velmora.Engine.Storage;
+using Velmora.Play;
+using Velmora.Services;
+using Velmora.Session;
+using Velmora.Tests.TestSupport;
+
+namespace Velmora.Tests.Replay;
+
+public sealed class StatisticsAfterKillTests : IDisposable
+{
+    private readonly DirectoryInfo folder = Directory.CreateTempSubdirectory("velmora-statistics-kill-");
+
+    public void Dispose() => folder.Delete(recursive: true);
+
+    // The save a kill at game over leaves holds the game one drop before its end (the bot's
+    // games end on a drop that clears nothing, saved only after the game-over check) and the
+    // last drop is played again; or, after a last drop that cleared lines, the whole game, which
+    // ends again at once. The second is made from the first by saving the replayed game.
+    [Theory]
+    [InlineData(1, false)]
+    [InlineData(2, false)]
+    [InlineData(1, true)]
+    public void A_kill_at_game_over_leaves_one_entry_that_agrees_with_the_games_record(int recordedGame, bool lastDropSaved)
+    {
+        // The recorded game ends; the kill comes before its empty save a frame later.
+        var before = new GameWorld(seed: 3);
+        var statistics = Open(before);
+        var play = StartScreen(before, statistics);
+        GameRecord? record = null;
+        GameTotals ended = default;
+        var savedAtEnd = new Dictionary<string, string>();
+        var recordedEnded = 0;
+        play.session.GameEnded += totals =>
+        {
+            if (totals.Seed is not null && ++recordedEnded == recordedGame)
+            {
+                (record, ended) = (play.session.Record, totals);
+                foreach (var key in new[] { GameManager.DataSaveKey, GameSession.GameRecordKey })
+                {
+                    savedAtEnd[key] = before.Preferences.GetString(key);
+                }
+            }
+        };
+        AutoplayPilot.Attach(before.Engine, play, AutoplayPace.Fast, 3);
+        for (var step = 0; step < 400 && record is null; step++)
+        {
+            before.Step(97);
+        }
+
+        Assert.NotNull(record);
+        var gamesAtKill = statistics.Totals.GamesPlayed;
+
+        var after = new GameWorld(seed: 4);
+        foreach (var (key, value) in lastDropSaved ? SavedWhole(savedAtEnd, record) : savedAtEnd)
+        {
+            after.Preferences.SetString(key, value);
+        }
+
+        var reopened = Open(after);
+        var written = reopened.Totals.Last!.Value;
+        Assert.Equal(gamesAtKill, reopened.Totals.GamesPlayed);
+        Assert.Equal((record.Seed, record.FinalScore, record.Moves.Count), (written.Seed, written.Score, written.PiecesPlaced));
+        Assert.Equal((ended.LinesCleared, ended.LongestCombo), (written.LinesCleared, written.LongestCombo));
+
+        // The save still holds the game: it ends again, under the same record, and replaces its entry.
+        var resumed = StartScreen(after, reopened);
+        var endedAgain = new List<GameTotals>();
+        resumed.session.GameEnded += endedAgain.Add;
+        AutoplayPilot.Attach(after.Engine, resumed, AutoplayPace.Fast, 4);
+        for (var step = 0; step < 400 && endedAgain.Count == 0; step++)
+        {
+            after.Step(97);
+        }
+
+        var again = Assert.Single(endedAgain);
+        Assert.Equal(lastDropSaved, resumed.session.Record is null);
+        var final = Open(after).Totals;
+        Assert.Equal(record.Seed, again.Seed);
+        Assert.Equal(gamesAtKill, final.GamesPlayed);
+        Assert.Equal(again.Score, final.Last!.Value.Score);
+        Assert.Equal(again.PiecesPlaced, final.Last.Value.PiecesPlaced);
+        Assert.True(final.Last.Value.Seconds >= written.Seconds);
+    }
+
+    [Fact]
+    public void A_resumed_game_counts_its_lines_pieces_and_combo_on_from_its_record()
+    {
+        var before = new GameWorld(seed: 3);
+        var play = StartScreen(before, StatisticsStore.InMemory(before.Engine.Log));
+        AutoplayPilot.Attach(before.Engine, play, AutoplayPace.Fast, 3);
+        var totalsAtMove = new Dictionary<int, (int Lines, int Combo)>();
+        for (var step = 0; step < 40_000 && StoredMoves(before) < 15; step++)
+        {
+            before.Step();
+            if (play.session.Record is not null)
+            {
+                totalsAtMove[play.session.PiecesPlaced] = (play.session.LinesCleared, play.session.LongestCombo);
+            }
+        }
+
+        var after = new GameWorld(seed: 4);
+        foreach (var key in new[] { GameManager.DataSaveKey, GameSession.GameRecordKey })
+        {
+            after.Preferences.SetString(key, before.Preferences.GetString(key));
+        }
+
+        var resumed = StartScreen(after, StatisticsStore.InMemory(after.Engine.Log)).session;
+        after.Step();
+
+        Assert.NotNull(resumed.Record);
+        Assert.Equal(StoredMoves(before), resumed.PiecesPlaced);
+        Assert.True(totalsAtMove[resumed.PiecesPlaced].Lines > 0);
+        Assert.Equal(totalsAtMove[resumed.PiecesPlaced], (resumed.LinesCleared, resumed.LongestCombo));
+    }
+
+    // The save as it stands after a last drop that was saved: the replayed board, score and offers, and the whole record.
+    private static Dictionary<string, string> SavedWhole(Dictionary<string, string> saved, GameRecord record)
+    {
+        var json = Encoding.UTF8.GetString(Convert.FromBase64String(saved[GameManager.DataSaveKey]));
+        Assert.True(RecordJson.TryRead(json, SaveJsonContext.Default.DataSaveModule, out var module, out var failure), failure);
+        var replay = GameReplay.Replay(record, GameManager.instance.Catalogue);
+        Assert.True(replay.Verified && replay.GameOver, replay.ToString());
+        replay.Board.WriteSaved(module.board, module.boardColor);
+        module.currentScore = replay.Score;
+        for (var slot = 0; slot < GameSession.SlotCount; slot++)
+        {
+            var offer = replay.End!.Offers[slot];
+            module.startIds[slot] = offer.BlockId;
+            module.startBlockColor[slot] = (int)offer.Color;
+            module.startBlockVisible[slot] = offer.Available ? 1 : 0;
+        }
+
+        return new Dictionary<string, string>
+        {
+            [GameManager.DataSaveKey] = Convert.ToBase64String(Encoding.UTF8.GetBytes(RecordJson.Write(module, SaveJsonContext.Default.DataSaveModule))),
+            [GameSession.GameRecordKey] = Convert.ToBase64String(record.ToBytes()),
+        };
+    }
+
+    private static int StoredMoves(GameWorld world) =>
+        world.Preferences.HasKey(GameSession.GameRecordKey)
+            ? GameRecord.Read(Convert.FromBase64String(world.Preferences.GetString(GameSession.GameRecordKey)))?.Moves.Count ?? 0
+            : 0;
+
+    private StatisticsStore Open(GameWorld world) => StatisticsStore.Open(folder.FullName, world.Engine.Log, new FixedWallClock(GameWorld.Now));
+
+    private static GameplayControl StartScreen(GameWorld world, StatisticsStore statistics) =>
+        PlayScreen.Build(world.Engine, new GameServices { Analytics = world.Analytics }, statistics: statistics);
+}
