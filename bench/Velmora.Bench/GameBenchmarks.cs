@@ -150,3 +150,62 @@ internal sealed class GameScreen
     }
 
 }
+
+/// <summary>
+/// One frame in which the held piece moves by one cell and the preview follows, held by the
+/// pointer (the pointer moves to the next cell) or by the keys (an arrow is pressed), back and
+/// forth between two empty cells. Goal: the keys' move costs no more than the pointer's, and
+/// neither allocates more than the preview's redraw does.
+/// </summary>
+[MemoryDiagnoser]
+public class HeldPieceMoveBenchmarks
+{
+    private GameScreen pointerScreen = null!;
+    private GameScreen keysScreen = null!;
+    private Vector3 left;
+    private Vector3 right;
+    private bool pointerOnRight;
+    private bool keysOnRight;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        pointerScreen = GameScreen.Start();
+        pointerScreen.Host.Step(400);
+        var play = pointerScreen.Play;
+        left = play.grids[4, 3].Transform.Position - play.HeldLift;
+        right = play.grids[5, 3].Transform.Position - play.HeldLift;
+        pointerScreen.Host.PressWorld(play.listStartBlock[0].Transform.Position);
+        pointerScreen.Host.Step();
+        pointerScreen.Host.MoveWorld(left);
+        pointerScreen.Host.Step(8);
+
+        // The keys pick the piece up on (3, 3); one press right brings it to (4, 3).
+        keysScreen = GameScreen.Start();
+        keysScreen.Host.Step(400);
+        keysScreen.Host.PressKey(Velmora.Engine.Input.EditKey.One);
+        keysScreen.Host.Step(8);
+        keysScreen.Host.PressKey(Velmora.Engine.Input.EditKey.Right);
+        keysScreen.Host.Step(2);
+    }
+
+    [Benchmark(Baseline = true)]
+    public void PointerMove()
+    {
+        pointerOnRight = !pointerOnRight;
+        pointerScreen.Host.MoveWorld(pointerOnRight ? right : left);
+        pointerScreen.Host.Step();
+    }
+
+    /// <summary>A frame with the piece held from the keys and no key pressed: its frame drawn, nothing new.</summary>
+    [Benchmark]
+    public void KeyHeldStill() => keysScreen.Host.Step();
+
+    [Benchmark]
+    public void KeyMove()
+    {
+        keysOnRight = !keysOnRight;
+        keysScreen.Host.PressKey(keysOnRight ? Velmora.Engine.Input.EditKey.Right : Velmora.Engine.Input.EditKey.Left);
+        keysScreen.Host.Step();
+    }
+}

@@ -12,7 +12,7 @@ namespace Velmora.Engine;
 
 /// <summary>
 /// The services one running game gets from the engine: clock, scene, sequences, tweens, pointer,
-/// camera, screen, sound, assets, preferences, application and log. A host (window or headless)
+/// keyboard, gamepad, camera, screen, sound, assets, preferences, application and log. A host (window or headless)
 /// builds one and steps it frame by frame.
 /// </summary>
 public sealed class EngineContext
@@ -33,6 +33,7 @@ public sealed class EngineContext
         Camera = new Camera(Screen);
         Pointer = new Pointer();
         Keyboard = new Keyboard();
+        Gamepad = new Gamepad();
         Scene = new Scene(this);
         Pool = new ObjectPool(Scene);
         Capture = new ScreenCaptureQueue();
@@ -69,8 +70,14 @@ public sealed class EngineContext
     /// <summary>Typed text, edit keys and the wheel, fed by the host each frame.</summary>
     public Keyboard Keyboard { get; }
 
+    /// <summary>The first connected gamepad, fed by the host each frame.</summary>
+    public Gamepad Gamepad { get; }
+
     /// <summary>When set, drives the pointer in place of the player's input.</summary>
     public IPointerDriver? PointerDriver { get; set; }
+
+    /// <summary>When set, presses the keys in place of the player.</summary>
+    public IKeyDriver? KeyDriver { get; set; }
 
     public Scene Scene { get; }
 

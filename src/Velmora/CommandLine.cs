@@ -1,4 +1,5 @@
 using System.Globalization;
+using Velmora.Autoplay;
 
 namespace Velmora;
 
@@ -16,6 +17,7 @@ public sealed record CommandLine(string? DataDirectory, int Frames, string? Scre
         new("--games", "N", "with --headless --autoplay: how many games to play", (line, value) => line with { Games = Number("--games", value, 1) }),
         new("--replay", "FILE", "replay the game record in FILE headless and print whether it verifies", (line, value) => line with { ReplayPath = Path.GetFullPath(NotBlank("--replay", value)), Headless = true }),
         new("--watch", null, "with --replay: play the record again in the window, storing nothing", (line, _) => line with { Watch = true }),
+        new("--input", "HOW", "with --autoplay: the bot plays through the pointer (pointer, the default) or the keys (keys)", (line, value) => line with { Input = InputOf(value) }),
         new("--seed", "N", "seed the game's random source (and the bot's choices)", (line, value) => line with { Seed = Number("--seed", value, 0) }),
         new("--window", "WIDTHxHEIGHT", "open the window at this size in pixels", (line, value) => line with { WindowSize = WindowSizeOf(value) }),
         new("--fullscreen", null, "open the window fullscreen", (line, _) => line with { Fullscreen = true }),
@@ -24,6 +26,9 @@ public sealed record CommandLine(string? DataDirectory, int Frames, string? Scre
         new("--version", null, "print the version and stop", (line, _) => line with { ShowVersion = true }),
         new("--help", null, "print the options and exit", (line, _) => line with { HelpRequested = true }),
     ];
+
+    /// <summary>How the bot plays: through the pointer or through the keys.</summary>
+    public AutoplayInput Input { get; init; }
 
     /// <summary>A game record file to replay instead of playing.</summary>
     public string? ReplayPath { get; init; }
@@ -112,6 +117,13 @@ public sealed record CommandLine(string? DataDirectory, int Frames, string? Scre
             ? (width, height)
             : throw new ArgumentException($"--window needs WIDTHxHEIGHT in pixels, not \"{text}\"");
     }
+
+    private static AutoplayInput InputOf(string? text) => text switch
+    {
+        "pointer" => AutoplayInput.Pointer,
+        "keys" => AutoplayInput.Keys,
+        _ => throw new ArgumentException($"--input needs pointer or keys, not \"{text}\""),
+    };
 
     private static string NotBlank(string name, string? value) =>
         string.IsNullOrWhiteSpace(value) ? throw new ArgumentException($"{name} needs a path, not \"{value}\"") : value;

@@ -104,7 +104,7 @@ public static class GameLauncher
 
             if (options.Autoplay)
             {
-                AutoplayPilot.Attach(engine, play, AutoplayPace.Demo, options.Seed ?? 0);
+                AutoplayPilot.Attach(engine, play, AutoplayPace.Demo, options.Seed ?? 0, options.Input);
                 AdvertCloser.Attach(engine);
             }
         }
@@ -161,7 +161,7 @@ public static class GameLauncher
 
         if (options.Autoplay)
         {
-            return HeadlessAutoplay.Run(host, play, Math.Max(1, options.Games), options.Seed ?? 0, Console.Out);
+            return HeadlessAutoplay.Run(host, play, Math.Max(1, options.Games), options.Seed ?? 0, Console.Out, options.Input);
         }
 
         var frames = options.Frames > 0 ? options.Frames : DefaultHeadlessFrames;

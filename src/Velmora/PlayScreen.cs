@@ -141,6 +141,9 @@ public static class PlayScreen
         gameplay.QuitGamePopup = UiBuilder.BuildQuitPanel(assets, view).GameObject;
         services.Leaderboard.Screens = LeaderboardScreens.Build(assets, view);
         UiBuilder.BuildAddressNotice(assets, view);
+
+        // Every panel, also those added later, gets the keys' and the pad's focus ring.
+        view.CreateChild("PanelFocus").AddComponent(new PanelFocus { RingSprite = assets["white"] });
     }
 
     // Won stars fly to the star counter of the top bar; the marker follows where it is drawn.
@@ -149,6 +152,21 @@ public static class PlayScreen
         var marker = root.CreateChild("TransStar");
         marker.AddComponent(new WidgetFollower { Target = starCounter });
         return marker.Transform;
+    }
+
+    // Four thin bars that frame a piece held from the keys; hidden until one is.
+    private static KeyCursor BuildKeyCursor(GameObject world, GameAssets assets)
+    {
+        var frame = world.CreateChild("KeyCursor");
+        var bars = new SpriteRenderer[4];
+        for (var i = 0; i < bars.Length; i++)
+        {
+            bars[i] = frame.CreateChild("Bar" + i).AddComponent(new SpriteRenderer { Sprite = assets["white"], SortingOrder = KeyCursor.SortingOrder });
+        }
+
+        var cursor = frame.AddComponent(new KeyCursor { bars = bars });
+        frame.Hide();
+        return cursor;
     }
 
     private static GameplayControl BuildWorld(GameObject world, GameAssets assets)
@@ -185,6 +203,7 @@ public static class PlayScreen
         var move = BoardTemplates.MoveBlock().Instantiate(world.Scene, world, Vector3.Zero);
         move.Hide();
         gameplay.moveBlock = move.GetComponent<Block>()!;
+        gameplay.keyCursor = BuildKeyCursor(world, assets);
 
         gameplay.getScoreEffect = world.CreateChild("getScoreEffect");
         var popup = gameplay.getScoreEffect.CreateChild("Text");

@@ -1,3 +1,5 @@
+using Velmora.Autoplay;
+
 namespace Velmora.Tests;
 
 public sealed class CommandLineTests
@@ -36,5 +38,22 @@ public sealed class CommandLineTests
 
         var error = Assert.Throws<ArgumentException>(() => CommandLine.Parse(["--watch"]));
         Assert.Contains("--replay", error.Message);
+    }
+
+    [Theory]
+    [InlineData(new string[0], AutoplayInput.Pointer)]
+    [InlineData(new[] { "--input", "pointer" }, AutoplayInput.Pointer)]
+    [InlineData(new[] { "--autoplay", "--input", "keys" }, AutoplayInput.Keys)]
+    public void The_bot_plays_through_the_pointer_unless_told_the_keys(string[] args, AutoplayInput input) =>
+        Assert.Equal(input, CommandLine.Parse(args).Input);
+
+    [Theory]
+    [InlineData("Keys")]
+    [InlineData("pad")]
+    [InlineData("")]
+    public void An_input_other_than_pointer_or_keys_is_refused(string value)
+    {
+        var error = Assert.Throws<ArgumentException>(() => CommandLine.Parse(["--input", value]));
+        Assert.Contains($"\"{value}\"", error.Message);
     }
 }

@@ -1,11 +1,13 @@
+using Velmora.Engine.Input;
 using Velmora.Engine.Rendering;
 
 namespace Velmora.Engine.Hosting;
 
 /// <summary>
-/// One frame of the game, the same for every host: advance the clock, route the pointer (against
-/// what the previous frame drew), run the scene, keep the music going and build the draw list.
-/// The host feeds the pointer before and presents the draw list after.
+/// One frame of the game, the same for every host: advance the clock, send Esc or the pad's B to
+/// the system's back control unless a screen has taken the keys, route the pointer (against what
+/// the previous frame drew), run the scene, keep the music going and build the draw list. The
+/// host feeds the pointer, the keys and the pad before and presents the draw list after.
 /// </summary>
 public sealed class FrameLoop
 {
@@ -20,6 +22,11 @@ public sealed class FrameLoop
     public void RunFrame(float realSeconds)
     {
         engine.Clock.Advance(realSeconds);
+        if (engine.Keyboard.Capture is null && (engine.Keyboard.WentDown(EditKey.Escape) || engine.Gamepad.WentDown(PadButtons.B)))
+        {
+            engine.Application.RequestBack();
+        }
+
         Router.Route(engine, Renderer);
         engine.Scene.Update();
         engine.Audio.Update();

@@ -1,18 +1,31 @@
 namespace Velmora.Engine.Input;
 
-/// <summary>Keys a screen may react to besides typed text.</summary>
+/// <summary>
+/// Keys a screen may react to besides typed text. The host folds the letter keys W, A, S and D
+/// into the arrows they stand for, and the keypad's Enter into Enter.
+/// </summary>
 public enum EditKey
 {
     Backspace,
     Enter,
     Escape,
+    Tab,
+    Space,
+    Up,
+    Down,
+    Left,
+    Right,
+    One,
+    Two,
+    Three,
+    Pause,
 }
 
 /// <summary>
 /// The keyboard and the mouse wheel as seen in the current frame: the text typed, the text
 /// pasted, the edit keys that went down and the wheel's movement. The host feeds it once per
 /// frame before the scene runs. While <see cref="Capture"/> is set, Esc belongs to the capturing
-/// screen and is not the system's back control.
+/// screen and is not the system's back control (nor is the pad's B).
 /// </summary>
 public sealed class Keyboard
 {

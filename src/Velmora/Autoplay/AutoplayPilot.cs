@@ -22,17 +22,26 @@ public readonly record struct AutoplayPace(float ThinkSeconds, float GlideSecond
     public static readonly AutoplayPace Fast = new(0, 0.075f);
 }
 
+/// <summary>How the bot plays: through the pointer, or through the keys.</summary>
+public enum AutoplayInput
+{
+    Pointer,
+    Keys,
+}
+
 /// <summary>
 /// A player bot. It drives the pointer as a person does: touches a start block, drags it so the
 /// piece's anchor comes to rest over the chosen cell, lets go; at game over it waits for the
 /// game-over panel's count-up and presses replay, and it answers the rate panel with "Later".
+/// From the keys it picks the slot by its number, walks the piece with the arrows one cell a
+/// press, drops it with Enter, and on a panel tabs the focus ring to its button and presses Enter.
 /// It never calls the rules. After every drop it checks the game's invariants: the score is the
 /// placed cells plus the clear bonuses; the record saved for the drop holds the board and the
 /// start blocks; no star is lost; no cell shows a block it does not hold outside a preview.
 /// Given a recorded game's moves, it makes those moves in order instead of choosing, and checks
 /// that nothing is stored while it plays them.
 /// </summary>
-public sealed class AutoplayPilot : Component, IPointerDriver
+public sealed class AutoplayPilot : Component, IPointerDriver, IKeyDriver
 {
     /// <summary>Set to 1 to log a line with the record's fingerprint after every save.</summary>
     public const string TraceVariable = "VELMORA_AUTOPLAY_TRACE";
@@ -54,6 +63,10 @@ public sealed class AutoplayPilot : Component, IPointerDriver
     private readonly OfferedPiece[] offer = new OfferedPiece[3];
     private readonly IReadOnlyList<RecordedMove>? script;
     private int nextScripted;
+    private readonly AutoplayInput input;
+    private readonly List<EditKey> keys = new(1);
+    private readonly List<PanelFocus> focuses = new(1);
+    private readonly List<ModalLayer> layers = [];
     private MoveChooser chooser = null!;
 
     private Phase phase = Phase.Starting;
@@ -64,6 +77,9 @@ public sealed class AutoplayPilot : Component, IPointerDriver
     private bool restedOverTarget;
     private BotMove move;
     private int moveCells;
+    private Button? panelTarget;
+    private int focusPresses;
+    private double lastStep;
 
     private double dropTime;
     private int framesAfterDropDelay;
@@ -81,13 +97,14 @@ public sealed class AutoplayPilot : Component, IPointerDriver
     private double lastProgress;
     private double panelSeen = -1;
 
-    public AutoplayPilot(GameplayControl play, AutoplayPace pace, int seed, bool trace, IReadOnlyList<RecordedMove>? script = null)
+    public AutoplayPilot(GameplayControl play, AutoplayPace pace, int seed, bool trace, AutoplayInput input = AutoplayInput.Pointer, IReadOnlyList<RecordedMove>? script = null)
     {
         this.play = play;
         this.pace = pace;
         this.seed = seed;
         this.trace = trace;
         this.script = script;
+        this.input = input;
     }
 
     private enum Phase
@@ -100,6 +117,7 @@ public sealed class AutoplayPilot : Component, IPointerDriver
         Dropped,
         ButtonDown,
         ButtonUp,
+        Focusing,
     }
 
     public AutoplayReport Report { get; } = new();
@@ -116,32 +134,53 @@ public sealed class AutoplayPilot : Component, IPointerDriver
     /// <summary>Starts after the loading and play controllers, so it first sees the board as restored.</summary>
     public override int StartOrder => 100;
 
-    /// <summary>Puts a bot on the play screen of <paramref name="engine"/>; it takes the pointer from the next frame on.</summary>
-    public static AutoplayPilot Attach(EngineContext engine, GameplayControl play, AutoplayPace pace, int seed)
+    /// <summary>
+    /// Puts a bot on the play screen of <paramref name="engine"/>; it takes the pointer (and, playing
+    /// from the keys, the keyboard) from the next frame on.
+    /// </summary>
+    public static AutoplayPilot Attach(EngineContext engine, GameplayControl play, AutoplayPace pace, int seed, AutoplayInput input = AutoplayInput.Pointer)
     {
         var trace = Environment.GetEnvironmentVariable(TraceVariable) == "1";
-        var pilot = engine.Scene.Create("Autoplay").AddComponent(new AutoplayPilot(play, pace, seed, trace));
+        var pilot = engine.Scene.Create("Autoplay").AddComponent(new AutoplayPilot(play, pace, seed, trace, input));
         engine.PointerDriver = pilot;
+        if (input == AutoplayInput.Keys)
+        {
+            engine.KeyDriver = pilot;
+        }
+
         return pilot;
     }
 
     /// <summary>Puts a bot on the play screen that makes the moves of <paramref name="moves"/> in order, at <paramref name="pace"/>.</summary>
     public static AutoplayPilot AttachScripted(EngineContext engine, GameplayControl play, AutoplayPace pace, IReadOnlyList<RecordedMove> moves)
     {
-        var pilot = engine.Scene.Create("WatchPilot").AddComponent(new AutoplayPilot(play, pace, 0, trace: false, moves));
+        var pilot = engine.Scene.Create("WatchPilot").AddComponent(new AutoplayPilot(play, pace, 0, trace: false, script: moves));
         engine.PointerDriver = pilot;
         return pilot;
     }
 
     public void Drive(Pointer pointer)
     {
-        var held = phase != Phase.Starting && Step();
+        // Playing from the keys, the pointer rests where it is, never pressed.
+        var held = input == AutoplayInput.Pointer && phase != Phase.Starting && Step();
         pointer.Feed(held, pointerAt);
+    }
+
+    public void Drive(Keyboard keyboard)
+    {
+        keys.Clear();
+        if (phase != Phase.Starting)
+        {
+            Step();
+        }
+
+        keyboard.Feed("", "", keys, 0);
     }
 
     protected override void OnStart()
     {
         chooser = new MoveChooser(GameManager.instance.Catalogue.Pieces, seed);
+        Engine.Scene.FindAll(focuses);
         var record = GameManager.instance.dataSave;
         Engine.Log.Info($"autoplay resumed {SavedGame.Fingerprint(record)} score {Decimal(record.currentScore)}");
         expectedScore = play.Score;
@@ -230,9 +269,12 @@ public sealed class AutoplayPilot : Component, IPointerDriver
                 }
 
                 Enter(Phase.Dragging, now);
-                return Drag(now);
+                return input == AutoplayInput.Keys ? Walk(now) : Drag(now);
             case Phase.Dragging:
-                return Drag(now);
+                return input == AutoplayInput.Keys ? Walk(now) : Drag(now);
+            case Phase.Focusing:
+                FocusOn(now);
+                return false;
             case Phase.Dropped:
                 Landed(now);
                 return false;
@@ -266,7 +308,16 @@ public sealed class AutoplayPilot : Component, IPointerDriver
 
         if (PanelButton(now) is { } button)
         {
-            pointerAt = button;
+            if (input == AutoplayInput.Keys)
+            {
+                panelTarget = button;
+                focusPresses = 0;
+                Enter(Phase.Focusing, now);
+                FocusOn(now);
+                return false;
+            }
+
+            pointerAt = button.GameObject.GetComponent<Widget>()!.DrawnPivot;
             Enter(Phase.ButtonDown, now);
             return true;
         }
@@ -304,7 +355,78 @@ public sealed class AutoplayPilot : Component, IPointerDriver
         pointerAt = pressPoint;
         restedOverTarget = false;
         Enter(Phase.Pressing, now);
+        if (input == AutoplayInput.Keys)
+        {
+            keys.Add(EditKey.One + move.Slot);
+        }
+
         return true;
+    }
+
+    // From the keys: one arrow a step towards the chosen cell, a frame's rest on it, then Enter.
+    private bool Walk(double now)
+    {
+        if (!play.HeldByKeys || play.KeyCell is not { } at)
+        {
+            Fail($"the keys lost the piece of slot {move.Slot}");
+            Enter(Phase.Waiting, now);
+            return false;
+        }
+
+        if ((at.X, at.Y) != (move.X, move.Y))
+        {
+            // Demo pace crosses the board in about the time a drag glides.
+            if (now - lastStep >= pace.GlideSeconds / GameplayControl.BoardSize)
+            {
+                lastStep = now;
+                keys.Add(at.X < move.X ? EditKey.Right : at.X > move.X ? EditKey.Left : at.Y < move.Y ? EditKey.Down : EditKey.Up);
+            }
+
+            return false;
+        }
+
+        if (!play.CanMoveBlock)
+        {
+            return false;
+        }
+
+        if (!restedOverTarget)
+        {
+            restedOverTarget = true;
+            return false;
+        }
+
+        keys.Add(EditKey.Enter);
+        Enter(Phase.Dropped, now);
+        return false;
+    }
+
+    // From the keys: Tab until the focus ring is on the panel's button, then Enter.
+    private void FocusOn(double now)
+    {
+        var focus = focuses.Count > 0 ? focuses[0] : null;
+        if (panelTarget is not { } target || focus is null || !target.GameObject.ActiveInHierarchy)
+        {
+            Enter(Phase.Waiting, now);
+            return;
+        }
+
+        if (focus.Focused == target)
+        {
+            keys.Add(EditKey.Enter);
+            panelTarget = null;
+            Enter(Phase.Waiting, now);
+        }
+        else if (++focusPresses > 40)
+        {
+            Fail($"the focus ring never reached {target.GameObject.Name}");
+            panelTarget = null;
+            Enter(Phase.Waiting, now);
+        }
+        else
+        {
+            keys.Add(EditKey.Tab);
+        }
     }
 
     private bool Drag(double now)
@@ -369,7 +491,8 @@ public sealed class AutoplayPilot : Component, IPointerDriver
             return false;
         }
 
-        if (AnyCellClearing() && ScriptedClearing == 0)
+        // A layer over the board (an advert, say) takes the keys' picks as it takes touches: wait it out.
+        if ((AnyCellClearing() && ScriptedClearing == 0) || ModalLayer.AnyShown(Engine.Scene, layers))
         {
             return false;
         }
@@ -452,8 +575,8 @@ public sealed class AutoplayPilot : Component, IPointerDriver
         return new BotMove(recorded.Slot, recorded.X, recorded.Y, lines);
     }
 
-    // The point to press on a panel that waits for the bot, if one does and has settled.
-    private Vector2? PanelButton(double now)
+    // The button to press on a panel that waits for the bot, if one does and has settled.
+    private Button? PanelButton(double now)
     {
         var lose = LosePopupControl.instance;
         var rate = play.RatePopup.ActiveSelf;
@@ -475,8 +598,8 @@ public sealed class AutoplayPilot : Component, IPointerDriver
         }
 
         panelSeen = -1;
-        var button = rate ? Descendant(play.RatePopup, "Later") : lose.bPlay.GameObject;
-        if (button?.GetComponent<Widget>() is not { } widget)
+        var button = rate ? Descendant(play.RatePopup, "Later")?.GetComponent<Button>() : lose.bPlay;
+        if (button?.GameObject.GetComponent<Widget>() is null)
         {
             Fail("a panel waits for a button the bot cannot find");
             return null;
@@ -487,7 +610,7 @@ public sealed class AutoplayPilot : Component, IPointerDriver
             FinishGame(now);
         }
 
-        return widget.DrawnPivot;
+        return button;
     }
 
     private void FinishGame(double now)

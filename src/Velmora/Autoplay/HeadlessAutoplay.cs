@@ -24,10 +24,10 @@ public static class HeadlessAutoplay
     /// writes the summary to <paramref name="output"/>. Returns 0 when every game was played
     /// without an error, else 1.
     /// </summary>
-    public static int Run(HeadlessHost host, GameplayControl play, int games, int seed, TextWriter output)
+    public static int Run(HeadlessHost host, GameplayControl play, int games, int seed, TextWriter output, AutoplayInput input = AutoplayInput.Pointer)
     {
         var engine = host.Engine;
-        var pilot = AutoplayPilot.Attach(engine, play, AutoplayPace.Fast, seed);
+        var pilot = AutoplayPilot.Attach(engine, play, AutoplayPace.Fast, seed, input);
         var report = pilot.Report;
         var recorder = engine.Audio as RecordingAudioDevice;
         var clock = Stopwatch.StartNew();

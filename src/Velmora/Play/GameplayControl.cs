@@ -23,7 +23,7 @@ public enum EndOutAnimationType
 /// <summary>
 /// The play controller: the play screen's authored references, the design's fields and
 /// operations, the camera, and the screen's start and frame step. The work is done by its parts
-/// (the drag, the board view, the start slots, the game over, the clear reward's effects, the
+/// (the drag, the play from the keys, the board view, the start slots, the game over, the clear reward's effects, the
 /// game starts and the character's glue), built on first use from these references.
 /// </summary>
 public sealed class GameplayControl : Component, IPlayFlow
@@ -73,6 +73,9 @@ public sealed class GameplayControl : Component, IPlayFlow
     public IAnalytics analytics = null!;
     public SkeletonView CharacterView = null!;
     public PanelChooseCharacter PanelChooseCharacter = null!;
+
+    /// <summary>The frame around a piece held from the keys; a screen without one plays from the keys unframed.</summary>
+    public KeyCursor? keyCursor;
 
     /// <summary>The game in play: the rules' board, the score, the combo, the star points and the offers.</summary>
     public GameSession session = null!;
@@ -139,6 +142,12 @@ public sealed class GameplayControl : Component, IPlayFlow
     }
 
     public int MoveBlockId => Parts.Drag.MoveBlockId;
+
+    /// <summary>The cell a piece held from the keys rides on (where the next one is picked up); null once the pointer took the last piece.</summary>
+    public Grid? KeyCell => Parts.Drag.KeyCell;
+
+    /// <summary>A piece picked up from the keys or the pad is in hand.</summary>
+    public bool HeldByKeys => Parts.Drag.HeldByKeys;
 
     /// <summary>True when no shown start block fits.</summary>
     public bool IsLose
@@ -240,7 +249,7 @@ public sealed class GameplayControl : Component, IPlayFlow
     /// </summary>
     public Vector3 HeldLift => Engine.Pointer.IsTouch ? TouchLift : Vector3.Zero;
 
-    /// <summary>The point the dragged piece follows: the pointer's world point plus the offset from the pick-up.</summary>
+    /// <summary>The point the dragged piece follows: the pointer's world point plus the offset from the pick-up, or the keys' cell.</summary>
     public Vector3 DragTarget() => Parts.Drag.DragTarget();
 
     /// <summary>Distance from the move block to the nearest cell, which becomes <see cref="NearestGrid"/>.</summary>
@@ -408,6 +417,7 @@ public sealed class GameplayControl : Component, IPlayFlow
         }
 
         TimePlay += Engine.Clock.DeltaTime;
+        Parts.Keys.Update();
         Parts.Drag.Update();
     }
 
@@ -432,8 +442,9 @@ public sealed class GameplayControl : Component, IPlayFlow
         var drag = new PieceDrag(
             this, session, view, slots, gameOver, grids, listStartBlock, moveBlock, () => tutorial, () => PausePopup, IsCharacterPanelShown);
         var starts = new GameStarts(this, session, view, slots, gameOver, reward, moveBlock, BackGround, LstPattern, () => tutorial, character.TurnIdle);
-        return new PlayParts(view, slots, reward, gameOver, drag, starts);
+        var keys = new KeyPlay(this, session, drag, grids, listStartBlock, () => keyCursor, () => UITopControl.instance.ShowPauseMenu());
+        return new PlayParts(view, slots, reward, gameOver, drag, keys, starts);
     }
 
-    private sealed record PlayParts(BoardView Board, OfferSlots Slots, ClearRewardEffects Reward, GameOverCheck GameOver, PieceDrag Drag, GameStarts Starts);
+    private sealed record PlayParts(BoardView Board, OfferSlots Slots, ClearRewardEffects Reward, GameOverCheck GameOver, PieceDrag Drag, KeyPlay Keys, GameStarts Starts);
 }

@@ -11,7 +11,9 @@ namespace Velmora.Play;
 /// Dragging and dropping: a touched start block becomes the move block, which follows the
 /// pointer (held where the mouse grabbed it, or three units above a finger) with a preview of
 /// where it would land; on release the piece is placed or flies back, and the game carries on
-/// (refill, move test, game-over check, save). A panel that opens over it sends it back.
+/// (refill, move test, game-over check, save). A panel that opens over it sends it back. A piece
+/// picked up from the keys (<see cref="PickUpByKeys"/>) rides on a board cell instead of the
+/// pointer and is let go by <see cref="RequestKeyDrop"/>: the same preview, drop and refusal.
 /// </summary>
 internal sealed class PieceDrag(
     Component host,
@@ -33,6 +35,8 @@ internal sealed class PieceDrag(
     private Block? startBlock;
 
     private Vector3 grabOffset;
+
+    private bool keyDropRequested;
 
     /// <summary>The start block last picked up; an empty value is ignored, so it keeps the last one.</summary>
     public Block? StartBlock
@@ -63,6 +67,12 @@ internal sealed class PieceDrag(
 
     public Grid? LastNearestGrid { get; set; }
 
+    /// <summary>The cell that a piece picked up from the keys rides on; null once the pointer took the last piece.</summary>
+    public Grid? KeyCell { get; private set; }
+
+    /// <summary>A piece picked up from the keys is in hand.</summary>
+    public bool HeldByKeys => KeyCell is not null && IsHeld();
+
     /// <summary>The pick-up, while the piece grows towards the pointer.</summary>
     public Sequence? MoveOut { get; set; }
 
@@ -72,18 +82,68 @@ internal sealed class PieceDrag(
     /// <summary>The pointer-down on a start block.</summary>
     public void OnStartBlockTouched(Block block)
     {
-        if (session.IsOver
+        if (CanPickUp(block))
+        {
+            KeyCell = null;
+            grabOffset = GrabOffset(block);
+            PickUp(block);
+        }
+    }
+
+    /// <summary>
+    /// The keys pick up <paramref name="block"/> with its anchor on <paramref name="cell"/>, under
+    /// the same conditions as a touch; returns whether it was picked up.
+    /// </summary>
+    public bool PickUpByKeys(Block block, Grid cell)
+    {
+        if (!CanPickUp(block))
+        {
+            return false;
+        }
+
+        KeyCell = cell;
+        keyDropRequested = false;
+        grabOffset = Vector3.Zero;
+        PickUp(block);
+        return true;
+    }
+
+    /// <summary>Moves the piece held from the keys onto <paramref name="cell"/>; the next frame previews it there.</summary>
+    public void MoveKeyCell(Grid cell)
+    {
+        if (HeldByKeys)
+        {
+            KeyCell = cell;
+        }
+    }
+
+    /// <summary>Lets go of the piece held from the keys, at once or as soon as it has reached its cell.</summary>
+    public void RequestKeyDrop() => keyDropRequested = HeldByKeys;
+
+    /// <summary>Sends the piece held from the keys back to its slot, as a release off the board does.</summary>
+    public void PutBack()
+    {
+        if (HeldByKeys)
+        {
+            var guide = tutorial();
+            SendBack(guide.IsGuiding && guide.HandShown ? guide : null);
+        }
+    }
+
+    /// <summary>True while a piece is in hand or growing towards it, not yet let go nor flying back.</summary>
+    public bool IsHeld() => moveBlock.GameObject.ActiveSelf && (CanMoveBlock || MoveOut is { IsRunning: true });
+
+    private bool CanPickUp(Block block) =>
+        !(session.IsOver
             || moveBlock.GameObject.ActiveSelf
             || characterPanelShown()
             || pausePanel().ActiveSelf
             || !block.GameObject.ActiveSelf
             || !block.HaveMatchPos
-            || MoveOut is { IsRunning: true })
-        {
-            return;
-        }
+            || MoveOut is { IsRunning: true });
 
-        grabOffset = GrabOffset(block);
+    private void PickUp(Block block)
+    {
         StartBlock = block;
         block.GameObject.Hide();
         AudioManager.instance.PlaySound(AudioClipType.AC_TAKE_BLOCK);
@@ -105,7 +165,7 @@ internal sealed class PieceDrag(
             return;
         }
 
-        if (moveBlock.GameObject.ActiveSelf && pointer.IsHeld && CanMoveBlock)
+        if (moveBlock.GameObject.ActiveSelf && (KeyCell is not null || pointer.IsHeld) && CanMoveBlock)
         {
             moveBlock.Transform.Position = DragTarget();
             var distance = GetNearestGrid();
@@ -132,10 +192,13 @@ internal sealed class PieceDrag(
             }
         }
 
-        if (!pointer.WentUp)
+        var released = KeyCell is not null ? keyDropRequested && CanMoveBlock : pointer.WentUp;
+        if (!released)
         {
             return;
         }
+
+        keyDropRequested = false;
 
         if (handShown)
         {
@@ -162,8 +225,8 @@ internal sealed class PieceDrag(
         }
     }
 
-    /// <summary>The point the dragged piece follows: the pointer's world point plus the offset taken at the pick-up.</summary>
-    public Vector3 DragTarget() => PointerWorld() + grabOffset;
+    /// <summary>The point the dragged piece follows: the pointer's world point plus the offset taken at the pick-up, or the keys' cell.</summary>
+    public Vector3 DragTarget() => KeyCell is { } cell ? cell.Transform.Position : PointerWorld() + grabOffset;
 
     /// <summary>Distance from the move block to the nearest cell, which becomes <see cref="NearestGrid"/>; ties go to the lower X, then the lower Y.</summary>
     public float GetNearestGrid()
@@ -302,15 +365,13 @@ internal sealed class PieceDrag(
 
     private Vector3 PointerWorld() => host.Engine.Camera.ScreenToWorld(host.Engine.Pointer.ScreenPosition);
 
-    // Held, or still growing towards the pointer; not yet released nor flying back.
-    private bool IsHeld() => moveBlock.GameObject.ActiveSelf && (CanMoveBlock || MoveOut is { IsRunning: true });
-
     // A panel came over a held piece: it flies back to its slot as after a release off the board.
     private void SendBack(ITutorialGuide? guide)
     {
         MoveOut?.Stop();
         MoveOut = null;
         CanMoveBlock = false;
+        keyDropRequested = false;
         board.ClearHighLight();
         LastNearestGrid?.ClearInit();
         LastNearestGrid = null;

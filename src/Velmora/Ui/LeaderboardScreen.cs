@@ -72,7 +72,7 @@ public sealed class LeaderboardScreen : Component
     {
         var keyboard = Engine.Keyboard;
         keyboard.Capture ??= this;
-        if (keyboard.Capture == this && keyboard.WentDown(EditKey.Escape))
+        if (keyboard.Capture == this && (keyboard.WentDown(EditKey.Escape) || Engine.Gamepad.WentDown(PadButtons.B)))
         {
             Close();
             return;

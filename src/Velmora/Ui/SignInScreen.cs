@@ -124,11 +124,13 @@ public sealed class SignInScreen : Component
             }
         }
 
-        if (keyboard.WentDown(EditKey.Enter))
+        // The pad's A and B answer as Enter and Esc do.
+        var pad = Engine.Gamepad;
+        if (keyboard.WentDown(EditKey.Enter) || pad.WentDown(PadButtons.A))
         {
             Confirm();
         }
-        else if (keyboard.WentDown(EditKey.Escape))
+        else if (keyboard.WentDown(EditKey.Escape) || pad.WentDown(PadButtons.B))
         {
             Cancel();
         }

@@ -23,6 +23,16 @@ public class AutoplayGameTests(ITestOutputHelper output)
     }
 
     [Fact]
+    public void Through_the_keys_the_bot_plays_the_tutorial_and_the_same_games_as_through_the_pointer()
+    {
+        var pointer = Play(new GameWorld(seed: 11), games: 2, seed: 11);
+        var keys = Play(new GameWorld(seed: 11), games: 2, seed: 11, AutoplayInput.Keys);
+
+        Assert.EndsWith(", no errors", keys.TrimEnd());
+        Assert.Equal(WithoutTimes(pointer), WithoutTimes(keys));
+    }
+
+    [Fact]
     public void A_seed_replays_the_same_games()
     {
         var first = Play(new GameWorld(seed: 5), games: 1, seed: 5);
@@ -54,6 +64,9 @@ public class AutoplayGameTests(ITestOutputHelper output)
         Assert.Empty(resumed.Report.Errors);
     }
 
+    // The keys take their own number of frames to walk a piece; the moves and scores are the same.
+    private static string WithoutTimes(string summary) => Regex.Replace(summary, @"[0-9]+ frames, [0-9.]+ s simulated, [0-9.]+ s wall", "");
+
     private static string WithoutWallTime(string summary) => Regex.Replace(summary, @"[0-9.]+ s wall", "");
 
     private static GameplayControl StartScreen(GameWorld world)
@@ -61,11 +74,11 @@ public class AutoplayGameTests(ITestOutputHelper output)
         return PlayScreen.Build(world.Engine, new GameServices { Analytics = world.Analytics });
     }
 
-    private string Play(GameWorld world, int games, int seed)
+    private string Play(GameWorld world, int games, int seed, AutoplayInput input = AutoplayInput.Pointer)
     {
         var play = StartScreen(world);
         var summary = new StringWriter();
-        HeadlessAutoplay.Run(world.Host, play, games, seed, summary);
+        HeadlessAutoplay.Run(world.Host, play, games, seed, summary, input);
         output.WriteLine(summary.ToString());
         foreach (var line in world.LogLines.Lines.Where(static l => l.StartsWith("ERROR", StringComparison.Ordinal)).Take(20))
         {

@@ -36,6 +36,27 @@ public class LeaderboardScreenTests
     }
 
     [Fact]
+    public void The_pads_a_confirms_the_name_and_its_b_closes_the_board_without_opening_the_quit_panel()
+    {
+        using var game = ScreenGame.Start();
+        game.PressLeaderboardButton();
+        game.World.Host.ConnectPad(true);
+        game.World.Host.Type("Ada");
+        game.World.Step();
+
+        game.World.Host.TapPad(PadButtons.A);
+        game.World.Step(4);
+        Assert.Equal(SignInScreen.Stage.Closed, game.SignIn.CurrentStage);
+        Assert.Equal("Ada", LeaderboardManager.Instance.UserName);
+        Assert.True(game.Board.GameObject.ActiveSelf);
+
+        game.World.Host.TapPad(PadButtons.B);
+        game.World.Step(2);
+        Assert.False(game.Board.GameObject.ActiveSelf);
+        Assert.False(Velmora.Play.GameplayControl.instance.QuitGamePopup.ActiveSelf);
+    }
+
+    [Fact]
     public void A_name_too_short_cannot_be_confirmed_and_esc_cancels_without_opening_the_quit_panel()
     {
         using var game = ScreenGame.Start();

@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Text;
 using Velmora.Data;
+using Velmora.Engine.Input;
 using Velmora.Engine.Storage;
 using Velmora.Services;
 using Velmora.Services.Ads;
@@ -110,6 +111,56 @@ internal sealed class PlayScreenFixture
         Press(slot);
         HoldOver(x, y, offset);
         Release();
+    }
+
+    /// <summary>Presses a key and runs two frames, so that a key pressed next is seen going down again.</summary>
+    public void Key(EditKey key)
+    {
+        World.Host.PressKey(key);
+        World.Step(2);
+    }
+
+    /// <summary>Taps pad buttons for a frame and lets go for a frame.</summary>
+    public void Pad(PadButtons buttons)
+    {
+        World.Host.TapPad(buttons);
+        World.Step(2);
+    }
+
+    /// <summary>Walks the piece held from the keys until its anchor is on cell (x, y), one press a cell.</summary>
+    public void WalkTo(int x, int y, Action<int, int> step)
+    {
+        for (var guard = 0; guard < 32 && Control.KeyCell is { } at && (at.X, at.Y) != (x, y); guard++)
+        {
+            step(Math.Sign(x - at.X), Math.Sign(y - at.Y));
+        }
+
+        Assert.Equal((x, y), (Control.KeyCell!.X, Control.KeyCell.Y));
+    }
+
+    /// <summary>The keyboard's drop: the slot's number, arrows to cell (x, y), Enter.</summary>
+    public void KeyDrop(int slot, int x, int y)
+    {
+        Key(EditKey.One + slot);
+        World.Step(8);
+        Assert.True(Control.HeldByKeys);
+        WalkTo(x, y, (dx, dy) => Key(dx > 0 ? EditKey.Right : dx < 0 ? EditKey.Left : dy > 0 ? EditKey.Down : EditKey.Up));
+        Key(EditKey.Enter);
+    }
+
+    /// <summary>The pad's drop: the right shoulder until the slot's piece is in hand, the D-pad to cell (x, y), A.</summary>
+    public void PadDrop(int slot, int x, int y)
+    {
+        World.Host.ConnectPad(true);
+        for (var guard = 0; guard < 6 && !(Control.HeldByKeys && Control.StartBlock == Slot(slot)); guard++)
+        {
+            Pad(PadButtons.RightShoulder);
+            World.Step(12);
+        }
+
+        Assert.Same(Slot(slot), Control.StartBlock);
+        WalkTo(x, y, (dx, dy) => Pad(dx > 0 ? PadButtons.Right : dx < 0 ? PadButtons.Left : dy > 0 ? PadButtons.Down : PadButtons.Up));
+        Pad(PadButtons.A);
     }
 
     /// <summary>The board as eight rows, top first: '#' where a block is shown, '.' elsewhere.</summary>

@@ -23,8 +23,8 @@ public sealed class RecordingUrlOpener : IUrlOpener
 }
 
 /// <summary>
-/// Runs the game with no window: a fixed frame length on the test clock, a scripted pointer,
-/// and captures written as tiny placeholder pictures so that flows waiting for them go on.
+/// Runs the game with no window: a fixed frame length on the test clock, a scripted pointer, keys and
+/// gamepad, and captures written as tiny placeholder pictures so that flows waiting for them go on.
 /// </summary>
 public sealed class HeadlessHost
 {
@@ -41,6 +41,10 @@ public sealed class HeadlessHost
     private bool pressedSinceStep;
     private bool releasedSinceStep;
     private Vector2 position;
+    private bool padConnected;
+    private PadButtons padHeld;
+    private PadButtons padTapped;
+    private Vector2 stick;
 
     public HeadlessHost(EngineContext engine)
     {
@@ -75,7 +79,18 @@ public sealed class HeadlessHost
                 releasedSinceStep = false;
             }
 
-            Engine.Keyboard.Feed(typed, pasted, keys, wheel);
+            if (Engine.KeyDriver is { } keyDriver)
+            {
+                keyDriver.Drive(Engine.Keyboard);
+            }
+            else
+            {
+                Engine.Keyboard.Feed(typed, pasted, keys, wheel);
+            }
+
+            // A tap is held for one frame, then let go.
+            Engine.Gamepad.Feed(padConnected, padHeld | padTapped, stick, FrameSeconds);
+            padTapped = PadButtons.None;
             typed = pasted = "";
             keys.Clear();
             wheel = 0;
@@ -93,6 +108,29 @@ public sealed class HeadlessHost
 
     /// <summary>Presses <paramref name="key"/>; the next step sees it go down.</summary>
     public void PressKey(EditKey key) => keys.Add(key);
+
+    /// <summary>Plugs a gamepad in or pulls it out; out, it holds nothing.</summary>
+    public void ConnectPad(bool connected)
+    {
+        padConnected = connected;
+        if (!connected)
+        {
+            padHeld = padTapped = PadButtons.None;
+            stick = Vector2.Zero;
+        }
+    }
+
+    /// <summary>Holds <paramref name="buttons"/> on the pad until <see cref="ReleasePad"/>.</summary>
+    public void HoldPad(PadButtons buttons) => padHeld |= buttons;
+
+    /// <summary>Lets go of <paramref name="buttons"/> on the pad.</summary>
+    public void ReleasePad(PadButtons buttons) => padHeld &= ~buttons;
+
+    /// <summary>Presses <paramref name="buttons"/> on the pad for the next step only, then lets go.</summary>
+    public void TapPad(PadButtons buttons) => padTapped |= buttons;
+
+    /// <summary>Tilts the left stick (each axis -1 to 1, y down) until moved again.</summary>
+    public void MoveStick(Vector2 tilt) => stick = tilt;
 
     /// <summary>Turns the wheel by <paramref name="notches"/>; the next step sees it.</summary>
     public void TurnWheel(float notches) => wheel += notches;

@@ -10,9 +10,9 @@ namespace Velmora.Engine.Backends.Raylib;
 /// <summary>
 /// Runs the game in a desktop window. Every frame, on the calling thread: read the X server's raw
 /// input events where there are some (<see cref="XInputRawEvents"/>), read the keys, fit the
-/// game's screen into the window, note focus, feed the pointer, run the frame loop, draw its
-/// list, write the captures asked for, present. F11 or Alt+Enter toggle a borderless
-/// fullscreen; Esc is the system's back control; only closing the window (or the game quitting)
+/// game's screen into the window, note focus, feed the pointer and the first gamepad, run the
+/// frame loop, draw its list, write the captures asked for, present. F11 or Alt+Enter toggle a
+/// borderless fullscreen; Esc is the system's back control; only closing the window (or the game quitting)
 /// ends the run. While unfocused or minimised the game keeps running at a low frame rate.
 /// Before the first, the scene is built and run one unseen frame on a worker while the window opens.
 /// </summary>
@@ -171,8 +171,10 @@ public static class RaylibHost
             engine.Application.SetPaused(minimised || !IsWindowFocused());
             frameRate = ApplyFrameRate(engine, frameRate);
             FeedPointer(engine, screen, raw);
+            var frameSeconds = GetFrameTime();
+            FeedGamepad(engine, frameSeconds);
 
-            loop.RunFrame(GetFrameTime());
+            loop.RunFrame(frameSeconds);
             frames++;
             last = (options.MaxFrames > 0 && frames >= options.MaxFrames)
                 || engine.Application.QuitRequested
@@ -247,19 +249,29 @@ public static class RaylibHost
 
         // raylib queues every press since the last frame, also one already released again, which
         // its per-frame key state (IsKeyPressed) misses.
+        var escape = false;
         for (var key = (KeyboardKey)GetKeyPressed(); key != KeyboardKey.Null; key = (KeyboardKey)GetKeyPressed())
         {
             if (key == KeyboardKey.F11 || (alt && key is KeyboardKey.Enter or KeyboardKey.KpEnter))
             {
                 engine.Application.Fullscreen = !engine.Application.Fullscreen;
             }
-            else if (key == KeyboardKey.Escape && engine.Keyboard.Capture is null)
+            else if (key == KeyboardKey.Escape)
             {
-                engine.Application.RequestBack();
+                escape = true;
             }
         }
 
-        FeedKeyboard(engine);
+        if (engine.KeyDriver is { } driver)
+        {
+            driver.Drive(engine.Keyboard);
+        }
+        else
+        {
+            // Alt+Enter is the fullscreen switch, not a press, whichever way it was read.
+            FeedKeyboard(engine, escape, IsKeyDown(KeyboardKey.LeftAlt) || IsKeyDown(KeyboardKey.RightAlt));
+        }
+
         FollowFullscreen(engine);
     }
 
@@ -274,9 +286,9 @@ public static class RaylibHost
 
     // Kept from frame to frame: a frame without typing must allocate nothing.
     private static readonly System.Text.StringBuilder TypedText = new();
-    private static readonly List<EditKey> EditKeys = new(3);
+    private static readonly List<EditKey> EditKeys = new(16);
 
-    private static void FeedKeyboard(EngineContext engine)
+    private static void FeedKeyboard(EngineContext engine, bool escape, bool alt)
     {
         var typed = TypedText.Clear();
         for (var code = GetCharPressed(); code != 0; code = GetCharPressed())
@@ -286,25 +298,96 @@ public static class RaylibHost
 
         var keys = EditKeys;
         keys.Clear();
-        if (IsKeyPressed(KeyboardKey.Backspace) || IsKeyPressedRepeat(KeyboardKey.Backspace))
+        if (Repeated(KeyboardKey.Backspace))
         {
             keys.Add(EditKey.Backspace);
         }
 
-        if (IsKeyPressed(KeyboardKey.Enter) || IsKeyPressed(KeyboardKey.KpEnter))
+        if (!alt && (IsKeyPressed(KeyboardKey.Enter) || IsKeyPressed(KeyboardKey.KpEnter)))
         {
             keys.Add(EditKey.Enter);
         }
 
-        if (IsKeyPressed(KeyboardKey.Escape))
+        if (escape || IsKeyPressed(KeyboardKey.Escape))
         {
             keys.Add(EditKey.Escape);
         }
 
         var control = IsKeyDown(KeyboardKey.LeftControl) || IsKeyDown(KeyboardKey.RightControl) || IsKeyDown(KeyboardKey.LeftSuper) || IsKeyDown(KeyboardKey.RightSuper);
+        AddPlayKeys(keys, control);
         var pasted = control && IsKeyPressed(KeyboardKey.V) ? GetClipboardText_() ?? "" : "";
         engine.Keyboard.Feed(typed.Length == 0 ? "" : typed.ToString(), pasted, keys, GetMouseWheelMove());
     }
+
+    // The keys of play and of the panels' focus; a held arrow repeats at the system's rate.
+    private static void AddPlayKeys(List<EditKey> keys, bool control)
+    {
+        AddIf(keys, EditKey.Tab, IsKeyPressed(KeyboardKey.Tab));
+        AddIf(keys, EditKey.Space, IsKeyPressed(KeyboardKey.Space));
+        AddIf(keys, EditKey.Up, Repeated(KeyboardKey.Up) || Repeated(KeyboardKey.W));
+        AddIf(keys, EditKey.Down, Repeated(KeyboardKey.Down) || Repeated(KeyboardKey.S));
+        AddIf(keys, EditKey.Left, Repeated(KeyboardKey.Left) || Repeated(KeyboardKey.A));
+        AddIf(keys, EditKey.Right, Repeated(KeyboardKey.Right) || Repeated(KeyboardKey.D));
+        AddIf(keys, EditKey.One, IsKeyPressed(KeyboardKey.One) || IsKeyPressed(KeyboardKey.Kp1));
+        AddIf(keys, EditKey.Two, IsKeyPressed(KeyboardKey.Two) || IsKeyPressed(KeyboardKey.Kp2));
+        AddIf(keys, EditKey.Three, IsKeyPressed(KeyboardKey.Three) || IsKeyPressed(KeyboardKey.Kp3));
+
+        // Ctrl+P and the like belong to the system, not the pause.
+        AddIf(keys, EditKey.Pause, !control && IsKeyPressed(KeyboardKey.P));
+    }
+
+    private static bool Repeated(KeyboardKey key) => IsKeyPressed(key) || IsKeyPressedRepeat(key);
+
+    private static void AddIf(List<EditKey> keys, EditKey key, bool down)
+    {
+        if (down)
+        {
+            keys.Add(key);
+        }
+    }
+
+    // The first pad raylib has, read again each frame, so that one plugged in or pulled out
+    // mid-game is seen at the next frame. A change is logged once.
+    private static int padShown = -1;
+
+    private static void FeedGamepad(EngineContext engine, float seconds)
+    {
+        var pad = -1;
+        for (var i = 0; i < 4 && pad < 0; i++)
+        {
+            if (IsGamepadAvailable(i))
+            {
+                pad = i;
+            }
+        }
+
+        if (pad != padShown)
+        {
+            engine.Log.Info(pad < 0 ? "gamepad removed" : $"gamepad connected: {GetGamepadName_(pad)}");
+            padShown = pad;
+        }
+
+        if (pad < 0)
+        {
+            engine.Gamepad.Feed(false, PadButtons.None, Vector2.Zero, seconds);
+            return;
+        }
+
+        var down = PadButtons.None;
+        down |= Pad(pad, GamepadButton.RightFaceDown, PadButtons.A);
+        down |= Pad(pad, GamepadButton.RightFaceRight, PadButtons.B);
+        down |= Pad(pad, GamepadButton.LeftTrigger1, PadButtons.LeftShoulder);
+        down |= Pad(pad, GamepadButton.RightTrigger1, PadButtons.RightShoulder);
+        down |= Pad(pad, GamepadButton.MiddleRight, PadButtons.Start);
+        down |= Pad(pad, GamepadButton.LeftFaceUp, PadButtons.Up);
+        down |= Pad(pad, GamepadButton.LeftFaceDown, PadButtons.Down);
+        down |= Pad(pad, GamepadButton.LeftFaceLeft, PadButtons.Left);
+        down |= Pad(pad, GamepadButton.LeftFaceRight, PadButtons.Right);
+        var stick = new Vector2(GetGamepadAxisMovement(pad, GamepadAxis.LeftX), GetGamepadAxisMovement(pad, GamepadAxis.LeftY));
+        engine.Gamepad.Feed(true, down, stick, seconds);
+    }
+
+    private static PadButtons Pad(int pad, GamepadButton button, PadButtons bit) => IsGamepadButtonDown(pad, button) ? bit : PadButtons.None;
 
     // Focused, raylib keeps the frame rate: it waits before reading input, so input is fresh, but
     // spins through the last 5 % of each wait. In the background that spin would be most of
