@@ -242,9 +242,10 @@ public static class RaylibHost
     {
         // Alt read as a state misses an Alt pressed and released within one frame.
         var alt = raw is null && (IsKeyDown(KeyboardKey.LeftAlt) || IsKeyDown(KeyboardKey.RightAlt));
+        // Each press flips the wish; the window follows it once, below.
         for (var i = raw?.AltEnterPresses ?? 0; i > 0; i--)
         {
-            ToggleBorderlessWindowed();
+            engine.Application.Fullscreen = !engine.Application.Fullscreen;
         }
 
         // raylib queues every press since the last frame, also one already released again, which
