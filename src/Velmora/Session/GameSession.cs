@@ -4,9 +4,6 @@ using Velmora.Engine.Platform;
 
 namespace Velmora.Session;
 
-/// <summary>A piece on offer in a start slot: its block id, its colour and whether it is still to be placed.</summary>
-public readonly record struct Offer(int BlockId, BlockColor Color, bool Available);
-
 /// <summary>
 /// What one drop did: the rules' placement, the reward of the lines it completed (null when it
 /// completed none, or more than a reward is given for) and whether the star points passed a star.
@@ -33,7 +30,7 @@ public sealed record DropOutcome(PlacementResult Placement, ClearReward? Reward,
 /// </summary>
 public sealed class GameSession
 {
-    public const int SlotCount = 3;
+    public const int SlotCount = Dealing.SlotCount;
     public const int StarPointsPerStar = 100;
 
     /// <summary>The preferences key of the game in progress's record, beside the saved record: Base64 of its binary form.</summary>

@@ -116,7 +116,7 @@ public static class GameReplay
         var random = new GameRandom(record.Seed);
         catalogue.LoadLevel(0);
         var colors = new List<BlockColor>(Dealing.FirstSlotColors);
-        var offers = new Offer[GameSession.SlotCount];
+        var offers = new Offer[Dealing.SlotCount];
         var score = 0;
         var combo = 0;
         var lastCleared = 0UL;
