@@ -88,7 +88,7 @@ internal static class Reads
 
         // In id order, the inserts append to the primary keys instead of splitting pages all over.
         entries.Sort((a, b) => string.CompareOrdinal(a.Item1.Id, b.Item1.Id));
-        await store.ImportAsync(Board, entries, CancellationToken.None);
+        await store.ImportAsync(Board, entries, CancellationToken.None, verified: true);
         Console.WriteLine($"{kind}: seeded {players} players in {seed.Elapsed.TotalSeconds:F1} s");
 
         var window = new List<double>(samples);
@@ -97,10 +97,10 @@ internal static class Reads
         {
             var player = ids[random.Next(players)];
             var started = Stopwatch.GetTimestamp();
-            var page = await store.ReadWindowAsync(Board, player, 50, CancellationToken.None);
+            var page = await store.ReadWindowAsync(Board, player, 50, ScoreList.Verified, CancellationToken.None);
             var windowTime = Stopwatch.GetElapsedTime(started).TotalMilliseconds;
             started = Stopwatch.GetTimestamp();
-            await store.ReadTopAsync(Board, 50, CancellationToken.None);
+            await store.ReadTopAsync(Board, 50, ScoreList.Verified, CancellationToken.None);
             var topTime = Stopwatch.GetElapsedTime(started).TotalMilliseconds;
             if (page.Rows.Count != 50 || page.Player is null)
             {

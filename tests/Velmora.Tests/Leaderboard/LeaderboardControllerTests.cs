@@ -26,7 +26,10 @@ public class LeaderboardControllerTests
         Assert.Equal(["Update Score Success"], game.ScoreLines);
         Assert.Equal(640, await game.BoardScoreAsync(game.Controller.UserId));
         Assert.Equal(2, game.Screens.Count("open board"));
-        Assert.Equal(640, game.Screens.LastPage!.Player!.Score);
+        Assert.NotNull(game.Screens.LastPage);
+
+        // Posted without a game record, the best counts on the list of all scores, not on the verified board the screen shows.
+        Assert.Null(game.Screens.LastPage.Player);
         Assert.DoesNotContain(game.Log, line => line.Contains(game.Identity.Read()!, StringComparison.Ordinal));
     }
 

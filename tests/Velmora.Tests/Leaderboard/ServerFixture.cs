@@ -65,8 +65,9 @@ internal sealed class ServerFixture : IAsyncDisposable
         return await Http.SendAsync(request);
     }
 
-    public async Task<LeaderboardPage> TopAsync() =>
-        (await Http.GetFromJsonAsync($"v1/boards/{Board}/top?rows=50", LeaderboardJsonContext.Default.LeaderboardPage))!;
+    /// <summary>The top rows of <paramref name="list"/>, asked for as a client that gives no option would (verified) or with "scores=all".</summary>
+    public async Task<LeaderboardPage> TopAsync(ScoreList list) =>
+        (await Http.GetFromJsonAsync($"v1/boards/{Board}/top?rows=50{(list == ScoreList.All ? "&scores=all" : "")}", LeaderboardJsonContext.Default.LeaderboardPage))!;
 
     public async ValueTask DisposeAsync()
     {
