@@ -19,14 +19,18 @@ public static class LeaderboardServer
 {
     private const string ReportPolicy = "reports";
 
-    /// <summary>Builds the server from <paramref name="args"/> and its configuration; <paramref name="configure"/> may change the settings.</summary>
-    public static async Task<WebApplication> BuildAsync(string[] args, Action<ServerSettings>? configure = null)
+    /// <summary>
+    /// Builds the server from <paramref name="args"/> and its configuration; <paramref name="configure"/>
+    /// may change the settings and <paramref name="logging"/> where the log goes.
+    /// </summary>
+    public static async Task<WebApplication> BuildAsync(string[] args, Action<ServerSettings>? configure = null, Action<ILoggingBuilder>? logging = null)
     {
         // Its settings file sits beside the program, wherever it is started from.
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = args, ContentRootPath = AppContext.BaseDirectory });
         var settings = builder.Configuration.GetSection(ServerSettings.Section).Get<ServerSettings>() ?? new ServerSettings();
         configure?.Invoke(settings);
         builder.WebHost.UseUrls(settings.Urls);
+        logging?.Invoke(builder.Logging);
         builder.WebHost.ConfigureKestrel(kestrel =>
         {
             kestrel.AddServerHeader = false;
