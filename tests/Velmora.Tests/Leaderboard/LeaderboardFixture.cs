@@ -68,6 +68,9 @@ internal sealed class LeaderboardFixture : IDisposable
     public async Task<long?> BoardScoreAsync(string playerId) =>
         (await Service.ReadWindowAsync(Board, playerId, 1, ScoreList.All, CancellationToken.None)).Player?.Score;
 
+    public async Task<long?> VerifiedScoreAsync(string playerId) =>
+        (await Service.ReadWindowAsync(Board, playerId, 1, ScoreList.Verified, CancellationToken.None)).Player?.Score;
+
     /// <summary>Steps frames until the answers asked for so far, and those they lead to, have arrived.</summary>
     public void Settle() => Panels.Step(4);
 

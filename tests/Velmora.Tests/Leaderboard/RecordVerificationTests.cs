@@ -3,7 +3,6 @@ using System.Net.Http.Json;
 using System.Text.Json;
 using Velmora.Board;
 using Velmora.Data;
-using Velmora.Engine.Platform;
 using Velmora.Leaderboard;
 using Velmora.Server;
 using Velmora.Services.Leaderboard;
@@ -15,10 +14,7 @@ namespace Velmora.Tests.Leaderboard;
 /// <summary>Reports that carry their game's record, over loopback: replayed, and stored as verified only when the replay gives exactly the score.</summary>
 public class RecordVerificationTests
 {
-    private static readonly PieceCatalogue GameRules = CatalogueFiles.Load(
-        File.ReadAllText(Path.Combine(CatalogueFixture.AssetsRoot, LoadingControl.CatalogueAsset)),
-        File.ReadAllText(Path.Combine(CatalogueFixture.AssetsRoot, LoadingControl.SpawnWeightsAsset)),
-        new Log());
+    private static readonly PieceCatalogue GameRules = CatalogueFixture.Authored();
 
     private static readonly GameRecord Honest = LegalGames.Play(GameRules, seed: 5, mostMoves: 40);
 
