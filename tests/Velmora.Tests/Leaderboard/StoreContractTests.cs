@@ -179,6 +179,79 @@ public class StoreContractTests
         Assert.Equal(4, (await service.ReadWindowAsync(Board, "p2", 2, ScoreList.All, None)).Player!.Rank);
     }
 
+    [Theory]
+    [MemberData(nameof(Stores))]
+    public async Task The_verified_list_and_the_list_of_all_each_keep_their_own_best_and_ranks(string kind)
+    {
+        await using var scratch = await StoreKinds.CreateAsync(kind);
+        var store = scratch.Store;
+        foreach (var id in new[] { "p1", "p2", "p3" })
+        {
+            var (_, salt, hash) = PlayerSecrets.Issue(id);
+            await store.CreatePlayerAsync(new StoredPlayer(id, "Player " + id, salt, hash), None);
+        }
+
+        // Each report: the player, the score, whether it verified, and the best kept on its list.
+        (string Player, long Score, bool Verified, long Kept)[] reports =
+        [
+            ("p1", 500, true, 500), ("p1", 900, false, 900), ("p1", 700, true, 700), ("p1", 600, false, 900), ("p1", 650, true, 700),
+            ("p2", 800, false, 800), ("p2", 300, true, 300),
+            ("p3", 650, true, 650),
+        ];
+        foreach (var report in reports)
+        {
+            Assert.Equal(report.Kept, await store.ReportAsync(Board, report.Player, report.Score, report.Verified, None));
+        }
+
+        var verified = await store.ReadTopAsync(Board, 50, ScoreList.Verified, None);
+        var all = await store.ReadTopAsync(Board, 50, ScoreList.All, None);
+        Assert.Equal([(1L, "p1", 700L), (2, "p3", 650), (3, "p2", 300)], verified.Rows.Select(r => (r.Rank, r.PlayerId, r.Score)));
+        Assert.Equal([(1L, "p1", 900L), (2, "p2", 800), (3, "p3", 650)], all.Rows.Select(r => (r.Rank, r.PlayerId, r.Score)));
+        Assert.Equal(3, (await store.ReadWindowAsync(Board, "p2", 1, ScoreList.Verified, None)).Player!.Rank);
+        Assert.Equal(2, (await store.ReadWindowAsync(Board, "p2", 1, ScoreList.All, None)).Player!.Rank);
+    }
+
+    [Theory]
+    [MemberData(nameof(Stores))]
+    public async Task A_database_of_the_version_before_gains_the_verified_list_and_keeps_its_scores_on_all(string kind)
+    {
+        await using var scratch = await StoreKinds.CreateEmptyAsync(kind);
+        foreach (var statement in OlderSchema)
+        {
+            await scratch.ExecuteAsync(statement);
+        }
+
+        var (_, salt, hash) = PlayerSecrets.Issue("old");
+        await scratch.ExecuteAsync("INSERT INTO players (id, display_name, secret_salt, secret_hash) VALUES ('old', 'Old', @p0, @p1)", salt, hash);
+        await scratch.ExecuteAsync($"INSERT INTO scores (board, player_id, display_name, score) VALUES ('{Board}', 'old', 'Old', 700)");
+        foreach (var (level, bucket, delta) in RankCounts.Changes(null, 700))
+        {
+            await scratch.ExecuteAsync($"INSERT INTO rank_counts (board, level, bucket, players) VALUES ('{Board}', @p0, @p1, @p2)", level, bucket, delta);
+        }
+
+        // Twice: a server started again on the brought-up database changes nothing.
+        await scratch.Store.InitialiseAsync(None);
+        await scratch.Store.InitialiseAsync(None);
+        var service = Service(scratch);
+        var verifiedBefore = await service.ReadTopAsync(Board, 50, ScoreList.Verified, None);
+        var newcomer = await service.SignInAsync(new SignInRequest("New", null), None);
+        await scratch.Store.ReportAsync(Board, newcomer.PlayerId, 650, verified: true, None);
+        await scratch.Store.ReportAsync(Board, "old", 400, verified: true, None);
+
+        Assert.Empty(verifiedBefore.Rows);
+        Assert.Equal([(1L, "New", 650L), (2, "Old", 400)], (await service.ReadTopAsync(Board, 50, ScoreList.Verified, None)).Rows.Select(r => (r.Rank, r.DisplayName, r.Score)));
+        Assert.Equal([(1L, "Old", 700L), (2, "New", 650)], (await service.ReadTopAsync(Board, 50, ScoreList.All, None)).Rows.Select(r => (r.Rank, r.DisplayName, r.Score)));
+    }
+
+    // The tables as the store made them before scores were verified, in SQL both databases read.
+    private static readonly string[] OlderSchema =
+    [
+        "CREATE TABLE players (id TEXT PRIMARY KEY, display_name TEXT NOT NULL, secret_salt BYTEA NOT NULL, secret_hash BYTEA NOT NULL)",
+        "CREATE TABLE scores (board TEXT NOT NULL, player_id TEXT NOT NULL REFERENCES players (id), display_name TEXT NOT NULL, score BIGINT NOT NULL, PRIMARY KEY (board, player_id))",
+        "CREATE INDEX scores_by_rank ON scores (board, score, player_id)",
+        "CREATE TABLE rank_counts (board TEXT NOT NULL, level INTEGER NOT NULL, bucket BIGINT NOT NULL, players BIGINT NOT NULL, PRIMARY KEY (board, level, bucket))",
+    ];
+
     private static LeaderboardService Service(ScratchStore scratch) => new(scratch.Store, [Board], Verifier);
 
     /// <summary>One new player for each score, reported in order; returns their ids.</summary>
