@@ -11,16 +11,22 @@ namespace Velmora.Session;
 public sealed class KeptRules
 {
     private const string ResourcePrefix = "rules/";
+    private const string CurrentFolder = ResourcePrefix + "current/";
 
     private readonly Dictionary<uint, PieceCatalogue> byVersion = [];
 
-    public KeptRules(IEnumerable<PieceCatalogue> catalogues)
+    /// <param name="current">The rules the game plays now.</param>
+    /// <param name="older">Earlier rules whose records are still accepted.</param>
+    public KeptRules(PieceCatalogue current, IEnumerable<PieceCatalogue> older)
     {
-        foreach (var catalogue in catalogues)
+        Current = current;
+        foreach (var catalogue in older.Prepend(current))
         {
             byVersion.TryAdd(catalogue.RulesVersion(), catalogue);
         }
     }
+
+    public PieceCatalogue Current { get; }
 
     public IReadOnlyCollection<uint> Versions => byVersion.Keys;
 
@@ -31,18 +37,21 @@ public sealed class KeptRules
     public static KeptRules OfThisLibrary(Log log)
     {
         var library = typeof(KeptRules).Assembly;
-        var folders = library.GetManifestResourceNames()
+        var older = library.GetManifestResourceNames()
             .Where(static name => name.StartsWith(ResourcePrefix, StringComparison.Ordinal))
             .Select(static name => name[..(name.LastIndexOf('/') + 1)])
-            .Distinct();
-        return new KeptRules(folders.Select(folder => CatalogueFiles.Load(
-            Text(library, folder + CatalogueFiles.ShapesFile),
-            Text(library, folder + CatalogueFiles.SpawnWeightsFile),
-            log)));
+            .Distinct()
+            .Where(static folder => folder != CurrentFolder);
+        return new KeptRules(Load(library, CurrentFolder, log), older.Select(folder => Load(library, folder, log)));
     }
 
     /// <summary>The catalogue of <paramref name="version"/>, or null when these rules do not include it.</summary>
     public PieceCatalogue? Find(uint version) => byVersion.GetValueOrDefault(version);
+
+    private static PieceCatalogue Load(Assembly library, string folder, Log log) => CatalogueFiles.Load(
+        Text(library, folder + CatalogueFiles.ShapesFile),
+        Text(library, folder + CatalogueFiles.SpawnWeightsFile),
+        log);
 
     private static string Text(Assembly library, string name)
     {

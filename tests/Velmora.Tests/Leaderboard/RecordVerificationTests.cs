@@ -3,9 +3,11 @@ using System.Net.Http.Json;
 using System.Text.Json;
 using Velmora.Board;
 using Velmora.Data;
+using Velmora.Engine.Platform;
 using Velmora.Leaderboard;
 using Velmora.Server;
 using Velmora.Services.Leaderboard;
+using Velmora.Session;
 using Velmora.Tests.Data;
 using Velmora.Tests.TestSupport;
 
@@ -93,6 +95,27 @@ public class RecordVerificationTests
         Assert.Equal($"record unreadable or longer than {GameRecord.MostMoves} moves", (await tooLong.Content.ReadFromJsonAsync(LeaderboardJsonContext.Default.ErrorReply))!.Error);
         Assert.Equal(HttpStatusCode.RequestEntityTooLarge, tooBig.StatusCode);
         Assert.Empty((await server.TopAsync(ScoreList.All)).Rows);
+    }
+
+    [Fact]
+    public void The_rules_kept_now_are_those_the_game_plays_and_an_older_version_kept_beside_them_still_verifies()
+    {
+        var log = new Log();
+        var lines = new RecordingLogSink();
+        log.AddSink(lines);
+        var kept = KeptRules.OfThisLibrary(log);
+        var single = new int[Piece.ShapeSize, Piece.ShapeSize];
+        single[2, 2] = 1;
+        var older = new PieceCatalogue([single]);
+        var olderGame = LegalGames.Play(older, seed: 2, mostMoves: 20);
+        var verifier = new RecordVerifier(new KeptRules(kept.Current, [older]), RecordVerifier.DefaultReplayTimeLimit);
+
+        Assert.Empty(lines.Lines);
+        Assert.Equal(GameRules.RulesVersion(), kept.Current.RulesVersion());
+        Assert.Equal(20, verifier.Verify(Base64(olderGame), olderGame.FinalScore).Moves);
+        Assert.Equal(Honest.Moves.Count, verifier.Verify(Base64(Honest), Honest.FinalScore).Moves);
+        var unknown = Assert.Throws<LeaderboardException>(() => new RecordVerifier(kept, RecordVerifier.DefaultReplayTimeLimit).Verify(Base64(olderGame), olderGame.FinalScore));
+        Assert.Equal(LeaderboardError.UnknownRules, unknown.Error);
     }
 
     [Theory]
