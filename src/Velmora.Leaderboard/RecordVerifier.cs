@@ -27,14 +27,14 @@ public sealed class RecordVerifier(KeptRules rules, TimeSpan replayTimeLimit)
             throw new LeaderboardException(LeaderboardError.BadRecord, $"record unreadable or longer than {GameRecord.MostMoves} moves");
         }
 
-        if (rules.Find(record.RulesVersion) is not { } catalogue)
+        var started = Stopwatch.GetTimestamp();
+        var result = GameReplay.Replay(record, rules, replayTimeLimit);
+        var elapsed = Stopwatch.GetElapsedTime(started);
+        if (result.Fault == ReplayFault.OtherRules)
         {
             throw new LeaderboardException(LeaderboardError.UnknownRules, $"cannot replay rules version {record.RulesVersion:x8}");
         }
 
-        var started = Stopwatch.GetTimestamp();
-        var result = GameReplay.Replay(record, catalogue, replayTimeLimit);
-        var elapsed = Stopwatch.GetElapsedTime(started);
         var move = result.MoveIndex + 1;
         var reason = result.Fault switch
         {

@@ -67,11 +67,22 @@ public static class GameReplay
     public static ReplayResult Replay(GameRecord record, PieceCatalogue catalogue) => Replay(record, catalogue, Timeout.InfiniteTimeSpan);
 
     /// <summary>As <see cref="Replay(GameRecord, PieceCatalogue)"/>, stopped with <see cref="ReplayFault.OutOfTime"/> once it has run for <paramref name="timeLimit"/> (infinite for none).</summary>
-    public static ReplayResult Replay(GameRecord record, PieceCatalogue catalogue, TimeSpan timeLimit)
+    public static ReplayResult Replay(GameRecord record, PieceCatalogue catalogue, TimeSpan timeLimit) =>
+        ReplayOn(record, record.RulesVersion == catalogue.RulesVersion() ? catalogue : null, timeLimit);
+
+    /// <summary>
+    /// Replays <paramref name="record"/> under the version of <paramref name="rules"/> it was made
+    /// under, found by its version rather than hashed again; <see cref="ReplayFault.OtherRules"/>
+    /// when they do not include it. Limited to <paramref name="timeLimit"/>, as above.
+    /// </summary>
+    public static ReplayResult Replay(GameRecord record, KeptRules rules, TimeSpan timeLimit) =>
+        ReplayOn(record, rules.Find(record.RulesVersion), timeLimit);
+
+    private static ReplayResult ReplayOn(GameRecord record, PieceCatalogue? catalogue, TimeSpan timeLimit)
     {
         var board = new BoardState();
         var deadline = timeLimit == Timeout.InfiniteTimeSpan ? long.MaxValue : Stopwatch.GetTimestamp() + (long)(timeLimit.TotalSeconds * Stopwatch.Frequency);
-        return record.RulesVersion == catalogue.RulesVersion()
+        return catalogue is not null
             ? Run(record, catalogue.WithOwnBands(), board, deadline)
             : new ReplayResult(ReplayFault.OtherRules, -1, 0, board, false);
     }
