@@ -259,7 +259,7 @@ internal static class Verify
                 request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", players[client].Token);
                 var started = Stopwatch.GetTimestamp();
                 using var response = await http.SendAsync(request);
-                mine.Add(Stopwatch.GetElapsedTime(started).TotalMilliseconds);
+                Keep(mine, deadline, started);
                 if (!response.IsSuccessStatusCode)
                 {
                     Interlocked.Increment(ref refused);
@@ -281,7 +281,7 @@ internal static class Verify
                     : $"v1/boards/{board}/top?rows=50";
                 var started = Stopwatch.GetTimestamp();
                 using var response = await http.GetAsync(path);
-                mine.Add(Stopwatch.GetElapsedTime(started).TotalMilliseconds);
+                Keep(mine, deadline, started);
                 if (!response.IsSuccessStatusCode)
                 {
                     Interlocked.Increment(ref refused);
@@ -290,7 +290,7 @@ internal static class Verify
         });
         await Task.WhenAll(reporting.Concat(reading));
 
-        var elapsed = deadline.Elapsed.TotalSeconds;
+        var elapsed = deadline.Elapsed.TotalSeconds - WarmUpSeconds;
         var reports = reportTimes.SelectMany(l => l).ToList();
         var reads = readTimes.SelectMany(l => l).ToList();
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
@@ -299,6 +299,17 @@ internal static class Verify
         Console.WriteLine($"report latency {Figures.Of(reports)}");
         Console.WriteLine($"read latency {Figures.Of(reads)}");
         return refused == 0 && unverified == 0 ? 0 : 1;
+    }
+
+    // The first seconds, while the server's code is compiled again at its higher tier, are not counted.
+    private const double WarmUpSeconds = 2;
+
+    private static void Keep(List<double> latencies, Stopwatch clock, long started)
+    {
+        if (clock.Elapsed.TotalSeconds >= WarmUpSeconds)
+        {
+            latencies.Add(Stopwatch.GetElapsedTime(started).TotalMilliseconds);
+        }
     }
 
     // Paced: a sender's k-th request is due at its share of the rate, and goes at once when late.
