@@ -1,11 +1,10 @@
-using System.Diagnostics;
 using Velmora.Board;
 using Velmora.Session;
 
 namespace Velmora.Leaderboard;
 
-/// <summary>What a verified record gave: its moves and how long its replay took.</summary>
-public sealed record RecordCheck(int Moves, TimeSpan ReplayTime);
+/// <summary>What a verified record gave: the moves replayed.</summary>
+public sealed record RecordCheck(int Moves);
 
 /// <summary>
 /// Replays the game record a report carries under the rules it names, and accepts the report
@@ -27,9 +26,8 @@ public sealed class RecordVerifier(KeptRules rules, TimeSpan replayTimeLimit)
             throw new LeaderboardException(LeaderboardError.BadRecord, $"record unreadable or longer than {GameRecord.MostMoves} moves");
         }
 
-        var started = Stopwatch.GetTimestamp();
+        // The replay keeps its own time against the limit.
         var result = GameReplay.Replay(record, rules, replayTimeLimit);
-        var elapsed = Stopwatch.GetElapsedTime(started);
         if (result.Fault == ReplayFault.OtherRules)
         {
             throw new LeaderboardException(LeaderboardError.UnknownRules, $"cannot replay rules version {record.RulesVersion:x8}");
@@ -48,6 +46,6 @@ public sealed class RecordVerifier(KeptRules rules, TimeSpan replayTimeLimit)
             ReplayFault.NotClearing => $"record refused at move {move}: those cells were not clearing",
             _ => $"record refused at move {move}: {result.Fault}",
         };
-        return reason is null ? new RecordCheck(record.Moves.Count, elapsed) : throw new LeaderboardException(LeaderboardError.BadRecord, reason);
+        return reason is null ? new RecordCheck(record.Moves.Count) : throw new LeaderboardException(LeaderboardError.BadRecord, reason);
     }
 }
