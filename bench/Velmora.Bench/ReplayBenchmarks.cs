@@ -2,13 +2,16 @@ using BenchmarkDotNet.Attributes;
 using Velmora.Autoplay;
 using Velmora.Board;
 using Velmora.Data;
+using Velmora.Engine.Platform;
+using Velmora.Leaderboard;
 using Velmora.Session;
 
 namespace Velmora.Bench;
 
 /// <summary>
 /// Replaying the first 300 moves of a bot's game, as the server checks a report: every deal,
-/// colour shuffle, drop, score and game-over test. Goal: under 2 ms.
+/// colour shuffle, drop, score and game-over test. Goal: under 2 ms. The server's whole check
+/// of a report's record (Base64, reading, the rules it names, the replay) is measured beside it.
 /// </summary>
 [MemoryDiagnoser]
 public class ReplayBenchmarks
@@ -17,6 +20,8 @@ public class ReplayBenchmarks
 
     private GameRecord record = null!;
     private PieceCatalogue catalogue = null!;
+    private RecordVerifier verifier = null!;
+    private string reported = "";
 
     [GlobalSetup]
     public void Setup()
@@ -39,8 +44,14 @@ public class ReplayBenchmarks
         {
             throw new InvalidOperationException("the cut game does not replay");
         }
+
+        verifier = new RecordVerifier(KeptRules.OfThisLibrary(new Log()), RecordVerifier.DefaultReplayTimeLimit);
+        reported = Convert.ToBase64String(record.ToBytes());
     }
 
     [Benchmark]
     public ReplayResult Replay300Moves() => GameReplay.Replay(record, catalogue);
+
+    [Benchmark]
+    public RecordCheck VerifyReportOf300Moves() => verifier.Verify(reported, record.FinalScore);
 }

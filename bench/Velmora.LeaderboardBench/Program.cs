@@ -3,24 +3,32 @@ using System.Globalization;
 using System.Net.Http.Headers;
 using System.Net.Http.Json;
 using Npgsql;
+using Velmora.Engine.Platform;
 using Velmora.Leaderboard;
+using Velmora.Session;
+using Velmora.Tests.TestSupport;
 
 // Leaderboard measurements, each bounded in count and time:
 //   reads --store sqlite|postgres [--connection CS] [--players N] [--samples S]
 //       seeds N players and times the player-centred 50-row window and the top 50 on the store;
 //   load --url URL [--clients C] [--seconds T] [--max-requests M]
-//       C players report rising scores to a running server for at most T seconds.
+//       C players report rising scores to a running server for at most T seconds;
+//   verify --url URL [--clients C] [--readers R] [--rate P] [--read-rate Q] [--seconds T] [--max-requests M] [--games G] [--moves N]
+//       C players report G honest games of up to N moves with their records, which the server
+//       replays, P reports a second in all, while R readers read windows and tops, Q reads a
+//       second in all (either as fast as answered when 0), for at most T seconds.
 var options = Options.Parse(args);
 return options.Mode switch
 {
     "reads" => await Reads.RunAsync(options),
     "load" => await Load.RunAsync(options),
+    "verify" => await Verify.RunAsync(options),
     _ => Usage(),
 };
 
 static int Usage()
 {
-    Console.Error.WriteLine("usage: reads --store sqlite|postgres [--connection CS] [--players N] [--samples S] | load --url URL [--clients C] [--seconds T]");
+    Console.Error.WriteLine("usage: reads --store sqlite|postgres [--connection CS] [--players N] [--samples S] | load --url URL [--clients C] [--seconds T] | verify --url URL [--clients C] [--readers R] [--seconds T]");
     return 2;
 }
 
@@ -88,7 +96,7 @@ internal static class Reads
 
         // In id order, the inserts append to the primary keys instead of splitting pages all over.
         entries.Sort((a, b) => string.CompareOrdinal(a.Item1.Id, b.Item1.Id));
-        await store.ImportAsync(Board, entries, CancellationToken.None);
+        await store.ImportAsync(Board, entries, CancellationToken.None, verified: true);
         Console.WriteLine($"{kind}: seeded {players} players in {seed.Elapsed.TotalSeconds:F1} s");
 
         var window = new List<double>(samples);
@@ -97,10 +105,10 @@ internal static class Reads
         {
             var player = ids[random.Next(players)];
             var started = Stopwatch.GetTimestamp();
-            var page = await store.ReadWindowAsync(Board, player, 50, CancellationToken.None);
+            var page = await store.ReadWindowAsync(Board, player, 50, ScoreList.Verified, CancellationToken.None);
             var windowTime = Stopwatch.GetElapsedTime(started).TotalMilliseconds;
             started = Stopwatch.GetTimestamp();
-            await store.ReadTopAsync(Board, 50, CancellationToken.None);
+            await store.ReadTopAsync(Board, 50, ScoreList.Verified, CancellationToken.None);
             var topTime = Stopwatch.GetElapsedTime(started).TotalMilliseconds;
             if (page.Rows.Count != 50 || page.Player is null)
             {
@@ -181,5 +189,135 @@ internal static class Load
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"{clients} clients, {elapsed:F1} s: {all.Count / elapsed:F0} reports/s, {failed} refused; latency {Figures.Of(all)}"));
         return failed == 0 ? 0 : 1;
+    }
+}
+
+internal static class Verify
+{
+    public static async Task<int> RunAsync(Options options)
+    {
+        var url = new Uri(options.Text("url", "http://127.0.0.1:5080/"));
+        var clients = options.Number("clients", 32);
+        var readers = options.Number("readers", 4);
+        var seconds = options.Number("seconds", 10);
+        var maxRequests = options.Number("max-requests", 200_000);
+        var rate = options.Number("rate", 0);
+        var readRate = options.Number("read-rate", 0);
+        var board = options.Text("board", "velmora-highscore");
+        var rules = KeptRules.OfThisLibrary(new Log()).Current;
+        var made = Stopwatch.StartNew();
+        var games = await Task.WhenAll(Enumerable.Range(1, options.Number("games", 16))
+            .Select(seed => Task.Run(() => LegalGames.Play(rules, seed, options.Number("moves", 300)))));
+        var bodies = games.Select(game => System.Text.Json.JsonSerializer.Serialize(
+            new ReportRequest(game.FinalScore, Convert.ToBase64String(game.ToBytes())), LeaderboardJsonContext.Default.ReportRequest)).ToArray();
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"{games.Length} games of {games.Min(g => g.Moves.Count)} to {games.Max(g => g.Moves.Count)} moves (mean {games.Average(g => g.Moves.Count):F0}) made in {made.Elapsed.TotalSeconds:F1} s"));
+
+        // The server's check of these records, in this process on one thread, for comparison with the served rate.
+        var verifier = new RecordVerifier(KeptRules.OfThisLibrary(new Log()), RecordVerifier.DefaultReplayTimeLimit);
+        var records = games.Select(game => (Convert.ToBase64String(game.ToBytes()), (long)game.FinalScore)).ToArray();
+        for (var warm = 0; warm < 2_000; warm++)
+        {
+            verifier.Verify(records[warm % records.Length].Item1, records[warm % records.Length].Item2);
+        }
+
+        var checkedAt = Stopwatch.GetTimestamp();
+        const int Checks = 20_000;
+        for (var i = 0; i < Checks; i++)
+        {
+            verifier.Verify(records[i % records.Length].Item1, records[i % records.Length].Item2);
+        }
+
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"one check of a record: {Stopwatch.GetElapsedTime(checkedAt).TotalMicroseconds / Checks:F1} us on one thread"));
+
+        using var http = new HttpClient { BaseAddress = url, Timeout = TimeSpan.FromSeconds(10) };
+        var players = new SignInReply[clients];
+        for (var i = 0; i < clients; i++)
+        {
+            using var response = await http.PostAsJsonAsync("v1/sign-in", new SignInRequest("Verify " + i, null), LeaderboardJsonContext.Default.SignInRequest);
+            response.EnsureSuccessStatusCode();
+            players[i] = (await response.Content.ReadFromJsonAsync(LeaderboardJsonContext.Default.SignInReply))!;
+        }
+
+        var sent = 0;
+        var refused = 0;
+        var unverified = 0;
+        var reportTimes = new List<double>[clients];
+        var readTimes = new List<double>[readers];
+        var deadline = Stopwatch.StartNew();
+        bool Running() => deadline.Elapsed.TotalSeconds < seconds && Volatile.Read(ref sent) < maxRequests;
+        var reporting = Enumerable.Range(0, clients).Select(async client =>
+        {
+            var mine = reportTimes[client] = new List<double>(16_384);
+            for (var n = client; Running() && Interlocked.Increment(ref sent) <= maxRequests; n++)
+            {
+                await PaceAsync(deadline, rate, clients, client, n - client);
+                using var request = new HttpRequestMessage(HttpMethod.Post, $"v1/boards/{board}/scores")
+                {
+                    Content = new StringContent(bodies[n % bodies.Length], System.Text.Encoding.UTF8, "application/json"),
+                };
+                request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", players[client].Token);
+                var started = Stopwatch.GetTimestamp();
+                using var response = await http.SendAsync(request);
+                Keep(mine, deadline, started);
+                if (!response.IsSuccessStatusCode)
+                {
+                    Interlocked.Increment(ref refused);
+                }
+                else if (!(await response.Content.ReadFromJsonAsync(LeaderboardJsonContext.Default.ReportReply))!.Verified)
+                {
+                    Interlocked.Increment(ref unverified);
+                }
+            }
+        });
+        var reading = Enumerable.Range(0, readers).Select(async reader =>
+        {
+            var mine = readTimes[reader] = new List<double>(16_384);
+            for (var n = reader; Running(); n++)
+            {
+                await PaceAsync(deadline, readRate, readers, reader, n - reader);
+                var path = n % 2 == 0
+                    ? $"v1/boards/{board}/window?player={players[n % clients].PlayerId}&rows=50"
+                    : $"v1/boards/{board}/top?rows=50";
+                var started = Stopwatch.GetTimestamp();
+                using var response = await http.GetAsync(path);
+                Keep(mine, deadline, started);
+                if (!response.IsSuccessStatusCode)
+                {
+                    Interlocked.Increment(ref refused);
+                }
+            }
+        });
+        await Task.WhenAll(reporting.Concat(reading));
+
+        var elapsed = deadline.Elapsed.TotalSeconds - WarmUpSeconds;
+        var reports = reportTimes.SelectMany(l => l).ToList();
+        var reads = readTimes.SelectMany(l => l).ToList();
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"{clients} reporters ({(rate > 0 ? $"{rate}/s asked" : "unpaced")}), {readers} readers ({(readRate > 0 ? $"{readRate}/s asked" : "unpaced")}), {elapsed:F1} s: " +
+            $"{reports.Count / elapsed:F0} verified reports/s, {reads.Count / elapsed:F0} reads/s, {refused} refused, {unverified} unverified"));
+        Console.WriteLine($"report latency {Figures.Of(reports)}");
+        Console.WriteLine($"read latency {Figures.Of(reads)}");
+        return refused == 0 && unverified == 0 ? 0 : 1;
+    }
+
+    // The first seconds, while the server's code is compiled again at its higher tier, are not counted.
+    private const double WarmUpSeconds = 2;
+
+    private static void Keep(List<double> latencies, Stopwatch clock, long started)
+    {
+        if (clock.Elapsed.TotalSeconds >= WarmUpSeconds)
+        {
+            latencies.Add(Stopwatch.GetElapsedTime(started).TotalMilliseconds);
+        }
+    }
+
+    // Paced: a sender's k-th request is due at its share of the rate, and goes at once when late.
+    private static async Task PaceAsync(Stopwatch clock, int rate, int senders, int sender, int k)
+    {
+        if (rate > 0 && TimeSpan.FromSeconds(((double)k * senders + sender) / rate) - clock.Elapsed is { Ticks: > 0 } early)
+        {
+            await Task.Delay(early);
+        }
     }
 }

@@ -6,6 +6,11 @@ stops the server it started and prints one line per store.
 
     dotnet build -c Release src/Velmora.Server && dotnet build -c Release bench/Velmora.LeaderboardBench
     python3 bench/scripts/leaderboard_load.py [--seconds 10] [--clients 64] [--postgres CONNECTION]
+    python3 bench/scripts/leaderboard_load.py --verify [--rate 1000] [--read-rate 200] [--readers 4] ...
+
+--verify reports honest games with their records instead, which the server replays, while readers
+read windows and tops; the server then runs on one core (CPU 0), the load on the others, and the
+lines give both latencies.
 
 PostgreSQL runs when --postgres (or VELMORA_TEST_POSTGRES) gives a connection string.
 """
@@ -42,8 +47,9 @@ def wait_for(port, seconds):
 def run(store, setting, args):
     port = free_port()
     folder = tempfile.mkdtemp(prefix="velmora-load-")
+    pinned = ["taskset", "-c", "0"] if args.verify else []
     server = subprocess.Popen(
-        ["dotnet", SERVER,
+        pinned + ["dotnet", SERVER,
          f"--Leaderboard:Urls=http://127.0.0.1:{port}",
          f"--Leaderboard:SqlitePath={os.path.join(folder, 'load.db')}",
          f"--Leaderboard:PostgresConnection={setting}",
@@ -55,10 +61,13 @@ def run(store, setting, args):
         if not wait_for(port, 30):
             print(f"{store}: the server did not start")
             return 1
+        mode = ["verify", "--readers", str(args.readers), "--rate", str(args.rate), "--read-rate", str(args.read_rate)] if args.verify else ["load"]
+        # The load itself keeps off the server's core.
+        others = ["taskset", "-c", f"1-{max(1, os.cpu_count() - 1)}"] if args.verify else []
         load = subprocess.run(
-            ["dotnet", BENCH, "load", "--url", f"http://127.0.0.1:{port}/", "--clients", str(args.clients),
+            others + ["dotnet", BENCH] + mode + ["--url", f"http://127.0.0.1:{port}/", "--clients", str(args.clients),
              "--seconds", str(args.seconds), "--max-requests", str(args.max_requests)],
-            capture_output=True, text=True, timeout=args.seconds + 60)
+            capture_output=True, text=True, timeout=args.seconds + 120)
         print(f"{store}: {load.stdout.strip() or load.stderr.strip()}")
         return load.returncode
     finally:
@@ -75,6 +84,10 @@ def main():
     parser.add_argument("--clients", type=int, default=64)
     parser.add_argument("--max-requests", type=int, default=1_000_000)
     parser.add_argument("--postgres", default=os.environ.get("VELMORA_TEST_POSTGRES", ""))
+    parser.add_argument("--verify", action="store_true")
+    parser.add_argument("--readers", type=int, default=4)
+    parser.add_argument("--rate", type=int, default=1000, help="verified reports a second asked for (0: as fast as answered)")
+    parser.add_argument("--read-rate", type=int, default=200, help="reads a second asked for beside them (0: as fast as answered)")
     args = parser.parse_args()
     status = run("sqlite", "", args)
     if args.postgres:

@@ -12,10 +12,21 @@ public sealed record SignInRequest(string? DisplayName, string? Token);
 /// <summary>The signed-in player. <see cref="Token"/> signs the player's reports; it is a secret.</summary>
 public sealed record SignInReply(string PlayerId, string DisplayName, string Token);
 
-public sealed record ReportRequest(long Score);
+/// <summary>A score report; <see cref="Record"/>, when given, is the Base64 of the game's record, which the server replays.</summary>
+public sealed record ReportRequest(long Score, string? Record = null);
 
-/// <summary>The best score kept after a report.</summary>
-public sealed record ReportReply(long BestScore);
+/// <summary>
+/// The best score kept after a report on the list it counts for: the verified scores when its
+/// record replayed to that score (<see cref="Verified"/>), all scores otherwise.
+/// </summary>
+public sealed record ReportReply(long BestScore, bool Verified = false);
+
+/// <summary>Which scores a read ranks: those whose record the server replayed (the default), or every reported score.</summary>
+public enum ScoreList
+{
+    Verified,
+    All,
+}
 
 /// <summary>One row of a board: competition ranks, so tied scores share a rank.</summary>
 public sealed record RankedScore(long Rank, string PlayerId, string DisplayName, long Score);

@@ -5,15 +5,23 @@ namespace Velmora.Leaderboard;
 /// <summary>
 /// The store's queries, shared by the SQL databases: every value goes in as a parameter. Rows are
 /// ordered by score, then by player id, both descending, so that "before a row" is one row-value
-/// comparison that an index on (board, score, player_id) answers as a range.
+/// comparison that an index on (board, score, player_id) answers as a range. A player's row holds
+/// the best of all reports (score) and the best verified one (verified_score, null for none);
+/// each list has its own index and its own counts.
 /// </summary>
 public abstract class DbLeaderboardStore : ILeaderboardStore
 {
-    // The name is kept beside each score, so that a page is read from one covering index.
-    private const string RowColumns = "s.player_id, s.display_name, s.score FROM scores s WHERE s.board = @board";
-
-    /// <summary>Statements that create the tables and indexes, run in order.</summary>
+    /// <summary>Statements that create the tables and indexes of a new database, run in order.</summary>
     protected abstract IReadOnlyList<string> Schema { get; }
+
+    /// <summary>A query counting the scores table's verified_score columns: 0 in a database made before scores were verified.</summary>
+    protected abstract string VerifiedColumnCountSql { get; }
+
+    /// <summary>The statement that gives an older database its verified column.</summary>
+    protected virtual string AddVerifiedColumnSql => "ALTER TABLE scores ADD COLUMN verified_score BIGINT";
+
+    /// <summary>Statements run after the verified column is sure to exist: its index and its counts.</summary>
+    protected abstract IReadOnlyList<string> VerifiedSchema { get; }
 
     /// <summary>Statements run after a bulk import: fresh statistics, so the planner knows the tables' new sizes.</summary>
     protected abstract IReadOnlyList<string> AfterImport { get; }
@@ -31,7 +39,21 @@ public abstract class DbLeaderboardStore : ILeaderboardStore
     public async Task InitialiseAsync(CancellationToken cancellation)
     {
         await using var connection = await OpenAsync(cancellation).ConfigureAwait(false);
-        foreach (var statement in Schema)
+        await ExecuteAllAsync(connection, Schema, cancellation).ConfigureAwait(false);
+
+        // A database of the version before: its scores were never replayed, so none is verified.
+        if (await ScalarAsync(connection, null, VerifiedColumnCountSql, cancellation).ConfigureAwait(false) == 0)
+        {
+            await using var add = Command(connection, null, AddVerifiedColumnSql);
+            await add.ExecuteNonQueryAsync(cancellation).ConfigureAwait(false);
+        }
+
+        await ExecuteAllAsync(connection, VerifiedSchema, cancellation).ConfigureAwait(false);
+    }
+
+    private static async Task ExecuteAllAsync(DbConnection connection, IReadOnlyList<string> statements, CancellationToken cancellation)
+    {
+        foreach (var statement in statements)
         {
             await using var command = Command(connection, null, statement);
             await command.ExecuteNonQueryAsync(cancellation).ConfigureAwait(false);
@@ -58,17 +80,17 @@ public abstract class DbLeaderboardStore : ILeaderboardStore
             : null;
     }
 
-    public async Task<long> ReportAsync(string board, string playerId, long score, CancellationToken cancellation)
+    public async Task<long> ReportAsync(string board, string playerId, long score, bool verified, CancellationToken cancellation)
     {
         if (WriteGate is not { } gate)
         {
-            return await WriteReportAsync(board, playerId, score, cancellation).ConfigureAwait(false);
+            return await WriteReportAsync(board, playerId, score, verified, cancellation).ConfigureAwait(false);
         }
 
         await gate.WaitAsync(cancellation).ConfigureAwait(false);
         try
         {
-            return await WriteReportAsync(board, playerId, score, cancellation).ConfigureAwait(false);
+            return await WriteReportAsync(board, playerId, score, verified, cancellation).ConfigureAwait(false);
         }
         finally
         {
@@ -76,7 +98,7 @@ public abstract class DbLeaderboardStore : ILeaderboardStore
         }
     }
 
-    private async Task<long> WriteReportAsync(string board, string playerId, long score, CancellationToken cancellation)
+    private async Task<long> WriteReportAsync(string board, string playerId, long score, bool verified, CancellationToken cancellation)
     {
         await using var connection = await OpenAsync(cancellation).ConfigureAwait(false);
         await using var transaction = await connection.BeginTransactionAsync(cancellation).ConfigureAwait(false);
@@ -86,43 +108,64 @@ public abstract class DbLeaderboardStore : ILeaderboardStore
             await lockCommand.ExecuteNonQueryAsync(cancellation).ConfigureAwait(false);
         }
 
-        var old = await ScalarAsync(connection, transaction, "SELECT score FROM scores WHERE board = @board AND player_id = @player", cancellation,
-            ("board", board), ("player", playerId)).ConfigureAwait(false);
-        if (old >= score)
+        long? oldAll = null, oldVerified = null;
+        await using (var read = Command(connection, transaction, "SELECT score, verified_score FROM scores WHERE board = @board AND player_id = @player",
+            ("board", board), ("player", playerId)))
+        await using (var reader = await read.ExecuteReaderAsync(cancellation).ConfigureAwait(false))
         {
-            await transaction.CommitAsync(cancellation).ConfigureAwait(false);
-            return old.Value;
+            if (await reader.ReadAsync(cancellation).ConfigureAwait(false))
+            {
+                oldAll = reader.GetInt64(0);
+                oldVerified = reader.IsDBNull(1) ? null : reader.GetInt64(1);
+            }
         }
 
-        await using (var write = Command(connection, transaction,
-            "INSERT INTO scores (board, player_id, display_name, score) SELECT @board, id, display_name, @score FROM players WHERE id = @player " +
-            "ON CONFLICT (board, player_id) DO UPDATE SET score = excluded.score",
-            ("board", board), ("player", playerId), ("score", score)))
+        var newAll = Math.Max(oldAll ?? score, score);
+        var newVerified = verified ? Math.Max(oldVerified ?? score, score) : oldVerified;
+        if (newAll != oldAll || newVerified != oldVerified)
         {
-            await write.ExecuteNonQueryAsync(cancellation).ConfigureAwait(false);
-        }
+            await using (var write = Command(connection, transaction,
+                "INSERT INTO scores (board, player_id, display_name, score, verified_score) SELECT @board, id, display_name, @score, @verified FROM players WHERE id = @player " +
+                "ON CONFLICT (board, player_id) DO UPDATE SET score = excluded.score, verified_score = excluded.verified_score",
+                ("board", board), ("player", playerId), ("score", newAll), ("verified", newVerified is { } kept ? kept : DBNull.Value)))
+            {
+                await write.ExecuteNonQueryAsync(cancellation).ConfigureAwait(false);
+            }
 
-        // One statement for every count that moves, in key order, so that concurrent reports lock the
-        // shared counts in one order.
-        var changes = RankCounts.Changes(old, score);
-        await using (var counts = Command(connection, transaction,
-            "INSERT INTO rank_counts (board, level, bucket, players) VALUES " +
-            string.Join(", ", changes.Select((_, i) => $"(@board, @level{i}, @bucket{i}, @delta{i})")) +
-            " ON CONFLICT (board, level, bucket) DO UPDATE SET players = rank_counts.players + excluded.players",
-            [("board", board), .. changes.SelectMany((c, i) => new (string, object)[] { ($"level{i}", c.Level), ($"bucket{i}", c.Bucket), ($"delta{i}", c.Delta) })]))
-        {
-            await counts.ExecuteNonQueryAsync(cancellation).ConfigureAwait(false);
+            if (newAll != oldAll)
+            {
+                await CountAsync(connection, transaction, ListOf(ScoreList.All), board, oldAll, newAll, cancellation).ConfigureAwait(false);
+            }
+
+            if (newVerified != oldVerified)
+            {
+                await CountAsync(connection, transaction, ListOf(ScoreList.Verified), board, oldVerified, newVerified!.Value, cancellation).ConfigureAwait(false);
+            }
         }
 
         await transaction.CommitAsync(cancellation).ConfigureAwait(false);
-        return score;
+        return verified ? newVerified!.Value : newAll;
+    }
+
+    // One statement for every count that moves, in key order, so that concurrent reports lock the
+    // shared counts in one order.
+    private static async Task CountAsync(DbConnection connection, DbTransaction transaction, ListSql list, string board, long? old, long now, CancellationToken cancellation)
+    {
+        var changes = RankCounts.Changes(old, now);
+        await using var counts = Command(connection, transaction,
+            $"INSERT INTO {list.Counts} (board, level, bucket, players) VALUES " +
+            string.Join(", ", changes.Select((_, i) => $"(@board, @level{i}, @bucket{i}, @delta{i})")) +
+            $" ON CONFLICT (board, level, bucket) DO UPDATE SET players = {list.Counts}.players + excluded.players",
+            [("board", board), .. changes.SelectMany((c, i) => new (string, object)[] { ($"level{i}", c.Level), ($"bucket{i}", c.Bucket), ($"delta{i}", c.Delta) })]);
+        await counts.ExecuteNonQueryAsync(cancellation).ConfigureAwait(false);
     }
 
     /// <summary>
     /// Loads players with their scores in bulk, then counts the board again: for seeding and moving
-    /// data, not for play. Players must be new to the store.
+    /// data, not for play. Players must be new to the store; <paramref name="verified"/> puts every
+    /// score on the verified list too.
     /// </summary>
-    public async Task ImportAsync(string board, IReadOnlyList<(StoredPlayer Player, long Score)> entries, CancellationToken cancellation)
+    public async Task ImportAsync(string board, IReadOnlyList<(StoredPlayer Player, long Score)> entries, CancellationToken cancellation, bool verified = false)
     {
         const int BatchRows = 250;
         await using var connection = await OpenAsync(cancellation).ConfigureAwait(false);
@@ -138,7 +181,8 @@ public abstract class DbLeaderboardStore : ILeaderboardStore
             }
 
             await using (var scores = Command(connection, transaction,
-                "INSERT INTO scores (board, player_id, display_name, score) VALUES " + string.Join(", ", batch.Select((_, i) => $"(@board, @i{i}, @n{i}, @v{i})")),
+                "INSERT INTO scores (board, player_id, display_name, score, verified_score) VALUES " +
+                string.Join(", ", batch.Select((_, i) => $"(@board, @i{i}, @n{i}, @v{i}, {(verified ? $"@v{i}" : "NULL")})")),
                 [("board", board), .. batch.SelectMany((e, i) => new (string, object)[] { ($"i{i}", e.Player.Id), ($"n{i}", e.Player.DisplayName), ($"v{i}", e.Score) })]))
             {
                 await scores.ExecuteNonQueryAsync(cancellation).ConfigureAwait(false);
@@ -147,7 +191,10 @@ public abstract class DbLeaderboardStore : ILeaderboardStore
             await transaction.CommitAsync(cancellation).ConfigureAwait(false);
         }
 
-        await RecountAsync(connection, board, cancellation).ConfigureAwait(false);
+        foreach (var list in Lists)
+        {
+            await RecountAsync(connection, list, board, cancellation).ConfigureAwait(false);
+        }
 
         foreach (var statement in AfterImport)
         {
@@ -156,10 +203,10 @@ public abstract class DbLeaderboardStore : ILeaderboardStore
         }
     }
 
-    private static async Task RecountAsync(DbConnection connection, string board, CancellationToken cancellation)
+    private static async Task RecountAsync(DbConnection connection, ListSql list, string board, CancellationToken cancellation)
     {
         await using var transaction = await connection.BeginTransactionAsync(cancellation).ConfigureAwait(false);
-        await using (var clear = Command(connection, transaction, "DELETE FROM rank_counts WHERE board = @board", ("board", board)))
+        await using (var clear = Command(connection, transaction, $"DELETE FROM {list.Counts} WHERE board = @board", ("board", board)))
         {
             await clear.ExecuteNonQueryAsync(cancellation).ConfigureAwait(false);
         }
@@ -167,8 +214,8 @@ public abstract class DbLeaderboardStore : ILeaderboardStore
         for (var level = 0; level < RankCounts.LevelShifts.Count; level++)
         {
             await using var count = Command(connection, transaction,
-                "INSERT INTO rank_counts (board, level, bucket, players) SELECT @board, @level, bucket, COUNT(*) " +
-                "FROM (SELECT score >> @shift AS bucket FROM scores WHERE board = @board) counted GROUP BY bucket",
+                $"INSERT INTO {list.Counts} (board, level, bucket, players) SELECT @board, @level, bucket, COUNT(*) " +
+                $"FROM (SELECT s.{list.Score} >> @shift AS bucket FROM scores s WHERE s.board = @board{list.Filter}) counted GROUP BY bucket",
                 ("board", board), ("level", level), ("shift", RankCounts.LevelShifts[level]));
             await count.ExecuteNonQueryAsync(cancellation).ConfigureAwait(false);
         }
@@ -176,45 +223,46 @@ public abstract class DbLeaderboardStore : ILeaderboardStore
         await transaction.CommitAsync(cancellation).ConfigureAwait(false);
     }
 
-    public async Task<LeaderboardPage> ReadWindowAsync(string board, string playerId, int rows, CancellationToken cancellation)
+    public async Task<LeaderboardPage> ReadWindowAsync(string board, string playerId, int rows, ScoreList scores, CancellationToken cancellation)
     {
+        var list = ListOf(scores);
         await using var connection = await OpenAsync(cancellation).ConfigureAwait(false);
-        var own = await RowsAsync(connection, $"SELECT {RowColumns} AND s.player_id = @player", cancellation,
+        var own = await RowsAsync(connection, $"SELECT {list.Rows} AND s.player_id = @player", cancellation,
             ("board", board), ("player", playerId)).ConfigureAwait(false);
         if (own.Count == 0)
         {
-            return await TopAsync(connection, board, rows, cancellation).ConfigureAwait(false);
+            return await TopAsync(connection, list, board, rows, cancellation).ConfigureAwait(false);
         }
 
         var score = own[0].Score;
         var above = await RowsAsync(connection,
-            $"SELECT {RowColumns} AND (s.score, s.player_id) > (@score, @player) ORDER BY s.score, s.player_id LIMIT @rows",
+            $"SELECT {list.Rows} AND (s.{list.Score}, s.player_id) > (@score, @player) ORDER BY s.{list.Score}, s.player_id LIMIT @rows",
             cancellation, ("board", board), ("score", score), ("player", playerId), ("rows", rows)).ConfigureAwait(false);
         var below = await RowsAsync(connection,
-            $"SELECT {RowColumns} AND (s.score, s.player_id) < (@score, @player) ORDER BY s.score DESC, s.player_id DESC LIMIT @rows",
+            $"SELECT {list.Rows} AND (s.{list.Score}, s.player_id) < (@score, @player) ORDER BY s.{list.Score} DESC, s.player_id DESC LIMIT @rows",
             cancellation, ("board", board), ("score", score), ("player", playerId), ("rows", rows)).ConfigureAwait(false);
         above.Reverse();
         var ordered = new List<(string Id, string Name, long Score)>(above) { own[0] };
         ordered.AddRange(below);
         var start = Math.Clamp(above.Count - (rows / 2), 0, Math.Max(0, ordered.Count - rows));
-        var page = await RankAsync(connection, board, ordered.GetRange(start, Math.Min(rows, ordered.Count - start)), cancellation).ConfigureAwait(false);
+        var page = await RankAsync(connection, list, board, ordered.GetRange(start, Math.Min(rows, ordered.Count - start)), cancellation).ConfigureAwait(false);
         return page with { Player = page.Rows.First(r => r.PlayerId == playerId) };
     }
 
-    public async Task<LeaderboardPage> ReadTopAsync(string board, int rows, CancellationToken cancellation)
+    public async Task<LeaderboardPage> ReadTopAsync(string board, int rows, ScoreList scores, CancellationToken cancellation)
     {
         await using var connection = await OpenAsync(cancellation).ConfigureAwait(false);
-        return await TopAsync(connection, board, rows, cancellation).ConfigureAwait(false);
+        return await TopAsync(connection, ListOf(scores), board, rows, cancellation).ConfigureAwait(false);
     }
 
-    private async Task<LeaderboardPage> TopAsync(DbConnection connection, string board, int rows, CancellationToken cancellation)
+    private static async Task<LeaderboardPage> TopAsync(DbConnection connection, ListSql list, string board, int rows, CancellationToken cancellation)
     {
-        var top = await RowsAsync(connection, $"SELECT {RowColumns} ORDER BY s.score DESC, s.player_id DESC LIMIT @rows", cancellation,
+        var top = await RowsAsync(connection, $"SELECT {list.Rows} ORDER BY s.{list.Score} DESC, s.player_id DESC LIMIT @rows", cancellation,
             ("board", board), ("rows", rows)).ConfigureAwait(false);
-        return await RankAsync(connection, board, top, cancellation).ConfigureAwait(false);
+        return await RankAsync(connection, list, board, top, cancellation).ConfigureAwait(false);
     }
 
-    private static async Task<LeaderboardPage> RankAsync(DbConnection connection, string board, List<(string Id, string Name, long Score)> rows, CancellationToken cancellation)
+    private static async Task<LeaderboardPage> RankAsync(DbConnection connection, ListSql list, string board, List<(string Id, string Name, long Score)> rows, CancellationToken cancellation)
     {
         if (rows.Count == 0)
         {
@@ -234,10 +282,10 @@ public abstract class DbLeaderboardStore : ILeaderboardStore
         }
 
         var sums = string.Join(" + ", ranges.Select((_, i) =>
-            $"(SELECT COALESCE(SUM(players), 0) FROM rank_counts WHERE board = @board AND level = @level{i} AND bucket > @after{i} AND bucket < @before{i})"));
+            $"(SELECT COALESCE(SUM(players), 0) FROM {list.Counts} WHERE board = @board AND level = @level{i} AND bucket > @after{i} AND bucket < @before{i})"));
         long above, tied;
         await using (var command = Command(connection, null,
-            $"SELECT CAST({sums} AS BIGINT), CAST((SELECT COALESCE(MAX(players), 0) FROM rank_counts WHERE board = @board AND level = @exact AND bucket = @score) AS BIGINT)",
+            $"SELECT CAST({sums} AS BIGINT), CAST((SELECT COALESCE(MAX(players), 0) FROM {list.Counts} WHERE board = @board AND level = @exact AND bucket = @score) AS BIGINT)",
             [.. parameters]))
         await using (var reader = await command.ExecuteReaderAsync(cancellation).ConfigureAwait(false))
         {
@@ -268,6 +316,23 @@ public abstract class DbLeaderboardStore : ILeaderboardStore
         await using var command = Command(connection, transaction, sql, parameters);
         var value = await command.ExecuteScalarAsync(cancellation).ConfigureAwait(false);
         return value is null or DBNull ? null : Convert.ToInt64(value, System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    private static readonly ListSql[] Lists =
+    [
+        new("verified_score", "verified_rank_counts", " AND s.verified_score IS NOT NULL"),
+        new("score", "rank_counts", ""),
+    ];
+
+    private static ListSql ListOf(ScoreList list) => Lists[list == ScoreList.Verified ? 0 : 1];
+
+    /// <summary>
+    /// How one list is read: its score column, its counts table and the condition that keeps a row
+    /// on it. Rows take the name kept beside each score, so that a page is read from one covering index.
+    /// </summary>
+    private sealed record ListSql(string Score, string Counts, string Filter)
+    {
+        public string Rows { get; } = $"s.player_id, s.display_name, s.{Score} FROM scores s WHERE s.board = @board{Filter}";
     }
 
     private static DbCommand Command(DbConnection connection, DbTransaction? transaction, string sql, params (string Name, object Value)[] parameters)

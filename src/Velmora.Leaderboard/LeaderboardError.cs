@@ -7,6 +7,12 @@ public enum LeaderboardError
     BadScore,
     BadRowCount,
     BadRequest,
+
+    /// <summary>A report's game record does not replay to its score: unreadable, an illegal move or another score.</summary>
+    BadRecord,
+
+    /// <summary>A report's game record was made under rules this service does not keep.</summary>
+    UnknownRules,
     UnknownBoard,
     BadCredentials,
     RateLimited,

@@ -2,9 +2,12 @@ namespace Velmora.Leaderboard;
 
 /// <summary>
 /// The leaderboard service over one store: it checks every request, signs players in, keeps best
-/// scores and reads ranked rows. The embedded host calls it directly; the server calls it per request.
+/// scores and reads ranked rows. A report's game record is replayed by <paramref name="verifier"/>:
+/// its score counts as verified only when the replay gives exactly that score, and a record that
+/// does not is refused; a report without one is kept as unverified. Reads rank the verified scores
+/// unless asked for all. The embedded host calls it directly; the server calls it per request.
 /// </summary>
-public sealed class LeaderboardService(ILeaderboardStore store, IEnumerable<string> boards) : ILeaderboardBackend
+public sealed class LeaderboardService(ILeaderboardStore store, IEnumerable<string> boards, RecordVerifier verifier) : ILeaderboardBackend
 {
     private readonly HashSet<string> boards = [.. boards];
 
@@ -37,18 +40,25 @@ public sealed class LeaderboardService(ILeaderboardStore store, IEnumerable<stri
         throw new LeaderboardException(LeaderboardError.BadCredentials, "bad token");
     }
 
-    public async Task<ReportReply> ReportAsync(string token, string board, long score, CancellationToken cancellation)
+    public async Task<ReportReply> ReportAsync(string token, string board, long score, string? record, CancellationToken cancellation)
     {
         CheckReport(board, score);
         var player = await AuthenticateAsync(token, cancellation).ConfigureAwait(false);
-        return await ReportAsync(player, board, score, cancellation).ConfigureAwait(false);
+        return await ReportAsync(player, board, score, record, cancellation).ConfigureAwait(false);
     }
 
-    /// <summary>Reports for a player already Authenticated.</summary>
-    public async Task<ReportReply> ReportAsync(StoredPlayer player, string board, long score, CancellationToken cancellation)
+    /// <summary>Reports for a player already Authenticated; the record, if any, is replayed before anything is stored.</summary>
+    public async Task<ReportReply> ReportAsync(StoredPlayer player, string board, long score, string? record, CancellationToken cancellation)
     {
         CheckReport(board, score);
-        return new ReportReply(await store.ReportAsync(board, player.Id, score, cancellation).ConfigureAwait(false));
+        var verified = false;
+        if (record is not null)
+        {
+            verifier.Verify(record, score);
+            verified = true;
+        }
+
+        return new ReportReply(await store.ReportAsync(board, player.Id, score, verified, cancellation).ConfigureAwait(false), verified);
     }
 
     private void CheckReport(string board, long score)
@@ -60,16 +70,16 @@ public sealed class LeaderboardService(ILeaderboardStore store, IEnumerable<stri
         }
     }
 
-    public Task<LeaderboardPage> ReadWindowAsync(string board, string playerId, int rows, CancellationToken cancellation)
+    public Task<LeaderboardPage> ReadWindowAsync(string board, string playerId, int rows, ScoreList list, CancellationToken cancellation)
     {
         CheckRead(board, rows);
-        return store.ReadWindowAsync(board, playerId, rows, cancellation);
+        return store.ReadWindowAsync(board, playerId, rows, list, cancellation);
     }
 
-    public Task<LeaderboardPage> ReadTopAsync(string board, int rows, CancellationToken cancellation)
+    public Task<LeaderboardPage> ReadTopAsync(string board, int rows, ScoreList list, CancellationToken cancellation)
     {
         CheckRead(board, rows);
-        return store.ReadTopAsync(board, rows, cancellation);
+        return store.ReadTopAsync(board, rows, list, cancellation);
     }
 
     private void CheckRead(string board, int rows)

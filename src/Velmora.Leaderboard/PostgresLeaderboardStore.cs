@@ -21,13 +21,25 @@ public sealed class PostgresLeaderboardStore(string connectionString) : DbLeader
     protected override IReadOnlyList<string> Schema =>
     [
         "CREATE TABLE IF NOT EXISTS players (id TEXT COLLATE \"C\" PRIMARY KEY, display_name TEXT NOT NULL, secret_salt BYTEA NOT NULL, secret_hash BYTEA NOT NULL)",
-        "CREATE TABLE IF NOT EXISTS scores (board TEXT COLLATE \"C\" NOT NULL, player_id TEXT COLLATE \"C\" NOT NULL REFERENCES players (id), display_name TEXT NOT NULL, score BIGINT NOT NULL, PRIMARY KEY (board, player_id))",
+        "CREATE TABLE IF NOT EXISTS scores (board TEXT COLLATE \"C\" NOT NULL, player_id TEXT COLLATE \"C\" NOT NULL REFERENCES players (id), display_name TEXT NOT NULL, score BIGINT NOT NULL, verified_score BIGINT, PRIMARY KEY (board, player_id))",
         "CREATE INDEX IF NOT EXISTS scores_by_rank ON scores (board, score, player_id) INCLUDE (display_name)",
         "CREATE TABLE IF NOT EXISTS rank_counts (board TEXT COLLATE \"C\" NOT NULL, level INTEGER NOT NULL, bucket BIGINT NOT NULL, players BIGINT NOT NULL, PRIMARY KEY (board, level, bucket))",
     ];
 
+    protected override string VerifiedColumnCountSql =>
+        "SELECT COUNT(*) FROM information_schema.columns WHERE table_schema = current_schema() AND table_name = 'scores' AND column_name = 'verified_score'";
+
+    // Instances that share the database may start at once.
+    protected override string AddVerifiedColumnSql => "ALTER TABLE scores ADD COLUMN IF NOT EXISTS verified_score BIGINT";
+
+    protected override IReadOnlyList<string> VerifiedSchema =>
+    [
+        "CREATE INDEX IF NOT EXISTS scores_by_verified_rank ON scores (board, verified_score, player_id) INCLUDE (display_name) WHERE verified_score IS NOT NULL",
+        "CREATE TABLE IF NOT EXISTS verified_rank_counts (board TEXT COLLATE \"C\" NOT NULL, level INTEGER NOT NULL, bucket BIGINT NOT NULL, players BIGINT NOT NULL, PRIMARY KEY (board, level, bucket))",
+    ];
+
     // Vacuumed too, so that index-only scans need not visit the new rows.
-    protected override IReadOnlyList<string> AfterImport => ["VACUUM ANALYZE players", "VACUUM ANALYZE scores", "VACUUM ANALYZE rank_counts"];
+    protected override IReadOnlyList<string> AfterImport => ["VACUUM ANALYZE players", "VACUUM ANALYZE scores", "VACUUM ANALYZE rank_counts", "VACUUM ANALYZE verified_rank_counts"];
 
     protected override string LockPlayerSql => "SELECT id FROM players WHERE id = @player FOR UPDATE";
 

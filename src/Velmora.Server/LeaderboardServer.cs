@@ -1,27 +1,36 @@
+using System.Globalization;
 using System.Net;
 using System.Threading.RateLimiting;
 using Microsoft.AspNetCore.Http.Json;
+using Velmora.Engine.Platform;
 using Velmora.Leaderboard;
+using Velmora.Session;
 
 namespace Velmora.Server;
 
 /// <summary>
 /// The leaderboard service over HTTP, version 1: sign-in, report, the player-centred window and
 /// the top rows, as JSON. Reports carry the player's token as a bearer token and are limited per
-/// player and per address. Every refusal answers with a status and a short message.
+/// player and per address; a report's game record is replayed with the rules the server keeps.
+/// Reads rank verified scores unless asked for all ("scores=all"). Every refusal answers with a
+/// status and a short message.
 /// </summary>
 public static class LeaderboardServer
 {
     private const string ReportPolicy = "reports";
 
-    /// <summary>Builds the server from <paramref name="args"/> and its configuration; <paramref name="configure"/> may change the settings.</summary>
-    public static async Task<WebApplication> BuildAsync(string[] args, Action<ServerSettings>? configure = null)
+    /// <summary>
+    /// Builds the server from <paramref name="args"/> and its configuration; <paramref name="configure"/>
+    /// may change the settings and <paramref name="logging"/> where the log goes.
+    /// </summary>
+    public static async Task<WebApplication> BuildAsync(string[] args, Action<ServerSettings>? configure = null, Action<ILoggingBuilder>? logging = null)
     {
         // Its settings file sits beside the program, wherever it is started from.
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = args, ContentRootPath = AppContext.BaseDirectory });
         var settings = builder.Configuration.GetSection(ServerSettings.Section).Get<ServerSettings>() ?? new ServerSettings();
         configure?.Invoke(settings);
         builder.WebHost.UseUrls(settings.Urls);
+        logging?.Invoke(builder.Logging);
         builder.WebHost.ConfigureKestrel(kestrel =>
         {
             kestrel.AddServerHeader = false;
@@ -43,11 +52,14 @@ public static class LeaderboardServer
             ? new PostgresLeaderboardStore(settings.PostgresConnection)
             : new SqliteLeaderboardStore(settings.SqlitePath);
         await store.InitialiseAsync(CancellationToken.None).ConfigureAwait(false);
+        var rules = KeptRules.OfThisLibrary(RulesLog());
+        var verifier = new RecordVerifier(rules, TimeSpan.FromMilliseconds(settings.ReplayTimeLimitMilliseconds));
         builder.Services.AddSingleton(store);
-        builder.Services.AddSingleton(new LeaderboardService(store, settings.Boards));
+        builder.Services.AddSingleton(new LeaderboardService(store, settings.Boards, verifier));
         builder.Services.AddSingleton(new PlayerReportLimiter(settings.ReportsPerPlayerPerMinute));
 
         var app = builder.Build();
+        app.Logger.LogInformation("replays records of rules versions {Versions}", string.Join(", ", rules.Versions.Select(static v => v.ToString("x8", CultureInfo.InvariantCulture))));
         app.Lifetime.ApplicationStopped.Register(() => store.DisposeAsync().AsTask().GetAwaiter().GetResult());
         app.Use(RefusalsAsync);
         app.UseRateLimiter();
@@ -64,17 +76,38 @@ public static class LeaderboardServer
         {
             var player = await service.AuthenticateAsync(BearerToken(context.Request), cancellation).ConfigureAwait(false);
             using var lease = limiter.Acquire(player.Id);
-            return lease.IsAcquired
-                ? await service.ReportAsync(player, board, request.Score, cancellation).ConfigureAwait(false)
-                : throw new LeaderboardException(LeaderboardError.RateLimited, "too many reports");
+            if (!lease.IsAcquired)
+            {
+                throw new LeaderboardException(LeaderboardError.RateLimited, "too many reports");
+            }
+
+            try
+            {
+                return await service.ReportAsync(player, board, request.Score, request.Record, cancellation).ConfigureAwait(false);
+            }
+            catch (LeaderboardException refusal) when (refusal.Error is LeaderboardError.BadRecord or LeaderboardError.UnknownRules)
+            {
+                // The player's id, never the token.
+                context.RequestServices.GetRequiredService<ILoggerFactory>().CreateLogger(typeof(LeaderboardServer))
+                    .LogWarning("report of {Score} by player {Player} on {Board} refused: {Reason}", request.Score, player.Id, board, refusal.Message);
+                throw;
+            }
         }).RequireRateLimiting(ReportPolicy);
 
-        v1.MapGet("/boards/{board}/window", (string board, string player, int? rows, LeaderboardService service, CancellationToken cancellation) =>
-            service.ReadWindowAsync(board, player, rows ?? 50, cancellation));
+        v1.MapGet("/boards/{board}/window", (string board, string player, int? rows, string? scores, LeaderboardService service, CancellationToken cancellation) =>
+            service.ReadWindowAsync(board, player, rows ?? 50, ListOf(scores), cancellation));
 
-        v1.MapGet("/boards/{board}/top", (string board, int? rows, LeaderboardService service, CancellationToken cancellation) =>
-            service.ReadTopAsync(board, rows ?? 50, cancellation));
+        v1.MapGet("/boards/{board}/top", (string board, int? rows, string? scores, LeaderboardService service, CancellationToken cancellation) =>
+            service.ReadTopAsync(board, rows ?? 50, ListOf(scores), cancellation));
     }
+
+    /// <summary>The list a read's "scores" option names: verified scores when it is left out.</summary>
+    public static ScoreList ListOf(string? scores) => scores switch
+    {
+        null or "verified" => ScoreList.Verified,
+        "all" => ScoreList.All,
+        _ => throw new LeaderboardException(LeaderboardError.BadRequest, "scores is \"verified\" or \"all\""),
+    };
 
     /// <summary>The status each refusal answers with.</summary>
     public static HttpStatusCode StatusOf(LeaderboardError error) => error switch
@@ -83,6 +116,7 @@ public static class LeaderboardServer
         LeaderboardError.UnknownBoard => HttpStatusCode.NotFound,
         LeaderboardError.RateLimited => HttpStatusCode.TooManyRequests,
         LeaderboardError.Unavailable => HttpStatusCode.ServiceUnavailable,
+        LeaderboardError.BadRecord or LeaderboardError.UnknownRules => HttpStatusCode.UnprocessableEntity,
         _ => HttpStatusCode.BadRequest,
     };
 
@@ -126,6 +160,14 @@ public static class LeaderboardServer
         context.Response.Clear();
         context.Response.StatusCode = (int)status;
         await context.Response.WriteAsJsonAsync(new ErrorReply(message), LeaderboardJsonContext.Default.ErrorReply).ConfigureAwait(false);
+    }
+
+    // The catalogue files are part of the server: a line about them is a fault of the build, worth the log.
+    private static Log RulesLog()
+    {
+        var log = new Log();
+        log.AddSink(new ConsoleLogSink());
+        return log;
     }
 
     private static FixedWindowRateLimiterOptions PerMinute(int permits) =>

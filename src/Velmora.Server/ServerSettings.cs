@@ -1,3 +1,5 @@
+using Velmora.Leaderboard;
+
 namespace Velmora.Server;
 
 /// <summary>The server's settings, read from the "Leaderboard" section of its configuration.</summary>
@@ -20,5 +22,9 @@ public sealed class ServerSettings
 
     public int ReportsPerAddressPerMinute { get; set; } = 120;
 
-    public long MaxBodyBytes { get; set; } = 1024;
+    /// <summary>The largest request body: room for a report whose record holds the most moves a record may hold.</summary>
+    public long MaxBodyBytes { get; set; } = 256 * 1024;
+
+    /// <summary>How long one record's replay may run before its report is refused.</summary>
+    public int ReplayTimeLimitMilliseconds { get; set; } = (int)RecordVerifier.DefaultReplayTimeLimit.TotalMilliseconds;
 }

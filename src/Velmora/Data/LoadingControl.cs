@@ -1,5 +1,4 @@
 using System.Text.Json;
-using Velmora.Board;
 using Velmora.Engine.Platform;
 using Velmora.Engine.Scenes;
 using Velmora.Engine.Timing;
@@ -19,11 +18,9 @@ public sealed class LoadingControl : Component
     /// <summary>The catalogue holds at most this many block ids, the length of every score column.</summary>
     public const int MaxBlockCount = PieceCatalogue.MaxBlockCount;
 
-    public const string SpawnWeightsAsset = "data/spawn_weights.csv";
-    public const string CatalogueAsset = "data/blocks.json";
+    public const string SpawnWeightsAsset = "data/" + CatalogueFiles.SpawnWeightsFile;
+    public const string CatalogueAsset = "data/" + CatalogueFiles.ShapesFile;
     public const string TutorialAsset = "data/Tutorial.json";
-
-    private const int ShapeSize = Piece.ShapeSize;
 
     public static LoadingControl Ins = null!;
 
@@ -83,50 +80,12 @@ public sealed class LoadingControl : Component
 
         try
         {
-            DataCube = ReadCatalogue(assets.ReadText(CatalogueAsset), log);
+            DataCube = CatalogueFiles.ReadShapes(assets.ReadText(CatalogueAsset), log);
         }
         catch (AssetException error)
         {
             log.Error($"Catalogue: {error.Message}; using the single cell only");
-            DataCube = [SingleCellCube()];
-        }
-    }
-
-    /// <summary>
-    /// Reads catalogue text of the form {"shapes":[{"name":"line3_h","rows":["00000","00000","01110","00000","00000"]}]}:
-    /// one string per authored row, '1' a filled cell and '0' an empty one. A character other
-    /// than those counts as empty and logs one line; unreadable text logs one line and gives
-    /// the single-cell catalogue, so the game can still deal pieces.
-    /// </summary>
-    public static PieceShape[] ReadCatalogue(string json, Log log)
-    {
-        try
-        {
-            using var document = JsonDocument.Parse(json);
-            var cubes = new List<PieceShape>();
-            foreach (var shape in document.RootElement.GetProperty("shapes").EnumerateArray())
-            {
-                var cube = new PieceShape();
-                foreach (var row in shape.GetProperty("rows").EnumerateArray())
-                {
-                    cube.Rows.Add(ReadRow(row.GetString() ?? string.Empty, cubes.Count, cube.Rows.Count, log));
-                }
-
-                cubes.Add(cube);
-            }
-
-            if (cubes.Count == 0)
-            {
-                log.Error("Catalogue: no shapes authored; using the single cell only");
-                return [SingleCellCube()];
-            }
-
-            return [.. cubes];
-        }
-        catch (Exception error) when (error is JsonException or InvalidOperationException or KeyNotFoundException)
-        {
-            log.Error($"Catalogue: unreadable ({error.Message}); using the single cell only");
-            return [SingleCellCube()];
+            DataCube = [CatalogueFiles.SingleCellCube()];
         }
     }
 
@@ -239,38 +198,4 @@ public sealed class LoadingControl : Component
     protected override void OnStart() => StartSequence(LoadingCoroutine());
 
     private float[][] Columns() => [.. Enumerable.Range(0, PieceCatalogue.HighestScoreLevel + 1).Select(ColumnOfLevel)];
-
-    private static ShapeRow ReadRow(string text, int shape, int row, Log log)
-    {
-        var result = new ShapeRow();
-        for (var a = 0; a < text.Length; a++)
-        {
-            var cell = text[a];
-            if (cell is not ('0' or '1'))
-            {
-                log.Error($"Catalogue: shape {shape} row {row} value {a} is '{cell}', counted as empty");
-            }
-
-            result.Cells.Add(cell == '1' ? 1 : 0);
-        }
-
-        return result;
-    }
-
-    private static PieceShape SingleCellCube()
-    {
-        var cube = new PieceShape();
-        for (var b = 0; b < ShapeSize; b++)
-        {
-            var row = new ShapeRow();
-            for (var a = 0; a < ShapeSize; a++)
-            {
-                row.Cells.Add(a == 2 && b == 2 ? 1 : 0);
-            }
-
-            cube.Rows.Add(row);
-        }
-
-        return cube;
-    }
 }

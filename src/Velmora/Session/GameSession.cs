@@ -4,9 +4,6 @@ using Velmora.Engine.Platform;
 
 namespace Velmora.Session;
 
-/// <summary>A piece on offer in a start slot: its block id, its colour and whether it is still to be placed.</summary>
-public readonly record struct Offer(int BlockId, BlockColor Color, bool Available);
-
 /// <summary>
 /// What a game came to when it ended: its score, the lines it cleared, the pieces placed, its
 /// longest run of clearing drops, and the seed of its record (null when it was not recorded).
@@ -39,7 +36,7 @@ public sealed record DropOutcome(PlacementResult Placement, ClearReward? Reward,
 /// </summary>
 public sealed class GameSession
 {
-    public const int SlotCount = 3;
+    public const int SlotCount = Dealing.SlotCount;
     public const int StarPointsPerStar = 100;
 
     /// <summary>The preferences key of the game in progress's record, beside the saved record: Base64 of its binary form.</summary>

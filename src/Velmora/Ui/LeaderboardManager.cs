@@ -1,3 +1,4 @@
+using Velmora.Board;
 using Velmora.Data;
 using Velmora.Engine;
 using Velmora.Engine.Graphics;
@@ -82,20 +83,31 @@ public sealed class LeaderboardManager
             return;
         }
 
-        client.ReportScore(score, LeaderboardId, success =>
-        {
-            if (!success)
-            {
-                engine.Log.Info(UpdateFailLine);
-                return;
-            }
+        client.ReportScore(score, LeaderboardId, success => OnReported(success, isShowLeaderboardAfterSuccess));
+    }
 
-            engine.Log.Info(UpdateSuccessLine);
-            if (isShowLeaderboardAfterSuccess)
-            {
-                OnShowLeaderBoard();
-            }
-        });
+    /// <summary>Posts a finished game's score with its record when the player is signed in, so the service can count it as verified.</summary>
+    public void OnAddGameToLeaderBoard(GameRecord record)
+    {
+        if (client.LocalUser.Authenticated)
+        {
+            client.ReportRecordedScore(record, LeaderboardId, success => OnReported(success, false));
+        }
+    }
+
+    private void OnReported(bool success, bool showLeaderboard)
+    {
+        if (!success)
+        {
+            engine.Log.Info(UpdateFailLine);
+            return;
+        }
+
+        engine.Log.Info(UpdateSuccessLine);
+        if (showLeaderboard)
+        {
+            OnShowLeaderBoard();
+        }
     }
 
     /// <summary>Signs out; the record keeps the change only when something else saves it.</summary>

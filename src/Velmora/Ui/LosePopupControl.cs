@@ -206,7 +206,15 @@ public sealed class LosePopupControl : Component, IAnimationEventReceiver
         var leaderboard = LeaderboardManager.Instance;
         if (leaderboard.IsLoginSuccess)
         {
-            leaderboard.OnAddScoreToLeaderBoard(save.bestScore, false);
+            // A recorded game goes with its record, for its score to count as verified; otherwise the saved best is posted.
+            if (session.Record is { } record)
+            {
+                leaderboard.OnAddGameToLeaderBoard(record);
+            }
+            else
+            {
+                leaderboard.OnAddScoreToLeaderBoard(save.bestScore, false);
+            }
         }
     }
 

@@ -170,7 +170,7 @@ public class MoveChooserTests
     {
         var text = File.ReadAllText(Path.Combine(Data.CatalogueFixture.AssetsRoot, LoadingControl.CatalogueAsset));
         var columns = Enumerable.Range(0, PieceCatalogue.HighestScoreLevel + 1).Select(static _ => new float[PieceCatalogue.MaxBlockCount]).ToArray();
-        return PieceCatalogue.Build(LoadingControl.ReadCatalogue(text, new Log()), columns, new Log()).Pieces;
+        return PieceCatalogue.Build(CatalogueFiles.ReadShapes(text, new Log()), columns, new Log()).Pieces;
     }
 
     private static IEnumerable<(int Slot, int X, int Y, int Lines, int Stranded)> LegalMoves(List<int[,]> shapes, OfferedPiece[] offer, ulong board)

@@ -17,7 +17,7 @@ public class CatalogueAuthoredTests
         var log = new Log();
         log.AddSink(lines);
 
-        var cubes = LoadingControl.ReadCatalogue(CatalogueText, log);
+        var cubes = CatalogueFiles.ReadShapes(CatalogueText, log);
 
         Assert.Empty(lines.Lines);
         Assert.InRange(cubes.Length, 2, LoadingControl.MaxBlockCount);
@@ -64,7 +64,7 @@ public class CatalogueAuthoredTests
     public void Pieces_grow_larger_on_average_as_the_score_rises()
     {
         var columns = ReadColumns(out var count);
-        var cubes = LoadingControl.ReadCatalogue(CatalogueText, new Log());
+        var cubes = CatalogueFiles.ReadShapes(CatalogueText, new Log());
         var sizes = cubes.Select(cube => Cells(cube).Count).ToArray();
 
         var meanSizes = columns.Select(column => Enumerable.Range(0, count).Sum(id => column[id] * sizes[id]) / 100f).ToArray();

@@ -102,7 +102,7 @@ public class CatalogueBuildTests
     {
         var lines = new RecordingLogSink();
 
-        var cubes = LoadingControl.ReadCatalogue("""{"shapes":[{"name":"a","rows":["010","1"]},{"rows":[]}]}""", LogTo(lines));
+        var cubes = CatalogueFiles.ReadShapes("""{"shapes":[{"name":"a","rows":["010","1"]},{"rows":[]}]}""", LogTo(lines));
 
         Assert.Equal(2, cubes.Length);
         Assert.Equal([[0, 1, 0], [1]], cubes[0].Rows.Select(r => r.Cells));
@@ -115,7 +115,7 @@ public class CatalogueBuildTests
     {
         var lines = new RecordingLogSink();
 
-        var cubes = LoadingControl.ReadCatalogue("""{"shapes":[{"rows":["00000","01#00"]}]}""", LogTo(lines));
+        var cubes = CatalogueFiles.ReadShapes("""{"shapes":[{"rows":["00000","01#00"]}]}""", LogTo(lines));
 
         Assert.Equal([0, 1, 0, 0, 0], cubes[0].Rows[1].Cells);
         Assert.Contains("shape 0 row 1 value 2", Assert.Single(lines.Lines));
@@ -133,7 +133,7 @@ public class CatalogueBuildTests
     {
         var lines = new RecordingLogSink();
 
-        var cubes = LoadingControl.ReadCatalogue(json, LogTo(lines));
+        var cubes = CatalogueFiles.ReadShapes(json, LogTo(lines));
 
         var only = Assert.Single(cubes);
         Assert.Equal(["00000", "00000", "00100", "00000", "00000"], only.Rows.Select(r => string.Concat(r.Cells)));

@@ -33,6 +33,12 @@ internal sealed class CatalogueFixture
 
     public static string AssetsRoot => Path.Combine(AppContext.BaseDirectory, "assets");
 
+    /// <summary>A new catalogue of the game's authored files, read as the server reads them.</summary>
+    public static PieceCatalogue Authored() => CatalogueFiles.Load(
+        File.ReadAllText(Path.Combine(AssetsRoot, LoadingControl.CatalogueAsset)),
+        File.ReadAllText(Path.Combine(AssetsRoot, LoadingControl.SpawnWeightsAsset)),
+        new Log());
+
     public EngineContext Engine { get; }
 
     public HeadlessHost Host { get; }

@@ -71,7 +71,7 @@ public sealed class TableReaderFuzzTests(ITestOutputHelper output)
             var damaged = random.Next(3) == 0;
             var (text, badCells) = damaged ? (Damaged(random, authored), -1) : Catalogue(random);
 
-            var cubes = LoadingControl.ReadCatalogue(text, log);
+            var cubes = CatalogueFiles.ReadShapes(text, log);
 
             Assert.NotEmpty(cubes);
             var fellBack = lines.Lines.Count(static line => line.EndsWith("using the single cell only", StringComparison.Ordinal));
@@ -135,7 +135,7 @@ public sealed class TableReaderFuzzTests(ITestOutputHelper output)
     }
 
     private static PieceShape[] AuthoredCatalogue() =>
-        LoadingControl.ReadCatalogue(File.ReadAllText(Path.Combine(CatalogueFixture.AssetsRoot, LoadingControl.CatalogueAsset)), new Log());
+        CatalogueFiles.ReadShapes(File.ReadAllText(Path.Combine(CatalogueFixture.AssetsRoot, LoadingControl.CatalogueAsset)), new Log());
 
     // A table with its bad fields counted, whether it runs past the 96 ids, and the good values it sets.
     private static (string Text, int BadFields, bool LinesPastEnd, List<(int Id, int Level, float Percent)> Good) WeightTable(Random random)

@@ -1,4 +1,7 @@
+using Velmora.Data;
 using Velmora.Services;
+using Velmora.Tests.Data;
+using Velmora.Tests.TestSupport;
 using Velmora.Ui;
 
 namespace Velmora.Tests.Leaderboard;
@@ -26,7 +29,10 @@ public class LeaderboardControllerTests
         Assert.Equal(["Update Score Success"], game.ScoreLines);
         Assert.Equal(640, await game.BoardScoreAsync(game.Controller.UserId));
         Assert.Equal(2, game.Screens.Count("open board"));
-        Assert.Equal(640, game.Screens.LastPage!.Player!.Score);
+        Assert.NotNull(game.Screens.LastPage);
+
+        // Posted without a game record, the best counts on the list of all scores, not on the verified board the screen shows.
+        Assert.Null(game.Screens.LastPage.Player);
         Assert.DoesNotContain(game.Log, line => line.Contains(game.Identity.Read()!, StringComparison.Ordinal));
     }
 
@@ -132,6 +138,45 @@ public class LeaderboardControllerTests
 
         Assert.Equal(["Update Score Success"], game.ScoreLines);
         Assert.Equal(800, await game.BoardScoreAsync(player.PlayerId));
+    }
+
+    [Fact]
+    public async Task The_panel_of_a_recorded_game_posts_the_game_with_its_record_and_it_counts_as_verified()
+    {
+        using var game = new LeaderboardFixture(savedBest: 800);
+        var player = await game.SignedInBeforeAsync("Ada", 0);
+        game.Controller.LogIn(false);
+        game.Settle();
+        GameManager.instance.Catalogue = CatalogueFixture.Authored();
+        var session = game.Panels.Control.session;
+        session.StartNewGame();
+        var played = LegalGames.Play(GameManager.instance.Catalogue, session.Record!.Seed, mostMoves: 12);
+
+        game.Controller.OnAddGameToLeaderBoard(played);
+        game.Settle();
+        game.Panels.ShowLosePanel(0);
+        game.Settle();
+
+        Assert.Equal(["Update Score Success", "Update Score Success"], game.ScoreLines);
+        Assert.Equal(played.FinalScore, await game.VerifiedScoreAsync(player.PlayerId));
+        Assert.Equal(played.FinalScore, await game.BoardScoreAsync(player.PlayerId));
+    }
+
+    [Fact]
+    public async Task A_game_whose_record_does_not_replay_to_its_score_is_refused_and_stored_nowhere()
+    {
+        using var game = new LeaderboardFixture();
+        var player = await game.SignedInBeforeAsync("Ada", 0);
+        game.Controller.LogIn(false);
+        game.Settle();
+        var forged = LegalGames.Play(CatalogueFixture.Authored(), 3, mostMoves: 6);
+        forged.FinalScore += 1_000;
+
+        game.Controller.OnAddGameToLeaderBoard(forged);
+        game.Settle();
+
+        Assert.Equal(["Update Score Fail"], game.ScoreLines);
+        Assert.Equal(0, await game.BoardScoreAsync(player.PlayerId));
     }
 
     [Fact]

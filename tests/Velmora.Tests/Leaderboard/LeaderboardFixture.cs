@@ -48,17 +48,28 @@ internal sealed class LeaderboardFixture : IDisposable
 
     public static string Board => GPGSIds.leaderboard_highscore;
 
-    /// <summary>A player of this computer who signed in before and has <paramref name="score"/> on the board.</summary>
+    /// <summary>A player of this computer who signed in before and has <paramref name="score"/> on the board, verified.</summary>
     public async Task<SignInReply> SignedInBeforeAsync(string name, long score)
     {
         var player = await Service.SignInAsync(new SignInRequest(name, null), CancellationToken.None);
-        await Service.ReportAsync(player.Token, Board, score, CancellationToken.None);
+        await ReportVerifiedAsync(folder.FullName, player.PlayerId, score);
         Identity.Write(player.Token);
         return player;
     }
 
+    /// <summary>Stores <paramref name="score"/> as verified for a player of the embedded service in <paramref name="dataFolder"/>, as a replayed record would.</summary>
+    public static async Task ReportVerifiedAsync(string dataFolder, string playerId, long score)
+    {
+        await using var store = new SqliteLeaderboardStore(Path.Combine(dataFolder, EmbeddedLeaderboard.FileName));
+        await store.ReportAsync(Board, playerId, score, verified: true, CancellationToken.None);
+    }
+
+    /// <summary>The player's best of every report, verified or not: the game posts its best without a record.</summary>
     public async Task<long?> BoardScoreAsync(string playerId) =>
-        (await Service.ReadWindowAsync(Board, playerId, 1, CancellationToken.None)).Player?.Score;
+        (await Service.ReadWindowAsync(Board, playerId, 1, ScoreList.All, CancellationToken.None)).Player?.Score;
+
+    public async Task<long?> VerifiedScoreAsync(string playerId) =>
+        (await Service.ReadWindowAsync(Board, playerId, 1, ScoreList.Verified, CancellationToken.None)).Player?.Score;
 
     /// <summary>Steps frames until the answers asked for so far, and those they lead to, have arrived.</summary>
     public void Settle() => Panels.Step(4);

@@ -31,8 +31,9 @@ public class LeaderboardScreenTests
 
         Assert.Equal(SignInScreen.Stage.Closed, game.SignIn.CurrentStage);
         Assert.Equal("Ad Lovelace_the-", LeaderboardManager.Instance.UserName);
-        Assert.Equal("Ad Lovelace_the-", game.Board.Slots[0].NameText.Value);
-        Assert.True(game.Board.Slots[0].IsPlayer);
+
+        // The best posted at sign-in has no game record, so it is not verified: the board, which ranks verified scores, has no row of the player.
+        Assert.DoesNotContain(game.Board.Slots, slot => slot.IsPlayer);
     }
 
     [Fact]
@@ -182,11 +183,11 @@ public class LeaderboardScreenTests
             for (var i = 0; i < players; i++)
             {
                 var other = await service.SignInAsync(new SignInRequest("Player " + i, null), CancellationToken.None);
-                await service.ReportAsync(other.Token, LeaderboardFixture.Board, 1_000 - (i * 10), CancellationToken.None);
+                await LeaderboardFixture.ReportVerifiedAsync(folder.FullName, other.PlayerId, 1_000 - (i * 10));
             }
 
             var player = await service.SignInAsync(new SignInRequest("Ada", null), CancellationToken.None);
-            await service.ReportAsync(player.Token, LeaderboardFixture.Board, playerScore, CancellationToken.None);
+            await LeaderboardFixture.ReportVerifiedAsync(folder.FullName, player.PlayerId, playerScore);
             new IdentityFile(folder.FullName, "screens").Write(player.Token);
             return player;
         }
@@ -205,11 +206,11 @@ public class LeaderboardScreenTests
 
         public Task<SignInReply> SignInAsync(SignInRequest request, CancellationToken cancellation) => Reach().SignInAsync(request, cancellation);
 
-        public Task<ReportReply> ReportAsync(string token, string board, long score, CancellationToken cancellation) => Reach().ReportAsync(token, board, score, cancellation);
+        public Task<ReportReply> ReportAsync(string token, string board, long score, string? record, CancellationToken cancellation) => Reach().ReportAsync(token, board, score, record, cancellation);
 
-        public Task<LeaderboardPage> ReadWindowAsync(string board, string playerId, int rows, CancellationToken cancellation) => Reach().ReadWindowAsync(board, playerId, rows, cancellation);
+        public Task<LeaderboardPage> ReadWindowAsync(string board, string playerId, int rows, ScoreList list, CancellationToken cancellation) => Reach().ReadWindowAsync(board, playerId, rows, list, cancellation);
 
-        public Task<LeaderboardPage> ReadTopAsync(string board, int rows, CancellationToken cancellation) => Reach().ReadTopAsync(board, rows, cancellation);
+        public Task<LeaderboardPage> ReadTopAsync(string board, int rows, ScoreList list, CancellationToken cancellation) => Reach().ReadTopAsync(board, rows, list, cancellation);
 
         private ILeaderboardBackend Reach() => Reachable ? inner : throw new LeaderboardException(LeaderboardError.Unavailable, "server unreachable");
     }

@@ -1,6 +1,7 @@
 using System.Net;
 using System.Net.Http.Json;
 using Velmora.Leaderboard;
+using Velmora.Server;
 using Velmora.Services.Leaderboard;
 
 namespace Velmora.Tests.Leaderboard;
@@ -14,13 +15,13 @@ public class ServerEndToEndTests
         await using var server = await ServerFixture.StartAsync();
         using var backend = new HttpLeaderboardBackend(server.Address);
         var rival = await server.SignInAsync("Rival");
-        await backend.ReportAsync(rival.Token, ServerFixture.Board, 700, CancellationToken.None);
+        await backend.ReportAsync(rival.Token, ServerFixture.Board, 700, null, CancellationToken.None);
 
         var ada = await backend.SignInAsync(new SignInRequest("Ada", null), CancellationToken.None);
         var again = await backend.SignInAsync(new SignInRequest(null, ada.Token), CancellationToken.None);
-        var kept = await backend.ReportAsync(ada.Token, ServerFixture.Board, 500, CancellationToken.None);
-        var lower = await backend.ReportAsync(ada.Token, ServerFixture.Board, 20, CancellationToken.None);
-        var page = await backend.ReadWindowAsync(ServerFixture.Board, ada.PlayerId, 50, CancellationToken.None);
+        var kept = await backend.ReportAsync(ada.Token, ServerFixture.Board, 500, null, CancellationToken.None);
+        var lower = await backend.ReportAsync(ada.Token, ServerFixture.Board, 20, null, CancellationToken.None);
+        var page = await backend.ReadWindowAsync(ServerFixture.Board, ada.PlayerId, 50, ScoreList.All, CancellationToken.None);
 
         Assert.Equal(ada.PlayerId, again.PlayerId);
         Assert.Equal((500L, 500L), (kept.BestScore, lower.BestScore));
@@ -51,7 +52,7 @@ public class ServerEndToEndTests
 
         Assert.True(status == response.StatusCode, why);
         await AssertShortErrorAsync(response);
-        Assert.Empty((await server.TopAsync()).Rows);
+        Assert.Empty((await server.TopAsync(ScoreList.All)).Rows);
     }
 
     [Fact]
@@ -60,7 +61,7 @@ public class ServerEndToEndTests
         await using var server = await ServerFixture.StartAsync();
         var player = await server.SignInAsync("Ada");
 
-        using var huge = await server.ReportAsync(player.Token, ServerFixture.Board, "{\"score\":1" + new string(' ', 4096) + "}");
+        using var huge = await server.ReportAsync(player.Token, ServerFixture.Board, "{\"score\":1" + new string(' ', (int)new ServerSettings().MaxBodyBytes) + "}");
         using var badName = await server.Http.PostAsJsonAsync("v1/sign-in", new SignInRequest("<script>", null), LeaderboardJsonContext.Default.SignInRequest);
         using var shortName = await server.Http.PostAsJsonAsync("v1/sign-in", new SignInRequest("ab", null), LeaderboardJsonContext.Default.SignInRequest);
 
@@ -68,7 +69,7 @@ public class ServerEndToEndTests
         Assert.Equal(HttpStatusCode.BadRequest, badName.StatusCode);
         Assert.Equal(HttpStatusCode.BadRequest, shortName.StatusCode);
         await AssertShortErrorAsync(badName);
-        Assert.Empty((await server.TopAsync()).Rows);
+        Assert.Empty((await server.TopAsync(ScoreList.All)).Rows);
     }
 
     [Fact]
@@ -89,7 +90,7 @@ public class ServerEndToEndTests
 
         Assert.Equal([HttpStatusCode.OK, HttpStatusCode.OK, HttpStatusCode.OK, HttpStatusCode.TooManyRequests, HttpStatusCode.TooManyRequests], statuses);
         Assert.Equal(HttpStatusCode.OK, otherPlayer.StatusCode);
-        Assert.Equal(30, (await server.TopAsync()).Rows.Single(r => r.PlayerId == player.PlayerId).Score);
+        Assert.Equal(30, (await server.TopAsync(ScoreList.All)).Rows.Single(r => r.PlayerId == player.PlayerId).Score);
     }
 
     [Fact]
@@ -127,7 +128,7 @@ public class ServerEndToEndTests
         var port = ((IPEndPoint)listener.LocalEndpoint).Port;
         listener.Stop();
         using var nowhere = new HttpLeaderboardBackend(new Uri($"http://127.0.0.1:{port}/"));
-        var refused = await Assert.ThrowsAsync<LeaderboardException>(() => nowhere.ReadTopAsync(ServerFixture.Board, 50, CancellationToken.None));
+        var refused = await Assert.ThrowsAsync<LeaderboardException>(() => nowhere.ReadTopAsync(ServerFixture.Board, 50, ScoreList.All, CancellationToken.None));
         Assert.Equal(LeaderboardError.Unavailable, refused.Error);
     }
 

@@ -1,8 +1,10 @@
+using System.Collections.Concurrent;
 using System.Net.Http.Json;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
 using Velmora.Leaderboard;
 using Velmora.Server;
 
@@ -16,8 +18,9 @@ internal sealed class ServerFixture : IAsyncDisposable
     private readonly DirectoryInfo folder;
     private readonly WebApplication app;
 
-    private ServerFixture(DirectoryInfo folder, WebApplication app, Uri address)
+    private ServerFixture(DirectoryInfo folder, WebApplication app, Uri address, ConcurrentQueue<string> logLines)
     {
+        LogLines = logLines;
         this.folder = folder;
         this.app = app;
         Address = address;
@@ -28,8 +31,12 @@ internal sealed class ServerFixture : IAsyncDisposable
 
     public HttpClient Http { get; }
 
+    /// <summary>Every line the server logged, as "level: message".</summary>
+    public IReadOnlyCollection<string> LogLines { get; }
+
     public static async Task<ServerFixture> StartAsync(int reportsPerPlayer = 30, int reportsPerAddress = 120)
     {
+        var lines = new ConcurrentQueue<string>();
         var folder = Directory.CreateTempSubdirectory("velmora-server-");
         var app = await LeaderboardServer.BuildAsync([], settings =>
         {
@@ -38,10 +45,10 @@ internal sealed class ServerFixture : IAsyncDisposable
             settings.SqlitePath = Path.Combine(folder.FullName, "board.db");
             settings.ReportsPerPlayerPerMinute = reportsPerPlayer;
             settings.ReportsPerAddressPerMinute = reportsPerAddress;
-        });
+        }, logging => logging.AddProvider(new LineLogger(lines)));
         await app.StartAsync();
         var bound = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.Single();
-        return new ServerFixture(folder, app, new Uri(bound + "/"));
+        return new ServerFixture(folder, app, new Uri(bound + "/"), lines);
     }
 
     public async Task<SignInReply> SignInAsync(string name)
@@ -65,8 +72,9 @@ internal sealed class ServerFixture : IAsyncDisposable
         return await Http.SendAsync(request);
     }
 
-    public async Task<LeaderboardPage> TopAsync() =>
-        (await Http.GetFromJsonAsync($"v1/boards/{Board}/top?rows=50", LeaderboardJsonContext.Default.LeaderboardPage))!;
+    /// <summary>The top rows of <paramref name="list"/>, asked for as a client that gives no option would (verified) or with "scores=all".</summary>
+    public async Task<LeaderboardPage> TopAsync(ScoreList list) =>
+        (await Http.GetFromJsonAsync($"v1/boards/{Board}/top?rows=50{(list == ScoreList.All ? "&scores=all" : "")}", LeaderboardJsonContext.Default.LeaderboardPage))!;
 
     public async ValueTask DisposeAsync()
     {
@@ -74,5 +82,23 @@ internal sealed class ServerFixture : IAsyncDisposable
         await app.StopAsync();
         await app.DisposeAsync();
         folder.Delete(true);
+    }
+}
+
+/// <summary>Keeps each line logged, with its level, so tests can read what the server wrote.</summary>
+internal sealed class LineLogger(ConcurrentQueue<string> lines) : ILoggerProvider, ILogger
+{
+    public ILogger CreateLogger(string categoryName) => this;
+
+    public IDisposable? BeginScope<TState>(TState state)
+        where TState : notnull => null;
+
+    public bool IsEnabled(LogLevel logLevel) => true;
+
+    public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter) =>
+        lines.Enqueue($"{logLevel}: {formatter(state, exception)}");
+
+    public void Dispose()
+    {
     }
 }

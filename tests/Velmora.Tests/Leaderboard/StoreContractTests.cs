@@ -1,4 +1,6 @@
+using Velmora.Engine.Platform;
 using Velmora.Leaderboard;
+using Velmora.Session;
 
 namespace Velmora.Tests.Leaderboard;
 
@@ -7,6 +9,7 @@ public class StoreContractTests
 {
     private const string Board = "highscore";
     private static readonly CancellationToken None = CancellationToken.None;
+    private static readonly RecordVerifier Verifier = new(KeptRules.OfThisLibrary(new Log()), RecordVerifier.DefaultReplayTimeLimit);
 
     public static TheoryData<string> Stores => StoreKinds.All;
 
@@ -37,10 +40,10 @@ public class StoreContractTests
         var service = Service(scratch);
         var player = await service.SignInAsync(new SignInRequest("Ada", null), None);
 
-        var first = await service.ReportAsync(player.Token, Board, 500, None);
-        var lower = await service.ReportAsync(player.Token, Board, 120, None);
-        var higher = await service.ReportAsync(player.Token, Board, 900, None);
-        var page = await service.ReadWindowAsync(Board, player.PlayerId, 50, None);
+        var first = await service.ReportAsync(player.Token, Board, 500, null, None);
+        var lower = await service.ReportAsync(player.Token, Board, 120, null, None);
+        var higher = await service.ReportAsync(player.Token, Board, 900, null, None);
+        var page = await service.ReadWindowAsync(Board, player.PlayerId, 50, ScoreList.All, None);
 
         Assert.Equal([500L, 500, 900], [first.BestScore, lower.BestScore, higher.BestScore]);
         Assert.Equal(new RankedScore(1, player.PlayerId, "Ada", 900), Assert.Single(page.Rows));
@@ -56,8 +59,8 @@ public class StoreContractTests
         var scores = new long[] { 70, 100, 100, 100, 40, 100, 70 };
         await SeedAsync(service, scores);
 
-        var top = await service.ReadTopAsync(Board, 3, None);
-        var all = await service.ReadTopAsync(Board, 50, None);
+        var top = await service.ReadTopAsync(Board, 3, ScoreList.All, None);
+        var all = await service.ReadTopAsync(Board, 50, ScoreList.All, None);
 
         Assert.Equal([1L, 1, 1], top.Rows.Select(r => r.Rank));
         Assert.Equal([1L, 1, 1, 1, 5, 5, 7], all.Rows.Select(r => r.Rank));
@@ -78,9 +81,9 @@ public class StoreContractTests
         var best = players[^1];
         var lowest = players[0];
 
-        var centred = await service.ReadWindowAsync(Board, middle, 6, None);
-        var atTop = await service.ReadWindowAsync(Board, best, 6, None);
-        var atBottom = await service.ReadWindowAsync(Board, lowest, 6, None);
+        var centred = await service.ReadWindowAsync(Board, middle, 6, ScoreList.All, None);
+        var atTop = await service.ReadWindowAsync(Board, best, 6, ScoreList.All, None);
+        var atBottom = await service.ReadWindowAsync(Board, lowest, 6, ScoreList.All, None);
 
         Assert.Equal(centred.Player, centred.Rows[3]);
         Assert.Equal([140L, 130, 120, 110, 100, 100], centred.Rows.Select(r => r.Score));
@@ -97,12 +100,12 @@ public class StoreContractTests
     public async Task A_player_without_a_score_reads_the_top_rows_and_boards_are_kept_apart(string kind)
     {
         await using var scratch = await StoreKinds.CreateAsync(kind);
-        var service = new LeaderboardService(scratch.Store, [Board, "weekly"]);
+        var service = new LeaderboardService(scratch.Store, [Board, "weekly"], Verifier);
         var players = await SeedAsync(service, [30, 20]);
         var newcomer = await service.SignInAsync(new SignInRequest("New one", null), None);
 
-        var page = await service.ReadWindowAsync(Board, newcomer.PlayerId, 50, None);
-        var other = await service.ReadTopAsync("weekly", 50, None);
+        var page = await service.ReadWindowAsync(Board, newcomer.PlayerId, 50, ScoreList.All, None);
+        var other = await service.ReadTopAsync("weekly", 50, ScoreList.All, None);
 
         Assert.Null(page.Player);
         Assert.Equal([players[0], players[1]], page.Rows.Select(r => r.PlayerId));
@@ -120,13 +123,13 @@ public class StoreContractTests
         // Every player reports a rising series at once; the same first score twice must count once.
         await Task.WhenAll(players.Select(async (p, i) =>
         {
-            await Task.WhenAll(service.ReportAsync(p.Token, Board, i * 5, None), service.ReportAsync(p.Token, Board, i * 5, None));
-            await service.ReportAsync(p.Token, Board, (i * 5) + 1, None);
+            await Task.WhenAll(service.ReportAsync(p.Token, Board, i * 5, null, None), service.ReportAsync(p.Token, Board, i * 5, null, None));
+            await service.ReportAsync(p.Token, Board, (i * 5) + 1, null, None);
         }));
 
-        var all = await service.ReadTopAsync(Board, 50, None);
+        var all = await service.ReadTopAsync(Board, 50, ScoreList.All, None);
         Assert.Equal(Enumerable.Range(1, 12).Select(r => (long)r), all.Rows.Select(r => r.Rank));
-        var lowest = await service.ReadWindowAsync(Board, players[0].PlayerId, 50, None);
+        var lowest = await service.ReadWindowAsync(Board, players[0].PlayerId, 50, ScoreList.All, None);
         Assert.Equal(12, lowest.Player!.Rank);
     }
 
@@ -140,19 +143,19 @@ public class StoreContractTests
 
         var refusals = new (Func<Task> Call, LeaderboardError Error)[]
         {
-            (() => service.ReportAsync(player.Token, Board, -1, None), LeaderboardError.BadScore),
-            (() => service.ReportAsync(player.Token, Board, LeaderboardRules.MaxScore + 1, None), LeaderboardError.BadScore),
-            (() => service.ReportAsync(player.Token, "nope", 5, None), LeaderboardError.UnknownBoard),
-            (() => service.ReportAsync(player.PlayerId + ".AAAA", Board, 5, None), LeaderboardError.BadCredentials),
+            (() => service.ReportAsync(player.Token, Board, -1, null, None), LeaderboardError.BadScore),
+            (() => service.ReportAsync(player.Token, Board, LeaderboardRules.MaxScore + 1, null, None), LeaderboardError.BadScore),
+            (() => service.ReportAsync(player.Token, "nope", 5, null, None), LeaderboardError.UnknownBoard),
+            (() => service.ReportAsync(player.PlayerId + ".AAAA", Board, 5, null, None), LeaderboardError.BadCredentials),
             (() => service.SignInAsync(new SignInRequest("a;", null), None), LeaderboardError.BadName),
-            (() => service.ReadTopAsync(Board, 0, None), LeaderboardError.BadRowCount),
+            (() => service.ReadTopAsync(Board, 0, ScoreList.All, None), LeaderboardError.BadRowCount),
         };
         foreach (var (call, error) in refusals)
         {
             Assert.Equal(error, (await Assert.ThrowsAsync<LeaderboardException>(call)).Error);
         }
 
-        Assert.Empty((await service.ReadTopAsync(Board, 50, None)).Rows);
+        Assert.Empty((await service.ReadTopAsync(Board, 50, ScoreList.All, None)).Rows);
     }
 
     [Theory]
@@ -169,14 +172,87 @@ public class StoreContractTests
         }).ToArray();
 
         await store.ImportAsync(Board, [.. imported.Select(x => x.Entry)], None);
-        await service.ReportAsync(imported[0].Token, Board, 1_600, None);
+        await service.ReportAsync(imported[0].Token, Board, 1_600, null, None);
 
-        var all = await service.ReadTopAsync(Board, 50, None);
+        var all = await service.ReadTopAsync(Board, 50, ScoreList.All, None);
         Assert.Equal([(1L, 2_000_000L), (2, 1_600), (3, 1_500), (4, 5)], all.Rows.Select(r => (r.Rank, r.Score)));
-        Assert.Equal(4, (await service.ReadWindowAsync(Board, "p2", 2, None)).Player!.Rank);
+        Assert.Equal(4, (await service.ReadWindowAsync(Board, "p2", 2, ScoreList.All, None)).Player!.Rank);
     }
 
-    private static LeaderboardService Service(ScratchStore scratch) => new(scratch.Store, [Board]);
+    [Theory]
+    [MemberData(nameof(Stores))]
+    public async Task The_verified_list_and_the_list_of_all_each_keep_their_own_best_and_ranks(string kind)
+    {
+        await using var scratch = await StoreKinds.CreateAsync(kind);
+        var store = scratch.Store;
+        foreach (var id in new[] { "p1", "p2", "p3" })
+        {
+            var (_, salt, hash) = PlayerSecrets.Issue(id);
+            await store.CreatePlayerAsync(new StoredPlayer(id, "Player " + id, salt, hash), None);
+        }
+
+        // Each report: the player, the score, whether it verified, and the best kept on its list.
+        (string Player, long Score, bool Verified, long Kept)[] reports =
+        [
+            ("p1", 500, true, 500), ("p1", 900, false, 900), ("p1", 700, true, 700), ("p1", 600, false, 900), ("p1", 650, true, 700),
+            ("p2", 800, false, 800), ("p2", 300, true, 300),
+            ("p3", 650, true, 650),
+        ];
+        foreach (var report in reports)
+        {
+            Assert.Equal(report.Kept, await store.ReportAsync(Board, report.Player, report.Score, report.Verified, None));
+        }
+
+        var verified = await store.ReadTopAsync(Board, 50, ScoreList.Verified, None);
+        var all = await store.ReadTopAsync(Board, 50, ScoreList.All, None);
+        Assert.Equal([(1L, "p1", 700L), (2, "p3", 650), (3, "p2", 300)], verified.Rows.Select(r => (r.Rank, r.PlayerId, r.Score)));
+        Assert.Equal([(1L, "p1", 900L), (2, "p2", 800), (3, "p3", 650)], all.Rows.Select(r => (r.Rank, r.PlayerId, r.Score)));
+        Assert.Equal(3, (await store.ReadWindowAsync(Board, "p2", 1, ScoreList.Verified, None)).Player!.Rank);
+        Assert.Equal(2, (await store.ReadWindowAsync(Board, "p2", 1, ScoreList.All, None)).Player!.Rank);
+    }
+
+    [Theory]
+    [MemberData(nameof(Stores))]
+    public async Task A_database_of_the_version_before_gains_the_verified_list_and_keeps_its_scores_on_all(string kind)
+    {
+        await using var scratch = await StoreKinds.CreateEmptyAsync(kind);
+        foreach (var statement in OlderSchema)
+        {
+            await scratch.ExecuteAsync(statement);
+        }
+
+        var (_, salt, hash) = PlayerSecrets.Issue("old");
+        await scratch.ExecuteAsync("INSERT INTO players (id, display_name, secret_salt, secret_hash) VALUES ('old', 'Old', @p0, @p1)", salt, hash);
+        await scratch.ExecuteAsync($"INSERT INTO scores (board, player_id, display_name, score) VALUES ('{Board}', 'old', 'Old', 700)");
+        foreach (var (level, bucket, delta) in RankCounts.Changes(null, 700))
+        {
+            await scratch.ExecuteAsync($"INSERT INTO rank_counts (board, level, bucket, players) VALUES ('{Board}', @p0, @p1, @p2)", level, bucket, delta);
+        }
+
+        // Twice: a server started again on the brought-up database changes nothing.
+        await scratch.Store.InitialiseAsync(None);
+        await scratch.Store.InitialiseAsync(None);
+        var service = Service(scratch);
+        var verifiedBefore = await service.ReadTopAsync(Board, 50, ScoreList.Verified, None);
+        var newcomer = await service.SignInAsync(new SignInRequest("New", null), None);
+        await scratch.Store.ReportAsync(Board, newcomer.PlayerId, 650, verified: true, None);
+        await scratch.Store.ReportAsync(Board, "old", 400, verified: true, None);
+
+        Assert.Empty(verifiedBefore.Rows);
+        Assert.Equal([(1L, "New", 650L), (2, "Old", 400)], (await service.ReadTopAsync(Board, 50, ScoreList.Verified, None)).Rows.Select(r => (r.Rank, r.DisplayName, r.Score)));
+        Assert.Equal([(1L, "Old", 700L), (2, "New", 650)], (await service.ReadTopAsync(Board, 50, ScoreList.All, None)).Rows.Select(r => (r.Rank, r.DisplayName, r.Score)));
+    }
+
+    // The tables as the store made them before scores were verified, in SQL both databases read.
+    private static readonly string[] OlderSchema =
+    [
+        "CREATE TABLE players (id TEXT PRIMARY KEY, display_name TEXT NOT NULL, secret_salt BYTEA NOT NULL, secret_hash BYTEA NOT NULL)",
+        "CREATE TABLE scores (board TEXT NOT NULL, player_id TEXT NOT NULL REFERENCES players (id), display_name TEXT NOT NULL, score BIGINT NOT NULL, PRIMARY KEY (board, player_id))",
+        "CREATE INDEX scores_by_rank ON scores (board, score, player_id)",
+        "CREATE TABLE rank_counts (board TEXT NOT NULL, level INTEGER NOT NULL, bucket BIGINT NOT NULL, players BIGINT NOT NULL, PRIMARY KEY (board, level, bucket))",
+    ];
+
+    private static LeaderboardService Service(ScratchStore scratch) => new(scratch.Store, [Board], Verifier);
 
     /// <summary>One new player for each score, reported in order; returns their ids.</summary>
     private static async Task<string[]> SeedAsync(LeaderboardService service, long[] scores)
@@ -185,7 +261,7 @@ public class StoreContractTests
         for (var i = 0; i < scores.Length; i++)
         {
             var player = await service.SignInAsync(new SignInRequest("Player " + i, null), None);
-            await service.ReportAsync(player.Token, Board, scores[i], None);
+            await service.ReportAsync(player.Token, Board, scores[i], null, None);
             ids[i] = player.PlayerId;
         }
 

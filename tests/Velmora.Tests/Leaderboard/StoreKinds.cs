@@ -1,3 +1,5 @@
+using System.Data.Common;
+using Microsoft.Data.Sqlite;
 using Npgsql;
 using Velmora.Leaderboard;
 
@@ -27,19 +29,24 @@ internal static class StoreKinds
 
     public static async Task<ScratchStore> CreateAsync(string kind)
     {
-        var store = kind == "sqlite" ? SqliteScratch() : await PostgresScratchAsync();
+        var store = await CreateEmptyAsync(kind);
         await store.Store.InitialiseAsync(CancellationToken.None);
         return store;
     }
 
+    /// <summary>A store on a fresh database that holds no table yet: its initialisation is the test's.</summary>
+    public static async Task<ScratchStore> CreateEmptyAsync(string kind) => kind == "sqlite" ? SqliteScratch() : await PostgresScratchAsync();
+
     private static ScratchStore SqliteScratch()
     {
         var folder = Directory.CreateTempSubdirectory("velmora-board-");
-        return new ScratchStore(new SqliteLeaderboardStore(Path.Combine(folder.FullName, "board.db")), () =>
+        var path = Path.Combine(folder.FullName, "board.db");
+        return new ScratchStore(new SqliteLeaderboardStore(path), () =>
         {
+            SqliteConnection.ClearAllPools();
             folder.Delete(true);
             return Task.CompletedTask;
-        });
+        }, () => new SqliteConnection($"Data Source={path}"));
     }
 
     private static async Task<ScratchStore> PostgresScratchAsync()
@@ -58,14 +65,32 @@ internal static class StoreKinds
             await using var admin = NpgsqlDataSource.Create(baseline);
             await using var drop = admin.CreateCommand($"DROP SCHEMA {schema} CASCADE");
             await drop.ExecuteNonQueryAsync();
-        });
+        }, () => new NpgsqlConnection(scoped));
     }
 }
 
-/// <summary>A store on a fresh database that is removed with it.</summary>
-internal sealed class ScratchStore(ILeaderboardStore store, Func<Task> remove) : IAsyncDisposable
+/// <summary>A store on a fresh database that is removed with it; <see cref="ExecuteAsync"/> reaches the database itself.</summary>
+internal sealed class ScratchStore(ILeaderboardStore store, Func<Task> remove, Func<DbConnection> connect) : IAsyncDisposable
 {
     public ILeaderboardStore Store { get; } = store;
+
+    /// <summary>Runs <paramref name="sql"/> on the database, beside the store, with <paramref name="parameters"/> named @p0, @p1...</summary>
+    public async Task ExecuteAsync(string sql, params object[] parameters)
+    {
+        await using var connection = connect();
+        await connection.OpenAsync();
+        await using var command = connection.CreateCommand();
+        command.CommandText = sql;
+        for (var i = 0; i < parameters.Length; i++)
+        {
+            var parameter = command.CreateParameter();
+            parameter.ParameterName = "p" + i;
+            parameter.Value = parameters[i];
+            command.Parameters.Add(parameter);
+        }
+
+        await command.ExecuteNonQueryAsync();
+    }
 
     public async ValueTask DisposeAsync()
     {

@@ -1,6 +1,7 @@
 using Velmora.Autoplay;
 using Velmora.Board;
 using Velmora.Data;
+using Velmora.Engine.Platform;
 using Velmora.Services;
 using Velmora.Session;
 using Velmora.Tests.TestSupport;
@@ -94,6 +95,55 @@ public class ReplayTests(BotGamesFixture bot) : IClassFixture<BotGamesFixture>
 
         Assert.Equal(ReplayFault.None, GameReplay.Replay(record, cells).Fault);
         Assert.Equal(ReplayFault.OtherRules, GameReplay.Replay(record, edited).Fault);
+    }
+
+    [Fact]
+    public void Replays_sharing_one_catalogue_at_once_each_give_their_game_and_leave_the_catalogue_as_it_was()
+    {
+        var shared = bot.Catalogue;
+        shared.LoadLevel(4);
+        var bands = shared.Entries.Select(static e => (e.percentNumMin, e.percentNumMax)).ToArray();
+        var games = Enumerable.Range(0, 8).SelectMany(_ => bot.Games).ToArray();
+
+        var results = new ReplayResult[games.Length];
+        Parallel.For(0, games.Length, new ParallelOptions { MaxDegreeOfParallelism = 8 }, i => results[i] = GameReplay.Replay(games[i].Record, shared));
+
+        Assert.All(results.Zip(games), pair => Assert.Equal((ReplayFault.None, pair.Second.Score), (pair.First.Fault, pair.First.Score)));
+        Assert.Equal(4, shared.ScoreLevel);
+        Assert.Equal(bands, shared.Entries.Select(static e => (e.percentNumMin, e.percentNumMax)));
+    }
+
+    [Fact]
+    public void A_catalogue_with_bands_of_its_own_draws_alike_and_leaves_the_original_alone()
+    {
+        var original = bot.Catalogue;
+        original.LoadLevel(0);
+        var own = original.WithOwnBands();
+
+        var drawn = Enumerable.Range(0, 50).Select(score => own.NextBlockId(new GameRandom(score), score * 70)).ToArray();
+        var drawnAgain = Enumerable.Range(0, 50).Select(score => original.WithOwnBands().NextBlockId(new GameRandom(score), score * 70)).ToArray();
+
+        Assert.Equal(PieceCatalogue.HighestScoreLevel, own.ScoreLevel);
+        Assert.Equal(0, original.ScoreLevel);
+        Assert.Equal(drawn, drawnAgain);
+        Assert.Equal(original.RulesVersion(), own.RulesVersion());
+        Assert.Same(original.Pieces[0], own.Pieces[0]);
+    }
+
+    [Fact]
+    public void A_replay_past_its_time_limit_stops_and_names_the_move_it_stopped_at()
+    {
+        var cells = Catalogue(CellShape());
+        var rows = string.Join(' ', Enumerable.Repeat(RowOfEight, 40));
+        var record = Record(cells, rows, 0);
+        record.FinalScore = GameReplay.Replay(record, cells).Score;
+
+        var unlimited = GameReplay.Replay(record, cells, Timeout.InfiniteTimeSpan);
+        var stopped = GameReplay.Replay(record, cells, TimeSpan.Zero);
+
+        Assert.Equal(ReplayFault.None, unlimited.Fault);
+        Assert.Equal((ReplayFault.OutOfTime, 255), (stopped.Fault, stopped.MoveIndex));
+        Assert.Equal("replay: stopped at move 256, out of time", stopped.ToString());
     }
 
     [Fact]

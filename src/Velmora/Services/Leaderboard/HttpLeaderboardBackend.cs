@@ -31,27 +31,30 @@ public sealed class HttpLeaderboardBackend : ILeaderboardBackend, IDisposable
         SendAsync(() => new HttpRequestMessage(HttpMethod.Post, "v1/sign-in") { Content = JsonContent.Create(request, Json.SignInRequest) },
             Json.SignInReply, attempts: 1, cancellation);
 
-    public Task<ReportReply> ReportAsync(string token, string board, long score, CancellationToken cancellation) =>
+    public Task<ReportReply> ReportAsync(string token, string board, long score, string? record, CancellationToken cancellation) =>
         SendAsync(() =>
         {
             var message = new HttpRequestMessage(HttpMethod.Post, $"v1/boards/{Uri.EscapeDataString(board)}/scores")
             {
-                Content = JsonContent.Create(new ReportRequest(score), Json.ReportRequest),
+                Content = JsonContent.Create(new ReportRequest(score, record), Json.ReportRequest),
             };
             message.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
             return message;
         }, Json.ReportReply, attempts: 1, cancellation);
 
-    public Task<LeaderboardPage> ReadWindowAsync(string board, string playerId, int rows, CancellationToken cancellation) =>
+    public Task<LeaderboardPage> ReadWindowAsync(string board, string playerId, int rows, ScoreList list, CancellationToken cancellation) =>
         SendAsync(() => new HttpRequestMessage(HttpMethod.Get,
-                $"v1/boards/{Uri.EscapeDataString(board)}/window?player={Uri.EscapeDataString(playerId)}&rows={rows}"),
+                $"v1/boards/{Uri.EscapeDataString(board)}/window?player={Uri.EscapeDataString(playerId)}&rows={rows}{ListOption(list)}"),
             Json.LeaderboardPage, ReadAttempts, cancellation);
 
-    public Task<LeaderboardPage> ReadTopAsync(string board, int rows, CancellationToken cancellation) =>
-        SendAsync(() => new HttpRequestMessage(HttpMethod.Get, $"v1/boards/{Uri.EscapeDataString(board)}/top?rows={rows}"),
+    public Task<LeaderboardPage> ReadTopAsync(string board, int rows, ScoreList list, CancellationToken cancellation) =>
+        SendAsync(() => new HttpRequestMessage(HttpMethod.Get, $"v1/boards/{Uri.EscapeDataString(board)}/top?rows={rows}{ListOption(list)}"),
             Json.LeaderboardPage, ReadAttempts, cancellation);
 
     public void Dispose() => http.Dispose();
+
+    // The server reads verified scores unless told otherwise.
+    private static string ListOption(ScoreList list) => list == ScoreList.All ? "&scores=all" : "";
 
     /// <summary>The error a refusal status stands for.</summary>
     public static LeaderboardError ErrorOf(HttpStatusCode status) => status switch

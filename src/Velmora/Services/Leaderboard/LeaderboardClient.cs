@@ -1,4 +1,5 @@
 using System.Data.Common;
+using Velmora.Board;
 using Velmora.Engine.Graphics;
 using Velmora.Engine.Platform;
 using Velmora.Leaderboard;
@@ -78,8 +79,8 @@ public sealed class LeaderboardClient(ILeaderboardBackend backend, IdentityFile 
         Debug($"loading {rowCount} scores of {board}");
         var playerId = user.Id;
         Ask(cancel => start == LeaderboardStart.PlayerCentered
-                ? backend.ReadWindowAsync(board, playerId, rowCount, cancel)
-                : backend.ReadTopAsync(board, rowCount, cancel),
+                ? backend.ReadWindowAsync(board, playerId, rowCount, ScoreList.Verified, cancel)
+                : backend.ReadTopAsync(board, rowCount, ScoreList.Verified, cancel),
             page =>
             {
                 lastPage = page;
@@ -89,7 +90,12 @@ public sealed class LeaderboardClient(ILeaderboardBackend backend, IdentityFile 
             error => callback(new LeaderboardScoreData(false, error.Error == LeaderboardError.Unavailable ? ResponseStatus.Timeout : ResponseStatus.InternalError, null)));
     }
 
-    public void ReportScore(long score, string board, Action<bool> callback)
+    public void ReportScore(long score, string board, Action<bool> callback) => Report(score, null, board, callback);
+
+    public void ReportRecordedScore(GameRecord record, string board, Action<bool> callback) =>
+        Report(record.FinalScore, Convert.ToBase64String(record.ToBytes()), board, callback);
+
+    private void Report(long score, string? record, string board, Action<bool> callback)
     {
         if (!user.Authenticated || token is not { } signature)
         {
@@ -97,8 +103,8 @@ public sealed class LeaderboardClient(ILeaderboardBackend backend, IdentityFile 
             return;
         }
 
-        Debug($"reporting {score} to {board}");
-        Ask(cancel => backend.ReportAsync(signature, board, score, cancel), _ => callback(true), _ => callback(false));
+        Debug($"reporting {score} to {board}{(record is null ? "" : " with its record")}");
+        Ask(cancel => backend.ReportAsync(signature, board, score, record, cancel), _ => callback(true), _ => callback(false));
     }
 
     public void ShowLeaderboardUI() => ShowLeaderboardUI(defaultBoard);
@@ -108,8 +114,8 @@ public sealed class LeaderboardClient(ILeaderboardBackend backend, IdentityFile 
         Screens?.OpenBoard();
         var playerId = user.Authenticated ? user.Id : null;
         Ask(cancel => playerId is null
-                ? backend.ReadTopAsync(board, ScreenRows, cancel)
-                : backend.ReadWindowAsync(board, playerId, ScreenRows, cancel),
+                ? backend.ReadTopAsync(board, ScreenRows, ScoreList.Verified, cancel)
+                : backend.ReadWindowAsync(board, playerId, ScreenRows, ScoreList.Verified, cancel),
             page =>
             {
                 lastPage = page;

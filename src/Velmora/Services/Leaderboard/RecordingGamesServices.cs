@@ -1,3 +1,4 @@
+using Velmora.Board;
 using Velmora.Engine.Graphics;
 
 namespace Velmora.Services.Leaderboard;
@@ -53,6 +54,12 @@ public sealed class RecordingGamesServices : IGamesServicesClient, ILocalUser
     public void ReportScore(long score, string board, Action<bool> callback)
     {
         calls.Add($"report {score} {board}");
+        callback(false);
+    }
+
+    public void ReportRecordedScore(GameRecord record, string board, Action<bool> callback)
+    {
+        calls.Add($"report {record.FinalScore} {board} with its record");
         callback(false);
     }
 

@@ -1,3 +1,4 @@
+using Velmora.Board;
 using Velmora.Engine.Graphics;
 
 namespace Velmora.Services.Leaderboard;
@@ -80,6 +81,9 @@ public interface ISocialPlatform
 /// </summary>
 public interface IGamesServicesClient : ISocialPlatform
 {
+    /// <summary>Posts a finished game's score with its record, which the service replays to count the score as verified.</summary>
+    void ReportRecordedScore(GameRecord record, string board, Action<bool> callback);
+
     void InitializeInstance(ClientConfiguration configuration);
 
     bool DebugLogEnabled { get; set; }

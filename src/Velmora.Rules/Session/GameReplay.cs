@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Velmora.Board;
 using Velmora.Data;
 using Velmora.Engine.Platform;
@@ -26,6 +27,9 @@ public enum ReplayFault
 
     /// <summary>Every move is legal, but the game scores other than the record says.</summary>
     ScoreMismatch,
+
+    /// <summary>The replay ran past its time limit before this move.</summary>
+    OutOfTime,
 }
 
 /// <summary>
@@ -45,6 +49,7 @@ public sealed record ReplayResult(ReplayFault Fault, int MoveIndex, int Score, B
         ReplayFault.None => $"replay: verified, score {Score}, {(GameOver ? "game over" : "game in progress")}",
         ReplayFault.OtherRules => "replay: refused, the record was made under other rules",
         ReplayFault.ScoreMismatch => $"replay: refused, the moves score {Score}, not the recorded score",
+        ReplayFault.OutOfTime => $"replay: stopped at move {MoveIndex + 1}, out of time",
         _ => $"replay: refused at move {MoveIndex + 1}: {Fault}, score {Score} before it",
     };
 }
@@ -59,27 +64,30 @@ internal sealed record ReplayEnd(GameRandom Random, List<BlockColor> SlotColors,
 public static class GameReplay
 {
     /// <summary>
-    /// Replays <paramref name="record"/> on <paramref name="catalogue"/>. The catalogue's loaded
-    /// score column is used for the draws and put back as it was afterwards; a catalogue is not to
-    /// be shared by replays running at once.
+    /// Replays <paramref name="record"/> under the rules of <paramref name="catalogue"/>. The draws
+    /// use bands of the replay's own, so the catalogue may be in play or shared by replays running at once.
     /// </summary>
-    public static ReplayResult Replay(GameRecord record, PieceCatalogue catalogue)
+    public static ReplayResult Replay(GameRecord record, PieceCatalogue catalogue) => Replay(record, catalogue, Timeout.InfiniteTimeSpan);
+
+    /// <summary>As <see cref="Replay(GameRecord, PieceCatalogue)"/>, stopped with <see cref="ReplayFault.OutOfTime"/> once it has run for <paramref name="timeLimit"/> (infinite for none).</summary>
+    public static ReplayResult Replay(GameRecord record, PieceCatalogue catalogue, TimeSpan timeLimit) =>
+        ReplayOn(record, record.RulesVersion == catalogue.RulesVersion() ? catalogue : null, timeLimit);
+
+    /// <summary>
+    /// Replays <paramref name="record"/> under the version of <paramref name="rules"/> it was made
+    /// under, found by its version rather than hashed again; <see cref="ReplayFault.OtherRules"/>
+    /// when they do not include it. Limited to <paramref name="timeLimit"/>, as above.
+    /// </summary>
+    public static ReplayResult Replay(GameRecord record, KeptRules rules, TimeSpan timeLimit) =>
+        ReplayOn(record, rules.Find(record.RulesVersion), timeLimit);
+
+    private static ReplayResult ReplayOn(GameRecord record, PieceCatalogue? catalogue, TimeSpan timeLimit)
     {
         var board = new BoardState();
-        if (record.RulesVersion != catalogue.RulesVersion())
-        {
-            return new ReplayResult(ReplayFault.OtherRules, -1, 0, board, false);
-        }
-
-        var loadedLevel = catalogue.ScoreLevel;
-        try
-        {
-            return Run(record, catalogue, board);
-        }
-        finally
-        {
-            catalogue.LoadLevel(loadedLevel);
-        }
+        var deadline = timeLimit == Timeout.InfiniteTimeSpan ? long.MaxValue : Stopwatch.GetTimestamp() + (long)(timeLimit.TotalSeconds * Stopwatch.Frequency);
+        return catalogue is not null
+            ? Run(record, catalogue.WithOwnBands(), board, deadline)
+            : new ReplayResult(ReplayFault.OtherRules, -1, 0, board, false);
     }
 
     /// <summary>
@@ -114,12 +122,14 @@ public static class GameReplay
         return result.Verified;
     }
 
-    private static ReplayResult Run(GameRecord record, PieceCatalogue catalogue, BoardState board)
+    private static ReplayResult Run(GameRecord record, PieceCatalogue catalogue, BoardState board, long deadline)
     {
+        // The clock is read once every so many moves: a move takes well under a microsecond.
+        const int MovesBetweenClockReads = 256;
+
         var random = new GameRandom(record.Seed);
-        catalogue.LoadLevel(0);
         var colors = new List<BlockColor>(Dealing.FirstSlotColors);
-        var offers = new Offer[GameSession.SlotCount];
+        var offers = new Offer[Dealing.SlotCount];
         var score = 0;
         var combo = 0;
         var lines = 0;
@@ -132,7 +142,8 @@ public static class GameReplay
         for (var index = 0; index < moves.Count; index++)
         {
             var move = moves[index];
-            var fault = over ? ReplayFault.AfterGameOver
+            var fault = index % MovesBetweenClockReads == MovesBetweenClockReads - 1 && Stopwatch.GetTimestamp() > deadline ? ReplayFault.OutOfTime
+                : over ? ReplayFault.AfterGameOver
                 : !offers[move.Slot].Available ? ReplayFault.EmptySlot
                 : (move.Clearing & ~lastCleared) != 0 ? ReplayFault.NotClearing
                 : ReplayFault.None;

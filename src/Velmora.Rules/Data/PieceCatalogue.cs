@@ -40,6 +40,16 @@ public sealed class PieceCatalogue
         LoadLevel(0);
     }
 
+    // The same shapes, pieces and columns (none of which a draw changes) with entries of its own.
+    private PieceCatalogue(PieceCatalogue source)
+    {
+        columns = source.columns;
+        shapes = source.shapes;
+        pieces = source.pieces;
+        entries = [.. shapes.Select(static (shape, id) => new BlockDataStruct { grid = shape, pos = id })];
+        LoadLevel(0);
+    }
+
     /// <summary>A catalogue of <paramref name="shapes"/> whose ten columns are all 0: every draw gives block id 0.</summary>
     public PieceCatalogue(IReadOnlyList<int[,]> shapes)
         : this(shapes, EmptyColumns(Math.Max(shapes.Count, MaxBlockCount)))
@@ -77,6 +87,12 @@ public sealed class PieceCatalogue
 
         return new PieceCatalogue([.. shapes.Take(MaxBlockCount).Select(ShapeMatrix)], columns);
     }
+
+    /// <summary>
+    /// A catalogue of the same rules whose bands and loaded level are its own, at level 0: draws
+    /// from it leave this one as it is, so replays can run beside the game and beside each other.
+    /// </summary>
+    public PieceCatalogue WithOwnBands() => new(this);
 
     /// <summary>
     /// A hash of everything a deal depends on: the shapes, the ten score columns and the level

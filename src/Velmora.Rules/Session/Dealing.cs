@@ -7,6 +7,9 @@ namespace Velmora.Session;
 /// <summary>The deal of three pieces, shared by the session in play and the replay of a record, so both draw alike.</summary>
 internal static class Dealing
 {
+    /// <summary>The start slots a deal fills.</summary>
+    public const int SlotCount = 3;
+
     /// <summary>The slot colours' order at a new game, before its first deal shuffles them.</summary>
     public static readonly BlockColor[] FirstSlotColors =
         [BlockColor.BC_0, BlockColor.BC_1, BlockColor.BC_2, BlockColor.BC_3, BlockColor.BC_4, BlockColor.BC_5];
