@@ -19,8 +19,7 @@ public sealed class RecordVerifier(KeptRules rules, TimeSpan replayTimeLimit)
     /// <summary>Replays <paramref name="recordBase64"/>; returns what it gave when it scores <paramref name="score"/>, throws a refusal otherwise.</summary>
     public RecordCheck Verify(string recordBase64, long score)
     {
-        var bytes = new byte[recordBase64.Length / 4 * 3];
-        var record = Convert.TryFromBase64String(recordBase64, bytes, out var length) ? GameRecord.Read(bytes.AsSpan(0, length)) : null;
+        var record = GameRecord.FromBase64(recordBase64);
         if (record is null)
         {
             throw new LeaderboardException(LeaderboardError.BadRecord, $"record unreadable or longer than {GameRecord.MostMoves} moves");

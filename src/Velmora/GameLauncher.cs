@@ -80,7 +80,7 @@ public static class GameLauncher
         }
 
         GameRecord? watched = null;
-        if (options is { Watch: true, ReplayPath: { } watchPath } && (watched = ReadRecordFile(watchPath)) is null)
+        if (options is { Watch: true, ReplayPath: { } watchPath } && (watched = GameRecord.ReadFile(watchPath, out _)) is null)
         {
             Console.Error.WriteLine($"watch: {watchPath} is not a game record that can be read");
             return 1;
@@ -127,24 +127,6 @@ public static class GameLauncher
         var preferences = new MemoryPreferences();
         preferences.SetString(GameManager.DataSaveKey, RecordJson.Write(record, SaveJsonContext.Default.DataSaveModule));
         return preferences;
-    }
-
-    /// <summary>A game record file in binary or Base64 form (as the preferences store holds it); null when it does not read as one.</summary>
-    private static GameRecord? ReadRecordFile(string path)
-    {
-        byte[] bytes;
-        try
-        {
-            bytes = File.ReadAllBytes(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return null;
-        }
-
-        var text = System.Text.Encoding.ASCII.GetString(bytes).Trim();
-        var decoded = new byte[text.Length];
-        return (Convert.TryFromBase64String(text, decoded, out var length) ? GameRecord.Read(decoded.AsSpan(0, length)) : null) ?? GameRecord.Read(bytes);
     }
 
     private static int RunHeadless(CommandLine options, EngineSetup setup, GameServices services, StatisticsStore statistics, PlayerSettingsStore playerSettings)

@@ -96,21 +96,13 @@ public static class GameReplay
     /// </summary>
     public static bool ReplayFile(string path, PieceCatalogue catalogue, TextWriter output)
     {
-        byte[] bytes;
-        try
+        var record = GameRecord.ReadFile(path, out var failure);
+        if (failure is not null)
         {
-            bytes = File.ReadAllBytes(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            output.WriteLine($"replay: {path} cannot be read: {e.Message}");
+            output.WriteLine($"replay: {path} cannot be read: {failure}");
             return false;
         }
 
-        var text = System.Text.Encoding.ASCII.GetString(bytes).Trim();
-        var decoded = new byte[text.Length];
-        var record = (Convert.TryFromBase64String(text, decoded, out var length) ? GameRecord.Read(decoded.AsSpan(0, length)) : null)
-            ?? GameRecord.Read(bytes);
         if (record is null)
         {
             output.WriteLine($"replay: {path} is not a game record");

@@ -371,12 +371,7 @@ public sealed class GameSession
     /// <summary>The record of the last finished game, kept beside the save; null when there is none that reads.</summary>
     public GameRecord? LastGameRecord() => ReadRecord(LastGameRecordKey);
 
-    private GameRecord? ReadRecord(string key)
-    {
-        var text = store.Engine.Preferences.GetString(key);
-        var bytes = new byte[text.Length];
-        return Convert.TryFromBase64String(text, bytes, out var length) ? GameRecord.Read(bytes.AsSpan(0, length)) : null;
-    }
+    private GameRecord? ReadRecord(string key) => GameRecord.FromBase64(store.Engine.Preferences.GetString(key));
 
     /// <summary>Lays out the blocks of <paramref name="board"/> outright (a tutorial step, a restored game): nothing is left clearing, and empty cells keep their last colour.</summary>
     public void LayOut(BoardState board)
