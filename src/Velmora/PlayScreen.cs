@@ -91,8 +91,12 @@ public static class PlayScreen
     }
 
     // Written when the session ends the game, before its empty save a frame later: a kill in
-    // between leaves the game in the save, and the game ending again replaces its entry.
-    private static void RecordFinishedGames(EngineContext engine, GameManager game, GameplayControl gameplay, StatisticsStore statistics) =>
+    // between leaves the game in the save, and the game ending again replaces its entry. The play
+    // time runs on across the game-over panel's new games, so a game's seconds count from its start.
+    private static void RecordFinishedGames(EngineContext engine, GameManager game, GameplayControl gameplay, StatisticsStore statistics)
+    {
+        var startedAt = 0f;
+        gameplay.session.GameStarted += () => startedAt = gameplay.TimePlay;
         gameplay.session.GameEnded += totals => statistics.Record(new FinishedGame(
             engine.WallClock.Now,
             totals.Score,
@@ -100,8 +104,9 @@ public static class PlayScreen
             totals.PiecesPlaced,
             totals.LongestCombo,
             game.dataSave.IdCharacter,
-            (int)MathF.Round(gameplay.TimePlay),
+            (int)MathF.Round(gameplay.TimePlay - startedAt),
             totals.Seed));
+    }
 
     private static void BuildWidgets(EngineContext engine, GameObject root, GameAssets assets, GameplayControl gameplay, GameServices services, StatisticsStore statistics, PlayerSettingsStore playerSettings)
     {

@@ -31,7 +31,7 @@ public static class BoardTemplates
         Color.FromRgb(0x3FC1E8),
         Color.FromRgb(0x4D6BFF),
         Color.FromRgb(0xB463F2),
-        Color.FromRgb(0xFF8FC8),
+        Color.FromRgb(0xFF9A3C),
     ];
 
     /// <summary>

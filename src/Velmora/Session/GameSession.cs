@@ -90,6 +90,9 @@ public sealed class GameSession
     /// <summary>Raised with its totals when any game is over, recorded or not.</summary>
     public event Action<GameTotals>? GameEnded;
 
+    /// <summary>Raised when a new game of the player's starts.</summary>
+    public event Action? GameStarted;
+
     /// <summary>
     /// The record of the game in play, or of the last one once it is over: its seed and each
     /// move as it is made. Null when the game is not recorded (the tutorial, a game dealt outside
@@ -402,6 +405,7 @@ public sealed class GameSession
         random.Reseed(seed);
         ResetForGame();
         Record = new GameRecord(seed, Catalogue.RulesVersion());
+        GameStarted?.Invoke();
     }
 
     /// <summary>

@@ -87,6 +87,30 @@ public sealed class StatisticsAfterKillTests : IDisposable
         Assert.True(final.Last.Value.Seconds >= written.Seconds);
     }
 
+    // The play time runs on across the game-over panel's new games; each entry holds its own game's seconds.
+    [Fact]
+    public void Each_finished_game_records_the_seconds_of_that_game_alone()
+    {
+        var world = new GameWorld(seed: 3);
+        var statistics = StatisticsStore.InMemory(world.Engine.Log);
+        var play = StartScreen(world, statistics);
+        var playTimeAtEnds = new List<float>();
+        var recordedSeconds = new List<int>();
+        play.session.GameEnded += _ =>
+        {
+            playTimeAtEnds.Add(play.TimePlay);
+            recordedSeconds.Add(statistics.Totals.Last!.Value.Seconds);
+        };
+        AutoplayPilot.Attach(world.Engine, play, AutoplayPace.Fast, 3);
+        for (var step = 0; step < 800 && playTimeAtEnds.Count < 3; step++)
+        {
+            world.Step(97);
+        }
+
+        Assert.Equal(3, playTimeAtEnds.Count);
+        Assert.InRange(recordedSeconds.Sum(), playTimeAtEnds[2] - 3, playTimeAtEnds[2] + 3);
+    }
+
     [Fact]
     public void A_resumed_game_counts_its_lines_pieces_and_combo_on_from_its_record()
     {
