@@ -74,7 +74,8 @@ public sealed class Grid : Component
         }
         else
         {
-            Preview(session.Preview(id, X, Y, play.moveBlock.BlockColor));
+            var (covered, completed) = session.Preview(id, X, Y);
+            Preview(covered, completed);
         }
 
         return [false, false];
@@ -139,12 +140,12 @@ public sealed class Grid : Component
     protected override void OnStart() =>
         GameObject.Name = string.Create(CultureInfo.InvariantCulture, $"Gird_X{X}_Y{Y}");
 
-    private void Preview(PlacementResult preview)
+    private void Preview(ulong covered, ulong completed)
     {
         var sprite = BlockColorDefine.instance.GetBlockSpriteByColor(play.moveBlock.BlockColor);
-        foreach (var placed in preview.Placed)
+        for (var cells = covered; cells != 0; cells &= cells - 1)
         {
-            var cell = play.grids[placed.X, placed.Y];
+            var cell = CellAt(cells);
             if (cell.IsShown)
             {
                 continue;
@@ -162,15 +163,19 @@ public sealed class Grid : Component
             cell.subRender.Sprite = sprite;
         }
 
-        foreach (var clear in preview.Clears)
+        for (var cells = completed; cells != 0; cells &= cells - 1)
         {
-            foreach (var lit in clear.Cells)
-            {
-                var cell = play.grids[lit.X, lit.Y];
-                cell.beforeBlockSprite ??= cell.subRender.Sprite;
-                cell.subRender.Sprite = sprite;
-            }
+            var cell = CellAt(cells);
+            cell.beforeBlockSprite ??= cell.subRender.Sprite;
+            cell.subRender.Sprite = sprite;
         }
+    }
+
+    // The cell of the lowest bit set in a board mask.
+    private Grid CellAt(ulong cells)
+    {
+        var index = BitOperations.TrailingZeroCount(cells);
+        return play.grids[index % BoardState.Size, index / BoardState.Size];
     }
 
     private IEnumerator<Wait> ClearSteps(float time, BlockColor color)

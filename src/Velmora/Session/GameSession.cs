@@ -271,9 +271,16 @@ public sealed class GameSession
         return new DropOutcome(placement, earned.Reward, starWon);
     }
 
-    /// <summary>What dropping <paramref name="blockId"/> there would place and clear, on a copy of the board.</summary>
-    public PlacementResult Preview(int blockId, int x, int y, BlockColor color) =>
-        Board.Copy().Apply(new Move(PieceOf(blockId), x, y, color));
+    /// <summary>
+    /// The cells a drop of <paramref name="blockId"/> there would cover and the full lines it
+    /// would complete, as cell masks; the board is left as it is, and nothing is allocated, since
+    /// a drag asks at every cell it crosses.
+    /// </summary>
+    public (ulong Covered, ulong Completed) Preview(int blockId, int x, int y)
+    {
+        var covered = PieceOf(blockId).Footprint(x, y) ?? 0;
+        return (covered, BoardState.CompletedLines(Board.Occupied | covered, covered, out _));
+    }
 
     /// <summary>The clear step of a cell has run: its block is gone.</summary>
     public void EmptyCell(int x, int y)

@@ -50,7 +50,8 @@ public class LineClearTests
             "...#....",
             "...#....");
 
-        var clears = board.Control.session.Preview(OneCell, 3, 3, BlockColor.BC_0).Clears;
+        var session = board.Control.session;
+        var clears = session.Board.Copy().Apply(new Move(session.PieceOf(OneCell), 3, 3, BlockColor.BC_0)).Clears;
 
         var list = Assert.Single(clears).Cells;
         Assert.Equal(15, list.Count);
