@@ -116,7 +116,7 @@ public sealed class PlayerSettingsStore
         {
             if (refusal is not null)
             {
-                log.Error($"player settings: {path} {refusal}; using the defaults");
+                KeepAside(path, refusal, log);
             }
 
             return new PlayerSettings();
@@ -124,13 +124,13 @@ public sealed class PlayerSettingsStore
 
         if (!Utf8.IsValid(bytes))
         {
-            log.Error($"player settings: {path} is not valid UTF-8; using the defaults");
+            KeepAside(path, "is not valid UTF-8", log);
             return new PlayerSettings();
         }
 
         if (!RecordJson.TryReadKeepingSoundFields(Encoding.UTF8.GetString(bytes), PlayerSettingsJsonContext.Default.PlayerSettings, out var settings, out var dropped, out var failure))
         {
-            log.Error($"player settings: {path} cannot be read ({failure}); using the defaults");
+            KeepAside(path, $"cannot be read ({failure})", log);
             return new PlayerSettings();
         }
 
@@ -142,6 +142,19 @@ public sealed class PlayerSettingsStore
         settings.MusicVolume = PlayerSettings.ClampVolume(settings.MusicVolume);
         settings.EffectsVolume = PlayerSettings.ClampVolume(settings.EffectsVolume);
         return settings;
+    }
+
+    // A damaged file is kept for the player to look at, and the next change writes a fresh one in its place.
+    private static void KeepAside(string path, string fault, Log log)
+    {
+        try
+        {
+            log.Error($"player settings: {path} {fault}; kept as {StoredFile.MoveAside(path, DateTime.Now)}, using the defaults");
+        }
+        catch (Exception error) when (error is IOException or UnauthorizedAccessException)
+        {
+            log.Error($"player settings: {path} {fault} and cannot be moved aside ({error.Message}); using the defaults");
+        }
     }
 }
 

@@ -62,13 +62,22 @@ public sealed class PlayerSettingsStoreTests : IDisposable
     [InlineData("42")]
     [InlineData("\"reducedMotion\"")]
     [InlineData("{\"reducedMotion\":true}{\"fullscreen\":true}")]
-    public void An_unreadable_file_gives_the_defaults_with_one_log_line(string content)
+    public void An_unreadable_file_gives_the_defaults_with_one_log_line_and_is_kept_aside(string content)
     {
         File.WriteAllText(FilePath, content);
 
-        AssertDefaults(PlayerSettingsStore.Load(folder, log).Current);
+        var store = PlayerSettingsStore.Load(folder, log);
+        AssertDefaults(store.Current);
         var line = Assert.Single(Errors);
         Assert.Contains(FilePath, line, StringComparison.Ordinal);
+        var aside = Assert.Single(Directory.GetFiles(folder, PlayerSettingsStore.FileName + ".bad-*"));
+        Assert.Contains(aside, line, StringComparison.Ordinal);
+        Assert.Equal(content, File.ReadAllText(aside));
+
+        // The next change writes a fresh file and leaves the damaged one alone.
+        store.Change(static settings => settings.ReducedMotion = true);
+        Assert.True(PlayerSettingsStore.Load(folder, log).Current.ReducedMotion);
+        Assert.Equal(content, File.ReadAllText(aside));
     }
 
     [Fact]
@@ -85,7 +94,7 @@ public sealed class PlayerSettingsStoreTests : IDisposable
     {
         Directory.CreateDirectory(FilePath);
         AssertDefaults(PlayerSettingsStore.Load(folder, log).Current);
-        Directory.Delete(FilePath);
+        Assert.False(Directory.Exists(FilePath));
         File.WriteAllBytes(FilePath, Encoding.UTF8.GetBytes("{\"reducedMotion\":true," + new string(' ', (int)PlayerSettingsStore.MaxFileBytes) + "}"));
         AssertDefaults(PlayerSettingsStore.Load(folder, log).Current);
 
