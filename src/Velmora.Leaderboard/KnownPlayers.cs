@@ -22,11 +22,17 @@ public sealed class KnownPlayers(int capacity)
 
     public void Keep(StoredPlayer player)
     {
+        // Counting takes every lock of the set: only a player not kept yet pays for it.
+        if (players.ContainsKey(player.Id))
+        {
+            return;
+        }
+
         if (players.Count >= capacity)
         {
             players.Clear();
         }
 
-        players[player.Id] = player;
+        players.TryAdd(player.Id, player);
     }
 }
