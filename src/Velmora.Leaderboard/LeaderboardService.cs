@@ -6,10 +6,12 @@ namespace Velmora.Leaderboard;
 /// its score counts as verified only when the replay gives exactly that score, and a record that
 /// does not is refused; a report without one is kept as unverified. Reads rank the verified scores
 /// unless asked for all. The embedded host calls it directly; the server calls it per request.
+/// Players whose token matched are kept in <see cref="KnownPlayers"/>, so a report asks the store once.
 /// </summary>
 public sealed class LeaderboardService(ILeaderboardStore store, IEnumerable<string> boards, RecordVerifier verifier) : ILeaderboardBackend
 {
     private readonly HashSet<string> boards = [.. boards];
+    private readonly KnownPlayers knownPlayers = new(KnownPlayers.DefaultCapacity);
 
     public async Task<SignInReply> SignInAsync(SignInRequest request, CancellationToken cancellation)
     {
@@ -31,9 +33,10 @@ public sealed class LeaderboardService(ILeaderboardStore store, IEnumerable<stri
     public async Task<StoredPlayer> AuthenticateAsync(string? token, CancellationToken cancellation)
     {
         if (PlayerSecrets.TryParse(token, out var playerId, out var secret)
-            && await store.FindPlayerAsync(playerId, cancellation).ConfigureAwait(false) is { } player
+            && (knownPlayers.Find(playerId) ?? await store.FindPlayerAsync(playerId, cancellation).ConfigureAwait(false)) is { } player
             && PlayerSecrets.Matches(secret, player.SecretSalt, player.SecretHash))
         {
+            knownPlayers.Keep(player);
             return player;
         }
 
