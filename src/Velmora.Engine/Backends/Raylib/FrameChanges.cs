@@ -63,6 +63,7 @@ public sealed class FrameChanges
     private readonly BoundsOf boundsOf;
     private readonly List<PixelRect> areas = [];
     private DrawCommand[] previous = [];
+    private DrawCommand[] older = [];
     private RectF[] previousBounds = [];
     private RectF[] bounds = new RectF[256];
     private int previousCount = -1;
@@ -74,6 +75,12 @@ public sealed class FrameChanges
 
     /// <summary>Where a command may draw, in screen pixels.</summary>
     public delegate RectF BoundsOf(in DrawCommand command);
+
+    /// <summary>How many commands the last compared frame began with that the frame before had in the same places; 0 when it was drawn whole for being the first or a new size.</summary>
+    public int UnchangedLeading { get; private set; }
+
+    /// <summary>How many commands the frame before the last compared one had; 0 when it was drawn whole for being the first or a new size.</summary>
+    public int PreviousCount { get; private set; }
 
     /// <summary>The bounds of each command of the last compared frame, in its order.</summary>
     public ReadOnlySpan<RectF> Bounds => bounds.AsSpan(0, Math.Max(0, previousCount));
@@ -101,10 +108,13 @@ public sealed class FrameChanges
         if (previousCount < 0 || screenWidth != width || screenHeight != height)
         {
             areas.Add(whole);
+            UnchangedLeading = 0;
+            PreviousCount = 0;
         }
         else
         {
-            FindChanges(commands);
+            PreviousCount = previousCount;
+            UnchangedLeading = FindChanges(commands);
             while (areas.Count > MaxAreas && areas.Count <= MergeLimit)
             {
                 MergeClosest();
@@ -139,9 +149,11 @@ public sealed class FrameChanges
     // command matched with an identical one keeps its pixels, every other one, old or new, counts
     // as changed. Any matching in order is sound; looking a few commands ahead on a mismatch finds
     // where effects came and went, so that the commands after them do not all count as changed.
-    private void FindChanges(ReadOnlySpan<DrawCommand> commands)
+    // Returns how many leading commands matched before the first change.
+    private int FindChanges(ReadOnlySpan<DrawCommand> commands)
     {
         var before = previous.AsSpan(0, previousCount);
+        var leading = -1;
         var i = 0;
         var j = 0;
         while (i < before.Length && j < commands.Length)
@@ -151,6 +163,11 @@ public sealed class FrameChanges
                 i++;
                 j++;
                 continue;
+            }
+
+            if (leading < 0)
+            {
+                leading = j;
             }
 
             var (gone, came) = Skip(before, i, commands, j);
@@ -174,6 +191,8 @@ public sealed class FrameChanges
         {
             Add(bounds[j]);
         }
+
+        return leading < 0 ? Math.Min(before.Length, commands.Length) : leading;
     }
 
     // How many old and new commands to pass over so that the next two match: the fewest added or
@@ -240,8 +259,35 @@ public sealed class FrameChanges
         areas.RemoveAt(second);
     }
 
+    /// <summary>
+    /// Starts from the frame before the one <paramref name="source"/> last compared, as if this
+    /// had compared it: the next call finds where a frame differs from that one. Nothing is
+    /// known when <paramref name="source"/> had no frame before (<see cref="PreviousCount"/> 0).
+    /// </summary>
+    public void Follow(FrameChanges source)
+    {
+        var count = source.PreviousCount;
+        if (previous.Length < count)
+        {
+            previous = new DrawCommand[count];
+        }
+
+        if (bounds.Length < count)
+        {
+            bounds = new RectF[count];
+        }
+
+        source.older.AsSpan(0, count).CopyTo(previous);
+        source.previousBounds.AsSpan(0, count).CopyTo(bounds);
+        previousCount = count > 0 ? count : -1;
+        width = source.width;
+        height = source.height;
+    }
+
+    // The list before is kept too, for Follow.
     private void Remember(ReadOnlySpan<DrawCommand> commands)
     {
+        (previous, older) = (older, previous);
         if (previous.Length < commands.Length)
         {
             previous = new DrawCommand[Math.Max(commands.Length, previous.Length * 2)];
