@@ -76,9 +76,6 @@ public sealed class FrameChanges
     /// <summary>Where a command may draw, in screen pixels.</summary>
     public delegate RectF BoundsOf(in DrawCommand command);
 
-    /// <summary>How many commands the last compared frame began with that the frame before had in the same places; 0 when it was drawn whole for being the first or a new size.</summary>
-    public int UnchangedLeading { get; private set; }
-
     /// <summary>How many commands the frame before the last compared one had; 0 when it was drawn whole for being the first or a new size.</summary>
     public int PreviousCount { get; private set; }
 
@@ -108,13 +105,12 @@ public sealed class FrameChanges
         if (previousCount < 0 || screenWidth != width || screenHeight != height)
         {
             areas.Add(whole);
-            UnchangedLeading = 0;
             PreviousCount = 0;
         }
         else
         {
             PreviousCount = previousCount;
-            UnchangedLeading = FindChanges(commands);
+            FindChanges(commands);
             while (areas.Count > MaxAreas && areas.Count <= MergeLimit)
             {
                 MergeClosest();
@@ -139,6 +135,25 @@ public sealed class FrameChanges
         return areas;
     }
 
+    /// <summary>
+    /// The index of the last command of the last compared frame, after its first, whose bounds
+    /// cover the whole screen (a panel's veil), else 0: everything beneath it is redrawn whenever it changes.
+    /// </summary>
+    public int LastCover()
+    {
+        var frame = Bounds;
+        for (var i = frame.Length - 1; i > 0; i--)
+        {
+            var box = frame[i];
+            if (box.X <= 0 && box.Y <= 0 && box.Right >= width && box.Bottom >= height)
+            {
+                return i;
+            }
+        }
+
+        return 0;
+    }
+
     private static bool Same(in DrawCommand a, in DrawCommand b) =>
         a.Kind == b.Kind && a.Texture == b.Texture && a.Source == b.Source && a.Border == b.Border
         && a.BorderScale == b.BorderScale && a.Position == b.Position && a.Size == b.Size && a.Origin == b.Origin
@@ -149,11 +164,9 @@ public sealed class FrameChanges
     // command matched with an identical one keeps its pixels, every other one, old or new, counts
     // as changed. Any matching in order is sound; looking a few commands ahead on a mismatch finds
     // where effects came and went, so that the commands after them do not all count as changed.
-    // Returns how many leading commands matched before the first change.
-    private int FindChanges(ReadOnlySpan<DrawCommand> commands)
+    private void FindChanges(ReadOnlySpan<DrawCommand> commands)
     {
         var before = previous.AsSpan(0, previousCount);
-        var leading = -1;
         var i = 0;
         var j = 0;
         while (i < before.Length && j < commands.Length)
@@ -163,11 +176,6 @@ public sealed class FrameChanges
                 i++;
                 j++;
                 continue;
-            }
-
-            if (leading < 0)
-            {
-                leading = j;
             }
 
             var (gone, came) = Skip(before, i, commands, j);
@@ -191,8 +199,6 @@ public sealed class FrameChanges
         {
             Add(bounds[j]);
         }
-
-        return leading < 0 ? Math.Min(before.Length, commands.Length) : leading;
     }
 
     // How many old and new commands to pass over so that the next two match: the fewest added or

@@ -238,7 +238,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     private void KeepUnderLayer(ReadOnlySpan<DrawCommand> commands, Letterbox screen, bool windowHoldsLast, int windowHeight)
     {
         under.Fit(screen.Width, screen.Height);
-        var cover = changes.PreviousCount > 0 ? UnderLayer.CoverOf(changes.Bounds, new PixelRect(0, 0, screen.Width, screen.Height)) : 0;
+        var cover = changes.PreviousCount > 0 ? changes.LastCover() : 0;
         if (cover != under.Depth)
         {
             under.Forget();

@@ -1,5 +1,4 @@
 using Raylib_cs;
-using Velmora.Engine.Graphics;
 using static Raylib_cs.Raylib;
 
 namespace Velmora.Engine.Backends.Raylib;
@@ -26,21 +25,6 @@ internal sealed class UnderLayer : IDisposable
 
     /// <summary>The picture, as a target to draw in.</summary>
     public RenderTexture2D Target => target;
-
-    /// <summary>The index of the last command after the first whose bounds cover <paramref name="screen"/>, else 0.</summary>
-    public static int CoverOf(ReadOnlySpan<RectF> bounds, PixelRect screen)
-    {
-        for (var i = bounds.Length - 1; i > 0; i--)
-        {
-            var box = bounds[i];
-            if (box.X <= screen.X && box.Y <= screen.Y && box.Right >= screen.Right && box.Bottom >= screen.Bottom)
-            {
-                return i;
-            }
-        }
-
-        return 0;
-    }
 
     /// <summary>Forgets the picture.</summary>
     public void Forget() => Depth = 0;
