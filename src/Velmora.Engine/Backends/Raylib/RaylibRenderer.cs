@@ -249,11 +249,11 @@ internal sealed unsafe class RaylibRenderer : IDisposable
 
             if (windowHoldsLast)
             {
-                under.Keep(0, screen.X, windowHeight - screen.Y - screen.Height, screen.Width, screen.Height, cover, changes);
+                under.Keep(0, screen.X, windowHeight - screen.Y - screen.Height, cover, changes);
             }
             else if (canvasCurrent)
             {
-                under.Keep(canvas.Id, 0, 0, canvas.Texture.Width, canvas.Texture.Height, cover, changes);
+                under.Keep(canvas.Id, 0, 0, cover, changes);
             }
             else
             {

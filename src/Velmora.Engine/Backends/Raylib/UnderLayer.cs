@@ -33,11 +33,12 @@ internal sealed class UnderLayer : IDisposable
     /// Starts the picture of the first <paramref name="depth"/> commands as a copy of the frame
     /// before <paramref name="frame"/>'s last, drawn in framebuffer <paramref name="from"/> with its bottom-left
     /// corner at <paramref name="x"/>, <paramref name="bottom"/>; it still needs redrawing
-    /// where <see cref="Changes"/> next finds. Leaves <paramref name="from"/> bound for drawing.
+    /// where <see cref="Changes"/> next finds. The picture must have been fitted to the screen.
+    /// Leaves <paramref name="from"/> bound for drawing.
     /// </summary>
-    public void Keep(uint from, int x, int bottom, int width, int height, int depth, FrameChanges frame)
+    public void Keep(uint from, int x, int bottom, int depth, FrameChanges frame)
     {
-        Fit(width, height);
+        var (width, height) = (target.Texture.Width, target.Texture.Height);
         FramebufferCopy.Between(from, x, bottom, target.Id, 0, 0, width, height);
         FramebufferCopy.Bind(from);
         Changes.Follow(frame);
@@ -45,9 +46,11 @@ internal sealed class UnderLayer : IDisposable
     }
 
     /// <summary>
-    /// Makes the picture's target <paramref name="width"/> by <paramref name="height"/> pixels. A
-    /// software renderer takes tens of milliseconds to make its first one, so it is made with
-    /// the screen, in a frame drawn whole anyway, not in the first frame a panel comes in.
+    /// Makes the picture's target <paramref name="width"/> by <paramref name="height"/> pixels and
+    /// copies it whole each way with the window once. A software renderer takes tens of
+    /// milliseconds to make its first target of a size and to ready each copy the first time,
+    /// which the frame that makes the screen pays (it is drawn whole after), not the first frame a
+    /// panel comes in.
     /// </summary>
     public void Fit(int width, int height)
     {
@@ -63,8 +66,6 @@ internal sealed class UnderLayer : IDisposable
 
         target = RaylibRenderer.LoadColorTarget(width, height);
         Depth = 0;
-
-        // Both copies once each way, so that the driver readies them now.
         FramebufferCopy.Between(0, 0, 0, target.Id, 0, 0, width, height);
         FramebufferCopy.Between(target.Id, 0, 0, 0, 0, 0, width, height);
     }
