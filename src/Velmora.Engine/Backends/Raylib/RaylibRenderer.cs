@@ -237,7 +237,16 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     // frame (windowHoldsLast), else from the canvas when it is current; then redrawn where needed.
     private void KeepUnderLayer(ReadOnlySpan<DrawCommand> commands, Letterbox screen, bool windowHoldsLast, int windowHeight)
     {
-        under.Fit(screen.Width, screen.Height);
+        if (under.Fit(screen.Width, screen.Height))
+        {
+            // The screen's first frame is drawn into the new picture once too, so that the
+            // driver readies drawing its commands there now.
+            BeginTextureMode(under.Target);
+            targetFramebuffer = under.Target.Id;
+            Redraw(commands, new PixelRect(0, 0, screen.Width, screen.Height), 0, 0, overLayer: false);
+            EndTextureMode();
+        }
+
         var cover = changes.PreviousCount > 0 ? changes.LastCover() : 0;
         if (cover != under.Depth)
         {

@@ -48,15 +48,16 @@ internal sealed class UnderLayer : IDisposable
     /// <summary>
     /// Makes the picture's target <paramref name="width"/> by <paramref name="height"/> pixels and
     /// copies it whole each way with the window once. A software renderer takes tens of
-    /// milliseconds to make its first target of a size and to ready each copy the first time,
-    /// which the frame that makes the screen pays (it is drawn whole after), not the first frame a
-    /// panel comes in.
+    /// milliseconds to make its first target of a size and to ready each copy and each kind of
+    /// drawing into it the first time, which the frame that makes the screen pays (it is drawn
+    /// whole after), not the first frame a panel comes in.
     /// </summary>
-    public void Fit(int width, int height)
+    /// Returns true when it made one.
+    public bool Fit(int width, int height)
     {
         if (target.Texture.Width == width && target.Texture.Height == height)
         {
-            return;
+            return false;
         }
 
         if (target.Id != 0)
@@ -68,6 +69,7 @@ internal sealed class UnderLayer : IDisposable
         Depth = 0;
         FramebufferCopy.Between(0, 0, 0, target.Id, 0, 0, width, height);
         FramebufferCopy.Between(target.Id, 0, 0, 0, 0, 0, width, height);
+        return true;
     }
 
     /// <summary>
