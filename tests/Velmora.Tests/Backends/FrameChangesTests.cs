@@ -216,6 +216,82 @@ public sealed class FrameChangesTests
         Assert.Empty(Compare([after]));
     }
 
+    [Theory]
+    [InlineData("no cover", 0)]
+    [InlineData("the first command alone", 0)]
+    [InlineData("one cover", 2)]
+    [InlineData("two covers", 3)]
+    [InlineData("a pixel short of the screen", 0)]
+    [InlineData("past the screen all round", 1)]
+    public void The_last_cover_is_the_last_command_after_the_first_over_the_whole_screen(string frame, int cover)
+    {
+        DrawCommand[] commands = frame switch
+        {
+            "no cover" => [Box(10, 10), Box(50, 20)],
+            "the first command alone" => [Box(0, 0, Width, Height), Box(50, 20)],
+            "one cover" => [Box(0, 0, Width, Height), Box(50, 20), Box(0, 0, Width, Height), Box(60, 30)],
+            "two covers" => [Box(0, 0, Width, Height), Box(50, 20), Box(0, 0, Width, Height), Box(0, 0, Width, Height), Box(60, 30)],
+            "a pixel short of the screen" => [Box(10, 10), Box(0, 0, Width, Height - 1), Box(1, 0, Width, Height)],
+            _ => [Box(10, 10), Box(-5, -5, Width + 10, Height + 10)],
+        };
+        Compare(commands);
+
+        Assert.Equal(cover, changes.LastCover());
+    }
+
+    [Fact]
+    public void A_follower_finds_every_pixel_where_the_commands_beneath_differ_from_the_frame_before()
+    {
+        // The frame before is what a copied picture shows; the follower must find where the
+        // commands beneath the cover, now, cover a pixel otherwise, or the picture keeps stale pixels.
+        var random = new Random(5);
+        var frame = Enumerable.Range(0, 30).Select(_ => RandomBox(random)).ToList();
+        Compare([.. frame]);
+        var follower = new FrameChanges(static (in DrawCommand command) => new RectF(command.Position.X, command.Position.Y, command.Size.X, command.Size.Y));
+        for (var round = 0; round < 200; round++)
+        {
+            var before = frame.ToArray();
+            for (var edits = random.Next(0, 4); edits > 0; edits--)
+            {
+                frame[random.Next(frame.Count)] = RandomBox(random);
+            }
+
+            if (random.Next(2) == 0)
+            {
+                frame.InsertRange(random.Next(frame.Count + 1), Enumerable.Range(0, random.Next(1, 6)).Select(_ => RandomBox(random)));
+            }
+
+            Compare([.. frame]);
+            follower.Follow(changes);
+            var depth = random.Next(1, frame.Count + 1);
+            var areas = follower.Compare([.. frame.Take(depth)], Width, Height);
+
+            var (was, beneath) = (Coverage(before), Coverage(frame.Take(depth)));
+            for (var y = 0; y < Height; y++)
+            {
+                for (var x = 0; x < Width; x++)
+                {
+                    var pixel = new RectF(x, y, 1, 1);
+                    if (was[(y * Width) + x] != beneath[(y * Width) + x] && !areas.Any(area => area.Intersects(pixel)))
+                    {
+                        Assert.Fail($"round {round}: pixel {x},{y} differs beneath the cover but is not redrawn");
+                    }
+                }
+            }
+        }
+    }
+
+    [Fact]
+    public void A_follower_of_a_first_frame_knows_nothing_and_redraws_the_whole_screen()
+    {
+        Compare([Box(10, 10)]);
+        var follower = new FrameChanges(static (in DrawCommand command) => new RectF(command.Position.X, command.Position.Y, command.Size.X, command.Size.Y));
+
+        follower.Follow(changes);
+
+        Assert.Equal([new PixelRect(0, 0, Width, Height)], follower.Compare([Box(10, 10)], Width, Height));
+    }
+
     private static DrawCommand Box(float x, float y, float width = 20, float height = 20) =>
         new() { Kind = DrawKind.Sprite, Position = new Vector2(x, y), Size = new Vector2(width, height), Color = Color.White };
 

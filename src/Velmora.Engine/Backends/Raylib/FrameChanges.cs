@@ -63,6 +63,7 @@ public sealed class FrameChanges
     private readonly BoundsOf boundsOf;
     private readonly List<PixelRect> areas = [];
     private DrawCommand[] previous = [];
+    private DrawCommand[] older = [];
     private RectF[] previousBounds = [];
     private RectF[] bounds = new RectF[256];
     private int previousCount = -1;
@@ -74,6 +75,9 @@ public sealed class FrameChanges
 
     /// <summary>Where a command may draw, in screen pixels.</summary>
     public delegate RectF BoundsOf(in DrawCommand command);
+
+    /// <summary>How many commands the frame before the last compared one had; 0 when it was drawn whole for being the first or a new size.</summary>
+    public int PreviousCount { get; private set; }
 
     /// <summary>The bounds of each command of the last compared frame, in its order.</summary>
     public ReadOnlySpan<RectF> Bounds => bounds.AsSpan(0, Math.Max(0, previousCount));
@@ -101,9 +105,11 @@ public sealed class FrameChanges
         if (previousCount < 0 || screenWidth != width || screenHeight != height)
         {
             areas.Add(whole);
+            PreviousCount = 0;
         }
         else
         {
+            PreviousCount = previousCount;
             FindChanges(commands);
             while (areas.Count > MaxAreas && areas.Count <= MergeLimit)
             {
@@ -127,6 +133,25 @@ public sealed class FrameChanges
         height = screenHeight;
         Remember(commands);
         return areas;
+    }
+
+    /// <summary>
+    /// The index of the last command of the last compared frame, after its first, whose bounds
+    /// cover the whole screen (a panel's veil), else 0: everything beneath it is redrawn whenever it changes.
+    /// </summary>
+    public int LastCover()
+    {
+        var frame = Bounds;
+        for (var i = frame.Length - 1; i > 0; i--)
+        {
+            var box = frame[i];
+            if (box.X <= 0 && box.Y <= 0 && box.Right >= width && box.Bottom >= height)
+            {
+                return i;
+            }
+        }
+
+        return 0;
     }
 
     private static bool Same(in DrawCommand a, in DrawCommand b) =>
@@ -240,8 +265,35 @@ public sealed class FrameChanges
         areas.RemoveAt(second);
     }
 
+    /// <summary>
+    /// Starts from the frame before the one <paramref name="source"/> last compared, as if this
+    /// had compared it: the next call finds where a frame differs from that one. Nothing is
+    /// known when <paramref name="source"/> had no frame before (<see cref="PreviousCount"/> 0).
+    /// </summary>
+    public void Follow(FrameChanges source)
+    {
+        var count = source.PreviousCount;
+        if (previous.Length < count)
+        {
+            previous = new DrawCommand[count];
+        }
+
+        if (bounds.Length < count)
+        {
+            bounds = new RectF[count];
+        }
+
+        source.older.AsSpan(0, count).CopyTo(previous);
+        source.previousBounds.AsSpan(0, count).CopyTo(bounds);
+        previousCount = count > 0 ? count : -1;
+        width = source.width;
+        height = source.height;
+    }
+
+    // The list before is kept too, for Follow.
     private void Remember(ReadOnlySpan<DrawCommand> commands)
     {
+        (previous, older) = (older, previous);
         if (previous.Length < commands.Length)
         {
             previous = new DrawCommand[Math.Max(commands.Length, previous.Length * 2)];

@@ -12,6 +12,7 @@ namespace Velmora.Engine.Backends.Raylib;
 /// </summary>
 internal static partial class FramebufferCopy
 {
+    private const uint Framebuffer = 0x8D40;
     private const uint ReadFramebuffer = 0x8CA8;
     private const uint DrawFramebuffer = 0x8CA9;
     private const int ColorBuffer = 0x4000;
@@ -33,6 +34,23 @@ internal static partial class FramebufferCopy
         // Screen captures read the window.
         Rlgl.BindFramebuffer(ReadFramebuffer, 0);
     }
+
+    /// <summary>
+    /// Copies a rectangle of <paramref name="width"/> by <paramref name="height"/> pixels from
+    /// framebuffer <paramref name="from"/> to framebuffer <paramref name="to"/> (0: the window),
+    /// corners counted from the bottom-left as GL counts them, and leaves <paramref name="to"/> bound for drawing.
+    /// </summary>
+    public static void Between(uint from, int fromX, int fromBottom, uint to, int toX, int toBottom, int width, int height)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.BindFramebuffer(ReadFramebuffer, from);
+        Rlgl.BindFramebuffer(DrawFramebuffer, to);
+        Blit(fromX, fromBottom, fromX + width, fromBottom + height, toX, toBottom, toX + width, toBottom + height, ColorBuffer);
+        Rlgl.BindFramebuffer(ReadFramebuffer, to);
+    }
+
+    /// <summary>Binds <paramref name="framebuffer"/> (0: the window) for drawing and reading.</summary>
+    public static void Bind(uint framebuffer) => Rlgl.BindFramebuffer(Framebuffer, framebuffer);
 
     // Raylib-cs binds rlBlitFramebuffer without its arguments; raylib's takes both rectangles by corners.
     [LibraryImport("raylib", EntryPoint = "rlBlitFramebuffer")]

@@ -24,6 +24,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     private readonly FrameChanges changes;
     private readonly GlDriver gl = new();
     private readonly PresentedChanges history = new();
+    private readonly UnderLayer under;
     private (Letterbox Screen, int Width, int Height) drawnWindow;
     private Sprite? drawnBackdrop;
     private Graphics.Color drawnBackdropTint = Graphics.Color.White;
@@ -34,6 +35,8 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     private Vector2[] scales = new Vector2[16];
     private float pictureScale;
     private bool redrawWhole;
+    private uint targetFramebuffer;
+    private int targetHeight;
 
     /// <summary>
     /// Uploads the faces. A texture is read when first drawn, at <paramref name="pictureScale"/>
@@ -46,6 +49,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         this.pictureScale = pictureScale;
         fonts = Array.ConvertAll(faces, face => FontFace.Load(face.Images, face.Failure, engine.Log));
         changes = new FrameChanges(BoundsOf);
+        under = new UnderLayer(BoundsOf);
     }
 
     /// <summary>
@@ -127,6 +131,9 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         var window = (Screen: screen, Width: GetRenderWidth(), Height: GetRenderHeight());
         var moved = window != drawnWindow;
         drawnWindow = window;
+        KeepUnderLayer(list.Commands, screen, age == 1 && !moved, window.Height);
+        targetFramebuffer = 0;
+        targetHeight = window.Height;
         if (all || (gl.KnowsAge && (age == 0 || moved || !history.Holds(age))))
         {
             // A frame that changes all over, the first one too, or one over a back buffer of no
@@ -156,6 +163,8 @@ internal sealed unsafe class RaylibRenderer : IDisposable
 
         history.Forget();
         FitCanvas(screen);
+        targetFramebuffer = canvas.Id;
+        targetHeight = screen.Height;
         if (!canvasCurrent || areas.Count > 0)
         {
             BeginTextureMode(canvas);
@@ -180,6 +189,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
 
     public void Dispose()
     {
+        under.Dispose();
         if (canvas.Id != 0)
         {
             UnloadRenderTexture(canvas);
@@ -205,6 +215,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
 
         pictureScale = wanted;
         UnloadTextures();
+        under.Forget();
         redrawWhole = true;
     }
 
@@ -219,6 +230,62 @@ internal sealed unsafe class RaylibRenderer : IDisposable
 
             states[i] = TextureState.NotLoaded;
         }
+    }
+
+    // Keeps the picture of the commands beneath the last cover: started from the last frame when
+    // a cover came or changed place, from the window's back buffer when that still holds the last
+    // frame (windowHoldsLast), else from the canvas when it is current; then redrawn where needed.
+    private void KeepUnderLayer(ReadOnlySpan<DrawCommand> commands, Letterbox screen, bool windowHoldsLast, int windowHeight)
+    {
+        if (under.Fit(screen.Width, screen.Height))
+        {
+            // The screen's first frame is drawn into the new picture once too, so that the
+            // driver readies drawing its commands there now.
+            BeginTextureMode(under.Target);
+            targetFramebuffer = under.Target.Id;
+            Redraw(commands, new PixelRect(0, 0, screen.Width, screen.Height), 0, 0, overLayer: false);
+            EndTextureMode();
+        }
+
+        var cover = changes.PreviousCount > 0 ? changes.LastCover() : 0;
+        if (cover != under.Depth)
+        {
+            under.Forget();
+            if (cover == 0)
+            {
+                return;
+            }
+
+            if (windowHoldsLast)
+            {
+                under.Keep(0, screen.X, windowHeight - screen.Y - screen.Height, cover, changes);
+            }
+            else if (canvasCurrent)
+            {
+                under.Keep(canvas.Id, 0, 0, cover, changes);
+            }
+            else
+            {
+                return;
+            }
+        }
+
+        var beneath = commands[..cover];
+        var areas = under.Changes.Compare(beneath, screen.Width, screen.Height);
+        if (areas.Count == 0)
+        {
+            return;
+        }
+
+        BeginTextureMode(under.Target);
+        targetFramebuffer = under.Target.Id;
+        targetHeight = screen.Height;
+        for (var i = 0; i < areas.Count; i++)
+        {
+            Redraw(beneath, areas[i], 0, 0, overLayer: false);
+        }
+
+        EndTextureMode();
     }
 
     private void FitCanvas(Letterbox screen)
@@ -238,7 +305,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     }
 
     // A render target with colour only: raylib's own adds a depth buffer that 2D drawing never reads.
-    private static RenderTexture2D LoadColorTarget(int width, int height)
+    internal static RenderTexture2D LoadColorTarget(int width, int height)
     {
         var target = new RenderTexture2D { Id = Rlgl.LoadFramebuffer() };
         target.Texture = new Texture2D
@@ -317,14 +384,24 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         }
     }
 
-    private void Redraw(ReadOnlySpan<DrawCommand> commands, PixelRect area, int left, int top)
+    // Over the layer, the area starts from the picture beneath the cover instead, and gets the commands from the cover on.
+    private void Redraw(ReadOnlySpan<DrawCommand> commands, PixelRect area, int left, int top, bool overLayer = true)
     {
         BeginScissorMode(left + area.X, top + area.Y, area.Width, area.Height);
+        var first = overLayer ? under.Depth : 0;
+        if (first > 0)
+        {
+            under.DrawInto(targetFramebuffer, targetHeight, area, left, top);
+        }
+        else
+        {
+            gl.ClearColor(options.ClearColor);
+        }
+
         Rlgl.PushMatrix();
         Rlgl.Translatef(left, top, 0);
-        gl.ClearColor(options.ClearColor);
         var bounds = changes.Bounds;
-        for (var i = 0; i < commands.Length; i++)
+        for (var i = first; i < commands.Length; i++)
         {
             if (!area.Intersects(bounds[i]))
             {
