@@ -424,6 +424,7 @@ public sealed class GameplayControl : Component, IPlayFlow
 
     protected override void OnUpdate()
     {
+        FollowScreenFit();
         if (IsFailed)
         {
             return;
@@ -434,8 +435,9 @@ public sealed class GameplayControl : Component, IPlayFlow
         Parts.Drag.Update();
     }
 
-    // The banner may arrive or change height frames after the start, and the window may change size.
-    protected override void OnLateUpdate()
+    // The banner may arrive or change height frames after the start, and the window may change
+    // size; fitted before the drag reads the pointer, so a press lands where the board is drawn.
+    private void FollowScreenFit()
     {
         var camera = Engine.Camera;
         if (cameraFittedTo != (camera.PixelWidth, camera.PixelHeight, screenFit?.BannerPixels ?? 0))
