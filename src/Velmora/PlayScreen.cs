@@ -35,6 +35,12 @@ public static class PlayScreen
     /// <summary>Horizontal centres of the three start slots.</summary>
     public static readonly float[] SlotX = [-2.85f, 0, 2.85f];
 
+    /// <summary>Room kept between the tray's foot and the banner, in world units; the frame's picture adds its own soft edge.</summary>
+    public const float TrayFootRoom = 0.1f;
+
+    private static readonly Vector2 FrameSize = new(8.5f, 8.5f);
+    private static readonly Vector2 TraySize = new(8.5f, 2.7f);
+
     public static readonly Color CheckerTint1 = Color.FromRgb(0x2B3866);
     public static readonly Color CheckerTint2 = Color.FromRgb(0x2F3D6E);
 
@@ -126,7 +132,13 @@ public static class PlayScreen
         gameplay.NotificationCharacter = topBar.NotificationCharacter;
         gameplay.TransStar = BuildStarTarget(root, topBar.Control.BgStar);
 
+        gameplay.screenFit = screen;
+
+        // The cat stands beside the board, which keeps its place when a banner lifts the view.
+        var standing = UiBuilder.UnraisedLayer(screen, "Standing");
         var characters = CharacterUiBuilder.Build(view, assets, CharacterAssets.Load(engine), topBar.StarLayer);
+        characters.Character.SetParent(standing);
+        characters.Companion.SetParent(standing);
         gameplay.CharacterView = characters.View;
         gameplay.PanelChooseCharacter = characters.Panel;
         characters.Panel.NotificationCharacter = topBar.NotificationCharacter;
@@ -183,17 +195,19 @@ public static class PlayScreen
         gameplay.Board = world.CreateChild("Board", BoardCentre);
         var frame = gameplay.Board.CreateChild("Frame").AddComponent<SpriteRenderer>();
         frame.Sprite = assets["board_frame"];
-        frame.Size = new Vector2(8.5f, 8.5f);
+        frame.Size = FrameSize;
         frame.SortingOrder = -1;
         gameplay.gridPrefab = BoardTemplates.Cell(assets["block_hint"]);
         gameplay.ColorSprGrid1 = CheckerTint1;
         gameplay.ColorSprGrid2 = CheckerTint2;
 
         gameplay.blockBgPos = world.CreateChild("blockBgPos", new Vector3(0, SlotLine, 0));
+        gameplay.playAreaTop = BoardCentre.Y + (FrameSize.Y / 2);
+        gameplay.playAreaBottom = SlotLine - (TraySize.Y / 2) - TrayFootRoom;
         gameplay.blockBg = world.CreateChild("blockBg");
         var plate = gameplay.blockBg.AddComponent<SpriteRenderer>();
         plate.Sprite = assets["board_frame"];
-        plate.Size = new Vector2(8.5f, 2.7f);
+        plate.Size = TraySize;
         plate.Color = new Color(1, 1, 1, 0.45f);
         plate.SortingOrder = -1;
 

@@ -48,6 +48,15 @@ public sealed class GameplayControl : Component, IPlayFlow
     // Authored references are set by the screen builder before the object is attached.
     public GameObject blockBgPos = null!;
     public GameObject blockBg = null!;
+
+    /// <summary>The world heights of the play area's top (the board's frame) and foot (below the tray), kept clear of the banner.</summary>
+    public float playAreaTop, playAreaBottom;
+
+    /// <summary>The screen fit whose banner strip the camera keeps the play area above; none, no banner.</summary>
+    public UiManager? screenFit;
+
+    // What the camera was last fitted to: the screen's size and the banner's strip.
+    private (int Width, int Height, float Banner) cameraFittedTo;
     public GameObject BoardPossMid = null!;
     public SpriteRenderer textEffectRender = null!;
     public GameObject LosePopup = null!;
@@ -275,7 +284,11 @@ public sealed class GameplayControl : Component, IPlayFlow
             size = 8;
         }
 
-        camera.OrthographicSize = size;
+        var banner = screenFit?.BannerPixels ?? 0;
+        var fit = PlayAreaFit.AboveBanner(size, camera.PixelHeight, banner, playAreaTop, playAreaBottom);
+        camera.OrthographicSize = fit.Size;
+        camera.Position = camera.Position with { Y = fit.Y };
+        cameraFittedTo = (camera.PixelWidth, camera.PixelHeight, banner);
         SetPossBoardBackGround();
     }
 
@@ -411,6 +424,7 @@ public sealed class GameplayControl : Component, IPlayFlow
 
     protected override void OnUpdate()
     {
+        FollowScreenFit();
         if (IsFailed)
         {
             return;
@@ -419,6 +433,17 @@ public sealed class GameplayControl : Component, IPlayFlow
         TimePlay += Engine.Clock.DeltaTime;
         Parts.Keys.Update();
         Parts.Drag.Update();
+    }
+
+    // The banner may arrive or change height frames after the start, and the window may change
+    // size; fitted before the drag reads the pointer, so a press lands where the board is drawn.
+    private void FollowScreenFit()
+    {
+        var camera = Engine.Camera;
+        if (cameraFittedTo != (camera.PixelWidth, camera.PixelHeight, screenFit?.BannerPixels ?? 0))
+        {
+            InitCamera();
+        }
     }
 
     /// <summary>Leads out of the game to the panel that <paramref name="type"/> names, one frame later.</summary>

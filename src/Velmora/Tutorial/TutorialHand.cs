@@ -35,6 +35,15 @@ public sealed class TutorialHand : Component
     /// <summary>Switches the hand's picture on or off without ending the loop; the drag switches it off while the player drags.</summary>
     public void SetPictureVisible(bool visible) => render.Enabled = visible;
 
+    // The camera may be fitted again while the hand rests (a banner arriving): it keeps pointing at its world point.
+    protected override void OnLateUpdate()
+    {
+        if (gesture is not null)
+        {
+            PlaceAt(WorldPosition);
+        }
+    }
+
     private IEnumerator<Wait> Gesture(Vector3 startPos, Vector3 endPos)
     {
         var clock = Engine.Clock;

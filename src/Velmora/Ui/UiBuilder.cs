@@ -60,6 +60,16 @@ public static partial class UiBuilder
         return manager;
     }
 
+    /// <summary>A layer over the whole screen view, last among its children, that does not rise with the view when a banner shows.</summary>
+    public static GameObject UnraisedLayer(UiManager screen, string name)
+    {
+        var layer = Node(screen.screenView.GameObject, name);
+        var widget = layer.GetComponent<Widget>()!;
+        widget.Stretch();
+        screen.unraisedLayers.Add(widget);
+        return layer;
+    }
+
     /// <summary>The sound player with the authored clip list.</summary>
     public static AudioManager BuildAudio(EngineContext engine, GameObject? parent)
     {

@@ -15,15 +15,28 @@ public sealed class UiManager : Component
 
     public Widget screenView = null!;
 
+    /// <summary>Layers in the screen view that still reach the screen's bottom edge, so what stands on them does not rise with the view.</summary>
+    public readonly List<Widget> unraisedLayers = [];
+
     public float sizeScale;
+
+    // Set while the banner is meant to show: its height is followed, since it may arrive or change later.
+    private bool bannerShown;
+
+    /// <summary>The screen pixels the raised view leaves free along the bottom for the banner.</summary>
+    public float BannerPixels => sizeScale > 0 ? screenView.OffsetMin.Y / sizeScale : 0;
 
     public void OnBannerShow()
     {
-        var bottom = API.Instance.GetBannerHeight() * sizeScale;
-        screenView.OffsetMin = screenView.OffsetMin with { Y = bottom };
+        bannerShown = true;
+        SetBottom(API.Instance.GetBannerHeight() * sizeScale);
     }
 
-    public void OnBannerHide() => screenView.OffsetMin = screenView.OffsetMin with { Y = 0 };
+    public void OnBannerHide()
+    {
+        bannerShown = false;
+        SetBottom(0);
+    }
 
     protected override void OnCreated() => Instance = this;
 
@@ -37,5 +50,22 @@ public sealed class UiManager : Component
 
         API.Instance.BannerShown += OnBannerShow;
         API.Instance.ShowBanner();
+    }
+
+    protected override void OnUpdate()
+    {
+        if (bannerShown && API.Instance.GetBannerHeight() * sizeScale != screenView.OffsetMin.Y)
+        {
+            OnBannerShow();
+        }
+    }
+
+    private void SetBottom(float bottom)
+    {
+        screenView.OffsetMin = screenView.OffsetMin with { Y = bottom };
+        foreach (var layer in unraisedLayers)
+        {
+            layer.OffsetMin = layer.OffsetMin with { Y = -bottom };
+        }
     }
 }
