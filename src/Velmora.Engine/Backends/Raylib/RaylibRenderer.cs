@@ -33,6 +33,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     private Texture2D[] textures = new Texture2D[16];
     private TextureState[] states = new TextureState[16];
     private Vector2[] scales = new Vector2[16];
+    private OpaqueTexels?[] opacity = new OpaqueTexels?[16];
     private float pictureScale;
     private bool redrawWhole;
     private uint targetFramebuffer;
@@ -338,7 +339,10 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         }
 
         var read = image.Data is null ? Vector2.One : new Vector2(image.Width / (float)width, image.Height / (float)height);
-        return new DecodedPicture(id, path, image, read);
+        var opaque = image.Data is not null && image.Format == PixelFormat.UncompressedR8G8B8A8
+            ? new OpaqueTexels(image.Width, image.Height, new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4))
+            : null;
+        return new DecodedPicture(id, path, image, read, opaque);
     }
 
     // A command's source rectangle is in the picture's own pixels; the texture may be a smaller copy.
@@ -389,17 +393,24 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     {
         BeginScissorMode(left + area.X, top + area.Y, area.Width, area.Height);
         var first = overLayer ? under.Depth : 0;
-        if (first > 0)
-        {
-            under.DrawInto(targetFramebuffer, targetHeight, area, left, top);
-        }
-        else
+        var veil = first > 0 ? VeilAlpha(commands[first]) : -1;
+        if (first == 0)
         {
             gl.ClearColor(options.ClearColor);
+        }
+        else if (veil < 0)
+        {
+            under.DrawInto(targetFramebuffer, targetHeight, area, left, top);
         }
 
         Rlgl.PushMatrix();
         Rlgl.Translatef(left, top, 0);
+        if (veil >= 0)
+        {
+            under.DrawVeiled(area, (byte)veil);
+            first++;
+        }
+
         var bounds = changes.Bounds;
         for (var i = first; i < commands.Length; i++)
         {
@@ -425,6 +436,21 @@ internal sealed unsafe class RaylibRenderer : IDisposable
 
         Rlgl.PopMatrix();
         EndScissorMode();
+    }
+
+    // The alpha of a cover that darkens what lies beneath it evenly: unturned black over an
+    // opaque region, which the picture beneath can take in as it is drawn; -1 for any other.
+    private int VeilAlpha(in DrawCommand cover)
+    {
+        var tint = RaylibColors.From(cover.Color);
+        if (cover.Kind != DrawKind.Sprite || cover.Rotation != 0 || tint.R != 0 || tint.G != 0 || tint.B != 0
+            || !TryGetTexture(cover.Texture, out _) || opacity[cover.Texture] is not { } texels)
+        {
+            return -1;
+        }
+
+        var source = ToRectangle(cover.Source, scales[cover.Texture]);
+        return texels.Covers(new RectF(source.X, source.Y, source.Width, source.Height)) ? tint.A : -1;
     }
 
     // The backdrop only where the screen does not cover the window: each bar is filled once.
@@ -516,6 +542,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             Array.Resize(ref textures, size);
             Array.Resize(ref states, size);
             Array.Resize(ref scales, size);
+            Array.Resize(ref opacity, size);
         }
 
         var texture = picture.Image.Data is null ? default : LoadTextureFromImage(picture.Image);
@@ -533,15 +560,17 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         SetTextureWrap(texture, TextureWrap.Clamp);
         textures[id] = texture;
         scales[id] = picture.Scale;
+        opacity[id] = picture.Opaque;
         states[id] = TextureState.Loaded;
     }
 }
 
 /// <summary>
 /// A texture's picture read from its file, not yet uploaded; an empty image when it could not be
-/// read. <c>Scale</c> is the image's size against the picture's own, on each axis.
+/// read. <c>Scale</c> is the image's size against the picture's own, on each axis; <c>Opaque</c>
+/// its opaque texels, when its format shows them.
 /// </summary>
-internal readonly record struct DecodedPicture(int Texture, string Path, Image Image, Vector2 Scale);
+internal readonly record struct DecodedPicture(int Texture, string Path, Image Image, Vector2 Scale, OpaqueTexels? Opaque);
 
 /// <summary>One face's images, or why there are none.</summary>
 internal sealed record RasterisedFont(FontImages? Images, string Failure);
