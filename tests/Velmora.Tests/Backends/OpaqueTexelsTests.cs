@@ -33,17 +33,42 @@ public sealed class OpaqueTexelsTests
         Assert.True(new OpaqueTexels(2, 2, rgba).Covers(new RectF(1.5f, 1.5f, 0.5f, 0.5f)));
     }
 
-    private static byte[] Picture(int width, int height, Func<int, int, bool> transparent)
+    // A 4 by 5 opaque block (columns 4 to 7, rows 2 to 6) with nearly opaque columns either side
+    // and a half-opaque row beneath, as a small region looks once its picture is read at half size.
+    [Theory]
+    [InlineData(4, 2.5f, 4, 4, 0, 0, 540, 960, 0, 67, 0, 405, 960)] // the side columns' reads come 67 pixels in
+    [InlineData(4, 2.5f, 4, 4, 0, 0, 540, 960, 2, 69, 0, 401, 960)] // and the margin keeps clear of them
+    [InlineData(4, 3, 4, 4, 0, 0, 540, 960, 0, 67, 0, 405, 840)] // a region that reaches the half row loses its bottom too
+    [InlineData(4, 2.5f, 4, 4, 100, 50, 270, 480, 0, 134, 50, 202, 480)] // drawn smaller and away from the corner
+    [InlineData(5, 3, 2, 2, 10.5f, 20, 100, 200.5f, 0, 11, 20, 99, 200)] // all in reach opaque: every whole pixel drawn
+    [InlineData(4, 2.5f, 4, 4, 0, 0, 8, 8, 3, 0, 0, 0, 0)] // nothing left inside the margin
+    [InlineData(0, 0, 2, 2, 0, 0, 540, 960, 0, 0, 0, 0, 0)] // a transparent middle: nowhere
+    public void The_even_area_is_where_every_read_of_a_stretched_region_reaches_only_opaque_texels(
+        float x, float y, float width, float height, float drawnX, float drawnY, float drawnWidth, float drawnHeight, int margin,
+        int left, int top, int evenWidth, int evenHeight)
+    {
+        var texels = new OpaqueTexels(12, 9, Picture(12, 9, (column, row) =>
+            row is >= 2 and <= 6 ? column switch { >= 4 and <= 7 => 255, 3 or 8 => 227, _ => 0 } : row == 7 && column is >= 3 and <= 8 ? 128 : 0));
+
+        var even = texels.EvenArea(new RectF(x, y, width, height), new RectF(drawnX, drawnY, drawnWidth, drawnHeight), margin);
+
+        Assert.Equal(new PixelRect(left, top, evenWidth, evenHeight), even.IsEmpty ? default : even);
+    }
+
+    private static byte[] Picture(int width, int height, Func<int, int, int> alpha)
     {
         var rgba = new byte[width * height * 4];
         for (var y = 0; y < height; y++)
         {
             for (var x = 0; x < width; x++)
             {
-                rgba[(((y * width) + x) * 4) + 3] = transparent(x, y) ? (byte)0 : (byte)255;
+                rgba[(((y * width) + x) * 4) + 3] = (byte)alpha(x, y);
             }
         }
 
         return rgba;
     }
+
+    private static byte[] Picture(int width, int height, Func<int, int, bool> transparent) =>
+        Picture(width, height, (x, y) => transparent(x, y) ? 0 : 255);
 }

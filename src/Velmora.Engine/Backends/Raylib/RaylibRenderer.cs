@@ -388,27 +388,64 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         }
     }
 
-    // Over the layer, the area starts from the picture beneath the cover instead, and gets the commands from the cover on.
+    // Over the layer, the area starts from the picture beneath the cover instead, and gets the
+    // commands from the cover on; where the cover is an even black veil, the picture is drawn
+    // darkened and the commands from the one after it.
     private void Redraw(ReadOnlySpan<DrawCommand> commands, PixelRect area, int left, int top, bool overLayer = true)
     {
-        BeginScissorMode(left + area.X, top + area.Y, area.Width, area.Height);
         var first = overLayer ? under.Depth : 0;
-        var veil = first > 0 ? VeilAlpha(commands[first]) : -1;
+        var even = default(PixelRect);
+        var alpha = first > 0 ? VeilAlpha(commands[first], out even) : -1;
+        var folded = alpha >= 0 ? Intersection(area, even) : default;
+        if (folded.IsEmpty)
+        {
+            RedrawFrom(commands, first, area, left, top, -1);
+            return;
+        }
+
+        RedrawFrom(commands, first + 1, folded, left, top, alpha);
+        ReadOnlySpan<PixelRect> rim =
+        [
+            new(area.X, area.Y, area.Width, folded.Y - area.Y),
+            new(area.X, folded.Bottom, area.Width, area.Bottom - folded.Bottom),
+            new(area.X, folded.Y, folded.X - area.X, folded.Height),
+            new(folded.Right, folded.Y, area.Right - folded.Right, folded.Height),
+        ];
+        foreach (var part in rim)
+        {
+            if (!part.IsEmpty)
+            {
+                RedrawFrom(commands, first, part, left, top, -1);
+            }
+        }
+    }
+
+    private static PixelRect Intersection(PixelRect a, PixelRect b)
+    {
+        var x = Math.Max(a.X, b.X);
+        var y = Math.Max(a.Y, b.Y);
+        return new PixelRect(x, y, Math.Min(a.Right, b.Right) - x, Math.Min(a.Bottom, b.Bottom) - y);
+    }
+
+    // The area gets the commands from first on, over the clear colour when first is 0, else over
+    // the picture beneath the cover, darkened as a black veil of veilAlpha would when that is not -1.
+    private void RedrawFrom(ReadOnlySpan<DrawCommand> commands, int first, PixelRect area, int left, int top, int veilAlpha)
+    {
+        BeginScissorMode(left + area.X, top + area.Y, area.Width, area.Height);
         if (first == 0)
         {
             gl.ClearColor(options.ClearColor);
         }
-        else if (veil < 0)
+        else if (veilAlpha < 0)
         {
             under.DrawInto(targetFramebuffer, targetHeight, area, left, top);
         }
 
         Rlgl.PushMatrix();
         Rlgl.Translatef(left, top, 0);
-        if (veil >= 0)
+        if (veilAlpha >= 0)
         {
-            under.DrawVeiled(area, (byte)veil);
-            first++;
+            under.DrawVeiled(area, (byte)veilAlpha);
         }
 
         var bounds = changes.Bounds;
@@ -438,10 +475,11 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         EndScissorMode();
     }
 
-    // The alpha of a cover that darkens what lies beneath it evenly: unturned black over an
-    // opaque region, which the picture beneath can take in as it is drawn; -1 for any other.
-    private int VeilAlpha(in DrawCommand cover)
+    // The alpha of a cover that darkens what lies beneath it evenly, unturned black over opaque
+    // texels, and the screen's pixels where it does (even); -1 for any other cover.
+    private int VeilAlpha(in DrawCommand cover, out PixelRect even)
     {
+        even = default;
         var tint = RaylibColors.From(cover.Color);
         if (cover.Kind != DrawKind.Sprite || cover.Rotation != 0 || tint.R != 0 || tint.G != 0 || tint.B != 0
             || !TryGetTexture(cover.Texture, out _) || opacity[cover.Texture] is not { } texels)
@@ -449,8 +487,11 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             return -1;
         }
 
+        // Two pixels clear of where the reads begin to blend in other texels, for the rasteriser's rounding.
         var source = ToRectangle(cover.Source, scales[cover.Texture]);
-        return texels.Covers(new RectF(source.X, source.Y, source.Width, source.Height)) ? tint.A : -1;
+        var drawn = new RectF(cover.Position.X, cover.Position.Y, cover.Size.X, cover.Size.Y);
+        even = texels.EvenArea(new RectF(source.X, source.Y, source.Width, source.Height), drawn, 2);
+        return even.IsEmpty ? -1 : tint.A;
     }
 
     // The backdrop only where the screen does not cover the window: each bar is filled once.
