@@ -70,7 +70,8 @@ internal sealed class UnderLayer : IDisposable
         Depth = 0;
         FramebufferCopy.Between(0, 0, 0, target.Id, 0, 0, width, height);
         FramebufferCopy.Between(target.Id, 0, 0, 0, 0, 0, width, height);
-        DrawVeiled(new PixelRect(0, 0, width, height), 0);
+        // Tinted, as a veil draws it: drawn untinted, the first pop-in frames still paid for readying.
+        DrawVeiled(new PixelRect(0, 0, width, height), 128);
         return true;
     }
 
