@@ -33,6 +33,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     private Texture2D[] textures = new Texture2D[16];
     private TextureState[] states = new TextureState[16];
     private Vector2[] scales = new Vector2[16];
+    private OpaqueTexels?[] opacity = new OpaqueTexels?[16];
     private float pictureScale;
     private bool redrawWhole;
     private uint targetFramebuffer;
@@ -338,7 +339,10 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         }
 
         var read = image.Data is null ? Vector2.One : new Vector2(image.Width / (float)width, image.Height / (float)height);
-        return new DecodedPicture(id, path, image, read);
+        var opaque = image.Data is not null && image.Format == PixelFormat.UncompressedR8G8B8A8
+            ? new OpaqueTexels(image.Width, image.Height, new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4))
+            : null;
+        return new DecodedPicture(id, path, image, read, opaque);
     }
 
     // A command's source rectangle is in the picture's own pixels; the texture may be a smaller copy.
@@ -384,22 +388,66 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         }
     }
 
-    // Over the layer, the area starts from the picture beneath the cover instead, and gets the commands from the cover on.
+    // Over the layer, the area starts from the picture beneath the cover instead, and gets the
+    // commands from the cover on; where the cover is an even black veil, the picture is drawn
+    // darkened and the commands from the one after it.
     private void Redraw(ReadOnlySpan<DrawCommand> commands, PixelRect area, int left, int top, bool overLayer = true)
     {
-        BeginScissorMode(left + area.X, top + area.Y, area.Width, area.Height);
         var first = overLayer ? under.Depth : 0;
-        if (first > 0)
+        var even = default(PixelRect);
+        var alpha = first > 0 ? VeilAlpha(commands[first], out even) : -1;
+        var folded = alpha >= 0 ? Intersection(area, even) : default;
+        if (folded.IsEmpty)
         {
-            under.DrawInto(targetFramebuffer, targetHeight, area, left, top);
+            RedrawFrom(commands, first, area, left, top, -1);
+            return;
         }
-        else
+
+        RedrawFrom(commands, first + 1, folded, left, top, alpha);
+        ReadOnlySpan<PixelRect> rim =
+        [
+            new(area.X, area.Y, area.Width, folded.Y - area.Y),
+            new(area.X, folded.Bottom, area.Width, area.Bottom - folded.Bottom),
+            new(area.X, folded.Y, folded.X - area.X, folded.Height),
+            new(folded.Right, folded.Y, area.Right - folded.Right, folded.Height),
+        ];
+        foreach (var part in rim)
+        {
+            if (!part.IsEmpty)
+            {
+                RedrawFrom(commands, first, part, left, top, -1);
+            }
+        }
+    }
+
+    private static PixelRect Intersection(PixelRect a, PixelRect b)
+    {
+        var x = Math.Max(a.X, b.X);
+        var y = Math.Max(a.Y, b.Y);
+        return new PixelRect(x, y, Math.Min(a.Right, b.Right) - x, Math.Min(a.Bottom, b.Bottom) - y);
+    }
+
+    // The area gets the commands from first on, over the clear colour when first is 0, else over
+    // the picture beneath the cover, darkened as a black veil of veilAlpha would when that is not -1.
+    private void RedrawFrom(ReadOnlySpan<DrawCommand> commands, int first, PixelRect area, int left, int top, int veilAlpha)
+    {
+        BeginScissorMode(left + area.X, top + area.Y, area.Width, area.Height);
+        if (first == 0)
         {
             gl.ClearColor(options.ClearColor);
+        }
+        else if (veilAlpha < 0)
+        {
+            under.DrawInto(targetFramebuffer, targetHeight, area, left, top);
         }
 
         Rlgl.PushMatrix();
         Rlgl.Translatef(left, top, 0);
+        if (veilAlpha >= 0)
+        {
+            under.DrawVeiled(area, (byte)veilAlpha);
+        }
+
         var bounds = changes.Bounds;
         for (var i = first; i < commands.Length; i++)
         {
@@ -425,6 +473,25 @@ internal sealed unsafe class RaylibRenderer : IDisposable
 
         Rlgl.PopMatrix();
         EndScissorMode();
+    }
+
+    // The alpha of a cover that darkens what lies beneath it evenly, unturned black over opaque
+    // texels, and the screen's pixels where it does (even); -1 for any other cover.
+    private int VeilAlpha(in DrawCommand cover, out PixelRect even)
+    {
+        even = default;
+        var tint = RaylibColors.From(cover.Color);
+        if (cover.Kind != DrawKind.Sprite || cover.Rotation != 0 || tint.R != 0 || tint.G != 0 || tint.B != 0
+            || !TryGetTexture(cover.Texture, out _) || opacity[cover.Texture] is not { } texels)
+        {
+            return -1;
+        }
+
+        // Two pixels clear of where the reads begin to blend in other texels, for the rasteriser's rounding.
+        var source = ToRectangle(cover.Source, scales[cover.Texture]);
+        var drawn = new RectF(cover.Position.X, cover.Position.Y, cover.Size.X, cover.Size.Y);
+        even = texels.EvenArea(new RectF(source.X, source.Y, source.Width, source.Height), drawn, 2);
+        return even.IsEmpty ? -1 : tint.A;
     }
 
     // The backdrop only where the screen does not cover the window: each bar is filled once.
@@ -516,6 +583,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             Array.Resize(ref textures, size);
             Array.Resize(ref states, size);
             Array.Resize(ref scales, size);
+            Array.Resize(ref opacity, size);
         }
 
         var texture = picture.Image.Data is null ? default : LoadTextureFromImage(picture.Image);
@@ -533,15 +601,17 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         SetTextureWrap(texture, TextureWrap.Clamp);
         textures[id] = texture;
         scales[id] = picture.Scale;
+        opacity[id] = picture.Opaque;
         states[id] = TextureState.Loaded;
     }
 }
 
 /// <summary>
 /// A texture's picture read from its file, not yet uploaded; an empty image when it could not be
-/// read. <c>Scale</c> is the image's size against the picture's own, on each axis.
+/// read. <c>Scale</c> is the image's size against the picture's own, on each axis; <c>Opaque</c>
+/// its opaque texels, when its format shows them.
 /// </summary>
-internal readonly record struct DecodedPicture(int Texture, string Path, Image Image, Vector2 Scale);
+internal readonly record struct DecodedPicture(int Texture, string Path, Image Image, Vector2 Scale, OpaqueTexels? Opaque);
 
 /// <summary>One face's images, or why there are none.</summary>
 internal sealed record RasterisedFont(FontImages? Images, string Failure);

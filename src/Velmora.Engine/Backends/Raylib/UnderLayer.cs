@@ -1,3 +1,4 @@
+using System.Numerics;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
 
@@ -47,7 +48,7 @@ internal sealed class UnderLayer : IDisposable
 
     /// <summary>
     /// Makes the picture's target <paramref name="width"/> by <paramref name="height"/> pixels and
-    /// copies it whole each way with the window once. A software renderer takes tens of
+    /// copies it whole each way with the window once, and draws it veiled there once. A software renderer takes tens of
     /// milliseconds to make its first target of a size and to ready each copy and each kind of
     /// drawing into it the first time, which the frame that makes the screen pays (it is drawn
     /// whole after), not the first frame a panel comes in.
@@ -69,6 +70,8 @@ internal sealed class UnderLayer : IDisposable
         Depth = 0;
         FramebufferCopy.Between(0, 0, 0, target.Id, 0, 0, width, height);
         FramebufferCopy.Between(target.Id, 0, 0, 0, 0, 0, width, height);
+        // Tinted, as a veil draws it: drawn untinted, the first pop-in frames still paid for readying.
+        DrawVeiled(new PixelRect(0, 0, width, height), 128);
         return true;
     }
 
@@ -79,6 +82,24 @@ internal sealed class UnderLayer : IDisposable
     /// </summary>
     public void DrawInto(uint to, int toHeight, PixelRect area, int left, int top) =>
         FramebufferCopy.Between(target.Id, area.X, target.Texture.Height - area.Bottom, to, left + area.X, toHeight - top - area.Bottom, area.Width, area.Height);
+
+    /// <summary>
+    /// Draws the picture's <paramref name="area"/> in place as a black veil of
+    /// <paramref name="alpha"/> over it would leave it, in one pass with blending off instead of
+    /// a copy and a veil blended over the whole screen. Colours may differ by a unit of 255 from
+    /// the blended veil's, as they are rounded once instead of twice. The alpha channel keeps the
+    /// picture's, where the blend would have mixed the veil's in: the window does not show it.
+    /// </summary>
+    public void DrawVeiled(PixelRect area, byte alpha)
+    {
+        var kept = (byte)(255 - alpha);
+        var source = new Rectangle(area.X, target.Texture.Height - area.Bottom, area.Width, -area.Height);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        DrawTexturePro(target.Texture, source, new Rectangle(area.X, area.Y, area.Width, area.Height), Vector2.Zero, 0, new Color(kept, kept, kept, (byte)255));
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+    }
 
     public void Dispose()
     {
