@@ -7,20 +7,29 @@ stops the server it started and prints one line per store.
     dotnet build -c Release src/Velmora.Server && dotnet build -c Release bench/Velmora.LeaderboardBench
     python3 bench/scripts/leaderboard_load.py [--seconds 10] [--clients 64] [--postgres CONNECTION]
     python3 bench/scripts/leaderboard_load.py --verify [--rate 1000] [--read-rate 200] [--readers 4] ...
+    python3 bench/scripts/leaderboard_load.py --verify --postgres-cluster ...
 
 --verify reports honest games with their records instead, which the server replays, while readers
-read windows and tops; the server then runs on one core (CPU 0), the load on the others, and the
-lines give both latencies.
+read windows and tops; the server then runs on one core (CPU 0), the load on the CPUs after it
+(and after PostgreSQL's, below), and the lines give both latencies.
 
-PostgreSQL runs when --postgres (or VELMORA_TEST_POSTGRES) gives a connection string.
+PostgreSQL runs when --postgres (or VELMORA_TEST_POSTGRES) gives a connection string, or with
+--postgres-cluster on a throwaway cluster that the script makes: Unix socket only, its server
+pinned to CPUs of its own from CPU 1 (--postgres-cpus of them, 1 by default) so that it shares no
+core with the leaderboard server or the load, stopped and removed at the end. A cluster given by a connection string is not pinned, and its line says so.
 """
 import argparse
+import glob
 import os
+import shutil
 import socket
 import subprocess
 import sys
 import tempfile
 import time
+
+SERVER_CPU = 0
+FIRST_POSTGRES_CPU = 1
 
 ROOT = os.path.dirname(os.path.dirname(os.path.dirname(os.path.abspath(__file__))))
 SERVER = os.path.join(ROOT, "src", "Velmora.Server", "bin", "Release", "net10.0", "Velmora.Server.dll")
@@ -45,9 +54,10 @@ def wait_for(port, seconds):
 
 
 def run(store, setting, args):
+    first_load_cpu = FIRST_POSTGRES_CPU + (args.postgres_cpus if args.postgres_cluster else 0)
     port = free_port()
     folder = tempfile.mkdtemp(prefix="velmora-load-")
-    pinned = ["taskset", "-c", "0"] if args.verify else []
+    pinned = ["taskset", "-c", str(SERVER_CPU)] if args.verify else []
     server = subprocess.Popen(
         pinned + ["dotnet", SERVER,
          f"--Leaderboard:Urls=http://127.0.0.1:{port}",
@@ -63,7 +73,7 @@ def run(store, setting, args):
             return 1
         mode = ["verify", "--readers", str(args.readers), "--rate", str(args.rate), "--read-rate", str(args.read_rate)] if args.verify else ["load"]
         # The load itself keeps off the server's core.
-        others = ["taskset", "-c", f"1-{max(1, os.cpu_count() - 1)}"] if args.verify else []
+        others = ["taskset", "-c", f"{first_load_cpu}-{max(first_load_cpu, os.cpu_count() - 1)}"] if args.verify else []
         load = subprocess.run(
             others + ["dotnet", BENCH] + mode + ["--url", f"http://127.0.0.1:{port}/", "--clients", str(args.clients),
              "--seconds", str(args.seconds), "--max-requests", str(args.max_requests)],
@@ -78,20 +88,68 @@ def run(store, setting, args):
             server.kill()
 
 
+class PinnedCluster:
+    """A throwaway PostgreSQL cluster on a socket in a private folder (no TCP), its server on one CPU."""
+
+    def __init__(self, cpus):
+        versions = sorted(glob.glob("/usr/lib/postgresql/*/bin"), key=lambda path: int(path.split("/")[-2]))
+        if not versions:
+            raise SystemExit("--postgres-cluster: no PostgreSQL server under /usr/lib/postgresql")
+        self.bin = versions[-1]
+        self.data = tempfile.mkdtemp(prefix="velmora-pg-")
+        self.socket = tempfile.mkdtemp(prefix="velmora-pgsock-")
+        # The server refuses to run as root.
+        self.as_owner = ["runuser", "-u", "postgres", "--"] if os.geteuid() == 0 else []
+        try:
+            if self.as_owner:
+                shutil.chown(self.data, "postgres")
+                shutil.chown(self.socket, "postgres")
+            subprocess.run(self.as_owner + [os.path.join(self.bin, "initdb"), "-D", self.data, "-A", "trust", "-U", "velmora"],
+                           check=True, stdout=subprocess.DEVNULL)
+            # Every backend forks from the postmaster and keeps its CPU.
+            subprocess.run(["taskset", "-c", cpus] + self.pg_ctl("-o", f"-k {self.socket} -c listen_addresses=''",
+                           "-l", os.path.join(self.data, "server.log"), "start"), check=True, stdout=subprocess.DEVNULL)
+        except (OSError, subprocess.CalledProcessError):
+            self.remove()
+            raise
+        with open(os.path.join(self.data, "postmaster.pid")) as pid_file:
+            self.cpus = os.sched_getaffinity(int(pid_file.readline()))
+        self.connection = f"Host={self.socket};Username=velmora;Database=postgres"
+
+    def pg_ctl(self, *command):
+        return self.as_owner + [os.path.join(self.bin, "pg_ctl"), "-D", self.data, "-w"] + list(command)
+
+    def stop(self):
+        subprocess.run(self.pg_ctl("-m", "fast", "stop"), stdout=subprocess.DEVNULL)
+        self.remove()
+
+    def remove(self):
+        shutil.rmtree(self.data, ignore_errors=True)
+        shutil.rmtree(self.socket, ignore_errors=True)
+
+
 def main():
     parser = argparse.ArgumentParser()
     parser.add_argument("--seconds", type=int, default=10)
     parser.add_argument("--clients", type=int, default=64)
     parser.add_argument("--max-requests", type=int, default=1_000_000)
     parser.add_argument("--postgres", default=os.environ.get("VELMORA_TEST_POSTGRES", ""))
+    parser.add_argument("--postgres-cluster", action="store_true", help="run PostgreSQL on a throwaway cluster pinned to CPUs of its own")
+    parser.add_argument("--postgres-cpus", type=int, default=1, help="with --postgres-cluster: how many CPUs, from CPU 1")
     parser.add_argument("--verify", action="store_true")
     parser.add_argument("--readers", type=int, default=4)
     parser.add_argument("--rate", type=int, default=1000, help="verified reports a second asked for (0: as fast as answered)")
     parser.add_argument("--read-rate", type=int, default=200, help="reads a second asked for beside them (0: as fast as answered)")
     args = parser.parse_args()
     status = run("sqlite", "", args)
-    if args.postgres:
-        status |= run("postgres", args.postgres, args)
+    if args.postgres_cluster:
+        cluster = PinnedCluster(f"{FIRST_POSTGRES_CPU}-{FIRST_POSTGRES_CPU + args.postgres_cpus - 1}")
+        try:
+            status |= run(f"postgres (its server on CPUs {','.join(map(str, sorted(cluster.cpus)))})", cluster.connection, args)
+        finally:
+            cluster.stop()
+    elif args.postgres:
+        status |= run("postgres (its server not pinned)", args.postgres, args)
     return status
 
 

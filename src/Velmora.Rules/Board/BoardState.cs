@@ -235,6 +235,28 @@ public sealed class BoardState
         return new PlacementResult(true, placed, clears);
     }
 
+    /// <summary>
+    /// Drops <paramref name="move"/> as <see cref="Apply"/> does, to the same board, but gives only
+    /// its masks: no lists, so nothing is allocated. For checking a game rather than showing it.
+    /// </summary>
+    public DropMasks ApplyMasks(Move move)
+    {
+        if (move.Piece.Footprint(move.X, move.Y) is not { } placed || (placed & Occupied) != 0)
+        {
+            return default;
+        }
+
+        foreach (var offset in move.Piece.CellOffsets)
+        {
+            colors[BitIndex(move.X + offset.X, move.Y + offset.Y)] = move.Color;
+        }
+
+        Occupied |= placed;
+        var cleared = CompletedLines(Occupied, placed, out var lines);
+        Occupied &= ~cleared;
+        return new DropMasks(placed, cleared, lines);
+    }
+
     private static bool IsFull(ulong board, ulong line) => (board & line) == line;
 
     // Equal distances keep the order of collection (a stable insertion sort).

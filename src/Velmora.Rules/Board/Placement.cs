@@ -42,3 +42,14 @@ public sealed class PlacementResult
     /// <summary>One point per placed cell, for the score and the star points alike.</summary>
     public int CellPoints => Placed.Count;
 }
+
+/// <summary>
+/// What a drop did, as board masks only: the cells it placed (none when it did not fit, or the
+/// piece has no cells), the cells of the lines it completed and how many lines those are. The
+/// same drop as <see cref="PlacementResult"/> without its lists in clearing order.
+/// </summary>
+public readonly record struct DropMasks(ulong Placed, ulong Cleared, int Lines)
+{
+    /// <summary>One point per placed cell, as <see cref="PlacementResult.CellPoints"/>.</summary>
+    public int CellPoints => System.Numerics.BitOperations.PopCount(Placed);
+}

@@ -23,7 +23,9 @@ public static class ShuffleList
     /// </summary>
     public static void ShuffleByKeys<T>(List<T> list, GameRandom random)
     {
-        var keys = new float[list.Count];
+        // The slot colours are six: their keys fit on the stack, so a shuffle allocates nothing.
+        const int KeysOnStack = 16;
+        var keys = list.Count <= KeysOnStack ? stackalloc float[list.Count] : new float[list.Count];
         for (var i = 0; i < keys.Length; i++)
         {
             keys[i] = random.Value();
@@ -32,14 +34,27 @@ public static class ShuffleList
         SortByKeys(list, keys);
     }
 
-    /// <summary>Sorts <paramref name="list"/> by ascending <paramref name="keys"/> (one per element); equal keys keep their order.</summary>
-    internal static void SortByKeys<T>(List<T> list, float[] keys)
+    /// <summary>
+    /// Sorts <paramref name="list"/> by ascending <paramref name="keys"/> (one per element, moved
+    /// along with it); equal keys keep their order.
+    /// </summary>
+    internal static void SortByKeys<T>(List<T> list, Span<float> keys)
     {
-        // List.Sort is not stable; OrderBy is.
-        var sorted = Enumerable.Range(0, list.Count).OrderBy(i => keys[i]).Select(i => list[i]).ToList();
-        for (var i = 0; i < sorted.Count; i++)
+        // A stable insertion sort: List.Sort is not stable, and the lists are a handful long.
+        for (var i = 1; i < keys.Length; i++)
         {
-            list[i] = sorted[i];
+            var key = keys[i];
+            var item = list[i];
+            var j = i - 1;
+            while (j >= 0 && keys[j] > key)
+            {
+                keys[j + 1] = keys[j];
+                list[j + 1] = list[j];
+                j--;
+            }
+
+            keys[j + 1] = key;
+            list[j + 1] = item;
         }
     }
 }

@@ -17,5 +17,5 @@ public sealed class BlockDataStruct
     public int percentNumMin;
 
     /// <summary>The shape matrix, the same object that <see cref="PieceCatalogue.Shapes"/> holds for this id.</summary>
-    public int[,] grid = new int[5, 5];
+    public required int[,] grid;
 }

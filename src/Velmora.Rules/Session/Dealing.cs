@@ -26,6 +26,17 @@ internal static class Dealing
     }
 
     /// <summary>Whether some offer still to be placed fits the board anywhere; a game without one is over.</summary>
-    public static bool AnyOfferFits(Offer[] offers, BoardState board, PieceCatalogue catalogue) =>
-        Array.Exists(offers, offer => offer.Available && board.AnyFit(catalogue.Pieces[offer.BlockId]));
+    public static bool AnyOfferFits(Offer[] offers, BoardState board, PieceCatalogue catalogue)
+    {
+        // A loop rather than a predicate: a lambda over the board would allocate on every move.
+        foreach (var offer in offers)
+        {
+            if (offer.Available && board.AnyFit(catalogue.Pieces[offer.BlockId]))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
 }

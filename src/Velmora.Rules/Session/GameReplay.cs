@@ -147,19 +147,19 @@ public static class GameReplay
             // Cells still breaking count as occupied for this drop, then empty as their clear step runs.
             var offer = offers[move.Slot];
             board.Fill(move.Clearing);
-            var placement = board.Apply(new Move(catalogue.Pieces[offer.BlockId], move.X, move.Y, offer.Color));
+            var drop = board.ApplyMasks(new Move(catalogue.Pieces[offer.BlockId], move.X, move.Y, offer.Color));
             board.Empty(move.Clearing);
-            if (placement.Placed.Count == 0)
+            if (drop.Placed == 0)
             {
                 return new ReplayResult(ReplayFault.DoesNotFit, index, score, board, over);
             }
 
-            var earned = DropScore.Of(placement, combo);
+            var earned = DropScore.Of(drop, combo);
             score += earned.Points;
             combo = earned.NextCombo;
-            lines += placement.Lines;
+            lines += drop.Lines;
             longestCombo = Math.Max(longestCombo, combo);
-            lastCleared = ClearedCells(placement);
+            lastCleared = drop.Cleared;
             offers[move.Slot] = offer with { Available = false };
             if (!Array.Exists(offers, static o => o.Available))
             {

@@ -158,6 +158,32 @@ public class GeneratorTests
         Assert.Equal(order, list);
     }
 
+    [Theory]
+    [InlineData(1, 6)]
+    [InlineData(2, 6)]
+    [InlineData(77, 6)]
+    [InlineData(5, 0)]
+    [InlineData(5, 1)]
+    [InlineData(5, 2)]
+    [InlineData(9, 40)]
+    public void The_keyed_shuffle_draws_a_key_per_element_and_orders_as_a_stable_sort_of_them(int seed, int length)
+    {
+        var random = new GameRandom(seed);
+        var twin = new GameRandom(seed);
+        var list = Enumerable.Range(0, length).ToList();
+        for (var round = 0; round < 50; round++)
+        {
+            var keys = list.Select(_ => twin.Value()).ToArray();
+            var expected = list.Select((item, i) => (item, key: keys[i])).OrderBy(static pair => pair.key).Select(static pair => pair.item).ToList();
+
+            ShuffleList.ShuffleByKeys(list, random);
+
+            Assert.Equal(expected, list);
+        }
+
+        Assert.Equal(twin.Range(0, 1000), random.Range(0, 1000));
+    }
+
     [Fact]
     public void The_colour_shuffle_deals_every_colour_to_the_first_slot_alike()
     {

@@ -1,5 +1,6 @@
 using Velmora.Board;
 using Velmora.Data;
+using Velmora.Session;
 using Velmora.Tests.TestSupport;
 
 namespace Velmora.Tests.Board;
@@ -49,6 +50,42 @@ public class RulesAgreementTests
         Assert.InRange(clearing, 10, 60);
     }
 
+    [Fact]
+    public void A_drop_as_masks_leaves_the_board_and_scores_as_the_listed_drop()
+    {
+        var pieces = new PieceCatalogue(TestPieces.Catalogue()).Pieces.Append(new Piece(99, new int[5, 5])).ToList();
+        var random = new Random(11);
+        var mostLines = 0;
+        for (var round = 0; round < 40; round++)
+        {
+            var state = RandomBoard(random);
+            foreach (var piece in pieces)
+            {
+                // Anchors one beyond every edge too, where nothing fits.
+                for (var x = -1; x <= BoardState.Size; x++)
+                {
+                    for (var y = -1; y <= BoardState.Size; y++)
+                    {
+                        var move = new Move(piece, x, y, (BlockColor)random.Next(6));
+                        var listedBoard = state.Copy();
+                        var maskedBoard = state.Copy();
+
+                        var listed = listedBoard.Apply(move);
+                        var masked = maskedBoard.ApplyMasks(move);
+
+                        var placed = listed.Placed.Aggregate(0UL, static (mask, cell) => mask | BoardState.CellBit(cell.X, cell.Y));
+                        Assert.Equal(new DropMasks(placed, GameReplay.ClearedCells(listed), listed.Lines), masked);
+                        Assert.Equal(DropScore.Of(listed, round % 4), DropScore.Of(masked, round % 4));
+                        Assert.Equal(Saved(listedBoard), Saved(maskedBoard));
+                        mostLines = Math.Max(mostLines, masked.Lines);
+                    }
+                }
+            }
+        }
+
+        Assert.InRange(mostLines, 2, ClearReward.MostLines);
+    }
+
     // Crowded enough that drops often complete lines: whole rows and columns with one gap, over random cells.
     private static BoardState RandomBoard(Random random)
     {
@@ -80,6 +117,15 @@ public class RulesAgreementTests
         }
 
         return state;
+    }
+
+    // The occupied cells and every cell's colour, as the save holds them.
+    private static string Saved(BoardState state)
+    {
+        var board = new int[BoardState.CellCount];
+        var colors = new int[BoardState.CellCount];
+        state.WriteSaved(board, colors);
+        return $"{string.Concat(board)} {string.Concat(colors)}";
     }
 
     // A cell empties at the earliest step of the clears that list it; a wait of no time lasts until the next frame.

@@ -88,6 +88,39 @@ public class RulesTests
         Assert.Equal(BoardState.Parse(after).ToString(), state.ToString());
     }
 
+    [Theory]
+    [MemberData(nameof(Drops))]
+    public void A_drop_as_masks_places_and_clears_the_cells_of_the_listed_drop(string board, int piece, int x, int y, string after, int lines, string clears)
+    {
+        var state = BoardState.Parse(board);
+        var before = state.Occupied;
+
+        var drop = state.ApplyMasks(new Move(Pieces[piece], x, y, BlockColor.BC_4));
+
+        var listed = clears.Split([' ', '|'], StringSplitOptions.RemoveEmptyEntries).Where(static cell => !cell.EndsWith(':'));
+        Assert.Equal(CellsOf(listed), drop.Cleared);
+        Assert.Equal(lines, drop.Lines);
+        Assert.Equal(Pieces[piece].CellCount, drop.CellPoints);
+        Assert.Equal(0UL, drop.Placed & before);
+        Assert.Equal(BoardState.Parse(after).ToString(), state.ToString());
+    }
+
+    [Theory]
+    [InlineData("........ ........ ..3..... ........ ........ ........ ........ ........", Square, 2, 2)]
+    [InlineData(Empty, BarAcross5, 6, 0)]
+    [InlineData(Empty, OneCell, -1, 0)]
+    [InlineData(Empty, -1, 0, 0)]
+    [InlineData("00000000 00000000 00000000 00000000 00000000 00000000 00000000 00000000", -1, 3, 3)]
+    public void A_drop_as_masks_that_does_not_fit_or_has_no_cells_places_nothing(string board, int piece, int x, int y)
+    {
+        var state = BoardState.Parse(board);
+
+        var drop = state.ApplyMasks(new Move(piece < 0 ? NoCells : Pieces[piece], x, y, BlockColor.BC_0));
+
+        Assert.Equal(default, drop);
+        Assert.Equal(BoardState.Parse(board).ToString(), state.ToString());
+    }
+
     [Fact]
     public void Cells_are_placed_in_shape_order_column_of_the_shape_first()
     {
@@ -222,6 +255,9 @@ public class RulesTests
     [InlineData("........ ........ ........ ........ ........ ........ ........ .......#")]
     public void Board_text_that_is_not_eight_rows_of_eight_cells_is_refused(string text) =>
         Assert.Throws<FormatException>(() => BoardState.Parse(text));
+
+    private static ulong CellsOf(IEnumerable<string> cells) =>
+        cells.Select(static cell => cell.Split(',')).Aggregate(0UL, static (mask, xy) => mask | BoardState.CellBit(int.Parse(xy[0], CultureInfo.InvariantCulture), int.Parse(xy[1], CultureInfo.InvariantCulture)));
 
     private static string Text(BoardCell cell) => string.Create(CultureInfo.InvariantCulture, $"{cell.X},{cell.Y}");
 }
