@@ -1,8 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
 using Velmora.Engine;
-using Velmora.Engine.Audio;
-using Velmora.Engine.Backends.Headless;
 using Velmora.Engine.Backends.Raylib;
 using Velmora.Engine.Input;
 using Velmora.Engine.Platform;
@@ -27,10 +25,8 @@ internal static class AdvertShowFrames
 
     public static int Run()
     {
-        var assets = new AssetStore(Path.Combine(AppContext.BaseDirectory, "assets"));
-        var application = new ApplicationInfo("bench", "Velmora", "en", PlatformKind.Linux, Path.GetTempPath(), new RecordingUrlOpener());
-        var engine = new EngineContext(new EngineSetup(new Log(), application, assets, new MemoryPreferences(), new SilentAudioDevice(), new GameRandom(1), 540, 960));
-        var network = new HouseAdNetwork(assets);
+        var engine = WindowBench.NewEngine(new Log(), new MemoryPreferences());
+        var network = new HouseAdNetwork(engine.Assets);
         var timing = new FrameTimer(engine);
         var status = RaylibHost.Run(
             engine,
@@ -44,16 +40,10 @@ internal static class AdvertShowFrames
         var milliseconds = timing.FrameMilliseconds();
         var before = milliseconds.Skip(CloseAt + 20).Take(ShowAt - CloseAt - 20).ToArray();
         var show = milliseconds.Skip(ShowAt).Take(10).ToArray();
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"frames {CloseAt + 20} to {ShowAt - 1}: median {Median(before):F2} ms, longest {before.Max():F2} ms"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"frames {CloseAt + 20} to {ShowAt - 1}: median {WindowBench.Median(before):F2} ms, longest {before.Max():F2} ms"));
         Console.WriteLine("frames of the show: " + string.Join(", ", show.Select(static m => m.ToString("F2", CultureInfo.InvariantCulture))) + " ms");
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"longest frame of the show: {show.Max():F2} ms"));
         return status;
-    }
-
-    private static double Median(double[] values)
-    {
-        var sorted = values.Order().ToArray();
-        return sorted[sorted.Length / 2];
     }
 
     // The host drives the pointer once a frame: the time between two calls is one whole frame.

@@ -124,8 +124,7 @@ internal sealed class BenchBoard
             new Log(), application, new AssetStore(AppContext.BaseDirectory), new MemoryPreferences(), new RecordingAudioDevice(), new GameRandom(1), 1080, 1920));
         Host = new HeadlessHost(engine);
         manager = new GameManager(engine);
-        record = new DataSaveModule { IsNotToturial = true, LstCharacterActive = DataSaveModule.NewCharacterList() };
-        record.ClearGameInProgress();
+        record = DataSaveModule.PastTutorial();
         record.startIds = [1, 2, 3];
         record.startBlockColor = [0, 1, 2];
         for (var y = 0; y < 8; y++)

@@ -3,8 +3,6 @@ using System.Globalization;
 using Velmora.Board;
 using Velmora.Data;
 using Velmora.Engine;
-using Velmora.Engine.Audio;
-using Velmora.Engine.Backends.Headless;
 using Velmora.Engine.Backends.Raylib;
 using Velmora.Engine.Input;
 using Velmora.Engine.Platform;
@@ -31,13 +29,10 @@ internal static class BurstFrames
 
     public static int Run(bool fullscreen)
     {
-        var assets = new AssetStore(Path.Combine(AppContext.BaseDirectory, "assets"));
-        var application = new ApplicationInfo("bench", "Velmora", "en", PlatformKind.Linux, Path.GetTempPath(), new RecordingUrlOpener());
         var preferences = new MemoryPreferences();
-        var record = new DataSaveModule { IsNotToturial = true, LstCharacterActive = DataSaveModule.NewCharacterList() };
-        record.ClearGameInProgress();
+        var record = DataSaveModule.PastTutorial();
         preferences.SetString(GameManager.DataSaveKey, RecordJson.Write(record, SaveJsonContext.Default.DataSaveModule));
-        var engine = new EngineContext(new EngineSetup(new Log(), application, assets, preferences, new SilentAudioDevice(), new GameRandom(1), 540, 960));
+        var engine = WindowBench.NewEngine(new Log(), preferences);
         var driver = new BurstDriver(engine);
         var status = RaylibHost.Run(
             engine,

@@ -130,8 +130,9 @@ internal sealed class GameScreen
     private static DataSaveModule Record()
     {
         string[] rows = ["........", "..##....", "..##..#.", "......#.", "#....###", "##......", "###...##", "####.###"];
-        var record = new DataSaveModule { IsNotToturial = true, LstCharacterActive = DataSaveModule.NewCharacterList(), date = 1, currentScore = 420, bestScore = 1337 };
-        record.ClearGameInProgress();
+        var record = DataSaveModule.PastTutorial();
+        record.date = 1;
+        record.bestScore = 1337;
         for (var y = 0; y < 8; y++)
         {
             for (var x = 0; x < 8; x++)

@@ -2,9 +2,6 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Text;
 using Velmora.Data;
-using Velmora.Engine;
-using Velmora.Engine.Audio;
-using Velmora.Engine.Backends.Headless;
 using Velmora.Engine.Backends.Raylib;
 using Velmora.Engine.Input;
 using Velmora.Engine.Platform;
@@ -49,9 +46,7 @@ internal static class StatisticsPanelFrames
             _ = statistics.Totals;
             load.Stop();
 
-            var assets = new AssetStore(Path.Combine(AppContext.BaseDirectory, "assets"));
-            var application = new ApplicationInfo("bench", "Velmora", "en", PlatformKind.Linux, Path.GetTempPath(), new RecordingUrlOpener());
-            var engine = new EngineContext(new EngineSetup(log, application, assets, new MemoryPreferences(), new SilentAudioDevice(), new GameRandom(1), 540, 960));
+            var engine = WindowBench.NewEngine(log, new MemoryPreferences());
             var timing = new FrameTimer();
             var status = RaylibHost.Run(
                 engine,
@@ -67,7 +62,7 @@ internal static class StatisticsPanelFrames
             Report("statistics panel's open", milliseconds[(OpenAt - 1)..(OpenAt - 1 + OpenFrames)]);
             Report("statistics panel's open again", milliseconds[(OpenAgainAt - 1)..(OpenAgainAt - 1 + OpenFrames)]);
             var before = milliseconds[(PauseAt + OpenFrames)..(OpenAt - 1)];
-            Console.WriteLine(Line($"frames with the pause panel still: median {Median(before):F2} ms, longest {before.Max():F2} ms"));
+            Console.WriteLine(Line($"frames with the pause panel still: median {WindowBench.Median(before):F2} ms, longest {before.Max():F2} ms"));
             long[] shown = [.. allocated[(OpenAt + OpenFrames)..(CloseAt - 1)], .. allocated[(OpenAgainAt + OpenFrames)..]];
             Console.WriteLine(Line($"steady frames with the statistics panel shown: {shown.Count(static b => b > 0)} of {shown.Length} allocated, {shown.Sum()} B in all"));
             var record = Stopwatch.StartNew();
@@ -99,12 +94,6 @@ internal static class StatisticsPanelFrames
         }
 
         File.WriteAllText(Path.Combine(folder, StatisticsStore.FileName), lines.ToString());
-    }
-
-    private static double Median(double[] values)
-    {
-        var sorted = values.Order().ToArray();
-        return sorted[sorted.Length / 2];
     }
 
     // The host drives the pointer once a frame: the time between two calls is one whole frame,

@@ -122,8 +122,7 @@ public static class GameLauncher
     // An empty store whose record says the guided first game is done, so the watch starts at once.
     private static MemoryPreferences WatchPreferences()
     {
-        var record = new DataSaveModule { IsNotToturial = true, LstCharacterActive = DataSaveModule.NewCharacterList() };
-        record.ClearGameInProgress();
+        var record = DataSaveModule.PastTutorial();
         var preferences = new MemoryPreferences();
         preferences.SetString(GameManager.DataSaveKey, RecordJson.Write(record, SaveJsonContext.Default.DataSaveModule));
         return preferences;

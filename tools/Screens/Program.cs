@@ -135,8 +135,9 @@ internal sealed record Scenario(string Name, int Frames, string[]? Rows, int[] P
             return;
         }
 
-        var record = new DataSaveModule { IsNotToturial = true, LstCharacterActive = DataSaveModule.NewCharacterList(), Star = Stars, bestScore = Best };
-        record.ClearGameInProgress();
+        var record = DataSaveModule.PastTutorial();
+        record.Star = Stars;
+        record.bestScore = Best;
         record.LstCharacterActive[2] = true;
         for (var y = 0; y < 8; y++)
         {

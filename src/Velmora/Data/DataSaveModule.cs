@@ -49,6 +49,14 @@ public sealed class DataSaveModule
         return list;
     }
 
+    /// <summary>A new player's record with the guided first game done and no game in progress.</summary>
+    public static DataSaveModule PastTutorial()
+    {
+        var record = new DataSaveModule { IsNotToturial = true, LstCharacterActive = NewCharacterList() };
+        record.ClearGameInProgress();
+        return record;
+    }
+
     /// <summary>
     /// Empties the game in progress: score 0, an empty board and no start blocks, so the next
     /// start deals a new set. Best score, stars, characters and settings stay. The caller saves.

@@ -46,8 +46,8 @@ internal sealed class PlayScreenFixture
     public static PlayScreenFixture StartWith(string[] rows, int[] pieces, Action<DataSaveModule>? configure = null, GameWorld? world = null, IAdNetwork? adverts = null, PlayerSettingsStore? playerSettings = null)
     {
         world ??= new GameWorld();
-        var record = new DataSaveModule { IsNotToturial = true, LstCharacterActive = DataSaveModule.NewCharacterList(), date = GameWorld.Now.Ticks };
-        record.ClearGameInProgress();
+        var record = DataSaveModule.PastTutorial();
+        record.date = GameWorld.Now.Ticks;
         for (var y = 0; y < 8; y++)
         {
             for (var x = 0; x < 8; x++)

@@ -68,8 +68,7 @@ internal sealed class BoardFixture
     /// </summary>
     public static BoardFixture FromRows(string[] rows, Action<DataSaveModule>? configure = null, GameWorld? world = null)
     {
-        var record = new DataSaveModule { IsNotToturial = true, LstCharacterActive = DataSaveModule.NewCharacterList() };
-        record.ClearGameInProgress();
+        var record = DataSaveModule.PastTutorial();
         for (var y = 0; y < 8; y++)
         {
             for (var x = 0; x < 8; x++)
