@@ -12,6 +12,11 @@ public sealed class Scene
     private readonly List<Component> pendingStart = new(256);
     private readonly List<Component> starting = new(256);
     private readonly List<GameObject> pendingDestroy = [];
+
+    // FindAll is asked every frame (is a panel shown? what does the backdrop need?), so each
+    // type's answer is kept until a component is added or a destroyed one removed.
+    private readonly Dictionary<Type, object> foundByType = [];
+    private int componentsVersion;
     private int nextCreationIndex;
 
     public Scene(EngineContext engine) => Engine = engine;
@@ -52,14 +57,29 @@ public sealed class Scene
     public void FindAll<T>(List<T> results)
         where T : class
     {
-        results.Clear();
-        foreach (var component in components)
+        if (!foundByType.TryGetValue(typeof(T), out var kept))
         {
-            if (component is T match && !component.GameObject.IsDestroyed)
-            {
-                results.Add(match);
-            }
+            kept = new Found<T>();
+            foundByType.Add(typeof(T), kept);
         }
+
+        var found = (Found<T>)kept;
+        if (found.Version != componentsVersion)
+        {
+            found.Items.Clear();
+            foreach (var component in components)
+            {
+                if (component is T match && !component.GameObject.IsDestroyed)
+                {
+                    found.Items.Add(match);
+                }
+            }
+
+            found.Version = componentsVersion;
+        }
+
+        results.Clear();
+        results.AddRange(found.Items);
     }
 
     /// <summary>Runs one frame of the scene's steps. The host has advanced the clock and read the pointer.</summary>
@@ -93,6 +113,7 @@ public sealed class Scene
     {
         component.CreationIndex = nextCreationIndex++;
         components.Add(component);
+        componentsVersion++;
     }
 
     internal void Activate(Component component)
@@ -195,6 +216,7 @@ public sealed class Scene
         pendingDestroy.Clear();
         components.RemoveAll(static c => c.GameObject.IsDestroyed);
         pendingStart.RemoveAll(static c => c.GameObject.IsDestroyed);
+        componentsVersion++;
     }
 
     private void DestroyNow(GameObject gameObject)
@@ -223,5 +245,12 @@ public sealed class Scene
         gameObject.MarkDestroyed();
         gameObject.Transform.AttachTo(null, keepWorldPosition: false);
         roots.Remove(gameObject);
+    }
+
+    private sealed class Found<T>
+    {
+        public List<T> Items { get; } = [];
+
+        public int Version { get; set; } = -1;
     }
 }

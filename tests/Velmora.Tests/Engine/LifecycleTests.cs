@@ -65,6 +65,27 @@ public sealed class LifecycleTests
     }
 
     [Fact]
+    public void Find_all_follows_components_added_and_destroyed_after_an_earlier_search()
+    {
+        var fixture = new EngineFixture();
+        var scene = fixture.Engine.Scene;
+        var found = new List<Probe>();
+        var first = scene.Create("First").AddComponent(new Probe { Tag = "first" });
+        scene.FindAll(found);
+        Assert.Equal([first], found);
+
+        var second = scene.Create("Second");
+        var added = second.AddComponent(new Probe { Tag = "second" });
+        scene.FindAll(found);
+        Assert.Equal([first, added], found);
+
+        first.GameObject.Destroy();
+        fixture.Host.Step();
+        scene.FindAll(found);
+        Assert.Equal([added], found);
+    }
+
+    [Fact]
     public void Hiding_a_parent_hides_the_subtree_in_the_hierarchy()
     {
         var fixture = new EngineFixture();
