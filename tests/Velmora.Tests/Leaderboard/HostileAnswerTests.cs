@@ -69,7 +69,7 @@ public class HostileAnswerTests
 
     public static TheoryData<string, Exception, string> Faults => new()
     {
-        { "missing native library", new DllNotFoundException("libe_sqlite3.so"), "service unavailable, DllNotFoundException: libe_sqlite3.so" },
+        { "missing native library", new DllNotFoundException("Unable to load 'e_sqlite3':\n/opt/a.so: missing\n/opt/b.so: missing\n"), "service unavailable, DllNotFoundException: Unable to load 'e_sqlite3': | /opt/a.so: missing | /opt/b.so: missing" },
         { "failed type initialiser", new TypeInitializationException("SQLitePCL.raw", new DllNotFoundException("e_sqlite3")), "service unavailable, DllNotFoundException: e_sqlite3" },
         { "a fault of the service", new InvalidOperationException("broken"), "service unavailable, InvalidOperationException: broken" },
         { "a call that never ends", new TimeoutException(), "timed out" },
