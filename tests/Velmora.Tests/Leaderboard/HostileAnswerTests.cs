@@ -48,6 +48,18 @@ public class HostileAnswerTests
         Assert.Equal(["ask name", "signing in", "signed in"], rig.Screens.Shown);
     }
 
+    [Fact]
+    public async Task The_strict_reading_takes_the_real_servers_page_without_a_player_row()
+    {
+        await using var server = await ServerFixture.StartAsync();
+        using var backend = new HttpLeaderboardBackend(server.Address);
+
+        var page = await backend.ReadTopAsync(ServerFixture.Board, 10, ScoreList.All, CancellationToken.None);
+
+        Assert.Equal((ServerFixture.Board, 0), (page.Board, page.Rows.Count));
+        Assert.Null(page.Player);
+    }
+
     [Theory]
     [InlineData("empty object")]
     [InlineData("empty token")]
