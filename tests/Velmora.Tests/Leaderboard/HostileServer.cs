@@ -48,19 +48,9 @@ internal sealed class HostileServer : IAsyncDisposable
         "not json" => (stream, _, stop) => WriteAsync(stream, "200 OK", "text/html", "<html>offline</html>", stop),
         "bad charset" => (stream, _, stop) => WriteAsync(stream, "200 OK", "application/json; charset=nonsense", SignedIn, stop),
         "no answer" => (_, _, stop) => Task.Delay(Timeout.Infinite, stop),
-        "stalled body" => async (stream, _, stop) =>
-        {
-            await stream.WriteAsync(Encoding.ASCII.GetBytes("HTTP/1.1 200 OK\r\nContent-Type: application/json\r\nContent-Length: 80\r\n\r\n{\"player"), stop);
-            await Task.Delay(Timeout.Infinite, stop);
-        },
-        "body cut short" => (stream, _, stop) =>
-            stream.WriteAsync(Encoding.ASCII.GetBytes("HTTP/1.1 200 OK\r\nContent-Type: application/json\r\nContent-Length: 80\r\n\r\n{\"player"), stop).AsTask(),
-        "connection reset" => (_, connection, _) =>
-        {
-            connection.Client.LingerState = new LingerOption(true, 0);
-            connection.Close();
-            return Task.CompletedTask;
-        },
+        "stalled body" => (stream, _, stop) => WriteStartOfBodyAsync(stream, hangOn: true, stop),
+        "body cut short" => (stream, _, stop) => WriteStartOfBodyAsync(stream, hangOn: false, stop),
+        "connection reset" => (_, connection, _) => ResetAsync(connection),
         "signed in" => Json(SignedIn),
         _ => throw new ArgumentOutOfRangeException(nameof(script), script, null),
     };
@@ -82,6 +72,24 @@ internal sealed class HostileServer : IAsyncDisposable
         var head = $"HTTP/1.1 {status}\r\nContent-Type: {contentType}\r\nContent-Length: {bytes.Length}\r\nConnection: close\r\n\r\n";
         await stream.WriteAsync(Encoding.ASCII.GetBytes(head), stop);
         await stream.WriteAsync(bytes, stop);
+    }
+
+    // 80 bytes promised, 8 sent; then the server waits, or hangs up.
+    private static async Task WriteStartOfBodyAsync(Stream stream, bool hangOn, CancellationToken stop)
+    {
+        await stream.WriteAsync(Encoding.ASCII.GetBytes("HTTP/1.1 200 OK\r\nContent-Type: application/json\r\nContent-Length: 80\r\n\r\n{\"player"), stop);
+        if (hangOn)
+        {
+            await Task.Delay(Timeout.Infinite, stop);
+        }
+    }
+
+    // Closing with a zero linger sends a reset instead of an orderly end.
+    private static Task ResetAsync(TcpClient connection)
+    {
+        connection.Client.LingerState = new LingerOption(true, 0);
+        connection.Close();
+        return Task.CompletedTask;
     }
 
     private async Task WriteForeverAsync(Stream stream, string head, bool chunked, CancellationToken stop)
