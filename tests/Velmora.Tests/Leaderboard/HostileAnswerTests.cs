@@ -22,6 +22,8 @@ public class HostileAnswerTests
     [InlineData("endless refusal", "server error 500")]
     [InlineData("no answer", "timed out")]
     [InlineData("stalled body", "timed out")]
+    [InlineData("endless headers", "server unreachable")]
+    [InlineData("redirect", "server error 307")]
     [InlineData("body cut short", "server unreachable")]
     [InlineData("connection reset", "server unreachable")]
     public async Task A_hostile_answer_ends_the_sign_in_on_screen_with_one_line_and_stores_no_token(string script, string message)

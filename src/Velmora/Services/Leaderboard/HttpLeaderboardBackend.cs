@@ -36,7 +36,9 @@ public sealed class HttpLeaderboardBackend : ILeaderboardBackend, IDisposable
 
     public HttpLeaderboardBackend(Uri serverAddress, HttpMessageHandler? handler = null, TimeSpan? attemptLimit = null)
     {
-        http = handler is null ? new HttpClient() : new HttpClient(handler);
+        // The server never redirects; following one would send a report somewhere else. Headers
+        // stay within the handler's 64 KB bound, like the body within ours.
+        http = new HttpClient(handler ?? new SocketsHttpHandler { AllowAutoRedirect = false, MaxResponseHeadersLength = MaxAnswerBytes / 1024 });
         http.BaseAddress = serverAddress;
 
         // Each attempt keeps its own limit over the headers and the body together.
