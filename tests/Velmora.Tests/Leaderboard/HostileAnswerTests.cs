@@ -20,6 +20,7 @@ public class HostileAnswerTests
     [InlineData("empty token", "incomplete answer")]
     [InlineData("bad charset", "unknown charset")]
     [InlineData("endless refusal", "server error 500")]
+    [InlineData("refusal over two lines", "server error")]
     [InlineData("no answer", "timed out")]
     [InlineData("stalled body", "timed out")]
     [InlineData("endless headers", "server unreachable")]

@@ -53,6 +53,7 @@ internal sealed class HostileServer : IAsyncDisposable
         "connection reset" => (_, connection, _) => ResetAsync(connection),
         "redirect" => (stream, _, stop) => stream.WriteAsync(Encoding.ASCII.GetBytes("HTTP/1.1 307 Temporary Redirect\r\nLocation: http://127.0.0.2:9/v1/sign-in\r\nContent-Length: 0\r\n\r\n"), stop).AsTask(),
         "endless headers" => (stream, _, stop) => WriteForeverAsync(stream, "HTTP/1.1 200 OK\r\nX-Padding: ", chunked: false, stop),
+        "refusal over two lines" => (stream, _, stop) => WriteAsync(stream, "400 Bad Request", "application/json", "{\"error\":\"bad name\\nLogin Sucess\"}", stop),
         "signed in" => Json(SignedIn),
         _ => throw new ArgumentOutOfRangeException(nameof(script), script, null),
     };

@@ -175,7 +175,8 @@ public sealed class HttpLeaderboardBackend : ILeaderboardBackend, IDisposable
         try
         {
             var reply = Parse(await ReadBoundedAsync(response.Content, cancellation).ConfigureAwait(false), Json.ErrorReply, _ => true);
-            return reply.Error is { Length: > 0 and <= 80 } text ? text : "server error";
+            // The text is shown and logged as it stands: a short line, nothing that could break it.
+            return reply.Error is { Length: > 0 and <= 80 } text && !text.Any(char.IsControl) ? text : "server error";
         }
         catch (LeaderboardException)
         {
