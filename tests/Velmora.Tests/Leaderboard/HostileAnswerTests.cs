@@ -18,6 +18,7 @@ public class HostileAnswerTests
     [InlineData("wrong types", "bad answer")]
     [InlineData("not json", "bad answer")]
     [InlineData("empty token", "incomplete answer")]
+    [InlineData("name over two lines", "incomplete answer")]
     [InlineData("bad charset", "unknown charset")]
     [InlineData("endless refusal", "server error 500")]
     [InlineData("refusal over two lines", "server error")]
@@ -38,6 +39,23 @@ public class HostileAnswerTests
         Assert.Equal(["leaderboard client: sign-in failed: " + message], rig.Log);
         Assert.False(File.Exists(rig.Identity.Path));
         Assert.True(server.BytesWritten < HostileServer.MaxBytesWritten, "the client read on past its bound");
+    }
+
+    [Theory]
+    [InlineData("page with a null row", "bad answer")]
+    [InlineData("page with a name over two lines", "bad answer")]
+    [InlineData("endless body", "answer too large")]
+    [InlineData("no answer", "timed out")]
+    public async Task A_hostile_page_leaves_the_board_screen_unreachable_with_one_line(string script, string message)
+    {
+        await using var server = HostileServer.Answering(script);
+        using var rig = new ClientRig(new HttpLeaderboardBackend(server.Address, attemptLimit: AttemptLimit));
+
+        rig.Client.ShowLeaderboardUI(LeaderboardFixture.Board);
+        rig.Settle();
+
+        Assert.Equal(["open board", "unreachable"], rig.Screens.Shown);
+        Assert.Equal(["leaderboard client: board read failed: " + message], rig.Log);
     }
 
     [Fact]

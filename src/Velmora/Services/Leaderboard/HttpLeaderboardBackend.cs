@@ -85,9 +85,9 @@ public sealed class HttpLeaderboardBackend : ILeaderboardBackend, IDisposable
         _ => LeaderboardError.Unavailable,
     };
 
-    // Nullable annotations do not reach inside a list.
+    // Nullable annotations do not reach inside a list; the names are drawn as they stand.
     private static bool IsComplete(LeaderboardPage page) =>
-        page.Rows.All(row => row is { PlayerId: not null, DisplayName: not null });
+        page.Rows.All(row => row is { PlayerId: not null, DisplayName: not null } && !row.DisplayName.Any(char.IsControl));
 
     private async Task<T> SendAsync<T>(Func<HttpRequestMessage> request, JsonTypeInfo<T> answer, Func<T, bool> complete, int attempts, CancellationToken cancellation)
     {

@@ -168,11 +168,12 @@ public sealed class LeaderboardClient(ILeaderboardBackend backend, IdentityFile 
         });
     }
 
-    // Only a complete answer replaces the stored token: an empty one would lose the account.
+    // Only a complete answer replaces the stored token: an empty one would lose the account. The
+    // name is shown and logged, so it must be one plain line.
     private async Task<SignInReply> SignInAsync(SignInRequest request, CancellationToken cancellation)
     {
         var reply = await backend.SignInAsync(request, cancellation).ConfigureAwait(false);
-        if (reply is not { PlayerId.Length: > 0, DisplayName.Length: > 0, Token.Length: > 0 })
+        if (reply is not { PlayerId.Length: > 0, DisplayName.Length: > 0, Token.Length: > 0 } || reply.DisplayName.Any(char.IsControl))
         {
             throw new LeaderboardException(LeaderboardError.Unavailable, "incomplete answer");
         }
