@@ -7,13 +7,14 @@ namespace Velmora.Services.Notifications;
 /// <summary>
 /// What every desktop backend needs to know of the game: its identifier (which names the
 /// reminders' files, so that a cancel finds exactly the game's own), the product name shown as
-/// the application, and the folder of the icon pictures.
+/// the application, the folder of the icon pictures, and the game's program: a reminder shows
+/// only while that file is there, so reminders end with the game however it is removed.
 /// </summary>
-public sealed record ReminderSetup(string Identifier, string ProductName, string IconFolder)
+public sealed record ReminderSetup(string Identifier, string ProductName, string IconFolder, string ProgramPath)
 {
     /// <summary>The setup of a game whose pictures are under <paramref name="assetFolder"/>: the icons are in its "notifications" folder.</summary>
-    public static ReminderSetup ForAssets(string identifier, string productName, string assetFolder) =>
-        new(identifier, productName, Path.Combine(assetFolder, "notifications"));
+    public static ReminderSetup ForAssets(string identifier, string productName, string assetFolder, string programPath) =>
+        new(identifier, productName, Path.Combine(assetFolder, "notifications"), programPath);
 
     /// <summary>The path of the picture resource <paramref name="name"/>, such as "large_icon".</summary>
     public string IconPath(string name) => Path.Combine(IconFolder, name + ".png");
@@ -58,43 +59,39 @@ internal sealed partial class ReminderFiles
 
     public string PathOf(int index) => Path.Combine(Folder, Name(index) + Extension);
 
-    /// <summary>Indices of the game's reminders that have a file, in rising order.</summary>
-    public IReadOnlyList<int> Existing()
+    /// <summary>Indices of the game's reminders that have a file, in rising order; a missing folder has none.</summary>
+    public IReadOnlyList<int> Existing() => Indices(Directory.EnumerateFiles);
+
+    /// <summary>Indices whose name is a folder's, which no file can replace: a new reminder must not take them.</summary>
+    public IReadOnlyList<int> Blocked() => Indices(Directory.EnumerateDirectories);
+
+    /// <summary>The lowest index not in <paramref name="taken"/>.</summary>
+    public static int LowestFree(IEnumerable<int> taken)
     {
-        if (!Directory.Exists(Folder))
-        {
-            return [];
-        }
-
-        var indices = new List<int>();
-        foreach (var path in Directory.EnumerateFiles(Folder))
-        {
-            var match = ownName.Match(Path.GetFileName(path));
-            if (match.Success)
-            {
-                indices.Add(int.Parse(match.Groups[1].Value, CultureInfo.InvariantCulture));
-            }
-        }
-
-        indices.Sort();
-        return indices;
-    }
-
-    /// <summary>The lowest index without a file.</summary>
-    public int NextFree()
-    {
+        var used = taken.ToHashSet();
         var next = 0;
-        foreach (var index in Existing())
+        while (used.Contains(next))
         {
-            if (index != next)
-            {
-                break;
-            }
-
             next++;
         }
 
         return next;
+    }
+
+    /// <summary>Removes the file of reminder <paramref name="index"/>; one that is not there is already removed.</summary>
+    public void Delete(int index) => DeleteIfThere(PathOf(index));
+
+    /// <summary>Deletes a file; a missing file, or a folder on its path that is missing or is a file, leaves nothing to delete.</summary>
+    public static void DeleteIfThere(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (DirectoryNotFoundException)
+        {
+            // Nothing is there to delete: the folder went with systemctl disable, or never was.
+        }
     }
 
     /// <summary>Writes through a temporary file, so that the scheduler never reads half a definition.</summary>
@@ -105,6 +102,27 @@ internal sealed partial class ReminderFiles
         var temporary = path + ".tmp";
         File.WriteAllText(temporary, contents, encoding ?? new UTF8Encoding(false));
         File.Move(temporary, path, overwrite: true);
+    }
+
+    private List<int> Indices(Func<string, IEnumerable<string>> entries)
+    {
+        var indices = new List<int>();
+        if (!Directory.Exists(Folder))
+        {
+            return indices;
+        }
+
+        foreach (var path in entries(Folder))
+        {
+            var match = ownName.Match(Path.GetFileName(path));
+            if (match.Success)
+            {
+                indices.Add(int.Parse(match.Groups[1].Value, CultureInfo.InvariantCulture));
+            }
+        }
+
+        indices.Sort();
+        return indices;
     }
 
     // Unit, label and task names all accept these characters.
