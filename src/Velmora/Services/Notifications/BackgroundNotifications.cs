@@ -9,9 +9,9 @@ namespace Velmora.Services.Notifications;
 /// starts the set of reminders afresh: a folder that cannot be written costs one line, not one
 /// per reminder. The game never learns of it.
 /// </summary>
-public sealed class BackgroundNotifications(INotificationService system, Log log) : INotificationService, IDisposable
+public sealed class BackgroundNotifications(INotificationService system, Log log, TimeSpan? closeWait = null) : INotificationService, IDisposable
 {
-    /// <summary>How long closing the game waits for the calls still queued before it stops their commands.</summary>
+    /// <summary>How long closing the game waits for the calls still queued before it stops their commands, unless told otherwise.</summary>
     public static readonly TimeSpan CloseWait = TimeSpan.FromSeconds(2);
 
     private readonly Lock gate = new();
@@ -47,10 +47,11 @@ public sealed class BackgroundNotifications(INotificationService system, Log log
     /// </summary>
     public void Dispose()
     {
-        if (!WaitForQueued(CloseWait))
+        var wait = closeWait ?? CloseWait;
+        if (!WaitForQueued(wait))
         {
             (system as IDisposable)?.Dispose();
-            WaitForQueued(CloseWait);
+            WaitForQueued(wait);
         }
     }
 
@@ -82,7 +83,7 @@ public sealed class BackgroundNotifications(INotificationService system, Log log
         {
             // The boundary: whatever the system answers, the game plays on without reminders.
             failed = true;
-            log.Error($"reminders: {what} failed, no more are scheduled this time: {error.Message}");
+            log.Error($"reminders: {what} failed, no more are scheduled this time: {error.Message.ReplaceLineEndings(" ")}");
         }
     }
 }

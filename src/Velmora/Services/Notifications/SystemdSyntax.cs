@@ -78,7 +78,7 @@ public static class SystemdSyntax
     {
         if (fireTime.Year is < FirstYear or > LastYear)
         {
-            throw new ArgumentOutOfRangeException(nameof(fireTime), fireTime, $"systemd's calendar runs from {FirstYear} to {LastYear} only");
+            throw new ArgumentOutOfRangeException(nameof(fireTime), string.Create(CultureInfo.InvariantCulture, $"the fire time {fireTime:yyyy-MM-dd HH:mm:ss} is not scheduled: systemd's calendar runs from {FirstYear} to {LastYear} only"));
         }
 
         var weekday = fireTime.DayOfWeek.ToString()[..3];
