@@ -100,8 +100,17 @@ internal sealed partial class ReminderFiles
         Directory.CreateDirectory(Folder);
         var path = PathOf(index);
         var temporary = path + ".tmp";
-        File.WriteAllText(temporary, contents, encoding ?? new UTF8Encoding(false));
-        File.Move(temporary, path, overwrite: true);
+        try
+        {
+            File.WriteAllText(temporary, contents, encoding ?? new UTF8Encoding(false));
+            File.Move(temporary, path, overwrite: true);
+        }
+        catch
+        {
+            // A full disk leaves no half-written file behind among the scheduler's.
+            DeleteIfThere(temporary);
+            throw;
+        }
     }
 
     private List<int> Indices(Func<string, IEnumerable<string>> entries)

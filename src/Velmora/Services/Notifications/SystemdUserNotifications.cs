@@ -103,10 +103,20 @@ public sealed class SystemdUserNotifications : INotificationService, IDisposable
         var unit = timers.Name(index);
         var timer = TimerUnit(index, unit + ".service", notification.FireTime);
         var service = ServiceUnit(index, notification, channelId);
-        // Linked first: a wants folder that cannot hold the link then leaves no unit behind.
+        // Linked first: a wants folder that cannot hold the link then leaves no unit behind, and
+        // units that cannot be written (a full disk) leave no link.
         Enable(index);
-        services.Write(index, service);
-        timers.Write(index, timer);
+        try
+        {
+            services.Write(index, service);
+            timers.Write(index, timer);
+        }
+        catch
+        {
+            links.Delete(index);
+            services.Delete(index);
+            throw;
+        }
         if (ManagerAnswers())
         {
             Start(unit + ".timer");
