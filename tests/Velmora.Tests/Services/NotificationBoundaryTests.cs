@@ -143,7 +143,7 @@ public sealed class NotificationBoundaryTests : IDisposable
     public async Task A_user_manager_that_stalls_on_start_holds_no_frame_and_closing_the_game_stops_it()
     {
         var runner = new RecordingCommandRunner(exitCode: 0, stallsOn: arguments => arguments[1] == "start");
-        using var reminders = new BackgroundNotifications(Systemd(runner, TimeSpan.FromHours(1)), Logged(), closeWait: TimeSpan.FromMilliseconds(50));
+        using var reminders = new BackgroundNotifications(() => Systemd(runner, TimeSpan.FromHours(1)), Logged(), closeWait: TimeSpan.FromMilliseconds(50));
 
         var startStep = Task.Run(() => NotificationManagerTests.Start(Scheduled, "ja", reminders));
 
@@ -197,6 +197,18 @@ public sealed class NotificationBoundaryTests : IDisposable
 
         Assert.StartsWith("ERROR reminders: scheduling a reminder failed", Assert.Single(Errors), StringComparison.Ordinal);
         Assert.Equal("mine", File.ReadAllText(Path.Combine(home.FullName, "folder")));
+    }
+
+    [Fact]
+    public void A_scheduler_that_cannot_be_found_costs_one_line_for_the_whole_run()
+    {
+        using var reminders = new BackgroundNotifications(() => throw new IOException("Input/output error : '/home/player/.config'"), Logged());
+        var manager = NotificationManagerTests.Start(Scheduled, "ko", reminders);
+        manager.SetReminders(false);
+        manager.SetReminders(true);
+
+        Assert.True(reminders.WaitForQueued(TimeSpan.FromSeconds(30)));
+        Assert.Equal("ERROR reminders: finding the system's scheduler failed, no more are scheduled this time: Input/output error : '/home/player/.config'", Assert.Single(logLines.Lines));
     }
 
     [Fact]
@@ -260,7 +272,7 @@ public sealed class NotificationBoundaryTests : IDisposable
     // The start step on the main thread, then a wait for the worker to finish what it was given.
     private void StartStep(INotificationService system, DateTime? now = null)
     {
-        using var reminders = new BackgroundNotifications(system, Logged());
+        using var reminders = new BackgroundNotifications(() => system, Logged());
         NotificationManagerTests.Start(now ?? Scheduled, "ja", reminders);
         Assert.True(reminders.WaitForQueued(TimeSpan.FromSeconds(30)));
     }

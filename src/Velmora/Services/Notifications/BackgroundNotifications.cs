@@ -3,29 +3,40 @@ using Velmora.Engine.Platform;
 namespace Velmora.Services.Notifications;
 
 /// <summary>
-/// The boundary around a system's scheduler: every call runs on a worker, one after another in
-/// the order made, so no file or command of the scheduler holds a frame. Any failure becomes one
-/// log line, and the calls after it are dropped up to the next <see cref="CancelAll"/>, which
-/// starts the set of reminders afresh: a folder that cannot be written costs one line, not one
-/// per reminder. The game never learns of it.
+/// The boundary around a system's scheduler: the scheduler is found, and every call runs, on a
+/// worker, one after another in the order made, so no file or command of the scheduler holds a
+/// frame. Any failure becomes one log line, and the calls after it are dropped up to the next
+/// <see cref="CancelAll"/>, which starts the set of reminders afresh: a folder that cannot be
+/// written costs one line, not one per reminder. The game never learns of it.
 /// </summary>
-public sealed class BackgroundNotifications(INotificationService system, Log log, TimeSpan? closeWait = null) : INotificationService, IDisposable
+public sealed class BackgroundNotifications : INotificationService, IDisposable
 {
     /// <summary>How long closing the game waits for the calls still queued before it stops their commands, unless told otherwise.</summary>
     public static readonly TimeSpan CloseWait = TimeSpan.FromSeconds(2);
 
+    private readonly Log log;
+    private readonly TimeSpan closeWait;
     private readonly Lock gate = new();
-    private Task queue = Task.CompletedTask;
+    private Task queue;
+    private INotificationService? system;
     private bool failed;
 
-    public void CancelAll() => Enqueue("removing the earlier reminders", system.CancelAll, afresh: true);
+    /// <summary>A boundary whose worker first calls <paramref name="open"/> for the scheduler (finding it reads folders too).</summary>
+    public BackgroundNotifications(Func<INotificationService> open, Log log, TimeSpan? closeWait = null)
+    {
+        this.log = log;
+        this.closeWait = closeWait ?? CloseWait;
+        queue = Task.Run(() => Guarded("finding the system's scheduler", () => system = open(), afresh: false));
+    }
 
-    public void RegisterChannel(NotificationChannel channel) => Enqueue("registering the channel", () => system.RegisterChannel(channel));
+    public void CancelAll() => Enqueue("removing the earlier reminders", s => s.CancelAll(), afresh: true);
+
+    public void RegisterChannel(NotificationChannel channel) => Enqueue("registering the channel", s => s.RegisterChannel(channel));
 
     /// <summary>Queues the reminder; its identifier is not known yet, so -1 is returned.</summary>
     public int Send(Notification notification, string channelId)
     {
-        Enqueue("scheduling a reminder", () => system.Send(notification, channelId));
+        Enqueue("scheduling a reminder", s => s.Send(notification, channelId));
         return -1;
     }
 
@@ -47,19 +58,29 @@ public sealed class BackgroundNotifications(INotificationService system, Log log
     /// </summary>
     public void Dispose()
     {
-        var wait = closeWait ?? CloseWait;
-        if (!WaitForQueued(wait))
+        if (!WaitForQueued(closeWait))
         {
             (system as IDisposable)?.Dispose();
-            WaitForQueued(wait);
+            WaitForQueued(closeWait);
         }
     }
 
-    private void Enqueue(string what, Action call, bool afresh = false)
+    private void Enqueue(string what, Action<INotificationService> call, bool afresh = false)
     {
         lock (gate)
         {
-            queue = queue.ContinueWith(_ => Guarded(what, call, afresh), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+            queue = queue.ContinueWith(
+                _ =>
+                {
+                    // A scheduler that could not be found takes no calls; its failure has been told.
+                    if (system is { } found)
+                    {
+                        Guarded(what, () => call(found), afresh);
+                    }
+                },
+                CancellationToken.None,
+                TaskContinuationOptions.None,
+                TaskScheduler.Default);
         }
     }
 

@@ -13,22 +13,17 @@ public static class DesktopNotifications
     /// thread. Without a program file to tie them to, or a home to keep them in, none are
     /// scheduled and one line says why.
     /// </summary>
-    public static BackgroundNotifications ForGame(ApplicationInfo application, Log log, Func<string, string?> variable)
+    public static BackgroundNotifications ForGame(ApplicationInfo application, Log log, Func<string, string?> variable) => new(() =>
     {
-        INotificationService system;
-        if (GameProgram() is { } program)
-        {
-            var setup = ReminderSetup.ForAssets(application.Identifier, application.ProductName, Path.Combine(AppContext.BaseDirectory, "assets"), program);
-            system = ForSystem(application.Platform, setup, log, variable);
-        }
-        else
+        if (GameProgram() is not { } program)
         {
             log.Error("reminders: the game cannot tell where its program is, so none are scheduled");
-            system = new RecordingNotificationService();
+            return new RecordingNotificationService();
         }
 
-        return new BackgroundNotifications(system, log);
-    }
+        var setup = ReminderSetup.ForAssets(application.Identifier, application.ProductName, Path.Combine(AppContext.BaseDirectory, "assets"), program);
+        return ForSystem(application.Platform, setup, log, variable);
+    }, log);
 
     /// <summary>The system's own scheduler; a recording service where the game has no backend or the player no home.</summary>
     public static INotificationService ForSystem(PlatformKind platform, ReminderSetup setup, Log log, Func<string, string?> variable)

@@ -117,6 +117,7 @@ public sealed class SystemdUserNotifications : INotificationService, IDisposable
             services.Delete(index);
             throw;
         }
+
         if (ManagerAnswers())
         {
             Start(unit + ".timer");
