@@ -3,8 +3,8 @@
 # two games on one data folder, a data folder on a disk that fills mid-game (and one full from
 # the start; root only, as it mounts a small tmpfs), a display variable naming no server, and
 # the stored record after each; then the reminders in the window under Xvfb (old units with their
-# wants folder gone, a user manager that stalls, a full config disk). Exits non-zero when any
-# case fails.
+# wants folder gone, a user manager that stalls, HOME naming no folder, a full config disk).
+# Exits non-zero when any case fails.
 #
 #     bench/scripts/robustness.sh [PATH-TO-THE-BUILT-GAME]
 set -uo pipefail
@@ -143,6 +143,13 @@ if command -v xvfb-run > /dev/null; then
   check "the first frame is not held back" '[ -n "$first_frame" ] && [ "$first_frame" -lt 5000 ]'
   check "the stalled systemctl is stopped as the game closes, with one line" \
     '! kill -0 $(cat "$fake/pids") 2> /dev/null && [ "$(grep -c "ERROR reminders" "$out")" = 1 ]'
+
+  echo "== HOME naming no folder, XDG_CONFIG_HOME unset"
+  nowhere=$(mktemp -u)
+  (unset XDG_CONFIG_HOME; HOME=$nowhere reminders > "$out" 2>&1)
+  nowhere_status=$?
+  check "the game starts and exits 0, with one line" '[ "$nowhere_status" = 0 ] && [ "$(grep -c "ERROR reminders" "$out")" = 1 ]'
+  check "no unit is written, there or under the working folder" '[ ! -e "$nowhere/.config/systemd" ] && [ ! -e .config/systemd ]'
 
   config=$(mktemp -d)
   if [ "$(id -u)" = 0 ] && mount -t tmpfs -o size=64k tmpfs "$config"; then
