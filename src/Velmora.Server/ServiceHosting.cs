@@ -220,8 +220,10 @@ public static class ServiceHosting
     {
         if (report.Status == HealthStatus.Healthy)
         {
+            const string Ok = "{\"status\":\"ok\"}";
             context.Response.ContentType = "application/json";
-            return context.Response.WriteAsync("{\"status\":\"ok\"}");
+            context.Response.ContentLength = Ok.Length;
+            return context.Response.WriteAsync(Ok);
         }
 
         return WriteUnavailableAsync(context);

@@ -260,7 +260,8 @@ public class ServerServiceTests
         return client;
     }
 
-    // One kept-alive request on a raw connection; "" when the server closed the connection instead of answering.
+    // One kept-alive request on a raw connection, read to the end of its JSON body; "" when the
+    // server closed the connection instead of answering.
     private static async Task<string> AskAsync(TcpClient client, string path)
     {
         var stream = client.GetStream();
@@ -268,9 +269,14 @@ public class ServerServiceTests
         {
             await stream.WriteAsync(Encoding.ASCII.GetBytes($"GET {path} HTTP/1.1\r\nHost: localhost\r\n\r\n"));
             var buffer = new byte[4096];
+            var answer = new StringBuilder();
             using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(5));
-            var read = await stream.ReadAsync(buffer, timeout.Token);
-            return Encoding.ASCII.GetString(buffer, 0, read);
+            while (!answer.ToString().EndsWith('}') && await stream.ReadAsync(buffer, timeout.Token) is var read and > 0)
+            {
+                answer.Append(Encoding.ASCII.GetString(buffer, 0, read));
+            }
+
+            return answer.ToString();
         }
         catch (IOException)
         {
