@@ -195,7 +195,9 @@ public class StoreContractTests
     [MemberData(nameof(Stores))]
     public async Task Two_instances_started_at_once_on_a_fresh_database_both_serve_one_board(string kind)
     {
-        for (var start = 0; start < 20; start++)
+        // SQLite takes its file's lock and waits out a busy one; PostgreSQL is where instances race.
+        var starts = kind == "postgres" ? 20 : 3;
+        for (var start = 0; start < starts; start++)
         {
             await using var scratch = await StoreKinds.CreateEmptyAsync(kind);
             await using var other = scratch.Another();
