@@ -2,7 +2,6 @@ using System.Net;
 using System.Net.Http.Json;
 using System.Net.Sockets;
 using System.Text;
-using Microsoft.Extensions.Logging;
 using Velmora.Leaderboard;
 using Velmora.Server;
 
