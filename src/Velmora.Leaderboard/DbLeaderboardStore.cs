@@ -146,7 +146,10 @@ public abstract class DbLeaderboardStore : ILeaderboardStore
         }
     }
 
-    public async Task CreatePlayerAsync(StoredPlayer player, CancellationToken cancellation)
+    public Task CreatePlayerAsync(StoredPlayer player, CancellationToken cancellation) =>
+        GatedAsync(() => InsertPlayerAsync(player, cancellation), cancellation);
+
+    private async Task<bool> InsertPlayerAsync(StoredPlayer player, CancellationToken cancellation)
     {
         await using var connection = await OpenAsync(cancellation).ConfigureAwait(false);
         await using var command = Command(connection, null,
@@ -154,7 +157,7 @@ public abstract class DbLeaderboardStore : ILeaderboardStore
             ("id", player.Id), ("name", player.DisplayName), ("key", LeaderboardRules.NameKey(player.DisplayName)), ("salt", player.SecretSalt), ("hash", player.SecretHash));
         try
         {
-            await command.ExecuteNonQueryAsync(cancellation).ConfigureAwait(false);
+            return await command.ExecuteNonQueryAsync(cancellation).ConfigureAwait(false) == 1;
         }
         catch (DbException error) when (IsUniqueViolation(error))
         {
@@ -174,17 +177,21 @@ public abstract class DbLeaderboardStore : ILeaderboardStore
             : null;
     }
 
-    public async Task<long> ReportAsync(string board, string playerId, long score, bool verified, CancellationToken cancellation)
+    public Task<long> ReportAsync(string board, string playerId, long score, bool verified, CancellationToken cancellation) =>
+        GatedAsync(() => WriteReportAsync(board, playerId, score, verified, cancellation), cancellation);
+
+    // Every write passes the write gate where the store has one: a new player's row as well as a report.
+    private async Task<T> GatedAsync<T>(Func<Task<T>> write, CancellationToken cancellation)
     {
         if (WriteGate is not { } gate)
         {
-            return await WriteReportAsync(board, playerId, score, verified, cancellation).ConfigureAwait(false);
+            return await write().ConfigureAwait(false);
         }
 
         await gate.WaitAsync(cancellation).ConfigureAwait(false);
         try
         {
-            return await WriteReportAsync(board, playerId, score, verified, cancellation).ConfigureAwait(false);
+            return await write().ConfigureAwait(false);
         }
         finally
         {
