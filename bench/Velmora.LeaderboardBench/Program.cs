@@ -19,7 +19,7 @@ using Velmora.Tests.TestSupport;
 //       C clients, spread over the servers, each sign a new player in and report its first score, again and again;
 //   recount --store sqlite|postgres --connection CS|--path FILE
 //       checks that the rank counts sum to a count of the scores, and that no count row is empty;
-//   verify --url URL [--clients C] [--readers R] [--rate P] [--read-rate Q] [--seconds T] [--max-requests M] [--games G] [--moves N]
+//   verify --url URL[,URL] [--clients C] [--readers R] [--rate P] [--read-rate Q] [--seconds T] [--max-requests M] [--games G] [--moves N]
 //       C players report G honest games of up to N moves with their records, which the server
 //       replays, P reports a second in all, while R readers read windows and tops, Q reads a
 //       second in all (either as fast as answered when 0), for at most T seconds.
@@ -193,7 +193,7 @@ internal static class Verify
 {
     public static async Task<int> RunAsync(Options options)
     {
-        var url = new Uri(options.Text("url", "http://127.0.0.1:5080/"));
+        var urls = options.Text("url", "http://127.0.0.1:5080/").Split(',');
         var clients = options.Number("clients", 32);
         var readers = options.Number("readers", 4);
         var seconds = options.Number("seconds", 10);
@@ -227,11 +227,11 @@ internal static class Verify
 
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"one check of a record: {Stopwatch.GetElapsedTime(checkedAt).TotalMicroseconds / Checks:F1} us on one thread"));
 
-        using var http = new HttpClient { BaseAddress = url, Timeout = TimeSpan.FromSeconds(10) };
+        var servers = urls.Select(url => new HttpClient { BaseAddress = new Uri(url), Timeout = TimeSpan.FromSeconds(10) }).ToArray();
         var players = new SignInReply[clients];
         for (var i = 0; i < clients; i++)
         {
-            using var response = await http.PostAsJsonAsync("v1/sign-in", new SignInRequest("Verify " + i, null), LeaderboardJsonContext.Default.SignInRequest);
+            using var response = await servers[i % servers.Length].PostAsJsonAsync("v1/sign-in", new SignInRequest(options.Text("prefix", "Verify ") + i, null), LeaderboardJsonContext.Default.SignInRequest);
             response.EnsureSuccessStatusCode();
             players[i] = (await response.Content.ReadFromJsonAsync(LeaderboardJsonContext.Default.SignInReply))!;
         }
@@ -245,6 +245,7 @@ internal static class Verify
         bool Running() => deadline.Elapsed.TotalSeconds < seconds && Volatile.Read(ref sent) < maxRequests;
         var reporting = Enumerable.Range(0, clients).Select(async client =>
         {
+            var http = servers[client % servers.Length];
             var mine = reportTimes[client] = new List<double>(16_384);
             for (var n = client; Running() && Interlocked.Increment(ref sent) <= maxRequests; n++)
             {
@@ -269,6 +270,7 @@ internal static class Verify
         });
         var reading = Enumerable.Range(0, readers).Select(async reader =>
         {
+            var http = servers[reader % servers.Length];
             var mine = readTimes[reader] = new List<double>(16_384);
             for (var n = reader; Running(); n++)
             {
@@ -286,6 +288,10 @@ internal static class Verify
             }
         });
         await Task.WhenAll(reporting.Concat(reading));
+        foreach (var server in servers)
+        {
+            server.Dispose();
+        }
 
         var elapsed = deadline.Elapsed.TotalSeconds - WarmUpSeconds;
         var reports = reportTimes.SelectMany(l => l).ToList();

@@ -70,7 +70,8 @@ def run(store, setting, args):
         print(f"{store}: {seeded.stdout.strip() or seeded.stderr.strip()}")
         if seeded.returncode:
             return seeded.returncode
-    pinned = ["taskset", "-c", str(SERVER_CPU)] if args.verify else []
+    # With --first the servers are not pinned: the writes are what is measured.
+    pinned = ["taskset", "-c", str(SERVER_CPU)] if args.verify and not args.first else []
     ports = [free_port() for _ in range(args.instances if setting else 1)]
     servers = [subprocess.Popen(
         pinned + ["dotnet", SERVER,
@@ -90,20 +91,23 @@ def run(store, setting, args):
             print(f"{store}: the server did not start")
             return 1
         urls = ",".join(f"http://127.0.0.1:{port}/" for port in ports)
+        modes = []
         if args.verify:
-            mode = ["verify", "--readers", str(args.readers), "--rate", str(args.rate), "--read-rate", str(args.read_rate), "--url", urls]
-        elif args.first:
-            mode = ["first", "--urls", urls]
-        else:
-            mode = ["load", "--url", urls]
+            modes.append(["verify", "--readers", str(args.readers), "--rate", str(args.rate), "--read-rate", str(args.read_rate), "--url", urls])
+        if args.first:
+            modes.append(["first", "--urls", urls])
+        if not modes:
+            modes.append(["load", "--url", urls])
         # The load itself keeps off the server's core.
-        others = ["taskset", "-c", f"{first_load_cpu}-{max(first_load_cpu, os.cpu_count() - 1)}"] if args.verify else []
-        load = subprocess.run(
-            others + ["dotnet", BENCH] + mode + ["--clients", str(args.clients),
-             "--seconds", str(args.seconds), "--max-requests", str(args.max_requests)],
-            capture_output=True, text=True, timeout=args.seconds + 120)
-        print(f"{store}, {len(ports)} instance(s): {load.stdout.strip() or load.stderr.strip()}")
-        status = load.returncode
+        others = ["taskset", "-c", f"{first_load_cpu}-{max(first_load_cpu, os.cpu_count() - 1)}"] if pinned else []
+        status = 0
+        for mode in modes:
+            load = subprocess.run(
+                others + ["dotnet", BENCH] + mode + ["--clients", str(args.clients),
+                 "--seconds", str(args.seconds), "--max-requests", str(args.max_requests)],
+                capture_output=True, text=True, timeout=args.seconds + 120)
+            print(f"{store}, {len(ports)} instance(s): {load.stdout.strip() or load.stderr.strip()}")
+            status |= load.returncode
     finally:
         for server in servers:
             server.terminate()
