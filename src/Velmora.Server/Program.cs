@@ -7,7 +7,7 @@ try
     await app.RunAsync().ConfigureAwait(false);
     return 0;
 }
-catch (Exception error) when (error is ServerStartException or IOException or FormatException or InvalidOperationException)
+catch (Exception error) when (error is ServerStartException or IOException or FormatException or ArgumentException or InvalidOperationException)
 {
     await Console.Error.WriteLineAsync("leaderboard server cannot start: " + error.Message).ConfigureAwait(false);
     return 1;

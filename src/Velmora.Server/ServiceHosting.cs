@@ -254,7 +254,8 @@ public static class ServiceHosting
     private static (string Name, int PerMinute)? LimitOf(HttpRequest request, ServerSettings settings)
     {
         var path = request.Path.Value ?? "";
-        if (path is "/healthz" or "/readyz" || (HttpMethods.IsPost(request.Method) && path.EndsWith("/scores", StringComparison.Ordinal)))
+        if (path is "/healthz" or "/readyz"
+            || (HttpMethods.IsPost(request.Method) && path.StartsWith("/v1/boards/", StringComparison.Ordinal) && path.EndsWith("/scores", StringComparison.Ordinal)))
         {
             return null;
         }
