@@ -46,6 +46,20 @@ public class ServerServiceTests
         }
     }
 
+    [Theory]
+    [InlineData(0, false)]
+    [InlineData(int.MaxValue, true)]
+    public async Task The_connection_limit_stays_well_under_the_file_limit_read_at_start(int asked, bool lowered)
+    {
+        await using var server = await ServerFixture.StartAsync(configure: s => s.MaxConnections = asked);
+
+        var line = await server.LineAsync("connections at once");
+        var figures = System.Text.RegularExpressions.Regex.Match(line, @"file limit (\d+); at most (\d+) connections");
+        Assert.True(figures.Success, line);
+        Assert.InRange(long.Parse(figures.Groups[2].Value, System.Globalization.CultureInfo.InvariantCulture), 16, long.Parse(figures.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture) / 2);
+        Assert.Equal(lowered, server.LogLines.Any(l => l.StartsWith("Warning: MaxConnections", StringComparison.Ordinal)));
+    }
+
     [Fact]
     public async Task A_sign_in_burst_past_the_address_limit_is_refused_with_retry_after()
     {
