@@ -45,8 +45,8 @@ public sealed class PostgresLeaderboardStore(string connectionString) : DbLeader
         ("SELECT pg_advisory_lock(7341590, hashtext(current_schema()))", "SELECT pg_advisory_unlock(7341590, hashtext(current_schema()))");
 
     // Nearly every score falls in the same few coarse buckets, and a count's row stays locked
-    // until its commit is flushed. With 64 writers, 16 rows per count still left about a third of
-    // the waiting backends queued on a count; 64 rows leave the commit's flush as the only wait.
+    // until its commit is flushed. With 64 writers, 16 rows per count still left about a quarter of
+    // the busy backends queued on a count; with 64 rows nearly all wait only for the flush.
     protected override int CountShards => 64;
 
     protected override bool IsUniqueViolation(DbException error) => error is PostgresException { SqlState: PostgresErrorCodes.UniqueViolation };
