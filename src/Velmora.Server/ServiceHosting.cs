@@ -46,6 +46,9 @@ public static class ServiceHosting
             kestrel.Limits.KeepAliveTimeout = TimeSpan.FromSeconds(settings.KeepAliveSeconds);
             kestrel.Limits.RequestHeadersTimeout = TimeSpan.FromSeconds(settings.HeadersTimeoutSeconds);
             kestrel.Limits.MinRequestBodyDataRate = new MinDataRate(240, TimeSpan.FromSeconds(settings.BodyGraceSeconds));
+
+            // Over HTTP/2 one connection carries many requests at once; a game asks one thing at a time.
+            kestrel.Limits.Http2.MaxStreamsPerConnection = 8;
         });
 
         // Each connection refused past the limit is counted in the periodic line instead.

@@ -61,6 +61,22 @@ public class ServerServiceTests
     }
 
     [Fact]
+    public async Task A_client_that_never_finishes_its_headers_is_closed_after_the_headers_timeout()
+    {
+        await using var server = await ServerFixture.StartAsync(configure: s => s.HeadersTimeoutSeconds = 1);
+        using var slow = await ConnectAsync(server.Address);
+        var stream = slow.GetStream();
+        await stream.WriteAsync(Encoding.ASCII.GetBytes("GET /healthz HTTP/1.1\r\nHost: localhost\r\n"));
+
+        // Well before the default ten seconds.
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(4));
+        var answer = new byte[512];
+        var read = await stream.ReadAsync(answer, timeout.Token);
+
+        Assert.StartsWith("HTTP/1.1 408", Encoding.ASCII.GetString(answer, 0, read), StringComparison.Ordinal);
+    }
+
+    [Fact]
     public async Task A_sign_in_burst_past_the_address_limit_is_refused_with_retry_after()
     {
         await using var server = await ServerFixture.StartAsync(configure: s => s.SignInsPerAddressPerMinute = 3);
