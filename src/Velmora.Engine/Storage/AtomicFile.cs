@@ -16,13 +16,23 @@ public static partial class AtomicFile
     // O_RDONLY | O_DIRECTORY | O_CLOEXEC on Linux.
     private const int ReadOnlyFolder = 0x10000 | 0x80000;
 
-    /// <summary>Writes <paramref name="bytes"/> as the new content of <paramref name="path"/>; what the file system raises is raised, and no temporary file stays.</summary>
-    public static void Write(string path, ReadOnlySpan<byte> bytes)
+    /// <summary>
+    /// Writes <paramref name="bytes"/> as the new content of <paramref name="path"/>, the new file
+    /// made with <paramref name="unixMode"/> on Unix when given (so a secret is never readable by
+    /// others, not even for a moment); what the file system raises is raised, and no temporary file stays.
+    /// </summary>
+    public static void Write(string path, ReadOnlySpan<byte> bytes, UnixFileMode? unixMode = null)
     {
         var temporaryPath = NewTemporaryPath(path);
+        var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None };
+        if (unixMode is { } mode && !OperatingSystem.IsWindows())
+        {
+            options.UnixCreateMode = mode;
+        }
+
         try
         {
-            using (var stream = new FileStream(temporaryPath, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            using (var stream = new FileStream(temporaryPath, options))
             {
                 stream.Write(bytes);
                 stream.Flush(flushToDisk: true);

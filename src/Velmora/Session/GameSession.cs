@@ -6,9 +6,9 @@ namespace Velmora.Session;
 
 /// <summary>
 /// What a game came to when it ended: its score, the lines it cleared, the pieces placed, its
-/// longest run of clearing drops, and the seed of its record (null when it was not recorded).
+/// longest run of clearing drops, the seed of its record (null when it was not recorded) and its id.
 /// </summary>
-public readonly record struct GameTotals(int Score, int LinesCleared, int PiecesPlaced, int LongestCombo, int? Seed);
+public readonly record struct GameTotals(int Score, int LinesCleared, int PiecesPlaced, int LongestCombo, int? Seed, GameId Id);
 
 /// <summary>
 /// What one drop did: the rules' placement, the reward of the lines it completed (null when it
@@ -42,6 +42,9 @@ public sealed class GameSession
     /// <summary>The preferences key of the game in progress's record, beside the saved record: Base64 of its binary form.</summary>
     public const string GameRecordKey = "gameRecord";
 
+    /// <summary>The preferences key of the game in progress's <see cref="GameId"/>, beside the saved record.</summary>
+    public const string GameIdKey = "gameId";
+
     /// <summary>The preferences key of the last finished game's record, kept for watching it again: Base64 of its binary form.</summary>
     public const string LastGameRecordKey = "lastGameRecord";
 
@@ -64,6 +67,10 @@ public sealed class GameSession
     // The seed of a restored game whose record replays to a game already over (a kill came
     // between its end and its empty save): it ends again at once under that seed.
     private int? restoredOverSeed;
+
+    // The game in play's id, kept with every save of it; null until it is first needed.
+    private GameId? gameId;
+    private long idsGiven;
 
     // The player's game, put aside while a recorded game is watched on the same screen.
     private PlayerGame? putAside;
@@ -163,9 +170,12 @@ public sealed class GameSession
                 GameRecorded?.Invoke(record);
             }
 
-            GameEnded?.Invoke(new GameTotals(score, LinesCleared, PiecesPlaced, LongestCombo, Record?.Seed ?? restoredOverSeed));
+            GameEnded?.Invoke(new GameTotals(score, LinesCleared, PiecesPlaced, LongestCombo, Record?.Seed ?? restoredOverSeed, Id));
         }
     }
+
+    /// <summary>The game in play's id: the one its saves hold, or a new one when it has none yet.</summary>
+    public GameId Id => gameId ??= NewId(idsGiven);
 
     /// <summary>The piece colours in the order the slots take them, reshuffled at each deal.</summary>
     public List<BlockColor> SlotColors { get; } = [.. Dealing.FirstSlotColors];
@@ -327,6 +337,13 @@ public sealed class GameSession
         Score = record.currentScore;
         BestScore = record.bestScore;
         ResumeRecord();
+
+        // A game saved before games had an id is named by the time of its save, so that the same
+        // save restored again after a kill names the same game. An empty save holds no game: the
+        // one played from it is new, and named when first saved or ended.
+        gameId = GameId.TryParse(store.Engine.Preferences.GetString(GameIdKey), out var stored) ? stored
+            : record.currentScore > 0 || record.board.Contains(1) ? GameId.New(record.todayDate, record.currentScore)
+            : null;
     }
 
     /// <summary>
@@ -412,6 +429,7 @@ public sealed class GameSession
         random.Reseed(seed);
         ResetForGame();
         Record = new GameRecord(seed, Catalogue.RulesVersion());
+        gameId = NewId(seed);
         GameStarted?.Invoke();
     }
 
@@ -428,7 +446,7 @@ public sealed class GameSession
         }
 
         putAside = new PlayerGame(
-            Board.Copy(), clearing, score, Combo, StarPoints, over, [.. offers], [.. SlotColors], random, Record, resumed, dropSaveDue, Catalogue.ScoreLevel);
+            Board.Copy(), clearing, score, Combo, StarPoints, over, [.. offers], [.. SlotColors], random, Record, resumed, dropSaveDue, Catalogue.ScoreLevel, gameId);
         random = new GameRandom(record.Seed);
         watched = record;
         watchedMoves = 0;
@@ -462,6 +480,7 @@ public sealed class GameSession
         Record = player.Record;
         resumed = player.Resumed;
         dropSaveDue = player.DropSaveDue;
+        gameId = player.Id;
         droppedMove = null;
         Catalogue.LoadLevel(player.ScoreLevel);
     }
@@ -526,9 +545,12 @@ public sealed class GameSession
             }
 
             preferences.DeleteKey(GameRecordKey);
+            preferences.DeleteKey(GameIdKey);
             store.Save();
             return;
         }
+
+        preferences.SetString(GameIdKey, Id.ToString());
 
         if (Record is { } game)
         {
@@ -553,6 +575,12 @@ public sealed class GameSession
         store.Save();
     }
 
+    private GameId NewId(long salt)
+    {
+        idsGiven++;
+        return GameId.New(store.Engine.WallClock.Now.Ticks, salt + (idsGiven << 32));
+    }
+
     private sealed record PlayerGame(
         BoardState Board,
         ulong Clearing,
@@ -566,5 +594,6 @@ public sealed class GameSession
         GameRecord? Record,
         ReplayEnd? Resumed,
         bool DropSaveDue,
-        int ScoreLevel);
+        int ScoreLevel,
+        GameId? Id);
 }

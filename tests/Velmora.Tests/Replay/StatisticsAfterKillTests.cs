@@ -13,6 +13,9 @@ namespace Velmora.Tests.Replay;
 
 public sealed class StatisticsAfterKillTests : IDisposable
 {
+    // What the save holds of a game in progress.
+    private static readonly string[] SavedKeys = [GameManager.DataSaveKey, GameSession.GameRecordKey, GameSession.GameIdKey];
+
     private readonly DirectoryInfo folder = Directory.CreateTempSubdirectory("velmora-statistics-kill-");
 
     public void Dispose() => folder.Delete(recursive: true);
@@ -40,7 +43,7 @@ public sealed class StatisticsAfterKillTests : IDisposable
             if (totals.Seed is not null && ++recordedEnded == recordedGame)
             {
                 (record, ended) = (play.session.Record, totals);
-                foreach (var key in new[] { GameManager.DataSaveKey, GameSession.GameRecordKey })
+                foreach (var key in SavedKeys)
                 {
                     savedAtEnd[key] = before.Preferences.GetString(key);
                 }
@@ -128,7 +131,7 @@ public sealed class StatisticsAfterKillTests : IDisposable
         }
 
         var after = new GameWorld(seed: 4);
-        foreach (var key in new[] { GameManager.DataSaveKey, GameSession.GameRecordKey })
+        foreach (var key in SavedKeys)
         {
             after.Preferences.SetString(key, before.Preferences.GetString(key));
         }
@@ -163,6 +166,7 @@ public sealed class StatisticsAfterKillTests : IDisposable
         {
             [GameManager.DataSaveKey] = Convert.ToBase64String(Encoding.UTF8.GetBytes(RecordJson.Write(module, SaveJsonContext.Default.DataSaveModule))),
             [GameSession.GameRecordKey] = Convert.ToBase64String(record.ToBytes()),
+            [GameSession.GameIdKey] = saved[GameSession.GameIdKey],
         };
     }
 
