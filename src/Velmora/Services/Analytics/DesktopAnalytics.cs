@@ -1,4 +1,5 @@
 using Velmora.Engine.Platform;
+using Velmora.Engine.Storage;
 
 namespace Velmora.Services.Analytics;
 
@@ -44,7 +45,7 @@ public sealed class DesktopAnalytics : IAnalytics, IDisposable
 
         try
         {
-            using var probe = new FileStream(Path.Combine(folder, ".write-test"), FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose);
+            StoredFile.ProbeWritable(folder);
             return DependencyStatus.Available;
         }
         catch (Exception error) when (error is IOException or UnauthorizedAccessException)
