@@ -52,7 +52,7 @@ public sealed class GameStatistics
     {
         if (last is { } previous && (game.Id is { } id ? previous.Id == id : previous is { Id: null, Seed: { } seed } && game.Seed == seed))
         {
-            game = game with { Seconds = previous.Seconds + game.Seconds };
+            game = game with { Seconds = Counter.Add(previous.Seconds, game.Seconds) };
             GamesPlayed--;
             totalScore -= previous.Score;
             TotalLines -= previous.LinesCleared;

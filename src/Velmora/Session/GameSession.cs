@@ -1,3 +1,4 @@
+using System.Globalization;
 using Velmora.Board;
 using Velmora.Data;
 using Velmora.Engine.Platform;
@@ -264,13 +265,13 @@ public sealed class GameSession
 
         var earned = DropScore.Of(placement, Combo);
         StarPoints += earned.CellPoints;
-        Score += earned.CellPoints;
+        Score = Counter.Add(score, earned.CellPoints);
         var starWon = false;
         if (earned.Reward is not null)
         {
             StarPoints += earned.Bonus;
             starWon = StarPoints > StarPointsPerStar;
-            Score += earned.Bonus;
+            Score = Counter.Add(score, earned.Bonus);
             dropSaveDue = true;
         }
 
@@ -325,7 +326,7 @@ public sealed class GameSession
             return record.Star;
         }
 
-        record.Star += StarPoints / StarPointsPerStar;
+        record.Star = Counter.Add(record.Star, StarPoints / StarPointsPerStar);
         StarPoints %= StarPointsPerStar;
         return record.Star;
     }
@@ -398,7 +399,25 @@ public sealed class GameSession
     /// <summary>The record of the last finished game, kept beside the save; null when there is none that reads.</summary>
     public GameRecord? LastGameRecord() => ReadRecord(LastGameRecordKey);
 
-    private GameRecord? ReadRecord(string key) => GameRecord.FromBase64(store.Engine.Preferences.GetString(key));
+    // A stored record that does not read is dropped with one line; the game it belonged to goes on unrecorded.
+    private GameRecord? ReadRecord(string key)
+    {
+        var preferences = store.Engine.Preferences;
+        var text = preferences.GetString(key);
+        if (text.Length == 0)
+        {
+            return null;
+        }
+
+        var record = GameRecord.FromBase64(text);
+        if (record is null)
+        {
+            store.Engine.Log.Info($"saved game: {key} of {text.Length.ToString(CultureInfo.InvariantCulture)} characters is not a game record: dropped");
+            preferences.DeleteKey(key);
+        }
+
+        return record;
+    }
 
     /// <summary>Lays out the blocks of <paramref name="board"/> outright (a tutorial step, a restored game): nothing is left clearing, and empty cells keep their last colour.</summary>
     public void LayOut(BoardState board)
