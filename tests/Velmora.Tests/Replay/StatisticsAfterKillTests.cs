@@ -90,6 +90,56 @@ public sealed class StatisticsAfterKillTests : IDisposable
         Assert.True(final.Last.Value.Seconds >= written.Seconds);
     }
 
+    // The game after the guided one goes on from its layout unrecorded: no seed names it, only its id.
+    [Fact]
+    public void An_unrecorded_game_killed_at_its_end_counts_once_when_it_ends_again()
+    {
+        var before = new GameWorld(seed: 3);
+        var statistics = Open(before);
+        var play = StartScreen(before, statistics);
+        GameTotals? ended = null;
+        var savedAtEnd = new Dictionary<string, string>();
+        play.session.GameEnded += totals =>
+        {
+            if (ended is null)
+            {
+                ended = totals;
+                foreach (var key in SavedKeys)
+                {
+                    savedAtEnd[key] = before.Preferences.GetString(key);
+                }
+            }
+        };
+        AutoplayPilot.Attach(before.Engine, play, AutoplayPace.Fast, 3);
+        for (var step = 0; step < 400 && ended is null; step++)
+        {
+            before.Step(97);
+        }
+
+        Assert.Null(Assert.NotNull(ended).Seed);
+        var after = new GameWorld(seed: 4);
+        foreach (var (key, value) in savedAtEnd)
+        {
+            after.Preferences.SetString(key, value);
+        }
+
+        var reopened = Open(after);
+        Assert.Equal(1, reopened.Totals.GamesPlayed);
+        var resumed = StartScreen(after, reopened);
+        var endedAgain = new List<GameTotals>();
+        resumed.session.GameEnded += endedAgain.Add;
+        AutoplayPilot.Attach(after.Engine, resumed, AutoplayPace.Fast, 4);
+        for (var step = 0; step < 400 && endedAgain.Count == 0; step++)
+        {
+            after.Step(97);
+        }
+
+        Assert.Equal(ended.Value.Id, Assert.Single(endedAgain).Id);
+        var final = Open(after).Totals;
+        Assert.Equal(1, final.GamesPlayed);
+        Assert.Equal(endedAgain[0].Score, final.Last!.Value.Score);
+    }
+
     // The play time runs on across the game-over panel's new games; each entry holds its own game's seconds.
     [Fact]
     public void Each_finished_game_records_the_seconds_of_that_game_alone()
