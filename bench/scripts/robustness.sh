@@ -1,7 +1,8 @@
 #!/usr/bin/env bash
 # Runs the cases a test inside the process cannot reach, each bounded to a few seconds:
 # two games on one data folder, a data folder on a disk that fills mid-game (and one full from
-# the start; root only, as it mounts a small tmpfs), a display variable naming no server, and
+# the start; root only, as it mounts a small tmpfs), a display variable naming no server,
+# pipes, devices and huge files where the game's files go, a file the player may not read, and
 # the stored record after each. Exits non-zero when any case fails.
 #
 #     bench/scripts/robustness.sh [PATH-TO-THE-BUILT-GAME]
@@ -68,6 +69,62 @@ DISPLAY=:987 timeout 20 "$game" --frames 1 --data-dir "$data" > "$data/display.o
 display=$?
 check "one line and exit 1, not a crash" \
   '[ "$display" = 1 ] && [ "$(cat "$data/display.out")" = "no display available: set DISPLAY or run under xvfb-run" ]'
+
+# Things that are not regular files where the game's files go: each is refused in one line at
+# once, never waited on (a pipe here has no writer and no reader) nor read into memory.
+echo "== a pipe, a device, a huge file or a folder given to --replay"
+special=$(mktemp -d)
+mkfifo "$special/pipe"
+truncate -s 1100M "$special/huge"
+for given in "$special/pipe" /dev/zero "$special/huge" "$special"; do
+  timeout 20 "$game" --replay "$given" --data-dir "$special/data" > "$special/replay.out" 2>&1
+  replayed=$?
+  check "--replay $given: one line and exit 1 at once" \
+    '[ "$replayed" = 1 ] && [ "$(grep -c "^replay: $given " "$special/replay.out")" = 1 ]'
+done
+rm -f "$special/huge"
+
+echo "== pipes in place of the sign-in token, the event file and the write probes"
+window_data="$special/window"
+mkdir -p "$window_data/analytics" "$window_data/.write-test"
+token=$(python3 -c 'import hashlib; print("leaderboard-" + hashlib.sha256(b"leaderboard.db").hexdigest()[:12] + ".token")')
+mkfifo "$window_data/$token" "$window_data/analytics/events.jsonl" "$window_data/analytics/.write-test"
+# A save that signed in before, so the first frame's loading signs in again with the token.
+python3 - "$window_data" <<'PY'
+import base64, json, os, sys
+record = json.dumps({"isLoginedGoogle": True, "IsNotToturial": True}, separators=(",", ":"))
+with open(os.path.join(sys.argv[1], "preferences.json"), "w") as f:
+    json.dump({"strings": {"dataSave": base64.b64encode(record.encode()).decode()}, "integers": {}}, f)
+PY
+null_sound=$(mktemp)
+printf 'pcm.!default { type null }\nctl.!default { type hw card 0 }\n' > "$null_sound"
+ALSA_CONFIG_PATH="$null_sound" timeout 60 xvfb-run -a -s "-screen 0 1280x1024x24" \
+  "$game" --frames 30 --no-reminders --data-dir "$window_data" > "$special/window.out" 2>&1
+windowed=$?
+check "the window shows its first frame and exits 0" '[ "$windowed" = 0 ] && grep -q "first frame presented" "$special/window.out"'
+check "the token pipe is named in one line" '[ "$(grep -c "leaderboard token .* is a named pipe, not a regular file" "$special/window.out")" = 1 ]'
+check "the event pipe is named in one line" '[ "$(grep -c "Analytics: cannot write events .* is a named pipe, not a regular file" "$special/window.out")" = 1 ]'
+
+# Root reads every file; the player the game runs as may not. Run as nobody when nobody can reach the game.
+if [ "$(id -u)" = 0 ] && command -v setpriv > /dev/null && setpriv --reuid=65534 --regid=65534 --clear-groups test -x "$game"; then
+  echo "== a preferences file the player may not read"
+  denied=$(mktemp -d)
+  chmod 755 "$denied"
+  mkdir "$denied/data"
+  echo '{"strings":{},"integers":{}}' > "$denied/data/preferences.json"
+  chown -R 65534:65534 "$denied/data"
+  chown 0:0 "$denied/data/preferences.json"
+  chmod 600 "$denied/data/preferences.json"
+  timeout 20 setpriv --reuid=65534 --regid=65534 --clear-groups env HOME="$denied" \
+    "$game" --headless --frames 3 --data-dir "$denied/data" > "$denied/out" 2>&1
+  refused=$?
+  check "one line naming it and exit 1" \
+    '[ "$refused" = 1 ] && [ "$(cat "$denied/out")" = "cannot read $denied/data/preferences.json: Permission denied; nothing was changed: give the player read access to it, or move it away" ]'
+  check "nothing moved or replaced" \
+    '[ "$(ls "$denied/data" | grep -c preferences)" = 1 ] && [ "$(cat "$denied/data/preferences.json")" = "{\"strings\":{},\"integers\":{}}" ]'
+else
+  echo "== a preferences file the player may not read: needs root, setpriv and a game nobody can run: skipped"
+fi
 
 disk=$(mktemp -d)
 if [ "$(id -u)" = 0 ] && mount -t tmpfs -o size=256k tmpfs "$disk"; then
