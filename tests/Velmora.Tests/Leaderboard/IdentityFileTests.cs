@@ -33,6 +33,20 @@ public sealed class IdentityFileTests : IDisposable
         Assert.True((renamed ? NewToken : OldToken) == identity.Read(), step);
     }
 
+    [Theory]
+    [InlineData("")]
+    [InlineData(" \n")]
+    [InlineData("long")]
+    public void A_token_that_could_not_sign_in_again_is_refused_and_the_stored_one_kept(string token)
+    {
+        var identity = new IdentityFile(folder, "service");
+        identity.Write(OldToken);
+
+        Assert.Throws<IOException>(() => identity.Write(token == "long" ? new string('t', (int)IdentityFile.MaxFileBytes + 1) : token));
+
+        Assert.Equal(OldToken, identity.Read());
+    }
+
     [Fact]
     public void A_write_never_touches_the_old_file_in_place_and_leaves_only_the_owner_able_to_read()
     {

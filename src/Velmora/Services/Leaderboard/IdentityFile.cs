@@ -58,5 +58,18 @@ public sealed class IdentityFile(string dataDirectory, string serviceKey, Log? l
         }
     }
 
-    public void Write(string token) => AtomicFile.Write(Path, Encoding.UTF8.GetBytes(token), OwnerOnly);
+    /// <summary>
+    /// Replaces the stored token. A blank token, or one too long to be read back, is refused with
+    /// an <see cref="IOException"/> and the stored one kept: written, it would lose the account.
+    /// </summary>
+    public void Write(string token)
+    {
+        var bytes = Encoding.UTF8.GetBytes(token);
+        if (string.IsNullOrWhiteSpace(token) || bytes.Length > MaxFileBytes)
+        {
+            throw new IOException($"leaderboard token {Path}: the service gave {(bytes.Length > MaxFileBytes ? "a token of " + bytes.Length.ToString(System.Globalization.CultureInfo.InvariantCulture) + " bytes" : "an empty token")}; the stored one is kept");
+        }
+
+        AtomicFile.Write(Path, bytes, OwnerOnly);
+    }
 }
