@@ -32,10 +32,15 @@ public sealed class SpecialFilesTests : IDisposable
                 cases.Add(kind, special);
             }
 
-            // A log or an event file past its size is rotated, not refused.
+            // A log or an event file past its size is rotated, not refused; written to, a pipe
+            // with a reader would take the lines and answer no questions of size.
             if (kind is not ("log" or "analytics events"))
             {
                 cases.Add(kind, "oversized");
+            }
+            else
+            {
+                cases.Add(kind, "named pipe with a reader");
             }
         }
 
@@ -54,13 +59,15 @@ public sealed class SpecialFilesTests : IDisposable
         var path = PathOf(kind);
         Make(special, path, kind);
 
+        // Opened for reading and writing, a pipe's end does not wait for the other.
+        await using var reader = special == "named pipe with a reader" ? new FileStream(path, FileMode.Open, FileAccess.ReadWrite) : null;
         await Task.Run(() => Use(kind, path)).WaitAsync(TimeSpan.FromSeconds(20));
 
         var line = Assert.Single(logLines.Lines);
         Assert.Contains(path, line, StringComparison.Ordinal);
         Assert.Contains(special switch
         {
-            "named pipe" => "is a named pipe, not a regular file",
+            "named pipe" or "named pipe with a reader" => "is a named pipe, not a regular file",
             "link to /dev/zero" => "is a link to /dev/zero, which is a character device, not a regular file",
             "directory" => "is a directory",
             _ => "more than the",
@@ -129,7 +136,7 @@ public sealed class SpecialFilesTests : IDisposable
     {
         switch (special)
         {
-            case "named pipe":
+            case "named pipe" or "named pipe with a reader":
                 using (var mkfifo = Process.Start("mkfifo", path))
                 {
                     mkfifo.WaitForExit();
