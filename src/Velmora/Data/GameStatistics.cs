@@ -15,8 +15,8 @@ public readonly record struct FinishedGame(DateTime Date, int Score, int LinesCl
 /// again (a kill came before its empty save, and the restart played it on): it replaces the
 /// earlier one, and its seconds add to the earlier one's, which the restart did not carry. A game
 /// with the id of an earlier one is already counted and is left out: its empty save failed, other
-/// games came, and it ended again from a save made before. Games without an id, from older files,
-/// follow the older rule: the same seed as the game just before is that game again.
+/// games came, and it ended again from a save made before. After a game without an id, from an
+/// older file, the older rule holds: the same seed as the game just before is that game again.
 /// </summary>
 public sealed class GameStatistics
 {
@@ -50,7 +50,7 @@ public sealed class GameStatistics
     /// <summary>Counts <paramref name="game"/> in (see the class); false when it was counted already and is left out.</summary>
     public bool Add(FinishedGame game)
     {
-        if (last is { } previous && (game.Id is { } id ? previous.Id == id : previous is { Id: null, Seed: { } seed } && game.Seed == seed))
+        if (last is { } previous && (previous.Id is { } earlier ? game.Id == earlier : previous.Seed is { } seed && game.Seed == seed))
         {
             game = game with { Seconds = Counter.Add(previous.Seconds, game.Seconds) };
             GamesPlayed--;

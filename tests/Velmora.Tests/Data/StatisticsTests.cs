@@ -102,18 +102,27 @@ public sealed class StatisticsTests : IDisposable
     [Fact]
     public void Lines_written_before_games_had_an_id_still_read_beside_new_ones()
     {
-        var old = new[] { new FinishedGame(Day, 100, 2, 9, 1, 0, 30, 7), new FinishedGame(Day, 80, 1, 7, 0, 0, 25, 7), new FinishedGame(Day, 60, 1, 5, 0, 0, 20, null) };
+        var old = new[]
+        {
+            new FinishedGame(Day, 100, 2, 9, 1, 0, 30, 7),
+            new FinishedGame(Day, 80, 1, 7, 0, 0, 25, 7),
+            new FinishedGame(Day, 60, 1, 5, 0, 0, 20, null),
+            new FinishedGame(Day, 50, 1, 5, 0, 0, 20, 9),
+        };
         File.WriteAllText(FilePath, StatisticsStore.Header + "\n" + string.Concat(old.Select(StatisticsStore.Line)));
         Assert.Equal(9, StatisticsStore.Line(old[0]).Split(' ').Length);
 
+        // The game of the last old line, ended again by the new version after a kill.
         var store = Open();
-        store.Record(new FinishedGame(Day, 300, 4, 20, 1, 0, 60, 7, new GameId(42)));
+        store.Record(new FinishedGame(Day, 300, 4, 20, 1, 0, 60, 9, new GameId(42)));
+        store.Record(new FinishedGame(Day, 20, 0, 4, 0, 0, 10, 9, new GameId(43)));
         var totals = Open().Totals;
 
-        // The old rule for old lines: the same seed just after is the same game ended again.
-        Assert.Equal(3, totals.GamesPlayed);
+        // The old rule after old lines: the same seed just after is the same game ended again.
+        Assert.Equal(4, totals.GamesPlayed);
         Assert.Equal(300, totals.BestScore);
-        Assert.Equal(new GameId(42), totals.Last!.Value.Id);
+        Assert.Equal(80 + 60 + 300 + 20, (int)Math.Round(totals.AverageScore * totals.GamesPlayed));
+        Assert.Equal(new GameId(43), totals.Last!.Value.Id);
         Assert.Empty(logLines.Lines);
     }
 
