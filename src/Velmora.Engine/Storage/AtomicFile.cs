@@ -53,6 +53,26 @@ public static partial class AtomicFile
     public static string NewTemporaryPath(string path) =>
         path + "." + Environment.ProcessId.ToString(CultureInfo.InvariantCulture) + "-" + Guid.NewGuid().ToString("N")[..12] + TemporarySuffix;
 
+    /// <summary>
+    /// Deletes the temporary files that writes of <paramref name="path"/> cut short by a kill left
+    /// beside it; at start-up only, while the folder is this process's alone.
+    /// </summary>
+    public static void DeleteLeftovers(string path)
+    {
+        var folder = Path.GetDirectoryName(Path.GetFullPath(path))!;
+        try
+        {
+            foreach (var leftover in Directory.EnumerateFiles(folder, Path.GetFileName(path) + "*" + TemporarySuffix))
+            {
+                TryDelete(leftover);
+            }
+        }
+        catch (Exception error) when (error is IOException or UnauthorizedAccessException)
+        {
+            // Left for the next start.
+        }
+    }
+
     /// <summary>Deletes <paramref name="path"/> if it can; a leftover is never read and the next start tries again.</summary>
     public static void TryDelete(string path)
     {

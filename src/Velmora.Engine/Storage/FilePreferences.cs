@@ -40,7 +40,7 @@ public sealed class FilePreferences : PreferencesStore
         this.log = log;
         this.clock = clock ?? new SystemWallClock();
         CheckFolderWritable();
-        DeleteTemporaryFiles();
+        AtomicFile.DeleteLeftovers(FilePath);
         Load(open);
     }
 
@@ -78,14 +78,6 @@ public sealed class FilePreferences : PreferencesStore
         catch (Exception error) when (error is IOException or UnauthorizedAccessException)
         {
             throw Unwritable(error);
-        }
-    }
-
-    private void DeleteTemporaryFiles()
-    {
-        foreach (var leftover in Directory.EnumerateFiles(Folder, Path.GetFileName(FilePath) + "*" + AtomicFile.TemporarySuffix))
-        {
-            AtomicFile.TryDelete(leftover);
         }
     }
 

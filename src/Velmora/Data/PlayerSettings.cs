@@ -71,6 +71,7 @@ public sealed class PlayerSettingsStore
     public static PlayerSettingsStore Load(string folder, Log log, StoredFile.Opener? open = null)
     {
         var path = Path.Combine(folder, FileName);
+        AtomicFile.DeleteLeftovers(path);
         return new PlayerSettingsStore(path, log, Read(path, log, open));
     }
 

@@ -71,6 +71,7 @@ public sealed class StatisticsStore
     {
         var file = Path.Combine(folder, FileName);
         var store = new StatisticsStore(file, log);
+        AtomicFile.DeleteLeftovers(file);
         FileStream? stream = null;
         string? refusal = null;
         try

@@ -31,6 +31,10 @@ public sealed class IdentityFileTests : IDisposable
         }
 
         Assert.True((renamed ? NewToken : OldToken) == identity.Read(), step);
+
+        // The next start deletes what the cut write left, a copy of a token.
+        identity.CheckReadable();
+        Assert.Equal([identity.Path], Directory.GetFiles(folder));
     }
 
     [Theory]

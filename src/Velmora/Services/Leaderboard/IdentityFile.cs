@@ -23,9 +23,14 @@ public sealed class IdentityFile(string dataDirectory, string serviceKey, Log? l
     public string Path { get; } = System.IO.Path.Combine(dataDirectory,
         "leaderboard-" + Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(serviceKey)))[..12] + ".token");
 
-    /// <summary>Raises <see cref="UnreadableFileException"/> when the file is there and the player may not read it; anything else waits for <see cref="Read"/>.</summary>
+    /// <summary>
+    /// At start-up: deletes what writes cut short left beside the file (each holds a token), and
+    /// raises <see cref="UnreadableFileException"/> when the file is there and the player may not
+    /// read it; anything else waits for <see cref="Read"/>.
+    /// </summary>
     public IdentityFile CheckReadable()
     {
+        AtomicFile.DeleteLeftovers(Path);
         try
         {
             using var stream = (open ?? StoredFile.OpenRead)(Path, MaxFileBytes);
