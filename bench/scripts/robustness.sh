@@ -122,6 +122,18 @@ if [ "$(id -u)" = 0 ] && command -v setpriv > /dev/null && setpriv --reuid=65534
     '[ "$refused" = 1 ] && [ "$(cat "$denied/out")" = "cannot read $denied/data/preferences.json: Permission denied; nothing was changed: give the player read access to it, or move it away" ]'
   check "nothing moved or replaced" \
     '[ "$(ls "$denied/data" | grep -c preferences)" = 1 ] && [ "$(cat "$denied/data/preferences.json")" = "{\"strings\":{},\"integers\":{}}" ]'
+
+  echo "== a log and statistics the player may read but not write"
+  # Made by root, after the first run's own files are gone: nobody may read them, not write them.
+  rm -f "$denied/data/preferences.json" "$denied/data/velmora.log"
+  printf 'velmora statistics 1\n' > "$denied/data/statistics.txt"
+  : > "$denied/data/velmora.log"
+  timeout 60 setpriv --reuid=65534 --regid=65534 --clear-groups env HOME="$denied" \
+    "$game" --headless --autoplay --games 1 --seed 2 --data-dir "$denied/data" > "$denied/out" 2>&1
+  played=$?
+  check "the game is played to the end, exit 0" '[ "$played" = 0 ] && grep -q "^autoplay: 1 of 1 games" "$denied/out"'
+  check "one line each for the log and the statistics" \
+    '[ "$(grep -c "log file .* cannot be opened: .*Permission denied" "$denied/out")" = 1 ] && [ "$(grep -c "statistics file .* the game cannot be written" "$denied/out")" = 1 ]'
 else
   echo "== a preferences file the player may not read: needs root, setpriv and a game nobody can run: skipped"
 fi

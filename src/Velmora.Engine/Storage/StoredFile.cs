@@ -83,7 +83,7 @@ public static partial class StoredFile
             return OpenReadChecked(path, maxBytes);
         }
 
-        var handle = OpenHandle(path, ReadOnly | NonBlocking | CloseOnExec, 0);
+        var handle = OpenHandle(path, ReadOnly | NonBlocking | CloseOnExec, 0, reading: true);
         if (handle is null)
         {
             return null;
@@ -135,7 +135,7 @@ public static partial class StoredFile
         FileStream stream;
         if (Native)
         {
-            var handle = OpenHandle(path, (access == FileAccess.Write ? WriteOnly : ReadWrite) | Create | NonBlocking | CloseOnExec, (int)createMode)
+            var handle = OpenHandle(path, (access == FileAccess.Write ? WriteOnly : ReadWrite) | Create | NonBlocking | CloseOnExec, (int)createMode, reading: false)
                 ?? throw new DirectoryNotFoundException($"the folder of {path} does not exist");
             CheckRegular(handle, path, long.MaxValue);
             stream = new FileStream(handle, access, bufferSize: 0);
@@ -273,8 +273,9 @@ public static partial class StoredFile
         }
     }
 
-    // Opens without waiting (a named pipe answers at once), or null when nothing is there.
-    private static SafeFileHandle? OpenHandle(string path, int flags, int mode)
+    // Opens without waiting (a named pipe answers at once), or null when nothing is there. A
+    // refused read stops the start; a refused write is the caller's to report.
+    private static SafeFileHandle? OpenHandle(string path, int flags, int mode, bool reading)
     {
         var descriptor = OpenFile(path, flags, mode);
         if (descriptor < 0)
@@ -284,7 +285,8 @@ public static partial class StoredFile
             return error switch
             {
                 NoEntry or NotAFolder => null,
-                NoPermission or AccessDenied => throw new UnreadableFileException(path, new UnauthorizedAccessException(message)),
+                NoPermission or AccessDenied when reading => throw new UnreadableFileException(path, new UnauthorizedAccessException(message)),
+                NoPermission or AccessDenied => throw new UnauthorizedAccessException($"{path}: {message}"),
                 IsAFolder => throw new UnusableFileException(path, Linked(path, "is a directory")),
                 NoDeviceOrAddress => throw new UnusableFileException(path, Linked(path, "is " + (KindOf(path) ?? "a special file") + ", not a regular file")),
                 TooManyLinks => throw new UnusableFileException(path, "is a link that cannot be followed (" + message + ")"),
