@@ -203,8 +203,18 @@ public sealed class AnalyticsEventStore : IDisposable
                 Rotate();
             }
 
-            file.Write(batch.WrittenSpan);
-            file.Flush();
+            var start = file.Length;
+            try
+            {
+                file.Write(batch.WrittenSpan);
+                file.Flush();
+            }
+            catch (IOException)
+            {
+                // A full disk can take part of the batch: cut it off, so the next batch starts a line of its own.
+                file.SetLength(start);
+                throw;
+            }
         }
         catch (Exception error) when (error is IOException or UnauthorizedAccessException)
         {
