@@ -165,6 +165,32 @@ if [ "$(id -u)" = 0 ] && mount -t tmpfs -o size=256k tmpfs "$disk"; then
   full=$?
   check "two games played to the end, exit 0" '[ "$full" = 0 ]'
   check "the stored record is whole" 'record_stays_whole "$disk" 0'
+
+  echo "== a damaged statistics file on a full disk"
+  rm "$disk/filler"
+  # Forty games, the twentieth line changed after it was written.
+  python3 - "$disk/statistics.txt" <<'PY'
+import sys
+def line(i):
+    body = f"2026-12-24T18:00:{i % 60:02d} {100 + i} 3 20 1 0 60 {i} {i + 1:016x}"
+    h = 2166136261
+    for c in body:
+        h = ((h ^ ord(c)) * 16777619) & 0xFFFFFFFF
+    return f"{body} {h:08x}\n"
+lines = [line(i) for i in range(40)]
+lines[19] = lines[19].replace(" 119 ", " 919 ")
+with open(sys.argv[1], "w") as f:
+    f.write("velmora statistics 1\n" + "".join(lines))
+PY
+  cp "$disk/statistics.txt" "$out.damaged"
+  dd if=/dev/zero of="$disk/filler" bs=4k 2> /dev/null
+  timeout 60 "$game" --headless --autoplay --games 1 --seed 5 --data-dir "$disk" > "$out" 2>&1
+  check "the damaged file stays whole while nothing can be written" \
+    'cmp -s "$disk/statistics.txt" "$out.damaged" && grep -q "statistics file .* is damaged .* it stays as it is; 39 games read" "$out" && ! ls "$disk"/statistics.txt.bad-* > /dev/null 2>&1'
+  rm "$disk/filler"
+  timeout 60 "$game" --headless --autoplay --games 1 --seed 6 --data-dir "$disk" > "$out" 2>&1
+  check "with space again it is kept aside whole and its 39 readable games go on" \
+    'cmp -s "$disk"/statistics.txt.bad-* "$out.damaged" && [ "$(grep -c . "$disk/statistics.txt")" = 41 ]'
 else
   echo "== the full-disk cases need root to mount a tmpfs: skipped"
 fi

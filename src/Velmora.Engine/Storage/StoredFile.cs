@@ -230,12 +230,21 @@ public static partial class StoredFile
     /// <summary>
     /// Copies the regular file at <paramref name="path"/> to the name <see cref="MoveAside"/> would
     /// give it, leaving the file itself in place, and returns the copy's path; for a file that is
-    /// to stay until what replaces it is whole.
+    /// to stay until what replaces it is whole. A copy that fails part-way (a full disk) is deleted.
     /// </summary>
     public static string CopyAside(string path, DateTime now)
     {
         var asidePath = AsidePath(path, now);
-        File.Copy(path, asidePath);
+        try
+        {
+            File.Copy(path, asidePath);
+        }
+        catch (Exception error) when (error is IOException or UnauthorizedAccessException)
+        {
+            AtomicFile.TryDelete(asidePath);
+            throw;
+        }
+
         return asidePath;
     }
 
