@@ -12,8 +12,9 @@ namespace Velmora.Engine.Storage;
 /// file or a new one whole. Temporary files left by a crash are deleted by the next start. A file
 /// that is not a regular file of sane size, or not JSON, is moved aside under a new name, logged
 /// in one line, and the values start empty; a file the player may not read stops the start with
-/// <see cref="UnreadableFileException"/> and is left as it is; in a readable file a value of the wrong kind is
-/// dropped alone, with one line naming its key, so that its reader falls back to its default.
+/// <see cref="UnreadableFileException"/> and is left as it is; in a readable file a value of the
+/// wrong kind is dropped alone, with one line naming its key, so that its reader falls back to
+/// its default.
 /// The folder is meant to be owned by one process at a time (see <see cref="FolderLock"/>).
 /// </summary>
 public sealed class FilePreferences : PreferencesStore
