@@ -8,10 +8,10 @@ namespace Velmora.Data;
 
 /// <summary>
 /// Every finished game, kept in one append-only text file of the data folder: a header line, then
-/// one line a game, keyed by the game's id and ended by a checksum, each line written whole and
+/// one line a game, keyed by the game's key and ended by a checksum, each line written whole and
 /// forced to the disk before the game's empty save is written. A kill or a full disk can only
 /// leave the last line short: that torn tail is dropped when read and cut off before the next
-/// line is appended, and a game ended again (the save still held it) counts once by its id (see
+/// line is appended, and a game ended again (the save still held it) counts once by its key (see
 /// <see cref="GameStatistics"/>). Any other fault (a line that does not read or whose checksum
 /// does not match, a header of another kind, something that is not a regular file) is logged in
 /// one line; the file is copied aside whole, and a fresh one holding every game that did read
@@ -34,8 +34,8 @@ public sealed class StatisticsStore
     private const string DateFormat = "yyyy-MM-ddTHH:mm:ss";
     private const string NoSeed = "-";
 
-    // Lines written before games had an id lack that field.
-    private const int FieldsWithoutId = 9;
+    // Lines written before games had a key lack that field.
+    private const int FieldsWithoutKey = 9;
     private const int FieldCount = 10;
 
     private readonly Log log;
@@ -146,9 +146,9 @@ public sealed class StatisticsStore
             Number(game.Cat),
             Number(game.Seconds),
             game.Seed is { } seed ? Number(seed) : NoSeed);
-        if (game.Id is { } id)
+        if (game.Key is { } key)
         {
-            body += " " + id.ToString();
+            body += " " + key.ToString();
         }
 
         return body + " " + Checksum(body).ToString("x8", CultureInfo.InvariantCulture) + "\n";
@@ -159,7 +159,7 @@ public sealed class StatisticsStore
     {
         Span<Range> fields = stackalloc Range[FieldCount + 1];
         var count = line.Split(fields, ' ');
-        if (count is not (FieldsWithoutId or FieldCount))
+        if (count is not (FieldsWithoutKey or FieldCount))
         {
             return null;
         }
@@ -192,18 +192,18 @@ public sealed class StatisticsStore
             seed = value;
         }
 
-        GameId? id = null;
+        GameKey? key = null;
         if (count == FieldCount)
         {
-            if (!GameId.TryParse(line[fields[8]], out var read))
+            if (!GameKey.TryParse(line[fields[8]], out var read))
             {
                 return null;
             }
 
-            id = read;
+            key = read;
         }
 
-        return new FinishedGame(date, numbers[0], numbers[1], numbers[2], numbers[3], numbers[4], numbers[5], seed, id);
+        return new FinishedGame(date, numbers[0], numbers[1], numbers[2], numbers[3], numbers[4], numbers[5], seed, key);
     }
 
     private static string Number(int value) => value.ToString(CultureInfo.InvariantCulture);

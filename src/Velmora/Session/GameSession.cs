@@ -7,9 +7,9 @@ namespace Velmora.Session;
 
 /// <summary>
 /// What a game came to when it ended: its score, the lines it cleared, the pieces placed, its
-/// longest run of clearing drops, the seed of its record (null when it was not recorded) and its id.
+/// longest run of clearing drops, the seed of its record (null when it was not recorded) and its key.
 /// </summary>
-public readonly record struct GameTotals(int Score, int LinesCleared, int PiecesPlaced, int LongestCombo, int? Seed, GameId Id);
+public readonly record struct GameTotals(int Score, int LinesCleared, int PiecesPlaced, int LongestCombo, int? Seed, GameKey Key);
 
 /// <summary>
 /// What one drop did: the rules' placement, the reward of the lines it completed (null when it
@@ -43,11 +43,11 @@ public sealed class GameSession
     /// <summary>The preferences key of the game in progress's record, beside the saved record: Base64 of its binary form.</summary>
     public const string GameRecordKey = "gameRecord";
 
-    /// <summary>The preferences key of the game in progress's <see cref="GameId"/>, beside the saved record.</summary>
-    public const string GameIdKey = "gameId";
-
     /// <summary>The preferences key of the last finished game's record, kept for watching it again: Base64 of its binary form.</summary>
     public const string LastGameRecordKey = "lastGameRecord";
+
+    /// <summary>The preferences key of the game in progress's <see cref="GameKey"/>, beside the saved record: what its statistics line is keyed by.</summary>
+    public const string StatisticsKey = "statisticsKey";
 
     private readonly GameManager store;
     private GameRandom random;
@@ -69,9 +69,9 @@ public sealed class GameSession
     // between its end and its empty save): it ends again at once under that seed.
     private int? restoredOverSeed;
 
-    // The game in play's id, kept with every save of it; null until it is first needed.
-    private GameId? gameId;
-    private long idsGiven;
+    // The game in play's key, kept with every save of it; null until it is first needed.
+    private GameKey? gameKey;
+    private long keysGiven;
 
     // The player's game, put aside while a recorded game is watched on the same screen.
     private PlayerGame? putAside;
@@ -152,6 +152,9 @@ public sealed class GameSession
     /// <summary>The game in play's longest run of drops in a row that cleared lines.</summary>
     public int LongestCombo { get; private set; }
 
+    /// <summary>The game in play's key: the one its saves hold, or a new one when it has none yet.</summary>
+    public GameKey Key => gameKey ??= NewKey(keysGiven);
+
     /// <summary>Set once no offered piece fits; a lost game is saved empty, a recorded one raises <see cref="GameRecorded"/>, and every one <see cref="GameEnded"/>.</summary>
     public bool IsOver
     {
@@ -171,12 +174,9 @@ public sealed class GameSession
                 GameRecorded?.Invoke(record);
             }
 
-            GameEnded?.Invoke(new GameTotals(score, LinesCleared, PiecesPlaced, LongestCombo, Record?.Seed ?? restoredOverSeed, Id));
+            GameEnded?.Invoke(new GameTotals(score, LinesCleared, PiecesPlaced, LongestCombo, Record?.Seed ?? restoredOverSeed, Key));
         }
     }
-
-    /// <summary>The game in play's id: the one its saves hold, or a new one when it has none yet.</summary>
-    public GameId Id => gameId ??= NewId(idsGiven);
 
     /// <summary>The piece colours in the order the slots take them, reshuffled at each deal.</summary>
     public List<BlockColor> SlotColors { get; } = [.. Dealing.FirstSlotColors];
@@ -339,11 +339,11 @@ public sealed class GameSession
         BestScore = record.bestScore;
         ResumeRecord();
 
-        // A game saved before games had an id is named by the time of its save, so that the same
+        // A game saved before games had a key is named by the time of its save, so that the same
         // save restored again after a kill names the same game. An empty save holds no game: the
         // one played from it is new, and named when first saved or ended.
-        gameId = GameId.TryParse(store.Engine.Preferences.GetString(GameIdKey), out var stored) ? stored
-            : record.currentScore > 0 || record.board.Contains(1) ? GameId.New(record.todayDate, record.currentScore)
+        gameKey = GameKey.TryParse(store.Engine.Preferences.GetString(StatisticsKey), out var stored) ? stored
+            : record.currentScore > 0 || record.board.Contains(1) ? GameKey.New(record.todayDate, record.currentScore)
             : null;
     }
 
@@ -446,9 +446,9 @@ public sealed class GameSession
     {
         var seed = random.Range(0, int.MaxValue);
         random.Reseed(seed);
+        gameKey = NewKey(seed);
         ResetForGame();
         Record = new GameRecord(seed, Catalogue.RulesVersion());
-        gameId = NewId(seed);
         GameStarted?.Invoke();
     }
 
@@ -465,7 +465,7 @@ public sealed class GameSession
         }
 
         putAside = new PlayerGame(
-            Board.Copy(), clearing, score, Combo, StarPoints, over, [.. offers], [.. SlotColors], random, Record, resumed, dropSaveDue, Catalogue.ScoreLevel, gameId);
+            Board.Copy(), clearing, score, Combo, StarPoints, over, [.. offers], [.. SlotColors], random, Record, resumed, dropSaveDue, Catalogue.ScoreLevel, gameKey);
         random = new GameRandom(record.Seed);
         watched = record;
         watchedMoves = 0;
@@ -499,7 +499,7 @@ public sealed class GameSession
         Record = player.Record;
         resumed = player.Resumed;
         dropSaveDue = player.DropSaveDue;
-        gameId = player.Id;
+        gameKey = player.Key;
         droppedMove = null;
         Catalogue.LoadLevel(player.ScoreLevel);
     }
@@ -564,12 +564,12 @@ public sealed class GameSession
             }
 
             preferences.DeleteKey(GameRecordKey);
-            preferences.DeleteKey(GameIdKey);
+            preferences.DeleteKey(StatisticsKey);
             store.Save();
             return;
         }
 
-        preferences.SetString(GameIdKey, Id.ToString());
+        preferences.SetString(StatisticsKey, Key.ToString());
 
         if (Record is { } game)
         {
@@ -594,10 +594,10 @@ public sealed class GameSession
         store.Save();
     }
 
-    private GameId NewId(long salt)
+    private GameKey NewKey(long salt)
     {
-        idsGiven++;
-        return GameId.New(store.Engine.WallClock.Now.Ticks, salt + (idsGiven << 32));
+        keysGiven++;
+        return GameKey.New(store.Engine.WallClock.Now.Ticks, salt + (keysGiven << 32));
     }
 
     private sealed record PlayerGame(
@@ -614,5 +614,5 @@ public sealed class GameSession
         ReplayEnd? Resumed,
         bool DropSaveDue,
         int ScoreLevel,
-        GameId? Id);
+        GameKey? Key);
 }

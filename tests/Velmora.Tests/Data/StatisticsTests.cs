@@ -67,7 +67,7 @@ public sealed class StatisticsTests : IDisposable
     public void A_game_counts_once_however_a_kill_or_a_failed_write_falls(string description, string script, int played, int totalScore)
     {
         var store = Open();
-        var ids = new Dictionary<string, GameId>();
+        var keys = new Dictionary<string, GameKey>();
         foreach (var step in script.Split(' ', StringSplitOptions.RemoveEmptyEntries))
         {
             if (step == "|")
@@ -78,8 +78,8 @@ public sealed class StatisticsTests : IDisposable
 
             var (name, score) = (step.Split('/')[0], int.Parse(step.Split('/')[1]));
             var torn = name.Split('~');
-            var id = ids.TryGetValue(torn[0], out var known) ? known : ids[torn[0]] = new GameId((ulong)(ids.Count + 1) * 0x9E3779B97F4A7C15UL);
-            var game = new FinishedGame(Day, score, 1, 5, 0, 0, 30, null, id);
+            var key = keys.TryGetValue(torn[0], out var known) ? known : keys[torn[0]] = new GameKey((ulong)(keys.Count + 1) * 0x9E3779B97F4A7C15UL);
+            var game = new FinishedGame(Day, score, 1, 5, 0, 0, 30, null, key);
             if (torn.Length == 1)
             {
                 store.Record(game);
@@ -114,15 +114,15 @@ public sealed class StatisticsTests : IDisposable
 
         // The game of the last old line, ended again by the new version after a kill.
         var store = Open();
-        store.Record(new FinishedGame(Day, 300, 4, 20, 1, 0, 60, 9, new GameId(42)));
-        store.Record(new FinishedGame(Day, 20, 0, 4, 0, 0, 10, 9, new GameId(43)));
+        store.Record(new FinishedGame(Day, 300, 4, 20, 1, 0, 60, 9, new GameKey(42)));
+        store.Record(new FinishedGame(Day, 20, 0, 4, 0, 0, 10, 9, new GameKey(43)));
         var totals = Open().Totals;
 
         // The old rule after old lines: the same seed just after is the same game ended again.
         Assert.Equal(4, totals.GamesPlayed);
         Assert.Equal(300, totals.BestScore);
         Assert.Equal(80 + 60 + 300 + 20, (int)Math.Round(totals.AverageScore * totals.GamesPlayed));
-        Assert.Equal(new GameId(43), totals.Last!.Value.Id);
+        Assert.Equal(new GameKey(43), totals.Last!.Value.Key);
         Assert.Empty(logLines.Lines);
     }
 
@@ -133,7 +133,7 @@ public sealed class StatisticsTests : IDisposable
         var store = Open();
         foreach (var score in new[] { 100, 250, 400 })
         {
-            store.Record(new FinishedGame(Day, score, 2, 10, 1, 0, 30, null, new GameId((ulong)score)));
+            store.Record(new FinishedGame(Day, score, 2, 10, 1, 0, 30, null, new GameKey((ulong)score)));
         }
 
         var damaged = File.ReadAllText(FilePath).Replace(" 250 ", " 950 ", StringComparison.Ordinal);

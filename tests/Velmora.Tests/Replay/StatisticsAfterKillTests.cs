@@ -14,7 +14,7 @@ namespace Velmora.Tests.Replay;
 public sealed class StatisticsAfterKillTests : IDisposable
 {
     // What the save holds of a game in progress.
-    private static readonly string[] SavedKeys = [GameManager.DataSaveKey, GameSession.GameRecordKey, GameSession.GameIdKey];
+    private static readonly string[] SavedKeys = [GameManager.DataSaveKey, GameSession.GameRecordKey, GameSession.StatisticsKey];
 
     private readonly DirectoryInfo folder = Directory.CreateTempSubdirectory("velmora-statistics-kill-");
 
@@ -90,7 +90,7 @@ public sealed class StatisticsAfterKillTests : IDisposable
         Assert.True(final.Last.Value.Seconds >= written.Seconds);
     }
 
-    // The game after the guided one goes on from its layout unrecorded: no seed names it, only its id.
+    // The game after the guided one goes on from its layout unrecorded: no seed names it, only its key.
     [Fact]
     public void An_unrecorded_game_killed_at_its_end_counts_once_when_it_ends_again()
     {
@@ -134,7 +134,7 @@ public sealed class StatisticsAfterKillTests : IDisposable
             after.Step(97);
         }
 
-        Assert.Equal(ended.Value.Id, Assert.Single(endedAgain).Id);
+        Assert.Equal(ended.Value.Key, Assert.Single(endedAgain).Key);
         var final = Open(after).Totals;
         Assert.Equal(1, final.GamesPlayed);
         Assert.Equal(endedAgain[0].Score, final.Last!.Value.Score);
@@ -216,7 +216,7 @@ public sealed class StatisticsAfterKillTests : IDisposable
         {
             [GameManager.DataSaveKey] = Convert.ToBase64String(Encoding.UTF8.GetBytes(RecordJson.Write(module, SaveJsonContext.Default.DataSaveModule))),
             [GameSession.GameRecordKey] = Convert.ToBase64String(record.ToBytes()),
-            [GameSession.GameIdKey] = saved[GameSession.GameIdKey],
+            [GameSession.StatisticsKey] = saved[GameSession.StatisticsKey],
         };
     }
 

@@ -176,7 +176,7 @@ public sealed class SpecialFilesTests : IDisposable
             case "statistics":
                 var store = StatisticsStore.Open(folder, log, new FixedWallClock(Day));
                 Assert.Equal(0, store.Totals.GamesPlayed);
-                store.Record(new FinishedGame(Day, 120, 3, 9, 1, 0, 60, 5, new GameId(1)));
+                store.Record(new FinishedGame(Day, 120, 3, 9, 1, 0, 60, 5, new GameKey(1)));
                 Assert.Equal(1, StatisticsStore.Open(folder, log, new FixedWallClock(Day)).Totals.GamesPlayed);
                 break;
             case "token":

@@ -7,20 +7,20 @@ namespace Velmora.Data;
 /// that a game ended again after a kill or a failed save is known as the same game wherever its
 /// first end was counted. Written as 16 hexadecimal digits.
 /// </summary>
-public readonly record struct GameId(ulong Value)
+public readonly record struct GameKey(ulong Value)
 {
     /// <summary>
-    /// A new id from the wall clock's ticks when the game began and <paramref name="salt"/> (its
+    /// A new key from the wall clock's ticks when the game began and <paramref name="salt"/> (its
     /// seed, or a count): no two games of a player start in the same tick, and in a world whose
     /// clock stands still the salt still tells them apart.
     /// </summary>
-    public static GameId New(long ticks, long salt) => new(Mix((ulong)ticks) ^ Mix(~(ulong)salt));
+    public static GameKey New(long ticks, long salt) => new(Mix((ulong)ticks) ^ Mix(~(ulong)salt));
 
-    public static bool TryParse(ReadOnlySpan<char> text, out GameId id)
+    public static bool TryParse(ReadOnlySpan<char> text, out GameKey key)
     {
         var value = 0UL;
         var read = text.Length == 16 && ulong.TryParse(text, NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out value);
-        id = new GameId(value);
+        key = new GameKey(value);
         return read;
     }
 
