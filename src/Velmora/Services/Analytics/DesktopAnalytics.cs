@@ -1,5 +1,4 @@
 using Velmora.Engine.Platform;
-using Velmora.Engine.Storage;
 
 namespace Velmora.Services.Analytics;
 
@@ -45,7 +44,7 @@ public sealed class DesktopAnalytics : IAnalytics, IDisposable
 
         try
         {
-            StoredFile.ProbeWritable(folder);
+            using var probe = new FileStream(Path.Combine(folder, ".write-test"), FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose);
             return DependencyStatus.Available;
         }
         catch (Exception error) when (error is IOException or UnauthorizedAccessException)
