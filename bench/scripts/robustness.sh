@@ -84,11 +84,11 @@ for given in "$special/pipe" /dev/zero "$special/huge" "$special"; do
 done
 rm -f "$special/huge"
 
-echo "== pipes in place of the sign-in token, the event file and the write probes"
+echo "== pipes in place of the sign-in token and the event file, a folder under the write probe's old name"
 window_data="$special/window"
 mkdir -p "$window_data/analytics" "$window_data/.write-test"
 token=$(python3 -c 'import hashlib; print("leaderboard-" + hashlib.sha256(b"leaderboard.db").hexdigest()[:12] + ".token")')
-mkfifo "$window_data/$token" "$window_data/analytics/events.jsonl" "$window_data/analytics/.write-test"
+mkfifo "$window_data/$token" "$window_data/analytics/events.jsonl"
 # A save that signed in before, so the first frame's loading signs in again with the token.
 python3 - "$window_data" <<'PY'
 import base64, json, os, sys
