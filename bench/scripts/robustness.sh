@@ -1,8 +1,7 @@
 #!/usr/bin/env bash
 # Runs the cases a test inside the process cannot reach, each bounded to a few seconds:
 # two games on one data folder, a data folder on a disk that fills mid-game (and one full from
-# the start; root only, as it mounts a small tmpfs), a display variable naming no server,
-# pipes, devices and huge files where the game's files go, a file the player may not read, and
+# the start; root only, as it mounts a small tmpfs), a display variable naming no server, and
 # the stored record after each. Exits non-zero when any case fails.
 #
 #     bench/scripts/robustness.sh [PATH-TO-THE-BUILT-GAME]
