@@ -112,7 +112,7 @@ public static class PlayScreen
             game.dataSave.IdCharacter,
             (int)MathF.Round(gameplay.TimePlay - startedAt),
             totals.Seed,
-            totals.Key));
+            gameplay.session.Key));
     }
 
     private static void BuildWidgets(EngineContext engine, GameObject root, GameAssets assets, GameplayControl gameplay, GameServices services, StatisticsStore statistics, PlayerSettingsStore playerSettings)

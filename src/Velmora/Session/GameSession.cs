@@ -7,9 +7,9 @@ namespace Velmora.Session;
 
 /// <summary>
 /// What a game came to when it ended: its score, the lines it cleared, the pieces placed, its
-/// longest run of clearing drops, the seed of its record (null when it was not recorded) and its key.
+/// longest run of clearing drops, and the seed of its record (null when it was not recorded).
 /// </summary>
-public readonly record struct GameTotals(int Score, int LinesCleared, int PiecesPlaced, int LongestCombo, int? Seed, GameKey Key);
+public readonly record struct GameTotals(int Score, int LinesCleared, int PiecesPlaced, int LongestCombo, int? Seed);
 
 /// <summary>
 /// What one drop did: the rules' placement, the reward of the lines it completed (null when it
@@ -152,7 +152,7 @@ public sealed class GameSession
     /// <summary>The game in play's longest run of drops in a row that cleared lines.</summary>
     public int LongestCombo { get; private set; }
 
-    /// <summary>The game in play's key: the one its saves hold, or a new one when it has none yet.</summary>
+    /// <summary>The game in play's key (the ended one's, until the next starts): the one its saves hold, or a new one when it has none yet.</summary>
     public GameKey Key => gameKey ??= NewKey(keysGiven);
 
     /// <summary>Set once no offered piece fits; a lost game is saved empty, a recorded one raises <see cref="GameRecorded"/>, and every one <see cref="GameEnded"/>.</summary>
@@ -174,7 +174,7 @@ public sealed class GameSession
                 GameRecorded?.Invoke(record);
             }
 
-            GameEnded?.Invoke(new GameTotals(score, LinesCleared, PiecesPlaced, LongestCombo, Record?.Seed ?? restoredOverSeed, Key));
+            GameEnded?.Invoke(new GameTotals(score, LinesCleared, PiecesPlaced, LongestCombo, Record?.Seed ?? restoredOverSeed));
         }
     }
 
@@ -554,6 +554,7 @@ public sealed class GameSession
         if (IsOver)
         {
             record.ClearGameInProgress();
+            preferences.DeleteKey(StatisticsKey);
             if (Record is { } finished)
             {
                 preferences.SetString(LastGameRecordKey, Convert.ToBase64String(finished.ToBytes()));
@@ -564,7 +565,6 @@ public sealed class GameSession
             }
 
             preferences.DeleteKey(GameRecordKey);
-            preferences.DeleteKey(StatisticsKey);
             store.Save();
             return;
         }

@@ -98,12 +98,13 @@ public sealed class StatisticsAfterKillTests : IDisposable
         var statistics = Open(before);
         var play = StartScreen(before, statistics);
         GameTotals? ended = null;
+        GameKey endedKey = default;
         var savedAtEnd = new Dictionary<string, string>();
         play.session.GameEnded += totals =>
         {
             if (ended is null)
             {
-                ended = totals;
+                (ended, endedKey) = (totals, play.session.Key);
                 foreach (var key in SavedKeys)
                 {
                     savedAtEnd[key] = before.Preferences.GetString(key);
@@ -126,18 +127,18 @@ public sealed class StatisticsAfterKillTests : IDisposable
         var reopened = Open(after);
         Assert.Equal(1, reopened.Totals.GamesPlayed);
         var resumed = StartScreen(after, reopened);
-        var endedAgain = new List<GameTotals>();
-        resumed.session.GameEnded += endedAgain.Add;
+        var endedAgain = new List<(GameTotals Totals, GameKey Key)>();
+        resumed.session.GameEnded += totals => endedAgain.Add((totals, resumed.session.Key));
         AutoplayPilot.Attach(after.Engine, resumed, AutoplayPace.Fast, 4);
         for (var step = 0; step < 400 && endedAgain.Count == 0; step++)
         {
             after.Step(97);
         }
 
-        Assert.Equal(ended.Value.Key, Assert.Single(endedAgain).Key);
+        Assert.Equal(endedKey, Assert.Single(endedAgain).Key);
         var final = Open(after).Totals;
         Assert.Equal(1, final.GamesPlayed);
-        Assert.Equal(endedAgain[0].Score, final.Last!.Value.Score);
+        Assert.Equal(endedAgain[0].Totals.Score, final.Last!.Value.Score);
     }
 
     // The play time runs on across the game-over panel's new games; each entry holds its own game's seconds.
