@@ -90,13 +90,26 @@ public sealed class StatisticsAfterKillTests : IDisposable
         Assert.True(final.Last.Value.Seconds >= written.Seconds);
     }
 
-    // The game after the guided one goes on from its layout unrecorded: no seed names it, only its key.
+    // A game resumed from a save without its record (one made before games were recorded) plays
+    // on unrecorded: no seed names it, only its key.
     [Fact]
     public void An_unrecorded_game_killed_at_its_end_counts_once_when_it_ends_again()
     {
-        var before = new GameWorld(seed: 3);
-        var statistics = Open(before);
-        var play = StartScreen(before, statistics);
+        var first = new GameWorld(seed: 3);
+        var firstPlay = StartScreen(first, StatisticsStore.InMemory(first.Engine.Log));
+        AutoplayPilot.Attach(first.Engine, firstPlay, AutoplayPace.Fast, 3);
+        for (var step = 0; step < 40_000 && StoredMoves(first) < 10; step++)
+        {
+            first.Step();
+        }
+
+        var before = new GameWorld(seed: 4);
+        foreach (var key in new[] { GameManager.DataSaveKey, GameSession.StatisticsKey })
+        {
+            before.Preferences.SetString(key, first.Preferences.GetString(key));
+        }
+
+        var play = StartScreen(before, Open(before));
         GameTotals? ended = null;
         GameKey endedKey = default;
         var savedAtEnd = new Dictionary<string, string>();
@@ -111,14 +124,14 @@ public sealed class StatisticsAfterKillTests : IDisposable
                 }
             }
         };
-        AutoplayPilot.Attach(before.Engine, play, AutoplayPace.Fast, 3);
+        AutoplayPilot.Attach(before.Engine, play, AutoplayPace.Fast, 4);
         for (var step = 0; step < 400 && ended is null; step++)
         {
             before.Step(97);
         }
 
         Assert.Null(Assert.NotNull(ended).Seed);
-        var after = new GameWorld(seed: 4);
+        var after = new GameWorld(seed: 5);
         foreach (var (key, value) in savedAtEnd)
         {
             after.Preferences.SetString(key, value);
@@ -129,7 +142,7 @@ public sealed class StatisticsAfterKillTests : IDisposable
         var resumed = StartScreen(after, reopened);
         var endedAgain = new List<(GameTotals Totals, GameKey Key)>();
         resumed.session.GameEnded += totals => endedAgain.Add((totals, resumed.session.Key));
-        AutoplayPilot.Attach(after.Engine, resumed, AutoplayPace.Fast, 4);
+        AutoplayPilot.Attach(after.Engine, resumed, AutoplayPace.Fast, 5);
         for (var step = 0; step < 400 && endedAgain.Count == 0; step++)
         {
             after.Step(97);
