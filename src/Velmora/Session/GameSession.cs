@@ -339,11 +339,13 @@ public sealed class GameSession
         BestScore = record.bestScore;
         ResumeRecord();
 
-        // A game saved before games had a key is named by the time of its save, so that the same
-        // save restored again after a kill names the same game. An empty save holds no game: the
-        // one played from it is new, and named when first saved or ended.
+        // A game saved before games had a key is named by what the save holds of it (the load may
+        // stamp the save anew, so not its time), so that the same save restored again after a kill
+        // names the same game. An empty save holds no game: the one played from it is new, and
+        // named when first saved or ended.
+        var saved = Board.Occupied;
         gameKey = GameKey.TryParse(store.Engine.Preferences.GetString(StatisticsKey), out var stored) ? stored
-            : record.currentScore > 0 || record.board.Contains(1) ? GameKey.New(record.todayDate, record.currentScore)
+            : record.currentScore > 0 || saved != 0 ? GameKey.New(record.date ^ (long)saved, record.currentScore)
             : null;
     }
 

@@ -154,6 +154,33 @@ public sealed class StatisticsAfterKillTests : IDisposable
         Assert.Equal(endedAgain[0].Totals.Score, final.Last!.Value.Score);
     }
 
+    // A kill before the next save restores the same save again: it must name the same game.
+    [Fact]
+    public void A_game_saved_before_games_had_a_key_is_named_alike_at_every_restore()
+    {
+        var first = new GameWorld(seed: 3);
+        var firstPlay = StartScreen(first, StatisticsStore.InMemory(first.Engine.Log));
+        AutoplayPilot.Attach(first.Engine, firstPlay, AutoplayPace.Fast, 3);
+        for (var step = 0; step < 40_000 && StoredMoves(first) < 10; step++)
+        {
+            first.Step();
+        }
+
+        // Restarts at different times: a key drawn at the restart would differ.
+        GameKey Restored(int seed)
+        {
+            var world = new GameWorld(seed);
+            world.Clock.Now = GameWorld.Now.AddMinutes(seed);
+            world.Preferences.SetString(GameManager.DataSaveKey, first.Preferences.GetString(GameManager.DataSaveKey));
+            var play = StartScreen(world, StatisticsStore.InMemory(world.Engine.Log));
+            world.Step();
+            return play.session.Key;
+        }
+
+        Assert.NotEqual(firstPlay.session.Key, Restored(4));
+        Assert.Equal(Restored(4), Restored(5));
+    }
+
     // The play time runs on across the game-over panel's new games; each entry holds its own game's seconds.
     [Fact]
     public void Each_finished_game_records_the_seconds_of_that_game_alone()
