@@ -53,6 +53,11 @@ public sealed class GameStatistics
         if (last is { } previous && (previous.Key is { } earlier ? game.Key == earlier : previous.Seed is { } seed && game.Seed == seed))
         {
             game = game with { Seconds = Counter.Add(previous.Seconds, game.Seconds) };
+            if (game.Key is { } key)
+            {
+                counted.Add(key);
+            }
+
             GamesPlayed--;
             totalScore -= previous.Score;
             TotalLines -= previous.LinesCleared;

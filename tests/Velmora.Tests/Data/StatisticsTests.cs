@@ -116,6 +116,9 @@ public sealed class StatisticsTests : IDisposable
         var store = Open();
         store.Record(new FinishedGame(Day, 300, 4, 20, 1, 0, 60, 9, new GameKey(42)));
         store.Record(new FinishedGame(Day, 20, 0, 4, 0, 0, 10, 9, new GameKey(43)));
+
+        // And once more, from a save whose empty save failed: counted already.
+        store.Record(new FinishedGame(Day, 300, 4, 20, 1, 0, 60, 9, new GameKey(42)));
         var totals = Open().Totals;
 
         // The old rule after old lines: the same seed just after is the same game ended again.
