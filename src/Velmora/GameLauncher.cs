@@ -10,7 +10,6 @@ using Velmora.Engine.Platform;
 using Velmora.Engine.Storage;
 using Velmora.Services;
 using Velmora.Services.Notifications;
-using Velmora.Session;
 
 namespace Velmora;
 
@@ -87,9 +86,9 @@ public static class GameLauncher
         }
 
         GameRecord? watched = null;
-        if (options is { Watch: true, ReplayPath: { } watchPath } && (watched = GameRecord.ReadFile(watchPath, out _)) is null)
+        if (options is { Watch: true, ReplayPath: { } watchPath } && (watched = RecordFile.Read(watchPath, out var unwatchable)) is null)
         {
-            Console.Error.WriteLine($"watch: {watchPath} is not a game record that can be read");
+            Console.Error.WriteLine("watch: " + unwatchable);
             return 1;
         }
 
@@ -144,7 +143,7 @@ public static class GameLauncher
         {
             // The first frame loads the catalogue the record is replayed on.
             host.Step();
-            return GameReplay.ReplayFile(replayPath, GameManager.instance.Catalogue, Console.Out) ? 0 : 1;
+            return RecordFile.Replay(replayPath, GameManager.instance.Catalogue, Console.Out) ? 0 : 1;
         }
 
         if (options.Autoplay)
