@@ -47,8 +47,14 @@ make_deb() {
   install -d "$stage$lib" "$stage$data" "$stage/usr/games" "$stage/usr/share/applications" "$stage/usr/share/metainfo" \
     "$stage/usr/share/doc/velmora" "$stage/usr/share/man/man6" "$stage/usr/share/lintian/overrides" "$stage/DEBIAN"
   install -m 755 "$work/native/Velmora" "$stage$lib/Velmora"
-  install -m 644 "$work/native/libraylib.so" "$stage$lib/libraylib.so"
-  strip --strip-unneeded "$stage$lib/libraylib.so"
+  # Every native library the publish puts beside the program is one it loads: raylib, and SQLite
+  # for the leaderboard the game keeps itself.
+  local library libraries=()
+  for library in "$work/native"/*.so; do
+    install -m 644 "$library" "$stage$lib/"
+    strip --strip-unneeded "$stage$lib/$(basename "$library")"
+    libraries+=("-e$stage$lib/$(basename "$library")")
+  done
   # The program looks for its assets and fonts beside itself; being the same on every machine, they
   # live under /usr/share, linked from there.
   cp -r "$work/native/assets" "$work/native/fonts" "$stage$data/"
@@ -79,7 +85,7 @@ make_deb() {
   # dpkg-shlibdeps finds the C library's version from the linked symbols.
   local libc
   libc="$(cd "$work" && mkdir -p debian && printf 'Source: velmora\n\nPackage: velmora\nArchitecture: any\n' > debian/control \
-    && dpkg-shlibdeps -O -e"$stage$lib/Velmora" -e"$stage$lib/libraylib.so" 2>/dev/null | sed -n 's/^shlibs:Depends=//p')"
+    && dpkg-shlibdeps -O -e"$stage$lib/Velmora" "${libraries[@]}" 2>/dev/null | sed -n 's/^shlibs:Depends=//p')"
   (cd "$stage" && find usr -type f -exec md5sum {} + | LC_ALL=C sort -k 2 > DEBIAN/md5sums)
   cat > "$stage/DEBIAN/control" <<EOF
 Package: velmora
