@@ -8,7 +8,8 @@ namespace Velmora.Data;
 
 /// <summary>
 /// The player's own options, kept apart from the saved record: the two volumes in percent, the
-/// fullscreen window, colour-blind symbols on the blocks, reduced motion and the daily reminders.
+/// fullscreen window, colour-blind symbols on the blocks, reduced motion, the daily reminders and
+/// the adverts.
 /// The sound switch is not here; it stays the record's <c>isSoundOn</c>.
 /// </summary>
 public sealed class PlayerSettings
@@ -30,6 +31,9 @@ public sealed class PlayerSettings
     public bool ReducedMotion { get; set; }
 
     public bool Reminders { get; set; } = true;
+
+    /// <summary>Off: no advert is requested or shown.</summary>
+    public bool Adverts { get; set; } = true;
 
     /// <summary>A volume read from a file, brought into 0 to 100.</summary>
     public static int ClampVolume(int percent) => Math.Clamp(percent, 0, FullVolume);

@@ -49,17 +49,8 @@ public sealed class AdmobManager : Component
     {
         network.Initialize(infor.AdmobAppId);
         _infor = infor;
-        if (infor.IsUseBanner)
-        {
-            _isShowBanner = true;
-            RequestBanner();
-        }
-
-        if (infor.IsUseFull)
-        {
-            RequestFull();
-        }
-
+        _isShowBanner = infor.IsUseBanner;
+        Resume();
         if (infor.IsUseVideo)
         {
             RewardBasedVideo = network.Rewarded;
@@ -100,6 +91,29 @@ public sealed class AdmobManager : Component
 
         IsVideoRequesting = true;
         RewardBasedVideo.Load(AdRequest.Plain, _infor.AdmobVideoId);
+    }
+
+    /// <summary>Drops the banner and the full-screen advert: the player switched adverts off.</summary>
+    public void Stop()
+    {
+        Banner?.Destroy();
+        Banner = null;
+        Interstitial?.Destroy();
+        Interstitial = null;
+    }
+
+    /// <summary>Requests the banner and the full-screen advert, when in use: at start, and again after <see cref="Stop"/>.</summary>
+    public void Resume()
+    {
+        if (_infor.IsUseBanner)
+        {
+            RequestBanner();
+        }
+
+        if (_infor.IsUseFull)
+        {
+            RequestFull();
+        }
     }
 
     public void ShowBanner() => Banner?.Show();
