@@ -13,7 +13,7 @@ root="$(cd "$(dirname "$0")/.." && pwd)"
 lintian --fail-on error "$deb"
 
 export DEBIAN_FRONTEND=noninteractive
-apt-get install -y -qq "$deb" > /dev/null
+apt-get install -y -qq -o DPkg::Lock::Timeout=600 "$deb" > /dev/null
 files="$(mktemp)"
 dpkg -L velmora > "$files"
 desktop-file-validate /usr/share/applications/games.velmora.blocks.desktop
@@ -39,7 +39,7 @@ signer="$(mktemp -d)"
 env -u XDG_DATA_HOME HOME="$signer" PATH="/usr/local/bin:/usr/bin:/bin:/usr/games" ALSA_CONFIG_PATH="$asound" \
   timeout 300 xvfb-run -a -s "-screen 0 1280x1024x24" python3 "$root/packaging/play-installed.py"
 
-apt-get purge -y -qq velmora > /dev/null
+apt-get purge -y -qq -o DPkg::Lock::Timeout=600 velmora > /dev/null
 if dpkg-query -W velmora > /dev/null 2>&1 && [ "$(dpkg-query -W -f='${db:Status-Abbrev}' velmora)" != "un " ]; then
   echo "velmora is still known to dpkg after the purge" >&2
   exit 1
