@@ -17,10 +17,24 @@ app_id=games.velmora.blocks
 maintainer="Velmora developers <packages@velmora.games>"
 
 version="$(dotnet msbuild "$project" -getProperty:Version)"
-# Two builds of one commit give the same bytes: dates come from the commit, and the compilers map
-# the checkout's own path away (it shows in the names of generated types).
+# Two builds of one commit give the same bytes: dates come from the commit; the packages are built
+# from a fresh copy of the tree, so no earlier build's leftovers reach them; and the compilers map
+# the copy's path away (it shows in the names of generated types).
 export SOURCE_DATE_EPOCH="${SOURCE_DATE_EPOCH:-$(git -C "$root" log -1 --format=%ct 2>/dev/null || date +%s)}"
-deterministic=(-p:ContinuousIntegrationBuild=true -p:Deterministic=true)
+tree="$work/tree"
+deterministic=(-p:Deterministic=true "-p:PathMap=$tree=/velmora")
+
+# The files git tracks or would track (so uncommitted changes count), else all but build output.
+copy_tree() {
+  rm -rf "$tree"
+  mkdir -p "$tree"
+  if git -C "$root" rev-parse --git-dir > /dev/null 2>&1; then
+    (cd "$root" && git ls-files -z --cached --others --exclude-standard | xargs -0 tar --no-recursion --ignore-failed-read -cf - 2> /dev/null) \
+      | tar -xf - -C "$tree"
+  else
+    tar -C "$root" --exclude=bin --exclude=obj --exclude=out -cf - . | tar -xf - -C "$tree"
+  fi
+}
 packs="$(dotnet msbuild "$project" -getProperty:NuGetPackageRoot)"
 packs="${NUGET_PACKAGES:-${packs%/}}"
 runtime_version="$(dotnet msbuild "$project" -getProperty:BundledNETCoreAppPackageVersion)"
@@ -61,7 +75,7 @@ PY
 publish_portable() {
   local rid=$1 dest=$2
   shift 2
-  dotnet publish "$project" -c Release -r "$rid" --self-contained -p:PublishAot=false -p:PublishTrimmed=true \
+  dotnet publish "$tree/src/Velmora" -c Release -r "$rid" --self-contained -p:PublishAot=false -p:PublishTrimmed=true \
     -p:PublishSingleFile=true -p:DebugType=none "${deterministic[@]}" "$@" -o "$dest" > "$work/publish-$rid.log" || { cat "$work/publish-$rid.log"; return 1; }
   rm -f "$dest"/*.xml
 }
@@ -75,7 +89,7 @@ add_licences() {
 make_deb() {
   local stage="$work/deb" lib=/usr/lib/velmora data=/usr/share/velmora
   rm -rf "$stage" "$work/native"
-  dotnet publish "$project" -c Release -p:DebugType=none -p:StripSymbols=true "${deterministic[@]}" -o "$work/native" > "$work/publish-native.log" \
+  dotnet publish "$tree/src/Velmora" -c Release -p:DebugType=none -p:StripSymbols=true "${deterministic[@]}" -o "$work/native" > "$work/publish-native.log" \
     || { cat "$work/publish-native.log"; return 1; }
 
   install -d "$stage$lib" "$stage$data" "$stage/usr/games" "$stage/usr/share/applications" "$stage/usr/share/metainfo" \
@@ -194,6 +208,7 @@ take_screenshots() {
 mkdir -p "$out" "$work"
 targets=("$@")
 [ ${#targets[@]} = 0 ] && targets=(deb windows macos)
+[[ " ${targets[*]} " =~ " "(deb|windows|macos)" " ]] && copy_tree
 for target in "${targets[@]}"; do
   case "$target" in
     deb) make_deb ;;
