@@ -24,6 +24,9 @@ public sealed class PlayerSettings
 
     public bool Fullscreen { get; set; }
 
+    /// <summary>Off: no advert is requested or shown.</summary>
+    public bool Adverts { get; set; } = true;
+
     /// <summary>Every block colour also carries its own symbol.</summary>
     public bool ColourBlindSymbols { get; set; }
 
@@ -31,9 +34,6 @@ public sealed class PlayerSettings
     public bool ReducedMotion { get; set; }
 
     public bool Reminders { get; set; } = true;
-
-    /// <summary>Off: no advert is requested or shown.</summary>
-    public bool Adverts { get; set; } = true;
 
     /// <summary>A volume read from a file, brought into 0 to 100.</summary>
     public static int ClampVolume(int percent) => Math.Clamp(percent, 0, FullVolume);
