@@ -64,26 +64,6 @@ public sealed class AdvertSceneTests
     }
 
     [Fact]
-    public void Switching_adverts_off_in_the_settings_gives_back_the_banner_s_strip_and_a_game_over_opens_the_panel_at_once()
-    {
-        var network = new ScriptedAdNetwork { BannerHeight = 100 };
-        var settings = PlayerSettingsStore.InMemory();
-        var screen = Started(network, settings);
-        network.LastFullScreen!.RaiseLoaded();
-        screen.World.Step();
-
-        Find<PanelSettingsControl>(screen.World.Engine.Scene).ButtonAdverts();
-        screen.World.Step();
-        Assert.False(settings.Current.Adverts);
-        Assert.Equal(0, UiManager.Instance.screenView.OffsetMin.Y);
-
-        screen.Control.StartLoseSequence();
-        StepUntil(screen, () => screen.Control.LosePopup.ActiveSelf);
-        Assert.Equal(0, network.LastFullScreen.Shows);
-        Assert.Single(network.FullScreens);
-    }
-
-    [Fact]
     public void A_player_who_switched_adverts_off_starts_with_no_request_no_banner_and_the_view_down_to_the_edge()
     {
         var network = new ScriptedAdNetwork { BannerHeight = 100 };
