@@ -95,12 +95,13 @@ make_deb() {
   install -d "$stage$lib" "$stage$data" "$stage/usr/games" "$stage/usr/share/applications" "$stage/usr/share/metainfo" \
     "$stage/usr/share/doc/velmora" "$stage/usr/share/man/man6" "$stage/usr/share/lintian/overrides" "$stage/DEBIAN"
   install -m 755 "$work/native/Velmora" "$stage$lib/Velmora"
+  strip --remove-section=.comment "$stage$lib/Velmora"
   # Every native library the publish puts beside the program is one it loads: raylib, and SQLite
   # for the leaderboard the game keeps itself.
   local library libraries=()
   for library in "$work/native"/*.so; do
     install -m 644 "$library" "$stage$lib/"
-    strip --strip-unneeded "$stage$lib/$(basename "$library")"
+    strip --strip-unneeded --remove-section=.comment "$stage$lib/$(basename "$library")"
     libraries+=("-e$stage$lib/$(basename "$library")")
   done
   # The program looks for its assets and fonts beside itself; being the same on every machine, they
