@@ -62,7 +62,7 @@ public static class PlayScreen
         var root = scene.CreateDetached("PlayScreen");
 
         var controllers = root.CreateChild("Controllers");
-        API.Start(engine, services, controllers);
+        API.Start(engine, services, controllers, playerSettings.Current.Adverts);
         controllers.AddComponent<LoadingControl>().SignInToLeaderboard = () => LeaderboardManager.Instance.LogIn(false);
         controllers.AddComponent(new ServicesPump { Client = services.Leaderboard });
         var colours = controllers.AddComponent(new BlockColorDefine { playerSettings = playerSettings });

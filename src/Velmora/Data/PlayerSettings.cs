@@ -8,7 +8,8 @@ namespace Velmora.Data;
 
 /// <summary>
 /// The player's own options, kept apart from the saved record: the two volumes in percent, the
-/// fullscreen window, colour-blind symbols on the blocks, reduced motion and the daily reminders.
+/// fullscreen window, colour-blind symbols on the blocks, reduced motion, the daily reminders and
+/// the adverts.
 /// The sound switch is not here; it stays the record's <c>isSoundOn</c>.
 /// </summary>
 public sealed class PlayerSettings
@@ -22,6 +23,9 @@ public sealed class PlayerSettings
     public int EffectsVolume { get; set; } = FullVolume;
 
     public bool Fullscreen { get; set; }
+
+    /// <summary>Off: no advert is requested or shown.</summary>
+    public bool Adverts { get; set; } = true;
 
     /// <summary>Every block colour also carries its own symbol.</summary>
     public bool ColourBlindSymbols { get; set; }

@@ -4,6 +4,7 @@ using Velmora.Engine.Platform;
 using Velmora.Engine.Scenes;
 using Velmora.Engine.Ui;
 using Velmora.Play;
+using Velmora.Services.Ads;
 using Velmora.Ui;
 
 namespace Velmora.Tests.Scenes;
@@ -183,6 +184,27 @@ public sealed class PlayerSettingsSceneTests : IDisposable
         screen.World.Engine.Scene.FindAll(panels);
         Assert.NotEmpty(panels);
         return panels;
+    }
+
+    [Fact]
+    public void The_adverts_row_gives_back_the_banner_s_strip_keeps_the_choice_and_a_game_over_then_opens_the_panel_at_once()
+    {
+        var network = new ScriptedAdNetwork { BannerHeight = 100 };
+        var screen = PlayScreenFixture.StartWith(RowAlmostFull, [PlayScreenFixture.Line3Horizontal, -1, -1], adverts: network, playerSettings: PlayerSettingsStore.Load(folder, new Log()));
+        screen.World.Step(2);
+        network.LastFullScreen!.RaiseLoaded();
+        var settings = OpenSettings(screen);
+
+        Click(screen, settings, "Adverts");
+        Assert.Equal(0, UiManager.Instance.screenView.OffsetMin.Y);
+        Assert.False(PlayerSettingsStore.Load(folder, new Log()).Current.Adverts);
+        Click(screen, settings, "Done");
+
+        screen.Control.StartLoseSequence();
+        screen.World.StepSeconds(10);
+        Assert.True(screen.Control.LosePopup.ActiveSelf);
+        Assert.Equal(0, network.LastFullScreen.Shows);
+        Assert.Single(network.FullScreens);
     }
 
     private static PanelSettingsControl OpenSettings(PlayScreenFixture screen)
