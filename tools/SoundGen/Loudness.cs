@@ -71,33 +71,32 @@ internal static class Loudness
     {
         private double x1, x2, y1, y2;
 
+        // The bilinear transform of the analogue stages, pre-warped: at 48 kHz these give the
+        // standard's own coefficients to every printed digit.
         public static KFilter Shelf(int sampleRate)
         {
-            const double GainDb = 3.99984385397;
-            const double Q = 0.7071752369554193;
-            const double CentreHz = 1681.9744509555319;
-            var a = Math.Pow(10, GainDb / 40);
-            var w = 2 * Math.PI * CentreHz / sampleRate;
-            var alpha = Math.Sin(w) / (2 * Q);
-            var cos = Math.Cos(w);
-            var root = 2 * Math.Sqrt(a) * alpha;
-            var a0 = (a + 1) - ((a - 1) * cos) + root;
+            const double CentreHz = 1681.974450955533;
+            const double GainDb = 3.999843853973347;
+            const double Q = 0.7071752369554196;
+            var k = Math.Tan(Math.PI * CentreHz / sampleRate);
+            var high = Math.Pow(10, GainDb / 20);
+            var band = Math.Pow(high, 0.4996667741545416);
+            var a0 = 1 + (k / Q) + (k * k);
             return new KFilter(
-                a * ((a + 1) + ((a - 1) * cos) + root) / a0,
-                -2 * a * ((a - 1) + ((a + 1) * cos)) / a0,
-                a * ((a + 1) + ((a - 1) * cos) - root) / a0,
-                2 * ((a - 1) - ((a + 1) * cos)) / a0,
-                ((a + 1) - ((a - 1) * cos) - root) / a0);
+                (high + (band * k / Q) + (k * k)) / a0,
+                2 * ((k * k) - high) / a0,
+                (high - (band * k / Q) + (k * k)) / a0,
+                2 * ((k * k) - 1) / a0,
+                (1 - (k / Q) + (k * k)) / a0);
         }
 
         public static KFilter HighPass(int sampleRate)
         {
-            const double Q = 0.5003270373253953;
-            const double CornerHz = 38.13547087613982;
-            var w = 2 * Math.PI * CornerHz / sampleRate;
-            var alpha = Math.Sin(w) / (2 * Q);
-            var a0 = 1 + alpha;
-            return new KFilter(1 / a0, -2 / a0, 1 / a0, -2 * Math.Cos(w) / a0, (1 - alpha) / a0);
+            const double CornerHz = 38.13547087602444;
+            const double Q = 0.5003270373238773;
+            var k = Math.Tan(Math.PI * CornerHz / sampleRate);
+            var a0 = 1 + (k / Q) + (k * k);
+            return new KFilter(1, -2, 1, 2 * ((k * k) - 1) / a0, (1 - (k / Q) + (k * k)) / a0);
         }
 
         public double Process(double x)
