@@ -12,7 +12,10 @@ internal static class Envelope
     private const int Hop = PulseRecorder.Rate / 1000;
     private const int ClipMs = 150;
     private const int EarlyMs = 20;
-    private const int LateMs = 2500;
+    /// <summary>How late a sound is looked for: the first of a launch may wait for the device, the others not.</summary>
+    public const int FirstLateMs = 2500;
+
+    public const int LateMs = 400;
 
     public static double[] Of(params double[][] channels)
     {
@@ -53,13 +56,13 @@ internal static class Envelope
     /// (0 to 1). The same sound played again later matches as well, so the first place that comes
     /// close to the best match is taken, at its own peak.
     /// </summary>
-    public static (double DelayMs, double Match) Find(double[] recording, double[] clip, double atMs)
+    public static (double DelayMs, double Match) Find(double[] recording, double[] clip, double atMs, int lateMs)
     {
         var opening = clip.AsSpan(0, Math.Min(ClipMs, clip.Length));
         var clipNorm = Math.Sqrt(Dot(opening, opening));
         var first = Math.Max(0, (int)atMs - EarlyMs);
         var matches = new List<double>();
-        for (var start = first; start <= (int)atMs + LateMs && start + opening.Length <= recording.Length; start++)
+        for (var start = first; start <= (int)atMs + lateMs && start + opening.Length <= recording.Length; start++)
         {
             var window = recording.AsSpan(start, opening.Length);
             var norm = Math.Sqrt(Dot(window, window));

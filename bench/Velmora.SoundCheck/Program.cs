@@ -54,7 +54,7 @@ for (var launch = 0; launch < launches; launch++)
 // The last sounds ring on after the game closes.
 Thread.Sleep(1500);
 var recording = recorder.Stop();
-var startTicks = recorder.StartTicks();
+var (marks, worstMs) = recorder.Calibrate(recording);
 var left = recording.Where((_, i) => i % 2 == 0).Select(s => (double)s).ToArray();
 var right = recording.Where((_, i) => i % 2 == 1).Select(s => (double)s).ToArray();
 var envelope = Envelope.Of(left, right);
@@ -77,8 +77,8 @@ for (var i = 0; i < requests.Count;)
 
     var plays = requests.Skip(i).Take(group).Select(r => (Envelope.Stretch(ClipOf(r.Path), r.Pitch), (int)(Ms(r) - Ms(requests[i])), (double)r.Volume)).ToList();
     var at = Ms(requests[i]);
-    var (delay, match) = Envelope.Find(envelope, Envelope.Together(plays), at);
     var first = launchStarts.Contains(i);
+    var (delay, match) = Envelope.Find(envelope, Envelope.Together(plays), at, first ? Envelope.FirstLateMs : Envelope.LateMs);
     if (match < Envelope.MatchFloor)
     {
         unheard += group;
@@ -103,13 +103,14 @@ var clipped = recording.Count(s => Math.Abs(s) >= 32767f / 32768);
 var loudness = Loudness.Integrated([left, right], PulseRecorder.Rate);
 var peak = 20 * Math.Log10(Math.Max(1e-9, recording.Max(s => Math.Abs(s))));
 Console.WriteLine($"{requests.Count} sounds in {launches} launches: heard after a median {Median(delays):F1} ms, at most {(delays.Count > 0 ? delays[^1] : double.NaN):F1} ms; {late} later than {limitMs} ms, {unheard} not found");
+Console.WriteLine($"clock: {marks} marks found, the worst {worstMs:F1} ms off the fitted line; the sink plays {recorder.MeasuredRate():F1} frames a second");
 Console.WriteLine($"mix: {loudness:F1} LUFS integrated, peak {peak:F1} dBFS, {clipped} clipped samples, {recording.Length / 2.0 / PulseRecorder.Rate:F1} s recorded");
 return late == 0 && unheard == 0 && clipped == 0 && requests.Count > 0 ? 0 : 1;
 
 int Option(string name, int fallback) =>
     Array.IndexOf(args, name) is var at and >= 0 && at + 1 < args.Length ? int.Parse(args[at + 1], CultureInfo.InvariantCulture) : fallback;
 
-double Ms(Request request) => (request.Ticks - startTicks) * 1000.0 / Stopwatch.Frequency;
+double Ms(Request request) => recorder.FrameAt(request.Ticks) * 1000.0 / PulseRecorder.Rate;
 
 double[] ClipOf(string path) => clips.TryGetValue(path, out var known) ? known : clips[path] = Envelope.Of(WaveFile.ReadMono(Path.Combine(assets, path)));
 

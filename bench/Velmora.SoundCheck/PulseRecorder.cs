@@ -7,6 +7,12 @@ namespace Velmora.SoundCheck;
 /// Captures the default sink's monitor as 32-bit float stereo at 44.1 kHz in 10 ms blocks on a
 /// thread of its own, and keeps for each block when it arrived and how old PulseAudio said its
 /// data was, so each sample can be put on the monotonic clock the game stamps its requests with.
+/// A stream of its own plays into the sink meanwhile, asking for 10 ms of latency: a null sink
+/// renders only for its streams, in blocks as long as the lowest latency one of them asks for
+/// (two seconds with none), so without it the monitor would start late and arrive in lumps. That
+/// stream is silent but for a mark each second, a few samples flipping at full rate, written
+/// when PulseAudio says they are due at the sink: where the marks land in the recording ties its
+/// frames to the clock (<see cref="Calibrate"/>) more closely than the capture's arrival times.
 /// </summary>
 internal sealed unsafe partial class PulseRecorder : IDisposable
 {
@@ -14,6 +20,9 @@ internal sealed unsafe partial class PulseRecorder : IDisposable
     private const int BlockFrames = Rate / 100;
     private const int FloatLe = 5;
     private const ulong SteadyMicros = 20_000;
+    private const int MarkEveryBlocks = 100;
+    private const int MarkFrames = 24;
+    private const float MarkLevel = 0.25f;
     private const int Playback = 1;
     private const int Record = 2;
 
@@ -23,6 +32,8 @@ internal sealed unsafe partial class PulseRecorder : IDisposable
     private readonly Thread filler;
     private readonly List<float> samples = [];
     private readonly List<(long Frames, long Ticks, ulong LatencyMicros)> stamps = [];
+    private readonly List<long> markTicks = [];
+    private (double Frame, double FramesPerTick)? fit;
     private volatile bool stopping;
 
     public PulseRecorder()
@@ -80,13 +91,73 @@ internal sealed unsafe partial class PulseRecorder : IDisposable
     }
 
     /// <summary>
-    /// The monotonic time in stopwatch ticks of frame 0: the median over the steady blocks, so one
-    /// late wake-up does not move it.
+    /// The frame of the recording that sounded at monotonic time <paramref name="ticks"/>: from
+    /// the marks once <see cref="Calibrate"/> has found them, else from the capture's arrival
+    /// times. The sink's clock runs a little apart from the system's, so a line is fitted.
     /// </summary>
-    public long StartTicks()
+    public double FrameAt(long ticks)
     {
-        var starts = stamps.Where(s => s.LatencyMicros < SteadyMicros).Select(s => s.Ticks - (long)(s.LatencyMicros * (ulong)Stopwatch.Frequency / 1_000_000) - (s.Frames * Stopwatch.Frequency / Rate)).Order().ToList();
-        return starts[starts.Count / 2];
+        fit ??= Fit([.. stamps.Where(s => s.LatencyMicros < SteadyMicros).Select(s => (s.Ticks - (s.LatencyMicros * (double)Stopwatch.Frequency / 1_000_000), (double)s.Frames))]);
+        return fit.Value.Frame + ((ticks - Origin) * fit.Value.FramesPerTick);
+    }
+
+    /// <summary>Frames of the sink a second of the system's clock.</summary>
+    public double MeasuredRate() => FrameAt(Origin + Stopwatch.Frequency) - FrameAt(Origin);
+
+    /// <summary>
+    /// Finds the marks in the recording (interleaved, as <see cref="Stop"/> gave it) near where
+    /// the arrival times put them, and fits the frames to the clock by them. Returns how many were
+    /// found and how far the worst lay off the fitted line, in ms.
+    /// </summary>
+    public (int Found, double WorstMs) Calibrate(float[] recording)
+    {
+        var pairs = new List<(double Ticks, double Frame)>();
+        foreach (var ticks in markTicks)
+        {
+            var guess = (long)FrameAt(ticks);
+            for (var frame = Math.Max(1, guess - (Rate / 5)); frame < Math.Min((recording.Length / 2) - 4, guess + (Rate / 5)); frame++)
+            {
+                if (IsMark(recording, frame))
+                {
+                    pairs.Add((ticks, frame));
+                    break;
+                }
+            }
+        }
+
+        if (pairs.Count < 3)
+        {
+            return (pairs.Count, double.NaN);
+        }
+
+        fit = Fit(pairs);
+        var worst = pairs.Max(p => Math.Abs(FrameAt((long)p.Ticks) - p.Frame)) * 1000 / Rate;
+        return (pairs.Count, worst);
+    }
+
+    // A mark flips sign every sample by more than any game sound moves from one sample to the next.
+    private static bool IsMark(float[] recording, long frame)
+    {
+        for (var i = 0; i < 4; i++)
+        {
+            var at = 2 * (frame + i);
+            if (Math.Abs(recording[at] - recording[at - 2]) < MarkLevel * 1.5f)
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    private long Origin => stamps[0].Ticks;
+
+    private (double Frame, double FramesPerTick) Fit(List<(double Ticks, double Frame)> points)
+    {
+        var meanTicks = points.Average(p => p.Ticks - Origin);
+        var meanFrames = points.Average(p => p.Frame);
+        var slope = points.Sum(p => (p.Ticks - Origin - meanTicks) * (p.Frame - meanFrames)) / points.Sum(p => (p.Ticks - Origin - meanTicks) * (p.Ticks - Origin - meanTicks));
+        return (meanFrames - (slope * meanTicks), slope);
     }
 
     public void Dispose()
@@ -100,12 +171,27 @@ internal sealed unsafe partial class PulseRecorder : IDisposable
         var block = new float[BlockFrames * 2];
         fixed (float* data = block)
         {
-            while (!stopping)
+            for (var count = 1L; !stopping; count++)
             {
+                var marked = count % MarkEveryBlocks == 0;
+                for (var i = 0; i < MarkFrames * 2; i++)
+                {
+                    block[i] = marked ? ((i / 2) % 2 == 0 ? MarkLevel : -MarkLevel) : 0;
+                }
+
                 int error;
+                var due = Stopwatch.GetTimestamp() + (long)(GetLatency(silence, &error) * (ulong)Stopwatch.Frequency / 1_000_000);
                 if (Write(silence, data, (nuint)(block.Length * sizeof(float)), &error) < 0)
                 {
                     return;
+                }
+
+                if (marked)
+                {
+                    lock (samples)
+                    {
+                        markTicks.Add(due);
+                    }
                 }
             }
         }

@@ -12,11 +12,11 @@ runtime=$(mktemp -d)
 export PULSE_RUNTIME_PATH="$runtime" PULSE_STATE_PATH="$runtime" PULSE_SERVER="unix:$runtime/native"
 # No configuration but the socket and the sink: nothing suspends the sink when it idles, so the
 # recording runs without gaps and a launch's first sound meets a sink that plays, as a desktop's does.
-pulseaudio -n --daemonize=no --exit-idle-time=-1 --disallow-exit --use-pid-file=no \
+pulseaudio ${PULSE_CHECK_VERBOSE:+-vvv} -n --daemonize=no --exit-idle-time=-1 --disallow-exit --use-pid-file=no \
   -L "module-native-protocol-unix socket=$runtime/native auth-anonymous=1" \
   -L "module-null-sink sink_name=check rate=44100 channels=2" 2> "$runtime/server.log" &
 server=$!
-trap 'kill "$server" 2> /dev/null; wait "$server" 2> /dev/null; rm -rf "$runtime"' EXIT
+trap 'kill "$server" 2> /dev/null; wait "$server" 2> /dev/null; [ -z "${PULSE_CHECK_VERBOSE:-}" ] || cp "$runtime/server.log" "$PULSE_CHECK_VERBOSE"; rm -rf "$runtime"' EXIT
 for _ in $(seq 50); do
   pactl info > /dev/null 2>&1 && break
   sleep 0.1
