@@ -110,4 +110,11 @@ internal static class Envelope
 
         return sum;
     }
+
+    /// <summary>The share of tenths of a second whose level is under <paramref name="dbfs"/>.</summary>
+    public static double ShareUnder(double[] contour, double dbfs)
+    {
+        var windows = contour.Chunk(100).Select(w => 10 * Math.Log10(Math.Max(1e-20, w.Average(v => v * v)))).ToList();
+        return windows.Count == 0 ? 0 : windows.Count(db => db < dbfs) / (double)windows.Count;
+    }
 }

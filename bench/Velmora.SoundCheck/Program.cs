@@ -7,10 +7,10 @@ using Velmora.SoundCheck;
 // the game asked for against the recording: when it was heard after the request (the first of each
 // launch included), whether anything clipped, and the loudness of the mix. Run under a display
 // with a PulseAudio server whose default sink is a null sink (bench/scripts/sound_check.sh).
-//     Velmora.SoundCheck GAME_DLL [--launches N] [--frames N] [--limit-ms MS]
+//     Velmora.SoundCheck GAME_DLL [--launches N] [--frames N] [--limit-ms MS] [--music-volume PERCENT]
 if (args.Length < 1 || !File.Exists(args[0]))
 {
-    Console.Error.WriteLine("usage: Velmora.SoundCheck GAME_DLL [--launches N] [--frames N] [--limit-ms MS]");
+    Console.Error.WriteLine("usage: Velmora.SoundCheck GAME_DLL [--launches N] [--frames N] [--limit-ms MS] [--music-volume PERCENT]");
     return 2;
 }
 
@@ -18,6 +18,7 @@ var game = Path.GetFullPath(args[0]);
 var launches = Option("--launches", 2);
 var frames = Option("--frames", 900);
 var limitMs = Option("--limit-ms", 30);
+var musicVolume = Option("--music-volume", 0);
 var assets = Path.Combine(Path.GetDirectoryName(game)!, "assets");
 
 using var recorder = new PulseRecorder();
@@ -28,6 +29,9 @@ for (var launch = 0; launch < launches; launch++)
 {
     var data = Directory.CreateTempSubdirectory("velmora-sound-check-").FullName;
     var times = Path.Combine(data, "sound-times.txt");
+
+    // The music is silent unless the player raises it; the check can, to hear the mix with it.
+    File.WriteAllText(Path.Combine(data, "player-settings.json"), $"{{\"musicVolume\":{musicVolume}}}");
     var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
     foreach (var argument in new[] { game, "--data-dir", data, "--frames", frames.ToString(CultureInfo.InvariantCulture), "--autoplay", "--seed", (launch + 1).ToString(CultureInfo.InvariantCulture), "--no-reminders" })
     {
@@ -101,10 +105,11 @@ for (var i = 0; i < requests.Count;)
 delays.Sort();
 var clipped = recording.Count(s => Math.Abs(s) >= 32767f / 32768);
 var loudness = Loudness.Integrated([left, right], PulseRecorder.Rate);
+var silentShare = Envelope.ShareUnder(envelope, -60);
 var peak = 20 * Math.Log10(Math.Max(1e-9, recording.Max(s => Math.Abs(s))));
 Console.WriteLine($"{requests.Count} sounds in {launches} launches: heard after a median {Median(delays):F1} ms, at most {(delays.Count > 0 ? delays[^1] : double.NaN):F1} ms; {late} later than {limitMs} ms, {unheard} not found");
 Console.WriteLine($"clock: {marks} marks found, the worst {worstMs:F1} ms off the fitted line; the sink plays {recorder.MeasuredRate():F1} frames a second");
-Console.WriteLine($"mix: {loudness:F1} LUFS integrated, peak {peak:F1} dBFS, {clipped} clipped samples, {recording.Length / 2.0 / PulseRecorder.Rate:F1} s recorded");
+Console.WriteLine($"mix: {loudness:F1} LUFS integrated, peak {peak:F1} dBFS, {clipped} clipped samples, {silentShare:P0} of the time under -60 dBFS, {recording.Length / 2.0 / PulseRecorder.Rate:F1} s recorded");
 return late == 0 && unheard == 0 && clipped == 0 && requests.Count > 0 ? 0 : 1;
 
 int Option(string name, int fallback) =>
