@@ -6,6 +6,12 @@ const double MusicLeastSnrDb = 30;
 const double FadeInSeconds = 0.003;
 const double FadeOutSeconds = 0.015;
 
+// A clip whose end is still this close to its peak has its tail cut by its length: it is faded
+// out over a longer stretch (at most a share of the clip), so it dies away rather than stops.
+const double StillSoundingDb = -40;
+const double LongFadeOutSeconds = 0.15;
+const double LongFadeShare = 0.4;
+
 if (args.Length != 1)
 {
     Console.Error.WriteLine("usage: SoundGen <output folder>");
@@ -31,7 +37,8 @@ foreach (var recipe in ClipCatalogue.All)
     {
         foreach (var channel in channels)
         {
-            channel.FadeEdges(FadeInSeconds, FadeOutSeconds);
+            var fadeOut = channel.EndLevelDb(FadeOutSeconds) > StillSoundingDb ? Math.Min(LongFadeOutSeconds, LongFadeShare * channel.Seconds) : FadeOutSeconds;
+            channel.FadeEdges(FadeInSeconds, fadeOut);
         }
     }
 

@@ -92,6 +92,21 @@ internal sealed class Signal
         }
     }
 
+    /// <summary>The level, in dB under the peak, of the few milliseconds just before the last <paramref name="seconds"/>.</summary>
+    public double EndLevelDb(double seconds)
+    {
+        var end = Math.Max(0, Length - ToIndex(seconds));
+        var start = Math.Max(0, end - ToIndex(0.005));
+        var sum = 0.0;
+        for (var i = start; i < end; i++)
+        {
+            sum += Samples[i] * Samples[i];
+        }
+
+        var peak = Peak();
+        return end > start && peak > 0 ? Decibels.FromGain(Math.Sqrt(sum / (end - start)) / peak) : double.NegativeInfinity;
+    }
+
     /// <summary>Raised-cosine fades at both ends so no clip starts or stops with a click.</summary>
     public void FadeEdges(double fadeIn, double fadeOut)
     {
