@@ -3,10 +3,16 @@
 # game in its window under Xvfb while the bot plays, the sink's output captured. Every sound the
 # game asks for, the first of each launch included, must be heard within 30 ms; nothing may clip;
 # the mix's loudness is printed. Needs pulseaudio and xvfb (apt-get install -y pulseaudio xvfb xauth)
-# and a Release build of the solution.
-#     bench/scripts/sound_check.sh [--launches N] [--frames N]
+# and a Release build of the solution. --bare runs raylib alone instead of the game (bench/bare-sound),
+# to tell what the library does from what the game does; PULSE_CHECK_VERBOSE=FILE keeps the server's log.
+#     bench/scripts/sound_check.sh [--bare] [--launches N] [--frames N] [--limit-ms MS] [--music-volume PERCENT]
 set -euo pipefail
 cd "$(dirname "$0")/../.."
+program=src/Velmora/bin/Release/net10.0/Velmora.dll
+if [ "${1:-}" = --bare ]; then
+  program=bench/bare-sound/bin/Release/net10.0/BareSound.dll
+  shift
+fi
 
 runtime=$(mktemp -d)
 export PULSE_RUNTIME_PATH="$runtime" PULSE_STATE_PATH="$runtime" PULSE_SERVER="unix:$runtime/native"
@@ -24,4 +30,4 @@ done
 pactl set-default-sink check
 
 xvfb-run -a -s "-screen 0 1280x1024x24" \
-  dotnet bench/Velmora.SoundCheck/bin/Release/net10.0/Velmora.SoundCheck.dll src/Velmora/bin/Release/net10.0/Velmora.dll "$@"
+  dotnet bench/Velmora.SoundCheck/bin/Release/net10.0/Velmora.SoundCheck.dll "$program" "$@"
