@@ -12,10 +12,11 @@ namespace Velmora.Engine.Backends.Raylib;
 /// sound server waking its sink takes up to a second or two) does not hold the launch: effects
 /// asked for before it pulls samples are held and start, in order, at the first frame after it
 /// does, rather than being lost in a buffer nobody plays. A run that stops before its window
-/// opens never touches raylib. Opening logs one line naming the device, or saying there is
-/// none, in which case every request is accepted silently. A clip loads when it is first played, as an effect (decoded, with a few
-/// voices so that quick repeats overlap) or as music (streamed, one at a time). Calls come
-/// from one thread at a time, the one running the frame; dispose to close the device.
+/// opens never touches raylib. Opening logs one line naming the device, or saying there is none,
+/// in which case every request is accepted silently. A clip loads when it is first played, as an
+/// effect (decoded, with a few voices so that quick repeats overlap, each play at its own level,
+/// pitch and pan) or as music (streamed, one at a time). Calls come from one thread at a time,
+/// the one running the frame; dispose to close the device.
 /// </summary>
 public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
 {
