@@ -18,7 +18,8 @@ internal static unsafe partial class AudioDeviceLines
     /// <summary>Runs <paramref name="open"/> with raylib's information lines caught, and returns them joined.</summary>
     public static string Reading(Action open)
     {
-        var catching = OperatingSystem.IsLinux();
+        // A failure inside the callback would end the process, so it is set only where the formatter exists.
+        var catching = OperatingSystem.IsLinux() && NativeLibrary.TryLoad(CLibrary, out var c) && NativeLibrary.TryGetExport(c, "vsnprintf", out _);
         lock (Caught)
         {
             Caught.Clear();
@@ -67,7 +68,9 @@ internal static unsafe partial class AudioDeviceLines
         }
     }
 
-    [LibraryImport("libc.so.6", EntryPoint = "vsnprintf")]
+    private const string CLibrary = "libc.so.6";
+
+    [LibraryImport(CLibrary, EntryPoint = "vsnprintf")]
     private static partial int Format(byte* buffer, nuint size, sbyte* format, sbyte* arguments);
 }
 
