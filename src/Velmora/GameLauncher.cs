@@ -26,6 +26,9 @@ public static class GameLauncher
     /// <summary>The setting that names a leaderboard server when the command line gives none.</summary>
     public const string LeaderboardServerVariable = "VELMORA_LEADERBOARD_SERVER";
 
+    /// <summary>The setting that names a file to stamp each sound request in, for the recording check.</summary>
+    public const string SoundTimesVariable = "VELMORA_SOUND_TIMES";
+
     public static int Run(CommandLine options)
     {
         var dataDirectory = DataDirectory.Resolve(options.DataDirectory);
@@ -93,7 +96,11 @@ public static class GameLauncher
         }
 
         using var audio = new RaylibAudioDevice(assets, log);
-        var engine = new EngineContext(new EngineSetup(log, application, assets, preferences, audio, random, 540, 960));
+
+        // Opened before the scene is built: the board's first sound is asked for while it builds.
+        audio.Open();
+        using var soundTimes = SoundTimes();
+        var engine = new EngineContext(new EngineSetup(log, application, assets, preferences, soundTimes is null ? audio : new TimedAudioDevice(audio, soundTimes), random, 540, 960));
         var watchResult = 0;
         void Build()
         {
@@ -124,6 +131,10 @@ public static class GameLauncher
         var shown = RaylibHost.Run(engine, Build, window);
         return shown != 0 ? shown : watchResult;
     }
+
+    /// <summary>The file named by <see cref="SoundTimesVariable"/>, where every sound request is stamped for the recording check.</summary>
+    private static StreamWriter? SoundTimes() =>
+        Environment.GetEnvironmentVariable(SoundTimesVariable) is { Length: > 0 } path ? new StreamWriter(path, append: false) : null;
 
     // An empty store whose record says the guided first game is done, so the watch starts at once.
     private static MemoryPreferences WatchPreferences()

@@ -158,8 +158,10 @@ public sealed class HouseAdverts : Component
         }
     }
 
+    // The closing click, as every other close makes.
     private void CloseFull()
     {
+        AudioManager.instance.PlaySound(AudioClipType.AC_ButtonClose);
         full.Root.Hide();
         var advert = fullShown;
         fullShown = null;
@@ -168,6 +170,7 @@ public sealed class HouseAdverts : Component
 
     private void CloseRewarded()
     {
+        AudioManager.instance.PlaySound(AudioClipType.AC_ButtonClose);
         rewarded.Root.Hide();
         network.RewardedAd.Close();
     }

@@ -39,7 +39,7 @@ public sealed class PlayerSettingsSceneTests : IDisposable
         screen.World.Step(2);
 
         var audio = AudioManager.instance;
-        Assert.Equal((music / 100f, effects / 100f), (audio.AS_MUSIC.Volume, audio.AS_SOUND.Volume));
+        Assert.Equal((AudioManager.VolumeGain(music), AudioManager.VolumeGain(effects)), (audio.AS_MUSIC.Volume, audio.AS_SOUND.Volume));
         var blocks = BlockSpriteNames(screen);
         Assert.Equal(5 + 2 + 3 + 1 + 4, blocks.Count);
         Assert.All(blocks, name => Assert.Equal(symbols, name.StartsWith("block_symbol_", StringComparison.Ordinal)));
@@ -59,7 +59,7 @@ public sealed class PlayerSettingsSceneTests : IDisposable
         Click(screen, settings, "Sound");
 
         Assert.True(screen.Record.isSoundOn);
-        Assert.Equal((0.6f, 0.4f), (audio.AS_MUSIC.Volume, audio.AS_SOUND.Volume));
+        Assert.Equal((AudioManager.VolumeGain(60), AudioManager.VolumeGain(40)), (audio.AS_MUSIC.Volume, audio.AS_SOUND.Volume));
     }
 
     [Fact]
@@ -78,7 +78,7 @@ public sealed class PlayerSettingsSceneTests : IDisposable
         Click(screen, settings, "Music/Up");
         Click(screen, settings, "Music/Up");
         Click(screen, settings, "Effects/Down");
-        Assert.Equal((0.4f, 0.8f), (audio.AS_MUSIC.Volume, audio.AS_SOUND.Volume));
+        Assert.Equal((AudioManager.VolumeGain(40), AudioManager.VolumeGain(80)), (audio.AS_MUSIC.Volume, audio.AS_SOUND.Volume));
         Assert.Equal([true, true, false, false, false], settings.MusicPips.Select(static pip => pip.Color == PanelSettingsControl.LitPip));
         Click(screen, settings, "Fullscreen");
         Assert.True(screen.World.Engine.Application.Fullscreen);
