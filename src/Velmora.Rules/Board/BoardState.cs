@@ -183,14 +183,17 @@ public sealed class BoardState
     /// Fills <paramref name="places"/> with the first anchors where <paramref name="piece"/> fits,
     /// column by column (x outer, y inner), and returns how many it found.
     /// </summary>
-    public int FittingPlaces(Piece piece, Span<BoardCell> places)
+    public int FittingPlaces(Piece piece, Span<BoardCell> places) => FittingPlaces(piece, Occupied, places);
+
+    /// <summary>As <see cref="FittingPlaces(Piece, Span{BoardCell})"/>, on the board <paramref name="occupied"/>.</summary>
+    public static int FittingPlaces(Piece piece, ulong occupied, Span<BoardCell> places)
     {
         var found = 0;
         for (var x = 0; x < Size && found < places.Length; x++)
         {
             for (var y = 0; y < Size && found < places.Length; y++)
             {
-                if (Fits(piece, x, y))
+                if (piece.FitsAt(occupied, x, y))
                 {
                     places[found++] = new BoardCell(x, y);
                 }

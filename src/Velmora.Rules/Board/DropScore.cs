@@ -11,11 +11,8 @@ public readonly record struct DropScore(int CellPoints, ClearReward? Reward, int
 
     public int Points => CellPoints + Bonus;
 
-    public static DropScore Of(PlacementResult placement, int combo) => Of(placement.CellPoints, placement.Lines, combo);
-
-    public static DropScore Of(DropMasks drop, int combo) => Of(drop.CellPoints, drop.Lines, combo);
-
-    private static DropScore Of(int cellPoints, int lines, int combo) => new(
+    /// <summary>What a drop of <paramref name="cellPoints"/> cells completing <paramref name="lines"/> lines earns after <paramref name="combo"/> clearing drops in a row.</summary>
+    public static DropScore Of(int cellPoints, int lines, int combo) => new(
         cellPoints,
         lines is >= 1 and <= ClearReward.MostLines ? ClearReward.For(lines, combo) : null,
         lines > 0 ? combo + 1 : 0);

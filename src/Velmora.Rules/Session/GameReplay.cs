@@ -83,11 +83,10 @@ public static class GameReplay
 
     private static ReplayResult ReplayOn(GameRecord record, PieceCatalogue? catalogue, TimeSpan timeLimit)
     {
-        var board = new BoardState();
         var deadline = timeLimit == Timeout.InfiniteTimeSpan ? long.MaxValue : Stopwatch.GetTimestamp() + (long)(timeLimit.TotalSeconds * Stopwatch.Frequency);
         return catalogue is not null
-            ? Run(record, catalogue.WithOwnBands(), board, deadline)
-            : new ReplayResult(ReplayFault.OtherRules, -1, 0, board, false);
+            ? Run(record, catalogue.WithOwnBands(), deadline)
+            : new ReplayResult(ReplayFault.OtherRules, -1, 0, new BoardState(), false);
     }
 
     /// <summary>Replays <paramref name="record"/>, writes one line saying what it gave and returns whether it verified.</summary>
@@ -98,65 +97,42 @@ public static class GameReplay
         return result.Verified;
     }
 
-    private static ReplayResult Run(GameRecord record, PieceCatalogue catalogue, BoardState board, long deadline)
+    private static ReplayResult Run(GameRecord record, PieceCatalogue catalogue, long deadline)
     {
         // The clock is read once every so many moves: a move takes well under a microsecond.
         const int MovesBetweenClockReads = 256;
 
-        var random = new GameRandom(record.Seed);
-        var colors = new List<BlockColor>(Dealing.FirstSlotColors);
-        var offers = new Offer[Dealing.SlotCount];
-        var score = 0;
-        var combo = 0;
-        var lines = 0;
-        var longestCombo = 0;
+        var game = new GameState(catalogue, new GameRandom(record.Seed));
         var lastCleared = 0UL;
-        Dealing.ShuffleSlotColors(colors, random);
-        Dealing.DealOffers(offers, colors, catalogue, random, score);
-        var over = !Dealing.AnyOfferFits(offers, board, catalogue);
+        game.Deal();
+        var over = game.IsOver;
         var moves = record.Moves;
         for (var index = 0; index < moves.Count; index++)
         {
             var move = moves[index];
             var fault = index % MovesBetweenClockReads == MovesBetweenClockReads - 1 && Stopwatch.GetTimestamp() > deadline ? ReplayFault.OutOfTime
                 : over ? ReplayFault.AfterGameOver
-                : !offers[move.Slot].Available ? ReplayFault.EmptySlot
+                : !game.Offers[move.Slot].Available ? ReplayFault.EmptySlot
                 : (move.Clearing & ~lastCleared) != 0 ? ReplayFault.NotClearing
                 : ReplayFault.None;
             if (fault != ReplayFault.None)
             {
-                return new ReplayResult(fault, index, score, board, over);
+                return new ReplayResult(fault, index, game.Score, game.Board, over);
             }
 
-            // Cells still breaking count as occupied for this drop, then empty as their clear step runs.
-            var offer = offers[move.Slot];
-            board.Fill(move.Clearing);
-            var drop = board.ApplyMasks(new Move(catalogue.Pieces[offer.BlockId], move.X, move.Y, offer.Color));
-            board.Empty(move.Clearing);
-            if (drop.Placed == 0)
+            var turn = game.Take(move);
+            if (!turn.Taken)
             {
-                return new ReplayResult(ReplayFault.DoesNotFit, index, score, board, over);
+                return new ReplayResult(ReplayFault.DoesNotFit, index, game.Score, game.Board, over);
             }
 
-            var earned = DropScore.Of(drop, combo);
-            score += earned.Points;
-            combo = earned.NextCombo;
-            lines += drop.Lines;
-            longestCombo = Math.Max(longestCombo, combo);
-            lastCleared = drop.Cleared;
-            offers[move.Slot] = offer with { Available = false };
-            if (!Array.Exists(offers, static o => o.Available))
-            {
-                Dealing.ShuffleSlotColors(colors, random);
-                Dealing.DealOffers(offers, colors, catalogue, random, score);
-            }
-
-            over = !Dealing.AnyOfferFits(offers, board, catalogue);
+            lastCleared = turn.Drop.Cleared;
+            over = turn.GameOver;
         }
 
-        return score == record.FinalScore
-            ? new ReplayResult(ReplayFault.None, moves.Count, score, board, over) { End = new ReplayEnd(random, colors, offers, combo, lines, longestCombo) }
-            : new ReplayResult(ReplayFault.ScoreMismatch, moves.Count, score, board, over);
+        return game.Score == record.FinalScore
+            ? new ReplayResult(ReplayFault.None, moves.Count, game.Score, game.Board, over) { End = new ReplayEnd(game.Random, game.SlotColors, game.Offers, game.Combo, game.LinesCleared, game.LongestCombo) }
+            : new ReplayResult(ReplayFault.ScoreMismatch, moves.Count, game.Score, game.Board, over);
     }
 
     /// <summary>The cells of every line <paramref name="placement"/> completed.</summary>

@@ -529,7 +529,7 @@ public sealed class AutoplayPilot : Component, IPointerDriver, IKeyDriver
 
     private BotMove? ChooseMove()
     {
-        var occupied = play.session.Board.Occupied;
+        var occupied = play.session.Occupied;
         if (script is not null)
         {
             return nextScripted < script.Count ? ScriptedMove(script[nextScripted], occupied) : null;

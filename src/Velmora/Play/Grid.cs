@@ -84,7 +84,7 @@ public sealed class Grid : Component
     /// <summary>Empties the cell outright: no block, opaque white block tint, no hint. New games and the tutorial's layouts start from this.</summary>
     public void ResetToEmpty()
     {
-        play.session.EmptyCell(X, Y);
+        play.session.RemoveBlock(X, Y);
         HideBlock();
     }
 

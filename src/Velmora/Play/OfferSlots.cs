@@ -124,8 +124,7 @@ internal sealed class OfferSlots(GameSession session, Grid[,] grids, List<Block>
     /// <summary>Shuffles the slot colours and deals three new pieces, then shows them; <paramref name="markFitting"/> marks each as fitting before it grows in.</summary>
     public void DealAndShow(bool markFitting)
     {
-        session.ShuffleSlotColors();
-        session.DealOffers();
+        session.Deal();
         for (var slot = 0; slot < startBlocks.Count; slot++)
         {
             if (markFitting)

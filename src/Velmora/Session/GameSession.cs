@@ -26,11 +26,11 @@ public sealed record DropOutcome(PlacementResult Placement, ClearReward? Reward,
 }
 
 /// <summary>
-/// One game in play: the board, the score and best score, the combo count, the star points and
-/// the three offered pieces. Moves go through the rules core; the view animates what a move
-/// returns and follows <see cref="ScoreChanged"/>. Cells of cleared lines stay occupied until
-/// the view's clear step empties them (<see cref="EmptyCell"/>), so the rules see the board the
-/// player sees; the saved record holds them as empty already. The session is the one place that
+/// One game in play (a <see cref="GameState"/>: the board, the score, the combo count, the star
+/// points and the three offered pieces) and the best score. Moves go through the rules; the view
+/// animates what a move returns and follows <see cref="ScoreChanged"/>. Cells of cleared lines
+/// are empty for the rules at once, but block the player's drops until the view's clear step has
+/// broken them (<see cref="EmptyCell"/>), as the player still sees them. The session is the one place that
 /// writes the game into the saved record and decides when a drop is saved. Its random source is
 /// its own, apart from the one the effects draw from, so a seed deals the same pieces whatever
 /// the screen shows.
@@ -38,7 +38,7 @@ public sealed record DropOutcome(PlacementResult Placement, ClearReward? Reward,
 public sealed class GameSession
 {
     public const int SlotCount = Dealing.SlotCount;
-    public const int StarPointsPerStar = 100;
+    public const int StarPointsPerStar = GameState.StarPointsPerStar;
 
     /// <summary>The preferences key of the game in progress's record, beside the saved record: Base64 of its binary form.</summary>
     public const string GameRecordKey = "gameRecord";
@@ -50,9 +50,7 @@ public sealed class GameSession
     public const string StatisticsKey = "statisticsKey";
 
     private readonly GameManager store;
-    private GameRandom random;
-    private readonly Offer[] offers = new Offer[SlotCount];
-    private int score;
+    private GameState game;
     private ulong clearing;
     private bool dropSaveDue;
     private bool over;
@@ -83,7 +81,7 @@ public sealed class GameSession
     public GameSession(GameManager store, GameRandom random)
     {
         this.store = store;
-        this.random = random;
+        game = new GameState(store.Catalogue, random);
     }
 
     /// <summary>Raised with the new score whenever it changes.</summary>
@@ -108,18 +106,21 @@ public sealed class GameSession
     /// </summary>
     public GameRecord? Record { get; private set; }
 
-    /// <summary>The board as the rules see it: cells of cleared lines count until their clear step has run.</summary>
-    public BoardState Board { get; } = new();
+    /// <summary>The board as the rules see it: the cells of a cleared line are empty at once.</summary>
+    public BoardState Board => game.Board;
 
     /// <summary>Cells of cleared lines whose clear step has not run yet.</summary>
     public ulong ClearingCells => clearing;
 
+    /// <summary>The cells the player sees holding a block: the board's and those still breaking. A drop must miss them all.</summary>
+    public ulong Occupied => game.Board.Occupied | clearing;
+
     public int Score
     {
-        get => score;
+        get => game.Score;
         set
         {
-            score = value;
+            game.Score = value;
             ScoreChanged?.Invoke(value);
         }
     }
@@ -138,19 +139,36 @@ public sealed class GameSession
     }
 
     /// <summary>Drops in a row that completed lines, the current one not yet counted.</summary>
-    public int Combo { get; set; }
+    public int Combo
+    {
+        get => game.Combo;
+        set => game.Combo = value;
+    }
 
     /// <summary>Points towards the next star; every placed cell and clear bonus adds to them.</summary>
-    public int StarPoints { get; set; }
+    public int StarPoints
+    {
+        get => game.StarPoints;
+        set => game.StarPoints = value;
+    }
 
     /// <summary>Lines the game in play has cleared.</summary>
-    public int LinesCleared { get; private set; }
+    public int LinesCleared => game.LinesCleared;
 
     /// <summary>Pieces the game in play has placed.</summary>
-    public int PiecesPlaced { get; private set; }
+    public int PiecesPlaced => game.PiecesPlaced;
 
     /// <summary>The game in play's longest run of drops in a row that cleared lines.</summary>
-    public int LongestCombo { get; private set; }
+    public int LongestCombo => game.LongestCombo;
+
+    /// <summary>
+    /// No offer still to be placed fits the rules' board: the game is over, as a function of the
+    /// game, whether or not the view has broken the cleared lines yet.
+    /// </summary>
+    public bool NoMoveLeft => game.IsOver;
+
+    /// <summary>Every offer is placed, so the slots are due a deal.</summary>
+    public bool AllOffersUsed => !Array.Exists(game.Offers, static offer => offer.Available);
 
     /// <summary>The game in play's key (the ended one's, until the next starts): the one its saves hold, or a new one when it has none yet.</summary>
     public GameKey Key => gameKey ??= NewKey(keysGiven);
@@ -174,14 +192,14 @@ public sealed class GameSession
                 GameRecorded?.Invoke(record);
             }
 
-            GameEnded?.Invoke(new GameTotals(score, LinesCleared, PiecesPlaced, LongestCombo, Record?.Seed ?? restoredOverSeed));
+            GameEnded?.Invoke(new GameTotals(Score, LinesCleared, PiecesPlaced, LongestCombo, Record?.Seed ?? restoredOverSeed));
         }
     }
 
     /// <summary>The piece colours in the order the slots take them, reshuffled at each deal.</summary>
-    public List<BlockColor> SlotColors { get; } = [.. Dealing.FirstSlotColors];
+    public List<BlockColor> SlotColors => game.SlotColors;
 
-    public IReadOnlyList<Offer> Offers => offers;
+    public IReadOnlyList<Offer> Offers => game.Offers;
 
     public bool AnyClearing => clearing != 0;
 
@@ -190,29 +208,29 @@ public sealed class GameSession
 
     private PieceCatalogue Catalogue => store.Catalogue;
 
-    public bool IsOccupied(int x, int y) => Board.IsOccupied(x, y);
+    public bool IsOccupied(int x, int y) => (Occupied & BoardState.CellBit(x, y)) != 0;
 
     public bool IsClearing(int x, int y) => (clearing & BoardState.CellBit(x, y)) != 0;
 
     public Piece PieceOf(int blockId) => Catalogue.Pieces[blockId];
 
-    public bool Fits(int blockId, int x, int y) => Board.Fits(PieceOf(blockId), x, y);
+    public bool Fits(int blockId, int x, int y) => PieceOf(blockId).FitsAt(Occupied, x, y);
 
-    /// <summary>The first anchors where <paramref name="blockId"/> fits, column by column; see <see cref="BoardState.FittingPlaces"/>.</summary>
-    public int FittingPlaces(int blockId, Span<BoardCell> places) => Board.FittingPlaces(PieceOf(blockId), places);
+    /// <summary>The first anchors where <paramref name="blockId"/> fits among the cells the player sees free, column by column; see <see cref="BoardState.FittingPlaces(Piece, ulong, Span{BoardCell})"/>.</summary>
+    public int FittingPlaces(int blockId, Span<BoardCell> places) => BoardState.FittingPlaces(PieceOf(blockId), Occupied, places);
 
     /// <summary>Draws the next block id for the current score.</summary>
-    public int DrawBlockId() => Catalogue.NextBlockId(random, score);
+    public int DrawBlockId() => Catalogue.NextBlockId(game.Random, Score);
 
     /// <summary>The drop this session made last was of the piece in <paramref name="slot"/>: it is placed, and the move joins the record.</summary>
     public void UseOffer(int slot)
     {
         if (Record is { } record && !over)
         {
-            if (droppedMove is { } move && offers[slot].Available && offers[slot].BlockId == droppedBlockId)
+            if (droppedMove is { } move && game.Offers[slot].Available && game.Offers[slot].BlockId == droppedBlockId)
             {
                 record.Add(move with { Slot = slot });
-                record.FinalScore = score;
+                record.FinalScore = Score;
             }
             else
             {
@@ -226,7 +244,7 @@ public sealed class GameSession
         }
 
         droppedMove = null;
-        offers[slot] = offers[slot] with { Available = false };
+        game.UseOffer(slot);
     }
 
     /// <summary>
@@ -239,9 +257,7 @@ public sealed class GameSession
         // A watched drop made later in a clear than the player's counts the cells the player still
         // saw breaking as occupied, as the replay does.
         var late = watched is { } record && watchedMoves < record.Moves.Count ? record.Moves[watchedMoves].Clearing & ~clearing : 0;
-        Board.Fill(late);
-        var placement = Board.Apply(new Move(PieceOf(blockId), x, y, color));
-        Board.Empty(late);
+        var placement = game.Drop(new Move(PieceOf(blockId), x, y, color), clearing | late);
         if (placement.Placed.Count == 0)
         {
             return DropOutcome.Refused;
@@ -249,7 +265,7 @@ public sealed class GameSession
 
         if (resumed is { } end)
         {
-            random = end.Random;
+            game.Random = end.Random;
             SlotColors.Clear();
             SlotColors.AddRange(end.SlotColors);
             resumed = null;
@@ -257,28 +273,12 @@ public sealed class GameSession
 
         droppedMove = new RecordedMove(0, x, y, clearing);
         droppedBlockId = blockId;
-        var cleared = GameReplay.ClearedCells(placement);
 
-        // The blocks stay on the board until their clear step empties them.
-        Board.Fill(cleared);
-        clearing |= cleared;
-
-        var earned = DropScore.Of(placement, Combo);
-        StarPoints += earned.CellPoints;
-        Score = Counter.Add(score, earned.CellPoints);
-        var starWon = false;
-        if (earned.Reward is not null)
-        {
-            StarPoints += earned.Bonus;
-            starWon = StarPoints > StarPointsPerStar;
-            Score = Counter.Add(score, earned.Bonus);
-            dropSaveDue = true;
-        }
-
-        Combo = earned.NextCombo;
-        PiecesPlaced++;
-        LinesCleared += placement.Lines;
-        LongestCombo = Math.Max(LongestCombo, Combo);
+        // The view breaks the cleared blocks one by one; until then they block the player's drops.
+        clearing |= GameReplay.ClearedCells(placement);
+        var earned = game.Earn(placement.CellPoints, placement.Lines, out var starWon);
+        ScoreChanged?.Invoke(Score);
+        dropSaveDue |= earned.Reward is not null;
         return new DropOutcome(placement, earned.Reward, starWon);
     }
 
@@ -290,11 +290,14 @@ public sealed class GameSession
     public (ulong Covered, ulong Completed) Preview(int blockId, int x, int y)
     {
         var covered = PieceOf(blockId).Footprint(x, y) ?? 0;
-        return (covered, BoardState.CompletedLines(Board.Occupied | covered, covered, out _));
+        return (covered, BoardState.CompletedLines(Occupied | covered, covered, out _));
     }
 
     /// <summary>The clear step of a cell has run: its block is gone.</summary>
-    public void EmptyCell(int x, int y)
+    public void EmptyCell(int x, int y) => clearing &= ~BoardState.CellBit(x, y);
+
+    /// <summary>Takes the block off (<paramref name="x"/>, <paramref name="y"/>) outright, breaking or not: a new game's board, a tutorial layout.</summary>
+    public void RemoveBlock(int x, int y)
     {
         var bit = BoardState.CellBit(x, y);
         Board.Empty(bit);
@@ -308,7 +311,7 @@ public sealed class GameSession
     /// </summary>
     public void CompleteDrop()
     {
-        if (dropSaveDue && Array.Exists(offers, static offer => offer.Available))
+        if (dropSaveDue && !AllOffersUsed)
         {
             SaveGame();
         }
@@ -334,6 +337,8 @@ public sealed class GameSession
     /// <summary>Takes the game in progress from the saved record: board, score and best score; the offers are restored by the caller.</summary>
     public void Restore(DataSaveModule record)
     {
+        // The game is made anew under the rules loaded by now, with the same random source.
+        game = new GameState(Catalogue, game.Random);
         LayOut(BoardState.FromSaved(record.board, record.boardColor));
         Score = record.currentScore;
         BestScore = record.bestScore;
@@ -369,14 +374,14 @@ public sealed class GameSession
         }
 
         var replay = GameReplay.Replay(stored, Catalogue);
-        if (replay.End is not { } end || replay.Score != score || replay.Board.ToString() != Board.ToString())
+        if (replay.End is not { } end || replay.Score != Score || replay.Board.ToString() != Board.ToString())
         {
             return;
         }
 
-        LinesCleared = end.LinesCleared;
-        PiecesPlaced = stored.Moves.Count;
-        LongestCombo = end.LongestCombo;
+        game.LinesCleared = end.LinesCleared;
+        game.PiecesPlaced = stored.Moves.Count;
+        game.LongestCombo = end.LongestCombo;
         if (replay.GameOver)
         {
             restoredOverSeed = stored.Seed;
@@ -391,9 +396,9 @@ public sealed class GameSession
     private void ResetTotals()
     {
         restoredOverSeed = null;
-        LinesCleared = 0;
-        PiecesPlaced = 0;
-        LongestCombo = 0;
+        game.LinesCleared = 0;
+        game.PiecesPlaced = 0;
+        game.LongestCombo = 0;
     }
 
     private GameRecord? ReadStoredRecord() => ReadRecord(GameRecordKey);
@@ -446,8 +451,8 @@ public sealed class GameSession
     /// </summary>
     public void StartNewGame()
     {
-        var seed = random.Range(0, int.MaxValue);
-        random.Reseed(seed);
+        var seed = game.Random.Range(0, int.MaxValue);
+        game.Random.Reseed(seed);
         gameKey = NewKey(seed);
         ResetForGame();
         Record = new GameRecord(seed, Catalogue.RulesVersion());
@@ -466,13 +471,11 @@ public sealed class GameSession
             throw new InvalidOperationException("a recorded game is watched already");
         }
 
-        putAside = new PlayerGame(
-            Board.Copy(), clearing, score, Combo, StarPoints, over, [.. offers], [.. SlotColors], random, Record, resumed, dropSaveDue, Catalogue.ScoreLevel, gameKey);
-        random = new GameRandom(record.Seed);
+        putAside = new PlayerGame(game, clearing, over, Record, resumed, dropSaveDue, Catalogue.ScoreLevel, gameKey);
+        game = new GameState(Catalogue, new GameRandom(record.Seed));
         watched = record;
         watchedMoves = 0;
         ResetForGame();
-        Board.Clear();
         clearing = 0;
         dropSaveDue = false;
         Record = null;
@@ -488,16 +491,10 @@ public sealed class GameSession
 
         putAside = null;
         watched = null;
-        LayOut(player.Board);
+        game = player.Game;
         clearing = player.Clearing;
-        Score = player.Score;
-        Combo = player.Combo;
-        StarPoints = player.StarPoints;
+        ScoreChanged?.Invoke(Score);
         over = player.Over;
-        player.Offers.CopyTo(offers, 0);
-        SlotColors.Clear();
-        SlotColors.AddRange(player.SlotColors);
-        random = player.Random;
         Record = player.Record;
         resumed = player.Resumed;
         dropSaveDue = player.DropSaveDue;
@@ -529,14 +526,14 @@ public sealed class GameSession
             Record = null;
         }
 
-        offers[slot] = offer;
+        game.Offers[slot] = offer;
     }
 
-    /// <summary>Reorders <see cref="SlotColors"/>, as every deal of three pieces does first.</summary>
-    public void ShuffleSlotColors() => Dealing.ShuffleSlotColors(SlotColors, random);
+    /// <summary>Reorders <see cref="SlotColors"/> outside a deal (a tutorial step, a fresh deal).</summary>
+    public void ShuffleSlotColors() => Dealing.ShuffleSlotColors(SlotColors, game.Random);
 
-    /// <summary>Deals a piece drawn for the current score into every slot, coloured in <see cref="SlotColors"/> order.</summary>
-    public void DealOffers() => Dealing.DealOffers(offers, SlotColors, Catalogue, random, score);
+    /// <summary>Shuffles the slot colours and deals a piece drawn for the current score into every slot; see <see cref="GameState.Deal"/>.</summary>
+    public void Deal() => game.Deal();
 
     /// <summary>Copies the game in progress into the saved record and saves; a lost game is saved empty. The best score is raised first.</summary>
     public void SaveGame()
@@ -547,9 +544,9 @@ public sealed class GameSession
         }
 
         var record = store.dataSave;
-        if (score > record.bestScore)
+        if (Score > record.bestScore)
         {
-            record.bestScore = score;
+            record.bestScore = Score;
         }
 
         var preferences = store.Engine.Preferences;
@@ -573,24 +570,23 @@ public sealed class GameSession
 
         preferences.SetString(StatisticsKey, Key.ToString());
 
-        if (Record is { } game)
+        if (Record is { } recorded)
         {
-            preferences.SetString(GameRecordKey, Convert.ToBase64String(game.ToBytes()));
+            preferences.SetString(GameRecordKey, Convert.ToBase64String(recorded.ToBytes()));
         }
         else
         {
             preferences.DeleteKey(GameRecordKey);
         }
 
-        record.currentScore = score;
-        var saved = Board.Copy();
-        saved.Empty(clearing);
-        saved.WriteSaved(record.board, record.boardColor);
+        record.currentScore = Score;
+        Board.WriteSaved(record.board, record.boardColor);
         for (var slot = 0; slot < SlotCount; slot++)
         {
-            record.startIds[slot] = offers[slot].BlockId;
-            record.startBlockColor[slot] = (int)offers[slot].Color;
-            record.startBlockVisible[slot] = offers[slot].Available ? 1 : 0;
+            var offer = game.Offers[slot];
+            record.startIds[slot] = offer.BlockId;
+            record.startBlockColor[slot] = (int)offer.Color;
+            record.startBlockVisible[slot] = offer.Available ? 1 : 0;
         }
 
         store.Save();
@@ -603,15 +599,9 @@ public sealed class GameSession
     }
 
     private sealed record PlayerGame(
-        BoardState Board,
+        GameState Game,
         ulong Clearing,
-        int Score,
-        int Combo,
-        int StarPoints,
         bool Over,
-        Offer[] Offers,
-        List<BlockColor> SlotColors,
-        GameRandom Random,
         GameRecord? Record,
         ReplayEnd? Resumed,
         bool DropSaveDue,

@@ -57,7 +57,7 @@ public class GameOverTests
         board.Control.CheckHaveStartBlockMatch();
         Assert.False(board.StartBlock(1).HaveMatchPos);
 
-        board.Control.session.EmptyCell(5, 4);
+        board.Control.session.RemoveBlock(5, 4);
         board.Control.CheckHaveStartBlockMatch();
 
         Assert.True(board.StartBlock(1).HaveMatchPos);

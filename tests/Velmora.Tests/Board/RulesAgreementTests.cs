@@ -75,7 +75,6 @@ public class RulesAgreementTests
 
                         var placed = listed.Placed.Aggregate(0UL, static (mask, cell) => mask | BoardState.CellBit(cell.X, cell.Y));
                         Assert.Equal(new DropMasks(placed, GameReplay.ClearedCells(listed), listed.Lines), masked);
-                        Assert.Equal(DropScore.Of(listed, round % 4), DropScore.Of(masked, round % 4));
                         Assert.Equal(Saved(listedBoard), Saved(maskedBoard));
                         mostLines = Math.Max(mostLines, masked.Lines);
                     }

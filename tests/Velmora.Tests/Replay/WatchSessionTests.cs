@@ -23,8 +23,7 @@ public sealed class WatchSessionTests
         watching.BeginWatch(new GameRecord(99, watching.Record!.RulesVersion));
         Assert.Equal(0, watching.Score);
         Assert.Equal(0UL, watching.Board.Occupied);
-        watching.ShuffleSlotColors();
-        watching.DealOffers();
+        watching.Deal();
         for (var x = 0; x < BoardState.Size; x++)
         {
             Drop(watching, x, 0);
@@ -58,8 +57,7 @@ public sealed class WatchSessionTests
         (int X, int Y)[] moves = [.. Enumerable.Range(1, 6).Select(static y => (0, y)), .. Enumerable.Range(0, 8).Select(static x => (x, 0)), (0, 7)];
         var (_, player) = Session();
         player.StartNewGame();
-        player.ShuffleSlotColors();
-        player.DealOffers();
+        player.Deal();
         foreach (var (x, y) in moves)
         {
             Drop(player, x, y);
@@ -72,8 +70,7 @@ public sealed class WatchSessionTests
 
         var (_, watcher) = Session();
         watcher.BeginWatch(record);
-        watcher.ShuffleSlotColors();
-        watcher.DealOffers();
+        watcher.Deal();
         foreach (var (x, y) in moves[..^1])
         {
             Drop(watcher, x, y);
@@ -109,8 +106,7 @@ public sealed class WatchSessionTests
     private static void StartAndDrop(GameSession session, int x, int y)
     {
         session.StartNewGame();
-        session.ShuffleSlotColors();
-        session.DealOffers();
+        session.Deal();
         Drop(session, x, y);
         session.SaveGame();
     }
@@ -123,8 +119,7 @@ public sealed class WatchSessionTests
         session.UseOffer(slot);
         if (!session.Offers.Any(static offer => offer.Available))
         {
-            session.ShuffleSlotColors();
-            session.DealOffers();
+            session.Deal();
         }
     }
 
