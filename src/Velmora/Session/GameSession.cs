@@ -568,6 +568,7 @@ public sealed class GameSession
 
             preferences.DeleteKey(GameRecordKey);
             store.Save();
+            preferences.ForceToDisk();
             return;
         }
 
