@@ -21,6 +21,7 @@ public sealed record TopBar(UITopControl Control, GameObject NotificationCharact
 public static partial class UiBuilder
 {
     public const int StarCounterSortingOrder = 1;
+    public const int CatsButtonSortingOrder = 1;
     public const int TutorialSortingOrder = 30;
     public const int PanelSortingOrder = 50;
     public const int QuitSortingOrder = 60;
@@ -108,6 +109,10 @@ public static partial class UiBuilder
 
         var character = RoundButton(bar, "Character", assets, "icon_cat", RoundPurple, Vector2.One, new Vector2(-105, -124), 150);
         character.Clicked += top.ChooseCharacter;
+
+        // The cat stands in front of the bar with its ears over this button: the button is drawn,
+        // and so takes the pointer, over the cat.
+        character.GameObject.AddComponent(new Canvas { OverrideSorting = true, SortingOrder = CatsButtonSortingOrder });
         var notice = Picture(character.GameObject, "Notice", assets["notice_dot"]).GameObject;
         Place(notice, new Vector2(0.5f, 0.5f), new Vector2(52, 56), new Vector2(52, 52));
 
