@@ -150,12 +150,13 @@ public static class PlayScreen
         gameplay.PausePopup = pause.GameObject;
         pause.StatisticsPopup = StatisticsPanelBuilder.Build(assets, view, statistics).GameObject;
         pause.SettingsPopup = UiBuilder.BuildSettingsPanel(assets, view, playerSettings).GameObject;
+        pause.RestartQuestion = UiBuilder.BuildRestartQuestion(assets, view, pause.ConfirmRestart).GameObject;
         gameplay.RatePopup = UiBuilder.BuildRatePanel(assets, view, settings, gameplay).GameObject;
         var shareSheet = UiBuilder.BuildShareSheet(assets, view);
         gameplay.LosePopup = UiBuilder.BuildLosePanel(assets, view, settings, shareSheet, services.Analytics, gameplay).GameObject;
         var watchStrip = UiBuilder.BuildWatchStrip(assets, view);
         gameplay.watcher = root.CreateChild("GameWatch").AddComponent(new GameWatch { play = gameplay, strip = watchStrip.Strip, back = watchStrip.Back });
-        gameplay.QuitGamePopup = UiBuilder.BuildQuitPanel(assets, view).GameObject;
+        gameplay.QuitGamePopup = UiBuilder.BuildQuitPanel(assets, view, gameplay).GameObject;
         services.Leaderboard.Screens = LeaderboardScreens.Build(assets, view);
         UiBuilder.BuildAddressNotice(assets, view);
 

@@ -65,7 +65,7 @@ public sealed class PanelFocus : Component
             return;
         }
 
-        var top = TopPanel();
+        var top = ModalLayer.Top(Engine.Scene, layers);
         if (top != panel)
         {
             panel = top;
@@ -162,25 +162,6 @@ public sealed class PanelFocus : Component
         }
 
         return best;
-    }
-
-    // The shown layer drawn over the others: the highest sorting order, the later one of a tie.
-    private ModalLayer? TopPanel()
-    {
-        Engine.Scene.FindAll(layers);
-        ModalLayer? top = null;
-        var topOrder = int.MinValue;
-        foreach (var layer in layers)
-        {
-            var order = layer.GameObject.GetComponent<Canvas>()?.SortingOrder ?? 0;
-            if (layer.GameObject.ActiveInHierarchy && order >= topOrder)
-            {
-                top = layer;
-                topOrder = order;
-            }
-        }
-
-        return top;
     }
 
     private void Collect(GameObject root)

@@ -100,6 +100,8 @@ public sealed class GameplayControl : Component, IPlayFlow
 
     private readonly CharacterGlue character;
 
+    private readonly List<ModalLayer> modalLayers = [];
+
     private PlayParts? parts;
 
     private float watchedTimePlay;
@@ -317,9 +319,10 @@ public sealed class GameplayControl : Component, IPlayFlow
     /// <summary>Empties the board one column per frame, then deals three pieces in the ninth frame.</summary>
     public IEnumerator<Wait> CreateBoardEffectCoroutine() => Parts.Board.AppearSteps();
 
-    /// <summary>The pause panel's restart: a new game at once.</summary>
+    /// <summary>The pause panel's restart: the game in play counted as ended, and a new game at once.</summary>
     public void RestartGame()
     {
+        session.Abandon();
         TimePlay = 0;
         InitNewGame();
     }
@@ -381,6 +384,21 @@ public sealed class GameplayControl : Component, IPlayFlow
     }
 
     public void OpenPausePanel() => PausePopup.Show();
+
+    public bool PutBackHeldPiece() => Parts.Drag.PutBack();
+
+    /// <summary>The pause key: opens the pause panel as its button does, or closes it when nothing is open over it.</summary>
+    public void TogglePause()
+    {
+        if (!PausePopup.ActiveSelf)
+        {
+            UITopControl.instance.ShowPauseMenu();
+        }
+        else if (ModalLayer.Top(Engine.Scene, modalLayers)?.GameObject == PausePopup)
+        {
+            PausePopup.GetComponent<PanelPauseControl>()!.ButtonContinue();
+        }
+    }
 
     public void OpenCharacterPanel() => character.OpenPanel();
 
@@ -467,7 +485,7 @@ public sealed class GameplayControl : Component, IPlayFlow
         var drag = new PieceDrag(
             this, session, view, slots, gameOver, grids, listStartBlock, moveBlock, () => tutorial, () => PausePopup, IsCharacterPanelShown);
         var starts = new GameStarts(this, session, view, slots, gameOver, reward, moveBlock, BackGround, LstPattern, () => tutorial, character.TurnIdle);
-        var keys = new KeyPlay(this, session, drag, grids, listStartBlock, () => keyCursor, () => UITopControl.instance.ShowPauseMenu());
+        var keys = new KeyPlay(this, session, drag, grids, listStartBlock, () => keyCursor, TogglePause);
         return new PlayParts(view, slots, reward, gameOver, drag, keys, starts);
     }
 

@@ -120,14 +120,17 @@ internal sealed class PieceDrag(
     /// <summary>Lets go of the piece held from the keys, at once or as soon as it has reached its cell.</summary>
     public void RequestKeyDrop() => keyDropRequested = HeldByKeys;
 
-    /// <summary>Sends the piece held from the keys back to its slot, as a release off the board does.</summary>
-    public void PutBack()
+    /// <summary>Sends the piece in hand, from the keys or the pointer, back to its slot as a release off the board does; false when none is in hand.</summary>
+    public bool PutBack()
     {
-        if (HeldByKeys)
+        if (!IsHeld())
         {
-            var guide = tutorial();
-            SendBack(guide.IsGuiding && guide.HandShown ? guide : null);
+            return false;
         }
+
+        var guide = tutorial();
+        SendBack(guide.IsGuiding && guide.HandShown ? guide : null);
+        return true;
     }
 
     /// <summary>True while a piece is in hand or growing towards it, not yet let go nor flying back.</summary>

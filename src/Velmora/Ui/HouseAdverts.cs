@@ -240,7 +240,7 @@ public sealed class HouseAdverts : Component
             button = UiBuilder.TextButton(card, "Action", assets, "button_green", action, new Vector2(0, -340), new Vector2(600, 150));
         }
 
-        var close = UiBuilder.RoundButton(card, "Close", assets, "icon_close", UiBuilder.RoundGrey, Vector2.One, new Vector2(-40, -40), 110);
+        var close = UiBuilder.BackOf(UiBuilder.RoundButton(card, "Close", assets, "icon_close", UiBuilder.RoundGrey, Vector2.One, new Vector2(-40, -40), 110));
 
         var tag = UiBuilder.Picture(card, "Tag", assets["chip"]);
         tag.RaycastTarget = false;

@@ -32,6 +32,9 @@ public interface IPlayFlow
 
     void OpenPausePanel();
 
+    /// <summary>Sends the piece in hand back to its slot; false when none is in hand.</summary>
+    bool PutBackHeldPiece();
+
     void OpenCharacterPanel();
 
     /// <summary>The button on the character: the tap idle at once, then the main idle.</summary>

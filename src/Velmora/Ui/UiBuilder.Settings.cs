@@ -40,7 +40,7 @@ public static partial class UiBuilder
         panel.AnimatorMotion = SwitchRow(card, "Motion", "Reduced motion", RowY(row++), assets, PanelSettingsControl.OnState, PanelSettingsControl.OffState, panel.ButtonMotion);
         panel.AnimatorReminders = SwitchRow(card, "Reminders", "Daily reminders", RowY(row), assets, PanelSettingsControl.OnState, PanelSettingsControl.OffState, panel.ButtonReminders);
 
-        TextButton(card, "Done", assets, "button_green", "Done", new Vector2(0, -610), new Vector2(520, 150)).Clicked += panel.ButtonClose;
+        BackOf(TextButton(card, "Done", assets, "button_green", "Done", new Vector2(0, -610), new Vector2(520, 150))).Clicked += panel.ButtonClose;
         Attach(root, parent);
         return panel;
     }

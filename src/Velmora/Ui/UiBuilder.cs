@@ -24,6 +24,7 @@ public static partial class UiBuilder
     public const int CatsButtonSortingOrder = 1;
     public const int TutorialSortingOrder = 30;
     public const int PanelSortingOrder = 50;
+    public const int QuestionSortingOrder = 58;
     public const int QuitSortingOrder = 60;
     public const int ShareSheetSortingOrder = 70;
     public const int NoticeSortingOrder = 90;
@@ -38,6 +39,11 @@ public static partial class UiBuilder
     public const string NewBestText = "New best!";
 
     private const float VeilAlpha = 0.6f;
+
+    // Where every question has its answers, from the card's centre.
+    internal static readonly Vector2 QuestionNo = new(-185, -120);
+    internal static readonly Vector2 QuestionYes = new(185, -120);
+    internal static readonly Vector2 QuestionButtonSize = new(320, 140);
 
     internal static readonly Color Ink = Color.FromRgb(0x3A2D5C);
     internal static readonly Color SoftInk = Color.FromRgb(0x6B5F8A);
@@ -142,7 +148,7 @@ public static partial class UiBuilder
         var pause = root.AddComponent(new PanelPauseControl { settings = settings, flow = flow });
         var card = Card(root, assets, "Paused", new Vector2(820, 1200));
 
-        TextButton(card, "Continue", assets, "button_green", "Continue", new Vector2(0, 330), new Vector2(600, 150)).Clicked += pause.ButtonContinue;
+        BackOf(TextButton(card, "Continue", assets, "button_green", "Continue", new Vector2(0, 330), new Vector2(600, 150))).Clicked += pause.ButtonContinue;
         TextButton(card, "Restart", assets, "button_blue", "Restart", new Vector2(0, 150), new Vector2(600, 150)).Clicked += pause.ButtonRestart;
         TextButton(card, "Statistics", assets, "button_orange", "Statistics", new Vector2(0, -30), new Vector2(600, 150)).Clicked += pause.ButtonStatistics;
 
@@ -181,20 +187,44 @@ public static partial class UiBuilder
     /// The quit panel ("Quit the game?" with Yes and No) and, beside it on an object that is
     /// always shown, the back control that opens and closes it.
     /// </summary>
-    public static PanelQuitGame BuildQuitPanel(GameAssets assets, GameObject parent)
+    public static PanelQuitGame BuildQuitPanel(GameAssets assets, GameObject parent, IPlayFlow? flow = null)
     {
         var root = PanelRoot(parent, assets, "QuitGamePopup", QuitSortingOrder);
         var quit = root.AddComponent<PanelQuitGame>();
-        var card = Card(root, assets, "Quit the game?", new Vector2(820, 620));
-        Label(card, "Body", "Your board is saved.", 48, 0, SoftInk, shadow: false, new Vector2(0.5f, 0.5f), new Vector2(0, 70), new Vector2(700, 80));
-        TextButton(card, "Yes", assets, "button_orange", "Yes", new Vector2(-175, -120), new Vector2(310, 140)).Clicked += quit.BYes;
-        TextButton(card, "No", assets, "button_green", "No", new Vector2(175, -120), new Vector2(310, 140)).Clicked += quit.BNo;
+        var (yes, no) = Question(root, assets, "Quit the game?", "Your board is saved.", "button_orange");
+        yes.Clicked += quit.BYes;
+        no.Clicked += quit.BNo;
         Attach(root, parent);
 
         var back = parent.Scene.CreateDetached("BackControl");
-        back.AddComponent(new BackControl { quitPanel = root });
+        back.AddComponent(new BackControl { quitPanel = root, flow = flow });
         back.SetParent(parent);
         return quit;
+    }
+
+    /// <summary>The question over the pause panel before its restart throws the game away.</summary>
+    public static PanelConfirm BuildRestartQuestion(GameAssets assets, GameObject parent, Action restart)
+    {
+        var root = PanelRoot(parent, assets, "RestartPopup", QuestionSortingOrder);
+        var question = root.AddComponent(new PanelConfirm { yes = restart });
+        var (yes, no) = Question(root, assets, "Start a new game?", "This board will be lost.", "button_orange");
+        yes.Clicked += question.BYes;
+        no.Clicked += question.BNo;
+        Attach(root, parent);
+        return question;
+    }
+
+    /// <summary>
+    /// A question's card: the title, a line under it, and No on the left and Yes on the right,
+    /// as every question of the game has them; the back control presses No.
+    /// </summary>
+    internal static (Button Yes, Button No) Question(GameObject root, GameAssets assets, string title, string body, string yesSprite)
+    {
+        var card = Card(root, assets, title, new Vector2(820, 620));
+        Label(card, "Body", body, 48, 0, SoftInk, shadow: false, new Vector2(0.5f, 0.5f), new Vector2(0, 70), new Vector2(700, 80));
+        var no = BackOf(TextButton(card, "No", assets, "button_grey", "No", QuestionNo, QuestionButtonSize));
+        var yes = TextButton(card, "Yes", assets, yesSprite, "Yes", QuestionYes, QuestionButtonSize);
+        return (yes, no);
     }
 
     /// <summary>The rate panel ("Enjoying Velmora?" with Rate and Later); its state "RatePopup" pops it in.</summary>
@@ -211,9 +241,9 @@ public static partial class UiBuilder
         }
 
         Label(card, "Body", "A few stars help a lot.", 48, 0, SoftInk, shadow: false, new Vector2(0.5f, 0.5f), new Vector2(0, 10), new Vector2(760, 80));
-        var rateButton = TextButton(card, "Rate", assets, "button_green", "Rate", new Vector2(-185, -190), new Vector2(330, 150));
-        rateButton.Clicked += rate.Rate;
-        TextButton(card, "Later", assets, "button_grey", "Later", new Vector2(185, -190), new Vector2(330, 150)).Clicked += rate.Later;
+        // The answers stand where every question has them: the one that declines on the left.
+        BackOf(TextButton(card, "Later", assets, "button_grey", "Later", new Vector2(QuestionNo.X, -190), new Vector2(330, 150))).Clicked += rate.Later;
+        TextButton(card, "Rate", assets, "button_green", "Rate", new Vector2(QuestionYes.X, -190), new Vector2(330, 150)).Clicked += rate.Rate;
         Attach(root, parent);
         return rate;
     }
@@ -314,7 +344,7 @@ public static partial class UiBuilder
         sheet.tTitle = card.Find("Header/Title")!.GetComponent<Text>()!;
         sheet.tFile = Label(card, "File", "", 44, 0, SoftInk, shadow: false, new Vector2(0.5f, 0.5f), new Vector2(0, 90), new Vector2(760, 70));
         TextButton(card, "OpenFolder", assets, "button_blue", "Open folder", new Vector2(0, -90), new Vector2(560, 150)).Clicked += sheet.OpenFolder;
-        RoundButton(card, "Close", assets, "icon_close", RoundGrey, Vector2.One, new Vector2(-40, -40), 110).Clicked += sheet.Close;
+        BackOf(RoundButton(card, "Close", assets, "icon_close", RoundGrey, Vector2.One, new Vector2(-40, -40), 110)).Clicked += sheet.Close;
         Attach(root, parent);
         return sheet;
     }
@@ -387,6 +417,13 @@ public static partial class UiBuilder
         Place(header, new Vector2(0.5f, 1), new Vector2(0, -10), new Vector2(Math.Min(size.X - 40, 760), 170));
         Label(header, "Title", title, 62, 1, Color.White, shadow: true, new Vector2(0.5f, 0.5f), new Vector2(0, 12), new Vector2(600, 100));
         return card;
+    }
+
+    /// <summary>Makes <paramref name="button"/> the one the back control presses on its panel.</summary>
+    internal static Button BackOf(Button button)
+    {
+        button.GameObject.AddComponent<BackButton>();
+        return button;
     }
 
     internal static Button TextButton(GameObject parent, string name, GameAssets assets, string sprite, string caption, Vector2 position, Vector2 size)
