@@ -179,11 +179,13 @@ public sealed class LosePopupControl : Component, IAnimationEventReceiver
 
     protected override void OnShown()
     {
+        // The pop-in froze itself at its end last time: it runs again from its start, veil and all.
+        ani.SetFloat("Speed", 1);
+        ani.Play(0);
         if (backFromWatch)
         {
             backFromWatch = false;
             tScore.Value = Decimal(flow.Session.Score);
-            ani.Play(0);
             return;
         }
 
@@ -191,8 +193,6 @@ public sealed class LosePopupControl : Component, IAnimationEventReceiver
         ImgNewScore.Hide();
         score = 0;
         canReplay = false;
-        ani.SetFloat("Speed", 1);
-        ani.Play(0);
         tScore.Value = "0";
         var session = flow.Session;
         NewBestRibbon.Hide();

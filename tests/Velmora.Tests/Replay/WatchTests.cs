@@ -104,6 +104,12 @@ public sealed class WatchTests : IDisposable
         Assert.Equal(offers, play.session.Offers);
         Assert.Equal(record.FinalScore, play.session.Score);
         Assert.Equal(stored, StoredFiles());
+
+        // The panel pops in again as it first did, to its full size over its veil.
+        host.StepSeconds(PanelMotion.Seconds + 0.1f);
+        var panel = LosePopupControl.instance.GameObject;
+        Assert.Equal(1, panel.Find("Card")!.Transform.LocalScale.X, 3);
+        Assert.Equal(0.6f, panel.Find("Veil")!.GetComponent<Image>()!.Color.A, 3);
     }
 
     // The first game after the guided one is played by the bot to the panel's count-up end.
