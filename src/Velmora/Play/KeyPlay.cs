@@ -64,7 +64,8 @@ internal sealed class KeyPlay(Component host, GameSession session, PieceDrag dra
         var chosen = ChosenSlot(keys, pad);
         if (drag.HeldByKeys)
         {
-            if (chosen != Nobody && chosen != heldSlot)
+            // The number of an empty slot, or of a piece that fits nowhere, leaves the piece in hand.
+            if (chosen != Nobody && chosen != heldSlot && CanTake(chosen))
             {
                 drag.PutBack();
                 pendingSlot = chosen;
@@ -131,7 +132,7 @@ internal sealed class KeyPlay(Component host, GameSession session, PieceDrag dra
         for (var k = 1; k <= count; k++)
         {
             var slot = (((from + (direction * k)) % count) + count) % count;
-            if (slot != heldSlot && startBlocks[slot].GameObject.ActiveSelf && startBlocks[slot].HaveMatchPos)
+            if (slot != heldSlot && CanTake(slot))
             {
                 return slot;
             }
@@ -139,6 +140,8 @@ internal sealed class KeyPlay(Component host, GameSession session, PieceDrag dra
 
         return Nobody;
     }
+
+    private bool CanTake(int slot) => startBlocks[slot].GameObject.ActiveSelf && startBlocks[slot].HaveMatchPos;
 
     private void Move(Keyboard keys, Gamepad pad)
     {
