@@ -33,6 +33,9 @@ public sealed class LosePopupControl : Component, IAnimationEventReceiver
 
     public Button bPlay = null!;
     public Button bWatch = null!;
+
+    /// <summary>Where Replay's centre stands, across the card, while Watch shows beside it.</summary>
+    public float ReplayBesideWatchX;
     public Button bRank = null!;
     public Button bShare = null!;
     public Text tScore = null!;
@@ -85,7 +88,17 @@ public sealed class LosePopupControl : Component, IAnimationEventReceiver
         }
 
         canReplay = true;
-        bWatch.GameObject.SetActive(flow.CanWatchLastGame);
+        ShowWatch(flow.CanWatchLastGame);
+    }
+
+    /// <summary>Shows or hides Watch; Replay stands beside it, or alone in the middle.</summary>
+    public void ShowWatch(bool shown)
+    {
+        bWatch.GameObject.SetActive(shown);
+        var replay = bPlay.GameObject.GetComponent<Widget>()!;
+        var shift = new System.Numerics.Vector2((shown ? ReplayBesideWatchX : 0) - ((replay.OffsetMin.X + replay.OffsetMax.X) / 2), 0);
+        replay.OffsetMin += shift;
+        replay.OffsetMax += shift;
     }
 
     /// <summary>Deals three start blocks, empties the 64 cells and saves, so a game closed now resumes on a new board.</summary>
@@ -189,7 +202,7 @@ public sealed class LosePopupControl : Component, IAnimationEventReceiver
             return;
         }
 
-        bWatch.GameObject.Hide();
+        ShowWatch(false);
         ImgNewScore.Hide();
         score = 0;
         canReplay = false;

@@ -260,21 +260,23 @@ public static partial class UiBuilder
         var card = Card(root, assets, "Game Over", new Vector2(880, 1220));
 
         Label(card, "ScoreLabel", "Score", 56, 0, SoftInk, shadow: false, new Vector2(0.5f, 0.5f), new Vector2(0, 380), new Vector2(600, 80));
-        lose.tScore = Label(card, "Score", "0", 200, 1, Ink, shadow: false, new Vector2(0.5f, 0.5f), new Vector2(0, 240), new Vector2(800, 220));
 
+        // Both marks of a new best sit between the score and the best, under the score's digits.
         lose.ImgNewScore = Picture(card, "NewBest", assets["badge_new_best"]).GameObject;
         lose.ImgNewScore.GetComponent<Image>()!.RaycastTarget = false;
         Place(lose.ImgNewScore, new Vector2(0.5f, 0.5f), new Vector2(0, 95), new Vector2(400, 132));
-
         lose.NewBestRibbon = BuildNewBestRibbon(card, assets);
 
+        lose.tScore = Label(card, "Score", "0", 200, 1, Ink, shadow: false, new Vector2(0.5f, 0.5f), new Vector2(0, 240), new Vector2(800, 220));
+
         var best = Node(card, "Best");
-        Place(best, new Vector2(0.5f, 0.5f), new Vector2(0, -30), new Vector2(520, 90));
+        Place(best, new Vector2(0.5f, 0.5f), new Vector2(0, -45), new Vector2(520, 90));
         Icon(best, "Crown", assets["icon_crown"], new Vector2(0, 0.5f), new Vector2(110, 0), 80, Color.White);
         lose.tBest = Label(best, "Value", "0", 64, 1, Ink, shadow: false, new Vector2(0, 0.5f), new Vector2(320, 0), new Vector2(300, 90));
         lose.tBest.Align = TextAlign.Left;
 
-        lose.bPlay = TextButton(card, "Replay", assets, "button_green", "Replay", new Vector2(-105, -210), new Vector2(500, 160));
+        lose.bPlay = TextButton(card, "Replay", assets, "button_green", "Replay", new Vector2(0, -210), new Vector2(500, 160));
+        lose.ReplayBesideWatchX = -105;
         Icon(lose.bPlay.GameObject, "Icon", assets["icon_replay"], new Vector2(0, 0.5f), new Vector2(85, 6), 84, Color.White);
         lose.bPlay.Clicked += lose.BPlayClick;
         lose.bWatch = TextButton(card, "Watch", assets, "button_blue", "Watch", new Vector2(265, -210), new Vector2(230, 130));
@@ -291,12 +293,12 @@ public static partial class UiBuilder
         return lose;
     }
 
-    // A gold ribbon over the score's label, with a star at each end on a burst of light; it pops in
+    // A gold ribbon under the score, with a star at each end on a burst of light; it pops in
     // at the end of the count-up when the game beat the best from before it.
     private static GameObject BuildNewBestRibbon(GameObject card, GameAssets assets)
     {
         var ribbon = Node(card, "NewBestRibbon");
-        Place(ribbon, new Vector2(0.5f, 0.5f), new Vector2(0, 392), new Vector2(500, 128));
+        Place(ribbon, new Vector2(0.5f, 0.5f), new Vector2(0, 85), new Vector2(500, 128));
         ribbon.Transform.LocalRotation = -4;
         var glow = Picture(ribbon, "Glow", assets["star_burst"]);
         glow.RaycastTarget = false;
