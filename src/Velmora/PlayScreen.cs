@@ -157,7 +157,9 @@ public static class PlayScreen
         var watchStrip = UiBuilder.BuildWatchStrip(assets, view);
         gameplay.watcher = root.CreateChild("GameWatch").AddComponent(new GameWatch { play = gameplay, strip = watchStrip.Strip, back = watchStrip.Back });
         gameplay.QuitGamePopup = UiBuilder.BuildQuitPanel(assets, view, gameplay).GameObject;
-        services.Leaderboard.Screens = LeaderboardScreens.Build(assets, view);
+        var leaderboard = LeaderboardScreens.Build(assets, view);
+        leaderboard.Board.ReadRows = LeaderboardManager.Instance.ShowView;
+        services.Leaderboard.Screens = leaderboard;
         UiBuilder.BuildAddressNotice(assets, view);
 
         // Every panel, also those added later, gets the keys' and the pad's focus ring.

@@ -86,6 +86,13 @@ public sealed class PanelPauseControl : Component
         SettingsPopup?.Show();
     }
 
+    /// <summary>Opens the leaderboard over this panel.</summary>
+    public void ButtonLeaderboard()
+    {
+        AudioManager.instance.PlaySound(AudioClipType.AC_BUTTON);
+        LeaderboardManager.Instance.OnShowLeaderBoard();
+    }
+
     public void BPolicy()
     {
         AudioManager.instance.PlaySound(AudioClipType.AC_BUTTON);

@@ -122,8 +122,12 @@ public static partial class UiBuilder
         var notice = Picture(character.GameObject, "Notice", assets["notice_dot"]).GameObject;
         Place(notice, new Vector2(0.5f, 0.5f), new Vector2(52, 56), new Vector2(52, 52));
 
-        (_, top.tBest) = Chip(bar, "Best", assets, "icon_crown", new Vector2(0, 1), new Vector2(330, -124));
+        // The best score opens the leaderboard it stands on.
+        var (bestChip, bestValue) = Chip(bar, "Best", assets, "icon_crown", new Vector2(0, 1), new Vector2(330, -124));
+        top.tBest = bestValue;
         top.tBest.Color = Gold;
+        bestChip.GetComponent<Image>()!.RaycastTarget = true;
+        bestChip.AddComponent<Button>().Clicked += top.ShowLeaderboard;
 
         (top.BgStar, top.TextStar) = Chip(bar, "BgStar", assets, "icon_star", Vector2.One, new Vector2(-330, -124));
         var starLayer = top.BgStar.AddComponent(new Canvas { OverrideSorting = true, SortingOrder = StarCounterSortingOrder });
@@ -141,7 +145,7 @@ public static partial class UiBuilder
         return new TopBar(top, notice, starLayer);
     }
 
-    /// <summary>The pause panel: continue, restart, statistics, the sound switch (states "SoundOn" and "SoundOff"), the privacy link, the version and the settings in the bottom-left corner.</summary>
+    /// <summary>The pause panel: continue, restart, statistics, the sound switch (states "SoundOn" and "SoundOff"), the privacy link, the version, the settings in the bottom-left corner and the leaderboard in the bottom-right one.</summary>
     public static PanelPauseControl BuildPausePanel(GameAssets assets, GameObject parent, UiSettings settings, IPlayFlow flow)
     {
         var root = PanelRoot(parent, assets, "PausePopup", PanelSortingOrder);
@@ -178,6 +182,7 @@ public static partial class UiBuilder
         Label(privacy, "Label", "Privacy policy", 46, 0, SoftInk, shadow: false, new Vector2(0, 0.5f), new Vector2(270, 0), new Vector2(380, 80));
         Label(card, "Version", $"Version {GameVersion.Text}", 32, 0, SoftInk, shadow: false, new Vector2(0.5f, 0.5f), new Vector2(0, -520), new Vector2(400, 50));
         RoundButton(card, "Settings", assets, "icon_settings", RoundPurple, Vector2.Zero, new Vector2(140, 120), 120).Clicked += pause.ButtonSettings;
+        RoundButton(card, "Leaderboard", assets, "icon_trophy", RoundBlue, new Vector2(1, 0), new Vector2(-140, 120), 120).Clicked += pause.ButtonLeaderboard;
 
         Attach(root, parent);
         return pause;
