@@ -235,6 +235,9 @@ public sealed class GameplayControl : Component, IPlayFlow
     /// <summary>Fades the board's blocks in random order, then after a full-screen advert opens the game-over panel.</summary>
     public Sequence StartLoseSequence() => Parts.GameOver.StartLoseSequence();
 
+    /// <summary>The lose sequence after the rate panel's answer: no advert stacked on the question.</summary>
+    public Sequence StartLoseSequenceAfterRating() => Parts.GameOver.StartLoseSequence(advert: false);
+
     /// <summary>Refills the three start slots once all are used; always runs the move test.</summary>
     public void CreateNewStartBlock() => Parts.Slots.CreateNewStartBlock();
 

@@ -18,8 +18,8 @@ public interface IPlayFlow
     /// <summary>The pause panel's restart: a new game at once, its play time counted from 0.</summary>
     void RestartGame();
 
-    /// <summary>The rate panel's answer: the lose sequence goes on to the game-over panel.</summary>
-    Sequence StartLoseSequence();
+    /// <summary>The rate panel's answer: the lose sequence goes on to the game-over panel, with no advert after the question.</summary>
+    Sequence StartLoseSequenceAfterRating();
 
     /// <summary>The game-over panel behind its count-up: three new pieces, an empty board, saved.</summary>
     void DealNextGame();

@@ -138,6 +138,9 @@ public sealed class LosePopupControl : Component, IAnimationEventReceiver
         AudioManager.instance.PlaySound(AudioClipType.AC_BUTTON);
         API.Instance.IsPauseSystem = true;
         GameManager.instance.dataSave.isRate = true;
+
+        // A player who has rated is not asked to, later: the save below writes this out too.
+        Engine.Preferences.SetInt(RateControl.RatePopupActiveKey, RateControl.RatePopupClosedForGood);
         GameManager.SaveData();
         Engine.Application.OpenUrl(settings.StorePageOf(Engine.Application.Identifier));
     }
