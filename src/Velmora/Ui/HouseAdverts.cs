@@ -36,6 +36,7 @@ public sealed class HouseAdverts : Component
     public CardView rewarded = null!;
 
     private HouseBanner? bannerShown;
+    private float bannerHeightShown;
     private HouseAdvert? fullShown;
     private double fullShownAt;
     private double rewardedShownAt;
@@ -98,10 +99,12 @@ public sealed class HouseAdverts : Component
             return;
         }
 
-        if (current != bannerShown)
+        // Laid out again when the window's size changes what its pixels are in canvas units.
+        var height = current.HeightInPixels * UiManager.Instance.sizeScale;
+        if (current != bannerShown || height != bannerHeightShown)
         {
             bannerShown = current;
-            var height = current.HeightInPixels * UiManager.Instance.sizeScale;
+            bannerHeightShown = height;
             banner.Show(current.Card!, Picture(current.Card!), height);
         }
     }

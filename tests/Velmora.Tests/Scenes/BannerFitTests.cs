@@ -76,6 +76,29 @@ public sealed class BannerFitTests
         Assert.Equal(CatPixel(plain), CatPixel(screen));
     }
 
+    // The window opens at another size than the screen was built at, or the player resizes it.
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(720, 1600)]
+    public void After_the_window_changes_size_the_raised_view_and_the_camera_leave_the_banner_its_strip(int width, int height)
+    {
+        var network = new HouseAdNetwork(new AssetStore(Path.Combine(AppContext.BaseDirectory, "assets")));
+        var screen = PlayScreenFixture.Start(adverts: network);
+        screen.World.Step(2);
+        var banner = API.Instance.GetBannerHeight();
+        Assert.True(banner > 0);
+
+        screen.World.Engine.Screen.Resize(width, height);
+        screen.World.Step(3);
+
+        var unitsPerPixel = Canvas.UnitsPerPixel(new Vector2(1080, 1920), width, height);
+        Assert.Equal(unitsPerPixel, UiManager.Instance.sizeScale, 4);
+        Assert.Equal(banner, UiManager.Instance.screenView.OffsetMin.Y / unitsPerPixel, 2);
+        var strip = Assert.Single(screen.World.Engine.Scene.Roots.SelectMany(static r => Descendants(r)), static o => o.Name == "HouseBanner").GetComponent<Widget>()!;
+        Assert.Equal(banner, strip.OffsetMax.Y / unitsPerPixel, 2);
+        Assert.InRange(PixelY(screen.World.Engine.Camera, screen.Control.playAreaBottom), 0, height - banner + 0.01f);
+    }
+
     [Fact]
     public void The_banner_hidden_again_gives_back_the_plain_layout()
     {
@@ -175,6 +198,9 @@ public sealed class BannerFitTests
             }
         }
     }
+
+    private static IEnumerable<Velmora.Engine.Scenes.GameObject> Descendants(Velmora.Engine.Scenes.GameObject node) =>
+        node.Transform.Children.SelectMany(static c => Descendants(c.GameObject)).Prepend(node);
 
     private static Camera CameraOver(int height, PlayAreaFit fit) =>
         new(new ScreenInfo(height * 9 / 16, height)) { OrthographicSize = fit.Size, Position = new Vector3(0, fit.Y, -10) };
