@@ -260,9 +260,10 @@ public sealed class LeaderboardScreen : Component
                 crown.Color = CrownTints[row.Rank - 1];
             }
 
+            // Written as every score of the game is, without separators.
             rank.Value = row.Rank.ToString(CultureInfo.InvariantCulture);
             name.Value = row.DisplayName;
-            score.Value = row.Score.ToString("N0", CultureInfo.InvariantCulture);
+            score.Value = row.Score.ToString(CultureInfo.InvariantCulture);
         }
     }
 
