@@ -260,9 +260,9 @@ public sealed class LeaderboardScreen : Component
                 crown.Color = CrownTints[row.Rank - 1];
             }
 
-            // Written as every score of the game is, without separators.
             rank.Value = row.Rank.ToString(CultureInfo.InvariantCulture);
             name.Value = row.DisplayName;
+            // Written as every score of the game is, without separators.
             score.Value = row.Score.ToString(CultureInfo.InvariantCulture);
         }
     }
