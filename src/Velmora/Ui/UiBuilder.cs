@@ -347,8 +347,7 @@ public static partial class UiBuilder
     {
         var root = PanelRoot(parent, assets, "ShareSheet", ShareSheetSortingOrder);
         var sheet = root.AddComponent<DesktopShareSheet>();
-        var card = Card(root, assets, LosePopupControl.ShareChooserTitle, new Vector2(860, 640));
-        sheet.tTitle = card.Find("Header/Title")!.GetComponent<Text>()!;
+        var card = Card(root, assets, DesktopShareSheet.Title, new Vector2(860, 640));
         sheet.tFile = Label(card, "File", "", 44, 0, SoftInk, shadow: false, new Vector2(0.5f, 0.5f), new Vector2(0, 90), new Vector2(760, 70));
         TextButton(card, "OpenFolder", assets, "button_blue", "Open folder", new Vector2(0, -90), new Vector2(560, 150)).Clicked += sheet.OpenFolder;
         BackOf(RoundButton(card, "Close", assets, "icon_close", RoundGrey, Vector2.One, new Vector2(-40, -40), 110)).Clicked += sheet.Close;
