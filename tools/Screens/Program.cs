@@ -15,7 +15,7 @@ using Velmora.Services.Ads;
 // screen can be looked at as a player would see it.
 if (args.Length < 2)
 {
-    Console.Error.WriteLine("usage: Screens SCENARIO OUTPUT.png [FRAMES] [--window WxH | --fullscreen]   (tutorial, drag, drag-top, clear, clear-reduced, pause, restart, statistics, statistics-empty, settings, symbols, sound-switch, no-browser, rate, share, gameover, gameover-best, gameover-watch, watching, cats, play, advert-banner, advert-full, advert-rewarded)");
+    Console.Error.WriteLine("usage: Screens SCENARIO OUTPUT.png [FRAMES] [--window WxH | --fullscreen]   (tutorial, drag, drag-top, clear, clear-reduced, pause, restart, statistics, statistics-empty, settings, symbols, sound-switch, no-browser, rate, focus, share, gameover, gameover-best, gameover-watch, watching, cats, play, advert-banner, advert-full, advert-rewarded)");
     return 2;
 }
 
@@ -59,12 +59,22 @@ if (scenario.Name == "statistics")
     Scenario.RecordGames(statistics);
 }
 
-return RaylibHost.Run(engine, () => engine.PointerDriver = new ScriptedPointer(engine, PlayScreen.Build(engine, services, statistics: statistics, playerSettings: playerSettings), scenario), window with { MaxFrames = scenario.Frames, ScreenshotPath = args[1] });
+return RaylibHost.Run(engine, () =>
+{
+    engine.PointerDriver = new ScriptedPointer(engine, PlayScreen.Build(engine, services, statistics: statistics, playerSettings: playerSettings), scenario);
+    if (scenario.Keys.Length > 0)
+    {
+        engine.KeyDriver = new ScriptedKeys(scenario.Keys);
+    }
+}, window with { MaxFrames = scenario.Frames, ScreenshotPath = args[1] });
 
 static int Number(string text) => int.Parse(text, System.Globalization.CultureInfo.InvariantCulture);
 
 internal sealed record Scenario(string Name, int Frames, string[]? Rows, int[] Pieces, Action<GameplayControl, int>? OnFrame, (int From, int To, int Slot, int X, int Y)? Drag, int Stars = 0, int Best = 1240, int SwitchTapAt = 0, bool Symbols = false, bool ReducedMotion = false)
 {
+    /// <summary>Keys pressed at given frames, instead of the keyboard's.</summary>
+    public (int Frame, EditKey Key)[] Keys { get; init; } = [];
+
     // Every colour in runs of its own, for the colour-blind symbols.
     private static readonly string[] Colours =
     [
@@ -117,6 +127,7 @@ internal sealed record Scenario(string Name, int Frames, string[]? Rows, int[] P
         "no-browser" => new(name, 60, Corner, [3, 9, 21], (c, f) => { ShowAt(f, 20, c.PausePopup); if (f == 30) { c.PausePopup.GetComponent<Velmora.Ui.PanelPauseControl>()!.BPolicy(); } }, null, 12),
         "statistics" or "statistics-empty" => new(name, 60, Corner, [3, 9, 21], (c, f) => { ShowAt(f, 20, c.PausePopup); if (f == 30) { c.PausePopup.GetComponent<Velmora.Ui.PanelPauseControl>()!.ButtonStatistics(); } }, null, 12),
         "rate" => new(name, 60, Corner, [3, 9, 21], (c, f) => ShowAt(f, 20, c.RatePopup), null, 12),
+        "focus" => new(name, 60, Corner, [3, 9, 21], (c, f) => ShowAt(f, 20, c.PausePopup), null, 12) { Keys = [(40, EditKey.Down), (44, EditKey.Down)] },
         "restart" => new(name, 60, Corner, [3, 9, 21], (c, f) => { ShowAt(f, 20, c.PausePopup); if (f == 30) { c.PausePopup.GetComponent<Velmora.Ui.PanelPauseControl>()!.ButtonRestart(); } }, null, 12),
         "share" => new(name, 760, Checkered, [0, 10, -1], (_, f) => { if (f == 700) { Velmora.Ui.LosePopupControl.instance.BShareClick(); } }, (20, 40, 0, 7, 7), 3),
         "cats" => new(name, 90, Corner, [3, 9, 21], (c, f) => { if (f == 20) { Velmora.Ui.UITopControl.instance.ChooseCharacter(); } }, null, 42),
@@ -198,6 +209,17 @@ internal sealed record Scenario(string Name, int Frames, string[]? Rows, int[] P
         {
             panel.Show();
         }
+    }
+}
+
+internal sealed class ScriptedKeys((int Frame, EditKey Key)[] keys) : IKeyDriver
+{
+    private int frame;
+
+    public void Drive(Keyboard keyboard)
+    {
+        frame++;
+        keyboard.Feed("", "", [.. keys.Where(k => k.Frame == frame).Select(static k => k.Key)], 0);
     }
 }
 

@@ -356,8 +356,10 @@ public static partial class UiBuilder
     }
 
     /// <summary>
-    /// The notice that an address could not be opened: a dark strip near the bottom, over every
-    /// panel, two lines of text; it takes no touches, pops in, stays three seconds and fades.
+    /// The notice that an address could not be opened: a dark strip near the top, over every
+    /// panel, two lines of text; it takes no touches, pops in, stays three seconds and fades. Up
+    /// there it covers the top bar, which a panel's veil holds anyway, and none of the panels'
+    /// buttons, which sit lower.
     /// </summary>
     public static AddressNotice BuildAddressNotice(GameAssets assets, GameObject parent)
     {
@@ -367,7 +369,7 @@ public static partial class UiBuilder
         var toast = Picture(root, "Toast", assets["panel"]);
         toast.Color = Ink;
         toast.RaycastTarget = false;
-        Place(toast.GameObject, new Vector2(0.5f, 0), new Vector2(0, 330), new Vector2(980, 200));
+        Place(toast.GameObject, new Vector2(0.5f, 1), new Vector2(0, -150), new Vector2(980, 200));
         var reason = Label(toast.GameObject, "Reason", AddressNotice.BrowserLine, 50, 1, Color.White, shadow: true, new Vector2(0.5f, 0.5f), new Vector2(0, 38), new Vector2(900, 70));
         Label(toast.GameObject, "Copied", AddressNotice.CopiedLine, 44, 0, Gold, shadow: true, new Vector2(0.5f, 0.5f), new Vector2(0, -36), new Vector2(900, 64));
         toast.GameObject.AddComponent<Animator>().AddState(
