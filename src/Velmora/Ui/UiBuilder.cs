@@ -326,20 +326,25 @@ public static partial class UiBuilder
     /// <summary>The diameter of the watch strip's way out, in canvas units.</summary>
     public const float WatchBackDiameter = 120;
 
+    /// <summary>The speed button's size on the watch strip, in canvas units.</summary>
+    public static readonly Vector2 WatchSpeedSize = new(150, 100);
+
     /// <summary>
     /// The strip shown while a recorded game is watched, under the top bar: what is on the board,
-    /// that Esc leaves, and a round button that leaves too. Hidden until a watch begins.
+    /// that Tab changes the speed and Esc leaves, the speed button and a round button that leaves
+    /// too. Hidden until a watch begins.
     /// </summary>
-    public static (GameObject Strip, Button Back) BuildWatchStrip(GameAssets assets, GameObject parent)
+    public static (GameObject Strip, Button Back, Button Speed, Text SpeedText) BuildWatchStrip(GameAssets assets, GameObject parent)
     {
         var strip = Picture(parent, "WatchStrip", assets["chip"]);
         strip.RaycastTarget = false;
         // Left of the cat, whose name tag hangs down to the strip's height.
         Place(strip.GameObject, new Vector2(0.5f, 1), new Vector2(-160, -395), new Vector2(700, 130));
-        Label(strip.GameObject, "Text", "Watching the last game  ·  Esc", 42, 1, Color.White, shadow: true, new Vector2(0.5f, 0.5f), new Vector2(-55, 4), new Vector2(540, 90));
+        Label(strip.GameObject, "Text", "Watching  ·  Tab  ·  Esc", 42, 1, Color.White, shadow: true, new Vector2(0.5f, 0.5f), new Vector2(-120, 4), new Vector2(400, 90));
+        var speed = TextButton(strip.GameObject, "Speed", assets, "button_blue", "1x", new Vector2(145, 0), WatchSpeedSize);
         var back = RoundButton(strip.GameObject, "Back", assets, "icon_close", RoundGrey, new Vector2(1, 0.5f), new Vector2(-80, 0), WatchBackDiameter);
         strip.GameObject.Hide();
-        return (strip.GameObject, back);
+        return (strip.GameObject, back, speed, speed.GameObject.Find("Caption")!.GetComponent<Text>()!);
     }
 
     /// <summary>The desktop stand-in for the system share sheet: it offers the screenshot's folder.</summary>
