@@ -456,6 +456,15 @@ public sealed class GameplayControl : Component, IPlayFlow
         Parts.Drag.Update();
     }
 
+    // The world height of the banner's top edge; negative infinity without a banner.
+    private float BannerTop()
+    {
+        var camera = Engine.Camera;
+        return screenFit is { BannerPixels: > 0 } fit
+            ? camera.ScreenToWorld(new Vector2(0, camera.PixelHeight - fit.BannerPixels)).Y
+            : float.NegativeInfinity;
+    }
+
     // The banner may arrive or change height frames after the start, and the window may change
     // size; fitted before the drag reads the pointer, so a press lands where the board is drawn.
     private void FollowScreenFit()
@@ -486,7 +495,7 @@ public sealed class GameplayControl : Component, IPlayFlow
         var gameOver = new GameOverCheck(
             this, session, analytics, view, slots, listAllGrids, listStartBlock, moveBlock, () => RatePopup, OutAnimation, character.TurnSad);
         var drag = new PieceDrag(
-            this, session, view, slots, gameOver, grids, listStartBlock, moveBlock, () => tutorial, () => PausePopup, IsCharacterPanelShown);
+            this, session, view, slots, gameOver, grids, listStartBlock, moveBlock, () => tutorial, () => PausePopup, IsCharacterPanelShown, BannerTop);
         var starts = new GameStarts(this, session, view, slots, gameOver, reward, moveBlock, BackGround, LstPattern, () => tutorial, character.TurnIdle);
         var keys = new KeyPlay(this, session, drag, grids, listStartBlock, () => keyCursor, TogglePause);
         return new PlayParts(view, slots, reward, gameOver, drag, keys, starts);

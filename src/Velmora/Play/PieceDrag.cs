@@ -10,8 +10,8 @@ namespace Velmora.Play;
 /// <summary>
 /// Dragging and dropping: a touched start block becomes the move block, which follows the
 /// pointer (held where the mouse grabbed it, or three units above a finger) with a preview of
-/// where it would land; on release the piece is placed or flies back, and the game carries on
-/// (refill, move test, game-over check, save). A panel that opens over it sends it back. A piece
+/// where it would land, never sinking under the banner; on release the piece is placed or flies
+/// back, and the game carries on (refill, move test, game-over check, save). A panel that opens over it sends it back. A piece
 /// picked up from the keys (<see cref="PickUpByKeys"/>) rides on a board cell instead of the
 /// pointer and is let go by <see cref="RequestKeyDrop"/>: the same preview, drop and refusal.
 /// </summary>
@@ -26,7 +26,8 @@ internal sealed class PieceDrag(
     Block moveBlock,
     Func<ITutorialGuide> tutorial,
     Func<GameObject> pausePanel,
-    Func<bool> characterPanelShown)
+    Func<bool> characterPanelShown,
+    Func<float> bannerTop)
 {
     private const float NearestSearchStart = 100;
 
@@ -229,7 +230,23 @@ internal sealed class PieceDrag(
     }
 
     /// <summary>The point the dragged piece follows: the pointer's world point plus the offset taken at the pick-up, or the keys' cell.</summary>
-    public Vector3 DragTarget() => KeyCell is { } cell ? cell.Transform.Position : PointerWorld() + grabOffset;
+    public Vector3 DragTarget()
+    {
+        if (KeyCell is { } cell)
+        {
+            return cell.Transform.Position;
+        }
+
+        // The piece's lowest cell stops on the banner's top edge (no banner: negative infinity).
+        var target = PointerWorld() + grabOffset;
+        var lowest = 0;
+        foreach (var offset in session.PieceOf(MoveBlockId).CellOffsets)
+        {
+            lowest = Math.Max(lowest, offset.Y);
+        }
+
+        return target with { Y = MathF.Max(target.Y, bannerTop() + lowest + 0.5f) };
+    }
 
     /// <summary>Distance from the move block to the nearest cell, which becomes <see cref="NearestGrid"/>; ties go to the lower X, then the lower Y.</summary>
     public float GetNearestGrid()

@@ -131,6 +131,27 @@ public sealed class BannerFitTests
     }
 
     [Fact]
+    public void A_piece_dragged_down_into_the_banner_stops_with_its_lowest_cell_on_the_banners_edge()
+    {
+        var screen = PlayScreenFixture.StartWith(RowAlmostFull, [PlayScreenFixture.Square2, -1, -1], adverts: new ScriptedAdNetwork { BannerHeight = 168 });
+        screen.World.Step(2);
+        screen.Press(0);
+        screen.World.Host.MoveScreen(new Vector2(540, 1915));
+        screen.World.Step(10);
+
+        var camera = screen.World.Engine.Camera;
+        var bannerTop = 1920 - UiManager.Instance.BannerPixels;
+        var lowestEdge = camera.WorldToScreen(screen.Control.moveBlock.Transform.Position - new Vector3(0, 1.5f, 0)).Y;
+        Assert.Equal(bannerTop, lowestEdge, 1);
+
+        // Over the play area the piece follows the pointer as ever.
+        var cell = screen.CellPosition(3, 3);
+        screen.World.Host.MoveWorld(cell);
+        screen.World.Step(4);
+        Assert.True(Vector3.Distance(cell, screen.Control.moveBlock.Transform.Position with { Z = cell.Z }) < 0.6f);
+    }
+
+    [Fact]
     public void A_banner_arriving_while_the_tutorial_hand_rests_leaves_the_hand_on_its_cell()
     {
         var world = new GameWorld();
