@@ -139,6 +139,11 @@ public static class PlayScreen
         var characters = CharacterUiBuilder.Build(view, assets, CharacterAssets.Load(engine), topBar.StarLayer);
         characters.Character.SetParent(standing);
         characters.Companion.SetParent(standing);
+        foreach (var stander in new[] { characters.Character, characters.Companion })
+        {
+            stander.AddComponent(new StandOnBoard { boardTop = gameplay.playAreaTop, above = CharacterUiBuilder.FeetAboveBoard });
+        }
+
         gameplay.CharacterView = characters.View;
         gameplay.PanelChooseCharacter = characters.Panel;
         characters.Panel.NotificationCharacter = topBar.NotificationCharacter;

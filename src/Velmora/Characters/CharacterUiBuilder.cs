@@ -43,6 +43,9 @@ public static class CharacterUiBuilder
     /// <summary>Where the cat stands by default: its feet just above the board's upper right corner, so its name tag clears the frame.</summary>
     public static readonly Vector2 CharacterFeet = new(870, 1508);
 
+    /// <summary>The same height over the frame's top, in canvas units, which the cat keeps on any screen (<see cref="StandOnBoard"/>).</summary>
+    public const float FeetAboveBoard = 55.5f;
+
     private const string NoticeText = "Not enough stars";
 
     private static readonly Color Veil = new(0.04f, 0.05f, 0.12f, 0.62f);

@@ -42,10 +42,14 @@ public sealed class TopBarSceneTests
         Assert.Equal(saved.ToString(CultureInfo.InvariantCulture), UITopControl.instance.tBest.Value);
     }
 
-    [Fact]
-    public void The_top_bar_card_sits_below_the_window_edge_and_the_name_tag_above_the_board_frame()
+    // The reference screen, and one as tall as a tall phone's, where the board sits lower.
+    [Theory]
+    [InlineData(1920)]
+    [InlineData(2520)]
+    public void The_top_bar_card_sits_below_the_window_edge_and_the_name_tag_above_the_board_frame(int height)
     {
         var screen = PlayScreenFixture.StartWith(NearlyFull, [PlayScreenFixture.Single, -1, -1]);
+        screen.World.Engine.Screen.Resize(1080, height);
         screen.World.StepSeconds(1);
 
         // The 1080 x 1920 test screen draws one reference pixel as one screen pixel.

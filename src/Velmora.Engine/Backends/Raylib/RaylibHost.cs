@@ -58,7 +58,7 @@ public static class RaylibHost
         // Fullscreen fills a screen not known before the window opens: the commonest height is
         // guessed, and a taller screen has the pictures read again at its first frame.
         var fullscreen = options.Fullscreen || engine.Application.Fullscreen;
-        var opened = Letterbox.Fit(options.WindowWidth, options.WindowHeight, options.ReferenceResolution.X / options.ReferenceResolution.Y);
+        var opened = Letterbox.Fit(options.WindowWidth, options.WindowHeight, options.ReferenceResolution.X / options.ReferenceResolution.Y, options.TallestAspect);
         var pictureScale = PictureScale.For(fullscreen ? CommonScreenHeight : opened.Height, options.ReferenceResolution.Y);
 
         // A window of another shape than the screen shows the backdrop from its first frame.
@@ -141,7 +141,7 @@ public static class RaylibHost
 
     // Where the game's screen sits in the window as it is now.
     private static Letterbox FittedScreen(RaylibOptions options) =>
-        Letterbox.Fit(GetScreenWidth(), GetScreenHeight(), options.ReferenceResolution.X / options.ReferenceResolution.Y);
+        Letterbox.Fit(GetScreenWidth(), GetScreenHeight(), options.ReferenceResolution.X / options.ReferenceResolution.Y, options.TallestAspect);
 
     private static int RunFrames(EngineContext engine, FrameLoop loop, RaylibOptions options, RaylibRenderer renderer, XInputRawEvents? rawEvents)
     {
