@@ -15,7 +15,7 @@ public interface IPlayFlow
     /// <summary>The game-over panel's replay: a new game after the lead-in.</summary>
     void StartNewGame();
 
-    /// <summary>The pause panel's restart: a new game at once, its play time counted from 0.</summary>
+    /// <summary>The pause panel's restart, once confirmed: the game in play counted as ended, and a new game at once, its play time counted from 0.</summary>
     void RestartGame();
 
     /// <summary>The rate panel's answer: the lose sequence goes on to the game-over panel, with no advert after the question.</summary>

@@ -189,8 +189,8 @@ public static partial class UiBuilder
     }
 
     /// <summary>
-    /// The quit panel ("Quit the game?" with Yes and No) and, beside it on an object that is
-    /// always shown, the back control that opens and closes it.
+    /// The quit panel ("Quit the game?" with No and Yes) and, beside it on an object that is
+    /// always shown, the back control, which opens it from the bare board and otherwise steps back.
     /// </summary>
     public static PanelQuitGame BuildQuitPanel(GameAssets assets, GameObject parent, IPlayFlow? flow = null)
     {
