@@ -16,7 +16,9 @@ namespace Velmora.Engine.Ui;
 public sealed class PanelFocus : Component
 {
     private const float Thickness = 10;
-    private const float Margin = 8;
+    // The ring's inner edge just inside the button's box: the buttons' pictures keep a soft margin
+    // round what they draw, and a ring wholly outside the box stood off the button it marked.
+    private const float Inset = 2;
 
     // Buttons whose centres are this close in height read as one row.
     private const float RowTolerance = 24;
@@ -42,7 +44,7 @@ public sealed class PanelFocus : Component
     private void BuildRing()
     {
         ring = GameObject.CreateChild("FocusRing");
-        ring.AddComponent<Widget>().Stretch(-Margin, -Margin, -Margin, -Margin);
+        ring.AddComponent<Widget>().Stretch(Inset, Inset, Inset, Inset);
         Bar("Top", new Vector2(0, 1), Vector2.One, new Vector2(-Thickness, 0), new Vector2(Thickness, Thickness));
         Bar("Bottom", Vector2.Zero, new Vector2(1, 0), new Vector2(-Thickness, -Thickness), new Vector2(Thickness, 0));
         Bar("Left", Vector2.Zero, new Vector2(0, 1), new Vector2(-Thickness, 0), new Vector2(0, 0));
