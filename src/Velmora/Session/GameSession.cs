@@ -174,9 +174,23 @@ public sealed class GameSession
                 GameRecorded?.Invoke(record);
             }
 
-            GameEnded?.Invoke(new GameTotals(score, LinesCleared, PiecesPlaced, LongestCombo, Record?.Seed ?? restoredOverSeed));
+            GameEnded?.Invoke(Totals);
         }
     }
+
+    /// <summary>
+    /// Ends the player's game in play unfinished (a restart): <see cref="GameEnded"/> counts it as
+    /// a lost game would be, unless nothing was scored in it. The caller starts the next game.
+    /// </summary>
+    public void Abandon()
+    {
+        if (!over && !IsWatching && score > 0)
+        {
+            GameEnded?.Invoke(Totals);
+        }
+    }
+
+    private GameTotals Totals => new(score, LinesCleared, PiecesPlaced, LongestCombo, Record?.Seed ?? restoredOverSeed);
 
     /// <summary>The piece colours in the order the slots take them, reshuffled at each deal.</summary>
     public List<BlockColor> SlotColors { get; } = [.. Dealing.FirstSlotColors];
