@@ -9,7 +9,7 @@ namespace Velmora.Leaderboard;
 /// the best of all reports (score) and the best verified one (verified_score, null for none);
 /// each list has its own index and its own counts.
 /// </summary>
-public abstract class DbLeaderboardStore : ILeaderboardStore
+public abstract partial class DbLeaderboardStore : ILeaderboardStore
 {
     /// <summary>Statements that create the tables and indexes of a new database, run in order.</summary>
     protected abstract IReadOnlyList<string> Schema { get; }
@@ -49,6 +49,7 @@ public abstract class DbLeaderboardStore : ILeaderboardStore
         }
 
         await ExecuteAllAsync(connection, VerifiedSchema, cancellation).ConfigureAwait(false);
+        await ExecuteAllAsync(connection, GamesSchema, cancellation).ConfigureAwait(false);
     }
 
     private static async Task ExecuteAllAsync(DbConnection connection, IReadOnlyList<string> statements, CancellationToken cancellation)
@@ -80,17 +81,21 @@ public abstract class DbLeaderboardStore : ILeaderboardStore
             : null;
     }
 
-    public async Task<long> ReportAsync(string board, string playerId, long score, bool verified, CancellationToken cancellation)
+    public Task<long> ReportAsync(string board, string playerId, long score, bool verified, CancellationToken cancellation) =>
+        WritingAsync(() => WriteReportAsync(board, playerId, score, verified, cancellation), cancellation);
+
+    // Where the database takes one writer at a time, the write waits at the gate first.
+    private async Task<T> WritingAsync<T>(Func<Task<T>> write, CancellationToken cancellation)
     {
         if (WriteGate is not { } gate)
         {
-            return await WriteReportAsync(board, playerId, score, verified, cancellation).ConfigureAwait(false);
+            return await write().ConfigureAwait(false);
         }
 
         await gate.WaitAsync(cancellation).ConfigureAwait(false);
         try
         {
-            return await WriteReportAsync(board, playerId, score, verified, cancellation).ConfigureAwait(false);
+            return await write().ConfigureAwait(false);
         }
         finally
         {
@@ -101,13 +106,28 @@ public abstract class DbLeaderboardStore : ILeaderboardStore
     private async Task<long> WriteReportAsync(string board, string playerId, long score, bool verified, CancellationToken cancellation)
     {
         await using var connection = await OpenAsync(cancellation).ConfigureAwait(false);
-        await using var transaction = await connection.BeginTransactionAsync(cancellation).ConfigureAwait(false);
+        await using var transaction = await BeginReportAsync(connection, playerId, cancellation).ConfigureAwait(false);
+        var best = await KeepScoreAsync(connection, transaction, board, playerId, score, verified, cancellation).ConfigureAwait(false);
+        await transaction.CommitAsync(cancellation).ConfigureAwait(false);
+        return best;
+    }
+
+    // A report's transaction, holding its player's row where the database needs it locked.
+    private async Task<DbTransaction> BeginReportAsync(DbConnection connection, string playerId, CancellationToken cancellation)
+    {
+        var transaction = await connection.BeginTransactionAsync(cancellation).ConfigureAwait(false);
         if (LockPlayerSql is { } lockSql)
         {
             await using var lockCommand = Command(connection, transaction, lockSql, ("player", playerId));
             await lockCommand.ExecuteNonQueryAsync(cancellation).ConfigureAwait(false);
         }
 
+        return transaction;
+    }
+
+    // Keeps the score on the board's lists when it beats the best there; returns the best kept on the list it counts for.
+    private static async Task<long> KeepScoreAsync(DbConnection connection, DbTransaction transaction, string board, string playerId, long score, bool verified, CancellationToken cancellation)
+    {
         long? oldAll = null, oldVerified = null;
         await using (var read = Command(connection, transaction, "SELECT score, verified_score FROM scores WHERE board = @board AND player_id = @player",
             ("board", board), ("player", playerId)))
@@ -143,7 +163,6 @@ public abstract class DbLeaderboardStore : ILeaderboardStore
             }
         }
 
-        await transaction.CommitAsync(cancellation).ConfigureAwait(false);
         return verified ? newVerified!.Value : newAll;
     }
 

@@ -15,7 +15,7 @@ namespace Velmora.Server;
 /// Reads rank verified scores unless asked for all ("scores=all"). Every refusal answers with a
 /// status and a short message.
 /// </summary>
-public static class LeaderboardServer
+public static partial class LeaderboardServer
 {
     private const string ReportPolicy = "reports";
 
@@ -55,7 +55,8 @@ public static class LeaderboardServer
         var rules = KeptRules.OfThisLibrary(RulesLog());
         var verifier = new RecordVerifier(rules, TimeSpan.FromMilliseconds(settings.ReplayTimeLimitMilliseconds));
         builder.Services.AddSingleton(store);
-        builder.Services.AddSingleton(new LeaderboardService(store, settings.Boards, verifier));
+        var issuing = new GameIssuing(TimeSpan.FromMinutes(Math.Max(1, settings.GameLifetimeMinutes)), Math.Max(1, settings.OpenGamesPerPlayer));
+        builder.Services.AddSingleton(new LeaderboardService(store, settings.Boards, verifier, issuing, settings.Clock));
         builder.Services.AddSingleton(new PlayerReportLimiter(settings.ReportsPerPlayerPerMinute));
 
         var app = builder.Build();
@@ -63,7 +64,9 @@ public static class LeaderboardServer
         app.Lifetime.ApplicationStopped.Register(() => store.DisposeAsync().AsTask().GetAwaiter().GetResult());
         app.Use(RefusalsAsync);
         app.UseRateLimiter();
-        MapVersion1(app.MapGroup("/v1"));
+        var v1 = app.MapGroup("/v1");
+        MapVersion1(v1);
+        MapGames(v1);
         return app;
     }
 
@@ -83,7 +86,7 @@ public static class LeaderboardServer
 
             try
             {
-                return await service.ReportAsync(player, board, request.Score, request.Record, cancellation).ConfigureAwait(false);
+                return await service.ReportAsync(player, board, request, cancellation).ConfigureAwait(false);
             }
             catch (LeaderboardException refusal) when (refusal.Error is LeaderboardError.BadRecord or LeaderboardError.UnknownRules)
             {
@@ -94,11 +97,11 @@ public static class LeaderboardServer
             }
         }).RequireRateLimiting(ReportPolicy);
 
-        v1.MapGet("/boards/{board}/window", (string board, string player, int? rows, string? scores, LeaderboardService service, CancellationToken cancellation) =>
-            service.ReadWindowAsync(board, player, rows ?? 50, ListOf(scores), cancellation));
+        v1.MapGet("/boards/{board}/window", (string board, string player, int? rows, string? scores, string? period, string? day, LeaderboardService service, CancellationToken cancellation) =>
+            service.ReadWindowAsync(board, PeriodOf(period), DayOf(day), player, rows ?? 50, ListOf(scores), cancellation));
 
-        v1.MapGet("/boards/{board}/top", (string board, int? rows, string? scores, LeaderboardService service, CancellationToken cancellation) =>
-            service.ReadTopAsync(board, rows ?? 50, ListOf(scores), cancellation));
+        v1.MapGet("/boards/{board}/top", (string board, int? rows, string? scores, string? period, string? day, LeaderboardService service, CancellationToken cancellation) =>
+            service.ReadTopAsync(board, PeriodOf(period), DayOf(day), rows ?? 50, ListOf(scores), cancellation));
     }
 
     /// <summary>The list a read's "scores" option names: verified scores when it is left out.</summary>
