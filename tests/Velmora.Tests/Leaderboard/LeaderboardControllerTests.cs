@@ -1,5 +1,7 @@
+using Velmora.Board;
 using Velmora.Data;
 using Velmora.Services;
+using Velmora.Session;
 using Velmora.Tests.Data;
 using Velmora.Tests.TestSupport;
 using Velmora.Ui;
@@ -133,6 +135,8 @@ public class LeaderboardControllerTests
         game.Settle();
         Assert.Empty(game.ScoreLines);
 
+        // A piece put in a slot outside a deal leaves the game unrecorded: only the best can be posted.
+        game.Panels.Control.session.SetOffer(0, new Offer(0, BlockColor.BC_0, true));
         game.Panels.ShowLosePanel(200);
         game.Settle();
 
