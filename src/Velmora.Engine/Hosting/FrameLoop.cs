@@ -4,10 +4,11 @@ using Velmora.Engine.Rendering;
 namespace Velmora.Engine.Hosting;
 
 /// <summary>
-/// One frame of the game, the same for every host: advance the clock, send Esc or the pad's B to
-/// the system's back control unless a screen has taken the keys, route the pointer (against what
-/// the previous frame drew), run the scene, keep the music going and build the draw list. The
-/// host feeds the pointer, the keys and the pad before and presents the draw list after.
+/// One frame of the game, the same for every host: advance the clock, take the system's late
+/// answers, send Esc or the pad's B to the system's back control unless a screen has taken the
+/// keys, route the pointer (against what the previous frame drew), run the scene, keep the music
+/// going and build the draw list. The host feeds the pointer, the keys and the pad before and
+/// presents the draw list after.
 /// </summary>
 public sealed class FrameLoop
 {
@@ -22,6 +23,7 @@ public sealed class FrameLoop
     public void RunFrame(float realSeconds)
     {
         engine.Clock.Advance(realSeconds);
+        engine.Application.Update();
         if (engine.Keyboard.Capture is null && (engine.Keyboard.WentDown(EditKey.Escape) || engine.Gamepad.WentDown(PadButtons.B)))
         {
             engine.Application.RequestBack();

@@ -1,3 +1,5 @@
+using System.Collections.Concurrent;
+
 namespace Velmora.Engine.Platform;
 
 /// <summary>Which kind of machine the game runs on.</summary>
@@ -13,8 +15,11 @@ public enum PlatformKind
 /// <summary>Opens addresses with the system's own opener.</summary>
 public interface IUrlOpener
 {
-    /// <summary>Hands the address to the system; false when the system has no opener to take it.</summary>
-    bool Open(string address);
+    /// <summary>
+    /// Hands the address to the system without waiting for it. <paramref name="notOpened"/> runs,
+    /// on any thread, when the system turns out unable to open it; the task ends with that answer.
+    /// </summary>
+    Task Open(string address, Action notOpened);
 }
 
 /// <summary>The system's clipboard, as far as the game writes to it.</summary>
@@ -38,6 +43,7 @@ public sealed class MemoryClipboard : IClipboard
 public sealed class ApplicationInfo
 {
     private readonly IUrlOpener opener;
+    private readonly ConcurrentQueue<string> notOpened = new();
 
     public ApplicationInfo(string identifier, string productName, string systemLanguage, PlatformKind platform, string persistentDataPath, IUrlOpener opener)
     {
@@ -82,16 +88,17 @@ public sealed class ApplicationInfo
     /// <summary>The clipboard; a window host puts the system's in place of the game's own.</summary>
     public IClipboard Clipboard { get; set; } = new MemoryClipboard();
 
-    /// <summary>Opens the address; when the system cannot, puts it on the clipboard and says so.</summary>
-    public void OpenUrl(string address)
-    {
-        if (opener.Open(address))
-        {
-            return;
-        }
+    /// <summary>Opens the address; when the system cannot, a later frame puts it on the clipboard and says so.</summary>
+    public void OpenUrl(string address) => _ = opener.Open(address, () => notOpened.Enqueue(address));
 
-        Clipboard.SetText(address);
-        AddressNotOpened?.Invoke(address);
+    /// <summary>Hands the system's late answers to the game; the frame loop calls it once a frame, on the main thread.</summary>
+    public void Update()
+    {
+        while (notOpened.TryDequeue(out var address))
+        {
+            Clipboard.SetText(address);
+            AddressNotOpened?.Invoke(address);
+        }
     }
 
     /// <summary>Called by the host when the back control is used.</summary>

@@ -9,6 +9,7 @@ public class LeaderboardClientTests
     {
         using var game = new LeaderboardFixture();
         game.PressLeaderboardButton();
+        game.Settle();
         game.Screens.Answer("Ada");
         game.Settle();
 
@@ -39,6 +40,7 @@ public class LeaderboardClientTests
         Assert.Same(center, IOSGameCenter.Ins);
         Assert.True(API.Instance.IsPauseSystem);
         center.PostScoreOnLeaderBoard(77);
+        game.Settle();
         game.Screens.Answer("Ada");
         game.Settle();
         center.PostScoreOnLeaderBoard(99);

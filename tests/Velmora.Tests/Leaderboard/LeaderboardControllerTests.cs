@@ -17,9 +17,12 @@ public class LeaderboardControllerTests
         using var game = new LeaderboardFixture(savedBest: 640);
 
         game.PressLeaderboardButton();
+        Assert.Equal(["open board"], game.Screens.Shown);
 
+        // The name is asked for once the token file, read off the main thread, turned out empty.
+        game.Settle();
         Assert.True(API.Instance.IsPauseSystem);
-        Assert.Equal(["ask name", "open board"], game.Screens.Shown);
+        Assert.Equal(["open board", "ask name", "board"], game.Screens.Shown);
         game.Screens.Answer("  Ada  ");
         game.Settle();
 
@@ -45,6 +48,7 @@ public class LeaderboardControllerTests
 
         game.PressLeaderboardButton();
         game.PressLeaderboardButton();
+        game.Settle();
 
         Assert.Equal(1, game.Screens.Count("ask name"));
         Assert.Equal(2, game.Screens.Count("open board"));
@@ -61,6 +65,7 @@ public class LeaderboardControllerTests
         using var game = new LeaderboardFixture();
 
         game.PressLeaderboardButton();
+        game.Settle();
         game.Screens.Answer(typed);
         game.Settle();
 
@@ -69,6 +74,7 @@ public class LeaderboardControllerTests
         Assert.Contains("Login failed //// " + message, game.Log);
         Assert.False(game.Record.isLoginedGoogle);
         game.PressLeaderboardButton();
+        game.Settle();
         Assert.Equal(2, game.Screens.Count("ask name"));
     }
 

@@ -15,10 +15,15 @@ public sealed class RecordingUrlOpener : IUrlOpener
     /// <summary>Stands for a system with no opener: every address is recorded and refused.</summary>
     public bool Refuses { get; set; }
 
-    public bool Open(string address)
+    public Task Open(string address, Action notOpened)
     {
         opened.Add(address);
-        return !Refuses;
+        if (Refuses)
+        {
+            notOpened();
+        }
+
+        return Task.CompletedTask;
     }
 }
 

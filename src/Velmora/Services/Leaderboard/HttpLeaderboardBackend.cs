@@ -1,15 +1,18 @@
 using System.Net;
 using System.Net.Http.Headers;
 using System.Net.Http.Json;
+using System.Text.Json;
 using System.Text.Json.Serialization.Metadata;
 using Velmora.Leaderboard;
 
 namespace Velmora.Services.Leaderboard;
 
 /// <summary>
-/// The leaderboard server over HTTP. Every request has a time limit; reads are tried again with
+/// The leaderboard server over HTTP. Every attempt has a time limit; reads are tried again with
 /// a growing pause when the server cannot be reached or is busy. Posts are not repeated: the next
-/// game-over panel posts the best again.
+/// game-over panel posts the best again. An answer is trusted no further than its shape: one
+/// past <see cref="MaxAnswerBytes"/>, in a charset other than UTF-8, of the wrong JSON types or
+/// missing a field is refused.
 /// </summary>
 public sealed class HttpLeaderboardBackend : ILeaderboardBackend, IDisposable
 {
@@ -17,19 +20,33 @@ public sealed class HttpLeaderboardBackend : ILeaderboardBackend, IDisposable
     public const int ReadAttempts = 3;
     public static readonly TimeSpan FirstRetryPause = TimeSpan.FromMilliseconds(250);
 
-    private static readonly LeaderboardJsonContext Json = LeaderboardJsonContext.Default;
-    private readonly HttpClient http;
+    /// <summary>The largest answer read; a full page of 50 rows is under 8 KB.</summary>
+    public const int MaxAnswerBytes = 64 * 1024;
 
-    public HttpLeaderboardBackend(Uri serverAddress, HttpMessageHandler? handler = null)
+    // Strict reading: a missing field or a null where the contract has none is a bad answer,
+    // not a record with nulls inside.
+    private static readonly LeaderboardJsonContext Json = new(new JsonSerializerOptions(JsonSerializerDefaults.Web)
+    {
+        RespectNullableAnnotations = true,
+        RespectRequiredConstructorParameters = true,
+    });
+
+    private readonly HttpClient http;
+    private readonly TimeSpan attemptLimit;
+
+    public HttpLeaderboardBackend(Uri serverAddress, HttpMessageHandler? handler = null, TimeSpan? attemptLimit = null)
     {
         http = handler is null ? new HttpClient() : new HttpClient(handler);
         http.BaseAddress = serverAddress;
-        http.Timeout = RequestTimeout;
+
+        // Each attempt keeps its own limit over the headers and the body together.
+        http.Timeout = Timeout.InfiniteTimeSpan;
+        this.attemptLimit = attemptLimit ?? RequestTimeout;
     }
 
     public Task<SignInReply> SignInAsync(SignInRequest request, CancellationToken cancellation) =>
         SendAsync(() => new HttpRequestMessage(HttpMethod.Post, "v1/sign-in") { Content = JsonContent.Create(request, Json.SignInRequest) },
-            Json.SignInReply, attempts: 1, cancellation);
+            Json.SignInReply, _ => true, attempts: 1, cancellation);
 
     public Task<ReportReply> ReportAsync(string token, string board, long score, string? record, CancellationToken cancellation) =>
         SendAsync(() =>
@@ -40,16 +57,16 @@ public sealed class HttpLeaderboardBackend : ILeaderboardBackend, IDisposable
             };
             message.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
             return message;
-        }, Json.ReportReply, attempts: 1, cancellation);
+        }, Json.ReportReply, _ => true, attempts: 1, cancellation);
 
     public Task<LeaderboardPage> ReadWindowAsync(string board, string playerId, int rows, ScoreList list, CancellationToken cancellation) =>
         SendAsync(() => new HttpRequestMessage(HttpMethod.Get,
                 $"v1/boards/{Uri.EscapeDataString(board)}/window?player={Uri.EscapeDataString(playerId)}&rows={rows}{ListOption(list)}"),
-            Json.LeaderboardPage, ReadAttempts, cancellation);
+            Json.LeaderboardPage, IsComplete, ReadAttempts, cancellation);
 
     public Task<LeaderboardPage> ReadTopAsync(string board, int rows, ScoreList list, CancellationToken cancellation) =>
         SendAsync(() => new HttpRequestMessage(HttpMethod.Get, $"v1/boards/{Uri.EscapeDataString(board)}/top?rows={rows}{ListOption(list)}"),
-            Json.LeaderboardPage, ReadAttempts, cancellation);
+            Json.LeaderboardPage, IsComplete, ReadAttempts, cancellation);
 
     public void Dispose() => http.Dispose();
 
@@ -66,32 +83,37 @@ public sealed class HttpLeaderboardBackend : ILeaderboardBackend, IDisposable
         _ => LeaderboardError.Unavailable,
     };
 
-    private async Task<T> SendAsync<T>(Func<HttpRequestMessage> request, JsonTypeInfo<T> answer, int attempts, CancellationToken cancellation)
+    // Nullable annotations do not reach inside a list.
+    private static bool IsComplete(LeaderboardPage page) =>
+        page.Rows.All(row => row is { PlayerId: not null, DisplayName: not null });
+
+    private async Task<T> SendAsync<T>(Func<HttpRequestMessage> request, JsonTypeInfo<T> answer, Func<T, bool> complete, int attempts, CancellationToken cancellation)
     {
         var pause = FirstRetryPause;
         for (var attempt = 1; ; attempt++)
         {
+            using var limit = CancellationTokenSource.CreateLinkedTokenSource(cancellation);
+            limit.CancelAfter(attemptLimit);
             try
             {
                 using var message = request();
-                using var response = await http.SendAsync(message, cancellation).ConfigureAwait(false);
+                using var response = await http.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, limit.Token).ConfigureAwait(false);
                 if (response.IsSuccessStatusCode)
                 {
-                    return await response.Content.ReadFromJsonAsync(answer, cancellation).ConfigureAwait(false)
-                        ?? throw new LeaderboardException(LeaderboardError.Unavailable, "empty answer");
+                    return Parse(await ReadBoundedAsync(response.Content, limit.Token).ConfigureAwait(false), answer, complete);
                 }
 
                 var error = ErrorOf(response.StatusCode);
                 if (error != LeaderboardError.Unavailable || attempt >= attempts)
                 {
-                    throw new LeaderboardException(error, await ShortMessageAsync(response, cancellation).ConfigureAwait(false));
+                    throw new LeaderboardException(error, await ShortMessageAsync(response, limit.Token).ConfigureAwait(false));
                 }
             }
-            catch (Exception error) when (error is HttpRequestException or TaskCanceledException or System.Text.Json.JsonException && !cancellation.IsCancellationRequested)
+            catch (Exception error) when (error is HttpRequestException or IOException or OperationCanceledException && !cancellation.IsCancellationRequested)
             {
                 if (attempt >= attempts)
                 {
-                    throw new LeaderboardException(LeaderboardError.Unavailable, "server unreachable");
+                    throw new LeaderboardException(LeaderboardError.Unavailable, error is OperationCanceledException ? "timed out" : "server unreachable");
                 }
             }
 
@@ -100,14 +122,60 @@ public sealed class HttpLeaderboardBackend : ILeaderboardBackend, IDisposable
         }
     }
 
+    private static T Parse<T>(ReadOnlyMemory<byte> body, JsonTypeInfo<T> answer, Func<T, bool> complete)
+    {
+        try
+        {
+            if (JsonSerializer.Deserialize(body.Span, answer) is { } parsed && complete(parsed))
+            {
+                return parsed;
+            }
+        }
+        catch (JsonException)
+        {
+            // Falls through to the one refusal of every unusable answer.
+        }
+
+        throw new LeaderboardException(LeaderboardError.Unavailable, "bad answer");
+    }
+
+    /// <summary>The body, refused when it passes <see cref="MaxAnswerBytes"/> or is not UTF-8; never more than the bound is held.</summary>
+    private static async Task<ReadOnlyMemory<byte>> ReadBoundedAsync(HttpContent content, CancellationToken cancellation)
+    {
+        if (content.Headers.ContentType?.CharSet is { } charset && !IsUtf8(charset))
+        {
+            throw new LeaderboardException(LeaderboardError.Unavailable, "unknown charset");
+        }
+
+        if (content.Headers.ContentLength > MaxAnswerBytes)
+        {
+            throw TooLarge();
+        }
+
+        var buffer = new byte[MaxAnswerBytes + 1];
+        var filled = 0;
+        await using var stream = await content.ReadAsStreamAsync(cancellation).ConfigureAwait(false);
+        while (filled < buffer.Length && await stream.ReadAsync(buffer.AsMemory(filled), cancellation).ConfigureAwait(false) is > 0 and var read)
+        {
+            filled += read;
+        }
+
+        return filled > MaxAnswerBytes ? throw TooLarge() : buffer.AsMemory(0, filled);
+    }
+
+    private static LeaderboardException TooLarge() => new(LeaderboardError.Unavailable, "answer too large");
+
+    private static bool IsUtf8(string charset) =>
+        charset.Trim('"', ' ').ToUpperInvariant() is "UTF-8" or "UTF8";
+
     private static async Task<string> ShortMessageAsync(HttpResponseMessage response, CancellationToken cancellation)
     {
         try
         {
-            var reply = await response.Content.ReadFromJsonAsync(Json.ErrorReply, cancellation).ConfigureAwait(false);
-            return reply?.Error is { Length: > 0 and <= 80 } text ? text : "server error";
+            var reply = Parse(await ReadBoundedAsync(response.Content, cancellation).ConfigureAwait(false), Json.ErrorReply, _ => true);
+            return reply.Error is { Length: > 0 and <= 80 } text ? text : "server error";
         }
-        catch (Exception error) when (error is System.Text.Json.JsonException or HttpRequestException or NotSupportedException)
+        catch (LeaderboardException)
         {
             return $"server error {(int)response.StatusCode}";
         }

@@ -1,4 +1,3 @@
-using System.Data.Common;
 using Velmora.Board;
 using Velmora.Engine.Graphics;
 using Velmora.Engine.Platform;
@@ -18,7 +17,12 @@ public sealed class LeaderboardClient(ILeaderboardBackend backend, IdentityFile 
     /// <summary>Rows the leaderboard screen shows.</summary>
     public const int ScreenRows = 50;
 
-    private readonly MainThreadQueue results = new();
+    /// <summary>The longest one request takes, its tries again included, before it fails as timed out.</summary>
+    public static readonly TimeSpan DefaultTimeLimit = TimeSpan.FromSeconds(12);
+
+    private const string LogPrefix = "leaderboard client: ";
+
+    private readonly MainThreadQueue results = new(error => log.Error(LogPrefix + "an answer's handler failed: " + Describe(error)));
     private readonly List<Action<bool, string>> waitingForSignIn = [];
     private SignedInUser user = SignedInUser.SignedOut;
     private string? token;
@@ -26,6 +30,8 @@ public sealed class LeaderboardClient(ILeaderboardBackend backend, IdentityFile 
 
     /// <summary>The screens the client shows; without them a first sign-in is cancelled.</summary>
     public ILeaderboardScreens? Screens { get; set; }
+
+    public TimeSpan TimeLimit { get; init; } = DefaultTimeLimit;
 
     public ClientConfiguration Configuration { get; private set; } = ClientConfiguration.Default;
 
@@ -56,15 +62,19 @@ public sealed class LeaderboardClient(ILeaderboardBackend backend, IdentityFile 
             return;
         }
 
-        if (identity.Read() is { } stored)
-        {
-            Debug("signing in with the stored identity");
-            SignIn(new SignInRequest(null, stored), silent, onScreen: false);
-        }
-        else
-        {
-            AskForName(silent);
-        }
+        // The token file is read with the request, off the main thread; none asks for a name.
+        Ask("sign-in", async cancel => identity.Read() is { } stored ? await SignInAsync(new SignInRequest(null, stored), cancel).ConfigureAwait(false) : null,
+            reply =>
+            {
+                if (reply is null)
+                {
+                    AskForName(silent);
+                    return;
+                }
+
+                SignedIn(reply, onScreen: false);
+            },
+            error => SignInRefused(error, silent, onScreen: false));
     }
 
     public void LoadScores(string board, LeaderboardStart start, int rowCount, LeaderboardCollection collection, LeaderboardTimeSpan timeSpan, Action<LeaderboardScoreData> callback)
@@ -78,7 +88,7 @@ public sealed class LeaderboardClient(ILeaderboardBackend backend, IdentityFile 
 
         Debug($"loading {rowCount} scores of {board}");
         var playerId = user.Id;
-        Ask(cancel => start == LeaderboardStart.PlayerCentered
+        Ask("score read", cancel => start == LeaderboardStart.PlayerCentered
                 ? backend.ReadWindowAsync(board, playerId, rowCount, ScoreList.Verified, cancel)
                 : backend.ReadTopAsync(board, rowCount, ScoreList.Verified, cancel),
             page =>
@@ -104,7 +114,7 @@ public sealed class LeaderboardClient(ILeaderboardBackend backend, IdentityFile 
         }
 
         Debug($"reporting {score} to {board}{(record is null ? "" : " with its record")}");
-        Ask(cancel => backend.ReportAsync(signature, board, score, record, cancel), _ => callback(true), _ => callback(false));
+        Ask("score report", cancel => backend.ReportAsync(signature, board, score, record, cancel), _ => callback(true), _ => callback(false));
     }
 
     public void ShowLeaderboardUI() => ShowLeaderboardUI(defaultBoard);
@@ -113,7 +123,7 @@ public sealed class LeaderboardClient(ILeaderboardBackend backend, IdentityFile 
     {
         Screens?.OpenBoard();
         var playerId = user.Authenticated ? user.Id : null;
-        Ask(cancel => playerId is null
+        Ask("board read", cancel => playerId is null
                 ? backend.ReadTopAsync(board, ScreenRows, ScoreList.Verified, cancel)
                 : backend.ReadWindowAsync(board, playerId, ScreenRows, ScoreList.Verified, cancel),
             page =>
@@ -136,7 +146,7 @@ public sealed class LeaderboardClient(ILeaderboardBackend backend, IdentityFile 
     {
         if (silent || Screens is null)
         {
-            results.Post(() => FinishSignIn(false, silent ? "no stored sign-in" : "cancelled"));
+            FinishSignIn(false, silent ? "no stored sign-in" : "cancelled");
             return;
         }
 
@@ -149,46 +159,53 @@ public sealed class LeaderboardClient(ILeaderboardBackend backend, IdentityFile 
             }
 
             Screens.ShowSigningIn();
-            SignIn(new SignInRequest(name, null), silent, onScreen: true);
+            Ask("sign-in", cancel => SignInAsync(new SignInRequest(name, null), cancel),
+                reply => SignedIn(reply, onScreen: true),
+                error => SignInRefused(error, silent, onScreen: true));
         });
     }
 
-    private void SignIn(SignInRequest request, bool silent, bool onScreen)
+    // Only a complete answer replaces the stored token: an empty one would lose the account.
+    private async Task<SignInReply> SignInAsync(SignInRequest request, CancellationToken cancellation)
     {
-        Ask(async cancel =>
-            {
-                var reply = await backend.SignInAsync(request, cancel).ConfigureAwait(false);
-                identity.Write(reply.Token);
-                return reply;
-            },
-            reply =>
-            {
-                token = reply.Token;
-                user = new SignedInUser(true, reply.DisplayName, reply.PlayerId, null);
-                Debug("signed in as " + reply.DisplayName);
-                if (onScreen)
-                {
-                    Screens?.EndSignIn(null);
-                }
+        var reply = await backend.SignInAsync(request, cancellation).ConfigureAwait(false);
+        if (reply is not { PlayerId.Length: > 0, DisplayName.Length: > 0, Token.Length: > 0 })
+        {
+            throw new LeaderboardException(LeaderboardError.Unavailable, "incomplete answer");
+        }
 
-                FinishSignIn(true, "");
-            },
-            error =>
-            {
-                // A stored identity the service no longer knows: start over with a new name.
-                if (!onScreen && error.Error == LeaderboardError.BadCredentials)
-                {
-                    AskForName(silent);
-                    return;
-                }
+        identity.Write(reply.Token);
+        return reply;
+    }
 
-                if (onScreen)
-                {
-                    Screens?.EndSignIn(error.Message);
-                }
+    private void SignedIn(SignInReply reply, bool onScreen)
+    {
+        token = reply.Token;
+        user = new SignedInUser(true, reply.DisplayName, reply.PlayerId, null);
+        Debug("signed in as " + reply.DisplayName);
+        if (onScreen)
+        {
+            Screens?.EndSignIn(null);
+        }
 
-                FinishSignIn(false, error.Message);
-            });
+        FinishSignIn(true, "");
+    }
+
+    private void SignInRefused(LeaderboardException error, bool silent, bool onScreen)
+    {
+        // A stored identity the service no longer knows: start over with a new name.
+        if (!onScreen && error.Error == LeaderboardError.BadCredentials)
+        {
+            AskForName(silent);
+            return;
+        }
+
+        if (onScreen)
+        {
+            Screens?.EndSignIn(error.Message);
+        }
+
+        FinishSignIn(false, error.Message);
     }
 
     private void FinishSignIn(bool success, string message)
@@ -201,35 +218,59 @@ public sealed class LeaderboardClient(ILeaderboardBackend backend, IdentityFile 
         }
     }
 
-    private void Ask<T>(Func<CancellationToken, Task<T>> call, Action<T> answered, Action<LeaderboardException> refused)
+    /// <summary>
+    /// The one way the service is asked: <paramref name="call"/> runs off the main thread and
+    /// ends within <see cref="TimeLimit"/>, whatever it does. Its answer, or any failure as one
+    /// log line and a refusal, reaches the game in the frame loop.
+    /// </summary>
+    private void Ask<T>(string request, Func<CancellationToken, Task<T>> call, Action<T> answered, Action<LeaderboardException> refused)
     {
+        var limit = TimeLimit;
         work.Start(async () =>
         {
+            Action outcome;
             try
             {
-                var result = await call(CancellationToken.None).ConfigureAwait(false);
-                results.Post(() => answered(result));
+                using var deadline = new CancellationTokenSource(limit);
+
+                // Run apart, so that a call that blocks its thread or ignores the token still ends at the limit.
+                var result = await Task.Run(() => call(deadline.Token), deadline.Token).WaitAsync(limit).ConfigureAwait(false);
+                outcome = () => answered(result);
             }
-            catch (LeaderboardException error)
+            catch (Exception error)
             {
-                results.Post(() => refused(error));
-            }
-            catch (Exception error) when (error is DbException or IOException or UnauthorizedAccessException)
-            {
-                results.Post(() =>
+                var (refusal, cause) = Judge(error);
+                outcome = () =>
                 {
-                    log.Error("leaderboard storage: " + error.Message);
-                    refused(new LeaderboardException(LeaderboardError.Unavailable, "storage unavailable"));
-                });
+                    log.Info($"{LogPrefix}{request} failed: {cause}");
+                    refused(refusal);
+                };
             }
+
+            results.Post(outcome);
         });
+    }
+
+    /// <summary>The refusal the game gets for <paramref name="error"/>, and the cause the log gets.</summary>
+    private static (LeaderboardException Refusal, string Cause) Judge(Exception error) => error switch
+    {
+        LeaderboardException refusal => (refusal, refusal.Message),
+        TimeoutException or OperationCanceledException => (new LeaderboardException(LeaderboardError.Unavailable, "timed out"), "timed out"),
+        _ => (new LeaderboardException(LeaderboardError.Unavailable, "service unavailable"), "service unavailable, " + Describe(error)),
+    };
+
+    // The innermost cause names the fault: a type initialiser's wraps the missing library.
+    private static string Describe(Exception error)
+    {
+        var cause = error.GetBaseException();
+        return $"{cause.GetType().Name}: {cause.Message}";
     }
 
     private void Debug(string line)
     {
         if (DebugLogEnabled)
         {
-            log.Info("leaderboard client: " + line);
+            log.Info(LogPrefix + line);
         }
     }
 

@@ -4,9 +4,10 @@ namespace Velmora.Services.Leaderboard;
 
 /// <summary>
 /// Results of the service's answers, handed from the worker threads to the frame loop, which
-/// runs them in the order they arrived.
+/// runs them in the order they arrived. A result that throws goes to <paramref name="failed"/>
+/// and the others still run: a service's answer never stops the frame loop.
 /// </summary>
-public sealed class MainThreadQueue
+public sealed class MainThreadQueue(Action<Exception> failed)
 {
     private readonly ConcurrentQueue<Action> pending = new();
 
@@ -17,7 +18,14 @@ public sealed class MainThreadQueue
     {
         for (var count = pending.Count; count > 0 && pending.TryDequeue(out var action); count--)
         {
-            action();
+            try
+            {
+                action();
+            }
+            catch (Exception error)
+            {
+                failed(error);
+            }
         }
     }
 }
