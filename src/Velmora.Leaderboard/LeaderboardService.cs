@@ -48,6 +48,7 @@ public sealed class LeaderboardService(
         throw new LeaderboardException(LeaderboardError.BadCredentials, "bad token");
     }
 
+    /// <summary>Reports a score, and its record if any, that names no game: an older client's report, kept unverified.</summary>
     public async Task<ReportReply> ReportAsync(string token, string board, long score, string? record, CancellationToken cancellation) =>
         await ReportAsync(token, board, new ReportRequest(score, record), cancellation).ConfigureAwait(false);
 

@@ -33,11 +33,11 @@ if (scenario is "board" or "top" or "stalls")
     for (var i = 0; i < 300; i++)
     {
         var player = await backend.SignInAsync(new SignInRequest($"{names[i % names.Length]} {i}", null), CancellationToken.None);
-        await backend.ReportAsync(player.Token, board, 12_000 - (i * 37) - (i % 7 == 0 ? 0 : 5), null, CancellationToken.None);
+        await backend.ReportAsync(player.Token, board, new ReportRequest(12_000 - (i * 37) - (i % 7 == 0 ? 0 : 5)), CancellationToken.None);
     }
 
     var me = await backend.SignInAsync(new SignInRequest("Ada", null), CancellationToken.None);
-    await backend.ReportAsync(me.Token, board, scenario == "top" ? 11_990 : 8_200, null, CancellationToken.None);
+    await backend.ReportAsync(me.Token, board, new ReportRequest(scenario == "top" ? 11_990 : 8_200), CancellationToken.None);
     identity.Write(me.Token);
 }
 else if (scenario == "unreachable")

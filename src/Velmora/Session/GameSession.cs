@@ -465,18 +465,18 @@ public sealed class GameSession
 
     /// <summary>
     /// Plays the game just begun on <paramref name="seed"/>, issued by the leaderboard service as
-    /// <paramref name="gameId"/>, when nothing has been drawn from its own seed yet and the rules
-    /// match; false (and the game goes on as it was) otherwise.
+    /// <paramref name="gameId"/>, when nothing has been drawn from its own seed yet, it has no
+    /// issued game already and the rules match; false (and the game goes on as it was) otherwise.
     /// </summary>
     public bool TakeIssuedGame(string gameId, int seed, uint rulesVersion)
     {
-        if (!undrawn || IsWatching || over || Record is not { Moves.Count: 0 } record || record.RulesVersion != rulesVersion)
+        if (!undrawn || IsWatching || over || Record is not { Moves.Count: 0, GameId: null } record || record.RulesVersion != rulesVersion)
         {
             return false;
         }
 
         random.Reseed(seed);
-        Record = new GameRecord(seed, rulesVersion, record.Start) { GameId = gameId };
+        Record = new GameRecord(seed, rulesVersion, record.Start) { GameId = gameId, FinalScore = record.FinalScore };
         return true;
     }
 
@@ -501,7 +501,7 @@ public sealed class GameSession
         SlotColors.Clear();
         SlotColors.AddRange(Dealing.FirstSlotColors);
         ResetTotals();
-        Record = new GameRecord(seed, Catalogue.RulesVersion(), RecordStart.AfterTutorial);
+        Record = new GameRecord(seed, Catalogue.RulesVersion(), RecordStart.AfterTutorial) { FinalScore = score };
         undrawn = true;
         RecordBegun?.Invoke();
     }

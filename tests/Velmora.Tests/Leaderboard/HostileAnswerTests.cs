@@ -210,7 +210,9 @@ public class HostileAnswerTests
         public Task<SignInReply> SignInAsync(SignInRequest request, CancellationToken cancellation) =>
             SignInWorks ? Task.FromResult(new SignInReply("p1", "Ada", "p1.secret")) : Fail<SignInReply>();
 
-        public Task<ReportReply> ReportAsync(string token, string board, long score, string? record, CancellationToken cancellation) => Fail<ReportReply>();
+        public Task<ReportReply> ReportAsync(string token, string board, ReportRequest request, CancellationToken cancellation) => Fail<ReportReply>();
+
+        public Task<GameReply> IssueGameAsync(string token, string board, bool daily, CancellationToken cancellation) => Fail<GameReply>();
 
         public Task<LeaderboardPage> ReadWindowAsync(string board, string playerId, int rows, ScoreList list, CancellationToken cancellation) => Fail<LeaderboardPage>();
 

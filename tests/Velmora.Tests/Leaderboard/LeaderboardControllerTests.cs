@@ -1,6 +1,7 @@
 using Velmora.Board;
 using Velmora.Data;
 using Velmora.Services;
+using Velmora.Services.Leaderboard;
 using Velmora.Session;
 using Velmora.Tests.Data;
 using Velmora.Tests.TestSupport;
@@ -151,7 +152,7 @@ public class LeaderboardControllerTests
     }
 
     [Fact]
-    public async Task The_panel_of_a_recorded_game_posts_the_game_with_its_record_and_it_counts_as_verified()
+    public async Task The_panel_of_a_game_issued_by_the_embedded_board_posts_it_with_its_record_and_it_counts_as_verified()
     {
         using var game = new LeaderboardFixture(savedBest: 800);
         var player = await game.SignedInBeforeAsync("Ada", 0);
@@ -159,8 +160,13 @@ public class LeaderboardControllerTests
         game.Settle();
         GameManager.instance.Catalogue = CatalogueFixture.Authored();
         var session = game.Panels.Control.session;
+        var engine = game.Panels.Engine;
+        session.RecordBegun += new IssuedGameHand(session, game.Client, engine.Preferences, engine.WallClock, LeaderboardFixture.Board).Begin;
         session.StartNewGame();
-        var played = LegalGames.Play(GameManager.instance.Catalogue, session.Record!.Seed, mostMoves: 12);
+        game.Settle();
+        var issued = session.Record!;
+        var played = LegalGames.Play(GameManager.instance.Catalogue, issued.Seed, mostMoves: int.MaxValue);
+        played.GameId = issued.GameId;
 
         game.Controller.OnAddGameToLeaderBoard(played);
         game.Settle();

@@ -206,7 +206,9 @@ public class LeaderboardScreenTests
 
         public Task<SignInReply> SignInAsync(SignInRequest request, CancellationToken cancellation) => Reach().SignInAsync(request, cancellation);
 
-        public Task<ReportReply> ReportAsync(string token, string board, long score, string? record, CancellationToken cancellation) => Reach().ReportAsync(token, board, score, record, cancellation);
+        public Task<ReportReply> ReportAsync(string token, string board, ReportRequest request, CancellationToken cancellation) => Reach().ReportAsync(token, board, request, cancellation);
+
+        public Task<GameReply> IssueGameAsync(string token, string board, bool daily, CancellationToken cancellation) => Reach().IssueGameAsync(token, board, daily, cancellation);
 
         public Task<LeaderboardPage> ReadWindowAsync(string board, string playerId, int rows, ScoreList list, CancellationToken cancellation) => Reach().ReadWindowAsync(board, playerId, rows, list, cancellation);
 

@@ -46,8 +46,8 @@ public class RecordVerificationTests
         var played = LegalGames.Play(GameRules, game.Seed, mostMoves: int.MaxValue);
 
         var verified = await server.ReportGameAsync(ada.Token, played, game.GameId);
-        var unrecorded = await backend.ReportAsync(bo.Token, ServerFixture.Board, played.FinalScore + 500, null, CancellationToken.None);
-        var higherUnrecorded = await backend.ReportAsync(ada.Token, ServerFixture.Board, played.FinalScore + 900, null, CancellationToken.None);
+        var unrecorded = await backend.ReportAsync(bo.Token, ServerFixture.Board, new ReportRequest(played.FinalScore + 500), CancellationToken.None);
+        var higherUnrecorded = await backend.ReportAsync(ada.Token, ServerFixture.Board, new ReportRequest(played.FinalScore + 900), CancellationToken.None);
 
         Assert.Equal((played.FinalScore, true), (verified.BestScore, verified.Verified));
         Assert.Equal((played.FinalScore + 500L, false), (unrecorded.BestScore, unrecorded.Verified));

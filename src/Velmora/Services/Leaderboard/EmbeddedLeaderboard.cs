@@ -22,8 +22,11 @@ public sealed class EmbeddedLeaderboard(string dataDirectory, IEnumerable<string
     public async Task<SignInReply> SignInAsync(SignInRequest request, CancellationToken cancellation) =>
         await (await Service().ConfigureAwait(false)).SignInAsync(request, cancellation).ConfigureAwait(false);
 
-    public async Task<ReportReply> ReportAsync(string token, string board, long score, string? record, CancellationToken cancellation) =>
-        await (await Service().ConfigureAwait(false)).ReportAsync(token, board, score, record, cancellation).ConfigureAwait(false);
+    public async Task<ReportReply> ReportAsync(string token, string board, ReportRequest request, CancellationToken cancellation) =>
+        await (await Service().ConfigureAwait(false)).ReportAsync(token, board, request, cancellation).ConfigureAwait(false);
+
+    public async Task<GameReply> IssueGameAsync(string token, string board, bool daily, CancellationToken cancellation) =>
+        await (await Service().ConfigureAwait(false)).IssueGameAsync(token, board, daily, cancellation).ConfigureAwait(false);
 
     public async Task<LeaderboardPage> ReadWindowAsync(string board, string playerId, int rows, ScoreList list, CancellationToken cancellation) =>
         await (await Service().ConfigureAwait(false)).ReadWindowAsync(board, playerId, rows, list, cancellation).ConfigureAwait(false);

@@ -100,12 +100,12 @@ public sealed class LeaderboardClient(ILeaderboardBackend backend, IdentityFile 
             error => callback(new LeaderboardScoreData(false, error.Error == LeaderboardError.Unavailable ? ResponseStatus.Timeout : ResponseStatus.InternalError, null)));
     }
 
-    public void ReportScore(long score, string board, Action<bool> callback) => Report(score, null, board, callback);
+    public void ReportScore(long score, string board, Action<bool> callback) => Report(new ReportRequest(score), board, callback);
 
     public void ReportRecordedScore(GameRecord record, string board, Action<bool> callback) =>
-        Report(record.FinalScore, Convert.ToBase64String(record.ToBytes()), board, callback);
+        Report(new ReportRequest(record.FinalScore, Convert.ToBase64String(record.ToBytes()), record.GameId), board, callback);
 
-    private void Report(long score, string? record, string board, Action<bool> callback)
+    private void Report(ReportRequest request, string board, Action<bool> callback)
     {
         if (!user.Authenticated || token is not { } signature)
         {
@@ -113,8 +113,27 @@ public sealed class LeaderboardClient(ILeaderboardBackend backend, IdentityFile 
             return;
         }
 
-        Debug($"reporting {score} to {board}{(record is null ? "" : " with its record")}");
-        Ask("score report", cancel => backend.ReportAsync(signature, board, score, record, cancel), _ => callback(true), _ => callback(false));
+        Debug($"reporting {request.Score} to {board}{(request.Record is null ? "" : " with its record")}");
+        Ask("score report", cancel => backend.ReportAsync(signature, board, request, cancel), reply =>
+        {
+            if (reply.Reason is { } reason)
+            {
+                Debug($"{request.Score} kept unverified: {reason}");
+            }
+
+            callback(true);
+        }, _ => callback(false));
+    }
+
+    public void RequestGame(string board, TimeSpan timeLimit, Action<GameReply?> callback)
+    {
+        if (!user.Authenticated || token is not { } signature)
+        {
+            results.Post(() => callback(null));
+            return;
+        }
+
+        Ask("game request", cancel => backend.IssueGameAsync(signature, board, daily: false, cancel), game => callback(game), _ => callback(null), timeLimit);
     }
 
     public void ShowLeaderboardUI() => ShowLeaderboardUI(defaultBoard);
@@ -220,12 +239,12 @@ public sealed class LeaderboardClient(ILeaderboardBackend backend, IdentityFile 
 
     /// <summary>
     /// The one way the service is asked: <paramref name="call"/> runs off the main thread and
-    /// ends within <see cref="TimeLimit"/>, whatever it does. Its answer, or any failure as one
-    /// log line and a refusal, reaches the game in the frame loop.
+    /// ends within <see cref="TimeLimit"/> (or a shorter <paramref name="timeLimit"/>), whatever
+    /// it does. Its answer, or any failure as one log line and a refusal, reaches the game in the frame loop.
     /// </summary>
-    private void Ask<T>(string request, Func<CancellationToken, Task<T>> call, Action<T> answered, Action<LeaderboardException> refused)
+    private void Ask<T>(string request, Func<CancellationToken, Task<T>> call, Action<T> answered, Action<LeaderboardException> refused, TimeSpan? timeLimit = null)
     {
-        var limit = TimeLimit;
+        var limit = timeLimit is { } shorter && shorter < TimeLimit ? shorter : TimeLimit;
         work.Start(async () =>
         {
             Action outcome;
