@@ -10,7 +10,8 @@ using Velmora.Tests.TestSupport;
 
 // Leaderboard measurements, each bounded in count and time:
 //   reads --store sqlite|postgres [--connection CS] [--players N] [--samples S]
-//       seeds N players and times the player-centred 50-row window and the top 50 on the store;
+//       seeds N players and times the player-centred 50-row window and the top 50 on the store,
+//       then issuing a game to a player, as the service does (ids, seed, store, open games capped);
 //   load --url URL [--clients C] [--seconds T] [--max-requests M]
 //       C players report rising scores to a running server for at most T seconds;
 //   verify --url URL [--clients C] [--readers R] [--rate P] [--read-rate Q] [--seconds T] [--max-requests M] [--games G] [--moves N]
@@ -125,6 +126,23 @@ internal static class Reads
 
         Console.WriteLine($"{kind} window of 50: {Figures.Of(window)}");
         Console.WriteLine($"{kind} top 50:       {Figures.Of(top)}");
+
+        // Players come back for game after game, so some already hold open games when they ask again.
+        var service = new LeaderboardService(store, [Board], new RecordVerifier(KeptRules.OfThisLibrary(new Log()), RecordVerifier.DefaultReplayTimeLimit));
+        var issuing = new List<double>(samples);
+        var regulars = ids.Take(Math.Max(1, samples / 4)).ToArray();
+        for (var i = -samples / 10; i < samples; i++)
+        {
+            var player = new StoredPlayer(i % 2 == 0 ? regulars[random.Next(regulars.Length)] : ids[random.Next(players)], "", [], []);
+            var started = Stopwatch.GetTimestamp();
+            await service.IssueGameAsync(player, Board, daily: false, CancellationToken.None);
+            if (i >= 0)
+            {
+                issuing.Add(Stopwatch.GetElapsedTime(started).TotalMilliseconds);
+            }
+        }
+
+        Console.WriteLine($"{kind} issue a game: {Figures.Of(issuing)}");
         folder.Delete(true);
         if (kind == "postgres")
         {
