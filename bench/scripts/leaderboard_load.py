@@ -65,6 +65,7 @@ def run(store, setting, args):
          f"--Leaderboard:PostgresConnection={setting}",
          "--Leaderboard:ReportsPerPlayerPerMinute=100000000",
          "--Leaderboard:ReportsPerAddressPerMinute=100000000",
+         "--Leaderboard:OpenGamesPerPlayer=100000000",
          "--Logging:LogLevel:Default=Warning"],
         stdout=subprocess.DEVNULL, stderr=subprocess.STDOUT)
     try:
