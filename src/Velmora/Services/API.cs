@@ -115,9 +115,15 @@ public sealed class API
     /// <summary>The banner's height in pixels; 0 while there is no banner.</summary>
     public float GetBannerHeight() => Admob?.BannerHeight ?? 0;
 
+    // A player who declined collection gets none of it: no check, no fix, no event.
     private void InitAnalytics()
     {
         var client = analytics!;
+        if (client.CollectionDeclined)
+        {
+            return;
+        }
+
         DependencyStatus = client.CheckDependencies();
         if (DependencyStatus == DependencyStatus.Available)
         {

@@ -12,6 +12,9 @@ public interface IAnalytics
     /// <summary>Name of the client's standard user property for how the player signed up.</summary>
     public const string SignUpMethodProperty = "sign_up_method";
 
+    /// <summary>The player declined collection outside the game; the client is then not started at all.</summary>
+    bool CollectionDeclined { get; }
+
     /// <summary>Checks at once whether the client can work.</summary>
     DependencyStatus CheckDependencies();
 
@@ -73,6 +76,8 @@ public sealed class RecordingAnalytics : IAnalytics
             }
         }
     }
+
+    public bool CollectionDeclined { get; set; }
 
     public DependencyStatus Status { get; set; } = DependencyStatus.Available;
 

@@ -18,10 +18,14 @@ public class HostileAnswerTests
     [InlineData("wrong types", "bad answer")]
     [InlineData("not json", "bad answer")]
     [InlineData("empty token", "incomplete answer")]
+    [InlineData("name over two lines", "incomplete answer")]
     [InlineData("bad charset", "unknown charset")]
     [InlineData("endless refusal", "server error 500")]
+    [InlineData("refusal over two lines", "server error")]
     [InlineData("no answer", "timed out")]
     [InlineData("stalled body", "timed out")]
+    [InlineData("endless headers", "server unreachable")]
+    [InlineData("redirect", "server error 307")]
     [InlineData("body cut short", "server unreachable")]
     [InlineData("connection reset", "server unreachable")]
     public async Task A_hostile_answer_ends_the_sign_in_on_screen_with_one_line_and_stores_no_token(string script, string message)
@@ -37,6 +41,23 @@ public class HostileAnswerTests
         Assert.True(server.BytesWritten < HostileServer.MaxBytesWritten, "the client read on past its bound");
     }
 
+    [Theory]
+    [InlineData("page with a null row", "bad answer")]
+    [InlineData("page with a name over two lines", "bad answer")]
+    [InlineData("endless body", "answer too large")]
+    [InlineData("no answer", "timed out")]
+    public async Task A_hostile_page_leaves_the_board_screen_unreachable_with_one_line(string script, string message)
+    {
+        await using var server = HostileServer.Answering(script);
+        using var rig = new ClientRig(new HttpLeaderboardBackend(server.Address, attemptLimit: AttemptLimit));
+
+        rig.Client.ShowLeaderboardUI(LeaderboardFixture.Board);
+        rig.Settle();
+
+        Assert.Equal(["open board", "unreachable"], rig.Screens.Shown);
+        Assert.Equal(["leaderboard client: board read failed: " + message], rig.Log);
+    }
+
     [Fact]
     public async Task A_well_formed_answer_of_the_same_server_signs_in_and_stores_its_token()
     {
@@ -46,6 +67,18 @@ public class HostileAnswerTests
         Assert.Equal((true, ""), rig.SignInAs("Ada"));
         Assert.Equal("p1.secret", rig.Identity.Read());
         Assert.Equal(["ask name", "signing in", "signed in"], rig.Screens.Shown);
+    }
+
+    [Fact]
+    public async Task The_strict_reading_takes_the_real_servers_page_without_a_player_row()
+    {
+        await using var server = await ServerFixture.StartAsync();
+        using var backend = new HttpLeaderboardBackend(server.Address);
+
+        var page = await backend.ReadTopAsync(ServerFixture.Board, 10, ScoreList.All, CancellationToken.None);
+
+        Assert.Equal((ServerFixture.Board, 0), (page.Board, page.Rows.Count));
+        Assert.Null(page.Player);
     }
 
     [Theory]
@@ -69,7 +102,7 @@ public class HostileAnswerTests
 
     public static TheoryData<string, Exception, string> Faults => new()
     {
-        { "missing native library", new DllNotFoundException("libe_sqlite3.so"), "service unavailable, DllNotFoundException: libe_sqlite3.so" },
+        { "missing native library", new DllNotFoundException("Unable to load 'e_sqlite3':\n/opt/a.so: missing\n/opt/b.so: missing\n"), "service unavailable, DllNotFoundException: Unable to load 'e_sqlite3': | /opt/a.so: missing | /opt/b.so: missing" },
         { "failed type initialiser", new TypeInitializationException("SQLitePCL.raw", new DllNotFoundException("e_sqlite3")), "service unavailable, DllNotFoundException: e_sqlite3" },
         { "a fault of the service", new InvalidOperationException("broken"), "service unavailable, InvalidOperationException: broken" },
         { "a call that never ends", new TimeoutException(), "timed out" },

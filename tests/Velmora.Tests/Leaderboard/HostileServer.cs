@@ -44,23 +44,19 @@ internal sealed class HostileServer : IAsyncDisposable
         "empty object" => Json("{}"),
         "empty token" => Json("{\"playerId\":\"p1\",\"displayName\":\"Ada\",\"token\":\"\"}"),
         "null token" => Json("{\"playerId\":\"p1\",\"displayName\":\"Ada\",\"token\":null}"),
+        "name over two lines" => Json("{\"playerId\":\"p1\",\"displayName\":\"Ada\\nLogin Sucess\",\"token\":\"p1.secret\"}"),
+        "page with a null row" => Json("{\"board\":\"b\",\"rows\":[null],\"player\":null}"),
+        "page with a name over two lines" => Json("{\"board\":\"b\",\"rows\":[{\"rank\":1,\"playerId\":\"p1\",\"displayName\":\"Ada\\r\",\"score\":5}],\"player\":null}"),
         "wrong types" => Json("{\"playerId\":7,\"displayName\":[\"Ada\"],\"token\":true}"),
         "not json" => (stream, _, stop) => WriteAsync(stream, "200 OK", "text/html", "<html>offline</html>", stop),
         "bad charset" => (stream, _, stop) => WriteAsync(stream, "200 OK", "application/json; charset=nonsense", SignedIn, stop),
         "no answer" => (_, _, stop) => Task.Delay(Timeout.Infinite, stop),
-        "stalled body" => async (stream, _, stop) =>
-        {
-            await stream.WriteAsync(Encoding.ASCII.GetBytes("HTTP/1.1 200 OK\r\nContent-Type: application/json\r\nContent-Length: 80\r\n\r\n{\"player"), stop);
-            await Task.Delay(Timeout.Infinite, stop);
-        },
-        "body cut short" => (stream, _, stop) =>
-            stream.WriteAsync(Encoding.ASCII.GetBytes("HTTP/1.1 200 OK\r\nContent-Type: application/json\r\nContent-Length: 80\r\n\r\n{\"player"), stop).AsTask(),
-        "connection reset" => (_, connection, _) =>
-        {
-            connection.Client.LingerState = new LingerOption(true, 0);
-            connection.Close();
-            return Task.CompletedTask;
-        },
+        "stalled body" => (stream, _, stop) => WriteStartOfBodyAsync(stream, hangOn: true, stop),
+        "body cut short" => (stream, _, stop) => WriteStartOfBodyAsync(stream, hangOn: false, stop),
+        "connection reset" => (_, connection, _) => ResetAsync(connection),
+        "redirect" => (stream, _, stop) => stream.WriteAsync(Encoding.ASCII.GetBytes("HTTP/1.1 307 Temporary Redirect\r\nLocation: http://127.0.0.2:9/v1/sign-in\r\nContent-Length: 0\r\n\r\n"), stop).AsTask(),
+        "endless headers" => (stream, _, stop) => WriteForeverAsync(stream, "HTTP/1.1 200 OK\r\nX-Padding: ", chunked: false, stop),
+        "refusal over two lines" => (stream, _, stop) => WriteAsync(stream, "400 Bad Request", "application/json", "{\"error\":\"bad name\\nLogin Sucess\"}", stop),
         "signed in" => Json(SignedIn),
         _ => throw new ArgumentOutOfRangeException(nameof(script), script, null),
     };
@@ -82,6 +78,24 @@ internal sealed class HostileServer : IAsyncDisposable
         var head = $"HTTP/1.1 {status}\r\nContent-Type: {contentType}\r\nContent-Length: {bytes.Length}\r\nConnection: close\r\n\r\n";
         await stream.WriteAsync(Encoding.ASCII.GetBytes(head), stop);
         await stream.WriteAsync(bytes, stop);
+    }
+
+    // 80 bytes promised, 8 sent; then the server waits, or hangs up.
+    private static async Task WriteStartOfBodyAsync(Stream stream, bool hangOn, CancellationToken stop)
+    {
+        await stream.WriteAsync(Encoding.ASCII.GetBytes("HTTP/1.1 200 OK\r\nContent-Type: application/json\r\nContent-Length: 80\r\n\r\n{\"player"), stop);
+        if (hangOn)
+        {
+            await Task.Delay(Timeout.Infinite, stop);
+        }
+    }
+
+    // Closing with a zero linger sends a reset instead of an orderly end.
+    private static Task ResetAsync(TcpClient connection)
+    {
+        connection.Client.LingerState = new LingerOption(true, 0);
+        connection.Close();
+        return Task.CompletedTask;
     }
 
     private async Task WriteForeverAsync(Stream stream, string head, bool chunked, CancellationToken stop)

@@ -47,7 +47,7 @@ public sealed class SystemUrlOpenerTests : IDisposable
         var notOpened = false;
 
         // The child stands for a browser started in the foreground of the opener's pipes.
-        await Opener("echo \"$1\" > \"$(dirname \"$0\")/opened\"; sleep 20 & exit 0").Open(Address, () => notOpened = true).WaitAsync(Bound);
+        await Opener("echo \"$1\" > \"$(dirname \"$0\")/opened\"; sleep 12 & exit 0").Open(Address, () => notOpened = true).WaitAsync(Bound);
 
         Assert.False(notOpened);
         Assert.Empty(lines.Lines);

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Velmora.Engine.Backends.Headless;
 using Velmora.Engine.Platform;
 using Velmora.Services;
 using Velmora.Services.Analytics;
@@ -127,19 +128,47 @@ public sealed class DesktopAnalyticsTests : IDisposable
         Assert.Empty(logLines.Lines);
     }
 
-    [Fact]
-    public void Do_not_track_keeps_collection_off_with_one_log_line_and_writes_nothing()
+    [Theory]
+    [InlineData("1", true)]
+    [InlineData("true", true)]
+    [InlineData("yes", true)]
+    [InlineData(" 1 ", true)]
+    [InlineData("0", false)]
+    [InlineData("", false)]
+    [InlineData(null, false)]
+    public async Task Do_not_track_set_to_anything_but_empty_or_0_keeps_collection_off_with_one_line_and_makes_no_folder(string? value, bool declined)
     {
-        using (var analytics = new DesktopAnalytics(dataFolder, log, static name => name == "DO_NOT_TRACK" ? "1" : null, "9.9.9"))
+        var application = new ApplicationInfo("test.velmora", "Velmora", "en", PlatformKind.Linux, dataFolder, new RecordingUrlOpener());
+        using (var analytics = new DesktopAnalytics(dataFolder, log, name => name == "DO_NOT_TRACK" ? value : null, "9.9.9"))
         {
+            var api = new API(application, log, analytics, null, null);
+            await api.AnalyticsStarted;
             analytics.SetAnalyticsCollectionEnabled(true);
-            analytics.LogEvent(IAnalytics.LoginEvent);
             analytics.LogEvent("Score", "Turn", 5L);
             analytics.Flush();
         }
 
-        Assert.Equal([DesktopAnalytics.DoNotTrackLine], logLines.Lines);
-        Assert.False(Directory.Exists(dataFolder));
+        if (declined)
+        {
+            Assert.Equal([DesktopAnalytics.DoNotTrackLine], logLines.Lines);
+            Assert.False(Directory.Exists(dataFolder));
+        }
+        else
+        {
+            Assert.Equal([API.EnablingCollectionLine, API.SetUserPropertiesLine], logLines.Lines);
+            Assert.Equal(2, File.ReadAllLines(Path.Combine(dataFolder, DesktopAnalytics.FolderName, AnalyticsEventStore.FileName)).Length);
+        }
+    }
+
+    [Fact]
+    public void A_special_file_left_where_the_write_probe_goes_is_never_opened()
+    {
+        var folder = Directory.CreateDirectory(Path.Combine(dataFolder, DesktopAnalytics.FolderName)).FullName;
+        Directory.CreateDirectory(Path.Combine(folder, ".write-test"));
+        using var analytics = Client();
+
+        Assert.Equal(DependencyStatus.Available, analytics.CheckDependencies());
+        Assert.Equal([".write-test"], Directory.GetFileSystemEntries(folder).Select(Path.GetFileName));
     }
 
     [Fact]

@@ -33,6 +33,14 @@ public static class RaylibHost
     /// </summary>
     public static bool HasDisplay() => !OperatingSystem.IsLinux() || X11Display.CanConnect();
 
+    private static void ReleaseDisplayProbe()
+    {
+        if (OperatingSystem.IsLinux())
+        {
+            X11Display.Release();
+        }
+    }
+
     /// <summary>
     /// Opens the window, with <paramref name="build"/> making the scene on a worker meanwhile,
     /// then runs frames until the window closes, the game quits or
@@ -76,6 +84,7 @@ public static class RaylibHost
             SetTraceLogLevel(TraceLevel);
             SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow);
             InitWindow(options.WindowWidth, options.WindowHeight, options.Title);
+            ReleaseDisplayProbe();
             if (!IsWindowReady())
             {
                 Console.Error.WriteLine("could not open a window");

@@ -11,6 +11,8 @@ namespace Velmora.Services.Ads;
 /// event to the log and to analytics, and hands the game's callbacks back to the frame loop.
 /// The network may raise its events on any thread: each one is queued and handled at the next
 /// per-frame step, on the main thread, so the flags and callbacks are only touched there.
+/// A network call that throws is one log line, and its advert counts as not loaded: the game's
+/// callback runs at once and the next show asks again.
 /// </summary>
 public sealed class AdmobManager : Component
 {
@@ -47,8 +49,12 @@ public sealed class AdmobManager : Component
 
     public void Init(AdmobInfor infor)
     {
-        network.Initialize(infor.AdmobAppId);
         _infor = infor;
+        if (!Safely("start", () => network.Initialize(infor.AdmobAppId)))
+        {
+            return;
+        }
+
         if (infor.IsUseBanner)
         {
             _isShowBanner = true;
@@ -60,10 +66,9 @@ public sealed class AdmobManager : Component
             RequestFull();
         }
 
-        if (infor.IsUseVideo)
+        if (infor.IsUseVideo && Safely("rewarded advert", () => RewardBasedVideo = network.Rewarded))
         {
-            RewardBasedVideo = network.Rewarded;
-            RewardBasedVideo.FailedToLoad += _ => Receive(OnVideoFailed);
+            RewardBasedVideo!.FailedToLoad += _ => Receive(OnVideoFailed);
             RewardBasedVideo.Closed += () => Receive(OnVideoClosed);
             RewardBasedVideo.LeftApplication += () => Receive(OnVideoClicked);
             RewardBasedVideo.Loaded += () => Receive(OnVideoLoaded);
@@ -79,15 +84,18 @@ public sealed class AdmobManager : Component
             return;
         }
 
-        IsFullRequesting = true;
-        Interstitial?.Destroy();
-        var advert = network.CreateFullScreen(_infor.AdmobFullId);
-        Interstitial = advert;
-        advert.Loaded += () => Receive(OnFullLoaded);
-        advert.LeftApplication += () => Receive(OnFullClicked);
-        advert.FailedToLoad += message => Receive(() => OnFullFailed(message));
-        advert.Closed += () => Receive(OnFullClosed);
-        advert.Load(AdRequest.Plain);
+        // A request that throws is not under way: the next show asks again.
+        IsFullRequesting = Safely("full-screen advert", () =>
+        {
+            Interstitial?.Destroy();
+            var advert = network.CreateFullScreen(_infor.AdmobFullId);
+            Interstitial = advert;
+            advert.Loaded += () => Receive(OnFullLoaded);
+            advert.LeftApplication += () => Receive(OnFullClicked);
+            advert.FailedToLoad += message => Receive(() => OnFullFailed(message));
+            advert.Closed += () => Receive(OnFullClosed);
+            advert.Load(AdRequest.Plain);
+        });
     }
 
     public void RequestVideo()
@@ -98,21 +106,22 @@ public sealed class AdmobManager : Component
             return;
         }
 
-        IsVideoRequesting = true;
-        RewardBasedVideo.Load(AdRequest.Plain, _infor.AdmobVideoId);
+        IsVideoRequesting = Safely("rewarded advert", () => RewardBasedVideo.Load(AdRequest.Plain, _infor.AdmobVideoId));
     }
 
-    public void ShowBanner() => Banner?.Show();
+    public void ShowBanner() => Safely("banner", () => Banner?.Show());
 
-    public void HideBanner() => Banner?.Hide();
+    public void HideBanner() => Safely("banner", () => Banner?.Hide());
 
     public void ShowFull(Action? closedCallback)
     {
-        if (Interstitial is { } advert && advert.IsLoaded())
+        if (Interstitial is { } advert && IsReady("full-screen advert", advert.IsLoaded))
         {
             _onFullClosed = closedCallback;
-            advert.Show();
-            return;
+            if (Safely("full-screen advert", advert.Show))
+            {
+                return;
+            }
         }
 
         closedCallback?.Invoke();
@@ -122,11 +131,13 @@ public sealed class AdmobManager : Component
 
     public void ShowVideo(Action? rewardedCallback)
     {
-        if (RewardBasedVideo is { } advert && advert.IsLoaded())
+        if (RewardBasedVideo is { } advert && IsReady("rewarded advert", advert.IsLoaded))
         {
             _onVideoRewarded = rewardedCallback;
-            advert.Show();
-            return;
+            if (Safely("rewarded advert", advert.Show))
+            {
+                return;
+            }
         }
 
         rewardedCallback?.Invoke();
@@ -144,19 +155,42 @@ public sealed class AdmobManager : Component
 
     private void RequestBanner()
     {
-        Banner?.Destroy();
         var screen = Engine.Screen;
         var pixels = screen.SafeArea.Width > 0 ? screen.SafeArea.Width : screen.Width;
         var width = (int)(pixels / screen.DeviceScale);
         Engine.Log.Info("requesting width: " + width.ToString(CultureInfo.InvariantCulture));
-        var banner = network.CreateBanner(_infor.AdmobBannerId, network.AnchoredAdaptiveBannerSize(width), _infor.BannerPosition);
-        Banner = banner;
-        banner.Loaded += () => Receive(OnBannerLoaded);
-        banner.FailedToLoad += message => Receive(() => Engine.Log.Info("HandleFailedToReceiveAd event received with message: " + message));
-        banner.Opening += () => Receive(() => Engine.Log.Info("HandleAdOpened event received"));
-        banner.Closed += () => Receive(() => Engine.Log.Info("HandleAdClosed event received"));
-        banner.LeftApplication += () => Receive(() => Engine.Log.Info("HandleAdLeftApplication event received"));
-        banner.Load(BannerRequest);
+        Safely("banner", () =>
+        {
+            Banner?.Destroy();
+            var banner = network.CreateBanner(_infor.AdmobBannerId, network.AnchoredAdaptiveBannerSize(width), _infor.BannerPosition);
+            Banner = banner;
+            banner.Loaded += () => Receive(OnBannerLoaded);
+            banner.FailedToLoad += message => Receive(() => Engine.Log.Info("HandleFailedToReceiveAd event received with message: " + message));
+            banner.Opening += () => Receive(() => Engine.Log.Info("HandleAdOpened event received"));
+            banner.Closed += () => Receive(() => Engine.Log.Info("HandleAdClosed event received"));
+            banner.LeftApplication += () => Receive(() => Engine.Log.Info("HandleAdLeftApplication event received"));
+            banner.Load(BannerRequest);
+        });
+    }
+
+    /// <summary>Runs a call of the network; one that throws is one log line and false.</summary>
+    private bool Safely(string advert, Action call) => IsReady(advert, () =>
+    {
+        call();
+        return true;
+    });
+
+    private bool IsReady(string advert, Func<bool> call)
+    {
+        try
+        {
+            return call();
+        }
+        catch (Exception error)
+        {
+            Engine.Log.Error($"adverts: the {advert} failed: {error.GetType().Name}: {error.Message}");
+            return false;
+        }
     }
 
     // Any thread: the handler runs at the next per-frame step.

@@ -6,14 +6,16 @@ namespace Velmora.Services.Analytics;
 /// The desktop's analytics client: every event becomes one JSON line in the "analytics" folder
 /// of the data folder, written by <see cref="AnalyticsEventStore"/> off the main thread. Its
 /// dependencies are available when that folder takes writes; the fix creates it. With the
-/// environment variable DO_NOT_TRACK at 1 collection stays off and nothing is written.
+/// environment variable DO_NOT_TRACK set to anything but empty or "0" collection stays off:
+/// nothing is written and no folder is made. No call of the client throws.
 /// </summary>
 public sealed class DesktopAnalytics : IAnalytics, IDisposable
 {
     public const string FolderName = "analytics";
-    public const string DoNotTrackLine = "DO_NOT_TRACK=1: analytics collection stays off";
+    public const string DoNotTrackLine = "DO_NOT_TRACK is set: analytics collection stays off";
 
     private readonly string folder;
+    private readonly string probeName = ".write-test-" + Guid.NewGuid().ToString("N");
     private readonly AnalyticsEventStore? store;
     private volatile bool collecting = true;
     private volatile string? userId;
@@ -22,7 +24,7 @@ public sealed class DesktopAnalytics : IAnalytics, IDisposable
     public DesktopAnalytics(string dataFolder, Log log, Func<string, string?> environment, string version, EventStoreLimits? limits = null)
     {
         folder = Path.Combine(dataFolder, FolderName);
-        if (environment("DO_NOT_TRACK") == "1")
+        if (environment("DO_NOT_TRACK")?.Trim() is { Length: > 0 } and not "0")
         {
             log.Info(DoNotTrackLine);
             collecting = false;
@@ -35,6 +37,8 @@ public sealed class DesktopAnalytics : IAnalytics, IDisposable
     /// <summary>The folder the events are written to.</summary>
     public string Folder => folder;
 
+    public bool CollectionDeclined => store is null;
+
     public DependencyStatus CheckDependencies()
     {
         if (!Directory.Exists(folder))
@@ -42,24 +46,34 @@ public sealed class DesktopAnalytics : IAnalytics, IDisposable
             return DependencyStatus.UnavailableMissing;
         }
 
+        // A name of this run's own, made new: never a special file someone left there.
         try
         {
-            using var probe = new FileStream(Path.Combine(folder, ".write-test"), FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose);
+            using var probe = new FileStream(Path.Combine(folder, probeName), FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose);
             return DependencyStatus.Available;
         }
         catch (Exception error) when (error is IOException or UnauthorizedAccessException)
         {
             return DependencyStatus.UnavailablePermission;
         }
+        catch (Exception)
+        {
+            return DependencyStatus.UnavailableOther;
+        }
     }
 
     public Task<DependencyStatus> FixDependenciesAsync() => Task.Run(() =>
     {
+        if (CollectionDeclined)
+        {
+            return DependencyStatus.UnavailableOther;
+        }
+
         try
         {
             Directory.CreateDirectory(folder);
         }
-        catch (Exception error) when (error is IOException or UnauthorizedAccessException)
+        catch (Exception)
         {
             return DependencyStatus.UnavailableOther;
         }

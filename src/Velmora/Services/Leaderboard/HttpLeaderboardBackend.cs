@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Net;
 using System.Net.Http.Headers;
 using System.Net.Http.Json;
@@ -36,7 +37,9 @@ public sealed class HttpLeaderboardBackend : ILeaderboardBackend, IDisposable
 
     public HttpLeaderboardBackend(Uri serverAddress, HttpMessageHandler? handler = null, TimeSpan? attemptLimit = null)
     {
-        http = handler is null ? new HttpClient() : new HttpClient(handler);
+        // The server never redirects; following one would send a report somewhere else. Headers
+        // stay within the handler's 64 KB bound, like the body within ours.
+        http = new HttpClient(handler ?? new SocketsHttpHandler { AllowAutoRedirect = false, MaxResponseHeadersLength = MaxAnswerBytes / 1024 });
         http.BaseAddress = serverAddress;
 
         // Each attempt keeps its own limit over the headers and the body together.
@@ -89,9 +92,9 @@ public sealed class HttpLeaderboardBackend : ILeaderboardBackend, IDisposable
         _ => LeaderboardError.Unavailable,
     };
 
-    // Nullable annotations do not reach inside a list.
+    // Nullable annotations do not reach inside a list; the names are drawn as they stand.
     private static bool IsComplete(LeaderboardPage page) =>
-        page.Rows.All(row => row is { PlayerId: not null, DisplayName: not null });
+        page.Rows.All(row => row is { PlayerId: not null, DisplayName: not null } && !row.DisplayName.Any(char.IsControl));
 
     private async Task<T> SendAsync<T>(Func<HttpRequestMessage> request, JsonTypeInfo<T> answer, Func<T, bool> complete, int attempts, CancellationToken cancellation)
     {
@@ -106,7 +109,7 @@ public sealed class HttpLeaderboardBackend : ILeaderboardBackend, IDisposable
                 using var response = await http.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, limit.Token).ConfigureAwait(false);
                 if (response.IsSuccessStatusCode)
                 {
-                    return Parse(await ReadBoundedAsync(response.Content, limit.Token).ConfigureAwait(false), answer, complete);
+                    return await ReadAsync(response.Content, answer, complete, limit.Token).ConfigureAwait(false);
                 }
 
                 var error = ErrorOf(response.StatusCode);
@@ -128,11 +131,47 @@ public sealed class HttpLeaderboardBackend : ILeaderboardBackend, IDisposable
         }
     }
 
-    private static T Parse<T>(ReadOnlyMemory<byte> body, JsonTypeInfo<T> answer, Func<T, bool> complete)
+    /// <summary>
+    /// The answer read from <paramref name="content"/>, refused when it passes
+    /// <see cref="MaxAnswerBytes"/>, is not UTF-8, or is not a complete <typeparamref name="T"/>;
+    /// never more than the bound is held.
+    /// </summary>
+    private static async Task<T> ReadAsync<T>(HttpContent content, JsonTypeInfo<T> answer, Func<T, bool> complete, CancellationToken cancellation)
+    {
+        if (content.Headers.ContentType?.CharSet is { } charset && !IsUtf8(charset))
+        {
+            throw new LeaderboardException(LeaderboardError.Unavailable, "unknown charset");
+        }
+
+        if (content.Headers.ContentLength > MaxAnswerBytes)
+        {
+            throw TooLarge();
+        }
+
+        // One byte past the bound tells a body at the bound from a longer one.
+        var buffer = ArrayPool<byte>.Shared.Rent(MaxAnswerBytes + 1);
+        try
+        {
+            var filled = 0;
+            await using var stream = await content.ReadAsStreamAsync(cancellation).ConfigureAwait(false);
+            while (filled <= MaxAnswerBytes && await stream.ReadAsync(buffer.AsMemory(filled, MaxAnswerBytes + 1 - filled), cancellation).ConfigureAwait(false) is > 0 and var read)
+            {
+                filled += read;
+            }
+
+            return filled > MaxAnswerBytes ? throw TooLarge() : Parse(buffer.AsSpan(0, filled), answer, complete);
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+        }
+    }
+
+    private static T Parse<T>(ReadOnlySpan<byte> body, JsonTypeInfo<T> answer, Func<T, bool> complete)
     {
         try
         {
-            if (JsonSerializer.Deserialize(body.Span, answer) is { } parsed && complete(parsed))
+            if (JsonSerializer.Deserialize(body, answer) is { } parsed && complete(parsed))
             {
                 return parsed;
             }
@@ -145,30 +184,6 @@ public sealed class HttpLeaderboardBackend : ILeaderboardBackend, IDisposable
         throw new LeaderboardException(LeaderboardError.Unavailable, "bad answer");
     }
 
-    /// <summary>The body, refused when it passes <see cref="MaxAnswerBytes"/> or is not UTF-8; never more than the bound is held.</summary>
-    private static async Task<ReadOnlyMemory<byte>> ReadBoundedAsync(HttpContent content, CancellationToken cancellation)
-    {
-        if (content.Headers.ContentType?.CharSet is { } charset && !IsUtf8(charset))
-        {
-            throw new LeaderboardException(LeaderboardError.Unavailable, "unknown charset");
-        }
-
-        if (content.Headers.ContentLength > MaxAnswerBytes)
-        {
-            throw TooLarge();
-        }
-
-        var buffer = new byte[MaxAnswerBytes + 1];
-        var filled = 0;
-        await using var stream = await content.ReadAsStreamAsync(cancellation).ConfigureAwait(false);
-        while (filled < buffer.Length && await stream.ReadAsync(buffer.AsMemory(filled), cancellation).ConfigureAwait(false) is > 0 and var read)
-        {
-            filled += read;
-        }
-
-        return filled > MaxAnswerBytes ? throw TooLarge() : buffer.AsMemory(0, filled);
-    }
-
     private static LeaderboardException TooLarge() => new(LeaderboardError.Unavailable, "answer too large");
 
     private static bool IsUtf8(string charset) =>
@@ -178,8 +193,9 @@ public sealed class HttpLeaderboardBackend : ILeaderboardBackend, IDisposable
     {
         try
         {
-            var reply = Parse(await ReadBoundedAsync(response.Content, cancellation).ConfigureAwait(false), Json.ErrorReply, _ => true);
-            return reply.Error is { Length: > 0 and <= 80 } text ? text : "server error";
+            var reply = await ReadAsync(response.Content, Json.ErrorReply, _ => true, cancellation).ConfigureAwait(false);
+            // The text is shown and logged as it stands: a short line, nothing that could break it.
+            return reply.Error is { Length: > 0 and <= 80 } text && !text.Any(char.IsControl) ? text : "server error";
         }
         catch (LeaderboardException)
         {

@@ -20,6 +20,9 @@ public sealed class LeaderboardClient(ILeaderboardBackend backend, IdentityFile 
     /// <summary>The longest one request takes, its tries again included, before it fails as timed out.</summary>
     public static readonly TimeSpan DefaultTimeLimit = TimeSpan.FromSeconds(12);
 
+    /// <summary>The longest cause a log line carries.</summary>
+    public const int MaxCauseChars = 400;
+
     private const string LogPrefix = "leaderboard client: ";
 
     private readonly MainThreadQueue results = new(error => log.Error(LogPrefix + "an answer's handler failed: " + Describe(error)));
@@ -184,11 +187,12 @@ public sealed class LeaderboardClient(ILeaderboardBackend backend, IdentityFile 
         });
     }
 
-    // Only a complete answer replaces the stored token: an empty one would lose the account.
+    // Only a complete answer replaces the stored token: an empty one would lose the account. The
+    // name is shown and logged, so it must be one plain line.
     private async Task<SignInReply> SignInAsync(SignInRequest request, CancellationToken cancellation)
     {
         var reply = await backend.SignInAsync(request, cancellation).ConfigureAwait(false);
-        if (reply is not { PlayerId.Length: > 0, DisplayName.Length: > 0, Token.Length: > 0 })
+        if (reply is not { PlayerId.Length: > 0, DisplayName.Length: > 0, Token.Length: > 0 } || reply.DisplayName.Any(char.IsControl))
         {
             throw new LeaderboardException(LeaderboardError.Unavailable, "incomplete answer");
         }
@@ -278,11 +282,13 @@ public sealed class LeaderboardClient(ILeaderboardBackend backend, IdentityFile 
         _ => (new LeaderboardException(LeaderboardError.Unavailable, "service unavailable"), "service unavailable, " + Describe(error)),
     };
 
-    // The innermost cause names the fault: a type initialiser's wraps the missing library.
+    // The innermost cause names the fault: a type initialiser's wraps the missing library. Its
+    // message may run over many lines (every path the loader tried); the log keeps one.
     private static string Describe(Exception error)
     {
         var cause = error.GetBaseException();
-        return $"{cause.GetType().Name}: {cause.Message}";
+        var text = $"{cause.GetType().Name}: {string.Join(" | ", cause.Message.Split(['\r', '\n'], StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))}";
+        return text.Length <= MaxCauseChars ? text : text[..MaxCauseChars] + "…";
     }
 
     private void Debug(string line)
