@@ -10,7 +10,8 @@ namespace Velmora.Ui;
 
 /// <summary>
 /// The leaderboard screen: all-time rows (rank, name, score) around the player's own, the
-/// player's row highlighted and the top three crowned, scrolled with the wheel or by dragging,
+/// player's row highlighted and the top three crowned; a player's own best that is not verified
+/// (rank 0) follows the ranked rows, unranked and marked so, scrolled with the wheel or by dragging,
 /// closed with its button or Esc. While rows are read it says so; an empty board and an
 /// unreachable service each get a line of their own, the latter over the last rows received.
 /// </summary>
@@ -22,6 +23,8 @@ public sealed class LeaderboardScreen : Component
     public const string EmptyLine = "No scores yet. Finish a game to be the first!";
     public const string UnreachableLine = "Can't reach the leaderboard right now.";
     public const string StaleLine = "Offline: the last scores received";
+    public const string NotVerifiedMark = " (not verified)";
+    public const string UnrankedMark = "–";
     private const float StatusBelowRows = -620;
 
     // The crown is drawn gold; second and third are tinted towards silver and bronze.
@@ -162,14 +165,15 @@ public sealed class LeaderboardScreen : Component
 
             IsPlayer = row.PlayerId == playerId;
             band.Color = IsPlayer ? PlayerRowTint : index % 2 == 0 ? StripeTint : Color.White.WithAlpha(0);
-            crown.GameObject.SetActive(row.Rank <= 3);
-            if (row.Rank <= 3)
+            var ranked = row.Rank > 0;
+            crown.GameObject.SetActive(ranked && row.Rank <= 3);
+            if (ranked && row.Rank <= 3)
             {
                 crown.Color = CrownTints[row.Rank - 1];
             }
 
-            rank.Value = row.Rank.ToString(CultureInfo.InvariantCulture);
-            name.Value = row.DisplayName;
+            rank.Value = ranked ? row.Rank.ToString(CultureInfo.InvariantCulture) : UnrankedMark;
+            name.Value = ranked ? row.DisplayName : row.DisplayName + NotVerifiedMark;
             score.Value = row.Score.ToString("N0", CultureInfo.InvariantCulture);
         }
     }

@@ -37,8 +37,9 @@ public class LeaderboardControllerTests
         Assert.Equal(2, game.Screens.Count("open board"));
         Assert.NotNull(game.Screens.LastPage);
 
-        // Posted without a game record, the best counts on the list of all scores, not on the verified board the screen shows.
-        Assert.Null(game.Screens.LastPage.Player);
+        // Posted without a game record, the best counts on the list of all scores only: the screen
+        // shows it as the player's own row, unranked, after the verified rows.
+        Assert.Equal((0L, 640L), (game.Screens.LastPage.Player!.Rank, game.Screens.LastPage.Player.Score));
         Assert.DoesNotContain(game.Log, line => line.Contains(game.Identity.Read()!, StringComparison.Ordinal));
     }
 

@@ -32,8 +32,13 @@ public class LeaderboardScreenTests
         Assert.Equal(SignInScreen.Stage.Closed, game.SignIn.CurrentStage);
         Assert.Equal("Ad Lovelace_the-", LeaderboardManager.Instance.UserName);
 
-        // The best posted at sign-in has no game record, so it is not verified: the board, which ranks verified scores, has no row of the player.
-        Assert.DoesNotContain(game.Board.Slots, slot => slot.IsPlayer);
+        // The best posted at sign-in has no game record, so it is not verified: the player still
+        // finds it, unranked, as the ranks count verified scores only.
+        game.World.Step(2);
+        var own = Assert.Single(game.Board.Rows);
+        Assert.Equal((0L, "Ad Lovelace_the-"), (own.Rank, own.DisplayName));
+        var shown = Assert.Single(game.Board.Slots, slot => slot.IsPlayer);
+        Assert.Equal("Ad Lovelace_the-" + LeaderboardScreen.NotVerifiedMark, shown.NameText.Value);
     }
 
     [Fact]
@@ -141,6 +146,25 @@ public class LeaderboardScreenTests
         Assert.Equal(LeaderboardScreen.UnreachableLine, fresh.Board.tStatus.Value);
     }
 
+    [Fact]
+    public async Task A_player_whose_best_is_not_verified_finds_it_unranked_after_the_ranked_rows()
+    {
+        using var game = ScreenGame.Start();
+        var player = await game.SeedAsync(players: 3, playerScore: 5_000, playerVerified: false);
+        game.Client.Authenticate(false, (_, _) => { });
+        game.World.Step(2);
+
+        game.Client.ShowLeaderboardUI(LeaderboardFixture.Board);
+        game.World.Step(3);
+
+        Assert.Equal([(1L, 1_000L), (2, 990), (3, 980), (0, 5_000)], game.Board.Rows.Select(r => (r.Rank, r.Score)));
+        Assert.Equal(player.PlayerId, game.Board.Rows[^1].PlayerId);
+        var own = game.Board.Slots[3];
+        Assert.True(own.IsPlayer);
+        Assert.Equal("Ada" + LeaderboardScreen.NotVerifiedMark, own.NameText.Value);
+        Assert.Equal("", game.Board.tStatus.Value);
+    }
+
     /// <summary>The whole play screen over a client whose service can be switched off.</summary>
     private sealed class ScreenGame : IDisposable
     {
@@ -177,17 +201,17 @@ public class LeaderboardScreenTests
             World.Step();
         }
 
-        /// <summary>Other players with scores 1,000 down, and a signed-in player of this computer with <paramref name="playerScore"/>.</summary>
-        public async Task<SignInReply> SeedAsync(int players, long playerScore)
+        /// <summary>Other players with verified scores 1,000 down, and a signed-in player of this computer with <paramref name="playerScore"/>, verified unless told otherwise.</summary>
+        public async Task<SignInReply> SeedAsync(int players, long playerScore, bool playerVerified = true)
         {
             for (var i = 0; i < players; i++)
             {
                 var other = await service.SignInAsync(new SignInRequest("Player " + i, null), CancellationToken.None);
-                await LeaderboardFixture.ReportVerifiedAsync(folder.FullName, other.PlayerId, 1_000 - (i * 10));
+                await LeaderboardFixture.ReportStoredAsync(folder.FullName, other.PlayerId, 1_000 - (i * 10));
             }
 
             var player = await service.SignInAsync(new SignInRequest("Ada", null), CancellationToken.None);
-            await LeaderboardFixture.ReportVerifiedAsync(folder.FullName, player.PlayerId, playerScore);
+            await LeaderboardFixture.ReportStoredAsync(folder.FullName, player.PlayerId, playerScore, playerVerified);
             new IdentityFile(folder.FullName, "screens").Write(player.Token);
             return player;
         }

@@ -150,10 +150,35 @@ public sealed class LeaderboardClient(ILeaderboardBackend backend, IdentityFile 
                 : backend.ReadWindowAsync(board, playerId, ScreenRows, ScoreList.Verified, cancel),
             page =>
             {
+                if (playerId is not null && page.Player is null)
+                {
+                    ShowWithOwnBest(board, playerId, page);
+                    return;
+                }
+
                 lastPage = page;
                 Screens?.ShowBoard(page, playerId);
             },
             _ => Screens?.ShowUnreachable(lastPage, playerId));
+    }
+
+    /// <summary>
+    /// A player without a verified score still finds their own best: it follows the ranked rows
+    /// with rank 0, as no rank counts it; without one, or unread, the rows show as they are.
+    /// </summary>
+    private void ShowWithOwnBest(string board, string playerId, LeaderboardPage verified)
+    {
+        Ask("own best read", cancel => backend.ReadWindowAsync(board, playerId, 1, ScoreList.All, cancel),
+            all =>
+            {
+                lastPage = all.Player is { } own ? verified with { Rows = [.. verified.Rows, own with { Rank = 0 }], Player = own with { Rank = 0 } } : verified;
+                Screens?.ShowBoard(lastPage, playerId);
+            },
+            _ =>
+            {
+                lastPage = verified;
+                Screens?.ShowBoard(verified, playerId);
+            });
     }
 
     /// <summary>Ends the session; the stored identity stays for the next sign-in.</summary>
