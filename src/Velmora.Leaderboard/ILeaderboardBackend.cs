@@ -17,8 +17,11 @@ public interface ILeaderboardBackend
     /// <summary>Deals the player of <paramref name="token"/> a game of <paramref name="board"/>: a day's challenge with <paramref name="daily"/>.</summary>
     Task<GameReply> IssueGameAsync(string token, string board, bool daily, CancellationToken cancellation);
 
-    /// <summary><paramref name="rows"/> rows of <paramref name="list"/> around the player; the top rows when the player has no score on it.</summary>
-    Task<LeaderboardPage> ReadWindowAsync(string board, string playerId, int rows, ScoreList list, CancellationToken cancellation);
+    /// <summary>
+    /// <paramref name="rows"/> rows of <paramref name="list"/> over <paramref name="period"/> (this
+    /// week or today for the week and day) around the player; the top rows when the player has no score on it.
+    /// </summary>
+    Task<LeaderboardPage> ReadWindowAsync(string board, string playerId, int rows, ScoreList list, BoardPeriod period, CancellationToken cancellation);
 
-    Task<LeaderboardPage> ReadTopAsync(string board, int rows, ScoreList list, CancellationToken cancellation);
+    Task<LeaderboardPage> ReadTopAsync(string board, int rows, ScoreList list, BoardPeriod period, CancellationToken cancellation);
 }

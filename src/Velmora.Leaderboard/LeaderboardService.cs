@@ -116,6 +116,12 @@ public sealed class LeaderboardService(
     public Task<LeaderboardPage> ReadTopAsync(string board, int rows, ScoreList list, CancellationToken cancellation) =>
         ReadTopAsync(board, BoardPeriod.All, null, rows, list, cancellation);
 
+    public Task<LeaderboardPage> ReadWindowAsync(string board, string playerId, int rows, ScoreList list, BoardPeriod period, CancellationToken cancellation) =>
+        ReadWindowAsync(board, period, null, playerId, rows, list, cancellation);
+
+    public Task<LeaderboardPage> ReadTopAsync(string board, int rows, ScoreList list, BoardPeriod period, CancellationToken cancellation) =>
+        ReadTopAsync(board, period, null, rows, list, cancellation);
+
     /// <summary>The window of <paramref name="board"/> over <paramref name="period"/>: the week or day of <paramref name="day"/>, today when null.</summary>
     public async Task<LeaderboardPage> ReadWindowAsync(string board, BoardPeriod period, DateOnly? day, string playerId, int rows, ScoreList list, CancellationToken cancellation)
     {

@@ -157,7 +157,9 @@ public static class PlayScreen
         var watchStrip = UiBuilder.BuildWatchStrip(assets, view);
         gameplay.watcher = root.CreateChild("GameWatch").AddComponent(new GameWatch { play = gameplay, strip = watchStrip.Strip, back = watchStrip.Back });
         gameplay.QuitGamePopup = UiBuilder.BuildQuitPanel(assets, view).GameObject;
-        services.Leaderboard.Screens = LeaderboardScreens.Build(assets, view);
+        var boardScreens = LeaderboardScreens.Build(assets, view);
+        boardScreens.Board.PeriodChosen += period => services.Leaderboard.ShowLeaderboardUI(GPGSIds.leaderboard_highscore, period);
+        services.Leaderboard.Screens = boardScreens;
         UiBuilder.BuildAddressNotice(assets, view);
 
         // Every panel, also those added later, gets the keys' and the pad's focus ring.

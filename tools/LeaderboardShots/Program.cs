@@ -1,5 +1,6 @@
 using System.Net;
 using System.Net.Sockets;
+using Velmora;
 using Velmora.Engine;
 using Velmora.Engine.Backends.Headless;
 using Velmora.Engine.Backends.Raylib;
@@ -7,7 +8,7 @@ using Velmora.Engine.Input;
 using Velmora.Engine.Platform;
 using Velmora.Engine.Storage;
 using Velmora.Leaderboard;
-using Velmora.Play;
+using Velmora.Ui;
 using Velmora.Services;
 using Velmora.Services.Leaderboard;
 
@@ -50,7 +51,7 @@ var assets = new AssetStore(Path.Combine(AppContext.BaseDirectory, "assets"));
 var application = new ApplicationInfo("games.velmora.blocks", "Velmora", "en", PlatformKind.Linux, data, new RecordingUrlOpener());
 using var audio = new RaylibAudioDevice(assets, log);
 var engine = new EngineContext(new EngineSetup(log, application, assets, new MemoryPreferences(), audio, new GameRandom(3), 540, 960));
-var services = new GameServices { Analytics = new LogAnalytics(log), Leaderboard = client };
+var services = new GameServices { Analytics = new RecordingAnalytics(), Leaderboard = client };
 if (scenario == "stalls")
 {
     return Stalls.Measure(engine, services);

@@ -14,6 +14,8 @@ namespace Velmora.Ui;
 /// (rank 0) follows the ranked rows, unranked and marked so, scrolled with the wheel or by dragging,
 /// closed with its button or Esc. While rows are read it says so; an empty board and an
 /// unreachable service each get a line of their own, the latter over the last rows received.
+/// Three tabs choose the board's period (<see cref="PeriodChosen"/>): all time, this week and
+/// today's challenge; each opening starts on all time.
 /// </summary>
 public sealed class LeaderboardScreen : Component
 {
@@ -26,6 +28,8 @@ public sealed class LeaderboardScreen : Component
     public const string NotVerifiedMark = " (not verified)";
     public const string UnrankedMark = "–";
     private const float StatusBelowRows = -620;
+    private const float TabsY = -705;
+    private static readonly Color IdleTabTint = Color.White.WithAlpha(0.45f);
 
     // The crown is drawn gold; second and third are tinted towards silver and bronze.
     private static readonly Color[] CrownTints = [Color.White, Color.FromRgb(0xC8D2E6), Color.FromRgb(0xE8A27A)];
@@ -40,6 +44,27 @@ public sealed class LeaderboardScreen : Component
     public IReadOnlyList<BoardRow> Slots { get; init; } = [];
 
     public Text tStatus = null!;
+
+    /// <summary>The tab buttons' images, in <see cref="BoardPeriod"/> order.</summary>
+    public IReadOnlyList<Image> Tabs { get; init; } = [];
+
+    /// <summary>The period the chosen tab shows.</summary>
+    public BoardPeriod Period { get; private set; }
+
+    /// <summary>Raised with the period of a tab the player chose other than the one shown.</summary>
+    public event Action<BoardPeriod>? PeriodChosen;
+
+    public void ChooseTab(BoardPeriod period)
+    {
+        if (period == Period)
+        {
+            return;
+        }
+
+        AudioManager.instance.PlaySound(AudioClipType.AC_BUTTON);
+        MarkTab(period);
+        PeriodChosen?.Invoke(period);
+    }
 
     /// <summary>Index of the row in the top slot.</summary>
     public int FirstShown { get; private set; }
@@ -61,7 +86,17 @@ public sealed class LeaderboardScreen : Component
     public void Close()
     {
         AudioManager.instance.PlaySound(AudioClipType.AC_ButtonClose);
+        MarkTab(BoardPeriod.All);
         GameObject.Hide();
+    }
+
+    private void MarkTab(BoardPeriod period)
+    {
+        Period = period;
+        for (var tab = 0; tab < Tabs.Count; tab++)
+        {
+            Tabs[tab].Color = tab == (int)period ? Color.White : IdleTabTint;
+        }
     }
 
     /// <summary>Moves the rows by <paramref name="count"/>, down the board when positive, within the rows there are.</summary>
@@ -201,8 +236,24 @@ public sealed class LeaderboardScreen : Component
         ScreenParts.Caption(card, "NameHeading", "Player", 38, ScreenParts.SoftInk, new Vector2(0, top + 75), new Vector2(420, 60), align: TextAlign.Left);
         ScreenParts.Caption(card, "ScoreHeading", "Best", 38, ScreenParts.SoftInk, new Vector2(310, top + 75), new Vector2(200, 60), align: TextAlign.Right);
         var status = ScreenParts.Caption(card, "Status", "", 44, ScreenParts.SoftInk, new Vector2(0, StatusBelowRows), new Vector2(860, 70));
-        var screen = layer.AddComponent(new LeaderboardScreen { Slots = slots, tStatus = status });
+        var tabs = new[] { (BoardPeriod.All, "All time"), (BoardPeriod.Week, "This week"), (BoardPeriod.Day, "Today") }
+            .Select((tab, i) => (tab.Item1, Image: Tab(parts, card, tab.Item2, new Vector2((i - 1) * 290, TabsY)))).ToArray();
+        var screen = layer.AddComponent(new LeaderboardScreen { Slots = slots, tStatus = status, Tabs = [.. tabs.Select(static t => t.Image)] });
+        foreach (var (period, image) in tabs)
+        {
+            image.GameObject.GetComponent<Button>()!.Clicked += () => screen.ChooseTab(period);
+        }
+
+        screen.MarkTab(BoardPeriod.All);
         parts.CloseButton(card, new Vector2(400, 720)).Clicked += screen.Close;
         return screen;
+    }
+
+    private static Image Tab(ScreenParts parts, GameObject card, string caption, Vector2 position)
+    {
+        var image = parts.Box(card, caption.Replace(" ", "", StringComparison.Ordinal) + "Tab", "button_green", position, new Vector2(270, 96));
+        ScreenParts.Caption(image.GameObject, "Caption", caption, 40, Color.White, new Vector2(0, 6), new Vector2(230, 60), shadow: true);
+        image.GameObject.AddComponent<Button>();
+        return image;
     }
 }

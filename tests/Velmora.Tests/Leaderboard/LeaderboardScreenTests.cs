@@ -1,5 +1,6 @@
 using System.Numerics;
 using Velmora.Engine.Input;
+using Velmora.Engine.Ui;
 using Velmora.Leaderboard;
 using Velmora.Services;
 using Velmora.Services.Leaderboard;
@@ -165,6 +166,36 @@ public class LeaderboardScreenTests
         Assert.Equal("", game.Board.tStatus.Value);
     }
 
+    [Fact]
+    public async Task The_tabs_read_this_week_s_board_and_today_s_and_the_board_opens_on_all_time_again()
+    {
+        using var game = ScreenGame.Start();
+        await game.SeedAsync(players: 3, playerScore: 10);
+        await game.AddPlayerAsync("Weekly", 42, BoardPeriods.Key(LeaderboardFixture.Board, BoardPeriod.Week, BoardPeriods.DayOf(DateTimeOffset.UtcNow)));
+        game.Client.Authenticate(false, (_, _) => { });
+        game.World.Step(2);
+        game.Client.ShowLeaderboardUI(LeaderboardFixture.Board);
+        game.World.Step(3);
+        var board = game.Board;
+        Assert.Equal(4, board.Rows.Count);
+
+        board.Tabs[(int)BoardPeriod.Week].GameObject.GetComponent<Button>()!.Click();
+        game.World.Step(3);
+        Assert.Equal(BoardPeriod.Week, board.Period);
+        Assert.Equal([(1L, "Weekly", 42L)], board.Rows.Select(r => (r.Rank, r.DisplayName, r.Score)));
+
+        board.Tabs[(int)BoardPeriod.Day].GameObject.GetComponent<Button>()!.Click();
+        game.World.Step(3);
+        Assert.Empty(board.Rows);
+        Assert.Equal(LeaderboardScreen.EmptyLine, board.tStatus.Value);
+
+        board.Close();
+        game.Client.ShowLeaderboardUI(LeaderboardFixture.Board);
+        game.World.Step(3);
+        Assert.Equal(BoardPeriod.All, board.Period);
+        Assert.Equal(4, board.Rows.Count);
+    }
+
     /// <summary>The whole play screen over a client whose service can be switched off.</summary>
     private sealed class ScreenGame : IDisposable
     {
@@ -216,6 +247,13 @@ public class LeaderboardScreenTests
             return player;
         }
 
+        /// <summary>A player with a verified <paramref name="score"/> on the store's board <paramref name="boardKey"/> alone.</summary>
+        public async Task AddPlayerAsync(string name, long score, string boardKey)
+        {
+            var player = await service.SignInAsync(new SignInRequest(name, null), CancellationToken.None);
+            await LeaderboardFixture.ReportStoredAsync(folder.FullName, player.PlayerId, score, board: boardKey);
+        }
+
         public void Dispose()
         {
             service.DisposeAsync().AsTask().GetAwaiter().GetResult();
@@ -234,9 +272,10 @@ public class LeaderboardScreenTests
 
         public Task<GameReply> IssueGameAsync(string token, string board, bool daily, CancellationToken cancellation) => Reach().IssueGameAsync(token, board, daily, cancellation);
 
-        public Task<LeaderboardPage> ReadWindowAsync(string board, string playerId, int rows, ScoreList list, CancellationToken cancellation) => Reach().ReadWindowAsync(board, playerId, rows, list, cancellation);
+        public Task<LeaderboardPage> ReadWindowAsync(string board, string playerId, int rows, ScoreList list, BoardPeriod period, CancellationToken cancellation) =>
+            Reach().ReadWindowAsync(board, playerId, rows, list, period, cancellation);
 
-        public Task<LeaderboardPage> ReadTopAsync(string board, int rows, ScoreList list, CancellationToken cancellation) => Reach().ReadTopAsync(board, rows, list, cancellation);
+        public Task<LeaderboardPage> ReadTopAsync(string board, int rows, ScoreList list, BoardPeriod period, CancellationToken cancellation) => Reach().ReadTopAsync(board, rows, list, period, cancellation);
 
         private ILeaderboardBackend Reach() => Reachable ? inner : throw new LeaderboardException(LeaderboardError.Unavailable, "server unreachable");
     }

@@ -54,7 +54,7 @@ public class RecordVerificationTests
         Assert.Equal(played.FinalScore + 900L, higherUnrecorded.BestScore);
         Assert.Equal([("Ada", (long)played.FinalScore)], (await server.TopAsync(ScoreList.Verified)).Rows.Select(r => (r.DisplayName, r.Score)));
         Assert.Equal([("Ada", played.FinalScore + 900L), ("Bob", played.FinalScore + 500L)], (await server.TopAsync(ScoreList.All)).Rows.Select(r => (r.DisplayName, r.Score)));
-        Assert.Equal(played.FinalScore, (await backend.ReadWindowAsync(ServerFixture.Board, ada.PlayerId, 10, ScoreList.Verified, CancellationToken.None)).Player!.Score);
+        Assert.Equal(played.FinalScore, (await backend.ReadWindowAsync(ServerFixture.Board, ada.PlayerId, 10, ScoreList.Verified, BoardPeriod.All, CancellationToken.None)).Player!.Score);
     }
 
     [Theory]

@@ -21,7 +21,7 @@ public class ServerEndToEndTests
         var again = await backend.SignInAsync(new SignInRequest(null, ada.Token), CancellationToken.None);
         var kept = await backend.ReportAsync(ada.Token, ServerFixture.Board, new ReportRequest(500), CancellationToken.None);
         var lower = await backend.ReportAsync(ada.Token, ServerFixture.Board, new ReportRequest(20), CancellationToken.None);
-        var page = await backend.ReadWindowAsync(ServerFixture.Board, ada.PlayerId, 50, ScoreList.All, CancellationToken.None);
+        var page = await backend.ReadWindowAsync(ServerFixture.Board, ada.PlayerId, 50, ScoreList.All, BoardPeriod.All, CancellationToken.None);
 
         Assert.Equal(ada.PlayerId, again.PlayerId);
         Assert.Equal((500L, 500L), (kept.BestScore, lower.BestScore));
@@ -128,7 +128,7 @@ public class ServerEndToEndTests
         var port = ((IPEndPoint)listener.LocalEndpoint).Port;
         listener.Stop();
         using var nowhere = new HttpLeaderboardBackend(new Uri($"http://127.0.0.1:{port}/"));
-        var refused = await Assert.ThrowsAsync<LeaderboardException>(() => nowhere.ReadTopAsync(ServerFixture.Board, 50, ScoreList.All, CancellationToken.None));
+        var refused = await Assert.ThrowsAsync<LeaderboardException>(() => nowhere.ReadTopAsync(ServerFixture.Board, 50, ScoreList.All, BoardPeriod.All, CancellationToken.None));
         Assert.Equal(LeaderboardError.Unavailable, refused.Error);
     }
 

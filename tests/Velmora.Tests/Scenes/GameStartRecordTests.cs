@@ -138,9 +138,10 @@ public class GameStartRecordTests
 
         public Task<ReportReply> ReportAsync(string token, string board, ReportRequest request, CancellationToken cancellation) => Unavailable<ReportReply>();
 
-        public Task<LeaderboardPage> ReadWindowAsync(string board, string playerId, int rows, ScoreList list, CancellationToken cancellation) => Unavailable<LeaderboardPage>();
+        public Task<LeaderboardPage> ReadWindowAsync(string board, string playerId, int rows, ScoreList list, BoardPeriod period, CancellationToken cancellation) =>
+            Unavailable<LeaderboardPage>();
 
-        public Task<LeaderboardPage> ReadTopAsync(string board, int rows, ScoreList list, CancellationToken cancellation) => Unavailable<LeaderboardPage>();
+        public Task<LeaderboardPage> ReadTopAsync(string board, int rows, ScoreList list, BoardPeriod period, CancellationToken cancellation) => Unavailable<LeaderboardPage>();
 
         private static Task<T> Unavailable<T>() => Task.FromException<T>(new LeaderboardException(LeaderboardError.Unavailable, "server unreachable"));
     }

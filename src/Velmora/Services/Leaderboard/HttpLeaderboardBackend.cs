@@ -68,16 +68,24 @@ public sealed class HttpLeaderboardBackend : ILeaderboardBackend, IDisposable
         return message;
     }
 
-    public Task<LeaderboardPage> ReadWindowAsync(string board, string playerId, int rows, ScoreList list, CancellationToken cancellation) =>
+    public Task<LeaderboardPage> ReadWindowAsync(string board, string playerId, int rows, ScoreList list, BoardPeriod period, CancellationToken cancellation) =>
         SendAsync(() => new HttpRequestMessage(HttpMethod.Get,
-                $"v1/boards/{Uri.EscapeDataString(board)}/window?player={Uri.EscapeDataString(playerId)}&rows={rows}{ListOption(list)}"),
+                $"v1/boards/{Uri.EscapeDataString(board)}/window?player={Uri.EscapeDataString(playerId)}&rows={rows}{ListOption(list)}{PeriodOption(period)}"),
             Json.LeaderboardPage, IsComplete, ReadAttempts, cancellation);
 
-    public Task<LeaderboardPage> ReadTopAsync(string board, int rows, ScoreList list, CancellationToken cancellation) =>
-        SendAsync(() => new HttpRequestMessage(HttpMethod.Get, $"v1/boards/{Uri.EscapeDataString(board)}/top?rows={rows}{ListOption(list)}"),
+    public Task<LeaderboardPage> ReadTopAsync(string board, int rows, ScoreList list, BoardPeriod period, CancellationToken cancellation) =>
+        SendAsync(() => new HttpRequestMessage(HttpMethod.Get, $"v1/boards/{Uri.EscapeDataString(board)}/top?rows={rows}{ListOption(list)}{PeriodOption(period)}"),
             Json.LeaderboardPage, IsComplete, ReadAttempts, cancellation);
 
     public void Dispose() => http.Dispose();
+
+    // The server reads all time, today's week and today unless told another day.
+    private static string PeriodOption(BoardPeriod period) => period switch
+    {
+        BoardPeriod.Week => "&period=week",
+        BoardPeriod.Day => "&period=day",
+        _ => "",
+    };
 
     // The server reads verified scores unless told otherwise.
     private static string ListOption(ScoreList list) => list == ScoreList.All ? "&scores=all" : "";

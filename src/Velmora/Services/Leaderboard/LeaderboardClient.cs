@@ -82,21 +82,30 @@ public sealed class LeaderboardClient(ILeaderboardBackend backend, IdentityFile 
 
     public void LoadScores(string board, LeaderboardStart start, int rowCount, LeaderboardCollection collection, LeaderboardTimeSpan timeSpan, Action<LeaderboardScoreData> callback)
     {
-        // The service keeps all-time bests only.
-        if (!user.Authenticated || timeSpan != LeaderboardTimeSpan.AllTime)
+        if (!user.Authenticated)
         {
-            results.Post(() => callback(new LeaderboardScoreData(false, user.Authenticated ? ResponseStatus.InternalError : ResponseStatus.NotAuthorized, null)));
+            results.Post(() => callback(new LeaderboardScoreData(false, ResponseStatus.NotAuthorized, null)));
             return;
         }
 
         Debug($"loading {rowCount} scores of {board}");
         var playerId = user.Id;
+        var period = timeSpan switch
+        {
+            LeaderboardTimeSpan.Daily => BoardPeriod.Day,
+            LeaderboardTimeSpan.Weekly => BoardPeriod.Week,
+            _ => BoardPeriod.All,
+        };
         Ask("score read", cancel => start == LeaderboardStart.PlayerCentered
-                ? backend.ReadWindowAsync(board, playerId, rowCount, ScoreList.Verified, cancel)
-                : backend.ReadTopAsync(board, rowCount, ScoreList.Verified, cancel),
+                ? backend.ReadWindowAsync(board, playerId, rowCount, ScoreList.Verified, period, cancel)
+                : backend.ReadTopAsync(board, rowCount, ScoreList.Verified, period, cancel),
             page =>
             {
-                lastPage = page;
+                if (period == BoardPeriod.All)
+                {
+                    lastPage = page;
+                }
+
                 var own = page.Player is { } row ? new LeaderboardEntry(row.Score, row.PlayerId, row.DisplayName, row.Rank) : null;
                 callback(new LeaderboardScoreData(true, ResponseStatus.Success, own));
             },
@@ -141,44 +150,49 @@ public sealed class LeaderboardClient(ILeaderboardBackend backend, IdentityFile 
 
     public void ShowLeaderboardUI() => ShowLeaderboardUI(defaultBoard);
 
-    public void ShowLeaderboardUI(string board)
+    public void ShowLeaderboardUI(string board) => ShowLeaderboardUI(board, BoardPeriod.All);
+
+    /// <summary>
+    /// Opens the board over <paramref name="period"/>. Offline, the last all-time rows stand in
+    /// for the all-time board only: another period's would be taken for the one asked.
+    /// </summary>
+    public void ShowLeaderboardUI(string board, BoardPeriod period)
     {
         Screens?.OpenBoard();
         var playerId = user.Authenticated ? user.Id : null;
         Ask("board read", cancel => playerId is null
-                ? backend.ReadTopAsync(board, ScreenRows, ScoreList.Verified, cancel)
-                : backend.ReadWindowAsync(board, playerId, ScreenRows, ScoreList.Verified, cancel),
+                ? backend.ReadTopAsync(board, ScreenRows, ScoreList.Verified, period, cancel)
+                : backend.ReadWindowAsync(board, playerId, ScreenRows, ScoreList.Verified, period, cancel),
             page =>
             {
                 if (playerId is not null && page.Player is null)
                 {
-                    ShowWithOwnBest(board, playerId, page);
+                    ShowWithOwnBest(board, playerId, page, period);
                     return;
                 }
 
-                lastPage = page;
-                Screens?.ShowBoard(page, playerId);
+                ShowPage(page, playerId, period);
             },
-            _ => Screens?.ShowUnreachable(lastPage, playerId));
+            _ => Screens?.ShowUnreachable(period == BoardPeriod.All ? lastPage : null, playerId));
     }
 
     /// <summary>
     /// A player without a verified score still finds their own best: it follows the ranked rows
     /// with rank 0, as no rank counts it; without one, or unread, the rows show as they are.
     /// </summary>
-    private void ShowWithOwnBest(string board, string playerId, LeaderboardPage verified)
+    private void ShowWithOwnBest(string board, string playerId, LeaderboardPage verified, BoardPeriod period) =>
+        Ask("own best read", cancel => backend.ReadWindowAsync(board, playerId, 1, ScoreList.All, period, cancel),
+            all => ShowPage(all.Player is { } own ? verified with { Rows = [.. verified.Rows, own with { Rank = 0 }], Player = own with { Rank = 0 } } : verified, playerId, period),
+            _ => ShowPage(verified, playerId, period));
+
+    private void ShowPage(LeaderboardPage page, string? playerId, BoardPeriod period)
     {
-        Ask("own best read", cancel => backend.ReadWindowAsync(board, playerId, 1, ScoreList.All, cancel),
-            all =>
-            {
-                lastPage = all.Player is { } own ? verified with { Rows = [.. verified.Rows, own with { Rank = 0 }], Player = own with { Rank = 0 } } : verified;
-                Screens?.ShowBoard(lastPage, playerId);
-            },
-            _ =>
-            {
-                lastPage = verified;
-                Screens?.ShowBoard(verified, playerId);
-            });
+        if (period == BoardPeriod.All)
+        {
+            lastPage = page;
+        }
+
+        Screens?.ShowBoard(page, playerId);
     }
 
     /// <summary>Ends the session; the stored identity stays for the next sign-in.</summary>

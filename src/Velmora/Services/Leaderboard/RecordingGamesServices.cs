@@ -80,6 +80,8 @@ public sealed class RecordingGamesServices : IGamesServicesClient, ILocalUser
 
     public void ShowLeaderboardUI(string board) => calls.Add("show " + board);
 
+    public void ShowLeaderboardUI(string board, BoardPeriod period) => calls.Add($"show {board} {period}");
+
     public void SignOut() => calls.Add("sign out");
 
     public void Update()

@@ -110,6 +110,9 @@ public interface IGamesServicesClient : ISocialPlatform
 
     void ShowLeaderboardUI(string board);
 
+    /// <summary>Opens the leaderboard screen of <paramref name="board"/> over <paramref name="period"/>: all time, this week or today's challenge.</summary>
+    void ShowLeaderboardUI(string board, BoardPeriod period);
+
     void SignOut();
 
     /// <summary>The screens the client draws its sign-in and leaderboard on; none in a headless run.</summary>
