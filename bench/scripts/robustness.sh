@@ -2,7 +2,9 @@
 # Runs the cases a test inside the process cannot reach, each bounded to a few seconds:
 # two games on one data folder, a data folder on a disk that fills mid-game (and one full from
 # the start; root only, as it mounts a small tmpfs), a display variable naming no server, and
-# the stored record after each. Exits non-zero when any case fails.
+# the stored record after each; then the reminders in the window under Xvfb (old units with their
+# wants folder gone, a user manager that stalls, HOME naming no folder, a full config disk).
+# Exits non-zero when any case fails.
 #
 #     bench/scripts/robustness.sh [PATH-TO-THE-BUILT-GAME]
 set -uo pipefail
@@ -11,10 +13,12 @@ game=${1:-src/Velmora/bin/Release/net10.0/Velmora}
 failed=0
 started=()
 mounted=""
+mounted_config=""
 cleanup() {
   for process in "${started[@]}"; do kill -9 "$process" 2> /dev/null; done
   wait 2> /dev/null
   [ -z "$mounted" ] || umount "$mounted"
+  [ -z "$mounted_config" ] || umount "$mounted_config"
 }
 trap cleanup EXIT
 
@@ -98,6 +102,70 @@ if [ "$(id -u)" = 0 ] && mount -t tmpfs -o size=256k tmpfs "$disk"; then
   check "the stored record is whole" 'record_stays_whole "$disk" 0'
 else
   echo "== the full-disk cases need root to mount a tmpfs: skipped"
+fi
+
+# The reminders are scheduled by the window only, in Japanese or Korean; each run is two frames.
+reminders() {
+  LANG=ja_JP.UTF-8 ALSA_CONFIG_PATH="$silence" timeout 30 xvfb-run -a -s "-screen 0 1280x1024x24" \
+    "$game" --frames 2 --data-dir "$(mktemp -d)" "$@"
+}
+count() { find "$1" -maxdepth 1 -name 'games.velmora.blocks-reminder-*'"$2" 2> /dev/null | wc -l; }
+if command -v xvfb-run > /dev/null; then
+  silence=$(mktemp)
+  printf 'pcm.!default { type null }\nctl.!default { type hw card 0 }\n' > "$silence"
+  out=$(mktemp)
+
+  echo "== reminder units of an earlier run, their wants folder gone (as systemctl --user disable leaves it)"
+  config=$(mktemp -d)
+  units="$config/systemd/user"
+  mkdir -p "$units"
+  for i in 0 1 2; do
+    printf '[Unit]\n' > "$units/games.velmora.blocks-reminder-$i.timer"
+    printf '[Unit]\n' > "$units/games.velmora.blocks-reminder-$i.service"
+  done
+  XDG_CONFIG_HOME=$config reminders > "$out" 2>&1
+  started_status=$?
+  check "the game starts and exits 0" '[ "$started_status" = 0 ]'
+  check "seven new pairs, each enabled again" \
+    '[ "$(count "$units" .timer)" = 7 ] && [ "$(count "$units" .service)" = 7 ] && [ "$(count "$units/timers.target.wants" .timer)" = 7 ]'
+  check "no error line" '! grep -q "ERROR reminders" "$out"'
+
+  echo "== a user manager that never answers"
+  fake=$(mktemp -d)
+  printf '#!/bin/sh\necho $$ >> "%s/pids"\nexec sleep 60\n' "$fake" > "$fake/systemctl"
+  chmod +x "$fake/systemctl"
+  SECONDS=0
+  PATH="$fake:$PATH" XDG_CONFIG_HOME=$(mktemp -d) reminders > "$out" 2>&1
+  stalled_status=$? stalled_seconds=$SECONDS
+  first_frame=$(sed -n 's/^first frame presented \([0-9]*\) ms after start$/\1/p' "$out")
+  echo "  first frame after ${first_frame:-?} ms, the game closed after ${stalled_seconds} s"
+  check "the game exits 0 within 10 s" '[ "$stalled_status" = 0 ] && [ "$stalled_seconds" -le 10 ]'
+  check "the first frame is not held back" '[ -n "$first_frame" ] && [ "$first_frame" -lt 5000 ]'
+  check "the stalled systemctl is stopped as the game closes, with one line" \
+    '! kill -0 $(cat "$fake/pids") 2> /dev/null && [ "$(grep -c "ERROR reminders" "$out")" = 1 ]'
+
+  echo "== HOME naming no folder, XDG_CONFIG_HOME unset"
+  nowhere=$(mktemp -u)
+  (unset XDG_CONFIG_HOME; HOME=$nowhere reminders > "$out" 2>&1)
+  nowhere_status=$?
+  check "the game starts and exits 0, with one line" '[ "$nowhere_status" = 0 ] && [ "$(grep -c "ERROR reminders" "$out")" = 1 ]'
+  check "no unit is written, there or under the working folder" '[ ! -e "$nowhere/.config/systemd" ] && [ ! -e .config/systemd ]'
+
+  config=$(mktemp -d)
+  if [ "$(id -u)" = 0 ] && mount -t tmpfs -o size=64k tmpfs "$config"; then
+    mounted_config=$config
+    echo "== a full config disk"
+    dd if=/dev/zero of="$config/filler" bs=4k 2> /dev/null
+    XDG_CONFIG_HOME=$config reminders > "$out" 2>&1
+    full_status=$?
+    check "the game starts and exits 0, with one line" '[ "$full_status" = 0 ] && [ "$(grep -c "ERROR reminders" "$out")" = 1 ]'
+    check "no half-written unit or stray link is left" '[ -z "$(find "$config/systemd" ! -type d 2> /dev/null)" ]'
+    umount "$config" && mounted_config=""
+  else
+    echo "== a full config disk needs root to mount a tmpfs: skipped"
+  fi
+else
+  echo "== the reminder cases need xvfb-run: skipped"
 fi
 
 # The native build (the one players get) has no debugger or diagnostic pipes; the JIT build's

@@ -18,7 +18,7 @@ public abstract partial class DbLeaderboardStore : IIssuedGameStore
     protected virtual string LockRowSuffix => "";
 
     public Task IssueGameAsync(IssuedGame game, int openPerPlayer, CancellationToken cancellation) =>
-        WritingAsync(() => WriteGameAsync(game, openPerPlayer, cancellation), cancellation);
+        GatedAsync(() => WriteGameAsync(game, openPerPlayer, cancellation), cancellation);
 
     private async Task<bool> WriteGameAsync(IssuedGame game, int openPerPlayer, CancellationToken cancellation)
     {
@@ -54,7 +54,7 @@ public abstract partial class DbLeaderboardStore : IIssuedGameStore
     }
 
     public Task<int> DailySeedAsync(string board, DateOnly day, int seedIfFirst, CancellationToken cancellation) =>
-        WritingAsync(async () =>
+        GatedAsync(async () =>
         {
             await using var connection = await OpenAsync(cancellation).ConfigureAwait(false);
             await using (var insert = Command(connection, null, "INSERT INTO daily_seeds (board, day, seed) VALUES (@board, @day, @seed) ON CONFLICT (board, day) DO NOTHING",
@@ -74,7 +74,7 @@ public abstract partial class DbLeaderboardStore : IIssuedGameStore
     }
 
     public Task<GameReportOutcome> ReportGameAsync(GameReport report, CancellationToken cancellation) =>
-        WritingAsync(() => WriteGameReportAsync(report, cancellation), cancellation);
+        GatedAsync(() => WriteGameReportAsync(report, cancellation), cancellation);
 
     private async Task<GameReportOutcome> WriteGameReportAsync(GameReport report, CancellationToken cancellation)
     {

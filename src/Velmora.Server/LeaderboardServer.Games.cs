@@ -1,3 +1,4 @@
+using System.Threading.RateLimiting;
 using Velmora.Leaderboard;
 
 namespace Velmora.Server;
@@ -12,10 +13,10 @@ public static partial class LeaderboardServer
     private static void MapGames(RouteGroupBuilder v1)
     {
         v1.MapPost("/boards/{board}/games", (string board, HttpContext context, LeaderboardService service, PlayerReportLimiter limiter, CancellationToken cancellation) =>
-            IssueAsync(board, daily: false, context, service, limiter, cancellation)).RequireRateLimiting(ReportPolicy);
+            IssueAsync(board, daily: false, context, service, limiter, cancellation)).RequireRateLimiting(ServiceHosting.ReportPolicy);
 
         v1.MapPost("/boards/{board}/daily", (string board, HttpContext context, LeaderboardService service, PlayerReportLimiter limiter, CancellationToken cancellation) =>
-            IssueAsync(board, daily: true, context, service, limiter, cancellation)).RequireRateLimiting(ReportPolicy);
+            IssueAsync(board, daily: true, context, service, limiter, cancellation)).RequireRateLimiting(ServiceHosting.ReportPolicy);
     }
 
     private static async Task<GameReply> IssueAsync(string board, bool daily, HttpContext context, LeaderboardService service, PlayerReportLimiter limiter, CancellationToken cancellation)
@@ -24,7 +25,18 @@ public static partial class LeaderboardServer
         using var lease = limiter.Acquire(player.Id);
         return lease.IsAcquired
             ? await service.IssueGameAsync(player, board, daily, cancellation).ConfigureAwait(false)
-            : throw new LeaderboardException(LeaderboardError.RateLimited, "too many games");
+            : throw Limited(lease, context, "too many games");
+    }
+
+    // A player past their allowance is told when to try again, where the limiter knows.
+    private static LeaderboardException Limited(RateLimitLease lease, HttpContext context, string message)
+    {
+        if (lease.TryGetMetadata(MetadataName.RetryAfter, out var wait))
+        {
+            ServiceHosting.SetRetryAfter(context.Response, wait);
+        }
+
+        return new LeaderboardException(LeaderboardError.RateLimited, message);
     }
 
     /// <summary>The period a read's "period" option names: all time when it is left out.</summary>

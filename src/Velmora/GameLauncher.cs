@@ -63,8 +63,15 @@ public static class GameLauncher
         var assets = new AssetStore(Path.Combine(AppContext.BaseDirectory, "assets"));
         var statistics = StatisticsStore.Open(dataDirectory, log, new SystemWallClock());
         var playerSettings = PlayerSettingsStore.Load(dataDirectory, log);
+        if (options.NoReminders && playerSettings.Current.Reminders)
+        {
+            playerSettings.Change(settings => settings.Reminders = false);
+        }
+
         var random = options.Seed is { } seed ? new GameRandom(seed) : new GameRandom();
-        using var services = options.Headless || options.Watch ? GameServices.Recording() : GameServices.ForDesktop(log, dataDirectory, assets, Reminders(options, application, log), LeaderboardServer(options, log));
+        // Headless runs schedule nothing on the system. Disposed after the services: closing waits a moment for reminders still being written.
+        using var reminders = options.Headless || options.Watch ? null : DesktopNotifications.ForGame(application, log, Environment.GetEnvironmentVariable);
+        using var services = reminders is null ? GameServices.Recording() : GameServices.ForDesktop(log, dataDirectory, assets, reminders, LeaderboardServer(options, log));
         return options.Headless
             ? RunHeadless(options, new EngineSetup(log, application, assets, preferences, new SilentAudioDevice(), random, 1080, 1920), services, statistics, playerSettings)
             : RunInWindow(options, log, application, assets, preferences, random, services, statistics, playerSettings);
@@ -152,19 +159,6 @@ public static class GameLauncher
         }
 
         return 0;
-    }
-
-    // Headless runs schedule nothing on the system; --no-reminders removes the ones scheduled before.
-    private static INotificationService Reminders(CommandLine options, ApplicationInfo application, Log log)
-    {
-        if (options.Headless)
-        {
-            return new RecordingNotificationService();
-        }
-
-        var setup = ReminderSetup.ForAssets(application.Identifier, application.ProductName, Path.Combine(AppContext.BaseDirectory, "assets"));
-        var system = DesktopNotifications.ForSystem(application.Platform, setup, log, Environment.GetEnvironmentVariable);
-        return options.NoReminders ? new CancelOnlyNotifications(system) : system;
     }
 
     /// <summary>The command line's server, else the one set in <see cref="LeaderboardServerVariable"/>, else none.</summary>

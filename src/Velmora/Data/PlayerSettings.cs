@@ -29,6 +29,7 @@ public sealed class PlayerSettings
     /// <summary>No bursts, flying stars or popping panels; the rules and their timings stay as they are.</summary>
     public bool ReducedMotion { get; set; }
 
+    /// <summary>The daily reminders; <c>--no-reminders</c> switches them off here, so that it lasts.</summary>
     public bool Reminders { get; set; } = true;
 
     /// <summary>A volume read from a file, brought into 0 to 100.</summary>

@@ -46,13 +46,13 @@ internal static class StoreKinds
             SqliteConnection.ClearAllPools();
             folder.Delete(true);
             return Task.CompletedTask;
-        }, () => new SqliteConnection($"Data Source={path}"));
+        }, () => new SqliteConnection($"Data Source={path}"), () => new SqliteLeaderboardStore(path));
     }
 
     private static async Task<ScratchStore> PostgresScratchAsync()
     {
         var (scoped, remove) = await PostgresSchemaAsync();
-        return new ScratchStore(new PostgresLeaderboardStore(scoped), remove, () => new NpgsqlConnection(scoped));
+        return new ScratchStore(new PostgresLeaderboardStore(scoped), remove, () => new NpgsqlConnection(scoped), () => new PostgresLeaderboardStore(scoped));
     }
 
     /// <summary>A connection string to a fresh schema of the test database, and what removes the schema.</summary>
@@ -75,17 +75,45 @@ internal static class StoreKinds
     }
 }
 
-/// <summary>A store on a fresh database that is removed with it; <see cref="ExecuteAsync"/> reaches the database itself.</summary>
-internal sealed class ScratchStore(ILeaderboardStore store, Func<Task> remove, Func<DbConnection> connect) : IAsyncDisposable
+/// <summary>
+/// A store on a fresh database that is removed with it; <see cref="ExecuteAsync"/> and
+/// <see cref="QueryAsync"/> reach the database itself, <see cref="Another"/> opens a second store on it.
+/// </summary>
+internal sealed class ScratchStore(ILeaderboardStore store, Func<Task> remove, Func<DbConnection> connect, Func<ILeaderboardStore> another) : IAsyncDisposable
 {
     public ILeaderboardStore Store { get; } = store;
+
+    /// <summary>A second store on the same database, as another server instance would have; the caller disposes it.</summary>
+    public ILeaderboardStore Another() => another();
+
+    /// <summary>The rows of <paramref name="sql"/>, every column read as a 64-bit integer.</summary>
+    public async Task<List<long[]>> QueryAsync(string sql, params object[] parameters)
+    {
+        await using var connection = connect();
+        await connection.OpenAsync();
+        await using var command = Command(connection, sql, parameters);
+        await using var reader = await command.ExecuteReaderAsync();
+        var rows = new List<long[]>();
+        while (await reader.ReadAsync())
+        {
+            rows.Add([.. Enumerable.Range(0, reader.FieldCount).Select(i => Convert.ToInt64(reader.GetValue(i), System.Globalization.CultureInfo.InvariantCulture))]);
+        }
+
+        return rows;
+    }
 
     /// <summary>Runs <paramref name="sql"/> on the database, beside the store, with <paramref name="parameters"/> named @p0, @p1...</summary>
     public async Task ExecuteAsync(string sql, params object[] parameters)
     {
         await using var connection = connect();
         await connection.OpenAsync();
-        await using var command = connection.CreateCommand();
+        await using var command = Command(connection, sql, parameters);
+        await command.ExecuteNonQueryAsync();
+    }
+
+    private static DbCommand Command(DbConnection connection, string sql, object[] parameters)
+    {
+        var command = connection.CreateCommand();
         command.CommandText = sql;
         for (var i = 0; i < parameters.Length; i++)
         {
@@ -95,7 +123,7 @@ internal sealed class ScratchStore(ILeaderboardStore store, Func<Task> remove, F
             command.Parameters.Add(parameter);
         }
 
-        await command.ExecuteNonQueryAsync();
+        return command;
     }
 
     public async ValueTask DisposeAsync()
