@@ -67,12 +67,6 @@ public abstract partial class DbLeaderboardStore : IIssuedGameStore
                 ("board", board), ("day", BoardPeriods.Text(day))).ConfigureAwait(false))!.Value;
         }, cancellation);
 
-    public async Task<IssuedGame?> FindGameAsync(string gameId, CancellationToken cancellation)
-    {
-        await using var connection = await OpenAsync(cancellation).ConfigureAwait(false);
-        return await ReadGameAsync(connection, null, gameId, "", cancellation).ConfigureAwait(false);
-    }
-
     public Task<GameReportOutcome> ReportGameAsync(GameReport report, CancellationToken cancellation) =>
         GatedAsync(() => WriteGameReportAsync(report, cancellation), cancellation);
 
@@ -80,7 +74,7 @@ public abstract partial class DbLeaderboardStore : IIssuedGameStore
     {
         await using var connection = await OpenAsync(cancellation).ConfigureAwait(false);
         await using var transaction = await BeginReportAsync(connection, report.PlayerId, cancellation).ConfigureAwait(false);
-        var game = report.GameId is { } id ? await ReadGameAsync(connection, transaction, id, LockRowSuffix, cancellation).ConfigureAwait(false) : null;
+        var game = report.GameId is { } id ? await ReadGameAsync(connection, transaction, id, cancellation).ConfigureAwait(false) : null;
         var dailyCounted = game?.Day is { } day && await ScalarAsync(connection, transaction,
             "SELECT COUNT(*) FROM issued_games WHERE player_id = @player AND board = @board AND day = @day AND verified = 1", cancellation,
             ("player", report.PlayerId), ("board", report.Board), ("day", BoardPeriods.Text(day))).ConfigureAwait(false) > 0;
@@ -103,9 +97,9 @@ public abstract partial class DbLeaderboardStore : IIssuedGameStore
         return new GameReportOutcome(best, refusal);
     }
 
-    private static async Task<IssuedGame?> ReadGameAsync(DbConnection connection, DbTransaction? transaction, string gameId, string suffix, CancellationToken cancellation)
+    private async Task<IssuedGame?> ReadGameAsync(DbConnection connection, DbTransaction transaction, string gameId, CancellationToken cancellation)
     {
-        await using var command = Command(connection, transaction, $"SELECT {GameColumns} FROM issued_games WHERE id = @id{suffix}", ("id", gameId));
+        await using var command = Command(connection, transaction, $"SELECT {GameColumns} FROM issued_games WHERE id = @id{LockRowSuffix}", ("id", gameId));
         await using var reader = await command.ExecuteReaderAsync(cancellation).ConfigureAwait(false);
         if (!await reader.ReadAsync(cancellation).ConfigureAwait(false))
         {

@@ -15,8 +15,6 @@ public interface IIssuedGameStore
     /// <summary>The seed of <paramref name="board"/>'s challenge on <paramref name="day"/>: <paramref name="seedIfFirst"/> when no one asked for it before.</summary>
     Task<int> DailySeedAsync(string board, DateOnly day, int seedIfFirst, CancellationToken cancellation);
 
-    Task<IssuedGame?> FindGameAsync(string gameId, CancellationToken cancellation);
-
     /// <summary>
     /// Judges the report by <see cref="GameVerdicts"/>, uses its game up and keeps its score on
     /// the boards <see cref="GameVerdicts.ScoreBoards"/> gives, verified when nothing refused it.

@@ -75,8 +75,6 @@ public class KnownPlayersTests
         public Task<int> DailySeedAsync(string board, DateOnly day, int seedIfFirst, CancellationToken cancellation) =>
             inner.DailySeedAsync(board, day, seedIfFirst, cancellation);
 
-        public Task<IssuedGame?> FindGameAsync(string gameId, CancellationToken cancellation) => inner.FindGameAsync(gameId, cancellation);
-
         public Task<GameReportOutcome> ReportGameAsync(GameReport report, CancellationToken cancellation) => inner.ReportGameAsync(report, cancellation);
 
         public ValueTask DisposeAsync() => ValueTask.CompletedTask;
