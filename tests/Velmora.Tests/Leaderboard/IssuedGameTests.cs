@@ -2,7 +2,9 @@ using System.Net;
 using System.Net.Http.Json;
 using Velmora.Board;
 using Velmora.Data;
+using Velmora.Engine.Platform;
 using Velmora.Leaderboard;
+using Velmora.Session;
 using Velmora.Tests.Data;
 using Velmora.Tests.TestSupport;
 
@@ -111,6 +113,36 @@ public class IssuedGameTests
         Assert.Equal(record.FinalScore, reply.BestScore);
         Assert.Empty((await server.TopAsync(ScoreList.Verified)).Rows);
         Assert.Equal(record.FinalScore, Assert.Single((await server.TopAsync(ScoreList.All)).Rows).Score);
+    }
+
+    [Theory]
+    [MemberData(nameof(Stores))]
+    public async Task Past_the_open_games_allowed_only_the_oldest_expires(string store)
+    {
+        await using var scratch = await StoreKinds.CreateAsync(store);
+        var clock = new ManualClock(Monday);
+        var verifier = new RecordVerifier(KeptRules.OfThisLibrary(new Log()), RecordVerifier.DefaultReplayTimeLimit);
+        var service = new LeaderboardService(scratch.Store, [ServerFixture.Board], verifier, new GameIssuing(TimeSpan.FromHours(24), 3), clock);
+        var ada = await service.AuthenticateAsync((await service.SignInAsync(new SignInRequest("Ada", null), CancellationToken.None)).Token, CancellationToken.None);
+
+        // Dealt here on the finished game's own seed, so that each of them can be reported with it.
+        var games = new List<string>();
+        for (var i = 0; i < 4; i++)
+        {
+            clock.Advance(TimeSpan.FromSeconds(1));
+            games.Add(GameVerdicts.NewGameId());
+            await scratch.Store.IssueGameAsync(
+                new IssuedGame(games[^1], ada.Id, ServerFixture.Board, Finished.Seed, Finished.RulesVersion, clock.Now, clock.Now.AddHours(24), null, false), 3, CancellationToken.None);
+        }
+
+        var reasons = new List<string?>();
+        foreach (var game in games)
+        {
+            var request = new ReportRequest(Finished.FinalScore, Convert.ToBase64String(Finished.ToBytes()), game);
+            reasons.Add((await service.ReportAsync(ada, ServerFixture.Board, request, CancellationToken.None)).Reason);
+        }
+
+        Assert.Equal(["game expired", null, null, null], reasons);
     }
 
     [Theory]
