@@ -73,6 +73,74 @@ display=$?
 check "one line and exit 1, not a crash" \
   '[ "$display" = 1 ] && [ "$(cat "$data/display.out")" = "no display available: set DISPLAY or run under xvfb-run" ]'
 
+# Things that are not regular files where the game's files go: each is refused in one line at
+# once, never waited on (a pipe here has no writer and no reader) nor read into memory.
+echo "== a pipe, a device, a huge file or a folder given to --replay"
+special=$(mktemp -d)
+mkfifo "$special/pipe"
+truncate -s 1100M "$special/huge"
+for given in "$special/pipe" /dev/zero "$special/huge" "$special"; do
+  timeout 20 "$game" --replay "$given" --data-dir "$special/data" > "$special/replay.out" 2>&1
+  replayed=$?
+  check "--replay $given: one line and exit 1 at once" \
+    '[ "$replayed" = 1 ] && [ "$(grep -c "^replay: $given " "$special/replay.out")" = 1 ]'
+done
+rm -f "$special/huge"
+
+echo "== pipes in place of the sign-in token and the event file, a folder under the write probe's old name"
+window_data="$special/window"
+mkdir -p "$window_data/analytics" "$window_data/.write-test"
+token=$(python3 -c 'import hashlib; print("leaderboard-" + hashlib.sha256(b"leaderboard.db").hexdigest()[:12] + ".token")')
+mkfifo "$window_data/$token" "$window_data/analytics/events.jsonl"
+# A save that signed in before, so the first frame's loading signs in again with the token.
+python3 - "$window_data" <<'PY'
+import base64, json, os, sys
+record = json.dumps({"isLoginedGoogle": True, "IsNotToturial": True}, separators=(",", ":"))
+with open(os.path.join(sys.argv[1], "preferences.json"), "w") as f:
+    json.dump({"strings": {"dataSave": base64.b64encode(record.encode()).decode()}, "integers": {}}, f)
+PY
+null_sound=$(mktemp)
+printf 'pcm.!default { type null }\nctl.!default { type hw card 0 }\n' > "$null_sound"
+ALSA_CONFIG_PATH="$null_sound" timeout 60 xvfb-run -a -s "-screen 0 1280x1024x24" \
+  "$game" --frames 30 --no-reminders --data-dir "$window_data" > "$special/window.out" 2>&1
+windowed=$?
+check "the window shows its first frame and exits 0" '[ "$windowed" = 0 ] && grep -q "first frame presented" "$special/window.out"'
+check "the token pipe is named in one line" '[ "$(grep -c "leaderboard token .* is a named pipe, not a regular file" "$special/window.out")" = 1 ]'
+check "the event pipe is named in one line" '[ "$(grep -c "Analytics: cannot write events .* is a named pipe, not a regular file" "$special/window.out")" = 1 ]'
+
+# Root reads every file; the player the game runs as may not. Run as nobody when nobody can reach the game.
+if [ "$(id -u)" = 0 ] && command -v setpriv > /dev/null && setpriv --reuid=65534 --regid=65534 --clear-groups test -x "$game"; then
+  echo "== a preferences file the player may not read"
+  denied=$(mktemp -d)
+  chmod 755 "$denied"
+  mkdir "$denied/data"
+  echo '{"strings":{},"integers":{}}' > "$denied/data/preferences.json"
+  chown -R 65534:65534 "$denied/data"
+  chown 0:0 "$denied/data/preferences.json"
+  chmod 600 "$denied/data/preferences.json"
+  timeout 20 setpriv --reuid=65534 --regid=65534 --clear-groups env HOME="$denied" \
+    "$game" --headless --frames 3 --data-dir "$denied/data" > "$denied/out" 2>&1
+  refused=$?
+  check "one line naming it and exit 1" \
+    '[ "$refused" = 1 ] && [ "$(cat "$denied/out")" = "cannot read $denied/data/preferences.json: Permission denied; nothing was changed: give the player read access to it, or move it away" ]'
+  check "nothing moved or replaced" \
+    '[ "$(ls "$denied/data" | grep -c preferences)" = 1 ] && [ "$(cat "$denied/data/preferences.json")" = "{\"strings\":{},\"integers\":{}}" ]'
+
+  echo "== a log and statistics the player may read but not write"
+  # Made by root, after the first run's own files are gone: nobody may read them, not write them.
+  rm -f "$denied/data/preferences.json" "$denied/data/velmora.log"
+  printf 'velmora statistics 1\n' > "$denied/data/statistics.txt"
+  : > "$denied/data/velmora.log"
+  timeout 60 setpriv --reuid=65534 --regid=65534 --clear-groups env HOME="$denied" \
+    "$game" --headless --autoplay --games 1 --seed 2 --data-dir "$denied/data" > "$denied/out" 2>&1
+  played=$?
+  check "the game is played to the end, exit 0" '[ "$played" = 0 ] && grep -q "^autoplay: 1 of 1 games" "$denied/out"'
+  check "one line each for the log and the statistics" \
+    '[ "$(grep -c "log file .* cannot be opened: .*Permission denied" "$denied/out")" = 1 ] && [ "$(grep -c "statistics file .* the game cannot be written" "$denied/out")" = 1 ]'
+else
+  echo "== a preferences file the player may not read: needs root, setpriv and a game nobody can run: skipped"
+fi
+
 disk=$(mktemp -d)
 if [ "$(id -u)" = 0 ] && mount -t tmpfs -o size=256k tmpfs "$disk"; then
   mounted=$disk
@@ -100,6 +168,32 @@ if [ "$(id -u)" = 0 ] && mount -t tmpfs -o size=256k tmpfs "$disk"; then
   full=$?
   check "two games played to the end, exit 0" '[ "$full" = 0 ]'
   check "the stored record is whole" 'record_stays_whole "$disk" 0'
+
+  echo "== a damaged statistics file on a full disk"
+  rm "$disk/filler"
+  # Forty games, the twentieth line changed after it was written.
+  python3 - "$disk/statistics.txt" <<'PY'
+import sys
+def line(i):
+    body = f"2026-12-24T18:00:{i % 60:02d} {100 + i} 3 20 1 0 60 {i} {i + 1:016x}"
+    h = 2166136261
+    for c in body:
+        h = ((h ^ ord(c)) * 16777619) & 0xFFFFFFFF
+    return f"{body} {h:08x}\n"
+lines = [line(i) for i in range(40)]
+lines[19] = lines[19].replace(" 119 ", " 919 ")
+with open(sys.argv[1], "w") as f:
+    f.write("velmora statistics 1\n" + "".join(lines))
+PY
+  cp "$disk/statistics.txt" "$out.damaged"
+  dd if=/dev/zero of="$disk/filler" bs=4k 2> /dev/null
+  timeout 60 "$game" --headless --autoplay --games 1 --seed 5 --data-dir "$disk" > "$out" 2>&1
+  check "the damaged file stays whole while nothing can be written" \
+    'cmp -s "$disk/statistics.txt" "$out.damaged" && grep -q "statistics file .* is damaged .* it stays as it is; 39 games read" "$out" && ! ls "$disk"/statistics.txt.bad-* > /dev/null 2>&1'
+  rm "$disk/filler"
+  timeout 60 "$game" --headless --autoplay --games 1 --seed 6 --data-dir "$disk" > "$out" 2>&1
+  check "with space again it is kept aside whole and its 39 readable games go on" \
+    'cmp -s "$disk"/statistics.txt.bad-* "$out.damaged" && [ "$(grep -c . "$disk/statistics.txt")" = 41 ]'
 else
   echo "== the full-disk cases need root to mount a tmpfs: skipped"
 fi

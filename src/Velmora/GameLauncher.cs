@@ -10,7 +10,6 @@ using Velmora.Engine.Platform;
 using Velmora.Engine.Storage;
 using Velmora.Services;
 using Velmora.Services.Notifications;
-using Velmora.Session;
 
 namespace Velmora;
 
@@ -26,6 +25,9 @@ public static class GameLauncher
 
     /// <summary>The setting that names a leaderboard server when the command line gives none.</summary>
     public const string LeaderboardServerVariable = "VELMORA_LEADERBOARD_SERVER";
+
+    /// <summary>The setting that names a file to stamp each sound request in, for the recording check.</summary>
+    public const string SoundTimesVariable = "VELMORA_SOUND_TIMES";
 
     public static int Run(CommandLine options)
     {
@@ -87,14 +89,18 @@ public static class GameLauncher
         }
 
         GameRecord? watched = null;
-        if (options is { Watch: true, ReplayPath: { } watchPath } && (watched = GameRecord.ReadFile(watchPath, out _)) is null)
+        if (options is { Watch: true, ReplayPath: { } watchPath } && (watched = RecordFile.Read(watchPath, out var unwatchable)) is null)
         {
-            Console.Error.WriteLine($"watch: {watchPath} is not a game record that can be read");
+            Console.Error.WriteLine("watch: " + unwatchable);
             return 1;
         }
 
         using var audio = new RaylibAudioDevice(assets, log);
-        var engine = new EngineContext(new EngineSetup(log, application, assets, preferences, audio, random, 540, 960));
+
+        // Opened before the scene is built: the board's first sound is asked for while it builds.
+        audio.Open();
+        using var soundTimes = SoundTimes();
+        var engine = new EngineContext(new EngineSetup(log, application, assets, preferences, soundTimes is null ? audio : new TimedAudioDevice(audio, soundTimes), random, 540, 960));
         var watchResult = 0;
         void Build()
         {
@@ -126,6 +132,10 @@ public static class GameLauncher
         return shown != 0 ? shown : watchResult;
     }
 
+    /// <summary>The file named by <see cref="SoundTimesVariable"/>, where every sound request is stamped for the recording check.</summary>
+    private static StreamWriter? SoundTimes() =>
+        Environment.GetEnvironmentVariable(SoundTimesVariable) is { Length: > 0 } path ? new StreamWriter(path, append: false) : null;
+
     // An empty store whose record says the guided first game is done, so the watch starts at once.
     private static MemoryPreferences WatchPreferences()
     {
@@ -144,7 +154,7 @@ public static class GameLauncher
         {
             // The first frame loads the catalogue the record is replayed on.
             host.Step();
-            return GameReplay.ReplayFile(replayPath, GameManager.instance.Catalogue, Console.Out) ? 0 : 1;
+            return RecordFile.Replay(replayPath, GameManager.instance.Catalogue, Console.Out) ? 0 : 1;
         }
 
         if (options.Autoplay)

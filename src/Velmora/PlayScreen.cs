@@ -62,7 +62,7 @@ public static class PlayScreen
         var root = scene.CreateDetached("PlayScreen");
 
         var controllers = root.CreateChild("Controllers");
-        API.Start(engine, services, controllers);
+        API.Start(engine, services, controllers, playerSettings.Current.Adverts);
         controllers.AddComponent<LoadingControl>().SignInToLeaderboard = () => LeaderboardManager.Instance.LogIn(false);
         controllers.AddComponent(new ServicesPump { Client = services.Leaderboard });
         var colours = controllers.AddComponent(new BlockColorDefine { playerSettings = playerSettings });
@@ -98,7 +98,7 @@ public static class PlayScreen
     }
 
     // Written when the session ends the game, before its empty save a frame later: a kill in
-    // between leaves the game in the save, and the game ending again replaces its entry. The play
+    // between leaves the game in the save, and the game ending again under its key replaces its entry. The play
     // time runs on across the game-over panel's new games, so a game's seconds count from its start.
     private static void RecordFinishedGames(EngineContext engine, GameManager game, GameplayControl gameplay, StatisticsStore statistics)
     {
@@ -112,7 +112,8 @@ public static class PlayScreen
             totals.LongestCombo,
             game.dataSave.IdCharacter,
             (int)MathF.Round(gameplay.TimePlay - startedAt),
-            totals.Seed));
+            totals.Seed,
+            gameplay.session.Key));
     }
 
     private static void BuildWidgets(EngineContext engine, GameObject root, GameAssets assets, GameplayControl gameplay, GameServices services, StatisticsStore statistics, PlayerSettingsStore playerSettings)

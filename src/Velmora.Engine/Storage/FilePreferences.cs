@@ -11,8 +11,10 @@ namespace Velmora.Engine.Storage;
 /// one and forces the folder, so that a crash at any moment, or a second writer, leaves the old
 /// file or a new one whole. Temporary files left by a crash are deleted by the next start. A file
 /// that is not a regular file of sane size, or not JSON, is moved aside under a new name, logged
-/// in one line, and the values start empty; in a readable file a value of the wrong kind is
-/// dropped alone, with one line naming its key, so that its reader falls back to its default.
+/// in one line, and the values start empty; a file the player may not read stops the start with
+/// <see cref="UnreadableFileException"/> and is left as it is; in a readable file a value of the
+/// wrong kind is dropped alone, with one line naming its key, so that its reader falls back to
+/// its default.
 /// The folder is meant to be owned by one process at a time (see <see cref="FolderLock"/>).
 /// </summary>
 public sealed class FilePreferences : PreferencesStore
@@ -27,18 +29,20 @@ public sealed class FilePreferences : PreferencesStore
     private readonly IWallClock clock;
 
     /// <summary>
-    /// Opens the preferences of <paramref name="folder"/>, creating the folder if needed.
-    /// Throws <see cref="PreferencesException"/> naming the folder when it cannot be written.
+    /// Opens the preferences of <paramref name="folder"/>, creating the folder if needed, reading
+    /// the file through <paramref name="open"/> (the system's by default). Throws
+    /// <see cref="PreferencesException"/> naming the folder when it cannot be written, and
+    /// <see cref="UnreadableFileException"/> when the file is there but may not be read.
     /// </summary>
-    public FilePreferences(string folder, Log log, string fileName = DefaultFileName, IWallClock? clock = null)
+    public FilePreferences(string folder, Log log, string fileName = DefaultFileName, IWallClock? clock = null, StoredFile.Opener? open = null)
     {
         Folder = Path.GetFullPath(folder);
         FilePath = Path.Combine(Folder, fileName);
         this.log = log;
         this.clock = clock ?? new SystemWallClock();
         CheckFolderWritable();
-        DeleteTemporaryFiles();
-        Load();
+        AtomicFile.DeleteLeftovers(FilePath);
+        Load(open);
     }
 
     /// <summary>The folder that holds the file.</summary>
@@ -67,15 +71,10 @@ public sealed class FilePreferences : PreferencesStore
     // Fails at start-up rather than at the first save, when the player would lose a game.
     private void CheckFolderWritable()
     {
-        var probe = AtomicFile.NewTemporaryPath(FilePath);
         try
         {
             Directory.CreateDirectory(Folder);
-            using (new FileStream(probe, FileMode.CreateNew, FileAccess.Write, FileShare.None))
-            {
-            }
-
-            File.Delete(probe);
+            StoredFile.ProbeWritable(Folder);
         }
         catch (Exception error) when (error is IOException or UnauthorizedAccessException)
         {
@@ -83,37 +82,29 @@ public sealed class FilePreferences : PreferencesStore
         }
     }
 
-    private void DeleteTemporaryFiles()
-    {
-        foreach (var leftover in Directory.EnumerateFiles(Folder, Path.GetFileName(FilePath) + "*" + AtomicFile.TemporarySuffix))
-        {
-            AtomicFile.TryDelete(leftover);
-        }
-    }
-
     private PreferencesException Unwritable(Exception error) => new(UnwritableMessage(error), error);
 
     private string UnwritableMessage(Exception error) => $"cannot write preferences in folder {Folder}: {error.Message}";
 
-    private void Load()
+    private void Load(StoredFile.Opener? open)
     {
         byte[]? bytes;
-        string? refusal;
         try
         {
-            bytes = StoredFile.ReadWhole(FilePath, MaxFileBytes, out refusal);
+            bytes = StoredFile.ReadWhole(FilePath, MaxFileBytes, open);
         }
-        catch (Exception error) when (error is IOException or UnauthorizedAccessException)
+        catch (UnusableFileException error)
+        {
+            SetAside(error.Reason);
+            return;
+        }
+        catch (IOException error)
         {
             SetAside(error.Message);
             return;
         }
 
-        if (refusal is not null)
-        {
-            SetAside(refusal);
-        }
-        else if (bytes is not null)
+        if (bytes is not null)
         {
             ReadValues(bytes);
         }

@@ -425,7 +425,7 @@ public sealed class GameplayControl : Component, IPlayFlow
         API.Instance.ShowFull(null);
         var preferences = Engine.Preferences;
         NotificationCharacter.SetActive(preferences.GetInt("notificationCharacter", 0) == 0);
-        preferences.SetInt("ratePopup", preferences.GetInt("ratePopup", 0) + 1);
+        preferences.SetInt("ratePopup", Counter.Add(preferences.GetInt("ratePopup", 0), 1));
         preferences.Flush();
         GameStarts.RestartTopBarAnimation();
         character.TurnIdle();

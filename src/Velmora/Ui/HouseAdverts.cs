@@ -21,6 +21,8 @@ public sealed class HouseAdverts : Component
     /// <summary>Real seconds before the full-screen card's close button appears.</summary>
     public const float CloseDelaySeconds = 2;
 
+    public const string FullShownLine = "full-screen advert shown: ";
+
     /// <summary>Real seconds the rewarded card runs before it grants the reward.</summary>
     public const int RewardSeconds = 5;
 
@@ -113,6 +115,9 @@ public sealed class HouseAdverts : Component
         {
             fullShown = showing;
             fullShownAt = Engine.Clock.RealTime;
+
+            // The network reports loads and closes but not showings: the log tells when one covered the game.
+            Engine.Log.Info(FullShownLine + showing.Card!.Card.Title);
             full.Show(showing.Card!, Picture(showing.Card!));
             full.Close.GameObject.Hide();
         }
@@ -153,8 +158,10 @@ public sealed class HouseAdverts : Component
         }
     }
 
+    // The closing click, as every other close makes.
     private void CloseFull()
     {
+        AudioManager.instance.PlaySound(AudioClipType.AC_ButtonClose);
         full.Root.Hide();
         var advert = fullShown;
         fullShown = null;
@@ -163,6 +170,7 @@ public sealed class HouseAdverts : Component
 
     private void CloseRewarded()
     {
+        AudioManager.instance.PlaySound(AudioClipType.AC_ButtonClose);
         rewarded.Root.Hide();
         network.RewardedAd.Close();
     }

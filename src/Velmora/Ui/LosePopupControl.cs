@@ -70,12 +70,15 @@ public sealed class LosePopupControl : Component, IAnimationEventReceiver
 
         var audio = AudioManager.instance;
         audio.PlaySound(AudioClipType.AC_Score);
-        while (Shown(score) < finalScore)
+        // Past 2^24 a step in single precision can stop short of the score: the count then ends on it.
+        while (Shown(score) < finalScore && CountStep(score, finalScore) > score)
         {
             score = CountStep(score, finalScore);
             tScore.Value = Decimal(Shown(score));
             yield return Wait.NextFrame;
         }
+
+        tScore.Value = Decimal(finalScore);
 
         audio.PlaySound(AudioClipType.Popip_star3);
         if (isNewBest)

@@ -14,7 +14,7 @@ public static partial class UiBuilder
 
     private const float SettingsRowWidth = 800;
     private const float SettingsRowPitch = 150;
-    private const float SettingsFirstRow = 470;
+    private const float SettingsFirstRow = 550;
     private const int VolumePips = PlayerSettings.FullVolume / PanelSettingsControl.VolumeStep;
 
     /// <summary>
@@ -26,7 +26,7 @@ public static partial class UiBuilder
     {
         var root = PanelRoot(parent, assets, "SettingsPopup", SettingsSortingOrder);
         var panel = root.AddComponent(new PanelSettingsControl { store = store });
-        var card = Card(root, assets, "Settings", new Vector2(900, 1480));
+        var card = Card(root, assets, "Settings", new Vector2(900, 1640));
 
         var row = 0;
         var sound = SwitchRow(card, "Sound", "Sound", RowY(row++), assets, PanelPauseControl.SoundOnState, PanelPauseControl.SoundOffState, panel.ButtonSound, indent: 110);
@@ -38,9 +38,10 @@ public static partial class UiBuilder
         panel.AnimatorFullscreen = SwitchRow(card, "Fullscreen", "Fullscreen", RowY(row++), assets, PanelSettingsControl.OnState, PanelSettingsControl.OffState, panel.ButtonFullscreen);
         panel.AnimatorSymbols = SwitchRow(card, "Symbols", "Colour-blind symbols", RowY(row++), assets, PanelSettingsControl.OnState, PanelSettingsControl.OffState, panel.ButtonSymbols);
         panel.AnimatorMotion = SwitchRow(card, "Motion", "Reduced motion", RowY(row++), assets, PanelSettingsControl.OnState, PanelSettingsControl.OffState, panel.ButtonMotion);
-        panel.AnimatorReminders = SwitchRow(card, "Reminders", "Daily reminders", RowY(row), assets, PanelSettingsControl.OnState, PanelSettingsControl.OffState, panel.ButtonReminders);
+        panel.AnimatorReminders = SwitchRow(card, "Reminders", "Daily reminders", RowY(row++), assets, PanelSettingsControl.OnState, PanelSettingsControl.OffState, panel.ButtonReminders);
+        panel.AnimatorAdverts = SwitchRow(card, "Adverts", "Adverts", RowY(row), assets, PanelSettingsControl.OnState, PanelSettingsControl.OffState, panel.ButtonAdverts);
 
-        TextButton(card, "Done", assets, "button_green", "Done", new Vector2(0, -610), new Vector2(520, 150)).Clicked += panel.ButtonClose;
+        TextButton(card, "Done", assets, "button_green", "Done", new Vector2(0, -690), new Vector2(520, 150)).Clicked += panel.ButtonClose;
         Attach(root, parent);
         return panel;
     }

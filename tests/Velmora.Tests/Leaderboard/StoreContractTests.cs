@@ -11,10 +11,9 @@ public class StoreContractTests
     private static readonly CancellationToken None = CancellationToken.None;
     private static readonly RecordVerifier Verifier = new(KeptRules.OfThisLibrary(new Log()), RecordVerifier.DefaultReplayTimeLimit);
 
-    public static TheoryData<string> Stores => StoreKinds.All;
-
     [Theory]
-    [MemberData(nameof(Stores))]
+    [InlineData("sqlite")]
+    [PostgresStore]
     public async Task A_first_sign_in_creates_a_player_whose_token_signs_in_again_and_a_wrong_token_fails(string kind)
     {
         await using var scratch = await StoreKinds.CreateAsync(kind);
@@ -33,7 +32,8 @@ public class StoreContractTests
     }
 
     [Theory]
-    [MemberData(nameof(Stores))]
+    [InlineData("sqlite")]
+    [PostgresStore]
     public async Task Only_the_best_report_is_kept_and_a_lower_one_still_succeeds(string kind)
     {
         await using var scratch = await StoreKinds.CreateAsync(kind);
@@ -51,7 +51,8 @@ public class StoreContractTests
     }
 
     [Theory]
-    [MemberData(nameof(Stores))]
+    [InlineData("sqlite")]
+    [PostgresStore]
     public async Task Ties_share_a_rank_and_the_next_score_ranks_after_all_of_them(string kind)
     {
         await using var scratch = await StoreKinds.CreateAsync(kind);
@@ -68,7 +69,8 @@ public class StoreContractTests
     }
 
     [Theory]
-    [MemberData(nameof(Stores))]
+    [InlineData("sqlite")]
+    [PostgresStore]
     public async Task The_window_centres_on_the_player_and_slides_to_stay_full_at_either_end(string kind)
     {
         await using var scratch = await StoreKinds.CreateAsync(kind);
@@ -96,7 +98,8 @@ public class StoreContractTests
     }
 
     [Theory]
-    [MemberData(nameof(Stores))]
+    [InlineData("sqlite")]
+    [PostgresStore]
     public async Task A_player_without_a_score_reads_the_top_rows_and_boards_are_kept_apart(string kind)
     {
         await using var scratch = await StoreKinds.CreateAsync(kind);
@@ -113,7 +116,8 @@ public class StoreContractTests
     }
 
     [Theory]
-    [MemberData(nameof(Stores))]
+    [InlineData("sqlite")]
+    [PostgresStore]
     public async Task Concurrent_reports_keep_ranks_consistent(string kind)
     {
         await using var scratch = await StoreKinds.CreateAsync(kind);
@@ -134,7 +138,8 @@ public class StoreContractTests
     }
 
     [Theory]
-    [MemberData(nameof(Stores))]
+    [InlineData("sqlite")]
+    [PostgresStore]
     public async Task Counts_spread_over_shards_sum_to_a_recount_of_the_scores_and_keep_no_empty_rows(string kind)
     {
         await using var scratch = await StoreKinds.CreateAsync(kind);
@@ -166,7 +171,8 @@ public class StoreContractTests
     }
 
     [Theory]
-    [MemberData(nameof(Stores))]
+    [InlineData("sqlite")]
+    [PostgresStore]
     public async Task Names_are_taken_without_regard_to_case_or_runs_of_spaces(string kind)
     {
         await using var scratch = await StoreKinds.CreateAsync(kind);
@@ -192,7 +198,8 @@ public class StoreContractTests
     }
 
     [Theory]
-    [MemberData(nameof(Stores))]
+    [InlineData("sqlite")]
+    [PostgresStore]
     public async Task Two_instances_started_at_once_on_a_fresh_database_both_serve_one_board(string kind)
     {
         // SQLite takes its file's lock and waits out a busy one; PostgreSQL is where instances race.
@@ -213,7 +220,8 @@ public class StoreContractTests
     }
 
     [Theory]
-    [MemberData(nameof(Stores))]
+    [InlineData("sqlite")]
+    [PostgresStore]
     public async Task Refused_requests_store_nothing(string kind)
     {
         await using var scratch = await StoreKinds.CreateAsync(kind);
@@ -238,7 +246,8 @@ public class StoreContractTests
     }
 
     [Theory]
-    [MemberData(nameof(Stores))]
+    [InlineData("sqlite")]
+    [PostgresStore]
     public async Task A_bulk_import_counts_the_board_so_later_reports_rank_as_if_reported_one_by_one(string kind)
     {
         await using var scratch = await StoreKinds.CreateAsync(kind);
@@ -259,7 +268,8 @@ public class StoreContractTests
     }
 
     [Theory]
-    [MemberData(nameof(Stores))]
+    [InlineData("sqlite")]
+    [PostgresStore]
     public async Task The_verified_list_and_the_list_of_all_each_keep_their_own_best_and_ranks(string kind)
     {
         await using var scratch = await StoreKinds.CreateAsync(kind);
@@ -291,7 +301,8 @@ public class StoreContractTests
     }
 
     [Theory]
-    [MemberData(nameof(Stores))]
+    [InlineData("sqlite")]
+    [PostgresStore]
     public async Task A_database_of_the_version_before_gains_the_verified_list_and_keeps_its_scores_on_all(string kind)
     {
         await using var scratch = await StoreKinds.CreateEmptyAsync(kind);

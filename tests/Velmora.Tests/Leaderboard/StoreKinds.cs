@@ -1,31 +1,19 @@
 using System.Data.Common;
+using System.Reflection;
 using Microsoft.Data.Sqlite;
 using Npgsql;
 using Velmora.Leaderboard;
+using Xunit.Sdk;
 
 namespace Velmora.Tests.Leaderboard;
 
 /// <summary>
-/// The stores the contract runs on: SQLite always, PostgreSQL when
-/// <see cref="PostgresVariable"/> holds a connection string. Each store gets a database of its own.
+/// The stores the contract runs on: SQLite always, PostgreSQL when <see cref="PostgresVariable"/>
+/// holds a connection string (<see cref="PostgresStoreAttribute"/>). Each store gets a database of its own.
 /// </summary>
 internal static class StoreKinds
 {
     public const string PostgresVariable = "VELMORA_TEST_POSTGRES";
-
-    public static TheoryData<string> All
-    {
-        get
-        {
-            var kinds = new TheoryData<string> { "sqlite" };
-            if (Environment.GetEnvironmentVariable(PostgresVariable) is { Length: > 0 })
-            {
-                kinds.Add("postgres");
-            }
-
-            return kinds;
-        }
-    }
 
     public static async Task<ScratchStore> CreateAsync(string kind)
     {
@@ -131,4 +119,22 @@ internal sealed class ScratchStore(ILeaderboardStore store, Func<Task> remove, F
         await Store.DisposeAsync();
         await remove();
     }
+}
+
+/// <summary>
+/// The PostgreSQL row of a store theory. Without a server it is reported as skipped, with the
+/// reason, so that a run without one says what it left out.
+/// </summary>
+[AttributeUsage(AttributeTargets.Method)]
+internal sealed class PostgresStoreAttribute : DataAttribute
+{
+    public PostgresStoreAttribute()
+    {
+        if (Environment.GetEnvironmentVariable(StoreKinds.PostgresVariable) is not { Length: > 0 })
+        {
+            Skip = $"no PostgreSQL server: {StoreKinds.PostgresVariable} holds no connection string (.ci/run starts one)";
+        }
+    }
+
+    public override IEnumerable<object[]> GetData(MethodInfo testMethod) => [["postgres"]];
 }

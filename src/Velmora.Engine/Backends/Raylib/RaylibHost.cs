@@ -177,7 +177,9 @@ public static class RaylibHost
                 engine.Screen.Resize(screen.Width, screen.Height);
             }
 
-            engine.Application.SetPaused(minimised || !IsWindowFocused());
+            // Only a window out of sight is paused: a change of focus (Alt+Tab, a dialog) is not a trip away.
+            engine.Application.SetFocused(IsWindowFocused());
+            engine.Application.SetPaused(minimised || IsWindowHidden());
             frameRate = ApplyFrameRate(engine, frameRate);
             FeedPointer(engine, screen, raw);
             var frameSeconds = GetFrameTime();
@@ -405,7 +407,7 @@ public static class RaylibHost
     // the host sleeps out the frame instead. Returns the rate given to raylib, 0 for none.
     private static int ApplyFrameRate(EngineContext engine, int applied)
     {
-        var wanted = engine.Application.IsPaused ? 0 : engine.Clock.TargetFrameRate;
+        var wanted = engine.Application.IsPaused || !engine.Application.HasFocus ? 0 : engine.Clock.TargetFrameRate;
         if (wanted != applied)
         {
             SetTargetFPS(wanted);
