@@ -23,7 +23,8 @@ public class IssuedGameTests
     // Noon on a Monday.
     private static readonly DateTimeOffset Monday = new(2027, 1, 4, 12, 0, 0, TimeSpan.Zero);
 
-    public static TheoryData<string> Stores => StoreKinds.All;
+    // The stores this run has, as the store contract's rows: PostgreSQL only when a server is given.
+    private static string[] StoresHere => Environment.GetEnvironmentVariable(StoreKinds.PostgresVariable) is { Length: > 0 } ? ["sqlite", "postgres"] : ["sqlite"];
 
     // Each way a report falls short of its game, on each store: the case and the reason the answer gives.
     public static TheoryData<string, string, string> Shortfalls
@@ -41,7 +42,7 @@ public class IssuedGameTests
                 ("a game id never issued", "game was not issued"),
             };
             var data = new TheoryData<string, string, string>();
-            foreach (var store in StoreKinds.All)
+            foreach (var store in StoresHere)
             {
                 foreach (var (shortfall, reason) in cases)
                 {
@@ -54,7 +55,8 @@ public class IssuedGameTests
     }
 
     [Theory]
-    [MemberData(nameof(Stores))]
+    [InlineData("sqlite")]
+    [PostgresStore]
     public async Task A_game_played_out_is_verified_for_its_own_player_only_and_counts_once_when_reported_twice_at_once(string store)
     {
         await using var server = await ServerFixture.StartAsync(store: store);
@@ -116,7 +118,8 @@ public class IssuedGameTests
     }
 
     [Theory]
-    [MemberData(nameof(Stores))]
+    [InlineData("sqlite")]
+    [PostgresStore]
     public async Task Past_the_open_games_allowed_only_the_oldest_expires(string store)
     {
         await using var scratch = await StoreKinds.CreateAsync(store);
@@ -146,7 +149,8 @@ public class IssuedGameTests
     }
 
     [Theory]
-    [MemberData(nameof(Stores))]
+    [InlineData("sqlite")]
+    [PostgresStore]
     public async Task Every_player_gets_the_day_s_seed_a_new_day_another_and_one_daily_game_a_day_counts(string store)
     {
         var clock = new ManualClock(Monday);
@@ -175,7 +179,8 @@ public class IssuedGameTests
     }
 
     [Theory]
-    [MemberData(nameof(Stores))]
+    [InlineData("sqlite")]
+    [PostgresStore]
     public async Task The_week_turns_at_monday_midnight_and_the_day_at_midnight_and_past_ones_stay_readable(string store)
     {
         var clock = new ManualClock(new DateTimeOffset(2027, 1, 10, 23, 59, 59, TimeSpan.Zero));

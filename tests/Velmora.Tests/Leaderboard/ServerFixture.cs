@@ -49,7 +49,7 @@ internal sealed class ServerFixture : IAsyncDisposable
     /// <param name="reportsPerAddress">Reports and games allowed an address a minute.</param>
     /// <param name="configure">Changes to the settings, after the fixture's.</param>
     /// <param name="args">The server's command line.</param>
-    /// <param name="store">"sqlite" or "postgres", as <see cref="StoreKinds.All"/> names them.</param>
+    /// <param name="store">"sqlite" or "postgres", as the store theories name them.</param>
     /// <param name="clock">The server's time; the system's when null.</param>
     /// <param name="boards">Boards besides <see cref="Board"/>.</param>
     public static async Task<ServerFixture> StartAsync(

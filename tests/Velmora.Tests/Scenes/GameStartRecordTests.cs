@@ -94,7 +94,7 @@ public class GameStartRecordTests
             identity.Write(SilentBackend.Token);
             var client = new LeaderboardClient(backend, identity, new ThreadPoolWork(), world.Engine.Log, GPGSIds.leaderboard_highscore);
             var play = PlayScreen.Build(world.Engine, new GameServices { Analytics = world.Analytics, Leaderboard = client });
-            for (var wait = 0; wait < 400 && !client.LocalUser.Authenticated; wait++)
+            for (var wait = 0; wait < 1_000 && !client.LocalUser.Authenticated; wait++)
             {
                 world.Step();
                 Thread.Sleep(5);
@@ -104,9 +104,18 @@ public class GameStartRecordTests
             play.PausePopup.GetComponent<PanelPauseControl>()!.ButtonRestart();
             world.Step(20);
 
-            Assert.Equal(1, backend.GamesAskedFor);
             Assert.True(play.session.Offers.All(static o => o.Available));
             Assert.NotNull(play.session.Record);
+            Assert.Null(play.session.Record.GameId);
+
+            // The ask runs on the thread pool; the game did not wait for it.
+            for (var wait = 0; wait < 1_000 && backend.GamesAskedFor == 0; wait++)
+            {
+                Thread.Sleep(5);
+            }
+
+            world.Step();
+            Assert.Equal(1, backend.GamesAskedFor);
             Assert.Null(play.session.Record.GameId);
         }
         finally
