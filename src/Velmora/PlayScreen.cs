@@ -90,6 +90,7 @@ public static class PlayScreen
         gameplay.playerSettings = playerSettings;
         statistics ??= StatisticsStore.InMemory(engine.Log);
         RecordFinishedGames(engine, game, gameplay, statistics);
+        gameplay.session.RecordBegun += new IssuedGameHand(gameplay.session, services.Leaderboard, engine.Preferences, engine.WallClock, GPGSIds.leaderboard_highscore).Begin;
         BuildWidgets(engine, root, assets, gameplay, services, statistics, playerSettings);
         HouseAdverts.Build(root, assets, services.Adverts);
         root.SetParent(null);

@@ -360,8 +360,23 @@ public sealed class GameplayControl : Component, IPlayFlow
         IsLose = false;
         tutorial.Dismiss();
         moveBlock.GameObject.Hide();
-        Parts.Board.ResetCells();
-        Parts.Starts.CreateBoardEffect();
+        if (record.Start == RecordStart.EmptyBoard)
+        {
+            Parts.Board.ResetCells();
+            Parts.Starts.CreateBoardEffect();
+            return;
+        }
+
+        // A first game goes on from the tutorial's board at once, as its replay does.
+        Parts.Board.ShowBoard();
+        if (session.Offers.Any(static offer => offer.Available))
+        {
+            Parts.Slots.ShowOffers();
+        }
+        else
+        {
+            Parts.Slots.DealAndShow(markFitting: true);
+        }
     }
 
     /// <summary>True when nothing of a drop is still under way: no piece in hand or flying, no line breaking.</summary>

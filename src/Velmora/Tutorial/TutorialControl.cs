@@ -12,7 +12,8 @@ namespace Velmora.Tutorial;
 /// Runs the guided first game: three scripted moves, each laid out one second after the move
 /// before it counted, with a line that says what to do. The drop handling raises
 /// <see cref="count"/> when a drop on the target cell clears a line; this sequence only watches
-/// it and lays out the next step. At the end the line says it is the player's turn, a moment.
+/// it and lays out the next step. At the end the line says it is the player's turn, a moment; the
+/// last counted move hands the board to the first game, which is recorded from the script's start.
 /// </summary>
 public sealed class TutorialControl : Component, ITutorialGuide
 {
@@ -30,7 +31,7 @@ public sealed class TutorialControl : Component, ITutorialGuide
     public const float YourTurnSeconds = 2.5f;
 
     /// <summary>Steps of the script that are played.</summary>
-    public const int StepCount = 3;
+    public const int StepCount = TutorialStart.StepCount;
 
     /// <summary>Game seconds between a counted move and the layout of the next step.</summary>
     public const float StepDelaySeconds = 1;
@@ -58,9 +59,9 @@ public sealed class TutorialControl : Component, ITutorialGuide
 
     public void CountClearingDrop()
     {
-        if (isShowingTutorial)
+        if (isShowingTutorial && ++count == StepCount)
         {
-            count++;
+            GameplayControl.instance.session.BeginAfterTutorial();
         }
     }
 
@@ -84,20 +85,8 @@ public sealed class TutorialControl : Component, ITutorialGuide
         var grids = play.grids;
         tutorialGridPos = grids[step.endBlockMovePosX, step.andBlockMovePosY];
         // Filled cells are recorded in colour 0, so a save taken during the tutorial restores the same picture.
-        var layout = new BoardState();
-        for (var x = 0; x < BoardState.Size; x++)
-        {
-            for (var y = 0; y < BoardState.Size; y++)
-            {
-                if (step.grid[BoardState.SavedIndex(x, y)] == 1)
-                {
-                    layout.Place(x, y, BlockColor.BC_0);
-                }
-            }
-        }
-
         var session = play.session;
-        session.LayOut(layout);
+        session.LayOut(TutorialStart.Layout(step));
         play.ShowBoard();
         for (var x = 0; x < BoardState.Size; x++)
         {

@@ -2,6 +2,7 @@ using Velmora.Board;
 using Velmora.Data;
 using Velmora.Engine;
 using Velmora.Engine.Graphics;
+using Velmora.Leaderboard;
 using Velmora.Services;
 using Velmora.Services.Leaderboard;
 
@@ -76,7 +77,7 @@ public sealed class LeaderboardManager
     }
 
     /// <summary>Reads the open leaderboard's top rows, or the rows round the player, afresh.</summary>
-    public void ShowView(LeaderboardStart start) => client.ShowLeaderboardUI(LeaderboardId, start);
+    public void ShowView(BoardPeriod period, LeaderboardStart start) => client.ShowLeaderboardUI(LeaderboardId, period, start);
 
     /// <summary>Posts <paramref name="score"/> when the player is signed in; a success may open the leaderboard.</summary>
     public void OnAddScoreToLeaderBoard(long score, bool isShowLeaderboardAfterSuccess)

@@ -17,28 +17,35 @@ public enum LeaderboardView
 }
 
 /// <summary>
-/// The leaderboard screen: all-time rows (rank, name, score) around the player's own, the
-/// player's row highlighted and the top three crowned, scrolled with the wheel, by dragging, with
-/// the arrows or the D-pad (a row up or down, a page left or right), closed with its button, Esc or
+/// The leaderboard screen: rows (rank, name, score) around the player's own, the player's row
+/// highlighted and the top three crowned; a player's own best that is not verified (rank 0)
+/// follows the ranked rows, unranked and marked so. Scrolled with the wheel, by dragging, with the
+/// arrows or the D-pad (a row up or down, a page left or right), closed with its button, Esc or
 /// the pad's B. "Top" jumps to rank 1 and "Me" back to the player (Tab or a shoulder switches);
-/// rows the page does not hold are read afresh. While rows are read it says so; an empty board
-/// and an unreachable service each get a line of their own, the latter over the last rows received.
+/// three tabs choose the board's period: all time, this week and today's challenge, and each
+/// opening starts on all time. Rows the page does not hold are read afresh (<see cref="ReadRows"/>).
+/// While rows are read it says so; an empty board and an unreachable service each get a line of
+/// their own, the latter over the last rows received.
 /// </summary>
 public sealed class LeaderboardScreen : Component
 {
-    public const int VisibleRows = 10;
+    public const int VisibleRows = 9;
     public const float RowHeight = 112;
     public const string LoadingLine = "Loading…";
     public const string EmptyLine = "No scores yet. Finish a game to be the first!";
     public const string UnreachableLine = "Can't reach the leaderboard right now.";
     public const string StaleLine = "Offline: the last scores received";
-    private const float StatusBelowRows = -612;
+    public const string NotVerifiedMark = " (not verified)";
+    public const string UnrankedMark = "–";
+    private const float StatusBelowRows = -588;
+    private const float TabsY = 615;
 
     // The crown is drawn gold; second and third are tinted towards silver and bronze.
     private static readonly Color[] CrownTints = [Color.White, Color.FromRgb(0xC8D2E6), Color.FromRgb(0xE8A27A)];
     private static readonly Color PlayerRowTint = Color.FromRgb(0xFFCB47).WithAlpha(0.55f);
     private static readonly Color StripeTint = Color.FromRgb(0x3A2D5C).WithAlpha(0.07f);
     private static readonly Color ViewOffTint = new(0.75f, 0.75f, 0.8f, 0.8f);
+    private static readonly Color IdleTabTint = Color.White.WithAlpha(0.45f);
 
     private IReadOnlyList<RankedScore> rows = [];
     private string? playerId;
@@ -52,11 +59,30 @@ public sealed class LeaderboardScreen : Component
     public Button bTop = null!;
     public Button bMe = null!;
 
-    /// <summary>Reads the top rows or the player's rows afresh, for a view the page on show does not hold.</summary>
-    public Action<LeaderboardStart>? ReadRows;
+    /// <summary>Reads a period's top rows or the player's rows afresh: another tab, or a view the page on show does not hold.</summary>
+    public Action<BoardPeriod, LeaderboardStart>? ReadRows;
 
     /// <summary>The view asked for last.</summary>
     public LeaderboardView View { get; private set; } = LeaderboardView.Me;
+
+    /// <summary>The tab buttons' images, in <see cref="BoardPeriod"/> order.</summary>
+    public IReadOnlyList<Image> Tabs { get; init; } = [];
+
+    /// <summary>The period the chosen tab shows.</summary>
+    public BoardPeriod Period { get; private set; }
+
+    /// <summary>A tab: the period's rows are read in the view on show.</summary>
+    public void ChooseTab(BoardPeriod period)
+    {
+        if (period == Period)
+        {
+            return;
+        }
+
+        AudioManager.instance.PlaySound(AudioClipType.AC_BUTTON);
+        MarkTab(period);
+        ReadRows?.Invoke(period, StartOf(View));
+    }
 
     /// <summary>Index of the row in the top slot.</summary>
     public int FirstShown { get; private set; }
@@ -91,6 +117,7 @@ public sealed class LeaderboardScreen : Component
     public void Close()
     {
         AudioManager.instance.PlaySound(AudioClipType.AC_ButtonClose);
+        MarkTab(BoardPeriod.All);
         GameObject.Hide();
     }
 
@@ -151,10 +178,22 @@ public sealed class LeaderboardScreen : Component
         }
         else
         {
-            ReadRows?.Invoke(view == LeaderboardView.Top ? LeaderboardStart.TopScores : LeaderboardStart.PlayerCentered);
+            ReadRows?.Invoke(Period, StartOf(view));
         }
 
         ShowViewButtons();
+    }
+
+    private static LeaderboardStart StartOf(LeaderboardView view) =>
+        view == LeaderboardView.Top ? LeaderboardStart.TopScores : LeaderboardStart.PlayerCentered;
+
+    private void MarkTab(BoardPeriod period)
+    {
+        Period = period;
+        for (var tab = 0; tab < Tabs.Count; tab++)
+        {
+            Tabs[tab].Color = tab == (int)period ? Color.White : IdleTabTint;
+        }
     }
 
     // The row index of the player in the page on show, or -1.
@@ -254,14 +293,15 @@ public sealed class LeaderboardScreen : Component
 
             IsPlayer = row.PlayerId == playerId;
             band.Color = IsPlayer ? PlayerRowTint : index % 2 == 0 ? StripeTint : Color.White.WithAlpha(0);
-            crown.GameObject.SetActive(row.Rank <= 3);
-            if (row.Rank <= 3)
+            var ranked = row.Rank > 0;
+            crown.GameObject.SetActive(ranked && row.Rank <= 3);
+            if (ranked && row.Rank <= 3)
             {
                 crown.Color = CrownTints[row.Rank - 1];
             }
 
-            rank.Value = row.Rank.ToString(CultureInfo.InvariantCulture);
-            name.Value = row.DisplayName;
+            rank.Value = ranked ? row.Rank.ToString(CultureInfo.InvariantCulture) : UnrankedMark;
+            name.Value = ranked ? row.DisplayName : row.DisplayName + NotVerifiedMark;
             // Written as every score of the game is, without separators.
             score.Value = row.Score.ToString(CultureInfo.InvariantCulture);
         }
@@ -293,10 +333,26 @@ public sealed class LeaderboardScreen : Component
         var status = ScreenParts.Caption(card, "Status", "", 44, ScreenParts.SoftInk, new Vector2(0, StatusBelowRows), new Vector2(860, 70));
         var topView = parts.Button(card, "Top", "button_blue", "Top", new Vector2(-150, -705), new Vector2(260, 110));
         var meView = parts.Button(card, "Me", "button_blue", "Me", new Vector2(150, -705), new Vector2(260, 110));
-        var screen = layer.AddComponent(new LeaderboardScreen { Slots = slots, tStatus = status, bTop = topView, bMe = meView });
+        var tabs = new[] { (BoardPeriod.All, "All time"), (BoardPeriod.Week, "This week"), (BoardPeriod.Day, "Today") }
+            .Select((tab, i) => (tab.Item1, Image: Tab(parts, card, tab.Item2, new Vector2((i - 1) * 280, TabsY)))).ToArray();
+        var screen = layer.AddComponent(new LeaderboardScreen { Slots = slots, tStatus = status, bTop = topView, bMe = meView, Tabs = [.. tabs.Select(static t => t.Image)] });
         topView.Clicked += screen.ShowTop;
         meView.Clicked += screen.ShowMe;
+        foreach (var (period, image) in tabs)
+        {
+            image.GameObject.GetComponent<Button>()!.Clicked += () => screen.ChooseTab(period);
+        }
+
+        screen.MarkTab(BoardPeriod.All);
         parts.CloseButton(card, new Vector2(400, 720)).Clicked += screen.Close;
         return screen;
+    }
+
+    private static Image Tab(ScreenParts parts, GameObject card, string caption, Vector2 position)
+    {
+        var image = parts.Box(card, caption.Replace(" ", "", StringComparison.Ordinal) + "Tab", "button_green", position, new Vector2(260, 96));
+        ScreenParts.Caption(image.GameObject, "Caption", caption, 40, Color.White, new Vector2(0, 6), new Vector2(220, 60), shadow: true);
+        image.GameObject.AddComponent<Button>();
+        return image;
     }
 }

@@ -78,7 +78,7 @@ public sealed class WatchTests : IDisposable
         var stored = StoredFiles();
         var offers = play.session.Offers.ToArray();
         LosePopupControl.instance.BWatchClick();
-        StepWhile(() => play.session.Score == 0);
+        StepWhile(() => play.session.PiecesPlaced == 0);
 
         Assert.True(Watch.strip.ActiveSelf);
         if (wayOut == "Esc")
