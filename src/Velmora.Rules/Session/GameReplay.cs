@@ -10,7 +10,7 @@ public enum ReplayFault
 {
     None,
 
-    /// <summary>The record was made under other rules (another catalogue or weight table).</summary>
+    /// <summary>The record was made under other rules (another catalogue or weight table), or starts where these rules know no start.</summary>
     OtherRules,
 
     /// <summary>The move takes a slot whose piece was already placed.</summary>
@@ -84,8 +84,11 @@ public static class GameReplay
     private static ReplayResult ReplayOn(GameRecord record, PieceCatalogue? catalogue, TimeSpan timeLimit)
     {
         var deadline = timeLimit == Timeout.InfiniteTimeSpan ? long.MaxValue : Stopwatch.GetTimestamp() + (long)(timeLimit.TotalSeconds * Stopwatch.Frequency);
-        return catalogue is not null
-            ? Run(record, catalogue.WithOwnBands(), deadline)
+        var start = catalogue is null ? null
+            : record.Start == RecordStart.EmptyBoard ? new ReplayStart(new BoardState(), 0, 0, new Offer[Dealing.SlotCount], 0)
+            : TutorialStart.Play(catalogue);
+        return start is not null
+            ? Run(record, catalogue!.WithOwnBands(), start, deadline)
             : new ReplayResult(ReplayFault.OtherRules, -1, 0, new BoardState(), false);
     }
 
@@ -97,14 +100,21 @@ public static class GameReplay
         return result.Verified;
     }
 
-    private static ReplayResult Run(GameRecord record, PieceCatalogue catalogue, long deadline)
+    // A start's offers all placed (an empty board has none) are dealt as every refill is.
+    private static ReplayResult Run(GameRecord record, PieceCatalogue catalogue, ReplayStart start, long deadline)
     {
         // The clock is read once every so many moves: a move takes well under a microsecond.
         const int MovesBetweenClockReads = 256;
 
-        var game = new GameState(catalogue, new GameRandom(record.Seed));
-        var lastCleared = 0UL;
-        game.Deal();
+        var game = new GameState(catalogue, new GameRandom(record.Seed)) { Score = start.Score, Combo = start.Combo };
+        game.LayOut(start.Board);
+        start.Offers.CopyTo(game.Offers, 0);
+        var lastCleared = start.Cleared;
+        if (!Array.Exists(game.Offers, static o => o.Available))
+        {
+            game.Deal();
+        }
+
         var over = game.IsOver;
         var moves = record.Moves;
         for (var index = 0; index < moves.Count; index++)

@@ -67,7 +67,28 @@ public sealed class GameState(PieceCatalogue catalogue, GameRandom random)
     /// sees them), scored, its slot used, the slots dealt again when it was the last, and the game
     /// over when no offer fits then. A move on a used slot, or one that does not fit, is refused.
     /// </summary>
-    public Turn Take(RecordedMove move)
+    public Turn Take(RecordedMove move) => Play(move, deal: true);
+
+    /// <summary>A turn as <see cref="Take"/>, without the deal after the last offer: a tutorial step lays out its own.</summary>
+    public Turn TakeUndealt(RecordedMove move) => Play(move, deal: false);
+
+    /// <summary>Lays out the blocks of <paramref name="board"/> outright (a start, a tutorial step, a restored game); empty cells keep their last colour.</summary>
+    public void LayOut(BoardState board)
+    {
+        Board.Clear();
+        for (var x = 0; x < BoardState.Size; x++)
+        {
+            for (var y = 0; y < BoardState.Size; y++)
+            {
+                if (board.IsOccupied(x, y))
+                {
+                    Board.Place(x, y, board.ColorAt(x, y));
+                }
+            }
+        }
+    }
+
+    private Turn Play(RecordedMove move, bool deal)
     {
         var offer = Offers[move.Slot];
         if (!offer.Available)
@@ -84,7 +105,7 @@ public sealed class GameState(PieceCatalogue catalogue, GameRandom random)
         }
 
         var earned = Earn(drop.CellPoints, drop.Lines, out var starWon);
-        var refilled = UseOffer(move.Slot);
+        var refilled = UseOffer(move.Slot) && deal;
         if (refilled)
         {
             Deal();

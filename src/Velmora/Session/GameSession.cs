@@ -43,6 +43,9 @@ public sealed class GameSession
     /// <summary>The preferences key of the game in progress's record, beside the saved record: Base64 of its binary form.</summary>
     public const string GameRecordKey = "gameRecord";
 
+    /// <summary>The preferences key of the game in progress's issued game id, beside its record; absent for a game on a local seed.</summary>
+    public const string GameIdKey = "gameRecordId";
+
     /// <summary>The preferences key of the last finished game's record, kept for watching it again: Base64 of its binary form.</summary>
     public const string LastGameRecordKey = "lastGameRecord";
 
@@ -56,6 +59,9 @@ public sealed class GameSession
     private bool over;
     private RecordedMove? droppedMove;
     private int droppedBlockId;
+
+    // Nothing has been drawn from the recorded game's seed yet, so an issued game may still replace it.
+    private bool undrawn;
 
     // Where a verified resume's replay ended: the caller is to restore its offers (any other
     // offer ends the record), and its random source and colours are taken up at the next drop,
@@ -98,6 +104,13 @@ public sealed class GameSession
 
     /// <summary>Raised when a new game of the player's starts.</summary>
     public event Action? GameStarted;
+
+    /// <summary>
+    /// Raised when a recorded game has its seed, before anything is drawn from it: a new game, or
+    /// the first game going on from the tutorial. An issued game may take the seed's place then
+    /// (<see cref="TakeIssuedGame"/>), or later while nothing is drawn yet.
+    /// </summary>
+    public event Action? RecordBegun;
 
     /// <summary>
     /// The record of the game in play, or of the last one once it is over: its seed and each
@@ -192,9 +205,23 @@ public sealed class GameSession
                 GameRecorded?.Invoke(record);
             }
 
-            GameEnded?.Invoke(new GameTotals(Score, LinesCleared, PiecesPlaced, LongestCombo, Record?.Seed ?? restoredOverSeed));
+            GameEnded?.Invoke(Totals);
         }
     }
+
+    /// <summary>
+    /// Ends the player's game in play unfinished (a restart): <see cref="GameEnded"/> counts it as
+    /// a lost game would be, unless nothing was scored in it. The caller starts the next game.
+    /// </summary>
+    public void Abandon()
+    {
+        if (!over && !IsWatching && Score > 0)
+        {
+            GameEnded?.Invoke(Totals);
+        }
+    }
+
+    private GameTotals Totals => new(Score, LinesCleared, PiecesPlaced, LongestCombo, Record?.Seed ?? restoredOverSeed);
 
     /// <summary>The piece colours in the order the slots take them, reshuffled at each deal.</summary>
     public List<BlockColor> SlotColors => game.SlotColors;
@@ -220,7 +247,11 @@ public sealed class GameSession
     public int FittingPlaces(int blockId, Span<BoardCell> places) => BoardState.FittingPlaces(PieceOf(blockId), Occupied, places);
 
     /// <summary>Draws the next block id for the current score.</summary>
-    public int DrawBlockId() => Catalogue.NextBlockId(game.Random, Score);
+    public int DrawBlockId()
+    {
+        undrawn = false;
+        return Catalogue.NextBlockId(game.Random, Score);
+    }
 
     /// <summary>The drop this session made last was of the piece in <paramref name="slot"/>: it is placed, and the move joins the record.</summary>
     public void UseOffer(int slot)
@@ -263,6 +294,7 @@ public sealed class GameSession
             return DropOutcome.Refused;
         }
 
+        undrawn = false;
         if (resumed is { } end)
         {
             game.Random = end.Random;
@@ -360,13 +392,15 @@ public sealed class GameSession
     /// the resumed game keeps recording. A save without a record (made before games were recorded)
     /// or one that no longer matches it (a repaired save) leaves the game unrecorded, and its
     /// totals count from the resume. A record that replays to a game already over is not taken
-    /// up: the game ends at once, with the record's totals and seed.
+    /// up: the game ends at once, with the record's totals and seed. Colours are no part of the
+    /// rules, so only the cells must match: a first game's tutorial pieces had colours of their own.
     /// </summary>
     private void ResumeRecord()
     {
         Record = null;
         resumed = null;
         droppedMove = null;
+        undrawn = false;
         ResetTotals();
         if (ReadStoredRecord() is not { } stored)
         {
@@ -374,7 +408,7 @@ public sealed class GameSession
         }
 
         var replay = GameReplay.Replay(stored, Catalogue);
-        if (replay.End is not { } end || replay.Score != Score || replay.Board.ToString() != Board.ToString())
+        if (replay.End is not { } end || replay.Score != Score || replay.Board.Occupied != Board.Occupied)
         {
             return;
         }
@@ -401,7 +435,16 @@ public sealed class GameSession
         game.LongestCombo = 0;
     }
 
-    private GameRecord? ReadStoredRecord() => ReadRecord(GameRecordKey);
+    private GameRecord? ReadStoredRecord()
+    {
+        var record = ReadRecord(GameRecordKey);
+        if (record is not null && store.Engine.Preferences.GetString(GameIdKey) is { Length: > 0 } id)
+        {
+            record.GameId = id;
+        }
+
+        return record;
+    }
 
     /// <summary>The record of the last finished game, kept beside the save; null when there is none that reads.</summary>
     public GameRecord? LastGameRecord() => ReadRecord(LastGameRecordKey);
@@ -429,18 +472,8 @@ public sealed class GameSession
     /// <summary>Lays out the blocks of <paramref name="board"/> outright (a tutorial step, a restored game): nothing is left clearing, and empty cells keep their last colour.</summary>
     public void LayOut(BoardState board)
     {
-        Board.Clear();
+        game.LayOut(board);
         clearing = 0;
-        for (var x = 0; x < BoardState.Size; x++)
-        {
-            for (var y = 0; y < BoardState.Size; y++)
-            {
-                if (board.IsOccupied(x, y))
-                {
-                    Board.Place(x, y, board.ColorAt(x, y));
-                }
-            }
-        }
     }
 
     /// <summary>
@@ -456,13 +489,76 @@ public sealed class GameSession
         gameKey = NewKey(seed);
         ResetForGame();
         Record = new GameRecord(seed, Catalogue.RulesVersion());
+        undrawn = true;
         GameStarted?.Invoke();
+        RecordBegun?.Invoke();
+    }
+
+    /// <summary>
+    /// Starts a new game as <see cref="StartNewGame"/> does and deals its offers at once, from its
+    /// record as a replay deals them: the random source and colours go on from that deal at the
+    /// next drop, as a resumed game's do, so draws the screen makes as it opens cannot move them.
+    /// The caller shows the offers.
+    /// </summary>
+    public void StartNewGameDealt()
+    {
+        StartNewGame();
+        var end = GameReplay.Replay(Record!, Catalogue).End!;
+        end.Offers.CopyTo(game.Offers, 0);
+        SlotColors.Clear();
+        SlotColors.AddRange(end.SlotColors);
+        resumed = end;
+        undrawn = false;
+    }
+
+    /// <summary>
+    /// Plays the game just begun on <paramref name="seed"/>, issued by the leaderboard service as
+    /// <paramref name="gameId"/>, when nothing has been drawn from its own seed yet, it has no
+    /// issued game already and the rules match; false (and the game goes on as it was) otherwise.
+    /// </summary>
+    public bool TakeIssuedGame(string gameId, int seed, uint rulesVersion)
+    {
+        if (!undrawn || IsWatching || over || Record is not { Moves.Count: 0, GameId: null } record || record.RulesVersion != rulesVersion)
+        {
+            return false;
+        }
+
+        game.Random.Reseed(seed);
+        Record = new GameRecord(seed, rulesVersion, record.Start) { GameId = gameId, FinalScore = record.FinalScore };
+        return true;
+    }
+
+    /// <summary>
+    /// The tutorial's last step has been played: the first game goes on from here, recorded from
+    /// the tutorial's authored start on a seed of its own, when the board, score, combo and offers
+    /// are those the script leaves; otherwise it stays unrecorded. Its lines, pieces and longest
+    /// combo count from here, as its replay's do. Called before the refill deals.
+    /// </summary>
+    public void BeginAfterTutorial()
+    {
+        Record = null;
+        if (IsWatching || TutorialStart.Play(Catalogue) is not { } start
+            || Board.Occupied != start.Board.Occupied || clearing != start.Cleared || Score != start.Score || Combo != start.Combo
+            || !game.Offers.Select(static o => (o.Available, o.Available ? o.BlockId : 0)).SequenceEqual(start.Offers.Select(static o => (o.Available, o.Available ? o.BlockId : 0))))
+        {
+            return;
+        }
+
+        var seed = game.Random.Range(0, int.MaxValue);
+        game.Random.Reseed(seed);
+        SlotColors.Clear();
+        SlotColors.AddRange(Dealing.FirstSlotColors);
+        ResetTotals();
+        Record = new GameRecord(seed, Catalogue.RulesVersion(), RecordStart.AfterTutorial) { FinalScore = Score };
+        undrawn = true;
+        RecordBegun?.Invoke();
     }
 
     /// <summary>
     /// Puts the player's game aside and starts the game of <paramref name="record"/> from its
-    /// seed, on a random source of its own, to be played again through the screen's usual steps.
-    /// Until <see cref="EndWatch"/> nothing is saved, no star is won and the end records nothing.
+    /// seed, on a random source of its own, to be played again through the screen's usual steps;
+    /// a first game starts where the tutorial left the board. Until <see cref="EndWatch"/>
+    /// nothing is saved, no star is won and the end records nothing.
     /// </summary>
     public void BeginWatch(GameRecord record)
     {
@@ -475,10 +571,18 @@ public sealed class GameSession
         game = new GameState(Catalogue, new GameRandom(record.Seed));
         watched = record;
         watchedMoves = 0;
+        undrawn = false;
         ResetForGame();
         clearing = 0;
         dropSaveDue = false;
         Record = null;
+        if (record.Start == RecordStart.AfterTutorial && TutorialStart.Play(Catalogue) is { } start)
+        {
+            LayOut(start.Board);
+            Score = start.Score;
+            Combo = start.Combo;
+            start.Offers.CopyTo(game.Offers, 0);
+        }
     }
 
     /// <summary>Ends the watch and takes the player's game back as it was put aside.</summary>
@@ -521,6 +625,7 @@ public sealed class GameSession
     /// <summary>Puts <paramref name="offer"/> in <paramref name="slot"/> outside a deal; a game in play dealt so is no longer recorded.</summary>
     public void SetOffer(int slot, Offer offer)
     {
+        undrawn = false;
         if (!over && resumed?.Offers[slot] != offer)
         {
             Record = null;
@@ -530,10 +635,18 @@ public sealed class GameSession
     }
 
     /// <summary>Reorders <see cref="SlotColors"/> outside a deal (a tutorial step, a fresh deal).</summary>
-    public void ShuffleSlotColors() => Dealing.ShuffleSlotColors(SlotColors, game.Random);
+    public void ShuffleSlotColors()
+    {
+        undrawn = false;
+        Dealing.ShuffleSlotColors(SlotColors, game.Random);
+    }
 
     /// <summary>Shuffles the slot colours and deals a piece drawn for the current score into every slot; see <see cref="GameState.Deal"/>.</summary>
-    public void Deal() => game.Deal();
+    public void Deal()
+    {
+        undrawn = false;
+        game.Deal();
+    }
 
     /// <summary>Copies the game in progress into the saved record and saves; a lost game is saved empty. The best score is raised first.</summary>
     public void SaveGame()
@@ -564,7 +677,9 @@ public sealed class GameSession
             }
 
             preferences.DeleteKey(GameRecordKey);
+            preferences.DeleteKey(GameIdKey);
             store.Save();
+            preferences.ForceToDisk();
             return;
         }
 
@@ -577,6 +692,15 @@ public sealed class GameSession
         else
         {
             preferences.DeleteKey(GameRecordKey);
+        }
+
+        if (Record?.GameId is { } id)
+        {
+            preferences.SetString(GameIdKey, id);
+        }
+        else
+        {
+            preferences.DeleteKey(GameIdKey);
         }
 
         record.currentScore = Score;
