@@ -28,14 +28,15 @@ internal sealed class GameOverCheck(
 
     private Sequence? deferredLoseCheck;
 
-    /// <summary>True when no shown start block fits; true until the first check.</summary>
+    /// <summary>True when the last check found the game over; true until the first check.</summary>
     public bool IsLose { get; set; } = true;
 
     /// <summary>Seconds played in this game, logged when it is lost.</summary>
     public float TimePlay { get; set; }
 
     /// <summary>
-    /// The game-over check: no shown start block fits. A single fitting place is hinted. On game
+    /// The game-over check: the rules' game has no move left (<see cref="GameSession.NoMoveLeft"/>);
+    /// the view only shows it. A single fitting place is hinted. On game
     /// over the time played is logged, the character turns sad, and the lose sequence starts, or
     /// once in the installation's life the rate panel opens instead. While clears are still
     /// emptying cells the decision waits for them, as a piece may fit once they are done.
@@ -52,14 +53,13 @@ internal sealed class GameOverCheck(
             return;
         }
 
-        IsLose = true;
+        IsLose = session.NoMoveLeft;
         var fitting = 0;
         Block? fittingBlock = null;
         foreach (var block in startBlocks)
         {
             if (block.GameObject.ActiveSelf && block.HaveMatchPos)
             {
-                IsLose = false;
                 fittingBlock = block;
                 fitting++;
             }
@@ -117,7 +117,7 @@ internal sealed class GameOverCheck(
         }
 
         // As after a drop: with a piece in hand or every slot used, the next drop checks instead.
-        if (!moveBlock.GameObject.ActiveSelf && !slots.AllStartBlocksHidden())
+        if (!moveBlock.GameObject.ActiveSelf && !session.AllOffersUsed)
         {
             slots.CheckHaveStartBlockMatch();
             CheckLose();

@@ -100,7 +100,7 @@ internal sealed class OfferSlots(GameSession session, Grid[,] grids, List<Block>
     /// <summary>Refills the three start slots once all are used; always runs the move test.</summary>
     public void CreateNewStartBlock()
     {
-        if (!AllStartBlocksHidden())
+        if (!session.AllOffersUsed)
         {
             CheckHaveStartBlockMatch();
             return;
@@ -142,18 +142,5 @@ internal sealed class OfferSlots(GameSession session, Grid[,] grids, List<Block>
         {
             block.GameObject.Hide();
         }
-    }
-
-    public bool AllStartBlocksHidden()
-    {
-        foreach (var block in startBlocks)
-        {
-            if (block.GameObject.ActiveSelf)
-            {
-                return false;
-            }
-        }
-
-        return true;
     }
 }

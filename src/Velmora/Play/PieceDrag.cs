@@ -339,7 +339,7 @@ internal sealed class PieceDrag(
 
         session.CompleteDrop();
         yield return Wait.ForSeconds(0.45f);
-        if (slots.AllStartBlocksHidden() || moveBlock.GameObject.ActiveSelf)
+        if (session.AllOffersUsed || moveBlock.GameObject.ActiveSelf)
         {
             yield break;
         }

@@ -105,10 +105,11 @@ public class GameOverTests
     }
 
     [Fact]
-    public void A_hidden_start_block_that_would_fit_does_not_keep_the_game_going()
+    public void A_placed_piece_that_would_fit_again_does_not_keep_the_game_going()
     {
         var board = BoardFixture.FromRows(Checkerboard);
         board.Deal(OneCell, Square, Square);
+        board.Control.session.UseOffer(0);
         board.StartBlock(0).GameObject.Hide();
         board.Control.TimePlay = 42.5f;
 
