@@ -181,11 +181,7 @@ public sealed class GameplayControl : Component, IPlayFlow
         set => session.Score = value;
     }
 
-    public int BestScore
-    {
-        get => session.BestScore;
-        set => session.BestScore = value;
-    }
+    public int BestScore => session.BestScore;
 
     public int ComboMatchCount
     {

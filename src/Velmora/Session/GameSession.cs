@@ -138,10 +138,16 @@ public sealed class GameSession
         }
     }
 
+    /// <summary>
+    /// The best score as shown in play. The session owns both bests: the saved record's is raised
+    /// by <see cref="SaveGame"/>; this one is read at <see cref="Restore"/> and catches up with the
+    /// saved one only when told (<see cref="TakeSavedBest"/>), so a game-over panel can show the
+    /// best from before the game; a higher best from the leaderboard sets both (<see cref="AdoptBest"/>).
+    /// </summary>
     public int BestScore
     {
         get => bestScore;
-        set
+        private set
         {
             if (bestScore != value)
             {
@@ -646,6 +652,17 @@ public sealed class GameSession
     {
         undrawn = false;
         game.Deal();
+    }
+
+    /// <summary>The best shown in play becomes the saved best.</summary>
+    public void TakeSavedBest() => BestScore = store.dataSave.bestScore;
+
+    /// <summary>A higher best found elsewhere (the leaderboard) becomes the best shown and the saved one, and is saved.</summary>
+    public void AdoptBest(int best)
+    {
+        BestScore = best;
+        store.dataSave.bestScore = best;
+        store.Save();
     }
 
     /// <summary>Copies the game in progress into the saved record and saves; a lost game is saved empty. The best score is raised first.</summary>

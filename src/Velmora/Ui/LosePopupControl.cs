@@ -176,10 +176,8 @@ public sealed class LosePopupControl : Component, IAnimationEventReceiver
     public void UpdateNewBestFromLeaderboard(int finalScore)
     {
         ImgNewScore.Show();
-        flow.Session.BestScore = finalScore;
-        GameManager.instance.dataSave.bestScore = finalScore;
+        flow.Session.AdoptBest(finalScore);
         tBest.Value = Decimal(finalScore);
-        GameManager.SaveData();
     }
 
     public void OnAnimationEvent(string name)
@@ -221,7 +219,7 @@ public sealed class LosePopupControl : Component, IAnimationEventReceiver
         tBest.Value = Decimal(session.BestScore);
         StartSequence(IncreaseScore());
         var save = GameManager.instance.dataSave;
-        session.BestScore = save.bestScore;
+        session.TakeSavedBest();
         var leaderboard = LeaderboardManager.Instance;
         if (leaderboard.IsLoginSuccess)
         {
