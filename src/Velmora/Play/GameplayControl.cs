@@ -77,8 +77,6 @@ public sealed class GameplayControl : Component, IPlayFlow
     public Grid[,] grids = new Grid[BoardSize, BoardSize];
     public List<Sprite> LstPattern = [];
     public Image BackGround = null!;
-    public List<Grid> listMatchH = new(2 * BoardSize);
-    public List<Grid> listMatchV = new(2 * BoardSize);
     public IAnalytics analytics = null!;
     public SkeletonView CharacterView = null!;
     public PanelChooseCharacter PanelChooseCharacter = null!;
@@ -110,33 +108,17 @@ public sealed class GameplayControl : Component, IPlayFlow
 
     public GameSession Session => session;
 
-    public bool CanMoveBlock
-    {
-        get => Parts.Drag.CanMoveBlock;
-        set => Parts.Drag.CanMoveBlock = value;
-    }
+    public bool CanMoveBlock => Parts.Drag.CanMoveBlock;
 
     public Grid? NearestGrid => Parts.Drag.NearestGrid;
 
-    public Grid? LastNearestGrid
-    {
-        get => Parts.Drag.LastNearestGrid;
-        set => Parts.Drag.LastNearestGrid = value;
-    }
+    public Grid? LastNearestGrid => Parts.Drag.LastNearestGrid;
 
     /// <summary>The pick-up, while the piece grows towards the pointer.</summary>
-    public Sequence? MoveOutSequence
-    {
-        get => Parts.Drag.MoveOut;
-        set => Parts.Drag.MoveOut = value;
-    }
+    public Sequence? MoveOutSequence => Parts.Drag.MoveOut;
 
     /// <summary>The fly-back of a piece to its slot.</summary>
-    public Sequence? MoveInSequence
-    {
-        get => Parts.Drag.MoveIn;
-        set => Parts.Drag.MoveIn = value;
-    }
+    public Sequence? MoveInSequence => Parts.Drag.MoveIn;
 
     /// <summary>Which of the six clear sounds comes next.</summary>
     public int NextClearSound
@@ -145,12 +127,8 @@ public sealed class GameplayControl : Component, IPlayFlow
         set => Parts.Reward.NextSound = value;
     }
 
-    /// <summary>The start block last picked up; an empty value is ignored, so it keeps the last one.</summary>
-    public Block? StartBlock
-    {
-        get => Parts.Drag.StartBlock;
-        set => Parts.Drag.StartBlock = value;
-    }
+    /// <summary>The start block last picked up.</summary>
+    public Block? StartBlock => Parts.Drag.StartBlock;
 
     public int MoveBlockId => Parts.Drag.MoveBlockId;
 
@@ -160,12 +138,8 @@ public sealed class GameplayControl : Component, IPlayFlow
     /// <summary>A piece picked up from the keys or the pad is in hand.</summary>
     public bool HeldByKeys => Parts.Drag.HeldByKeys;
 
-    /// <summary>True when no shown start block fits.</summary>
-    public bool IsLose
-    {
-        get => Parts.GameOver.IsLose;
-        set => Parts.GameOver.IsLose = value;
-    }
+    /// <summary>True when the last game-over check found the game over.</summary>
+    public bool IsLose => Parts.GameOver.IsLose;
 
     /// <summary>Seconds played in this game.</summary>
     public float TimePlay
@@ -240,13 +214,6 @@ public sealed class GameplayControl : Component, IPlayFlow
     /// <summary>Copies the game in progress into the saved record and saves; a lost game is saved empty.</summary>
     public void InitDataAndSave() => session.SaveGame();
 
-    /// <summary>Empties the game in progress in the saved record and saves; best score, stars and settings stay.</summary>
-    public void ClearDataSave()
-    {
-        GameManager.instance.dataSave.ClearGameInProgress();
-        GameManager.SaveData();
-    }
-
     /// <summary>Drops piece <paramref name="blockId"/> with its anchor on <paramref name="anchor"/> and draws what the rules did.</summary>
     public DropOutcome DropOn(Grid anchor, int blockId) => Parts.Board.DropOn(anchor, blockId);
 
@@ -315,9 +282,6 @@ public sealed class GameplayControl : Component, IPlayFlow
 
     public void CreateBoardEffect() => Parts.Starts.CreateBoardEffect();
 
-    /// <summary>Empties the board one column per frame, then deals three pieces in the ninth frame.</summary>
-    public IEnumerator<Wait> CreateBoardEffectCoroutine() => Parts.Board.AppearSteps();
-
     /// <summary>The pause panel's restart: the game in play counted as ended, and a new game at once.</summary>
     public void RestartGame()
     {
@@ -353,7 +317,7 @@ public sealed class GameplayControl : Component, IPlayFlow
         watchedTimePlay = TimePlay;
         session.BeginWatch(record);
         character.TurnIdle();
-        IsLose = false;
+        Parts.GameOver.IsLose = false;
         tutorial.Dismiss();
         moveBlock.GameObject.Hide();
         if (record.Start == RecordStart.EmptyBoard)
@@ -385,7 +349,7 @@ public sealed class GameplayControl : Component, IPlayFlow
     {
         session.EndWatch();
         TimePlay = watchedTimePlay;
-        IsLose = session.IsOver;
+        Parts.GameOver.IsLose = session.IsOver;
         if (IsLose)
         {
             character.TurnSad();
