@@ -59,6 +59,19 @@ public sealed class BoardState
         return completed;
     }
 
+    /// <summary>
+    /// The board <paramref name="occupied"/> after a drop covering the free cells
+    /// <paramref name="placed"/>: those cells filled and the lines they complete emptied, whose
+    /// cells are <paramref name="cleared"/> and whose count is <paramref name="lines"/>. The rule of
+    /// a drop as masks, for the rules and for anything that weighs moves without making them.
+    /// </summary>
+    public static ulong AfterDrop(ulong occupied, ulong placed, out ulong cleared, out int lines)
+    {
+        var after = occupied | placed;
+        cleared = CompletedLines(after, placed, out lines);
+        return after & ~cleared;
+    }
+
     /// <summary>The board of the saved lists: 1 in <paramref name="board"/> is a block of colour <paramref name="boardColor"/>, any other value an empty cell.</summary>
     public static BoardState FromSaved(IReadOnlyList<int> board, IReadOnlyList<int> boardColor)
     {
@@ -254,9 +267,7 @@ public sealed class BoardState
             colors[BitIndex(move.X + offset.X, move.Y + offset.Y)] = move.Color;
         }
 
-        Occupied |= placed;
-        var cleared = CompletedLines(Occupied, placed, out var lines);
-        Occupied &= ~cleared;
+        Occupied = AfterDrop(Occupied, placed, out var cleared, out var lines);
         return new DropMasks(placed, cleared, lines);
     }
 

@@ -69,9 +69,7 @@ public sealed class MoveChooser
                         continue;
                     }
 
-                    var after = occupied | footprint;
-                    var completed = BoardState.CompletedLines(after, footprint, out var lines);
-                    var result = after & ~completed;
+                    var result = BoardState.AfterDrop(occupied, footprint, out _, out var lines);
                     var value = (lines * LineValue) + Openness(result) - (StrandedPieceCost * StrandedPieces(result, offered, p));
                     if (value > bestValue)
                     {
