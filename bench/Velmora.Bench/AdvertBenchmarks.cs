@@ -1,5 +1,6 @@
 using BenchmarkDotNet.Attributes;
 using Velmora.Engine.Platform;
+using Velmora.Platform;
 using Velmora.Services;
 using Velmora.Services.Ads;
 using Velmora.Services.Analytics;

@@ -11,6 +11,8 @@ using Velmora.Engine.Platform;
 using Velmora.Engine.Scenes;
 using Velmora.Engine.Storage;
 using Velmora.Engine.Ui;
+using Velmora.Pieces;
+using Velmora.Platform;
 using Velmora.Play;
 using Velmora.Services;
 using Velmora.Session;

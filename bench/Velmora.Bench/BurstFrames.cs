@@ -5,8 +5,8 @@ using Velmora.Data;
 using Velmora.Engine;
 using Velmora.Engine.Backends.Raylib;
 using Velmora.Engine.Input;
-using Velmora.Engine.Platform;
 using Velmora.Engine.Storage;
+using Velmora.Platform;
 using Velmora.Play;
 using Velmora.Services;
 

@@ -8,6 +8,7 @@ using Velmora.Engine.Hosting;
 using Velmora.Engine.Platform;
 using Velmora.Engine.Storage;
 using Velmora.Engine.Ui;
+using Velmora.Platform;
 using Velmora.Play;
 using Velmora.Ui;
 

@@ -8,6 +8,7 @@ using Velmora.Engine.Audio;
 using Velmora.Engine.Backends.Headless;
 using Velmora.Engine.Platform;
 using Velmora.Engine.Storage;
+using Velmora.Platform;
 using Velmora.Play;
 
 namespace Velmora.Bench;

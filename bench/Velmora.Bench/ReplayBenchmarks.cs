@@ -2,9 +2,10 @@ using BenchmarkDotNet.Attributes;
 using Velmora.Autoplay;
 using Velmora.Board;
 using Velmora.Data;
-using Velmora.Engine.Platform;
 using Velmora.Leaderboard;
-using Velmora.Session;
+using Velmora.Pieces;
+using Velmora.Platform;
+using Velmora.Turns;
 
 namespace Velmora.Bench;
 

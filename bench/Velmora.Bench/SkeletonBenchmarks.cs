@@ -9,6 +9,7 @@ using Velmora.Engine.Platform;
 using Velmora.Engine.Skeletal;
 using Velmora.Engine.Storage;
 using Velmora.Engine.Ui;
+using Velmora.Platform;
 
 namespace Velmora.Bench;
 

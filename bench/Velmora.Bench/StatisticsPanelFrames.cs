@@ -8,6 +8,7 @@ using Velmora.Engine.Platform;
 using Velmora.Engine.Scenes;
 using Velmora.Engine.Storage;
 using Velmora.Engine.Ui;
+using Velmora.Platform;
 using Velmora.Play;
 using Velmora.Services;
 using Velmora.Ui;

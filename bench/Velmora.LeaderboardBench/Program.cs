@@ -3,10 +3,10 @@ using System.Globalization;
 using System.Net.Http.Headers;
 using System.Net.Http.Json;
 using Npgsql;
-using Velmora.Engine.Platform;
 using Velmora.Leaderboard;
-using Velmora.Session;
+using Velmora.Platform;
 using Velmora.Tests.TestSupport;
+using Velmora.Turns;
 
 // Leaderboard measurements, each bounded in count and time:
 //   reads --store sqlite|postgres [--connection CS] [--players N] [--samples S]

@@ -7,6 +7,7 @@ using Velmora.Engine.Pooling;
 using Velmora.Engine.Scenes;
 using Velmora.Engine.Storage;
 using Velmora.Engine.Timing;
+using Velmora.Platform;
 
 namespace Velmora.Engine;
 

@@ -1,5 +1,5 @@
 using Velmora.Board;
-using Velmora.Session;
+using Velmora.Turns;
 
 namespace Velmora.Leaderboard;
 

@@ -2,9 +2,9 @@ using System.Globalization;
 using System.Net;
 using System.Threading.RateLimiting;
 using Microsoft.AspNetCore.Http.Json;
-using Velmora.Engine.Platform;
 using Velmora.Leaderboard;
-using Velmora.Session;
+using Velmora.Platform;
+using Velmora.Turns;
 
 namespace Velmora.Server;
 

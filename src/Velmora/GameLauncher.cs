@@ -8,6 +8,7 @@ using Velmora.Engine.Backends.Headless;
 using Velmora.Engine.Backends.Raylib;
 using Velmora.Engine.Platform;
 using Velmora.Engine.Storage;
+using Velmora.Platform;
 using Velmora.Services;
 using Velmora.Services.Notifications;
 

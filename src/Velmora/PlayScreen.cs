@@ -6,14 +6,14 @@ using Velmora.Data;
 using Velmora.Engine;
 using Velmora.Engine.Animation;
 using Velmora.Engine.Graphics;
-using Velmora.Engine.Platform;
 using Velmora.Engine.Scenes;
 using Velmora.Engine.Ui;
+using Velmora.Platform;
 using Velmora.Play;
 using Velmora.Services;
+using Velmora.Services.Leaderboard;
 using Velmora.Session;
 using Velmora.Tutorial;
-using Velmora.Services.Leaderboard;
 using Velmora.Ui;
 
 namespace Velmora;

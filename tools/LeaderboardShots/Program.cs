@@ -8,6 +8,7 @@ using Velmora.Engine.Input;
 using Velmora.Engine.Platform;
 using Velmora.Engine.Storage;
 using Velmora.Leaderboard;
+using Velmora.Platform;
 using Velmora.Services;
 using Velmora.Services.Leaderboard;
 using Velmora.Ui;

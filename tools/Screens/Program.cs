@@ -7,6 +7,7 @@ using Velmora.Engine.Backends.Raylib;
 using Velmora.Engine.Input;
 using Velmora.Engine.Platform;
 using Velmora.Engine.Storage;
+using Velmora.Platform;
 using Velmora.Play;
 using Velmora.Services;
 using Velmora.Services.Ads;

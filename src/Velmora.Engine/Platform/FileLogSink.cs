@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using Velmora.Engine.Storage;
+using Velmora.Platform;
 
 namespace Velmora.Engine.Platform;
 

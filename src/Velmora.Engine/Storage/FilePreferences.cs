@@ -2,6 +2,7 @@ using System.Text;
 using System.Text.Json;
 using System.Text.Unicode;
 using Velmora.Engine.Platform;
+using Velmora.Platform;
 
 namespace Velmora.Engine.Storage;
 

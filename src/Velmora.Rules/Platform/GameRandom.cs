@@ -1,4 +1,4 @@
-namespace Velmora.Engine.Platform;
+namespace Velmora.Platform;
 
 /// <summary>
 /// The one source of chance for the game. The game uses an unseeded instance; tests seed it so

@@ -1,4 +1,4 @@
-namespace Velmora.Engine.Platform;
+namespace Velmora.Platform;
 
 /// <summary>Where diagnostic lines go. The game never shows these to the player.</summary>
 public interface ILogSink

@@ -5,7 +5,7 @@ using Velmora.Engine.Input;
 using Velmora.Engine.Scenes;
 using Velmora.Engine.Ui;
 using Velmora.Play;
-using Velmora.Session;
+using Velmora.Turns;
 using Velmora.Ui;
 
 namespace Velmora.Autoplay;

@@ -1,3 +1,5 @@
+using Velmora.Pieces;
+
 namespace Velmora.Data;
 
 /// <summary>The block catalogue as the loading controller handed it over, and the tutorial script.</summary>

@@ -1,3 +1,5 @@
+using Velmora.Board;
+
 namespace Velmora.Data;
 
 /// <summary>

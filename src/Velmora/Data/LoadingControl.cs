@@ -2,6 +2,7 @@ using System.Text.Json;
 using Velmora.Engine.Platform;
 using Velmora.Engine.Scenes;
 using Velmora.Engine.Timing;
+using Velmora.Pieces;
 using Velmora.Services;
 
 namespace Velmora.Data;

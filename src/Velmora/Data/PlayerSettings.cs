@@ -1,8 +1,8 @@
 using System.Text;
-using System.Text.Unicode;
 using System.Text.Json.Serialization;
-using Velmora.Engine.Platform;
+using System.Text.Unicode;
 using Velmora.Engine.Storage;
+using Velmora.Platform;
 
 namespace Velmora.Data;
 

@@ -1,6 +1,7 @@
 using Velmora.Board;
 using Velmora.Engine.Storage;
-using Velmora.Session;
+using Velmora.Pieces;
+using Velmora.Turns;
 
 namespace Velmora.Data;
 

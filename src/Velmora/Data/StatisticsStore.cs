@@ -3,6 +3,7 @@ using System.Text;
 using System.Text.Unicode;
 using Velmora.Engine.Platform;
 using Velmora.Engine.Storage;
+using Velmora.Platform;
 
 namespace Velmora.Data;
 

@@ -1,6 +1,7 @@
 using Velmora.Board;
 using Velmora.Data;
 using Velmora.Session;
+using Velmora.Turns;
 
 namespace Velmora.Play;
 

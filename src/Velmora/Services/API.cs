@@ -1,6 +1,7 @@
 using Velmora.Engine;
 using Velmora.Engine.Platform;
 using Velmora.Engine.Scenes;
+using Velmora.Platform;
 using Velmora.Services.Ads;
 
 namespace Velmora.Services;

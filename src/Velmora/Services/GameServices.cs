@@ -1,8 +1,9 @@
 using Velmora.Engine.Platform;
-using Velmora.Services.Notifications;
+using Velmora.Platform;
 using Velmora.Services.Ads;
 using Velmora.Services.Analytics;
 using Velmora.Services.Leaderboard;
+using Velmora.Services.Notifications;
 
 namespace Velmora.Services;
 

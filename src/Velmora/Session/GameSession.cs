@@ -1,7 +1,9 @@
 using System.Globalization;
 using Velmora.Board;
 using Velmora.Data;
-using Velmora.Engine.Platform;
+using Velmora.Pieces;
+using Velmora.Platform;
+using Velmora.Turns;
 
 namespace Velmora.Session;
 

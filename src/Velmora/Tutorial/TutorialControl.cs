@@ -3,8 +3,9 @@ using Velmora.Data;
 using Velmora.Engine.Scenes;
 using Velmora.Engine.Timing;
 using Velmora.Engine.Ui;
+using Velmora.Pieces;
 using Velmora.Play;
-using Velmora.Session;
+using Velmora.Turns;
 
 namespace Velmora.Tutorial;
 

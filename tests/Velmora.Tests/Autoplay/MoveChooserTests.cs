@@ -1,7 +1,8 @@
 using Velmora.Autoplay;
 using Velmora.Board;
 using Velmora.Data;
-using Velmora.Engine.Platform;
+using Velmora.Pieces;
+using Velmora.Platform;
 using static Velmora.Tests.TestSupport.TestPieces;
 
 namespace Velmora.Tests.Autoplay;

@@ -1,5 +1,6 @@
 using Velmora.Engine.Backends.Raylib;
 using Velmora.Engine.Platform;
+using Velmora.Platform;
 
 namespace Velmora.Tests.Backends;
 

@@ -1,5 +1,5 @@
 using Velmora.Engine.Backends.Raylib;
-using Velmora.Engine.Platform;
+using Velmora.Platform;
 using Velmora.Tests.Engine;
 
 namespace Velmora.Tests.Backends;

@@ -1,6 +1,6 @@
 using Velmora.Board;
-using Velmora.Data;
-using Velmora.Engine.Platform;
+using Velmora.Pieces;
+using Velmora.Platform;
 
 namespace Velmora.Tests.Board;
 

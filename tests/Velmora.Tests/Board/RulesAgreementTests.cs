@@ -1,7 +1,7 @@
 using Velmora.Board;
-using Velmora.Data;
-using Velmora.Session;
+using Velmora.Pieces;
 using Velmora.Tests.TestSupport;
+using Velmora.Turns;
 
 namespace Velmora.Tests.Board;
 

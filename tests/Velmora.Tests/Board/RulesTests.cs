@@ -1,6 +1,6 @@
 using System.Globalization;
 using Velmora.Board;
-using Velmora.Data;
+using Velmora.Pieces;
 using static Velmora.Tests.TestSupport.TestPieces;
 
 namespace Velmora.Tests.Board;

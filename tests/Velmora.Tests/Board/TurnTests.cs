@@ -1,7 +1,7 @@
 using Velmora.Board;
-using Velmora.Data;
-using Velmora.Engine.Platform;
-using Velmora.Session;
+using Velmora.Pieces;
+using Velmora.Platform;
+using Velmora.Turns;
 using static Velmora.Tests.TestSupport.TestPieces;
 
 namespace Velmora.Tests.Board;

@@ -1,6 +1,7 @@
 using System.Text.Json;
 using Velmora.Data;
-using Velmora.Engine.Platform;
+using Velmora.Pieces;
+using Velmora.Platform;
 
 namespace Velmora.Tests.Data;
 

@@ -1,5 +1,6 @@
 using Velmora.Data;
-using Velmora.Engine.Platform;
+using Velmora.Pieces;
+using Velmora.Platform;
 using static Velmora.Tests.Data.CatalogueFixture;
 
 namespace Velmora.Tests.Data;

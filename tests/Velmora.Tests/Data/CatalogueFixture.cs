@@ -4,6 +4,8 @@ using Velmora.Engine.Audio;
 using Velmora.Engine.Backends.Headless;
 using Velmora.Engine.Platform;
 using Velmora.Engine.Storage;
+using Velmora.Pieces;
+using Velmora.Platform;
 using Velmora.Services;
 using Velmora.Services.Leaderboard;
 using Velmora.Ui;

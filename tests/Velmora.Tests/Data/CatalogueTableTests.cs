@@ -1,5 +1,5 @@
-using Velmora.Data;
-using Velmora.Engine.Platform;
+using Velmora.Pieces;
+using Velmora.Platform;
 
 namespace Velmora.Tests.Data;
 

@@ -6,6 +6,8 @@ using Velmora.Engine.Audio;
 using Velmora.Engine.Backends.Headless;
 using Velmora.Engine.Platform;
 using Velmora.Engine.Storage;
+using Velmora.Pieces;
+using Velmora.Platform;
 
 namespace Velmora.Tests.Data;
 
@@ -18,7 +20,6 @@ internal sealed class SaveFixture
     public const int BlockCount = 96;
 
     public static readonly DateTime Start = new(2024, 5, 17, 9, 30, 0);
-
 
     public SaveFixture(IPreferences? preferences = null)
     {

@@ -1,6 +1,6 @@
 using Velmora.Data;
-using Velmora.Engine.Platform;
 using Velmora.Engine.Storage;
+using Velmora.Platform;
 
 namespace Velmora.Tests.Data;
 

@@ -1,6 +1,7 @@
 using System.Text;
 using Velmora.Data;
 using Velmora.Engine.Platform;
+using Velmora.Platform;
 
 namespace Velmora.Tests.Data;
 

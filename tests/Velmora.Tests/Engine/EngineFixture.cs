@@ -3,6 +3,7 @@ using Velmora.Engine.Audio;
 using Velmora.Engine.Backends.Headless;
 using Velmora.Engine.Platform;
 using Velmora.Engine.Storage;
+using Velmora.Platform;
 
 namespace Velmora.Tests.Engine;
 

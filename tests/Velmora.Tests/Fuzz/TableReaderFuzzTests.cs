@@ -1,7 +1,8 @@
 using System.Globalization;
 using System.Text;
 using Velmora.Data;
-using Velmora.Engine.Platform;
+using Velmora.Pieces;
+using Velmora.Platform;
 using Velmora.Tests.Data;
 using Xunit.Abstractions;
 using static Velmora.Tests.Fuzz.FuzzInputs;

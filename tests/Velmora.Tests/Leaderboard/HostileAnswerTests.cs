@@ -1,5 +1,5 @@
-using Velmora.Engine.Platform;
 using Velmora.Leaderboard;
+using Velmora.Platform;
 using Velmora.Services.Leaderboard;
 
 namespace Velmora.Tests.Leaderboard;

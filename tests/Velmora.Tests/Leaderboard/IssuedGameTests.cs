@@ -1,12 +1,12 @@
 using System.Net;
 using System.Net.Http.Json;
 using Velmora.Board;
-using Velmora.Data;
-using Velmora.Engine.Platform;
 using Velmora.Leaderboard;
-using Velmora.Session;
+using Velmora.Pieces;
+using Velmora.Platform;
 using Velmora.Tests.Data;
 using Velmora.Tests.TestSupport;
+using Velmora.Turns;
 
 namespace Velmora.Tests.Leaderboard;
 

@@ -2,9 +2,9 @@ using Velmora.Board;
 using Velmora.Data;
 using Velmora.Services;
 using Velmora.Services.Leaderboard;
-using Velmora.Session;
 using Velmora.Tests.Data;
 using Velmora.Tests.TestSupport;
+using Velmora.Turns;
 using Velmora.Ui;
 
 namespace Velmora.Tests.Leaderboard;

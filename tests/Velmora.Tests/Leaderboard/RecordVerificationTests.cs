@@ -2,14 +2,14 @@ using System.Net;
 using System.Net.Http.Json;
 using System.Text.Json;
 using Velmora.Board;
-using Velmora.Data;
-using Velmora.Engine.Platform;
 using Velmora.Leaderboard;
+using Velmora.Pieces;
+using Velmora.Platform;
 using Velmora.Server;
 using Velmora.Services.Leaderboard;
-using Velmora.Session;
 using Velmora.Tests.Data;
 using Velmora.Tests.TestSupport;
+using Velmora.Turns;
 
 namespace Velmora.Tests.Leaderboard;
 

@@ -1,6 +1,6 @@
-using Velmora.Engine.Platform;
 using Velmora.Leaderboard;
-using Velmora.Session;
+using Velmora.Platform;
+using Velmora.Turns;
 
 namespace Velmora.Tests.Leaderboard;
 

@@ -1,4 +1,5 @@
 using Velmora.Engine.Platform;
+using Velmora.Platform;
 
 namespace Velmora.Tests.Platform;
 

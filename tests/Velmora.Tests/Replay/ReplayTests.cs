@@ -1,10 +1,12 @@
 using Velmora.Autoplay;
 using Velmora.Board;
 using Velmora.Data;
-using Velmora.Engine.Platform;
+using Velmora.Pieces;
+using Velmora.Platform;
 using Velmora.Services;
 using Velmora.Session;
 using Velmora.Tests.TestSupport;
+using Velmora.Turns;
 
 namespace Velmora.Tests.Replay;
 

@@ -8,6 +8,7 @@ using Velmora.Play;
 using Velmora.Services;
 using Velmora.Session;
 using Velmora.Tests.TestSupport;
+using Velmora.Turns;
 
 namespace Velmora.Tests.Replay;
 

@@ -1,8 +1,10 @@
 using Velmora.Board;
 using Velmora.Data;
-using Velmora.Engine.Platform;
+using Velmora.Pieces;
+using Velmora.Platform;
 using Velmora.Session;
 using Velmora.Tests.TestSupport;
+using Velmora.Turns;
 
 namespace Velmora.Tests.Replay;
 

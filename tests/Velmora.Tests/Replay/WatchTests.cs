@@ -1,12 +1,13 @@
 using Velmora.Autoplay;
 using Velmora.Board;
+using Velmora.Engine;
 using Velmora.Engine.Audio;
 using Velmora.Engine.Backends.Headless;
 using Velmora.Engine.Input;
 using Velmora.Engine.Platform;
 using Velmora.Engine.Storage;
 using Velmora.Engine.Ui;
-using Velmora.Engine;
+using Velmora.Platform;
 using Velmora.Play;
 using Velmora.Services;
 using Velmora.Tests.TestSupport;

@@ -1,13 +1,13 @@
 using Velmora.Autoplay;
 using Velmora.Board;
 using Velmora.Data;
-using Velmora.Engine.Platform;
 using Velmora.Engine.Storage;
 using Velmora.Leaderboard;
+using Velmora.Platform;
 using Velmora.Services;
 using Velmora.Services.Leaderboard;
-using Velmora.Session;
 using Velmora.Tests.TestSupport;
+using Velmora.Turns;
 using Velmora.Ui;
 
 namespace Velmora.Tests.Scenes;

@@ -1,8 +1,8 @@
 using Velmora.Data;
 using Velmora.Engine.Graphics;
-using Velmora.Engine.Platform;
 using Velmora.Engine.Scenes;
 using Velmora.Engine.Ui;
+using Velmora.Platform;
 using Velmora.Play;
 using Velmora.Services.Ads;
 using Velmora.Ui;

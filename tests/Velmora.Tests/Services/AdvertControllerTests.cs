@@ -1,5 +1,6 @@
 using Velmora.Engine.Graphics;
 using Velmora.Engine.Platform;
+using Velmora.Platform;
 using Velmora.Services;
 using Velmora.Services.Ads;
 

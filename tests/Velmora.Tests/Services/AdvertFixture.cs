@@ -1,5 +1,5 @@
 using Velmora.Engine.Graphics;
-using Velmora.Engine.Platform;
+using Velmora.Platform;
 using Velmora.Services;
 using Velmora.Services.Ads;
 using Velmora.Tests.TestSupport;

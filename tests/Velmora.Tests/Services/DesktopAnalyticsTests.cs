@@ -1,6 +1,7 @@
 using System.Text.Json;
 using Velmora.Engine.Backends.Headless;
 using Velmora.Engine.Platform;
+using Velmora.Platform;
 using Velmora.Services;
 using Velmora.Services.Analytics;
 

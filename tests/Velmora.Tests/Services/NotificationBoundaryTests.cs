@@ -1,6 +1,6 @@
 using System.Globalization;
 using System.Runtime.Versioning;
-using Velmora.Engine.Platform;
+using Velmora.Platform;
 using Velmora.Services.Notifications;
 using Velmora.Tests.TestSupport;
 

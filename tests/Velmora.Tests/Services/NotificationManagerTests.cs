@@ -5,6 +5,7 @@ using Velmora.Engine.Audio;
 using Velmora.Engine.Backends.Headless;
 using Velmora.Engine.Platform;
 using Velmora.Engine.Storage;
+using Velmora.Platform;
 using Velmora.Services;
 using Velmora.Services.Notifications;
 using Velmora.Tests.TestSupport;

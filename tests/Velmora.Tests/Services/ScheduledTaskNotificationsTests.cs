@@ -1,7 +1,7 @@
 using System.Text;
 using System.Text.RegularExpressions;
 using System.Xml.Linq;
-using Velmora.Engine.Platform;
+using Velmora.Platform;
 using Velmora.Services;
 using Velmora.Services.Notifications;
 using Velmora.Tests.TestSupport;

@@ -1,6 +1,7 @@
 using System.Text;
 using Velmora.Engine.Platform;
 using Velmora.Engine.Storage;
+using Velmora.Platform;
 
 namespace Velmora.Tests.Storage;
 

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using Velmora.Data;
 using Velmora.Engine.Platform;
 using Velmora.Engine.Storage;
+using Velmora.Platform;
 using Velmora.Services.Analytics;
 using Velmora.Services.Leaderboard;
 

@@ -8,10 +8,12 @@ using Velmora.Engine.Animation;
 using Velmora.Engine.Graphics;
 using Velmora.Engine.Scenes;
 using Velmora.Engine.Ui;
+using Velmora.Pieces;
+using Velmora.Play;
 using Velmora.Services;
 using Velmora.Services.Leaderboard;
-using Velmora.Play;
 using Velmora.Session;
+using Velmora.Turns;
 using Velmora.Tutorial;
 using Velmora.Ui;
 
@@ -29,7 +31,6 @@ internal sealed class BoardFixture
     public static readonly Vector3 BoardCentre = new(0.5f, 1, 0);
     public static readonly Vector3 StarCounter = new(3, 9, 0);
     public const float SlotHeight = -5.5f;
-
 
     private BoardFixture(GameWorld world, DataSaveModule record)
     {

@@ -5,6 +5,7 @@ using Velmora.Engine.Backends.Headless;
 using Velmora.Engine.Graphics;
 using Velmora.Engine.Platform;
 using Velmora.Engine.Storage;
+using Velmora.Platform;
 using Velmora.Services;
 
 namespace Velmora.Tests.TestSupport;

@@ -1,6 +1,6 @@
 using Velmora.Board;
-using Velmora.Data;
-using Velmora.Session;
+using Velmora.Pieces;
+using Velmora.Turns;
 
 namespace Velmora.Tests.TestSupport;
 

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Velmora.Data;
+using Velmora.Pieces;
 using Velmora.Tests.Data;
 
 namespace Velmora.Tests.Tutorial;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Velmora.Data;
 using Velmora.Engine.Ui;
+using Velmora.Pieces;
 using Velmora.Tests.TestSupport;
 using Velmora.Tutorial;
 using Velmora.Ui;

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Velmora.Engine.Platform;
+using Velmora.Platform;
 using Velmora.Tests.Engine;
 using Velmora.Ui;
 

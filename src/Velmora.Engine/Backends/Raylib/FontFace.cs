@@ -2,7 +2,7 @@ using System.Numerics;
 using System.Runtime.CompilerServices;
 using Raylib_cs;
 using Velmora.Engine.Graphics;
-using Velmora.Engine.Platform;
+using Velmora.Platform;
 using static Raylib_cs.Raylib;
 using RlColor = Raylib_cs.Color;
 

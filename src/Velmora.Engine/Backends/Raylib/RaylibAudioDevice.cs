@@ -1,6 +1,7 @@
 using Raylib_cs;
 using Velmora.Engine.Audio;
 using Velmora.Engine.Platform;
+using Velmora.Platform;
 using static Raylib_cs.Raylib;
 
 namespace Velmora.Engine.Backends.Raylib;

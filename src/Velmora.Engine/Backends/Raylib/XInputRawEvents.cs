@@ -1,5 +1,5 @@
 using System.Runtime.InteropServices;
-using Velmora.Engine.Platform;
+using Velmora.Platform;
 
 namespace Velmora.Engine.Backends.Raylib;
 

@@ -1,6 +1,7 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using Velmora.Engine.Platform;
+using Velmora.Platform;
 
 namespace Velmora.Services.Ads;
 

@@ -1,8 +1,8 @@
 using System.Buffers;
 using System.Text.Encodings.Web;
 using System.Text.Json;
-using Velmora.Engine.Platform;
 using Velmora.Engine.Storage;
+using Velmora.Platform;
 
 namespace Velmora.Services.Analytics;
 

@@ -1,4 +1,4 @@
-using Velmora.Engine.Platform;
+using Velmora.Platform;
 
 namespace Velmora.Services.Analytics;
 

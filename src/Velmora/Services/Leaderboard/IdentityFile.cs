@@ -1,7 +1,7 @@
 using System.Security.Cryptography;
 using System.Text;
-using Velmora.Engine.Platform;
 using Velmora.Engine.Storage;
+using Velmora.Platform;
 
 namespace Velmora.Services.Leaderboard;
 

@@ -1,7 +1,7 @@
 using Velmora.Board;
 using Velmora.Engine.Graphics;
-using Velmora.Engine.Platform;
 using Velmora.Leaderboard;
+using Velmora.Platform;
 
 namespace Velmora.Services.Leaderboard;
 

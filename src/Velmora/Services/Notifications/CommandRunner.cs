@@ -1,6 +1,6 @@
 using System.ComponentModel;
 using System.Diagnostics;
-using Velmora.Engine.Platform;
+using Velmora.Platform;
 
 namespace Velmora.Services.Notifications;
 

@@ -1,6 +1,6 @@
 using System.Globalization;
 using System.Xml;
-using Velmora.Engine.Platform;
+using Velmora.Platform;
 
 namespace Velmora.Services.Notifications;
 

@@ -1,6 +1,6 @@
 using System.Text;
 using System.Xml;
-using Velmora.Engine.Platform;
+using Velmora.Platform;
 
 namespace Velmora.Services.Notifications;
 

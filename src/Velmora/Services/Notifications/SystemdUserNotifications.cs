@@ -1,6 +1,6 @@
 using System.Globalization;
 using System.Text;
-using Velmora.Engine.Platform;
+using Velmora.Platform;
 
 namespace Velmora.Services.Notifications;
 

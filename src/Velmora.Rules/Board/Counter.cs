@@ -1,4 +1,4 @@
-namespace Velmora.Data;
+namespace Velmora.Board;
 
 /// <summary>
 /// Adding to a count that may have come from an edited save: any 32-bit value can stand there,

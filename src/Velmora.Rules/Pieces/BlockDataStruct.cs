@@ -1,4 +1,4 @@
-namespace Velmora.Data;
+namespace Velmora.Pieces;
 
 /// <summary>
 /// One catalogue entry: its weight in the loaded score column and the inclusive band of draws

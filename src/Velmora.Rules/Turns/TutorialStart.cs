@@ -1,8 +1,8 @@
 using Velmora.Board;
-using Velmora.Data;
-using Velmora.Engine.Platform;
+using Velmora.Pieces;
+using Velmora.Platform;
 
-namespace Velmora.Session;
+namespace Velmora.Turns;
 
 /// <summary>
 /// The play state a game begins from: the board, with the cells of its last drop's clears

@@ -1,8 +1,8 @@
 using Velmora.Board;
-using Velmora.Data;
-using Velmora.Engine.Platform;
+using Velmora.Pieces;
+using Velmora.Platform;
 
-namespace Velmora.Session;
+namespace Velmora.Turns;
 
 /// <summary>The deal of three pieces, shared by the session in play and the replay of a record, so both draw alike.</summary>
 internal static class Dealing

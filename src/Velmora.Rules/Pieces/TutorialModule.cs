@@ -1,7 +1,7 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
 
-namespace Velmora.Data;
+namespace Velmora.Pieces;
 
 /// <summary>
 /// One scripted tutorial move. The script is read without validation: the tutorial expects

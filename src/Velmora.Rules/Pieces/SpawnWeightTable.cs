@@ -1,7 +1,7 @@
 using System.Globalization;
-using Velmora.Engine.Platform;
+using Velmora.Platform;
 
-namespace Velmora.Data;
+namespace Velmora.Pieces;
 
 /// <summary>
 /// Reads the spawn-weight table: one header line, then line k holds the percentages of block

@@ -1,8 +1,8 @@
 using Velmora.Board;
-using Velmora.Data;
-using Velmora.Engine.Platform;
+using Velmora.Pieces;
+using Velmora.Platform;
 
-namespace Velmora.Session;
+namespace Velmora.Turns;
 
 /// <summary>
 /// What one turn did: the slot and offer it used, the drop's masks, what the drop earned, whether

@@ -1,8 +1,8 @@
 using System.Reflection;
-using Velmora.Data;
-using Velmora.Engine.Platform;
+using Velmora.Pieces;
+using Velmora.Platform;
 
-namespace Velmora.Session;
+namespace Velmora.Turns;
 
 /// <summary>
 /// The rules versions records can be replayed under, each a catalogue found by its

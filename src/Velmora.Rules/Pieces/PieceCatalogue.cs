@@ -1,7 +1,7 @@
 using Velmora.Board;
-using Velmora.Engine.Platform;
+using Velmora.Platform;
 
-namespace Velmora.Data;
+namespace Velmora.Pieces;
 
 /// <summary>
 /// The block catalogue and its spawn weights: the shapes by block id, one entry per id with its

@@ -1,8 +1,8 @@
 using System.Text.Json;
 using Velmora.Board;
-using Velmora.Engine.Platform;
+using Velmora.Platform;
 
-namespace Velmora.Data;
+namespace Velmora.Pieces;
 
 /// <summary>
 /// The catalogue's two authored files as text: the shapes (JSON) and the spawn-weight table

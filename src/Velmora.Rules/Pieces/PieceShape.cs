@@ -1,4 +1,4 @@
-namespace Velmora.Data;
+namespace Velmora.Pieces;
 
 /// <summary>
 /// One authored piece shape. Its position in the catalogue is its block id. Value a of row b

@@ -1,9 +1,9 @@
 using System.Diagnostics;
 using Velmora.Board;
-using Velmora.Data;
-using Velmora.Engine.Platform;
+using Velmora.Pieces;
+using Velmora.Platform;
 
-namespace Velmora.Session;
+namespace Velmora.Turns;
 
 /// <summary>Why a record does not replay to its score; <see cref="None"/> when it does.</summary>
 public enum ReplayFault
