@@ -81,6 +81,22 @@ public class GameOverDuringClearsTests
     }
 
     [Fact]
+    public void The_rules_empty_the_cross_at_once_while_a_cell_still_breaking_takes_no_piece()
+    {
+        var board = DropOnTheCorner(CornerCrossWithRoomTopRight);
+        board.StepSeconds(0.3f);
+
+        Assert.False(board.Control.session.Board.IsOccupied(7, 0));
+        Assert.True(board.Cell(7, 0).HaveBlockCell);
+        Assert.False(board.Place(OneCell, 7, 0)[0]);
+
+        board.StepSeconds(0.5f);
+
+        Assert.False(board.Cell(7, 0).HaveBlockCell);
+        Assert.True(board.Place(OneCell, 7, 0)[0]);
+    }
+
+    [Fact]
     public void The_save_after_the_drop_holds_the_clearing_cells_as_empty()
     {
         var board = DropOnTheCorner(CornerCrossWithRoomTopRight);
