@@ -69,7 +69,6 @@ public sealed class GameSession
     // offer ends the record), and its random source and colours are taken up at the next drop,
     // so draws the screen makes as it starts cannot move them.
     private ReplayEnd? resumed;
-    private int bestScore;
 
     // The seed of a restored game whose record replays to a game already over (a kill came
     // between its end and its empty save): it ends again at once under that seed.
@@ -94,9 +93,6 @@ public sealed class GameSession
 
     /// <summary>Raised with the new score whenever it changes.</summary>
     public event Action<int>? ScoreChanged;
-
-    /// <summary>Raised with the new best score whenever it changes.</summary>
-    public event Action<int>? BestScoreChanged;
 
     /// <summary>Raised with the game's record when a recorded game is over.</summary>
     public event Action<GameRecord>? GameRecorded;
@@ -146,18 +142,7 @@ public sealed class GameSession
     /// saved one only when told (<see cref="TakeSavedBest"/>), so a game-over panel can show the
     /// best from before the game; a higher best from the leaderboard sets both (<see cref="AdoptBest"/>).
     /// </summary>
-    public int BestScore
-    {
-        get => bestScore;
-        private set
-        {
-            if (bestScore != value)
-            {
-                bestScore = value;
-                BestScoreChanged?.Invoke(value);
-            }
-        }
-    }
+    public int BestScore { get; private set; }
 
     /// <summary>Drops in a row that completed lines, the current one not yet counted.</summary>
     public int Combo

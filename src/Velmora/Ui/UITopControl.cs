@@ -69,12 +69,15 @@ public sealed class UITopControl : Component, IAnimationEventReceiver
     /// <summary>The button on the character: the tap idle at once, whatever plays, then the main idle.</summary>
     public void ButtonSoundChar() => flow.TapCharacter();
 
-    /// <summary>Answers the bar's buttons through <paramref name="playFlow"/> and shows the score and best of its session whenever they change.</summary>
+    /// <summary>
+    /// Answers the bar's buttons through <paramref name="playFlow"/> and shows the score of its
+    /// session whenever it changes. The best is written only when a board is built and at each
+    /// game start, so a game-over panel shows over the best from before the game.
+    /// </summary>
     public void Follow(IPlayFlow playFlow)
     {
         flow = playFlow;
         playFlow.Session.ScoreChanged += score => tScore.Value = score.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        playFlow.Session.BestScoreChanged += best => tBest.Value = best.ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 
     /// <summary>Freezes the top bar's state animation where it stands.</summary>

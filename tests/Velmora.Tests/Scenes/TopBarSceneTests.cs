@@ -23,7 +23,7 @@ public sealed class TopBarSceneTests
     [InlineData(5, 40)]
     [InlineData(500, 40)]
     [InlineData(41, 40)]
-    public void After_a_game_over_the_top_bar_shows_the_saved_best(int previousBest, int score)
+    public void The_top_bar_keeps_the_best_from_before_the_game_over_and_shows_the_saved_best_at_the_next_game(int previousBest, int score)
     {
         var screen = PlayScreenFixture.StartWith(NearlyFull, [PlayScreenFixture.Single, PlayScreenFixture.Square2, -1], record =>
         {
@@ -39,6 +39,10 @@ public sealed class TopBarSceneTests
         Assert.True(screen.Control.LosePopup.ActiveInHierarchy);
         var saved = screen.Stored.bestScore;
         Assert.Equal(Math.Max(previousBest, score + 1), saved);
+        Assert.Equal(previousBest.ToString(CultureInfo.InvariantCulture), UITopControl.instance.tBest.Value);
+
+        screen.Control.InitNewGame();
+
         Assert.Equal(saved.ToString(CultureInfo.InvariantCulture), UITopControl.instance.tBest.Value);
     }
 
