@@ -234,8 +234,11 @@ public sealed class Scene
             DestroyNow(child);
         }
 
-        foreach (var component in gameObject.Components)
+        // Indexed: a foreach over the interface would box its enumerator for every object destroyed.
+        var components = gameObject.Components;
+        for (var i = 0; i < components.Count; i++)
         {
+            var component = components[i];
             if (component.IsCreated)
             {
                 component.OnDestroyed();
