@@ -190,7 +190,7 @@ public sealed class Grid : Component
             var template = play.playerSettings.Current.ReducedMotion ? null : BlockColorDefine.instance.GetBreakEffectByColor(color);
             if (template is not null)
             {
-                effect = template.Instantiate(GameObject.Scene, null, Transform.Position);
+                effect = Engine.Pool.Spawn(template, Transform.Position);
             }
 
             play.session.EmptyCell(X, Y);
@@ -201,9 +201,13 @@ public sealed class Grid : Component
         }
         finally
         {
-            // Also when the sequence is cut short, so that no effect is left behind and the
+            // Also when the sequence is cut short, so that no effect is left shown and the
             // game-over check does not wait for a clear that will never end.
-            effect?.Destroy();
+            if (effect is not null)
+            {
+                Engine.Pool.Despawn(effect);
+            }
+
             if (counted)
             {
                 pendingClears--;
