@@ -78,13 +78,15 @@ public sealed class AnimationState
     /// <summary>The cross-fade a new state starts with: short enough to feel immediate, long enough to hide the cut.</summary>
     public const float DefaultMixSeconds = 0.12f;
 
+    private const int SpareEntries = 4;
+
     private readonly List<(TrackEntry Entry, SkeletonEvent Event)> firedEvents = new(8);
 
     // Entries that ended are reused: a character changes animation every few seconds, and a
     // steady frame allocates nothing. They become spare only at the next update, once the
     // events that name them have been dispatched.
     private readonly List<TrackEntry> ended = new(4);
-    private readonly Stack<TrackEntry> spare = new(4);
+    private readonly Stack<TrackEntry> spare = new(SpareEntries);
     private readonly float[] fromPose;
     private readonly Color[] fromColors;
     private float mixElapsed;
@@ -95,6 +97,15 @@ public sealed class AnimationState
         Skeleton = skeleton;
         fromPose = new float[skeleton.BoneArray.Length * 5];
         fromColors = new Color[skeleton.SlotArray.Length];
+
+        // Playing, queued, just ended and one to spare: made now, none is made mid-game.
+        if (skeleton.Data.AnimationNames.FirstOrDefault() is { } name && skeleton.Data.FindAnimation(name) is { } any)
+        {
+            for (var i = 0; i < SpareEntries; i++)
+            {
+                spare.Push(new TrackEntry(any, loop: false));
+            }
+        }
     }
 
     public Skeleton Skeleton { get; }
