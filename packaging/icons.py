@@ -21,9 +21,10 @@ for size in sizes:
     images += data
 ico_path.write_bytes(header + entries + images)
 
-# ICNS: typed chunks of PNG data, one per size.
+# ICNS: typed chunks of PNG data, one per size, and the Retina (@2x) ones up to 1024 px.
 chunks = b""
-for kind, size in [("icp4", 16), ("icp5", 32), ("icp6", 64), ("ic07", 128), ("ic08", 256), ("ic09", 512)]:
+for kind, size in [("icp4", 16), ("icp5", 32), ("icp6", 64), ("ic07", 128), ("ic08", 256), ("ic09", 512),
+                   ("ic11", 32), ("ic12", 64), ("ic13", 256), ("ic14", 512), ("ic10", 1024)]:
     data = png(size)
     chunks += kind.encode("ascii") + struct.pack(">I", 8 + len(data)) + data
 icns_path.write_bytes(b"icns" + struct.pack(">I", 8 + len(chunks)) + chunks)

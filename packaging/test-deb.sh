@@ -1,9 +1,11 @@
 #!/usr/bin/env bash
 # Tests the Debian package as a player gets it, on this machine (as root: it installs and removes it):
 # lintian finds no errors; apt installs it; its desktop entry and metainfo validate; the installed `velmora` command runs 240 frames in a window
-# under Xvfb and writes a screenshot with a picture in it; apt purges it; nothing of it is left but
-# the player's own saves.
+# under Xvfb and writes a screenshot with a picture in it; a second player finishes a game from the
+# keys, signs in to the game's own leaderboard and finds the score in its leaderboard.db
+# (packaging/play-installed.py); apt purges it; nothing of it is left but the players' own saves.
 #   packaging/test-deb.sh out/packages/velmora_VERSION_amd64.deb
+# Needs (Debian): lintian, appstream, desktop-file-utils, xvfb, xauth, xdotool and python3.
 set -euo pipefail
 deb="$(readlink -f "$1")"
 root="$(cd "$(dirname "$0")/.." && pwd)"
@@ -11,7 +13,7 @@ root="$(cd "$(dirname "$0")/.." && pwd)"
 lintian --fail-on error "$deb"
 
 export DEBIAN_FRONTEND=noninteractive
-apt-get install -y -qq "$deb" > /dev/null
+apt-get install -y -qq -o DPkg::Lock::Timeout=600 "$deb" > /dev/null
 files="$(mktemp)"
 dpkg -L velmora > "$files"
 desktop-file-validate /usr/share/applications/games.velmora.blocks.desktop
@@ -32,8 +34,12 @@ python3 "$root/.ci/check-screenshot.py" "$shot"
 version="$(env PATH="/usr/bin:/bin:/usr/games" velmora --version)"
 echo "installed: $version, $(dpkg-query -W -f='${Installed-Size}' velmora) KiB"
 [ -f "$player/.local/share/Velmora/preferences.json" ] || { echo "the game saved nothing in the player's data folder" >&2; exit 1; }
+# Another player finishes a game and signs in to the board the game keeps itself, from the keys.
+signer="$(mktemp -d)"
+env -u XDG_DATA_HOME HOME="$signer" PATH="/usr/local/bin:/usr/bin:/bin:/usr/games" ALSA_CONFIG_PATH="$asound" \
+  timeout 300 xvfb-run -a -s "-screen 0 1280x1024x24" python3 "$root/packaging/play-installed.py"
 
-apt-get purge -y -qq velmora > /dev/null
+apt-get purge -y -qq -o DPkg::Lock::Timeout=600 velmora > /dev/null
 if dpkg-query -W velmora > /dev/null 2>&1 && [ "$(dpkg-query -W -f='${db:Status-Abbrev}' velmora)" != "un " ]; then
   echo "velmora is still known to dpkg after the purge" >&2
   exit 1

@@ -13,7 +13,13 @@ using Velmora.Tests.TestSupport;
 //       seeds N players and times the player-centred 50-row window and the top 50 on the store;
 //   load --url URL [--clients C] [--seconds T] [--max-requests M]
 //       C players report rising scores to a running server for at most T seconds;
-//   verify --url URL [--clients C] [--readers R] [--rate P] [--read-rate Q] [--seconds T] [--max-requests M] [--games G] [--moves N]
+//   seed --store sqlite|postgres --connection CS|--path FILE [--players N]
+//       imports N players with scores into a server's store, then exits;
+//   first --urls URL[,URL] [--clients C] [--seconds T] [--max-requests M] [--prefix P]
+//       C clients, spread over the servers, each sign a new player in and report its first score, again and again;
+//   recount --store sqlite|postgres --connection CS|--path FILE
+//       checks that the rank counts sum to a count of the scores, and that no count row is empty;
+//   verify --url URL[,URL] [--clients C] [--readers R] [--rate P] [--read-rate Q] [--seconds T] [--max-requests M] [--games G] [--moves N]
 //       C players report G honest games of up to N moves with their records, which the server
 //       replays, P reports a second in all, while R readers read windows and tops, Q reads a
 //       second in all (either as fast as answered when 0), for at most T seconds.
@@ -23,6 +29,9 @@ return options.Mode switch
     "reads" => await Reads.RunAsync(options),
     "load" => await Load.RunAsync(options),
     "verify" => await Verify.RunAsync(options),
+    "seed" => await Seeding.SeedAsync(options),
+    "first" => await FirstScores.RunAsync(options),
+    "recount" => await Seeding.RecountAsync(options),
     _ => Usage(),
 };
 
@@ -82,21 +91,9 @@ internal static class Reads
             : new SqliteLeaderboardStore(Path.Combine(folder.FullName, "bench.db"));
         await store.InitialiseAsync(CancellationToken.None);
 
-        // Scores shaped like a casual game's: most players low, a long tail of high ones.
         var random = new Random(14);
-        var ids = new string[players];
         var seed = Stopwatch.StartNew();
-        var entries = new List<(StoredPlayer, long)>(players);
-        for (var i = 0; i < players; i++)
-        {
-            ids[i] = PlayerSecrets.NewPlayerId();
-            var (_, salt, hash) = PlayerSecrets.Issue(ids[i]);
-            entries.Add((new StoredPlayer(ids[i], "Player " + i, salt, hash), (long)Math.Min(int.MaxValue, -Math.Log(1 - random.NextDouble()) * 2_500)));
-        }
-
-        // In id order, the inserts append to the primary keys instead of splitting pages all over.
-        entries.Sort((a, b) => string.CompareOrdinal(a.Item1.Id, b.Item1.Id));
-        await store.ImportAsync(Board, entries, CancellationToken.None, verified: true);
+        var ids = await Seeding.ImportAsync(store, Board, players, random);
         Console.WriteLine($"{kind}: seeded {players} players in {seed.Elapsed.TotalSeconds:F1} s");
 
         var window = new List<double>(samples);
@@ -196,7 +193,7 @@ internal static class Verify
 {
     public static async Task<int> RunAsync(Options options)
     {
-        var url = new Uri(options.Text("url", "http://127.0.0.1:5080/"));
+        var urls = options.Text("url", "http://127.0.0.1:5080/").Split(',');
         var clients = options.Number("clients", 32);
         var readers = options.Number("readers", 4);
         var seconds = options.Number("seconds", 10);
@@ -230,11 +227,11 @@ internal static class Verify
 
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"one check of a record: {Stopwatch.GetElapsedTime(checkedAt).TotalMicroseconds / Checks:F1} us on one thread"));
 
-        using var http = new HttpClient { BaseAddress = url, Timeout = TimeSpan.FromSeconds(10) };
+        var servers = urls.Select(url => new HttpClient { BaseAddress = new Uri(url), Timeout = TimeSpan.FromSeconds(10) }).ToArray();
         var players = new SignInReply[clients];
         for (var i = 0; i < clients; i++)
         {
-            using var response = await http.PostAsJsonAsync("v1/sign-in", new SignInRequest("Verify " + i, null), LeaderboardJsonContext.Default.SignInRequest);
+            using var response = await servers[i % servers.Length].PostAsJsonAsync("v1/sign-in", new SignInRequest(options.Text("prefix", "Verify ") + i, null), LeaderboardJsonContext.Default.SignInRequest);
             response.EnsureSuccessStatusCode();
             players[i] = (await response.Content.ReadFromJsonAsync(LeaderboardJsonContext.Default.SignInReply))!;
         }
@@ -248,6 +245,7 @@ internal static class Verify
         bool Running() => deadline.Elapsed.TotalSeconds < seconds && Volatile.Read(ref sent) < maxRequests;
         var reporting = Enumerable.Range(0, clients).Select(async client =>
         {
+            var http = servers[client % servers.Length];
             var mine = reportTimes[client] = new List<double>(16_384);
             for (var n = client; Running() && Interlocked.Increment(ref sent) <= maxRequests; n++)
             {
@@ -272,6 +270,7 @@ internal static class Verify
         });
         var reading = Enumerable.Range(0, readers).Select(async reader =>
         {
+            var http = servers[reader % servers.Length];
             var mine = readTimes[reader] = new List<double>(16_384);
             for (var n = reader; Running(); n++)
             {
@@ -289,6 +288,10 @@ internal static class Verify
             }
         });
         await Task.WhenAll(reporting.Concat(reading));
+        foreach (var server in servers)
+        {
+            server.Dispose();
+        }
 
         var elapsed = deadline.Elapsed.TotalSeconds - WarmUpSeconds;
         var reports = reportTimes.SelectMany(l => l).ToList();
@@ -319,5 +322,131 @@ internal static class Verify
         {
             await Task.Delay(early);
         }
+    }
+}
+
+internal static class Seeding
+{
+    /// <summary>Imports <paramref name="players"/> players with scores shaped like a casual game's (most low, a long tail of high ones), all verified; returns their ids.</summary>
+    public static async Task<string[]> ImportAsync(DbLeaderboardStore store, string board, int players, Random random)
+    {
+        var ids = new string[players];
+        var entries = new List<(StoredPlayer, long)>(players);
+        for (var i = 0; i < players; i++)
+        {
+            ids[i] = PlayerSecrets.NewPlayerId();
+            var (_, salt, hash) = PlayerSecrets.Issue(ids[i]);
+            entries.Add((new StoredPlayer(ids[i], "Player " + i, salt, hash), Score(random)));
+        }
+
+        // In id order, the inserts append to the primary keys instead of splitting pages all over.
+        entries.Sort((a, b) => string.CompareOrdinal(a.Item1.Id, b.Item1.Id));
+        await store.ImportAsync(board, entries, CancellationToken.None, verified: true);
+        return ids;
+    }
+
+    public static long Score(Random random) => (long)Math.Min(int.MaxValue, -Math.Log(1 - random.NextDouble()) * 2_500);
+
+    public static async Task<int> SeedAsync(Options options)
+    {
+        var players = options.Number("players", 1_000_000);
+        await using var store = Open(options);
+        await store.InitialiseAsync(CancellationToken.None);
+        var seed = Stopwatch.StartNew();
+        await ImportAsync(store, options.Text("board", "velmora-highscore"), players, new Random(14));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"seeded {players} players in {seed.Elapsed.TotalSeconds:F1} s"));
+        return 0;
+    }
+
+    // The counts summed over their shards must equal the scores counted again at every level, on both lists.
+    public static async Task<int> RecountAsync(Options options)
+    {
+        var postgres = options.Text("store", "sqlite") == "postgres";
+        await using System.Data.Common.DbConnection connection = postgres
+            ? new NpgsqlConnection(options.Text("connection", ""))
+            : new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={options.Text("path", "")}");
+        await connection.OpenAsync();
+        var wrong = 0L;
+        foreach (var (column, counts) in new[] { ("score", "rank_count_shards"), ("verified_score", "verified_rank_count_shards") })
+        {
+            var levels = string.Join(" UNION ALL ", RankCounts.LevelShifts.Select((shift, level) =>
+                $"SELECT board, {level} AS level, {column} >> {shift} AS bucket, COUNT(*) AS players FROM scores WHERE {column} IS NOT NULL GROUP BY board, {column} >> {shift}"));
+            var kept = $"SELECT board, level, bucket, SUM(players) AS players FROM {counts} GROUP BY board, level, bucket HAVING SUM(players) <> 0";
+            wrong += await ScalarAsync(connection,
+                $"SELECT (SELECT COUNT(*) FROM (SELECT * FROM ({levels}) a EXCEPT SELECT * FROM ({kept}) b) x) + (SELECT COUNT(*) FROM (SELECT * FROM ({kept}) c EXCEPT SELECT * FROM ({levels}) d) y) + (SELECT COUNT(*) FROM {counts} WHERE players = 0)");
+        }
+
+        Console.WriteLine(wrong == 0 ? "recount: every count agrees with the scores" : $"recount: {wrong} counts disagree with the scores");
+        return wrong == 0 ? 0 : 1;
+    }
+
+    private static async Task<long> ScalarAsync(System.Data.Common.DbConnection connection, string sql)
+    {
+        await using var command = connection.CreateCommand();
+        command.CommandText = sql;
+        command.CommandTimeout = 600;
+        return Convert.ToInt64(await command.ExecuteScalarAsync(), CultureInfo.InvariantCulture);
+    }
+
+    private static DbLeaderboardStore Open(Options options) => options.Text("store", "sqlite") == "postgres"
+        ? new PostgresLeaderboardStore(options.Text("connection", ""))
+        : new SqliteLeaderboardStore(options.Text("path", ""));
+}
+
+internal static class FirstScores
+{
+    public static async Task<int> RunAsync(Options options)
+    {
+        var urls = options.Text("urls", "http://127.0.0.1:5080/").Split(',');
+        var clients = options.Number("clients", 64);
+        var seconds = options.Number("seconds", 10);
+        var maxRequests = options.Number("max-requests", 500_000);
+        var prefix = options.Text("prefix", "F");
+        var board = options.Text("board", "velmora-highscore");
+        var servers = urls.Select(url => new HttpClient { BaseAddress = new Uri(url), Timeout = TimeSpan.FromSeconds(10) }).ToArray();
+        var sent = 0;
+        var failed = 0;
+        var latencies = new List<double>[clients];
+        var deadline = Stopwatch.StartNew();
+        await Task.WhenAll(Enumerable.Range(0, clients).Select(async client =>
+        {
+            var http = servers[client % servers.Length];
+            var random = new Random(client);
+            var mine = latencies[client] = new List<double>(8_192);
+            for (var n = 0; deadline.Elapsed.TotalSeconds < seconds && Interlocked.Increment(ref sent) <= maxRequests; n++)
+            {
+                using var signIn = await http.PostAsJsonAsync("v1/sign-in", new SignInRequest($"{prefix}{client}-{n}", null), LeaderboardJsonContext.Default.SignInRequest);
+                if (!signIn.IsSuccessStatusCode)
+                {
+                    Interlocked.Increment(ref failed);
+                    continue;
+                }
+
+                var token = (await signIn.Content.ReadFromJsonAsync(LeaderboardJsonContext.Default.SignInReply))!.Token;
+                using var request = new HttpRequestMessage(HttpMethod.Post, $"v1/boards/{board}/scores")
+                {
+                    Content = JsonContent.Create(new ReportRequest(Seeding.Score(random)), LeaderboardJsonContext.Default.ReportRequest),
+                };
+                request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
+                var started = Stopwatch.GetTimestamp();
+                using var response = await http.SendAsync(request);
+                mine.Add(Stopwatch.GetElapsedTime(started).TotalMilliseconds);
+                if (!response.IsSuccessStatusCode)
+                {
+                    Interlocked.Increment(ref failed);
+                }
+            }
+        }));
+
+        var elapsed = deadline.Elapsed.TotalSeconds;
+        var all = latencies.SelectMany(l => l).ToList();
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"{clients} clients on {servers.Length} instance(s), {elapsed:F1} s: {all.Count / elapsed:F0} first-score reports/s (each after its sign-in), {failed} refused; report latency {Figures.Of(all)}"));
+        foreach (var server in servers)
+        {
+            server.Dispose();
+        }
+
+        return failed == 0 ? 0 : 1;
     }
 }

@@ -8,6 +8,12 @@ stops the server it started and prints one line per store.
     python3 bench/scripts/leaderboard_load.py [--seconds 10] [--clients 64] [--postgres CONNECTION]
     python3 bench/scripts/leaderboard_load.py --verify [--rate 1000] [--read-rate 200] [--readers 4] ...
     python3 bench/scripts/leaderboard_load.py --verify --postgres-cluster ...
+    python3 bench/scripts/leaderboard_load.py --first [--players 1000000] [--instances 2] ...
+
+--first has every client sign a new player in and report its first score, so that every report
+writes new rows and counts. --players seeds the board first (bulk import, all verified), and
+--instances starts that many servers on the one PostgreSQL database (SQLite runs one). After
+the load the rank counts are checked against a recount of the scores.
 
 --verify reports honest games with their records instead, which the server replays, while readers
 read windows and tops; the server then runs on one core (CPU 0), the load on the CPUs after it
@@ -55,37 +61,65 @@ def wait_for(port, seconds):
 
 def run(store, setting, args):
     first_load_cpu = FIRST_POSTGRES_CPU + (args.postgres_cpus if args.postgres_cluster else 0)
-    port = free_port()
     folder = tempfile.mkdtemp(prefix="velmora-load-")
-    pinned = ["taskset", "-c", str(SERVER_CPU)] if args.verify else []
-    server = subprocess.Popen(
+    database = os.path.join(folder, "load.db")
+    kind = ["--store", "postgres", "--connection", setting] if setting else ["--store", "sqlite", "--path", database]
+    if args.players:
+        seeded = subprocess.run(["dotnet", BENCH, "seed", "--players", str(args.players)] + kind,
+                                capture_output=True, text=True, timeout=1800)
+        print(f"{store}: {seeded.stdout.strip() or seeded.stderr.strip()}")
+        if seeded.returncode:
+            return seeded.returncode
+    # With --first the servers are not pinned: the writes are what is measured.
+    pinned = ["taskset", "-c", str(SERVER_CPU)] if args.verify and not args.first else []
+    ports = [free_port() for _ in range(args.instances if setting else 1)]
+    servers = [subprocess.Popen(
         pinned + ["dotnet", SERVER,
          f"--Leaderboard:Urls=http://127.0.0.1:{port}",
-         f"--Leaderboard:SqlitePath={os.path.join(folder, 'load.db')}",
+         f"--Leaderboard:SqlitePath={database}",
          f"--Leaderboard:PostgresConnection={setting}",
+         f"--Leaderboard:PostgresPoolSize={max(8, 90 // len(ports))}",
          "--Leaderboard:ReportsPerPlayerPerMinute=100000000",
          "--Leaderboard:ReportsPerAddressPerMinute=100000000",
+         "--Leaderboard:SignInsPerAddressPerMinute=100000000",
+         "--Leaderboard:ReadsPerAddressPerMinute=100000000",
+         "--Leaderboard:AccessLog=false",
          "--Logging:LogLevel:Default=Warning"],
-        stdout=subprocess.DEVNULL, stderr=subprocess.STDOUT)
+        stdout=subprocess.DEVNULL, stderr=subprocess.STDOUT) for port in ports]
     try:
-        if not wait_for(port, 30):
+        if not all(wait_for(port, 30) for port in ports):
             print(f"{store}: the server did not start")
             return 1
-        mode = ["verify", "--readers", str(args.readers), "--rate", str(args.rate), "--read-rate", str(args.read_rate)] if args.verify else ["load"]
+        urls = ",".join(f"http://127.0.0.1:{port}/" for port in ports)
+        modes = []
+        if args.verify:
+            modes.append(["verify", "--readers", str(args.readers), "--rate", str(args.rate), "--read-rate", str(args.read_rate), "--url", urls])
+        if args.first:
+            modes.append(["first", "--urls", urls])
+        if not modes:
+            modes.append(["load", "--url", urls])
         # The load itself keeps off the server's core.
-        others = ["taskset", "-c", f"{first_load_cpu}-{max(first_load_cpu, os.cpu_count() - 1)}"] if args.verify else []
-        load = subprocess.run(
-            others + ["dotnet", BENCH] + mode + ["--url", f"http://127.0.0.1:{port}/", "--clients", str(args.clients),
-             "--seconds", str(args.seconds), "--max-requests", str(args.max_requests)],
-            capture_output=True, text=True, timeout=args.seconds + 120)
-        print(f"{store}: {load.stdout.strip() or load.stderr.strip()}")
-        return load.returncode
+        others = ["taskset", "-c", f"{first_load_cpu}-{max(first_load_cpu, os.cpu_count() - 1)}"] if pinned else []
+        status = 0
+        for mode in modes:
+            load = subprocess.run(
+                others + ["dotnet", BENCH] + mode + ["--clients", str(args.clients),
+                 "--seconds", str(args.seconds), "--max-requests", str(args.max_requests)],
+                capture_output=True, text=True, timeout=args.seconds + 120)
+            print(f"{store}, {len(ports)} instance(s): {load.stdout.strip() or load.stderr.strip()}")
+            status |= load.returncode
     finally:
-        server.terminate()
-        try:
-            server.wait(timeout=15)
-        except subprocess.TimeoutExpired:
-            server.kill()
+        for server in servers:
+            server.terminate()
+        for server in servers:
+            try:
+                server.wait(timeout=15)
+            except subprocess.TimeoutExpired:
+                server.kill()
+    recount = subprocess.run(["dotnet", BENCH, "recount"] + kind, capture_output=True, text=True, timeout=1800)
+    print(f"{store}: {recount.stdout.strip() or recount.stderr.strip()}")
+    shutil.rmtree(folder, ignore_errors=True)
+    return status | recount.returncode
 
 
 class PinnedCluster:
@@ -137,11 +171,15 @@ def main():
     parser.add_argument("--postgres-cluster", action="store_true", help="run PostgreSQL on a throwaway cluster pinned to CPUs of its own")
     parser.add_argument("--postgres-cpus", type=int, default=1, help="with --postgres-cluster: how many CPUs, from CPU 1")
     parser.add_argument("--verify", action="store_true")
+    parser.add_argument("--first", action="store_true", help="every report is a new player's first score")
+    parser.add_argument("--players", type=int, default=0, help="players seeded on the board before the load")
+    parser.add_argument("--instances", type=int, default=1, help="servers on the one PostgreSQL database")
+    parser.add_argument("--skip-sqlite", action="store_true")
     parser.add_argument("--readers", type=int, default=4)
     parser.add_argument("--rate", type=int, default=1000, help="verified reports a second asked for (0: as fast as answered)")
     parser.add_argument("--read-rate", type=int, default=200, help="reads a second asked for beside them (0: as fast as answered)")
     args = parser.parse_args()
-    status = run("sqlite", "", args)
+    status = 0 if args.skip_sqlite else run("sqlite", "", args)
     if args.postgres_cluster:
         cluster = PinnedCluster(f"{FIRST_POSTGRES_CPU}-{FIRST_POSTGRES_CPU + args.postgres_cpus - 1}")
         try:

@@ -11,17 +11,109 @@ namespace Velmora.Leaderboard;
 /// </summary>
 public abstract class DbLeaderboardStore : ILeaderboardStore
 {
+    // ---- Schema and migrations: everything that shapes the database runs in InitialiseAsync, under SchemaLockSql. ----
+
     /// <summary>Statements that create the tables and indexes of a new database, run in order.</summary>
     protected abstract IReadOnlyList<string> Schema { get; }
 
-    /// <summary>A query counting the scores table's verified_score columns: 0 in a database made before scores were verified.</summary>
-    protected abstract string VerifiedColumnCountSql { get; }
+    /// <summary>A query counting the columns named @column of the table @table: 0 when it is missing.</summary>
+    protected abstract string ColumnCountSql { get; }
+
+    /// <summary>A query counting the tables named @table.</summary>
+    protected abstract string TableCountSql { get; }
 
     /// <summary>The statement that gives an older database its verified column.</summary>
     protected virtual string AddVerifiedColumnSql => "ALTER TABLE scores ADD COLUMN verified_score BIGINT";
 
     /// <summary>Statements run after the verified column is sure to exist: its index and its counts.</summary>
     protected abstract IReadOnlyList<string> VerifiedSchema { get; }
+
+    /// <summary>
+    /// Statements that take and give back a lock held while the schema is made or brought up to
+    /// date, where instances sharing the database may start at once.
+    /// </summary>
+    protected virtual (string Take, string Give)? SchemaLockSql => null;
+
+    // Rank counts were one row per bucket before they were spread over shards; those tables are counted again into the new ones and dropped.
+    private static (string Old, ListSql List)[] UnshardedCounts => [("rank_counts", ListOf(ScoreList.All)), ("verified_rank_counts", ListOf(ScoreList.Verified))];
+
+    // A name's key in SQL, for players made before keys were kept: runs of up to 16 spaces become one.
+    private const string NameKeySql = "replace(replace(replace(replace(lower(display_name), '  ', ' '), '  ', ' '), '  ', ' '), '  ', ' ')";
+
+    public async Task InitialiseAsync(CancellationToken cancellation)
+    {
+        await using var connection = await OpenAsync(cancellation).ConfigureAwait(false);
+        if (SchemaLockSql is { } schemaLock)
+        {
+            await ExecuteAllAsync(connection, [schemaLock.Take], cancellation).ConfigureAwait(false);
+        }
+
+        try
+        {
+            await MigrateAsync(connection, cancellation).ConfigureAwait(false);
+        }
+        finally
+        {
+            if (SchemaLockSql is { } held)
+            {
+                await ExecuteAllAsync(connection, [held.Give], CancellationToken.None).ConfigureAwait(false);
+            }
+        }
+    }
+
+    private async Task MigrateAsync(DbConnection connection, CancellationToken cancellation)
+    {
+        await ExecuteAllAsync(connection, Schema, cancellation).ConfigureAwait(false);
+
+        // A database of the version before: its scores were never replayed, so none is verified.
+        if (!await ColumnExistsAsync(connection, "scores", "verified_score", cancellation).ConfigureAwait(false))
+        {
+            await ExecuteAllAsync(connection, [AddVerifiedColumnSql], cancellation).ConfigureAwait(false);
+        }
+
+        await ExecuteAllAsync(connection, VerifiedSchema, cancellation).ConfigureAwait(false);
+
+        // Names are told apart without regard to case or runs of spaces. Of older players whose
+        // names share a key, the first by id keeps the name's key and the others keep none.
+        if (!await ColumnExistsAsync(connection, "players", "name_key", cancellation).ConfigureAwait(false))
+        {
+            await ExecuteAllAsync(connection,
+            [
+                "ALTER TABLE players ADD COLUMN name_key TEXT",
+                $"UPDATE players SET name_key = {NameKeySql} WHERE id IN (SELECT MIN(id) FROM players GROUP BY {NameKeySql})",
+            ], cancellation).ConfigureAwait(false);
+        }
+
+        await ExecuteAllAsync(connection, ["CREATE UNIQUE INDEX IF NOT EXISTS players_by_name_key ON players (name_key)"], cancellation).ConfigureAwait(false);
+
+        foreach (var (old, list) in UnshardedCounts)
+        {
+            if (await ScalarAsync(connection, null, TableCountSql, cancellation, ("table", old)).ConfigureAwait(false) > 0)
+            {
+                await using var boards = Command(connection, null, "SELECT DISTINCT board FROM scores");
+                var names = new List<string>();
+                await using (var reader = await boards.ExecuteReaderAsync(cancellation).ConfigureAwait(false))
+                {
+                    while (await reader.ReadAsync(cancellation).ConfigureAwait(false))
+                    {
+                        names.Add(reader.GetString(0));
+                    }
+                }
+
+                foreach (var board in names)
+                {
+                    await RecountAsync(connection, list, board, cancellation).ConfigureAwait(false);
+                }
+
+                await ExecuteAllAsync(connection, [$"DROP TABLE {old}"], cancellation).ConfigureAwait(false);
+            }
+        }
+    }
+
+    private async Task<bool> ColumnExistsAsync(DbConnection connection, string table, string column, CancellationToken cancellation) =>
+        await ScalarAsync(connection, null, ColumnCountSql, cancellation, ("table", table), ("column", column)).ConfigureAwait(false) > 0;
+
+    // ---- End of the schema and migrations. ----
 
     /// <summary>Statements run after a bulk import: fresh statistics, so the planner knows the tables' new sizes.</summary>
     protected abstract IReadOnlyList<string> AfterImport { get; }
@@ -32,24 +124,18 @@ public abstract class DbLeaderboardStore : ILeaderboardStore
     /// <summary>Where the database takes one writer at a time, writers queue here instead of polling its lock.</summary>
     protected virtual SemaphoreSlim? WriteGate => null;
 
+    /// <summary>
+    /// How many rows each coarse count is spread over. Concurrent reports that raise scores in the
+    /// same coarse bucket then mostly change different rows instead of queuing on one; a read sums them.
+    /// </summary>
+    protected virtual int CountShards => 1;
+
+    /// <summary>True when <paramref name="error"/> is a unique key refused.</summary>
+    protected abstract bool IsUniqueViolation(DbException error);
+
     protected abstract ValueTask<DbConnection> OpenAsync(CancellationToken cancellation);
 
     public abstract ValueTask DisposeAsync();
-
-    public async Task InitialiseAsync(CancellationToken cancellation)
-    {
-        await using var connection = await OpenAsync(cancellation).ConfigureAwait(false);
-        await ExecuteAllAsync(connection, Schema, cancellation).ConfigureAwait(false);
-
-        // A database of the version before: its scores were never replayed, so none is verified.
-        if (await ScalarAsync(connection, null, VerifiedColumnCountSql, cancellation).ConfigureAwait(false) == 0)
-        {
-            await using var add = Command(connection, null, AddVerifiedColumnSql);
-            await add.ExecuteNonQueryAsync(cancellation).ConfigureAwait(false);
-        }
-
-        await ExecuteAllAsync(connection, VerifiedSchema, cancellation).ConfigureAwait(false);
-    }
 
     private static async Task ExecuteAllAsync(DbConnection connection, IReadOnlyList<string> statements, CancellationToken cancellation)
     {
@@ -60,13 +146,24 @@ public abstract class DbLeaderboardStore : ILeaderboardStore
         }
     }
 
-    public async Task CreatePlayerAsync(StoredPlayer player, CancellationToken cancellation)
+    public Task CreatePlayerAsync(StoredPlayer player, CancellationToken cancellation) =>
+        GatedAsync(() => InsertPlayerAsync(player, cancellation), cancellation);
+
+    private async Task<bool> InsertPlayerAsync(StoredPlayer player, CancellationToken cancellation)
     {
         await using var connection = await OpenAsync(cancellation).ConfigureAwait(false);
         await using var command = Command(connection, null,
-            "INSERT INTO players (id, display_name, secret_salt, secret_hash) VALUES (@id, @name, @salt, @hash)",
-            ("id", player.Id), ("name", player.DisplayName), ("salt", player.SecretSalt), ("hash", player.SecretHash));
-        await command.ExecuteNonQueryAsync(cancellation).ConfigureAwait(false);
+            "INSERT INTO players (id, display_name, name_key, secret_salt, secret_hash) VALUES (@id, @name, @key, @salt, @hash)",
+            ("id", player.Id), ("name", player.DisplayName), ("key", LeaderboardRules.NameKey(player.DisplayName)), ("salt", player.SecretSalt), ("hash", player.SecretHash));
+        try
+        {
+            return await command.ExecuteNonQueryAsync(cancellation).ConfigureAwait(false) == 1;
+        }
+        catch (DbException error) when (IsUniqueViolation(error))
+        {
+            // Ids are 128 random bits: the key refused is the name's.
+            throw new LeaderboardException(LeaderboardError.BadName, "name taken");
+        }
     }
 
     public async Task<StoredPlayer?> FindPlayerAsync(string playerId, CancellationToken cancellation)
@@ -80,17 +177,21 @@ public abstract class DbLeaderboardStore : ILeaderboardStore
             : null;
     }
 
-    public async Task<long> ReportAsync(string board, string playerId, long score, bool verified, CancellationToken cancellation)
+    public Task<long> ReportAsync(string board, string playerId, long score, bool verified, CancellationToken cancellation) =>
+        GatedAsync(() => WriteReportAsync(board, playerId, score, verified, cancellation), cancellation);
+
+    // Every write passes the write gate where the store has one: a new player's row as well as a report.
+    private async Task<T> GatedAsync<T>(Func<Task<T>> write, CancellationToken cancellation)
     {
         if (WriteGate is not { } gate)
         {
-            return await WriteReportAsync(board, playerId, score, verified, cancellation).ConfigureAwait(false);
+            return await write().ConfigureAwait(false);
         }
 
         await gate.WaitAsync(cancellation).ConfigureAwait(false);
         try
         {
-            return await WriteReportAsync(board, playerId, score, verified, cancellation).ConfigureAwait(false);
+            return await write().ConfigureAwait(false);
         }
         finally
         {
@@ -134,12 +235,12 @@ public abstract class DbLeaderboardStore : ILeaderboardStore
 
             if (newAll != oldAll)
             {
-                await CountAsync(connection, transaction, ListOf(ScoreList.All), board, oldAll, newAll, cancellation).ConfigureAwait(false);
+                await CountAsync(connection, transaction, ListOf(ScoreList.All), board, playerId, oldAll, newAll, cancellation).ConfigureAwait(false);
             }
 
             if (newVerified != oldVerified)
             {
-                await CountAsync(connection, transaction, ListOf(ScoreList.Verified), board, oldVerified, newVerified!.Value, cancellation).ConfigureAwait(false);
+                await CountAsync(connection, transaction, ListOf(ScoreList.Verified), board, playerId, oldVerified, newVerified!.Value, cancellation).ConfigureAwait(false);
             }
         }
 
@@ -148,17 +249,33 @@ public abstract class DbLeaderboardStore : ILeaderboardStore
     }
 
     // One statement for every count that moves, in key order, so that concurrent reports lock the
-    // shared counts in one order.
-    private static async Task CountAsync(DbConnection connection, DbTransaction transaction, ListSql list, string board, long? old, long now, CancellationToken cancellation)
+    // shared counts in one order; all of a report's coarse counts go to one shard. A count that
+    // falls to nothing is removed, so the sums read only rows that count.
+    private async Task CountAsync(DbConnection connection, DbTransaction transaction, ListSql list, string board, string playerId, long? old, long now, CancellationToken cancellation)
     {
-        var changes = RankCounts.Changes(old, now);
-        await using var counts = Command(connection, transaction,
-            $"INSERT INTO {list.Counts} (board, level, bucket, players) VALUES " +
-            string.Join(", ", changes.Select((_, i) => $"(@board, @level{i}, @bucket{i}, @delta{i})")) +
-            $" ON CONFLICT (board, level, bucket) DO UPDATE SET players = {list.Counts}.players + excluded.players",
-            [("board", board), .. changes.SelectMany((c, i) => new (string, object)[] { ($"level{i}", c.Level), ($"bucket{i}", c.Bucket), ($"delta{i}", c.Delta) })]);
-        await counts.ExecuteNonQueryAsync(cancellation).ConfigureAwait(false);
+        var shard = (int)((uint)playerId.GetHashCode(StringComparison.Ordinal) % (uint)CountShards);
+        var changes = RankCounts.Changes(old, now).Select(c => (c.Level, c.Bucket, Shard: c.Level == RankCounts.ExactLevel ? 0 : shard, c.Delta)).ToArray();
+        await using (var counts = Command(connection, transaction,
+            $"INSERT INTO {list.Counts} (board, level, bucket, shard, players) VALUES " +
+            string.Join(", ", changes.Select((_, i) => $"(@board, @level{i}, @bucket{i}, @shard{i}, @delta{i})")) +
+            $" ON CONFLICT (board, level, bucket, shard) DO UPDATE SET players = {list.Counts}.players + excluded.players",
+            [("board", board), .. Keys(changes), .. changes.Select((c, i) => ($"delta{i}", (object)c.Delta))]))
+        {
+            await counts.ExecuteNonQueryAsync(cancellation).ConfigureAwait(false);
+        }
+
+        if (changes.Any(c => c.Delta < 0))
+        {
+            await using var empty = Command(connection, transaction,
+                $"DELETE FROM {list.Counts} WHERE board = @board AND players = 0 AND (" +
+                string.Join(" OR ", changes.Select((_, i) => $"(level = @level{i} AND bucket = @bucket{i} AND shard = @shard{i})")) + ")",
+                [("board", board), .. Keys(changes)]);
+            await empty.ExecuteNonQueryAsync(cancellation).ConfigureAwait(false);
+        }
     }
+
+    private static IEnumerable<(string, object)> Keys((int Level, long Bucket, int Shard, long Delta)[] changes) =>
+        changes.SelectMany((c, i) => new (string, object)[] { ($"level{i}", c.Level), ($"bucket{i}", c.Bucket), ($"shard{i}", c.Shard) });
 
     /// <summary>
     /// Loads players with their scores in bulk, then counts the board again: for seeding and moving
@@ -174,8 +291,8 @@ public abstract class DbLeaderboardStore : ILeaderboardStore
             var batch = entries.Skip(start).Take(BatchRows).ToArray();
             await using var transaction = await connection.BeginTransactionAsync(cancellation).ConfigureAwait(false);
             await using (var players = Command(connection, transaction,
-                "INSERT INTO players (id, display_name, secret_salt, secret_hash) VALUES " + string.Join(", ", batch.Select((_, i) => $"(@i{i}, @n{i}, @s{i}, @h{i})")),
-                [.. batch.SelectMany((e, i) => new (string, object)[] { ($"i{i}", e.Player.Id), ($"n{i}", e.Player.DisplayName), ($"s{i}", e.Player.SecretSalt), ($"h{i}", e.Player.SecretHash) })]))
+                "INSERT INTO players (id, display_name, name_key, secret_salt, secret_hash) VALUES " + string.Join(", ", batch.Select((_, i) => $"(@i{i}, @n{i}, @k{i}, @s{i}, @h{i})")),
+                [.. batch.SelectMany((e, i) => new (string, object)[] { ($"i{i}", e.Player.Id), ($"n{i}", e.Player.DisplayName), ($"k{i}", LeaderboardRules.NameKey(e.Player.DisplayName)), ($"s{i}", e.Player.SecretSalt), ($"h{i}", e.Player.SecretHash) })]))
             {
                 await players.ExecuteNonQueryAsync(cancellation).ConfigureAwait(false);
             }
@@ -214,7 +331,7 @@ public abstract class DbLeaderboardStore : ILeaderboardStore
         for (var level = 0; level < RankCounts.LevelShifts.Count; level++)
         {
             await using var count = Command(connection, transaction,
-                $"INSERT INTO {list.Counts} (board, level, bucket, players) SELECT @board, @level, bucket, COUNT(*) " +
+                $"INSERT INTO {list.Counts} (board, level, bucket, shard, players) SELECT @board, @level, bucket, 0, COUNT(*) " +
                 $"FROM (SELECT s.{list.Score} >> @shift AS bucket FROM scores s WHERE s.board = @board{list.Filter}) counted GROUP BY bucket",
                 ("board", board), ("level", level), ("shift", RankCounts.LevelShifts[level]));
             await count.ExecuteNonQueryAsync(cancellation).ConfigureAwait(false);
@@ -273,7 +390,7 @@ public abstract class DbLeaderboardStore : ILeaderboardStore
         // ranges, and the players who share that score.
         var first = rows[0].Score;
         var ranges = RankCounts.RangesAbove(first);
-        var parameters = new List<(string, object)> { ("board", board), ("score", first), ("exact", RankCounts.LevelShifts.Count - 1) };
+        var parameters = new List<(string, object)> { ("board", board), ("score", first), ("exact", RankCounts.ExactLevel) };
         for (var i = 0; i < ranges.Count; i++)
         {
             parameters.Add(($"level{i}", ranges[i].Level));
@@ -285,7 +402,7 @@ public abstract class DbLeaderboardStore : ILeaderboardStore
             $"(SELECT COALESCE(SUM(players), 0) FROM {list.Counts} WHERE board = @board AND level = @level{i} AND bucket > @after{i} AND bucket < @before{i})"));
         long above, tied;
         await using (var command = Command(connection, null,
-            $"SELECT CAST({sums} AS BIGINT), CAST((SELECT COALESCE(MAX(players), 0) FROM {list.Counts} WHERE board = @board AND level = @exact AND bucket = @score) AS BIGINT)",
+            $"SELECT CAST({sums} AS BIGINT), CAST((SELECT COALESCE(SUM(players), 0) FROM {list.Counts} WHERE board = @board AND level = @exact AND bucket = @score) AS BIGINT)",
             [.. parameters]))
         await using (var reader = await command.ExecuteReaderAsync(cancellation).ConfigureAwait(false))
         {
@@ -320,8 +437,8 @@ public abstract class DbLeaderboardStore : ILeaderboardStore
 
     private static readonly ListSql[] Lists =
     [
-        new("verified_score", "verified_rank_counts", " AND s.verified_score IS NOT NULL"),
-        new("score", "rank_counts", ""),
+        new("verified_score", "verified_rank_count_shards", " AND s.verified_score IS NOT NULL"),
+        new("score", "rank_count_shards", ""),
     ];
 
     private static ListSql ListOf(ScoreList list) => Lists[list == ScoreList.Verified ? 0 : 1];

@@ -15,12 +15,15 @@ public static class LeaderboardRules
     /// <summary>True for a character a display name may hold.</summary>
     public static bool IsNameCharacter(char c) => char.IsAsciiLetterOrDigit(c) || c is ' ' or '_' or '-';
 
-    /// <summary>The trimmed name when it is valid, otherwise null.</summary>
+    /// <summary>The name trimmed, with each run of inner spaces made one, when it is valid; otherwise null.</summary>
     public static string? NormaliseName(string? name)
     {
-        var trimmed = name?.Trim();
-        return trimmed is { Length: >= NameMinLength and <= NameMaxLength } && trimmed.All(IsNameCharacter) ? trimmed : null;
+        var joined = name is null ? null : string.Join(' ', name.Split(' ', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
+        return joined is { Length: >= NameMinLength and <= NameMaxLength } && joined.All(IsNameCharacter) ? joined : null;
     }
+
+    /// <summary>What makes two normalised names the same player's to the eye: names are told apart without regard to case.</summary>
+    public static string NameKey(string normalisedName) => normalisedName.ToLowerInvariant();
 
     public static bool IsValidScore(long score) => score is >= 0 and <= MaxScore;
 

@@ -23,23 +23,36 @@ public sealed class PostgresLeaderboardStore(string connectionString) : DbLeader
         "CREATE TABLE IF NOT EXISTS players (id TEXT COLLATE \"C\" PRIMARY KEY, display_name TEXT NOT NULL, secret_salt BYTEA NOT NULL, secret_hash BYTEA NOT NULL)",
         "CREATE TABLE IF NOT EXISTS scores (board TEXT COLLATE \"C\" NOT NULL, player_id TEXT COLLATE \"C\" NOT NULL REFERENCES players (id), display_name TEXT NOT NULL, score BIGINT NOT NULL, verified_score BIGINT, PRIMARY KEY (board, player_id))",
         "CREATE INDEX IF NOT EXISTS scores_by_rank ON scores (board, score, player_id) INCLUDE (display_name)",
-        "CREATE TABLE IF NOT EXISTS rank_counts (board TEXT COLLATE \"C\" NOT NULL, level INTEGER NOT NULL, bucket BIGINT NOT NULL, players BIGINT NOT NULL, PRIMARY KEY (board, level, bucket))",
+        "CREATE TABLE IF NOT EXISTS rank_count_shards (board TEXT COLLATE \"C\" NOT NULL, level INTEGER NOT NULL, bucket BIGINT NOT NULL, shard INTEGER NOT NULL, players BIGINT NOT NULL, PRIMARY KEY (board, level, bucket, shard))",
     ];
 
-    protected override string VerifiedColumnCountSql =>
-        "SELECT COUNT(*) FROM information_schema.columns WHERE table_schema = current_schema() AND table_name = 'scores' AND column_name = 'verified_score'";
+    protected override string ColumnCountSql =>
+        "SELECT COUNT(*) FROM information_schema.columns WHERE table_schema = current_schema() AND table_name = @table AND column_name = @column";
 
-    // Instances that share the database may start at once.
-    protected override string AddVerifiedColumnSql => "ALTER TABLE scores ADD COLUMN IF NOT EXISTS verified_score BIGINT";
+    protected override string TableCountSql =>
+        "SELECT COUNT(*) FROM information_schema.tables WHERE table_schema = current_schema() AND table_name = @table";
 
     protected override IReadOnlyList<string> VerifiedSchema =>
     [
         "CREATE INDEX IF NOT EXISTS scores_by_verified_rank ON scores (board, verified_score, player_id) INCLUDE (display_name) WHERE verified_score IS NOT NULL",
-        "CREATE TABLE IF NOT EXISTS verified_rank_counts (board TEXT COLLATE \"C\" NOT NULL, level INTEGER NOT NULL, bucket BIGINT NOT NULL, players BIGINT NOT NULL, PRIMARY KEY (board, level, bucket))",
+        "CREATE TABLE IF NOT EXISTS verified_rank_count_shards (board TEXT COLLATE \"C\" NOT NULL, level INTEGER NOT NULL, bucket BIGINT NOT NULL, shard INTEGER NOT NULL, players BIGINT NOT NULL, PRIMARY KEY (board, level, bucket, shard))",
     ];
 
+    // Instances that share the database may start at once: CREATE ... IF NOT EXISTS alone is not
+    // safe against another session creating the same table, so one instance shapes the schema
+    // at a time. The key is the schema's name hashed, so databases of other schemas do not wait.
+    protected override (string Take, string Give)? SchemaLockSql =>
+        ("SELECT pg_advisory_lock(7341590, hashtext(current_schema()))", "SELECT pg_advisory_unlock(7341590, hashtext(current_schema()))");
+
+    // Nearly every score falls in the same few coarse buckets, and a count's row stays locked
+    // until its commit is flushed. With 64 writers, 16 rows per count still left about a quarter of
+    // the busy backends queued on a count; with 64 rows nearly all wait only for the flush.
+    protected override int CountShards => 64;
+
+    protected override bool IsUniqueViolation(DbException error) => error is PostgresException { SqlState: PostgresErrorCodes.UniqueViolation };
+
     // Vacuumed too, so that index-only scans need not visit the new rows.
-    protected override IReadOnlyList<string> AfterImport => ["VACUUM ANALYZE players", "VACUUM ANALYZE scores", "VACUUM ANALYZE rank_counts", "VACUUM ANALYZE verified_rank_counts"];
+    protected override IReadOnlyList<string> AfterImport => ["VACUUM ANALYZE players", "VACUUM ANALYZE scores", "VACUUM ANALYZE rank_count_shards", "VACUUM ANALYZE verified_rank_count_shards"];
 
     protected override string LockPlayerSql => "SELECT id FROM players WHERE id = @player FOR UPDATE";
 

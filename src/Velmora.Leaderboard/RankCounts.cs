@@ -10,6 +10,9 @@ public static class RankCounts
 {
     private static readonly int[] Shifts = [20, 10, 0];
 
+    /// <summary>The level that counts each score at its exact value.</summary>
+    public const int ExactLevel = 2;
+
     /// <summary>How far each level shifts a score to find its bucket.</summary>
     public static IReadOnlyList<int> LevelShifts => Shifts;
 

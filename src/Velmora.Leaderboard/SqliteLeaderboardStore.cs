@@ -26,15 +26,20 @@ public sealed class SqliteLeaderboardStore(string path) : DbLeaderboardStore
         "CREATE TABLE IF NOT EXISTS players (id TEXT PRIMARY KEY, display_name TEXT NOT NULL, secret_salt BLOB NOT NULL, secret_hash BLOB NOT NULL)",
         "CREATE TABLE IF NOT EXISTS scores (board TEXT NOT NULL, player_id TEXT NOT NULL REFERENCES players (id), display_name TEXT NOT NULL, score INTEGER NOT NULL, verified_score INTEGER, PRIMARY KEY (board, player_id)) WITHOUT ROWID",
         "CREATE INDEX IF NOT EXISTS scores_by_rank ON scores (board, score, player_id, display_name)",
-        "CREATE TABLE IF NOT EXISTS rank_counts (board TEXT NOT NULL, level INTEGER NOT NULL, bucket INTEGER NOT NULL, players INTEGER NOT NULL, PRIMARY KEY (board, level, bucket)) WITHOUT ROWID",
+        "CREATE TABLE IF NOT EXISTS rank_count_shards (board TEXT NOT NULL, level INTEGER NOT NULL, bucket INTEGER NOT NULL, shard INTEGER NOT NULL, players INTEGER NOT NULL, PRIMARY KEY (board, level, bucket, shard)) WITHOUT ROWID",
     ];
 
-    protected override string VerifiedColumnCountSql => "SELECT COUNT(*) FROM pragma_table_info('scores') WHERE name = 'verified_score'";
+    protected override string ColumnCountSql => "SELECT COUNT(*) FROM pragma_table_info(@table) WHERE name = @column";
+
+    protected override string TableCountSql => "SELECT COUNT(*) FROM sqlite_master WHERE type = 'table' AND name = @table";
+
+    // SQLITE_CONSTRAINT_UNIQUE.
+    protected override bool IsUniqueViolation(DbException error) => error is SqliteException { SqliteExtendedErrorCode: 2067 };
 
     protected override IReadOnlyList<string> VerifiedSchema =>
     [
         "CREATE INDEX IF NOT EXISTS scores_by_verified_rank ON scores (board, verified_score, player_id, display_name) WHERE verified_score IS NOT NULL",
-        "CREATE TABLE IF NOT EXISTS verified_rank_counts (board TEXT NOT NULL, level INTEGER NOT NULL, bucket INTEGER NOT NULL, players INTEGER NOT NULL, PRIMARY KEY (board, level, bucket)) WITHOUT ROWID",
+        "CREATE TABLE IF NOT EXISTS verified_rank_count_shards (board TEXT NOT NULL, level INTEGER NOT NULL, bucket INTEGER NOT NULL, shard INTEGER NOT NULL, players INTEGER NOT NULL, PRIMARY KEY (board, level, bucket, shard)) WITHOUT ROWID",
     ];
 
     protected override async ValueTask<DbConnection> OpenAsync(CancellationToken cancellation)

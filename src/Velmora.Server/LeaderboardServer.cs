@@ -17,8 +17,6 @@ namespace Velmora.Server;
 /// </summary>
 public static class LeaderboardServer
 {
-    private const string ReportPolicy = "reports";
-
     /// <summary>
     /// Builds the server from <paramref name="args"/> and its configuration; <paramref name="configure"/>
     /// may change the settings and <paramref name="logging"/> where the log goes.
@@ -39,19 +37,9 @@ public static class LeaderboardServer
         });
         builder.Services.Configure<JsonOptions>(json => json.SerializerOptions.TypeInfoResolverChain.Insert(0, LeaderboardJsonContext.Default));
         builder.Services.Configure<RouteHandlerOptions>(routes => routes.ThrowOnBadRequest = true);
-        builder.Services.AddRateLimiter(limits =>
-        {
-            limits.AddPolicy(ReportPolicy, context => RateLimitPartition.GetFixedWindowLimiter(
-                context.Connection.RemoteIpAddress?.ToString() ?? "",
-                _ => PerMinute(settings.ReportsPerAddressPerMinute)));
-            limits.OnRejected = (context, cancellation) =>
-                new ValueTask(WriteErrorAsync(context.HttpContext, HttpStatusCode.TooManyRequests, "too many reports"));
-        });
+        ServiceHosting.Configure(builder, settings);
 
-        ILeaderboardStore store = settings.PostgresConnection.Length > 0
-            ? new PostgresLeaderboardStore(settings.PostgresConnection)
-            : new SqliteLeaderboardStore(settings.SqlitePath);
-        await store.InitialiseAsync(CancellationToken.None).ConfigureAwait(false);
+        var store = ServiceHosting.CreateStore(settings);
         var rules = KeptRules.OfThisLibrary(RulesLog());
         var verifier = new RecordVerifier(rules, TimeSpan.FromMilliseconds(settings.ReplayTimeLimitMilliseconds));
         builder.Services.AddSingleton(store);
@@ -59,9 +47,12 @@ public static class LeaderboardServer
         builder.Services.AddSingleton(new PlayerReportLimiter(settings.ReportsPerPlayerPerMinute));
 
         var app = builder.Build();
+        await ServiceHosting.StartStoreAsync(store, settings, app.Logger, TimeProvider.System).ConfigureAwait(false);
         app.Logger.LogInformation("replays records of rules versions {Versions}", string.Join(", ", rules.Versions.Select(static v => v.ToString("x8", CultureInfo.InvariantCulture))));
         app.Lifetime.ApplicationStopped.Register(() => store.DisposeAsync().AsTask().GetAwaiter().GetResult());
+        ServiceHosting.UseOuter(app);
         app.Use(RefusalsAsync);
+        ServiceHosting.UseInner(app);
         app.UseRateLimiter();
         MapVersion1(app.MapGroup("/v1"));
         return app;
@@ -78,6 +69,11 @@ public static class LeaderboardServer
             using var lease = limiter.Acquire(player.Id);
             if (!lease.IsAcquired)
             {
+                if (lease.TryGetMetadata(MetadataName.RetryAfter, out var wait))
+                {
+                    ServiceHosting.SetRetryAfter(context.Response, wait);
+                }
+
                 throw new LeaderboardException(LeaderboardError.RateLimited, "too many reports");
             }
 
@@ -92,7 +88,7 @@ public static class LeaderboardServer
                     .LogWarning("report of {Score} by player {Player} on {Board} refused: {Reason}", request.Score, player.Id, board, refusal.Message);
                 throw;
             }
-        }).RequireRateLimiting(ReportPolicy);
+        }).RequireRateLimiting(ServiceHosting.ReportPolicy);
 
         v1.MapGet("/boards/{board}/window", (string board, string player, int? rows, string? scores, LeaderboardService service, CancellationToken cancellation) =>
             service.ReadWindowAsync(board, player, rows ?? 50, ListOf(scores), cancellation));
@@ -150,14 +146,17 @@ public static class LeaderboardServer
         }
     }
 
-    private static async Task WriteErrorAsync(HttpContext context, HttpStatusCode status, string message)
+    /// <summary>Answers <paramref name="status"/> with the error JSON; a Retry-After already set is kept.</summary>
+    internal static async Task WriteErrorAsync(HttpContext context, HttpStatusCode status, string message)
     {
         if (context.Response.HasStarted)
         {
             return;
         }
 
+        var retryAfter = context.Response.Headers.RetryAfter;
         context.Response.Clear();
+        context.Response.Headers.RetryAfter = retryAfter;
         context.Response.StatusCode = (int)status;
         await context.Response.WriteAsJsonAsync(new ErrorReply(message), LeaderboardJsonContext.Default.ErrorReply).ConfigureAwait(false);
     }
@@ -170,14 +169,11 @@ public static class LeaderboardServer
         return log;
     }
 
-    private static FixedWindowRateLimiterOptions PerMinute(int permits) =>
-        new() { PermitLimit = Math.Max(1, permits), Window = TimeSpan.FromMinutes(1), QueueLimit = 0, AutoReplenishment = true };
-
     /// <summary>Reports allowed per signed-in player; counted after the token is checked, so no one can spend another player's allowance.</summary>
     public sealed class PlayerReportLimiter(int perMinute) : IDisposable
     {
         private readonly PartitionedRateLimiter<string> limiter =
-            PartitionedRateLimiter.Create<string, string>(player => RateLimitPartition.GetFixedWindowLimiter(player, _ => PerMinute(perMinute)));
+            PartitionedRateLimiter.Create<string, string>(player => RateLimitPartition.GetFixedWindowLimiter(player, _ => ServiceHosting.PerMinute(perMinute)));
 
         public RateLimitLease Acquire(string playerId) => limiter.AttemptAcquire(playerId);
 

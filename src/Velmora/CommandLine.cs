@@ -22,7 +22,7 @@ public sealed record CommandLine(string? DataDirectory, int Frames, string? Scre
         new("--window", "WIDTHxHEIGHT", "open the window at this size in pixels", (line, value) => line with { WindowSize = WindowSizeOf(value) }),
         new("--fullscreen", null, "open the window fullscreen", (line, _) => line with { Fullscreen = true }),
         new("--leaderboard-server", "URL", "use the leaderboard server at URL instead of the one in the game", (line, value) => line with { LeaderboardServer = ServerAddress(value ?? "") }),
-        new("--no-reminders", null, "remove the scheduled daily reminders and schedule none", (line, _) => line with { NoReminders = true }),
+        new("--no-reminders", null, "switch the daily reminders off: those scheduled are removed, none are added at this or later starts", (line, _) => line with { NoReminders = true }),
         new("--version", null, "print the version and stop", (line, _) => line with { ShowVersion = true }),
         new("--help", null, "print the options and exit", (line, _) => line with { HelpRequested = true }),
     ];
@@ -54,7 +54,7 @@ public sealed record CommandLine(string? DataDirectory, int Frames, string? Scre
     /// <summary>Opens the window fullscreen.</summary>
     public bool Fullscreen { get; init; }
 
-    /// <summary>The player wants no daily reminders: those scheduled are removed and none are added.</summary>
+    /// <summary>The player wants no daily reminders: the setting is switched off, so those scheduled are removed and none are added.</summary>
     public bool NoReminders { get; init; }
 
     /// <summary>One line naming every option.</summary>

@@ -1,3 +1,5 @@
+using Velmora.Engine.Storage;
+
 namespace Velmora;
 
 /// <summary>Raised when the data folder cannot be found, made or written; the message names it.</summary>
@@ -44,9 +46,7 @@ public static class DataDirectory
         try
         {
             Directory.CreateDirectory(path);
-            var probe = Path.Combine(path, ".write-test");
-            File.WriteAllText(probe, "");
-            File.Delete(probe);
+            StoredFile.ProbeWritable(path);
         }
         catch (Exception error) when (error is IOException or UnauthorizedAccessException)
         {

@@ -10,7 +10,6 @@ using Velmora.Engine.Platform;
 using Velmora.Engine.Storage;
 using Velmora.Services;
 using Velmora.Services.Notifications;
-using Velmora.Session;
 
 namespace Velmora;
 
@@ -26,6 +25,9 @@ public static class GameLauncher
 
     /// <summary>The setting that names a leaderboard server when the command line gives none.</summary>
     public const string LeaderboardServerVariable = "VELMORA_LEADERBOARD_SERVER";
+
+    /// <summary>The setting that names a file to stamp each sound request in, for the recording check.</summary>
+    public const string SoundTimesVariable = "VELMORA_SOUND_TIMES";
 
     public static int Run(CommandLine options)
     {
@@ -63,11 +65,25 @@ public static class GameLauncher
         var assets = new AssetStore(Path.Combine(AppContext.BaseDirectory, "assets"));
         var statistics = StatisticsStore.Open(dataDirectory, log, new SystemWallClock());
         var playerSettings = PlayerSettingsStore.Load(dataDirectory, log);
+        if (options.NoReminders && playerSettings.Current.Reminders)
+        {
+            playerSettings.Change(settings => settings.Reminders = false);
+        }
+
         var random = options.Seed is { } seed ? new GameRandom(seed) : new GameRandom();
-        using var services = options.Headless || options.Watch ? GameServices.Recording() : GameServices.ForDesktop(log, dataDirectory, assets, Reminders(options, application, log), LeaderboardServer(options, log));
-        return options.Headless
-            ? RunHeadless(options, new EngineSetup(log, application, assets, preferences, new SilentAudioDevice(), random, 1080, 1920), services, statistics, playerSettings)
-            : RunInWindow(options, log, application, assets, preferences, random, services, statistics, playerSettings);
+        // Headless runs schedule nothing on the system. Disposed after the services: closing waits a moment for reminders still being written.
+        using var reminders = options.Headless || options.Watch ? null : DesktopNotifications.ForGame(application, log, Environment.GetEnvironmentVariable);
+        using var services = reminders is null ? GameServices.Recording() : GameServices.ForDesktop(log, dataDirectory, assets, reminders, LeaderboardServer(options, log));
+        try
+        {
+            return options.Headless
+                ? RunHeadless(options, new EngineSetup(log, application, assets, preferences, new SilentAudioDevice(), random, 1080, 1920), services, statistics, playerSettings)
+                : RunInWindow(options, log, application, assets, preferences, random, services, statistics, playerSettings);
+        }
+        finally
+        {
+            preferences.ForceToDisk();
+        }
     }
 
     private static int RunInWindow(CommandLine options, Log log, ApplicationInfo application, AssetStore assets, IPreferences preferences, GameRandom random, GameServices services, StatisticsStore statistics, PlayerSettingsStore playerSettings)
@@ -80,14 +96,18 @@ public static class GameLauncher
         }
 
         GameRecord? watched = null;
-        if (options is { Watch: true, ReplayPath: { } watchPath } && (watched = GameRecord.ReadFile(watchPath, out _)) is null)
+        if (options is { Watch: true, ReplayPath: { } watchPath } && (watched = RecordFile.Read(watchPath, out var unwatchable)) is null)
         {
-            Console.Error.WriteLine($"watch: {watchPath} is not a game record that can be read");
+            Console.Error.WriteLine("watch: " + unwatchable);
             return 1;
         }
 
         using var audio = new RaylibAudioDevice(assets, log);
-        var engine = new EngineContext(new EngineSetup(log, application, assets, preferences, audio, random, 540, 960));
+
+        // Opened before the scene is built: the board's first sound is asked for while it builds.
+        audio.Open();
+        using var soundTimes = SoundTimes();
+        var engine = new EngineContext(new EngineSetup(log, application, assets, preferences, soundTimes is null ? audio : new TimedAudioDevice(audio, soundTimes), random, 540, 960));
         var watchResult = 0;
         void Build()
         {
@@ -119,6 +139,10 @@ public static class GameLauncher
         return shown != 0 ? shown : watchResult;
     }
 
+    /// <summary>The file named by <see cref="SoundTimesVariable"/>, where every sound request is stamped for the recording check.</summary>
+    private static StreamWriter? SoundTimes() =>
+        Environment.GetEnvironmentVariable(SoundTimesVariable) is { Length: > 0 } path ? new StreamWriter(path, append: false) : null;
+
     // An empty store whose record says the guided first game is done, so the watch starts at once.
     private static MemoryPreferences WatchPreferences()
     {
@@ -137,7 +161,7 @@ public static class GameLauncher
         {
             // The first frame loads the catalogue the record is replayed on.
             host.Step();
-            return GameReplay.ReplayFile(replayPath, GameManager.instance.Catalogue, Console.Out) ? 0 : 1;
+            return RecordFile.Replay(replayPath, GameManager.instance.Catalogue, Console.Out) ? 0 : 1;
         }
 
         if (options.Autoplay)
@@ -152,19 +176,6 @@ public static class GameLauncher
         }
 
         return 0;
-    }
-
-    // Headless runs schedule nothing on the system; --no-reminders removes the ones scheduled before.
-    private static INotificationService Reminders(CommandLine options, ApplicationInfo application, Log log)
-    {
-        if (options.Headless)
-        {
-            return new RecordingNotificationService();
-        }
-
-        var setup = ReminderSetup.ForAssets(application.Identifier, application.ProductName, Path.Combine(AppContext.BaseDirectory, "assets"));
-        var system = DesktopNotifications.ForSystem(application.Platform, setup, log, Environment.GetEnvironmentVariable);
-        return options.NoReminders ? new CancelOnlyNotifications(system) : system;
     }
 
     /// <summary>The command line's server, else the one set in <see cref="LeaderboardServerVariable"/>, else none.</summary>

@@ -62,7 +62,7 @@ public static class PlayScreen
         var root = scene.CreateDetached("PlayScreen");
 
         var controllers = root.CreateChild("Controllers");
-        API.Start(engine, services, controllers);
+        API.Start(engine, services, controllers, playerSettings.Current.Adverts);
         controllers.AddComponent<LoadingControl>().SignInToLeaderboard = () => LeaderboardManager.Instance.LogIn(false);
         controllers.AddComponent(new ServicesPump { Client = services.Leaderboard });
         var colours = controllers.AddComponent(new BlockColorDefine { playerSettings = playerSettings });
@@ -97,7 +97,7 @@ public static class PlayScreen
     }
 
     // Written when the session ends the game, before its empty save a frame later: a kill in
-    // between leaves the game in the save, and the game ending again replaces its entry. The play
+    // between leaves the game in the save, and the game ending again under its key replaces its entry. The play
     // time runs on across the game-over panel's new games, so a game's seconds count from its start.
     private static void RecordFinishedGames(EngineContext engine, GameManager game, GameplayControl gameplay, StatisticsStore statistics)
     {
@@ -111,7 +111,8 @@ public static class PlayScreen
             totals.LongestCombo,
             game.dataSave.IdCharacter,
             (int)MathF.Round(gameplay.TimePlay - startedAt),
-            totals.Seed));
+            totals.Seed,
+            gameplay.session.Key));
     }
 
     private static void BuildWidgets(EngineContext engine, GameObject root, GameAssets assets, GameplayControl gameplay, GameServices services, StatisticsStore statistics, PlayerSettingsStore playerSettings)
@@ -139,6 +140,11 @@ public static class PlayScreen
         var characters = CharacterUiBuilder.Build(view, assets, CharacterAssets.Load(engine), topBar.StarLayer);
         characters.Character.SetParent(standing);
         characters.Companion.SetParent(standing);
+        foreach (var stander in new[] { characters.Character, characters.Companion })
+        {
+            stander.AddComponent(new StandOnBoard { boardTop = gameplay.playAreaTop, above = CharacterUiBuilder.FeetAboveBoard });
+        }
+
         gameplay.CharacterView = characters.View;
         gameplay.PanelChooseCharacter = characters.Panel;
         characters.Panel.NotificationCharacter = topBar.NotificationCharacter;
@@ -150,13 +156,16 @@ public static class PlayScreen
         gameplay.PausePopup = pause.GameObject;
         pause.StatisticsPopup = StatisticsPanelBuilder.Build(assets, view, statistics).GameObject;
         pause.SettingsPopup = UiBuilder.BuildSettingsPanel(assets, view, playerSettings).GameObject;
+        pause.RestartQuestion = UiBuilder.BuildRestartQuestion(assets, view, pause.ConfirmRestart).GameObject;
         gameplay.RatePopup = UiBuilder.BuildRatePanel(assets, view, settings, gameplay).GameObject;
         var shareSheet = UiBuilder.BuildShareSheet(assets, view);
         gameplay.LosePopup = UiBuilder.BuildLosePanel(assets, view, settings, shareSheet, services.Analytics, gameplay).GameObject;
         var watchStrip = UiBuilder.BuildWatchStrip(assets, view);
-        gameplay.watcher = root.CreateChild("GameWatch").AddComponent(new GameWatch { play = gameplay, strip = watchStrip.Strip, back = watchStrip.Back });
-        gameplay.QuitGamePopup = UiBuilder.BuildQuitPanel(assets, view).GameObject;
-        services.Leaderboard.Screens = LeaderboardScreens.Build(assets, view);
+        gameplay.watcher = root.CreateChild("GameWatch").AddComponent(new GameWatch { play = gameplay, strip = watchStrip.Strip, back = watchStrip.Back, speed = watchStrip.Speed, tSpeed = watchStrip.SpeedText });
+        gameplay.QuitGamePopup = UiBuilder.BuildQuitPanel(assets, view, gameplay).GameObject;
+        var leaderboard = LeaderboardScreens.Build(assets, view);
+        leaderboard.Board.ReadRows = LeaderboardManager.Instance.ShowView;
+        services.Leaderboard.Screens = leaderboard;
         UiBuilder.BuildAddressNotice(assets, view);
 
         // Every panel, also those added later, gets the keys' and the pad's focus ring.

@@ -1,4 +1,5 @@
 using Velmora.Engine.Platform;
+using Velmora.Engine.Storage;
 using Velmora.Services;
 
 namespace Velmora;
@@ -41,6 +42,11 @@ public static class Program
             return 1;
         }
         catch (DataDirectoryException error)
+        {
+            Console.Error.WriteLine(error.Message);
+            return 1;
+        }
+        catch (UnreadableFileException error)
         {
             Console.Error.WriteLine(error.Message);
             return 1;

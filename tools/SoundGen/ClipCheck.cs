@@ -1,22 +1,30 @@
 namespace SoundGen;
 
 /// <summary>What the table shows for one clip, and anything wrong with it.</summary>
-internal sealed record ClipReport(ClipRecipe Recipe, double Seconds, double PeakDbfs, double LoudDbfs, List<string> Problems);
+internal sealed record ClipReport(ClipRecipe Recipe, double Seconds, double PeakDbfs, double Lufs, List<string> Problems);
 
-/// <summary>Checks that need no ears: finite samples, peaks, lengths, quiet edges, a seamless loop.</summary>
+/// <summary>
+/// Checks that need no ears: finite samples, peaks, lengths, quiet edges, a seamless loop, and
+/// loudness by BS.1770: the clears the loudest effects, the cats' calls level with each other.
+/// </summary>
 internal static class ClipCheck
 {
-    private const double EdgeLimit = 1e-3;
-    private const double LoudWindowSeconds = 0.1;
+    /// <summary>No clip peaks higher: room for the game's mix, and for a varied level above the clip's.</summary>
+    public const double PeakCeilingDbfs = -1;
 
-    public static List<string> CheckRendered(Signal signal)
+    /// <summary>How far apart the loudest and quietest cat call may be.</summary>
+    public const double CatCallSpreadLu = 3;
+
+    private const double EdgeLimit = 1e-3;
+
+    public static List<string> CheckRendered(Signal[] channels)
     {
         var problems = new List<string>();
-        if (signal.Samples.Any(s => !double.IsFinite(s)))
+        if (channels.Any(c => c.Samples.Any(s => !double.IsFinite(s))))
         {
             problems.Add("holds NaN or infinite samples");
         }
-        else if (signal.Peak() == 0)
+        else if (channels.All(c => c.Peak() == 0))
         {
             problems.Add("is silent");
         }
@@ -24,67 +32,66 @@ internal static class ClipCheck
         return problems;
     }
 
-    public static ClipReport Inspect(ClipRecipe recipe, Signal signal, List<string> problems)
+    /// <summary>
+    /// The clip's loudness as heard: an effect's loudest 400 ms played in the middle, on both
+    /// speakers; the music's whole loop, gated.
+    /// </summary>
+    public static double LoudnessOf(ClipRecipe recipe, Signal[] channels)
     {
-        var peak = Decibels.FromGain(signal.Peak());
-        if (peak > recipe.PeakDbfs + 0.01)
-        {
-            problems.Add($"peaks at {peak:F2} dBFS, above its {recipe.PeakDbfs} dBFS");
-        }
-
-        if (signal.Seconds > recipe.MaxSeconds)
-        {
-            problems.Add($"lasts {signal.Seconds:F2} s, longer than {recipe.MaxSeconds} s");
-        }
-
-        if (recipe.Loops)
-        {
-            CheckSeam(signal, problems);
-        }
-        else if (Math.Abs(signal.Samples[0]) > EdgeLimit || Math.Abs(signal.Samples[^1]) > EdgeLimit)
-        {
-            problems.Add("does not start and end in silence");
-        }
-
-        return new ClipReport(recipe, signal.Seconds, peak, Loudness(signal), problems);
+        var heard = channels.Length == 1 ? [channels[0].Samples, channels[0].Samples] : channels.Select(c => c.Samples).ToArray();
+        return recipe.Loops ? Loudness.Integrated(heard, Signal.SampleRate) : Loudness.MomentaryMax(heard, Signal.SampleRate);
     }
 
-    /// <summary>No clip may sound louder than the quietest clear, nor peak above any clear.</summary>
-    public static List<string> CompareWithClears(IReadOnlyList<ClipReport> reports)
+    public static ClipReport Inspect(ClipRecipe recipe, Signal[] channels, List<string> problems)
     {
-        var clears = reports.Where(r => r.Recipe.IsClear).ToList();
-        var clearPeak = clears.Min(r => r.PeakDbfs);
-        var clearLoud = clears.Min(r => r.LoudDbfs);
-        var problems = new List<string>();
-        foreach (var report in reports.Where(r => !r.Recipe.IsClear))
+        var peak = Decibels.FromGain(channels.Max(c => c.Peak()));
+        if (peak > PeakCeilingDbfs + 0.01)
         {
-            if (report.PeakDbfs >= clearPeak || report.LoudDbfs > clearLoud)
+            problems.Add($"peaks at {peak:F2} dBFS, above {PeakCeilingDbfs} dBFS");
+        }
+
+        var seconds = channels[0].Seconds;
+        if (seconds > recipe.MaxSeconds)
+        {
+            problems.Add($"lasts {seconds:F2} s, longer than {recipe.MaxSeconds} s");
+        }
+
+        foreach (var channel in channels)
+        {
+            if (recipe.Loops)
             {
-                problems.Add($"{report.Recipe.Name} is louder than the clears");
+                CheckSeam(channel, problems);
+            }
+            else if (Math.Abs(channel.Samples[0]) > EdgeLimit || Math.Abs(channel.Samples[^1]) > EdgeLimit)
+            {
+                problems.Add("does not start and end in silence");
             }
         }
 
-        return problems;
+        return new ClipReport(recipe, seconds, peak, LoudnessOf(recipe, channels), problems);
     }
 
-    /// <summary>The loudest stretch: highest RMS over a tenth of a second, in dBFS.</summary>
-    public static double Loudness(Signal signal)
+    /// <summary>
+    /// No effect is louder than the quietest clear, nor is any layer a clear adds; the cats' calls
+    /// lie within <see cref="CatCallSpreadLu"/> of each other.
+    /// </summary>
+    public static List<string> CompareLoudness(IReadOnlyList<ClipReport> reports)
     {
-        var window = Math.Min(Signal.ToIndex(LoudWindowSeconds), signal.Length);
-        var sum = 0.0;
-        for (var i = 0; i < window; i++)
+        var problems = new List<string>();
+        var clearLufs = reports.Where(r => r.Recipe.Kind == ClipKind.Clear).Min(r => r.Lufs);
+        foreach (var report in reports.Where(r => r.Recipe.Kind is not (ClipKind.Clear or ClipKind.Music) && r.Lufs > clearLufs))
         {
-            sum += signal.Samples[i] * signal.Samples[i];
+            problems.Add($"{report.Recipe.Name} is louder than the clears ({report.Lufs:F1} against {clearLufs:F1} LUFS)");
         }
 
-        var loudest = sum;
-        for (var i = window; i < signal.Length; i++)
+        var calls = reports.Where(r => r.Recipe.Kind == ClipKind.CatCall).ToList();
+        var spread = calls.Max(r => r.Lufs) - calls.Min(r => r.Lufs);
+        if (spread > CatCallSpreadLu)
         {
-            sum += (signal.Samples[i] * signal.Samples[i]) - (signal.Samples[i - window] * signal.Samples[i - window]);
-            loudest = Math.Max(loudest, sum);
+            problems.Add($"the cats' calls spread over {spread:F1} LU, more than {CatCallSpreadLu}");
         }
 
-        return Decibels.FromGain(Math.Sqrt(Math.Max(loudest, 0) / window));
+        return problems;
     }
 
     /// <summary>

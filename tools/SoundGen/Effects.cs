@@ -20,10 +20,13 @@ internal static class Effects
     }
 
     /// <summary>Small room: four damped combs in parallel, then two all-passes to smear them.</summary>
-    public static void Reverb(Signal signal, double wet, double feedback, double damping)
+    /// <summary><paramref name="spread"/> lengthens every delay by that many samples: the other channel's room.</summary>
+    public static void Reverb(Signal signal, double wet, double feedback, double damping, int spread = 0)
     {
-        int[] combDelays = [558, 594, 638, 678];
-        int[] allPassDelays = [278, 112];
+        // Delays chosen at 22.05 kHz, the room's size; they scale with the rate so the room stays the same.
+        var scale = Signal.SampleRate / 22050;
+        int[] combDelays = [(558 * scale) + spread, (594 * scale) + spread, (638 * scale) + spread, (678 * scale) + spread];
+        int[] allPassDelays = [(278 * scale) + spread, (112 * scale) + spread];
         var dry = signal.Samples;
         var tail = new double[signal.Length];
         foreach (var delay in combDelays)

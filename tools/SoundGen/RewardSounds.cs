@@ -122,4 +122,78 @@ internal static class RewardSounds
         Effects.Echo(signal, 0.1, 0.3, 0.25, 3500);
         return signal;
     }
+
+    /// <summary>
+    /// The layer under a clear of <paramref name="lines"/> lines (2 to 6): a C major bloom with a
+    /// voice more for each line, a soft low thump from three lines and a rising air from four, so a
+    /// big clear sounds big without sounding like another clip.
+    /// </summary>
+    public static Signal ClearLines(int lines)
+    {
+        var seconds = 0.55 + (0.1 * lines);
+        var signal = new Signal(seconds);
+        int[] voices = [60, 67, 64, 72, 76, 79, 84];
+        for (var i = 0; i <= lines && i < voices.Length; i++)
+        {
+            var at = i * 0.012;
+            Tones.Fm(signal, at, Notes.Hz(voices[i]), seconds - at, 0.5, 1, 0.8, 0.1, 0.006, 0.22 + (0.04 * lines));
+        }
+
+        if (lines >= 3)
+        {
+            var body = new Phase();
+            signal.Render(0, 0.35, t => 0.5 * Envelope.Strike(t, 0.003, 0.09) * Wave.Sine(body.Advance(70 + (60 * Math.Exp(-t / 0.05)))));
+        }
+
+        if (lines >= 4)
+        {
+            var noise = new Noise((ulong)(150 + lines));
+            var band = new Biquad();
+            signal.Render(0, 0.5, t =>
+            {
+                band.SetBandPass(2000 + (6000 * t / 0.5), 2);
+                return 0.12 * (lines - 3) * Envelope.Smooth(t / 0.15) * Envelope.Smooth((0.5 - t) / 0.3) * band.Process(noise.Next());
+            });
+        }
+
+        Effects.Echo(signal, 0.09, 0.3, 0.25, 3000);
+        return signal;
+    }
+
+    /// <summary>
+    /// The sparkle of a streak's step <paramref name="step"/> (1 to 4): quick pings up the
+    /// pentatonic scale, one more and a step higher each time, so a streak brightens as it goes.
+    /// </summary>
+    public static Signal ClearCombo(int step)
+    {
+        var signal = new Signal(0.55 + (0.04 * step));
+        for (var i = 0; i < step + 2; i++)
+        {
+            var hz = Notes.Hz(Notes.PentatonicStep(84, step + i));
+            Tones.Sine(signal, 0.02 + (i * 0.035), hz, 0.35, 0.6, 0.001, 0.07);
+            Tones.Sine(signal, 0.02 + (i * 0.035), hz * 2, 0.2, 0.12, 0.001, 0.03);
+        }
+
+        Effects.Echo(signal, 0.1, 0.3, 0.3, 5000);
+        return signal;
+    }
+
+    /// <summary>
+    /// A soft low A minor chord struck like a felted mallet, under the first note of the lose
+    /// phrase: the moment the game ends is marked, gently.
+    /// </summary>
+    public static Signal GameOverSting()
+    {
+        const double Seconds = 0.9;
+        var signal = new Signal(Seconds);
+        int[] chord = [45, 52, 57, 60, 64];
+        foreach (var midi in chord)
+        {
+            Tones.Fm(signal, 0, Notes.Hz(midi), Seconds, midi < 50 ? 0.8 : 0.45, 2, 0.6, 0.05, 0.004, 0.3);
+        }
+
+        Tones.NoiseBurst(signal, 0, 0.12, 0.25, Biquad.BandPass(400, 0.8), 0.002, 0.04, 160);
+        Effects.Reverb(signal, 0.3, 0.7, 0.4);
+        return signal;
+    }
 }

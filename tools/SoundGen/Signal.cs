@@ -3,7 +3,7 @@ namespace SoundGen;
 /// <summary>A mono buffer of samples in the range -1 to 1 at the clips' sample rate.</summary>
 internal sealed class Signal
 {
-    public const int SampleRate = 22050;
+    public const int SampleRate = 44100;
 
     public Signal(double seconds, bool wraps = false)
         : this(ToIndex(seconds), wraps)
@@ -92,6 +92,21 @@ internal sealed class Signal
         }
     }
 
+    /// <summary>The level, in dB under the peak, of the few milliseconds just before the last <paramref name="seconds"/>.</summary>
+    public double EndLevelDb(double seconds)
+    {
+        var end = Math.Max(0, Length - ToIndex(seconds));
+        var start = Math.Max(0, end - ToIndex(0.005));
+        var sum = 0.0;
+        for (var i = start; i < end; i++)
+        {
+            sum += Samples[i] * Samples[i];
+        }
+
+        var peak = Peak();
+        return end > start && peak > 0 ? Decibels.FromGain(Math.Sqrt(sum / (end - start)) / peak) : double.NegativeInfinity;
+    }
+
     /// <summary>Raised-cosine fades at both ends so no clip starts or stops with a click.</summary>
     public void FadeEdges(double fadeIn, double fadeOut)
     {
@@ -108,34 +123,38 @@ internal sealed class Signal
         }
     }
 
-    /// <summary>Turns a loop cycle so it begins at the rising zero crossing nearest its start.</summary>
-    public void RotateToZeroCrossing()
+    /// <summary>
+    /// Turns the channels of a loop cycle alike, so they begin where both are quietest within a
+    /// few hundredths of a second of the start: starting the music from silence then makes no click, and
+    /// the downbeat moves by no more than that.
+    /// </summary>
+    public static void RotateToQuietStart(Signal[] channels)
     {
+        var search = ToIndex(0.03);
+        var length = channels[0].Length;
         var best = 0;
-        var bestScore = double.MaxValue;
-        for (var i = 0; i < Length; i++)
+        var bestLevel = double.MaxValue;
+        for (var i = -search; i <= search; i++)
         {
-            var here = Samples[i];
-            var before = Samples[(i + Length - 1) % Length];
-            if (before < 0 && here >= 0)
+            var at = (i + length) % length;
+            var level = channels.Sum(c => Math.Abs(c.Samples[at]));
+            if (level < bestLevel)
             {
-                var distance = Math.Min(i, Length - i);
-                var score = Math.Abs(here) + distance * 1e-6;
-                if (score < bestScore)
-                {
-                    bestScore = score;
-                    best = i;
-                }
+                bestLevel = level;
+                best = at;
             }
         }
 
-        var turned = new double[Length];
-        for (var i = 0; i < Length; i++)
+        foreach (var channel in channels)
         {
-            turned[i] = Samples[(i + best) % Length];
-        }
+            var turned = new double[length];
+            for (var i = 0; i < length; i++)
+            {
+                turned[i] = channel.Samples[(i + best) % length];
+            }
 
-        turned.CopyTo(Samples, 0);
+            turned.CopyTo(channel.Samples, 0);
+        }
     }
 
     /// <summary>Runs a linear effect on a loop cycle in its steady state: three cycles in, the last one kept.</summary>

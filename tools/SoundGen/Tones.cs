@@ -5,6 +5,9 @@ internal static class Tones
 {
     private const double EndFadeSeconds = 0.02;
 
+    // Partials above this are too faint and bright to help a bell; they only add glare.
+    private const double MaxPartialHz = 16000;
+
     public static void Sine(Signal target, double start, double hz, double seconds, double gain, double attack, double decay)
     {
         var phase = new Phase();
@@ -60,7 +63,7 @@ internal static class Tones
         ];
         foreach (var (ratio, level, share) in partials)
         {
-            if (hz * ratio < 9500)
+            if (hz * ratio < MaxPartialHz)
             {
                 Sine(target, start, hz * ratio, seconds, gain * level, 0.001, decay * share);
             }

@@ -30,8 +30,8 @@ internal readonly record struct SpectralShape(Formant First, Formant Second, For
 /// </summary>
 internal static class HarmonicVoice
 {
-    private const double CeilingHz = 9800;
-    private const double CeilingFadeHz = 1800;
+    private const double CeilingHz = 17000;
+    private const double CeilingFadeHz = 4000;
     private const int MaxHarmonics = 96;
 
     /// <summary>Adds the voice; <paramref name="tilt"/> is the source roll-off, harmonic k starting at k^-tilt (1 is a sawtooth).</summary>

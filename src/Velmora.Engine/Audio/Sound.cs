@@ -3,6 +3,12 @@ namespace Velmora.Engine.Audio;
 /// <summary>A loaded sound: its asset path and the device's handle for it.</summary>
 public sealed record SoundClip(string Path, int Handle);
 
+/// <summary>
+/// How one play of an effect is heard: its level (0 to 1), its pitch as a speed (1 as recorded)
+/// and its place from -1 (left) through 0 (centre) to 1 (right).
+/// </summary>
+public readonly record struct SoundShot(float Volume, float Pitch = 1, float Pan = 0);
+
 /// <summary>The sound device of a host. The window's plays through the speakers; the headless one records.</summary>
 public interface IAudioDevice
 {
@@ -12,7 +18,7 @@ public interface IAudioDevice
     SoundClip Load(string assetPath);
 
     /// <summary>Plays <paramref name="clip"/> once, mixed over what is playing.</summary>
-    void PlayOneShot(SoundClip clip, float volume);
+    void PlayOneShot(SoundClip clip, SoundShot shot);
 
     /// <summary>Starts <paramref name="clip"/> as the music from its beginning.</summary>
     void PlayMusic(SoundClip clip, bool loop, float volume);
@@ -27,13 +33,14 @@ public interface IAudioDevice
 
 /// <summary>
 /// A playback channel. The effects channel plays one-shots that overlap at its volume; the music
-/// channel plays its one clip, looping or not.
+/// channel plays its one clip, looping or not, at its volume times <see cref="Duck"/>.
 /// </summary>
 public sealed class SoundChannel
 {
     private readonly IAudioDevice device;
     private readonly bool isMusic;
     private float volume = 1;
+    private float duck = 1;
 
     public SoundChannel(IAudioDevice device, bool isMusic)
     {
@@ -49,7 +56,21 @@ public sealed class SoundChannel
             volume = Math.Clamp(value, 0, 1);
             if (isMusic)
             {
-                device.SetMusicVolume(volume);
+                device.SetMusicVolume(volume * duck);
+            }
+        }
+    }
+
+    /// <summary>A gain under the volume (0 to 1) that lowers the music for a moment without changing the player's setting.</summary>
+    public float Duck
+    {
+        get => duck;
+        set
+        {
+            duck = Math.Clamp(value, 0, 1);
+            if (isMusic)
+            {
+                device.SetMusicVolume(volume * duck);
             }
         }
     }
@@ -59,14 +80,17 @@ public sealed class SoundChannel
     public SoundClip? Clip { get; set; }
 
     /// <summary>Plays <paramref name="clip"/> once at the channel's volume.</summary>
-    public void PlayOneShot(SoundClip clip) => device.PlayOneShot(clip, volume);
+    public void PlayOneShot(SoundClip clip) => PlayOneShot(clip, new SoundShot(1));
+
+    /// <summary>Plays <paramref name="clip"/> once as <paramref name="shot"/> asks, its level scaled by the channel's volume.</summary>
+    public void PlayOneShot(SoundClip clip, SoundShot shot) => device.PlayOneShot(clip, shot with { Volume = shot.Volume * volume });
 
     /// <summary>Starts the channel's clip from the beginning.</summary>
     public void Play()
     {
         if (Clip is not null)
         {
-            device.PlayMusic(Clip, Loop, volume);
+            device.PlayMusic(Clip, Loop, volume * duck);
         }
     }
 
@@ -80,7 +104,7 @@ public sealed class SilentAudioDevice : IAudioDevice
 
     public SoundClip Load(string assetPath) => new(assetPath, 0);
 
-    public void PlayOneShot(SoundClip clip, float volume)
+    public void PlayOneShot(SoundClip clip, SoundShot shot)
     {
     }
 
@@ -102,7 +126,7 @@ public sealed class SilentAudioDevice : IAudioDevice
 }
 
 /// <summary>What the headless device was asked to play, in order.</summary>
-public sealed record PlayRequest(string Path, float Volume, bool IsMusic);
+public sealed record PlayRequest(string Path, float Volume, bool IsMusic, float Pitch = 1, float Pan = 0);
 
 /// <summary>A silent device that records every request: tests assert on it, and it stands in when no sound card exists.</summary>
 public sealed class RecordingAudioDevice : IAudioDevice
@@ -121,17 +145,22 @@ public sealed class RecordingAudioDevice : IAudioDevice
         return clip;
     }
 
-    public void PlayOneShot(SoundClip clip, float volume) => requests.Add(new PlayRequest(clip.Path, volume, false));
+    public void PlayOneShot(SoundClip clip, SoundShot shot) => requests.Add(new PlayRequest(clip.Path, shot.Volume, false, shot.Pitch, shot.Pan));
 
-    public void PlayMusic(SoundClip clip, bool loop, float volume) => requests.Add(new PlayRequest(clip.Path, volume, true));
+    public void PlayMusic(SoundClip clip, bool loop, float volume)
+    {
+        MusicVolume = volume;
+        requests.Add(new PlayRequest(clip.Path, volume, true));
+    }
 
     public void StopMusic()
     {
     }
 
-    public void SetMusicVolume(float volume)
-    {
-    }
+    /// <summary>The music's volume as last set, the duck included.</summary>
+    public float MusicVolume { get; private set; }
+
+    public void SetMusicVolume(float volume) => MusicVolume = volume;
 
     public void Update()
     {

@@ -73,10 +73,13 @@ public sealed class ApplicationInfo
     /// <summary>The window the game wants: fullscreen or not; a window host follows it each frame and flips it for the system's own keys.</summary>
     public bool Fullscreen { get; set; }
 
-    /// <summary>True while the window is unfocused or minimised.</summary>
+    /// <summary>True while the window is out of sight: minimised or hidden. A window that only lost the focus is not paused.</summary>
     public bool IsPaused { get; private set; }
 
-    /// <summary>Raised with true when the application loses the foreground and with false when it gets it back.</summary>
+    /// <summary>True while the window has the keyboard focus.</summary>
+    public bool HasFocus { get; private set; } = true;
+
+    /// <summary>Raised with true when the window goes out of sight and with false when it is restored or shown again.</summary>
     public event Action<bool>? PauseChanged;
 
     /// <summary>Raised when the player uses the system's back control (Esc on the desktop).</summary>
@@ -106,7 +109,10 @@ public sealed class ApplicationInfo
 
     public void Quit() => QuitRequested = true;
 
-    /// <summary>Called by the host when focus or minimised state changes.</summary>
+    /// <summary>Called by the host each frame with whether the window has the focus.</summary>
+    public void SetFocused(bool focused) => HasFocus = focused;
+
+    /// <summary>Called by the host when the window is minimised or hidden, and restored or shown again.</summary>
     public void SetPaused(bool paused)
     {
         if (paused == IsPaused)

@@ -35,19 +35,13 @@ public sealed class FileLogSink : ILogSink, IDisposable
         this.clock = clock ?? new SystemWallClock();
         this.maxBytes = maxBytes;
         this.keptFiles = keptFiles;
-        var refusal = StoredFile.WhyUnusable(this.path);
-        if (refusal is not null)
-        {
-            OpenFailure = $"log file {this.path} {refusal}: it is not written";
-            return;
-        }
-
-        if (File.Exists(this.path) && new FileInfo(this.path).Length >= maxBytes)
-        {
-            Rotate();
-        }
-
         Open();
+        if (stream is not null && stream.Length >= maxBytes)
+        {
+            stream.Dispose();
+            Rotate();
+            Open();
+        }
     }
 
     /// <summary>Why the file could not be opened, or null when it is open.</summary>
@@ -89,8 +83,13 @@ public sealed class FileLogSink : ILogSink, IDisposable
     {
         try
         {
-            stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite, bufferSize: 0);
+            stream = StoredFile.OpenAppend(path);
             OpenFailure = null;
+        }
+        catch (UnusableFileException error)
+        {
+            stream = null;
+            OpenFailure = $"log file {path} {error.Reason}: it is not written";
         }
         catch (Exception error) when (error is IOException or UnauthorizedAccessException)
         {

@@ -6,7 +6,9 @@ namespace Velmora.Engine.Storage;
 /// <summary>
 /// Replaces a whole file so that a crash at any moment, or a second writer, leaves the old file
 /// or the new one whole: a temporary file of this write beside it, forced to the disk, renamed
-/// over the old one, and the folder forced after the rename.
+/// over the old one, and the folder forced after the rename. A write may leave the forcing for
+/// later (<see cref="ForceToDisk"/>): a kill still finds the new file whole, as the rename stands;
+/// only a power cut before the forcing may find the old one.
 /// </summary>
 public static partial class AtomicFile
 {
@@ -16,16 +18,27 @@ public static partial class AtomicFile
     // O_RDONLY | O_DIRECTORY | O_CLOEXEC on Linux.
     private const int ReadOnlyFolder = 0x10000 | 0x80000;
 
-    /// <summary>Writes <paramref name="bytes"/> as the new content of <paramref name="path"/>; what the file system raises is raised, and no temporary file stays.</summary>
-    public static void Write(string path, ReadOnlySpan<byte> bytes)
+    /// <summary>
+    /// Writes <paramref name="bytes"/> as the new content of <paramref name="path"/>, the new file
+    /// made with <paramref name="unixMode"/> on Unix when given (so a secret is never readable by
+    /// others, not even for a moment); what the file system raises is raised, and no temporary file stays.
+    /// Without <paramref name="forceToDisk"/> the file and the folder are left for <see cref="ForceToDisk"/>.
+    /// </summary>
+    public static void Write(string path, ReadOnlySpan<byte> bytes, UnixFileMode? unixMode = null, bool forceToDisk = true)
     {
         var temporaryPath = NewTemporaryPath(path);
+        var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None };
+        if (unixMode is { } mode && !OperatingSystem.IsWindows())
+        {
+            options.UnixCreateMode = mode;
+        }
+
         try
         {
-            using (var stream = new FileStream(temporaryPath, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            using (var stream = new FileStream(temporaryPath, options))
             {
                 stream.Write(bytes);
-                stream.Flush(flushToDisk: true);
+                stream.Flush(flushToDisk: forceToDisk);
             }
 
             File.Move(temporaryPath, path, overwrite: true);
@@ -36,12 +49,46 @@ public static partial class AtomicFile
             throw;
         }
 
+        if (forceToDisk)
+        {
+            ForceFolderToDisk(Path.GetDirectoryName(Path.GetFullPath(path))!);
+        }
+    }
+
+    /// <summary>Forces <paramref name="path"/> as it stands, and the rename that put it there, to the disk; what the file system raises is raised.</summary>
+    public static void ForceToDisk(string path)
+    {
+        using (var stream = new FileStream(path, FileMode.Open, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete))
+        {
+            stream.Flush(flushToDisk: true);
+        }
+
         ForceFolderToDisk(Path.GetDirectoryName(Path.GetFullPath(path))!);
     }
 
     /// <summary>A temporary path beside <paramref name="path"/>, unique to this writer and this write: two writers never share, truncate or publish each other's file.</summary>
     public static string NewTemporaryPath(string path) =>
         path + "." + Environment.ProcessId.ToString(CultureInfo.InvariantCulture) + "-" + Guid.NewGuid().ToString("N")[..12] + TemporarySuffix;
+
+    /// <summary>
+    /// Deletes the temporary files that writes of <paramref name="path"/> cut short by a kill left
+    /// beside it; at start-up only, while the folder is this process's alone.
+    /// </summary>
+    public static void DeleteLeftovers(string path)
+    {
+        var folder = Path.GetDirectoryName(Path.GetFullPath(path))!;
+        try
+        {
+            foreach (var leftover in Directory.EnumerateFiles(folder, Path.GetFileName(path) + "*" + TemporarySuffix))
+            {
+                TryDelete(leftover);
+            }
+        }
+        catch (Exception error) when (error is IOException or UnauthorizedAccessException)
+        {
+            // Left for the next start.
+        }
+    }
 
     /// <summary>Deletes <paramref name="path"/> if it can; a leftover is never read and the next start tries again.</summary>
     public static void TryDelete(string path)

@@ -20,6 +20,12 @@ public sealed class FolderLock : IDisposable
     public static FolderLock? TryAcquire(string folder, out string failure)
     {
         var path = Path.Combine(folder, FileName);
+        if (StoredFile.WhyUnusable(path) is { } reason)
+        {
+            failure = $"cannot lock the data folder {folder}: {path} {reason}";
+            return null;
+        }
+
         try
         {
             // Unshared, the runtime takes an exclusive lock on the file: flock on Unix, a share mode on Windows.
@@ -27,7 +33,7 @@ public sealed class FolderLock : IDisposable
             failure = "";
             return new FolderLock(stream);
         }
-        catch (IOException) when (File.Exists(path) && StoredFile.WhyUnusable(path) is null)
+        catch (IOException) when (File.Exists(path))
         {
             failure = $"another game is already running on the data folder {folder}: one at a time can use it";
             return null;

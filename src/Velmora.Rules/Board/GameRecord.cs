@@ -48,26 +48,9 @@ public sealed class GameRecord
         return Convert.TryFromBase64String(text, bytes, out var length) ? Read(bytes.AsSpan(0, length)) : null;
     }
 
-    /// <summary>
-    /// Reads a record file in binary or Base64 form; null with <paramref name="failure"/> saying why
-    /// when it cannot be read, null alone when it is no record.
-    /// </summary>
-    public static GameRecord? ReadFile(string path, out string? failure)
-    {
-        byte[] bytes;
-        try
-        {
-            bytes = File.ReadAllBytes(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            failure = e.Message;
-            return null;
-        }
-
-        failure = null;
-        return FromBase64(System.Text.Encoding.ASCII.GetString(bytes).Trim()) ?? Read(bytes);
-    }
+    /// <summary>The record in the bytes of a record file, in Base64 form (white space around it allowed) or binary; null when they hold no record.</summary>
+    public static GameRecord? FromFileBytes(ReadOnlySpan<byte> bytes) =>
+        FromBase64(System.Text.Encoding.ASCII.GetString(bytes).Trim()) ?? Read(bytes);
 
     /// <summary>Reads the binary form; null when it is not a whole record (wrong head, cut short, a slot out of range, too many moves).</summary>
     public static GameRecord? Read(ReadOnlySpan<byte> bytes)

@@ -90,25 +90,9 @@ public static class GameReplay
             : new ReplayResult(ReplayFault.OtherRules, -1, 0, board, false);
     }
 
-    /// <summary>
-    /// Replays the record in the file at <paramref name="path"/>, in binary or Base64 form (as the
-    /// preferences store holds it), writes one line saying what it gave and returns whether it verified.
-    /// </summary>
-    public static bool ReplayFile(string path, PieceCatalogue catalogue, TextWriter output)
+    /// <summary>Replays <paramref name="record"/>, writes one line saying what it gave and returns whether it verified.</summary>
+    public static bool Report(GameRecord record, PieceCatalogue catalogue, TextWriter output)
     {
-        var record = GameRecord.ReadFile(path, out var failure);
-        if (failure is not null)
-        {
-            output.WriteLine($"replay: {path} cannot be read: {failure}");
-            return false;
-        }
-
-        if (record is null)
-        {
-            output.WriteLine($"replay: {path} is not a game record");
-            return false;
-        }
-
         var result = Replay(record, catalogue);
         output.WriteLine($"{result}, {record.Moves.Count} moves, seed {record.Seed}");
         return result.Verified;

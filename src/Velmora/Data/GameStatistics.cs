@@ -2,17 +2,21 @@ namespace Velmora.Data;
 
 /// <summary>
 /// One finished game as the statistics keep it: when it ended, its score, lines cleared, pieces
-/// placed, longest combo, the cat in use, the seconds played, and the seed of its record (null
-/// when the game was not recorded).
+/// placed, longest combo, the cat in use, the seconds played, the seed of its record (null when
+/// the game was not recorded) and the game's own key (null in lines written before games had one).
 /// </summary>
-public readonly record struct FinishedGame(DateTime Date, int Score, int LinesCleared, int PiecesPlaced, int LongestCombo, int Cat, int Seconds, int? Seed);
+public readonly record struct FinishedGame(DateTime Date, int Score, int LinesCleared, int PiecesPlaced, int LongestCombo, int Cat, int Seconds, int? Seed, GameKey? Key = null);
 
 /// <summary>
 /// The figures of every finished game, kept up to date one game at a time so that reading them
 /// costs the same for ten games as for ten thousand: games played, best and average score, total
-/// lines, and the last scores for the chart. A game with the same seed as the game added just
-/// before it is that game again, ended a second time after a kill (the save still held it): it
-/// replaces the earlier one, and its seconds add to the earlier one's, which the restart did not carry.
+/// lines, and the last scores for the chart. Each game counts once, whatever a kill or a failed
+/// save made of its end. A game with the key of the game added just before it is that game ended
+/// again (a kill came before its empty save, and the restart played it on): it replaces the
+/// earlier one, and its seconds add to the earlier one's, which the restart did not carry. A game
+/// with the key of an earlier one is already counted and is left out: its empty save failed, other
+/// games came, and it ended again from a save made before. After a game without a key, from an
+/// older file, the older rule holds: the same seed as the game just before is that game again.
 /// </summary>
 public sealed class GameStatistics
 {
@@ -27,6 +31,7 @@ public sealed class GameStatistics
     private int recentCount;
     private int recentNext;
     private long totalScore;
+    private readonly HashSet<GameKey> counted = [];
     private int bestBeforeLast;
     private FinishedGame? last;
 
@@ -42,12 +47,17 @@ public sealed class GameStatistics
     /// <summary>The game added last, if any.</summary>
     public FinishedGame? Last => last;
 
-    /// <summary>Counts <paramref name="game"/> in; true when it replaced the game before it (see the class).</summary>
+    /// <summary>Counts <paramref name="game"/> in (see the class); false when it was counted already and is left out.</summary>
     public bool Add(FinishedGame game)
     {
-        if (last is { Seed: { } seed } previous && game.Seed == seed)
+        if (last is { } previous && (previous.Key is { } earlier ? game.Key == earlier : previous.Seed is { } seed && game.Seed == seed))
         {
-            game = game with { Seconds = previous.Seconds + game.Seconds };
+            game = game with { Seconds = Counter.Add(previous.Seconds, game.Seconds) };
+            if (game.Key is { } key)
+            {
+                counted.Add(key);
+            }
+
             GamesPlayed--;
             totalScore -= previous.Score;
             TotalLines -= previous.LinesCleared;
@@ -57,9 +67,14 @@ public sealed class GameStatistics
             return true;
         }
 
+        if (game.Key is { } ended && !counted.Add(ended))
+        {
+            return false;
+        }
+
         bestBeforeLast = BestScore;
         Count(game);
-        return false;
+        return true;
     }
 
     private void Count(FinishedGame game)

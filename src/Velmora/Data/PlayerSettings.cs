@@ -8,7 +8,8 @@ namespace Velmora.Data;
 
 /// <summary>
 /// The player's own options, kept apart from the saved record: the two volumes in percent, the
-/// fullscreen window, colour-blind symbols on the blocks, reduced motion and the daily reminders.
+/// fullscreen window, colour-blind symbols on the blocks, reduced motion, the daily reminders and
+/// the adverts.
 /// The sound switch is not here; it stays the record's <c>isSoundOn</c>.
 /// </summary>
 public sealed class PlayerSettings
@@ -23,12 +24,16 @@ public sealed class PlayerSettings
 
     public bool Fullscreen { get; set; }
 
+    /// <summary>Off: no advert is requested or shown.</summary>
+    public bool Adverts { get; set; } = true;
+
     /// <summary>Every block colour also carries its own symbol.</summary>
     public bool ColourBlindSymbols { get; set; }
 
     /// <summary>No bursts, flying stars or popping panels; the rules and their timings stay as they are.</summary>
     public bool ReducedMotion { get; set; }
 
+    /// <summary>The daily reminders; <c>--no-reminders</c> switches them off here, so that it lasts.</summary>
     public bool Reminders { get; set; } = true;
 
     /// <summary>A volume read from a file, brought into 0 to 100.</summary>
@@ -38,7 +43,8 @@ public sealed class PlayerSettings
 /// <summary>
 /// The file of <see cref="PlayerSettings"/> in the data folder. Every change is written whole
 /// and atomically; a missing file gives the defaults, a damaged one the defaults for what cannot
-/// be read, with one log line.
+/// be read, with one log line. A file the player may not read is left as it is and raises
+/// <see cref="UnreadableFileException"/>.
 /// </summary>
 public sealed class PlayerSettingsStore
 {
@@ -66,11 +72,12 @@ public sealed class PlayerSettingsStore
     /// <summary>Settings that are kept in memory only, for screens built without a data folder.</summary>
     public static PlayerSettingsStore InMemory(PlayerSettings? settings = null) => new("", new Log(), settings ?? new PlayerSettings());
 
-    /// <summary>Reads the settings of <paramref name="folder"/>.</summary>
-    public static PlayerSettingsStore Load(string folder, Log log)
+    /// <summary>Reads the settings of <paramref name="folder"/>, through <paramref name="open"/> when given.</summary>
+    public static PlayerSettingsStore Load(string folder, Log log, StoredFile.Opener? open = null)
     {
         var path = Path.Combine(folder, FileName);
-        return new PlayerSettingsStore(path, log, Read(path, log));
+        AtomicFile.DeleteLeftovers(path);
+        return new PlayerSettingsStore(path, log, Read(path, log, open));
     }
 
     /// <summary>Applies <paramref name="change"/>, writes the file and tells the listeners.</summary>
@@ -99,26 +106,26 @@ public sealed class PlayerSettingsStore
         }
     }
 
-    private static PlayerSettings Read(string path, Log log)
+    private static PlayerSettings Read(string path, Log log, StoredFile.Opener? open)
     {
         byte[]? bytes;
-        string? refusal;
         try
         {
-            bytes = StoredFile.ReadWhole(path, MaxFileBytes, out refusal);
+            bytes = StoredFile.ReadWhole(path, MaxFileBytes, open);
         }
-        catch (Exception error) when (error is IOException or UnauthorizedAccessException)
+        catch (UnusableFileException error)
         {
-            (bytes, refusal) = (null, error.Message);
+            KeepAside(path, error.Reason, log);
+            return new PlayerSettings();
+        }
+        catch (IOException error)
+        {
+            KeepAside(path, error.Message, log);
+            return new PlayerSettings();
         }
 
         if (bytes is null)
         {
-            if (refusal is not null)
-            {
-                KeepAside(path, refusal, log);
-            }
-
             return new PlayerSettings();
         }
 

@@ -8,14 +8,18 @@ namespace Velmora.Data;
 
 /// <summary>
 /// Every finished game, kept in one append-only text file of the data folder: a header line, then
-/// one line a game, ended by a checksum, each line written whole and forced to the disk before
-/// the game's empty save is written. A kill can only cut the last line short: that torn tail is
-/// dropped, logged, and cut off the file, and the game it belonged to is still in the save, so it
-/// ends again and is written again. Any other fault (a line that does not read or whose checksum
+/// one line a game, keyed by the game's key and ended by a checksum, each line written whole and
+/// forced to the disk before the game's empty save is written. A kill or a full disk can only
+/// leave the last line short: that torn tail is dropped when read and cut off before the next
+/// line is appended, and a game ended again (the save still held it) counts once by its key (see
+/// <see cref="GameStatistics"/>). Any other fault (a line that does not read or whose checksum
 /// does not match, a header of another kind, something that is not a regular file) is logged in
-/// one line; the file is moved aside whole, and a fresh one holds every game that did read. With
-/// no file to write (or none that can be), the games of this run are kept in memory. The file is
-/// read on a worker while the game starts; the figures and the next record wait for it.
+/// one line; the file is copied aside whole, and a fresh one holding every game that did read
+/// replaces it atomically, so the games are in one of the two files at every moment. With no
+/// file to write (or none that can be), the games of this run are kept in memory. The file is
+/// opened at once, so a file the player may not read stops the start (see
+/// <see cref="UnreadableFileException"/>), and read on a worker while the game starts; the
+/// figures and the next record wait for it.
 /// </summary>
 public sealed class StatisticsStore
 {
@@ -24,12 +28,15 @@ public sealed class StatisticsStore
     /// <summary>The file's first line, naming its kind and layout.</summary>
     public const string Header = "velmora statistics 1";
 
-    /// <summary>The largest file read: ten thousand games take about half a megabyte.</summary>
-    public const long MaxFileBytes = 256 << 20;
+    /// <summary>The largest file read: ten thousand games take about 700 kilobytes, so this is room for half a million.</summary>
+    public const long MaxFileBytes = 32 << 20;
 
     private const string DateFormat = "yyyy-MM-ddTHH:mm:ss";
     private const string NoSeed = "-";
-    private const int FieldCount = 9;
+
+    // Lines written before games had a key lack that field.
+    private const int FieldsWithoutKey = 9;
+    private const int FieldCount = 10;
 
     private readonly Log log;
     private readonly GameStatistics totals = new();
@@ -55,15 +62,45 @@ public sealed class StatisticsStore
     /// <summary>A store that keeps its games in memory only.</summary>
     public static StatisticsStore InMemory(Log log) => new(null, log);
 
-    /// <summary>Reads the store of <paramref name="folder"/>; <paramref name="clock"/> names a damaged file set aside.</summary>
-    public static StatisticsStore Open(string folder, Log log, IWallClock clock)
+    /// <summary>
+    /// Opens the store of <paramref name="folder"/> (through <paramref name="open"/> when given)
+    /// and reads it on a worker; <paramref name="clock"/> names a damaged file set aside. Raises
+    /// <see cref="UnreadableFileException"/> when the file is there and the player may not read it.
+    /// </summary>
+    public static StatisticsStore Open(string folder, Log log, IWallClock clock, StoredFile.Opener? open = null)
     {
-        var store = new StatisticsStore(Path.Combine(folder, FileName), log);
-        store.loading = Task.Run(() => store.Load(clock));
+        var file = Path.Combine(folder, FileName);
+        var store = new StatisticsStore(file, log);
+        AtomicFile.DeleteLeftovers(file);
+        FileStream? stream = null;
+        string? refusal = null;
+        try
+        {
+            stream = (open ?? StoredFile.OpenRead)(file, MaxFileBytes);
+        }
+        catch (UnusableFileException error)
+        {
+            refusal = error.Reason;
+        }
+        catch (IOException error)
+        {
+            refusal = error.Message;
+        }
+
+        store.loading = Task.Run(() =>
+        {
+            using (stream)
+            {
+                store.Load(file, stream, refusal, clock);
+            }
+        });
         return store;
     }
 
-    /// <summary>Counts <paramref name="game"/> in and appends it to the file; a failed write is logged and the game stays counted for this run.</summary>
+    /// <summary>
+    /// Counts <paramref name="game"/> in and appends it to the file, first cutting off a torn last
+    /// line; a failed write is cut off again, logged, and the game stays counted for this run.
+    /// </summary>
     public void Record(FinishedGame game)
     {
         Totals.Add(game);
@@ -74,10 +111,21 @@ public sealed class StatisticsStore
 
         try
         {
-            using var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read);
-            var text = stream.Length == 0 ? Header + "\n" + Line(game) : Line(game);
-            stream.Write(Encoding.ASCII.GetBytes(text));
-            stream.Flush(flushToDisk: true);
+            using var stream = StoredFile.OpenAppend(path, FileAccess.ReadWrite);
+            var whole = WholeLength(stream);
+            var text = whole == 0 ? Header + "\n" + Line(game) : Line(game);
+            try
+            {
+                stream.SetLength(whole);
+                stream.Position = whole;
+                stream.Write(Encoding.ASCII.GetBytes(text));
+                stream.Flush(flushToDisk: true);
+            }
+            catch (IOException)
+            {
+                CutBack(stream, whole);
+                throw;
+            }
         }
         catch (Exception error) when (error is IOException or UnauthorizedAccessException)
         {
@@ -98,6 +146,11 @@ public sealed class StatisticsStore
             Number(game.Cat),
             Number(game.Seconds),
             game.Seed is { } seed ? Number(seed) : NoSeed);
+        if (game.Key is { } key)
+        {
+            body += " " + key.ToString();
+        }
+
         return body + " " + Checksum(body).ToString("x8", CultureInfo.InvariantCulture) + "\n";
     }
 
@@ -105,13 +158,14 @@ public sealed class StatisticsStore
     internal static FinishedGame? Parse(ReadOnlySpan<char> line)
     {
         Span<Range> fields = stackalloc Range[FieldCount + 1];
-        if (line.Split(fields, ' ') != FieldCount)
+        var count = line.Split(fields, ' ');
+        if (count is not (FieldsWithoutKey or FieldCount))
         {
             return null;
         }
 
-        var body = line[..fields[FieldCount - 1].Start.Value].TrimEnd(' ');
-        if (!uint.TryParse(line[fields[FieldCount - 1]], NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out var sum) || sum != Checksum(body)
+        var body = line[..fields[count - 1].Start.Value].TrimEnd(' ');
+        if (!uint.TryParse(line[fields[count - 1]], NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out var sum) || sum != Checksum(body)
             || !DateTime.TryParseExact(line[fields[0]], DateFormat, CultureInfo.InvariantCulture, DateTimeStyles.None, out var date))
         {
             return null;
@@ -138,7 +192,18 @@ public sealed class StatisticsStore
             seed = value;
         }
 
-        return new FinishedGame(date, numbers[0], numbers[1], numbers[2], numbers[3], numbers[4], numbers[5], seed);
+        GameKey? key = null;
+        if (count == FieldCount)
+        {
+            if (!GameKey.TryParse(line[fields[8]], out var read))
+            {
+                return null;
+            }
+
+            key = read;
+        }
+
+        return new FinishedGame(date, numbers[0], numbers[1], numbers[2], numbers[3], numbers[4], numbers[5], seed, key);
     }
 
     private static string Number(int value) => value.ToString(CultureInfo.InvariantCulture);
@@ -155,18 +220,20 @@ public sealed class StatisticsStore
         return hash;
     }
 
-    private void Load(IWallClock clock)
+    private void Load(string file, FileStream? stream, string? refusal, IWallClock clock)
     {
-        var file = path!;
-        byte[]? bytes;
-        string? refusal;
+        byte[]? bytes = null;
         try
         {
-            bytes = StoredFile.ReadWhole(file, MaxFileBytes, out refusal);
+            bytes = stream is null ? null : StoredFile.ReadAll(stream, file, MaxFileBytes);
         }
-        catch (Exception error) when (error is IOException or UnauthorizedAccessException)
+        catch (UnusableFileException error)
         {
-            (bytes, refusal) = (null, error.Message);
+            refusal = error.Reason;
+        }
+        catch (IOException error)
+        {
+            refusal = error.Message;
         }
 
         if (refusal is null && bytes is not null && !Utf8.IsValid(bytes))
@@ -194,7 +261,43 @@ public sealed class StatisticsStore
         }
         else if (whole < bytes.Length)
         {
-            CutTornTail(file, whole, bytes.Length - whole);
+            // Not damage: what a stop in the middle of a write leaves. The next game's write cuts it off.
+            log.Info($"statistics file {file}: an unfinished last line of {(bytes.Length - whole).ToString(CultureInfo.InvariantCulture)} bytes, cut short by a stop, is dropped; {totals.GamesPlayed.ToString(CultureInfo.InvariantCulture)} games read");
+        }
+    }
+
+    // Where the whole lines of the file end: after its last end of line, or 0.
+    private static long WholeLength(FileStream stream)
+    {
+        Span<byte> chunk = stackalloc byte[4096];
+        var end = stream.Length;
+        while (end > 0)
+        {
+            var start = Math.Max(0, end - chunk.Length);
+            var part = chunk[..(int)(end - start)];
+            stream.Position = start;
+            stream.ReadExactly(part);
+            var last = part.LastIndexOf((byte)'\n');
+            if (last >= 0)
+            {
+                return start + last + 1;
+            }
+
+            end = start;
+        }
+
+        return 0;
+    }
+
+    private static void CutBack(FileStream stream, long length)
+    {
+        try
+        {
+            stream.SetLength(length);
+        }
+        catch (IOException)
+        {
+            // Left torn: the next write cuts it off before appending.
         }
     }
 
@@ -242,43 +345,24 @@ public sealed class StatisticsStore
         };
     }
 
-    private void CutTornTail(string file, int wholeLength, int tornLength)
-    {
-        try
-        {
-            using var stream = new FileStream(file, FileMode.Open, FileAccess.Write, FileShare.Read);
-            stream.SetLength(wholeLength);
-            stream.Flush(flushToDisk: true);
-            // Not damage: what a stop in the middle of a write leaves.
-            log.Info($"statistics file {file}: an unfinished last line of {tornLength.ToString(CultureInfo.InvariantCulture)} bytes, cut short by a stop, is dropped; {totals.GamesPlayed.ToString(CultureInfo.InvariantCulture)} games read");
-        }
-        catch (Exception error) when (error is IOException or UnauthorizedAccessException)
-        {
-            log.Error($"statistics file {file}: an unfinished last line cannot be cut off ({error.Message}); the games of this run are kept in memory only");
-            path = null;
-        }
-    }
-
-    // The damaged file is kept whole under a new name; a fresh file starts with the lines of
-    // <paramref name="readable"/> that read, copied as they stand.
+    // The damaged file stays whole in its place until a fresh one, holding the lines of
+    // <paramref name="readable"/> that read, copied as they stand, has replaced it; a copy is kept
+    // aside. With no game read there is nothing to keep, and the thing itself is moved aside.
     private void SetAside(string file, string reason, IWallClock clock, string readable = "")
     {
-        string aside;
-        try
-        {
-            aside = StoredFile.MoveAside(file, clock.Now);
-        }
-        catch (Exception error) when (error is IOException or UnauthorizedAccessException)
-        {
-            log.Error($"statistics file {file} is damaged ({reason}) and cannot be moved aside ({error.Message}); the games of this run are kept in memory only");
-            path = null;
-            return;
-        }
-
         var games = totals.GamesPlayed.ToString(CultureInfo.InvariantCulture);
-        log.Error($"statistics file {file} is damaged ({reason}): kept as {aside}; {games} games read from it");
         if (totals.GamesPlayed == 0)
         {
+            try
+            {
+                log.Error($"statistics file {file} is damaged ({reason}): kept as {StoredFile.MoveAside(file, clock.Now)}; no games read from it");
+            }
+            catch (Exception error) when (error is IOException or UnauthorizedAccessException)
+            {
+                log.Error($"statistics file {file} is damaged ({reason}) and cannot be moved aside ({error.Message}); the games of this run are kept in memory only");
+                path = null;
+            }
+
             return;
         }
 
@@ -292,15 +376,21 @@ public sealed class StatisticsStore
             }
         }
 
+        string? aside = null;
         try
         {
-            using var stream = new FileStream(file, FileMode.CreateNew, FileAccess.Write, FileShare.Read);
-            stream.Write(Encoding.ASCII.GetBytes(fresh.ToString()));
-            stream.Flush(flushToDisk: true);
+            aside = StoredFile.CopyAside(file, clock.Now);
+            AtomicFile.Write(file, Encoding.ASCII.GetBytes(fresh.ToString()));
+            log.Error($"statistics file {file} is damaged ({reason}): kept as {aside}; {games} games read from it");
         }
         catch (Exception error) when (error is IOException or UnauthorizedAccessException)
         {
-            log.Error($"statistics file {file} cannot be written afresh ({error.Message}); the games of this run are kept in memory only");
+            if (aside is not null)
+            {
+                AtomicFile.TryDelete(aside);
+            }
+
+            log.Error($"statistics file {file} is damaged ({reason}) and cannot be written afresh ({error.Message}): it stays as it is; {games} games read from it, and the games of this run are kept in memory only");
             path = null;
         }
     }

@@ -128,7 +128,8 @@ internal sealed class BoardView(
 
         if (outcome.Reward is { } clearReward)
         {
-            reward.Show(anchor, clearReward, outcome.StarWon);
+            // The session has counted this drop into the streak already.
+            reward.Show(anchor, clearReward, outcome.StarWon, ClearSound.Of(outcome.Placement, session.Combo));
         }
 
         return outcome;

@@ -34,22 +34,12 @@ internal sealed class ClearRewardEffects(
     public int NextSound { get; set; }
 
     /// <summary>Plays the next of the six clear sounds in rotation; a value outside them plays nothing and stays.</summary>
-    public void SoundEat()
-    {
-        var n = NextSound;
-        if (n is < 0 or >= ClearReward.MostLines)
-        {
-            return;
-        }
+    public void SoundEat() => SoundEat(ClearSound.Plain);
 
-        AudioManager.instance.PlaySound(AudioClipType.AC_MATCH_1 + n);
-        NextSound = (n + 1) % ClearReward.MostLines;
-    }
-
-    /// <summary>The reward of a drop that completed lines, shown on <paramref name="anchor"/>.</summary>
-    public void Show(Grid anchor, ClearReward reward, bool starWon)
+    /// <summary>The reward of a drop that completed lines, shown on <paramref name="anchor"/>, its clear sounding as <paramref name="sound"/>.</summary>
+    public void Show(Grid anchor, ClearReward reward, bool starWon, ClearSound sound)
     {
-        SoundEat();
+        SoundEat(sound);
         if (reward.Text is { } text && TextEffectDefine.instance.GetTextEffectSpriteByType(text) is { } picture)
         {
             comboText.Sprite = picture;
@@ -75,6 +65,19 @@ internal sealed class ClearRewardEffects(
         // Hidden first so that a pop-up still on show starts its animation again.
         scorePopupText.GameObject.Hide();
         scorePopupText.GameObject.Show();
+    }
+
+    // The rotation stays the clip's order; the clear's size, streak and place only add to it.
+    private void SoundEat(ClearSound sound)
+    {
+        var n = NextSound;
+        if (n is < 0 or >= ClearReward.MostLines)
+        {
+            return;
+        }
+
+        AudioManager.instance.PlayClear(AudioClipType.AC_MATCH_1 + n, sound);
+        NextSound = (n + 1) % ClearReward.MostLines;
     }
 
     /// <summary>A won star grows on the board, flies to the star counter and is counted there.</summary>

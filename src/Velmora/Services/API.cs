@@ -8,8 +8,9 @@ namespace Velmora.Services;
 /// <summary>
 /// The services bootstrap: it starts analytics and the advertising controller when created,
 /// gives the game its advert operations, and keeps the flag that stops the next return to the
-/// foreground from showing an advert when the game itself sent the player away. The play screen
-/// creates one; creating it publishes it as <see cref="Instance"/>.
+/// foreground from showing an advert when the game itself sent the player away. The player may
+/// switch adverts off: then none is requested or shown, and every advert callback runs at once, as
+/// when none is loaded. The play screen creates one; creating it publishes it as <see cref="Instance"/>.
 /// </summary>
 public sealed class API
 {
@@ -21,21 +22,28 @@ public sealed class API
 
     private readonly Log? log;
     private readonly IAnalytics? analytics;
+    private readonly PlatformKind platform;
+    private bool adsStarted;
 
     /// <summary>A bootstrap with no analytics and no advertising controller: every advert callback runs at once.</summary>
     public API() => Instance = this;
 
-    /// <summary>Starts analytics, then adverts when there are a controller and settings.</summary>
-    public API(ApplicationInfo application, Log log, IAnalytics analytics, AdmobManager? admob, ApiData? data)
+    /// <summary>Starts analytics, then adverts when there are a controller and settings and <paramref name="advertsOn"/>.</summary>
+    public API(ApplicationInfo application, Log log, IAnalytics analytics, AdmobManager? admob, ApiData? data, bool advertsOn = true)
     {
         this.log = log;
         this.analytics = analytics;
+        this.platform = application.Platform;
         Admob = admob;
         Data = data;
+        AdvertsOn = advertsOn;
         Instance = this;
         application.PauseChanged += OnApplicationPause;
         InitAnalytics();
-        InitAds(application.Platform);
+        if (advertsOn)
+        {
+            InitAds();
+        }
     }
 
     public static API Instance { get; private set; } = null!;
@@ -52,6 +60,9 @@ public sealed class API
     /// <summary>The advertising settings, or null when they could not be read.</summary>
     public ApiData? Data { get; }
 
+    /// <summary>The player's switch: false while adverts are off.</summary>
+    public bool AdvertsOn { get; private set; }
+
     /// <summary>True when the game is about to send the player out of the application.</summary>
     public bool IsPauseSystem { get; set; }
 
@@ -62,7 +73,7 @@ public sealed class API
     /// Builds the advertising controller on <paramref name="holder"/> when the settings can be
     /// read and there is a network, then creates the bootstrap, which starts analytics and adverts.
     /// </summary>
-    public static API Start(EngineContext engine, GameServices services, GameObject holder)
+    public static API Start(EngineContext engine, GameServices services, GameObject holder, bool advertsOn = true)
     {
         AdmobManager? admob = null;
         ApiData? data = null;
@@ -75,13 +86,13 @@ public sealed class API
             }
         }
 
-        return new API(engine.Application, engine.Log, services.Analytics, admob, data);
+        return new API(engine.Application, engine.Log, services.Analytics, admob, data, advertsOn);
     }
 
     /// <summary>Shows a full-screen advert if one is ready; the callback runs after it closes, or at once when none is ready.</summary>
     public void ShowFull(Action? closedCallback)
     {
-        if (Admob is null)
+        if (Admob is null || !AdvertsOn)
         {
             closedCallback?.Invoke();
             return;
@@ -93,7 +104,7 @@ public sealed class API
     /// <summary>Shows the rewarded advert; the callback runs after a rewarded showing closes, or at once when none is ready.</summary>
     public void ShowVideo(Action? rewardedCallback)
     {
-        if (Admob is null)
+        if (Admob is null || !AdvertsOn)
         {
             rewardedCallback?.Invoke();
             return;
@@ -105,7 +116,11 @@ public sealed class API
     /// <summary>Shows the banner and lets the screen fit make room for it.</summary>
     public void ShowBanner()
     {
-        Admob?.ShowBanner();
+        if (AdvertsOn)
+        {
+            Admob?.ShowBanner();
+        }
+
         BannerShown?.Invoke();
     }
 
@@ -113,7 +128,35 @@ public sealed class API
     public void HideBanner() => Admob?.HideBanner();
 
     /// <summary>The banner's height in pixels; 0 while there is no banner.</summary>
-    public float GetBannerHeight() => Admob?.BannerHeight ?? 0;
+    public float GetBannerHeight() => AdvertsOn ? Admob?.BannerHeight ?? 0 : 0;
+
+    /// <summary>
+    /// Follows the player's switch. Off drops the banner and the full-screen advert at once; on
+    /// starts adverts then, or requests them again, and the screen fit makes room for the banner.
+    /// </summary>
+    public void SetAdverts(bool on)
+    {
+        if (on == AdvertsOn)
+        {
+            return;
+        }
+
+        AdvertsOn = on;
+        if (!on)
+        {
+            Admob?.Stop();
+        }
+        else if (adsStarted)
+        {
+            Admob!.Resume();
+        }
+        else
+        {
+            InitAds();
+        }
+
+        BannerShown?.Invoke();
+    }
 
     // A player who declined collection gets none of it: no check, no fix, no event.
     private void InitAnalytics()
@@ -162,13 +205,14 @@ public sealed class API
         analytics.SetUserId(UserId);
     }
 
-    private void InitAds(PlatformKind platform)
+    private void InitAds()
     {
         if (Admob is null || Data is null)
         {
             return;
         }
 
+        adsStarted = true;
         var infor = platform == PlatformKind.IPhone ? Data.IosInfor : Data.AndroidInfor;
         Admob.Init(infor.Admob);
     }

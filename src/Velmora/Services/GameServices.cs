@@ -39,7 +39,7 @@ public sealed class GameServices : IDisposable
             leaderboardServer is null
                 ? new EmbeddedLeaderboard(dataFolder, [GPGSIds.leaderboard_highscore])
                 : new HttpLeaderboardBackend(leaderboardServer),
-            new IdentityFile(dataFolder, leaderboardServer?.ToString() ?? EmbeddedLeaderboard.FileName),
+            new IdentityFile(dataFolder, leaderboardServer?.ToString() ?? EmbeddedLeaderboard.FileName, log).CheckReadable(),
             new ThreadPoolWork(),
             log,
             GPGSIds.leaderboard_highscore),

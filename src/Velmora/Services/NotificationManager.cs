@@ -64,7 +64,8 @@ public sealed class NotificationManager : Component
     /// <summary>
     /// The reminders <see cref="PushNotification"/> sends at <paramref name="now"/>: position
     /// <c>i</c> fires <c>i + 1</c> days later at 19 hours and the minutes and seconds of
-    /// <paramref name="now"/>, with the text of the weekday it fires on.
+    /// <paramref name="now"/>, with the text of the weekday it fires on. None falls after the
+    /// last moment a date can hold.
     /// </summary>
     public static IReadOnlyList<Notification> Reminders(DateTime now, string title, IReadOnlyList<string> texts)
     {
@@ -75,6 +76,12 @@ public sealed class NotificationManager : Component
         var h = 43;
         for (var i = 0; i < texts.Count; i++)
         {
+            // The calendar ends with the year 9999: a clock in its last week has fewer evenings left.
+            if (DateTime.MaxValue - now < TimeSpan.FromHours(h - now.Hour))
+            {
+                break;
+            }
+
             // Wall-clock arithmetic: 19:mm:ss local on the day i + 1 after today.
             var fireTime = now.AddHours(h - now.Hour);
             reminders.Add(new Notification(title, texts[d], SmallIcon, LargeIcon, fireTime, RepeatInterval));

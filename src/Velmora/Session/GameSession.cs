@@ -1,3 +1,4 @@
+using System.Globalization;
 using Velmora.Board;
 using Velmora.Data;
 using Velmora.Engine.Platform;
@@ -45,6 +46,9 @@ public sealed class GameSession
     /// <summary>The preferences key of the last finished game's record, kept for watching it again: Base64 of its binary form.</summary>
     public const string LastGameRecordKey = "lastGameRecord";
 
+    /// <summary>The preferences key of the game in progress's <see cref="GameKey"/>, beside the saved record: what its statistics line is keyed by.</summary>
+    public const string StatisticsKey = "statisticsKey";
+
     private readonly GameManager store;
     private GameRandom random;
     private readonly Offer[] offers = new Offer[SlotCount];
@@ -64,6 +68,10 @@ public sealed class GameSession
     // The seed of a restored game whose record replays to a game already over (a kill came
     // between its end and its empty save): it ends again at once under that seed.
     private int? restoredOverSeed;
+
+    // The game in play's key, kept with every save of it; null until it is first needed.
+    private GameKey? gameKey;
+    private long keysGiven;
 
     // The player's game, put aside while a recorded game is watched on the same screen.
     private PlayerGame? putAside;
@@ -144,6 +152,9 @@ public sealed class GameSession
     /// <summary>The game in play's longest run of drops in a row that cleared lines.</summary>
     public int LongestCombo { get; private set; }
 
+    /// <summary>The game in play's key (the ended one's, until the next starts): the one its saves hold, or a new one when it has none yet.</summary>
+    public GameKey Key => gameKey ??= NewKey(keysGiven);
+
     /// <summary>Set once no offered piece fits; a lost game is saved empty, a recorded one raises <see cref="GameRecorded"/>, and every one <see cref="GameEnded"/>.</summary>
     public bool IsOver
     {
@@ -163,9 +174,23 @@ public sealed class GameSession
                 GameRecorded?.Invoke(record);
             }
 
-            GameEnded?.Invoke(new GameTotals(score, LinesCleared, PiecesPlaced, LongestCombo, Record?.Seed ?? restoredOverSeed));
+            GameEnded?.Invoke(Totals);
         }
     }
+
+    /// <summary>
+    /// Ends the player's game in play unfinished (a restart): <see cref="GameEnded"/> counts it as
+    /// a lost game would be, unless nothing was scored in it. The caller starts the next game.
+    /// </summary>
+    public void Abandon()
+    {
+        if (!over && !IsWatching && score > 0)
+        {
+            GameEnded?.Invoke(Totals);
+        }
+    }
+
+    private GameTotals Totals => new(score, LinesCleared, PiecesPlaced, LongestCombo, Record?.Seed ?? restoredOverSeed);
 
     /// <summary>The piece colours in the order the slots take them, reshuffled at each deal.</summary>
     public List<BlockColor> SlotColors { get; } = [.. Dealing.FirstSlotColors];
@@ -254,13 +279,13 @@ public sealed class GameSession
 
         var earned = DropScore.Of(placement, Combo);
         StarPoints += earned.CellPoints;
-        Score += earned.CellPoints;
+        Score = Counter.Add(score, earned.CellPoints);
         var starWon = false;
         if (earned.Reward is not null)
         {
             StarPoints += earned.Bonus;
             starWon = StarPoints > StarPointsPerStar;
-            Score += earned.Bonus;
+            Score = Counter.Add(score, earned.Bonus);
             dropSaveDue = true;
         }
 
@@ -315,7 +340,7 @@ public sealed class GameSession
             return record.Star;
         }
 
-        record.Star += StarPoints / StarPointsPerStar;
+        record.Star = Counter.Add(record.Star, StarPoints / StarPointsPerStar);
         StarPoints %= StarPointsPerStar;
         return record.Star;
     }
@@ -327,6 +352,15 @@ public sealed class GameSession
         Score = record.currentScore;
         BestScore = record.bestScore;
         ResumeRecord();
+
+        // A game saved before games had a key is named by what the save holds of it (the load may
+        // stamp the save anew, so not its time), so that the same save restored again after a kill
+        // names the same game. An empty save holds no game: the one played from it is new, and
+        // named when first saved or ended.
+        var saved = Board.Occupied;
+        gameKey = GameKey.TryParse(store.Engine.Preferences.GetString(StatisticsKey), out var stored) ? stored
+            : record.currentScore > 0 || saved != 0 ? GameKey.New(record.date ^ (long)saved, record.currentScore)
+            : null;
     }
 
     /// <summary>
@@ -381,7 +415,25 @@ public sealed class GameSession
     /// <summary>The record of the last finished game, kept beside the save; null when there is none that reads.</summary>
     public GameRecord? LastGameRecord() => ReadRecord(LastGameRecordKey);
 
-    private GameRecord? ReadRecord(string key) => GameRecord.FromBase64(store.Engine.Preferences.GetString(key));
+    // A stored record that does not read is dropped with one line; the game it belonged to goes on unrecorded.
+    private GameRecord? ReadRecord(string key)
+    {
+        var preferences = store.Engine.Preferences;
+        var text = preferences.GetString(key);
+        if (text.Length == 0)
+        {
+            return null;
+        }
+
+        var record = GameRecord.FromBase64(text);
+        if (record is null)
+        {
+            store.Engine.Log.Info($"saved game: {key} of {text.Length.ToString(CultureInfo.InvariantCulture)} characters is not a game record: dropped");
+            preferences.DeleteKey(key);
+        }
+
+        return record;
+    }
 
     /// <summary>Lays out the blocks of <paramref name="board"/> outright (a tutorial step, a restored game): nothing is left clearing, and empty cells keep their last colour.</summary>
     public void LayOut(BoardState board)
@@ -410,6 +462,7 @@ public sealed class GameSession
     {
         var seed = random.Range(0, int.MaxValue);
         random.Reseed(seed);
+        gameKey = NewKey(seed);
         ResetForGame();
         Record = new GameRecord(seed, Catalogue.RulesVersion());
         GameStarted?.Invoke();
@@ -428,7 +481,7 @@ public sealed class GameSession
         }
 
         putAside = new PlayerGame(
-            Board.Copy(), clearing, score, Combo, StarPoints, over, [.. offers], [.. SlotColors], random, Record, resumed, dropSaveDue, Catalogue.ScoreLevel);
+            Board.Copy(), clearing, score, Combo, StarPoints, over, [.. offers], [.. SlotColors], random, Record, resumed, dropSaveDue, Catalogue.ScoreLevel, gameKey);
         random = new GameRandom(record.Seed);
         watched = record;
         watchedMoves = 0;
@@ -462,6 +515,7 @@ public sealed class GameSession
         Record = player.Record;
         resumed = player.Resumed;
         dropSaveDue = player.DropSaveDue;
+        gameKey = player.Key;
         droppedMove = null;
         Catalogue.LoadLevel(player.ScoreLevel);
     }
@@ -516,6 +570,7 @@ public sealed class GameSession
         if (IsOver)
         {
             record.ClearGameInProgress();
+            preferences.DeleteKey(StatisticsKey);
             if (Record is { } finished)
             {
                 preferences.SetString(LastGameRecordKey, Convert.ToBase64String(finished.ToBytes()));
@@ -527,8 +582,11 @@ public sealed class GameSession
 
             preferences.DeleteKey(GameRecordKey);
             store.Save();
+            preferences.ForceToDisk();
             return;
         }
+
+        preferences.SetString(StatisticsKey, Key.ToString());
 
         if (Record is { } game)
         {
@@ -553,6 +611,12 @@ public sealed class GameSession
         store.Save();
     }
 
+    private GameKey NewKey(long salt)
+    {
+        keysGiven++;
+        return GameKey.New(store.Engine.WallClock.Now.Ticks, salt + (keysGiven << 32));
+    }
+
     private sealed record PlayerGame(
         BoardState Board,
         ulong Clearing,
@@ -566,5 +630,6 @@ public sealed class GameSession
         GameRecord? Record,
         ReplayEnd? Resumed,
         bool DropSaveDue,
-        int ScoreLevel);
+        int ScoreLevel,
+        GameKey? Key);
 }

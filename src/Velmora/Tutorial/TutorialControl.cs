@@ -2,6 +2,7 @@ using Velmora.Board;
 using Velmora.Data;
 using Velmora.Engine.Scenes;
 using Velmora.Engine.Timing;
+using Velmora.Engine.Ui;
 using Velmora.Play;
 using Velmora.Session;
 
@@ -9,11 +10,25 @@ namespace Velmora.Tutorial;
 
 /// <summary>
 /// Runs the guided first game: three scripted moves, each laid out one second after the move
-/// before it counted. The drop handling raises <see cref="count"/> when a drop on the target
-/// cell clears a line; this sequence only watches it and lays out the next step.
+/// before it counted, with a line that says what to do. The drop handling raises
+/// <see cref="count"/> when a drop on the target cell clears a line; this sequence only watches
+/// it and lays out the next step. At the end the line says it is the player's turn, a moment.
 /// </summary>
 public sealed class TutorialControl : Component, ITutorialGuide
 {
+    /// <summary>What each step asks, in order; a script with more steps repeats the last.</summary>
+    public static readonly IReadOnlyList<string> StepLines =
+    [
+        "Drag the piece onto the glowing cells",
+        "Fill a row or a column to clear it",
+        "Clear lines to score and earn stars",
+    ];
+
+    public const string YourTurnLine = "Your turn! Place pieces anywhere";
+
+    /// <summary>Game seconds the your-turn line stays.</summary>
+    public const float YourTurnSeconds = 2.5f;
+
     /// <summary>Steps of the script that are played.</summary>
     public const int StepCount = 3;
 
@@ -24,6 +39,10 @@ public sealed class TutorialControl : Component, ITutorialGuide
 
     public bool isShowingTutorial;
     public TutorialHand tutorialHand = null!;
+
+    /// <summary>The strip that holds the line, and the line; none in a tutorial built without words.</summary>
+    public GameObject? caption;
+    public Text? tCaption;
     public int count;
     public Grid? tutorialGridPos;
 
@@ -49,6 +68,7 @@ public sealed class TutorialControl : Component, ITutorialGuide
     {
         isShowingTutorial = false;
         tutorialHand.GameObject.Hide();
+        caption?.Hide();
     }
 
     // The count for which the board was last laid out.
@@ -147,9 +167,31 @@ public sealed class TutorialControl : Component, ITutorialGuide
             }
 
             LayOut(GameManager.instance.listTutorial[count]);
+            Say(StepLines[Math.Min(count, StepLines.Count - 1)]);
         }
 
         isShowingTutorial = false;
         tutorialHand.GameObject.Hide();
+
+        // Dismissed meanwhile (a watch), the line stays away.
+        if (caption is not { ActiveSelf: true })
+        {
+            yield break;
+        }
+
+        Say(YourTurnLine);
+        yield return Wait.ForSeconds(YourTurnSeconds);
+        caption.Hide();
+    }
+
+    private void Say(string line)
+    {
+        if (caption is null || tCaption is null)
+        {
+            return;
+        }
+
+        tCaption.Value = line;
+        caption.Show();
     }
 }

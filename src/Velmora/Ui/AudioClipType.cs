@@ -1,6 +1,9 @@
 namespace Velmora.Ui;
 
-/// <summary>Every sound of the game, by id.</summary>
+/// <summary>
+/// Every sound of the game, by id. After the first 39 come the layers that make a clear grow: one
+/// for each line count from two to six, one for each step of a streak, and the game-over sting.
+/// </summary>
 public enum AudioClipType
 {
     AC_MAIN_MUSIC = 0,
@@ -42,4 +45,14 @@ public enum AudioClipType
     ActiveStarActionPhase = 36,
     StarActiveGamePlay = 37,
     Popip_star3 = 38,
+    AC_CLEAR_LINES_2 = 39,
+    AC_CLEAR_LINES_3 = 40,
+    AC_CLEAR_LINES_4 = 41,
+    AC_CLEAR_LINES_5 = 42,
+    AC_CLEAR_LINES_6 = 43,
+    AC_CLEAR_COMBO_1 = 44,
+    AC_CLEAR_COMBO_2 = 45,
+    AC_CLEAR_COMBO_3 = 46,
+    AC_CLEAR_COMBO_4 = 47,
+    AC_GAME_OVER_STING = 48,
 }

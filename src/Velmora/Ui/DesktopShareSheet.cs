@@ -5,12 +5,14 @@ using Velmora.Services;
 namespace Velmora.Ui;
 
 /// <summary>
-/// The desktop's share sheet: a desktop has no app chooser, so the sheet names the file and
-/// offers to open the folder that holds it, from where the player can share it.
+/// The desktop's share sheet: a desktop has no app chooser, so the sheet says the picture was
+/// saved, names the file and offers to open the folder that holds it, from where the player can
+/// share it. The chooser's title is for a system that has one; this sheet keeps its own.
 /// </summary>
 public sealed class DesktopShareSheet : Component, IShareSheet
 {
-    public Text tTitle = null!;
+    public const string Title = "Picture saved";
+
     public Text tFile = null!;
 
     /// <summary>The folder of the file last offered.</summary>
@@ -18,7 +20,6 @@ public sealed class DesktopShareSheet : Component, IShareSheet
 
     public void Share(string text, string filePath, string mimeType, string chooserTitle)
     {
-        tTitle.Value = chooserTitle;
         tFile.Value = text + ": " + Path.GetFileName(filePath);
         Folder = Path.GetDirectoryName(Path.GetFullPath(filePath)) ?? "";
         GameObject.Show();

@@ -21,6 +21,8 @@ public sealed class HouseAdverts : Component
     /// <summary>Real seconds before the full-screen card's close button appears.</summary>
     public const float CloseDelaySeconds = 2;
 
+    public const string FullShownLine = "full-screen advert shown: ";
+
     /// <summary>Real seconds the rewarded card runs before it grants the reward.</summary>
     public const int RewardSeconds = 5;
 
@@ -36,6 +38,7 @@ public sealed class HouseAdverts : Component
     public CardView rewarded = null!;
 
     private HouseBanner? bannerShown;
+    private float bannerHeightShown;
     private HouseAdvert? fullShown;
     private double fullShownAt;
     private double rewardedShownAt;
@@ -98,10 +101,12 @@ public sealed class HouseAdverts : Component
             return;
         }
 
-        if (current != bannerShown)
+        // Laid out again when the window's size changes what its pixels are in canvas units.
+        var height = current.HeightInPixels * UiManager.Instance.sizeScale;
+        if (current != bannerShown || height != bannerHeightShown)
         {
             bannerShown = current;
-            var height = current.HeightInPixels * UiManager.Instance.sizeScale;
+            bannerHeightShown = height;
             banner.Show(current.Card!, Picture(current.Card!), height);
         }
     }
@@ -113,6 +118,9 @@ public sealed class HouseAdverts : Component
         {
             fullShown = showing;
             fullShownAt = Engine.Clock.RealTime;
+
+            // The network reports loads and closes but not showings: the log tells when one covered the game.
+            Engine.Log.Info(FullShownLine + showing.Card!.Card.Title);
             full.Show(showing.Card!, Picture(showing.Card!));
             full.Close.GameObject.Hide();
         }
@@ -153,8 +161,10 @@ public sealed class HouseAdverts : Component
         }
     }
 
+    // The closing click, as every other close makes.
     private void CloseFull()
     {
+        AudioManager.instance.PlaySound(AudioClipType.AC_ButtonClose);
         full.Root.Hide();
         var advert = fullShown;
         fullShown = null;
@@ -163,6 +173,7 @@ public sealed class HouseAdverts : Component
 
     private void CloseRewarded()
     {
+        AudioManager.instance.PlaySound(AudioClipType.AC_ButtonClose);
         rewarded.Root.Hide();
         network.RewardedAd.Close();
     }
@@ -240,7 +251,7 @@ public sealed class HouseAdverts : Component
             button = UiBuilder.TextButton(card, "Action", assets, "button_green", action, new Vector2(0, -340), new Vector2(600, 150));
         }
 
-        var close = UiBuilder.RoundButton(card, "Close", assets, "icon_close", UiBuilder.RoundGrey, Vector2.One, new Vector2(-40, -40), 110);
+        var close = UiBuilder.BackOf(UiBuilder.RoundButton(card, "Close", assets, "icon_close", UiBuilder.RoundGrey, Vector2.One, new Vector2(-40, -40), 110));
 
         var tag = UiBuilder.Picture(card, "Tag", assets["chip"]);
         tag.RaycastTarget = false;

@@ -75,6 +75,9 @@ public sealed class LeaderboardManager
         client.ShowLeaderboardUI(LeaderboardId);
     }
 
+    /// <summary>Reads the open leaderboard's top rows, or the rows round the player, afresh.</summary>
+    public void ShowView(LeaderboardStart start) => client.ShowLeaderboardUI(LeaderboardId, start);
+
     /// <summary>Posts <paramref name="score"/> when the player is signed in; a success may open the leaderboard.</summary>
     public void OnAddScoreToLeaderBoard(long score, bool isShowLeaderboardAfterSuccess)
     {

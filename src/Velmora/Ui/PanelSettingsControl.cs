@@ -9,7 +9,7 @@ namespace Velmora.Ui;
 /// <summary>
 /// The settings panel over the pause panel: the sound switch (the same saved value as the pause
 /// panel's), the music and effects volumes in steps, fullscreen, colour-blind symbols, reduced
-/// motion and the daily reminders. Each change is saved at once in the player's settings file.
+/// motion, the daily reminders and the adverts. Each change is saved at once in the player's settings file.
 /// </summary>
 public sealed class PanelSettingsControl : Component
 {
@@ -29,6 +29,7 @@ public sealed class PanelSettingsControl : Component
     public Animator AnimatorSymbols = null!;
     public Animator AnimatorMotion = null!;
     public Animator AnimatorReminders = null!;
+    public Animator AnimatorAdverts = null!;
     public Image[] MusicPips = [];
     public Image[] EffectsPips = [];
 
@@ -58,6 +59,8 @@ public sealed class PanelSettingsControl : Component
 
     public void ButtonReminders() => Flip(AnimatorReminders, !Settings.Reminders, s => s.Reminders = !s.Reminders);
 
+    public void ButtonAdverts() => Flip(AnimatorAdverts, !Settings.Adverts, s => s.Adverts = !s.Adverts);
+
     public void ButtonClose()
     {
         AudioManager.instance.PlaySound(AudioClipType.AC_ButtonClose);
@@ -81,6 +84,7 @@ public sealed class PanelSettingsControl : Component
         Show(AnimatorSymbols, Settings.ColourBlindSymbols);
         Show(AnimatorMotion, Settings.ReducedMotion);
         Show(AnimatorReminders, Settings.Reminders);
+        Show(AnimatorAdverts, Settings.Adverts);
         ShowVolume(MusicPips, Settings.MusicVolume);
         ShowVolume(EffectsPips, Settings.EffectsVolume);
     }

@@ -6,7 +6,7 @@ namespace Velmora.Ui;
 
 /// <summary>
 /// Puts the player's settings into effect: the panels' motion when the screen starts, and each
-/// change as it is made (volumes, reduced motion, the reminders). The reminders are scheduled
+/// change as it is made (volumes, reduced motion, the adverts, the reminders). The reminders are scheduled
 /// again only when their own setting changes. The window follows the settings panel's switch
 /// itself, as it follows the window keys; the blocks' symbols follow the settings in the colour
 /// table.
@@ -30,6 +30,7 @@ public sealed class PlayerSettingsControl : Component
     {
         AudioManager.instance.ApplyVolumes();
         PanelMotion.ApplyAll(Engine.Scene, settings.ReducedMotion);
+        API.Instance.SetAdverts(settings.Adverts);
         if (settings.Reminders != remindersOn)
         {
             remindersOn = settings.Reminders;

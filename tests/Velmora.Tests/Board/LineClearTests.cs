@@ -342,7 +342,7 @@ public class LineClearTests
 
         Assert.False(board.Control.textEffectRender.GameObject.ActiveSelf);
         Assert.Equal(11, board.Control.Score);
-        Assert.Equal(["AC_BatDauChoi", "AC_MATCH_1"], board.World.SoundsPlayed);
+        Assert.Equal(["AC_BatDauChoi", "AC_MATCH_1", "AC_CLEAR_COMBO_1"], board.World.SoundsPlayed);
     }
 
     [Fact]
@@ -465,13 +465,13 @@ public class LineClearTests
     }
 
     [Fact]
-    public void A_placement_completing_two_lines_plays_one_clear_sound()
+    public void A_placement_completing_two_lines_plays_one_clear_sound_in_rotation_with_the_two_line_layer()
     {
         var board = BoardFixture.FromRows(CrossAt33);
 
         board.Place(OneCell, 3, 3);
 
-        Assert.Equal(["AC_BatDauChoi", "AC_MATCH_1"], board.World.SoundsPlayed);
+        Assert.Equal(["AC_BatDauChoi", "AC_MATCH_1", "AC_CLEAR_LINES_2"], board.World.SoundsPlayed);
     }
 
     private static List<BreakBurst> Bursts(BoardFixture board) =>

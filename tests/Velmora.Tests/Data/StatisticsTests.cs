@@ -46,6 +46,127 @@ public sealed class StatisticsTests : IDisposable
         Assert.Equal(lines, statistics.TotalLines);
     }
 
+    // Each game is "name/score"; a name ends with "~" and a count when only that many characters
+    // of its line reach the file (a kill or a full disk in the middle of the write), and "|" is a
+    // restart. A game of the same name is the same game ended again: its save still held it
+    // after a kill, or after an empty save that failed on a full disk.
+    public static TheoryData<string, string, int, int> Ends => new()
+    {
+        { "killed before the line was written: it ends once, after the restart", "| a/40", 1, 40 },
+        { "killed in the middle of the line: it ends again after the restart", "a~1/40 | a/45", 1, 45 },
+        { "killed halfway through the line", "b/90 a~30/40 | a/45", 2, 135 },
+        { "killed after the line, before the empty save: the end again replaces it", "a/40 | a/45", 1, 45 },
+        { "its empty save failed, other games came, then it ended again from the old save", "a/40 b/70 | a/40", 2, 110 },
+        { "the same, the later end without a restart", "a/40 b/70 a/40", 2, 110 },
+        { "a line torn by a full disk, then the next game of the same run", "a/40 b~25/70 c/10 |", 2, 50 },
+        { "torn twice over two runs", "a/40 b~25/70 | c~12/10 | d/5", 2, 45 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Ends))]
+    public void A_game_counts_once_however_a_kill_or_a_failed_write_falls(string description, string script, int played, int totalScore)
+    {
+        var store = Open();
+        var keys = new Dictionary<string, GameKey>();
+        foreach (var step in script.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+        {
+            if (step == "|")
+            {
+                store = Open();
+                continue;
+            }
+
+            var (name, score) = (step.Split('/')[0], int.Parse(step.Split('/')[1]));
+            var torn = name.Split('~');
+            var key = keys.TryGetValue(torn[0], out var known) ? known : keys[torn[0]] = new GameKey((ulong)(keys.Count + 1) * 0x9E3779B97F4A7C15UL);
+            var game = new FinishedGame(Day, score, 1, 5, 0, 0, 30, null, key);
+            if (torn.Length == 1)
+            {
+                store.Record(game);
+            }
+            else
+            {
+                // What a write stopped part-way leaves; the game itself was not counted.
+                _ = store.Totals;
+                File.AppendAllText(FilePath, (File.Exists(FilePath) ? "" : StatisticsStore.Header + "\n") + StatisticsStore.Line(game)[..int.Parse(torn[1])]);
+            }
+        }
+
+        var final = Open().Totals;
+        Assert.True(played == final.GamesPlayed, description);
+        Assert.Equal(totalScore, (long)Math.Round(final.AverageScore * final.GamesPlayed));
+        Assert.DoesNotContain(logLines.Lines, static line => line.Contains("is damaged", StringComparison.Ordinal));
+        Assert.EndsWith("\n", File.ReadAllText(FilePath), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Lines_written_before_games_had_an_id_still_read_beside_new_ones()
+    {
+        var old = new[]
+        {
+            new FinishedGame(Day, 100, 2, 9, 1, 0, 30, 7),
+            new FinishedGame(Day, 80, 1, 7, 0, 0, 25, 7),
+            new FinishedGame(Day, 60, 1, 5, 0, 0, 20, null),
+            new FinishedGame(Day, 50, 1, 5, 0, 0, 20, 9),
+        };
+        File.WriteAllText(FilePath, StatisticsStore.Header + "\n" + string.Concat(old.Select(StatisticsStore.Line)));
+        Assert.Equal(9, StatisticsStore.Line(old[0]).Split(' ').Length);
+
+        // The game of the last old line, ended again by the new version after a kill.
+        var store = Open();
+        store.Record(new FinishedGame(Day, 300, 4, 20, 1, 0, 60, 9, new GameKey(42)));
+        store.Record(new FinishedGame(Day, 20, 0, 4, 0, 0, 10, 9, new GameKey(43)));
+
+        // And once more, from a save whose empty save failed: counted already.
+        store.Record(new FinishedGame(Day, 300, 4, 20, 1, 0, 60, 9, new GameKey(42)));
+        var totals = Open().Totals;
+
+        // The old rule after old lines: the same seed just after is the same game ended again.
+        Assert.Equal(4, totals.GamesPlayed);
+        Assert.Equal(300, totals.BestScore);
+        Assert.Equal(80 + 60 + 300 + 20, (int)Math.Round(totals.AverageScore * totals.GamesPlayed));
+        Assert.Equal(new GameKey(43), totals.Last!.Value.Key);
+        Assert.Empty(logLines.Lines);
+    }
+
+    // The immutable flag holds even for root: the fresh copy cannot replace the damaged file.
+    [Fact]
+    public void A_damaged_file_whose_fresh_copy_cannot_be_written_stays_whole_with_every_game()
+    {
+        var store = Open();
+        foreach (var score in new[] { 100, 250, 400 })
+        {
+            store.Record(new FinishedGame(Day, score, 2, 10, 1, 0, 30, null, new GameKey((ulong)score)));
+        }
+
+        var damaged = File.ReadAllText(FilePath).Replace(" 250 ", " 950 ", StringComparison.Ordinal);
+        File.WriteAllText(FilePath, damaged);
+        if (!SetImmutable(true))
+        {
+            return;
+        }
+
+        StatisticsStore stuck;
+        try
+        {
+            stuck = Open();
+            Assert.Equal(2, stuck.Totals.GamesPlayed);
+        }
+        finally
+        {
+            SetImmutable(false);
+        }
+
+        Assert.Equal(damaged, File.ReadAllText(FilePath));
+        Assert.Empty(AsideFiles());
+        Assert.Contains("cannot be written afresh", Assert.Single(logLines.Lines), StringComparison.Ordinal);
+
+        // Once it can be written, the next start sets it aside and keeps its readable games.
+        Assert.Equal(2, Open().Totals.GamesPlayed);
+        Assert.Equal(damaged, File.ReadAllText(Assert.Single(AsideFiles())));
+        Assert.Equal(2, Open().Totals.GamesPlayed);
+    }
+
     [Theory]
     [InlineData(3)]
     [InlineData(GameStatistics.ChartGames)]
@@ -233,6 +354,20 @@ public sealed class StatisticsTests : IDisposable
     {
         Assert.True(StatisticsStore.Parse(line) is null, description);
         Assert.NotNull(StatisticsStore.Parse(StatisticsStore.Line(new FinishedGame(Day, 10, 1, 2, 0, 0, 5, 7)).TrimEnd('\n')));
+    }
+
+    private bool SetImmutable(bool on)
+    {
+        try
+        {
+            using var chattr = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("chattr", [on ? "+i" : "-i", FilePath]) { RedirectStandardError = true });
+            chattr!.WaitForExit();
+            return chattr.ExitCode == 0;
+        }
+        catch (System.ComponentModel.Win32Exception)
+        {
+            return false;
+        }
     }
 
     private StatisticsStore Open() => StatisticsStore.Open(folder.FullName, log, new FixedWallClock(Day));

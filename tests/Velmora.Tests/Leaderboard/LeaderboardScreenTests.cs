@@ -117,6 +117,75 @@ public class LeaderboardScreenTests
     }
 
     [Fact]
+    public async Task Top_reaches_rank_1_past_the_rows_round_the_player_me_comes_back_and_the_keys_scroll_and_switch()
+    {
+        using var game = ScreenGame.Start();
+        var player = await game.SeedAsync(players: 110, playerScore: 5);
+        game.Client.Authenticate(false, (_, _) => { });
+        game.World.Step(2);
+        game.Client.ShowLeaderboardUI(LeaderboardFixture.Board);
+        game.World.Step(2);
+
+        var board = game.Board;
+        Assert.Equal(LeaderboardView.Me, board.View);
+        Assert.DoesNotContain(board.Rows, r => r.Rank == 1);
+        game.World.Host.TurnWheel(100);
+        game.World.Step();
+        Assert.NotEqual(1, board.Rows[board.FirstShown].Rank);
+
+        board.bTop.Click();
+        game.World.Step(2);
+        Assert.Equal(LeaderboardView.Top, board.View);
+        Assert.Equal(0, board.FirstShown);
+        Assert.Equal(1, board.Rows[0].Rank);
+
+        // A row down, a page down, a row back up.
+        game.World.Host.PressKey(EditKey.Down);
+        game.World.Step();
+        game.World.Host.PressKey(EditKey.Right);
+        game.World.Step();
+        game.World.Host.PressKey(EditKey.Up);
+        game.World.Step();
+        Assert.Equal(LeaderboardScreen.VisibleRows - 1, board.FirstShown);
+
+        game.World.Host.PressKey(EditKey.Tab);
+        game.World.Step(2);
+        Assert.Equal(LeaderboardView.Me, board.View);
+        Assert.Contains(board.Slots, slot => slot.IsPlayer);
+        Assert.Contains(board.Rows, r => r.PlayerId == player.PlayerId);
+    }
+
+    public static TheoryData<string> WaysIn => ["pause panel", "top bar"];
+
+    [Theory]
+    [MemberData(nameof(WaysIn))]
+    public void The_leaderboard_opens_from_the_pause_panel_and_from_the_best_score_in_the_top_bar(string wayIn)
+    {
+        using var game = ScreenGame.Start();
+        var play = Velmora.Play.GameplayControl.instance;
+        if (wayIn == "pause panel")
+        {
+            play.OpenPausePanel();
+            game.World.StepSeconds(1);
+            play.PausePopup.GetComponent<PanelPauseControl>()!.ButtonLeaderboard();
+        }
+        else
+        {
+            game.World.StepSeconds(1);
+            var chip = play.Engine.Scene.Find("PlayScreen/Canvas/ScreenView/TopBar/Bar/Best")!.GetComponent<Velmora.Engine.Ui.Widget>()!;
+            game.World.Host.PressScreen(chip.DrawnPivot);
+            game.World.Step();
+            game.World.Host.Release();
+        }
+
+        game.World.Step(3);
+
+        // Signed out, the sign-in comes first, over the board it opens.
+        Assert.Equal(SignInScreen.Stage.AskingName, game.SignIn.CurrentStage);
+        Assert.True(game.Board.GameObject.ActiveSelf);
+    }
+
+    [Fact]
     public async Task An_empty_board_and_an_unreachable_service_each_show_their_line_and_the_last_rows_stay()
     {
         using var game = ScreenGame.Start();

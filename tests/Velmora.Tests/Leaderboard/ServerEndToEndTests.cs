@@ -79,16 +79,16 @@ public class ServerEndToEndTests
         var player = await server.SignInAsync("Ada");
         var other = await server.SignInAsync("Bea");
 
-        var statuses = new List<HttpStatusCode>();
+        var statuses = new List<(HttpStatusCode, bool RetryAfter)>();
         for (var score = 1; score <= 5; score++)
         {
             using var response = await server.ReportAsync(player.Token, ServerFixture.Board, $"{{\"score\":{score * 10}}}");
-            statuses.Add(response.StatusCode);
+            statuses.Add((response.StatusCode, response.Headers.RetryAfter?.Delta is { TotalSeconds: >= 1 and <= 60 }));
         }
 
         using var otherPlayer = await server.ReportAsync(other.Token, ServerFixture.Board, "{\"score\":5}");
 
-        Assert.Equal([HttpStatusCode.OK, HttpStatusCode.OK, HttpStatusCode.OK, HttpStatusCode.TooManyRequests, HttpStatusCode.TooManyRequests], statuses);
+        Assert.Equal([(HttpStatusCode.OK, false), (HttpStatusCode.OK, false), (HttpStatusCode.OK, false), (HttpStatusCode.TooManyRequests, true), (HttpStatusCode.TooManyRequests, true)], statuses);
         Assert.Equal(HttpStatusCode.OK, otherPlayer.StatusCode);
         Assert.Equal(30, (await server.TopAsync(ScoreList.All)).Rows.Single(r => r.PlayerId == player.PlayerId).Score);
     }

@@ -18,37 +18,62 @@ internal sealed class ServerFixture : IAsyncDisposable
     private readonly DirectoryInfo folder;
     private readonly WebApplication app;
 
-    private ServerFixture(DirectoryInfo folder, WebApplication app, Uri address, ConcurrentQueue<string> logLines)
+    private ServerFixture(DirectoryInfo folder, WebApplication app, IReadOnlyList<Uri> addresses, ConcurrentQueue<string> logLines)
     {
         LogLines = logLines;
         this.folder = folder;
         this.app = app;
-        Address = address;
-        Http = new HttpClient { BaseAddress = address };
+        Addresses = addresses;
+        Http = new HttpClient { BaseAddress = Address };
     }
 
-    public Uri Address { get; }
+    /// <summary>The first address the server listens on.</summary>
+    public Uri Address => Addresses[0];
+
+    /// <summary>Every address, in the order of the settings' Urls.</summary>
+    public IReadOnlyList<Uri> Addresses { get; }
+
+    /// <summary>The folder that holds the server's SQLite file.</summary>
+    public string Folder => folder.FullName;
 
     public HttpClient Http { get; }
 
     /// <summary>Every line the server logged, as "level: message".</summary>
     public IReadOnlyCollection<string> LogLines { get; }
 
-    public static async Task<ServerFixture> StartAsync(int reportsPerPlayer = 30, int reportsPerAddress = 120)
+    /// <summary>Starts a server; <paramref name="configure"/> changes its settings after the fixture's, <paramref name="args"/> are its command line.</summary>
+    public static async Task<ServerFixture> StartAsync(int reportsPerPlayer = 30, int reportsPerAddress = 120, Action<ServerSettings>? configure = null, string[]? args = null)
     {
         var lines = new ConcurrentQueue<string>();
         var folder = Directory.CreateTempSubdirectory("velmora-server-");
-        var app = await LeaderboardServer.BuildAsync([], settings =>
+        var app = await LeaderboardServer.BuildAsync(args ?? [], settings =>
         {
             settings.Urls = "http://127.0.0.1:0";
             settings.Boards = [Board];
             settings.SqlitePath = Path.Combine(folder.FullName, "board.db");
             settings.ReportsPerPlayerPerMinute = reportsPerPlayer;
             settings.ReportsPerAddressPerMinute = reportsPerAddress;
+            configure?.Invoke(settings);
         }, logging => logging.AddProvider(new LineLogger(lines)));
         await app.StartAsync();
-        var bound = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.Single();
-        return new ServerFixture(folder, app, new Uri(bound + "/"), lines);
+        var bound = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses;
+        return new ServerFixture(folder, app, [.. bound.Select(a => new Uri(a + "/"))], lines);
+    }
+
+    /// <summary>Waits up to five seconds for a logged line that holds <paramref name="text"/>.</summary>
+    public async Task<string> LineAsync(string text)
+    {
+        for (var waited = 0; waited < 5_000; waited += 20)
+        {
+            if (LogLines.FirstOrDefault(l => l.Contains(text, StringComparison.Ordinal)) is { } line)
+            {
+                return line;
+            }
+
+            await Task.Delay(20);
+        }
+
+        throw new TimeoutException($"no line with \"{text}\" in:\n{string.Join('\n', LogLines)}");
     }
 
     public async Task<SignInReply> SignInAsync(string name)

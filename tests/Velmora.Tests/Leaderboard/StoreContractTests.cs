@@ -11,10 +11,9 @@ public class StoreContractTests
     private static readonly CancellationToken None = CancellationToken.None;
     private static readonly RecordVerifier Verifier = new(KeptRules.OfThisLibrary(new Log()), RecordVerifier.DefaultReplayTimeLimit);
 
-    public static TheoryData<string> Stores => StoreKinds.All;
-
     [Theory]
-    [MemberData(nameof(Stores))]
+    [InlineData("sqlite")]
+    [PostgresStore]
     public async Task A_first_sign_in_creates_a_player_whose_token_signs_in_again_and_a_wrong_token_fails(string kind)
     {
         await using var scratch = await StoreKinds.CreateAsync(kind);
@@ -33,7 +32,8 @@ public class StoreContractTests
     }
 
     [Theory]
-    [MemberData(nameof(Stores))]
+    [InlineData("sqlite")]
+    [PostgresStore]
     public async Task Only_the_best_report_is_kept_and_a_lower_one_still_succeeds(string kind)
     {
         await using var scratch = await StoreKinds.CreateAsync(kind);
@@ -51,7 +51,8 @@ public class StoreContractTests
     }
 
     [Theory]
-    [MemberData(nameof(Stores))]
+    [InlineData("sqlite")]
+    [PostgresStore]
     public async Task Ties_share_a_rank_and_the_next_score_ranks_after_all_of_them(string kind)
     {
         await using var scratch = await StoreKinds.CreateAsync(kind);
@@ -68,7 +69,8 @@ public class StoreContractTests
     }
 
     [Theory]
-    [MemberData(nameof(Stores))]
+    [InlineData("sqlite")]
+    [PostgresStore]
     public async Task The_window_centres_on_the_player_and_slides_to_stay_full_at_either_end(string kind)
     {
         await using var scratch = await StoreKinds.CreateAsync(kind);
@@ -96,7 +98,8 @@ public class StoreContractTests
     }
 
     [Theory]
-    [MemberData(nameof(Stores))]
+    [InlineData("sqlite")]
+    [PostgresStore]
     public async Task A_player_without_a_score_reads_the_top_rows_and_boards_are_kept_apart(string kind)
     {
         await using var scratch = await StoreKinds.CreateAsync(kind);
@@ -113,7 +116,8 @@ public class StoreContractTests
     }
 
     [Theory]
-    [MemberData(nameof(Stores))]
+    [InlineData("sqlite")]
+    [PostgresStore]
     public async Task Concurrent_reports_keep_ranks_consistent(string kind)
     {
         await using var scratch = await StoreKinds.CreateAsync(kind);
@@ -134,7 +138,90 @@ public class StoreContractTests
     }
 
     [Theory]
-    [MemberData(nameof(Stores))]
+    [InlineData("sqlite")]
+    [PostgresStore]
+    public async Task Counts_spread_over_shards_sum_to_a_recount_of_the_scores_and_keep_no_empty_rows(string kind)
+    {
+        await using var scratch = await StoreKinds.CreateAsync(kind);
+        var service = Service(scratch);
+        var players = await Task.WhenAll(Enumerable.Range(0, 40).Select(i => service.SignInAsync(new SignInRequest("Player " + i, null), None)));
+
+        // First scores, then raises that leave their coarse buckets, at once; every other player's raise is verified.
+        await Task.WhenAll(players.Select(async (p, i) =>
+        {
+            await service.ReportAsync(p.Token, Board, 1 + (i % 7), null, None);
+            await scratch.Store.ReportAsync(Board, p.PlayerId, 1_500 + (i * 300), verified: i % 2 == 0, None);
+            await scratch.Store.ReportAsync(Board, p.PlayerId, 2_000_000 + (i % 3), verified: i % 4 == 0, None);
+        }));
+
+        foreach (var (column, counts) in new[] { ("score", "rank_count_shards"), ("verified_score", "verified_rank_count_shards") })
+        {
+            var recount = new List<long[]>();
+            for (var level = 0; level < RankCounts.LevelShifts.Count; level++)
+            {
+                var shift = RankCounts.LevelShifts[level];
+                recount.AddRange(await scratch.QueryAsync(
+                    $"SELECT {level}, {column} >> {shift}, COUNT(*) FROM scores WHERE board = @p0 AND {column} IS NOT NULL GROUP BY {column} >> {shift}", Board));
+            }
+
+            var kept = await scratch.QueryAsync($"SELECT level, bucket, SUM(players) FROM {counts} WHERE board = @p0 GROUP BY level, bucket HAVING SUM(players) <> 0", Board);
+            Assert.Equal(recount.Select(r => (r[0], r[1], r[2])).Order(), kept.Select(r => (r[0], r[1], r[2])).Order());
+            Assert.Equal(0, (await scratch.QueryAsync($"SELECT COUNT(*) FROM {counts} WHERE players = 0"))[0][0]);
+        }
+    }
+
+    [Theory]
+    [InlineData("sqlite")]
+    [PostgresStore]
+    public async Task Names_are_taken_without_regard_to_case_or_runs_of_spaces(string kind)
+    {
+        await using var scratch = await StoreKinds.CreateAsync(kind);
+        var service = Service(scratch);
+        var first = await service.SignInAsync(new SignInRequest("  Ada   Lovelace ", null), None);
+
+        (string Name, bool Taken)[] names = [("ada lovelace", true), ("ADA  LOVELACE", true), ("Ada Lovelace", true), ("Ada_Lovelace", false), ("Ada Lovelac", false)];
+        foreach (var (name, taken) in names)
+        {
+            var signIn = service.SignInAsync(new SignInRequest(name, null), None);
+            if (taken)
+            {
+                var refused = await Assert.ThrowsAsync<LeaderboardException>(() => signIn);
+                Assert.Equal((LeaderboardError.BadName, "name taken"), (refused.Error, refused.Message));
+            }
+            else
+            {
+                Assert.Equal(name, (await signIn).DisplayName);
+            }
+        }
+
+        Assert.Equal("Ada Lovelace", first.DisplayName);
+    }
+
+    [Theory]
+    [InlineData("sqlite")]
+    [PostgresStore]
+    public async Task Two_instances_started_at_once_on_a_fresh_database_both_serve_one_board(string kind)
+    {
+        // SQLite takes its file's lock and waits out a busy one; PostgreSQL is where instances race.
+        var starts = kind == "postgres" ? 20 : 3;
+        for (var start = 0; start < starts; start++)
+        {
+            await using var scratch = await StoreKinds.CreateEmptyAsync(kind);
+            await using var other = scratch.Another();
+            await Task.WhenAll(Task.Run(() => scratch.Store.InitialiseAsync(None)), Task.Run(() => other.InitialiseAsync(None)));
+
+            var one = Service(scratch);
+            var two = new LeaderboardService(other, [Board], Verifier);
+            var ada = await one.SignInAsync(new SignInRequest("Ada", null), None);
+            await two.ReportAsync(ada.Token, Board, 70, null, None);
+            await Assert.ThrowsAsync<LeaderboardException>(() => two.SignInAsync(new SignInRequest("ADA", null), None));
+            Assert.Equal(1, (await one.ReadWindowAsync(Board, ada.PlayerId, 5, ScoreList.All, None)).Player!.Rank);
+        }
+    }
+
+    [Theory]
+    [InlineData("sqlite")]
+    [PostgresStore]
     public async Task Refused_requests_store_nothing(string kind)
     {
         await using var scratch = await StoreKinds.CreateAsync(kind);
@@ -159,7 +246,8 @@ public class StoreContractTests
     }
 
     [Theory]
-    [MemberData(nameof(Stores))]
+    [InlineData("sqlite")]
+    [PostgresStore]
     public async Task A_bulk_import_counts_the_board_so_later_reports_rank_as_if_reported_one_by_one(string kind)
     {
         await using var scratch = await StoreKinds.CreateAsync(kind);
@@ -180,7 +268,8 @@ public class StoreContractTests
     }
 
     [Theory]
-    [MemberData(nameof(Stores))]
+    [InlineData("sqlite")]
+    [PostgresStore]
     public async Task The_verified_list_and_the_list_of_all_each_keep_their_own_best_and_ranks(string kind)
     {
         await using var scratch = await StoreKinds.CreateAsync(kind);
@@ -212,7 +301,8 @@ public class StoreContractTests
     }
 
     [Theory]
-    [MemberData(nameof(Stores))]
+    [InlineData("sqlite")]
+    [PostgresStore]
     public async Task A_database_of_the_version_before_gains_the_verified_list_and_keeps_its_scores_on_all(string kind)
     {
         await using var scratch = await StoreKinds.CreateEmptyAsync(kind);
@@ -223,6 +313,9 @@ public class StoreContractTests
 
         var (_, salt, hash) = PlayerSecrets.Issue("old");
         await scratch.ExecuteAsync("INSERT INTO players (id, display_name, secret_salt, secret_hash) VALUES ('old', 'Old', @p0, @p1)", salt, hash);
+
+        // Taken twice before names were told apart without regard to case and spaces.
+        await scratch.ExecuteAsync("INSERT INTO players (id, display_name, secret_salt, secret_hash) VALUES ('older', 'OLD  one', @p0, @p1), ('oldest', 'old one', @p0, @p1)", salt, hash);
         await scratch.ExecuteAsync($"INSERT INTO scores (board, player_id, display_name, score) VALUES ('{Board}', 'old', 'Old', 700)");
         foreach (var (level, bucket, delta) in RankCounts.Changes(null, 700))
         {
@@ -239,6 +332,8 @@ public class StoreContractTests
         await scratch.Store.ReportAsync(Board, "old", 400, verified: true, None);
 
         Assert.Empty(verifiedBefore.Rows);
+        Assert.Equal("name taken", (await Assert.ThrowsAsync<LeaderboardException>(() => service.SignInAsync(new SignInRequest("Old One", null), None))).Message);
+        Assert.Equal("name taken", (await Assert.ThrowsAsync<LeaderboardException>(() => service.SignInAsync(new SignInRequest("old", null), None))).Message);
         Assert.Equal([(1L, "New", 650L), (2, "Old", 400)], (await service.ReadTopAsync(Board, 50, ScoreList.Verified, None)).Rows.Select(r => (r.Rank, r.DisplayName, r.Score)));
         Assert.Equal([(1L, "Old", 700L), (2, "New", 650)], (await service.ReadTopAsync(Board, 50, ScoreList.All, None)).Rows.Select(r => (r.Rank, r.DisplayName, r.Score)));
     }

@@ -32,8 +32,7 @@ public sealed class CommandLineTests
     [Fact]
     public void UsageAndHelpNameEveryOptionOfTheReadme()
     {
-        var readme = File.ReadAllLines(Path.Combine(RepositoryRoot(), "README.md"));
-        var documented = readme.Where(line => line.StartsWith("| `--", StringComparison.Ordinal)).Select(line => line.Split('`')[1]).ToList();
+        var documented = ReadmeOptionRows().Select(line => line.Split('`')[1]).ToList();
 
         Assert.NotEmpty(documented);
         foreach (var synopsis in documented)
@@ -44,6 +43,34 @@ public sealed class CommandLineTests
 
         Assert.Equal(CommandLine.Options.Select(option => option.Synopsis).Order(StringComparer.Ordinal), documented.Order(StringComparer.Ordinal));
     }
+
+    // The README may set names in code type; its words are the help's, in the help's order.
+    [Fact]
+    public void TheReadmeTableSaysWhatTheHelpSaysInItsOrder() =>
+        Assert.Equal(
+            CommandLine.Options.Select(option => $"| {option.Synopsis} | {option.Meaning} |"),
+            ReadmeOptionRows().Select(line => line.Replace("`", "", StringComparison.Ordinal)));
+
+    [Fact]
+    public void TheManPageOptionsAreTheHelpsTable()
+    {
+        var page = File.ReadAllLines(Path.Combine(RepositoryRoot(), "packaging", "linux", "velmora.6"));
+        var listed = page.SkipWhile(line => line != ".SH OPTIONS").Skip(1).TakeWhile(line => !line.StartsWith(".PP", StringComparison.Ordinal) && !line.StartsWith(".SH", StringComparison.Ordinal));
+
+        var expected = CommandLine.Options.SelectMany(option => new[]
+        {
+            ".TP",
+            option.ValueName is null ? $".B {Troff(option.Name)}" : $".BI {Troff(option.Name)} \" {option.ValueName}\"",
+            Troff(option.Meaning),
+        });
+        Assert.Equal(expected, listed);
+    }
+
+    private static IEnumerable<string> ReadmeOptionRows() =>
+        File.ReadAllLines(Path.Combine(RepositoryRoot(), "README.md")).Where(line => line.StartsWith("| `--", StringComparison.Ordinal));
+
+    // Hyphens the man page prints as typed, not as typographic dashes.
+    private static string Troff(string text) => text.Replace("\\", "\\\\", StringComparison.Ordinal).Replace("-", "\\-", StringComparison.Ordinal);
 
     // "|" stands for an empty argument, "~" for one space.
     private static string[] Split(string arguments) =>

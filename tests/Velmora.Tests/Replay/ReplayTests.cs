@@ -182,7 +182,7 @@ public class ReplayTests(BotGamesFixture bot) : IClassFixture<BotGamesFixture>
         });
         var output = new StringWriter();
 
-        var replayed = GameReplay.ReplayFile(path, catalogue, output);
+        var replayed = RecordFile.Replay(path, catalogue, output);
         folder.Delete(recursive: true);
 
         Assert.Equal(verified, replayed);

@@ -39,6 +39,7 @@ public class ResumedRecordTests
     [Theory]
     [InlineData("a save made before games were recorded")]
     [InlineData("a record that does not match the save")]
+    [InlineData("a record of garbage")]
     public void A_game_that_cannot_be_verified_is_unrecorded_and_plays_on(string save)
     {
         var before = KilledInARecordedGame();
@@ -50,6 +51,12 @@ public class ResumedRecordTests
         }
 
         var after = ResumedWorld(before, GameManager.DataSaveKey, save.StartsWith("a record", StringComparison.Ordinal) ? GameSession.GameRecordKey : null);
+        var garbage = save == "a record of garbage";
+        if (garbage)
+        {
+            after.Preferences.SetString(GameSession.GameRecordKey, "VkdSMQ==#not a record");
+        }
+
         var resumed = StartScreen(after);
         var pilot = AutoplayPilot.Attach(after.Engine, resumed, AutoplayPace.Fast, 4);
         after.Step(400);
@@ -57,6 +64,7 @@ public class ResumedRecordTests
         Assert.Null(resumed.session.Record);
         Assert.True(pilot.Report.Moves > 0);
         Assert.Empty(pilot.Report.Errors);
+        Assert.Equal(garbage ? 1 : 0, after.LogLines.Lines.Count(static line => line.Contains("gameRecord of 21 characters is not a game record: dropped", StringComparison.Ordinal)));
     }
 
     private static GameRecord? StoredRecord(GameWorld world) =>

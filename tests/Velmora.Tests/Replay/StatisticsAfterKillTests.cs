@@ -13,6 +13,9 @@ namespace Velmora.Tests.Replay;
 
 public sealed class StatisticsAfterKillTests : IDisposable
 {
+    // What the save holds of a game in progress.
+    private static readonly string[] SavedKeys = [GameManager.DataSaveKey, GameSession.GameRecordKey, GameSession.StatisticsKey];
+
     private readonly DirectoryInfo folder = Directory.CreateTempSubdirectory("velmora-statistics-kill-");
 
     public void Dispose() => folder.Delete(recursive: true);
@@ -40,7 +43,7 @@ public sealed class StatisticsAfterKillTests : IDisposable
             if (totals.Seed is not null && ++recordedEnded == recordedGame)
             {
                 (record, ended) = (play.session.Record, totals);
-                foreach (var key in new[] { GameManager.DataSaveKey, GameSession.GameRecordKey })
+                foreach (var key in SavedKeys)
                 {
                     savedAtEnd[key] = before.Preferences.GetString(key);
                 }
@@ -87,6 +90,97 @@ public sealed class StatisticsAfterKillTests : IDisposable
         Assert.True(final.Last.Value.Seconds >= written.Seconds);
     }
 
+    // A game resumed from a save without its record (one made before games were recorded) plays
+    // on unrecorded: no seed names it, only its key.
+    [Fact]
+    public void An_unrecorded_game_killed_at_its_end_counts_once_when_it_ends_again()
+    {
+        var first = new GameWorld(seed: 3);
+        var firstPlay = StartScreen(first, StatisticsStore.InMemory(first.Engine.Log));
+        AutoplayPilot.Attach(first.Engine, firstPlay, AutoplayPace.Fast, 3);
+        for (var step = 0; step < 40_000 && StoredMoves(first) < 10; step++)
+        {
+            first.Step();
+        }
+
+        var before = new GameWorld(seed: 4);
+        foreach (var key in new[] { GameManager.DataSaveKey, GameSession.StatisticsKey })
+        {
+            before.Preferences.SetString(key, first.Preferences.GetString(key));
+        }
+
+        var play = StartScreen(before, Open(before));
+        GameTotals? ended = null;
+        GameKey endedKey = default;
+        var savedAtEnd = new Dictionary<string, string>();
+        play.session.GameEnded += totals =>
+        {
+            if (ended is null)
+            {
+                (ended, endedKey) = (totals, play.session.Key);
+                foreach (var key in SavedKeys)
+                {
+                    savedAtEnd[key] = before.Preferences.GetString(key);
+                }
+            }
+        };
+        AutoplayPilot.Attach(before.Engine, play, AutoplayPace.Fast, 4);
+        for (var step = 0; step < 400 && ended is null; step++)
+        {
+            before.Step(97);
+        }
+
+        Assert.Null(Assert.NotNull(ended).Seed);
+        var after = new GameWorld(seed: 5);
+        foreach (var (key, value) in savedAtEnd)
+        {
+            after.Preferences.SetString(key, value);
+        }
+
+        var reopened = Open(after);
+        Assert.Equal(1, reopened.Totals.GamesPlayed);
+        var resumed = StartScreen(after, reopened);
+        var endedAgain = new List<(GameTotals Totals, GameKey Key)>();
+        resumed.session.GameEnded += totals => endedAgain.Add((totals, resumed.session.Key));
+        AutoplayPilot.Attach(after.Engine, resumed, AutoplayPace.Fast, 5);
+        for (var step = 0; step < 400 && endedAgain.Count == 0; step++)
+        {
+            after.Step(97);
+        }
+
+        Assert.Equal(endedKey, Assert.Single(endedAgain).Key);
+        var final = Open(after).Totals;
+        Assert.Equal(1, final.GamesPlayed);
+        Assert.Equal(endedAgain[0].Totals.Score, final.Last!.Value.Score);
+    }
+
+    // A kill before the next save restores the same save again: it must name the same game.
+    [Fact]
+    public void A_game_saved_before_games_had_a_key_is_named_alike_at_every_restore()
+    {
+        var first = new GameWorld(seed: 3);
+        var firstPlay = StartScreen(first, StatisticsStore.InMemory(first.Engine.Log));
+        AutoplayPilot.Attach(first.Engine, firstPlay, AutoplayPace.Fast, 3);
+        for (var step = 0; step < 40_000 && StoredMoves(first) < 10; step++)
+        {
+            first.Step();
+        }
+
+        // Restarts at different times: a key drawn at the restart would differ.
+        GameKey Restored(int seed)
+        {
+            var world = new GameWorld(seed);
+            world.Clock.Now = GameWorld.Now.AddMinutes(seed);
+            world.Preferences.SetString(GameManager.DataSaveKey, first.Preferences.GetString(GameManager.DataSaveKey));
+            var play = StartScreen(world, StatisticsStore.InMemory(world.Engine.Log));
+            world.Step();
+            return play.session.Key;
+        }
+
+        Assert.NotEqual(firstPlay.session.Key, Restored(4));
+        Assert.Equal(Restored(4), Restored(5));
+    }
+
     // The play time runs on across the game-over panel's new games; each entry holds its own game's seconds.
     [Fact]
     public void Each_finished_game_records_the_seconds_of_that_game_alone()
@@ -128,7 +222,7 @@ public sealed class StatisticsAfterKillTests : IDisposable
         }
 
         var after = new GameWorld(seed: 4);
-        foreach (var key in new[] { GameManager.DataSaveKey, GameSession.GameRecordKey })
+        foreach (var key in SavedKeys)
         {
             after.Preferences.SetString(key, before.Preferences.GetString(key));
         }
@@ -163,6 +257,7 @@ public sealed class StatisticsAfterKillTests : IDisposable
         {
             [GameManager.DataSaveKey] = Convert.ToBase64String(Encoding.UTF8.GetBytes(RecordJson.Write(module, SaveJsonContext.Default.DataSaveModule))),
             [GameSession.GameRecordKey] = Convert.ToBase64String(record.ToBytes()),
+            [GameSession.StatisticsKey] = saved[GameSession.StatisticsKey],
         };
     }
 

@@ -1,3 +1,4 @@
+using Velmora.Data;
 using Velmora.Engine.Scenes;
 using Velmora.Services;
 using Velmora.Services.Ads;
@@ -62,6 +63,18 @@ public sealed class AdvertSceneTests
         Assert.Equal(100 * UiManager.Instance.sizeScale, UiManager.Instance.screenView.OffsetMin.Y, 3);
     }
 
+    [Fact]
+    public void A_player_who_switched_adverts_off_starts_with_no_request_no_banner_and_the_view_down_to_the_edge()
+    {
+        var network = new ScriptedAdNetwork { BannerHeight = 100 };
+
+        Started(network, PlayerSettingsStore.InMemory(new PlayerSettings { Adverts = false }));
+
+        Assert.Empty(network.FullScreens);
+        Assert.Empty(network.Banners);
+        Assert.Equal(0, UiManager.Instance.screenView.OffsetMin.Y);
+    }
+
     public static TheoryData<string> WaysOut => ["store page from the game-over panel", "privacy page", "leaderboard"];
 
     [Theory]
@@ -88,16 +101,16 @@ public sealed class AdvertSceneTests
         }
 
         Assert.True(API.Instance.IsPauseSystem);
-        screen.World.Engine.Application.SetPaused(true);
+        screen.World.Engine.Application.SetPaused(true);  // minimised for the page, restored after
         screen.World.Engine.Application.SetPaused(false);
 
         Assert.False(API.Instance.IsPauseSystem);
         Assert.Equal(0, network.LastFullScreen.Shows);
     }
 
-    private static PlayScreenFixture Started(ScriptedAdNetwork network)
+    private static PlayScreenFixture Started(ScriptedAdNetwork network, PlayerSettingsStore? settings = null)
     {
-        var screen = PlayScreenFixture.StartWith(OpenBoard, [PlayScreenFixture.Single, PlayScreenFixture.Single, PlayScreenFixture.Single], adverts: network);
+        var screen = PlayScreenFixture.StartWith(OpenBoard, [PlayScreenFixture.Single, PlayScreenFixture.Single, PlayScreenFixture.Single], adverts: network, playerSettings: settings);
         screen.World.Step(2);
         return screen;
     }

@@ -4,6 +4,7 @@ using Velmora.Engine.Platform;
 using Velmora.Engine.Scenes;
 using Velmora.Engine.Ui;
 using Velmora.Play;
+using Velmora.Services.Ads;
 using Velmora.Ui;
 
 namespace Velmora.Tests.Scenes;
@@ -38,7 +39,7 @@ public sealed class PlayerSettingsSceneTests : IDisposable
         screen.World.Step(2);
 
         var audio = AudioManager.instance;
-        Assert.Equal((music / 100f, effects / 100f), (audio.AS_MUSIC.Volume, audio.AS_SOUND.Volume));
+        Assert.Equal((AudioManager.VolumeGain(music), AudioManager.VolumeGain(effects)), (audio.AS_MUSIC.Volume, audio.AS_SOUND.Volume));
         var blocks = BlockSpriteNames(screen);
         Assert.Equal(5 + 2 + 3 + 1 + 4, blocks.Count);
         Assert.All(blocks, name => Assert.Equal(symbols, name.StartsWith("block_symbol_", StringComparison.Ordinal)));
@@ -58,7 +59,7 @@ public sealed class PlayerSettingsSceneTests : IDisposable
         Click(screen, settings, "Sound");
 
         Assert.True(screen.Record.isSoundOn);
-        Assert.Equal((0.6f, 0.4f), (audio.AS_MUSIC.Volume, audio.AS_SOUND.Volume));
+        Assert.Equal((AudioManager.VolumeGain(60), AudioManager.VolumeGain(40)), (audio.AS_MUSIC.Volume, audio.AS_SOUND.Volume));
     }
 
     [Fact]
@@ -77,7 +78,7 @@ public sealed class PlayerSettingsSceneTests : IDisposable
         Click(screen, settings, "Music/Up");
         Click(screen, settings, "Music/Up");
         Click(screen, settings, "Effects/Down");
-        Assert.Equal((0.4f, 0.8f), (audio.AS_MUSIC.Volume, audio.AS_SOUND.Volume));
+        Assert.Equal((AudioManager.VolumeGain(40), AudioManager.VolumeGain(80)), (audio.AS_MUSIC.Volume, audio.AS_SOUND.Volume));
         Assert.Equal([true, true, false, false, false], settings.MusicPips.Select(static pip => pip.Color == PanelSettingsControl.LitPip));
         Click(screen, settings, "Fullscreen");
         Assert.True(screen.World.Engine.Application.Fullscreen);
@@ -183,6 +184,27 @@ public sealed class PlayerSettingsSceneTests : IDisposable
         screen.World.Engine.Scene.FindAll(panels);
         Assert.NotEmpty(panels);
         return panels;
+    }
+
+    [Fact]
+    public void The_adverts_row_gives_back_the_banner_s_strip_keeps_the_choice_and_a_game_over_then_opens_the_panel_at_once()
+    {
+        var network = new ScriptedAdNetwork { BannerHeight = 100 };
+        var screen = PlayScreenFixture.StartWith(RowAlmostFull, [PlayScreenFixture.Line3Horizontal, -1, -1], adverts: network, playerSettings: PlayerSettingsStore.Load(folder, new Log()));
+        screen.World.Step(2);
+        network.LastFullScreen!.RaiseLoaded();
+        var settings = OpenSettings(screen);
+
+        Click(screen, settings, "Adverts");
+        Assert.Equal(0, UiManager.Instance.screenView.OffsetMin.Y);
+        Assert.False(PlayerSettingsStore.Load(folder, new Log()).Current.Adverts);
+        Click(screen, settings, "Done");
+
+        screen.Control.StartLoseSequence();
+        screen.World.StepSeconds(10);
+        Assert.True(screen.Control.LosePopup.ActiveSelf);
+        Assert.Equal(0, network.LastFullScreen.Shows);
+        Assert.Single(network.FullScreens);
     }
 
     private static PanelSettingsControl OpenSettings(PlayScreenFixture screen)

@@ -211,6 +211,78 @@ public sealed class AdvertControllerTests
     }
 
     [Fact]
+    public void Only_a_window_restored_from_out_of_sight_shows_an_advert_not_one_that_gets_the_focus_back()
+    {
+        var ads = AdvertFixture.Start();
+        ads.LoadFull();
+        var application = ads.World.Engine.Application;
+
+        application.SetFocused(false);
+        application.SetFocused(true);
+        Assert.Equal(0, ads.Full.Shows);
+
+        application.SetPaused(true);
+        Assert.Equal(0, ads.Full.Shows);
+        application.SetPaused(false);
+        Assert.Equal(1, ads.Full.Shows);
+    }
+
+    [Fact]
+    public void With_adverts_off_from_the_start_nothing_is_requested_and_every_callback_runs_at_once()
+    {
+        var ads = AdvertFixture.Start(advertsOn: false);
+        var (closed, rewarded) = (0, 0);
+
+        ads.Api.ShowFull(() => closed++);
+        ads.Api.ShowVideo(() => rewarded++);
+        ads.Api.ShowBanner();
+        ads.LeaveAndComeBack();
+        ads.Step(3);
+
+        Assert.Equal((1, 1), (closed, rewarded));
+        Assert.Empty(ads.Network.Banners);
+        Assert.Empty(ads.Network.FullScreens);
+        Assert.Empty(ads.Video.LoadedUnits);
+        Assert.Equal(0, ads.Api.GetBannerHeight());
+        Assert.DoesNotContain(ads.Log, line => line.StartsWith("requesting width", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Switching_adverts_off_drops_the_banner_and_the_loaded_advert_and_on_again_requests_them_anew()
+    {
+        var ads = AdvertFixture.Start();
+        ads.LoadFull();
+        var (banner, full) = (ads.Network.Banners[0], ads.Full);
+        var told = 0;
+        ads.Api.BannerShown += () => told++;
+
+        ads.Api.SetAdverts(false);
+        var closed = 0;
+        ads.Api.ShowFull(() => closed++);
+        ads.LeaveAndComeBack();
+
+        Assert.Equal(1, closed);
+        Assert.Equal(0, full.Shows);
+        Assert.True(banner.IsDestroyed && full.IsDestroyed);
+        Assert.Equal(0, ads.Api.GetBannerHeight());
+        Assert.Equal(1, told);
+
+        ads.Api.SetAdverts(true);
+        Assert.Equal(2, told);
+        Assert.Equal(2, ads.Network.Banners.Count);
+        Assert.Equal(2, ads.Network.FullScreens.Count);
+        Assert.Equal(50, ads.Api.GetBannerHeight());
+        ads.LoadFull();
+        ads.Api.ShowFull(() => closed++);
+        Assert.Equal((1, 1), (closed, ads.Full.Shows));
+
+        // The rewarded advert's handlers were attached once, at start: one event, one log line.
+        ads.Video.RaiseLoaded();
+        ads.Step();
+        Assert.Single(ads.Log, "Video Loaded");
+    }
+
+    [Fact]
     public void Coming_back_after_the_game_sent_the_player_away_shows_nothing_and_clears_the_flag_once()
     {
         var ads = AdvertFixture.Start();

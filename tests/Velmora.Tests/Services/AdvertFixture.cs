@@ -13,11 +13,11 @@ namespace Velmora.Tests.Services;
 /// </summary>
 internal sealed class AdvertFixture
 {
-    private AdvertFixture(GameWorld world, RecordingAnalytics analytics)
+    private AdvertFixture(GameWorld world, RecordingAnalytics analytics, bool advertsOn)
     {
         World = world;
         Analytics = analytics;
-        Api = API.Start(world.Engine, new GameServices { Analytics = analytics, Adverts = Network }, world.Engine.Scene.Create("Services"));
+        Api = API.Start(world.Engine, new GameServices { Analytics = analytics, Adverts = Network }, world.Engine.Scene.Create("Services"), advertsOn);
     }
 
     public GameWorld World { get; }
@@ -37,11 +37,11 @@ internal sealed class AdvertFixture
     public ScriptedRewarded Video => Network.ScriptedRewarded;
 
     /// <summary>Starts the bootstrap; <paramref name="screen"/> may set the screen's safe area and scale first.</summary>
-    public static AdvertFixture Start(Action<ScreenInfo>? screen = null, RecordingAnalytics? analytics = null)
+    public static AdvertFixture Start(Action<ScreenInfo>? screen = null, RecordingAnalytics? analytics = null, bool advertsOn = true)
     {
         var world = new GameWorld();
         screen?.Invoke(world.Engine.Screen);
-        return new AdvertFixture(world, analytics ?? new RecordingAnalytics());
+        return new AdvertFixture(world, analytics ?? new RecordingAnalytics(), advertsOn);
     }
 
     /// <summary>Loads a full-screen advert and lets the controller hear of it.</summary>
@@ -53,7 +53,7 @@ internal sealed class AdvertFixture
 
     public void Step(int frames = 1) => World.Step(frames);
 
-    /// <summary>The window loses the focus and gets it back.</summary>
+    /// <summary>The window is minimised and restored.</summary>
     public void LeaveAndComeBack()
     {
         World.Engine.Application.SetPaused(true);

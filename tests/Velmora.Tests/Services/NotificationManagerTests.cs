@@ -1,4 +1,5 @@
 using System.Globalization;
+using Velmora.Data;
 using Velmora.Engine;
 using Velmora.Engine.Audio;
 using Velmora.Engine.Backends.Headless;
@@ -88,16 +89,31 @@ public sealed class NotificationManagerTests
     }
 
     [Fact]
-    public void With_no_reminders_earlier_ones_are_removed_and_none_is_scheduled()
+    public void No_reminders_on_the_command_line_switches_the_setting_off_for_the_later_starts_too()
     {
-        var system = new RecordingNotificationService();
-        Create(Moment("2024-05-15 09:00:00"), "ja", system);
+        var data = Directory.CreateTempSubdirectory("velmora-no-reminders-");
+        try
+        {
+            Assert.Equal(0, GameLauncher.Run(CommandLine.Parse(["--headless", "--no-reminders", "--frames", "1", "--data-dir", data.FullName])));
 
-        Start(Moment("2024-05-16 09:00:00"), "ja", new CancelOnlyNotifications(system));
+            Assert.False(PlayerSettingsStore.Load(data.FullName, new Log()).Current.Reminders);
+        }
+        finally
+        {
+            data.Delete(recursive: true);
+        }
+    }
 
-        Assert.True(CommandLine.Parse(["--no-reminders"]).NoReminders);
-        Assert.Empty(system.Scheduled);
-        Assert.Equal("CancelAll", system.Calls[^1]);
+    [Theory]
+    [InlineData("9999-12-24 20:00:00", 7)]
+    [InlineData("9999-12-25 20:00:00", 6)]
+    [InlineData("9999-12-31 18:59:59", 0)]
+    public void The_last_week_of_the_calendar_gives_only_the_evenings_it_still_holds(string now, int count)
+    {
+        var reminders = NotificationManager.Reminders(Moment(now), "Velmora", NotificationManager.KoreanTexts);
+
+        // Up to the last evening, 9999-12-31.
+        Assert.Equal(Enumerable.Range(32 - count, count), reminders.Select(r => r.FireTime.Day));
     }
 
     // The player's switch: off at start removes the earlier ones and schedules none; switched on later it schedules the seven from that day.
@@ -157,7 +173,7 @@ public sealed class NotificationManagerTests
     [InlineData("small_icon", 64)]
     public void The_icons_ship_with_the_game_as_square_pictures(string name, int size)
     {
-        var path = ReminderSetup.ForAssets("test.velmora", "Velmora", Path.Combine(AppContext.BaseDirectory, "assets")).IconPath(name);
+        var path = ReminderSetup.ForAssets("test.velmora", "Velmora", Path.Combine(AppContext.BaseDirectory, "assets"), "/usr/lib/velmora/Velmora").IconPath(name);
 
         var header = File.ReadAllBytes(path)[..24];
         Assert.Equal(new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A }, header[..8]);
@@ -174,7 +190,7 @@ public sealed class NotificationManagerTests
         return service;
     }
 
-    private static NotificationManager Start(DateTime now, string language, INotificationService service, bool remindersWanted = true)
+    internal static NotificationManager Start(DateTime now, string language, INotificationService service, bool remindersWanted = true)
     {
         var application = new ApplicationInfo("test.velmora", "Velmora", language, PlatformKind.Linux, Path.GetTempPath(), new RecordingUrlOpener());
         var engine = new EngineContext(new EngineSetup(

@@ -15,7 +15,7 @@ public sealed class ScheduledTaskNotificationsTests : IDisposable
     private const string AwkwardText = "It's \"50% off\" <b>&amp;</b> $(Get-Date) `n ‘quoted’ ; rm -rf /\nsecond line\u0001 🐱";
     private const string AwkwardTextAsXmlHoldsIt = "It's \"50% off\" <b>&amp;</b> $(Get-Date) `n ‘quoted’ ; rm -rf /\nsecond line 🐱";
 
-    private static readonly ReminderSetup Setup = new("games.velmora.blocks", "Velmora", @"C:\Games\Velmora\assets\notifications");
+    private static readonly ReminderSetup Setup = new("games.velmora.blocks", "Velmora", @"C:\Games\Velmora\assets\notifications", @"C:\Games\Velmora\Velmora.exe");
 
     private readonly DirectoryInfo folder = Directory.CreateTempSubdirectory("velmora-tasks-");
     private readonly RecordingLogSink logLines = new();
@@ -74,12 +74,33 @@ public sealed class ScheduledTaskNotificationsTests : IDisposable
         var plist = Dictionary(XDocument.Parse(text).Root!.Element("dict")!);
         Assert.Equal(Prefix + "0", plist["Label"].Value);
         Assert.Equal(
-            ["/usr/bin/osascript", .. LaunchAgentNotifications.Script.SelectMany(line => new[] { "-e", line }), "2024", "5", "22", "70620", "-Velmora", AwkwardTextAsXmlHoldsIt],
+            ["/bin/sh", "-c", LaunchAgentNotifications.WhileInstalled, Prefix + "0", Setup.ProgramPath, "/usr/bin/osascript", .. LaunchAgentNotifications.Script.SelectMany(line => new[] { "-e", line }), "2024", "5", "22", "70620", "-Velmora", AwkwardTextAsXmlHoldsIt],
             plist["ProgramArguments"].Elements("string").Select(e => e.Value));
         var calendar = Dictionary(plist["StartCalendarInterval"]);
         Assert.Equal(["Weekday", "Hour", "Minute"], calendar.Keys);
         Assert.Equal(["3", "19", "37"], calendar.Values.Select(v => v.Value));
         Assert.All(calendar.Values, v => Assert.Equal("integer", v.Name.LocalName));
+    }
+
+    // The guard is plain POSIX sh, so it runs here: with the program gone the scripting host is
+    // never started; with it there, the host is run (and, not being on this system, not found).
+    [Theory]
+    [InlineData(true, 127)]
+    [InlineData(false, 0)]
+    public void The_launch_agent_starts_the_scripting_host_only_while_the_games_program_is_there(bool installed, int exitCode)
+    {
+        var program = Path.Combine(folder.FullName, "Velmora 100% $HOME");
+        if (installed)
+        {
+            File.WriteAllText(program, "");
+        }
+
+        var backend = new LaunchAgentNotifications(Setup with { ProgramPath = program }, folder.FullName, new RecordingCommandRunner(exitCode: 0), new Log());
+        backend.Send(Reminders()[0], NotificationManager.ChannelId);
+        var arguments = Dictionary(XDocument.Load(Path.Combine(folder.FullName, Prefix + "0.plist")).Root!.Element("dict")!)["ProgramArguments"].Elements("string").Select(e => e.Value).ToList();
+
+        using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(30));
+        Assert.Equal(exitCode, new SystemCommandRunner().Run(arguments[0], arguments[1..], limit.Token).ExitCode);
     }
 
     [Fact]
@@ -108,10 +129,11 @@ public sealed class ScheduledTaskNotificationsTests : IDisposable
         var arguments = exec.Element(ns + "Arguments")!.Value;
         var encoded = Assert.Single(Regex.Matches(arguments, "^-NoProfile -NonInteractive -WindowStyle Hidden -EncodedCommand ([A-Za-z0-9+/=]+)$")).Groups[1].Value;
         var script = Encoding.Unicode.GetString(Convert.FromBase64String(encoded));
-        Assert.Equal(TaskSchedulerNotifications.ToastScript("Velmora", AwkwardText, Setup.IconPath("large_icon")), script);
+        Assert.Equal(TaskSchedulerNotifications.ToastScript("Velmora", AwkwardText, Setup.IconPath("large_icon"), Setup.ProgramPath), script);
+        Assert.StartsWith("if (-not (Test-Path -LiteralPath (Text '", script.Split('\n')[2], StringComparison.Ordinal);
         // Every text of the script is a Base64 literal: nothing the player's language holds is source.
         var literals = Regex.Matches(script, @"\(Text '([A-Za-z0-9+/=]*)'\)").Select(m => Encoding.UTF8.GetString(Convert.FromBase64String(m.Groups[1].Value)));
-        Assert.Equal(["Velmora", AwkwardText, Setup.IconPath("large_icon"), @"{1AC14E77-02E7-4E5D-B744-2EB1AE5198B7}\WindowsPowerShell\v1.0\powershell.exe"], literals);
+        Assert.Equal([Setup.ProgramPath, "Velmora", AwkwardText, Setup.IconPath("large_icon"), @"{1AC14E77-02E7-4E5D-B744-2EB1AE5198B7}\WindowsPowerShell\v1.0\powershell.exe"], literals);
         Assert.DoesNotContain("Get-Date", script, StringComparison.Ordinal);
     }
 

@@ -23,12 +23,31 @@ public sealed class SystemdUserNotificationsTests : IDisposable
 
     public void Dispose() => config.Delete(recursive: true);
 
-    [Fact]
-    public void The_unit_folder_is_under_XDG_CONFIG_HOME_when_it_is_absolute()
+    [Theory]
+    [InlineData("{config}", "/nowhere", "{config}/systemd/user")]
+    [InlineData("relative/config", "{home}", "{home}/.config/systemd/user")]
+    [InlineData(null, "{home}", "{home}/.config/systemd/user")]
+    [InlineData("", "{home}", "{home}/.config/systemd/user")]
+    [InlineData(null, "/nowhere/at/all", null)]
+    [InlineData(null, "relative/home", null)]
+    [InlineData("relative/config", "relative/home", null)]
+    public void The_unit_folder_is_under_an_absolute_XDG_CONFIG_HOME_else_a_home_that_is_there(string? xdgConfig, string home, string? expected)
     {
-        Assert.Equal(UnitFolder, SystemdUserNotifications.DefaultUnitFolder(name => name == "XDG_CONFIG_HOME" ? config.FullName : null));
-        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-        Assert.Equal(Path.Combine(home, ".config", "systemd", "user"), SystemdUserNotifications.DefaultUnitFolder(name => name == "XDG_CONFIG_HOME" ? "relative/config" : null));
+        string? Fill(string? text) => text?.Replace("{config}", config.FullName, StringComparison.Ordinal).Replace("{home}", config.FullName, StringComparison.Ordinal);
+        var variables = new Dictionary<string, string?> { ["XDG_CONFIG_HOME"] = Fill(xdgConfig), ["HOME"] = Fill(home) };
+
+        Assert.Equal(Fill(expected), SystemdUserNotifications.DefaultUnitFolder(name => variables.GetValueOrDefault(name)));
+    }
+
+    [Fact]
+    public void Without_a_home_nothing_is_written_and_one_line_says_so()
+    {
+        var service = DesktopNotifications.ForSystem(PlatformKind.Linux, Setup, Logged(), name => name == "HOME" ? "relative/home" : null);
+        Schedule(service);
+
+        Assert.IsType<RecordingNotificationService>(service);
+        Assert.Equal("ERROR reminders: no home folder to keep them in (HOME is \"relative/home\", and no absolute XDG_CONFIG_HOME), so none are scheduled", Assert.Single(logLines.Lines));
+        Assert.False(Directory.Exists(Path.Combine(Directory.GetCurrentDirectory(), "relative")));
     }
 
     [Fact]
@@ -112,7 +131,7 @@ public sealed class SystemdUserNotificationsTests : IDisposable
         // Reminder 6 falls on the weekday of scheduling: its first week must be bounded.
         var timer = File.ReadAllText(Path.Combine(UnitFolder, Prefix + "6.timer"));
         Assert.Equal(
-            "[Unit]\nDescription=Weekly reminder 6 of games.velmora.blocks\n\n[Timer]\n" +
+            "[Unit]\nDescription=Weekly reminder 6 of games.velmora.blocks\nConditionPathExists=/usr/lib/velmora/Velmora\n\n[Timer]\n" +
             "OnCalendar=Wed 2024-05-22..31 19:37:12\nOnCalendar=Wed 2024-06..12-* 19:37:12\nOnCalendar=Wed 2025..2199-*-* 19:37:12\n" +
             $"Unit={Prefix}6.service\n\n[Install]\nWantedBy=timers.target\n",
             timer);
@@ -144,8 +163,8 @@ public sealed class SystemdUserNotificationsTests : IDisposable
 
         var unit = backend.ServiceUnit(0, reminder, NotificationManager.ChannelId);
 
-        Assert.Equal(["[Unit]", "Description=Reminder 0 of games.velmora.blocks", "", "[Service]", "Type=oneshot"], unit.Split('\n')[..5]);
-        Assert.Equal(7, unit.Split('\n').Length);
+        Assert.Equal(["[Unit]", "Description=Reminder 0 of games.velmora.blocks", "ConditionPathExists=/usr/lib/velmora/Velmora", "", "[Service]", "Type=oneshot"], unit.Split('\n')[..6]);
+        Assert.Equal(8, unit.Split('\n').Length);
         Assert.Equal(["T\"it%le\n", text], ExecStart(unit)[^2..]);
     }
 
@@ -188,20 +207,63 @@ public sealed class SystemdUserNotificationsTests : IDisposable
             Assert.Equal(0, verify.ExitCode);
         }
 
+        using var calendarLimit = new CancellationTokenSource(TimeSpan.FromSeconds(30));
         for (var i = 0; i < reminders.Count; i++)
         {
             var timer = File.ReadAllLines(Path.Combine(UnitFolder, Prefix + i + ".timer"));
             var calendars = timer.Where(l => l.StartsWith("OnCalendar=", StringComparison.Ordinal)).Select(l => l["OnCalendar=".Length..]).ToList();
             // The next elapse of the timer is the earliest of its expressions.
             var elapses = calendars
-                .SelectMany(c => Elapses(runner.Run(analyze, ["calendar", "--iterations=2", "--base-time=" + Scheduled.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture), c])))
+                .SelectMany(c => Elapses(runner.Run(analyze, ["calendar", "--iterations=2", "--base-time=" + Scheduled.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture), c], calendarLimit.Token)))
                 .Order()
                 .Take(2);
             Assert.Equal([reminders[i].FireTime, reminders[i].FireTime.AddDays(7)], elapses);
         }
     }
 
-    private static ReminderSetup Setup => new("games.velmora.blocks", "Velmora", "/opt/velmora/assets/notifications");
+    [Fact]
+    public void Both_units_run_only_while_the_games_program_is_there()
+    {
+        var analyze = DesktopNotifications.FindProgram("systemd-analyze", Environment.GetEnvironmentVariable);
+        if (analyze is null)
+        {
+            Assert.Null(Environment.GetEnvironmentVariable("CI"));
+            return;
+        }
+
+        // A path systemd would read otherwise if it were written as it stands.
+        var program = Path.Combine(Directory.CreateDirectory(Path.Combine(config.FullName, "Velmora 100%n $HOME\\x")).FullName, "Velmora");
+        File.WriteAllText(program, "");
+        var backend = new SystemdUserNotifications(Setup with { ProgramPath = program }, UnitFolder, new RecordingCommandRunner(exitCode: 1), Logged());
+        backend.Send(Reminders()[0], NotificationManager.ChannelId);
+        var conditions = new[] { ".timer", ".service" }
+            .Select(kind => Assert.Single(File.ReadAllLines(Path.Combine(UnitFolder, Prefix + "0" + kind)), l => l.StartsWith("Condition", StringComparison.Ordinal)))
+            .ToList();
+
+        bool Holds(string condition)
+        {
+            using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(30));
+            return new SystemCommandRunner().Run(analyze, ["condition", condition], limit.Token).Succeeded;
+        }
+
+        Assert.All(conditions, c => Assert.True(Holds(c), c));
+        File.Delete(program);
+        Assert.All(conditions, c => Assert.False(Holds(c), c));
+    }
+
+    [Theory]
+    [InlineData("relative/Velmora")]
+    [InlineData("/opt/velmora\n[Service]\nExecStart=/bin/false")]
+    [InlineData("/opt/velmora/Velmora ")]
+    public void A_program_path_systemd_cannot_name_writes_no_unit(string program)
+    {
+        var backend = new SystemdUserNotifications(Setup with { ProgramPath = program }, UnitFolder, new RecordingCommandRunner(exitCode: 1), Logged());
+
+        Assert.Throws<ArgumentException>(() => backend.Send(Reminders()[0], NotificationManager.ChannelId));
+        Assert.Empty(Files(UnitFolder));
+    }
+
+    private static ReminderSetup Setup => new("games.velmora.blocks", "Velmora", "/opt/velmora/assets/notifications", "/usr/lib/velmora/Velmora");
 
     private static IReadOnlyList<Notification> Reminders() => NotificationManager.Reminders(Scheduled, "Velmora", NotificationManager.JapaneseTexts);
 

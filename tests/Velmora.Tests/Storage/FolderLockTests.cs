@@ -21,4 +21,33 @@ public sealed class FolderLockTests : IDisposable
         using var second = FolderLock.TryAcquire(folder, out _);
         Assert.NotNull(second);
     }
+
+    // Neither is another game: each is named, and the start is not held.
+    [Theory]
+    [InlineData("directory", "is a directory")]
+    [InlineData("named pipe", "is a named pipe, not a regular file")]
+    public async Task Something_else_in_the_lock_files_place_is_named(string kind, string reason)
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return;
+        }
+
+        var path = Path.Combine(folder, FolderLock.FileName);
+        if (kind == "directory")
+        {
+            Directory.CreateDirectory(path);
+        }
+        else
+        {
+            using var mkfifo = System.Diagnostics.Process.Start("mkfifo", path);
+            await mkfifo.WaitForExitAsync();
+        }
+
+        var failure = "";
+        var taken = await Task.Run(() => FolderLock.TryAcquire(folder, out failure)).WaitAsync(TimeSpan.FromSeconds(20));
+
+        Assert.Null(taken);
+        Assert.Equal($"cannot lock the data folder {folder}: {path} {reason}", failure);
+    }
 }

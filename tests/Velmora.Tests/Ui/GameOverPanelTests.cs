@@ -27,6 +27,21 @@ public class GameOverPanelTests
         Assert.True(ui.Lose.canReplay);
     }
 
+    // Single precision stops short of such scores: an edited save can start a game there.
+    [Theory]
+    [InlineData(16_777_217)]
+    [InlineData(int.MaxValue - 60)]
+    [InlineData(int.MaxValue)]
+    public void A_count_up_to_a_score_past_single_precision_ends_on_it(int finalScore)
+    {
+        var ui = new PanelFixture();
+
+        ui.ShowLosePanel(finalScore);
+        ui.StepUntil(() => ui.Lose.canReplay);
+
+        Assert.Equal(finalScore.ToString(System.Globalization.CultureInfo.InvariantCulture), ui.Lose.tScore.Value);
+    }
+
     [Fact]
     public void The_shown_count_rises_to_the_target_without_passing_it()
     {

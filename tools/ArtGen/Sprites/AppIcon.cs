@@ -12,7 +12,7 @@ namespace ArtGen.Sprites;
 public static class AppIcon
 {
     /// <summary>The pixel sizes written as PNG, the ones desktop icon themes look for.</summary>
-    public static readonly int[] Sizes = [16, 24, 32, 48, 64, 128, 256, 512];
+    public static readonly int[] Sizes = [16, 24, 32, 48, 64, 128, 256, 512, 1024];
 
     private static readonly Rgba Line = Rgba.Hex(0x2E2236);
     private static readonly Rgba Coat = Rgba.Hex(0xFFF7F0);

@@ -6,21 +6,32 @@ using static Raylib_cs.Raylib;
 namespace Velmora.Engine.Backends.Raylib;
 
 /// <summary>
-/// The speakers, through raylib. The device opens on first use, so that a run that stops before
-/// its window opens never touches raylib; with no device it logs one line and every request is
-/// accepted silently. A clip loads when it is first played, as an effect (decoded, with a few
-/// voices so that quick repeats overlap) or as music (streamed, one at a time). Calls come
-/// from one thread at a time, the one running the frame; dispose to close the device.
+/// The speakers, through raylib. The host opens the device at launch with <see cref="Open"/>,
+/// before the scene is built, and waits until the device has asked for its first samples, so the
+/// first sound of a launch meets a stream that is already running. A device slow to start (a
+/// sound server waking its sink takes up to a second or two) does not hold the launch: effects
+/// asked for before it pulls samples are held and start, in order, at the first frame after it
+/// does, rather than being lost in a buffer nobody plays. A run that stops before its window
+/// opens never touches raylib. Opening logs one line naming the device, or saying there is none,
+/// in which case every request is accepted silently. A clip loads when it is first played, as an
+/// effect (decoded, with a few voices so that quick repeats overlap, each play at its own level,
+/// pitch and pan) or as music (streamed, one at a time). Calls come from one thread at a time,
+/// the one running the frame; dispose to close the device.
 /// </summary>
 public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
 {
     // How many plays of one effect can sound at once; the oldest is cut when a further one starts.
     private const int VoicesPerEffect = 4;
 
+    // How long the launch waits for the device; held effects older than the other limit are dropped as stale.
+    private const int StartWaitMs = 300;
+    private const long StaleHeldMs = 2500;
+
     private readonly AssetStore assets;
     private readonly Log log;
     private readonly List<ClipSlot> slots = [];
     private readonly Dictionary<string, SoundClip> clipsByPath = new(StringComparer.Ordinal);
+    private readonly List<(SoundClip Clip, SoundShot Shot, long AskedAt)> held = [];
     private bool opened;
     private bool ready;
     private int music = -1;
@@ -61,16 +72,26 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
         return clip;
     }
 
-    public void PlayOneShot(SoundClip clip, float volume)
+    public void PlayOneShot(SoundClip clip, SoundShot shot)
     {
         if (PlayableSlot(clip) is not { } slot || !LoadEffect(slot))
         {
             return;
         }
 
+        if (!MixerStart.Running)
+        {
+            held.Add((clip, shot, Environment.TickCount64));
+            return;
+        }
+
         var voice = slot.Voices![slot.NextVoice];
         slot.NextVoice = (slot.NextVoice + 1) % slot.Voices.Length;
-        SetSoundVolume(voice, volume);
+        SetSoundVolume(voice, shot.Volume);
+        SetSoundPitch(voice, shot.Pitch);
+
+        // raylib's pan runs from 1 (left) to 0 (right).
+        SetSoundPan(voice, 0.5f - (0.5f * Math.Clamp(shot.Pan, -1, 1)));
         PlaySound(voice);
     }
 
@@ -116,6 +137,17 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
     public void Update()
     {
         Open();
+        if (held.Count > 0 && MixerStart.Running)
+        {
+            var now = Environment.TickCount64;
+            var due = held.Where(h => now - h.AskedAt < StaleHeldMs).ToList();
+            held.Clear();
+            foreach (var (clip, shot, _) in due)
+            {
+                PlayOneShot(clip, shot);
+            }
+        }
+
         if (music >= 0)
         {
             UpdateMusicStream(slots[music].Music);
@@ -130,6 +162,7 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
         }
 
         StopMusic();
+        MixerStart.Detach();
         foreach (var slot in slots)
         {
             if (slot.Voices is { } voices)
@@ -152,7 +185,8 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
         ready = false;
     }
 
-    private void Open()
+    /// <summary>Opens the device once, logs what it opened and waits briefly for it to start pulling samples.</summary>
+    public void Open()
     {
         if (opened)
         {
@@ -161,15 +195,19 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
 
         opened = true;
 
-        // raylib's and ALSA's own complaints would be more lines for the one fact logged below.
-        SetTraceLogLevel(TraceLogLevel.Error);
-        AlsaMessages.Silenced(InitAudioDevice);
+        // ALSA's complaints would bury the one line logged below; raylib's own lines are read for it.
+        var description = AudioDeviceLines.Reading(() => AlsaMessages.Silenced(InitAudioDevice));
         SetTraceLogLevel(RaylibHost.TraceLevel);
         ready = IsAudioDeviceReady();
         if (!ready)
         {
-            log.Info("no audio device: playing silently");
+            log.Info("audio: no audio device, playing silently");
+            return;
         }
+
+        MixerStart.Attach();
+        var waited = MixerStart.Wait(StartWaitMs);
+        log.Info($"audio: {description}; {(waited is { } ms ? $"running after {ms:F0} ms" : $"not running after {StartWaitMs} ms, effects held until it runs")}");
     }
 
     private ClipSlot? PlayableSlot(SoundClip clip)

@@ -55,17 +55,8 @@ public sealed class AdmobManager : Component
             return;
         }
 
-        if (infor.IsUseBanner)
-        {
-            _isShowBanner = true;
-            RequestBanner();
-        }
-
-        if (infor.IsUseFull)
-        {
-            RequestFull();
-        }
-
+        _isShowBanner = infor.IsUseBanner;
+        Resume();
         if (infor.IsUseVideo && Safely("rewarded advert", () => RewardBasedVideo = network.Rewarded))
         {
             RewardBasedVideo!.FailedToLoad += _ => Receive(OnVideoFailed);
@@ -107,6 +98,29 @@ public sealed class AdmobManager : Component
         }
 
         IsVideoRequesting = Safely("rewarded advert", () => RewardBasedVideo.Load(AdRequest.Plain, _infor.AdmobVideoId));
+    }
+
+    /// <summary>Drops the banner and the full-screen advert: the player switched adverts off.</summary>
+    public void Stop()
+    {
+        Safely("banner", () => Banner?.Destroy());
+        Banner = null;
+        Safely("full-screen advert", () => Interstitial?.Destroy());
+        Interstitial = null;
+    }
+
+    /// <summary>Requests the banner and the full-screen advert, when in use: at start, and again after <see cref="Stop"/>.</summary>
+    public void Resume()
+    {
+        if (_infor.IsUseBanner)
+        {
+            RequestBanner();
+        }
+
+        if (_infor.IsUseFull)
+        {
+            RequestFull();
+        }
     }
 
     public void ShowBanner() => Safely("banner", () => Banner?.Show());

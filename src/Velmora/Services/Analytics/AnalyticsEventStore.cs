@@ -2,6 +2,7 @@ using System.Buffers;
 using System.Text.Encodings.Web;
 using System.Text.Json;
 using Velmora.Engine.Platform;
+using Velmora.Engine.Storage;
 
 namespace Velmora.Services.Analytics;
 
@@ -51,7 +52,8 @@ public sealed record EventStoreLimits
 /// Writes analytics events as JSON lines to files in one folder, on a thread of its own, so no
 /// frame waits on the disk. Each batch goes to the file in a single write of whole lines, so a
 /// killed process leaves every line whole or absent. When the current file would pass its size
-/// bound it becomes "events.1.jsonl", older files move up one and the oldest is dropped.
+/// bound it becomes "events.1.jsonl", older files move up one and the oldest is dropped. Anything
+/// but a regular file in the current file's place is refused with one line, and the events are dropped.
 /// Disposing writes what is still queued and stops the thread.
 /// </summary>
 public sealed class AnalyticsEventStore : IDisposable
@@ -201,8 +203,18 @@ public sealed class AnalyticsEventStore : IDisposable
                 Rotate();
             }
 
-            file.Write(batch.WrittenSpan);
-            file.Flush();
+            var start = file.Length;
+            try
+            {
+                file.Write(batch.WrittenSpan);
+                file.Flush();
+            }
+            catch (IOException)
+            {
+                // A full disk can take part of the batch: cut it off, so the next batch starts a line of its own.
+                file.SetLength(start);
+                throw;
+            }
         }
         catch (Exception error) when (error is IOException or UnauthorizedAccessException)
         {
@@ -224,8 +236,10 @@ public sealed class AnalyticsEventStore : IDisposable
             // The first events may come before the dependency fix has made the folder.
             Directory.CreateDirectory(folder);
 
-            // No buffer of its own: each batch reaches the system in exactly one write.
-            file = new FileStream(CurrentPath, FileMode.Append, FileAccess.Write, FileShare.Read, bufferSize: 0);
+            // No buffer of its own: each batch reaches the system in exactly one write. Only a
+            // regular file is opened, and never waited on: a named pipe in its place would hold
+            // the writer, and the game's exit behind it, for ever.
+            file = StoredFile.OpenAppend(CurrentPath);
             failing = false;
             return true;
         }
@@ -250,7 +264,7 @@ public sealed class AnalyticsEventStore : IDisposable
         }
 
         File.Move(CurrentPath, RotatedPath(1));
-        file = new FileStream(CurrentPath, FileMode.Append, FileAccess.Write, FileShare.Read, bufferSize: 0);
+        file = StoredFile.OpenAppend(CurrentPath);
     }
 
     // One line for a run of failures, not one per batch.

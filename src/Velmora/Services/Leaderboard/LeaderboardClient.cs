@@ -122,11 +122,13 @@ public sealed class LeaderboardClient(ILeaderboardBackend backend, IdentityFile 
 
     public void ShowLeaderboardUI() => ShowLeaderboardUI(defaultBoard);
 
-    public void ShowLeaderboardUI(string board)
+    public void ShowLeaderboardUI(string board) => ShowLeaderboardUI(board, LeaderboardStart.PlayerCentered);
+
+    public void ShowLeaderboardUI(string board, LeaderboardStart start)
     {
         Screens?.OpenBoard();
         var playerId = user.Authenticated ? user.Id : null;
-        Ask("board read", cancel => playerId is null
+        Ask("board read", cancel => playerId is null || start == LeaderboardStart.TopScores
                 ? backend.ReadTopAsync(board, ScreenRows, ScoreList.Verified, cancel)
                 : backend.ReadWindowAsync(board, playerId, ScreenRows, ScoreList.Verified, cancel),
             page =>

@@ -100,6 +100,9 @@ public interface IGamesServicesClient : ISocialPlatform
 
     void ShowLeaderboardUI(string board);
 
+    /// <summary>Opens the leaderboard at its top rows or at the rows round the player (the top ones when signed out).</summary>
+    void ShowLeaderboardUI(string board, LeaderboardStart start) => ShowLeaderboardUI(board);
+
     void SignOut();
 
     /// <summary>The screens the client draws its sign-in and leaderboard on; none in a headless run.</summary>

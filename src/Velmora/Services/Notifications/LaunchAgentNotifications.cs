@@ -9,12 +9,19 @@ namespace Velmora.Services.Notifications;
 /// that launchd runs weekly at the fire time's weekday, hour and minute and that shows the
 /// notification through the scripting host. The texts reach the script as its arguments, never
 /// as script source. launchd counts no seconds and has no first date, so the script itself
-/// stays silent before the fire time's minute.
+/// stays silent before the fire time's minute; it has no condition on a file either, so a shell
+/// runs the scripting host only while the game's program is there.
 /// </summary>
-public sealed class LaunchAgentNotifications(ReminderSetup setup, string agentFolder, ICommandRunner runner, Log log)
-    : ScheduledTaskNotifications(setup, agentFolder, ".plist", runner, log)
+public sealed class LaunchAgentNotifications(ReminderSetup setup, string agentFolder, ICommandRunner runner, Log log, TimeSpan? commandDeadline = null)
+    : ScheduledTaskNotifications(setup, agentFolder, ".plist", runner, log, commandDeadline)
 {
     private const string Launchctl = "/bin/launchctl";
+
+    /// <summary>
+    /// Runs its arguments from the second on as a command when the first names a file, else
+    /// ends quietly; the paths and texts stay arguments, never shell source.
+    /// </summary>
+    public const string WhileInstalled = "[ -f \"$1\" ] || exit 0; shift; exec \"$@\"";
 
     /// <summary>
     /// Shows item 6 of its arguments titled item 5, once the moment given by items 1 to 4 (year,
@@ -35,9 +42,9 @@ public sealed class LaunchAgentNotifications(ReminderSetup setup, string agentFo
         "end run",
     ];
 
-    /// <summary>~/Library/LaunchAgents.</summary>
-    public static string DefaultAgentFolder() =>
-        Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), "Library", "LaunchAgents");
+    /// <summary>~/Library/LaunchAgents; null without a home (see <see cref="DesktopNotifications.UsableHome"/>).</summary>
+    public static string? DefaultAgentFolder(Func<string, string?> variable) =>
+        DesktopNotifications.UsableHome(variable) is { } home ? Path.Combine(home, "Library", "LaunchAgents") : null;
 
     public override string Definition(string name, Notification notification)
     {
@@ -45,6 +52,11 @@ public sealed class LaunchAgentNotifications(ReminderSetup setup, string agentFo
         var minute = new TimeSpan(fire.Hour, fire.Minute, 0);
         string[] arguments =
         [
+            "/bin/sh",
+            "-c",
+            WhileInstalled,
+            name,
+            XmlText(Setup.ProgramPath),
             "/usr/bin/osascript",
             .. Script.SelectMany(line => new[] { "-e", line }),
             Number(fire.Year),

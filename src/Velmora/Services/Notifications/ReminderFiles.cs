@@ -7,13 +7,14 @@ namespace Velmora.Services.Notifications;
 /// <summary>
 /// What every desktop backend needs to know of the game: its identifier (which names the
 /// reminders' files, so that a cancel finds exactly the game's own), the product name shown as
-/// the application, and the folder of the icon pictures.
+/// the application, the folder of the icon pictures, and the game's program: a reminder shows
+/// only while that file is there, so reminders end with the game however it is removed.
 /// </summary>
-public sealed record ReminderSetup(string Identifier, string ProductName, string IconFolder)
+public sealed record ReminderSetup(string Identifier, string ProductName, string IconFolder, string ProgramPath)
 {
     /// <summary>The setup of a game whose pictures are under <paramref name="assetFolder"/>: the icons are in its "notifications" folder.</summary>
-    public static ReminderSetup ForAssets(string identifier, string productName, string assetFolder) =>
-        new(identifier, productName, Path.Combine(assetFolder, "notifications"));
+    public static ReminderSetup ForAssets(string identifier, string productName, string assetFolder, string programPath) =>
+        new(identifier, productName, Path.Combine(assetFolder, "notifications"), programPath);
 
     /// <summary>The path of the picture resource <paramref name="name"/>, such as "large_icon".</summary>
     public string IconPath(string name) => Path.Combine(IconFolder, name + ".png");
@@ -58,16 +59,69 @@ internal sealed partial class ReminderFiles
 
     public string PathOf(int index) => Path.Combine(Folder, Name(index) + Extension);
 
-    /// <summary>Indices of the game's reminders that have a file, in rising order.</summary>
-    public IReadOnlyList<int> Existing()
+    /// <summary>Indices of the game's reminders that have a file, in rising order; a missing folder has none.</summary>
+    public IReadOnlyList<int> Existing() => Indices(Directory.EnumerateFiles);
+
+    /// <summary>Indices whose name is a folder's, which no file can replace: a new reminder must not take them.</summary>
+    public IReadOnlyList<int> Blocked() => Indices(Directory.EnumerateDirectories);
+
+    /// <summary>The lowest index not in <paramref name="taken"/>.</summary>
+    public static int LowestFree(IEnumerable<int> taken)
     {
-        if (!Directory.Exists(Folder))
+        var used = taken.ToHashSet();
+        var next = 0;
+        while (used.Contains(next))
         {
-            return [];
+            next++;
         }
 
+        return next;
+    }
+
+    /// <summary>Removes the file of reminder <paramref name="index"/>; one that is not there is already removed.</summary>
+    public void Delete(int index) => DeleteIfThere(PathOf(index));
+
+    /// <summary>Deletes a file; a missing file, or a folder on its path that is missing or is a file, leaves nothing to delete.</summary>
+    public static void DeleteIfThere(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (DirectoryNotFoundException)
+        {
+            // Nothing is there to delete: the folder went with systemctl disable, or never was.
+        }
+    }
+
+    /// <summary>Writes through a temporary file, so that the scheduler never reads half a definition.</summary>
+    public void Write(int index, string contents, Encoding? encoding = null)
+    {
+        Directory.CreateDirectory(Folder);
+        var path = PathOf(index);
+        var temporary = path + ".tmp";
+        try
+        {
+            File.WriteAllText(temporary, contents, encoding ?? new UTF8Encoding(false));
+            File.Move(temporary, path, overwrite: true);
+        }
+        catch
+        {
+            // A full disk leaves no half-written file behind among the scheduler's.
+            DeleteIfThere(temporary);
+            throw;
+        }
+    }
+
+    private List<int> Indices(Func<string, IEnumerable<string>> entries)
+    {
         var indices = new List<int>();
-        foreach (var path in Directory.EnumerateFiles(Folder))
+        if (!Directory.Exists(Folder))
+        {
+            return indices;
+        }
+
+        foreach (var path in entries(Folder))
         {
             var match = ownName.Match(Path.GetFileName(path));
             if (match.Success)
@@ -78,33 +132,6 @@ internal sealed partial class ReminderFiles
 
         indices.Sort();
         return indices;
-    }
-
-    /// <summary>The lowest index without a file.</summary>
-    public int NextFree()
-    {
-        var next = 0;
-        foreach (var index in Existing())
-        {
-            if (index != next)
-            {
-                break;
-            }
-
-            next++;
-        }
-
-        return next;
-    }
-
-    /// <summary>Writes through a temporary file, so that the scheduler never reads half a definition.</summary>
-    public void Write(int index, string contents, Encoding? encoding = null)
-    {
-        Directory.CreateDirectory(Folder);
-        var path = PathOf(index);
-        var temporary = path + ".tmp";
-        File.WriteAllText(temporary, contents, encoding ?? new UTF8Encoding(false));
-        File.Move(temporary, path, overwrite: true);
     }
 
     // Unit, label and task names all accept these characters.

@@ -6,18 +6,20 @@ namespace Velmora.Services.Notifications;
 
 /// <summary>
 /// A scheduler that takes one definition file for each reminder and a command to register and to
-/// remove it: the macOS launch agents and the Windows scheduled tasks.
+/// remove it: the macOS launch agents and the Windows scheduled tasks. Their commands share one
+/// deadline; the first refusal is logged, the later ones of the run would say the same.
 /// </summary>
-public abstract class ScheduledTaskNotifications : INotificationService
+public abstract class ScheduledTaskNotifications : INotificationService, IDisposable
 {
-    private readonly ICommandRunner runner;
+    private readonly CommandDeadline commands;
     private readonly Log log;
+    private bool toldRefusal;
 
-    protected ScheduledTaskNotifications(ReminderSetup setup, string folder, string extension, ICommandRunner runner, Log log)
+    protected ScheduledTaskNotifications(ReminderSetup setup, string folder, string extension, ICommandRunner runner, Log log, TimeSpan? commandDeadline)
     {
         Setup = setup;
         Files = new ReminderFiles(folder, setup.Identifier, extension);
-        this.runner = runner;
+        commands = new CommandDeadline(runner, commandDeadline ?? DesktopNotifications.CommandDeadline, log);
         this.log = log;
     }
 
@@ -33,7 +35,7 @@ public abstract class ScheduledTaskNotifications : INotificationService
         foreach (var index in Files.Existing())
         {
             Run(Unregister(Files.Name(index), Files.PathOf(index)));
-            File.Delete(Files.PathOf(index));
+            Files.Delete(index);
         }
     }
 
@@ -45,11 +47,14 @@ public abstract class ScheduledTaskNotifications : INotificationService
     public int Send(Notification notification, string channelId)
     {
         ReminderSetup.RequireWeekly(notification);
-        var index = Files.NextFree();
+        var index = ReminderFiles.LowestFree(Files.Existing().Union(Files.Blocked()));
         Files.Write(index, Definition(Files.Name(index), notification), FileEncoding);
         Run(Register(Files.Name(index), Files.PathOf(index)));
         return index;
     }
+
+    /// <summary>Stops the command that is waiting, and runs no more.</summary>
+    public void Dispose() => commands.Stop();
 
     /// <summary>The definition file of the reminder called <paramref name="name"/>.</summary>
     public abstract string Definition(string name, Notification notification);
@@ -100,10 +105,11 @@ public abstract class ScheduledTaskNotifications : INotificationService
 
     private void Run((string Program, string[] Arguments) command)
     {
-        var result = runner.Run(command.Program, command.Arguments);
-        if (!result.Succeeded)
+        // No result, or a stopped one: the deadline has said so.
+        if (commands.Run(command.Program, command.Arguments) is { Succeeded: false, Stopped: false } refused && !toldRefusal)
         {
-            log.Error($"reminders: {command.Program} {string.Join(' ', command.Arguments)} failed: {result.Output}");
+            toldRefusal = true;
+            log.Error($"reminders: {command.Program} {string.Join(' ', command.Arguments)} failed: {refused.Output}");
         }
     }
 }

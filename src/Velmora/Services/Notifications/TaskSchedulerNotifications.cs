@@ -7,11 +7,11 @@ namespace Velmora.Services.Notifications;
 /// <summary>
 /// Reminders on Windows: a scheduled task for each, defined in Task Scheduler XML with a weekly
 /// trigger that starts at the fire time, registered with schtasks, that shows a toast through
-/// PowerShell. The whole script goes as one encoded argument and the texts inside it as Base64,
-/// so no text can reach a command line or the script's source.
+/// PowerShell, unless the game's program is gone. The whole script goes as one encoded argument
+/// and the texts inside it as Base64, so no text can reach a command line or the script's source.
 /// </summary>
-public sealed class TaskSchedulerNotifications(ReminderSetup setup, string taskFolder, ICommandRunner runner, Log log)
-    : ScheduledTaskNotifications(setup, taskFolder, ".xml", runner, log)
+public sealed class TaskSchedulerNotifications(ReminderSetup setup, string taskFolder, ICommandRunner runner, Log log, TimeSpan? commandDeadline = null)
+    : ScheduledTaskNotifications(setup, taskFolder, ".xml", runner, log, commandDeadline)
 {
     private const string TaskNamespace = "http://schemas.microsoft.com/windows/2004/02/mit/task";
 
@@ -21,14 +21,20 @@ public sealed class TaskSchedulerNotifications(ReminderSetup setup, string taskF
     /// <summary>schtasks reads its XML files as UTF-16.</summary>
     protected override Encoding FileEncoding => Encoding.Unicode;
 
-    /// <summary>The game's own folder for the task definitions, under the local application data.</summary>
-    public static string DefaultTaskFolder(string productName) =>
-        Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), productName, "reminders");
+    /// <summary>The game's own folder for the task definitions, under the local application data; null when that has no absolute path.</summary>
+    public static string? DefaultTaskFolder(string productName) =>
+        Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData) is var data && Path.IsPathFullyQualified(data)
+            ? Path.Combine(data, productName, "reminders")
+            : null;
 
-    /// <summary>The PowerShell script that shows the toast; the texts are Base64 of their UTF-8.</summary>
-    public static string ToastScript(string title, string text, string iconPath) =>
+    /// <summary>
+    /// The PowerShell script that shows the toast while the game's program is there; the texts
+    /// and paths are Base64 of their UTF-8.
+    /// </summary>
+    public static string ToastScript(string title, string text, string iconPath, string programPath) =>
         "$ErrorActionPreference = 'Stop'\n" +
         "function Text($value) { [Text.Encoding]::UTF8.GetString([Convert]::FromBase64String($value)) }\n" +
+        $"if (-not (Test-Path -LiteralPath (Text '{Base64(programPath)}') -PathType Leaf)) {{ exit 0 }}\n" +
         "[Windows.UI.Notifications.ToastNotificationManager, Windows.UI.Notifications, ContentType = WindowsRuntime] | Out-Null\n" +
         "$toast = [Windows.UI.Notifications.ToastNotificationManager]::GetTemplateContent([Windows.UI.Notifications.ToastTemplateType]::ToastImageAndText02)\n" +
         "$lines = $toast.GetElementsByTagName('text')\n" +
@@ -39,7 +45,7 @@ public sealed class TaskSchedulerNotifications(ReminderSetup setup, string taskF
 
     public override string Definition(string name, Notification notification)
     {
-        var script = ToastScript(notification.Title, notification.Text, Setup.IconPath(notification.LargeIcon));
+        var script = ToastScript(notification.Title, notification.Text, Setup.IconPath(notification.LargeIcon), Setup.ProgramPath);
         var arguments = "-NoProfile -NonInteractive -WindowStyle Hidden -EncodedCommand " + Convert.ToBase64String(Encoding.Unicode.GetBytes(script));
         return Xml(writer =>
         {
