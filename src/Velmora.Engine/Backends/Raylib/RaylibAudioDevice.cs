@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Raylib_cs;
 using Velmora.Engine.Audio;
 using Velmora.Engine.Platform;
@@ -27,6 +28,9 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
     private const int StartWaitMs = 300;
     private const long StaleHeldMs = 2500;
 
+    // Closing waits this long after the last effect started, so a sound asked for just before is heard, not cut as it starts.
+    private static readonly TimeSpan CloseAfterLastEffect = TimeSpan.FromMilliseconds(200);
+
     private readonly AssetStore assets;
     private readonly Log log;
     private readonly List<ClipSlot> slots = [];
@@ -35,6 +39,7 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
     private bool opened;
     private bool ready;
     private int music = -1;
+    private long lastEffectAt;
 
     public RaylibAudioDevice(AssetStore assets, Log log)
     {
@@ -93,6 +98,7 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
         // raylib's pan runs from 1 (left) to 0 (right).
         SetSoundPan(voice, 0.5f - (0.5f * Math.Clamp(shot.Pan, -1, 1)));
         PlaySound(voice);
+        lastEffectAt = Stopwatch.GetTimestamp();
     }
 
     public void PlayMusic(SoundClip clip, bool loop, float volume)
@@ -137,6 +143,11 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
     public void Update()
     {
         Open();
+        if (MixerStart.Running)
+        {
+            MixerStart.Detach();
+        }
+
         if (held.Count > 0 && MixerStart.Running)
         {
             var now = Environment.TickCount64;
@@ -159,6 +170,11 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
         if (!ready)
         {
             return;
+        }
+
+        if (lastEffectAt != 0 && Stopwatch.GetElapsedTime(lastEffectAt) is var since && since < CloseAfterLastEffect)
+        {
+            Thread.Sleep(CloseAfterLastEffect - since);
         }
 
         StopMusic();
@@ -196,6 +212,7 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
         opened = true;
 
         // ALSA's complaints would bury the one line logged below; raylib's own lines are read for it.
+        PulseLatency.Request();
         var description = AudioDeviceLines.Reading(() => AlsaMessages.Silenced(InitAudioDevice));
         SetTraceLogLevel(RaylibHost.TraceLevel);
         ready = IsAudioDeviceReady();
