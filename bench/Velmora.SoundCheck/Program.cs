@@ -25,7 +25,7 @@ var assets = Path.Combine(Path.GetDirectoryName(game)!, "assets");
 // time the recorder knows: measured as the game's sounds are, it must be heard with no delay at
 // either end of the recording, or the measurement is wrong, not the game.
 const string Yardstick = "sounds/AC_TAKE_BLOCK.wav";
-const double YardstickMs = 2;
+const double YardstickMs = 3;
 using var recorder = new PulseRecorder();
 recorder.WaitUntilSteady();
 recorder.Play([.. WaveFile.ReadMono(Path.Combine(assets, Yardstick)).Select(s => (float)s)]);
