@@ -9,7 +9,8 @@ namespace Velmora.Engine.Backends.Raylib;
 /// <summary>
 /// The speakers, through raylib. The host opens the device at launch with <see cref="Open"/>,
 /// before the scene is built, and waits until the device has asked for its first samples, so the
-/// first sound of a launch meets a stream that is already running. A device slow to start (a
+/// first sound of a launch meets a stream that is already running, with a short buffer on
+/// PulseAudio (<see cref="PulseLatency"/>) so each sound is heard soon after it is asked for. A device slow to start (a
 /// sound server waking its sink takes up to a second or two) does not hold the launch: effects
 /// asked for before it pulls samples are held and start, in order, at the first frame after it
 /// does, rather than being lost in a buffer nobody plays. A run that stops before its window
@@ -211,8 +212,9 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
 
         opened = true;
 
-        // ALSA's complaints would bury the one line logged below; raylib's own lines are read for it.
         PulseLatency.Request();
+
+        // ALSA's complaints would bury the one line logged below; raylib's own lines are read for it.
         var description = AudioDeviceLines.Reading(() => AlsaMessages.Silenced(InitAudioDevice));
         SetTraceLogLevel(RaylibHost.TraceLevel);
         ready = IsAudioDeviceReady();
