@@ -9,6 +9,7 @@ using Velmora.Engine.Graphics;
 using Velmora.Engine.Platform;
 using Velmora.Engine.Scenes;
 using Velmora.Engine.Ui;
+using Velmora.Language;
 using Velmora.Play;
 using Velmora.Services;
 using Velmora.Session;
@@ -57,7 +58,7 @@ public static class PlayScreen
         playerSettings ??= PlayerSettingsStore.InMemory();
         var game = new GameManager(engine);
         _ = new LeaderboardManager(engine, services.Leaderboard);
-        var assets = new GameAssets(engine);
+        var assets = new GameAssets(engine, GameText.Resolve(playerSettings.Current.Language, engine.Application.SystemLanguage));
         var scene = engine.Scene;
         var root = scene.CreateDetached("PlayScreen");
 

@@ -1,15 +1,18 @@
 using Velmora.Engine;
 using Velmora.Engine.Graphics;
+using Velmora.Language;
 
 namespace Velmora.Ui;
 
-/// <summary>The authored pictures of the play screen: the sprite atlas, the background patterns and their wide backdrops.</summary>
+/// <summary>The authored pictures of the play screen (the sprite atlas, the background patterns and their wide backdrops) and the texts in the player's language.</summary>
 public sealed class GameAssets
 {
     public const int PatternCount = 3;
 
-    public GameAssets(EngineContext engine)
+    /// <summary>Loads the pictures, and the texts of <paramref name="language"/>, English when none is given.</summary>
+    public GameAssets(EngineContext engine, string language = GameText.English)
     {
+        Texts = GameText.Load(engine.Assets, language, engine.Log);
         Atlas = SpriteAtlas.Load(engine.Assets, engine.Textures, "sprites/atlas.json");
         var patterns = new List<Sprite>(PatternCount);
         var backdrops = new List<Sprite>(PatternCount);
@@ -24,6 +27,8 @@ public sealed class GameAssets
     }
 
     public SpriteAtlas Atlas { get; }
+
+    public GameText Texts { get; }
 
     /// <summary>Full-screen background pictures.</summary>
     public IReadOnlyList<Sprite> Patterns { get; }
