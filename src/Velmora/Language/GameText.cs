@@ -21,6 +21,14 @@ public sealed class GameText
     /// <summary>The languages with a table, English first: it is the one every other falls back to.</summary>
     public static readonly IReadOnlyList<string> Languages = [English, Japanese, Korean];
 
+    /// <summary>Each language's name in its own script, as the settings offer it whatever the language shown.</summary>
+    public static readonly IReadOnlyDictionary<string, string> LanguageNames = new Dictionary<string, string>
+    {
+        [English] = "English",
+        [Japanese] = "日本語",
+        [Korean] = "한국어",
+    };
+
     private readonly IReadOnlyDictionary<string, string> table;
     private readonly IReadOnlyDictionary<string, string> english;
     private readonly Log log;
@@ -58,6 +66,9 @@ public sealed class GameText
             return english.TryGetValue(key, out var fallback) ? fallback : key;
         }
     }
+
+    /// <summary>Every character this language's texts and the language names may show, for the fonts to hold.</summary>
+    public string Characters() => string.Concat(table.Values.Concat(english.Values).Concat(LanguageNames.Values));
 
     /// <summary>The text of <paramref name="key"/> with its "{0}", "{1}" places filled in order.</summary>
     public string Format(string key, params string[] values)

@@ -6,11 +6,11 @@ namespace Velmora.Ui;
 
 /// <summary>
 /// The desktop's share sheet: a desktop has no app chooser, so the sheet names the file and
-/// offers to open the folder that holds it, from where the player can share it.
+/// offers to open the folder that holds it, from where the player can share it. Its card's
+/// title says what the chooser's title says, in the player's language.
 /// </summary>
 public sealed class DesktopShareSheet : Component, IShareSheet
 {
-    public Text tTitle = null!;
     public Text tFile = null!;
 
     /// <summary>The folder of the file last offered.</summary>
@@ -18,7 +18,6 @@ public sealed class DesktopShareSheet : Component, IShareSheet
 
     public void Share(string text, string filePath, string mimeType, string chooserTitle)
     {
-        tTitle.Value = chooserTitle;
         tFile.Value = text + ": " + Path.GetFileName(filePath);
         Folder = Path.GetDirectoryName(Path.GetFullPath(filePath)) ?? "";
         GameObject.Show();

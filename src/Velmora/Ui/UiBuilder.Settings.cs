@@ -26,22 +26,22 @@ public static partial class UiBuilder
     {
         var root = PanelRoot(parent, assets, "SettingsPopup", SettingsSortingOrder);
         var panel = root.AddComponent(new PanelSettingsControl { store = store });
-        var card = Card(root, assets, "Settings", new Vector2(900, 1640));
+        var card = Card(root, assets, assets.Texts["settings.title"], new Vector2(900, 1640));
 
         var row = 0;
-        var sound = SwitchRow(card, "Sound", "Sound", RowY(row++), assets, PanelPauseControl.SoundOnState, PanelPauseControl.SoundOffState, panel.ButtonSound, indent: 110);
+        var sound = SwitchRow(card, "Sound", assets.Texts["common.sound"], RowY(row++), assets, PanelPauseControl.SoundOnState, PanelPauseControl.SoundOffState, panel.ButtonSound, indent: 110);
         Icon(sound.GameObject, "IconOn", assets["icon_sound_on"], new Vector2(0, 0.5f), new Vector2(50, 0), 84, Ink);
         Icon(sound.GameObject, "IconOff", assets["icon_sound_off"], new Vector2(0, 0.5f), new Vector2(50, 0), 84, Ink);
         panel.AnimatorSound = sound;
-        panel.MusicPips = VolumeRow(card, "Music", "Music", RowY(row++), assets, panel.MusicDown, panel.MusicUp);
-        panel.EffectsPips = VolumeRow(card, "Effects", "Effects", RowY(row++), assets, panel.EffectsDown, panel.EffectsUp);
-        panel.AnimatorFullscreen = SwitchRow(card, "Fullscreen", "Fullscreen", RowY(row++), assets, PanelSettingsControl.OnState, PanelSettingsControl.OffState, panel.ButtonFullscreen);
-        panel.AnimatorSymbols = SwitchRow(card, "Symbols", "Colour-blind symbols", RowY(row++), assets, PanelSettingsControl.OnState, PanelSettingsControl.OffState, panel.ButtonSymbols);
-        panel.AnimatorMotion = SwitchRow(card, "Motion", "Reduced motion", RowY(row++), assets, PanelSettingsControl.OnState, PanelSettingsControl.OffState, panel.ButtonMotion);
-        panel.AnimatorReminders = SwitchRow(card, "Reminders", "Daily reminders", RowY(row++), assets, PanelSettingsControl.OnState, PanelSettingsControl.OffState, panel.ButtonReminders);
-        panel.AnimatorAdverts = SwitchRow(card, "Adverts", "Adverts", RowY(row), assets, PanelSettingsControl.OnState, PanelSettingsControl.OffState, panel.ButtonAdverts);
+        panel.MusicPips = VolumeRow(card, "Music", assets.Texts["settings.music"], RowY(row++), assets, panel.MusicDown, panel.MusicUp);
+        panel.EffectsPips = VolumeRow(card, "Effects", assets.Texts["settings.effects"], RowY(row++), assets, panel.EffectsDown, panel.EffectsUp);
+        panel.AnimatorFullscreen = SwitchRow(card, "Fullscreen", assets.Texts["settings.fullscreen"], RowY(row++), assets, PanelSettingsControl.OnState, PanelSettingsControl.OffState, panel.ButtonFullscreen);
+        panel.AnimatorSymbols = SwitchRow(card, "Symbols", assets.Texts["settings.symbols"], RowY(row++), assets, PanelSettingsControl.OnState, PanelSettingsControl.OffState, panel.ButtonSymbols);
+        panel.AnimatorMotion = SwitchRow(card, "Motion", assets.Texts["settings.motion"], RowY(row++), assets, PanelSettingsControl.OnState, PanelSettingsControl.OffState, panel.ButtonMotion);
+        panel.AnimatorReminders = SwitchRow(card, "Reminders", assets.Texts["settings.reminders"], RowY(row++), assets, PanelSettingsControl.OnState, PanelSettingsControl.OffState, panel.ButtonReminders);
+        panel.AnimatorAdverts = SwitchRow(card, "Adverts", assets.Texts["settings.adverts"], RowY(row), assets, PanelSettingsControl.OnState, PanelSettingsControl.OffState, panel.ButtonAdverts);
 
-        TextButton(card, "Done", assets, "button_green", "Done", new Vector2(0, -690), new Vector2(520, 150)).Clicked += panel.ButtonClose;
+        TextButton(card, "Done", assets, "button_green", assets.Texts["settings.done"], new Vector2(0, -690), new Vector2(520, 150)).Clicked += panel.ButtonClose;
         Attach(root, parent);
         return panel;
     }

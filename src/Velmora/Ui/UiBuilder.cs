@@ -34,7 +34,7 @@ public static partial class UiBuilder
     public const string TopBarState = "TopBarIn";
     public const string StarCollectedState = "DogCollectedAnimation";
     public const string NewBestState = "NewBest";
-    public const string NewBestText = "New best!";
+    public const string NewBestText = "over.newBest";
 
     private const float VeilAlpha = 0.6f;
 
@@ -135,11 +135,11 @@ public static partial class UiBuilder
     {
         var root = PanelRoot(parent, assets, "PausePopup", PanelSortingOrder);
         var pause = root.AddComponent(new PanelPauseControl { settings = settings, flow = flow });
-        var card = Card(root, assets, "Paused", new Vector2(820, 1200));
+        var card = Card(root, assets, assets.Texts["pause.title"], new Vector2(820, 1200));
 
-        TextButton(card, "Continue", assets, "button_green", "Continue", new Vector2(0, 330), new Vector2(600, 150)).Clicked += pause.ButtonContinue;
-        TextButton(card, "Restart", assets, "button_blue", "Restart", new Vector2(0, 150), new Vector2(600, 150)).Clicked += pause.ButtonRestart;
-        TextButton(card, "Statistics", assets, "button_orange", "Statistics", new Vector2(0, -30), new Vector2(600, 150)).Clicked += pause.ButtonStatistics;
+        TextButton(card, "Continue", assets, "button_green", assets.Texts["pause.continue"], new Vector2(0, 330), new Vector2(600, 150)).Clicked += pause.ButtonContinue;
+        TextButton(card, "Restart", assets, "button_blue", assets.Texts["pause.restart"], new Vector2(0, 150), new Vector2(600, 150)).Clicked += pause.ButtonRestart;
+        TextButton(card, "Statistics", assets, "button_orange", assets.Texts["pause.statistics"], new Vector2(0, -30), new Vector2(600, 150)).Clicked += pause.ButtonStatistics;
 
         var sound = Node(card, "Sound");
         Place(sound, new Vector2(0.5f, 0.5f), new Vector2(0, -200), new Vector2(600, 140));
@@ -147,7 +147,7 @@ public static partial class UiBuilder
         soundButton.Clicked += pause.ButtonSound;
         Icon(sound, "IconOn", assets["icon_sound_on"], new Vector2(0, 0.5f), new Vector2(50, 0), 84, Ink);
         Icon(sound, "IconOff", assets["icon_sound_off"], new Vector2(0, 0.5f), new Vector2(50, 0), 84, Ink);
-        Label(sound, "Label", "Sound", 60, 1, Ink, shadow: false, new Vector2(0, 0.5f), new Vector2(225, 0), new Vector2(220, 90));
+        Label(sound, "Label", assets.Texts["common.sound"], 60, 1, Ink, shadow: false, new Vector2(0, 0.5f), new Vector2(225, 0), new Vector2(220, 90));
         var on = Picture(sound, "On", assets["toggle_on"]);
         var off = Picture(sound, "Off", assets["toggle_off"]);
         Place(on.GameObject, new Vector2(1, 0.5f), new Vector2(-115, 0), new Vector2(220, 123));
@@ -164,8 +164,8 @@ public static partial class UiBuilder
         Place(privacy, new Vector2(0.5f, 0.5f), new Vector2(0, -390), new Vector2(480, 100));
         privacy.AddComponent<Button>().Clicked += pause.BPolicy;
         Icon(privacy, "Icon", assets["icon_privacy"], new Vector2(0, 0.5f), new Vector2(50, 0), 64, SoftInk);
-        Label(privacy, "Label", "Privacy policy", 46, 0, SoftInk, shadow: false, new Vector2(0, 0.5f), new Vector2(270, 0), new Vector2(380, 80));
-        Label(card, "Version", $"Version {GameVersion.Text}", 32, 0, SoftInk, shadow: false, new Vector2(0.5f, 0.5f), new Vector2(0, -520), new Vector2(400, 50));
+        Label(privacy, "Label", assets.Texts["pause.privacy"], 46, 0, SoftInk, shadow: false, new Vector2(0, 0.5f), new Vector2(270, 0), new Vector2(380, 80));
+        Label(card, "Version", assets.Texts.Format("pause.version", GameVersion.Text), 32, 0, SoftInk, shadow: false, new Vector2(0.5f, 0.5f), new Vector2(0, -520), new Vector2(400, 50));
         RoundButton(card, "Settings", assets, "icon_settings", RoundPurple, Vector2.Zero, new Vector2(140, 120), 120).Clicked += pause.ButtonSettings;
 
         Attach(root, parent);
@@ -180,10 +180,10 @@ public static partial class UiBuilder
     {
         var root = PanelRoot(parent, assets, "QuitGamePopup", QuitSortingOrder);
         var quit = root.AddComponent<PanelQuitGame>();
-        var card = Card(root, assets, "Quit the game?", new Vector2(820, 620));
-        Label(card, "Body", "Your board is saved.", 48, 0, SoftInk, shadow: false, new Vector2(0.5f, 0.5f), new Vector2(0, 70), new Vector2(700, 80));
-        TextButton(card, "Yes", assets, "button_orange", "Yes", new Vector2(-175, -120), new Vector2(310, 140)).Clicked += quit.BYes;
-        TextButton(card, "No", assets, "button_green", "No", new Vector2(175, -120), new Vector2(310, 140)).Clicked += quit.BNo;
+        var card = Card(root, assets, assets.Texts["quit.title"], new Vector2(820, 620));
+        Label(card, "Body", assets.Texts["quit.body"], 48, 0, SoftInk, shadow: false, new Vector2(0.5f, 0.5f), new Vector2(0, 70), new Vector2(700, 80));
+        TextButton(card, "Yes", assets, "button_orange", assets.Texts["common.yes"], new Vector2(-175, -120), new Vector2(310, 140)).Clicked += quit.BYes;
+        TextButton(card, "No", assets, "button_green", assets.Texts["common.no"], new Vector2(175, -120), new Vector2(310, 140)).Clicked += quit.BNo;
         Attach(root, parent);
 
         var back = parent.Scene.CreateDetached("BackControl");
@@ -197,7 +197,7 @@ public static partial class UiBuilder
     {
         var root = PanelRoot(parent, assets, "RatePopup", PanelSortingOrder, RateControl.PopupState);
         var rate = root.AddComponent(new RateControl { settings = settings, flow = flow });
-        var card = Card(root, assets, "Enjoying Velmora?", new Vector2(860, 760));
+        var card = Card(root, assets, assets.Texts["rate.title"], new Vector2(860, 760));
         for (var i = 0; i < 5; i++)
         {
             var star = Picture(card, "Star" + i, assets["star"]);
@@ -205,10 +205,10 @@ public static partial class UiBuilder
             Place(star.GameObject, new Vector2(0.5f, 0.5f), new Vector2((i - 2) * 125, 150), new Vector2(112, 112));
         }
 
-        Label(card, "Body", "A few stars help a lot.", 48, 0, SoftInk, shadow: false, new Vector2(0.5f, 0.5f), new Vector2(0, 10), new Vector2(760, 80));
-        var rateButton = TextButton(card, "Rate", assets, "button_green", "Rate", new Vector2(-185, -190), new Vector2(330, 150));
+        Label(card, "Body", assets.Texts["rate.body"], 48, 0, SoftInk, shadow: false, new Vector2(0.5f, 0.5f), new Vector2(0, 10), new Vector2(760, 80));
+        var rateButton = TextButton(card, "Rate", assets, "button_green", assets.Texts["rate.rate"], new Vector2(-185, -190), new Vector2(330, 150));
         rateButton.Clicked += rate.Rate;
-        TextButton(card, "Later", assets, "button_grey", "Later", new Vector2(185, -190), new Vector2(330, 150)).Clicked += rate.Later;
+        TextButton(card, "Later", assets, "button_grey", assets.Texts["rate.later"], new Vector2(185, -190), new Vector2(330, 150)).Clicked += rate.Later;
         Attach(root, parent);
         return rate;
     }
@@ -222,9 +222,9 @@ public static partial class UiBuilder
     {
         var root = PanelRoot(parent, assets, "LosePopup", PanelSortingOrder, endEvent: nameof(LosePopupControl.StopAni));
         var lose = root.AddComponent(new LosePopupControl { settings = settings, shareSheet = shareSheet, analytics = analytics, flow = flow });
-        var card = Card(root, assets, "Game Over", new Vector2(880, 1220));
+        var card = Card(root, assets, assets.Texts["over.title"], new Vector2(880, 1220));
 
-        Label(card, "ScoreLabel", "Score", 56, 0, SoftInk, shadow: false, new Vector2(0.5f, 0.5f), new Vector2(0, 380), new Vector2(600, 80));
+        Label(card, "ScoreLabel", assets.Texts["over.score"], 56, 0, SoftInk, shadow: false, new Vector2(0.5f, 0.5f), new Vector2(0, 380), new Vector2(600, 80));
         lose.tScore = Label(card, "Score", "0", 200, 1, Ink, shadow: false, new Vector2(0.5f, 0.5f), new Vector2(0, 240), new Vector2(800, 220));
 
         lose.ImgNewScore = Picture(card, "NewBest", assets["badge_new_best"]).GameObject;
@@ -239,10 +239,10 @@ public static partial class UiBuilder
         lose.tBest = Label(best, "Value", "0", 64, 1, Ink, shadow: false, new Vector2(0, 0.5f), new Vector2(320, 0), new Vector2(300, 90));
         lose.tBest.Align = TextAlign.Left;
 
-        lose.bPlay = TextButton(card, "Replay", assets, "button_green", "Replay", new Vector2(-105, -210), new Vector2(500, 160));
+        lose.bPlay = TextButton(card, "Replay", assets, "button_green", assets.Texts["over.replay"], new Vector2(-105, -210), new Vector2(500, 160));
         Icon(lose.bPlay.GameObject, "Icon", assets["icon_replay"], new Vector2(0, 0.5f), new Vector2(85, 6), 84, Color.White);
         lose.bPlay.Clicked += lose.BPlayClick;
-        lose.bWatch = TextButton(card, "Watch", assets, "button_blue", "Watch", new Vector2(265, -210), new Vector2(230, 130));
+        lose.bWatch = TextButton(card, "Watch", assets, "button_blue", assets.Texts["over.watch"], new Vector2(265, -210), new Vector2(230, 130));
         lose.bWatch.Clicked += lose.BWatchClick;
         lose.bWatch.GameObject.Hide();
 
@@ -270,7 +270,7 @@ public static partial class UiBuilder
         var band = Picture(ribbon, "Band", assets["button_orange"]);
         band.RaycastTarget = false;
         band.GameObject.GetComponent<Widget>()!.Stretch();
-        Label(ribbon, "Text", NewBestText, 66, 1, Color.White, shadow: true, new Vector2(0.5f, 0.5f), new Vector2(0, 8), new Vector2(340, 100));
+        Label(ribbon, "Text", assets.Texts[NewBestText], 66, 1, Color.White, shadow: true, new Vector2(0.5f, 0.5f), new Vector2(0, 8), new Vector2(340, 100));
         Icon(ribbon, "StarLeft", assets["icon_star"], new Vector2(0, 0.5f), new Vector2(8, 10), 92, Color.White);
         Icon(ribbon, "StarRight", assets["icon_star"], new Vector2(1, 0.5f), new Vector2(-8, 10), 92, Color.White);
         ribbon.AddComponent<Animator>().AddState(
@@ -294,7 +294,7 @@ public static partial class UiBuilder
         strip.RaycastTarget = false;
         // Left of the cat, whose name tag hangs down to the strip's height.
         Place(strip.GameObject, new Vector2(0.5f, 1), new Vector2(-160, -395), new Vector2(700, 130));
-        Label(strip.GameObject, "Text", "Watching the last game  ·  Esc", 42, 1, Color.White, shadow: true, new Vector2(0.5f, 0.5f), new Vector2(-55, 4), new Vector2(540, 90));
+        Label(strip.GameObject, "Text", assets.Texts["watch.strip"], 42, 1, Color.White, shadow: true, new Vector2(0.5f, 0.5f), new Vector2(-55, 4), new Vector2(540, 90));
         var back = RoundButton(strip.GameObject, "Back", assets, "icon_close", RoundGrey, new Vector2(1, 0.5f), new Vector2(-80, 0), WatchBackDiameter);
         strip.GameObject.Hide();
         return (strip.GameObject, back);
@@ -305,10 +305,9 @@ public static partial class UiBuilder
     {
         var root = PanelRoot(parent, assets, "ShareSheet", ShareSheetSortingOrder);
         var sheet = root.AddComponent<DesktopShareSheet>();
-        var card = Card(root, assets, LosePopupControl.ShareChooserTitle, new Vector2(860, 640));
-        sheet.tTitle = card.Find("Header/Title")!.GetComponent<Text>()!;
+        var card = Card(root, assets, assets.Texts["share.title"], new Vector2(860, 640));
         sheet.tFile = Label(card, "File", "", 44, 0, SoftInk, shadow: false, new Vector2(0.5f, 0.5f), new Vector2(0, 90), new Vector2(760, 70));
-        TextButton(card, "OpenFolder", assets, "button_blue", "Open folder", new Vector2(0, -90), new Vector2(560, 150)).Clicked += sheet.OpenFolder;
+        TextButton(card, "OpenFolder", assets, "button_blue", assets.Texts["share.openFolder"], new Vector2(0, -90), new Vector2(560, 150)).Clicked += sheet.OpenFolder;
         RoundButton(card, "Close", assets, "icon_close", RoundGrey, Vector2.One, new Vector2(-40, -40), 110).Clicked += sheet.Close;
         Attach(root, parent);
         return sheet;
@@ -327,8 +326,8 @@ public static partial class UiBuilder
         toast.Color = Ink;
         toast.RaycastTarget = false;
         Place(toast.GameObject, new Vector2(0.5f, 0), new Vector2(0, 330), new Vector2(980, 200));
-        var reason = Label(toast.GameObject, "Reason", AddressNotice.BrowserLine, 50, 1, Color.White, shadow: true, new Vector2(0.5f, 0.5f), new Vector2(0, 38), new Vector2(900, 70));
-        Label(toast.GameObject, "Copied", AddressNotice.CopiedLine, 44, 0, Gold, shadow: true, new Vector2(0.5f, 0.5f), new Vector2(0, -36), new Vector2(900, 64));
+        var reason = Label(toast.GameObject, "Reason", assets.Texts[AddressNotice.BrowserLine], 50, 1, Color.White, shadow: true, new Vector2(0.5f, 0.5f), new Vector2(0, 38), new Vector2(900, 70));
+        Label(toast.GameObject, "Copied", assets.Texts[AddressNotice.CopiedLine], 44, 0, Gold, shadow: true, new Vector2(0.5f, 0.5f), new Vector2(0, -36), new Vector2(900, 64));
         toast.GameObject.AddComponent<Animator>().AddState(
             new AnimationClip(AddressNotice.ShowState, 3.5f)
                 .Key("", AnimatedProperty.Scale, KeyBlend.Smooth, (0, 0.7f), (0.16f, 1.06f), (0.26f, 1))
@@ -337,7 +336,7 @@ public static partial class UiBuilder
                 .Key("Copied", AnimatedProperty.Alpha, KeyBlend.Linear, (0, 1), (3.1f, 1), (3.5f, 0))
                 .Key("", AnimatedProperty.Active, KeyBlend.Linear, (0, 1), (3.45f, 1), (3.5f, 0)));
         toast.GameObject.Hide();
-        var notice = root.AddComponent(new AddressNotice { toast = toast.GameObject, tReason = reason });
+        var notice = root.AddComponent(new AddressNotice { toast = toast.GameObject, tReason = reason, texts = assets.Texts });
         root.SetParent(parent);
         return notice;
     }

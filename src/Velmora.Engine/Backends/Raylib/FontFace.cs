@@ -67,33 +67,33 @@ internal sealed unsafe class FontFace : IDisposable
 
     /// <summary>
     /// Reads and rasterises the TTF at <paramref name="path"/> into images, with no window
-    /// needed, so that it can run while the window opens. Null, with the reason, when it cannot.
+    /// needed, so that it can run while the window opens, and beside its glyphs those of
+    /// <paramref name="supplement"/>'s characters that it lacks. Null, with the reason, when it
+    /// cannot; a supplement that cannot be read leaves its reason and the face without it.
     /// </summary>
-    public static FontImages? Rasterise(string path, out string failure)
+    public static FontImages? Rasterise(string path, FontSupplement? supplement, out string failure)
     {
-        byte[] file;
-        try
-        {
-            file = File.ReadAllBytes(path);
-        }
-        catch (Exception error) when (error is IOException or UnauthorizedAccessException)
+        var codepoints = Codepoints();
+        var glyphs = Glyphs(path, codepoints);
+        if (glyphs is null)
         {
             failure = $"missing or unreadable font: {path} (drawing with the default font)";
             return null;
         }
 
-        var codepoints = Codepoints();
-        GlyphInfo* glyphs;
-        fixed (byte* data = file)
-        fixed (int* wanted = codepoints)
+        failure = "";
+        if (supplement is not null && supplement.Characters.EnumerateRunes().Select(rune => rune.Value).Except(codepoints).ToArray() is { Length: > 0 } more)
         {
-            glyphs = LoadFontData(data, file.Length, BaseSize, wanted, codepoints.Length, FontType.Default);
-        }
-
-        if (glyphs is null)
-        {
-            failure = $"unreadable font: {path} (drawing with the default font)";
-            return null;
+            var extra = Glyphs(supplement.Path, more);
+            if (extra is null)
+            {
+                failure = $"missing or unreadable font: {supplement.Path} (drawing without its {more.Length} characters)";
+            }
+            else
+            {
+                glyphs = Joined(glyphs, codepoints.Length, extra, more.Length);
+                codepoints = [.. codepoints, .. more];
+            }
         }
 
         Rectangle* rectangles = null;
@@ -117,7 +117,6 @@ internal sealed unsafe class FontFace : IDisposable
         // Mipmaps made here, off the main thread: the software renderer's own take as long as opening the window.
         ImageMipmaps(ref atlas);
         ImageMipmaps(ref shadow);
-        failure = "";
         return new FontImages(glyphs, rectangles, codepoints.Length, atlas, shadow);
     }
 
@@ -127,9 +126,13 @@ internal sealed unsafe class FontFace : IDisposable
     /// </summary>
     public static FontFace Load(FontImages? images, string failure, Log log)
     {
-        if (images is null)
+        if (failure.Length > 0)
         {
             log.Error(failure);
+        }
+
+        if (images is null)
+        {
             return Default();
         }
 
@@ -335,6 +338,38 @@ internal sealed unsafe class FontFace : IDisposable
         }
     }
 
+    // The glyphs of the font file at path for the codepoints, in their order; null when it cannot be read.
+    private static GlyphInfo* Glyphs(string path, int[] codepoints)
+    {
+        byte[] file;
+        try
+        {
+            file = File.ReadAllBytes(path);
+        }
+        catch (Exception error) when (error is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+
+        fixed (byte* data = file)
+        fixed (int* wanted = codepoints)
+        {
+            return LoadFontData(data, file.Length, BaseSize, wanted, codepoints.Length, FontType.Default);
+        }
+    }
+
+    // One glyph array of both, in raylib's memory so that unloading the font frees it; their images move with them.
+    private static GlyphInfo* Joined(GlyphInfo* first, int firstCount, GlyphInfo* second, int secondCount)
+    {
+        var size = sizeof(GlyphInfo);
+        var joined = (GlyphInfo*)MemAlloc((uint)((firstCount + secondCount) * size));
+        Buffer.MemoryCopy(first, joined, firstCount * size, firstCount * size);
+        Buffer.MemoryCopy(second, joined + firstCount, secondCount * size, secondCount * size);
+        MemFree(first);
+        MemFree(second);
+        return joined;
+    }
+
     // Printable ASCII, Latin-1 and the typographic punctuation a text may carry.
     private static int[] Codepoints()
     {
@@ -430,6 +465,9 @@ internal sealed unsafe class FontFace : IDisposable
         }
     }
 }
+
+/// <summary>A second font file for a face, and the characters of the game's texts to take from it where the face has none.</summary>
+public sealed record FontSupplement(string Path, string Characters);
 
 /// <summary>A face rasterised in memory, its atlas and shadow not yet uploaded.</summary>
 internal sealed unsafe class FontImages(GlyphInfo* glyphs, Rectangle* rectangles, int glyphCount, Image atlas, Image shadow)
