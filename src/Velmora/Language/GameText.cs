@@ -21,14 +21,6 @@ public sealed class GameText
     /// <summary>The languages with a table, English first: it is the one every other falls back to.</summary>
     public static readonly IReadOnlyList<string> Languages = [English, Japanese, Korean];
 
-    /// <summary>Each language's name in its own script, as the settings offer it whatever the language shown.</summary>
-    public static readonly IReadOnlyDictionary<string, string> LanguageNames = new Dictionary<string, string>
-    {
-        [English] = "English",
-        [Japanese] = "日本語",
-        [Korean] = "한국어",
-    };
-
     private readonly IReadOnlyDictionary<string, string> table;
     private readonly IReadOnlyDictionary<string, string> english;
     private readonly Log log;
@@ -67,8 +59,17 @@ public sealed class GameText
         }
     }
 
-    /// <summary>Every character this language's texts and the language names may show, for the fonts to hold.</summary>
-    public string Characters() => string.Concat(table.Values.Concat(english.Values).Concat(LanguageNames.Values));
+    /// <summary>
+    /// The text of <paramref name="key"/> where a table has it, else <paramref name="otherwise"/>:
+    /// for texts that come with their own English, such as an advert card's, which only known ones have keys for.
+    /// </summary>
+    public string Find(string key, string otherwise) => table.ContainsKey(key) || english.ContainsKey(key) ? this[key] : otherwise;
+
+    /// <summary>Every character this language's texts may show, the English they fall back to too, for the fonts to hold.</summary>
+    public string Characters() => string.Concat(table.Values.Concat(english.Values));
+
+    /// <summary>The key of a language's name, which every table writes in that language's own script.</summary>
+    public static string NameKey(string language) => "language." + language;
 
     /// <summary>The text of <paramref name="key"/> with its "{0}", "{1}" places filled in order.</summary>
     public string Format(string key, params string[] values)

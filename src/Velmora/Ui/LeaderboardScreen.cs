@@ -4,6 +4,7 @@ using Velmora.Engine.Graphics;
 using Velmora.Engine.Input;
 using Velmora.Engine.Scenes;
 using Velmora.Engine.Ui;
+using Velmora.Language;
 using Velmora.Leaderboard;
 
 namespace Velmora.Ui;
@@ -18,10 +19,10 @@ public sealed class LeaderboardScreen : Component
 {
     public const int VisibleRows = 10;
     public const float RowHeight = 112;
-    public const string LoadingLine = "Loading…";
-    public const string EmptyLine = "No scores yet. Finish a game to be the first!";
-    public const string UnreachableLine = "Can't reach the leaderboard right now.";
-    public const string StaleLine = "Offline: the last scores received";
+    public const string LoadingLine = "leaderboard.loading";
+    public const string EmptyLine = "leaderboard.empty";
+    public const string UnreachableLine = "leaderboard.unreachable";
+    public const string StaleLine = "leaderboard.stale";
     private const float StatusBelowRows = -620;
 
     // The crown is drawn gold; second and third are tinted towards silver and bronze.
@@ -38,6 +39,8 @@ public sealed class LeaderboardScreen : Component
 
     public Text tStatus = null!;
 
+    public GameText texts = null!;
+
     /// <summary>Index of the row in the top slot.</summary>
     public int FirstShown { get; private set; }
 
@@ -46,14 +49,14 @@ public sealed class LeaderboardScreen : Component
     /// <summary>Opens the screen while the rows are read.</summary>
     public void Open()
     {
-        Show([], null, LoadingLine);
+        Show([], null, texts[LoadingLine]);
     }
 
     public void ShowPage(LeaderboardPage page, string? player) =>
-        Show(page.Rows, player, page.Rows.Count == 0 ? EmptyLine : "");
+        Show(page.Rows, player, page.Rows.Count == 0 ? texts[EmptyLine] : "");
 
     public void ShowUnreachable(LeaderboardPage? lastPage, string? player) =>
-        Show(lastPage?.Rows ?? [], player, lastPage is { Rows.Count: > 0 } ? StaleLine : UnreachableLine);
+        Show(lastPage?.Rows ?? [], player, texts[lastPage is { Rows.Count: > 0 } ? StaleLine : UnreachableLine]);
 
     public void Close()
     {
@@ -177,7 +180,7 @@ public sealed class LeaderboardScreen : Component
     /// <summary>Builds the hidden screen under <paramref name="parent"/>.</summary>
     internal static LeaderboardScreen Build(ScreenParts parts, GameObject parent, int sortingOrder)
     {
-        var (layer, card) = parts.Layer(parent, "LeaderboardScreen", sortingOrder, "Leaderboard", new Vector2(960, 1560));
+        var (layer, card) = parts.Layer(parent, "LeaderboardScreen", sortingOrder, parts.Assets.Texts["leaderboard.title"], new Vector2(960, 1560));
         var top = (VisibleRows - 1) * RowHeight / 2;
         var slots = new List<BoardRow>(VisibleRows);
         for (var i = 0; i < VisibleRows; i++)
@@ -193,11 +196,11 @@ public sealed class LeaderboardScreen : Component
             slots.Add(new BoardRow(band, crown, rank, name, score));
         }
 
-        ScreenParts.Caption(card, "RankHeading", "Rank", 38, ScreenParts.SoftInk, new Vector2(-300, top + 75), new Vector2(140, 60), align: TextAlign.Right);
-        ScreenParts.Caption(card, "NameHeading", "Player", 38, ScreenParts.SoftInk, new Vector2(0, top + 75), new Vector2(420, 60), align: TextAlign.Left);
-        ScreenParts.Caption(card, "ScoreHeading", "Best", 38, ScreenParts.SoftInk, new Vector2(310, top + 75), new Vector2(200, 60), align: TextAlign.Right);
+        ScreenParts.Caption(card, "RankHeading", parts.Assets.Texts["leaderboard.rank"], 38, ScreenParts.SoftInk, new Vector2(-300, top + 75), new Vector2(140, 60), align: TextAlign.Right);
+        ScreenParts.Caption(card, "NameHeading", parts.Assets.Texts["leaderboard.player"], 38, ScreenParts.SoftInk, new Vector2(0, top + 75), new Vector2(420, 60), align: TextAlign.Left);
+        ScreenParts.Caption(card, "ScoreHeading", parts.Assets.Texts["common.best"], 38, ScreenParts.SoftInk, new Vector2(310, top + 75), new Vector2(200, 60), align: TextAlign.Right);
         var status = ScreenParts.Caption(card, "Status", "", 44, ScreenParts.SoftInk, new Vector2(0, StatusBelowRows), new Vector2(860, 70));
-        var screen = layer.AddComponent(new LeaderboardScreen { Slots = slots, tStatus = status });
+        var screen = layer.AddComponent(new LeaderboardScreen { Slots = slots, tStatus = status, texts = parts.Assets.Texts });
         parts.CloseButton(card, new Vector2(400, 720)).Clicked += screen.Close;
         return screen;
     }

@@ -15,7 +15,7 @@ namespace Velmora.Ui;
 /// </summary>
 public sealed class PanelStatistics : Component
 {
-    public const string NoGamesText = "No games yet";
+    public const string NoGamesText = "stats.noGames";
 
     public StatisticsStore statistics = null!;
 

@@ -13,7 +13,7 @@ public static partial class UiBuilder
     public const int SettingsSortingOrder = PanelSortingOrder + 5;
 
     private const float SettingsRowWidth = 800;
-    private const float SettingsRowPitch = 150;
+    private const float SettingsRowPitch = 135;
     private const float SettingsFirstRow = 550;
     private const int VolumePips = PlayerSettings.FullVolume / PanelSettingsControl.VolumeStep;
 
@@ -25,7 +25,7 @@ public static partial class UiBuilder
     public static PanelSettingsControl BuildSettingsPanel(GameAssets assets, GameObject parent, PlayerSettingsStore store)
     {
         var root = PanelRoot(parent, assets, "SettingsPopup", SettingsSortingOrder);
-        var panel = root.AddComponent(new PanelSettingsControl { store = store });
+        var panel = root.AddComponent(new PanelSettingsControl { store = store, texts = assets.Texts });
         var card = Card(root, assets, assets.Texts["settings.title"], new Vector2(900, 1640));
 
         var row = 0;
@@ -39,7 +39,9 @@ public static partial class UiBuilder
         panel.AnimatorSymbols = SwitchRow(card, "Symbols", assets.Texts["settings.symbols"], RowY(row++), assets, PanelSettingsControl.OnState, PanelSettingsControl.OffState, panel.ButtonSymbols);
         panel.AnimatorMotion = SwitchRow(card, "Motion", assets.Texts["settings.motion"], RowY(row++), assets, PanelSettingsControl.OnState, PanelSettingsControl.OffState, panel.ButtonMotion);
         panel.AnimatorReminders = SwitchRow(card, "Reminders", assets.Texts["settings.reminders"], RowY(row++), assets, PanelSettingsControl.OnState, PanelSettingsControl.OffState, panel.ButtonReminders);
-        panel.AnimatorAdverts = SwitchRow(card, "Adverts", assets.Texts["settings.adverts"], RowY(row), assets, PanelSettingsControl.OnState, PanelSettingsControl.OffState, panel.ButtonAdverts);
+        panel.AnimatorAdverts = SwitchRow(card, "Adverts", assets.Texts["settings.adverts"], RowY(row++), assets, PanelSettingsControl.OnState, PanelSettingsControl.OffState, panel.ButtonAdverts);
+
+        (panel.LanguageChoice, panel.LanguageNote) = LanguageRow(card, RowY(row), assets, panel.ButtonLanguage);
 
         TextButton(card, "Done", assets, "button_green", assets.Texts["settings.done"], new Vector2(0, -690), new Vector2(520, 150)).Clicked += panel.ButtonClose;
         Attach(root, parent);
@@ -86,6 +88,22 @@ public static partial class UiBuilder
 
         TextButton(row, "Up", assets, "button_blue", "+", new Vector2(345, 0), new Vector2(100, 100)).Clicked += up;
         return pips;
+    }
+
+    // The language: its caption, the choice in force on a button that steps to the next, and under
+    // them, hidden until a choice differs from the texts shown, when the choice will show.
+    private static (Text Choice, GameObject Note) LanguageRow(GameObject card, float y, GameAssets assets, Action clicked)
+    {
+        var row = Node(card, "Language");
+        Place(row, new Vector2(0.5f, 0.5f), new Vector2(0, y), new Vector2(SettingsRowWidth, 130));
+        RowCaption(row, assets.Texts["settings.language"], 400, 0);
+        var button = TextButton(row, "Choice", assets, "button_blue", "", new Vector2(230, 0), new Vector2(340, 110));
+        button.Clicked += clicked;
+        var choice = button.GameObject.Find("Caption")!.GetComponent<Text>()!;
+        choice.FontSize = 48;
+        var note = Label(row, "Note", assets.Texts["settings.languageNext"], 32, 0, SoftInk, shadow: false, new Vector2(0.5f, 0.5f), new Vector2(0, -80), new Vector2(SettingsRowWidth, 40));
+        note.Align = TextAlign.Right;
+        return (choice, note.GameObject);
     }
 
     private static void RowCaption(GameObject row, string caption, float width, float indent)
