@@ -122,7 +122,7 @@ public class LeaderboardScreenTests
         using var game = ScreenGame.Start();
         game.Client.ShowLeaderboardUI(LeaderboardFixture.Board);
         game.World.Step(2);
-        Assert.Equal(LeaderboardScreen.EmptyLine, game.Board.tStatus.Value);
+        Assert.Equal("No scores yet. Finish a game to be the first!", game.Board.tStatus.Value);
 
         await game.SeedAsync(players: 3, playerScore: 10);
         game.Client.ShowLeaderboardUI(LeaderboardFixture.Board);
@@ -131,14 +131,14 @@ public class LeaderboardScreenTests
         game.Client.ShowLeaderboardUI(LeaderboardFixture.Board);
         game.World.Step(2);
 
-        Assert.Equal(LeaderboardScreen.StaleLine, game.Board.tStatus.Value);
+        Assert.Equal("Offline: the last scores received", game.Board.tStatus.Value);
         Assert.Equal(4, game.Board.Rows.Count);
 
         using var fresh = ScreenGame.Start();
         fresh.Backend.Reachable = false;
         fresh.Client.ShowLeaderboardUI(LeaderboardFixture.Board);
         fresh.World.Step(2);
-        Assert.Equal(LeaderboardScreen.UnreachableLine, fresh.Board.tStatus.Value);
+        Assert.Equal("Can't reach the leaderboard right now.", fresh.Board.tStatus.Value);
     }
 
     /// <summary>The whole play screen over a client whose service can be switched off.</summary>

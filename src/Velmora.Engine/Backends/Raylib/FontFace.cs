@@ -73,7 +73,7 @@ internal sealed unsafe class FontFace : IDisposable
     /// </summary>
     public static FontImages? Rasterise(string path, FontSupplement? supplement, out string failure)
     {
-        var codepoints = Codepoints();
+        var codepoints = FaceCharacters.Own();
         var glyphs = Glyphs(path, codepoints);
         if (glyphs is null)
         {
@@ -368,25 +368,6 @@ internal sealed unsafe class FontFace : IDisposable
         MemFree(first);
         MemFree(second);
         return joined;
-    }
-
-    // Printable ASCII, Latin-1 and the typographic punctuation a text may carry.
-    private static int[] Codepoints()
-    {
-        int[] extra = [0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC];
-        var codepoints = new List<int>(95 + 96 + extra.Length);
-        for (var c = 0x20; c <= 0x7E; c++)
-        {
-            codepoints.Add(c);
-        }
-
-        for (var c = 0xA0; c <= 0xFF; c++)
-        {
-            codepoints.Add(c);
-        }
-
-        codepoints.AddRange(extra);
-        return [.. codepoints];
     }
 
     private static int NextCodepoint(string text, ref int index)
