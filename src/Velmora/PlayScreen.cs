@@ -74,10 +74,10 @@ public static class PlayScreen
         var texts = controllers.AddComponent<TextEffectDefine>();
         texts.listTextEffectStruct =
         [
-            new TextEffectStruct(TextEffectType.TE_COOL, assets["combo_cool"]),
-            new TextEffectStruct(TextEffectType.TE_GOOD, assets["combo_good"]),
-            new TextEffectStruct(TextEffectType.TE_EXCELLENT, assets["combo_excellent"]),
-            new TextEffectStruct(TextEffectType.TE_UnlockCharacter, assets["combo_unlock"]),
+            new TextEffectStruct(TextEffectType.TE_COOL, assets.Word("combo_cool")),
+            new TextEffectStruct(TextEffectType.TE_GOOD, assets.Word("combo_good")),
+            new TextEffectStruct(TextEffectType.TE_EXCELLENT, assets.Word("combo_excellent")),
+            new TextEffectStruct(TextEffectType.TE_UnlockCharacter, assets.Word("combo_unlock")),
         ];
 
         UiBuilder.BuildAudio(engine, controllers).playerSettings = playerSettings.Current;

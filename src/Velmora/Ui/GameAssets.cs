@@ -13,6 +13,7 @@ public sealed class GameAssets
     public GameAssets(EngineContext engine, string language = GameText.English)
     {
         Texts = GameText.Load(engine.Assets, language, engine.Log);
+        Words = language == GameText.English ? null : SpriteAtlas.Load(engine.Assets, engine.Textures, $"sprites/words_{language}.json");
         Atlas = SpriteAtlas.Load(engine.Assets, engine.Textures, "sprites/atlas.json");
         var patterns = new List<Sprite>(PatternCount);
         var backdrops = new List<Sprite>(PatternCount);
@@ -30,6 +31,9 @@ public sealed class GameAssets
 
     public GameText Texts { get; }
 
+    // The pictures of the combo words in the language of the texts, when it is not English.
+    private SpriteAtlas? Words { get; }
+
     /// <summary>Full-screen background pictures.</summary>
     public IReadOnlyList<Sprite> Patterns { get; }
 
@@ -37,4 +41,7 @@ public sealed class GameAssets
     public IReadOnlyList<Sprite> Backdrops { get; }
 
     public Sprite this[string name] => Atlas[name];
+
+    /// <summary>The picture of a word, such as "combo_cool", in the language of the texts.</summary>
+    public Sprite Word(string name) => (Words ?? Atlas)[name];
 }
