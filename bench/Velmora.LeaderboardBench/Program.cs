@@ -10,7 +10,8 @@ using Velmora.Tests.TestSupport;
 
 // Leaderboard measurements, each bounded in count and time:
 //   reads --store sqlite|postgres [--connection CS] [--players N] [--samples S]
-//       seeds N players and times the player-centred 50-row window and the top 50 on the store;
+//       seeds N players and times the player-centred 50-row window and the top 50 on the store,
+//       then issuing a game to a player, as the service does (ids, seed, store, open games capped);
 //   load --url URL [--clients C] [--seconds T] [--max-requests M]
 //       C players report rising scores to a running server for at most T seconds;
 //   seed --store sqlite|postgres --connection CS|--path FILE [--players N]
@@ -19,10 +20,12 @@ using Velmora.Tests.TestSupport;
 //       C clients, spread over the servers, each sign a new player in and report its first score, again and again;
 //   recount --store sqlite|postgres --connection CS|--path FILE
 //       checks that the rank counts sum to a count of the scores, and that no count row is empty;
-//   verify --url URL[,URL] [--clients C] [--readers R] [--rate P] [--read-rate Q] [--seconds T] [--max-requests M] [--games G] [--moves N]
-//       C players report G honest games of up to N moves with their records, which the server
-//       replays, P reports a second in all, while R readers read windows and tops, Q reads a
-//       second in all (either as fast as answered when 0), for at most T seconds.
+//   verify --url URL[,URL] [--clients C] [--readers R] [--rate P] [--read-rate Q] [--seconds T] [--max-requests M] [--games G] [--moves N] [--issued I]
+//       times the server's check of G honest games of up to N moves in this process; then C
+//       players are each issued I games, play each out (the first legal move each turn, so the
+//       games end soon) and report them with their records and game ids, which the server
+//       replays and binds, P reports a second in all, while R readers read windows and tops, Q
+//       reads a second in all (either as fast as answered when 0), for at most T seconds.
 var options = Options.Parse(args);
 return options.Mode switch
 {
@@ -122,6 +125,23 @@ internal static class Reads
 
         Console.WriteLine($"{kind} window of 50: {Figures.Of(window)}");
         Console.WriteLine($"{kind} top 50:       {Figures.Of(top)}");
+
+        // Players come back for game after game, so some already hold open games when they ask again.
+        var service = new LeaderboardService(store, [Board], new RecordVerifier(KeptRules.OfThisLibrary(new Log()), RecordVerifier.DefaultReplayTimeLimit));
+        var issuing = new List<double>(samples);
+        var regulars = ids.Take(Math.Max(1, samples / 4)).ToArray();
+        for (var i = -samples / 10; i < samples; i++)
+        {
+            var player = new StoredPlayer(i % 2 == 0 ? regulars[random.Next(regulars.Length)] : ids[random.Next(players)], "", [], []);
+            var started = Stopwatch.GetTimestamp();
+            await service.IssueGameAsync(player, Board, daily: false, CancellationToken.None);
+            if (i >= 0)
+            {
+                issuing.Add(Stopwatch.GetElapsedTime(started).TotalMilliseconds);
+            }
+        }
+
+        Console.WriteLine($"{kind} issue a game: {Figures.Of(issuing)}");
         folder.Delete(true);
         if (kind == "postgres")
         {
@@ -205,8 +225,6 @@ internal static class Verify
         var made = Stopwatch.StartNew();
         var games = await Task.WhenAll(Enumerable.Range(1, options.Number("games", 16))
             .Select(seed => Task.Run(() => LegalGames.Play(rules, seed, options.Number("moves", 300)))));
-        var bodies = games.Select(game => System.Text.Json.JsonSerializer.Serialize(
-            new ReportRequest(game.FinalScore, Convert.ToBase64String(game.ToBytes())), LeaderboardJsonContext.Default.ReportRequest)).ToArray();
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"{games.Length} games of {games.Min(g => g.Moves.Count)} to {games.Max(g => g.Moves.Count)} moves (mean {games.Average(g => g.Moves.Count):F0}) made in {made.Elapsed.TotalSeconds:F1} s"));
 
@@ -236,6 +254,36 @@ internal static class Verify
             players[i] = (await response.Content.ReadFromJsonAsync(LeaderboardJsonContext.Default.SignInReply))!;
         }
 
+        // Every report needs a game of its own: issued and played before the clock starts.
+        var perClient = options.Number("issued", 200);
+        var issueTimes = new List<double>[clients];
+        var issued = await Task.WhenAll(Enumerable.Range(0, clients).Select(async client =>
+        {
+            var mine = issueTimes[client] = new List<double>(perClient);
+            var games = new List<GameReply>(perClient);
+            for (var k = 0; k < perClient; k++)
+            {
+                using var request = new HttpRequestMessage(HttpMethod.Post, $"v1/boards/{board}/games");
+                request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", players[client].Token);
+                var started = Stopwatch.GetTimestamp();
+                using var response = await servers[client % servers.Length].SendAsync(request);
+                mine.Add(Stopwatch.GetElapsedTime(started).TotalMilliseconds);
+                response.EnsureSuccessStatusCode();
+                games.Add((await response.Content.ReadFromJsonAsync(LeaderboardJsonContext.Default.GameReply))!);
+            }
+
+            return games;
+        }));
+        made.Restart();
+        var issuedBodies = await Task.WhenAll(issued.Select(games => Task.Run(() => games.Select(game =>
+        {
+            var played = LegalGames.Play(rules, game.Seed, int.MaxValue, firstLegal: true);
+            return System.Text.Json.JsonSerializer.Serialize(
+                new ReportRequest(played.FinalScore, Convert.ToBase64String(played.ToBytes()), game.GameId), LeaderboardJsonContext.Default.ReportRequest);
+        }).ToArray())));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"{clients * perClient} games issued over HTTP, {Figures.Of([.. issueTimes.SelectMany(t => t)])}; played out in {made.Elapsed.TotalSeconds:F1} s"));
+
         var sent = 0;
         var refused = 0;
         var unverified = 0;
@@ -247,12 +295,13 @@ internal static class Verify
         {
             var http = servers[client % servers.Length];
             var mine = reportTimes[client] = new List<double>(16_384);
-            for (var n = client; Running() && Interlocked.Increment(ref sent) <= maxRequests; n++)
+            var own = issuedBodies[client];
+            for (var n = 0; n < own.Length && Running() && Interlocked.Increment(ref sent) <= maxRequests; n++)
             {
-                await PaceAsync(deadline, rate, clients, client, n - client);
+                await PaceAsync(deadline, rate, clients, client, n);
                 using var request = new HttpRequestMessage(HttpMethod.Post, $"v1/boards/{board}/scores")
                 {
-                    Content = new StringContent(bodies[n % bodies.Length], System.Text.Encoding.UTF8, "application/json"),
+                    Content = new StringContent(own[n], System.Text.Encoding.UTF8, "application/json"),
                 };
                 request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", players[client].Token);
                 var started = Stopwatch.GetTimestamp();
@@ -429,7 +478,7 @@ internal static class FirstScores
                 };
                 request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
                 var started = Stopwatch.GetTimestamp();
-                using var response = await http.SendAsync(request);
+                using var response = await servers[client % servers.Length].SendAsync(request);
                 mine.Add(Stopwatch.GetElapsedTime(started).TotalMilliseconds);
                 if (!response.IsSuccessStatusCode)
                 {

@@ -81,6 +81,7 @@ def run(store, setting, args):
          f"--Leaderboard:PostgresPoolSize={max(8, 90 // len(ports))}",
          "--Leaderboard:ReportsPerPlayerPerMinute=100000000",
          "--Leaderboard:ReportsPerAddressPerMinute=100000000",
+         "--Leaderboard:OpenGamesPerPlayer=100000000",
          "--Leaderboard:SignInsPerAddressPerMinute=100000000",
          "--Leaderboard:ReadsPerAddressPerMinute=100000000",
          "--Leaderboard:AccessLog=false",

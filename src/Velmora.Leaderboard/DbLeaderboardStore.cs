@@ -9,7 +9,7 @@ namespace Velmora.Leaderboard;
 /// the best of all reports (score) and the best verified one (verified_score, null for none);
 /// each list has its own index and its own counts.
 /// </summary>
-public abstract class DbLeaderboardStore : ILeaderboardStore
+public abstract partial class DbLeaderboardStore : ILeaderboardStore
 {
     // ---- Schema and migrations: everything that shapes the database runs in InitialiseAsync, under SchemaLockSql. ----
 
@@ -85,6 +85,7 @@ public abstract class DbLeaderboardStore : ILeaderboardStore
         }
 
         await ExecuteAllAsync(connection, ["CREATE UNIQUE INDEX IF NOT EXISTS players_by_name_key ON players (name_key)"], cancellation).ConfigureAwait(false);
+        await ExecuteAllAsync(connection, GamesSchema, cancellation).ConfigureAwait(false);
 
         foreach (var (old, list) in UnshardedCounts)
         {
@@ -202,13 +203,28 @@ public abstract class DbLeaderboardStore : ILeaderboardStore
     private async Task<long> WriteReportAsync(string board, string playerId, long score, bool verified, CancellationToken cancellation)
     {
         await using var connection = await OpenAsync(cancellation).ConfigureAwait(false);
-        await using var transaction = await connection.BeginTransactionAsync(cancellation).ConfigureAwait(false);
+        await using var transaction = await BeginReportAsync(connection, playerId, cancellation).ConfigureAwait(false);
+        var best = await KeepScoreAsync(connection, transaction, board, playerId, score, verified, cancellation).ConfigureAwait(false);
+        await transaction.CommitAsync(cancellation).ConfigureAwait(false);
+        return best;
+    }
+
+    // A report's transaction, holding its player's row where the database needs it locked.
+    private async Task<DbTransaction> BeginReportAsync(DbConnection connection, string playerId, CancellationToken cancellation)
+    {
+        var transaction = await connection.BeginTransactionAsync(cancellation).ConfigureAwait(false);
         if (LockPlayerSql is { } lockSql)
         {
             await using var lockCommand = Command(connection, transaction, lockSql, ("player", playerId));
             await lockCommand.ExecuteNonQueryAsync(cancellation).ConfigureAwait(false);
         }
 
+        return transaction;
+    }
+
+    // Keeps the score on the board's lists when it beats the best there; returns the best kept on the list it counts for.
+    private async Task<long> KeepScoreAsync(DbConnection connection, DbTransaction transaction, string board, string playerId, long score, bool verified, CancellationToken cancellation)
+    {
         long? oldAll = null, oldVerified = null;
         await using (var read = Command(connection, transaction, "SELECT score, verified_score FROM scores WHERE board = @board AND player_id = @player",
             ("board", board), ("player", playerId)))
@@ -244,7 +260,6 @@ public abstract class DbLeaderboardStore : ILeaderboardStore
             }
         }
 
-        await transaction.CommitAsync(cancellation).ConfigureAwait(false);
         return verified ? newVerified!.Value : newAll;
     }
 

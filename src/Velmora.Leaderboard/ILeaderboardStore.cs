@@ -8,7 +8,7 @@ public sealed record StoredPlayer(string Id, string DisplayName, byte[] SecretSa
 /// those the server verified, each ranked as a list of its own. Implementations keep the counts
 /// of <see cref="RankCounts"/> beside each list and change scores and counts in one transaction.
 /// </summary>
-public interface ILeaderboardStore : IAsyncDisposable
+public interface ILeaderboardStore : IIssuedGameStore, IAsyncDisposable
 {
     /// <summary>Creates the tables when they are missing and brings those of an older version up to date.</summary>
     Task InitialiseAsync(CancellationToken cancellation);

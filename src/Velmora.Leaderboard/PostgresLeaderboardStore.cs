@@ -38,6 +38,17 @@ public sealed class PostgresLeaderboardStore(string connectionString) : DbLeader
         "CREATE TABLE IF NOT EXISTS verified_rank_count_shards (board TEXT COLLATE \"C\" NOT NULL, level INTEGER NOT NULL, bucket BIGINT NOT NULL, shard INTEGER NOT NULL, players BIGINT NOT NULL, PRIMARY KEY (board, level, bucket, shard))",
     ];
 
+    protected override IReadOnlyList<string> GamesSchema =>
+    [
+        "CREATE TABLE IF NOT EXISTS issued_games (id TEXT COLLATE \"C\" PRIMARY KEY, player_id TEXT COLLATE \"C\" NOT NULL REFERENCES players (id), board TEXT COLLATE \"C\" NOT NULL, seed INTEGER NOT NULL, rules_version BIGINT NOT NULL, issued_at BIGINT NOT NULL, expires_at BIGINT NOT NULL, day TEXT COLLATE \"C\", used_at BIGINT, verified INTEGER NOT NULL DEFAULT 0)",
+        "CREATE INDEX IF NOT EXISTS issued_games_by_player ON issued_games (player_id, issued_at)",
+        "CREATE INDEX IF NOT EXISTS issued_games_by_day ON issued_games (player_id, board, day) WHERE day IS NOT NULL",
+        "CREATE TABLE IF NOT EXISTS daily_seeds (board TEXT COLLATE \"C\" NOT NULL, day TEXT COLLATE \"C\" NOT NULL, seed INTEGER NOT NULL, PRIMARY KEY (board, day))",
+    ];
+
+    // Two reports naming one game wait for each other here, so the game counts once.
+    protected override string LockRowSuffix => " FOR UPDATE";
+
     // Instances that share the database may start at once: CREATE ... IF NOT EXISTS alone is not
     // safe against another session creating the same table, so one instance shapes the schema
     // at a time. The key is the schema's name hashed, so databases of other schemas do not wait.

@@ -3,8 +3,8 @@ using Velmora.Session;
 
 namespace Velmora.Leaderboard;
 
-/// <summary>What a verified record gave: the moves replayed.</summary>
-public sealed record RecordCheck(int Moves);
+/// <summary>What a verified record gave: the moves replayed, its seed and rules, and whether it ends with no offered piece fitting.</summary>
+public sealed record RecordCheck(int Moves, int Seed, uint RulesVersion, bool Finished);
 
 /// <summary>
 /// Replays the game record a report carries under the rules it names, and accepts the report
@@ -15,6 +15,9 @@ public sealed class RecordVerifier(KeptRules rules, TimeSpan replayTimeLimit)
 {
     /// <summary>A replay that runs longer than this is stopped and its report refused.</summary>
     public static readonly TimeSpan DefaultReplayTimeLimit = TimeSpan.FromMilliseconds(250);
+
+    /// <summary>The version of the rules the game plays now, which the service deals its games under.</summary>
+    public uint CurrentRulesVersion { get; } = rules.Current.RulesVersion();
 
     /// <summary>Replays <paramref name="recordBase64"/>; returns what it gave when it scores <paramref name="score"/>, throws a refusal otherwise.</summary>
     public RecordCheck Verify(string recordBase64, long score)
@@ -45,6 +48,6 @@ public sealed class RecordVerifier(KeptRules rules, TimeSpan replayTimeLimit)
             ReplayFault.NotClearing => $"record refused at move {move}: those cells were not clearing",
             _ => $"record refused at move {move}: {result.Fault}",
         };
-        return reason is null ? new RecordCheck(record.Moves.Count) : throw new LeaderboardException(LeaderboardError.BadRecord, reason);
+        return reason is null ? new RecordCheck(record.Moves.Count, record.Seed, record.RulesVersion, result.GameOver) : throw new LeaderboardException(LeaderboardError.BadRecord, reason);
     }
 }

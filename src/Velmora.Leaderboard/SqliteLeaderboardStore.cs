@@ -42,6 +42,14 @@ public sealed class SqliteLeaderboardStore(string path) : DbLeaderboardStore
         "CREATE TABLE IF NOT EXISTS verified_rank_count_shards (board TEXT NOT NULL, level INTEGER NOT NULL, bucket INTEGER NOT NULL, shard INTEGER NOT NULL, players INTEGER NOT NULL, PRIMARY KEY (board, level, bucket, shard)) WITHOUT ROWID",
     ];
 
+    protected override IReadOnlyList<string> GamesSchema =>
+    [
+        "CREATE TABLE IF NOT EXISTS issued_games (id TEXT PRIMARY KEY, player_id TEXT NOT NULL REFERENCES players (id), board TEXT NOT NULL, seed INTEGER NOT NULL, rules_version INTEGER NOT NULL, issued_at INTEGER NOT NULL, expires_at INTEGER NOT NULL, day TEXT, used_at INTEGER, verified INTEGER NOT NULL DEFAULT 0) WITHOUT ROWID",
+        "CREATE INDEX IF NOT EXISTS issued_games_by_player ON issued_games (player_id, issued_at)",
+        "CREATE INDEX IF NOT EXISTS issued_games_by_day ON issued_games (player_id, board, day) WHERE day IS NOT NULL",
+        "CREATE TABLE IF NOT EXISTS daily_seeds (board TEXT NOT NULL, day TEXT NOT NULL, seed INTEGER NOT NULL, PRIMARY KEY (board, day)) WITHOUT ROWID",
+    ];
+
     protected override async ValueTask<DbConnection> OpenAsync(CancellationToken cancellation)
     {
         var connection = new SqliteConnection(connectionString);

@@ -15,7 +15,7 @@ namespace Velmora.Server;
 /// Reads rank verified scores unless asked for all ("scores=all"). Every refusal answers with a
 /// status and a short message.
 /// </summary>
-public static class LeaderboardServer
+public static partial class LeaderboardServer
 {
     /// <summary>
     /// Builds the server from <paramref name="args"/> and its configuration; <paramref name="configure"/>
@@ -43,7 +43,8 @@ public static class LeaderboardServer
         var rules = KeptRules.OfThisLibrary(RulesLog());
         var verifier = new RecordVerifier(rules, TimeSpan.FromMilliseconds(settings.ReplayTimeLimitMilliseconds));
         builder.Services.AddSingleton(store);
-        builder.Services.AddSingleton(new LeaderboardService(store, settings.Boards, verifier));
+        var issuing = new GameIssuing(TimeSpan.FromMinutes(Math.Max(1, settings.GameLifetimeMinutes)), Math.Max(1, settings.OpenGamesPerPlayer));
+        builder.Services.AddSingleton(new LeaderboardService(store, settings.Boards, verifier, issuing, settings.Clock));
         builder.Services.AddSingleton(new PlayerReportLimiter(settings.ReportsPerPlayerPerMinute));
 
         var app = builder.Build();
@@ -54,7 +55,9 @@ public static class LeaderboardServer
         app.Use(RefusalsAsync);
         ServiceHosting.UseInner(app);
         app.UseRateLimiter();
-        MapVersion1(app.MapGroup("/v1"));
+        var v1 = app.MapGroup("/v1");
+        MapVersion1(v1);
+        MapGames(v1);
         return app;
     }
 
@@ -69,17 +72,12 @@ public static class LeaderboardServer
             using var lease = limiter.Acquire(player.Id);
             if (!lease.IsAcquired)
             {
-                if (lease.TryGetMetadata(MetadataName.RetryAfter, out var wait))
-                {
-                    ServiceHosting.SetRetryAfter(context.Response, wait);
-                }
-
-                throw new LeaderboardException(LeaderboardError.RateLimited, "too many reports");
+                throw Limited(lease, context, "too many reports");
             }
 
             try
             {
-                return await service.ReportAsync(player, board, request.Score, request.Record, cancellation).ConfigureAwait(false);
+                return await service.ReportAsync(player, board, request, cancellation).ConfigureAwait(false);
             }
             catch (LeaderboardException refusal) when (refusal.Error is LeaderboardError.BadRecord or LeaderboardError.UnknownRules)
             {
@@ -90,11 +88,11 @@ public static class LeaderboardServer
             }
         }).RequireRateLimiting(ServiceHosting.ReportPolicy);
 
-        v1.MapGet("/boards/{board}/window", (string board, string player, int? rows, string? scores, LeaderboardService service, CancellationToken cancellation) =>
-            service.ReadWindowAsync(board, player, rows ?? 50, ListOf(scores), cancellation));
+        v1.MapGet("/boards/{board}/window", (string board, string player, int? rows, string? scores, string? period, string? day, LeaderboardService service, CancellationToken cancellation) =>
+            service.ReadWindowAsync(board, PeriodOf(period), DayOf(day), player, rows ?? 50, ListOf(scores), cancellation));
 
-        v1.MapGet("/boards/{board}/top", (string board, int? rows, string? scores, LeaderboardService service, CancellationToken cancellation) =>
-            service.ReadTopAsync(board, rows ?? 50, ListOf(scores), cancellation));
+        v1.MapGet("/boards/{board}/top", (string board, int? rows, string? scores, string? period, string? day, LeaderboardService service, CancellationToken cancellation) =>
+            service.ReadTopAsync(board, PeriodOf(period), DayOf(day), rows ?? 50, ListOf(scores), cancellation));
     }
 
     /// <summary>The list a read's "scores" option names: verified scores when it is left out.</summary>

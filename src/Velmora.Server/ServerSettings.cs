@@ -25,6 +25,15 @@ public sealed class ServerSettings
     /// <summary>The largest request body: room for a report whose record holds the most moves a record may hold.</summary>
     public long MaxBodyBytes { get; set; } = 256 * 1024;
 
+    /// <summary>How long an issued game may be reported as verified.</summary>
+    public int GameLifetimeMinutes { get; set; } = (int)GameIssuing.Default.Lifetime.TotalMinutes;
+
+    /// <summary>Open games a player may hold; past it, the oldest expire.</summary>
+    public int OpenGamesPerPlayer { get; set; } = GameIssuing.Default.OpenPerPlayer;
+
+    /// <summary>The server's time, for game expiry and the boards' weeks and days; set by tests, not read from configuration.</summary>
+    public TimeProvider Clock { get; set; } = TimeProvider.System;
+
     /// <summary>How long one record's replay may run before its report is refused.</summary>
     public int ReplayTimeLimitMilliseconds { get; set; } = (int)RecordVerifier.DefaultReplayTimeLimit.TotalMilliseconds;
 

@@ -79,9 +79,16 @@ public static class GameLauncher
         // Headless runs schedule nothing on the system. Disposed after the services: closing waits a moment for reminders still being written.
         using var reminders = options.Headless || options.Watch ? null : DesktopNotifications.ForGame(application, log, Environment.GetEnvironmentVariable);
         using var services = reminders is null ? GameServices.Recording() : GameServices.ForDesktop(log, dataDirectory, assets, reminders, LeaderboardServer(options, log));
-        return options.Headless
-            ? RunHeadless(options, new EngineSetup(log, application, assets, preferences, new SilentAudioDevice(), random, 1080, 1920), services, statistics, playerSettings)
-            : RunInWindow(options, log, application, assets, preferences, random, services, statistics, playerSettings);
+        try
+        {
+            return options.Headless
+                ? RunHeadless(options, new EngineSetup(log, application, assets, preferences, new SilentAudioDevice(), random, 1080, 1920), services, statistics, playerSettings)
+                : RunInWindow(options, log, application, assets, preferences, random, services, statistics, playerSettings);
+        }
+        finally
+        {
+            preferences.ForceToDisk();
+        }
     }
 
     /// <summary>The regular and the bold cut of Noto Sans CJK, for the characters of <paramref name="texts"/> beyond the game's own faces.</summary>

@@ -91,6 +91,7 @@ public static class PlayScreen
         gameplay.playerSettings = playerSettings;
         statistics ??= StatisticsStore.InMemory(engine.Log);
         RecordFinishedGames(engine, game, gameplay, statistics);
+        gameplay.session.RecordBegun += new IssuedGameHand(gameplay.session, services.Leaderboard, engine.Preferences, engine.WallClock, GPGSIds.leaderboard_highscore).Begin;
         BuildWidgets(engine, root, assets, gameplay, services, statistics, playerSettings);
         HouseAdverts.Build(root, assets, services.Adverts);
         root.SetParent(null);
@@ -141,6 +142,11 @@ public static class PlayScreen
         var characters = CharacterUiBuilder.Build(view, assets, CharacterAssets.Load(engine), topBar.StarLayer);
         characters.Character.SetParent(standing);
         characters.Companion.SetParent(standing);
+        foreach (var stander in new[] { characters.Character, characters.Companion })
+        {
+            stander.AddComponent(new StandOnBoard { boardTop = gameplay.playAreaTop, above = CharacterUiBuilder.FeetAboveBoard });
+        }
+
         gameplay.CharacterView = characters.View;
         gameplay.PanelChooseCharacter = characters.Panel;
         characters.Panel.NotificationCharacter = topBar.NotificationCharacter;
@@ -152,13 +158,16 @@ public static class PlayScreen
         gameplay.PausePopup = pause.GameObject;
         pause.StatisticsPopup = StatisticsPanelBuilder.Build(assets, view, statistics).GameObject;
         pause.SettingsPopup = UiBuilder.BuildSettingsPanel(assets, view, playerSettings).GameObject;
+        pause.RestartQuestion = UiBuilder.BuildRestartQuestion(assets, view, pause.ConfirmRestart).GameObject;
         gameplay.RatePopup = UiBuilder.BuildRatePanel(assets, view, settings, gameplay).GameObject;
         var shareSheet = UiBuilder.BuildShareSheet(assets, view);
         gameplay.LosePopup = UiBuilder.BuildLosePanel(assets, view, settings, shareSheet, services.Analytics, gameplay).GameObject;
         var watchStrip = UiBuilder.BuildWatchStrip(assets, view);
-        gameplay.watcher = root.CreateChild("GameWatch").AddComponent(new GameWatch { play = gameplay, strip = watchStrip.Strip, back = watchStrip.Back });
-        gameplay.QuitGamePopup = UiBuilder.BuildQuitPanel(assets, view).GameObject;
-        services.Leaderboard.Screens = LeaderboardScreens.Build(assets, view);
+        gameplay.watcher = root.CreateChild("GameWatch").AddComponent(new GameWatch { play = gameplay, strip = watchStrip.Strip, back = watchStrip.Back, speed = watchStrip.Speed, tSpeed = watchStrip.SpeedText });
+        gameplay.QuitGamePopup = UiBuilder.BuildQuitPanel(assets, view, gameplay).GameObject;
+        var leaderboard = LeaderboardScreens.Build(assets, view);
+        leaderboard.Board.ReadRows = LeaderboardManager.Instance.ShowView;
+        services.Leaderboard.Screens = leaderboard;
         UiBuilder.BuildAddressNotice(assets, view);
 
         // Every panel, also those added later, gets the keys' and the pad's focus ring.

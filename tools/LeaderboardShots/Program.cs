@@ -1,5 +1,6 @@
 using System.Net;
 using System.Net.Sockets;
+using Velmora;
 using Velmora.Engine;
 using Velmora.Engine.Backends.Headless;
 using Velmora.Engine.Backends.Raylib;
@@ -7,9 +8,9 @@ using Velmora.Engine.Input;
 using Velmora.Engine.Platform;
 using Velmora.Engine.Storage;
 using Velmora.Leaderboard;
-using Velmora.Play;
 using Velmora.Services;
 using Velmora.Services.Leaderboard;
+using Velmora.Ui;
 
 // Shows the leaderboard screens in a real window over a seeded service and saves a screenshot.
 if (args.Length < 2 || args[0] is not ("signin" or "board" or "top" or "unreachable" or "stalls"))
@@ -29,15 +30,19 @@ ILeaderboardBackend backend = scenario == "unreachable"
 var identity = new IdentityFile(data, "shots");
 if (scenario is "board" or "top" or "stalls")
 {
+    // The board ranks verified scores, which a game's record earns: these are stored as verified outright.
+    await using var store = new SqliteLeaderboardStore(Path.Combine(data, EmbeddedLeaderboard.FileName));
     var names = new[] { "Mira", "Tobias", "Luna", "Oskar", "Jas", "Pip", "Nadia", "Kenji", "Rafa", "Ines", "Bo", "Sunny" };
     for (var i = 0; i < 300; i++)
     {
-        var player = await backend.SignInAsync(new SignInRequest($"{names[i % names.Length]} {i}", null), CancellationToken.None);
-        await backend.ReportAsync(player.Token, board, 12_000 - (i * 37) - (i % 7 == 0 ? 0 : 5), null, CancellationToken.None);
+        // One name as long as names go, next to the player's row, to show it clear of its score.
+        var name = i == 102 ? "Bartholomew Quin" : $"{names[i % names.Length]} {i}";
+        var player = await backend.SignInAsync(new SignInRequest(name, null), CancellationToken.None);
+        await store.ReportAsync(board, player.PlayerId, 12_000 - (i * 37) - (i % 7 == 0 ? 0 : 5), verified: true, CancellationToken.None);
     }
 
     var me = await backend.SignInAsync(new SignInRequest("Ada", null), CancellationToken.None);
-    await backend.ReportAsync(me.Token, board, scenario == "top" ? 11_990 : 8_200, null, CancellationToken.None);
+    await store.ReportAsync(board, me.PlayerId, scenario == "top" ? 11_990 : 8_200, verified: true, CancellationToken.None);
     identity.Write(me.Token);
 }
 else if (scenario == "unreachable")
@@ -50,7 +55,7 @@ var assets = new AssetStore(Path.Combine(AppContext.BaseDirectory, "assets"));
 var application = new ApplicationInfo("games.velmora.blocks", "Velmora", "en", PlatformKind.Linux, data, new RecordingUrlOpener());
 using var audio = new RaylibAudioDevice(assets, log);
 var engine = new EngineContext(new EngineSetup(log, application, assets, new MemoryPreferences(), audio, new GameRandom(3), 540, 960));
-var services = new GameServices { Analytics = new LogAnalytics(log), Leaderboard = client };
+var services = new GameServices { Analytics = new RecordingAnalytics(), Leaderboard = client };
 if (scenario == "stalls")
 {
     return Stalls.Measure(engine, services);
@@ -83,9 +88,10 @@ internal sealed class Script(EngineContext engine, string scenario) : IPointerDr
             LeaderboardManager.Instance.OnShowLeaderBoard();
         }
 
-        if (scenario == "signin" && frame is > 30 and < 43)
+        // A name of the longest kind, sixteen letters.
+        if (scenario == "signin" && frame is > 30 and < 47)
         {
-            engine.Keyboard.Feed("Ada Lovelace"[(frame - 31)..(frame - 30)], "", [], 0);
+            engine.Keyboard.Feed("Wilhelmina Grove"[(frame - 31)..(frame - 30)], "", [], 0);
         }
     }
 }

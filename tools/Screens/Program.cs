@@ -16,7 +16,7 @@ using Velmora.Services.Ads;
 // screen can be looked at as a player would see it.
 if (args.Length < 2)
 {
-    Console.Error.WriteLine("usage: Screens SCENARIO OUTPUT.png [FRAMES] [--window WxH | --fullscreen] [--language en|ja|ko]   (tutorial, drag, drag-top, clear, clear-reduced, pause, statistics, statistics-empty, settings, symbols, sound-switch, no-browser, rate, gameover, gameover-best, gameover-watch, watching, cats, play, advert-banner, advert-full, advert-rewarded)");
+    Console.Error.WriteLine("usage: Screens SCENARIO OUTPUT.png [FRAMES] [--window WxH | --fullscreen] [--language en|ja|ko]   (tutorial, drag, drag-top, clear, clear-reduced, pause, restart, statistics, statistics-empty, settings, symbols, sound-switch, no-browser, rate, focus, hover, share, gameover, gameover-best, gameover-watch, watching, cats, play, advert-banner, advert-full, advert-rewarded)");
     return 2;
 }
 
@@ -65,12 +65,25 @@ if (scenario.Name == "statistics")
     Scenario.RecordGames(statistics);
 }
 
-return RaylibHost.Run(engine, () => engine.PointerDriver = new ScriptedPointer(engine, PlayScreen.Build(engine, services, statistics: statistics, playerSettings: playerSettings), scenario), window with { MaxFrames = scenario.Frames, ScreenshotPath = args[1], FontSupplements = GameLauncher.FontSupplements(assets, GameText.Load(assets, language, log)) });
+return RaylibHost.Run(engine, () =>
+{
+    engine.PointerDriver = new ScriptedPointer(engine, PlayScreen.Build(engine, services, statistics: statistics, playerSettings: playerSettings), scenario);
+    if (scenario.Keys.Length > 0)
+    {
+        engine.KeyDriver = new ScriptedKeys(scenario.Keys);
+    }
+}, window with { MaxFrames = scenario.Frames, ScreenshotPath = args[1], FontSupplements = GameLauncher.FontSupplements(assets, GameText.Load(assets, language, log)) });
 
 static int Number(string text) => int.Parse(text, System.Globalization.CultureInfo.InvariantCulture);
 
 internal sealed record Scenario(string Name, int Frames, string[]? Rows, int[] Pieces, Action<GameplayControl, int>? OnFrame, (int From, int To, int Slot, int X, int Y)? Drag, int Stars = 0, int Best = 1240, int SwitchTapAt = 0, bool Symbols = false, bool ReducedMotion = false)
 {
+    /// <summary>A widget of the pause panel the mouse rests over, from the panel's showing on.</summary>
+    public string? HoverOver { get; init; }
+
+    /// <summary>Keys pressed at given frames, instead of the keyboard's.</summary>
+    public (int Frame, EditKey Key)[] Keys { get; init; } = [];
+
     // Every colour in runs of its own, for the colour-blind symbols.
     private static readonly string[] Colours =
     [
@@ -123,6 +136,10 @@ internal sealed record Scenario(string Name, int Frames, string[]? Rows, int[] P
         "no-browser" => new(name, 60, Corner, [3, 9, 21], (c, f) => { ShowAt(f, 20, c.PausePopup); if (f == 30) { c.PausePopup.GetComponent<Velmora.Ui.PanelPauseControl>()!.BPolicy(); } }, null, 12),
         "statistics" or "statistics-empty" => new(name, 60, Corner, [3, 9, 21], (c, f) => { ShowAt(f, 20, c.PausePopup); if (f == 30) { c.PausePopup.GetComponent<Velmora.Ui.PanelPauseControl>()!.ButtonStatistics(); } }, null, 12),
         "rate" => new(name, 60, Corner, [3, 9, 21], (c, f) => ShowAt(f, 20, c.RatePopup), null, 12),
+        "hover" => new(name, 60, Corner, [3, 9, 21], (c, f) => ShowAt(f, 20, c.PausePopup), null, 12) { HoverOver = "Card/Restart" },
+        "focus" => new(name, 60, Corner, [3, 9, 21], (c, f) => ShowAt(f, 20, c.PausePopup), null, 12) { Keys = [(40, EditKey.Down), (44, EditKey.Down)] },
+        "restart" => new(name, 60, Corner, [3, 9, 21], (c, f) => { ShowAt(f, 20, c.PausePopup); if (f == 30) { c.PausePopup.GetComponent<Velmora.Ui.PanelPauseControl>()!.ButtonRestart(); } }, null, 12),
+        "share" => new(name, 760, Checkered, [0, 10, -1], (_, f) => { if (f == 700) { Velmora.Ui.LosePopupControl.instance.BShareClick(); } }, (20, 40, 0, 7, 7), 3),
         "cats" => new(name, 90, Corner, [3, 9, 21], (c, f) => { if (f == 20) { Velmora.Ui.UITopControl.instance.ChooseCharacter(); } }, null, 42),
         "gameover" => new(name, 700, Checkered, [0, 10, -1], null, (20, 40, 0, 7, 7), 3),
         "gameover-best" => new(name, 700, Checkered, [0, 10, -1], null, (20, 40, 0, 7, 7), 3, Best: 300),
@@ -205,6 +222,17 @@ internal sealed record Scenario(string Name, int Frames, string[]? Rows, int[] P
     }
 }
 
+internal sealed class ScriptedKeys((int Frame, EditKey Key)[] keys) : IKeyDriver
+{
+    private int frame;
+
+    public void Drive(Keyboard keyboard)
+    {
+        frame++;
+        keyboard.Feed("", "", [.. keys.Where(k => k.Frame == frame).Select(static k => k.Key)], 0);
+    }
+}
+
 internal sealed class ScriptedPointer(EngineContext engine, GameplayControl control, Scenario scenario) : IPointerDriver
 {
     private int frame;
@@ -218,6 +246,12 @@ internal sealed class ScriptedPointer(EngineContext engine, GameplayControl cont
             // A quick tap on the sound switch's knob: pressed and released between two frames.
             var knob = control.PausePopup.Find("Card/Sound/On")!.GetComponent<Velmora.Engine.Ui.Widget>()!.DrawnPivot;
             pointer.Feed(false, knob + new Vector2(40, 0), pressed: true, released: true);
+            return;
+        }
+
+        if (scenario.HoverOver is { } path && control.PausePopup.ActiveInHierarchy)
+        {
+            pointer.Feed(false, control.PausePopup.Find(path)!.GetComponent<Velmora.Engine.Ui.Widget>()!.DrawnPivot);
             return;
         }
 

@@ -7,12 +7,14 @@ namespace Velmora.Engine.Rendering;
 /// Sends the pointer-down of a frame to the top-most widget that catches the pointer, as drawn in
 /// the previous frame, or else to the top-most world <see cref="HitArea"/> under the pointer, so
 /// that a shown panel covers the board beneath it. A press on a widget inside a button presses
-/// that button. Buttons are clicked on release over them.
+/// that button. Buttons are clicked on release over them. The button under a mouse that is
+/// not dragging anything (or holds that button down) is told it is hovered.
 /// </summary>
 public sealed class PointerRouter
 {
     private readonly List<HitArea> areas = [];
     private Button? pressed;
+    private Button? hovered;
     private WidgetTarget pressedAt;
 
     /// <summary>True when this frame's pointer-down was taken by a widget.</summary>
@@ -43,6 +45,25 @@ public sealed class PointerRouter
         if (pointer.WentUp && !pointer.IsHeld)
         {
             ReleasePressed(renderer, pointer.ScreenPosition);
+        }
+
+        FollowHover(renderer, pointer);
+    }
+
+    private void FollowHover(SceneRenderer renderer, Input.Pointer pointer)
+    {
+        Button? over = null;
+        if (!pointer.IsTouch && (!pointer.IsHeld || pressed is not null) && TopWidgetAt(renderer, pointer.ScreenPosition) is { } widget)
+        {
+            over = ButtonOf(widget.GameObject) is { Interactable: true } button && (pressed is null || pressed == button) ? button : null;
+        }
+
+        // A button shown again under a mouse that never left it is lit again too.
+        if (over != hovered || over?.IsHovered == false)
+        {
+            hovered?.Hover(false);
+            over?.Hover(true);
+            hovered = over;
         }
     }
 

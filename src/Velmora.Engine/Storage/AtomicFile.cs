@@ -6,7 +6,9 @@ namespace Velmora.Engine.Storage;
 /// <summary>
 /// Replaces a whole file so that a crash at any moment, or a second writer, leaves the old file
 /// or the new one whole: a temporary file of this write beside it, forced to the disk, renamed
-/// over the old one, and the folder forced after the rename.
+/// over the old one, and the folder forced after the rename. A write may leave the forcing for
+/// later (<see cref="ForceToDisk"/>): a kill still finds the new file whole, as the rename stands;
+/// only a power cut before the forcing may find the old one.
 /// </summary>
 public static partial class AtomicFile
 {
@@ -20,8 +22,9 @@ public static partial class AtomicFile
     /// Writes <paramref name="bytes"/> as the new content of <paramref name="path"/>, the new file
     /// made with <paramref name="unixMode"/> on Unix when given (so a secret is never readable by
     /// others, not even for a moment); what the file system raises is raised, and no temporary file stays.
+    /// Without <paramref name="forceToDisk"/> the file and the folder are left for <see cref="ForceToDisk"/>.
     /// </summary>
-    public static void Write(string path, ReadOnlySpan<byte> bytes, UnixFileMode? unixMode = null)
+    public static void Write(string path, ReadOnlySpan<byte> bytes, UnixFileMode? unixMode = null, bool forceToDisk = true)
     {
         var temporaryPath = NewTemporaryPath(path);
         var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None };
@@ -35,7 +38,7 @@ public static partial class AtomicFile
             using (var stream = new FileStream(temporaryPath, options))
             {
                 stream.Write(bytes);
-                stream.Flush(flushToDisk: true);
+                stream.Flush(flushToDisk: forceToDisk);
             }
 
             File.Move(temporaryPath, path, overwrite: true);
@@ -44,6 +47,20 @@ public static partial class AtomicFile
         {
             TryDelete(temporaryPath);
             throw;
+        }
+
+        if (forceToDisk)
+        {
+            ForceFolderToDisk(Path.GetDirectoryName(Path.GetFullPath(path))!);
+        }
+    }
+
+    /// <summary>Forces <paramref name="path"/> as it stands, and the rename that put it there, to the disk; what the file system raises is raised.</summary>
+    public static void ForceToDisk(string path)
+    {
+        using (var stream = new FileStream(path, FileMode.Open, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete))
+        {
+            stream.Flush(flushToDisk: true);
         }
 
         ForceFolderToDisk(Path.GetDirectoryName(Path.GetFullPath(path))!);

@@ -7,9 +7,10 @@ namespace Velmora.Engine.Storage;
 
 /// <summary>
 /// Preferences kept in memory and stored in one JSON file of a folder. <see cref="Flush"/>
-/// writes a temporary file of its own beside it, forces it to the disk, renames it over the old
-/// one and forces the folder, so that a crash at any moment, or a second writer, leaves the old
-/// file or a new one whole. Temporary files left by a crash are deleted by the next start. A file
+/// writes a temporary file of its own beside it and renames it over the old one, so that a crash
+/// at any moment, or a second writer, leaves the old file or a new one whole. The file and the
+/// folder are forced to the disk at most once a second (<see cref="DiskForcing"/>), on a worker
+/// when the second is up, and at once by <see cref="ForceToDisk"/>. Temporary files left by a crash are deleted by the next start. A file
 /// that is not a regular file of sane size, or not JSON, is moved aside under a new name, logged
 /// in one line, and the values start empty; a file the player may not read stops the start with
 /// <see cref="UnreadableFileException"/> and is left as it is; in a readable file a value of the
@@ -27,6 +28,11 @@ public sealed class FilePreferences : PreferencesStore
 
     private readonly Log log;
     private readonly IWallClock clock;
+    private readonly TimeProvider time;
+    private readonly DiskForcing forcing = new();
+    private readonly Lock forcingGate = new();
+    private ITimer? forcingTimer;
+    private bool forcingFailed;
 
     /// <summary>
     /// Opens the preferences of <paramref name="folder"/>, creating the folder if needed, reading
@@ -34,8 +40,9 @@ public sealed class FilePreferences : PreferencesStore
     /// <see cref="PreferencesException"/> naming the folder when it cannot be written, and
     /// <see cref="UnreadableFileException"/> when the file is there but may not be read.
     /// </summary>
-    public FilePreferences(string folder, Log log, string fileName = DefaultFileName, IWallClock? clock = null, StoredFile.Opener? open = null)
+    public FilePreferences(string folder, Log log, string fileName = DefaultFileName, IWallClock? clock = null, StoredFile.Opener? open = null, TimeProvider? time = null)
     {
+        this.time = time ?? TimeProvider.System;
         Folder = Path.GetFullPath(folder);
         FilePath = Path.Combine(Folder, fileName);
         this.log = log;
@@ -57,7 +64,18 @@ public sealed class FilePreferences : PreferencesStore
         var content = new PreferencesFile { strings = Strings, integers = Integers };
         try
         {
-            AtomicFile.Write(FilePath, RecordJson.WriteUtf8(content, PreferencesJsonContext.Default.PreferencesFile));
+            bool forceNow;
+            lock (forcingGate)
+            {
+                forceNow = forcing.TakeWrite(time.GetUtcNow());
+            }
+
+            AtomicFile.Write(FilePath, RecordJson.WriteUtf8(content, PreferencesJsonContext.Default.PreferencesFile), forceToDisk: forceNow);
+            if (!forceNow)
+            {
+                ForceWhenDue();
+            }
+
             FlushFailure = null;
             return true;
         }
@@ -65,6 +83,50 @@ public sealed class FilePreferences : PreferencesStore
         {
             FlushFailure = UnwritableMessage(error);
             return false;
+        }
+    }
+
+    /// <summary>Forces what the flushes wrote to the disk now: at a game's end and at exit.</summary>
+    public override void ForceToDisk() => ForcePending();
+
+    private void ForceWhenDue()
+    {
+        lock (forcingGate)
+        {
+            if (forcing.DueAt is not { } due)
+            {
+                return;
+            }
+
+            forcingTimer ??= time.CreateTimer(static preferences => ((FilePreferences)preferences!).ForcePending(), this, Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan);
+            var wait = due - time.GetUtcNow();
+            forcingTimer.Change(wait > TimeSpan.Zero ? wait : TimeSpan.Zero, Timeout.InfiniteTimeSpan);
+        }
+    }
+
+    // The file is forced outside the lock: a flush meanwhile renames a newer file in place and
+    // marks it pending again, so nothing written is left unforced.
+    private void ForcePending()
+    {
+        lock (forcingGate)
+        {
+            if (!forcing.TakePending(time.GetUtcNow()))
+            {
+                return;
+            }
+        }
+
+        try
+        {
+            AtomicFile.ForceToDisk(FilePath);
+        }
+        catch (Exception error) when (error is IOException or UnauthorizedAccessException)
+        {
+            if (!forcingFailed)
+            {
+                forcingFailed = true;
+                log.Error($"preferences not forced to the disk: {error.Message}");
+            }
         }
     }
 

@@ -25,6 +25,12 @@ public interface IPreferences
     /// </summary>
     bool Flush();
 
+    /// <summary>
+    /// Makes what the flushes wrote survive a power cut now; between calls a store may leave that
+    /// for up to a second. Never throws.
+    /// </summary>
+    void ForceToDisk();
+
     /// <summary>Why the last flush failed, or null when it succeeded (or none was made).</summary>
     string? FlushFailure { get; }
 }

@@ -35,5 +35,10 @@ public abstract class PreferencesStore : IPreferences
 
     public abstract bool Flush();
 
+    /// <summary>Nothing to force unless the store writes to a disk.</summary>
+    public virtual void ForceToDisk()
+    {
+    }
+
     public string? FlushFailure { get; protected set; }
 }

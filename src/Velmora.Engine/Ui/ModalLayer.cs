@@ -22,4 +22,26 @@ public sealed class ModalLayer : Component
 
         return false;
     }
+
+    /// <summary>
+    /// The shown layer drawn over the others: the highest sorting order of its <see cref="Canvas"/>,
+    /// the later one of a tie; null when none is shown. <paramref name="scratch"/> is reused.
+    /// </summary>
+    public static ModalLayer? Top(Scene scene, List<ModalLayer> scratch)
+    {
+        scene.FindAll(scratch);
+        ModalLayer? top = null;
+        var topOrder = int.MinValue;
+        foreach (var layer in scratch)
+        {
+            var order = layer.GameObject.GetComponent<Canvas>()?.SortingOrder ?? 0;
+            if (layer.GameObject.ActiveInHierarchy && order >= topOrder)
+            {
+                top = layer;
+                topOrder = order;
+            }
+        }
+
+        return top;
+    }
 }

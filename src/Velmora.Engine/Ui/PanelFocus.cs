@@ -16,7 +16,9 @@ namespace Velmora.Engine.Ui;
 public sealed class PanelFocus : Component
 {
     private const float Thickness = 10;
-    private const float Margin = 8;
+    // The ring's inner edge just inside the button's box: the buttons' pictures keep a soft margin
+    // round what they draw, and a ring wholly outside the box stood off the button it marked.
+    private const float Inset = 2;
 
     // Buttons whose centres are this close in height read as one row.
     private const float RowTolerance = 24;
@@ -42,7 +44,7 @@ public sealed class PanelFocus : Component
     private void BuildRing()
     {
         ring = GameObject.CreateChild("FocusRing");
-        ring.AddComponent<Widget>().Stretch(-Margin, -Margin, -Margin, -Margin);
+        ring.AddComponent<Widget>().Stretch(Inset, Inset, Inset, Inset);
         Bar("Top", new Vector2(0, 1), Vector2.One, new Vector2(-Thickness, 0), new Vector2(Thickness, Thickness));
         Bar("Bottom", Vector2.Zero, new Vector2(1, 0), new Vector2(-Thickness, -Thickness), new Vector2(Thickness, 0));
         Bar("Left", Vector2.Zero, new Vector2(0, 1), new Vector2(-Thickness, 0), new Vector2(0, 0));
@@ -65,7 +67,7 @@ public sealed class PanelFocus : Component
             return;
         }
 
-        var top = TopPanel();
+        var top = ModalLayer.Top(Engine.Scene, layers);
         if (top != panel)
         {
             panel = top;
@@ -162,25 +164,6 @@ public sealed class PanelFocus : Component
         }
 
         return best;
-    }
-
-    // The shown layer drawn over the others: the highest sorting order, the later one of a tie.
-    private ModalLayer? TopPanel()
-    {
-        Engine.Scene.FindAll(layers);
-        ModalLayer? top = null;
-        var topOrder = int.MinValue;
-        foreach (var layer in layers)
-        {
-            var order = layer.GameObject.GetComponent<Canvas>()?.SortingOrder ?? 0;
-            if (layer.GameObject.ActiveInHierarchy && order >= topOrder)
-            {
-                top = layer;
-                topOrder = order;
-            }
-        }
-
-        return top;
     }
 
     private void Collect(GameObject root)

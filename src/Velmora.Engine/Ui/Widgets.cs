@@ -154,19 +154,29 @@ public sealed class Text : Renderable
 
 /// <summary>
 /// A widget that acts when clicked: pressed when the pointer goes down on it, clicked when the
-/// pointer goes up still over it. While pressed it shrinks a little and darkens.
+/// pointer goes up still over it. While pressed it shrinks a little and darkens; while the mouse
+/// rests over it (a finger never does) a pale copy of its picture lights it. The light is a child
+/// of its own rather than a change of size or colour, which the button's animations may own.
 /// </summary>
 public sealed class Button : Component
 {
     private const float PressedShade = 0.85f;
+    /// <summary>The name of the light a hovered button shows over its picture.</summary>
+    public const string HoverLightName = "HoverLight";
+
+    private static readonly Color HoverLight = Color.White.WithAlpha(0.14f);
     private Vector3 restingScale = Vector3.One;
     private Color restingColor = Color.White;
+    private GameObject? light;
 
     public event Action? Clicked;
 
     public bool Interactable { get; set; } = true;
 
     public bool IsPressed { get; private set; }
+
+    /// <summary>The mouse rests over the button.</summary>
+    public bool IsHovered { get; private set; }
 
     internal void Press()
     {
@@ -203,12 +213,33 @@ public sealed class Button : Component
     /// <summary>Runs the click as if the player had pressed and released the button.</summary>
     public void Click() => Clicked?.Invoke();
 
+    /// <summary>The mouse came over the button or left it; a button without a picture shows no light.</summary>
+    internal void Hover(bool over)
+    {
+        if (over == IsHovered)
+        {
+            return;
+        }
+
+        IsHovered = over;
+        if (over && light is null && GameObject.GetComponent<Image>() is { Sprite: { } sprite } picture)
+        {
+            light = GameObject.CreateChild(HoverLightName);
+            light.AddComponent<Widget>().Stretch();
+            light.AddComponent(new Image { Sprite = sprite, Color = HoverLight, RaycastTarget = false, PreserveAspect = picture.PreserveAspect });
+        }
+
+        light?.SetActive(over);
+    }
+
     protected internal override void OnHidden()
     {
         if (IsPressed)
         {
             Unpress();
         }
+
+        Hover(false);
     }
 
     private void Unpress()

@@ -9,11 +9,19 @@ namespace Velmora.Board;
 /// </summary>
 public readonly record struct RecordedMove(int Slot, int X, int Y, ulong Clearing = 0);
 
+/// <summary>Where a recorded game begins: on an empty board, or where the guided first game's script leaves the board.</summary>
+public enum RecordStart
+{
+    EmptyBoard = 0,
+    AfterTutorial = 1,
+}
+
 /// <summary>
 /// A game as its seed and moves: the seed the session's random source was given at the new game,
-/// the version of the rules it was played under, each move in order and the final score. The
-/// binary form is a 16-byte head and one byte a move (nine more for a drop made while cells were
-/// still clearing).
+/// the version of the rules it was played under, where it starts, each move in order and the
+/// final score. The binary form is a 16-byte head and one byte a move (nine more for a drop made
+/// while cells were still clearing); a game that does not start on an empty board has a second
+/// head mark and one byte more, naming its start, so every other record reads as before.
 /// </summary>
 public sealed class GameRecord
 {
@@ -21,21 +29,28 @@ public sealed class GameRecord
     public const int MostMoves = 100_000;
 
     private const uint Magic = 0x31524756; // "VGR1"
+    private const uint StartMagic = 0x32524756; // "VGR2"
     private const int HeadLength = 16;
     private const int ClearingPrefix = 3;
     private const int SlotShift = 6;
 
     private readonly List<RecordedMove> moves = [];
 
-    public GameRecord(int seed, uint rulesVersion)
+    public GameRecord(int seed, uint rulesVersion, RecordStart start = RecordStart.EmptyBoard)
     {
         Seed = seed;
         RulesVersion = rulesVersion;
+        Start = start;
     }
 
     public int Seed { get; }
 
     public uint RulesVersion { get; }
+
+    public RecordStart Start { get; }
+
+    /// <summary>The id the leaderboard service issued the game under, kept beside the record and never in its binary form; null for a game dealt on a local seed.</summary>
+    public string? GameId { get; set; }
 
     public IReadOnlyList<RecordedMove> Moves => moves;
 
@@ -55,16 +70,22 @@ public sealed class GameRecord
     /// <summary>Reads the binary form; null when it is not a whole record (wrong head, cut short, a slot out of range, too many moves).</summary>
     public static GameRecord? Read(ReadOnlySpan<byte> bytes)
     {
-        if (bytes.Length < HeadLength || BinaryPrimitives.ReadUInt32LittleEndian(bytes) != Magic)
+        var magic = bytes.Length < HeadLength ? 0 : BinaryPrimitives.ReadUInt32LittleEndian(bytes);
+        var start = RecordStart.EmptyBoard;
+        if (magic == StartMagic && bytes.Length > HeadLength && bytes[HeadLength] == (byte)RecordStart.AfterTutorial)
+        {
+            start = RecordStart.AfterTutorial;
+        }
+        else if (magic != Magic)
         {
             return null;
         }
 
-        var record = new GameRecord(BinaryPrimitives.ReadInt32LittleEndian(bytes[4..]), BinaryPrimitives.ReadUInt32LittleEndian(bytes[8..]))
+        var record = new GameRecord(BinaryPrimitives.ReadInt32LittleEndian(bytes[4..]), BinaryPrimitives.ReadUInt32LittleEndian(bytes[8..]), start)
         {
             FinalScore = BinaryPrimitives.ReadInt32LittleEndian(bytes[12..]),
         };
-        var at = HeadLength;
+        var at = start == RecordStart.EmptyBoard ? HeadLength : HeadLength + 1;
         while (at < bytes.Length)
         {
             if (record.moves.Count == MostMoves)
@@ -110,7 +131,7 @@ public sealed class GameRecord
     /// <summary>A copy of the head and the first <paramref name="count"/> moves.</summary>
     public GameRecord Take(int count)
     {
-        var copy = new GameRecord(Seed, RulesVersion) { FinalScore = FinalScore };
+        var copy = new GameRecord(Seed, RulesVersion, Start) { FinalScore = FinalScore, GameId = GameId };
         copy.moves.AddRange(moves.Take(count));
         return copy;
     }
@@ -119,12 +140,17 @@ public sealed class GameRecord
     {
         var bytes = new List<byte>(HeadLength + moves.Count);
         Span<byte> word = stackalloc byte[8];
-        BinaryPrimitives.WriteUInt32LittleEndian(word, Magic);
+        BinaryPrimitives.WriteUInt32LittleEndian(word, Start == RecordStart.EmptyBoard ? Magic : StartMagic);
         BinaryPrimitives.WriteInt32LittleEndian(word[4..], Seed);
         bytes.AddRange(word);
         BinaryPrimitives.WriteUInt32LittleEndian(word, RulesVersion);
         BinaryPrimitives.WriteInt32LittleEndian(word[4..], FinalScore);
         bytes.AddRange(word);
+        if (Start != RecordStart.EmptyBoard)
+        {
+            bytes.Add((byte)Start);
+        }
+
         foreach (var move in moves)
         {
             if (move.Clearing != 0)

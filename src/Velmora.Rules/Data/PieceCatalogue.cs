@@ -46,6 +46,7 @@ public sealed class PieceCatalogue
         columns = source.columns;
         shapes = source.shapes;
         pieces = source.pieces;
+        Tutorial = source.Tutorial;
         entries = [.. shapes.Select(static (shape, id) => new BlockDataStruct { grid = shape, pos = id })];
         LoadLevel(0);
     }
@@ -57,6 +58,12 @@ public sealed class PieceCatalogue
     }
 
     public int Count => shapes.Length;
+
+    /// <summary>
+    /// The tutorial script, whose steps leave the board a first game goes on from: part of the
+    /// rules a first game's record replays under. Loaded after the shapes; empty until then.
+    /// </summary>
+    public IReadOnlyList<TutorialModule> Tutorial { get; set; } = [];
 
     /// <summary>The shape matrices by block id.</summary>
     public IReadOnlyList<int[,]> Shapes => shapes;

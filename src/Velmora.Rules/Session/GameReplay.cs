@@ -10,7 +10,7 @@ public enum ReplayFault
 {
     None,
 
-    /// <summary>The record was made under other rules (another catalogue or weight table).</summary>
+    /// <summary>The record was made under other rules (another catalogue or weight table), or starts where these rules know no start.</summary>
     OtherRules,
 
     /// <summary>The move takes a slot whose piece was already placed.</summary>
@@ -83,11 +83,13 @@ public static class GameReplay
 
     private static ReplayResult ReplayOn(GameRecord record, PieceCatalogue? catalogue, TimeSpan timeLimit)
     {
-        var board = new BoardState();
         var deadline = timeLimit == Timeout.InfiniteTimeSpan ? long.MaxValue : Stopwatch.GetTimestamp() + (long)(timeLimit.TotalSeconds * Stopwatch.Frequency);
-        return catalogue is not null
-            ? Run(record, catalogue.WithOwnBands(), board, deadline)
-            : new ReplayResult(ReplayFault.OtherRules, -1, 0, board, false);
+        var start = catalogue is null ? null
+            : record.Start == RecordStart.EmptyBoard ? new ReplayStart(new BoardState(), 0, 0, new Offer[Dealing.SlotCount], 0)
+            : TutorialStart.Play(catalogue);
+        return start is not null
+            ? Run(record, catalogue!.WithOwnBands(), start, deadline)
+            : new ReplayResult(ReplayFault.OtherRules, -1, 0, new BoardState(), false);
     }
 
     /// <summary>Replays <paramref name="record"/>, writes one line saying what it gave and returns whether it verified.</summary>
@@ -98,21 +100,27 @@ public static class GameReplay
         return result.Verified;
     }
 
-    private static ReplayResult Run(GameRecord record, PieceCatalogue catalogue, BoardState board, long deadline)
+    // A start's offers all placed (an empty board has none) are dealt as every refill is.
+    private static ReplayResult Run(GameRecord record, PieceCatalogue catalogue, ReplayStart start, long deadline)
     {
         // The clock is read once every so many moves: a move takes well under a microsecond.
         const int MovesBetweenClockReads = 256;
 
         var random = new GameRandom(record.Seed);
         var colors = new List<BlockColor>(Dealing.FirstSlotColors);
-        var offers = new Offer[Dealing.SlotCount];
-        var score = 0;
-        var combo = 0;
+        var board = start.Board.Copy();
+        var offers = (Offer[])start.Offers.Clone();
+        var score = start.Score;
+        var combo = start.Combo;
         var lines = 0;
         var longestCombo = 0;
-        var lastCleared = 0UL;
-        Dealing.ShuffleSlotColors(colors, random);
-        Dealing.DealOffers(offers, colors, catalogue, random, score);
+        var lastCleared = start.Cleared;
+        if (!Array.Exists(offers, static o => o.Available))
+        {
+            Dealing.ShuffleSlotColors(colors, random);
+            Dealing.DealOffers(offers, colors, catalogue, random, score);
+        }
+
         var over = !Dealing.AnyOfferFits(offers, board, catalogue);
         var moves = record.Moves;
         for (var index = 0; index < moves.Count; index++)

@@ -12,6 +12,7 @@ public sealed class KeptRules
 {
     private const string ResourcePrefix = "rules/";
     private const string CurrentFolder = ResourcePrefix + "current/";
+    private const string TutorialFile = "Tutorial.json";
 
     private readonly Dictionary<uint, PieceCatalogue> byVersion = [];
 
@@ -31,8 +32,9 @@ public sealed class KeptRules
     public IReadOnlyCollection<uint> Versions => byVersion.Keys;
 
     /// <summary>
-    /// The rules this library carries: the game's catalogue files, and those of the older versions
-    /// kept in its OlderRules folders (one folder a version, holding both files).
+    /// The rules this library carries: the game's catalogue files and tutorial script, and the
+    /// catalogues of the older versions kept in its OlderRules folders (one folder a version,
+    /// holding both catalogue files).
     /// </summary>
     public static KeptRules OfThisLibrary(Log log)
     {
@@ -42,7 +44,9 @@ public sealed class KeptRules
             .Select(static name => name[..(name.LastIndexOf('/') + 1)])
             .Distinct()
             .Where(static folder => folder != CurrentFolder);
-        return new KeptRules(Load(library, CurrentFolder, log), older.Select(folder => Load(library, folder, log)));
+        var current = Load(library, CurrentFolder, log);
+        current.Tutorial = TutorialScript.Parse(Text(library, CurrentFolder + TutorialFile));
+        return new KeptRules(current, older.Select(folder => Load(library, folder, log)));
     }
 
     /// <summary>The catalogue of <paramref name="version"/>, or null when these rules do not include it.</summary>

@@ -293,7 +293,8 @@ public sealed class AutoplayPilot : Component, IPointerDriver, IKeyDriver
         if (dropCheckPending && now - dropTime >= SaveDelaySeconds && ++framesAfterDropDelay >= FramesAfterSaveDelay && !AnyCellClearing())
         {
             dropCheckPending = false;
-            if (!play.IsFailed && !TutorialControl.instance.isShowingTutorial)
+            // A watched game stores nothing, so the store has nothing to agree with.
+            if (!play.IsFailed && !TutorialControl.instance.isShowingTutorial && !play.session.IsWatching)
             {
                 CheckAfterDrop();
             }

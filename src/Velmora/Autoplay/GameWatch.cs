@@ -13,9 +13,11 @@ namespace Velmora.Autoplay;
 /// <summary>
 /// Watching a recorded game in the window: the player's game is put aside, the record's game is
 /// dealt from its seed and the bot drags its moves in order, at a pace to follow by eye. The bot
-/// has the pointer; the player's own reaches only the strip's back button. Esc or that button
-/// leave once the drag under way has landed; a played-out game stays on show a moment. Then the
-/// player's game comes back as it was. The session stores, reports and records nothing meanwhile.
+/// has the pointer; the player's own reaches only the strip's speed and back buttons. Tab or the
+/// speed button play it at 1x, 2x or 4x, all of the game's time running that much faster. Esc or
+/// the back button leave once the drag under way has landed; a played-out game stays on show a
+/// moment. Then the player's game comes back as it was, at the normal speed. The session stores,
+/// reports and records nothing meanwhile.
 /// </summary>
 public sealed class GameWatch : Component, IGameWatcher, IPointerDriver
 {
@@ -28,6 +30,13 @@ public sealed class GameWatch : Component, IGameWatcher, IPointerDriver
     public GameObject strip = null!;
     public Button back = null!;
 
+    /// <summary>The strip's speed button and its caption.</summary>
+    public Button speed = null!;
+    public Text tSpeed = null!;
+
+    private static readonly int[] Speeds = [1, 2, 4];
+    private int speedIndex;
+
     private AutoplayPilot? pilot;
     private IPointerDriver? playerDriver;
     private GameRecord? watched;
@@ -36,7 +45,7 @@ public sealed class GameWatch : Component, IGameWatcher, IPointerDriver
     private double playedOutAt = -1;
     private (GameRecord Record, Action<WatchEnd> Ended)? onStart;
     private bool playerHeld;
-    private bool playerPressedBack;
+    private Button? playerPressed;
 
     public bool IsWatching => pilot is not null;
 
@@ -67,7 +76,9 @@ public sealed class GameWatch : Component, IGameWatcher, IPointerDriver
         play.BeginWatch(record);
         pilot = AutoplayPilot.AttachScripted(Engine, play, AutoplayPace.Demo, record.Moves);
         Engine.PointerDriver = this;
-        playerHeld = playerPressedBack = false;
+        playerHeld = false;
+        playerPressed = null;
+        SetSpeed(0);
         strip.Show();
         Engine.Log.Info($"watch: {record.Moves.Count} moves, seed {record.Seed}");
     }
@@ -77,22 +88,29 @@ public sealed class GameWatch : Component, IGameWatcher, IPointerDriver
 
     public void Drive(Pointer pointer) => pilot?.Drive(pointer);
 
-    // A press and release of the player's pointer both over the back button click it.
+    /// <summary>The next of 1x, 2x and 4x, after 4x 1x again.</summary>
+    public void NextSpeed() => SetSpeed((speedIndex + 1) % Speeds.Length);
+
+    // A press and release of the player's pointer both over the same button of the strip click it.
     public void SeePlayer(bool held, Vector2 screenPosition)
     {
         if (held && !playerHeld)
         {
-            playerPressedBack = OverBack(screenPosition);
+            playerPressed = Over(back, screenPosition) ? back : Over(speed, screenPosition) ? speed : null;
         }
-        else if (!held && playerHeld && playerPressedBack && OverBack(screenPosition))
+        else if (!held && playerHeld && playerPressed is { } pressed && Over(pressed, screenPosition))
         {
-            back.Click();
+            pressed.Click();
         }
 
         playerHeld = held;
     }
 
-    protected override void OnCreated() => back.Clicked += Leave;
+    protected override void OnCreated()
+    {
+        back.Clicked += Leave;
+        speed.Clicked += NextSpeed;
+    }
 
     protected override void OnUpdate()
     {
@@ -111,6 +129,11 @@ public sealed class GameWatch : Component, IGameWatcher, IPointerDriver
         if (Engine.Keyboard.WentDown(EditKey.Escape))
         {
             Leave();
+        }
+
+        if (Engine.Keyboard.WentDown(EditKey.Tab))
+        {
+            NextSpeed();
         }
 
         if (!pilot.IsIdle || !play.IsSettled)
@@ -139,11 +162,20 @@ public sealed class GameWatch : Component, IGameWatcher, IPointerDriver
         }
     }
 
-    private bool OverBack(Vector2 point)
+    // Within the button's box as drawn (the round back button's box holds its circle).
+    private bool Over(Button button, Vector2 point)
     {
         var screen = Engine.Screen;
-        var radius = UiBuilder.WatchBackDiameter / 2 / Canvas.UnitsPerPixel(new Vector2(1080, 1920), screen.Width, screen.Height);
-        return back.GameObject.ActiveInHierarchy && Vector2.Distance(point, back.GameObject.GetComponent<Widget>()!.DrawnPivot) <= radius;
+        var size = (button == back ? new Vector2(UiBuilder.WatchBackDiameter) : UiBuilder.WatchSpeedSize) / Canvas.UnitsPerPixel(new Vector2(1080, 1920), screen.Width, screen.Height);
+        var offset = Vector2.Abs(point - button.GameObject.GetComponent<Widget>()!.DrawnPivot);
+        return button.GameObject.ActiveInHierarchy && offset.X <= size.X / 2 && offset.Y <= size.Y / 2;
+    }
+
+    private void SetSpeed(int index)
+    {
+        speedIndex = index;
+        Engine.Clock.TimeScale = Speeds[index];
+        tSpeed.Value = Speeds[index].ToString(System.Globalization.CultureInfo.InvariantCulture) + "x";
     }
 
     private void End(bool left)
@@ -151,6 +183,7 @@ public sealed class GameWatch : Component, IGameWatcher, IPointerDriver
         var session = play.session;
         var end = new WatchEnd(left, session.Score, session.Board.ToString(), GameReplay.Replay(watched!, GameManager.instance.Catalogue));
         Engine.PointerDriver = playerDriver;
+        SetSpeed(0);
         pilot!.GameObject.Destroy();
         pilot = null;
         strip.Hide();

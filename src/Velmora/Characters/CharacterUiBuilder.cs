@@ -40,6 +40,9 @@ public static class CharacterUiBuilder
     /// <summary>Where the cat stands by default: its feet just above the board's upper right corner, so its name tag clears the frame.</summary>
     public static readonly Vector2 CharacterFeet = new(870, 1508);
 
+    /// <summary>The same height over the frame's top, in canvas units, which the cat keeps on any screen (<see cref="StandOnBoard"/>).</summary>
+    public const float FeetAboveBoard = 55.5f;
+
     private const string NoticeText = "cats.notEnough";
 
     private static readonly Color Veil = new(0.04f, 0.05f, 0.12f, 0.62f);
@@ -157,7 +160,7 @@ public static class CharacterUiBuilder
             buttons.Add(BuildCharacterButton(grid, assets, id, characters.Cats[id], position, panel).Transform);
         }
 
-        close.AddComponent<Button>().Clicked += panel.ButtonClose;
+        UiBuilder.BackOf(close.AddComponent<Button>()).Clicked += panel.ButtonClose;
         panel.PopupYesNo = BuildConfirmation(root, assets, panel);
         panel.PopupNotEnoughStar = BuildNotice(root, assets);
         root.AddComponent(panel);
@@ -207,12 +210,12 @@ public static class CharacterUiBuilder
         panel.TxtConfirm = AddText(Place(card, "Question", new Vector2(0.5f, 0.5f), new Vector2(0, 90), new Vector2(800, 90)), "", 50, Ink, bold: true);
         panel.TxtConfirm.Shadow = false;
 
-        var no = Place(card, "No", new Vector2(0.5f, 0.5f), new Vector2(-200, -110), new Vector2(330, 150));
+        var no = Place(card, "No", new Vector2(0.5f, 0.5f), UiBuilder.QuestionNo, UiBuilder.QuestionButtonSize);
         AddImage(no, assets["button_grey"], Color.White, raycast: true);
         AddText(Stretch(no, "Text"), "No", 60, Color.White, bold: true);
-        no.AddComponent<Button>().Clicked += panel.ButtonNo;
+        UiBuilder.BackOf(no.AddComponent<Button>()).Clicked += panel.ButtonNo;
 
-        var yes = Place(card, "Yes", new Vector2(0.5f, 0.5f), new Vector2(200, -110), new Vector2(330, 150));
+        var yes = Place(card, "Yes", new Vector2(0.5f, 0.5f), UiBuilder.QuestionYes, UiBuilder.QuestionButtonSize);
         AddImage(yes, assets["button_green"], Color.White, raycast: true);
         AddText(Stretch(yes, "Text"), "Yes", 60, Color.White, bold: true);
         yes.AddComponent<Button>().Clicked += panel.ButtonYes;

@@ -145,11 +145,13 @@ public sealed class LoadingControl : Component
             }
 
             GameManager.instance.listTutorial = steps;
+            GameManager.instance.Catalogue.Tutorial = steps;
         }
         catch (Exception error) when (error is AssetException or JsonException)
         {
             Engine.Log.Error($"Tutorial: script unreadable ({error.Message}); the tutorial has no steps");
             GameManager.instance.listTutorial = [];
+            GameManager.instance.Catalogue.Tutorial = [];
         }
     }
 

@@ -95,13 +95,19 @@ internal sealed class GameOverCheck(
             return;
         }
 
+        // Written out at once: a game closed on the question does not ask again.
         preferences.SetInt(RateControl.RatePopupActiveKey, RateControl.RatePopupClosedForGood);
         preferences.SetInt(RateControl.RatePopupKey, 0);
+        preferences.Flush();
         ratePanel().Show();
     }
 
-    /// <summary>Fades the board's blocks in random order, then after a full-screen advert opens the game-over panel.</summary>
-    public Sequence StartLoseSequence() => host.StartSequence(LoseSequence());
+    /// <summary>
+    /// Fades the board's blocks in random order, then opens the game-over panel: after a
+    /// full-screen advert, or with <paramref name="advert"/> false (the player has just answered
+    /// the rate panel) straight away.
+    /// </summary>
+    public Sequence StartLoseSequence(bool advert = true) => host.StartSequence(LoseSequence(advert));
 
     private IEnumerator<Wait> CheckAgainWhenClearsEnd()
     {
@@ -118,7 +124,7 @@ internal sealed class GameOverCheck(
         }
     }
 
-    private IEnumerator<Wait> LoseSequence()
+    private IEnumerator<Wait> LoseSequence(bool advert)
     {
         AudioManager.instance.PlaySound(AudioClipType.AC_LOSE_EFFECT);
         var delay = 0f;
@@ -137,6 +143,13 @@ internal sealed class GameOverCheck(
         yield return Wait.ForSeconds(delay + 1);
         ratePanel().Hide();
         yield return Wait.ForRealSeconds(0.5f);
-        API.Instance.ShowFull(() => outAnimation(EndOutAnimationType.EOT_SHOW_LOSE_POPUP));
+        if (advert)
+        {
+            API.Instance.ShowFull(() => outAnimation(EndOutAnimationType.EOT_SHOW_LOSE_POPUP));
+        }
+        else
+        {
+            outAnimation(EndOutAnimationType.EOT_SHOW_LOSE_POPUP);
+        }
     }
 }

@@ -10,8 +10,9 @@ using Velmora.Ui;
 namespace Velmora.Play;
 
 /// <summary>
-/// How a game starts: restored from the saved record when the screen opens, or fresh, after
-/// the pause panel's restart or the game-over panel's replay.
+/// How a game starts: restored from the saved record when the screen opens, or fresh: from a
+/// save that holds no game in progress, after the pause panel's restart or the game-over panel's
+/// replay. Every fresh game is recorded.
 /// </summary>
 internal sealed class GameStarts(
     Component host,
@@ -28,7 +29,8 @@ internal sealed class GameStarts(
 {
     /// <summary>
     /// Builds the 64 cells, restores the saved board and start blocks and runs the move test and
-    /// the game-over check; on a first run the tutorial starts instead.
+    /// the game-over check; on a first run the tutorial starts instead. A save without a game in
+    /// progress (the last one ended) starts a new recorded game, dealt at once.
     /// </summary>
     public void RestoreSavedGame()
     {
@@ -51,7 +53,16 @@ internal sealed class GameStarts(
             return;
         }
 
-        slots.RestoreOffers(save);
+        if (HoldsNoGame(save))
+        {
+            session.StartNewGameDealt();
+            slots.ShowOffers();
+        }
+        else
+        {
+            slots.RestoreOffers(save);
+        }
+
         slots.CheckHaveStartBlockMatch();
         gameOver.CheckLose();
     }
@@ -102,6 +113,9 @@ internal sealed class GameStarts(
         top.tBest.Value = save.bestScore.ToString(CultureInfo.InvariantCulture);
         top.TextStar.Value = save.Star.ToString(CultureInfo.InvariantCulture);
     }
+
+    private static bool HoldsNoGame(DataSaveModule save) =>
+        save.currentScore == 0 && save.startIds.All(static id => id < 0) && save.board.All(static cell => cell == 0);
 
     private void PickBackground() => background.Sprite = patterns[host.Engine.Random.Range(0, patterns.Count)];
 }

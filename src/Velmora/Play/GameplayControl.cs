@@ -100,6 +100,8 @@ public sealed class GameplayControl : Component, IPlayFlow
 
     private readonly CharacterGlue character;
 
+    private readonly List<ModalLayer> modalLayers = [];
+
     private PlayParts? parts;
 
     private float watchedTimePlay;
@@ -233,6 +235,9 @@ public sealed class GameplayControl : Component, IPlayFlow
     /// <summary>Fades the board's blocks in random order, then after a full-screen advert opens the game-over panel.</summary>
     public Sequence StartLoseSequence() => Parts.GameOver.StartLoseSequence();
 
+    /// <summary>The lose sequence after the rate panel's answer: no advert stacked on the question.</summary>
+    public Sequence StartLoseSequenceAfterRating() => Parts.GameOver.StartLoseSequence(advert: false);
+
     /// <summary>Refills the three start slots once all are used; always runs the move test.</summary>
     public void CreateNewStartBlock() => Parts.Slots.CreateNewStartBlock();
 
@@ -317,9 +322,10 @@ public sealed class GameplayControl : Component, IPlayFlow
     /// <summary>Empties the board one column per frame, then deals three pieces in the ninth frame.</summary>
     public IEnumerator<Wait> CreateBoardEffectCoroutine() => Parts.Board.AppearSteps();
 
-    /// <summary>The pause panel's restart: a new game at once.</summary>
+    /// <summary>The pause panel's restart: the game in play counted as ended, and a new game at once.</summary>
     public void RestartGame()
     {
+        session.Abandon();
         TimePlay = 0;
         InitNewGame();
     }
@@ -354,8 +360,23 @@ public sealed class GameplayControl : Component, IPlayFlow
         IsLose = false;
         tutorial.Dismiss();
         moveBlock.GameObject.Hide();
-        Parts.Board.ResetCells();
-        Parts.Starts.CreateBoardEffect();
+        if (record.Start == RecordStart.EmptyBoard)
+        {
+            Parts.Board.ResetCells();
+            Parts.Starts.CreateBoardEffect();
+            return;
+        }
+
+        // A first game goes on from the tutorial's board at once, as its replay does.
+        Parts.Board.ShowBoard();
+        if (session.Offers.Any(static offer => offer.Available))
+        {
+            Parts.Slots.ShowOffers();
+        }
+        else
+        {
+            Parts.Slots.DealAndShow(markFitting: true);
+        }
     }
 
     /// <summary>True when nothing of a drop is still under way: no piece in hand or flying, no line breaking.</summary>
@@ -381,6 +402,21 @@ public sealed class GameplayControl : Component, IPlayFlow
     }
 
     public void OpenPausePanel() => PausePopup.Show();
+
+    public bool PutBackHeldPiece() => Parts.Drag.PutBack();
+
+    /// <summary>The pause key: opens the pause panel as its button does, or closes it when nothing is open over it.</summary>
+    public void TogglePause()
+    {
+        if (!PausePopup.ActiveSelf)
+        {
+            UITopControl.instance.ShowPauseMenu();
+        }
+        else if (ModalLayer.Top(Engine.Scene, modalLayers)?.GameObject == PausePopup)
+        {
+            PausePopup.GetComponent<PanelPauseControl>()!.ButtonContinue();
+        }
+    }
 
     public void OpenCharacterPanel() => character.OpenPanel();
 
@@ -435,6 +471,15 @@ public sealed class GameplayControl : Component, IPlayFlow
         Parts.Drag.Update();
     }
 
+    // The world height of the banner's top edge; negative infinity without a banner.
+    private float BannerTop()
+    {
+        var camera = Engine.Camera;
+        return screenFit is { BannerPixels: > 0 } fit
+            ? camera.ScreenToWorld(new Vector2(0, camera.PixelHeight - fit.BannerPixels)).Y
+            : float.NegativeInfinity;
+    }
+
     // The banner may arrive or change height frames after the start, and the window may change
     // size; fitted before the drag reads the pointer, so a press lands where the board is drawn.
     private void FollowScreenFit()
@@ -465,9 +510,9 @@ public sealed class GameplayControl : Component, IPlayFlow
         var gameOver = new GameOverCheck(
             this, session, analytics, view, slots, listAllGrids, listStartBlock, moveBlock, () => RatePopup, OutAnimation, character.TurnSad);
         var drag = new PieceDrag(
-            this, session, view, slots, gameOver, grids, listStartBlock, moveBlock, () => tutorial, () => PausePopup, IsCharacterPanelShown);
+            this, session, view, slots, gameOver, grids, listStartBlock, moveBlock, () => tutorial, () => PausePopup, IsCharacterPanelShown, BannerTop);
         var starts = new GameStarts(this, session, view, slots, gameOver, reward, moveBlock, BackGround, LstPattern, () => tutorial, character.TurnIdle);
-        var keys = new KeyPlay(this, session, drag, grids, listStartBlock, () => keyCursor, () => UITopControl.instance.ShowPauseMenu());
+        var keys = new KeyPlay(this, session, drag, grids, listStartBlock, () => keyCursor, TogglePause);
         return new PlayParts(view, slots, reward, gameOver, drag, keys, starts);
     }
 

@@ -10,10 +10,10 @@ namespace Velmora.Play;
 /// fly-back: 1, 2 and 3 pick up that slot's piece, Tab or a shoulder cycle to the next (or
 /// previous) one, the arrows, WASD, the D-pad or the stick move it cell by cell over the board
 /// with the piece staying on it, Enter, Space or A drop it, Esc or B put it back, P or Start
-/// pause. While it holds a piece it takes the keys, so that Esc puts back rather than asks to
+/// pause and resume. While it holds a piece it takes the keys, so that Esc puts back rather than asks to
 /// quit; it does nothing while a panel is shown or another screen has the keys.
 /// </summary>
-internal sealed class KeyPlay(Component host, GameSession session, PieceDrag drag, Grid[,] grids, List<Block> startBlocks, Func<KeyCursor?> cursor, Action pause)
+internal sealed class KeyPlay(Component host, GameSession session, PieceDrag drag, Grid[,] grids, List<Block> startBlocks, Func<KeyCursor?> cursor, Action togglePause)
 {
     private const int Nobody = -1;
 
@@ -39,17 +39,19 @@ internal sealed class KeyPlay(Component host, GameSession session, PieceDrag dra
             return;
         }
 
-        if ((keys.Capture is { } owner && owner != this) || ModalLayer.AnyShown(host.Engine.Scene, modalLayers))
+        // The pause key also closes the pause panel, so it is read before the panels stop the keys.
+        var othersKeys = keys.Capture is { } owner && owner != this;
+        if (!othersKeys && (keys.WentDown(EditKey.Pause) || pad.WentDown(PadButtons.Start)))
         {
             pendingSlot = Nobody;
+            togglePause();
             Finish(keys);
             return;
         }
 
-        if (keys.WentDown(EditKey.Pause) || pad.WentDown(PadButtons.Start))
+        if (othersKeys || ModalLayer.AnyShown(host.Engine.Scene, modalLayers))
         {
             pendingSlot = Nobody;
-            pause();
             Finish(keys);
             return;
         }
@@ -62,7 +64,8 @@ internal sealed class KeyPlay(Component host, GameSession session, PieceDrag dra
         var chosen = ChosenSlot(keys, pad);
         if (drag.HeldByKeys)
         {
-            if (chosen != Nobody && chosen != heldSlot)
+            // The number of an empty slot, or of a piece that fits nowhere, leaves the piece in hand.
+            if (chosen != Nobody && chosen != heldSlot && CanTake(chosen))
             {
                 drag.PutBack();
                 pendingSlot = chosen;
@@ -129,7 +132,7 @@ internal sealed class KeyPlay(Component host, GameSession session, PieceDrag dra
         for (var k = 1; k <= count; k++)
         {
             var slot = (((from + (direction * k)) % count) + count) % count;
-            if (slot != heldSlot && startBlocks[slot].GameObject.ActiveSelf && startBlocks[slot].HaveMatchPos)
+            if (slot != heldSlot && CanTake(slot))
             {
                 return slot;
             }
@@ -137,6 +140,8 @@ internal sealed class KeyPlay(Component host, GameSession session, PieceDrag dra
 
         return Nobody;
     }
+
+    private bool CanTake(int slot) => startBlocks[slot].GameObject.ActiveSelf && startBlocks[slot].HaveMatchPos;
 
     private void Move(Keyboard keys, Gamepad pad)
     {

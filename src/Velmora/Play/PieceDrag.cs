@@ -10,8 +10,8 @@ namespace Velmora.Play;
 /// <summary>
 /// Dragging and dropping: a touched start block becomes the move block, which follows the
 /// pointer (held where the mouse grabbed it, or three units above a finger) with a preview of
-/// where it would land; on release the piece is placed or flies back, and the game carries on
-/// (refill, move test, game-over check, save). A panel that opens over it sends it back. A piece
+/// where it would land, never sinking under the banner; on release the piece is placed or flies
+/// back, and the game carries on (refill, move test, game-over check, save). A panel that opens over it sends it back. A piece
 /// picked up from the keys (<see cref="PickUpByKeys"/>) rides on a board cell instead of the
 /// pointer and is let go by <see cref="RequestKeyDrop"/>: the same preview, drop and refusal.
 /// </summary>
@@ -26,7 +26,8 @@ internal sealed class PieceDrag(
     Block moveBlock,
     Func<ITutorialGuide> tutorial,
     Func<GameObject> pausePanel,
-    Func<bool> characterPanelShown)
+    Func<bool> characterPanelShown,
+    Func<float> bannerTop)
 {
     private const float NearestSearchStart = 100;
 
@@ -120,14 +121,17 @@ internal sealed class PieceDrag(
     /// <summary>Lets go of the piece held from the keys, at once or as soon as it has reached its cell.</summary>
     public void RequestKeyDrop() => keyDropRequested = HeldByKeys;
 
-    /// <summary>Sends the piece held from the keys back to its slot, as a release off the board does.</summary>
-    public void PutBack()
+    /// <summary>Sends the piece in hand, from the keys or the pointer, back to its slot as a release off the board does; false when none is in hand.</summary>
+    public bool PutBack()
     {
-        if (HeldByKeys)
+        if (!IsHeld())
         {
-            var guide = tutorial();
-            SendBack(guide.IsGuiding && guide.HandShown ? guide : null);
+            return false;
         }
+
+        var guide = tutorial();
+        SendBack(guide.IsGuiding && guide.HandShown ? guide : null);
+        return true;
     }
 
     /// <summary>True while a piece is in hand or growing towards it, not yet let go nor flying back.</summary>
@@ -226,7 +230,23 @@ internal sealed class PieceDrag(
     }
 
     /// <summary>The point the dragged piece follows: the pointer's world point plus the offset taken at the pick-up, or the keys' cell.</summary>
-    public Vector3 DragTarget() => KeyCell is { } cell ? cell.Transform.Position : PointerWorld() + grabOffset;
+    public Vector3 DragTarget()
+    {
+        if (KeyCell is { } cell)
+        {
+            return cell.Transform.Position;
+        }
+
+        // The piece's lowest cell stops on the banner's top edge (no banner: negative infinity).
+        var target = PointerWorld() + grabOffset;
+        var lowest = 0;
+        foreach (var offset in session.PieceOf(MoveBlockId).CellOffsets)
+        {
+            lowest = Math.Max(lowest, offset.Y);
+        }
+
+        return target with { Y = MathF.Max(target.Y, bannerTop() + lowest + 0.5f) };
+    }
 
     /// <summary>Distance from the move block to the nearest cell, which becomes <see cref="NearestGrid"/>; ties go to the lower X, then the lower Y.</summary>
     public float GetNearestGrid()

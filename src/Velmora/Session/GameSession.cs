@@ -43,6 +43,9 @@ public sealed class GameSession
     /// <summary>The preferences key of the game in progress's record, beside the saved record: Base64 of its binary form.</summary>
     public const string GameRecordKey = "gameRecord";
 
+    /// <summary>The preferences key of the game in progress's issued game id, beside its record; absent for a game on a local seed.</summary>
+    public const string GameIdKey = "gameRecordId";
+
     /// <summary>The preferences key of the last finished game's record, kept for watching it again: Base64 of its binary form.</summary>
     public const string LastGameRecordKey = "lastGameRecord";
 
@@ -58,6 +61,9 @@ public sealed class GameSession
     private bool over;
     private RecordedMove? droppedMove;
     private int droppedBlockId;
+
+    // Nothing has been drawn from the recorded game's seed yet, so an issued game may still replace it.
+    private bool undrawn;
 
     // Where a verified resume's replay ended: the caller is to restore its offers (any other
     // offer ends the record), and its random source and colours are taken up at the next drop,
@@ -100,6 +106,13 @@ public sealed class GameSession
 
     /// <summary>Raised when a new game of the player's starts.</summary>
     public event Action? GameStarted;
+
+    /// <summary>
+    /// Raised when a recorded game has its seed, before anything is drawn from it: a new game, or
+    /// the first game going on from the tutorial. An issued game may take the seed's place then
+    /// (<see cref="TakeIssuedGame"/>), or later while nothing is drawn yet.
+    /// </summary>
+    public event Action? RecordBegun;
 
     /// <summary>
     /// The record of the game in play, or of the last one once it is over: its seed and each
@@ -174,9 +187,23 @@ public sealed class GameSession
                 GameRecorded?.Invoke(record);
             }
 
-            GameEnded?.Invoke(new GameTotals(score, LinesCleared, PiecesPlaced, LongestCombo, Record?.Seed ?? restoredOverSeed));
+            GameEnded?.Invoke(Totals);
         }
     }
+
+    /// <summary>
+    /// Ends the player's game in play unfinished (a restart): <see cref="GameEnded"/> counts it as
+    /// a lost game would be, unless nothing was scored in it. The caller starts the next game.
+    /// </summary>
+    public void Abandon()
+    {
+        if (!over && !IsWatching && score > 0)
+        {
+            GameEnded?.Invoke(Totals);
+        }
+    }
+
+    private GameTotals Totals => new(score, LinesCleared, PiecesPlaced, LongestCombo, Record?.Seed ?? restoredOverSeed);
 
     /// <summary>The piece colours in the order the slots take them, reshuffled at each deal.</summary>
     public List<BlockColor> SlotColors { get; } = [.. Dealing.FirstSlotColors];
@@ -202,7 +229,11 @@ public sealed class GameSession
     public int FittingPlaces(int blockId, Span<BoardCell> places) => Board.FittingPlaces(PieceOf(blockId), places);
 
     /// <summary>Draws the next block id for the current score.</summary>
-    public int DrawBlockId() => Catalogue.NextBlockId(random, score);
+    public int DrawBlockId()
+    {
+        undrawn = false;
+        return Catalogue.NextBlockId(random, score);
+    }
 
     /// <summary>The drop this session made last was of the piece in <paramref name="slot"/>: it is placed, and the move joins the record.</summary>
     public void UseOffer(int slot)
@@ -247,6 +278,7 @@ public sealed class GameSession
             return DropOutcome.Refused;
         }
 
+        undrawn = false;
         if (resumed is { } end)
         {
             random = end.Random;
@@ -355,13 +387,15 @@ public sealed class GameSession
     /// the resumed game keeps recording. A save without a record (made before games were recorded)
     /// or one that no longer matches it (a repaired save) leaves the game unrecorded, and its
     /// totals count from the resume. A record that replays to a game already over is not taken
-    /// up: the game ends at once, with the record's totals and seed.
+    /// up: the game ends at once, with the record's totals and seed. Colours are no part of the
+    /// rules, so only the cells must match: a first game's tutorial pieces had colours of their own.
     /// </summary>
     private void ResumeRecord()
     {
         Record = null;
         resumed = null;
         droppedMove = null;
+        undrawn = false;
         ResetTotals();
         if (ReadStoredRecord() is not { } stored)
         {
@@ -369,7 +403,7 @@ public sealed class GameSession
         }
 
         var replay = GameReplay.Replay(stored, Catalogue);
-        if (replay.End is not { } end || replay.Score != score || replay.Board.ToString() != Board.ToString())
+        if (replay.End is not { } end || replay.Score != score || replay.Board.Occupied != Board.Occupied)
         {
             return;
         }
@@ -396,7 +430,16 @@ public sealed class GameSession
         LongestCombo = 0;
     }
 
-    private GameRecord? ReadStoredRecord() => ReadRecord(GameRecordKey);
+    private GameRecord? ReadStoredRecord()
+    {
+        var record = ReadRecord(GameRecordKey);
+        if (record is not null && store.Engine.Preferences.GetString(GameIdKey) is { Length: > 0 } id)
+        {
+            record.GameId = id;
+        }
+
+        return record;
+    }
 
     /// <summary>The record of the last finished game, kept beside the save; null when there is none that reads.</summary>
     public GameRecord? LastGameRecord() => ReadRecord(LastGameRecordKey);
@@ -451,13 +494,76 @@ public sealed class GameSession
         gameKey = NewKey(seed);
         ResetForGame();
         Record = new GameRecord(seed, Catalogue.RulesVersion());
+        undrawn = true;
         GameStarted?.Invoke();
+        RecordBegun?.Invoke();
+    }
+
+    /// <summary>
+    /// Starts a new game as <see cref="StartNewGame"/> does and deals its offers at once, from its
+    /// record as a replay deals them: the random source and colours go on from that deal at the
+    /// next drop, as a resumed game's do, so draws the screen makes as it opens cannot move them.
+    /// The caller shows the offers.
+    /// </summary>
+    public void StartNewGameDealt()
+    {
+        StartNewGame();
+        var end = GameReplay.Replay(Record!, Catalogue).End!;
+        end.Offers.CopyTo(offers, 0);
+        SlotColors.Clear();
+        SlotColors.AddRange(end.SlotColors);
+        resumed = end;
+        undrawn = false;
+    }
+
+    /// <summary>
+    /// Plays the game just begun on <paramref name="seed"/>, issued by the leaderboard service as
+    /// <paramref name="gameId"/>, when nothing has been drawn from its own seed yet, it has no
+    /// issued game already and the rules match; false (and the game goes on as it was) otherwise.
+    /// </summary>
+    public bool TakeIssuedGame(string gameId, int seed, uint rulesVersion)
+    {
+        if (!undrawn || IsWatching || over || Record is not { Moves.Count: 0, GameId: null } record || record.RulesVersion != rulesVersion)
+        {
+            return false;
+        }
+
+        random.Reseed(seed);
+        Record = new GameRecord(seed, rulesVersion, record.Start) { GameId = gameId, FinalScore = record.FinalScore };
+        return true;
+    }
+
+    /// <summary>
+    /// The tutorial's last step has been played: the first game goes on from here, recorded from
+    /// the tutorial's authored start on a seed of its own, when the board, score, combo and offers
+    /// are those the script leaves; otherwise it stays unrecorded. Its lines, pieces and longest
+    /// combo count from here, as its replay's do. Called before the refill deals.
+    /// </summary>
+    public void BeginAfterTutorial()
+    {
+        Record = null;
+        if (IsWatching || TutorialStart.Play(Catalogue) is not { } start
+            || (Board.Occupied & ~clearing) != start.Board.Occupied || clearing != start.Cleared || score != start.Score || Combo != start.Combo
+            || !offers.Select(static o => (o.Available, o.Available ? o.BlockId : 0)).SequenceEqual(start.Offers.Select(static o => (o.Available, o.Available ? o.BlockId : 0))))
+        {
+            return;
+        }
+
+        var seed = random.Range(0, int.MaxValue);
+        random.Reseed(seed);
+        SlotColors.Clear();
+        SlotColors.AddRange(Dealing.FirstSlotColors);
+        ResetTotals();
+        Record = new GameRecord(seed, Catalogue.RulesVersion(), RecordStart.AfterTutorial) { FinalScore = score };
+        undrawn = true;
+        RecordBegun?.Invoke();
     }
 
     /// <summary>
     /// Puts the player's game aside and starts the game of <paramref name="record"/> from its
-    /// seed, on a random source of its own, to be played again through the screen's usual steps.
-    /// Until <see cref="EndWatch"/> nothing is saved, no star is won and the end records nothing.
+    /// seed, on a random source of its own, to be played again through the screen's usual steps;
+    /// a first game starts where the tutorial left the board. Until <see cref="EndWatch"/>
+    /// nothing is saved, no star is won and the end records nothing.
     /// </summary>
     public void BeginWatch(GameRecord record)
     {
@@ -471,11 +577,19 @@ public sealed class GameSession
         random = new GameRandom(record.Seed);
         watched = record;
         watchedMoves = 0;
+        undrawn = false;
         ResetForGame();
         Board.Clear();
         clearing = 0;
         dropSaveDue = false;
         Record = null;
+        if (record.Start == RecordStart.AfterTutorial && TutorialStart.Play(Catalogue) is { } start)
+        {
+            LayOut(start.Board);
+            Score = start.Score;
+            Combo = start.Combo;
+            start.Offers.CopyTo(offers, 0);
+        }
     }
 
     /// <summary>Ends the watch and takes the player's game back as it was put aside.</summary>
@@ -524,6 +638,7 @@ public sealed class GameSession
     /// <summary>Puts <paramref name="offer"/> in <paramref name="slot"/> outside a deal; a game in play dealt so is no longer recorded.</summary>
     public void SetOffer(int slot, Offer offer)
     {
+        undrawn = false;
         if (!over && resumed?.Offers[slot] != offer)
         {
             Record = null;
@@ -533,10 +648,18 @@ public sealed class GameSession
     }
 
     /// <summary>Reorders <see cref="SlotColors"/>, as every deal of three pieces does first.</summary>
-    public void ShuffleSlotColors() => Dealing.ShuffleSlotColors(SlotColors, random);
+    public void ShuffleSlotColors()
+    {
+        undrawn = false;
+        Dealing.ShuffleSlotColors(SlotColors, random);
+    }
 
     /// <summary>Deals a piece drawn for the current score into every slot, coloured in <see cref="SlotColors"/> order.</summary>
-    public void DealOffers() => Dealing.DealOffers(offers, SlotColors, Catalogue, random, score);
+    public void DealOffers()
+    {
+        undrawn = false;
+        Dealing.DealOffers(offers, SlotColors, Catalogue, random, score);
+    }
 
     /// <summary>Copies the game in progress into the saved record and saves; a lost game is saved empty. The best score is raised first.</summary>
     public void SaveGame()
@@ -567,7 +690,9 @@ public sealed class GameSession
             }
 
             preferences.DeleteKey(GameRecordKey);
+            preferences.DeleteKey(GameIdKey);
             store.Save();
+            preferences.ForceToDisk();
             return;
         }
 
@@ -580,6 +705,15 @@ public sealed class GameSession
         else
         {
             preferences.DeleteKey(GameRecordKey);
+        }
+
+        if (Record?.GameId is { } id)
+        {
+            preferences.SetString(GameIdKey, id);
+        }
+        else
+        {
+            preferences.DeleteKey(GameIdKey);
         }
 
         record.currentScore = score;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Velmora.Engine.Graphics;
 using Velmora.Engine.Scenes;
 using Velmora.Engine.Ui;
 using Velmora.Ui;
@@ -23,7 +24,14 @@ public static class TutorialBuilder
         var hand = handObject.AddComponent(new TutorialHand { sprClick = click, sprRelease = assets["hand_release"], render = picture });
         handObject.Hide();
 
-        var control = layer.AddComponent(new TutorialControl { tutorialHand = hand });
+        // The line over the board's left, clear of the cat, as the watch strip stands.
+        var caption = UiBuilder.Picture(layer, "Caption", assets["chip"]);
+        caption.RaycastTarget = false;
+        UiBuilder.Place(caption.GameObject, new Vector2(0.5f, 1), new Vector2(-160, -395), new Vector2(700, 130));
+        var line = UiBuilder.Label(caption.GameObject, "Text", "", 42, 1, Color.White, shadow: true, new Vector2(0.5f, 0.5f), new Vector2(0, 4), new Vector2(640, 90));
+        caption.GameObject.Hide();
+
+        var control = layer.AddComponent(new TutorialControl { tutorialHand = hand, caption = caption.GameObject, tCaption = line });
         layer.SetParent(parent);
         return control;
     }

@@ -2,6 +2,7 @@ using Velmora.Board;
 using Velmora.Data;
 using Velmora.Engine.Scenes;
 using Velmora.Engine.Timing;
+using Velmora.Engine.Ui;
 using Velmora.Play;
 using Velmora.Session;
 
@@ -9,13 +10,28 @@ namespace Velmora.Tutorial;
 
 /// <summary>
 /// Runs the guided first game: three scripted moves, each laid out one second after the move
-/// before it counted. The drop handling raises <see cref="count"/> when a drop on the target
-/// cell clears a line; this sequence only watches it and lays out the next step.
+/// before it counted, with a line that says what to do. The drop handling raises
+/// <see cref="count"/> when a drop on the target cell clears a line; this sequence only watches
+/// it and lays out the next step. At the end the line says it is the player's turn, a moment; the
+/// last counted move hands the board to the first game, which is recorded from the script's start.
 /// </summary>
 public sealed class TutorialControl : Component, ITutorialGuide
 {
+    /// <summary>What each step asks, in order; a script with more steps repeats the last.</summary>
+    public static readonly IReadOnlyList<string> StepLines =
+    [
+        "Drag the piece onto the glowing cells",
+        "Fill a row or a column to clear it",
+        "Clear lines to score and earn stars",
+    ];
+
+    public const string YourTurnLine = "Your turn! Place pieces anywhere";
+
+    /// <summary>Game seconds the your-turn line stays.</summary>
+    public const float YourTurnSeconds = 2.5f;
+
     /// <summary>Steps of the script that are played.</summary>
-    public const int StepCount = 3;
+    public const int StepCount = TutorialStart.StepCount;
 
     /// <summary>Game seconds between a counted move and the layout of the next step.</summary>
     public const float StepDelaySeconds = 1;
@@ -24,6 +40,10 @@ public sealed class TutorialControl : Component, ITutorialGuide
 
     public bool isShowingTutorial;
     public TutorialHand tutorialHand = null!;
+
+    /// <summary>The strip that holds the line, and the line; none in a tutorial built without words.</summary>
+    public GameObject? caption;
+    public Text? tCaption;
     public int count;
     public Grid? tutorialGridPos;
 
@@ -39,9 +59,9 @@ public sealed class TutorialControl : Component, ITutorialGuide
 
     public void CountClearingDrop()
     {
-        if (isShowingTutorial)
+        if (isShowingTutorial && ++count == StepCount)
         {
-            count++;
+            GameplayControl.instance.session.BeginAfterTutorial();
         }
     }
 
@@ -49,6 +69,7 @@ public sealed class TutorialControl : Component, ITutorialGuide
     {
         isShowingTutorial = false;
         tutorialHand.GameObject.Hide();
+        caption?.Hide();
     }
 
     // The count for which the board was last laid out.
@@ -64,20 +85,8 @@ public sealed class TutorialControl : Component, ITutorialGuide
         var grids = play.grids;
         tutorialGridPos = grids[step.endBlockMovePosX, step.andBlockMovePosY];
         // Filled cells are recorded in colour 0, so a save taken during the tutorial restores the same picture.
-        var layout = new BoardState();
-        for (var x = 0; x < BoardState.Size; x++)
-        {
-            for (var y = 0; y < BoardState.Size; y++)
-            {
-                if (step.grid[BoardState.SavedIndex(x, y)] == 1)
-                {
-                    layout.Place(x, y, BlockColor.BC_0);
-                }
-            }
-        }
-
         var session = play.session;
-        session.LayOut(layout);
+        session.LayOut(TutorialStart.Layout(step));
         play.ShowBoard();
         for (var x = 0; x < BoardState.Size; x++)
         {
@@ -147,9 +156,31 @@ public sealed class TutorialControl : Component, ITutorialGuide
             }
 
             LayOut(GameManager.instance.listTutorial[count]);
+            Say(StepLines[Math.Min(count, StepLines.Count - 1)]);
         }
 
         isShowingTutorial = false;
         tutorialHand.GameObject.Hide();
+
+        // Dismissed meanwhile (a watch), the line stays away.
+        if (caption is not { ActiveSelf: true })
+        {
+            yield break;
+        }
+
+        Say(YourTurnLine);
+        yield return Wait.ForSeconds(YourTurnSeconds);
+        caption.Hide();
+    }
+
+    private void Say(string line)
+    {
+        if (caption is null || tCaption is null)
+        {
+            return;
+        }
+
+        tCaption.Value = line;
+        caption.Show();
     }
 }

@@ -16,6 +16,12 @@ public sealed class TutorialHand : Component
 {
     public const float PauseSeconds = 0.5f;
 
+    /// <summary>
+    /// Canvas units the fingertip is drawn below the point it drags, so the hand holds the piece
+    /// from under it instead of hiding it.
+    /// </summary>
+    public const float FingertipBelow = 95;
+
     public Sprite? sprClick;
     public Sprite? sprRelease;
     public Image render = null!;
@@ -82,7 +88,7 @@ public sealed class TutorialHand : Component
 
         var pixel = Engine.Camera.WorldToScreen(world);
         var unitsPerPixel = Canvas.UnitsPerPixel(canvas.ReferenceResolution, screen.Width, screen.Height);
-        var point = new Vector2(pixel.X, screen.Height - pixel.Y) * unitsPerPixel;
+        var point = (new Vector2(pixel.X, screen.Height - pixel.Y) * unitsPerPixel) - new Vector2(0, FingertipBelow);
         widget.SetAnchored(Vector2.Zero, point, widget.OffsetMax - widget.OffsetMin);
     }
 

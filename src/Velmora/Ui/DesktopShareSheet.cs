@@ -5,12 +5,14 @@ using Velmora.Services;
 namespace Velmora.Ui;
 
 /// <summary>
-/// The desktop's share sheet: a desktop has no app chooser, so the sheet names the file and
-/// offers to open the folder that holds it, from where the player can share it. Its card's
-/// title says what the chooser's title says, in the player's language.
+/// The desktop's share sheet: a desktop has no app chooser, so the sheet says the picture was
+/// saved, names the file and offers to open the folder that holds it, from where the player can
+/// share it. The chooser's title is for a system that has one; this sheet keeps its own.
 /// </summary>
 public sealed class DesktopShareSheet : Component, IShareSheet
 {
+    public const string Title = "share.title";
+
     public Text tFile = null!;
 
     /// <summary>The folder of the file last offered.</summary>

@@ -41,6 +41,7 @@ public sealed class HouseAdverts : Component
     public CardView rewarded = null!;
 
     private HouseBanner? bannerShown;
+    private float bannerHeightShown;
     private HouseAdvert? fullShown;
     private double fullShownAt;
     private double rewardedShownAt;
@@ -104,10 +105,12 @@ public sealed class HouseAdverts : Component
             return;
         }
 
-        if (current != bannerShown)
+        // Laid out again when the window's size changes what its pixels are in canvas units.
+        var height = current.HeightInPixels * UiManager.Instance.sizeScale;
+        if (current != bannerShown || height != bannerHeightShown)
         {
             bannerShown = current;
-            var height = current.HeightInPixels * UiManager.Instance.sizeScale;
+            bannerHeightShown = height;
             banner.Show(current.Card!, Picture(current.Card!), height, texts);
         }
     }
@@ -252,7 +255,7 @@ public sealed class HouseAdverts : Component
             button = UiBuilder.TextButton(card, "Action", assets, "button_green", action, new Vector2(0, -340), new Vector2(600, 150));
         }
 
-        var close = UiBuilder.RoundButton(card, "Close", assets, "icon_close", UiBuilder.RoundGrey, Vector2.One, new Vector2(-40, -40), 110);
+        var close = UiBuilder.BackOf(UiBuilder.RoundButton(card, "Close", assets, "icon_close", UiBuilder.RoundGrey, Vector2.One, new Vector2(-40, -40), 110));
 
         var tag = UiBuilder.Picture(card, "Tag", assets["chip"]);
         tag.RaycastTarget = false;

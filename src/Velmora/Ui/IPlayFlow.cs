@@ -15,11 +15,11 @@ public interface IPlayFlow
     /// <summary>The game-over panel's replay: a new game after the lead-in.</summary>
     void StartNewGame();
 
-    /// <summary>The pause panel's restart: a new game at once, its play time counted from 0.</summary>
+    /// <summary>The pause panel's restart, once confirmed: the game in play counted as ended, and a new game at once, its play time counted from 0.</summary>
     void RestartGame();
 
-    /// <summary>The rate panel's answer: the lose sequence goes on to the game-over panel.</summary>
-    Sequence StartLoseSequence();
+    /// <summary>The rate panel's answer: the lose sequence goes on to the game-over panel, with no advert after the question.</summary>
+    Sequence StartLoseSequenceAfterRating();
 
     /// <summary>The game-over panel behind its count-up: three new pieces, an empty board, saved.</summary>
     void DealNextGame();
@@ -31,6 +31,9 @@ public interface IPlayFlow
     void WatchLastGame(Action back);
 
     void OpenPausePanel();
+
+    /// <summary>Sends the piece in hand back to its slot; false when none is in hand.</summary>
+    bool PutBackHeldPiece();
 
     void OpenCharacterPanel();
 

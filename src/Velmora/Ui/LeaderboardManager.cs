@@ -2,6 +2,7 @@ using Velmora.Board;
 using Velmora.Data;
 using Velmora.Engine;
 using Velmora.Engine.Graphics;
+using Velmora.Leaderboard;
 using Velmora.Services;
 using Velmora.Services.Leaderboard;
 
@@ -74,6 +75,9 @@ public sealed class LeaderboardManager
 
         client.ShowLeaderboardUI(LeaderboardId);
     }
+
+    /// <summary>Reads the open leaderboard's top rows, or the rows round the player, afresh.</summary>
+    public void ShowView(BoardPeriod period, LeaderboardStart start) => client.ShowLeaderboardUI(LeaderboardId, period, start);
 
     /// <summary>Posts <paramref name="score"/> when the player is signed in; a success may open the leaderboard.</summary>
     public void OnAddScoreToLeaderBoard(long score, bool isShowLeaderboardAfterSuccess)

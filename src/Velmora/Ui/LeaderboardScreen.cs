@@ -6,29 +6,47 @@ using Velmora.Engine.Scenes;
 using Velmora.Engine.Ui;
 using Velmora.Language;
 using Velmora.Leaderboard;
+using Velmora.Services.Leaderboard;
 
 namespace Velmora.Ui;
 
+/// <summary>The two views of the leaderboard: from rank 1, or round the player's own row.</summary>
+public enum LeaderboardView
+{
+    Top,
+    Me,
+}
+
 /// <summary>
-/// The leaderboard screen: all-time rows (rank, name, score) around the player's own, the
-/// player's row highlighted and the top three crowned, scrolled with the wheel or by dragging,
-/// closed with its button or Esc. While rows are read it says so; an empty board and an
-/// unreachable service each get a line of their own, the latter over the last rows received.
+/// The leaderboard screen: rows (rank, name, score) around the player's own, the player's row
+/// highlighted and the top three crowned; a player's own best that is not verified (rank 0)
+/// follows the ranked rows, unranked and marked so. Scrolled with the wheel, by dragging, with the
+/// arrows or the D-pad (a row up or down, a page left or right), closed with its button, Esc or
+/// the pad's B. "Top" jumps to rank 1 and "Me" back to the player (Tab or a shoulder switches);
+/// three tabs choose the board's period: all time, this week and today's challenge, and each
+/// opening starts on all time. Rows the page does not hold are read afresh (<see cref="ReadRows"/>).
+/// While rows are read it says so; an empty board and an unreachable service each get a line of
+/// their own, the latter over the last rows received.
 /// </summary>
 public sealed class LeaderboardScreen : Component
 {
-    public const int VisibleRows = 10;
+    public const int VisibleRows = 9;
     public const float RowHeight = 112;
     public const string LoadingLine = "leaderboard.loading";
     public const string EmptyLine = "leaderboard.empty";
     public const string UnreachableLine = "leaderboard.unreachable";
     public const string StaleLine = "leaderboard.stale";
-    private const float StatusBelowRows = -620;
+    public const string NotVerifiedMark = " (not verified)";
+    public const string UnrankedMark = "–";
+    private const float StatusBelowRows = -588;
+    private const float TabsY = 615;
 
     // The crown is drawn gold; second and third are tinted towards silver and bronze.
     private static readonly Color[] CrownTints = [Color.White, Color.FromRgb(0xC8D2E6), Color.FromRgb(0xE8A27A)];
     private static readonly Color PlayerRowTint = Color.FromRgb(0xFFCB47).WithAlpha(0.55f);
     private static readonly Color StripeTint = Color.FromRgb(0x3A2D5C).WithAlpha(0.07f);
+    private static readonly Color ViewOffTint = new(0.75f, 0.75f, 0.8f, 0.8f);
+    private static readonly Color IdleTabTint = Color.White.WithAlpha(0.45f);
 
     private IReadOnlyList<RankedScore> rows = [];
     private string? playerId;
@@ -41,16 +59,57 @@ public sealed class LeaderboardScreen : Component
 
     public GameText texts = null!;
 
+    public Button bTop = null!;
+    public Button bMe = null!;
+
+    /// <summary>Reads a period's top rows or the player's rows afresh: another tab, or a view the page on show does not hold.</summary>
+    public Action<BoardPeriod, LeaderboardStart>? ReadRows;
+
+    /// <summary>The view asked for last.</summary>
+    public LeaderboardView View { get; private set; } = LeaderboardView.Me;
+
+    /// <summary>The tab buttons' images, in <see cref="BoardPeriod"/> order.</summary>
+    public IReadOnlyList<Image> Tabs { get; init; } = [];
+
+    /// <summary>The period the chosen tab shows.</summary>
+    public BoardPeriod Period { get; private set; }
+
+    /// <summary>A tab: the period's rows are read in the view on show.</summary>
+    public void ChooseTab(BoardPeriod period)
+    {
+        if (period == Period)
+        {
+            return;
+        }
+
+        AudioManager.instance.PlaySound(AudioClipType.AC_BUTTON);
+        MarkTab(period);
+        ReadRows?.Invoke(period, StartOf(View));
+    }
+
     /// <summary>Index of the row in the top slot.</summary>
     public int FirstShown { get; private set; }
 
     public IReadOnlyList<RankedScore> Rows => rows;
 
-    /// <summary>Opens the screen while the rows are read.</summary>
+    /// <summary>Opens the screen while the rows are read; one already open keeps its rows meanwhile.</summary>
     public void Open()
     {
+        if (GameObject.ActiveSelf && rows.Count > 0)
+        {
+            tStatus.Value = texts[LoadingLine];
+            return;
+        }
+
+        View = LeaderboardView.Me;
         Show([], null, texts[LoadingLine]);
     }
+
+    /// <summary>The "Top" button: rank 1 in the top row.</summary>
+    public void ShowTop() => ShowView(LeaderboardView.Top);
+
+    /// <summary>The "Me" button: the player's row in the middle.</summary>
+    public void ShowMe() => ShowView(LeaderboardView.Me);
 
     public void ShowPage(LeaderboardPage page, string? player) =>
         Show(page.Rows, player, page.Rows.Count == 0 ? texts[EmptyLine] : "");
@@ -61,6 +120,7 @@ public sealed class LeaderboardScreen : Component
     public void Close()
     {
         AudioManager.instance.PlaySound(AudioClipType.AC_ButtonClose);
+        MarkTab(BoardPeriod.All);
         GameObject.Hide();
     }
 
@@ -86,7 +146,83 @@ public sealed class LeaderboardScreen : Component
             ScrollBy(-(int)MathF.Round(keyboard.Wheel));
         }
 
+        if (keyboard.Capture == this)
+        {
+            FollowKeys(keyboard, Engine.Gamepad);
+        }
+
         Drag();
+    }
+
+    private void FollowKeys(Keyboard keys, Gamepad pad)
+    {
+        var rowsDown = (keys.WentDown(EditKey.Down) || pad.WentDown(PadButtons.Down) ? 1 : 0) - (keys.WentDown(EditKey.Up) || pad.WentDown(PadButtons.Up) ? 1 : 0);
+        var pagesDown = (keys.WentDown(EditKey.Right) || pad.WentDown(PadButtons.Right) ? 1 : 0) - (keys.WentDown(EditKey.Left) || pad.WentDown(PadButtons.Left) ? 1 : 0);
+        if (rowsDown != 0 || pagesDown != 0)
+        {
+            ScrollBy(rowsDown + (pagesDown * (VisibleRows - 1)));
+        }
+
+        if (keys.WentDown(EditKey.Tab) || pad.WentDown(PadButtons.LeftShoulder | PadButtons.RightShoulder))
+        {
+            ShowView(View == LeaderboardView.Top ? LeaderboardView.Me : LeaderboardView.Top);
+        }
+    }
+
+    private void ShowView(LeaderboardView view)
+    {
+        AudioManager.instance.PlaySound(AudioClipType.AC_BUTTON);
+        View = view;
+        var own = OwnRow();
+        if (view == LeaderboardView.Top ? rows.Count > 0 && rows[0].Rank == 1 : own >= 0)
+        {
+            FirstShown = FirstFor(own);
+            Fill();
+        }
+        else
+        {
+            ReadRows?.Invoke(Period, StartOf(view));
+        }
+
+        ShowViewButtons();
+    }
+
+    private static LeaderboardStart StartOf(LeaderboardView view) =>
+        view == LeaderboardView.Top ? LeaderboardStart.TopScores : LeaderboardStart.PlayerCentered;
+
+    private void MarkTab(BoardPeriod period)
+    {
+        Period = period;
+        for (var tab = 0; tab < Tabs.Count; tab++)
+        {
+            Tabs[tab].Color = tab == (int)period ? Color.White : IdleTabTint;
+        }
+    }
+
+    // The row index of the player in the page on show, or -1.
+    private int OwnRow()
+    {
+        for (var i = 0; i < rows.Count; i++)
+        {
+            if (playerId is not null && rows[i].PlayerId == playerId)
+            {
+                return i;
+            }
+        }
+
+        return -1;
+    }
+
+    // The top row shown for the view: the page's first, or the player's row in the middle.
+    private int FirstFor(int own) =>
+        View == LeaderboardView.Top || own < 0 ? 0 : Math.Clamp(own - (VisibleRows / 2), 0, Math.Max(0, rows.Count - VisibleRows));
+
+    // The view on show is the lit one; "Me" only for a player with a name on the board.
+    private void ShowViewButtons()
+    {
+        bMe.GameObject.SetActive(playerId is not null);
+        bTop.GameObject.GetComponent<Image>()!.Color = View == LeaderboardView.Top ? Color.White : ViewOffTint;
+        bMe.GameObject.GetComponent<Image>()!.Color = View == LeaderboardView.Me ? Color.White : ViewOffTint;
     }
 
     protected override void OnHidden()
@@ -128,14 +264,9 @@ public sealed class LeaderboardScreen : Component
 
         // Alone on the card the line stands in the middle; under rows it sits below them.
         tStatus.GameObject.GetComponent<Widget>()!.SetAnchored(new Vector2(0.5f, 0.5f), new Vector2(0, shown.Count == 0 ? 0 : StatusBelowRows), new Vector2(860, 70));
-        var own = 0;
-        while (own < shown.Count && shown[own].PlayerId != player)
-        {
-            own++;
-        }
-
-        FirstShown = own == shown.Count ? 0 : Math.Clamp(own - (VisibleRows / 2), 0, Math.Max(0, rows.Count - VisibleRows));
+        FirstShown = FirstFor(OwnRow());
         GameObject.Show();
+        ShowViewButtons();
         Fill();
     }
 
@@ -165,15 +296,17 @@ public sealed class LeaderboardScreen : Component
 
             IsPlayer = row.PlayerId == playerId;
             band.Color = IsPlayer ? PlayerRowTint : index % 2 == 0 ? StripeTint : Color.White.WithAlpha(0);
-            crown.GameObject.SetActive(row.Rank <= 3);
-            if (row.Rank <= 3)
+            var ranked = row.Rank > 0;
+            crown.GameObject.SetActive(ranked && row.Rank <= 3);
+            if (ranked && row.Rank <= 3)
             {
                 crown.Color = CrownTints[row.Rank - 1];
             }
 
-            rank.Value = row.Rank.ToString(CultureInfo.InvariantCulture);
-            name.Value = row.DisplayName;
-            score.Value = row.Score.ToString("N0", CultureInfo.InvariantCulture);
+            rank.Value = ranked ? row.Rank.ToString(CultureInfo.InvariantCulture) : UnrankedMark;
+            name.Value = ranked ? row.DisplayName : row.DisplayName + NotVerifiedMark;
+            // Written as every score of the game is, without separators.
+            score.Value = row.Score.ToString(CultureInfo.InvariantCulture);
         }
     }
 
@@ -191,17 +324,38 @@ public sealed class LeaderboardScreen : Component
             crown.RaycastTarget = false;
             crown.PreserveAspect = true;
             var rank = ScreenParts.Caption(band.GameObject, "Rank", "", 44, ScreenParts.Ink, new Vector2(-300, 2), new Vector2(110, 80), align: TextAlign.Right);
-            var name = ScreenParts.Caption(band.GameObject, "Name", "", 44, ScreenParts.Ink, new Vector2(0, 2), new Vector2(420, 80), align: TextAlign.Left);
+            // A long name is drawn smaller rather than run into the score.
+            var name = ScreenParts.Caption(band.GameObject, "Name", "", 44, ScreenParts.Ink, new Vector2(-10, 2), new Vector2(400, 80), align: TextAlign.Left);
             var score = ScreenParts.Caption(band.GameObject, "Score", "", 44, ScreenParts.Ink, new Vector2(310, 2), new Vector2(200, 80), align: TextAlign.Right);
             slots.Add(new BoardRow(band, crown, rank, name, score));
         }
 
         ScreenParts.Caption(card, "RankHeading", parts.Assets.Texts["leaderboard.rank"], 38, ScreenParts.SoftInk, new Vector2(-300, top + 75), new Vector2(140, 60), align: TextAlign.Right);
-        ScreenParts.Caption(card, "NameHeading", parts.Assets.Texts["leaderboard.player"], 38, ScreenParts.SoftInk, new Vector2(0, top + 75), new Vector2(420, 60), align: TextAlign.Left);
+        ScreenParts.Caption(card, "NameHeading", parts.Assets.Texts["leaderboard.player"], 38, ScreenParts.SoftInk, new Vector2(-10, top + 75), new Vector2(400, 60), align: TextAlign.Left);
         ScreenParts.Caption(card, "ScoreHeading", parts.Assets.Texts["common.best"], 38, ScreenParts.SoftInk, new Vector2(310, top + 75), new Vector2(200, 60), align: TextAlign.Right);
         var status = ScreenParts.Caption(card, "Status", "", 44, ScreenParts.SoftInk, new Vector2(0, StatusBelowRows), new Vector2(860, 70));
-        var screen = layer.AddComponent(new LeaderboardScreen { Slots = slots, tStatus = status, texts = parts.Assets.Texts });
+        var topView = parts.Button(card, "Top", "button_blue", parts.Assets.Texts["leaderboard.top"], new Vector2(-150, -705), new Vector2(260, 110));
+        var meView = parts.Button(card, "Me", "button_blue", parts.Assets.Texts["leaderboard.me"], new Vector2(150, -705), new Vector2(260, 110));
+        var tabs = new[] { (BoardPeriod.All, parts.Assets.Texts["leaderboard.allTime"]), (BoardPeriod.Week, parts.Assets.Texts["leaderboard.week"]), (BoardPeriod.Day, parts.Assets.Texts["leaderboard.today"]) }
+            .Select((tab, i) => (tab.Item1, Image: Tab(parts, card, tab.Item2, new Vector2((i - 1) * 280, TabsY)))).ToArray();
+        var screen = layer.AddComponent(new LeaderboardScreen { Slots = slots, tStatus = status, texts = parts.Assets.Texts, bTop = topView, bMe = meView, Tabs = [.. tabs.Select(static t => t.Image)] });
+        topView.Clicked += screen.ShowTop;
+        meView.Clicked += screen.ShowMe;
+        foreach (var (period, image) in tabs)
+        {
+            image.GameObject.GetComponent<Button>()!.Clicked += () => screen.ChooseTab(period);
+        }
+
+        screen.MarkTab(BoardPeriod.All);
         parts.CloseButton(card, new Vector2(400, 720)).Clicked += screen.Close;
         return screen;
+    }
+
+    private static Image Tab(ScreenParts parts, GameObject card, string caption, Vector2 position)
+    {
+        var image = parts.Box(card, caption.Replace(" ", "", StringComparison.Ordinal) + "Tab", "button_green", position, new Vector2(260, 96));
+        ScreenParts.Caption(image.GameObject, "Caption", caption, 40, Color.White, new Vector2(0, 6), new Vector2(220, 60), shadow: true);
+        image.GameObject.AddComponent<Button>();
+        return image;
     }
 }

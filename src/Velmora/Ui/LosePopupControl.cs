@@ -33,6 +33,9 @@ public sealed class LosePopupControl : Component, IAnimationEventReceiver
 
     public Button bPlay = null!;
     public Button bWatch = null!;
+
+    /// <summary>Where Replay's centre stands, across the card, while Watch shows beside it.</summary>
+    public float ReplayBesideWatchX;
     public Button bRank = null!;
     public Button bShare = null!;
     public Text tScore = null!;
@@ -88,7 +91,17 @@ public sealed class LosePopupControl : Component, IAnimationEventReceiver
         }
 
         canReplay = true;
-        bWatch.GameObject.SetActive(flow.CanWatchLastGame);
+        ShowWatch(flow.CanWatchLastGame);
+    }
+
+    /// <summary>Shows or hides Watch; Replay stands beside it, or alone in the middle.</summary>
+    public void ShowWatch(bool shown)
+    {
+        bWatch.GameObject.SetActive(shown);
+        var replay = bPlay.GameObject.GetComponent<Widget>()!;
+        var shift = new System.Numerics.Vector2((shown ? ReplayBesideWatchX : 0) - ((replay.OffsetMin.X + replay.OffsetMax.X) / 2), 0);
+        replay.OffsetMin += shift;
+        replay.OffsetMax += shift;
     }
 
     /// <summary>Deals three start blocks, empties the 64 cells and saves, so a game closed now resumes on a new board.</summary>
@@ -128,6 +141,9 @@ public sealed class LosePopupControl : Component, IAnimationEventReceiver
         AudioManager.instance.PlaySound(AudioClipType.AC_BUTTON);
         API.Instance.IsPauseSystem = true;
         GameManager.instance.dataSave.isRate = true;
+
+        // A player who has rated is not asked to, later: the save below writes this out too.
+        Engine.Preferences.SetInt(RateControl.RatePopupActiveKey, RateControl.RatePopupClosedForGood);
         GameManager.SaveData();
         Engine.Application.OpenUrl(settings.StorePageOf(Engine.Application.Identifier));
     }
@@ -182,20 +198,20 @@ public sealed class LosePopupControl : Component, IAnimationEventReceiver
 
     protected override void OnShown()
     {
+        // The pop-in froze itself at its end last time: it runs again from its start, veil and all.
+        ani.SetFloat("Speed", 1);
+        ani.Play(0);
         if (backFromWatch)
         {
             backFromWatch = false;
             tScore.Value = Decimal(flow.Session.Score);
-            ani.Play(0);
             return;
         }
 
-        bWatch.GameObject.Hide();
+        ShowWatch(false);
         ImgNewScore.Hide();
         score = 0;
         canReplay = false;
-        ani.SetFloat("Speed", 1);
-        ani.Play(0);
         tScore.Value = "0";
         var session = flow.Session;
         NewBestRibbon.Hide();

@@ -22,6 +22,9 @@ public sealed class PanelPauseControl : Component
     /// <summary>The statistics panel, opened over this one; none in a screen built without it.</summary>
     public GameObject? StatisticsPopup;
 
+    /// <summary>The question the restart asks, opened over this one.</summary>
+    public GameObject? RestartQuestion;
+
     /// <summary>The settings panel, opened over this one.</summary>
     public GameObject? SettingsPopup;
 
@@ -31,7 +34,22 @@ public sealed class PanelPauseControl : Component
         GameObject.Hide();
     }
 
+    /// <summary>Asks first, since a restart throws the game away; a screen built without the question restarts at once.</summary>
     public void ButtonRestart()
+    {
+        if (RestartQuestion is { } question)
+        {
+            AudioManager.instance.PlaySound(AudioClipType.AC_BUTTON);
+            question.Show();
+        }
+        else
+        {
+            ConfirmRestart();
+        }
+    }
+
+    /// <summary>The restart, asked for and confirmed: a new game at once and the panel closed.</summary>
+    public void ConfirmRestart()
     {
         flow.RestartGame();
         GameObject.Hide();
@@ -66,6 +84,13 @@ public sealed class PanelPauseControl : Component
     {
         AudioManager.instance.PlaySound(AudioClipType.AC_BUTTON);
         SettingsPopup?.Show();
+    }
+
+    /// <summary>Opens the leaderboard over this panel.</summary>
+    public void ButtonLeaderboard()
+    {
+        AudioManager.instance.PlaySound(AudioClipType.AC_BUTTON);
+        LeaderboardManager.Instance.OnShowLeaderBoard();
     }
 
     public void BPolicy()

@@ -17,6 +17,12 @@ public sealed class PanelStatistics : Component
 {
     public const string NoGamesText = "stats.noGames";
 
+    /// <summary>The width is shared out as if there were at least this many games, so a few bars stay bars.</summary>
+    public const int FewestSlots = 12;
+
+    // Room over the highest bar for its crown and score, inside the chart's frame.
+    private const float BestMarkRoom = 90;
+
     public StatisticsStore statistics = null!;
 
     public Text tGames = null!;
@@ -62,7 +68,8 @@ public sealed class PanelStatistics : Component
         DrawChart(totals.Chart(scores, averages));
     }
 
-    private static string Whole(double value) => value.ToString("#,0", CultureInfo.InvariantCulture);
+    // As every number of the game is written: no separators.
+    private static string Whole(double value) => value.ToString("0", CultureInfo.InvariantCulture);
 
     private void DrawChart(int shown)
     {
@@ -75,7 +82,10 @@ public sealed class PanelStatistics : Component
             top = Math.Max(top, Math.Max(scores[i], averages[i]));
         }
 
-        var step = ChartSize.X / GameStatistics.ChartGames;
+        // A few games get wide bars in the middle; past FewestSlots they share the width out.
+        var step = ChartSize.X / Math.Max(shown, FewestSlots);
+        var left = -step * Math.Max(shown, 1) / 2;
+        var reach = ChartSize.Y - BestMarkRoom;
         for (var i = 0; i < Bars.Length; i++)
         {
             var bar = Bars[i];
@@ -86,14 +96,14 @@ public sealed class PanelStatistics : Component
                 continue;
             }
 
-            var x = (step * (i + 0.5f)) - (ChartSize.X / 2);
-            var height = Math.Max(6, ChartSize.Y * scores[i] / top);
+            var x = left + (step * (i + 0.5f));
+            var height = Math.Max(6, reach * scores[i] / top);
             Place(bar.GameObject, new Vector2(x, height / 2), new Vector2(step * 0.62f, height));
             bar.Color = i == highest ? BestBarColor : BarColor;
             if (i > 0)
             {
-                var from = AveragePoint(i - 1, step, top);
-                var to = AveragePoint(i, step, top);
+                var from = AveragePoint(i - 1, left, step, reach, top);
+                var to = AveragePoint(i, left, step, reach, top);
                 var delta = to - from;
                 var segment = AverageSegments[i];
 
@@ -106,15 +116,15 @@ public sealed class PanelStatistics : Component
         BestMark.SetActive(shown > 0);
         if (shown > 0)
         {
-            var barTop = Math.Max(6, ChartSize.Y * scores[highest] / top);
-            Place(BestMark, new Vector2((step * (highest + 0.5f)) - (ChartSize.X / 2), barTop + 48), new Vector2(160, 80));
+            var barTop = Math.Max(6, reach * scores[highest] / top);
+            Place(BestMark, new Vector2(left + (step * (highest + 0.5f)), barTop + 48), new Vector2(160, 80));
             tBestMark.Value = Whole(scores[highest]);
         }
     }
 
     // Points are in the chart's space: x from its centre, y up from its bottom edge.
-    private Vector2 AveragePoint(int index, float step, float top) =>
-        new((step * (index + 0.5f)) - (ChartSize.X / 2), ChartSize.Y * averages[index] / top);
+    private Vector2 AveragePoint(int index, float left, float step, float reach, float top) =>
+        new(left + (step * (index + 0.5f)), reach * averages[index] / top);
 
     private static void Place(GameObject node, Vector2 position, Vector2 size) =>
         UiBuilder.Place(node, new Vector2(0.5f, 0), position, size);

@@ -6,8 +6,9 @@ using Velmora.Services;
 namespace Velmora.Ui;
 
 /// <summary>
-/// The rate panel, opened once in the installation's life instead of the lose sequence. Both of
-/// its buttons start the lose sequence, so the game-over panel follows either way.
+/// The rate panel, opened once in the installation's life instead of the lose sequence, and never
+/// once the player has rated from the game-over panel. Both of its buttons start the lose
+/// sequence, so the game-over panel follows either way, with no advert between.
 /// </summary>
 public sealed class RateControl : Component
 {
@@ -35,7 +36,7 @@ public sealed class RateControl : Component
         Engine.Application.OpenUrl(settings.StorePageOf(Engine.Application.Identifier));
         GameManager.instance.dataSave.isRate = true;
         GameManager.SaveData();
-        flow.StartLoseSequence();
+        flow.StartLoseSequenceAfterRating();
     }
 
     public void Later()
@@ -45,7 +46,7 @@ public sealed class RateControl : Component
 
         // Written out by the save of the game-over panel that follows.
         Engine.Preferences.SetInt(RatePopupActiveKey, RatePopupClosedForGood);
-        flow.StartLoseSequence();
+        flow.StartLoseSequenceAfterRating();
     }
 
     protected override void OnCreated() => ani = GameObject.GetComponentInChildren<Animator>()!;

@@ -191,7 +191,8 @@ public sealed class SignInScreen : Component
         ScreenParts.Caption(card, "Prompt", parts.Assets.Texts["signin.prompt"], 46, ScreenParts.Ink, new Vector2(0, 190), new Vector2(760, 70));
         var field = parts.Box(card, "Field", "chip", new Vector2(0, 80), new Vector2(720, 120));
         field.RaycastTarget = false;
-        var name = ScreenParts.Caption(field.GameObject, "Name", "", 56, Color.White, new Vector2(0, 4), new Vector2(660, 90), shadow: true);
+        // Clear of the field's round ends; a long name is drawn smaller to stay so.
+        var name = ScreenParts.Caption(field.GameObject, "Name", "", 56, Color.White, new Vector2(0, 4), new Vector2(600, 90), shadow: true);
         var status = ScreenParts.Caption(card, "Status", parts.Assets.Texts[Hint], 36, ScreenParts.SoftInk, new Vector2(0, -20), new Vector2(780, 60));
         var spinner = parts.Box(card, "Spinner", "star", new Vector2(0, -120), new Vector2(110, 110));
         spinner.RaycastTarget = false;

@@ -43,7 +43,7 @@ public static class StatisticsPanelBuilder
         BuildChart(card, assets, panel);
 
         UiBuilder.TextButton(card, "Back", assets, "button_blue", assets.Texts["common.back"], new Vector2(0, -560), new Vector2(460, 140)).Clicked += panel.BClose;
-        UiBuilder.RoundButton(card, "Close", assets, "icon_close", UiBuilder.RoundGrey, Vector2.One, new Vector2(-40, -40), 110).Clicked += panel.BClose;
+        UiBuilder.BackOf(UiBuilder.RoundButton(card, "Close", assets, "icon_close", UiBuilder.RoundGrey, Vector2.One, new Vector2(-40, -40), 110)).Clicked += panel.BClose;
 
         root.Hide();
         root.SetParent(parent);

@@ -47,6 +47,13 @@ public sealed class UITopControl : Component, IAnimationEventReceiver
         flow.OpenPausePanel();
     }
 
+    /// <summary>The best score's chip: the leaderboard.</summary>
+    public void ShowLeaderboard()
+    {
+        AudioManager.instance.PlaySound(AudioClipType.AC_BUTTON);
+        LeaderboardManager.Instance.OnShowLeaderBoard();
+    }
+
     /// <summary>The character button; refused once the game is over.</summary>
     public void ChooseCharacter()
     {

@@ -29,9 +29,10 @@ public static partial class UiBuilder
         var card = Card(root, assets, assets.Texts["settings.title"], new Vector2(900, 1640));
 
         var row = 0;
-        var sound = SwitchRow(card, "Sound", assets.Texts["common.sound"], RowY(row++), assets, PanelPauseControl.SoundOnState, PanelPauseControl.SoundOffState, panel.ButtonSound, indent: 110);
-        Icon(sound.GameObject, "IconOn", assets["icon_sound_on"], new Vector2(0, 0.5f), new Vector2(50, 0), 84, Ink);
-        Icon(sound.GameObject, "IconOff", assets["icon_sound_off"], new Vector2(0, 0.5f), new Vector2(50, 0), 84, Ink);
+        // The speaker stands by the switch it follows, so the caption lines up with the others.
+        var sound = SwitchRow(card, "Sound", assets.Texts["common.sound"], RowY(row++), assets, PanelPauseControl.SoundOnState, PanelPauseControl.SoundOffState, panel.ButtonSound);
+        Icon(sound.GameObject, "IconOn", assets["icon_sound_on"], new Vector2(1, 0.5f), new Vector2(-290, 0), 84, Ink);
+        Icon(sound.GameObject, "IconOff", assets["icon_sound_off"], new Vector2(1, 0.5f), new Vector2(-290, 0), 84, Ink);
         panel.AnimatorSound = sound;
         panel.MusicPips = VolumeRow(card, "Music", assets.Texts["settings.music"], RowY(row++), assets, panel.MusicDown, panel.MusicUp);
         panel.EffectsPips = VolumeRow(card, "Effects", assets.Texts["settings.effects"], RowY(row++), assets, panel.EffectsDown, panel.EffectsUp);
@@ -43,7 +44,7 @@ public static partial class UiBuilder
 
         (panel.LanguageChoice, panel.LanguageNote) = LanguageRow(card, RowY(row), assets, panel.ButtonLanguage);
 
-        TextButton(card, "Done", assets, "button_green", assets.Texts["settings.done"], new Vector2(0, -690), new Vector2(520, 150)).Clicked += panel.ButtonClose;
+        BackOf(TextButton(card, "Done", assets, "button_green", assets.Texts["settings.done"], new Vector2(0, -690), new Vector2(520, 150))).Clicked += panel.ButtonClose;
         Attach(root, parent);
         return panel;
     }
@@ -51,12 +52,12 @@ public static partial class UiBuilder
     private static float RowY(int row) => SettingsFirstRow - (row * SettingsRowPitch);
 
     // A whole row that flips a setting: its caption on the left, after an icon's room when given, the switch on the right.
-    private static Animator SwitchRow(GameObject card, string name, string caption, float y, GameAssets assets, string onState, string offState, Action clicked, float indent = 0)
+    private static Animator SwitchRow(GameObject card, string name, string caption, float y, GameAssets assets, string onState, string offState, Action clicked)
     {
         var row = Node(card, name);
         Place(row, new Vector2(0.5f, 0.5f), new Vector2(0, y), new Vector2(SettingsRowWidth, 130));
         row.AddComponent<Button>().Clicked += clicked;
-        RowCaption(row, caption, 570 - indent, indent);
+        RowCaption(row, caption, 570);
         var on = Picture(row, "On", assets["toggle_on"]);
         var off = Picture(row, "Off", assets["toggle_off"]);
         Place(on.GameObject, new Vector2(1, 0.5f), new Vector2(-115, 0), new Vector2(220, 123));
@@ -76,8 +77,14 @@ public static partial class UiBuilder
         const float PipPitch = 46;
         var row = Node(card, name);
         Place(row, new Vector2(0.5f, 0.5f), new Vector2(0, y), new Vector2(SettingsRowWidth, 130));
-        RowCaption(row, caption, 340, 0);
-        TextButton(row, "Down", assets, "button_blue", "-", new Vector2(-5, 0), new Vector2(100, 100)).Clicked += down;
+        RowCaption(row, caption, 340);
+
+        // A bar as long and thick as the plus's arm: the face's minus signs are short stubs beside it.
+        var minus = TextButton(row, "Down", assets, "button_blue", "", new Vector2(-5, 0), new Vector2(100, 100));
+        minus.Clicked += down;
+        var bar = Picture(minus.GameObject, "Minus", assets["white"]);
+        bar.RaycastTarget = false;
+        Place(bar.GameObject, new Vector2(0.5f, 0.5f), new Vector2(0, 6), new Vector2(32, 10));
         var pips = new Image[VolumePips];
         for (var i = 0; i < pips.Length; i++)
         {
@@ -96,7 +103,7 @@ public static partial class UiBuilder
     {
         var row = Node(card, "Language");
         Place(row, new Vector2(0.5f, 0.5f), new Vector2(0, y), new Vector2(SettingsRowWidth, 130));
-        RowCaption(row, assets.Texts["settings.language"], 400, 0);
+        RowCaption(row, assets.Texts["settings.language"], 400);
         var button = TextButton(row, "Choice", assets, "button_blue", "", new Vector2(230, 0), new Vector2(340, 110));
         button.Clicked += clicked;
         var choice = button.GameObject.Find("Caption")!.GetComponent<Text>()!;
@@ -106,9 +113,9 @@ public static partial class UiBuilder
         return (choice, note.GameObject);
     }
 
-    private static void RowCaption(GameObject row, string caption, float width, float indent)
+    private static void RowCaption(GameObject row, string caption, float width)
     {
-        var label = Label(row, "Label", caption, 50, 1, Ink, shadow: false, new Vector2(0, 0.5f), new Vector2(indent + (width / 2), 0), new Vector2(width, 90));
+        var label = Label(row, "Label", caption, 50, 1, Ink, shadow: false, new Vector2(0, 0.5f), new Vector2(width / 2, 0), new Vector2(width, 90));
         label.Align = TextAlign.Left;
     }
 }

@@ -21,8 +21,10 @@ public sealed record TopBar(UITopControl Control, GameObject NotificationCharact
 public static partial class UiBuilder
 {
     public const int StarCounterSortingOrder = 1;
+    public const int CatsButtonSortingOrder = 1;
     public const int TutorialSortingOrder = 30;
     public const int PanelSortingOrder = 50;
+    public const int QuestionSortingOrder = 58;
     public const int QuitSortingOrder = 60;
     public const int ShareSheetSortingOrder = 70;
     public const int NoticeSortingOrder = 90;
@@ -37,6 +39,11 @@ public static partial class UiBuilder
     public const string NewBestText = "over.newBest";
 
     private const float VeilAlpha = 0.6f;
+
+    // Where every question has its answers, from the card's centre.
+    internal static readonly Vector2 QuestionNo = new(-185, -120);
+    internal static readonly Vector2 QuestionYes = new(185, -120);
+    internal static readonly Vector2 QuestionButtonSize = new(320, 140);
 
     internal static readonly Color Ink = Color.FromRgb(0x3A2D5C);
     internal static readonly Color SoftInk = Color.FromRgb(0x6B5F8A);
@@ -108,11 +115,19 @@ public static partial class UiBuilder
 
         var character = RoundButton(bar, "Character", assets, "icon_cat", RoundPurple, Vector2.One, new Vector2(-105, -124), 150);
         character.Clicked += top.ChooseCharacter;
+
+        // The cat stands in front of the bar with its ears over this button: the button is drawn,
+        // and so takes the pointer, over the cat.
+        character.GameObject.AddComponent(new Canvas { OverrideSorting = true, SortingOrder = CatsButtonSortingOrder });
         var notice = Picture(character.GameObject, "Notice", assets["notice_dot"]).GameObject;
         Place(notice, new Vector2(0.5f, 0.5f), new Vector2(52, 56), new Vector2(52, 52));
 
-        (_, top.tBest) = Chip(bar, "Best", assets, "icon_crown", new Vector2(0, 1), new Vector2(330, -124));
+        // The best score opens the leaderboard it stands on.
+        var (bestChip, bestValue) = Chip(bar, "Best", assets, "icon_crown", new Vector2(0, 1), new Vector2(330, -124));
+        top.tBest = bestValue;
         top.tBest.Color = Gold;
+        bestChip.GetComponent<Image>()!.RaycastTarget = true;
+        bestChip.AddComponent<Button>().Clicked += top.ShowLeaderboard;
 
         (top.BgStar, top.TextStar) = Chip(bar, "BgStar", assets, "icon_star", Vector2.One, new Vector2(-330, -124));
         var starLayer = top.BgStar.AddComponent(new Canvas { OverrideSorting = true, SortingOrder = StarCounterSortingOrder });
@@ -130,14 +145,14 @@ public static partial class UiBuilder
         return new TopBar(top, notice, starLayer);
     }
 
-    /// <summary>The pause panel: continue, restart, statistics, the sound switch (states "SoundOn" and "SoundOff"), the privacy link, the version and the settings in the bottom-left corner.</summary>
+    /// <summary>The pause panel: continue, restart, statistics, the sound switch (states "SoundOn" and "SoundOff"), the privacy link, the version, the settings in the bottom-left corner and the leaderboard in the bottom-right one.</summary>
     public static PanelPauseControl BuildPausePanel(GameAssets assets, GameObject parent, UiSettings settings, IPlayFlow flow)
     {
         var root = PanelRoot(parent, assets, "PausePopup", PanelSortingOrder);
         var pause = root.AddComponent(new PanelPauseControl { settings = settings, flow = flow });
         var card = Card(root, assets, assets.Texts["pause.title"], new Vector2(820, 1200));
 
-        TextButton(card, "Continue", assets, "button_green", assets.Texts["pause.continue"], new Vector2(0, 330), new Vector2(600, 150)).Clicked += pause.ButtonContinue;
+        BackOf(TextButton(card, "Continue", assets, "button_green", assets.Texts["pause.continue"], new Vector2(0, 330), new Vector2(600, 150))).Clicked += pause.ButtonContinue;
         TextButton(card, "Restart", assets, "button_blue", assets.Texts["pause.restart"], new Vector2(0, 150), new Vector2(600, 150)).Clicked += pause.ButtonRestart;
         TextButton(card, "Statistics", assets, "button_orange", assets.Texts["pause.statistics"], new Vector2(0, -30), new Vector2(600, 150)).Clicked += pause.ButtonStatistics;
 
@@ -167,29 +182,54 @@ public static partial class UiBuilder
         Label(privacy, "Label", assets.Texts["pause.privacy"], 46, 0, SoftInk, shadow: false, new Vector2(0, 0.5f), new Vector2(270, 0), new Vector2(380, 80));
         Label(card, "Version", assets.Texts.Format("pause.version", GameVersion.Text), 32, 0, SoftInk, shadow: false, new Vector2(0.5f, 0.5f), new Vector2(0, -520), new Vector2(400, 50));
         RoundButton(card, "Settings", assets, "icon_settings", RoundPurple, Vector2.Zero, new Vector2(140, 120), 120).Clicked += pause.ButtonSettings;
+        RoundButton(card, "Leaderboard", assets, "icon_trophy", RoundBlue, new Vector2(1, 0), new Vector2(-140, 120), 120).Clicked += pause.ButtonLeaderboard;
 
         Attach(root, parent);
         return pause;
     }
 
     /// <summary>
-    /// The quit panel ("Quit the game?" with Yes and No) and, beside it on an object that is
-    /// always shown, the back control that opens and closes it.
+    /// The quit panel ("Quit the game?" with No and Yes) and, beside it on an object that is
+    /// always shown, the back control, which opens it from the bare board and otherwise steps back.
     /// </summary>
-    public static PanelQuitGame BuildQuitPanel(GameAssets assets, GameObject parent)
+    public static PanelQuitGame BuildQuitPanel(GameAssets assets, GameObject parent, IPlayFlow? flow = null)
     {
         var root = PanelRoot(parent, assets, "QuitGamePopup", QuitSortingOrder);
         var quit = root.AddComponent<PanelQuitGame>();
-        var card = Card(root, assets, assets.Texts["quit.title"], new Vector2(820, 620));
-        Label(card, "Body", assets.Texts["quit.body"], 48, 0, SoftInk, shadow: false, new Vector2(0.5f, 0.5f), new Vector2(0, 70), new Vector2(700, 80));
-        TextButton(card, "Yes", assets, "button_orange", assets.Texts["common.yes"], new Vector2(-175, -120), new Vector2(310, 140)).Clicked += quit.BYes;
-        TextButton(card, "No", assets, "button_green", assets.Texts["common.no"], new Vector2(175, -120), new Vector2(310, 140)).Clicked += quit.BNo;
+        var (yes, no) = Question(root, assets, assets.Texts["quit.title"], assets.Texts["quit.body"], "button_orange");
+        yes.Clicked += quit.BYes;
+        no.Clicked += quit.BNo;
         Attach(root, parent);
 
         var back = parent.Scene.CreateDetached("BackControl");
-        back.AddComponent(new BackControl { quitPanel = root });
+        back.AddComponent(new BackControl { quitPanel = root, flow = flow });
         back.SetParent(parent);
         return quit;
+    }
+
+    /// <summary>The question over the pause panel before its restart throws the game away.</summary>
+    public static PanelConfirm BuildRestartQuestion(GameAssets assets, GameObject parent, Action restart)
+    {
+        var root = PanelRoot(parent, assets, "RestartPopup", QuestionSortingOrder);
+        var question = root.AddComponent(new PanelConfirm { yes = restart });
+        var (yes, no) = Question(root, assets, assets.Texts["restart.title"], assets.Texts["restart.body"], "button_orange");
+        yes.Clicked += question.BYes;
+        no.Clicked += question.BNo;
+        Attach(root, parent);
+        return question;
+    }
+
+    /// <summary>
+    /// A question's card: the title, a line under it, and No on the left and Yes on the right,
+    /// as every question of the game has them; the back control presses No.
+    /// </summary>
+    internal static (Button Yes, Button No) Question(GameObject root, GameAssets assets, string title, string body, string yesSprite)
+    {
+        var card = Card(root, assets, title, new Vector2(820, 620));
+        Label(card, "Body", body, 48, 0, SoftInk, shadow: false, new Vector2(0.5f, 0.5f), new Vector2(0, 70), new Vector2(700, 80));
+        var no = BackOf(TextButton(card, "No", assets, "button_grey", assets.Texts["common.no"], QuestionNo, QuestionButtonSize));
+        var yes = TextButton(card, "Yes", assets, yesSprite, assets.Texts["common.yes"], QuestionYes, QuestionButtonSize);
+        return (yes, no);
     }
 
     /// <summary>The rate panel ("Enjoying Velmora?" with Rate and Later); its state "RatePopup" pops it in.</summary>
@@ -206,9 +246,9 @@ public static partial class UiBuilder
         }
 
         Label(card, "Body", assets.Texts["rate.body"], 48, 0, SoftInk, shadow: false, new Vector2(0.5f, 0.5f), new Vector2(0, 10), new Vector2(760, 80));
-        var rateButton = TextButton(card, "Rate", assets, "button_green", assets.Texts["rate.rate"], new Vector2(-185, -190), new Vector2(330, 150));
-        rateButton.Clicked += rate.Rate;
-        TextButton(card, "Later", assets, "button_grey", assets.Texts["rate.later"], new Vector2(185, -190), new Vector2(330, 150)).Clicked += rate.Later;
+        // The answers stand where every question has them: the one that declines on the left.
+        BackOf(TextButton(card, "Later", assets, "button_grey", assets.Texts["rate.later"], new Vector2(QuestionNo.X, -190), new Vector2(330, 150))).Clicked += rate.Later;
+        TextButton(card, "Rate", assets, "button_green", assets.Texts["rate.rate"], new Vector2(QuestionYes.X, -190), new Vector2(330, 150)).Clicked += rate.Rate;
         Attach(root, parent);
         return rate;
     }
@@ -225,21 +265,23 @@ public static partial class UiBuilder
         var card = Card(root, assets, assets.Texts["over.title"], new Vector2(880, 1220));
 
         Label(card, "ScoreLabel", assets.Texts["over.score"], 56, 0, SoftInk, shadow: false, new Vector2(0.5f, 0.5f), new Vector2(0, 380), new Vector2(600, 80));
-        lose.tScore = Label(card, "Score", "0", 200, 1, Ink, shadow: false, new Vector2(0.5f, 0.5f), new Vector2(0, 240), new Vector2(800, 220));
 
+        // Both marks of a new best sit between the score and the best, under the score's digits.
         lose.ImgNewScore = Picture(card, "NewBest", assets["badge_new_best"]).GameObject;
         lose.ImgNewScore.GetComponent<Image>()!.RaycastTarget = false;
         Place(lose.ImgNewScore, new Vector2(0.5f, 0.5f), new Vector2(0, 95), new Vector2(400, 132));
-
         lose.NewBestRibbon = BuildNewBestRibbon(card, assets);
 
+        lose.tScore = Label(card, "Score", "0", 200, 1, Ink, shadow: false, new Vector2(0.5f, 0.5f), new Vector2(0, 240), new Vector2(800, 220));
+
         var best = Node(card, "Best");
-        Place(best, new Vector2(0.5f, 0.5f), new Vector2(0, -30), new Vector2(520, 90));
+        Place(best, new Vector2(0.5f, 0.5f), new Vector2(0, -45), new Vector2(520, 90));
         Icon(best, "Crown", assets["icon_crown"], new Vector2(0, 0.5f), new Vector2(110, 0), 80, Color.White);
         lose.tBest = Label(best, "Value", "0", 64, 1, Ink, shadow: false, new Vector2(0, 0.5f), new Vector2(320, 0), new Vector2(300, 90));
         lose.tBest.Align = TextAlign.Left;
 
-        lose.bPlay = TextButton(card, "Replay", assets, "button_green", assets.Texts["over.replay"], new Vector2(-105, -210), new Vector2(500, 160));
+        lose.bPlay = TextButton(card, "Replay", assets, "button_green", assets.Texts["over.replay"], new Vector2(0, -210), new Vector2(500, 160));
+        lose.ReplayBesideWatchX = -105;
         Icon(lose.bPlay.GameObject, "Icon", assets["icon_replay"], new Vector2(0, 0.5f), new Vector2(85, 6), 84, Color.White);
         lose.bPlay.Clicked += lose.BPlayClick;
         lose.bWatch = TextButton(card, "Watch", assets, "button_blue", assets.Texts["over.watch"], new Vector2(265, -210), new Vector2(230, 130));
@@ -256,12 +298,12 @@ public static partial class UiBuilder
         return lose;
     }
 
-    // A gold ribbon over the score's label, with a star at each end on a burst of light; it pops in
+    // A gold ribbon under the score, with a star at each end on a burst of light; it pops in
     // at the end of the count-up when the game beat the best from before it.
     private static GameObject BuildNewBestRibbon(GameObject card, GameAssets assets)
     {
         var ribbon = Node(card, "NewBestRibbon");
-        Place(ribbon, new Vector2(0.5f, 0.5f), new Vector2(0, 392), new Vector2(500, 128));
+        Place(ribbon, new Vector2(0.5f, 0.5f), new Vector2(0, 85), new Vector2(500, 128));
         ribbon.Transform.LocalRotation = -4;
         var glow = Picture(ribbon, "Glow", assets["star_burst"]);
         glow.RaycastTarget = false;
@@ -284,20 +326,25 @@ public static partial class UiBuilder
     /// <summary>The diameter of the watch strip's way out, in canvas units.</summary>
     public const float WatchBackDiameter = 120;
 
+    /// <summary>The speed button's size on the watch strip, in canvas units.</summary>
+    public static readonly Vector2 WatchSpeedSize = new(150, 100);
+
     /// <summary>
     /// The strip shown while a recorded game is watched, under the top bar: what is on the board,
-    /// that Esc leaves, and a round button that leaves too. Hidden until a watch begins.
+    /// that Tab changes the speed and Esc leaves, the speed button and a round button that leaves
+    /// too. Hidden until a watch begins.
     /// </summary>
-    public static (GameObject Strip, Button Back) BuildWatchStrip(GameAssets assets, GameObject parent)
+    public static (GameObject Strip, Button Back, Button Speed, Text SpeedText) BuildWatchStrip(GameAssets assets, GameObject parent)
     {
         var strip = Picture(parent, "WatchStrip", assets["chip"]);
         strip.RaycastTarget = false;
         // Left of the cat, whose name tag hangs down to the strip's height.
         Place(strip.GameObject, new Vector2(0.5f, 1), new Vector2(-160, -395), new Vector2(700, 130));
-        Label(strip.GameObject, "Text", assets.Texts["watch.strip"], 42, 1, Color.White, shadow: true, new Vector2(0.5f, 0.5f), new Vector2(-55, 4), new Vector2(540, 90));
+        Label(strip.GameObject, "Text", assets.Texts["watch.strip"], 42, 1, Color.White, shadow: true, new Vector2(0.5f, 0.5f), new Vector2(-120, 4), new Vector2(400, 90));
+        var speed = TextButton(strip.GameObject, "Speed", assets, "button_blue", "1x", new Vector2(145, 0), WatchSpeedSize);
         var back = RoundButton(strip.GameObject, "Back", assets, "icon_close", RoundGrey, new Vector2(1, 0.5f), new Vector2(-80, 0), WatchBackDiameter);
         strip.GameObject.Hide();
-        return (strip.GameObject, back);
+        return (strip.GameObject, back, speed, speed.GameObject.Find("Caption")!.GetComponent<Text>()!);
     }
 
     /// <summary>The desktop stand-in for the system share sheet: it offers the screenshot's folder.</summary>
@@ -305,17 +352,19 @@ public static partial class UiBuilder
     {
         var root = PanelRoot(parent, assets, "ShareSheet", ShareSheetSortingOrder);
         var sheet = root.AddComponent<DesktopShareSheet>();
-        var card = Card(root, assets, assets.Texts["share.title"], new Vector2(860, 640));
+        var card = Card(root, assets, assets.Texts[DesktopShareSheet.Title], new Vector2(860, 640));
         sheet.tFile = Label(card, "File", "", 44, 0, SoftInk, shadow: false, new Vector2(0.5f, 0.5f), new Vector2(0, 90), new Vector2(760, 70));
         TextButton(card, "OpenFolder", assets, "button_blue", assets.Texts["share.openFolder"], new Vector2(0, -90), new Vector2(560, 150)).Clicked += sheet.OpenFolder;
-        RoundButton(card, "Close", assets, "icon_close", RoundGrey, Vector2.One, new Vector2(-40, -40), 110).Clicked += sheet.Close;
+        BackOf(RoundButton(card, "Close", assets, "icon_close", RoundGrey, Vector2.One, new Vector2(-40, -40), 110)).Clicked += sheet.Close;
         Attach(root, parent);
         return sheet;
     }
 
     /// <summary>
-    /// The notice that an address could not be opened: a dark strip near the bottom, over every
-    /// panel, two lines of text; it takes no touches, pops in, stays three seconds and fades.
+    /// The notice that an address could not be opened: a dark strip near the top, over every
+    /// panel, two lines of text; it takes no touches, pops in, stays three seconds and fades. Up
+    /// there it covers the top bar, which a panel's veil holds anyway, and none of the panels'
+    /// buttons, which sit lower.
     /// </summary>
     public static AddressNotice BuildAddressNotice(GameAssets assets, GameObject parent)
     {
@@ -325,7 +374,7 @@ public static partial class UiBuilder
         var toast = Picture(root, "Toast", assets["panel"]);
         toast.Color = Ink;
         toast.RaycastTarget = false;
-        Place(toast.GameObject, new Vector2(0.5f, 0), new Vector2(0, 330), new Vector2(980, 200));
+        Place(toast.GameObject, new Vector2(0.5f, 1), new Vector2(0, -150), new Vector2(980, 200));
         var reason = Label(toast.GameObject, "Reason", assets.Texts[AddressNotice.BrowserLine], 50, 1, Color.White, shadow: true, new Vector2(0.5f, 0.5f), new Vector2(0, 38), new Vector2(900, 70));
         Label(toast.GameObject, "Copied", assets.Texts[AddressNotice.CopiedLine], 44, 0, Gold, shadow: true, new Vector2(0.5f, 0.5f), new Vector2(0, -36), new Vector2(900, 64));
         toast.GameObject.AddComponent<Animator>().AddState(
@@ -381,6 +430,13 @@ public static partial class UiBuilder
         Place(header, new Vector2(0.5f, 1), new Vector2(0, -10), new Vector2(Math.Min(size.X - 40, 760), 170));
         Label(header, "Title", title, 62, 1, Color.White, shadow: true, new Vector2(0.5f, 0.5f), new Vector2(0, 12), new Vector2(600, 100));
         return card;
+    }
+
+    /// <summary>Makes <paramref name="button"/> the one the back control presses on its panel.</summary>
+    internal static Button BackOf(Button button)
+    {
+        button.GameObject.AddComponent<BackButton>();
+        return button;
     }
 
     internal static Button TextButton(GameObject parent, string name, GameAssets assets, string sprite, string caption, Vector2 position, Vector2 size)

@@ -42,10 +42,7 @@ public sealed class UiManager : Component
 
     protected override void OnStart()
     {
-        var screen = Engine.Screen;
-
-        // The larger of reference height over screen height and reference width over screen width.
-        sizeScale = Canvas.UnitsPerPixel(GameObject.GetComponent<Canvas>()!.ReferenceResolution, screen.Width, screen.Height);
+        sizeScale = ScreenScale();
         Engine.Log.Info("sizeScale: " + sizeScale.ToString(CultureInfo.InvariantCulture));
 
         API.Instance.BannerShown += OnBannerShow;
@@ -54,10 +51,19 @@ public sealed class UiManager : Component
 
     protected override void OnUpdate()
     {
+        // The window may have another size than the screen had at the start: the banner's strip follows it.
+        sizeScale = ScreenScale();
         if (bannerShown && API.Instance.GetBannerHeight() * sizeScale != screenView.OffsetMin.Y)
         {
             OnBannerShow();
         }
+    }
+
+    // The larger of reference height over screen height and reference width over screen width.
+    private float ScreenScale()
+    {
+        var screen = Engine.Screen;
+        return Canvas.UnitsPerPixel(GameObject.GetComponent<Canvas>()!.ReferenceResolution, screen.Width, screen.Height);
     }
 
     private void SetBottom(float bottom)

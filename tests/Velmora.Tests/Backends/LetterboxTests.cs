@@ -15,6 +15,15 @@ public sealed class LetterboxTests
     public void The_game_keeps_its_portrait_shape_centred_in_any_window(int windowWidth, int windowHeight, int x, int y, int width, int height) =>
         Assert.Equal(new Letterbox(x, y, width, height), Letterbox.Fit(windowWidth, windowHeight, 9f / 16f));
 
+    // Up to the tallest shape the screen fills a tall window, as on a tall phone; past it, bars again.
+    [Theory]
+    [InlineData(540, 960, 0, 0, 540, 960)]
+    [InlineData(540, 1200, 0, 0, 540, 1200)]
+    [InlineData(540, 1400, 0, 70, 540, 1260)]
+    [InlineData(1920, 1080, 656, 0, 608, 1080)]
+    public void A_tall_window_is_filled_up_to_the_tallest_shape(int windowWidth, int windowHeight, int x, int y, int width, int height) =>
+        Assert.Equal(new Letterbox(x, y, width, height), Letterbox.Fit(windowWidth, windowHeight, 9f / 16f, 9f / 21f));
+
     // A backdrop twice as wide as tall, around the screen of each window.
     [Theory]
     [InlineData(1920, 1080, -120, 0, 2160, 1080)]

@@ -110,6 +110,52 @@ public sealed class PointerRoutingTests
     }
 
     [Fact]
+    public void The_button_under_the_mouse_lights_up_until_the_mouse_leaves_and_a_finger_never_lights_it()
+    {
+        var fixture = new EngineFixture();
+        var canvas = fixture.Engine.Scene.Create("Canvas");
+        canvas.AddComponent<Canvas>();
+        var buttonObject = canvas.CreateChild("Ok");
+        buttonObject.AddComponent<Widget>().SetAnchored(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(300, 120));
+        buttonObject.AddComponent<Image>().Sprite = new Sprite("white", 0, new RectF(0, 0, 8, 8), new Vector2(0.5f, 0.5f), 100, Vector4.Zero);
+        var button = buttonObject.AddComponent<Button>();
+        var over = new Vector2(540, 960);
+        var beside = new Vector2(100, 100);
+        bool Lit() => buttonObject.Find(Button.HoverLightName) is { ActiveSelf: true };
+        fixture.Host.MoveScreen(beside);
+        fixture.Host.Step(2);
+        Assert.False(Lit());
+
+        fixture.Host.MoveScreen(over);
+        fixture.Host.Step(2);
+        Assert.True(button.IsHovered);
+        Assert.True(Lit());
+
+        // Pressed, dragged off and let go there: no light, and the plain size again.
+        fixture.Host.PressScreen(over);
+        fixture.Host.Step();
+        fixture.Host.MoveScreen(beside);
+        fixture.Host.Step();
+        fixture.Host.Release();
+        fixture.Host.Step(2);
+        Assert.False(Lit());
+        Assert.Equal(Vector3.One, buttonObject.Transform.LocalScale);
+
+        fixture.Engine.Pointer.IsTouch = true;
+        fixture.Host.MoveScreen(over);
+        fixture.Host.Step(2);
+        Assert.False(Lit());
+
+        // Hidden while lit, it comes back unlit.
+        fixture.Engine.Pointer.IsTouch = false;
+        fixture.Host.Step(2);
+        Assert.True(Lit());
+        buttonObject.Hide();
+        buttonObject.Show();
+        Assert.False(Lit());
+    }
+
+    [Fact]
     public void Presses_and_releases_between_two_frames_click_the_button_under_them()
     {
         var fixture = new EngineFixture();
@@ -130,6 +176,7 @@ public sealed class PointerRoutingTests
         fixture.Host.Step();
         Assert.Equal(1, clicks);
         Assert.False(button.IsPressed);
+
         Assert.Equal(Vector3.One, buttonObject.Transform.LocalScale);
 
         // A double click's release and second press in one frame: the first click counts, the second press holds.

@@ -75,7 +75,7 @@ public class HostileAnswerTests
         await using var server = await ServerFixture.StartAsync();
         using var backend = new HttpLeaderboardBackend(server.Address);
 
-        var page = await backend.ReadTopAsync(ServerFixture.Board, 10, ScoreList.All, CancellationToken.None);
+        var page = await backend.ReadTopAsync(ServerFixture.Board, 10, ScoreList.All, BoardPeriod.All, CancellationToken.None);
 
         Assert.Equal((ServerFixture.Board, 0), (page.Board, page.Rows.Count));
         Assert.Null(page.Player);
@@ -243,11 +243,13 @@ public class HostileAnswerTests
         public Task<SignInReply> SignInAsync(SignInRequest request, CancellationToken cancellation) =>
             SignInWorks ? Task.FromResult(new SignInReply("p1", "Ada", "p1.secret")) : Fail<SignInReply>();
 
-        public Task<ReportReply> ReportAsync(string token, string board, long score, string? record, CancellationToken cancellation) => Fail<ReportReply>();
+        public Task<ReportReply> ReportAsync(string token, string board, ReportRequest request, CancellationToken cancellation) => Fail<ReportReply>();
 
-        public Task<LeaderboardPage> ReadWindowAsync(string board, string playerId, int rows, ScoreList list, CancellationToken cancellation) => Fail<LeaderboardPage>();
+        public Task<GameReply> IssueGameAsync(string token, string board, bool daily, CancellationToken cancellation) => Fail<GameReply>();
 
-        public Task<LeaderboardPage> ReadTopAsync(string board, int rows, ScoreList list, CancellationToken cancellation) => Fail<LeaderboardPage>();
+        public Task<LeaderboardPage> ReadWindowAsync(string board, string playerId, int rows, ScoreList list, BoardPeriod period, CancellationToken cancellation) => Fail<LeaderboardPage>();
+
+        public Task<LeaderboardPage> ReadTopAsync(string board, int rows, ScoreList list, BoardPeriod period, CancellationToken cancellation) => Fail<LeaderboardPage>();
 
         // A timeout stands for a call that ignores its token and never ends.
         private Task<T> Fail<T>() => fault is TimeoutException ? new TaskCompletionSource<T>().Task : throw fault;

@@ -70,6 +70,13 @@ public class KnownPlayersTests
         public Task<LeaderboardPage> ReadTopAsync(string board, int rows, ScoreList list, CancellationToken cancellation) =>
             inner.ReadTopAsync(board, rows, list, cancellation);
 
+        public Task IssueGameAsync(IssuedGame game, int openPerPlayer, CancellationToken cancellation) => inner.IssueGameAsync(game, openPerPlayer, cancellation);
+
+        public Task<int> DailySeedAsync(string board, DateOnly day, int seedIfFirst, CancellationToken cancellation) =>
+            inner.DailySeedAsync(board, day, seedIfFirst, cancellation);
+
+        public Task<GameReportOutcome> ReportGameAsync(GameReport report, CancellationToken cancellation) => inner.ReportGameAsync(report, cancellation);
+
         public ValueTask DisposeAsync() => ValueTask.CompletedTask;
     }
 }

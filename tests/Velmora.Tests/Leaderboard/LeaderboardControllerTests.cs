@@ -1,5 +1,8 @@
+using Velmora.Board;
 using Velmora.Data;
 using Velmora.Services;
+using Velmora.Services.Leaderboard;
+using Velmora.Session;
 using Velmora.Tests.Data;
 using Velmora.Tests.TestSupport;
 using Velmora.Ui;
@@ -34,8 +37,9 @@ public class LeaderboardControllerTests
         Assert.Equal(2, game.Screens.Count("open board"));
         Assert.NotNull(game.Screens.LastPage);
 
-        // Posted without a game record, the best counts on the list of all scores, not on the verified board the screen shows.
-        Assert.Null(game.Screens.LastPage.Player);
+        // Posted without a game record, the best counts on the list of all scores only: the screen
+        // shows it as the player's own row, unranked, after the verified rows.
+        Assert.Equal((0L, 640L), (game.Screens.LastPage.Player!.Rank, game.Screens.LastPage.Player.Score));
         Assert.DoesNotContain(game.Log, line => line.Contains(game.Identity.Read()!, StringComparison.Ordinal));
     }
 
@@ -139,6 +143,8 @@ public class LeaderboardControllerTests
         game.Settle();
         Assert.Empty(game.ScoreLines);
 
+        // A piece put in a slot outside a deal leaves the game unrecorded: only the best can be posted.
+        game.Panels.Control.session.SetOffer(0, new Offer(0, BlockColor.BC_0, true));
         game.Panels.ShowLosePanel(200);
         game.Settle();
 
@@ -147,7 +153,7 @@ public class LeaderboardControllerTests
     }
 
     [Fact]
-    public async Task The_panel_of_a_recorded_game_posts_the_game_with_its_record_and_it_counts_as_verified()
+    public async Task The_panel_of_a_game_issued_by_the_embedded_board_posts_it_with_its_record_and_it_counts_as_verified()
     {
         using var game = new LeaderboardFixture(savedBest: 800);
         var player = await game.SignedInBeforeAsync("Ada", 0);
@@ -155,8 +161,13 @@ public class LeaderboardControllerTests
         game.Settle();
         GameManager.instance.Catalogue = CatalogueFixture.Authored();
         var session = game.Panels.Control.session;
+        var engine = game.Panels.Engine;
+        session.RecordBegun += new IssuedGameHand(session, game.Client, engine.Preferences, engine.WallClock, LeaderboardFixture.Board).Begin;
         session.StartNewGame();
-        var played = LegalGames.Play(GameManager.instance.Catalogue, session.Record!.Seed, mostMoves: 12);
+        game.Settle();
+        var issued = session.Record!;
+        var played = LegalGames.Play(GameManager.instance.Catalogue, issued.Seed, mostMoves: int.MaxValue);
+        played.GameId = issued.GameId;
 
         game.Controller.OnAddGameToLeaderBoard(played);
         game.Settle();

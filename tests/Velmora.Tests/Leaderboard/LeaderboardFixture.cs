@@ -52,24 +52,28 @@ internal sealed class LeaderboardFixture : IDisposable
     public async Task<SignInReply> SignedInBeforeAsync(string name, long score)
     {
         var player = await Service.SignInAsync(new SignInRequest(name, null), CancellationToken.None);
-        await ReportVerifiedAsync(folder.FullName, player.PlayerId, score);
+        await ReportStoredAsync(folder.FullName, player.PlayerId, score);
         Identity.Write(player.Token);
         return player;
     }
 
-    /// <summary>Stores <paramref name="score"/> as verified for a player of the embedded service in <paramref name="dataFolder"/>, as a replayed record would.</summary>
-    public static async Task ReportVerifiedAsync(string dataFolder, string playerId, long score)
+    /// <summary>
+    /// Stores <paramref name="score"/> for a player of the embedded service in <paramref name="dataFolder"/>:
+    /// as verified, as a replayed issued game would, unless told otherwise, on the all-time board
+    /// unless another store key is given.
+    /// </summary>
+    public static async Task ReportStoredAsync(string dataFolder, string playerId, long score, bool verified = true, string? board = null)
     {
         await using var store = new SqliteLeaderboardStore(Path.Combine(dataFolder, EmbeddedLeaderboard.FileName));
-        await store.ReportAsync(Board, playerId, score, verified: true, CancellationToken.None);
+        await store.ReportAsync(board ?? Board, playerId, score, verified, CancellationToken.None);
     }
 
     /// <summary>The player's best of every report, verified or not: the game posts its best without a record.</summary>
     public async Task<long?> BoardScoreAsync(string playerId) =>
-        (await Service.ReadWindowAsync(Board, playerId, 1, ScoreList.All, CancellationToken.None)).Player?.Score;
+        (await Service.ReadWindowAsync(Board, playerId, 1, ScoreList.All, BoardPeriod.All, CancellationToken.None)).Player?.Score;
 
     public async Task<long?> VerifiedScoreAsync(string playerId) =>
-        (await Service.ReadWindowAsync(Board, playerId, 1, ScoreList.Verified, CancellationToken.None)).Player?.Score;
+        (await Service.ReadWindowAsync(Board, playerId, 1, ScoreList.Verified, BoardPeriod.All, CancellationToken.None)).Player?.Score;
 
     /// <summary>Steps frames until the answers asked for so far, and those they lead to, have arrived.</summary>
     public void Settle() => Panels.Step(4);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Velmora.Engine.Input;
+using Velmora.Engine.Ui;
 using Velmora.Leaderboard;
 using Velmora.Services;
 using Velmora.Services.Leaderboard;
@@ -32,8 +33,13 @@ public class LeaderboardScreenTests
         Assert.Equal(SignInScreen.Stage.Closed, game.SignIn.CurrentStage);
         Assert.Equal("Ad Lovelace_the-", LeaderboardManager.Instance.UserName);
 
-        // The best posted at sign-in has no game record, so it is not verified: the board, which ranks verified scores, has no row of the player.
-        Assert.DoesNotContain(game.Board.Slots, slot => slot.IsPlayer);
+        // The best posted at sign-in has no game record, so it is not verified: the player still
+        // finds it, unranked, as the ranks count verified scores only.
+        game.World.Step(2);
+        var own = Assert.Single(game.Board.Rows);
+        Assert.Equal((0L, "Ad Lovelace_the-"), (own.Rank, own.DisplayName));
+        var shown = Assert.Single(game.Board.Slots, slot => slot.IsPlayer);
+        Assert.Equal("Ad Lovelace_the-" + LeaderboardScreen.NotVerifiedMark, shown.NameText.Value);
     }
 
     [Fact]
@@ -117,6 +123,75 @@ public class LeaderboardScreenTests
     }
 
     [Fact]
+    public async Task Top_reaches_rank_1_past_the_rows_round_the_player_me_comes_back_and_the_keys_scroll_and_switch()
+    {
+        using var game = ScreenGame.Start();
+        var player = await game.SeedAsync(players: 110, playerScore: 5);
+        game.Client.Authenticate(false, (_, _) => { });
+        game.World.Step(2);
+        game.Client.ShowLeaderboardUI(LeaderboardFixture.Board);
+        game.World.Step(2);
+
+        var board = game.Board;
+        Assert.Equal(LeaderboardView.Me, board.View);
+        Assert.DoesNotContain(board.Rows, r => r.Rank == 1);
+        game.World.Host.TurnWheel(100);
+        game.World.Step();
+        Assert.NotEqual(1, board.Rows[board.FirstShown].Rank);
+
+        board.bTop.Click();
+        game.World.Step(2);
+        Assert.Equal(LeaderboardView.Top, board.View);
+        Assert.Equal(0, board.FirstShown);
+        Assert.Equal(1, board.Rows[0].Rank);
+
+        // A row down, a page down, a row back up.
+        game.World.Host.PressKey(EditKey.Down);
+        game.World.Step();
+        game.World.Host.PressKey(EditKey.Right);
+        game.World.Step();
+        game.World.Host.PressKey(EditKey.Up);
+        game.World.Step();
+        Assert.Equal(LeaderboardScreen.VisibleRows - 1, board.FirstShown);
+
+        game.World.Host.PressKey(EditKey.Tab);
+        game.World.Step(2);
+        Assert.Equal(LeaderboardView.Me, board.View);
+        Assert.Contains(board.Slots, slot => slot.IsPlayer);
+        Assert.Contains(board.Rows, r => r.PlayerId == player.PlayerId);
+    }
+
+    public static TheoryData<string> WaysIn => ["pause panel", "top bar"];
+
+    [Theory]
+    [MemberData(nameof(WaysIn))]
+    public void The_leaderboard_opens_from_the_pause_panel_and_from_the_best_score_in_the_top_bar(string wayIn)
+    {
+        using var game = ScreenGame.Start();
+        var play = Velmora.Play.GameplayControl.instance;
+        if (wayIn == "pause panel")
+        {
+            play.OpenPausePanel();
+            game.World.StepSeconds(1);
+            play.PausePopup.GetComponent<PanelPauseControl>()!.ButtonLeaderboard();
+        }
+        else
+        {
+            game.World.StepSeconds(1);
+            var chip = play.Engine.Scene.Find("PlayScreen/Canvas/ScreenView/TopBar/Bar/Best")!.GetComponent<Velmora.Engine.Ui.Widget>()!;
+            game.World.Host.PressScreen(chip.DrawnPivot);
+            game.World.Step();
+            game.World.Host.Release();
+        }
+
+        game.World.Step(3);
+
+        // Signed out, the sign-in comes first, over the board it opens.
+        Assert.Equal(SignInScreen.Stage.AskingName, game.SignIn.CurrentStage);
+        Assert.True(game.Board.GameObject.ActiveSelf);
+    }
+
+    [Fact]
     public async Task An_empty_board_and_an_unreachable_service_each_show_their_line_and_the_last_rows_stay()
     {
         using var game = ScreenGame.Start();
@@ -139,6 +214,55 @@ public class LeaderboardScreenTests
         fresh.Client.ShowLeaderboardUI(LeaderboardFixture.Board);
         fresh.World.Step(2);
         Assert.Equal("Can't reach the leaderboard right now.", fresh.Board.tStatus.Value);
+    }
+
+    [Fact]
+    public async Task A_player_whose_best_is_not_verified_finds_it_unranked_after_the_ranked_rows()
+    {
+        using var game = ScreenGame.Start();
+        var player = await game.SeedAsync(players: 3, playerScore: 5_000, playerVerified: false);
+        game.Client.Authenticate(false, (_, _) => { });
+        game.World.Step(2);
+
+        game.Client.ShowLeaderboardUI(LeaderboardFixture.Board);
+        game.World.Step(3);
+
+        Assert.Equal([(1L, 1_000L), (2, 990), (3, 980), (0, 5_000)], game.Board.Rows.Select(r => (r.Rank, r.Score)));
+        Assert.Equal(player.PlayerId, game.Board.Rows[^1].PlayerId);
+        var own = game.Board.Slots[3];
+        Assert.True(own.IsPlayer);
+        Assert.Equal("Ada" + LeaderboardScreen.NotVerifiedMark, own.NameText.Value);
+        Assert.Equal("", game.Board.tStatus.Value);
+    }
+
+    [Fact]
+    public async Task The_tabs_read_this_week_s_board_and_today_s_and_the_board_opens_on_all_time_again()
+    {
+        using var game = ScreenGame.Start();
+        await game.SeedAsync(players: 3, playerScore: 10);
+        await game.AddPlayerAsync("Weekly", 42, BoardPeriods.Key(LeaderboardFixture.Board, BoardPeriod.Week, BoardPeriods.DayOf(DateTimeOffset.UtcNow)));
+        game.Client.Authenticate(false, (_, _) => { });
+        game.World.Step(2);
+        game.Client.ShowLeaderboardUI(LeaderboardFixture.Board);
+        game.World.Step(3);
+        var board = game.Board;
+        Assert.Equal(4, board.Rows.Count);
+
+        board.Tabs[(int)BoardPeriod.Week].GameObject.GetComponent<Button>()!.Click();
+        game.World.Step(3);
+        Assert.Equal(BoardPeriod.Week, board.Period);
+        Assert.Equal([(1L, "Weekly", 42L)], board.Rows.Select(r => (r.Rank, r.DisplayName, r.Score)));
+
+        board.Tabs[(int)BoardPeriod.Day].GameObject.GetComponent<Button>()!.Click();
+        game.World.Step(3);
+        Assert.Empty(board.Rows);
+        Assert.Equal("No scores yet. Finish a game to be the first!", board.tStatus.Value);
+
+        board.Close();
+        game.Client.ShowLeaderboardUI(LeaderboardFixture.Board);
+        game.World.Step(3);
+        Assert.Equal(BoardPeriod.All, board.Period);
+        Assert.Equal(4, board.Rows.Count);
     }
 
     /// <summary>The whole play screen over a client whose service can be switched off.</summary>
@@ -177,19 +301,26 @@ public class LeaderboardScreenTests
             World.Step();
         }
 
-        /// <summary>Other players with scores 1,000 down, and a signed-in player of this computer with <paramref name="playerScore"/>.</summary>
-        public async Task<SignInReply> SeedAsync(int players, long playerScore)
+        /// <summary>Other players with verified scores 1,000 down, and a signed-in player of this computer with <paramref name="playerScore"/>, verified unless told otherwise.</summary>
+        public async Task<SignInReply> SeedAsync(int players, long playerScore, bool playerVerified = true)
         {
             for (var i = 0; i < players; i++)
             {
                 var other = await service.SignInAsync(new SignInRequest("Player " + i, null), CancellationToken.None);
-                await LeaderboardFixture.ReportVerifiedAsync(folder.FullName, other.PlayerId, 1_000 - (i * 10));
+                await LeaderboardFixture.ReportStoredAsync(folder.FullName, other.PlayerId, 1_000 - (i * 10));
             }
 
             var player = await service.SignInAsync(new SignInRequest("Ada", null), CancellationToken.None);
-            await LeaderboardFixture.ReportVerifiedAsync(folder.FullName, player.PlayerId, playerScore);
+            await LeaderboardFixture.ReportStoredAsync(folder.FullName, player.PlayerId, playerScore, playerVerified);
             new IdentityFile(folder.FullName, "screens").Write(player.Token);
             return player;
+        }
+
+        /// <summary>A player with a verified <paramref name="score"/> on the store's board <paramref name="boardKey"/> alone.</summary>
+        public async Task AddPlayerAsync(string name, long score, string boardKey)
+        {
+            var player = await service.SignInAsync(new SignInRequest(name, null), CancellationToken.None);
+            await LeaderboardFixture.ReportStoredAsync(folder.FullName, player.PlayerId, score, board: boardKey);
         }
 
         public void Dispose()
@@ -206,11 +337,14 @@ public class LeaderboardScreenTests
 
         public Task<SignInReply> SignInAsync(SignInRequest request, CancellationToken cancellation) => Reach().SignInAsync(request, cancellation);
 
-        public Task<ReportReply> ReportAsync(string token, string board, long score, string? record, CancellationToken cancellation) => Reach().ReportAsync(token, board, score, record, cancellation);
+        public Task<ReportReply> ReportAsync(string token, string board, ReportRequest request, CancellationToken cancellation) => Reach().ReportAsync(token, board, request, cancellation);
 
-        public Task<LeaderboardPage> ReadWindowAsync(string board, string playerId, int rows, ScoreList list, CancellationToken cancellation) => Reach().ReadWindowAsync(board, playerId, rows, list, cancellation);
+        public Task<GameReply> IssueGameAsync(string token, string board, bool daily, CancellationToken cancellation) => Reach().IssueGameAsync(token, board, daily, cancellation);
 
-        public Task<LeaderboardPage> ReadTopAsync(string board, int rows, ScoreList list, CancellationToken cancellation) => Reach().ReadTopAsync(board, rows, list, cancellation);
+        public Task<LeaderboardPage> ReadWindowAsync(string board, string playerId, int rows, ScoreList list, BoardPeriod period, CancellationToken cancellation) =>
+            Reach().ReadWindowAsync(board, playerId, rows, list, period, cancellation);
+
+        public Task<LeaderboardPage> ReadTopAsync(string board, int rows, ScoreList list, BoardPeriod period, CancellationToken cancellation) => Reach().ReadTopAsync(board, rows, list, period, cancellation);
 
         private ILeaderboardBackend Reach() => Reachable ? inner : throw new LeaderboardException(LeaderboardError.Unavailable, "server unreachable");
     }

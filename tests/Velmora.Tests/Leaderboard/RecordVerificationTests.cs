@@ -42,17 +42,19 @@ public class RecordVerificationTests
         using var backend = new HttpLeaderboardBackend(server.Address);
         var ada = await server.SignInAsync("Ada");
         var bo = await server.SignInAsync("Bob");
+        var game = await server.IssueAsync(ada.Token);
+        var played = LegalGames.Play(GameRules, game.Seed, mostMoves: int.MaxValue);
 
-        var verified = await backend.ReportAsync(ada.Token, ServerFixture.Board, Honest.FinalScore, Base64(Honest), CancellationToken.None);
-        var unrecorded = await backend.ReportAsync(bo.Token, ServerFixture.Board, Honest.FinalScore + 500, null, CancellationToken.None);
-        var higherUnrecorded = await backend.ReportAsync(ada.Token, ServerFixture.Board, Honest.FinalScore + 900, null, CancellationToken.None);
+        var verified = await server.ReportGameAsync(ada.Token, played, game.GameId);
+        var unrecorded = await backend.ReportAsync(bo.Token, ServerFixture.Board, new ReportRequest(played.FinalScore + 500), CancellationToken.None);
+        var higherUnrecorded = await backend.ReportAsync(ada.Token, ServerFixture.Board, new ReportRequest(played.FinalScore + 900), CancellationToken.None);
 
-        Assert.Equal((Honest.FinalScore, true), (verified.BestScore, verified.Verified));
-        Assert.Equal((Honest.FinalScore + 500L, false), (unrecorded.BestScore, unrecorded.Verified));
-        Assert.Equal(Honest.FinalScore + 900L, higherUnrecorded.BestScore);
-        Assert.Equal([("Ada", (long)Honest.FinalScore)], (await server.TopAsync(ScoreList.Verified)).Rows.Select(r => (r.DisplayName, r.Score)));
-        Assert.Equal([("Ada", Honest.FinalScore + 900L), ("Bob", Honest.FinalScore + 500L)], (await server.TopAsync(ScoreList.All)).Rows.Select(r => (r.DisplayName, r.Score)));
-        Assert.Equal(Honest.FinalScore, (await backend.ReadWindowAsync(ServerFixture.Board, ada.PlayerId, 10, ScoreList.Verified, CancellationToken.None)).Player!.Score);
+        Assert.Equal((played.FinalScore, true), (verified.BestScore, verified.Verified));
+        Assert.Equal((played.FinalScore + 500L, false), (unrecorded.BestScore, unrecorded.Verified));
+        Assert.Equal(played.FinalScore + 900L, higherUnrecorded.BestScore);
+        Assert.Equal([("Ada", (long)played.FinalScore)], (await server.TopAsync(ScoreList.Verified)).Rows.Select(r => (r.DisplayName, r.Score)));
+        Assert.Equal([("Ada", played.FinalScore + 900L), ("Bob", played.FinalScore + 500L)], (await server.TopAsync(ScoreList.All)).Rows.Select(r => (r.DisplayName, r.Score)));
+        Assert.Equal(played.FinalScore, (await backend.ReadWindowAsync(ServerFixture.Board, ada.PlayerId, 10, ScoreList.Verified, BoardPeriod.All, CancellationToken.None)).Player!.Score);
     }
 
     [Theory]

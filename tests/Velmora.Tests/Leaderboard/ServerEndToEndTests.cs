@@ -15,13 +15,13 @@ public class ServerEndToEndTests
         await using var server = await ServerFixture.StartAsync();
         using var backend = new HttpLeaderboardBackend(server.Address);
         var rival = await server.SignInAsync("Rival");
-        await backend.ReportAsync(rival.Token, ServerFixture.Board, 700, null, CancellationToken.None);
+        await backend.ReportAsync(rival.Token, ServerFixture.Board, new ReportRequest(700), CancellationToken.None);
 
         var ada = await backend.SignInAsync(new SignInRequest("Ada", null), CancellationToken.None);
         var again = await backend.SignInAsync(new SignInRequest(null, ada.Token), CancellationToken.None);
-        var kept = await backend.ReportAsync(ada.Token, ServerFixture.Board, 500, null, CancellationToken.None);
-        var lower = await backend.ReportAsync(ada.Token, ServerFixture.Board, 20, null, CancellationToken.None);
-        var page = await backend.ReadWindowAsync(ServerFixture.Board, ada.PlayerId, 50, ScoreList.All, CancellationToken.None);
+        var kept = await backend.ReportAsync(ada.Token, ServerFixture.Board, new ReportRequest(500), CancellationToken.None);
+        var lower = await backend.ReportAsync(ada.Token, ServerFixture.Board, new ReportRequest(20), CancellationToken.None);
+        var page = await backend.ReadWindowAsync(ServerFixture.Board, ada.PlayerId, 50, ScoreList.All, BoardPeriod.All, CancellationToken.None);
 
         Assert.Equal(ada.PlayerId, again.PlayerId);
         Assert.Equal((500L, 500L), (kept.BestScore, lower.BestScore));
@@ -128,7 +128,7 @@ public class ServerEndToEndTests
         var port = ((IPEndPoint)listener.LocalEndpoint).Port;
         listener.Stop();
         using var nowhere = new HttpLeaderboardBackend(new Uri($"http://127.0.0.1:{port}/"));
-        var refused = await Assert.ThrowsAsync<LeaderboardException>(() => nowhere.ReadTopAsync(ServerFixture.Board, 50, ScoreList.All, CancellationToken.None));
+        var refused = await Assert.ThrowsAsync<LeaderboardException>(() => nowhere.ReadTopAsync(ServerFixture.Board, 50, ScoreList.All, BoardPeriod.All, CancellationToken.None));
         Assert.Equal(LeaderboardError.Unavailable, refused.Error);
     }
 

@@ -5,23 +5,26 @@ using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
+using Velmora.Board;
 using Velmora.Leaderboard;
 using Velmora.Server;
 
 namespace Velmora.Tests.Leaderboard;
 
-/// <summary>The leaderboard server on a loopback port of its own, on a fresh SQLite file.</summary>
+/// <summary>The leaderboard server on a loopback port of its own, on a fresh SQLite file or PostgreSQL schema.</summary>
 internal sealed class ServerFixture : IAsyncDisposable
 {
     public const string Board = "velmora-highscore";
 
     private readonly DirectoryInfo folder;
     private readonly WebApplication app;
+    private readonly Func<Task> removeDatabase;
 
-    private ServerFixture(DirectoryInfo folder, WebApplication app, IReadOnlyList<Uri> addresses, ConcurrentQueue<string> logLines)
+    private ServerFixture(DirectoryInfo folder, WebApplication app, IReadOnlyList<Uri> addresses, ConcurrentQueue<string> logLines, Func<Task> removeDatabase)
     {
         LogLines = logLines;
         this.folder = folder;
+        this.removeDatabase = removeDatabase;
         this.app = app;
         Addresses = addresses;
         Http = new HttpClient { BaseAddress = Address };
@@ -42,14 +45,26 @@ internal sealed class ServerFixture : IAsyncDisposable
     public IReadOnlyCollection<string> LogLines { get; }
 
     /// <summary>Starts a server; <paramref name="configure"/> changes its settings after the fixture's, <paramref name="args"/> are its command line.</summary>
-    public static async Task<ServerFixture> StartAsync(int reportsPerPlayer = 30, int reportsPerAddress = 120, Action<ServerSettings>? configure = null, string[]? args = null)
+    /// <param name="reportsPerPlayer">Reports and games allowed a player a minute.</param>
+    /// <param name="reportsPerAddress">Reports and games allowed an address a minute.</param>
+    /// <param name="configure">Changes to the settings, after the fixture's.</param>
+    /// <param name="args">The server's command line.</param>
+    /// <param name="store">"sqlite" or "postgres", as the store theories name them.</param>
+    /// <param name="clock">The server's time; the system's when null.</param>
+    /// <param name="boards">Boards besides <see cref="Board"/>.</param>
+    public static async Task<ServerFixture> StartAsync(
+        int reportsPerPlayer = 30, int reportsPerAddress = 120, Action<ServerSettings>? configure = null, string[]? args = null,
+        string store = "sqlite", TimeProvider? clock = null, params string[] boards)
     {
         var lines = new ConcurrentQueue<string>();
         var folder = Directory.CreateTempSubdirectory("velmora-server-");
+        var (postgres, removeDatabase) = store == "postgres" ? await StoreKinds.PostgresSchemaAsync() : ("", () => Task.CompletedTask);
         var app = await LeaderboardServer.BuildAsync(args ?? [], settings =>
         {
+            settings.PostgresConnection = postgres;
+            settings.Clock = clock ?? TimeProvider.System;
             settings.Urls = "http://127.0.0.1:0";
-            settings.Boards = [Board];
+            settings.Boards = [Board, .. boards];
             settings.SqlitePath = Path.Combine(folder.FullName, "board.db");
             settings.ReportsPerPlayerPerMinute = reportsPerPlayer;
             settings.ReportsPerAddressPerMinute = reportsPerAddress;
@@ -57,7 +72,7 @@ internal sealed class ServerFixture : IAsyncDisposable
         }, logging => logging.AddProvider(new LineLogger(lines)));
         await app.StartAsync();
         var bound = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses;
-        return new ServerFixture(folder, app, [.. bound.Select(a => new Uri(a + "/"))], lines);
+        return new ServerFixture(folder, app, [.. bound.Select(a => new Uri(a + "/"))], lines, removeDatabase);
     }
 
     /// <summary>Waits up to five seconds for a logged line that holds <paramref name="text"/>.</summary>
@@ -97,6 +112,26 @@ internal sealed class ServerFixture : IAsyncDisposable
         return await Http.SendAsync(request);
     }
 
+    /// <summary>Asks for a game of <paramref name="board"/> (a daily one with <paramref name="daily"/>) as the player of <paramref name="token"/>.</summary>
+    public async Task<GameReply> IssueAsync(string token, string board = Board, bool daily = false)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Post, $"v1/boards/{board}/{(daily ? "daily" : "games")}");
+        request.Headers.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", token);
+        using var response = await Http.SendAsync(request);
+        response.EnsureSuccessStatusCode();
+        return (await response.Content.ReadFromJsonAsync(LeaderboardJsonContext.Default.GameReply))!;
+    }
+
+    /// <summary>Reports <paramref name="record"/> as the game <paramref name="gameId"/>; the reply of an accepted report.</summary>
+    public async Task<ReportReply> ReportGameAsync(string token, GameRecord record, string? gameId, string board = Board)
+    {
+        var body = System.Text.Json.JsonSerializer.Serialize(
+            new ReportRequest(record.FinalScore, Convert.ToBase64String(record.ToBytes()), gameId), LeaderboardJsonContext.Default.ReportRequest);
+        using var response = await ReportAsync(token, board, body);
+        response.EnsureSuccessStatusCode();
+        return (await response.Content.ReadFromJsonAsync(LeaderboardJsonContext.Default.ReportReply))!;
+    }
+
     /// <summary>The top rows of <paramref name="list"/>, asked for as a client that gives no option would (verified) or with "scores=all".</summary>
     public async Task<LeaderboardPage> TopAsync(ScoreList list) =>
         (await Http.GetFromJsonAsync($"v1/boards/{Board}/top?rows=50{(list == ScoreList.All ? "&scores=all" : "")}", LeaderboardJsonContext.Default.LeaderboardPage))!;
@@ -107,6 +142,7 @@ internal sealed class ServerFixture : IAsyncDisposable
         await app.StopAsync();
         await app.DisposeAsync();
         folder.Delete(true);
+        await removeDatabase();
     }
 }
 

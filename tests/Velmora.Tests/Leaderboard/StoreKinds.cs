@@ -39,6 +39,13 @@ internal static class StoreKinds
 
     private static async Task<ScratchStore> PostgresScratchAsync()
     {
+        var (scoped, remove) = await PostgresSchemaAsync();
+        return new ScratchStore(new PostgresLeaderboardStore(scoped), remove, () => new NpgsqlConnection(scoped), () => new PostgresLeaderboardStore(scoped));
+    }
+
+    /// <summary>A connection string to a fresh schema of the test database, and what removes the schema.</summary>
+    public static async Task<(string Connection, Func<Task> Remove)> PostgresSchemaAsync()
+    {
         var baseline = Environment.GetEnvironmentVariable(PostgresVariable)!;
         var schema = "test_" + Guid.NewGuid().ToString("N");
         await using (var admin = NpgsqlDataSource.Create(baseline))
@@ -47,13 +54,12 @@ internal static class StoreKinds
             await create.ExecuteNonQueryAsync();
         }
 
-        var scoped = new NpgsqlConnectionStringBuilder(baseline) { SearchPath = schema }.ToString();
-        return new ScratchStore(new PostgresLeaderboardStore(scoped), async () =>
+        return (new NpgsqlConnectionStringBuilder(baseline) { SearchPath = schema }.ToString(), async () =>
         {
             await using var admin = NpgsqlDataSource.Create(baseline);
             await using var drop = admin.CreateCommand($"DROP SCHEMA {schema} CASCADE");
             await drop.ExecuteNonQueryAsync();
-        }, () => new NpgsqlConnection(scoped), () => new PostgresLeaderboardStore(scoped));
+        });
     }
 }
 

@@ -24,9 +24,10 @@ public sealed class StatisticsAfterKillTests : IDisposable
     // games end on a drop that clears nothing, saved only after the game-over check) and the
     // last drop is played again; or, after a last drop that cleared lines, the whole game, which
     // ends again at once. The second is made from the first by saving the replayed game.
+    // The first game goes on from the tutorial's board; the second ends on a drop that clears lines.
     [Theory]
     [InlineData(1, false)]
-    [InlineData(2, false)]
+    [InlineData(3, false)]
     [InlineData(1, true)]
     public void A_kill_at_game_over_leaves_one_entry_that_agrees_with_the_games_record(int recordedGame, bool lastDropSaved)
     {

@@ -78,7 +78,7 @@ public sealed class WatchTests : IDisposable
         var stored = StoredFiles();
         var offers = play.session.Offers.ToArray();
         LosePopupControl.instance.BWatchClick();
-        StepWhile(() => play.session.Score == 0);
+        StepWhile(() => play.session.PiecesPlaced == 0);
 
         Assert.True(Watch.strip.ActiveSelf);
         if (wayOut == "Esc")
@@ -104,6 +104,38 @@ public sealed class WatchTests : IDisposable
         Assert.Equal(offers, play.session.Offers);
         Assert.Equal(record.FinalScore, play.session.Score);
         Assert.Equal(stored, StoredFiles());
+
+        // The panel pops in again as it first did, to its full size over its veil.
+        host.StepSeconds(PanelMotion.Seconds + 0.1f);
+        var panel = LosePopupControl.instance.GameObject;
+        Assert.Equal(1, panel.Find("Card")!.Transform.LocalScale.X, 3);
+        Assert.Equal(0.6f, panel.Find("Veil")!.GetComponent<Image>()!.Color.A, 3);
+    }
+
+    [Fact]
+    public void Tab_and_the_speed_button_watch_at_2x_and_4x_and_the_players_game_comes_back_at_1x()
+    {
+        var record = PlayToTheGameOverPanel();
+        LosePopupControl.instance.BWatchClick();
+        host.Step();
+        Assert.Equal(1, engine.Clock.TimeScale);
+
+        host.PressKey(EditKey.Tab);
+        host.Step();
+        Assert.Equal(2, engine.Clock.TimeScale);
+
+        // The player's own pointer, which the bot stands in for, reaches the speed button too.
+        host.PressScreen(Watch.speed.GameObject.GetComponent<Widget>()!.DrawnPivot);
+        host.Step();
+        host.Release();
+        host.Step();
+        Assert.Equal(4, engine.Clock.TimeScale);
+        Assert.Equal("4x", Watch.tSpeed.Value);
+
+        StepWhile(() => Watch.IsWatching);
+        Assert.True(Watch.LastEnd!.MatchesRecord);
+        Assert.Equal(record.FinalScore, Watch.LastEnd.Score);
+        Assert.Equal(1, engine.Clock.TimeScale);
     }
 
     // The first game after the guided one is played by the bot to the panel's count-up end.

@@ -76,6 +76,29 @@ public sealed class BannerFitTests
         Assert.Equal(CatPixel(plain), CatPixel(screen));
     }
 
+    // The window opens at another size than the screen was built at, or the player resizes it.
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(720, 1600)]
+    public void After_the_window_changes_size_the_raised_view_and_the_camera_leave_the_banner_its_strip(int width, int height)
+    {
+        var network = new HouseAdNetwork(new AssetStore(Path.Combine(AppContext.BaseDirectory, "assets")));
+        var screen = PlayScreenFixture.Start(adverts: network);
+        screen.World.Step(2);
+        var banner = API.Instance.GetBannerHeight();
+        Assert.True(banner > 0);
+
+        screen.World.Engine.Screen.Resize(width, height);
+        screen.World.Step(3);
+
+        var unitsPerPixel = Canvas.UnitsPerPixel(new Vector2(1080, 1920), width, height);
+        Assert.Equal(unitsPerPixel, UiManager.Instance.sizeScale, 4);
+        Assert.Equal(banner, UiManager.Instance.screenView.OffsetMin.Y / unitsPerPixel, 2);
+        var strip = Assert.Single(screen.World.Engine.Scene.Roots.SelectMany(static r => Descendants(r)), static o => o.Name == "HouseBanner").GetComponent<Widget>()!;
+        Assert.Equal(banner, strip.OffsetMax.Y / unitsPerPixel, 2);
+        Assert.InRange(PixelY(screen.World.Engine.Camera, screen.Control.playAreaBottom), 0, height - banner + 0.01f);
+    }
+
     [Fact]
     public void The_banner_hidden_again_gives_back_the_plain_layout()
     {
@@ -105,6 +128,27 @@ public sealed class BannerFitTests
         Assert.Equal(3 + 10, screen.Control.Score);
         screen.World.Step(40);
         Assert.Equal("........", screen.Rows()[7]);
+    }
+
+    [Fact]
+    public void A_piece_dragged_down_into_the_banner_stops_with_its_lowest_cell_on_the_banners_edge()
+    {
+        var screen = PlayScreenFixture.StartWith(RowAlmostFull, [PlayScreenFixture.Square2, -1, -1], adverts: new ScriptedAdNetwork { BannerHeight = 168 });
+        screen.World.Step(2);
+        screen.Press(0);
+        screen.World.Host.MoveScreen(new Vector2(540, 1915));
+        screen.World.Step(10);
+
+        var camera = screen.World.Engine.Camera;
+        var bannerTop = 1920 - UiManager.Instance.BannerPixels;
+        var lowestEdge = camera.WorldToScreen(screen.Control.moveBlock.Transform.Position - new Vector3(0, 1.5f, 0)).Y;
+        Assert.Equal(bannerTop, lowestEdge, 1);
+
+        // Over the play area the piece follows the pointer as ever.
+        var cell = screen.CellPosition(3, 3);
+        screen.World.Host.MoveWorld(cell);
+        screen.World.Step(4);
+        Assert.True(Vector3.Distance(cell, screen.Control.moveBlock.Transform.Position with { Z = cell.Z }) < 0.6f);
     }
 
     [Fact]
@@ -175,6 +219,9 @@ public sealed class BannerFitTests
             }
         }
     }
+
+    private static IEnumerable<Velmora.Engine.Scenes.GameObject> Descendants(Velmora.Engine.Scenes.GameObject node) =>
+        node.Transform.Children.SelectMany(static c => Descendants(c.GameObject)).Prepend(node);
 
     private static Camera CameraOver(int height, PlayAreaFit fit) =>
         new(new ScreenInfo(height * 9 / 16, height)) { OrthographicSize = fit.Size, Position = new Vector3(0, fit.Y, -10) };

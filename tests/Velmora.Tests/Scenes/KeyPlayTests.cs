@@ -65,6 +65,27 @@ public sealed class KeyPlayTests
     }
 
     [Fact]
+    public void The_number_of_an_empty_slot_leaves_the_piece_in_hand_and_another_pieces_number_swaps_it()
+    {
+        var screen = PlayScreenFixture.StartWith(Empty, [PlayScreenFixture.Square2, -1, PlayScreenFixture.Single]);
+        screen.World.Step();
+        screen.Key(EditKey.One);
+        screen.World.Step(8);
+
+        screen.Key(EditKey.Two);
+        screen.World.Step(12);
+        Assert.True(screen.Control.HeldByKeys);
+        Assert.Same(screen.Slot(0), screen.Control.StartBlock);
+        Assert.False(screen.Slot(0).GameObject.ActiveSelf);
+
+        screen.Key(EditKey.Three);
+        screen.World.Step(30);
+        Assert.True(screen.Control.HeldByKeys);
+        Assert.Same(screen.Slot(2), screen.Control.StartBlock);
+        Assert.True(screen.Slot(0).GameObject.ActiveSelf);
+    }
+
+    [Fact]
     public void Esc_puts_the_piece_back_and_the_next_esc_asks_to_quit()
     {
         var screen = PlayScreenFixture.StartWith(Empty, [PlayScreenFixture.Square2, -1, -1]);

@@ -67,6 +67,12 @@ public sealed class TutorialSceneTests
             }
 
             Assert.True(Vector3.Distance(hand.WorldPosition, start) <= 1e-4f);
+            Assert.Equal(TutorialControl.StepLines[step], tutorial.tCaption!.Value);
+            Assert.True(tutorial.caption!.ActiveSelf);
+
+            // The fingertip is drawn under the piece it drags, which stays in sight.
+            var fingertip = hand.GameObject.GetComponent<Velmora.Engine.Ui.Widget>()!.DrawnPivot;
+            Assert.True(fingertip.Y > screen.World.Engine.Camera.WorldToScreen(start).Y + 20);
             screen.World.Host.PressWorld(hand.WorldPosition);
             screen.World.Step();
 
@@ -82,5 +88,12 @@ public sealed class TutorialSceneTests
             screen.Release();
             Assert.Equal(step + 1, tutorial.count);
         }
+
+        // Then the player's turn is said, a moment.
+        screen.World.StepSeconds(1.1f);
+        Assert.Equal(TutorialControl.YourTurnLine, tutorial.tCaption!.Value);
+        Assert.True(tutorial.caption!.ActiveSelf);
+        screen.World.StepSeconds(TutorialControl.YourTurnSeconds);
+        Assert.False(tutorial.caption.ActiveSelf);
     }
 }

@@ -186,13 +186,14 @@ public sealed class StepSequenceTests
     }
 
     [Fact]
-    public void The_fingertip_is_drawn_on_the_screen_point_of_the_hand_s_world_point()
+    public void The_fingertip_is_drawn_just_under_the_screen_point_of_the_hand_s_world_point()
     {
         StartAndLayOutFirstStep();
 
         board.Step(30);
 
-        var expected = board.Engine.Camera.WorldToScreen(Hand.WorldPosition);
+        // The 1080 x 1920 test screen draws a canvas unit as a pixel; screen rows grow downwards.
+        var expected = board.Engine.Camera.WorldToScreen(Hand.WorldPosition) + new Vector2(0, TutorialHand.FingertipBelow);
         Assert.True(Vector2.Distance(expected, Hand.GameObject.GetComponent<Widget>()!.DrawnPivot) < 0.5f);
     }
 

@@ -1,3 +1,6 @@
+using Velmora.Engine.Scenes;
+using Velmora.Engine.Ui;
+
 namespace Velmora.Tests.Ui;
 
 public sealed class NewBestRibbonTests
@@ -36,5 +39,37 @@ public sealed class NewBestRibbonTests
         Assert.False(ui.Lose.NewBestRibbon.ActiveSelf);
         ui.StepUntil(() => ui.Lose.canReplay);
         Assert.False(ui.Lose.NewBestRibbon.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_ribbon_leaves_the_score_label_and_the_digits_clear_and_replay_stands_in_the_middle_without_watch()
+    {
+        var ui = new PanelFixture(static record => record.bestScore = 10);
+        ui.ShowLosePanel(50);
+        ui.StepUntil(() => ui.Lose.canReplay);
+        ui.Board.Step(40);
+
+        var card = ui.Lose.GameObject.Find("Card")!;
+        var (ribbonTop, ribbonBottom) = Rows(ui.Lose.NewBestRibbon, slope: 500 * MathF.Sin(4 * MathF.PI / 180));
+        var (_, labelBottom) = Rows(card.Find("ScoreLabel")!, 0);
+        var (_, digitsBottom) = Rows(ui.Lose.tScore.GameObject, 0);
+        var (bestTop, _) = Rows(card.Find("Best")!, 0);
+
+        // Screen rows grow downwards; the digits' box holds room under the glyphs, which the ribbon may take.
+        Assert.True(ribbonTop > labelBottom, $"ribbon top {ribbonTop}, label bottom {labelBottom}");
+        Assert.True(ribbonTop > digitsBottom - 40, $"ribbon top {ribbonTop}, digits bottom {digitsBottom}");
+        Assert.True(ribbonBottom < bestTop + 20, $"ribbon bottom {ribbonBottom}, best top {bestTop}");
+        Assert.False(ui.Lose.bWatch.GameObject.ActiveSelf);
+        Assert.Equal(Centre(card).X, Centre(ui.Lose.bPlay.GameObject).X, 1);
+    }
+
+    private static System.Numerics.Vector2 Centre(GameObject node) => node.GetComponent<Widget>()!.DrawnPivot;
+
+    // The top and bottom screen rows of a widget, its tilt adding slope to each.
+    private static (float Top, float Bottom) Rows(GameObject node, float slope)
+    {
+        var widget = node.GetComponent<Widget>()!;
+        var half = ((widget.OffsetMax.Y - widget.OffsetMin.Y) / 2) + (slope / 2);
+        return (widget.DrawnPivot.Y - half, widget.DrawnPivot.Y + half);
     }
 }

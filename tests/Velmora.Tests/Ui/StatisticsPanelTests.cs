@@ -14,26 +14,12 @@ public class StatisticsPanelTests
     [Theory]
     [InlineData(0, "0", "0", "0", "0")]
     [InlineData(3, "3", "240", "173", "33")]
-    [InlineData(80, "80", "7,940", "4,075", "870")]
+    [InlineData(80, "80", "7940", "4075", "870")]
     public void The_pause_panels_statistics_button_opens_the_figures_and_chart_of_the_store(int games, string played, string best, string average, string lines)
     {
-        var world = new GameWorld();
-        var statistics = StatisticsStore.InMemory(world.Engine.Log);
-        for (var i = 0; i < games; i++)
-        {
-            // Scores climb by 100 and dip every seventh game; the highest is the last but one.
-            var score = 140 + (i * 100) - (i % 7 == 6 ? 90 : 0) - (i == games - 1 && games > 1 ? 200 : 0);
-            statistics.Record(new FinishedGame(Day, score, 1 + (i % 3 * 10), 10, 1, 0, 30, i));
-        }
+        var control = Opened(games);
 
-        var play = PlayScreen.Build(world.Engine, new GameServices { Analytics = world.Analytics }, statistics: statistics);
-        world.Step();
-        play.OpenPausePanel();
-        Button(play.PausePopup, "Card/Statistics").Click();
-        var panel = play.PausePopup.Parent!.Find("StatisticsPopup")!;
-        var control = panel.GetComponent<PanelStatistics>()!;
-
-        Assert.True(panel.ActiveInHierarchy);
+        Assert.True(control.GameObject.ActiveInHierarchy);
         Assert.Equal([played, best, average, lines], new[] { control.tGames, control.tBest, control.tAverage, control.tLines }.Select(static t => t.Value));
         var shown = Math.Min(games, GameStatistics.ChartGames);
         Assert.Equal(shown, control.Bars.Count(static bar => bar.GameObject.ActiveSelf));
@@ -48,6 +34,27 @@ public class StatisticsPanelTests
             Assert.Equal(best, control.tBestMark.Value);
             Assert.Equal(highest.GameObject.GetComponent<Widget>()!.OffsetMin.X + highest.GameObject.GetComponent<Widget>()!.OffsetMax.X, 2 * Centre(control.BestMark), 2);
         }
+    }
+
+    // A few games stand as wide bars in the middle, many share the width; the best's crown and score stay inside the frame.
+    [Theory]
+    [InlineData(3)]
+    [InlineData(80)]
+    public void The_bars_are_centred_and_the_best_mark_stays_inside_the_chart(int games)
+    {
+        var control = Opened(games);
+
+        var bars = control.Bars.Where(static bar => bar.GameObject.ActiveSelf).Select(static bar => bar.GameObject.GetComponent<Widget>()!).ToList();
+        var first = (bars[0].OffsetMin.X + bars[0].OffsetMax.X) / 2;
+        var last = (bars[^1].OffsetMin.X + bars[^1].OffsetMax.X) / 2;
+        Assert.Equal(0, first + last, 2);
+        if (games <= PanelStatistics.FewestSlots)
+        {
+            Assert.True(bars[0].OffsetMax.X - bars[0].OffsetMin.X >= control.ChartSize.X / PanelStatistics.FewestSlots / 2);
+        }
+
+        var mark = control.BestMark.GetComponent<Widget>()!;
+        Assert.InRange(mark.OffsetMax.Y, 0, control.ChartSize.Y);
     }
 
     [Theory]
@@ -95,5 +102,24 @@ public class StatisticsPanelTests
     {
         var widget = node.GetComponent<Widget>()!;
         return (widget.OffsetMin.X + widget.OffsetMax.X) / 2;
+    }
+
+    // The pause panel's statistics opened over games whose scores climb by 100 and dip every
+    // seventh game; the highest is the last but one.
+    private static PanelStatistics Opened(int games)
+    {
+        var world = new GameWorld();
+        var statistics = StatisticsStore.InMemory(world.Engine.Log);
+        for (var i = 0; i < games; i++)
+        {
+            var score = 140 + (i * 100) - (i % 7 == 6 ? 90 : 0) - (i == games - 1 && games > 1 ? 200 : 0);
+            statistics.Record(new FinishedGame(Day, score, 1 + (i % 3 * 10), 10, 1, 0, 30, i));
+        }
+
+        var play = PlayScreen.Build(world.Engine, new GameServices { Analytics = world.Analytics }, statistics: statistics);
+        world.Step();
+        play.OpenPausePanel();
+        Button(play.PausePopup, "Card/Statistics").Click();
+        return play.PausePopup.Parent!.Find("StatisticsPopup")!.GetComponent<PanelStatistics>()!;
     }
 }

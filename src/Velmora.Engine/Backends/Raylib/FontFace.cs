@@ -153,7 +153,7 @@ internal sealed unsafe class FontFace : IDisposable
         return new FontFace(font, shadow, ShadowScale, owned: true);
     }
 
-    /// <summary>Draws a text command inside its box.</summary>
+    /// <summary>Draws a text command inside its box; a line wider than the box is drawn smaller, to fit it.</summary>
     public void Draw(in DrawCommand command)
     {
         var text = command.Text;
@@ -162,8 +162,9 @@ internal sealed unsafe class FontFace : IDisposable
             return;
         }
 
-        var scale = command.FontSize / font.BaseSize;
-        var start = Start(command, text, scale, out _);
+        var size = FittedSize(command, text);
+        var scale = size / font.BaseSize;
+        var start = Start(command, text, size, out _);
         var anchor = command.Position;
         if (command.Rotation == 0)
         {
@@ -176,7 +177,7 @@ internal sealed unsafe class FontFace : IDisposable
         if (command.Shadow)
         {
             var shade = new Graphics.Color(0, 0, 0, ShadowAlpha * color.A);
-            DrawGlyphs(shadow, shadowScale, text, anchor, start + (ShadowOffset * command.FontSize), scale, command.Rotation, RaylibColors.From(shade));
+            DrawGlyphs(shadow, shadowScale, text, anchor, start + (ShadowOffset * size), scale, command.Rotation, RaylibColors.From(shade));
         }
 
         DrawGlyphs(font.Texture, 1, text, anchor, start, scale, command.Rotation, RaylibColors.From(color));
@@ -194,9 +195,10 @@ internal sealed unsafe class FontFace : IDisposable
             return default;
         }
 
-        var start = Start(command, text, command.FontSize / font.BaseSize, out var width);
-        var margin = command.FontSize / 2;
-        return new RectF(start.X - margin, start.Y - margin, width + (2 * margin), command.FontSize + (2 * margin));
+        var size = FittedSize(command, text);
+        var start = Start(command, text, size, out var width);
+        var margin = size / 2;
+        return new RectF(start.X - margin, start.Y - margin, width + (2 * margin), size + (2 * margin));
     }
 
     public void Dispose()
@@ -396,16 +398,23 @@ internal sealed unsafe class FontFace : IDisposable
         (font.Glyphs[glyph].AdvanceX != 0 ? font.Glyphs[glyph].AdvanceX : font.Recs[glyph].Width) + spacing;
 
     // The top-left of the line inside the command's box, by its alignment, and the line's width.
-    private Vector2 Start(in DrawCommand command, string text, float scale, out float width)
+    // The font size at which the line fits its box's width; a box of no width takes any line.
+    private float FittedSize(in DrawCommand command, string text)
     {
-        width = Measure(text, scale);
+        var width = Measure(text, command.FontSize / font.BaseSize);
+        return command.Size.X > 0 && width > command.Size.X ? command.FontSize * command.Size.X / width : command.FontSize;
+    }
+
+    private Vector2 Start(in DrawCommand command, string text, float size, out float width)
+    {
+        width = Measure(text, size / font.BaseSize);
         var x = command.Align switch
         {
             TextAlign.Left => 0,
             TextAlign.Right => command.Size.X - width,
             _ => (command.Size.X - width) / 2,
         };
-        return new Vector2(x, (command.Size.Y - command.FontSize) / 2);
+        return new Vector2(x, (command.Size.Y - size) / 2);
     }
 
     private float Measure(string text, float scale)

@@ -9,7 +9,14 @@ namespace Velmora.Engine.Backends.Raylib;
 public readonly record struct Letterbox(int X, int Y, int Width, int Height)
 {
     /// <summary>Fits a screen of <paramref name="aspect"/> (width over height) into a window of the given size.</summary>
-    public static Letterbox Fit(int windowWidth, int windowHeight, float aspect)
+    public static Letterbox Fit(int windowWidth, int windowHeight, float aspect) => Fit(windowWidth, windowHeight, aspect, aspect);
+
+    /// <summary>
+    /// Fits a screen into a window as above, except that a window taller than
+    /// <paramref name="aspect"/> gets a screen as wide as itself and as tall as it, up to the
+    /// shape <paramref name="tallestAspect"/>: a tall window is filled, as a tall phone is.
+    /// </summary>
+    public static Letterbox Fit(int windowWidth, int windowHeight, float aspect, float tallestAspect)
     {
         var width = Math.Max(1, windowWidth);
         var height = Math.Max(1, windowHeight);
@@ -19,7 +26,7 @@ public readonly record struct Letterbox(int X, int Y, int Width, int Height)
         }
         else
         {
-            height = Math.Max(1, (int)MathF.Round(width / aspect));
+            height = Math.Max(1, Math.Min(height, (int)MathF.Round(width / tallestAspect)));
         }
 
         return new Letterbox((windowWidth - width) / 2, (windowHeight - height) / 2, width, height);

@@ -66,7 +66,7 @@ public static class RaylibHost
         // Fullscreen fills a screen not known before the window opens: the commonest height is
         // guessed, and a taller screen has the pictures read again at its first frame.
         var fullscreen = options.Fullscreen || engine.Application.Fullscreen;
-        var opened = Letterbox.Fit(options.WindowWidth, options.WindowHeight, options.ReferenceResolution.X / options.ReferenceResolution.Y);
+        var opened = Letterbox.Fit(options.WindowWidth, options.WindowHeight, options.ReferenceResolution.X / options.ReferenceResolution.Y, options.TallestAspect);
         var pictureScale = PictureScale.For(fullscreen ? CommonScreenHeight : opened.Height, options.ReferenceResolution.Y);
 
         // A window of another shape than the screen shows the backdrop from its first frame.
@@ -150,7 +150,7 @@ public static class RaylibHost
 
     // Where the game's screen sits in the window as it is now.
     private static Letterbox FittedScreen(RaylibOptions options) =>
-        Letterbox.Fit(GetScreenWidth(), GetScreenHeight(), options.ReferenceResolution.X / options.ReferenceResolution.Y);
+        Letterbox.Fit(GetScreenWidth(), GetScreenHeight(), options.ReferenceResolution.X / options.ReferenceResolution.Y, options.TallestAspect);
 
     private static int RunFrames(EngineContext engine, FrameLoop loop, RaylibOptions options, RaylibRenderer renderer, XInputRawEvents? rawEvents)
     {
@@ -261,16 +261,16 @@ public static class RaylibHost
 
         // raylib queues every press since the last frame, also one already released again, which
         // its per-frame key state (IsKeyPressed) misses.
-        var escape = false;
+        Keys.Begin();
         for (var key = (KeyboardKey)GetKeyPressed(); key != KeyboardKey.Null; key = (KeyboardKey)GetKeyPressed())
         {
             if (key == KeyboardKey.F11 || (alt && key is KeyboardKey.Enter or KeyboardKey.KpEnter))
             {
                 engine.Application.Fullscreen = !engine.Application.Fullscreen;
             }
-            else if (key == KeyboardKey.Escape)
+            else
             {
-                escape = true;
+                Keys.Queue(key);
             }
         }
 
@@ -281,7 +281,7 @@ public static class RaylibHost
         else
         {
             // Alt+Enter is the fullscreen switch, not a press, whichever way it was read.
-            FeedKeyboard(engine, escape, IsKeyDown(KeyboardKey.LeftAlt) || IsKeyDown(KeyboardKey.RightAlt));
+            FeedKeyboard(engine, IsKeyDown(KeyboardKey.LeftAlt) || IsKeyDown(KeyboardKey.RightAlt));
         }
 
         FollowFullscreen(engine);
@@ -299,8 +299,9 @@ public static class RaylibHost
     // Kept from frame to frame: a frame without typing must allocate nothing.
     private static readonly System.Text.StringBuilder TypedText = new();
     private static readonly List<EditKey> EditKeys = new(16);
+    private static readonly KeyFeed Keys = new();
 
-    private static void FeedKeyboard(EngineContext engine, bool escape, bool alt)
+    private static void FeedKeyboard(EngineContext engine, bool alt)
     {
         var typed = TypedText.Clear();
         for (var code = GetCharPressed(); code != 0; code = GetCharPressed())
@@ -308,54 +309,19 @@ public static class RaylibHost
             typed.Append(char.ConvertFromUtf32(code));
         }
 
-        var keys = EditKeys;
-        keys.Clear();
-        if (Repeated(KeyboardKey.Backspace))
-        {
-            keys.Add(EditKey.Backspace);
-        }
-
-        if (!alt && (IsKeyPressed(KeyboardKey.Enter) || IsKeyPressed(KeyboardKey.KpEnter)))
-        {
-            keys.Add(EditKey.Enter);
-        }
-
-        if (escape || IsKeyPressed(KeyboardKey.Escape))
-        {
-            keys.Add(EditKey.Escape);
-        }
-
         var control = IsKeyDown(KeyboardKey.LeftControl) || IsKeyDown(KeyboardKey.RightControl) || IsKeyDown(KeyboardKey.LeftSuper) || IsKeyDown(KeyboardKey.RightSuper);
-        AddPlayKeys(keys, control);
+        Keys.Collect(WindowKeys.Instance, control, alt, EditKeys);
         var pasted = control && IsKeyPressed(KeyboardKey.V) ? GetClipboardText_() ?? "" : "";
-        engine.Keyboard.Feed(typed.Length == 0 ? "" : typed.ToString(), pasted, keys, GetMouseWheelMove());
+        engine.Keyboard.Feed(typed.Length == 0 ? "" : typed.ToString(), pasted, EditKeys, GetMouseWheelMove());
     }
 
-    // The keys of play and of the panels' focus; a held arrow repeats at the system's rate.
-    private static void AddPlayKeys(List<EditKey> keys, bool control)
+    private sealed class WindowKeys : IKeyReader
     {
-        AddIf(keys, EditKey.Tab, IsKeyPressed(KeyboardKey.Tab));
-        AddIf(keys, EditKey.Space, IsKeyPressed(KeyboardKey.Space));
-        AddIf(keys, EditKey.Up, Repeated(KeyboardKey.Up) || Repeated(KeyboardKey.W));
-        AddIf(keys, EditKey.Down, Repeated(KeyboardKey.Down) || Repeated(KeyboardKey.S));
-        AddIf(keys, EditKey.Left, Repeated(KeyboardKey.Left) || Repeated(KeyboardKey.A));
-        AddIf(keys, EditKey.Right, Repeated(KeyboardKey.Right) || Repeated(KeyboardKey.D));
-        AddIf(keys, EditKey.One, IsKeyPressed(KeyboardKey.One) || IsKeyPressed(KeyboardKey.Kp1));
-        AddIf(keys, EditKey.Two, IsKeyPressed(KeyboardKey.Two) || IsKeyPressed(KeyboardKey.Kp2));
-        AddIf(keys, EditKey.Three, IsKeyPressed(KeyboardKey.Three) || IsKeyPressed(KeyboardKey.Kp3));
+        public static readonly WindowKeys Instance = new();
 
-        // Ctrl+P and the like belong to the system, not the pause.
-        AddIf(keys, EditKey.Pause, !control && IsKeyPressed(KeyboardKey.P));
-    }
+        public bool IsPressed(KeyboardKey key) => IsKeyPressed(key);
 
-    private static bool Repeated(KeyboardKey key) => IsKeyPressed(key) || IsKeyPressedRepeat(key);
-
-    private static void AddIf(List<EditKey> keys, EditKey key, bool down)
-    {
-        if (down)
-        {
-            keys.Add(key);
-        }
+        public bool IsRepeated(KeyboardKey key) => IsKeyPressedRepeat(key);
     }
 
     // The first pad raylib has, read again each frame, so that one plugged in or pulled out

@@ -39,6 +39,9 @@ public sealed record RaylibOptions
     /// </summary>
     public Vector2 ReferenceResolution { get; init; } = new(1080, 1920);
 
+    /// <summary>The narrowest shape (width over height) the game's screen takes in a window taller than the reference's.</summary>
+    public float TallestAspect { get; init; } = 9f / 21f;
+
     /// <summary>Colour of the bars around the game's screen when the window's aspect differs.</summary>
     public Color BarColor { get; init; } = Color.FromRgb(0x0B0F1C);
 

@@ -22,14 +22,17 @@ public sealed class EmbeddedLeaderboard(string dataDirectory, IEnumerable<string
     public async Task<SignInReply> SignInAsync(SignInRequest request, CancellationToken cancellation) =>
         await (await Service().ConfigureAwait(false)).SignInAsync(request, cancellation).ConfigureAwait(false);
 
-    public async Task<ReportReply> ReportAsync(string token, string board, long score, string? record, CancellationToken cancellation) =>
-        await (await Service().ConfigureAwait(false)).ReportAsync(token, board, score, record, cancellation).ConfigureAwait(false);
+    public async Task<ReportReply> ReportAsync(string token, string board, ReportRequest request, CancellationToken cancellation) =>
+        await (await Service().ConfigureAwait(false)).ReportAsync(token, board, request, cancellation).ConfigureAwait(false);
 
-    public async Task<LeaderboardPage> ReadWindowAsync(string board, string playerId, int rows, ScoreList list, CancellationToken cancellation) =>
-        await (await Service().ConfigureAwait(false)).ReadWindowAsync(board, playerId, rows, list, cancellation).ConfigureAwait(false);
+    public async Task<GameReply> IssueGameAsync(string token, string board, bool daily, CancellationToken cancellation) =>
+        await (await Service().ConfigureAwait(false)).IssueGameAsync(token, board, daily, cancellation).ConfigureAwait(false);
 
-    public async Task<LeaderboardPage> ReadTopAsync(string board, int rows, ScoreList list, CancellationToken cancellation) =>
-        await (await Service().ConfigureAwait(false)).ReadTopAsync(board, rows, list, cancellation).ConfigureAwait(false);
+    public async Task<LeaderboardPage> ReadWindowAsync(string board, string playerId, int rows, ScoreList list, BoardPeriod period, CancellationToken cancellation) =>
+        await (await Service().ConfigureAwait(false)).ReadWindowAsync(board, playerId, rows, list, period, cancellation).ConfigureAwait(false);
+
+    public async Task<LeaderboardPage> ReadTopAsync(string board, int rows, ScoreList list, BoardPeriod period, CancellationToken cancellation) =>
+        await (await Service().ConfigureAwait(false)).ReadTopAsync(board, rows, list, period, cancellation).ConfigureAwait(false);
 
     // Without a successful opening there may be no native library to close the file with.
     public ValueTask DisposeAsync() =>

@@ -51,27 +51,41 @@ public sealed class HttpLeaderboardBackend : ILeaderboardBackend, IDisposable
         SendAsync(() => new HttpRequestMessage(HttpMethod.Post, "v1/sign-in") { Content = JsonContent.Create(request, Json.SignInRequest) },
             Json.SignInReply, _ => true, attempts: 1, cancellation);
 
-    public Task<ReportReply> ReportAsync(string token, string board, long score, string? record, CancellationToken cancellation) =>
-        SendAsync(() =>
+    public Task<ReportReply> ReportAsync(string token, string board, ReportRequest request, CancellationToken cancellation) =>
+        SendAsync(() => Signed(new HttpRequestMessage(HttpMethod.Post, $"v1/boards/{Uri.EscapeDataString(board)}/scores")
         {
-            var message = new HttpRequestMessage(HttpMethod.Post, $"v1/boards/{Uri.EscapeDataString(board)}/scores")
-            {
-                Content = JsonContent.Create(new ReportRequest(score, record), Json.ReportRequest),
-            };
-            message.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
-            return message;
-        }, Json.ReportReply, _ => true, attempts: 1, cancellation);
+            Content = JsonContent.Create(request, Json.ReportRequest),
+        }, token), Json.ReportReply, _ => true, attempts: 1, cancellation);
 
-    public Task<LeaderboardPage> ReadWindowAsync(string board, string playerId, int rows, ScoreList list, CancellationToken cancellation) =>
+    // Not repeated either: a game asked for again is another game.
+    public Task<GameReply> IssueGameAsync(string token, string board, bool daily, CancellationToken cancellation) =>
+        SendAsync(() => Signed(new HttpRequestMessage(HttpMethod.Post, $"v1/boards/{Uri.EscapeDataString(board)}/{(daily ? "daily" : "games")}"), token),
+            Json.GameReply, static game => GameVerdicts.IsGameId(game.GameId), attempts: 1, cancellation);
+
+    private static HttpRequestMessage Signed(HttpRequestMessage message, string token)
+    {
+        message.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
+        return message;
+    }
+
+    public Task<LeaderboardPage> ReadWindowAsync(string board, string playerId, int rows, ScoreList list, BoardPeriod period, CancellationToken cancellation) =>
         SendAsync(() => new HttpRequestMessage(HttpMethod.Get,
-                $"v1/boards/{Uri.EscapeDataString(board)}/window?player={Uri.EscapeDataString(playerId)}&rows={rows}{ListOption(list)}"),
+                $"v1/boards/{Uri.EscapeDataString(board)}/window?player={Uri.EscapeDataString(playerId)}&rows={rows}{ListOption(list)}{PeriodOption(period)}"),
             Json.LeaderboardPage, IsComplete, ReadAttempts, cancellation);
 
-    public Task<LeaderboardPage> ReadTopAsync(string board, int rows, ScoreList list, CancellationToken cancellation) =>
-        SendAsync(() => new HttpRequestMessage(HttpMethod.Get, $"v1/boards/{Uri.EscapeDataString(board)}/top?rows={rows}{ListOption(list)}"),
+    public Task<LeaderboardPage> ReadTopAsync(string board, int rows, ScoreList list, BoardPeriod period, CancellationToken cancellation) =>
+        SendAsync(() => new HttpRequestMessage(HttpMethod.Get, $"v1/boards/{Uri.EscapeDataString(board)}/top?rows={rows}{ListOption(list)}{PeriodOption(period)}"),
             Json.LeaderboardPage, IsComplete, ReadAttempts, cancellation);
 
     public void Dispose() => http.Dispose();
+
+    // The server reads all time, today's week and today unless told another day.
+    private static string PeriodOption(BoardPeriod period) => period switch
+    {
+        BoardPeriod.Week => "&period=week",
+        BoardPeriod.Day => "&period=day",
+        _ => "",
+    };
 
     // The server reads verified scores unless told otherwise.
     private static string ListOption(ScoreList list) => list == ScoreList.All ? "&scores=all" : "";

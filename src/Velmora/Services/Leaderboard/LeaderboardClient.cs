@@ -82,33 +82,42 @@ public sealed class LeaderboardClient(ILeaderboardBackend backend, IdentityFile 
 
     public void LoadScores(string board, LeaderboardStart start, int rowCount, LeaderboardCollection collection, LeaderboardTimeSpan timeSpan, Action<LeaderboardScoreData> callback)
     {
-        // The service keeps all-time bests only.
-        if (!user.Authenticated || timeSpan != LeaderboardTimeSpan.AllTime)
+        if (!user.Authenticated)
         {
-            results.Post(() => callback(new LeaderboardScoreData(false, user.Authenticated ? ResponseStatus.InternalError : ResponseStatus.NotAuthorized, null)));
+            results.Post(() => callback(new LeaderboardScoreData(false, ResponseStatus.NotAuthorized, null)));
             return;
         }
 
         Debug($"loading {rowCount} scores of {board}");
         var playerId = user.Id;
+        var period = timeSpan switch
+        {
+            LeaderboardTimeSpan.Daily => BoardPeriod.Day,
+            LeaderboardTimeSpan.Weekly => BoardPeriod.Week,
+            _ => BoardPeriod.All,
+        };
         Ask("score read", cancel => start == LeaderboardStart.PlayerCentered
-                ? backend.ReadWindowAsync(board, playerId, rowCount, ScoreList.Verified, cancel)
-                : backend.ReadTopAsync(board, rowCount, ScoreList.Verified, cancel),
+                ? backend.ReadWindowAsync(board, playerId, rowCount, ScoreList.Verified, period, cancel)
+                : backend.ReadTopAsync(board, rowCount, ScoreList.Verified, period, cancel),
             page =>
             {
-                lastPage = page;
+                if (period == BoardPeriod.All)
+                {
+                    lastPage = page;
+                }
+
                 var own = page.Player is { } row ? new LeaderboardEntry(row.Score, row.PlayerId, row.DisplayName, row.Rank) : null;
                 callback(new LeaderboardScoreData(true, ResponseStatus.Success, own));
             },
             error => callback(new LeaderboardScoreData(false, error.Error == LeaderboardError.Unavailable ? ResponseStatus.Timeout : ResponseStatus.InternalError, null)));
     }
 
-    public void ReportScore(long score, string board, Action<bool> callback) => Report(score, null, board, callback);
+    public void ReportScore(long score, string board, Action<bool> callback) => Report(new ReportRequest(score), board, callback);
 
     public void ReportRecordedScore(GameRecord record, string board, Action<bool> callback) =>
-        Report(record.FinalScore, Convert.ToBase64String(record.ToBytes()), board, callback);
+        Report(new ReportRequest(record.FinalScore, Convert.ToBase64String(record.ToBytes()), record.GameId), board, callback);
 
-    private void Report(long score, string? record, string board, Action<bool> callback)
+    private void Report(ReportRequest request, string board, Action<bool> callback)
     {
         if (!user.Authenticated || token is not { } signature)
         {
@@ -116,25 +125,76 @@ public sealed class LeaderboardClient(ILeaderboardBackend backend, IdentityFile 
             return;
         }
 
-        Debug($"reporting {score} to {board}{(record is null ? "" : " with its record")}");
-        Ask("score report", cancel => backend.ReportAsync(signature, board, score, record, cancel), _ => callback(true), _ => callback(false));
+        Debug($"reporting {request.Score} to {board}{(request.Record is null ? "" : " with its record")}");
+        Ask("score report", cancel => backend.ReportAsync(signature, board, request, cancel), reply =>
+        {
+            if (reply.Reason is { } reason)
+            {
+                Debug($"{request.Score} kept unverified: {reason}");
+            }
+
+            callback(true);
+        }, _ => callback(false));
+    }
+
+    public void RequestGame(string board, TimeSpan timeLimit, Action<GameReply?> callback)
+    {
+        if (!user.Authenticated || token is not { } signature)
+        {
+            results.Post(() => callback(null));
+            return;
+        }
+
+        Ask("game request", cancel => backend.IssueGameAsync(signature, board, daily: false, cancel), game => callback(game), _ => callback(null), timeLimit);
     }
 
     public void ShowLeaderboardUI() => ShowLeaderboardUI(defaultBoard);
 
-    public void ShowLeaderboardUI(string board)
+    public void ShowLeaderboardUI(string board) => ShowLeaderboardUI(board, BoardPeriod.All, LeaderboardStart.PlayerCentered);
+
+    /// <summary>
+    /// Opens the board over <paramref name="period"/> at its top or round the player. Offline, the
+    /// last all-time rows stand in for the all-time board only: another period's would be taken for
+    /// the one asked.
+    /// </summary>
+    public void ShowLeaderboardUI(string board, BoardPeriod period, LeaderboardStart start)
     {
         Screens?.OpenBoard();
         var playerId = user.Authenticated ? user.Id : null;
-        Ask("board read", cancel => playerId is null
-                ? backend.ReadTopAsync(board, ScreenRows, ScoreList.Verified, cancel)
-                : backend.ReadWindowAsync(board, playerId, ScreenRows, ScoreList.Verified, cancel),
+        var aroundPlayer = playerId is not null && start == LeaderboardStart.PlayerCentered;
+        Ask("board read", cancel => aroundPlayer
+                ? backend.ReadWindowAsync(board, playerId!, ScreenRows, ScoreList.Verified, period, cancel)
+                : backend.ReadTopAsync(board, ScreenRows, ScoreList.Verified, period, cancel),
             page =>
             {
-                lastPage = page;
-                Screens?.ShowBoard(page, playerId);
+                if (aroundPlayer && page.Player is null && playerId is { } own)
+                {
+                    ShowWithOwnBest(board, own, page, period);
+                    return;
+                }
+
+                ShowPage(page, playerId, period);
             },
-            _ => Screens?.ShowUnreachable(lastPage, playerId));
+            _ => Screens?.ShowUnreachable(period == BoardPeriod.All ? lastPage : null, playerId));
+    }
+
+    /// <summary>
+    /// A player without a verified score still finds their own best: it follows the ranked rows
+    /// with rank 0, as no rank counts it; without one, or unread, the rows show as they are.
+    /// </summary>
+    private void ShowWithOwnBest(string board, string playerId, LeaderboardPage verified, BoardPeriod period) =>
+        Ask("own best read", cancel => backend.ReadWindowAsync(board, playerId, 1, ScoreList.All, period, cancel),
+            all => ShowPage(all.Player is { } own ? verified with { Rows = [.. verified.Rows, own with { Rank = 0 }], Player = own with { Rank = 0 } } : verified, playerId, period),
+            _ => ShowPage(verified, playerId, period));
+
+    private void ShowPage(LeaderboardPage page, string? playerId, BoardPeriod period)
+    {
+        if (period == BoardPeriod.All)
+        {
+            lastPage = page;
+        }
+
+        Screens?.ShowBoard(page, playerId);
     }
 
     /// <summary>Ends the session; the stored identity stays for the next sign-in.</summary>
@@ -224,12 +284,12 @@ public sealed class LeaderboardClient(ILeaderboardBackend backend, IdentityFile 
 
     /// <summary>
     /// The one way the service is asked: <paramref name="call"/> runs off the main thread and
-    /// ends within <see cref="TimeLimit"/>, whatever it does. Its answer, or any failure as one
-    /// log line and a refusal, reaches the game in the frame loop.
+    /// ends within <see cref="TimeLimit"/> (or a shorter <paramref name="timeLimit"/>), whatever
+    /// it does. Its answer, or any failure as one log line and a refusal, reaches the game in the frame loop.
     /// </summary>
-    private void Ask<T>(string request, Func<CancellationToken, Task<T>> call, Action<T> answered, Action<LeaderboardException> refused)
+    private void Ask<T>(string request, Func<CancellationToken, Task<T>> call, Action<T> answered, Action<LeaderboardException> refused, TimeSpan? timeLimit = null)
     {
-        var limit = TimeLimit;
+        var limit = timeLimit is { } shorter && shorter < TimeLimit ? shorter : TimeLimit;
         work.Start(async () =>
         {
             Action outcome;

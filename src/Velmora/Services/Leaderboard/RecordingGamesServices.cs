@@ -1,11 +1,13 @@
 using Velmora.Board;
 using Velmora.Engine.Graphics;
+using Velmora.Leaderboard;
 
 namespace Velmora.Services.Leaderboard;
 
 /// <summary>
-/// A client that is never signed in and keeps what the game asked of it: every sign-in fails,
-/// every post is refused. Its callbacks run at once.
+/// A client that keeps what the game asked of it: every sign-in fails, every post is refused.
+/// It counts as signed in only when told (<see cref="SignedIn"/>), and then answers requests for
+/// games with <see cref="Games"/> in turn. Its callbacks run at once.
 /// </summary>
 public sealed class RecordingGamesServices : IGamesServicesClient, ILocalUser
 {
@@ -21,7 +23,12 @@ public sealed class RecordingGamesServices : IGamesServicesClient, ILocalUser
 
     public ILeaderboardScreens? Screens { get; set; }
 
-    public bool Authenticated => false;
+    public bool SignedIn { get; init; }
+
+    /// <summary>The games the next requests get while signed in; none left, a request gets none.</summary>
+    public Queue<GameReply> Games { get; } = new();
+
+    public bool Authenticated => SignedIn;
 
     public string UserName => "";
 
@@ -63,9 +70,17 @@ public sealed class RecordingGamesServices : IGamesServicesClient, ILocalUser
         callback(false);
     }
 
+    public void RequestGame(string board, TimeSpan timeLimit, Action<GameReply?> callback)
+    {
+        calls.Add("game " + board);
+        callback(SignedIn && Games.TryDequeue(out var game) ? game : null);
+    }
+
     public void ShowLeaderboardUI() => ShowLeaderboardUI("");
 
     public void ShowLeaderboardUI(string board) => calls.Add("show " + board);
+
+    public void ShowLeaderboardUI(string board, BoardPeriod period, LeaderboardStart start) => calls.Add($"show {board} {period}");
 
     public void SignOut() => calls.Add("sign out");
 

@@ -1,5 +1,6 @@
 using Velmora.Board;
 using Velmora.Engine.Graphics;
+using Velmora.Leaderboard;
 
 namespace Velmora.Services.Leaderboard;
 
@@ -81,8 +82,17 @@ public interface ISocialPlatform
 /// </summary>
 public interface IGamesServicesClient : ISocialPlatform
 {
-    /// <summary>Posts a finished game's score with its record, which the service replays to count the score as verified.</summary>
+    /// <summary>
+    /// Posts a finished game's score with its record, which the service replays, and the game it
+    /// was issued as (<see cref="GameRecord.GameId"/>), for the score to count as verified.
+    /// </summary>
     void ReportRecordedScore(GameRecord record, string board, Action<bool> callback);
+
+    /// <summary>
+    /// Asks the service to deal the signed-in player a game of <paramref name="board"/>; the
+    /// callback gets it, or null when signed out, refused, unreachable or past <paramref name="timeLimit"/>.
+    /// </summary>
+    void RequestGame(string board, TimeSpan timeLimit, Action<GameReply?> callback);
 
     void InitializeInstance(ClientConfiguration configuration);
 
@@ -99,6 +109,13 @@ public interface IGamesServicesClient : ISocialPlatform
     void LoadScores(string board, LeaderboardStart start, int rowCount, LeaderboardCollection collection, LeaderboardTimeSpan timeSpan, Action<LeaderboardScoreData> callback);
 
     void ShowLeaderboardUI(string board);
+
+    /// <summary>
+    /// Opens the leaderboard screen of <paramref name="board"/> over <paramref name="period"/> (all
+    /// time, this week or today's challenge), at its top rows or at the rows round the player (the
+    /// top ones when signed out).
+    /// </summary>
+    void ShowLeaderboardUI(string board, BoardPeriod period, LeaderboardStart start);
 
     void SignOut();
 
