@@ -238,7 +238,8 @@ public sealed class HouseAdverts : Component
         var pictureButton = picture.GameObject.AddComponent<Button>();
 
         var title = UiBuilder.Label(card, "Title", "", 64, 1, UiBuilder.Ink, shadow: false, new Vector2(0.5f, 0.5f), new Vector2(0, -70), new Vector2(820, 90));
-        var text = UiBuilder.Label(card, "Text", "", 42, 0, UiBuilder.SoftInk, shadow: false, new Vector2(0.5f, 0.5f), new Vector2(0, -150), new Vector2(820, 70));
+        // Tall enough for two lines: a card's text may run longer in another language than in English.
+        var text = UiBuilder.Label(card, "Text", "", 42, 0, UiBuilder.SoftInk, shadow: false, new Vector2(0.5f, 0.5f), new Vector2(0, -165), new Vector2(820, 110));
         Button? button = null;
         Text? status = null;
         if (action is null)

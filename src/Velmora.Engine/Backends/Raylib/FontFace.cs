@@ -28,6 +28,10 @@ internal sealed unsafe class FontFace : IDisposable
     private const float ShadowScale = 0.5f;
     private const int ShadowBlur = 2;
     private const float ShadowAlpha = 0.4f;
+
+    // Between the tops of wrapped lines, in font sizes; and how many wrapped texts are kept laid out.
+    private const float LinePitch = 1.25f;
+    private const int WrappedTexts = 128;
     private static readonly Vector2 ShadowOffset = new(0.03f, 0.06f);
 
     private readonly Font font;
@@ -37,6 +41,7 @@ internal sealed unsafe class FontFace : IDisposable
     private readonly int[] latinGlyphs = new int[256];
     private readonly Dictionary<int, int> otherGlyphs = [];
     private readonly int fallbackGlyph;
+    private readonly Dictionary<(string Text, int Width), string[]> wrapped = [];
 
     // Source pixels between glyphs: raylib's own pixel font has no spacing built into its advances.
     private readonly float spacing;
@@ -162,9 +167,26 @@ internal sealed unsafe class FontFace : IDisposable
             return;
         }
 
+        if (Lines(command, text) is { } lines)
+        {
+            var (lineSize, top) = Block(command, lines);
+            for (var k = 0; k < lines.Length; k++)
+            {
+                DrawLine(command, lines[k], lineSize, top + (k * lineSize * LinePitch));
+            }
+
+            return;
+        }
+
         var size = FittedSize(command, text);
+        DrawLine(command, text, size, (command.Size.Y - size) / 2);
+    }
+
+    // One line of a text command at a font size, its top y in the box.
+    private void DrawLine(in DrawCommand command, string text, float size, float y)
+    {
         var scale = size / font.BaseSize;
-        var start = Start(command, text, size, out _);
+        var start = Start(command, text, size, out _) with { Y = y };
         var anchor = command.Position;
         if (command.Rotation == 0)
         {
@@ -193,6 +215,13 @@ internal sealed unsafe class FontFace : IDisposable
         if (string.IsNullOrEmpty(text) || command.FontSize <= 0)
         {
             return default;
+        }
+
+        if (Lines(command, text) is { } lines)
+        {
+            var (lineSize, top) = Block(command, lines);
+            var reach = lineSize / 2;
+            return new RectF(-reach, top - reach, command.Size.X + (2 * reach), (lineSize * (1 + ((lines.Length - 1) * LinePitch))) + (2 * reach));
         }
 
         var size = FittedSize(command, text);
@@ -403,6 +432,52 @@ internal sealed unsafe class FontFace : IDisposable
     {
         var width = Measure(text, command.FontSize / font.BaseSize);
         return command.Size.X > 0 && width > command.Size.X ? command.FontSize * command.Size.X / width : command.FontSize;
+    }
+
+    // A text too wide for its box, broken into lines, when the box is tall enough for two of them; else null.
+    // Laid out once per text and width, so that a steady frame allocates nothing.
+    private string[]? Lines(in DrawCommand command, string text)
+    {
+        var scale = command.FontSize / font.BaseSize;
+        if (command.Size.X <= 0 || command.Size.Y < 2 * command.FontSize * LinePitch || Measure(text, scale) <= command.Size.X)
+        {
+            return null;
+        }
+
+        var key = (text, (int)command.Size.X);
+        if (!wrapped.TryGetValue(key, out var lines))
+        {
+            if (wrapped.Count >= WrappedTexts)
+            {
+                wrapped.Clear();
+            }
+
+            var starts = LineBreaks.Starts(text, command.Size.X / scale, c => Advance(GlyphOf(c)));
+            lines = new string[starts.Count + 1];
+            for (var k = 0; k < lines.Length; k++)
+            {
+                var from = k == 0 ? 0 : starts[k - 1];
+                var to = k < starts.Count ? starts[k] : text.Length;
+                lines[k] = text[from..to].TrimEnd();
+            }
+
+            wrapped[key] = lines;
+        }
+
+        return lines.Length > 1 ? lines : null;
+    }
+
+    // The font size at which every line fits the box, across and down, and the top of the first line.
+    private (float Size, float Top) Block(in DrawCommand command, string[] lines)
+    {
+        var size = command.FontSize;
+        foreach (var line in lines)
+        {
+            size = Math.Min(size, FittedSize(command, line));
+        }
+
+        size = Math.Min(size, command.Size.Y / (1 + ((lines.Length - 1) * LinePitch)));
+        return (size, (command.Size.Y - (size * (1 + ((lines.Length - 1) * LinePitch)))) / 2);
     }
 
     private Vector2 Start(in DrawCommand command, string text, float size, out float width)
