@@ -20,6 +20,10 @@ internal sealed unsafe class FontFace : IDisposable
     // screens. The atlases' memory grows with its square: 128 cost about 20 MB more.
     private const int BaseSize = 96;
 
+    // A supplement's glyphs, Japanese and Korean, are rasterised smaller and drawn scaled up by
+    // the ratio: they are drawn at body sizes, and at the base size they would double the atlases.
+    private const int SupplementSize = 60;
+
     // Room around every glyph in the atlas for the shadow's blur to spread without reaching a neighbour.
     private const int GlyphPadding = 8;
 
@@ -41,13 +45,15 @@ internal sealed unsafe class FontFace : IDisposable
     private readonly int[] latinGlyphs = new int[256];
     private readonly Dictionary<int, int> otherGlyphs = [];
     private readonly int fallbackGlyph;
+    private readonly int supplementFrom;
     private readonly Dictionary<(string Text, int Width), string[]> wrapped = [];
 
     // Source pixels between glyphs: raylib's own pixel font has no spacing built into its advances.
     private readonly float spacing;
 
-    private FontFace(Font font, Texture2D shadow, float shadowScale, bool owned)
+    private FontFace(Font font, Texture2D shadow, float shadowScale, bool owned, int supplementFrom)
     {
+        this.supplementFrom = supplementFrom;
         this.font = font;
         this.shadow = shadow;
         this.shadowScale = shadowScale;
@@ -79,7 +85,8 @@ internal sealed unsafe class FontFace : IDisposable
     public static FontImages? Rasterise(string path, FontSupplement? supplement, out string failure)
     {
         var codepoints = FaceCharacters.Own();
-        var glyphs = Glyphs(path, codepoints);
+        var own = codepoints.Length;
+        var glyphs = Glyphs(path, codepoints, BaseSize);
         if (glyphs is null)
         {
             failure = $"missing or unreadable font: {path} (drawing with the default font)";
@@ -89,7 +96,7 @@ internal sealed unsafe class FontFace : IDisposable
         failure = "";
         if (supplement is not null && supplement.Characters.EnumerateRunes().Select(rune => rune.Value).Except(codepoints).ToArray() is { Length: > 0 } more)
         {
-            var extra = Glyphs(supplement.Path, more);
+            var extra = Glyphs(supplement.Path, more, SupplementSize);
             if (extra is null)
             {
                 failure = $"missing or unreadable font: {supplement.Path} (drawing without its {more.Length} characters)";
@@ -122,7 +129,7 @@ internal sealed unsafe class FontFace : IDisposable
         // Mipmaps made here, off the main thread: the software renderer's own take as long as opening the window.
         ImageMipmaps(ref atlas);
         ImageMipmaps(ref shadow);
-        return new FontImages(glyphs, rectangles, codepoints.Length, atlas, shadow);
+        return new FontImages(glyphs, rectangles, codepoints.Length, atlas, shadow, own);
     }
 
     /// <summary>
@@ -155,7 +162,7 @@ internal sealed unsafe class FontFace : IDisposable
             Recs = images.Rectangles,
             Glyphs = images.Glyphs,
         };
-        return new FontFace(font, shadow, ShadowScale, owned: true);
+        return new FontFace(font, shadow, ShadowScale, owned: true, images.OwnGlyphs);
     }
 
     /// <summary>Draws a text command inside its box; a line wider than the box is drawn smaller, to fit it.</summary>
@@ -244,7 +251,7 @@ internal sealed unsafe class FontFace : IDisposable
     private static FontFace Default()
     {
         var font = GetFontDefault();
-        return new FontFace(font, font.Texture, 1, owned: false);
+        return new FontFace(font, font.Texture, 1, owned: false, int.MaxValue);
     }
 
     private static Texture2D SmoothTexture(Image image)
@@ -370,7 +377,7 @@ internal sealed unsafe class FontFace : IDisposable
     }
 
     // The glyphs of the font file at path for the codepoints, in their order; null when it cannot be read.
-    private static GlyphInfo* Glyphs(string path, int[] codepoints)
+    private static GlyphInfo* Glyphs(string path, int[] codepoints, int size)
     {
         byte[] file;
         try
@@ -385,7 +392,7 @@ internal sealed unsafe class FontFace : IDisposable
         fixed (byte* data = file)
         fixed (int* wanted = codepoints)
         {
-            return LoadFontData(data, file.Length, BaseSize, wanted, codepoints.Length, FontType.Default);
+            return LoadFontData(data, file.Length, size, wanted, codepoints.Length, FontType.Default);
         }
     }
 
@@ -424,7 +431,10 @@ internal sealed unsafe class FontFace : IDisposable
     }
 
     private float Advance(int glyph) =>
-        (font.Glyphs[glyph].AdvanceX != 0 ? font.Glyphs[glyph].AdvanceX : font.Recs[glyph].Width) + spacing;
+        ((font.Glyphs[glyph].AdvanceX != 0 ? font.Glyphs[glyph].AdvanceX : font.Recs[glyph].Width) * GlyphScale(glyph)) + spacing;
+
+    // Base-size pixels per atlas pixel of a glyph: more than one for a supplement's smaller glyphs.
+    private float GlyphScale(int glyph) => glyph >= supplementFrom ? (float)BaseSize / SupplementSize : 1;
 
     // The top-left of the line inside the command's box, by its alignment, and the line's width.
     // The font size at which the line fits its box's width; a box of no width takes any line.
@@ -519,10 +529,11 @@ internal sealed unsafe class FontFace : IDisposable
                 var width = rectangle.Width + (2 * padding);
                 var height = rectangle.Height + (2 * padding);
                 var source = new Rectangle((rectangle.X - padding) * textureScale, (rectangle.Y - padding) * textureScale, width * textureScale, height * textureScale);
-                var destination = new Rectangle(anchor.X, anchor.Y, width * scale, height * scale);
+                var glyphScale = scale * GlyphScale(glyph);
+                var destination = new Rectangle(anchor.X, anchor.Y, width * glyphScale, height * glyphScale);
 
                 // The glyph's place in the box goes in the origin so that it turns about the box's corner.
-                var place = new Vector2(pen + ((info.OffsetX - padding) * scale), start.Y + ((info.OffsetY - padding) * scale));
+                var place = new Vector2(pen + ((info.OffsetX - padding) * glyphScale), start.Y + ((info.OffsetY - padding) * glyphScale));
                 DrawTexturePro(texture, source, destination, -place, rotation, tint);
             }
 
@@ -535,7 +546,7 @@ internal sealed unsafe class FontFace : IDisposable
 public sealed record FontSupplement(string Path, string Characters);
 
 /// <summary>A face rasterised in memory, its atlas and shadow not yet uploaded.</summary>
-internal sealed unsafe class FontImages(GlyphInfo* glyphs, Rectangle* rectangles, int glyphCount, Image atlas, Image shadow)
+internal sealed unsafe class FontImages(GlyphInfo* glyphs, Rectangle* rectangles, int glyphCount, Image atlas, Image shadow, int ownGlyphs)
 {
     public GlyphInfo* Glyphs { get; } = glyphs;
 
@@ -546,4 +557,7 @@ internal sealed unsafe class FontImages(GlyphInfo* glyphs, Rectangle* rectangles
     public Image Atlas { get; } = atlas;
 
     public Image Shadow { get; } = shadow;
+
+    /// <summary>The glyphs of the face's own file come first; those from this index on are its supplement's.</summary>
+    public int OwnGlyphs { get; } = ownGlyphs;
 }
