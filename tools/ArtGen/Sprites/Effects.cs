@@ -11,6 +11,10 @@ public static class Effects
     /// <summary>Font size of the combo words: tall letters come out about 104 px, the whole picture about 145.</summary>
     private const float WordSize = 182f;
 
+    // Kana and hangul fill their em square where Latin capitals fill half of it: this brings the
+    // other languages' words to the English words' height.
+    private const float CjkWordScale = 0.82f;
+
     public static IEnumerable<SpriteArt> All(string boldFont, string tables)
     {
         yield return new SpriteArt("star", Star(112));
@@ -33,7 +37,7 @@ public static class Effects
     /// CJK, from the text tables in <paramref name="tables"/>, in the English words' colours.
     /// </summary>
     public static IEnumerable<SpriteArt> Words(string cjkFont, string tables, string language) =>
-        ComboWords(Table(tables, language)).Select(word => new SpriteArt(word.Name, Word(cjkFont, word.Text, word.Top, word.Bottom)));
+        ComboWords(Table(tables, language)).Select(word => new SpriteArt(word.Name, Word(cjkFont, word.Text, word.Top, word.Bottom, WordSize * CjkWordScale)));
 
     private static IEnumerable<(string Name, string Text, Rgba Top, Rgba Bottom)> ComboWords(IReadOnlyDictionary<string, string> table)
     {
@@ -102,11 +106,11 @@ public static class Effects
     }
 
     /// <summary>A bold word: gradient fill, a thick dark outline, a glossy top half and a drop shadow.</summary>
-    private static Pixmap Word(string font, string text, Rgba top, Rgba bottom)
+    private static Pixmap Word(string font, string text, Rgba top, Rgba bottom, float size = WordSize)
     {
         const float Outline = 11f;
         const float Drop = 7f;
-        var glyphs = GlyphText.Create(font, text, WordSize, Supersample, tracking: 1f);
+        var glyphs = GlyphText.Create(font, text, size, Supersample, tracking: 1f);
         var margin = Outline + 6;
         var w = (int)MathF.Ceiling(glyphs.InkWidth + (2 * margin));
         var h = (int)MathF.Ceiling(glyphs.InkHeight + (2 * margin) + Drop);
