@@ -109,7 +109,8 @@ internal sealed unsafe class FontFace : IDisposable
         }
 
         Rectangle* rectangles = null;
-        var atlas = GenImageFontAtlas(glyphs, &rectangles, codepoints.Length, BaseSize, GlyphPadding, 0);
+        // Packed by each glyph's own size (skyline), not in rows of the base size: the smaller Japanese and Korean glyphs then take only their own room.
+        var atlas = GenImageFontAtlas(glyphs, &rectangles, codepoints.Length, BaseSize, GlyphPadding, 1);
 
         // raylib sizes the atlas to a power of two; the rows below the last glyph are only memory.
         var used = 0;
