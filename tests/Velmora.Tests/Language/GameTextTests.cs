@@ -76,9 +76,9 @@ public sealed partial class GameTextTests : IDisposable
     public void Places_are_filled_in_the_order_the_translation_puts_them()
     {
         Write("en", """{"unlock": "Unlock {0} for {1} stars?"}""");
-        Write("ja", """{"unlock": "{1}スターで{0}を迎えますか?"}""");
+        Write("ja", """{"unlock": "{1}スターで{0}を迎えますか？"}""");
 
-        Assert.Equal("20スターでルナを迎えますか?", GameText.Load(new AssetStore(folder), GameText.Japanese, log).Format("unlock", "ルナ", "20"));
+        Assert.Equal("20スターでルナを迎えますか？", GameText.Load(new AssetStore(folder), GameText.Japanese, log).Format("unlock", "ルナ", "20"));
     }
 
     [Theory]
