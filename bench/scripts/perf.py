@@ -19,6 +19,7 @@ import base64
 import contextlib
 import json
 import os
+import re
 import statistics
 import subprocess
 import sys
@@ -54,10 +55,14 @@ def record_json():
 
 
 def data_dir_with_game():
+    """A folder with the game in progress and the adverts switched off, so that no start advert
+    covers the board: the idle figures are the board's own."""
     folder = tempfile.mkdtemp(prefix="velmora-perf-")
     preferences = {"strings": {"dataSave": base64.b64encode(record_json().encode()).decode()}, "integers": {"ratePopup": 0}}
     with open(os.path.join(folder, "preferences.json"), "w") as f:
         json.dump(preferences, f)
+    with open(os.path.join(folder, "player-settings.json"), "w") as f:
+        json.dump({"adverts": False}, f)
     return folder
 
 
@@ -91,14 +96,25 @@ def programs(window):
     }
 
 
+def rasteriser_threads(output):
+    found = re.search(r"rasteriser threads: (\d+)", output)
+    return found[1] if found else None
+
+
 def steady(commands, env, runs):
     """Per program: CPU ms per frame, frames per second and peak resident MB of every round, the
-    rounds interleaved so that each program's runs sit among the others'."""
+    rounds interleaved so that each program's runs sit among the others'. Where LP_NUM_THREADS
+    is not set, the bare program gets the rasteriser threads the game chose for itself, so that
+    both draw with the same count."""
     figures = {name: {"cpu": [], "fps": [], "rss": []} for name in commands}
+    bare_env = env
     for _ in range(runs):
         for name, make in commands.items():
-            wall1, cpu1, _, _ = timed(make(SHORT), env)
-            wall2, cpu2, peak, _ = timed(make(LONG), env)
+            run_env = env if name.startswith("game") else bare_env
+            wall1, cpu1, _, output = timed(make(SHORT), run_env)
+            if name.startswith("game") and "LP_NUM_THREADS" not in env and rasteriser_threads(output):
+                bare_env = dict(env, LP_NUM_THREADS=rasteriser_threads(output))
+            wall2, cpu2, peak, _ = timed(make(LONG), run_env)
             figures[name]["cpu"].append((cpu2 - cpu1) * 1000 / (LONG - SHORT))
             figures[name]["fps"].append((LONG - SHORT) / (wall2 - wall1))
             figures[name]["rss"].append(peak / 1024)
@@ -159,12 +175,14 @@ def threads_cpu(pid):
 def first_presented(command, env, title):
     """Seconds from starting `command` to its window being mapped and to its line saying the first
     frame was presented, both on this script's clock (so the process's own start-up counts too)."""
-    presented = []
+    presented, threads = [], []
 
     def watch(output):
         for line in output:
             if not presented and line.startswith("first frame presented"):
                 presented.append(time.time() - start)
+            if not threads and rasteriser_threads(line):
+                threads.append(rasteriser_threads(line))
 
     start = time.time()
     process = subprocess.Popen(command, env=env, stdout=subprocess.PIPE, stderr=subprocess.DEVNULL, text=True)
@@ -176,15 +194,16 @@ def first_presented(command, env, title):
     reader.join()
     if not presented:
         sys.exit(f"{' '.join(command)} never said its first frame was presented")
-    return mapped, presented[0]
+    return mapped, presented[0], threads[0] if threads else None
 
 
 def first_frame(env, runs):
     """Medians of (game window mapped, game first frame, bare window mapped, bare first frame), in seconds."""
     figures = []
     for _ in range(runs):
-        game = first_presented([GAME, "--frames", "2", "--data-dir", data_dir_with_game()], env, "^Velmora$")
-        bare = first_presented([BARE, "--frames", "2"], env, "^bare$")
+        *game, threads = first_presented([GAME, "--frames", "2", "--data-dir", data_dir_with_game()], env, "^Velmora$")
+        bare_env = env if "LP_NUM_THREADS" in env or not threads else dict(env, LP_NUM_THREADS=threads)
+        *bare, _ = first_presented([BARE, "--frames", "2"], bare_env, "^bare$")
         figures.append(game + bare)
     return tuple(statistics.median(run[i] for run in figures) for i in range(4))
 
@@ -271,20 +290,22 @@ def main():
             sys.exit(f"missing {path}: dotnet publish -c Release src/Velmora && dotnet build -c Release bench/bare")
 
     parts = args.parts.split(",")
-    print(f"machine: {os.cpu_count()} cores; {args.runs} interleaved rounds; steady figures from {SHORT}- and {LONG}-frame runs")
+    print(f"machine: {os.cpu_count()} cores, load {' '.join(f'{n:.1f}' for n in os.getloadavg())} at the start; "
+          f"{args.runs} interleaved rounds; steady figures from {SHORT}- and {LONG}-frame runs")
     for size in args.sizes.split(",") if "steady" in parts else []:
         screen, window = SIZES[size]
         with xvfb(args.display, screen) as base:
             for threads in args.threads.split(","):
                 env = dict(base) if threads == "default" else dict(base, LP_NUM_THREADS=threads)
-                label = f"{size}, " + ("LP_NUM_THREADS unset" if threads == "default" else f"LP_NUM_THREADS={threads}")
+                label = f"{size}, " + ("LP_NUM_THREADS unset (the bare program given the game's choice)" if threads == "default" else f"LP_NUM_THREADS={threads}")
                 print(steady_table(label, steady(programs(window), env, args.runs)), flush=True)
 
     with xvfb(args.display, "1280x1024") as env:
         if "startup" in parts:
             game_window, game_frame, bare_window, bare_frame = first_frame(env, args.runs)
             print(f"\nstart-up: game window after {game_window * 1000:.0f} ms, first frame presented after {game_frame * 1000:.0f} ms; "
-                  f"bare window after {bare_window * 1000:.0f} ms, first frame presented after {bare_frame * 1000:.0f} ms")
+                  f"bare window after {bare_window * 1000:.0f} ms, first frame presented after {bare_frame * 1000:.0f} ms "
+                  f"(same rasteriser threads); the game's first frame {game_frame / bare_frame:.2f} x the bare program's")
         if "unfocused" in parts:
             focused, away = unfocused(env)
             print(f"\nunfocused: {focused:.3f} CPU s per s focused, {away:.3f} unfocused, ratio {away / focused:.2f}")
@@ -292,6 +313,7 @@ def main():
             print("\n| at 80 fps, LP_NUM_THREADS unset | own threads, CPU ms per frame | rasteriser threads, CPU ms per frame |")
             print("|---|---|---|")
             print("\n".join(split(env)))
+    print(f"\nload at the end: {' '.join(f'{n:.1f}' for n in os.getloadavg())}")
     return 0
 
 

@@ -132,9 +132,11 @@ public sealed class PointerRouter
             return;
         }
 
-        foreach (var component in best.GameObject.Components)
+        // Indexed: a foreach over the interface would box its enumerator at every press.
+        var components = best.GameObject.Components;
+        for (var i = 0; i < components.Count; i++)
         {
-            if (component is IPointerDownHandler handler)
+            if (components[i] is IPointerDownHandler handler)
             {
                 handler.OnPointerDown();
             }

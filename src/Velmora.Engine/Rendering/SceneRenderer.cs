@@ -17,6 +17,11 @@ public sealed class SceneRenderer
 {
     private readonly DrawList list = new();
     private readonly List<CanvasLayer> canvases = new(16);
+
+    // The shown root canvases, searched for again only when the scene's tree changed.
+    private readonly List<(GameObject Owner, Canvas Canvas)> rootCanvases = new(16);
+    private Scene? searchedScene;
+    private int searchedVersion;
     private readonly List<WidgetTarget> widgetTargets = new(128);
     private readonly List<(int Order, int FirstItem)> layersAfterWorld = new(16);
     private readonly List<(WorldOverlay Overlay, Matrix3x2 Parent)> overlays = new(4);
@@ -59,14 +64,14 @@ public sealed class SceneRenderer
         worldToScreen = camera.WorldToScreenMatrix();
         builtScene = scene;
 
-        var roots = scene.Roots;
-        for (var i = 0; i < roots.Count; i++)
+        if (scene != searchedScene || scene.HierarchyVersion != searchedVersion)
         {
-            var root = roots[i];
-            if (root.ActiveInHierarchy)
-            {
-                FindCanvases(root, screen);
-            }
+            FindRootCanvases(scene);
+        }
+
+        for (var i = 0; i < rootCanvases.Count; i++)
+        {
+            AddRootCanvas(rootCanvases[i].Owner, rootCanvases[i].Canvas, screen);
         }
 
         SortCanvases();
@@ -85,12 +90,29 @@ public sealed class SceneRenderer
         }
     }
 
-    private void FindCanvases(GameObject gameObject, ScreenInfo screen)
+    private void FindRootCanvases(Scene scene)
+    {
+        rootCanvases.Clear();
+        var roots = scene.Roots;
+        for (var i = 0; i < roots.Count; i++)
+        {
+            var root = roots[i];
+            if (root.ActiveInHierarchy)
+            {
+                FindCanvases(root);
+            }
+        }
+
+        searchedScene = scene;
+        searchedVersion = scene.HierarchyVersion;
+    }
+
+    private void FindCanvases(GameObject gameObject)
     {
         var canvas = gameObject.GetComponent<Canvas>();
         if (canvas is not null)
         {
-            AddRootCanvas(gameObject, canvas, screen);
+            rootCanvases.Add((gameObject, canvas));
             return;
         }
 
@@ -100,7 +122,7 @@ public sealed class SceneRenderer
             var child = children[i].GameObject;
             if (child.ActiveInHierarchy)
             {
-                FindCanvases(child, screen);
+                FindCanvases(child);
             }
         }
     }

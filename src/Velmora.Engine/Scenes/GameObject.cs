@@ -186,6 +186,7 @@ public sealed class GameObject
         }
 
         ActiveInHierarchy = now;
+        Scene.HierarchyChanged();
         if (now)
         {
             foreach (var component in components)

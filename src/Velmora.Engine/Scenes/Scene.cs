@@ -17,6 +17,7 @@ public sealed class Scene
     // type's answer is kept until a component is added or a destroyed one removed.
     private readonly Dictionary<Type, object> foundByType = [];
     private int componentsVersion;
+    private int hierarchyVersion;
     private int nextCreationIndex;
 
     public Scene(EngineContext engine) => Engine = engine;
@@ -109,12 +110,21 @@ public sealed class Scene
         FlushDestroyed();
     }
 
+    /// <summary>
+    /// Changes whenever an object is shown, hidden, moved in the tree, given a component or
+    /// destroyed: what is found by walking the shown tree holds while it stays the same.
+    /// </summary>
+    public int HierarchyVersion => hierarchyVersion;
+
     internal void Register(Component component)
     {
         component.CreationIndex = nextCreationIndex++;
         components.Add(component);
         componentsVersion++;
+        hierarchyVersion++;
     }
+
+    internal void HierarchyChanged() => hierarchyVersion++;
 
     internal void Activate(Component component)
     {
@@ -139,6 +149,7 @@ public sealed class Scene
 
     internal void OnParentChanged(GameObject gameObject)
     {
+        hierarchyVersion++;
         if (gameObject.IsSceneRoot)
         {
             if (!roots.Contains(gameObject))
@@ -217,6 +228,7 @@ public sealed class Scene
         components.RemoveAll(static c => c.GameObject.IsDestroyed);
         pendingStart.RemoveAll(static c => c.GameObject.IsDestroyed);
         componentsVersion++;
+        hierarchyVersion++;
     }
 
     private void DestroyNow(GameObject gameObject)
@@ -234,8 +246,11 @@ public sealed class Scene
             DestroyNow(child);
         }
 
-        foreach (var component in gameObject.Components)
+        // Indexed: a foreach over the interface would box its enumerator for every object destroyed.
+        var components = gameObject.Components;
+        for (var i = 0; i < components.Count; i++)
         {
+            var component = components[i];
             if (component.IsCreated)
             {
                 component.OnDestroyed();

@@ -1,21 +1,21 @@
+using System.Diagnostics.CodeAnalysis;
 using Velmora.Engine.Graphics;
 
 namespace Velmora.Engine.Skeletal;
 
-/// <summary>One animation played on the track, and the entry queued behind it.</summary>
+/// <summary>
+/// One animation played on the track, and the entry queued behind it. An entry belongs to the
+/// track until it ends or is replaced; the track then reuses it for a later animation.
+/// </summary>
 public sealed class TrackEntry
 {
-    internal TrackEntry(Animation animation, bool loop)
-    {
-        Animation = animation;
-        Loop = loop;
-    }
+    internal TrackEntry(Animation animation, bool loop) => Reset(animation, loop);
 
-    public Animation Animation { get; }
+    public Animation Animation { get; private set; }
 
     public string Name => Animation.Name;
 
-    public bool Loop { get; }
+    public bool Loop { get; private set; }
 
     /// <summary>Seconds this entry has played, growing past the end (a looping entry counts every cycle).</summary>
     public double TrackTime { get; internal set; }
@@ -40,6 +40,16 @@ public sealed class TrackEntry
 
     /// <summary>The track time at which <see cref="Next"/> takes over; set when an entry is queued behind this one.</summary>
     internal double EndTime { get; set; }
+
+    [MemberNotNull(nameof(Animation))]
+    internal void Reset(Animation animation, bool loop)
+    {
+        Animation = animation;
+        Loop = loop;
+        TrackTime = 0;
+        EndTime = 0;
+        Next = null;
+    }
 
     /// <summary>Where the current cycle of a playing entry ends.</summary>
     internal double CurrentCycleEnd()
@@ -68,7 +78,15 @@ public sealed class AnimationState
     /// <summary>The cross-fade a new state starts with: short enough to feel immediate, long enough to hide the cut.</summary>
     public const float DefaultMixSeconds = 0.12f;
 
+    private const int SpareEntries = 4;
+
     private readonly List<(TrackEntry Entry, SkeletonEvent Event)> firedEvents = new(8);
+
+    // Entries that ended are reused: a character changes animation every few seconds, and a
+    // steady frame allocates nothing. They become spare only at the next update, once the
+    // events that name them have been dispatched.
+    private readonly List<TrackEntry> ended = new(4);
+    private readonly Stack<TrackEntry> spare = new(SpareEntries);
     private readonly float[] fromPose;
     private readonly Color[] fromColors;
     private float mixElapsed;
@@ -79,6 +97,15 @@ public sealed class AnimationState
         Skeleton = skeleton;
         fromPose = new float[skeleton.BoneArray.Length * 5];
         fromColors = new Color[skeleton.SlotArray.Length];
+
+        // Playing, queued, just ended and one to spare: made now, none is made mid-game.
+        if (skeleton.Data.AnimationNames.FirstOrDefault() is { } name && skeleton.Data.FindAnimation(name) is { } any)
+        {
+            for (var i = 0; i < SpareEntries; i++)
+            {
+                spare.Push(new TrackEntry(any, loop: false));
+            }
+        }
     }
 
     public Skeleton Skeleton { get; }
@@ -99,7 +126,12 @@ public sealed class AnimationState
     /// <exception cref="ArgumentException">The skeleton has no animation of that name.</exception>
     public TrackEntry SetAnimation(string name, bool loop)
     {
-        var entry = new TrackEntry(Find(name), loop);
+        var entry = Take(name, loop);
+        for (var dropped = Current; dropped is not null; dropped = dropped.Next)
+        {
+            ended.Add(dropped);
+        }
+
         Begin(entry);
         return entry;
     }
@@ -111,7 +143,7 @@ public sealed class AnimationState
     /// <exception cref="ArgumentException">The skeleton has no animation of that name.</exception>
     public TrackEntry AddAnimation(string name, bool loop)
     {
-        var entry = new TrackEntry(Find(name), loop);
+        var entry = Take(name, loop);
         var last = Current;
         if (last is null)
         {
@@ -133,6 +165,12 @@ public sealed class AnimationState
     /// <summary>Moves the track on by <paramref name="deltaSeconds"/>, starting queued entries and firing events on the way. A step of 0 or less changes nothing.</summary>
     public void Update(float deltaSeconds)
     {
+        foreach (var done in ended)
+        {
+            spare.Push(done);
+        }
+
+        ended.Clear();
         var entry = Current;
         if (entry is null || deltaSeconds <= 0)
         {
@@ -146,6 +184,7 @@ public sealed class AnimationState
             Advance(entry, entry.TrackTime + consumed);
             remaining -= consumed;
             Begin(next);
+            ended.Add(entry);
             entry = next;
         }
 
@@ -177,6 +216,18 @@ public sealed class AnimationState
         }
 
         BlendFromPose(Curve.Ease(CurveType.Smooth, mixElapsed / MixDuration));
+    }
+
+    private TrackEntry Take(string name, bool loop)
+    {
+        var animation = Find(name);
+        if (!spare.TryPop(out var entry))
+        {
+            return new TrackEntry(animation, loop);
+        }
+
+        entry.Reset(animation, loop);
+        return entry;
     }
 
     private Animation Find(string name) =>

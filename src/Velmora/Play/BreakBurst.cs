@@ -42,52 +42,95 @@ public sealed class BreakBurst : Component
     public BurstSprites sprites = new(null, null, null);
     public Color tint = Color.White;
 
-    private Part[] pieces = [];
-    private Part[] sparks = [];
+    // Made once with room for the most parts; every show of a pooled burst uses some of them.
+    private readonly Part[] pieces = new Part[MostPieces];
+    private readonly Part[] sparks = new Part[MostSparks];
+    private int pieceCount;
+    private int sparkCount;
     private SpriteRenderer? glow;
     private float age;
 
     /// <summary>Number of shards of this burst.</summary>
-    public int PieceCount => pieces.Length;
+    public int PieceCount => pieceCount;
 
     /// <summary>Number of sparkles of this burst.</summary>
-    public int SparkCount => sparks.Length;
+    public int SparkCount => sparkCount;
 
     protected override void OnCreated()
     {
-        var random = Engine.Random;
-        var pieceTint = Color.Lerp(tint, Color.White, PieceLight);
         if (sprites.Glow is not null)
         {
-            glow = AddPart("Glow", sprites.Glow, pieceTint, GlowSortingOrder);
+            glow = AddPart("Glow", sprites.Glow, GlowSortingOrder);
+        }
+
+        for (var k = 0; k < pieces.Length; k++)
+        {
+            pieces[k] = new Part(AddPart("Piece", sprites.Chip, SortingOrder), Vector3.Zero, 0, 0);
+        }
+
+        var sparkParts = sprites.Spark is null ? 0 : sparks.Length;
+        for (var k = 0; k < sparkParts; k++)
+        {
+            sparks[k] = new Part(AddPart("Spark", sprites.Spark, SortingOrder), Vector3.Zero, 0, 0);
+        }
+    }
+
+    // Every show starts the burst afresh: a pooled burst is shown again for the next clear.
+    protected override void OnShown()
+    {
+        var random = Engine.Random;
+        age = 0;
+        var pieceTint = Color.Lerp(tint, Color.White, PieceLight);
+        if (glow is not null)
+        {
+            glow.GameObject.Show();
+            glow.Color = pieceTint;
             glow.Transform.LocalScale = new Vector3(GlowStart);
         }
 
-        pieces = new Part[random.Range(FewestPieces, MostPieces + 1)];
+        pieceCount = random.Range(FewestPieces, MostPieces + 1);
         for (var k = 0; k < pieces.Length; k++)
         {
-            var angle = (k + random.Value()) * (2 * MathF.PI / pieces.Length);
+            var renderer = pieces[k].Renderer;
+            renderer.Color = pieceTint;
+            renderer.GameObject.SetActive(k < pieceCount);
+            if (k >= pieceCount)
+            {
+                continue;
+            }
+
+            var angle = (k + random.Value()) * (2 * MathF.PI / pieceCount);
             var speed = SlowestSpeed + ((FastestSpeed - SlowestSpeed) * random.Value());
             var size = SmallestPiece + ((LargestPiece - SmallestPiece) * random.Value());
             var spin = FastestSpin * ((2 * random.Value()) - 1);
-            pieces[k] = new Part(AddPart("Piece", sprites.Chip, pieceTint, SortingOrder), new Vector3(MathF.Cos(angle), MathF.Sin(angle), 0) * speed, size, spin);
-            pieces[k].Renderer.Transform.LocalScale = new Vector3(size);
-            pieces[k].Renderer.Transform.LocalRotation = 360 * random.Value();
+            pieces[k] = new Part(renderer, new Vector3(MathF.Cos(angle), MathF.Sin(angle), 0) * speed, size, spin);
+            renderer.Transform.LocalPosition = Vector3.Zero;
+            renderer.Transform.LocalScale = new Vector3(size);
+            renderer.Transform.LocalRotation = 360 * random.Value();
         }
 
         var sparkTint = Color.Lerp(tint, Color.White, SparkLight);
-        sparks = new Part[sprites.Spark is null ? 0 : random.Range(FewestSparks, MostSparks + 1)];
-        for (var k = 0; k < sparks.Length; k++)
+        sparkCount = sprites.Spark is null ? 0 : random.Range(FewestSparks, MostSparks + 1);
+        for (var k = 0; k < sparkCount; k++)
         {
-            var angle = (k + random.Value()) * (2 * MathF.PI / sparks.Length);
+            var angle = (k + random.Value()) * (2 * MathF.PI / sparkCount);
             var distance = SparkDistance * (0.6f + (0.4f * random.Value()));
 
             // Each sparkle peaks at its own moment in the first half of the burst.
             var peak = 0.2f + (0.3f * random.Value());
-            var renderer = AddPart("Spark", sprites.Spark, sparkTint, SortingOrder);
+            var renderer = sparks[k].Renderer;
+            renderer.GameObject.Show();
+            renderer.Color = sparkTint;
             renderer.Transform.LocalPosition = new Vector3(MathF.Cos(angle), MathF.Sin(angle), 0) * distance;
             renderer.Transform.LocalScale = Vector3.Zero;
+            renderer.Transform.LocalRotation = 0;
             sparks[k] = new Part(renderer, Vector3.Zero, SparkSize * (0.7f + (0.3f * random.Value())), 180 * ((2 * random.Value()) - 1), peak);
+        }
+
+        for (var k = sparkCount; k < sparks.Length && sprites.Spark is not null; k++)
+        {
+            sparks[k].Renderer.Color = sparkTint;
+            sparks[k].Renderer.GameObject.Hide();
         }
     }
 
@@ -114,8 +157,9 @@ public sealed class BreakBurst : Component
             }
         }
 
-        foreach (var piece in pieces)
+        for (var k = 0; k < pieceCount; k++)
         {
+            var piece = pieces[k];
             var transform = piece.Renderer.Transform;
             transform.LocalPosition += piece.Velocity * (dt * left);
             transform.LocalRotation += piece.Spin * dt * left;
@@ -126,8 +170,9 @@ public sealed class BreakBurst : Component
             piece.Renderer.Color = piece.Renderer.Color.WithAlpha(tint.A * fade);
         }
 
-        foreach (var spark in sparks)
+        for (var k = 0; k < sparkCount; k++)
         {
+            var spark = sparks[k];
             // Up to its peak and back to nothing by the end.
             var rise = t < spark.Peak ? t / spark.Peak : (1 - t) / (1 - spark.Peak);
             var transform = spark.Renderer.Transform;
@@ -136,11 +181,10 @@ public sealed class BreakBurst : Component
         }
     }
 
-    private SpriteRenderer AddPart(string name, Sprite? sprite, Color color, int sortingOrder)
+    private SpriteRenderer AddPart(string name, Sprite? sprite, int sortingOrder)
     {
         var renderer = GameObject.CreateChild(name).AddComponent<SpriteRenderer>();
         renderer.Sprite = sprite;
-        renderer.Color = color;
         renderer.SortingOrder = sortingOrder;
         return renderer;
     }

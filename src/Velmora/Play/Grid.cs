@@ -42,6 +42,10 @@ public sealed class Grid : Component
 
     private bool IsShown => subGrid.ActiveSelf;
 
+    // Shared by every call that places nothing: a drag previews on each cell it passes, and
+    // must not allocate there. Callers only read it.
+    private static readonly bool[] NothingPlaced = [false, false];
+
     /// <summary>
     /// The placement engine, called on the anchor cell: the rules are the session's, this draws
     /// them. Check mode (<paramref name="isCheck"/>) only tests the fit; place mode
@@ -54,9 +58,14 @@ public sealed class Grid : Component
     {
         var session = play.session;
         var fits = session.Fits(id, X, Y);
+        if (isCheck && fits)
+        {
+            return [true, false];
+        }
+
         if (isCheck || !fits)
         {
-            return [fits && isCheck, false];
+            return NothingPlaced;
         }
 
         if (createCell)
@@ -78,7 +87,7 @@ public sealed class Grid : Component
             Preview(covered, completed);
         }
 
-        return [false, false];
+        return NothingPlaced;
     }
 
     /// <summary>Empties the cell outright: no block, opaque white block tint, no hint. New games and the tutorial's layouts start from this.</summary>
@@ -190,7 +199,7 @@ public sealed class Grid : Component
             var template = play.playerSettings.Current.ReducedMotion ? null : BlockColorDefine.instance.GetBreakEffectByColor(color);
             if (template is not null)
             {
-                effect = template.Instantiate(GameObject.Scene, null, Transform.Position);
+                effect = Engine.Pool.Spawn(template, Transform.Position);
             }
 
             play.session.EmptyCell(X, Y);
@@ -201,9 +210,13 @@ public sealed class Grid : Component
         }
         finally
         {
-            // Also when the sequence is cut short, so that no effect is left behind and the
+            // Also when the sequence is cut short, so that no effect is left shown and the
             // game-over check does not wait for a clear that will never end.
-            effect?.Destroy();
+            if (effect is not null)
+            {
+                Engine.Pool.Despawn(effect);
+            }
+
             if (counted)
             {
                 pendingClears--;

@@ -10,7 +10,7 @@ public sealed class FrameAllocationsTests
     private readonly Pointer pointer = new();
 
     [Fact]
-    public void Steady_frames_past_the_warm_up_are_counted_as_idle_or_dragging_and_presses_and_releases_are_left_out()
+    public void Steady_frames_past_the_warm_up_are_counted_as_idle_dragging_or_release_frames_and_presses_are_left_out()
     {
         for (var i = 0; i < FrameAllocations.WarmUpFrames; i++)
         {
@@ -23,11 +23,15 @@ public sealed class FrameAllocationsTests
         Frame(held: true, allocate: false);
         Frame(held: true, allocate: true);
         Frame(held: false, allocate: true);
+        Frame(held: true, allocate: false);
+        Frame(held: false, allocate: false);
 
-        Assert.Equal((2, 1), (allocations.IdleFrames, allocations.IdleAllocatingFrames));
-        Assert.Equal((2, 1), (allocations.DragFrames, allocations.DragAllocatingFrames));
-        Assert.True(allocations.IdleBytes >= 100 && allocations.DragBytes >= 100);
+        Assert.Equal((2, 1), (allocations.Idle.Frames, allocations.Idle.AllocatingFrames));
+        Assert.Equal((2, 1), (allocations.Drag.Frames, allocations.Drag.AllocatingFrames));
+        Assert.Equal((2, 1), (allocations.Release.Frames, allocations.Release.AllocatingFrames));
+        Assert.True(allocations.Idle.Bytes >= 100 && allocations.Drag.Bytes >= 100 && allocations.Release.Bytes >= 100);
         Assert.Contains("in 1 of 2 idle frames", allocations.Summary);
+        Assert.Contains("in 1 of 2 release frames", allocations.Summary);
     }
 
     private void Frame(bool held, bool allocate)

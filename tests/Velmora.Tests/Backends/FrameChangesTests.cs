@@ -292,6 +292,23 @@ public sealed class FrameChangesTests
         Assert.Equal([new PixelRect(0, 0, Width, Height)], follower.Compare([Box(10, 10)], Width, Height));
     }
 
+    [Fact]
+    public void A_frame_with_more_commands_than_any_before_allocates_once_and_the_frames_after_it_nothing()
+    {
+        var few = Enumerable.Range(0, 300).Select(static i => Box(i % 180, 0)).ToArray();
+        var many = Enumerable.Range(0, 1000).Select(static i => Box(i % 180, 50)).ToArray();
+        Compare(few);
+        Compare(few);
+
+        Compare(many);
+        var start = GC.GetAllocatedBytesForCurrentThread();
+        changes.Compare(many, Width, Height);
+        changes.Compare(few, Width, Height);
+        changes.Compare(many, Width, Height);
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - start);
+    }
+
     private static DrawCommand Box(float x, float y, float width = 20, float height = 20) =>
         new() { Kind = DrawKind.Sprite, Position = new Vector2(x, y), Size = new Vector2(width, height), Color = Color.White };
 

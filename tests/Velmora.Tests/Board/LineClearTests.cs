@@ -146,6 +146,41 @@ public class LineClearTests
         Assert.Empty(Bursts(board));
     }
 
+    [Fact]
+    public void A_later_clear_shows_the_bursts_of_an_earlier_one_again_each_started_afresh()
+    {
+        var board = BoardFixture.FromRows(
+            "........",
+            "........",
+            "........",
+            "........",
+            "........",
+            "........",
+            "........",
+            "#######.");
+        board.Place(OneCell, 7, 7, BlockColor.BC_3);
+        board.StepSeconds(1);
+        var first = Bursts(board);
+        board.StepSeconds(2);
+        Assert.Empty(Bursts(board));
+
+        for (var x = 0; x < BoardState.Size; x++)
+        {
+            board.Place(OneCell, x, 7, BlockColor.BC_3);
+        }
+
+        board.Step();
+
+        var burst = Assert.Single(Bursts(board));
+        Assert.Contains(burst, first);
+        Assert.InRange(burst.PieceCount, BreakBurst.FewestPieces, BreakBurst.MostPieces);
+        var shown = burst.GameObject.Transform.Children.Select(static c => c.GameObject).Where(static o => o.ActiveSelf).ToList();
+        Assert.Equal(1 + burst.PieceCount + burst.SparkCount, shown.Count);
+        Assert.All(shown.Where(static o => o.Name == "Piece"), static o => Assert.True(o.Transform.LocalPosition.Length() < 0.2f && o.GetComponent<SpriteRenderer>()!.Color.A > 0.8f));
+        board.StepSeconds(1);
+        Assert.Equal(first.ToHashSet(), Bursts(board).ToHashSet());
+    }
+
     [Theory]
     [InlineData(BlockColor.BC_0)]
     [InlineData(BlockColor.BC_3)]
@@ -440,7 +475,7 @@ public class LineClearTests
     }
 
     private static List<BreakBurst> Bursts(BoardFixture board) =>
-        [.. board.Engine.Scene.Roots.Select(static r => r.GetComponent<BreakBurst>()).OfType<BreakBurst>()];
+        [.. board.Engine.Scene.Roots.Where(static r => r.ActiveInHierarchy).Select(static r => r.GetComponent<BreakBurst>()).OfType<BreakBurst>()];
 
     private static List<Velmora.Engine.Scenes.GameObject> Shown(BoardFixture board, string name) =>
         [.. board.Engine.Scene.Roots.Where(r => r.Name == name && r.ActiveSelf)];

@@ -76,6 +76,46 @@ public sealed class SceneRendererTests
         Assert.Equal([1, 1, 1, 0.8f * 0.25f, 0.25f], alphas);
     }
 
+    // The canvases are searched for again only when the tree changes: every kind of change must show in the next frame.
+    [Fact]
+    public void A_canvas_shown_hidden_moved_under_a_hidden_object_or_destroyed_draws_from_the_next_frame_on()
+    {
+        Scene();
+        var scene = fixture.Engine.Scene;
+        var sliced = new Sprite("panel", 0, new RectF(0, 0, 128, 128), new Vector2(0.5f, 0.5f), 128, new Vector4(8, 8, 8, 8));
+        var panel = scene.Create("Panel");
+        panel.AddComponent<Canvas>().SortingOrder = 10;
+        panel.CreateChild("Card").AddComponent<Widget>();
+        panel.Find("Card")!.AddComponent<Image>().Sprite = sliced;
+        panel.Hide();
+        var hidden = scene.Create("Hidden");
+        hidden.Hide();
+        fixture.Host.Step(2);
+        int Panels() => Kinds(fixture.Host.Loop.Renderer.DrawList).Count(static k => k == DrawKind.NineSlice);
+        Assert.Equal(1, Panels());
+
+        panel.Show();
+        fixture.Host.Step();
+        Assert.Equal(2, Panels());
+
+        panel.Hide();
+        fixture.Host.Step();
+        Assert.Equal(1, Panels());
+
+        panel.Show();
+        panel.SetParent(hidden);
+        fixture.Host.Step();
+        Assert.Equal(1, Panels());
+
+        hidden.Show();
+        fixture.Host.Step();
+        Assert.Equal(2, Panels());
+
+        panel.Destroy();
+        fixture.Host.Step(2);
+        Assert.Equal(1, Panels());
+    }
+
     private static DrawKind[] Kinds(DrawList list) => list.Commands.ToArray().Select(static c => c.Kind).ToArray();
 
     private Text Scene()

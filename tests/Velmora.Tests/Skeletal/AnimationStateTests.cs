@@ -30,6 +30,35 @@ public sealed class AnimationStateTests : IDisposable
         Assert.Equal(0.5f, state.Current!.AnimationTime);
     }
 
+    [Fact]
+    public void Changing_animation_over_and_over_reuses_ended_entries_each_started_afresh()
+    {
+        var state = fixture.NewState();
+        state.SetAnimation("sway", loop: true);
+        state.AddAnimation("wave", loop: false);
+        state.Update(1.2f);
+        state.SetAnimation("jump", loop: false);
+        state.Update(0.1f);
+
+        var start = GC.GetAllocatedBytesForCurrentThread();
+        for (var round = 0; round < 20; round++)
+        {
+            state.SetAnimation("sway", loop: true);
+            state.AddAnimation("wave", loop: false);
+            state.Update(1.2f);
+            state.SetAnimation("jump", loop: false);
+            state.Update(0.1f);
+        }
+
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - start;
+        var entry = state.SetAnimation("wave", loop: false);
+
+        Assert.Equal(0, allocated);
+        Assert.Equal(("wave", false, 0.0, null), (entry.Name, entry.Loop, entry.TrackTime, entry.Next));
+        state.Update(0.2f);
+        Assert.Equal(0.2f, entry.AnimationTime, 4);
+    }
+
     [Theory]
     [InlineData(0.0f, 1.0f)]
     [InlineData(0.3f, 1.0f)]

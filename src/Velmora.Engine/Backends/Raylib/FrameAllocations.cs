@@ -4,8 +4,9 @@ namespace Velmora.Engine.Backends.Raylib;
 
 /// <summary>
 /// Counts what the window loop's thread allocates in its steady frames, past a warm-up: frames
-/// with the pointer up (idle) and frames with it held that neither press nor release (a drag).
-/// Frames that press or release run the game's actions and are not steady.
+/// with the pointer up (idle), frames with it held that neither press nor release (a drag), and
+/// the frames that release it (a drop runs the game's actions there). Presses are left out: they
+/// pick a piece up, once a move.
 /// </summary>
 public sealed class FrameAllocations
 {
@@ -15,23 +16,15 @@ public sealed class FrameAllocations
     private int frames;
     private long frameStart;
 
-    public int IdleFrames { get; private set; }
+    public FrameTally Idle { get; } = new();
 
-    public long IdleBytes { get; private set; }
+    public FrameTally Drag { get; } = new();
 
-    /// <summary>Idle frames that allocated anything.</summary>
-    public int IdleAllocatingFrames { get; private set; }
-
-    public int DragFrames { get; private set; }
-
-    public long DragBytes { get; private set; }
-
-    /// <summary>Dragging frames that allocated anything.</summary>
-    public int DragAllocatingFrames { get; private set; }
+    public FrameTally Release { get; } = new();
 
     /// <summary>The line the host logs at the end of a run.</summary>
     public string Summary =>
-        $"steady frames allocated {IdleBytes} B in {IdleAllocatingFrames} of {IdleFrames} idle frames and {DragBytes} B in {DragAllocatingFrames} of {DragFrames} dragging frames";
+        $"steady frames allocated {Idle.Bytes} B in {Idle.AllocatingFrames} of {Idle.Frames} idle frames, {Drag.Bytes} B in {Drag.AllocatingFrames} of {Drag.Frames} dragging frames and {Release.Bytes} B in {Release.AllocatingFrames} of {Release.Frames} release frames";
 
     public void BeginFrame() => frameStart = GC.GetAllocatedBytesForCurrentThread();
 
@@ -39,22 +32,12 @@ public sealed class FrameAllocations
     public void EndFrame(Pointer pointer)
     {
         var bytes = GC.GetAllocatedBytesForCurrentThread() - frameStart;
-        if (++frames <= WarmUpFrames || pointer.WentDown || pointer.WentUp)
+        if (++frames <= WarmUpFrames || pointer.WentDown)
         {
             return;
         }
 
-        if (pointer.IsHeld)
-        {
-            DragFrames++;
-            DragBytes += bytes;
-            DragAllocatingFrames += bytes > 0 ? 1 : 0;
-        }
-        else
-        {
-            IdleFrames++;
-            IdleBytes += bytes;
-            IdleAllocatingFrames += bytes > 0 ? 1 : 0;
-        }
+        var tally = pointer.WentUp ? Release : pointer.IsHeld ? Drag : Idle;
+        tally.Add(bytes);
     }
 }

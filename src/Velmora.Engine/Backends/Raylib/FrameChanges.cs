@@ -90,10 +90,7 @@ public sealed class FrameChanges
     public IReadOnlyList<PixelRect> Compare(ReadOnlySpan<DrawCommand> commands, int screenWidth, int screenHeight)
     {
         (bounds, previousBounds) = (previousBounds, bounds);
-        if (bounds.Length < commands.Length)
-        {
-            bounds = new RectF[Math.Max(commands.Length, bounds.Length * 2)];
-        }
+        Reserve(ref bounds, ref previousBounds, commands.Length);
 
         for (var i = 0; i < commands.Length; i++)
         {
@@ -273,15 +270,8 @@ public sealed class FrameChanges
     public void Follow(FrameChanges source)
     {
         var count = source.PreviousCount;
-        if (previous.Length < count)
-        {
-            previous = new DrawCommand[count];
-        }
-
-        if (bounds.Length < count)
-        {
-            bounds = new RectF[count];
-        }
+        Reserve(ref previous, ref older, count);
+        Reserve(ref bounds, ref previousBounds, count);
 
         source.older.AsSpan(0, count).CopyTo(previous);
         source.previousBounds.AsSpan(0, count).CopyTo(bounds);
@@ -294,12 +284,27 @@ public sealed class FrameChanges
     private void Remember(ReadOnlySpan<DrawCommand> commands)
     {
         (previous, older) = (older, previous);
-        if (previous.Length < commands.Length)
-        {
-            previous = new DrawCommand[Math.Max(commands.Length, previous.Length * 2)];
-        }
-
+        Reserve(ref previous, ref older, commands.Length);
         commands.CopyTo(previous);
         previousCount = commands.Length;
+    }
+
+    // Both lists of a swapped pair grow together, the second keeping what it holds: a frame with
+    // more commands than any before then allocates once, not again in the frame after.
+    private static void Reserve<T>(ref T[] list, ref T[] partner, int count)
+    {
+        if (list.Length >= count)
+        {
+            return;
+        }
+
+        var size = Math.Max(count, list.Length * 2);
+        list = new T[size];
+        if (partner.Length < size)
+        {
+            var grown = new T[size];
+            partner.CopyTo(grown, 0);
+            partner = grown;
+        }
     }
 }
