@@ -98,7 +98,7 @@ public static partial class UiBuilder
     }
 
     // The language: its caption, the choice in force on a button that steps to the next, and under
-    // them, hidden until a choice differs from the texts shown, when the choice will show.
+    // the caption, clear of the button and of "Done", hidden until a choice differs from the texts shown, when it will show.
     private static (Text Choice, GameObject Note) LanguageRow(GameObject card, float y, GameAssets assets, Action clicked)
     {
         var row = Node(card, "Language");
@@ -108,8 +108,8 @@ public static partial class UiBuilder
         button.Clicked += clicked;
         var choice = button.GameObject.Find("Caption")!.GetComponent<Text>()!;
         choice.FontSize = 48;
-        var note = Label(row, "Note", assets.Texts["settings.languageNext"], 32, 0, SoftInk, shadow: false, new Vector2(0.5f, 0.5f), new Vector2(0, -80), new Vector2(SettingsRowWidth, 40));
-        note.Align = TextAlign.Right;
+        var note = Label(row, "Note", assets.Texts["settings.languageNext"], 30, 0, SoftInk, shadow: false, new Vector2(0.5f, 0.5f), new Vector2(0, -65), new Vector2(SettingsRowWidth, 36));
+        note.Align = TextAlign.Left;
         return (choice, note.GameObject);
     }
 
