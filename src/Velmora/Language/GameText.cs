@@ -71,13 +71,37 @@ public sealed class GameText
     /// <summary>The key of a language's name, which every table writes in that language's own script.</summary>
     public static string NameKey(string language) => "language." + language;
 
-    /// <summary>The text of <paramref name="key"/> with its "{0}", "{1}" places filled in order.</summary>
+    /// <summary>
+    /// The text of <paramref name="key"/> with its "{0}", "{1}" places filled in order. A Korean
+    /// particle written both ways after a place, such as "을(를)", becomes the one the filled-in
+    /// word takes: the first after a final consonant, the second after a vowel.
+    /// </summary>
     public string Format(string key, params string[] values)
     {
         var text = this[key];
         for (var i = 0; i < values.Length; i++)
         {
             text = text.Replace("{" + (char)('0' + i) + "}", values[i], StringComparison.Ordinal);
+        }
+
+        return Language == Korean ? Particles(text) : text;
+    }
+
+    // "을(를)", "이(가)", "은(는)", "과(와)" after a hangul syllable: its final consonant decides.
+    private static string Particles(string text)
+    {
+        foreach (var (consonant, vowel) in new[] { ('을', '를'), ('이', '가'), ('은', '는'), ('과', '와') })
+        {
+            var both = $"{consonant}({vowel})";
+            for (var at = text.IndexOf(both, StringComparison.Ordinal); at > 0; at = text.IndexOf(both, at + 1, StringComparison.Ordinal))
+            {
+                var before = text[at - 1];
+                if (before is >= '\uAC00' and <= '\uD7A3')
+                {
+                    var closed = (before - 0xAC00) % 28 != 0;
+                    text = string.Concat(text.AsSpan(0, at), closed ? consonant.ToString() : vowel.ToString(), text.AsSpan(at + both.Length));
+                }
+            }
         }
 
         return text;

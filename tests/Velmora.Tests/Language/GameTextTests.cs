@@ -82,6 +82,18 @@ public sealed partial class GameTextTests : IDisposable
     }
 
     [Theory]
+    [InlineData("키티", "별 10개로 키티를 데려올까요?")]
+    [InlineData("펌킨", "별 10개로 펌킨을 데려올까요?")]
+    [InlineData("Luna", "별 10개로 Luna을(를) 데려올까요?")]
+    public void A_Korean_particle_follows_the_name_it_comes_after(string name, string expected)
+    {
+        Write("en", """{"unlock": "Unlock {0} for {1} stars?"}""");
+        Write("ko", """{"unlock": "별 {1}개로 {0}을(를) 데려올까요?"}""");
+
+        Assert.Equal(expected, GameText.Load(new AssetStore(folder), GameText.Korean, log).Format("unlock", name, "10"));
+    }
+
+    [Theory]
     [InlineData("system", "ja", "ja")]
     [InlineData("system", "ko", "ko")]
     [InlineData("system", "fr", "en")]
