@@ -9,7 +9,6 @@ internal static class Envelope
     /// <summary>A correlation under this is no match: the sound was not heard where it was looked for.</summary>
     public const double MatchFloor = 0.6;
 
-    private const int Hop = PulseRecorder.Rate / 1000;
     private const int ClipMs = 150;
     private const int EarlyMs = 20;
     /// <summary>How late a sound is looked for: the first of a launch may wait for the device, the others not.</summary>
@@ -17,22 +16,29 @@ internal static class Envelope
 
     public const int LateMs = 400;
 
+    /// <summary>
+    /// Value i covers the frames of millisecond i exactly: 44.1 frames a millisecond, so a whole
+    /// number of frames a value would put the contour's clock off the recording's, later by 2.3 ms
+    /// each second recorded.
+    /// </summary>
     public static double[] Of(params double[][] channels)
     {
-        var length = channels.Min(c => c.Length) / Hop;
+        var length = (int)(channels.Min(c => c.Length) * 1000L / PulseRecorder.Rate);
         var contour = new double[length];
         for (var i = 0; i < length; i++)
         {
+            var from = (int)(i * (long)PulseRecorder.Rate / 1000);
+            var to = (int)((i + 1) * (long)PulseRecorder.Rate / 1000);
             var sum = 0.0;
             foreach (var channel in channels)
             {
-                for (var j = i * Hop; j < (i + 1) * Hop; j++)
+                for (var j = from; j < to; j++)
                 {
                     sum += channel[j] * channel[j];
                 }
             }
 
-            contour[i] = Math.Sqrt(sum / Hop);
+            contour[i] = Math.Sqrt(sum / (to - from));
         }
 
         return contour;

@@ -21,8 +21,15 @@ var limitMs = Option("--limit-ms", 30);
 var musicVolume = Option("--music-volume", 0);
 var assets = Path.Combine(Path.GetDirectoryName(game)!, "assets");
 
+// A clip of the check's own, played once before the game and once after, is due at the sink at a
+// time the recorder knows: measured as the game's sounds are, it must be heard with no delay at
+// either end of the recording, or the measurement is wrong, not the game.
+const string Yardstick = "sounds/AC_TAKE_BLOCK.wav";
+const double YardstickMs = 3;
 using var recorder = new PulseRecorder();
 recorder.WaitUntilSteady();
+recorder.Play([.. WaveFile.ReadMono(Path.Combine(assets, Yardstick)).Select(s => (float)s)]);
+Thread.Sleep(500);
 var requests = new List<Request>();
 var launchStarts = new List<int>();
 for (var launch = 0; launch < launches; launch++)
@@ -56,7 +63,9 @@ for (var launch = 0; launch < launches; launch++)
 }
 
 // The last sounds ring on after the game closes.
-Thread.Sleep(1500);
+Thread.Sleep(500);
+recorder.Play([.. WaveFile.ReadMono(Path.Combine(assets, Yardstick)).Select(s => (float)s)]);
+Thread.Sleep(1000);
 var recording = recorder.Stop();
 var (marks, worstMs) = recorder.Calibrate(recording);
 var left = recording.Where((_, i) => i % 2 == 0).Select(s => (double)s).ToArray();
@@ -102,15 +111,18 @@ for (var i = 0; i < requests.Count;)
     i += group;
 }
 
+var yardstick = recorder.Played.Select(t => Envelope.Find(envelope, ClipOf(Yardstick), recorder.FrameAt(t) * 1000.0 / PulseRecorder.Rate, Envelope.LateMs)).ToList();
+var measured = yardstick.Count == 2 && yardstick.All(y => y.Match >= Envelope.MatchFloor && Math.Abs(y.DelayMs) <= YardstickMs);
 delays.Sort();
 var clipped = recording.Count(s => Math.Abs(s) >= 32767f / 32768);
 var loudness = Loudness.Integrated([left, right], PulseRecorder.Rate);
 var silentShare = Envelope.ShareUnder(envelope, -60);
 var peak = 20 * Math.Log10(Math.Max(1e-9, recording.Max(s => Math.Abs(s))));
 Console.WriteLine($"{requests.Count} sounds in {launches} launches: heard after a median {Median(delays):F1} ms, at most {(delays.Count > 0 ? delays[^1] : double.NaN):F1} ms; {late} later than {limitMs} ms, {unheard} not found");
+Console.WriteLine($"the check's own clip: heard {string.Join(" and ", yardstick.Select(y => $"{y.DelayMs:F1}"))} ms after it was due, before and after the game{(measured ? "" : $"; the measurement is off by more than {YardstickMs} ms")}");
 Console.WriteLine($"clock: {marks} marks found, the worst {worstMs:F1} ms off the fitted line; the sink plays {recorder.MeasuredRate():F1} frames a second");
 Console.WriteLine($"mix: {loudness:F1} LUFS integrated, peak {peak:F1} dBFS, {clipped} clipped samples, {silentShare:P0} of the time under -60 dBFS, {recording.Length / 2.0 / PulseRecorder.Rate:F1} s recorded");
-return late == 0 && unheard == 0 && clipped == 0 && requests.Count > 0 ? 0 : 1;
+return measured && late == 0 && unheard == 0 && clipped == 0 && requests.Count > 0 ? 0 : 1;
 
 int Option(string name, int fallback) =>
     Array.IndexOf(args, name) is var at and >= 0 && at + 1 < args.Length ? int.Parse(args[at + 1], CultureInfo.InvariantCulture) : fallback;

@@ -10,7 +10,7 @@ namespace Velmora.SoundCheck;
 /// A stream of its own plays into the sink meanwhile, asking for 10 ms of latency: a null sink
 /// renders only for its streams, in blocks as long as the lowest latency one of them asks for
 /// (two seconds with none), so without it the monitor would start late and arrive in lumps. That
-/// stream is silent but for a mark each second, a few samples flipping at full rate, written
+/// stream is silent but for the clips given to <see cref="Play"/> and a mark each second, a few samples flipping at full rate, written
 /// when PulseAudio says they are due at the sink: where the marks land in the recording ties its
 /// frames to the clock (<see cref="Calibrate"/>) more closely than the capture's arrival times.
 /// </summary>
@@ -33,6 +33,9 @@ internal sealed unsafe partial class PulseRecorder : IDisposable
     private readonly List<float> samples = [];
     private readonly List<(long Frames, long Ticks, ulong LatencyMicros)> stamps = [];
     private readonly List<long> markTicks = [];
+    private readonly List<long> playTicks = [];
+    private float[]? played;
+    private int playedAt;
     private (double Frame, double FramesPerTick)? fit;
     private volatile bool stopping;
 
@@ -58,6 +61,32 @@ internal sealed unsafe partial class PulseRecorder : IDisposable
         filler.Start();
         reader = new Thread(Read) { IsBackground = true, Name = "capture" };
         reader.Start();
+    }
+
+    /// <summary>
+    /// Plays a mono clip through the recorder's own stream, due at the sink at the time <see cref="Played"/>
+    /// gives: a sound whose delay is known to be none, measured as the game's are, tells whether the
+    /// measurement itself is right.
+    /// </summary>
+    public void Play(float[] clip)
+    {
+        lock (samples)
+        {
+            played = clip;
+            playedAt = 0;
+        }
+    }
+
+    /// <summary>When each clip given to <see cref="Play"/> was due at the sink, in stopwatch ticks.</summary>
+    public IReadOnlyList<long> Played
+    {
+        get
+        {
+            lock (samples)
+            {
+                return [.. playTicks];
+            }
+        }
     }
 
     /// <summary>Interleaved left, right.</summary>
@@ -173,10 +202,22 @@ internal sealed unsafe partial class PulseRecorder : IDisposable
         {
             for (var count = 1L; !stopping; count++)
             {
+                Array.Clear(block);
                 var marked = count % MarkEveryBlocks == 0;
-                for (var i = 0; i < MarkFrames * 2; i++)
+                for (var i = 0; marked && i < MarkFrames * 2; i++)
                 {
-                    block[i] = marked ? ((i / 2) % 2 == 0 ? MarkLevel : -MarkLevel) : 0;
+                    block[i] = (i / 2) % 2 == 0 ? MarkLevel : -MarkLevel;
+                }
+
+                bool starting;
+                lock (samples)
+                {
+                    starting = played is not null && playedAt == 0;
+                    for (var frame = 0; played is { } clip && frame < BlockFrames && playedAt < clip.Length; frame++, playedAt++)
+                    {
+                        block[2 * frame] += clip[playedAt];
+                        block[(2 * frame) + 1] += clip[playedAt];
+                    }
                 }
 
                 int error;
@@ -186,11 +227,16 @@ internal sealed unsafe partial class PulseRecorder : IDisposable
                     return;
                 }
 
-                if (marked)
+                lock (samples)
                 {
-                    lock (samples)
+                    if (marked)
                     {
                         markTicks.Add(due);
+                    }
+
+                    if (starting)
+                    {
+                        playTicks.Add(due);
                     }
                 }
             }

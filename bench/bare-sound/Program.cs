@@ -2,9 +2,9 @@ using System.Diagnostics;
 using System.Globalization;
 using static Raylib_cs.Raylib;
 
-// Plays one clip every half second through plain raylib and stamps each request as the game does
-// (VELMORA_SOUND_TIMES), so the recording check can tell what the library does from what the
-// game does. Takes the game's options and reads only --frames (80 a second, as the game runs).
+// Plays one clip every half second through plain raylib, without the game's short buffer request,
+// and stamps each request as the game does (VELMORA_SOUND_TIMES), so the recording check can tell
+// what the library does from what the game does. Takes the game's options and reads only --frames (80 a second, as the game runs).
 const string Clip = "sounds/AC_TAKE_BLOCK.wav";
 if (Environment.GetEnvironmentVariable("VELMORA_SOUND_TIMES") is not { Length: > 0 } timesPath)
 {

@@ -2,8 +2,9 @@
 # What a player hears, recorded: a PulseAudio server of the check's own with one null sink, the
 # game in its window under Xvfb while the bot plays, the sink's output captured. Every sound the
 # game asks for, the first of each launch included, must be heard within 30 ms; nothing may clip;
-# the mix's loudness is printed. Needs pulseaudio and xvfb (apt-get install -y pulseaudio xvfb xauth)
-# and a Release build of the solution. --bare runs raylib alone instead of the game (bench/bare-sound),
+# the mix's loudness is printed. A clip the check plays itself before and after the game must be
+# heard when it was due, within 3 ms, or the measurement is what fails. Needs pulseaudio and xvfb
+# (apt-get install -y pulseaudio xvfb xauth) and a Release build of the solution. --bare runs raylib alone instead of the game (bench/bare-sound),
 # to tell what the library does from what the game does; PULSE_CHECK_VERBOSE=FILE keeps the server's log.
 #     bench/scripts/sound_check.sh [--bare] [--launches N] [--frames N] [--limit-ms MS] [--music-volume PERCENT]
 set -euo pipefail

@@ -84,13 +84,24 @@ internal static unsafe class MixerStart
 
     public static bool Running => Volatile.Read(ref calls) >= 2;
 
+    private static bool attached;
+
     public static void Attach()
     {
         Interlocked.Exchange(ref calls, 0);
         AttachAudioMixedProcessor(&Count);
+        attached = true;
     }
 
-    public static void Detach() => DetachAudioMixedProcessor(&Count);
+    /// <summary>Once it runs the count has told what it can; managed code left on the audio thread would stall it through every collection.</summary>
+    public static void Detach()
+    {
+        if (attached)
+        {
+            DetachAudioMixedProcessor(&Count);
+            attached = false;
+        }
+    }
 
     /// <summary>Milliseconds until the device runs, or null if it did not within <paramref name="longestMs"/>.</summary>
     public static double? Wait(int longestMs)

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Raylib_cs;
 using Velmora.Engine.Audio;
 using Velmora.Engine.Platform;
@@ -8,7 +9,8 @@ namespace Velmora.Engine.Backends.Raylib;
 /// <summary>
 /// The speakers, through raylib. The host opens the device at launch with <see cref="Open"/>,
 /// before the scene is built, and waits until the device has asked for its first samples, so the
-/// first sound of a launch meets a stream that is already running. A device slow to start (a
+/// first sound of a launch meets a stream that is already running, with a short buffer on
+/// PulseAudio (<see cref="PulseLatency"/>) so each sound is heard soon after it is asked for. A device slow to start (a
 /// sound server waking its sink takes up to a second or two) does not hold the launch: effects
 /// asked for before it pulls samples are held and start, in order, at the first frame after it
 /// does, rather than being lost in a buffer nobody plays. A run that stops before its window
@@ -27,6 +29,9 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
     private const int StartWaitMs = 300;
     private const long StaleHeldMs = 2500;
 
+    // Closing waits this long after the last effect started, so a sound asked for just before is heard, not cut as it starts.
+    private static readonly TimeSpan CloseAfterLastEffect = TimeSpan.FromMilliseconds(200);
+
     private readonly AssetStore assets;
     private readonly Log log;
     private readonly List<ClipSlot> slots = [];
@@ -35,6 +40,7 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
     private bool opened;
     private bool ready;
     private int music = -1;
+    private long lastEffectAt;
 
     public RaylibAudioDevice(AssetStore assets, Log log)
     {
@@ -93,6 +99,7 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
         // raylib's pan runs from 1 (left) to 0 (right).
         SetSoundPan(voice, 0.5f - (0.5f * Math.Clamp(shot.Pan, -1, 1)));
         PlaySound(voice);
+        lastEffectAt = Stopwatch.GetTimestamp();
     }
 
     public void PlayMusic(SoundClip clip, bool loop, float volume)
@@ -137,6 +144,11 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
     public void Update()
     {
         Open();
+        if (MixerStart.Running)
+        {
+            MixerStart.Detach();
+        }
+
         if (held.Count > 0 && MixerStart.Running)
         {
             var now = Environment.TickCount64;
@@ -159,6 +171,11 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
         if (!ready)
         {
             return;
+        }
+
+        if (lastEffectAt != 0 && Stopwatch.GetElapsedTime(lastEffectAt) is var since && since < CloseAfterLastEffect)
+        {
+            Thread.Sleep(CloseAfterLastEffect - since);
         }
 
         StopMusic();
@@ -194,6 +211,8 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
         }
 
         opened = true;
+
+        PulseLatency.Request();
 
         // ALSA's complaints would bury the one line logged below; raylib's own lines are read for it.
         var description = AudioDeviceLines.Reading(() => AlsaMessages.Silenced(InitAudioDevice));
