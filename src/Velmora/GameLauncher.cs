@@ -8,6 +8,7 @@ using Velmora.Engine.Backends.Headless;
 using Velmora.Engine.Backends.Raylib;
 using Velmora.Engine.Platform;
 using Velmora.Engine.Storage;
+using Velmora.Language;
 using Velmora.Platform;
 using Velmora.Services;
 using Velmora.Services.Notifications;
@@ -29,6 +30,10 @@ public static class GameLauncher
 
     /// <summary>The setting that names a file to stamp each sound request in, for the recording check.</summary>
     public const string SoundTimesVariable = "VELMORA_SOUND_TIMES";
+
+    /// <summary>The cuts of Noto Sans CJK that the faces take Japanese and Korean from.</summary>
+    public const string RegularCjkFont = "fonts/NotoSansCJK-Regular.otf";
+    public const string BoldCjkFont = "fonts/NotoSansCJK-Bold.otf";
 
     public static int Run(CommandLine options)
     {
@@ -87,6 +92,13 @@ public static class GameLauncher
         }
     }
 
+    /// <summary>The regular and the bold cut of Noto Sans CJK, for the characters of <paramref name="texts"/> beyond the game's own faces.</summary>
+    public static IReadOnlyList<FontSupplement> FontSupplements(AssetStore assets, GameText texts)
+    {
+        var characters = texts.Characters();
+        return [new FontSupplement(assets.PathOf(RegularCjkFont), characters), new FontSupplement(assets.PathOf(BoldCjkFont), characters)];
+    }
+
     private static int RunInWindow(CommandLine options, Log log, ApplicationInfo application, AssetStore assets, IPreferences preferences, GameRandom random, GameServices services, StatisticsStore statistics, PlayerSettingsStore playerSettings)
     {
         // Checked before anything is built: without a display the window call would end the process.
@@ -130,7 +142,13 @@ public static class GameLauncher
             }
         }
 
-        var window = new RaylibOptions { MaxFrames = options.Frames, ScreenshotPath = options.ScreenshotPath, Fullscreen = options.Fullscreen || playerSettings.Current.Fullscreen };
+        var window = new RaylibOptions
+        {
+            MaxFrames = options.Frames,
+            ScreenshotPath = options.ScreenshotPath,
+            Fullscreen = options.Fullscreen || playerSettings.Current.Fullscreen,
+            FontSupplements = FontSupplements(assets, GameText.Load(assets, GameText.Resolve(playerSettings.Current.Language, application.SystemLanguage), log)),
+        };
         if (options.WindowSize is { } size)
         {
             window = window with { WindowWidth = size.Width, WindowHeight = size.Height };

@@ -8,6 +8,7 @@ using Velmora.Engine.Animation;
 using Velmora.Engine.Graphics;
 using Velmora.Engine.Scenes;
 using Velmora.Engine.Ui;
+using Velmora.Language;
 using Velmora.Platform;
 using Velmora.Play;
 using Velmora.Services;
@@ -57,7 +58,7 @@ public static class PlayScreen
         playerSettings ??= PlayerSettingsStore.InMemory();
         var game = new GameManager(engine);
         _ = new LeaderboardManager(engine, services.Leaderboard);
-        var assets = new GameAssets(engine);
+        var assets = new GameAssets(engine, GameText.Resolve(playerSettings.Current.Language, engine.Application.SystemLanguage));
         var scene = engine.Scene;
         var root = scene.CreateDetached("PlayScreen");
 
@@ -73,10 +74,10 @@ public static class PlayScreen
         var texts = controllers.AddComponent<TextEffectDefine>();
         texts.listTextEffectStruct =
         [
-            new TextEffectStruct(TextEffectType.TE_COOL, assets["combo_cool"]),
-            new TextEffectStruct(TextEffectType.TE_GOOD, assets["combo_good"]),
-            new TextEffectStruct(TextEffectType.TE_EXCELLENT, assets["combo_excellent"]),
-            new TextEffectStruct(TextEffectType.TE_UnlockCharacter, assets["combo_unlock"]),
+            new TextEffectStruct(TextEffectType.TE_COOL, assets.Word("combo_cool")),
+            new TextEffectStruct(TextEffectType.TE_GOOD, assets.Word("combo_good")),
+            new TextEffectStruct(TextEffectType.TE_EXCELLENT, assets.Word("combo_excellent")),
+            new TextEffectStruct(TextEffectType.TE_UnlockCharacter, assets.Word("combo_unlock")),
         ];
 
         UiBuilder.BuildAudio(engine, controllers).playerSettings = playerSettings.Current;

@@ -36,15 +36,25 @@ public static class Program
         var output = args[0];
         Directory.CreateDirectory(output);
         var boldFont = Path.Combine(AppContext.BaseDirectory, "fonts", "OpenSans-ExtraBold.ttf");
+        var cjkFont = Path.Combine(AppContext.BaseDirectory, "fonts", "NotoSansCJK-Bold.otf");
+        var tables = Path.Combine(AppContext.BaseDirectory, "text");
 
         var sprites = Board.All()
-            .Concat(Effects.All(boldFont))
+            .Concat(Effects.All(boldFont, tables))
             .Concat(Widgets.All(boldFont))
             .Concat(Icons.All())
             .Concat(Hand.All())
             .ToList();
         AtlasBuilder.Write(sprites, output, "atlas.png", "atlas.json");
         Console.WriteLine($"atlas.png: {sprites.Count} sprites");
+
+        // Each other language's combo words have an atlas of their own: a game loads only its language's.
+        foreach (var language in Effects.OtherLanguages)
+        {
+            var words = Effects.Words(cjkFont, tables, language).ToList();
+            AtlasBuilder.Write(words, output, $"words_{language}.png", $"words_{language}.json");
+            Console.WriteLine($"words_{language}.png: {words.Count} sprites");
+        }
 
         var backgrounds = Backgrounds.All();
         for (var i = 0; i < backgrounds.Count; i++)

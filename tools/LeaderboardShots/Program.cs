@@ -7,6 +7,7 @@ using Velmora.Engine.Backends.Raylib;
 using Velmora.Engine.Input;
 using Velmora.Engine.Platform;
 using Velmora.Engine.Storage;
+using Velmora.Language;
 using Velmora.Leaderboard;
 using Velmora.Platform;
 using Velmora.Services;
@@ -16,11 +17,13 @@ using Velmora.Ui;
 // Shows the leaderboard screens in a real window over a seeded service and saves a screenshot.
 if (args.Length < 2 || args[0] is not ("signin" or "board" or "top" or "unreachable" or "stalls"))
 {
-    Console.Error.WriteLine("usage: LeaderboardShots signin|board|top|unreachable OUTPUT.png, or stalls -");
+    Console.Error.WriteLine("usage: LeaderboardShots signin|board|top|unreachable OUTPUT.png [en|ja|ko], or stalls -");
     return 2;
 }
 
 var scenario = args[0];
+// The system's language, which the play screen follows: the texts and the glyphs of the faces.
+var language = args.Length > 2 ? args[2] : GameText.English;
 var data = Directory.CreateTempSubdirectory("velmora-shots-").FullName;
 var log = new Log();
 log.AddSink(new ConsoleLogSink());
@@ -53,7 +56,7 @@ else if (scenario == "unreachable")
 
 var client = new LeaderboardClient(backend, identity, new ThreadPoolWork(), log, board);
 var assets = new AssetStore(Path.Combine(AppContext.BaseDirectory, "assets"));
-var application = new ApplicationInfo("games.velmora.blocks", "Velmora", "en", PlatformKind.Linux, data, new RecordingUrlOpener());
+var application = new ApplicationInfo("games.velmora.blocks", "Velmora", language, PlatformKind.Linux, data, new RecordingUrlOpener());
 using var audio = new RaylibAudioDevice(assets, log);
 var engine = new EngineContext(new EngineSetup(log, application, assets, new MemoryPreferences(), audio, new GameRandom(3), 540, 960));
 var services = new GameServices { Analytics = new RecordingAnalytics(), Leaderboard = client };
@@ -66,7 +69,7 @@ return RaylibHost.Run(engine, () =>
 {
     PlayScreen.Build(engine, services);
     engine.PointerDriver = new Script(engine, scenario);
-}, new RaylibOptions { MaxFrames = 150, ScreenshotPath = args[1] });
+}, new RaylibOptions { MaxFrames = 150, ScreenshotPath = args[1], FontSupplements = GameLauncher.FontSupplements(assets, GameText.Load(assets, language, log)) });
 
 static int FreePort()
 {

@@ -7,6 +7,7 @@ using Velmora.Engine.Backends.Raylib;
 using Velmora.Engine.Input;
 using Velmora.Engine.Platform;
 using Velmora.Engine.Storage;
+using Velmora.Language;
 using Velmora.Platform;
 using Velmora.Play;
 using Velmora.Services;
@@ -16,12 +17,13 @@ using Velmora.Services.Ads;
 // screen can be looked at as a player would see it.
 if (args.Length < 2)
 {
-    Console.Error.WriteLine("usage: Screens SCENARIO OUTPUT.png [FRAMES] [--window WxH | --fullscreen]   (tutorial, drag, drag-top, clear, clear-reduced, pause, restart, statistics, statistics-empty, settings, symbols, sound-switch, no-browser, rate, focus, hover, share, gameover, gameover-best, gameover-watch, watching, cats, play, advert-banner, advert-full, advert-rewarded)");
+    Console.Error.WriteLine("usage: Screens SCENARIO OUTPUT.png [FRAMES] [--window WxH | --fullscreen] [--language en|ja|ko]   (tutorial, drag, drag-top, clear, clear-reduced, pause, restart, statistics, statistics-empty, settings, symbols, sound-switch, no-browser, rate, focus, hover, share, gameover, gameover-best, gameover-watch, watching, cats, play, advert-banner, advert-full, advert-rewarded)");
     return 2;
 }
 
 var scenario = Scenario.Named(args[0]);
 var window = new RaylibOptions();
+var language = GameText.English;
 for (var a = 2; a < args.Length; a++)
 {
     if (args[a] == "--fullscreen")
@@ -32,6 +34,10 @@ for (var a = 2; a < args.Length; a++)
     {
         var size = args[++a].Split('x');
         window = window with { WindowWidth = Number(size[0]), WindowHeight = Number(size[1]), ScreenshotWholeWindow = true };
+    }
+    else if (args[a] == "--language" && a + 1 < args.Length)
+    {
+        language = args[++a];
     }
     else
     {
@@ -53,7 +59,7 @@ var services = new GameServices
     Analytics = new RecordingAnalytics(),
     Adverts = scenario.Name.StartsWith("advert", StringComparison.Ordinal) ? new HouseAdNetwork(assets) : null,
 };
-var playerSettings = PlayerSettingsStore.InMemory(new PlayerSettings { ColourBlindSymbols = scenario.Symbols, ReducedMotion = scenario.ReducedMotion });
+var playerSettings = PlayerSettingsStore.InMemory(new PlayerSettings { Language = language, ColourBlindSymbols = scenario.Symbols, ReducedMotion = scenario.ReducedMotion });
 var statistics = StatisticsStore.InMemory(log);
 if (scenario.Name == "statistics")
 {
@@ -67,7 +73,7 @@ return RaylibHost.Run(engine, () =>
     {
         engine.KeyDriver = new ScriptedKeys(scenario.Keys);
     }
-}, window with { MaxFrames = scenario.Frames, ScreenshotPath = args[1] });
+}, window with { MaxFrames = scenario.Frames, ScreenshotPath = args[1], FontSupplements = GameLauncher.FontSupplements(assets, GameText.Load(assets, language, log)) });
 
 static int Number(string text) => int.Parse(text, System.Globalization.CultureInfo.InvariantCulture);
 

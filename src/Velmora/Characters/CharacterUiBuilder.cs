@@ -22,9 +22,6 @@ public sealed record CharacterUi(PanelChooseCharacter Panel, SkeletonView View, 
 /// </summary>
 public static class CharacterUiBuilder
 {
-    /// <summary>The names on the buttons, by character id.</summary>
-    public static readonly IReadOnlyList<string> Names = ["Kitty", "Toby", "Luna", "Oscar", "Jasper", "Pumpkin"];
-
     /// <summary>
     /// Star prices by character id. A star comes with every hundred points, so the first cat is a
     /// game or two away and the last is something to save up for.
@@ -46,7 +43,7 @@ public static class CharacterUiBuilder
     /// <summary>The same height over the frame's top, in canvas units, which the cat keeps on any screen (<see cref="StandOnBoard"/>).</summary>
     public const float FeetAboveBoard = 55.5f;
 
-    private const string NoticeText = "Not enough stars";
+    private const string NoticeText = "cats.notEnough";
 
     private static readonly Color Veil = new(0.04f, 0.05f, 0.12f, 0.62f);
     private static readonly Color Ink = Color.FromRgb(0x3A2D5C);
@@ -128,7 +125,7 @@ public static class CharacterUiBuilder
 
         var ribbon = Place(card, "Header", new Vector2(0.5f, 1), new Vector2(0, -6), new Vector2(620, 190));
         AddImage(ribbon, assets["panel_header"], Color.White, raycast: false);
-        AddText(Place(ribbon, "Title", new Vector2(0.5f, 0.5f), new Vector2(0, 14), new Vector2(520, 110)), "Cats", 84, Color.White, bold: true);
+        AddText(Place(ribbon, "Title", new Vector2(0.5f, 0.5f), new Vector2(0, 14), new Vector2(520, 110)), assets.Texts["cats.title"], 84, Color.White, bold: true);
 
         var count = Place(card, "Unlocked", new Vector2(0, 1), new Vector2(150, -150), new Vector2(210, 96));
         AddImage(count, assets["chip"], Navy, raycast: false);
@@ -143,6 +140,7 @@ public static class CharacterUiBuilder
         var buttons = new List<Transform>(CharacterAssets.CatCount);
         var panel = new PanelChooseCharacter
         {
+            texts = assets.Texts,
             ListCharacter = [.. characters.Cats],
             CharacterGamePlay = view,
             ListButtonCharacter = buttons,
@@ -185,8 +183,8 @@ public static class CharacterUiBuilder
         preview.Data = data;
         preview.Scale = PreviewScale;
 
-        AddText(Place(button, "Label", new Vector2(0.5f, 0), new Vector2(0, 64), new Vector2(260, 64)), PanelChooseCharacter.UseLabel, 44, Color.White, bold: true);
-        AddText(Place(button, "Name", new Vector2(0.5f, 0), new Vector2(0, 148), new Vector2(280, 64)), Names[id], 50, Color.White, bold: true);
+        AddText(Place(button, "Label", new Vector2(0.5f, 0), new Vector2(0, 64), new Vector2(260, 64)), assets.Texts[PanelChooseCharacter.UseLabel], 44, Color.White, bold: true);
+        AddText(Place(button, "Name", new Vector2(0.5f, 0), new Vector2(0, 148), new Vector2(280, 64)), assets.Texts[NameKey(id)], 50, Color.White, bold: true);
 
         var buy = Place(button, "Buy", new Vector2(0.5f, 0), new Vector2(0, 64), new Vector2(244, 104));
         AddImage(buy, assets["button_grey"], Color.White, raycast: false);
@@ -232,11 +230,14 @@ public static class CharacterUiBuilder
         var notice = Place(root, "PopupNotEnoughStar", new Vector2(0.5f, 0.5f), new Vector2(0, -80), new Vector2(720, 160));
         AddImage(notice, assets["button_pink"], Color.White, raycast: false);
         AddImage(Place(notice, "Star", new Vector2(0, 0.5f), new Vector2(80, 0), new Vector2(84, 84)), assets["icon_star"], Color.White, raycast: false);
-        AddText(Place(notice, "Text", new Vector2(0.5f, 0.5f), new Vector2(40, 0), new Vector2(560, 90)), NoticeText, 54, Color.White, bold: true);
+        AddText(Place(notice, "Text", new Vector2(0.5f, 0.5f), new Vector2(40, 0), new Vector2(560, 90)), assets.Texts[NoticeText], 54, Color.White, bold: true);
         notice.AddComponent<Animator>().AddState(NotEnoughStarNotice());
         notice.Hide();
         return notice;
     }
+
+    /// <summary>The key of the cat's name on its button, by character id.</summary>
+    public static string NameKey(int id) => $"cats.name{id}";
 
     private static GameObject Place(GameObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size, Vector2? pivot = null)
     {

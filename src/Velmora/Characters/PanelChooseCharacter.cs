@@ -5,6 +5,7 @@ using Velmora.Engine.Graphics;
 using Velmora.Engine.Scenes;
 using Velmora.Engine.Skeletal;
 using Velmora.Engine.Ui;
+using Velmora.Language;
 using Velmora.Ui;
 
 namespace Velmora.Characters;
@@ -25,8 +26,8 @@ public sealed class PanelChooseCharacter : Component
     public const int BuyButtonChild = 4;
     public const int PriceTextChild = 0;
 
-    public const string UseLabel = "Use";
-    public const string UsingLabel = "Using";
+    public const string UseLabel = "cats.use";
+    public const string UsingLabel = "cats.using";
 
     /// <summary>Set to 1 the first time the panel opens; while 0 the play screen shows its badge.</summary>
     public const string NotificationCharacterKey = "notificationCharacter";
@@ -59,6 +60,8 @@ public sealed class PanelChooseCharacter : Component
 
     /// <summary>The question of the buy confirmation, naming the cat and its price.</summary>
     public Text TxtConfirm = null!;
+
+    public GameText texts = null!;
 
     /// <summary>Whether character <paramref name="idCharacter"/> may be put in use; character 0 always may.</summary>
     public static bool IsUnlocked(DataSaveModule record, int idCharacter) =>
@@ -103,7 +106,7 @@ public sealed class PanelChooseCharacter : Component
     public void AskToBuy(int idCharacter, int price)
     {
         IdCharacterSelect = idCharacter;
-        TxtConfirm.Value = $"Unlock {NameText(idCharacter).Value} for {Decimal(price)} stars?";
+        TxtConfirm.Value = texts.Format("cats.unlock", NameText(idCharacter).Value, Decimal(price));
         PopupYesNo.Show();
     }
 
@@ -209,7 +212,7 @@ public sealed class PanelChooseCharacter : Component
         button.GameObject.GetComponent<Image>()!.Sprite = selected ? SpriteSelect : SpriteNonSelect;
         button.GetChild(SelectionMarkChild).GameObject.SetActive(selected);
         PreviewOf(button).TimeScale = selected ? 1 : 0;
-        button.GetChild(LabelChild).GameObject.GetComponent<Text>()!.Value = selected ? UsingLabel : UseLabel;
+        button.GetChild(LabelChild).GameObject.GetComponent<Text>()!.Value = texts[selected ? UsingLabel : UseLabel];
     }
 
     private ButtonCharacter ButtonOf(int idCharacter) => ListButtonCharacter[idCharacter].GameObject.GetComponent<ButtonCharacter>()!;

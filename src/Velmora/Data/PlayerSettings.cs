@@ -2,14 +2,15 @@ using System.Text;
 using System.Text.Json.Serialization;
 using System.Text.Unicode;
 using Velmora.Engine.Storage;
+using Velmora.Language;
 using Velmora.Platform;
 
 namespace Velmora.Data;
 
 /// <summary>
 /// The player's own options, kept apart from the saved record: the two volumes in percent, the
-/// fullscreen window, colour-blind symbols on the blocks, reduced motion, the daily reminders and
-/// the adverts.
+/// fullscreen window, colour-blind symbols on the blocks, reduced motion, the daily reminders,
+/// the adverts and the language.
 /// The sound switch is not here; it stays the record's <c>isSoundOn</c>.
 /// </summary>
 public sealed class PlayerSettings
@@ -35,6 +36,9 @@ public sealed class PlayerSettings
 
     /// <summary>The daily reminders; <c>--no-reminders</c> switches them off here, so that it lasts.</summary>
     public bool Reminders { get; set; } = true;
+
+    /// <summary>The language of the texts: "system" follows the system's, else a language code of <see cref="GameText.Languages"/>.</summary>
+    public string Language { get; set; } = GameText.SystemChoice;
 
     /// <summary>A volume read from a file, brought into 0 to 100.</summary>
     public static int ClampVolume(int percent) => Math.Clamp(percent, 0, FullVolume);
@@ -148,6 +152,12 @@ public sealed class PlayerSettingsStore
 
         settings.MusicVolume = PlayerSettings.ClampVolume(settings.MusicVolume);
         settings.EffectsVolume = PlayerSettings.ClampVolume(settings.EffectsVolume);
+        if (settings.Language != GameText.SystemChoice && !GameText.Languages.Contains(settings.Language))
+        {
+            log.Error($"player settings: {path}: no language \"{settings.Language}\"; following the system's");
+            settings.Language = GameText.SystemChoice;
+        }
+
         return settings;
     }
 

@@ -31,7 +31,7 @@ public static class TutorialBuilder
         var line = UiBuilder.Label(caption.GameObject, "Text", "", 42, 1, Color.White, shadow: true, new Vector2(0.5f, 0.5f), new Vector2(0, 4), new Vector2(640, 90));
         caption.GameObject.Hide();
 
-        var control = layer.AddComponent(new TutorialControl { tutorialHand = hand, caption = caption.GameObject, tCaption = line });
+        var control = layer.AddComponent(new TutorialControl { tutorialHand = hand, caption = caption.GameObject, tCaption = line, texts = assets.Texts });
         layer.SetParent(parent);
         return control;
     }

@@ -3,6 +3,7 @@ using Velmora.Data;
 using Velmora.Engine.Scenes;
 using Velmora.Engine.Timing;
 using Velmora.Engine.Ui;
+using Velmora.Language;
 using Velmora.Pieces;
 using Velmora.Play;
 using Velmora.Turns;
@@ -18,15 +19,10 @@ namespace Velmora.Tutorial;
 /// </summary>
 public sealed class TutorialControl : Component, ITutorialGuide
 {
-    /// <summary>What each step asks, in order; a script with more steps repeats the last.</summary>
-    public static readonly IReadOnlyList<string> StepLines =
-    [
-        "Drag the piece onto the glowing cells",
-        "Fill a row or a column to clear it",
-        "Clear lines to score and earn stars",
-    ];
+    /// <summary>The keys of what each step asks, in order; a script with more steps repeats the last.</summary>
+    public static readonly IReadOnlyList<string> StepLines = ["tutorial.step0", "tutorial.step1", "tutorial.step2"];
 
-    public const string YourTurnLine = "Your turn! Place pieces anywhere";
+    public const string YourTurnLine = "tutorial.yourTurn";
 
     /// <summary>Game seconds the your-turn line stays.</summary>
     public const float YourTurnSeconds = 2.5f;
@@ -45,6 +41,7 @@ public sealed class TutorialControl : Component, ITutorialGuide
     /// <summary>The strip that holds the line, and the line; none in a tutorial built without words.</summary>
     public GameObject? caption;
     public Text? tCaption;
+    public GameText texts = null!;
     public int count;
     public Grid? tutorialGridPos;
 
@@ -174,14 +171,14 @@ public sealed class TutorialControl : Component, ITutorialGuide
         caption.Hide();
     }
 
-    private void Say(string line)
+    private void Say(string key)
     {
         if (caption is null || tCaption is null)
         {
             return;
         }
 
-        tCaption.Value = line;
+        tCaption.Value = texts[key];
         caption.Show();
     }
 }

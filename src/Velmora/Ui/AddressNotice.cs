@@ -1,6 +1,7 @@
 using Velmora.Engine.Animation;
 using Velmora.Engine.Scenes;
 using Velmora.Engine.Ui;
+using Velmora.Language;
 
 namespace Velmora.Ui;
 
@@ -10,17 +11,18 @@ namespace Velmora.Ui;
 /// </summary>
 public sealed class AddressNotice : Component
 {
-    public const string BrowserLine = "Could not open the browser:";
-    public const string FolderLine = "Could not open the folder:";
-    public const string CopiedLine = "the address is copied to the clipboard";
+    public const string BrowserLine = "notice.browser";
+    public const string FolderLine = "notice.folder";
+    public const string CopiedLine = "notice.copied";
     public const string ShowState = "AddressNotice";
 
     public GameObject toast = null!;
     public Text tReason = null!;
+    public GameText texts = null!;
 
     public void Show(string address)
     {
-        tReason.Value = IsWebAddress(address) ? BrowserLine : FolderLine;
+        tReason.Value = texts[IsWebAddress(address) ? BrowserLine : FolderLine];
         toast.Show();
         toast.GetComponent<Animator>()!.Play(ShowState, -1, 0);
     }

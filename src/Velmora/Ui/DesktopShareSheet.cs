@@ -11,7 +11,7 @@ namespace Velmora.Ui;
 /// </summary>
 public sealed class DesktopShareSheet : Component, IShareSheet
 {
-    public const string Title = "Picture saved";
+    public const string Title = "share.title";
 
     public Text tFile = null!;
 

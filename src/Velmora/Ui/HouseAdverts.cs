@@ -3,6 +3,7 @@ using System.Numerics;
 using Velmora.Engine.Graphics;
 using Velmora.Engine.Scenes;
 using Velmora.Engine.Ui;
+using Velmora.Language;
 using Velmora.Services.Ads;
 
 namespace Velmora.Ui;
@@ -30,6 +31,8 @@ public sealed class HouseAdverts : Component
     private static readonly Color StripLine = Color.FromRgb(0xFFCB47).WithAlpha(0.55f);
 
     public HouseAdNetwork network = null!;
+
+    public GameText texts = null!;
 
     public BannerView banner = null!;
 
@@ -65,8 +68,9 @@ public sealed class HouseAdverts : Component
         var adverts = root.AddComponent(new HouseAdverts
         {
             network = house,
+            texts = assets.Texts,
             banner = BuildBanner(root, assets),
-            full = BuildCard(root, assets, "HouseFull", "Take a look"),
+            full = BuildCard(root, assets, "HouseFull", assets.Texts["ads.look"]),
             rewarded = BuildCard(root, assets, "HouseRewarded", null),
         });
         adverts.banner.Strip.Clicked += () => adverts.Open(adverts.bannerShown);
@@ -107,7 +111,7 @@ public sealed class HouseAdverts : Component
         {
             bannerShown = current;
             bannerHeightShown = height;
-            banner.Show(current.Card!, Picture(current.Card!), height);
+            banner.Show(current.Card!, Picture(current.Card!), height, texts);
         }
     }
 
@@ -121,7 +125,7 @@ public sealed class HouseAdverts : Component
 
             // The network reports loads and closes but not showings: the log tells when one covered the game.
             Engine.Log.Info(FullShownLine + showing.Card!.Card.Title);
-            full.Show(showing.Card!, Picture(showing.Card!));
+            full.Show(showing.Card!, Picture(showing.Card!), texts);
             full.Close.GameObject.Hide();
         }
 
@@ -139,7 +143,7 @@ public sealed class HouseAdverts : Component
             rewardedShownAt = Engine.Clock.RealTime;
             rewardGranted = false;
             countdownShown = -1;
-            rewarded.Show(advert.Card!, Picture(advert.Card!));
+            rewarded.Show(advert.Card!, Picture(advert.Card!), texts);
         }
 
         if (!rewarded.Root.ActiveSelf || rewardGranted)
@@ -151,13 +155,13 @@ public sealed class HouseAdverts : Component
         if (left <= 0)
         {
             rewardGranted = true;
-            rewarded.Status!.Value = "Reward earned!";
+            rewarded.Status!.Value = texts["ads.earned"];
             advert.Grant();
         }
         else if (left != countdownShown)
         {
             countdownShown = left;
-            rewarded.Status!.Value = "Reward in " + left.ToString(CultureInfo.InvariantCulture);
+            rewarded.Status!.Value = texts.Format("ads.rewardIn", left.ToString(CultureInfo.InvariantCulture));
         }
     }
 
@@ -216,7 +220,7 @@ public sealed class HouseAdverts : Component
         text.Align = TextAlign.Left;
         var tag = UiBuilder.Picture(root, "Tag", assets["chip"]);
         tag.RaycastTarget = false;
-        UiBuilder.Label(tag.GameObject, "Caption", "Ad", 30, 1, Color.White, shadow: false, new Vector2(0.5f, 0.5f), new Vector2(0, 2), new Vector2(90, 50));
+        UiBuilder.Label(tag.GameObject, "Caption", assets.Texts["ads.tag"], 30, 1, Color.White, shadow: false, new Vector2(0.5f, 0.5f), new Vector2(0, 2), new Vector2(90, 50));
 
         root.Hide();
         root.SetParent(parent);
@@ -226,7 +230,7 @@ public sealed class HouseAdverts : Component
     private static CardView BuildCard(GameObject parent, GameAssets assets, string name, string? action)
     {
         var root = UiBuilder.PanelRoot(parent, assets, name, CardSortingOrder);
-        var card = UiBuilder.Card(root, assets, "From Velmora", new Vector2(900, 1180));
+        var card = UiBuilder.Card(root, assets, assets.Texts["ads.from"], new Vector2(900, 1180));
 
         var picture = UiBuilder.Picture(card, "Picture", assets["white"]);
         picture.PreserveAspect = true;
@@ -234,7 +238,8 @@ public sealed class HouseAdverts : Component
         var pictureButton = picture.GameObject.AddComponent<Button>();
 
         var title = UiBuilder.Label(card, "Title", "", 64, 1, UiBuilder.Ink, shadow: false, new Vector2(0.5f, 0.5f), new Vector2(0, -70), new Vector2(820, 90));
-        var text = UiBuilder.Label(card, "Text", "", 42, 0, UiBuilder.SoftInk, shadow: false, new Vector2(0.5f, 0.5f), new Vector2(0, -150), new Vector2(820, 70));
+        // Tall enough for two lines: a card's text may run longer in another language than in English.
+        var text = UiBuilder.Label(card, "Text", "", 42, 0, UiBuilder.SoftInk, shadow: false, new Vector2(0.5f, 0.5f), new Vector2(0, -165), new Vector2(820, 110));
         Button? button = null;
         Text? status = null;
         if (action is null)
@@ -256,17 +261,21 @@ public sealed class HouseAdverts : Component
         var tag = UiBuilder.Picture(card, "Tag", assets["chip"]);
         tag.RaycastTarget = false;
         UiBuilder.Place(tag.GameObject, new Vector2(0, 1), new Vector2(110, -150), new Vector2(120, 60));
-        UiBuilder.Label(tag.GameObject, "Caption", "Ad", 34, 1, Color.White, shadow: false, new Vector2(0.5f, 0.5f), new Vector2(0, 2), new Vector2(100, 50));
+        UiBuilder.Label(tag.GameObject, "Caption", assets.Texts["ads.tag"], 34, 1, Color.White, shadow: false, new Vector2(0.5f, 0.5f), new Vector2(0, 2), new Vector2(100, 50));
 
         root.Hide();
         root.SetParent(parent);
         return new CardView(root, picture, pictureButton, title, text, status, button, close);
     }
 
+    // A card's title and text in the player's language where the tables know the card, else as the catalogue has them.
+    private static (string Title, string Text) Words(HouseCard card, GameText texts) =>
+        (texts.Find($"ads.{card.Id}.title", card.Title), texts.Find($"ads.{card.Id}.text", card.Text));
+
     /// <summary>The banner strip's parts; its layout follows the banner's height.</summary>
     public sealed record BannerView(GameObject Root, Widget Widget, Button Strip, Image Picture, Text Title, Text Text, Image Tag)
     {
-        public void Show(LoadedCard card, Sprite sprite, float height)
+        public void Show(LoadedCard card, Sprite sprite, float height, GameText texts)
         {
             Widget.OffsetMin = Vector2.Zero;
             Widget.OffsetMax = new Vector2(0, height);
@@ -281,8 +290,7 @@ public sealed class HouseAdverts : Component
             Text.FontSize = height * 0.22f;
             UiBuilder.Place(Tag.GameObject, new Vector2(1, 0.5f), new Vector2(-pad - 45, 0), new Vector2(90, 50));
             Picture.Sprite = sprite;
-            Title.Value = card.Card.Title;
-            Text.Value = card.Card.Text;
+            (Title.Value, Text.Value) = Words(card.Card, texts);
             Root.Show();
         }
 
@@ -300,11 +308,10 @@ public sealed class HouseAdverts : Component
     /// <summary>A full-screen card's parts: the rewarded card has a status line where the full-screen card has its button.</summary>
     public sealed record CardView(GameObject Root, Image Picture, Button PictureButton, Text Title, Text Text, Text? Status, Button? Action, Button Close)
     {
-        public void Show(LoadedCard card, Sprite sprite)
+        public void Show(LoadedCard card, Sprite sprite, GameText texts)
         {
             Picture.Sprite = sprite;
-            Title.Value = card.Card.Title;
-            Text.Value = card.Card.Text;
+            (Title.Value, Text.Value) = Words(card.Card, texts);
             Root.Show();
         }
     }

@@ -4,6 +4,7 @@ using Velmora.Engine.Graphics;
 using Velmora.Engine.Input;
 using Velmora.Engine.Scenes;
 using Velmora.Engine.Ui;
+using Velmora.Language;
 using Velmora.Leaderboard;
 using Velmora.Services.Leaderboard;
 
@@ -31,10 +32,10 @@ public sealed class LeaderboardScreen : Component
 {
     public const int VisibleRows = 9;
     public const float RowHeight = 112;
-    public const string LoadingLine = "Loading…";
-    public const string EmptyLine = "No scores yet. Finish a game to be the first!";
-    public const string UnreachableLine = "Can't reach the leaderboard right now.";
-    public const string StaleLine = "Offline: the last scores received";
+    public const string LoadingLine = "leaderboard.loading";
+    public const string EmptyLine = "leaderboard.empty";
+    public const string UnreachableLine = "leaderboard.unreachable";
+    public const string StaleLine = "leaderboard.stale";
     public const string NotVerifiedMark = " (not verified)";
     public const string UnrankedMark = "–";
     private const float StatusBelowRows = -588;
@@ -55,6 +56,8 @@ public sealed class LeaderboardScreen : Component
     public IReadOnlyList<BoardRow> Slots { get; init; } = [];
 
     public Text tStatus = null!;
+
+    public GameText texts = null!;
 
     public Button bTop = null!;
     public Button bMe = null!;
@@ -94,12 +97,12 @@ public sealed class LeaderboardScreen : Component
     {
         if (GameObject.ActiveSelf && rows.Count > 0)
         {
-            tStatus.Value = LoadingLine;
+            tStatus.Value = texts[LoadingLine];
             return;
         }
 
         View = LeaderboardView.Me;
-        Show([], null, LoadingLine);
+        Show([], null, texts[LoadingLine]);
     }
 
     /// <summary>The "Top" button: rank 1 in the top row.</summary>
@@ -109,10 +112,10 @@ public sealed class LeaderboardScreen : Component
     public void ShowMe() => ShowView(LeaderboardView.Me);
 
     public void ShowPage(LeaderboardPage page, string? player) =>
-        Show(page.Rows, player, page.Rows.Count == 0 ? EmptyLine : "");
+        Show(page.Rows, player, page.Rows.Count == 0 ? texts[EmptyLine] : "");
 
     public void ShowUnreachable(LeaderboardPage? lastPage, string? player) =>
-        Show(lastPage?.Rows ?? [], player, lastPage is { Rows.Count: > 0 } ? StaleLine : UnreachableLine);
+        Show(lastPage?.Rows ?? [], player, texts[lastPage is { Rows.Count: > 0 } ? StaleLine : UnreachableLine]);
 
     public void Close()
     {
@@ -310,7 +313,7 @@ public sealed class LeaderboardScreen : Component
     /// <summary>Builds the hidden screen under <paramref name="parent"/>.</summary>
     internal static LeaderboardScreen Build(ScreenParts parts, GameObject parent, int sortingOrder)
     {
-        var (layer, card) = parts.Layer(parent, "LeaderboardScreen", sortingOrder, "Leaderboard", new Vector2(960, 1560));
+        var (layer, card) = parts.Layer(parent, "LeaderboardScreen", sortingOrder, parts.Assets.Texts["leaderboard.title"], new Vector2(960, 1560));
         var top = (VisibleRows - 1) * RowHeight / 2;
         var slots = new List<BoardRow>(VisibleRows);
         for (var i = 0; i < VisibleRows; i++)
@@ -327,15 +330,15 @@ public sealed class LeaderboardScreen : Component
             slots.Add(new BoardRow(band, crown, rank, name, score));
         }
 
-        ScreenParts.Caption(card, "RankHeading", "Rank", 38, ScreenParts.SoftInk, new Vector2(-300, top + 75), new Vector2(140, 60), align: TextAlign.Right);
-        ScreenParts.Caption(card, "NameHeading", "Player", 38, ScreenParts.SoftInk, new Vector2(-10, top + 75), new Vector2(400, 60), align: TextAlign.Left);
-        ScreenParts.Caption(card, "ScoreHeading", "Best", 38, ScreenParts.SoftInk, new Vector2(310, top + 75), new Vector2(200, 60), align: TextAlign.Right);
+        ScreenParts.Caption(card, "RankHeading", parts.Assets.Texts["leaderboard.rank"], 38, ScreenParts.SoftInk, new Vector2(-300, top + 75), new Vector2(140, 60), align: TextAlign.Right);
+        ScreenParts.Caption(card, "NameHeading", parts.Assets.Texts["leaderboard.player"], 38, ScreenParts.SoftInk, new Vector2(-10, top + 75), new Vector2(400, 60), align: TextAlign.Left);
+        ScreenParts.Caption(card, "ScoreHeading", parts.Assets.Texts["common.best"], 38, ScreenParts.SoftInk, new Vector2(310, top + 75), new Vector2(200, 60), align: TextAlign.Right);
         var status = ScreenParts.Caption(card, "Status", "", 44, ScreenParts.SoftInk, new Vector2(0, StatusBelowRows), new Vector2(860, 70));
-        var topView = parts.Button(card, "Top", "button_blue", "Top", new Vector2(-150, -705), new Vector2(260, 110));
-        var meView = parts.Button(card, "Me", "button_blue", "Me", new Vector2(150, -705), new Vector2(260, 110));
-        var tabs = new[] { (BoardPeriod.All, "All time"), (BoardPeriod.Week, "This week"), (BoardPeriod.Day, "Today") }
+        var topView = parts.Button(card, "Top", "button_blue", parts.Assets.Texts["leaderboard.top"], new Vector2(-150, -705), new Vector2(260, 110));
+        var meView = parts.Button(card, "Me", "button_blue", parts.Assets.Texts["leaderboard.me"], new Vector2(150, -705), new Vector2(260, 110));
+        var tabs = new[] { (BoardPeriod.All, parts.Assets.Texts["leaderboard.allTime"]), (BoardPeriod.Week, parts.Assets.Texts["leaderboard.week"]), (BoardPeriod.Day, parts.Assets.Texts["leaderboard.today"]) }
             .Select((tab, i) => (tab.Item1, Image: Tab(parts, card, tab.Item2, new Vector2((i - 1) * 280, TabsY)))).ToArray();
-        var screen = layer.AddComponent(new LeaderboardScreen { Slots = slots, tStatus = status, bTop = topView, bMe = meView, Tabs = [.. tabs.Select(static t => t.Image)] });
+        var screen = layer.AddComponent(new LeaderboardScreen { Slots = slots, tStatus = status, texts = parts.Assets.Texts, bTop = topView, bMe = meView, Tabs = [.. tabs.Select(static t => t.Image)] });
         topView.Clicked += screen.ShowTop;
         meView.Clicked += screen.ShowMe;
         foreach (var (period, image) in tabs)

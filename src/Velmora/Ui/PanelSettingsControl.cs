@@ -3,13 +3,14 @@ using Velmora.Engine.Animation;
 using Velmora.Engine.Graphics;
 using Velmora.Engine.Scenes;
 using Velmora.Engine.Ui;
+using Velmora.Language;
 
 namespace Velmora.Ui;
 
 /// <summary>
 /// The settings panel over the pause panel: the sound switch (the same saved value as the pause
 /// panel's), the music and effects volumes in steps, fullscreen, colour-blind symbols, reduced
-/// motion, the daily reminders and the adverts. Each change is saved at once in the player's settings file.
+/// motion, the daily reminders, the adverts and the language. Each change is saved at once in the player's settings file.
 /// </summary>
 public sealed class PanelSettingsControl : Component
 {
@@ -22,6 +23,9 @@ public sealed class PanelSettingsControl : Component
     public static readonly Color LitPip = Color.FromRgb(0xFFCB47);
     public static readonly Color DarkPip = Color.FromRgb(0xD9D3E8);
 
+    /// <summary>The language button steps through these, the system's language first.</summary>
+    private static readonly string[] LanguageChoices = [GameText.SystemChoice, .. GameText.Languages];
+
     public PlayerSettingsStore store = PlayerSettingsStore.InMemory();
 
     public Animator AnimatorSound = null!;
@@ -32,6 +36,9 @@ public sealed class PanelSettingsControl : Component
     public Animator AnimatorAdverts = null!;
     public Image[] MusicPips = [];
     public Image[] EffectsPips = [];
+    public Text LanguageChoice = null!;
+    public GameObject LanguageNote = null!;
+    public GameText texts = null!;
 
     private PlayerSettings Settings => store.Current;
 
@@ -61,6 +68,14 @@ public sealed class PanelSettingsControl : Component
 
     public void ButtonAdverts() => Flip(AnimatorAdverts, !Settings.Adverts, s => s.Adverts = !s.Adverts);
 
+    public void ButtonLanguage()
+    {
+        var next = LanguageChoices[(Array.IndexOf(LanguageChoices, Settings.Language) + 1) % LanguageChoices.Length];
+        store.Change(s => s.Language = next);
+        ShowLanguage();
+        AudioManager.instance.PlaySound(AudioClipType.AC_BUTTON);
+    }
+
     public void ButtonClose()
     {
         AudioManager.instance.PlaySound(AudioClipType.AC_ButtonClose);
@@ -87,6 +102,14 @@ public sealed class PanelSettingsControl : Component
         Show(AnimatorAdverts, Settings.Adverts);
         ShowVolume(MusicPips, Settings.MusicVolume);
         ShowVolume(EffectsPips, Settings.EffectsVolume);
+        ShowLanguage();
+    }
+
+    // Texts and glyphs are chosen as the game starts, so a choice other than the one in force says when it will show.
+    private void ShowLanguage()
+    {
+        LanguageChoice.Value = Settings.Language == GameText.SystemChoice ? texts["settings.languageSystem"] : texts[GameText.NameKey(Settings.Language)];
+        LanguageNote.SetActive(GameText.Resolve(Settings.Language, Engine.Application.SystemLanguage) != texts.Language);
     }
 
     private static void Show(Animator switchAnimator, bool on) => switchAnimator.Play(on ? OnState : OffState, -1, 1);

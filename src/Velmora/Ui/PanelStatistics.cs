@@ -15,7 +15,7 @@ namespace Velmora.Ui;
 /// </summary>
 public sealed class PanelStatistics : Component
 {
-    public const string NoGamesText = "No games yet";
+    public const string NoGamesText = "stats.noGames";
 
     /// <summary>The width is shared out as if there were at least this many games, so a few bars stay bars.</summary>
     public const int FewestSlots = 12;

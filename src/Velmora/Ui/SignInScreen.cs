@@ -3,6 +3,7 @@ using Velmora.Engine.Graphics;
 using Velmora.Engine.Input;
 using Velmora.Engine.Scenes;
 using Velmora.Engine.Ui;
+using Velmora.Language;
 using Velmora.Leaderboard;
 
 namespace Velmora.Ui;
@@ -15,7 +16,7 @@ namespace Velmora.Ui;
 /// </summary>
 public sealed class SignInScreen : Component
 {
-    public const string Hint = "3 to 16 letters, digits, spaces, _ or -";
+    public const string Hint = "signin.hint";
     private const float SpinDegreesPerSecond = 240;
 
     private Action<string?>? answered;
@@ -35,6 +36,8 @@ public sealed class SignInScreen : Component
 
     public Text tStatus = null!;
 
+    public GameText texts = null!;
+
     public Button bConfirm = null!;
 
     public Button bCancel = null!;
@@ -49,10 +52,10 @@ public sealed class SignInScreen : Component
     {
         answered = answer;
         typed = "";
-        Open(Stage.AskingName, Hint);
+        Open(Stage.AskingName, texts[Hint]);
     }
 
-    public void ShowBusy() => Open(Stage.Busy, "Signing in…");
+    public void ShowBusy() => Open(Stage.Busy, texts["signin.busy"]);
 
     /// <summary>Closes on success; shows <paramref name="failure"/> otherwise.</summary>
     public void End(string? failure)
@@ -63,7 +66,7 @@ public sealed class SignInScreen : Component
             return;
         }
 
-        Open(Stage.Failed, "Sign-in failed: " + failure);
+        Open(Stage.Failed, texts.Format("signin.failed", failure));
     }
 
     public void Confirm()
@@ -184,21 +187,22 @@ public sealed class SignInScreen : Component
     /// <summary>Builds the hidden screen under <paramref name="parent"/>.</summary>
     internal static SignInScreen Build(ScreenParts parts, GameObject parent, int sortingOrder)
     {
-        var (layer, card) = parts.Layer(parent, "SignInScreen", sortingOrder, "Sign in", new Vector2(880, 860));
-        ScreenParts.Caption(card, "Prompt", "Your name on the leaderboard", 46, ScreenParts.Ink, new Vector2(0, 190), new Vector2(760, 70));
+        var (layer, card) = parts.Layer(parent, "SignInScreen", sortingOrder, parts.Assets.Texts["signin.title"], new Vector2(880, 860));
+        ScreenParts.Caption(card, "Prompt", parts.Assets.Texts["signin.prompt"], 46, ScreenParts.Ink, new Vector2(0, 190), new Vector2(760, 70));
         var field = parts.Box(card, "Field", "chip", new Vector2(0, 80), new Vector2(720, 120));
         field.RaycastTarget = false;
         // Clear of the field's round ends; a long name is drawn smaller to stay so.
         var name = ScreenParts.Caption(field.GameObject, "Name", "", 56, Color.White, new Vector2(0, 4), new Vector2(600, 90), shadow: true);
-        var status = ScreenParts.Caption(card, "Status", Hint, 36, ScreenParts.SoftInk, new Vector2(0, -20), new Vector2(780, 60));
+        var status = ScreenParts.Caption(card, "Status", parts.Assets.Texts[Hint], 36, ScreenParts.SoftInk, new Vector2(0, -20), new Vector2(780, 60));
         var spinner = parts.Box(card, "Spinner", "star", new Vector2(0, -120), new Vector2(110, 110));
         spinner.RaycastTarget = false;
-        var confirm = parts.Button(card, "Confirm", "button_green", "OK", new Vector2(180, -250), new Vector2(320, 140));
-        var cancel = parts.Button(card, "Cancel", "button_grey", "Cancel", new Vector2(-180, -250), new Vector2(320, 140));
+        var confirm = parts.Button(card, "Confirm", "button_green", parts.Assets.Texts["signin.ok"], new Vector2(180, -250), new Vector2(320, 140));
+        var cancel = parts.Button(card, "Cancel", "button_grey", parts.Assets.Texts["signin.cancel"], new Vector2(-180, -250), new Vector2(320, 140));
         var screen = layer.AddComponent(new SignInScreen
         {
             tName = name,
             tStatus = status,
+            texts = parts.Assets.Texts,
             bConfirm = confirm,
             bCancel = cancel,
             Spinner = spinner.GameObject,

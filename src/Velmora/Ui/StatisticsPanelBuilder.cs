@@ -16,9 +16,9 @@ public static class StatisticsPanelBuilder
     /// <summary>Over the pause panel it is opened from, under the quit panel.</summary>
     public const int SortingOrder = UiBuilder.PanelSortingOrder + 5;
 
-    public const string Title = "Statistics";
-    public const string ChartCaption = "Last 50 games";
-    public const string AverageCaption = "average of 10 games";
+    public const string Title = "stats.title";
+    public const string ChartCaption = "stats.chart";
+    public const string AverageCaption = "stats.average";
 
     private static readonly Vector2 ChartPlate = new(800, 580);
     private static readonly Vector2 ChartArea = new(740, 370);
@@ -30,19 +30,19 @@ public static class StatisticsPanelBuilder
     {
         var root = UiBuilder.PanelRoot(parent, assets, "StatisticsPopup", SortingOrder);
         var panel = root.AddComponent(new PanelStatistics { statistics = statistics, ChartSize = ChartArea, BarColor = SkyCyan, BestBarColor = Gold });
-        var card = UiBuilder.Card(root, assets, Title, new Vector2(900, 1320));
+        var card = UiBuilder.Card(root, assets, assets.Texts[Title], new Vector2(900, 1320));
 
-        panel.tGames = Figure(card, "Games", assets, "Games", new Vector2(-200, 390));
-        panel.tBest = Figure(card, "Best", assets, "Best", new Vector2(200, 390));
+        panel.tGames = Figure(card, "Games", assets, assets.Texts["stats.games"], new Vector2(-200, 390));
+        panel.tBest = Figure(card, "Best", assets, assets.Texts["common.best"], new Vector2(200, 390));
         panel.tBest.Color = Gold;
         UiBuilder.Icon(card.Find("Best")!, "Crown", assets["icon_crown"], new Vector2(0, 0.5f), new Vector2(140, 4), 50, Color.White);
-        panel.tAverage = Figure(card, "Average", assets, "Average", new Vector2(-200, 255));
-        panel.tLines = Figure(card, "Lines", assets, "Lines", new Vector2(200, 255));
+        panel.tAverage = Figure(card, "Average", assets, assets.Texts["stats.averageFigure"], new Vector2(-200, 255));
+        panel.tLines = Figure(card, "Lines", assets, assets.Texts["stats.lines"], new Vector2(200, 255));
 
-        UiBuilder.Label(card, "ChartCaption", ChartCaption, 46, 1, UiBuilder.Ink, shadow: false, new Vector2(0.5f, 0.5f), new Vector2(0, 150), new Vector2(700, 70));
+        UiBuilder.Label(card, "ChartCaption", assets.Texts[ChartCaption], 46, 1, UiBuilder.Ink, shadow: false, new Vector2(0.5f, 0.5f), new Vector2(0, 150), new Vector2(700, 70));
         BuildChart(card, assets, panel);
 
-        UiBuilder.TextButton(card, "Back", assets, "button_blue", "Back", new Vector2(0, -560), new Vector2(460, 140)).Clicked += panel.BClose;
+        UiBuilder.TextButton(card, "Back", assets, "button_blue", assets.Texts["common.back"], new Vector2(0, -560), new Vector2(460, 140)).Clicked += panel.BClose;
         UiBuilder.BackOf(UiBuilder.RoundButton(card, "Close", assets, "icon_close", UiBuilder.RoundGrey, Vector2.One, new Vector2(-40, -40), 110)).Clicked += panel.BClose;
 
         root.Hide();
@@ -97,7 +97,7 @@ public static class StatisticsPanelBuilder
         UiBuilder.Icon(panel.BestMark, "Crown", assets["icon_crown"], new Vector2(0.5f, 0), new Vector2(0, 22), 44, Color.White);
         panel.tBestMark = UiBuilder.Label(panel.BestMark, "Score", "0", 32, 1, Gold, shadow: true, new Vector2(0.5f, 1), new Vector2(0, -8), new Vector2(160, 40));
 
-        panel.tNoGames = UiBuilder.Label(area, "NoGames", PanelStatistics.NoGamesText, 48, 0, Color.White.WithAlpha(0.7f), shadow: false, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(600, 70));
+        panel.tNoGames = UiBuilder.Label(area, "NoGames", assets.Texts[PanelStatistics.NoGamesText], 48, 0, Color.White.WithAlpha(0.7f), shadow: false, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(600, 70));
 
         var legend = UiBuilder.Node(plate.GameObject, "Legend");
         UiBuilder.Place(legend, new Vector2(0.5f, 0), new Vector2(0, 32), new Vector2(560, 44));
@@ -105,7 +105,7 @@ public static class StatisticsPanelBuilder
         swatch.RaycastTarget = false;
         swatch.Color = AverageColor;
         UiBuilder.Place(swatch.GameObject, new Vector2(0, 0.5f), new Vector2(40, 0), new Vector2(60, 6));
-        var text = UiBuilder.Label(legend, "Text", AverageCaption, 34, 0, Color.White.WithAlpha(0.8f), shadow: false, new Vector2(0, 0.5f), new Vector2(320, 0), new Vector2(440, 44));
+        var text = UiBuilder.Label(legend, "Text", assets.Texts[AverageCaption], 34, 0, Color.White.WithAlpha(0.8f), shadow: false, new Vector2(0, 0.5f), new Vector2(320, 0), new Vector2(440, 44));
         text.Align = TextAlign.Left;
     }
 }

@@ -13,7 +13,7 @@ public static partial class UiBuilder
     public const int SettingsSortingOrder = PanelSortingOrder + 5;
 
     private const float SettingsRowWidth = 800;
-    private const float SettingsRowPitch = 150;
+    private const float SettingsRowPitch = 135;
     private const float SettingsFirstRow = 550;
     private const int VolumePips = PlayerSettings.FullVolume / PanelSettingsControl.VolumeStep;
 
@@ -25,24 +25,26 @@ public static partial class UiBuilder
     public static PanelSettingsControl BuildSettingsPanel(GameAssets assets, GameObject parent, PlayerSettingsStore store)
     {
         var root = PanelRoot(parent, assets, "SettingsPopup", SettingsSortingOrder);
-        var panel = root.AddComponent(new PanelSettingsControl { store = store });
-        var card = Card(root, assets, "Settings", new Vector2(900, 1640));
+        var panel = root.AddComponent(new PanelSettingsControl { store = store, texts = assets.Texts });
+        var card = Card(root, assets, assets.Texts["settings.title"], new Vector2(900, 1640));
 
         var row = 0;
         // The speaker stands by the switch it follows, so the caption lines up with the others.
-        var sound = SwitchRow(card, "Sound", "Sound", RowY(row++), assets, PanelPauseControl.SoundOnState, PanelPauseControl.SoundOffState, panel.ButtonSound);
+        var sound = SwitchRow(card, "Sound", assets.Texts["common.sound"], RowY(row++), assets, PanelPauseControl.SoundOnState, PanelPauseControl.SoundOffState, panel.ButtonSound);
         Icon(sound.GameObject, "IconOn", assets["icon_sound_on"], new Vector2(1, 0.5f), new Vector2(-290, 0), 84, Ink);
         Icon(sound.GameObject, "IconOff", assets["icon_sound_off"], new Vector2(1, 0.5f), new Vector2(-290, 0), 84, Ink);
         panel.AnimatorSound = sound;
-        panel.MusicPips = VolumeRow(card, "Music", "Music", RowY(row++), assets, panel.MusicDown, panel.MusicUp);
-        panel.EffectsPips = VolumeRow(card, "Effects", "Effects", RowY(row++), assets, panel.EffectsDown, panel.EffectsUp);
-        panel.AnimatorFullscreen = SwitchRow(card, "Fullscreen", "Fullscreen", RowY(row++), assets, PanelSettingsControl.OnState, PanelSettingsControl.OffState, panel.ButtonFullscreen);
-        panel.AnimatorSymbols = SwitchRow(card, "Symbols", "Colour-blind symbols", RowY(row++), assets, PanelSettingsControl.OnState, PanelSettingsControl.OffState, panel.ButtonSymbols);
-        panel.AnimatorMotion = SwitchRow(card, "Motion", "Reduced motion", RowY(row++), assets, PanelSettingsControl.OnState, PanelSettingsControl.OffState, panel.ButtonMotion);
-        panel.AnimatorReminders = SwitchRow(card, "Reminders", "Daily reminders", RowY(row++), assets, PanelSettingsControl.OnState, PanelSettingsControl.OffState, panel.ButtonReminders);
-        panel.AnimatorAdverts = SwitchRow(card, "Adverts", "Adverts", RowY(row), assets, PanelSettingsControl.OnState, PanelSettingsControl.OffState, panel.ButtonAdverts);
+        panel.MusicPips = VolumeRow(card, "Music", assets.Texts["settings.music"], RowY(row++), assets, panel.MusicDown, panel.MusicUp);
+        panel.EffectsPips = VolumeRow(card, "Effects", assets.Texts["settings.effects"], RowY(row++), assets, panel.EffectsDown, panel.EffectsUp);
+        panel.AnimatorFullscreen = SwitchRow(card, "Fullscreen", assets.Texts["settings.fullscreen"], RowY(row++), assets, PanelSettingsControl.OnState, PanelSettingsControl.OffState, panel.ButtonFullscreen);
+        panel.AnimatorSymbols = SwitchRow(card, "Symbols", assets.Texts["settings.symbols"], RowY(row++), assets, PanelSettingsControl.OnState, PanelSettingsControl.OffState, panel.ButtonSymbols);
+        panel.AnimatorMotion = SwitchRow(card, "Motion", assets.Texts["settings.motion"], RowY(row++), assets, PanelSettingsControl.OnState, PanelSettingsControl.OffState, panel.ButtonMotion);
+        panel.AnimatorReminders = SwitchRow(card, "Reminders", assets.Texts["settings.reminders"], RowY(row++), assets, PanelSettingsControl.OnState, PanelSettingsControl.OffState, panel.ButtonReminders);
+        panel.AnimatorAdverts = SwitchRow(card, "Adverts", assets.Texts["settings.adverts"], RowY(row++), assets, PanelSettingsControl.OnState, PanelSettingsControl.OffState, panel.ButtonAdverts);
 
-        BackOf(TextButton(card, "Done", assets, "button_green", "Done", new Vector2(0, -690), new Vector2(520, 150))).Clicked += panel.ButtonClose;
+        (panel.LanguageChoice, panel.LanguageNote) = LanguageRow(card, RowY(row), assets, panel.ButtonLanguage);
+
+        BackOf(TextButton(card, "Done", assets, "button_green", assets.Texts["settings.done"], new Vector2(0, -690), new Vector2(520, 150))).Clicked += panel.ButtonClose;
         Attach(root, parent);
         return panel;
     }
@@ -93,6 +95,22 @@ public static partial class UiBuilder
 
         TextButton(row, "Up", assets, "button_blue", "+", new Vector2(345, 0), new Vector2(100, 100)).Clicked += up;
         return pips;
+    }
+
+    // The language: its caption, the choice in force on a button that steps to the next, and under
+    // the caption, clear of the button and of "Done", hidden until a choice differs from the texts shown, when it will show.
+    private static (Text Choice, GameObject Note) LanguageRow(GameObject card, float y, GameAssets assets, Action clicked)
+    {
+        var row = Node(card, "Language");
+        Place(row, new Vector2(0.5f, 0.5f), new Vector2(0, y), new Vector2(SettingsRowWidth, 130));
+        RowCaption(row, assets.Texts["settings.language"], 400);
+        var button = TextButton(row, "Choice", assets, "button_blue", "", new Vector2(230, 0), new Vector2(340, 110));
+        button.Clicked += clicked;
+        var choice = button.GameObject.Find("Caption")!.GetComponent<Text>()!;
+        choice.FontSize = 48;
+        var note = Label(row, "Note", assets.Texts["settings.languageNext"], 30, 0, SoftInk, shadow: false, new Vector2(0.5f, 0.5f), new Vector2(0, -65), new Vector2(SettingsRowWidth, 36));
+        note.Align = TextAlign.Left;
+        return (choice, note.GameObject);
     }
 
     private static void RowCaption(GameObject row, string caption, float width)

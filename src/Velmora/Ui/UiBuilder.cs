@@ -36,7 +36,7 @@ public static partial class UiBuilder
     public const string TopBarState = "TopBarIn";
     public const string StarCollectedState = "DogCollectedAnimation";
     public const string NewBestState = "NewBest";
-    public const string NewBestText = "New best!";
+    public const string NewBestText = "over.newBest";
 
     private const float VeilAlpha = 0.6f;
 
@@ -150,11 +150,11 @@ public static partial class UiBuilder
     {
         var root = PanelRoot(parent, assets, "PausePopup", PanelSortingOrder);
         var pause = root.AddComponent(new PanelPauseControl { settings = settings, flow = flow });
-        var card = Card(root, assets, "Paused", new Vector2(820, 1200));
+        var card = Card(root, assets, assets.Texts["pause.title"], new Vector2(820, 1200));
 
-        BackOf(TextButton(card, "Continue", assets, "button_green", "Continue", new Vector2(0, 330), new Vector2(600, 150))).Clicked += pause.ButtonContinue;
-        TextButton(card, "Restart", assets, "button_blue", "Restart", new Vector2(0, 150), new Vector2(600, 150)).Clicked += pause.ButtonRestart;
-        TextButton(card, "Statistics", assets, "button_orange", "Statistics", new Vector2(0, -30), new Vector2(600, 150)).Clicked += pause.ButtonStatistics;
+        BackOf(TextButton(card, "Continue", assets, "button_green", assets.Texts["pause.continue"], new Vector2(0, 330), new Vector2(600, 150))).Clicked += pause.ButtonContinue;
+        TextButton(card, "Restart", assets, "button_blue", assets.Texts["pause.restart"], new Vector2(0, 150), new Vector2(600, 150)).Clicked += pause.ButtonRestart;
+        TextButton(card, "Statistics", assets, "button_orange", assets.Texts["pause.statistics"], new Vector2(0, -30), new Vector2(600, 150)).Clicked += pause.ButtonStatistics;
 
         var sound = Node(card, "Sound");
         Place(sound, new Vector2(0.5f, 0.5f), new Vector2(0, -200), new Vector2(600, 140));
@@ -162,7 +162,7 @@ public static partial class UiBuilder
         soundButton.Clicked += pause.ButtonSound;
         Icon(sound, "IconOn", assets["icon_sound_on"], new Vector2(0, 0.5f), new Vector2(50, 0), 84, Ink);
         Icon(sound, "IconOff", assets["icon_sound_off"], new Vector2(0, 0.5f), new Vector2(50, 0), 84, Ink);
-        Label(sound, "Label", "Sound", 60, 1, Ink, shadow: false, new Vector2(0, 0.5f), new Vector2(225, 0), new Vector2(220, 90));
+        Label(sound, "Label", assets.Texts["common.sound"], 60, 1, Ink, shadow: false, new Vector2(0, 0.5f), new Vector2(225, 0), new Vector2(220, 90));
         var on = Picture(sound, "On", assets["toggle_on"]);
         var off = Picture(sound, "Off", assets["toggle_off"]);
         Place(on.GameObject, new Vector2(1, 0.5f), new Vector2(-115, 0), new Vector2(220, 123));
@@ -179,8 +179,8 @@ public static partial class UiBuilder
         Place(privacy, new Vector2(0.5f, 0.5f), new Vector2(0, -390), new Vector2(480, 100));
         privacy.AddComponent<Button>().Clicked += pause.BPolicy;
         Icon(privacy, "Icon", assets["icon_privacy"], new Vector2(0, 0.5f), new Vector2(50, 0), 64, SoftInk);
-        Label(privacy, "Label", "Privacy policy", 46, 0, SoftInk, shadow: false, new Vector2(0, 0.5f), new Vector2(270, 0), new Vector2(380, 80));
-        Label(card, "Version", $"Version {GameVersion.Text}", 32, 0, SoftInk, shadow: false, new Vector2(0.5f, 0.5f), new Vector2(0, -520), new Vector2(400, 50));
+        Label(privacy, "Label", assets.Texts["pause.privacy"], 46, 0, SoftInk, shadow: false, new Vector2(0, 0.5f), new Vector2(270, 0), new Vector2(380, 80));
+        Label(card, "Version", assets.Texts.Format("pause.version", GameVersion.Text), 32, 0, SoftInk, shadow: false, new Vector2(0.5f, 0.5f), new Vector2(0, -520), new Vector2(400, 50));
         RoundButton(card, "Settings", assets, "icon_settings", RoundPurple, Vector2.Zero, new Vector2(140, 120), 120).Clicked += pause.ButtonSettings;
         RoundButton(card, "Leaderboard", assets, "icon_trophy", RoundBlue, new Vector2(1, 0), new Vector2(-140, 120), 120).Clicked += pause.ButtonLeaderboard;
 
@@ -196,7 +196,7 @@ public static partial class UiBuilder
     {
         var root = PanelRoot(parent, assets, "QuitGamePopup", QuitSortingOrder);
         var quit = root.AddComponent<PanelQuitGame>();
-        var (yes, no) = Question(root, assets, "Quit the game?", "Your board is saved.", "button_orange");
+        var (yes, no) = Question(root, assets, assets.Texts["quit.title"], assets.Texts["quit.body"], "button_orange");
         yes.Clicked += quit.BYes;
         no.Clicked += quit.BNo;
         Attach(root, parent);
@@ -212,7 +212,7 @@ public static partial class UiBuilder
     {
         var root = PanelRoot(parent, assets, "RestartPopup", QuestionSortingOrder);
         var question = root.AddComponent(new PanelConfirm { yes = restart });
-        var (yes, no) = Question(root, assets, "Start a new game?", "This board will be lost.", "button_orange");
+        var (yes, no) = Question(root, assets, assets.Texts["restart.title"], assets.Texts["restart.body"], "button_orange");
         yes.Clicked += question.BYes;
         no.Clicked += question.BNo;
         Attach(root, parent);
@@ -227,8 +227,8 @@ public static partial class UiBuilder
     {
         var card = Card(root, assets, title, new Vector2(820, 620));
         Label(card, "Body", body, 48, 0, SoftInk, shadow: false, new Vector2(0.5f, 0.5f), new Vector2(0, 70), new Vector2(700, 80));
-        var no = BackOf(TextButton(card, "No", assets, "button_grey", "No", QuestionNo, QuestionButtonSize));
-        var yes = TextButton(card, "Yes", assets, yesSprite, "Yes", QuestionYes, QuestionButtonSize);
+        var no = BackOf(TextButton(card, "No", assets, "button_grey", assets.Texts["common.no"], QuestionNo, QuestionButtonSize));
+        var yes = TextButton(card, "Yes", assets, yesSprite, assets.Texts["common.yes"], QuestionYes, QuestionButtonSize);
         return (yes, no);
     }
 
@@ -237,7 +237,7 @@ public static partial class UiBuilder
     {
         var root = PanelRoot(parent, assets, "RatePopup", PanelSortingOrder, RateControl.PopupState);
         var rate = root.AddComponent(new RateControl { settings = settings, flow = flow });
-        var card = Card(root, assets, "Enjoying Velmora?", new Vector2(860, 760));
+        var card = Card(root, assets, assets.Texts["rate.title"], new Vector2(860, 760));
         for (var i = 0; i < 5; i++)
         {
             var star = Picture(card, "Star" + i, assets["star"]);
@@ -245,10 +245,10 @@ public static partial class UiBuilder
             Place(star.GameObject, new Vector2(0.5f, 0.5f), new Vector2((i - 2) * 125, 150), new Vector2(112, 112));
         }
 
-        Label(card, "Body", "A few stars help a lot.", 48, 0, SoftInk, shadow: false, new Vector2(0.5f, 0.5f), new Vector2(0, 10), new Vector2(760, 80));
+        Label(card, "Body", assets.Texts["rate.body"], 48, 0, SoftInk, shadow: false, new Vector2(0.5f, 0.5f), new Vector2(0, 10), new Vector2(760, 80));
         // The answers stand where every question has them: the one that declines on the left.
-        BackOf(TextButton(card, "Later", assets, "button_grey", "Later", new Vector2(QuestionNo.X, -190), new Vector2(330, 150))).Clicked += rate.Later;
-        TextButton(card, "Rate", assets, "button_green", "Rate", new Vector2(QuestionYes.X, -190), new Vector2(330, 150)).Clicked += rate.Rate;
+        BackOf(TextButton(card, "Later", assets, "button_grey", assets.Texts["rate.later"], new Vector2(QuestionNo.X, -190), new Vector2(330, 150))).Clicked += rate.Later;
+        TextButton(card, "Rate", assets, "button_green", assets.Texts["rate.rate"], new Vector2(QuestionYes.X, -190), new Vector2(330, 150)).Clicked += rate.Rate;
         Attach(root, parent);
         return rate;
     }
@@ -262,9 +262,9 @@ public static partial class UiBuilder
     {
         var root = PanelRoot(parent, assets, "LosePopup", PanelSortingOrder, endEvent: nameof(LosePopupControl.StopAni));
         var lose = root.AddComponent(new LosePopupControl { settings = settings, shareSheet = shareSheet, analytics = analytics, flow = flow });
-        var card = Card(root, assets, "Game Over", new Vector2(880, 1220));
+        var card = Card(root, assets, assets.Texts["over.title"], new Vector2(880, 1220));
 
-        Label(card, "ScoreLabel", "Score", 56, 0, SoftInk, shadow: false, new Vector2(0.5f, 0.5f), new Vector2(0, 380), new Vector2(600, 80));
+        Label(card, "ScoreLabel", assets.Texts["over.score"], 56, 0, SoftInk, shadow: false, new Vector2(0.5f, 0.5f), new Vector2(0, 380), new Vector2(600, 80));
 
         // Both marks of a new best sit between the score and the best, under the score's digits.
         lose.ImgNewScore = Picture(card, "NewBest", assets["badge_new_best"]).GameObject;
@@ -280,11 +280,11 @@ public static partial class UiBuilder
         lose.tBest = Label(best, "Value", "0", 64, 1, Ink, shadow: false, new Vector2(0, 0.5f), new Vector2(320, 0), new Vector2(300, 90));
         lose.tBest.Align = TextAlign.Left;
 
-        lose.bPlay = TextButton(card, "Replay", assets, "button_green", "Replay", new Vector2(0, -210), new Vector2(500, 160));
+        lose.bPlay = TextButton(card, "Replay", assets, "button_green", assets.Texts["over.replay"], new Vector2(0, -210), new Vector2(500, 160));
         lose.ReplayBesideWatchX = -105;
         Icon(lose.bPlay.GameObject, "Icon", assets["icon_replay"], new Vector2(0, 0.5f), new Vector2(85, 6), 84, Color.White);
         lose.bPlay.Clicked += lose.BPlayClick;
-        lose.bWatch = TextButton(card, "Watch", assets, "button_blue", "Watch", new Vector2(265, -210), new Vector2(230, 130));
+        lose.bWatch = TextButton(card, "Watch", assets, "button_blue", assets.Texts["over.watch"], new Vector2(265, -210), new Vector2(230, 130));
         lose.bWatch.Clicked += lose.BWatchClick;
         lose.bWatch.GameObject.Hide();
 
@@ -312,7 +312,7 @@ public static partial class UiBuilder
         var band = Picture(ribbon, "Band", assets["button_orange"]);
         band.RaycastTarget = false;
         band.GameObject.GetComponent<Widget>()!.Stretch();
-        Label(ribbon, "Text", NewBestText, 66, 1, Color.White, shadow: true, new Vector2(0.5f, 0.5f), new Vector2(0, 8), new Vector2(340, 100));
+        Label(ribbon, "Text", assets.Texts[NewBestText], 66, 1, Color.White, shadow: true, new Vector2(0.5f, 0.5f), new Vector2(0, 8), new Vector2(340, 100));
         Icon(ribbon, "StarLeft", assets["icon_star"], new Vector2(0, 0.5f), new Vector2(8, 10), 92, Color.White);
         Icon(ribbon, "StarRight", assets["icon_star"], new Vector2(1, 0.5f), new Vector2(-8, 10), 92, Color.White);
         ribbon.AddComponent<Animator>().AddState(
@@ -340,7 +340,7 @@ public static partial class UiBuilder
         strip.RaycastTarget = false;
         // Left of the cat, whose name tag hangs down to the strip's height.
         Place(strip.GameObject, new Vector2(0.5f, 1), new Vector2(-160, -395), new Vector2(700, 130));
-        Label(strip.GameObject, "Text", "Watching  ·  Tab  ·  Esc", 42, 1, Color.White, shadow: true, new Vector2(0.5f, 0.5f), new Vector2(-120, 4), new Vector2(400, 90));
+        Label(strip.GameObject, "Text", assets.Texts["watch.strip"], 42, 1, Color.White, shadow: true, new Vector2(0.5f, 0.5f), new Vector2(-120, 4), new Vector2(400, 90));
         var speed = TextButton(strip.GameObject, "Speed", assets, "button_blue", "1x", new Vector2(145, 0), WatchSpeedSize);
         var back = RoundButton(strip.GameObject, "Back", assets, "icon_close", RoundGrey, new Vector2(1, 0.5f), new Vector2(-80, 0), WatchBackDiameter);
         strip.GameObject.Hide();
@@ -352,9 +352,9 @@ public static partial class UiBuilder
     {
         var root = PanelRoot(parent, assets, "ShareSheet", ShareSheetSortingOrder);
         var sheet = root.AddComponent<DesktopShareSheet>();
-        var card = Card(root, assets, DesktopShareSheet.Title, new Vector2(860, 640));
+        var card = Card(root, assets, assets.Texts[DesktopShareSheet.Title], new Vector2(860, 640));
         sheet.tFile = Label(card, "File", "", 44, 0, SoftInk, shadow: false, new Vector2(0.5f, 0.5f), new Vector2(0, 90), new Vector2(760, 70));
-        TextButton(card, "OpenFolder", assets, "button_blue", "Open folder", new Vector2(0, -90), new Vector2(560, 150)).Clicked += sheet.OpenFolder;
+        TextButton(card, "OpenFolder", assets, "button_blue", assets.Texts["share.openFolder"], new Vector2(0, -90), new Vector2(560, 150)).Clicked += sheet.OpenFolder;
         BackOf(RoundButton(card, "Close", assets, "icon_close", RoundGrey, Vector2.One, new Vector2(-40, -40), 110)).Clicked += sheet.Close;
         Attach(root, parent);
         return sheet;
@@ -375,8 +375,8 @@ public static partial class UiBuilder
         toast.Color = Ink;
         toast.RaycastTarget = false;
         Place(toast.GameObject, new Vector2(0.5f, 1), new Vector2(0, -150), new Vector2(980, 200));
-        var reason = Label(toast.GameObject, "Reason", AddressNotice.BrowserLine, 50, 1, Color.White, shadow: true, new Vector2(0.5f, 0.5f), new Vector2(0, 38), new Vector2(900, 70));
-        Label(toast.GameObject, "Copied", AddressNotice.CopiedLine, 44, 0, Gold, shadow: true, new Vector2(0.5f, 0.5f), new Vector2(0, -36), new Vector2(900, 64));
+        var reason = Label(toast.GameObject, "Reason", assets.Texts[AddressNotice.BrowserLine], 50, 1, Color.White, shadow: true, new Vector2(0.5f, 0.5f), new Vector2(0, 38), new Vector2(900, 70));
+        Label(toast.GameObject, "Copied", assets.Texts[AddressNotice.CopiedLine], 44, 0, Gold, shadow: true, new Vector2(0.5f, 0.5f), new Vector2(0, -36), new Vector2(900, 64));
         toast.GameObject.AddComponent<Animator>().AddState(
             new AnimationClip(AddressNotice.ShowState, 3.5f)
                 .Key("", AnimatedProperty.Scale, KeyBlend.Smooth, (0, 0.7f), (0.16f, 1.06f), (0.26f, 1))
@@ -385,7 +385,7 @@ public static partial class UiBuilder
                 .Key("Copied", AnimatedProperty.Alpha, KeyBlend.Linear, (0, 1), (3.1f, 1), (3.5f, 0))
                 .Key("", AnimatedProperty.Active, KeyBlend.Linear, (0, 1), (3.45f, 1), (3.5f, 0)));
         toast.GameObject.Hide();
-        var notice = root.AddComponent(new AddressNotice { toast = toast.GameObject, tReason = reason });
+        var notice = root.AddComponent(new AddressNotice { toast = toast.GameObject, tReason = reason, texts = assets.Texts });
         root.SetParent(parent);
         return notice;
     }

@@ -197,7 +197,7 @@ public class LeaderboardScreenTests
         using var game = ScreenGame.Start();
         game.Client.ShowLeaderboardUI(LeaderboardFixture.Board);
         game.World.Step(2);
-        Assert.Equal(LeaderboardScreen.EmptyLine, game.Board.tStatus.Value);
+        Assert.Equal("No scores yet. Finish a game to be the first!", game.Board.tStatus.Value);
 
         await game.SeedAsync(players: 3, playerScore: 10);
         game.Client.ShowLeaderboardUI(LeaderboardFixture.Board);
@@ -206,14 +206,14 @@ public class LeaderboardScreenTests
         game.Client.ShowLeaderboardUI(LeaderboardFixture.Board);
         game.World.Step(2);
 
-        Assert.Equal(LeaderboardScreen.StaleLine, game.Board.tStatus.Value);
+        Assert.Equal("Offline: the last scores received", game.Board.tStatus.Value);
         Assert.Equal(4, game.Board.Rows.Count);
 
         using var fresh = ScreenGame.Start();
         fresh.Backend.Reachable = false;
         fresh.Client.ShowLeaderboardUI(LeaderboardFixture.Board);
         fresh.World.Step(2);
-        Assert.Equal(LeaderboardScreen.UnreachableLine, fresh.Board.tStatus.Value);
+        Assert.Equal("Can't reach the leaderboard right now.", fresh.Board.tStatus.Value);
     }
 
     [Fact]
@@ -256,7 +256,7 @@ public class LeaderboardScreenTests
         board.Tabs[(int)BoardPeriod.Day].GameObject.GetComponent<Button>()!.Click();
         game.World.Step(3);
         Assert.Empty(board.Rows);
-        Assert.Equal(LeaderboardScreen.EmptyLine, board.tStatus.Value);
+        Assert.Equal("No scores yet. Finish a game to be the first!", board.tStatus.Value);
 
         board.Close();
         game.Client.ShowLeaderboardUI(LeaderboardFixture.Board);

@@ -5,6 +5,7 @@ using Velmora.Engine.Ui;
 using Velmora.Platform;
 using Velmora.Play;
 using Velmora.Services.Ads;
+using Velmora.Tests.TestSupport;
 using Velmora.Ui;
 
 namespace Velmora.Tests.Scenes;
@@ -206,6 +207,46 @@ public sealed class PlayerSettingsSceneTests : IDisposable
         Assert.Equal(0, network.LastFullScreen.Shows);
         Assert.Single(network.FullScreens);
     }
+
+    [Theory]
+    [InlineData("ja", "一時停止", "ゲームオーバー")]
+    [InlineData("ko", "일시 정지", "게임 오버")]
+    [InlineData("fr", "Paused", "Game Over")]
+    public void The_panels_speak_the_system_language_until_the_settings_choose_another(string system, string paused, string gameOver)
+    {
+        var screen = PlayScreenFixture.StartWith(RowAlmostFull, [PlayScreenFixture.Single, -1, -1], world: new GameWorld(systemLanguage: system), playerSettings: PlayerSettingsStore.InMemory());
+        screen.World.Step(2);
+
+        Assert.Equal(paused, Title(screen.Control.PausePopup));
+        Assert.Equal(gameOver, Title(screen.Control.LosePopup));
+        Assert.DoesNotContain(screen.World.LogLines.Lines, static line => line.StartsWith("ERROR text", StringComparison.Ordinal));
+        var cool = TextEffectDefine.instance.GetTextEffectSpriteByType(Velmora.Board.TextEffectType.TE_COOL)!;
+        var words = system is "ja" or "ko" ? $"sprites/words_{system}.png" : "sprites/atlas.png";
+        Assert.Equal(words, screen.World.Engine.Textures.Paths[cool.Texture]);
+
+        var japanese = PlayScreenFixture.StartWith(RowAlmostFull, [PlayScreenFixture.Single, -1, -1], world: new GameWorld(systemLanguage: system), playerSettings: PlayerSettingsStore.InMemory(new PlayerSettings { Language = "ja" }));
+        japanese.World.Step(2);
+        Assert.Equal("一時停止", Title(japanese.Control.PausePopup));
+    }
+
+    [Fact]
+    public void The_language_button_steps_through_the_choices_and_says_when_another_one_shows()
+    {
+        var store = PlayerSettingsStore.Load(folder, new Log());
+        var screen = PlayScreenFixture.StartWith(RowAlmostFull, [PlayScreenFixture.Single, -1, -1], world: new GameWorld(systemLanguage: "ko"), playerSettings: store);
+        screen.World.Step(2);
+        var settings = OpenSettings(screen);
+        var shown = new List<(string Kept, string Caption, bool Note)>();
+        for (var i = 0; i < 5; i++)
+        {
+            shown.Add((PlayerSettingsStore.Load(folder, new Log()).Current.Language, settings.LanguageChoice.Value, settings.LanguageNote.ActiveSelf));
+            Click(screen, settings, "Language/Choice");
+        }
+
+        Assert.Equal([("system", "시스템", false), ("en", "English", true), ("ja", "日本語", true), ("ko", "한국어", false), ("system", "시스템", false)], shown);
+    }
+
+    private static string Title(GameObject panel) => panel.Find("Card/Header/Title")!.GetComponent<Text>()!.Value;
 
     private static PanelSettingsControl OpenSettings(PlayScreenFixture screen)
     {

@@ -6,6 +6,8 @@ namespace Velmora.Tests.Scenes;
 
 public sealed class TutorialSceneTests
 {
+    private static readonly string[] EnglishLines = ["Drag the piece onto the glowing cells", "Fill a row or a column to clear it", "Clear lines to score and earn stars"];
+
     [Fact]
     public void The_first_run_leads_through_three_steps_refusing_drops_off_target()
     {
@@ -67,7 +69,7 @@ public sealed class TutorialSceneTests
             }
 
             Assert.True(Vector3.Distance(hand.WorldPosition, start) <= 1e-4f);
-            Assert.Equal(TutorialControl.StepLines[step], tutorial.tCaption!.Value);
+            Assert.Equal(EnglishLines[step], tutorial.tCaption!.Value);
             Assert.True(tutorial.caption!.ActiveSelf);
 
             // The fingertip is drawn under the piece it drags, which stays in sight.
@@ -91,7 +93,7 @@ public sealed class TutorialSceneTests
 
         // Then the player's turn is said, a moment.
         screen.World.StepSeconds(1.1f);
-        Assert.Equal(TutorialControl.YourTurnLine, tutorial.tCaption!.Value);
+        Assert.Equal("Your turn! Place pieces anywhere", tutorial.tCaption!.Value);
         Assert.True(tutorial.caption!.ActiveSelf);
         screen.World.StepSeconds(TutorialControl.YourTurnSeconds);
         Assert.False(tutorial.caption.ActiveSelf);

@@ -19,11 +19,11 @@ internal sealed class GameWorld
 {
     public static readonly DateTime Now = new(2024, 5, 17, 9, 30, 0);
 
-    public GameWorld(int seed = 7)
+    public GameWorld(int seed = 7, string systemLanguage = "en")
     {
         var log = new Log();
         log.AddSink(LogLines);
-        var application = new ApplicationInfo("test.velmora", "Velmora", "en", PlatformKind.Linux, Path.GetTempPath(), Opener);
+        var application = new ApplicationInfo("test.velmora", "Velmora", systemLanguage, PlatformKind.Linux, Path.GetTempPath(), Opener);
         Engine = new EngineContext(new EngineSetup(
             log, application, new AssetStore(Path.Combine(AppContext.BaseDirectory, "assets")), Preferences, Audio, new GameRandom(seed), 1080, 1920, Clock));
         Host = new HeadlessHost(Engine);

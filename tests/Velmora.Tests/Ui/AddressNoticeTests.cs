@@ -29,8 +29,8 @@ public sealed class AddressNoticeTests
         Assert.Equal(noticeShown, notice.toast.ActiveInHierarchy);
         if (noticeShown)
         {
-            Assert.Equal(AddressNotice.BrowserLine, notice.tReason.Value);
-            Assert.Equal(AddressNotice.CopiedLine, notice.toast.Find("Copied")!.GetComponent<Text>()!.Value);
+            Assert.Equal("Could not open the browser:", notice.tReason.Value);
+            Assert.Equal("the address is copied to the clipboard", notice.toast.Find("Copied")!.GetComponent<Text>()!.Value);
             screen.World.StepSeconds(4);
             Assert.False(notice.toast.ActiveInHierarchy);
         }
@@ -48,7 +48,7 @@ public sealed class AddressNoticeTests
         screen.World.Step();
 
         Assert.True(notice.toast.ActiveInHierarchy);
-        Assert.Equal(AddressNotice.FolderLine, notice.tReason.Value);
+        Assert.Equal("Could not open the folder:", notice.tReason.Value);
     }
 
     private static T Find<T>(PlayScreenFixture screen)

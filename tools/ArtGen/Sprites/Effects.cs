@@ -11,18 +11,44 @@ public static class Effects
     /// <summary>Font size of the combo words: tall letters come out about 104 px, the whole picture about 145.</summary>
     private const float WordSize = 182f;
 
-    public static IEnumerable<SpriteArt> All(string boldFont)
+    // Kana and hangul fill their em square where Latin capitals fill half of it: this brings the
+    // other languages' words to the English words' height.
+    private const float CjkWordScale = 0.82f;
+
+    public static IEnumerable<SpriteArt> All(string boldFont, string tables)
     {
         yield return new SpriteArt("star", Star(112));
         yield return new SpriteArt("star_burst", StarBurst());
-        yield return new SpriteArt("combo_cool", Word(boldFont, "Cool", Rgba.Hex(0xA6F4FF), Rgba.Hex(0x2A8CFF)));
-        yield return new SpriteArt("combo_good", Word(boldFont, "Good", Rgba.Hex(0xE4FF75), Rgba.Hex(0x2FBF55)));
-        yield return new SpriteArt("combo_excellent", Word(boldFont, "Excellent", Rgba.Hex(0xFFF384), Rgba.Hex(0xFF7A1F)));
-        yield return new SpriteArt("combo_unlock", Word(boldFont, "Unlocked!", Rgba.Hex(0xFFC2EC), Rgba.Hex(0xC445F0)));
+        foreach (var (name, text, top, bottom) in ComboWords(Table(tables, "en")))
+        {
+            yield return new SpriteArt(name, Word(boldFont, text, top, bottom));
+        }
+
         yield return new SpriteArt("score_glow", ScoreGlow());
         yield return new SpriteArt("burst_glow", BurstGlow());
         yield return new SpriteArt("burst_chip", BurstChip());
     }
+
+    /// <summary>The languages besides English whose combo words are drawn.</summary>
+    public static readonly IReadOnlyList<string> OtherLanguages = ["ja", "ko"];
+
+    /// <summary>
+    /// The combo words of <paramref name="language"/>, named as the English ones, in the cut of Noto Sans
+    /// CJK, from the text tables in <paramref name="tables"/>, in the English words' colours.
+    /// </summary>
+    public static IEnumerable<SpriteArt> Words(string cjkFont, string tables, string language) =>
+        ComboWords(Table(tables, language)).Select(word => new SpriteArt(word.Name, Word(cjkFont, word.Text, word.Top, word.Bottom, WordSize * CjkWordScale)));
+
+    private static IEnumerable<(string Name, string Text, Rgba Top, Rgba Bottom)> ComboWords(IReadOnlyDictionary<string, string> table)
+    {
+        yield return ("combo_cool", table["combo.cool"], Rgba.Hex(0xA6F4FF), Rgba.Hex(0x2A8CFF));
+        yield return ("combo_good", table["combo.good"], Rgba.Hex(0xE4FF75), Rgba.Hex(0x2FBF55));
+        yield return ("combo_excellent", table["combo.excellent"], Rgba.Hex(0xFFF384), Rgba.Hex(0xFF7A1F));
+        yield return ("combo_unlock", table["combo.unlock"], Rgba.Hex(0xFFC2EC), Rgba.Hex(0xC445F0));
+    }
+
+    private static Dictionary<string, string> Table(string folder, string language) =>
+        System.Text.Json.JsonSerializer.Deserialize<Dictionary<string, string>>(File.ReadAllText(Path.Combine(folder, language + ".json")))!;
 
     /// <summary>A plump golden star with a rim, a shine and a soft shadow, filling a square of <paramref name="size"/>.</summary>
     public static Pixmap Star(int size)
@@ -80,11 +106,11 @@ public static class Effects
     }
 
     /// <summary>A bold word: gradient fill, a thick dark outline, a glossy top half and a drop shadow.</summary>
-    private static Pixmap Word(string font, string text, Rgba top, Rgba bottom)
+    private static Pixmap Word(string font, string text, Rgba top, Rgba bottom, float size = WordSize)
     {
         const float Outline = 11f;
         const float Drop = 7f;
-        var glyphs = GlyphText.Create(font, text, WordSize, Supersample, tracking: 1f);
+        var glyphs = GlyphText.Create(font, text, size, Supersample, tracking: 1f);
         var margin = Outline + 6;
         var w = (int)MathF.Ceiling(glyphs.InkWidth + (2 * margin));
         var h = (int)MathF.Ceiling(glyphs.InkHeight + (2 * margin) + Drop);

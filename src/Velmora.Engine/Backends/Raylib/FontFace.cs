@@ -20,6 +20,10 @@ internal sealed unsafe class FontFace : IDisposable
     // screens. The atlases' memory grows with its square: 128 cost about 20 MB more.
     private const int BaseSize = 96;
 
+    // A supplement's glyphs, Japanese and Korean, are rasterised smaller and drawn scaled up by
+    // the ratio: they are drawn at body sizes, and at the base size they would double the atlases.
+    private const int SupplementSize = 60;
+
     // Room around every glyph in the atlas for the shadow's blur to spread without reaching a neighbour.
     private const int GlyphPadding = 8;
 
@@ -28,6 +32,10 @@ internal sealed unsafe class FontFace : IDisposable
     private const float ShadowScale = 0.5f;
     private const int ShadowBlur = 2;
     private const float ShadowAlpha = 0.4f;
+
+    // Between the tops of wrapped lines, in font sizes; and how many wrapped texts are kept laid out.
+    private const float LinePitch = 1.25f;
+    private const int WrappedTexts = 128;
     private static readonly Vector2 ShadowOffset = new(0.03f, 0.06f);
 
     private readonly Font font;
@@ -37,12 +45,15 @@ internal sealed unsafe class FontFace : IDisposable
     private readonly int[] latinGlyphs = new int[256];
     private readonly Dictionary<int, int> otherGlyphs = [];
     private readonly int fallbackGlyph;
+    private readonly int supplementFrom;
+    private readonly Dictionary<(string Text, int Width), string[]> wrapped = [];
 
     // Source pixels between glyphs: raylib's own pixel font has no spacing built into its advances.
     private readonly float spacing;
 
-    private FontFace(Font font, Texture2D shadow, float shadowScale, bool owned)
+    private FontFace(Font font, Texture2D shadow, float shadowScale, bool owned, int supplementFrom)
     {
+        this.supplementFrom = supplementFrom;
         this.font = font;
         this.shadow = shadow;
         this.shadowScale = shadowScale;
@@ -67,37 +78,39 @@ internal sealed unsafe class FontFace : IDisposable
 
     /// <summary>
     /// Reads and rasterises the TTF at <paramref name="path"/> into images, with no window
-    /// needed, so that it can run while the window opens. Null, with the reason, when it cannot.
+    /// needed, so that it can run while the window opens, and beside its glyphs those of
+    /// <paramref name="supplement"/>'s characters that it lacks. Null, with the reason, when it
+    /// cannot; a supplement that cannot be read leaves its reason and the face without it.
     /// </summary>
-    public static FontImages? Rasterise(string path, out string failure)
+    public static FontImages? Rasterise(string path, FontSupplement? supplement, out string failure)
     {
-        byte[] file;
-        try
-        {
-            file = File.ReadAllBytes(path);
-        }
-        catch (Exception error) when (error is IOException or UnauthorizedAccessException)
+        var codepoints = FaceCharacters.Own();
+        var own = codepoints.Length;
+        var glyphs = Glyphs(path, codepoints, BaseSize);
+        if (glyphs is null)
         {
             failure = $"missing or unreadable font: {path} (drawing with the default font)";
             return null;
         }
 
-        var codepoints = Codepoints();
-        GlyphInfo* glyphs;
-        fixed (byte* data = file)
-        fixed (int* wanted = codepoints)
+        failure = "";
+        if (supplement is not null && supplement.Characters.EnumerateRunes().Select(rune => rune.Value).Except(codepoints).ToArray() is { Length: > 0 } more)
         {
-            glyphs = LoadFontData(data, file.Length, BaseSize, wanted, codepoints.Length, FontType.Default);
-        }
-
-        if (glyphs is null)
-        {
-            failure = $"unreadable font: {path} (drawing with the default font)";
-            return null;
+            var extra = Glyphs(supplement.Path, more, SupplementSize);
+            if (extra is null)
+            {
+                failure = $"missing or unreadable font: {supplement.Path} (drawing without its {more.Length} characters)";
+            }
+            else
+            {
+                glyphs = Joined(glyphs, codepoints.Length, extra, more.Length);
+                codepoints = [.. codepoints, .. more];
+            }
         }
 
         Rectangle* rectangles = null;
-        var atlas = GenImageFontAtlas(glyphs, &rectangles, codepoints.Length, BaseSize, GlyphPadding, 0);
+        // Packed by each glyph's own size (skyline), not in rows of the base size: the smaller Japanese and Korean glyphs then take only their own room.
+        var atlas = GenImageFontAtlas(glyphs, &rectangles, codepoints.Length, BaseSize, GlyphPadding, 1);
 
         // raylib sizes the atlas to a power of two; the rows below the last glyph are only memory.
         var used = 0;
@@ -117,8 +130,7 @@ internal sealed unsafe class FontFace : IDisposable
         // Mipmaps made here, off the main thread: the software renderer's own take as long as opening the window.
         ImageMipmaps(ref atlas);
         ImageMipmaps(ref shadow);
-        failure = "";
-        return new FontImages(glyphs, rectangles, codepoints.Length, atlas, shadow);
+        return new FontImages(glyphs, rectangles, codepoints.Length, atlas, shadow, own);
     }
 
     /// <summary>
@@ -127,9 +139,13 @@ internal sealed unsafe class FontFace : IDisposable
     /// </summary>
     public static FontFace Load(FontImages? images, string failure, Log log)
     {
-        if (images is null)
+        if (failure.Length > 0)
         {
             log.Error(failure);
+        }
+
+        if (images is null)
+        {
             return Default();
         }
 
@@ -147,7 +163,7 @@ internal sealed unsafe class FontFace : IDisposable
             Recs = images.Rectangles,
             Glyphs = images.Glyphs,
         };
-        return new FontFace(font, shadow, ShadowScale, owned: true);
+        return new FontFace(font, shadow, ShadowScale, owned: true, images.OwnGlyphs);
     }
 
     /// <summary>Draws a text command inside its box; a line wider than the box is drawn smaller, to fit it.</summary>
@@ -159,9 +175,26 @@ internal sealed unsafe class FontFace : IDisposable
             return;
         }
 
+        if (Lines(command, text) is { } lines)
+        {
+            var (lineSize, top) = Block(command, lines);
+            for (var k = 0; k < lines.Length; k++)
+            {
+                DrawLine(command, lines[k], lineSize, top + (k * lineSize * LinePitch));
+            }
+
+            return;
+        }
+
         var size = FittedSize(command, text);
+        DrawLine(command, text, size, (command.Size.Y - size) / 2);
+    }
+
+    // One line of a text command at a font size, its top y in the box.
+    private void DrawLine(in DrawCommand command, string text, float size, float y)
+    {
         var scale = size / font.BaseSize;
-        var start = Start(command, text, size, out _);
+        var start = Start(command, text, size, out _) with { Y = y };
         var anchor = command.Position;
         if (command.Rotation == 0)
         {
@@ -192,6 +225,13 @@ internal sealed unsafe class FontFace : IDisposable
             return default;
         }
 
+        if (Lines(command, text) is { } lines)
+        {
+            var (lineSize, top) = Block(command, lines);
+            var reach = lineSize / 2;
+            return new RectF(-reach, top - reach, command.Size.X + (2 * reach), (lineSize * (1 + ((lines.Length - 1) * LinePitch))) + (2 * reach));
+        }
+
         var size = FittedSize(command, text);
         var start = Start(command, text, size, out var width);
         var margin = size / 2;
@@ -212,7 +252,7 @@ internal sealed unsafe class FontFace : IDisposable
     private static FontFace Default()
     {
         var font = GetFontDefault();
-        return new FontFace(font, font.Texture, 1, owned: false);
+        return new FontFace(font, font.Texture, 1, owned: false, int.MaxValue);
     }
 
     private static Texture2D SmoothTexture(Image image)
@@ -337,23 +377,36 @@ internal sealed unsafe class FontFace : IDisposable
         }
     }
 
-    // Printable ASCII, Latin-1 and the typographic punctuation a text may carry.
-    private static int[] Codepoints()
+    // The glyphs of the font file at path for the codepoints, in their order; null when it cannot be read.
+    private static GlyphInfo* Glyphs(string path, int[] codepoints, int size)
     {
-        int[] extra = [0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC];
-        var codepoints = new List<int>(95 + 96 + extra.Length);
-        for (var c = 0x20; c <= 0x7E; c++)
+        byte[] file;
+        try
         {
-            codepoints.Add(c);
+            file = File.ReadAllBytes(path);
+        }
+        catch (Exception error) when (error is IOException or UnauthorizedAccessException)
+        {
+            return null;
         }
 
-        for (var c = 0xA0; c <= 0xFF; c++)
+        fixed (byte* data = file)
+        fixed (int* wanted = codepoints)
         {
-            codepoints.Add(c);
+            return LoadFontData(data, file.Length, size, wanted, codepoints.Length, FontType.Default);
         }
+    }
 
-        codepoints.AddRange(extra);
-        return [.. codepoints];
+    // One glyph array of both, in raylib's memory so that unloading the font frees it; their images move with them.
+    private static GlyphInfo* Joined(GlyphInfo* first, int firstCount, GlyphInfo* second, int secondCount)
+    {
+        var size = sizeof(GlyphInfo);
+        var joined = (GlyphInfo*)MemAlloc((uint)((firstCount + secondCount) * size));
+        Buffer.MemoryCopy(first, joined, firstCount * size, firstCount * size);
+        Buffer.MemoryCopy(second, joined + firstCount, secondCount * size, secondCount * size);
+        MemFree(first);
+        MemFree(second);
+        return joined;
     }
 
     private static int NextCodepoint(string text, ref int index)
@@ -379,7 +432,10 @@ internal sealed unsafe class FontFace : IDisposable
     }
 
     private float Advance(int glyph) =>
-        (font.Glyphs[glyph].AdvanceX != 0 ? font.Glyphs[glyph].AdvanceX : font.Recs[glyph].Width) + spacing;
+        ((font.Glyphs[glyph].AdvanceX != 0 ? font.Glyphs[glyph].AdvanceX : font.Recs[glyph].Width) * GlyphScale(glyph)) + spacing;
+
+    // Base-size pixels per atlas pixel of a glyph: more than one for a supplement's smaller glyphs.
+    private float GlyphScale(int glyph) => glyph >= supplementFrom ? (float)BaseSize / SupplementSize : 1;
 
     // The top-left of the line inside the command's box, by its alignment, and the line's width.
     // The font size at which the line fits its box's width; a box of no width takes any line.
@@ -387,6 +443,52 @@ internal sealed unsafe class FontFace : IDisposable
     {
         var width = Measure(text, command.FontSize / font.BaseSize);
         return command.Size.X > 0 && width > command.Size.X ? command.FontSize * command.Size.X / width : command.FontSize;
+    }
+
+    // A text too wide for its box, broken into lines, when the box is tall enough for two of them; else null.
+    // Laid out once per text and width, so that a steady frame allocates nothing.
+    private string[]? Lines(in DrawCommand command, string text)
+    {
+        var scale = command.FontSize / font.BaseSize;
+        if (command.Size.X <= 0 || command.Size.Y < 2 * command.FontSize * LinePitch || Measure(text, scale) <= command.Size.X)
+        {
+            return null;
+        }
+
+        var key = (text, (int)command.Size.X);
+        if (!wrapped.TryGetValue(key, out var lines))
+        {
+            if (wrapped.Count >= WrappedTexts)
+            {
+                wrapped.Clear();
+            }
+
+            var starts = LineBreaks.Starts(text, command.Size.X / scale, c => Advance(GlyphOf(c)));
+            lines = new string[starts.Count + 1];
+            for (var k = 0; k < lines.Length; k++)
+            {
+                var from = k == 0 ? 0 : starts[k - 1];
+                var to = k < starts.Count ? starts[k] : text.Length;
+                lines[k] = text[from..to].TrimEnd();
+            }
+
+            wrapped[key] = lines;
+        }
+
+        return lines.Length > 1 ? lines : null;
+    }
+
+    // The font size at which every line fits the box, across and down, and the top of the first line.
+    private (float Size, float Top) Block(in DrawCommand command, string[] lines)
+    {
+        var size = command.FontSize;
+        foreach (var line in lines)
+        {
+            size = Math.Min(size, FittedSize(command, line));
+        }
+
+        size = Math.Min(size, command.Size.Y / (1 + ((lines.Length - 1) * LinePitch)));
+        return (size, (command.Size.Y - (size * (1 + ((lines.Length - 1) * LinePitch)))) / 2);
     }
 
     private Vector2 Start(in DrawCommand command, string text, float size, out float width)
@@ -428,10 +530,11 @@ internal sealed unsafe class FontFace : IDisposable
                 var width = rectangle.Width + (2 * padding);
                 var height = rectangle.Height + (2 * padding);
                 var source = new Rectangle((rectangle.X - padding) * textureScale, (rectangle.Y - padding) * textureScale, width * textureScale, height * textureScale);
-                var destination = new Rectangle(anchor.X, anchor.Y, width * scale, height * scale);
+                var glyphScale = scale * GlyphScale(glyph);
+                var destination = new Rectangle(anchor.X, anchor.Y, width * glyphScale, height * glyphScale);
 
                 // The glyph's place in the box goes in the origin so that it turns about the box's corner.
-                var place = new Vector2(pen + ((info.OffsetX - padding) * scale), start.Y + ((info.OffsetY - padding) * scale));
+                var place = new Vector2(pen + ((info.OffsetX - padding) * glyphScale), start.Y + ((info.OffsetY - padding) * glyphScale));
                 DrawTexturePro(texture, source, destination, -place, rotation, tint);
             }
 
@@ -440,8 +543,11 @@ internal sealed unsafe class FontFace : IDisposable
     }
 }
 
+/// <summary>A second font file for a face, and the characters of the game's texts to take from it where the face has none.</summary>
+public sealed record FontSupplement(string Path, string Characters);
+
 /// <summary>A face rasterised in memory, its atlas and shadow not yet uploaded.</summary>
-internal sealed unsafe class FontImages(GlyphInfo* glyphs, Rectangle* rectangles, int glyphCount, Image atlas, Image shadow)
+internal sealed unsafe class FontImages(GlyphInfo* glyphs, Rectangle* rectangles, int glyphCount, Image atlas, Image shadow, int ownGlyphs)
 {
     public GlyphInfo* Glyphs { get; } = glyphs;
 
@@ -452,4 +558,7 @@ internal sealed unsafe class FontImages(GlyphInfo* glyphs, Rectangle* rectangles
     public Image Atlas { get; } = atlas;
 
     public Image Shadow { get; } = shadow;
+
+    /// <summary>The glyphs of the face's own file come first; those from this index on are its supplement's.</summary>
+    public int OwnGlyphs { get; } = ownGlyphs;
 }

@@ -77,7 +77,7 @@ public static class RaylibHost
             loop.RunFrame(1f / engine.Clock.TargetFrameRate);
             return RaylibRenderer.DecodePictures(engine, loop.Renderer.DrawList, pictureScale, withBackdrop);
         });
-        var fonts = Task.Run(RaylibRenderer.RasteriseFonts);
+        var fonts = Task.Run(() => RaylibRenderer.RasteriseFonts(options.FontSupplements));
         try
         {
             var threads = RasteriserThreads.Choose(options.WindowWidth, options.WindowHeight);

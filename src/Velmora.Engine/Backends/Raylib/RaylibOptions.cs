@@ -48,6 +48,9 @@ public sealed record RaylibOptions
     /// <summary>Colour of the game's screen under everything drawn.</summary>
     public Color ClearColor { get; init; } = Color.Black;
 
+    /// <summary>What each face, by font index, takes from another font file: the characters of the game's texts it lacks.</summary>
+    public IReadOnlyList<FontSupplement> FontSupplements { get; init; } = [];
+
     /// <summary>Frames per second while the window is unfocused or minimised.</summary>
     public int BackgroundFrameRate { get; init; } = 10;
 }

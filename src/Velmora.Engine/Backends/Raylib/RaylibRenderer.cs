@@ -80,13 +80,16 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         return pictures;
     }
 
-    /// <summary>Rasterises the game's faces, by font index; it needs no window, so it can run while one opens.</summary>
-    public static RasterisedFont[] RasteriseFonts()
+    /// <summary>
+    /// Rasterises the game's faces, by font index, each with its supplement of the same index
+    /// when there is one; it needs no window, so it can run while one opens.
+    /// </summary>
+    public static RasterisedFont[] RasteriseFonts(IReadOnlyList<FontSupplement> supplements)
     {
         var folder = Path.Combine(AppContext.BaseDirectory, "fonts");
-        return Array.ConvertAll(
-            ["OpenSans-SemiBold.ttf", "OpenSans-ExtraBold.ttf"],
-            name => new RasterisedFont(FontFace.Rasterise(Path.Combine(folder, name), out var failure), failure));
+        string[] names = ["OpenSans-SemiBold.ttf", "OpenSans-ExtraBold.ttf"];
+        return [.. names.Select((name, index) =>
+            new RasterisedFont(FontFace.Rasterise(Path.Combine(folder, name), supplements.ElementAtOrDefault(index), out var failure), failure))];
     }
 
     private enum TextureState : byte

@@ -1,0 +1,59 @@
+#!/usr/bin/python3
+"""Cuts Noto Sans CJK down to the characters the game's text tables use beyond Latin-1.
+
+The game's own faces carry Latin; this cut carries the kana, hangul and kanji the Japanese and
+Korean tables (and the language names every table shows) need, a few hundred kilobytes where the
+whole collection is twenty megabytes. The outlines stay CFF: raylib's rasteriser reads them as
+they are, so the cut is what the game and ArtGen load, rasterised at start like Open Sans.
+
+Usage: cut.py OUT_FOLDER  (Debian: apt-get install fonts-noto-cjk python3-fonttools)
+"""
+import json
+import pathlib
+import sys
+
+from fontTools import subset
+from fontTools.ttLib import TTCollection
+
+SOURCE = pathlib.Path("/usr/share/fonts/opentype/noto")
+TABLES = pathlib.Path(__file__).resolve().parents[2] / "src/Velmora/assets/text"
+# The collection's first font is the Japanese one: its kanji take the forms Japanese readers expect.
+JAPANESE = 0
+WEIGHTS = {"Regular": "NotoSansCJK-Regular.ttc", "Bold": "NotoSansCJK-Bold.ttc"}
+
+
+def characters():
+    wanted = set()
+    for table in sorted(TABLES.glob("*.json")):
+        for text in json.loads(table.read_text(encoding="utf-8")).values():
+            wanted.update(ch for ch in text if ord(ch) > 0xFF)
+    return sorted(wanted)
+
+
+def cut(source, target, wanted):
+    font = TTCollection(str(source)).fonts[JAPANESE]
+    options = subset.Options()
+    options.layout_features = []
+    options.hinting = False
+    options.desubroutinize = True
+    options.name_IDs = [0, 1, 2, 3, 4, 5, 6, 13, 14]
+    options.notdef_outline = True
+    subsetter = subset.Subsetter(options)
+    subsetter.populate(unicodes=[ord(ch) for ch in wanted])
+    subsetter.subset(font)
+    # The source's own date stays, so that the same tables always cut to the same bytes.
+    font.recalcTimestamp = False
+    font.save(str(target))
+
+
+def main():
+    out = pathlib.Path(sys.argv[1])
+    out.mkdir(parents=True, exist_ok=True)
+    wanted = characters()
+    for weight, name in WEIGHTS.items():
+        cut(SOURCE / name, out / f"NotoSansCJK-{weight}.otf", wanted)
+    print(f"{len(wanted)} characters in {', '.join(sorted(p.name for p in out.glob('*.otf')))}")
+
+
+if __name__ == "__main__":
+    main()
