@@ -54,10 +54,7 @@ public sealed class SoundChannel
         set
         {
             volume = Math.Clamp(value, 0, 1);
-            if (isMusic)
-            {
-                device.SetMusicVolume(volume * duck);
-            }
+            ApplyMusicVolume();
         }
     }
 
@@ -68,10 +65,7 @@ public sealed class SoundChannel
         set
         {
             duck = Math.Clamp(value, 0, 1);
-            if (isMusic)
-            {
-                device.SetMusicVolume(volume * duck);
-            }
+            ApplyMusicVolume();
         }
     }
 
@@ -95,6 +89,14 @@ public sealed class SoundChannel
     }
 
     public void Stop() => device.StopMusic();
+
+    private void ApplyMusicVolume()
+    {
+        if (isMusic)
+        {
+            device.SetMusicVolume(volume * duck);
+        }
+    }
 }
 
 /// <summary>A device that accepts every request and keeps nothing: headless runs of any length.</summary>
