@@ -161,6 +161,20 @@ internal static class Reads
 
 internal static class Load
 {
+    /// <summary>Reports <paramref name="score"/> under <paramref name="token"/>, adding the answer's latency to <paramref name="latencies"/>; true when it succeeded.</summary>
+    public static async Task<bool> TimedReport(HttpClient http, string board, string token, long score, List<double> latencies)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Post, $"v1/boards/{board}/scores")
+        {
+            Content = JsonContent.Create(new ReportRequest(score), LeaderboardJsonContext.Default.ReportRequest),
+        };
+        request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
+        var started = Stopwatch.GetTimestamp();
+        using var response = await http.SendAsync(request);
+        latencies.Add(Stopwatch.GetElapsedTime(started).TotalMilliseconds);
+        return response.IsSuccessStatusCode;
+    }
+
     public static async Task<int> RunAsync(Options options)
     {
         var url = new Uri(options.Text("url", "http://127.0.0.1:5080/"));
@@ -186,15 +200,7 @@ internal static class Load
             var mine = latencies[client] = new List<double>(8_192);
             for (var score = 1L; deadline.Elapsed.TotalSeconds < seconds && Interlocked.Increment(ref sent) <= maxRequests; score++)
             {
-                using var request = new HttpRequestMessage(HttpMethod.Post, $"v1/boards/{board}/scores")
-                {
-                    Content = JsonContent.Create(new ReportRequest(score), LeaderboardJsonContext.Default.ReportRequest),
-                };
-                request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", tokens[client]);
-                var started = Stopwatch.GetTimestamp();
-                using var response = await http.SendAsync(request);
-                mine.Add(Stopwatch.GetElapsedTime(started).TotalMilliseconds);
-                if (!response.IsSuccessStatusCode)
+                if (!await TimedReport(http, board, tokens[client], score, mine))
                 {
                     Interlocked.Increment(ref failed);
                 }
@@ -472,15 +478,7 @@ internal static class FirstScores
                 }
 
                 var token = (await signIn.Content.ReadFromJsonAsync(LeaderboardJsonContext.Default.SignInReply))!.Token;
-                using var request = new HttpRequestMessage(HttpMethod.Post, $"v1/boards/{board}/scores")
-                {
-                    Content = JsonContent.Create(new ReportRequest(Seeding.Score(random)), LeaderboardJsonContext.Default.ReportRequest),
-                };
-                request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
-                var started = Stopwatch.GetTimestamp();
-                using var response = await servers[client % servers.Length].SendAsync(request);
-                mine.Add(Stopwatch.GetElapsedTime(started).TotalMilliseconds);
-                if (!response.IsSuccessStatusCode)
+                if (!await Load.TimedReport(http, board, token, Seeding.Score(random), mine))
                 {
                     Interlocked.Increment(ref failed);
                 }
