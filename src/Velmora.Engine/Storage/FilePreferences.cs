@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Text;
 using System.Text.Json;
 using System.Text.Unicode;
@@ -31,6 +32,9 @@ public sealed class FilePreferences : PreferencesStore
     private readonly IWallClock clock;
     private readonly TimeProvider time;
     private readonly DiskForcing forcing = new();
+    private readonly ArrayBufferWriter<byte> content = new();
+    private readonly Utf8JsonWriter writer;
+    private readonly string temporaryPath;
     private readonly Lock forcingGate = new();
     private ITimer? forcingTimer;
     private bool forcingFailed;
@@ -46,6 +50,8 @@ public sealed class FilePreferences : PreferencesStore
         this.time = time ?? TimeProvider.System;
         Folder = Path.GetFullPath(folder);
         FilePath = Path.Combine(Folder, fileName);
+        temporaryPath = AtomicFile.NewTemporaryPath(FilePath);
+        writer = new Utf8JsonWriter(content);
         this.log = log;
         this.clock = clock ?? new SystemWallClock();
         CheckFolderWritable();
@@ -62,7 +68,6 @@ public sealed class FilePreferences : PreferencesStore
     /// <summary>Writes every value to the file atomically; false, with <see cref="PreferencesStore.FlushFailure"/> naming the folder, when it cannot.</summary>
     public override bool Flush()
     {
-        var content = new PreferencesFile { strings = Strings, integers = Integers };
         try
         {
             bool forceNow;
@@ -71,7 +76,7 @@ public sealed class FilePreferences : PreferencesStore
                 forceNow = forcing.TakeWrite(time.GetUtcNow());
             }
 
-            AtomicFile.Write(FilePath, RecordJson.WriteUtf8(content, PreferencesJsonContext.Default.PreferencesFile), forceToDisk: forceNow);
+            AtomicFile.Write(FilePath, temporaryPath, Folder, Content(), forceToDisk: forceNow);
             if (!forceNow)
             {
                 ForceWhenDue();
@@ -85,6 +90,32 @@ public sealed class FilePreferences : PreferencesStore
             FlushFailure = UnwritableMessage(error);
             return false;
         }
+    }
+
+    // {"strings":{...},"integers":{...}}, compact, each section in its dictionary's order, in a
+    // buffer kept from flush to flush.
+    private ReadOnlySpan<byte> Content()
+    {
+        content.ResetWrittenCount();
+        writer.Reset();
+        writer.WriteStartObject();
+        writer.WriteStartObject("strings");
+        foreach (var (key, value) in Strings)
+        {
+            writer.WriteString(key, value.Span);
+        }
+
+        writer.WriteEndObject();
+        writer.WriteStartObject("integers");
+        foreach (var (key, value) in Integers)
+        {
+            writer.WriteNumber(key, value);
+        }
+
+        writer.WriteEndObject();
+        writer.WriteEndObject();
+        writer.Flush();
+        return content.WrittenSpan;
     }
 
     /// <summary>Forces what the flushes wrote to the disk now: at a game's end and at exit.</summary>
@@ -193,7 +224,7 @@ public sealed class FilePreferences : PreferencesStore
             switch (section.Name)
             {
                 case "strings":
-                    ReadSection(section, "a string", value => value.ValueKind == JsonValueKind.String, (key, value) => Strings[key] = value.GetString()!);
+                    ReadSection(section, "a string", value => value.ValueKind == JsonValueKind.String, (key, value) => TextOf(key).Set(value.GetString()!));
                     break;
                 case "integers":
                     ReadSection(section, "a whole number of 32 bits", value => value.ValueKind == JsonValueKind.Number && value.TryGetInt32(out _), (key, value) => Integers[key] = value.GetInt32());

@@ -1,6 +1,8 @@
+using System.Buffers;
 using System.Globalization;
 using Velmora.Board;
 using Velmora.Data;
+using Velmora.Engine.Storage;
 using Velmora.Pieces;
 using Velmora.Platform;
 using Velmora.Turns;
@@ -55,6 +57,10 @@ public sealed class GameSession
     public const string StatisticsKey = "statisticsKey";
 
     private readonly GameManager store;
+
+    // The game's record and its Base64, kept from save to save: a save comes with every move.
+    private readonly ArrayBufferWriter<byte> recordBytes = new();
+    private readonly Base64Buffer recordBase64 = new();
     private GameState game;
     private ulong clearing;
     private bool dropSaveDue;
@@ -687,11 +693,13 @@ public sealed class GameSession
             return;
         }
 
-        preferences.SetString(StatisticsKey, Key.ToString());
+        preferences.SetString(StatisticsKey, Key.Format(stackalloc char[16]));
 
         if (Record is { } recorded)
         {
-            preferences.SetString(GameRecordKey, Convert.ToBase64String(recorded.ToBytes()));
+            recordBytes.ResetWrittenCount();
+            recordBytes.Advance(recorded.WriteTo(recordBytes.GetSpan(recorded.ByteCount)));
+            preferences.SetString(GameRecordKey, recordBase64.Encode(recordBytes.WrittenSpan));
         }
         else
         {
