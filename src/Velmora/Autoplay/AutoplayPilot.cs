@@ -3,6 +3,7 @@ using System.Numerics;
 using Velmora.Board;
 using Velmora.Data;
 using Velmora.Engine;
+using Velmora.Engine.Hosting;
 using Velmora.Engine.Input;
 using Velmora.Engine.Scenes;
 using Velmora.Engine.Ui;
@@ -199,6 +200,8 @@ public sealed class AutoplayPilot : Component, IPointerDriver, IKeyDriver
             return;
         }
 
+        // The checks read the save back, which a player's game never does: the window's count of its frames leaves them out.
+        using var uncounted = UncountedAllocations.Begin();
         var stars = GameManager.instance.dataSave.Star;
         if (stars < lastStars)
         {
@@ -296,6 +299,7 @@ public sealed class AutoplayPilot : Component, IPointerDriver, IKeyDriver
             // A watched game stores nothing, so the store has nothing to agree with.
             if (!play.IsFailed && !TutorialControl.instance.isShowingTutorial && !play.session.IsWatching)
             {
+                using var uncounted = UncountedAllocations.Begin();
                 CheckAfterDrop();
             }
 
