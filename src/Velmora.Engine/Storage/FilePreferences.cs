@@ -34,7 +34,7 @@ public sealed class FilePreferences : PreferencesStore
     private readonly DiskForcing forcing = new();
     private readonly ArrayBufferWriter<byte> content = new();
     private readonly Utf8JsonWriter writer;
-    private readonly string temporaryPath;
+    private string temporaryPath;
     private readonly Lock forcingGate = new();
     private ITimer? forcingTimer;
     private bool forcingFailed;
@@ -87,6 +87,8 @@ public sealed class FilePreferences : PreferencesStore
         }
         catch (Exception error) when (error is IOException or UnauthorizedAccessException)
         {
+            // A temporary file that could not be deleted must not stop the next flush.
+            temporaryPath = AtomicFile.NewTemporaryPath(FilePath);
             FlushFailure = UnwritableMessage(error);
             return false;
         }

@@ -148,12 +148,15 @@ public static class GameReplay
     /// <summary>The cells of every line <paramref name="placement"/> completed.</summary>
     internal static ulong ClearedCells(PlacementResult placement)
     {
+        // By index: a foreach over the lists' interface would box an enumerator at every drop.
         var cleared = 0UL;
-        foreach (var clear in placement.Clears)
+        var clears = placement.Clears;
+        for (var i = 0; i < clears.Count; i++)
         {
-            foreach (var cell in clear.Cells)
+            var cells = clears[i].Cells;
+            for (var j = 0; j < cells.Count; j++)
             {
-                cleared |= BoardState.CellBit(cell.X, cell.Y);
+                cleared |= BoardState.CellBit(cells[j].X, cells[j].Y);
             }
         }
 

@@ -223,7 +223,7 @@ internal sealed class PieceDrag(
         }
         else if (MoveOut is { IsRunning: true })
         {
-            MoveOut.Stop();
+            MoveOut.Value.Stop();
             MoveOut = null;
             StartReturn();
         }
