@@ -83,7 +83,7 @@ public sealed class SequenceRunner
     private readonly List<SequenceState> running = new(128);
 
     // Ended sequences' states, no longer in the running list, for the next starts.
-    private readonly Stack<SequenceState> spare = new();
+    private readonly Stack<SequenceState> spare = new(128);
 
     public SequenceRunner(GameClock clock) => this.clock = clock;
 

@@ -38,8 +38,9 @@ public sealed class Grid : Component
     private Sequence? appear;
     private AppearAnimation? grow;
 
-    // Clear steps that have ended, for this cell's next clears.
-    private readonly Stack<ClearSteps> spareClears = new();
+    // Clear steps not running, for this cell's next clears; two made with the cell (a cross
+    // cell clears twice at once), so that a clear ending in a later frame pushes into room made.
+    private readonly Stack<ClearSteps> spareClears = new(2);
 
     /// <summary>True from the start of a clear sequence until it has emptied the cell.</summary>
     public bool IsClearing => pendingClears > 0;
@@ -49,9 +50,11 @@ public sealed class Grid : Component
 
     private bool IsShown => subGrid.ActiveSelf;
 
-    // Shared by every call that places nothing: a drag previews on each cell it passes, and
-    // must not allocate there. Callers only read it.
+    // The answers of Init, shared: a drag previews on each cell it passes and a drop places, and
+    // neither may allocate there. Callers only read them.
     private static readonly bool[] NothingPlaced = [false, false];
+    private static readonly bool[] PlacedWithoutClear = [true, false];
+    private static readonly bool[] PlacedAndCleared = [true, true];
 
     /// <summary>
     /// The placement engine, called on the anchor cell: the rules are the session's, this draws
@@ -67,7 +70,7 @@ public sealed class Grid : Component
         var fits = session.Fits(id, X, Y);
         if (isCheck && fits)
         {
-            return [true, false];
+            return PlacedWithoutClear;
         }
 
         if (isCheck || !fits)
@@ -78,7 +81,7 @@ public sealed class Grid : Component
         if (createCell)
         {
             var outcome = play.DropOn(this, id);
-            return [outcome.Placed, outcome.ClearedLines];
+            return !outcome.Placed ? NothingPlaced : outcome.ClearedLines ? PlacedAndCleared : PlacedWithoutClear;
         }
 
         if (isCreateHint)
@@ -156,6 +159,8 @@ public sealed class Grid : Component
     {
         render = GameObject.GetComponent<SpriteRenderer>()!;
         subRender = subGrid.GetComponent<SpriteRenderer>()!;
+        spareClears.Push(new ClearSteps(this));
+        spareClears.Push(new ClearSteps(this));
     }
 
     protected override void OnStart() =>
