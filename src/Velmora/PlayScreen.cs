@@ -1,6 +1,5 @@
 using System.Numerics;
 using Velmora.Autoplay;
-using Velmora.Board;
 using Velmora.Characters;
 using Velmora.Data;
 using Velmora.Engine;
