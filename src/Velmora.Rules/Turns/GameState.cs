@@ -18,8 +18,8 @@ public readonly record struct Turn(int Slot, Offer Offer, DropMasks Drop, DropSc
 /// One game as the rules hold it: the board (the cells of a cleared line are empty at once,
 /// however long the view takes to break them), score, combo, star points, the three offers, the
 /// slot colours, the random source the deals draw from, the catalogue whose bands they draw with,
-/// and the game's totals. <see cref="Take(RecordedMove)"/> is one turn. A turn advances the game in place rather
-/// than giving a new value, because its random source cannot be copied.
+/// and the game's totals. <see cref="Take(RecordedMove)"/> is one turn. A turn advances the game
+/// in place rather than giving a new value, because its random source cannot be copied.
 /// </summary>
 public sealed class GameState(PieceCatalogue catalogue, GameRandom random)
 {

@@ -31,13 +31,13 @@ public sealed class Grid : Component
     /// <summary>The session whose board this cell shows; set when the board is built.</summary>
     public GameSession session = null!;
 
-    // Clear sequences started on this cell that have not emptied it yet (a cross cell can have two).
+    // Clear sequences started on this cell that have not broken its block yet (a cross cell can have two).
     private int pendingClears;
 
-    /// <summary>True from the start of a clear sequence until it has emptied the cell.</summary>
+    /// <summary>True from the start of a clear sequence until it has broken the cell's block.</summary>
     public bool IsClearing => pendingClears > 0;
 
-    /// <summary>The cell holds a block as far as the rules go (a clearing block until its clear step).</summary>
+    /// <summary>The cell holds a block as the player sees it: the rules' board, or a cleared block not broken yet.</summary>
     public bool HaveBlockCell => session.IsOccupied(X, Y);
 
     /// <summary>The block layer is shown: a block, or a preview.</summary>
