@@ -166,6 +166,8 @@ internal sealed class BenchBoard
             tutorial = tutorial,
             analytics = new RecordingAnalytics(),
             blockBgPos = scene.Create("Slots", screen),
+            blockBg = scene.Create("SlotsBackground", screen),
+            BoardPossMid = scene.Create("BoardMiddle", screen),
             Board = scene.Create("Board", screen),
             TransStar = scene.Create("Star", screen).Transform,
             getScoreEffect = scoreEffect,
