@@ -134,7 +134,7 @@ internal sealed class BoardView(
         if (outcome.Turn.Earned.Reward is { } earned)
         {
             // The rules have counted this drop into the streak already.
-            reward.Show(anchor, earned, outcome.Turn.StarWon, ClearSound.Of(outcome.Placement, session.Combo));
+            reward.Show(anchor, earned, outcome.Turn.StarWon, ClearSound.Of(outcome.Placement, outcome.Turn.Earned.NextCombo));
         }
 
         return outcome;
