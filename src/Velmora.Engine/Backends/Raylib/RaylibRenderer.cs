@@ -36,6 +36,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     private OpaqueTexels?[] opacity = new OpaqueTexels?[16];
     private float pictureScale;
     private bool redrawWhole;
+    private int framesDrawn;
     private uint targetFramebuffer;
     private int targetHeight;
 
@@ -135,6 +136,11 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         var window = (Screen: screen, Width: GetRenderWidth(), Height: GetRenderHeight());
         var moved = window != drawnWindow;
         drawnWindow = window;
+        if (++framesDrawn == 2)
+        {
+            ReadyUnderLayer(list.Commands, screen);
+        }
+
         KeepUnderLayer(list.Commands, screen, age == 1 && !moved, window.Height);
         targetFramebuffer = 0;
         targetHeight = window.Height;
@@ -236,30 +242,38 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         }
     }
 
-    // Keeps the picture of the commands beneath the last cover: started from the last frame when
-    // a cover came or changed place, from the window's back buffer when that still holds the last
-    // frame (windowHoldsLast), else from the canvas when it is current; then redrawn where needed.
+    // The second frame readies the driver for the picture beneath a panel, with one made for it
+    // and let go after: drawing the screen's commands into a target and copying it each way
+    // cost a software renderer tens of milliseconds the first time, which the first frame, the
+    // start screen, does not wait for, nor the first frame a panel comes in.
+    private void ReadyUnderLayer(ReadOnlySpan<DrawCommand> commands, Letterbox screen)
+    {
+        under.Fit(screen.Width, screen.Height);
+        under.Ready();
+        BeginTextureMode(under.Target);
+        targetFramebuffer = under.Target.Id;
+        targetHeight = screen.Height;
+        Redraw(commands, new PixelRect(0, 0, screen.Width, screen.Height), 0, 0, overLayer: false);
+        EndTextureMode();
+        under.Dispose();
+    }
+
+    // Keeps the picture of the commands beneath the last cover while there is one: started from
+    // the last frame when a cover came or changed place, from the window's back buffer when that
+    // still holds the last frame (windowHoldsLast), else from the canvas when it is current; then
+    // redrawn where needed. Without a cover no picture is kept.
     private void KeepUnderLayer(ReadOnlySpan<DrawCommand> commands, Letterbox screen, bool windowHoldsLast, int windowHeight)
     {
-        if (under.Fit(screen.Width, screen.Height))
+        var cover = changes.PreviousCount > 0 ? changes.LastCover() : 0;
+        if (cover == 0)
         {
-            // The screen's first frame is drawn into the new picture once too, so that the
-            // driver readies drawing its commands there now.
-            BeginTextureMode(under.Target);
-            targetFramebuffer = under.Target.Id;
-            Redraw(commands, new PixelRect(0, 0, screen.Width, screen.Height), 0, 0, overLayer: false);
-            EndTextureMode();
+            under.Dispose();
+            return;
         }
 
-        var cover = changes.PreviousCount > 0 ? changes.LastCover() : 0;
-        if (cover != under.Depth)
+        if (under.Fit(screen.Width, screen.Height) || cover != under.Depth)
         {
             under.Forget();
-            if (cover == 0)
-            {
-                return;
-            }
-
             if (windowHoldsLast)
             {
                 under.Keep(0, screen.X, windowHeight - screen.Y - screen.Height, cover, changes);
