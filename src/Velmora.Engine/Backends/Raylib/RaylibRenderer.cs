@@ -12,11 +12,15 @@ namespace Velmora.Engine.Backends.Raylib;
 /// copied to the window. A frame that changes all over is drawn whole straight into the window.
 /// A software renderer spends its time on the pixels drawn, and most of a frame's pixels are the
 /// same as the last frame's. Textures load on first use, or from pictures read ahead, at the
-/// size the screen draws them, and stay until the screen outgrows them. Around the screen the
+/// size the screen draws them, and stay until the screen outgrows them or no command has named
+/// them for ten seconds. Around the screen the
 /// window shows the screen's backdrop, or bars of one colour without one.
 /// </summary>
 internal sealed unsafe class RaylibRenderer : IDisposable
 {
+    // Ten seconds at the game's rate: a panel shown again soon keeps its pictures.
+    private const int IdleTextureFrames = 800;
+
     private readonly EngineContext engine;
     private readonly FontFace[] fonts;
     private readonly RaylibOptions options;
@@ -25,6 +29,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     private readonly GlDriver gl = new();
     private readonly PresentedChanges history = new();
     private readonly UnderLayer under;
+    private readonly TextureUse use = new(IdleTextureFrames);
     private (Letterbox Screen, int Width, int Height) drawnWindow;
     private Sprite? drawnBackdrop;
     private Graphics.Color drawnBackdropTint = Graphics.Color.White;
@@ -122,6 +127,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     private void DrawFrame(DrawList list, Letterbox screen)
     {
         FitPictures(screen);
+        ReleaseIdleTextures(list.Commands);
         var areas = changes.Compare(list.Commands, screen.Width, screen.Height);
         var whole = new PixelRect(0, 0, screen.Width, screen.Height);
 
@@ -227,6 +233,20 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         UnloadTextures();
         under.Forget();
         redrawWhole = true;
+    }
+
+    private void ReleaseIdleTextures(ReadOnlySpan<DrawCommand> commands)
+    {
+        use.Note(commands, engine.Screen.Backdrop?.Texture ?? -1);
+        for (var i = 0; i < states.Length; i++)
+        {
+            if (states[i] == TextureState.Loaded && use.IsIdle(i))
+            {
+                UnloadTexture(textures[i]);
+                opacity[i] = null;
+                states[i] = TextureState.NotLoaded;
+            }
+        }
     }
 
     private void UnloadTextures()
@@ -617,6 +637,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         // Clamped, so that a region on the atlas's edge does not pick up the opposite edge.
         SetTextureWrap(texture, TextureWrap.Clamp);
         textures[id] = texture;
+        use.Named(id);
         scales[id] = picture.Scale;
         opacity[id] = picture.Opaque;
         states[id] = TextureState.Loaded;
