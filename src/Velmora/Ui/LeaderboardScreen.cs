@@ -114,8 +114,9 @@ public sealed class LeaderboardScreen : Component
     public void ShowPage(LeaderboardPage page, string? player) =>
         Show(page.Rows, player, page.Rows.Count == 0 ? texts[EmptyLine] : "");
 
-    public void ShowUnreachable(LeaderboardPage? lastPage, string? player) =>
-        Show(lastPage?.Rows ?? [], player, texts[lastPage is { Rows.Count: > 0 } ? StaleLine : UnreachableLine]);
+    /// <summary>The last rows, if any, under a line that says the board is offline, or how long the service asked to wait.</summary>
+    public void ShowUnreachable(LeaderboardPage? lastPage, string? player, TimeSpan? retryAfter = null) =>
+        Show(lastPage?.Rows ?? [], player, retryAfter is { } wait ? ScreenParts.WaitLine(texts, wait) : texts[lastPage is { Rows.Count: > 0 } ? StaleLine : UnreachableLine]);
 
     public void Close()
     {

@@ -12,15 +12,21 @@ namespace Velmora.Ui;
 /// The sign-in screen: the first sign-in asks for a display name typed with the keyboard (a
 /// caret, Backspace, paste; letters, digits, spaces, "_" and "-", at most 16), confirmed with
 /// Enter or the button and cancelled with Esc or the button. While the service answers it shows
-/// a turning star; a failure leaves a short line until the screen is closed.
+/// a turning star; a failure leaves a short line in the player's language until the screen is
+/// closed, and a wait the service asked for counts down there. A taken or refused name is asked
+/// for again with the reason, the typed name kept to be changed.
 /// </summary>
 public sealed class SignInScreen : Component
 {
     public const string Hint = "signin.hint";
     private const float SpinDegreesPerSecond = 240;
 
+    private static readonly Color FailureInk = Color.FromRgb(0xF25F5C);
+
     private Action<string?>? answered;
     private string typed = "";
+    private double? waitEnds;
+    private int waitShown;
 
     public enum Stage
     {
@@ -47,18 +53,25 @@ public sealed class SignInScreen : Component
     /// <summary>The name as typed so far, before trimming.</summary>
     public string TypedName => typed;
 
-    /// <summary>Opens the screen for a new name; <paramref name="answer"/> gets it, or null when cancelled.</summary>
-    public void AskName(Action<string?> answer)
+    /// <summary>
+    /// Opens the screen for a name; <paramref name="answer"/> gets it, or null when cancelled. After
+    /// <paramref name="refusedName"/> the typed name stays and the reason shows in place of the hint.
+    /// </summary>
+    public void AskName(LeaderboardException? refusedName, Action<string?> answer)
     {
         answered = answer;
-        typed = "";
-        Open(Stage.AskingName, texts[Hint]);
+        if (refusedName is null)
+        {
+            typed = "";
+        }
+
+        Open(Stage.AskingName, refusedName is null ? texts[Hint] : Reason(refusedName), refusedName is not null);
     }
 
-    public void ShowBusy() => Open(Stage.Busy, texts["signin.busy"]);
+    public void ShowBusy() => Open(Stage.Busy, texts["signin.busy"], false);
 
-    /// <summary>Closes on success; shows <paramref name="failure"/> otherwise.</summary>
-    public void End(string? failure)
+    /// <summary>Closes on success; shows the reason of <paramref name="failure"/> otherwise.</summary>
+    public void End(LeaderboardException? failure)
     {
         if (failure is null)
         {
@@ -66,8 +79,24 @@ public sealed class SignInScreen : Component
             return;
         }
 
-        Open(Stage.Failed, texts.Format("signin.failed", failure));
+        Open(Stage.Failed, Reason(failure), true);
+        if (failure.RetryAfter is { } wait)
+        {
+            waitEnds = Engine.Clock.RealTime + wait.TotalSeconds;
+            waitShown = (int)Math.Ceiling(wait.TotalSeconds);
+        }
     }
+
+    /// <summary>The line that tells the player why the service refused, in their language.</summary>
+    public string Reason(LeaderboardException failure) => failure switch
+    {
+        { RetryAfter: { } wait } => ScreenParts.WaitLine(texts, wait),
+        { Error: LeaderboardError.NameTaken } => texts["signin.nameTaken"],
+        { Error: LeaderboardError.BadName } => texts["signin.badName"],
+        { Error: LeaderboardError.RateLimited } => texts["signin.rateLimited"],
+        { Error: LeaderboardError.Unavailable } => texts["leaderboard.unreachable"],
+        _ => texts["signin.failed"],
+    };
 
     public void Confirm()
     {
@@ -113,6 +142,7 @@ public sealed class SignInScreen : Component
     {
         var keyboard = Engine.Keyboard;
         Spinner.Transform.LocalRotation -= SpinDegreesPerSecond * Engine.Clock.UnscaledDeltaTime;
+        CountDown();
         if (keyboard.Capture != this)
         {
             return;
@@ -149,6 +179,28 @@ public sealed class SignInScreen : Component
         }
     }
 
+    // The asked-for wait, redrawn only when its whole seconds change; once over, the line says so.
+    private void CountDown()
+    {
+        if (CurrentStage != Stage.Failed || waitEnds is not { } ends)
+        {
+            return;
+        }
+
+        var left = (int)Math.Ceiling(ends - Engine.Clock.RealTime);
+        if (left <= 0)
+        {
+            waitEnds = null;
+            tStatus.Value = texts["signin.tryAgain"];
+            tStatus.Color = ScreenParts.SoftInk;
+        }
+        else if (left != waitShown)
+        {
+            waitShown = left;
+            tStatus.Value = ScreenParts.WaitLine(texts, TimeSpan.FromSeconds(left));
+        }
+    }
+
     private void Answer(string? name)
     {
         var answer = answered;
@@ -156,11 +208,12 @@ public sealed class SignInScreen : Component
         answer?.Invoke(name);
     }
 
-    private void Open(Stage next, string status)
+    private void Open(Stage next, string status, bool failed)
     {
         CurrentStage = next;
+        waitEnds = null;
         tStatus.Value = status;
-        tStatus.Color = next == Stage.Failed ? Color.FromRgb(0xF25F5C) : ScreenParts.SoftInk;
+        tStatus.Color = failed ? FailureInk : ScreenParts.SoftInk;
         bConfirm.GameObject.SetActive(next == Stage.AskingName);
         bCancel.GameObject.SetActive(next != Stage.Busy);
         Spinner.SetActive(next == Stage.Busy);

@@ -86,6 +86,27 @@ public class LeaderboardScreenTests
     }
 
     [Fact]
+    public async Task A_taken_name_stays_to_be_changed_under_its_reason_and_an_asked_wait_counts_down()
+    {
+        using var game = ScreenGame.Start();
+        await game.AddPlayerAsync("Ada", 10, LeaderboardFixture.Board);
+        game.PressLeaderboardButton();
+        game.World.Host.Type("ADA");
+        game.World.Host.PressKey(EditKey.Enter);
+        game.World.Step(4);
+
+        Assert.Equal((SignInScreen.Stage.AskingName, "ADA"), (game.SignIn.CurrentStage, game.SignIn.TypedName));
+        Assert.Equal(game.SignIn.texts["signin.nameTaken"], game.SignIn.tStatus.Value);
+
+        game.SignIn.End(new LeaderboardException(LeaderboardError.RateLimited, "too many requests", TimeSpan.FromSeconds(2)));
+        Assert.Equal("Too many tries. Try again in 2 s.", game.SignIn.tStatus.Value);
+        game.World.StepSeconds(1.2f);
+        Assert.Equal("Too many tries. Try again in 1 s.", game.SignIn.tStatus.Value);
+        game.World.StepSeconds(1);
+        Assert.Equal(game.SignIn.texts["signin.tryAgain"], game.SignIn.tStatus.Value);
+    }
+
+    [Fact]
     public async Task The_board_centres_on_the_player_crowns_the_top_three_and_scrolls_by_wheel_and_drag()
     {
         using var game = ScreenGame.Start();

@@ -186,7 +186,7 @@ public class StoreContractTests
             if (taken)
             {
                 var refused = await Assert.ThrowsAsync<LeaderboardException>(() => signIn);
-                Assert.Equal((LeaderboardError.BadName, "name taken"), (refused.Error, refused.Message));
+                Assert.Equal((LeaderboardError.NameTaken, "name taken"), (refused.Error, refused.Message));
             }
             else
             {
