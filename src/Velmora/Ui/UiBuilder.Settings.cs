@@ -58,10 +58,7 @@ public static partial class UiBuilder
         Place(row, new Vector2(0.5f, 0.5f), new Vector2(0, y), new Vector2(SettingsRowWidth, 130));
         row.AddComponent<Button>().Clicked += clicked;
         RowCaption(row, caption, 570);
-        var on = Picture(row, "On", assets["toggle_on"]);
-        var off = Picture(row, "Off", assets["toggle_off"]);
-        Place(on.GameObject, new Vector2(1, 0.5f), new Vector2(-115, 0), new Vector2(220, 123));
-        Place(off.GameObject, new Vector2(1, 0.5f), new Vector2(-115, 0), new Vector2(220, 123));
+        SwitchPictures(row, assets);
         var animator = row.AddComponent<Animator>();
         animator.AddState(SwitchClip(onState, shownOn: 1));
         animator.AddState(SwitchClip(offState, shownOn: 0));
