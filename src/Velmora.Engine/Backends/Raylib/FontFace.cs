@@ -543,9 +543,6 @@ internal sealed unsafe class FontFace : IDisposable
     }
 }
 
-/// <summary>A second font file for a face, and the characters of the game's texts to take from it where the face has none.</summary>
-public sealed record FontSupplement(string Path, string Characters);
-
 /// <summary>A face rasterised in memory, its atlas and shadow not yet uploaded.</summary>
 internal sealed unsafe class FontImages(GlyphInfo* glyphs, Rectangle* rectangles, int glyphCount, Image atlas, Image shadow, int ownGlyphs)
 {

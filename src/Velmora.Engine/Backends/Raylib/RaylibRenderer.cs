@@ -18,7 +18,7 @@ namespace Velmora.Engine.Backends.Raylib;
 internal sealed unsafe class RaylibRenderer : IDisposable
 {
     private readonly EngineContext engine;
-    private readonly FontFace[] fonts;
+    private FontFace[] fonts;
     private readonly RaylibOptions options;
     private readonly NineSlicePiece[] pieces = new NineSlicePiece[NineSlice.MaxPieces];
     private readonly FrameChanges changes;
@@ -105,8 +105,41 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     /// <summary>Brings the window up to date with the list and shows it in <paramref name="screen"/>, with bars around it.</summary>
     public void Draw(DrawList list, Letterbox screen)
     {
+        DropRepointedTextures();
         DrawFrame(list, screen);
         gl.StampFrame();
+    }
+
+    /// <summary>Puts faces rasterised again (for another language's characters) in place of the ones drawn, which are freed; the next frame is drawn whole.</summary>
+    public void ReplaceFonts(RasterisedFont[] faces)
+    {
+        var old = fonts;
+        fonts = Array.ConvertAll(faces, face => FontFace.Load(face.Images, face.Failure, engine.Log));
+        foreach (var font in old)
+        {
+            font.Dispose();
+        }
+
+        redrawWhole = true;
+    }
+
+    // A texture id pointed at another file lets its old picture go; the frame is drawn whole, as its commands did not change.
+    private void DropRepointedTextures()
+    {
+        while (engine.Textures.TryTakeRepointed(out var id))
+        {
+            if (id < states.Length && states[id] == TextureState.Loaded)
+            {
+                UnloadTexture(textures[id]);
+            }
+
+            if (id < states.Length)
+            {
+                states[id] = TextureState.NotLoaded;
+            }
+
+            redrawWhole = true;
+        }
     }
 
     /// <summary>Uploads textures whose pictures were read ahead of their first use.</summary>
