@@ -98,7 +98,7 @@ public static class GameLauncher
 
     /// <summary>The regular and the bold cut of Noto Sans CJK, for <paramref name="characters"/> beyond the game's own faces.</summary>
     public static IReadOnlyList<FontSupplement> FontSupplements(AssetStore assets, string characters) =>
-        [new FontSupplement(assets.PathOf(RegularCjkFont), characters), new FontSupplement(assets.PathOf(BoldCjkFont), characters)];
+        [new FontSupplement(assets.PathOf(RegularCjkFont), characters, 0), new FontSupplement(assets.PathOf(BoldCjkFont), characters, 1)];
 
     private static int RunInWindow(CommandLine options, Log log, ApplicationInfo application, AssetStore assets, IPreferences preferences, GameRandom random, GameServices services, StatisticsStore statistics, PlayerSettingsStore playerSettings)
     {

@@ -1,7 +1,7 @@
 namespace Velmora.Engine.Graphics;
 
-/// <summary>A second font file for a face, and the characters of the game's texts to take from it where the face has none.</summary>
-public sealed record FontSupplement(string Path, string Characters);
+/// <summary>Another font file for the face of index <paramref name="Face"/>, and the characters to take from it where the face has none.</summary>
+public sealed record FontSupplement(string Path, string Characters, int Face);
 
 /// <summary>
 /// The supplements the window's faces hold beside their own glyphs, chosen while the game runs

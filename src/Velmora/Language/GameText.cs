@@ -67,7 +67,10 @@ public sealed class GameText
     public string Find(string key, string otherwise) => table.ContainsKey(key) || english.ContainsKey(key) ? this[key] : otherwise;
 
     /// <summary>Every character this language's texts may show, the English they fall back to too, for the fonts to hold.</summary>
-    public string Characters() => string.Concat(table.Values.Concat(english.Values));
+    public string Characters() => CharactersWith(table);
+
+    /// <summary>Every character <paramref name="other"/>, another language's table, and the English it falls back to may show.</summary>
+    public string CharactersWith(IReadOnlyDictionary<string, string> other) => string.Concat(other.Values.Concat(english.Values));
 
     /// <summary>The key of a language's name, which every table writes in that language's own script.</summary>
     public static string NameKey(string language) => "language." + language;

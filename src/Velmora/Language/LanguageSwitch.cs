@@ -49,7 +49,7 @@ public sealed class LanguageSwitch : Component
         {
             // Read before anything changes, so that a bad table leaves the language as it is.
             var table = GameText.ReadTable(Engine.Assets, language);
-            Engine.Fonts.Choose(GameLauncher.FontSupplements(Engine.Assets, string.Concat(table.Values)));
+            assets.Glyphs.ForTexts(assets.Texts.CharactersWith(table));
             pending = language;
             chosenAt = Engine.Clock.RealTime;
         }

@@ -17,6 +17,7 @@ public sealed class GameAssets
     {
         this.engine = engine;
         Texts = GameText.Load(engine.Assets, language, engine.Log);
+        Glyphs = new FaceGlyphs(engine, Texts.Characters());
         Words = WordsOf(language);
         Atlas = SpriteAtlas.Load(engine.Assets, engine.Textures, "sprites/atlas.json");
         var patterns = new List<Sprite>(PatternCount);
@@ -39,6 +40,9 @@ public sealed class GameAssets
     public SpriteAtlas Atlas { get; }
 
     public GameText Texts { get; }
+
+    /// <summary>The characters the faces hold for the texts and the names on show.</summary>
+    public FaceGlyphs Glyphs { get; }
 
     // The pictures of the combo words in the language of the texts, when it is not English.
     private SpriteAtlas? Words { get; set; }

@@ -1,3 +1,4 @@
+using System.Text;
 using System.Numerics;
 using Velmora.Engine.Graphics;
 using Velmora.Engine.Input;
@@ -10,7 +11,8 @@ namespace Velmora.Ui;
 
 /// <summary>
 /// The sign-in screen: the first sign-in asks for a display name typed with the keyboard (a
-/// caret, Backspace, paste; letters, digits, spaces, "_" and "-", at most 16), confirmed with
+/// caret, Backspace, paste; letters, digits, kana, Hangul, spaces, "_" and "-", at most 16; a
+/// character a name cannot hold is left out and the line under the field says so), confirmed with
 /// Enter or the button and cancelled with Esc or the button. While the service answers it shows
 /// a turning star; a failure leaves a short line in the player's language until the screen is
 /// closed, and a wait the service asked for counts down there. A taken or refused name is asked
@@ -43,6 +45,8 @@ public sealed class SignInScreen : Component
     public Text tStatus = null!;
 
     public GameText texts = null!;
+
+    public FaceGlyphs? glyphs;
 
     public Button bConfirm = null!;
 
@@ -123,20 +127,32 @@ public sealed class SignInScreen : Component
         }
     }
 
-    /// <summary>Adds typed or pasted text, keeping only the characters a name may hold, up to the longest name.</summary>
-    public static string Edit(string current, string added)
+    /// <summary>
+    /// Adds typed or pasted text, composed as the service keeps names (an ideographic space is a
+    /// space), keeping only the characters a name may hold, up to the longest name; <paramref name="refused"/>
+    /// is the first character left out for what it is (not for the length), else null.
+    /// </summary>
+    public static string Edit(string current, string added, out char? refused)
     {
-        var text = current;
-        foreach (var c in added)
+        refused = null;
+        var text = new StringBuilder(current);
+        foreach (var c in LeaderboardRules.Composed(current + added.Replace('\u3000', ' '))[current.Length..])
         {
-            if (LeaderboardRules.IsNameCharacter(c) && text.Length < LeaderboardRules.NameMaxLength)
+            if (!LeaderboardRules.IsNameCharacter(c))
             {
-                text += c;
+                refused ??= c is '\n' or '\r' ? null : c;
+            }
+            else if (text.Length < LeaderboardRules.NameMaxLength)
+            {
+                text.Append(c);
             }
         }
 
-        return text;
+        return text.ToString();
     }
+
+    /// <summary>Why <paramref name="refused"/> was left out of the name: kanji are not taken yet, and other characters are outside the hint's.</summary>
+    public string Refusal(char refused) => refused is >= '\u3400' and <= '\u9FFF' ? texts["signin.noKanji"] : texts["signin.badCharacter"];
 
     protected override void OnUpdate()
     {
@@ -148,13 +164,17 @@ public sealed class SignInScreen : Component
             return;
         }
 
-        if (CurrentStage == Stage.AskingName)
+        if (CurrentStage == Stage.AskingName && (keyboard.Typed.Length > 0 || keyboard.Pasted.Length > 0))
         {
-            typed = Edit(typed, keyboard.Typed + keyboard.Pasted);
-            if (keyboard.WentDown(EditKey.Backspace) && typed.Length > 0)
-            {
-                typed = typed[..^1];
-            }
+            typed = Edit(typed, keyboard.Typed + keyboard.Pasted, out var refused);
+            glyphs?.ForNames([typed]);
+            tStatus.Value = refused is { } left ? Refusal(left) : texts[Hint];
+            tStatus.Color = refused is null ? ScreenParts.SoftInk : FailureInk;
+        }
+
+        if (CurrentStage == Stage.AskingName && keyboard.WentDown(EditKey.Backspace) && typed.Length > 0)
+        {
+            typed = typed[..^1];
         }
 
         // The pad's A and B answer as Enter and Esc do.
@@ -256,6 +276,7 @@ public sealed class SignInScreen : Component
             tName = name,
             tStatus = status,
             texts = parts.Assets.Texts,
+            glyphs = parts.Assets.Glyphs,
             bConfirm = confirm,
             bCancel = cancel,
             Spinner = spinner.GameObject,

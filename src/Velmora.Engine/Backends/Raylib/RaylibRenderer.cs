@@ -81,15 +81,15 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     }
 
     /// <summary>
-    /// Rasterises the game's faces, by font index, each with its supplement of the same index
-    /// when there is one; it needs no window, so it can run while one opens.
+    /// Rasterises the game's faces, by font index, each with the supplements of its index, in
+    /// their order; it needs no window, so it can run while one opens.
     /// </summary>
     public static RasterisedFont[] RasteriseFonts(IReadOnlyList<FontSupplement> supplements)
     {
         var folder = Path.Combine(AppContext.BaseDirectory, "fonts");
         string[] names = ["OpenSans-SemiBold.ttf", "OpenSans-ExtraBold.ttf"];
         return [.. names.Select((name, index) =>
-            new RasterisedFont(FontFace.Rasterise(Path.Combine(folder, name), supplements.ElementAtOrDefault(index), out var failure), failure))];
+            new RasterisedFont(FontFace.Rasterise(Path.Combine(folder, name), supplements.Where(supplement => supplement.Face == index), out var failure), failure))];
     }
 
     private enum TextureState : byte
