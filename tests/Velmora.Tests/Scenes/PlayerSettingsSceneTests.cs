@@ -239,12 +239,12 @@ public sealed class PlayerSettingsSceneTests : IDisposable
         screen.World.Step(2);
         var engine = screen.World.Engine;
         var settings = OpenSettings(screen);
-        var wordsTexture = TextEffectDefine.instance.GetTextEffectSpriteByType(Velmora.Board.TextEffectType.TE_COOL)!.Texture;
+        var wordsTexture = TextEffectDefine.instance.GetTextEffectSpriteByType(Velmora.Play.TextEffectType.TE_COOL)!.Texture;
         var textures = engine.Textures.Paths.Count;
         var shown = new List<(string Kept, string Caption, string Settings, string Paused, string Switch, string Words, string Cool, int Fonts)>();
         for (var i = 0; i < 5; i++)
         {
-            var cool = TextEffectDefine.instance.GetTextEffectSpriteByType(Velmora.Board.TextEffectType.TE_COOL)!;
+            var cool = TextEffectDefine.instance.GetTextEffectSpriteByType(Velmora.Play.TextEffectType.TE_COOL)!;
             shown.Add((
                 PlayerSettingsStore.Load(folder, new Log()).Current.Language,
                 settings.LanguageChoice.Value,
