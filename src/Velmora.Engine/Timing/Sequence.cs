@@ -1,5 +1,3 @@
-using Velmora.Engine.Scenes;
-
 namespace Velmora.Engine.Timing;
 
 /// <summary>
@@ -90,13 +88,16 @@ public sealed class SequenceRunner
     /// <summary>Number of sequences still running.</summary>
     public int Count => running.Count;
 
-    /// <summary>Starts <paramref name="routine"/>, owned by <paramref name="owner"/> (null: owned by nothing, ends only by itself or by Stop).</summary>
-    public Sequence Start(IEnumerator<Wait> routine, GameObject? owner = null)
+    /// <summary>Starts <paramref name="routine"/>, owned by nothing: it ends only by itself or by <see cref="Sequence.Stop"/>.</summary>
+    public Sequence Start(IEnumerator<Wait> routine) => Start(routine, null);
+
+    /// <summary>Starts <paramref name="routine"/>, owned by <paramref name="owner"/> (null: owned by nothing).</summary>
+    internal Sequence Start(IEnumerator<Wait> routine, ISequenceOwner? owner)
     {
         var state = spare.TryPop(out var kept) ? kept : new SequenceState();
         state.Begin(routine);
         var sequence = new Sequence(state);
-        if (owner is not null && !owner.ActiveInHierarchy)
+        if (owner is not null && !owner.IsActive)
         {
             state.Stop();
             spare.Push(state);
@@ -111,7 +112,7 @@ public sealed class SequenceRunner
         }
 
         running.Add(state);
-        owner?.TrackSequence(sequence);
+        owner?.Track(sequence);
         return sequence;
     }
 

@@ -2,10 +2,10 @@ using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using Velmora.Board;
-using Velmora.Engine.Animation;
 using Velmora.Engine.Graphics;
 using Velmora.Engine.Scenes;
 using Velmora.Engine.Timing;
+using Velmora.Session;
 
 namespace Velmora.Play;
 
@@ -29,10 +29,10 @@ public sealed class Grid : Component
     public SpriteRenderer subRender = null!;
     public Sprite? beforeBlockSprite;
 
-    /// <summary>The play controller whose session holds the board; set when the board is built.</summary>
-    public GameplayControl play = null!;
+    /// <summary>The session whose board this cell shows; set when the board is built.</summary>
+    public GameSession session = null!;
 
-    // Clear sequences started on this cell that have not emptied it yet (a cross cell can have two).
+    // Clear sequences started on this cell that have not broken its block yet (a cross cell can have two).
     private int pendingClears;
 
     private Sequence? appear;
@@ -42,68 +42,19 @@ public sealed class Grid : Component
     // cell clears twice at once), so that a clear ending in a later frame pushes into room made.
     private readonly Stack<ClearSteps> spareClears = new(2);
 
-    /// <summary>True from the start of a clear sequence until it has emptied the cell.</summary>
+    /// <summary>True from the start of a clear sequence until it has broken the cell's block.</summary>
     public bool IsClearing => pendingClears > 0;
 
-    /// <summary>The cell holds a block as far as the rules go (a clearing block until its clear step).</summary>
-    public bool HaveBlockCell => play.session.IsOccupied(X, Y);
+    /// <summary>The cell holds a block as the player sees it: the rules' board, or a cleared block not broken yet.</summary>
+    public bool HaveBlockCell => session.IsOccupied(X, Y);
 
-    private bool IsShown => subGrid.ActiveSelf;
-
-    // The answers of Init, shared: a drag previews on each cell it passes and a drop places, and
-    // neither may allocate there. Callers only read them.
-    private static readonly bool[] NothingPlaced = [false, false];
-    private static readonly bool[] PlacedWithoutClear = [true, false];
-    private static readonly bool[] PlacedAndCleared = [true, true];
-
-    /// <summary>
-    /// The placement engine, called on the anchor cell: the rules are the session's, this draws
-    /// them. Check mode (<paramref name="isCheck"/>) only tests the fit; place mode
-    /// (<paramref name="createCell"/>) drops the move block's piece; preview mode (all flags
-    /// false) draws the piece faded and lights the lines it would complete; hint mode
-    /// (<paramref name="isCreateHint"/>) shows the hint overlays. Returns [a cell was placed, a
-    /// line was completed].
-    /// </summary>
-    public bool[] Init(int id, bool createCell, bool isCheck, bool isCreateHint)
-    {
-        var session = play.session;
-        var fits = session.Fits(id, X, Y);
-        if (isCheck && fits)
-        {
-            return PlacedWithoutClear;
-        }
-
-        if (isCheck || !fits)
-        {
-            return NothingPlaced;
-        }
-
-        if (createCell)
-        {
-            var outcome = play.DropOn(this, id);
-            return !outcome.Placed ? NothingPlaced : outcome.ClearedLines ? PlacedAndCleared : PlacedWithoutClear;
-        }
-
-        if (isCreateHint)
-        {
-            foreach (var cell in session.PieceOf(id).CellOffsets)
-            {
-                play.grids[X + cell.X, Y + cell.Y].hintGrid.Show();
-            }
-        }
-        else
-        {
-            var (covered, completed) = session.Preview(id, X, Y);
-            Preview(covered, completed);
-        }
-
-        return NothingPlaced;
-    }
+    /// <summary>The block layer is shown: a block, or a preview.</summary>
+    public bool IsShown => subGrid.ActiveSelf;
 
     /// <summary>Empties the cell outright: no block, opaque white block tint, no hint. New games and the tutorial's layouts start from this.</summary>
     public void ResetToEmpty()
     {
-        play.session.RemoveBlock(X, Y);
+        session.RemoveBlock(X, Y);
         HideBlock();
     }
 
@@ -125,25 +76,13 @@ public sealed class Grid : Component
         hintGrid.Hide();
     }
 
-    /// <summary>Removes the preview blocks of the 5 x 5 square centred here; occupied cells stay.</summary>
-    public void ClearInit()
-    {
-        var grids = play.grids;
-        for (var x = X - 2; x <= X + 2; x++)
-        {
-            for (var y = Y - 2; y <= Y + 2; y++)
-            {
-                if ((uint)x < GameplayControl.BoardSize && (uint)y < GameplayControl.BoardSize && !grids[x, y].HaveBlockCell)
-                {
-                    grids[x, y].subGrid.Hide();
-                }
-            }
-        }
-    }
-
-    /// <summary>Empties the cell <paramref name="time"/> seconds from now, with the break effect of <paramref name="color"/>.</summary>
-    public void Clear(float time, BlockColor color) =>
-        StartSequence((spareClears.TryPop(out var kept) ? kept : new ClearSteps(this)).Begin(time, color));
+    /// <summary>
+    /// Breaks the cell's block <paramref name="time"/> seconds from now, with the break effect of
+    /// <paramref name="color"/> unless <paramref name="reducedMotion"/>; from then the player's
+    /// drops may land on it. The rules emptied it at the drop already.
+    /// </summary>
+    public void Clear(float time, BlockColor color, bool reducedMotion) =>
+        StartSequence((spareClears.TryPop(out var kept) ? kept : new ClearSteps(this)).Begin(time, color, reducedMotion));
 
     /// <summary>Fades the block layer out over one second; the block stays occupied and shown.</summary>
     public void SetGridLose() => StartSequence(LoseFade());
@@ -166,47 +105,9 @@ public sealed class Grid : Component
     protected override void OnStart() =>
         GameObject.Name = string.Create(CultureInfo.InvariantCulture, $"Gird_X{X}_Y{Y}");
 
-    private void Preview(ulong covered, ulong completed)
-    {
-        var sprite = BlockColorDefine.instance.GetBlockSpriteByColor(play.moveBlock.BlockColor);
-        for (var cells = covered; cells != 0; cells &= cells - 1)
-        {
-            var cell = CellAt(cells);
-            if (cell.IsShown)
-            {
-                continue;
-            }
-
-            cell.subGrid.Show();
-            cell.subRender.Color = col2;
-            var animator = cell.subGrid.GetComponent<Animator>();
-            var state = animator?.Current?.Name ?? animator?.DefaultState;
-            if (state is not null)
-            {
-                animator!.Play(state, 0, 1);
-            }
-
-            cell.subRender.Sprite = sprite;
-        }
-
-        for (var cells = completed; cells != 0; cells &= cells - 1)
-        {
-            var cell = CellAt(cells);
-            cell.beforeBlockSprite ??= cell.subRender.Sprite;
-            cell.subRender.Sprite = sprite;
-        }
-    }
-
-    // The cell of the lowest bit set in a board mask.
-    private Grid CellAt(ulong cells)
-    {
-        var index = BitOperations.TrailingZeroCount(cells);
-        return play.grids[index % BoardState.Size, index / BoardState.Size];
-    }
-
     // A clear's steps on this cell, kept and taken again by its next clear: a clear starts one on
-    // each cell it empties, in the drop's frame, and an iterator would be a new object each time.
-    // It waits, empties the cell with the colour's burst, keeps the burst on show, and returns it;
+    // each cell it breaks, in the drop's frame, and an iterator would be a new object each time.
+    // It waits, breaks the cell's block with the colour's burst, keeps the burst on show, and returns it;
     // stopped or cut short (the cell hidden) it returns the burst and puts the count right, as an
     // iterator's finally would. The runner disposes it when it ends, and it goes back to the cell.
     private sealed class ClearSteps(Grid cell) : IEnumerator<Wait>
@@ -218,6 +119,7 @@ public sealed class Grid : Component
 
         private float time;
         private BlockColor color;
+        private bool reducedMotion;
         private int step;
         private GameObject? effect;
         private bool counted;
@@ -226,9 +128,9 @@ public sealed class Grid : Component
 
         object IEnumerator.Current => Current;
 
-        public ClearSteps Begin(float delay, BlockColor burst)
+        public ClearSteps Begin(float delay, BlockColor burst, bool withoutBurst)
         {
-            (time, color, step) = (delay, burst, 0);
+            (time, color, reducedMotion, step) = (delay, burst, withoutBurst, 0);
             return this;
         }
 
@@ -283,13 +185,13 @@ public sealed class Grid : Component
         private void Empty()
         {
             // Reduced motion clears without the burst; the step's timing stays.
-            var template = cell.play.playerSettings.Current.ReducedMotion ? null : BlockColorDefine.instance.GetBreakEffectByColor(color);
+            var template = reducedMotion ? null : BlockColorDefine.instance.GetBreakEffectByColor(color);
             if (template is not null)
             {
                 effect = cell.Engine.Pool.Spawn(template, cell.Transform.Position);
             }
 
-            cell.play.session.EmptyCell(cell.X, cell.Y);
+            cell.session.CellBroken(cell.X, cell.Y);
             cell.subGrid.Hide();
             cell.pendingClears--;
             counted = false;
