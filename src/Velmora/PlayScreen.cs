@@ -100,11 +100,11 @@ public static class PlayScreen
 
     // Written when the session ends the game, before its empty save a frame later: a kill in
     // between leaves the game in the save, and the game ending again under its key replaces its entry. The play
-    // time runs on across the game-over panel's new games, so a game's seconds count from its start.
+    // time runs on across the game-over panel's new games, so a game's seconds count from its start,
+    // which the game keeps, so that a game put aside and taken back still counts from its own.
     private static void RecordFinishedGames(EngineContext engine, GameManager game, GameplayControl gameplay, StatisticsStore statistics)
     {
-        var startedAt = 0f;
-        gameplay.session.GameStarted += () => startedAt = gameplay.TimePlay;
+        gameplay.session.GameStarted += () => gameplay.session.StartedAt = gameplay.TimePlay;
         gameplay.session.GameEnded += totals => statistics.Record(new FinishedGame(
             engine.WallClock.Now,
             totals.Score,
@@ -112,7 +112,7 @@ public static class PlayScreen
             totals.PiecesPlaced,
             totals.LongestCombo,
             game.dataSave.IdCharacter,
-            (int)MathF.Round(gameplay.TimePlay - startedAt),
+            (int)MathF.Round(gameplay.TimePlay - gameplay.session.StartedAt),
             totals.Seed,
             gameplay.session.Key));
     }
