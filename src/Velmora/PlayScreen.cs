@@ -154,14 +154,15 @@ public static class PlayScreen
 
         // The hand points at world positions, so it stays on the root layer when a banner lifts the view.
         gameplay.tutorial = TutorialBuilder.BuildTutorial(assets, screen.GameObject);
-        var pause = UiBuilder.BuildPausePanel(assets, view, settings, gameplay);
+        var daily = new DailyChallenge(services.Leaderboard, playerSettings, engine.WallClock, GPGSIds.leaderboard_highscore);
+        var pause = UiBuilder.BuildPausePanel(assets, view, settings, gameplay, daily);
         gameplay.PausePopup = pause.GameObject;
         pause.StatisticsPopup = StatisticsPanelBuilder.Build(assets, view, statistics).GameObject;
         pause.SettingsPopup = UiBuilder.BuildSettingsPanel(assets, view, playerSettings).GameObject;
         pause.RestartQuestion = UiBuilder.BuildRestartQuestion(assets, view, pause.ConfirmRestart).GameObject;
         gameplay.RatePopup = UiBuilder.BuildRatePanel(assets, view, settings, gameplay).GameObject;
         var shareSheet = UiBuilder.BuildShareSheet(assets, view);
-        gameplay.LosePopup = UiBuilder.BuildLosePanel(assets, view, settings, shareSheet, services.Analytics, gameplay).GameObject;
+        gameplay.LosePopup = UiBuilder.BuildLosePanel(assets, view, settings, shareSheet, services.Analytics, gameplay, daily).GameObject;
         var watchStrip = UiBuilder.BuildWatchStrip(assets, view);
         gameplay.watcher = root.CreateChild("GameWatch").AddComponent(new GameWatch { play = gameplay, strip = watchStrip.Strip, back = watchStrip.Back, speed = watchStrip.Speed, tSpeed = watchStrip.SpeedText });
         gameplay.QuitGamePopup = UiBuilder.BuildQuitPanel(assets, view, gameplay).GameObject;
