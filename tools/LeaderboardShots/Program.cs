@@ -15,9 +15,9 @@ using Velmora.Services.Leaderboard;
 using Velmora.Ui;
 
 // Shows the leaderboard screens in a real window over a seeded service and saves a screenshot.
-if (args.Length < 2 || args[0] is not ("signin" or "board" or "top" or "unreachable" or "stalls"))
+if (args.Length < 2 || args[0] is not ("signin" or "board" or "top" or "today" or "unreachable" or "stalls"))
 {
-    Console.Error.WriteLine("usage: LeaderboardShots signin|board|top|unreachable OUTPUT.png [en|ja|ko], or stalls -");
+    Console.Error.WriteLine("usage: LeaderboardShots signin|board|top|today|unreachable OUTPUT.png [en|ja|ko], or stalls -");
     return 2;
 }
 
@@ -32,7 +32,8 @@ ILeaderboardBackend backend = scenario == "unreachable"
     ? new HttpLeaderboardBackend(new Uri($"http://127.0.0.1:{FreePort()}/"))
     : new EmbeddedLeaderboard(data, [board]);
 var identity = new IdentityFile(data, "shots");
-if (scenario is "board" or "top" or "stalls")
+var today = BoardPeriods.Key(board, BoardPeriod.Day, BoardPeriods.DayOf(DateTimeOffset.UtcNow));
+if (scenario is "board" or "top" or "today" or "stalls")
 {
     // The board ranks verified scores, which a game's record earns: these are stored as verified outright.
     await using var store = new SqliteLeaderboardStore(Path.Combine(data, EmbeddedLeaderboard.FileName));
@@ -43,10 +44,17 @@ if (scenario is "board" or "top" or "stalls")
         var name = i == 102 ? "Bartholomew Quin" : $"{names[i % names.Length]} {i}";
         var player = await backend.SignInAsync(new SignInRequest(name, null), CancellationToken.None);
         await store.ReportAsync(board, player.PlayerId, 12_000 - (i * 37) - (i % 7 == 0 ? 0 : 5), verified: true, CancellationToken.None);
+
+        // Today's challenge, played by one player in ten.
+        if (i % 10 == 3)
+        {
+            await store.ReportAsync(today, player.PlayerId, 4_000 - (i * 11), verified: true, CancellationToken.None);
+        }
     }
 
     var me = await backend.SignInAsync(new SignInRequest("Ada", null), CancellationToken.None);
     await store.ReportAsync(board, me.PlayerId, scenario == "top" ? 11_990 : 8_200, verified: true, CancellationToken.None);
+    await store.ReportAsync(today, me.PlayerId, 2_950, verified: true, CancellationToken.None);
     identity.Write(me.Token);
 }
 else if (scenario == "unreachable")
@@ -68,7 +76,7 @@ if (scenario == "stalls")
 return RaylibHost.Run(engine, () =>
 {
     PlayScreen.Build(engine, services);
-    engine.PointerDriver = new Script(engine, scenario);
+    engine.PointerDriver = new Script(engine, scenario, client);
 }, new RaylibOptions { MaxFrames = 150, ScreenshotPath = args[1], FontSupplements = GameLauncher.FontSupplements(assets, GameText.Load(assets, language, log)) });
 
 static int FreePort()
@@ -78,8 +86,8 @@ static int FreePort()
     return ((IPEndPoint)listener.LocalEndpoint).Port;
 }
 
-// Presses the leaderboard button and types a name at set frames; the pointer stays up.
-internal sealed class Script(EngineContext engine, string scenario) : IPointerDriver
+// Presses the leaderboard button, types a name or picks the Today tab at set frames; the pointer stays up.
+internal sealed class Script(EngineContext engine, string scenario, IGamesServicesClient client) : IPointerDriver
 {
     private int frame;
 
@@ -90,6 +98,11 @@ internal sealed class Script(EngineContext engine, string scenario) : IPointerDr
         if (frame == 20)
         {
             LeaderboardManager.Instance.OnShowLeaderBoard();
+        }
+
+        if (scenario == "today" && frame == 60)
+        {
+            ((LeaderboardScreens)client.Screens!).Board.ChooseTab(BoardPeriod.Day);
         }
 
         // A name of the longest kind, sixteen letters.
