@@ -140,6 +140,39 @@ public sealed class DailyChallengeTests : IDisposable
         Assert.False(play.session.IsOver);
     }
 
+    [Fact]
+    public void Leaving_a_daily_challenge_from_the_pause_panel_reports_and_counts_nothing_and_the_player_game_goes_on()
+    {
+        var player = SignedInBefore("Ada");
+        Open(new LeaderboardClient(service, Identity(), new InlineWork(), new Log(), GPGSIds.leaderboard_highscore));
+        PlayerDrops(2);
+        var before = PlayerGame();
+        var saved = SavedGameFiles();
+        PlayDailyFromThePausePanel();
+        var pilot = AutoplayPilot.Attach(engine, play, AutoplayPace.Fast, 9);
+        StepWhile(() => play.session.PiecesPlaced < 4);
+        engine.PointerDriver = null;
+        pilot.GameObject.Destroy();
+
+        play.OpenPausePanel();
+        host.Step();
+        Assert.Equal("Back to my game", Pause.tDaily.Value);
+        Assert.False(Pause.bRestart.GameObject.ActiveSelf);
+        Pause.ButtonDaily();
+        StepWhile(() => play.session.IsDaily);
+        host.Step(2);
+
+        Assert.False(play.PausePopup.ActiveSelf);
+        Assert.Equal(before, PlayerGame());
+        Assert.Equal(saved, SavedGameFiles());
+        Assert.Empty(finished);
+        Assert.Null(DayScore(player.PlayerId));
+
+        // The player's game goes on from where it was, and saves again.
+        PlayerDrops(before.Pieces + 1);
+        Assert.NotEqual(saved, SavedGameFiles());
+    }
+
     [Theory]
     [InlineData("signed out", "Sign in on the leaderboard to play")]
     [InlineData("the service unreachable", "Can't reach the leaderboard right now")]
@@ -266,11 +299,11 @@ public sealed class DailyChallengeTests : IDisposable
         return play.session.Record!;
     }
 
-    private (string Board, int Score, string Offers, string? Record, int Best) PlayerGame()
+    private (string Board, int Score, string Offers, string? Record, int Best, int Pieces) PlayerGame()
     {
         var session = play.session;
         return (session.Board.ToString(), session.Score, string.Join(",", session.Offers),
-            session.Record is { } record ? Convert.ToBase64String(record.ToBytes()) : null, session.BestScore);
+            session.Record is { } record ? Convert.ToBase64String(record.ToBytes()) : null, session.BestScore, session.PiecesPlaced);
     }
 
     // Every file of the data folder but the settings, which keep the day of the last challenge.
