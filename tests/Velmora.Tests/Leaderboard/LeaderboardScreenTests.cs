@@ -39,7 +39,7 @@ public class LeaderboardScreenTests
         var own = Assert.Single(game.Board.Rows);
         Assert.Equal((0L, "Ad Lovelace_the-"), (own.Rank, own.DisplayName));
         var shown = Assert.Single(game.Board.Slots, slot => slot.IsPlayer);
-        Assert.Equal("Ad Lovelace_the-" + LeaderboardScreen.NotVerifiedMark, shown.NameText.Value);
+        Assert.Equal(("Ad Lovelace_the-", "Not verified: sent without its game"), (shown.NameText.Value, shown.ReasonText.Value));
     }
 
     [Fact]
@@ -231,7 +231,8 @@ public class LeaderboardScreenTests
         Assert.Equal(player.PlayerId, game.Board.Rows[^1].PlayerId);
         var own = game.Board.Slots[3];
         Assert.True(own.IsPlayer);
-        Assert.Equal("Ada" + LeaderboardScreen.NotVerifiedMark, own.NameText.Value);
+        Assert.Equal(("Ada", "Not verified"), (own.NameText.Value, own.ReasonText.Value));
+        Assert.False(game.Board.Slots[0].ReasonText.GameObject.ActiveSelf);
         Assert.Equal("", game.Board.tStatus.Value);
     }
 
