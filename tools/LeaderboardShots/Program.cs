@@ -15,9 +15,9 @@ using Velmora.Services.Leaderboard;
 using Velmora.Ui;
 
 // Shows the leaderboard screens in a real window over a seeded service and saves a screenshot.
-if (args.Length < 2 || args[0] is not ("signin" or "board" or "top" or "today" or "unreachable" or "stalls"))
+if (args.Length < 2 || args[0] is not ("signin" or "board" or "top" or "today" or "unverified" or "unreachable" or "stalls"))
 {
-    Console.Error.WriteLine("usage: LeaderboardShots signin|board|top|today|unreachable OUTPUT.png [en|ja|ko], or stalls -");
+    Console.Error.WriteLine("usage: LeaderboardShots signin|board|top|today|unverified|unreachable OUTPUT.png [en|ja|ko], or stalls -");
     return 2;
 }
 
@@ -33,7 +33,7 @@ ILeaderboardBackend backend = scenario == "unreachable"
     : new EmbeddedLeaderboard(data, [board]);
 var identity = new IdentityFile(data, "shots");
 var today = BoardPeriods.Key(board, BoardPeriod.Day, BoardPeriods.DayOf(DateTimeOffset.UtcNow));
-if (scenario is "board" or "top" or "today" or "stalls")
+if (scenario is "board" or "top" or "today" or "unverified" or "stalls")
 {
     // The board ranks verified scores, which a game's record earns: these are stored as verified outright.
     await using var store = new SqliteLeaderboardStore(Path.Combine(data, EmbeddedLeaderboard.FileName));
@@ -53,7 +53,16 @@ if (scenario is "board" or "top" or "today" or "stalls")
     }
 
     var me = await backend.SignInAsync(new SignInRequest("Ada", null), CancellationToken.None);
-    await store.ReportAsync(board, me.PlayerId, scenario == "top" ? 11_990 : 8_200, verified: true, CancellationToken.None);
+    if (scenario == "unverified")
+    {
+        // Sent without its game's record, as a score kept before the game recorded its games: unranked, and it says why.
+        await backend.ReportAsync(me.Token, board, new ReportRequest(8_200), CancellationToken.None);
+    }
+    else
+    {
+        await store.ReportAsync(board, me.PlayerId, scenario == "top" ? 11_990 : 8_200, verified: true, CancellationToken.None);
+    }
+
     await store.ReportAsync(today, me.PlayerId, 2_950, verified: true, CancellationToken.None);
     identity.Write(me.Token);
 }

@@ -349,7 +349,7 @@ public sealed class LeaderboardScreen : Component
             // A long name is drawn smaller rather than run into the score.
             var name = ScreenParts.Caption(band.GameObject, "Name", "", 44, ScreenParts.Ink, NameAt, new Vector2(400, 80), align: TextAlign.Left);
             var score = ScreenParts.Caption(band.GameObject, "Score", "", 44, ScreenParts.Ink, new Vector2(310, 2), new Vector2(200, 80), align: TextAlign.Right);
-            var reason = ScreenParts.Caption(band.GameObject, "Reason", "", 28, ScreenParts.SoftInk, new Vector2(-10, -28), new Vector2(400, 36), align: TextAlign.Left);
+            var reason = ScreenParts.Caption(band.GameObject, "Reason", "", 30, ScreenParts.SoftInk, new Vector2(-10, -28), new Vector2(420, 38), align: TextAlign.Left);
             slots.Add(new BoardRow(band, crown, rank, name, score, reason, parts.Assets.Texts));
         }
 
