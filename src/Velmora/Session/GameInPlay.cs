@@ -31,11 +31,6 @@ internal sealed class GameInPlay(GameState state, GameKind kind)
 
     public bool Over { get; set; }
 
-    /// <summary>The last drop, to join the record once its slot is known.</summary>
-    public RecordedMove? DroppedMove { get; set; }
-
-    public int DroppedBlockId { get; set; }
-
     /// <summary>Nothing has been drawn from the recorded game's seed yet, so an issued game may still replace it.</summary>
     public bool Undrawn { get; set; }
 
