@@ -79,11 +79,11 @@ internal sealed unsafe class FontFace : IDisposable
 
     /// <summary>
     /// Reads and rasterises the TTF at <paramref name="path"/> into images, with no window
-    /// needed, so that it can run while the window opens, and beside its glyphs those of
-    /// <paramref name="supplement"/>'s characters that it lacks. Null, with the reason, when it
-    /// cannot; a supplement that cannot be read leaves its reason and the face without it.
+    /// needed, so that it can run while the window opens, and beside its glyphs those of each
+    /// supplement's characters that it and the supplements before lack. Null, with the reason, when
+    /// it cannot; a supplement that cannot be read leaves its reason and the face without it.
     /// </summary>
-    public static FontImages? Rasterise(string path, FontSupplement? supplement, out string failure)
+    public static FontImages? Rasterise(string path, IEnumerable<FontSupplement> supplements, out string failure)
     {
         var codepoints = FaceCharacters.Own();
         var own = codepoints.Length;
@@ -95,12 +95,17 @@ internal sealed unsafe class FontFace : IDisposable
         }
 
         failure = "";
-        if (supplement is not null && supplement.Characters.EnumerateRunes().Select(rune => rune.Value).Except(codepoints).ToArray() is { Length: > 0 } more)
+        foreach (var supplement in supplements)
         {
+            if (supplement.Characters.EnumerateRunes().Select(rune => rune.Value).Except(codepoints).ToArray() is not { Length: > 0 } more)
+            {
+                continue;
+            }
+
             var extra = Glyphs(supplement.Path, more, SupplementSize);
             if (extra is null)
             {
-                failure = $"missing or unreadable font: {supplement.Path} (drawing without its {more.Length} characters)";
+                failure += (failure.Length > 0 ? "; " : "") + $"missing or unreadable font: {supplement.Path} (drawing without its {more.Length} characters)";
             }
             else
             {
@@ -592,9 +597,6 @@ internal sealed unsafe class FontFace : IDisposable
         }
     }
 }
-
-/// <summary>A second font file for a face, and the characters of the game's texts to take from it where the face has none.</summary>
-public sealed record FontSupplement(string Path, string Characters);
 
 /// <summary>A face rasterised in memory, its atlas and shadow not yet uploaded.</summary>
 internal sealed unsafe class FontImages(GlyphInfo* glyphs, Rectangle* rectangles, int glyphCount, Image atlas, Image shadow, int ownGlyphs)

@@ -22,7 +22,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     private const int IdleTextureFrames = 800;
 
     private readonly EngineContext engine;
-    private readonly FontFace[] fonts;
+    private FontFace[] fonts;
     private readonly RaylibOptions options;
     private readonly NineSlicePiece[] pieces = new NineSlicePiece[NineSlice.MaxPieces];
     private readonly FrameChanges changes;
@@ -87,15 +87,15 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     }
 
     /// <summary>
-    /// Rasterises the game's faces, by font index, each with its supplement of the same index
-    /// when there is one; it needs no window, so it can run while one opens.
+    /// Rasterises the game's faces, by font index, each with the supplements of its index, in
+    /// their order; it needs no window, so it can run while one opens.
     /// </summary>
     public static RasterisedFont[] RasteriseFonts(IReadOnlyList<FontSupplement> supplements)
     {
         var folder = Path.Combine(AppContext.BaseDirectory, "fonts");
         string[] names = ["OpenSans-SemiBold.ttf", "OpenSans-ExtraBold.ttf"];
         return [.. names.Select((name, index) =>
-            new RasterisedFont(FontFace.Rasterise(Path.Combine(folder, name), supplements.ElementAtOrDefault(index), out var failure), failure))];
+            new RasterisedFont(FontFace.Rasterise(Path.Combine(folder, name), supplements.Where(supplement => supplement.Face == index), out var failure), failure))];
     }
 
     private enum TextureState : byte
@@ -111,8 +111,41 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     /// <summary>Brings the window up to date with the list and shows it in <paramref name="screen"/>, with bars around it.</summary>
     public void Draw(DrawList list, Letterbox screen)
     {
+        DropRepointedTextures();
         DrawFrame(list, screen);
         gl.StampFrame();
+    }
+
+    /// <summary>Puts faces rasterised again (for another language's characters) in place of the ones drawn, which are freed; the next frame is drawn whole.</summary>
+    public void ReplaceFonts(RasterisedFont[] faces)
+    {
+        var old = fonts;
+        fonts = Array.ConvertAll(faces, face => FontFace.Load(face.Images, face.Failure, engine.Log));
+        foreach (var font in old)
+        {
+            font.Dispose();
+        }
+
+        redrawWhole = true;
+    }
+
+    // A texture id pointed at another file lets its old picture go; the frame is drawn whole, as its commands did not change.
+    private void DropRepointedTextures()
+    {
+        while (engine.Textures.TryTakeRepointed(out var id))
+        {
+            if (id < states.Length && states[id] == TextureState.Loaded)
+            {
+                UnloadTexture(textures[id]);
+            }
+
+            if (id < states.Length)
+            {
+                states[id] = TextureState.NotLoaded;
+            }
+
+            redrawWhole = true;
+        }
     }
 
     /// <summary>Uploads textures whose pictures were read ahead of their first use.</summary>
