@@ -1,5 +1,5 @@
-using System.Text;
 using System.Numerics;
+using System.Text;
 using Velmora.Engine.Graphics;
 using Velmora.Engine.Input;
 using Velmora.Engine.Scenes;
@@ -134,9 +134,10 @@ public sealed class SignInScreen : Component
     /// </summary>
     public static string Edit(string current, string added, out char? refused)
     {
+        // Composed whole, so a voicing mark typed after its kana joins it.
         refused = null;
-        var text = new StringBuilder(current);
-        foreach (var c in LeaderboardRules.Composed(current + added.Replace('\u3000', ' '))[current.Length..])
+        var text = new StringBuilder(current.Length + added.Length);
+        foreach (var c in LeaderboardRules.Composed(current + added.Replace('\u3000', ' ')))
         {
             if (!LeaderboardRules.IsNameCharacter(c))
             {
