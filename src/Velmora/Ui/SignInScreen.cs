@@ -152,8 +152,8 @@ public sealed class SignInScreen : Component
         return text.ToString();
     }
 
-    /// <summary>Why <paramref name="refused"/> was left out of the name: kanji are not taken yet, and other characters are outside the hint's.</summary>
-    public string Refusal(char refused) => refused is >= '\u3400' and <= '\u9FFF' ? texts["signin.noKanji"] : texts["signin.badCharacter"];
+    /// <summary>Why <paramref name="refused"/> was left out of the name: a kanji past the common ones, or a character outside the hint's.</summary>
+    public string Refusal(char refused) => refused is >= '\u3400' and <= '\u9FFF' or >= '\uF900' and <= '\uFAFF' ? texts["signin.rareKanji"] : texts["signin.badCharacter"];
 
     protected override void OnUpdate()
     {

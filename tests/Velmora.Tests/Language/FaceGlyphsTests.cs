@@ -21,10 +21,10 @@ public sealed class FaceGlyphsTests
 
         Assert.Equal(1, engine.Fonts.Revision);
         var names = engine.Fonts.Chosen![^1];
-        Assert.Equal((FaceGlyphs.NamesCut, "설정オン김민수さくら", 1), (Path.GetRelativePath(engine.Assets.PathOf(""), names.Path).Replace('\\', '/'), names.Characters, names.Face));
+        Assert.Equal((FaceGlyphs.NamesCut, "설정オン김민수さくら山田", 1), (Path.GetRelativePath(engine.Assets.PathOf(""), names.Path).Replace('\\', '/'), names.Characters, names.Face));
         Assert.Equal([0, 1], engine.Fonts.Chosen.SkipLast(1).Select(static supplement => supplement.Face));
 
         glyphs.ForTexts("Settings");
-        Assert.Equal((2, "설정オン김민수さくら"), (engine.Fonts.Revision, engine.Fonts.Chosen[^1].Characters));
+        Assert.Equal((2, "설정オン김민수さくら山田"), (engine.Fonts.Revision, engine.Fonts.Chosen[^1].Characters));
     }
 }
