@@ -35,7 +35,11 @@ public sealed class EngineContext
         Pointer = new Pointer();
         Keyboard = new Keyboard();
         Gamepad = new Gamepad();
-        Scene = new Scene(this);
+        Scene = new Scene(this, () =>
+        {
+            Sequences.Update();
+            Tweens.Update();
+        });
         Pool = new ObjectPool(Scene);
         Capture = new ScreenCaptureQueue();
         Textures = new TextureRegistry();

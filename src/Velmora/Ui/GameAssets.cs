@@ -1,4 +1,3 @@
-using Velmora.Board;
 using Velmora.Engine;
 using Velmora.Engine.Graphics;
 using Velmora.Engine.Platform;

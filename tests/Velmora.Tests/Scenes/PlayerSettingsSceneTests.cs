@@ -220,7 +220,7 @@ public sealed class PlayerSettingsSceneTests : IDisposable
         Assert.Equal(paused, Title(screen.Control.PausePopup));
         Assert.Equal(gameOver, Title(screen.Control.LosePopup));
         Assert.DoesNotContain(screen.World.LogLines.Lines, static line => line.StartsWith("ERROR text", StringComparison.Ordinal));
-        var cool = TextEffectDefine.instance.GetTextEffectSpriteByType(Velmora.Board.TextEffectType.TE_COOL)!;
+        var cool = TextEffectDefine.instance.GetTextEffectSpriteByType(Velmora.Play.TextEffectType.TE_COOL)!;
         var words = system is "ja" or "ko" ? $"sprites/words_{system}.png" : "sprites/atlas.png";
         Assert.Equal(words, screen.World.Engine.Textures.Paths[cool.Texture]);
 
@@ -239,12 +239,12 @@ public sealed class PlayerSettingsSceneTests : IDisposable
         screen.World.Step(2);
         var engine = screen.World.Engine;
         var settings = OpenSettings(screen);
-        var wordsTexture = TextEffectDefine.instance.GetTextEffectSpriteByType(Velmora.Board.TextEffectType.TE_COOL)!.Texture;
+        var wordsTexture = TextEffectDefine.instance.GetTextEffectSpriteByType(Velmora.Play.TextEffectType.TE_COOL)!.Texture;
         var textures = engine.Textures.Paths.Count;
         var shown = new List<(string Kept, string Caption, string Settings, string Paused, string Switch, string Words, string Cool, int Fonts)>();
         for (var i = 0; i < 5; i++)
         {
-            var cool = TextEffectDefine.instance.GetTextEffectSpriteByType(Velmora.Board.TextEffectType.TE_COOL)!;
+            var cool = TextEffectDefine.instance.GetTextEffectSpriteByType(Velmora.Play.TextEffectType.TE_COOL)!;
             shown.Add((
                 PlayerSettingsStore.Load(folder, new Log()).Current.Language,
                 settings.LanguageChoice.Value,

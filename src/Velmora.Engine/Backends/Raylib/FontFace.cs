@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using Velmora.Engine.Graphics;
 using Velmora.Platform;
@@ -135,7 +136,7 @@ internal sealed unsafe class FontFace : IDisposable
         // Mipmaps made here, off the main thread: the software renderer's own take as long as opening the window.
         ImageMipmaps(ref atlas);
         ImageMipmaps(ref shadow);
-        return new FontImages(glyphs, rectangles, codepoints.Length, atlas, shadow, own);
+        return new FontImages(glyphs, rectangles, codepoints.Length, AlphaOnly(atlas), AlphaOnly(shadow), own);
     }
 
     /// <summary>
@@ -260,12 +261,61 @@ internal sealed unsafe class FontFace : IDisposable
         return new FontFace(font, font.Texture, 1, owned: false, int.MaxValue);
     }
 
+    // The glyphs are white everywhere and only their alpha differs: one byte a texel, every mip
+    // level, instead of grey and alpha, halves what the textures hold. The texture reads it back
+    // as white with that alpha (WhiteWithAlpha), so text is drawn exactly as before.
+    private static Image AlphaOnly(Image image)
+    {
+        if (image.Data is null || image.Format != PixelFormat.UncompressedGrayAlpha)
+        {
+            return image;
+        }
+
+        var texels = GetPixelDataSize(image.Width, image.Height, image.Format) / 2;
+        for (int mip = 1, width = image.Width, height = image.Height; mip < image.Mipmaps; mip++)
+        {
+            width = Math.Max(1, width / 2);
+            height = Math.Max(1, height / 2);
+            texels += GetPixelDataSize(width, height, image.Format) / 2;
+        }
+
+        var source = (byte*)image.Data;
+        var alpha = (byte*)MemAlloc((uint)texels);
+        for (var i = 0; i < texels; i++)
+        {
+            alpha[i] = source[(2 * i) + 1];
+        }
+
+        UnloadImage(image);
+        return image with { Data = alpha, Format = PixelFormat.UncompressedGrayscale };
+    }
+
     private static Texture2D SmoothTexture(Image image)
     {
         var texture = LoadTextureFromImage(image);
+        WhiteWithAlpha(texture);
         SetTextureFilter(texture, TextureFilter.Trilinear);
         SetTextureWrap(texture, TextureWrap.Clamp);
         return texture;
+    }
+
+    // raylib reads a one-channel texture as grey, opaque; a glyph's is its alpha over white.
+    private static void WhiteWithAlpha(Texture2D texture)
+    {
+        const int Texture2D = 0x0DE1;
+        const int SwizzleRgba = 0x8E46;
+        const int One = 1;
+        const int Red = 0x1903;
+        if (texture.Id == 0)
+        {
+            return;
+        }
+
+        var set = *(delegate* unmanaged<int, int, int*, void>*)NativeLibrary.GetExport(NativeLibrary.Load("raylib", typeof(FontFace).Assembly, null), "glad_glTexParameteriv");
+        var swizzle = stackalloc int[] { One, One, One, Red };
+        Rlgl.EnableTexture(texture.Id);
+        set(Texture2D, SwizzleRgba, swizzle);
+        Rlgl.DisableTexture();
     }
 
     // The atlas's alpha at half the size, each pixel the mean of four, then two box blurs each way,
