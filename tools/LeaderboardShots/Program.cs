@@ -62,6 +62,7 @@ else if (scenario is "board" or "top" or "today" or "unverified" or "stalls")
             101 => "さくら ももこ",
             104 => "김민수",
             106 => "タナカ ユウキ",
+            103 => "山田 太郎",
             _ => $"{names[i % names.Length]} {i}",
         };
         var player = await backend.SignInAsync(new SignInRequest(name, null), CancellationToken.None);
