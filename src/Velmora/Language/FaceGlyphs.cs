@@ -18,7 +18,7 @@ public sealed class FaceGlyphs(EngineContext engine, string textCharacters)
     /// <summary>The cut of Noto Sans CJK Bold that holds every kana and Hangul syllable a name may hold.</summary>
     public const string NamesCut = "fonts/NotoSansCJK-Names.otf";
 
-    /// <summary>The name characters held at most: a glyph costs about 19 KB of atlas, so some 20 MB.</summary>
+    /// <summary>The name characters held at most: a glyph costs about 10 KB of atlas (one byte a texel, with mipmaps and shadow), so some 10 MB.</summary>
     public const int MostNameCharacters = 1024;
 
     // Names are drawn in the bold face, the second.
