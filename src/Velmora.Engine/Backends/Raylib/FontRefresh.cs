@@ -36,7 +36,7 @@ internal sealed class FontRefresh
         }
     }
 
-    // Apart from Step: a lambda there would have its captured choice allocated at every call, in every frame.
+    // Apart from Step, whose frames would otherwise each allocate the closure over the choice.
     private static Task<RasterisedFont[]> Rasterise(IReadOnlyList<FontSupplement> chosen) => Task.Run(() => RaylibRenderer.RasteriseFonts(chosen));
 
     /// <summary>Waits for a rasterisation under way, so that no worker outlives the window, and hands its faces to the renderer to free.</summary>
