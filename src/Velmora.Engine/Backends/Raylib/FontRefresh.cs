@@ -36,10 +36,8 @@ internal sealed class FontRefresh
         }
     }
 
-    // Apart from Step: a lambda there would capture its pattern variable in an object made at
-    // every call, so every frame would allocate.
-    private static Task<RasterisedFont[]> Rasterise(IReadOnlyList<FontSupplement> chosen) =>
-        Task.Run(() => RaylibRenderer.RasteriseFonts(chosen));
+    // Apart from Step, whose frames would otherwise each allocate the closure over the choice.
+    private static Task<RasterisedFont[]> Rasterise(IReadOnlyList<FontSupplement> chosen) => Task.Run(() => RaylibRenderer.RasteriseFonts(chosen));
 
     /// <summary>Waits for a rasterisation under way, so that no worker outlives the window, and hands its faces to the renderer to free.</summary>
     public void Finish(RaylibRenderer renderer)
