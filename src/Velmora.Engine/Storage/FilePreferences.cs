@@ -33,6 +33,7 @@ public sealed class FilePreferences : PreferencesStore
     private readonly TimeProvider time;
     private readonly DiskForcing forcing = new();
     private readonly ArrayBufferWriter<byte> content = new();
+    private readonly ArrayBufferWriter<byte> quoted = new();
     private readonly Utf8JsonWriter writer;
     private string temporaryPath;
     private readonly Lock forcingGate = new();
@@ -104,7 +105,7 @@ public sealed class FilePreferences : PreferencesStore
         writer.WriteStartObject("strings");
         foreach (var (key, value) in Strings)
         {
-            writer.WriteString(key, value.Span);
+            WriteString(key, value.Span);
         }
 
         writer.WriteEndObject();
@@ -118,6 +119,51 @@ public sealed class FilePreferences : PreferencesStore
         writer.WriteEndObject();
         writer.Flush();
         return content.WrittenSpan;
+    }
+
+    // The writer escapes a long value through a buffer it rents, which the shared pool may have let
+    // go since the last flush, so a save would allocate now and then. The long values (Base64,
+    // digits) are quoted here as the writer quotes them; any other value goes to the writer.
+    private void WriteString(string key, ReadOnlySpan<char> value)
+    {
+        if (TryQuote(value))
+        {
+            writer.WritePropertyName(key);
+            writer.WriteRawValue(quoted.WrittenSpan, skipInputValidation: true);
+        }
+        else
+        {
+            writer.WriteString(key, value);
+        }
+    }
+
+    // Printable ASCII that the writer leaves as it is, and '+', which it writes as \u002B.
+    private bool TryQuote(ReadOnlySpan<char> value)
+    {
+        quoted.ResetWrittenCount();
+        var text = quoted.GetSpan(2 + value.Length + (5 * value.Count('+')));
+        var at = 0;
+        text[at++] = (byte)'"';
+        foreach (var c in value)
+        {
+            if (c == '+')
+            {
+                "\\u002B"u8.CopyTo(text[at..]);
+                at += 6;
+            }
+            else if (c is < ' ' or > '~' or '"' or '\\' or '<' or '>' or '&' or '\'' or '`')
+            {
+                return false;
+            }
+            else
+            {
+                text[at++] = (byte)c;
+            }
+        }
+
+        text[at++] = (byte)'"';
+        quoted.Advance(at);
+        return true;
     }
 
     /// <summary>Forces what the flushes wrote to the disk now: at a game's end and at exit.</summary>

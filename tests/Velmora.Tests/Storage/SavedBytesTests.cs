@@ -74,6 +74,15 @@ public sealed class SavedBytesTests : IDisposable
         }
 
         Same();
+
+        // Every printable ASCII character and its neighbours, each in a value of its own: the
+        // store quotes the ones the writer leaves as they are itself.
+        for (var c = (char)0x1F; c <= 0x80; c++)
+        {
+            Text("ascii" + (int)c, "a" + c + "b", copied: true);
+        }
+
+        Same();
         Text("dataSave", "eyJh+/==" + new string('Q', 5000), copied: true);
         Text("Data_Hash", "0123456789abcdef0123456789abcdef", copied: true);
         Text("quoted", "\"line\"\nnext\t<b>&'` é 漢 😺 \u0001", copied: false);
