@@ -18,9 +18,10 @@ public readonly record struct GameTotals(int Score, int LinesCleared, int Pieces
 /// <summary>
 /// What one drop did: the rules' turn (the offer used, what it earned, whether the slots were
 /// dealt again and whether the game is over) and its placement as the view draws it (the cells in
-/// placement order, the lines in clearing order).
+/// placement order, the lines in clearing order). A value, over the placement the session keeps:
+/// the next drop overwrites it.
 /// </summary>
-public sealed record DropOutcome(Turn Turn, PlacementResult Placement)
+public readonly record struct DropOutcome(Turn Turn, PlacementResult Placement)
 {
     public static readonly DropOutcome Refused = new(default, PlacementResult.Refused);
 
@@ -63,6 +64,9 @@ public sealed class GameSession
     // The game's record and its Base64, kept from save to save: a save comes with every move.
     private readonly ArrayBufferWriter<byte> recordBytes = new();
     private readonly Base64Buffer recordBase64 = new();
+
+    // What the last drop did, for the view to draw: written again by every drop.
+    private readonly PlacementResult placement = new();
 
     // The game on the board, and the player's own put aside while a watched game or the day's challenge is played.
     private GameInPlay current;
@@ -253,7 +257,7 @@ public sealed class GameSession
 
     /// <summary>
     /// The player's drop of the offer in <paramref name="slot"/> anchored on (<paramref name="x"/>,
-    /// <paramref name="y"/>): one turn of the rules (<see cref="GameState.Take(RecordedMove, bool, out PlacementResult)"/>),
+    /// <paramref name="y"/>): one turn of the rules (<see cref="GameState.Take(RecordedMove, bool, PlacementResult)"/>),
     /// which scores it, uses the offer, deals the slots again after the last unless
     /// <paramref name="deal"/> is false (a tutorial step lays out its own) and says whether the
     /// game is over; the move joins the record. A drop on a used slot, on a cell the player still
@@ -278,7 +282,7 @@ public sealed class GameSession
             current.Resumed = null;
         }
 
-        var turn = Game.Take(new RecordedMove(slot, x, y, breaking), deal, out var placement);
+        var turn = Game.Take(new RecordedMove(slot, x, y, breaking), deal, placement);
         if (Record is { } recorded && !current.Over)
         {
             recorded.Add(new RecordedMove(slot, x, y));
