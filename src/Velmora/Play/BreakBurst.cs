@@ -75,6 +75,31 @@ public sealed class BreakBurst : Component
         }
     }
 
+    /// <summary>
+    /// Gives the burst on show the colour of <paramref name="blockTint"/>: one pool of bursts
+    /// serves every block colour, so the pool stays as large as the most shown at once.
+    /// </summary>
+    public void Recolor(Color blockTint)
+    {
+        tint = blockTint;
+        var pieceTint = Color.Lerp(tint, Color.White, PieceLight);
+        if (glow is not null)
+        {
+            glow.Color = pieceTint;
+        }
+
+        for (var k = 0; k < pieces.Length; k++)
+        {
+            pieces[k].Renderer.Color = pieceTint;
+        }
+
+        var sparkTint = Color.Lerp(tint, Color.White, SparkLight);
+        for (var k = 0; k < sparks.Length && sprites.Spark is not null; k++)
+        {
+            sparks[k].Renderer.Color = sparkTint;
+        }
+    }
+
     // Every show starts the burst afresh: a pooled burst is shown again for the next clear.
     protected override void OnShown()
     {

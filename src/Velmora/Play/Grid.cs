@@ -189,6 +189,7 @@ public sealed class Grid : Component
             if (template is not null)
             {
                 effect = cell.Engine.Pool.Spawn(template, cell.Transform.Position);
+                effect.GetComponent<BreakBurst>()?.Recolor(BoardTemplates.TintOf(color));
             }
 
             cell.session.CellBroken(cell.X, cell.Y);

@@ -243,6 +243,9 @@ public sealed class GameSession
 
     public Piece PieceOf(int blockId) => Catalogue.Pieces[blockId];
 
+    /// <summary>The pieces of the rules, by block id.</summary>
+    public IReadOnlyList<Piece> Pieces => Catalogue.Pieces;
+
     public bool Fits(int blockId, int x, int y) => PieceOf(blockId).FitsAt(Occupied, x, y);
 
     /// <summary>The first anchors where <paramref name="blockId"/> fits among the cells the player sees free, column by column; see <see cref="BoardState.FittingPlaces(Piece, ulong, Span{BoardCell})"/>.</summary>
