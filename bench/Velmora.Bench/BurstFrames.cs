@@ -114,7 +114,7 @@ internal static class BurstFrames
             {
                 var color = (BlockColor)((x + y) % 6);
                 var burst = BlockColorDefine.instance.GetBreakEffectByColor(color)!.Instantiate(engine.Scene, null, Control.grids[x, y].Transform.Position);
-                burst.GetComponent<BreakBurst>()!.Recolor(BoardTemplates.TintOf(color));
+                burst.GetComponent<BreakBurst>()!.Play(BoardTemplates.TintOf(color));
                 bursts.Add(burst);
             }
         }

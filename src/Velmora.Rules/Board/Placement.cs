@@ -39,16 +39,23 @@ public sealed class PlacementResult
     /// <summary>A drop that did not fit: nothing placed, nothing changed. Never written into.</summary>
     public static readonly PlacementResult Refused = new(shared: true);
 
+    // A drop completes at most the rows and the columns its shape covers, a line clear each at most.
+    private const int MostClears = 2 * Piece.ShapeSize;
+
     private readonly bool shared;
-    private readonly List<BoardCell> placed = [];
-    private readonly List<LineClear> clears = [];
+    private readonly List<BoardCell> placed = new(Piece.ShapeSize * Piece.ShapeSize);
+    private readonly List<LineClear> clears = new(MostClears);
 
     // Every line clear this result has held, taken again by later drops.
-    private readonly List<LineClear> kept = [];
+    private readonly List<LineClear> kept = new(MostClears);
 
-    /// <summary>An empty result (a drop that did not fit) to write drops into.</summary>
+    /// <summary>An empty result (a drop that did not fit) to write drops into, with room for the largest drop, so no drop written in allocates.</summary>
     public PlacementResult()
     {
+        for (var i = 0; i < MostClears; i++)
+        {
+            kept.Add(new LineClear());
+        }
     }
 
     private PlacementResult(bool shared) => this.shared = shared;

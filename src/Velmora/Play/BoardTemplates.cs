@@ -82,14 +82,14 @@ public static class BoardTemplates
         root.AddComponent<WorldOverlay>().SortingOrder = UiBuilder.PanelSortingOrder - 1;
     });
 
-    /// <summary>Where a block clears; the burst takes the block's colour as it is shown (<see cref="BreakBurst.Recolor"/>).</summary>
+    /// <summary>Where a block clears; the burst takes the block's colour as it is shown (<see cref="BreakBurst.Play"/>).</summary>
     public static Template BreakEffect(BurstSprites sprites) => new("BreakEffect", root =>
         root.AddComponent<BreakBurst>().sprites = sprites);
 
     /// <summary>
     /// The colour table: sprite "block_N", the symbol's block "block_symbol_N" and, in the
     /// colour's tint, a burst of "burst_chip" shards, a "burst_glow" flash and "particle_spark"
-    /// sparkles, one burst for every colour, recoloured as it is shown.
+    /// sparkles, one burst for every colour, coloured as it is played.
     /// </summary>
     public static List<BlockColorStruct> ColorTable(Func<string, Sprite?> spriteNamed)
     {

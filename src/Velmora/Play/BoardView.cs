@@ -52,7 +52,7 @@ internal sealed class BoardView(
 
     /// <summary>
     /// Builds ahead the break bursts of the largest clear a drop can make with the session's
-    /// pieces (all bursts are one template, recoloured as shown), so that a clear never builds one.
+    /// pieces (all bursts are one template, coloured as played), so that a clear never builds one.
     /// With reduced motion none is shown, so none is built unless it is turned off later.
     /// </summary>
     public void WarmBursts()

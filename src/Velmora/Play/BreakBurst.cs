@@ -76,33 +76,13 @@ public sealed class BreakBurst : Component
     }
 
     /// <summary>
-    /// Gives the burst on show the colour of <paramref name="blockTint"/>: one pool of bursts
-    /// serves every block colour, so the pool stays as large as the most shown at once.
+    /// Starts the burst afresh in the colour of <paramref name="blockTint"/>, as a clear shows it:
+    /// one pool of bursts serves every block colour, so it stays as large as the most shown at
+    /// once, and one built ahead draws nothing from the effects' random source until it is played.
     /// </summary>
-    public void Recolor(Color blockTint)
+    public void Play(Color blockTint)
     {
         tint = blockTint;
-        var pieceTint = Color.Lerp(tint, Color.White, PieceLight);
-        if (glow is not null)
-        {
-            glow.Color = pieceTint;
-        }
-
-        for (var k = 0; k < pieces.Length; k++)
-        {
-            pieces[k].Renderer.Color = pieceTint;
-        }
-
-        var sparkTint = Color.Lerp(tint, Color.White, SparkLight);
-        for (var k = 0; k < sparks.Length && sprites.Spark is not null; k++)
-        {
-            sparks[k].Renderer.Color = sparkTint;
-        }
-    }
-
-    // Every show starts the burst afresh: a pooled burst is shown again for the next clear.
-    protected override void OnShown()
-    {
         var random = Engine.Random;
         age = 0;
         var pieceTint = Color.Lerp(tint, Color.White, PieceLight);

@@ -47,6 +47,10 @@ public sealed class GameSession
     public const int SlotCount = Dealing.SlotCount;
     public const int StarPointsPerStar = GameState.StarPointsPerStar;
 
+    // Room a recorded game keeps for its moves, past most games' length: a drop that grew the
+    // list would allocate in its frame.
+    private const int MovesReserved = 512;
+
     /// <summary>The preferences key of the game in progress's record, beside the saved record: Base64 of its binary form.</summary>
     public const string GameRecordKey = "gameRecord";
 
@@ -106,7 +110,11 @@ public sealed class GameSession
     public GameRecord? Record
     {
         get => current.Record;
-        private set => current.Record = value;
+        private set
+        {
+            current.Record = value;
+            value?.ReserveMoves(MovesReserved);
+        }
     }
 
     /// <summary>The board as the rules see it: the cells of a cleared line are empty at once.</summary>
