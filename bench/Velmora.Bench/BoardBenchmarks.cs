@@ -161,6 +161,8 @@ internal sealed class BenchBoard
         {
             session = new GameSession(manager, new GameRandom(1)),
             tutorial = tutorial,
+            colors = colors,
+            texts = texts,
             analytics = new RecordingAnalytics(),
             blockBgPos = scene.Create("Slots", screen),
             Board = scene.Create("Board", screen),
@@ -180,6 +182,7 @@ internal sealed class BenchBoard
         }
 
         Control.moveBlock = BoardTemplates.MoveBlock().Instantiate(scene, screen, Vector3.Zero).GetComponent<Block>()!;
+        tutorial.play = Control;
         screen.AddComponent(Control);
         top.Follow(Control);
 
@@ -201,12 +204,8 @@ internal sealed class BenchBoard
         GameManager.instance = board.manager;
         GameManager.instance.dataSave = board.record;
         GameManager.instance.Catalogue = Pieces;
-        GameplayControl.instance = board.Control;
-        BlockColorDefine.instance = board.colors;
-        TextEffectDefine.instance = board.texts;
         UITopControl.instance = board.top;
         AudioManager.instance = board.audio;
-        TutorialControl.instance = board.tutorial;
     }
 
     private static Sprite Sprite(string name) => new(name, 0, new RectF(0, 0, 128, 128), new Vector2(0.5f, 0.5f), 128, Vector4.Zero);

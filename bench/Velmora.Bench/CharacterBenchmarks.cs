@@ -60,7 +60,6 @@ public class CharacterBenchmarks
 
         // The play controller only lends its event handler and badge here; attached, it would start a whole game.
         var gameplay = new GameplayControl { NotificationCharacter = scene.Create("Badge") };
-        GameplayControl.instance = gameplay;
 
         var canvas = scene.Create("Canvas");
         canvas.AddComponent<Canvas>();

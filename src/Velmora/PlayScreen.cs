@@ -86,6 +86,8 @@ public static class PlayScreen
 
         var world = root.CreateChild("World");
         var gameplay = BuildWorld(world, assets);
+        gameplay.colors = colours;
+        gameplay.texts = texts;
         gameplay.analytics = services.Analytics;
         gameplay.session = new GameSession(game, pieceRandom ?? new GameRandom(engine.Random.Range(0, int.MaxValue)));
         gameplay.playerSettings = playerSettings;
@@ -153,7 +155,7 @@ public static class PlayScreen
         characters.Panel.CharacterEventReceiver = gameplay.AnimationStateOnEvent;
 
         // The hand points at world positions, so it stays on the root layer when a banner lifts the view.
-        gameplay.tutorial = TutorialBuilder.BuildTutorial(assets, screen.GameObject);
+        gameplay.tutorial = TutorialBuilder.BuildTutorial(assets, screen.GameObject, gameplay);
         var pause = UiBuilder.BuildPausePanel(assets, view, settings, gameplay);
         gameplay.PausePopup = pause.GameObject;
         pause.StatisticsPopup = StatisticsPanelBuilder.Build(assets, view, statistics).GameObject;

@@ -131,6 +131,9 @@ public sealed class AutoplayPilot : Component, IPointerDriver, IKeyDriver
     // The recorded move about to be made was dropped while cells of the clear before it still broke.
     private ulong ScriptedClearing => script is not null && nextScripted < script.Count ? script[nextScripted].Clearing : 0;
 
+    // The screen's guide is its tutorial controller, whose step the bot reads to make the step's move.
+    private TutorialControl Tutorial => (TutorialControl)play.tutorial;
+
     /// <summary>Starts after the loading and play controllers, so it first sees the board as restored.</summary>
     public override int StartOrder => 100;
 
@@ -294,7 +297,7 @@ public sealed class AutoplayPilot : Component, IPointerDriver, IKeyDriver
         {
             dropCheckPending = false;
             // A watched game stores nothing, so the store has nothing to agree with.
-            if (!play.IsFailed && !TutorialControl.instance.isShowingTutorial && !play.session.IsWatching)
+            if (!play.IsFailed && !Tutorial.isShowingTutorial && !play.session.IsWatching)
             {
                 CheckAfterDrop();
             }
@@ -498,8 +501,7 @@ public sealed class AutoplayPilot : Component, IPointerDriver, IKeyDriver
             return false;
         }
 
-        var tutorial = TutorialControl.instance;
-        if (tutorial.isShowingTutorial && !tutorial.tutorialHand.GameObject.ActiveSelf)
+        if (Tutorial.isShowingTutorial && !Tutorial.tutorialHand.GameObject.ActiveSelf)
         {
             return false;
         }
@@ -536,11 +538,10 @@ public sealed class AutoplayPilot : Component, IPointerDriver, IKeyDriver
             return nextScripted < script.Count ? ScriptedMove(script[nextScripted], occupied) : null;
         }
 
-        var tutorial = TutorialControl.instance;
-        if (tutorial.isShowingTutorial && tutorial.tutorialGridPos is { } goal)
+        if (Tutorial.isShowingTutorial && Tutorial.tutorialGridPos is { } goal)
         {
             // The tutorial takes only its own move: the piece of its step on its target cell.
-            var slot = GameManager.instance.listTutorial[tutorial.count].startBlockMovePos - 1;
+            var slot = GameManager.instance.listTutorial[Tutorial.count].startBlockMovePos - 1;
             var footprint = GameManager.instance.Catalogue.Pieces[play.listStartBlock[slot].id].Footprint(goal.X, goal.Y) ?? 0;
             BoardState.CompletedLines(occupied | footprint, footprint, out var lines);
             return new BotMove(slot, goal.X, goal.Y, lines);
@@ -579,7 +580,7 @@ public sealed class AutoplayPilot : Component, IPointerDriver, IKeyDriver
     // The button to press on a panel that waits for the bot, if one does and has settled.
     private Button? PanelButton(double now)
     {
-        var lose = LosePopupControl.instance;
+        var lose = play.LosePopup.GetComponent<LosePopupControl>()!;
         var rate = play.RatePopup.ActiveSelf;
         var loseReady = play.LosePopup.ActiveSelf && lose.canReplay;
         if (!rate && !loseReady)

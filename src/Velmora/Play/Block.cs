@@ -31,6 +31,12 @@ public sealed class Block : Component, IPointerDownHandler
     public int id;
     public bool _haveMatchPos = true;
 
+    /// <summary>The colour table the cells take their sprites from.</summary>
+    public BlockColorDefine colors = null!;
+
+    /// <summary>The start slots' line, which a piece resting in its slot is centred on.</summary>
+    public GameObject slotLine = null!;
+
     private Sequence? appear;
 
     /// <summary>Raised when the player touches the piece.</summary>
@@ -43,7 +49,7 @@ public sealed class Block : Component, IPointerDownHandler
         set
         {
             _blockColor = value;
-            var sprite = BlockColorDefine.instance.GetBlockSpriteByColor(value);
+            var sprite = colors.GetBlockSpriteByColor(value);
             foreach (var cell in listBlockCell)
             {
                 cell.Sprite = sprite;
@@ -110,7 +116,7 @@ public sealed class Block : Component, IPointerDownHandler
         }
 
         var centre = sum / count;
-        var height = GameplayControl.instance.blockBgPos.Transform.Position.Y;
+        var height = slotLine.Transform.Position.Y;
         var position = Transform.Position;
         Transform.Position = position with { Y = position.Y - centre.Y + height };
     }

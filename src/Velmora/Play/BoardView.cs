@@ -28,7 +28,7 @@ internal sealed class BoardView(
     /// <summary>Makes the 64 cells under the board, in the two checker tints, each knowing its controller.</summary>
     public void BuildCells()
     {
-        var colors = BlockColorDefine.instance;
+        var colors = play.colors;
         cells.Clear();
         var centre = board.Transform.Position;
         for (var x = 0; x < GameplayControl.BoardSize; x++)
@@ -50,7 +50,7 @@ internal sealed class BoardView(
     /// <summary>Draws every cell's block as the session's board holds it; empty cells show none.</summary>
     public void ShowBoard()
     {
-        var colors = BlockColorDefine.instance;
+        var colors = play.colors;
         foreach (var cell in cells)
         {
             if (session.IsOccupied(cell.X, cell.Y))
@@ -110,7 +110,7 @@ internal sealed class BoardView(
             return outcome;
         }
 
-        var sprite = BlockColorDefine.instance.GetBlockSpriteByColor(color);
+        var sprite = play.colors.GetBlockSpriteByColor(color);
         foreach (var placed in outcome.Placement.Placed)
         {
             grids[placed.X, placed.Y].ShowPlaced(sprite, color);

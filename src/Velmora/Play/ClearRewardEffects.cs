@@ -18,6 +18,8 @@ namespace Velmora.Play;
 /// </summary>
 internal sealed class ClearRewardEffects(
     Component host,
+    BlockColorDefine colors,
+    TextEffectDefine texts,
     GameSession session,
     SpriteRenderer comboText,
     GameObject scorePopup,
@@ -40,7 +42,7 @@ internal sealed class ClearRewardEffects(
     public void Show(Grid anchor, ClearReward reward, bool starWon, ClearSound sound)
     {
         SoundEat(sound);
-        if (reward.Text is { } text && TextEffectDefine.instance.GetTextEffectSpriteByType(text) is { } picture)
+        if (reward.Text is { } text && texts.GetTextEffectSpriteByType(text) is { } picture)
         {
             comboText.Sprite = picture;
 
@@ -92,7 +94,7 @@ internal sealed class ClearRewardEffects(
         AudioManager.instance.PlaySound(AudioClipType.ActiveStarActionPhase);
         var engine = host.Engine;
         var tweens = engine.Tweens;
-        var star = engine.Pool.Spawn(BlockColorDefine.instance.StarActionPhase, board.Transform.Position).Transform;
+        var star = engine.Pool.Spawn(colors.StarActionPhase, board.Transform.Position).Transform;
         var fullScale = Vector3.One;
         star.LocalScale = Vector3.Zero;
         tweens.Cancel(star);
@@ -123,7 +125,7 @@ internal sealed class ClearRewardEffects(
         var pool = host.Engine.Pool;
         pool.Despawn(star);
         CountStar();
-        pool.Spawn(BlockColorDefine.instance.FxStarActionPhase, starCounter.Position);
+        pool.Spawn(colors.FxStarActionPhase, starCounter.Position);
     }
 
     private void CountStar()

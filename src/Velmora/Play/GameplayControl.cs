@@ -43,8 +43,6 @@ public sealed class GameplayControl : Component, IPlayFlow
     /// <summary>The held piece's depth from the camera's plane: the board's depth.</summary>
     public const float HeldDepth = 10;
 
-    public static GameplayControl instance = null!;
-
     // Authored references are set by the screen builder before the object is attached.
     public GameObject blockBgPos = null!;
     public GameObject blockBg = null!;
@@ -80,6 +78,12 @@ public sealed class GameplayControl : Component, IPlayFlow
     public IAnalytics analytics = null!;
     public SkeletonView CharacterView = null!;
     public PanelChooseCharacter PanelChooseCharacter = null!;
+
+    /// <summary>The pieces' colour table and the star effects' templates.</summary>
+    public BlockColorDefine colors = null!;
+
+    /// <summary>The combo texts' pictures.</summary>
+    public TextEffectDefine texts = null!;
 
     /// <summary>The frame around a piece held from the keys; a screen without one plays from the keys unframed.</summary>
     public KeyCursor? keyCursor;
@@ -397,7 +401,6 @@ public sealed class GameplayControl : Component, IPlayFlow
 
     protected override void OnCreated()
     {
-        instance = this;
         Engine.Clock.TargetFrameRate = 80;
     }
 
@@ -464,7 +467,14 @@ public sealed class GameplayControl : Component, IPlayFlow
     // panels, the tutorial, the character) when they need them; the others are fixed by then.
     private PlayParts BuildParts()
     {
-        var reward = new ClearRewardEffects(this, session, textEffectRender, getScoreEffect, tGetScoreEffect, Board, TransStar, character.React, () => playerSettings.Current.ReducedMotion);
+        // The pieces draw with the screen's colour table and rest on its slot line.
+        foreach (var block in listStartBlock.Append(moveBlock))
+        {
+            block.colors = colors;
+            block.slotLine = blockBgPos;
+        }
+
+        var reward = new ClearRewardEffects(this, colors, texts, session, textEffectRender, getScoreEffect, tGetScoreEffect, Board, TransStar, character.React, () => playerSettings.Current.ReducedMotion);
         var slots = new OfferSlots(session, grids, listStartBlock);
         var view = new BoardView(this, session, Board, gridPrefab, ColorSprGrid1, ColorSprGrid2, grids, listAllGrids, slots, moveBlock, reward);
         var gameOver = new GameOverCheck(

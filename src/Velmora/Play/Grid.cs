@@ -151,7 +151,7 @@ public sealed class Grid : Component
 
     private void Preview(ulong covered, ulong completed)
     {
-        var sprite = BlockColorDefine.instance.GetBlockSpriteByColor(play.moveBlock.BlockColor);
+        var sprite = play.colors.GetBlockSpriteByColor(play.moveBlock.BlockColor);
         for (var cells = covered; cells != 0; cells &= cells - 1)
         {
             var cell = CellAt(cells);
@@ -196,7 +196,7 @@ public sealed class Grid : Component
         {
             yield return Wait.ForSeconds(time);
             // Reduced motion clears without the burst; the step's timing stays.
-            var template = play.playerSettings.Current.ReducedMotion ? null : BlockColorDefine.instance.GetBreakEffectByColor(color);
+            var template = play.playerSettings.Current.ReducedMotion ? null : play.colors.GetBreakEffectByColor(color);
             if (template is not null)
             {
                 effect = Engine.Pool.Spawn(template, Transform.Position);

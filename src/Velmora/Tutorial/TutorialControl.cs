@@ -33,7 +33,8 @@ public sealed class TutorialControl : Component, ITutorialGuide
     /// <summary>Game seconds between a counted move and the layout of the next step.</summary>
     public const float StepDelaySeconds = 1;
 
-    public static TutorialControl instance = null!;
+    /// <summary>The play screen whose board and slots the steps lay out.</summary>
+    public GameplayControl play = null!;
 
     public bool isShowingTutorial;
     public TutorialHand tutorialHand = null!;
@@ -59,7 +60,7 @@ public sealed class TutorialControl : Component, ITutorialGuide
     {
         if (isShowingTutorial && ++count == StepCount)
         {
-            GameplayControl.instance.session.BeginAfterTutorial();
+            play.session.BeginAfterTutorial();
         }
     }
 
@@ -79,7 +80,6 @@ public sealed class TutorialControl : Component, ITutorialGuide
     /// <summary>Lays out the board, the offered blocks, the target and the hand of one scripted step.</summary>
     public void LayOut(TutorialModule step)
     {
-        var play = GameplayControl.instance;
         var grids = play.grids;
         tutorialGridPos = grids[step.endBlockMovePosX, step.andBlockMovePosY];
         // Filled cells are recorded in colour 0, so a save taken during the tutorial restores the same picture.
@@ -122,8 +122,6 @@ public sealed class TutorialControl : Component, ITutorialGuide
         var handStart = play.listStartBlock[step.startBlockMovePos - 1].Transform.Position;
         tutorialHand.Move(handStart, tutorialGridPos.Transform.Position - play.HeldLift);
     }
-
-    protected override void OnCreated() => instance = this;
 
     private IEnumerator<Wait> StepSequence()
     {

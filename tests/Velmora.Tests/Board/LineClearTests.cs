@@ -246,7 +246,7 @@ public class LineClearTests
             "........",
             "........",
             "###.....");
-        var table = Velmora.Play.BlockColorDefine.instance.listBlockColorStruct;
+        var table = board.Colors.listBlockColorStruct;
         var index = table.FindIndex(static e => e.Col == BlockColor.BC_6);
         table[index] = table[index] with
         {
@@ -335,7 +335,7 @@ public class LineClearTests
             "........",
             "........",
             "........");
-        Velmora.Play.TextEffectDefine.instance.listTextEffectStruct.Clear();
+        board.Texts.listTextEffectStruct.Clear();
         board.Control.ComboMatchCount = 1;
 
         board.Place(OneCell, 7, 0);

@@ -60,7 +60,7 @@ public class LeaderboardScreenTests
         game.World.Host.TapPad(PadButtons.B);
         game.World.Step(2);
         Assert.False(game.Board.GameObject.ActiveSelf);
-        Assert.False(Velmora.Play.GameplayControl.instance.QuitGamePopup.ActiveSelf);
+        Assert.False(game.Play.QuitGamePopup.ActiveSelf);
     }
 
     [Fact]
@@ -168,7 +168,7 @@ public class LeaderboardScreenTests
     public void The_leaderboard_opens_from_the_pause_panel_and_from_the_best_score_in_the_top_bar(string wayIn)
     {
         using var game = ScreenGame.Start();
-        var play = Velmora.Play.GameplayControl.instance;
+        var play = game.Play;
         if (wayIn == "pause panel")
         {
             play.OpenPausePanel();
@@ -276,7 +276,7 @@ public class LeaderboardScreenTests
             service = new EmbeddedLeaderboard(folder.FullName, [LeaderboardFixture.Board]);
             Backend = new SwitchableBackend(service);
             Client = new LeaderboardClient(Backend, new IdentityFile(folder.FullName, "screens"), new InlineWork(), World.Engine.Log, LeaderboardFixture.Board);
-            PlayScreen.Build(World.Engine, new GameServices { Analytics = World.Analytics, Leaderboard = Client });
+            Play = PlayScreen.Build(World.Engine, new GameServices { Analytics = World.Analytics, Leaderboard = Client });
             World.Step();
             var screens = (LeaderboardScreens)Client.Screens!;
             SignIn = screens.SignIn;
@@ -284,6 +284,8 @@ public class LeaderboardScreenTests
         }
 
         public GameWorld World { get; } = new();
+
+        public Velmora.Play.GameplayControl Play { get; }
 
         public SwitchableBackend Backend { get; }
 

@@ -160,9 +160,9 @@ public sealed class BannerFitTests
         UiManager.Instance.OnBannerHide();
         world.Step();
         Assert.Equal(0, world.Engine.Camera.Position.Y);
-        var hand = TutorialControl.instance.tutorialHand;
+        var hand = screen.Tutorial.tutorialHand;
         world.StepSeconds(1.1f);
-        var target = TutorialControl.instance.tutorialGridPos!;
+        var target = screen.Tutorial.tutorialGridPos!;
         var end = screen.CellPosition(target.X, target.Y) - screen.Control.HeldLift;
         for (var frame = 0; frame < 400 && Vector3.Distance(hand.WorldPosition, end) > 1e-3f; frame++)
         {

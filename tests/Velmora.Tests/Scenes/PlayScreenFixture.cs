@@ -8,6 +8,7 @@ using Velmora.Services.Ads;
 using Velmora.Services.Notifications;
 using Velmora.Play;
 using Velmora.Tests.TestSupport;
+using Velmora.Tutorial;
 
 namespace Velmora.Tests.Scenes;
 
@@ -34,6 +35,9 @@ internal sealed class PlayScreenFixture
     public GameplayControl Control { get; }
 
     public RecordingAnalytics Analytics { get; } = new();
+
+    /// <summary>The screen's guide, the tutorial controller it builds.</summary>
+    public TutorialControl Tutorial => (TutorialControl)Control.tutorial;
 
     public RecordingNotificationService Notifications { get; } = new();
 

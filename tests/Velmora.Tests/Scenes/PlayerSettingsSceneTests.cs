@@ -220,7 +220,7 @@ public sealed class PlayerSettingsSceneTests : IDisposable
         Assert.Equal(paused, Title(screen.Control.PausePopup));
         Assert.Equal(gameOver, Title(screen.Control.LosePopup));
         Assert.DoesNotContain(screen.World.LogLines.Lines, static line => line.StartsWith("ERROR text", StringComparison.Ordinal));
-        var cool = TextEffectDefine.instance.GetTextEffectSpriteByType(Velmora.Board.TextEffectType.TE_COOL)!;
+        var cool = screen.Control.texts.GetTextEffectSpriteByType(Velmora.Board.TextEffectType.TE_COOL)!;
         var words = system is "ja" or "ko" ? $"sprites/words_{system}.png" : "sprites/atlas.png";
         Assert.Equal(words, screen.World.Engine.Textures.Paths[cool.Texture]);
 

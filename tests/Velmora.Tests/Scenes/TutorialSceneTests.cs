@@ -12,7 +12,7 @@ public sealed class TutorialSceneTests
     public void The_first_run_leads_through_three_steps_refusing_drops_off_target()
     {
         var screen = PlayScreenFixture.Start();
-        var tutorial = TutorialControl.instance;
+        var tutorial = screen.Tutorial;
         screen.World.Step();
         Assert.True(tutorial.isShowingTutorial);
         Assert.True(screen.Record.IsNotToturial);
@@ -52,7 +52,7 @@ public sealed class TutorialSceneTests
         var world = new TestSupport.GameWorld();
         world.Engine.Pointer.IsTouch = touch;
         var screen = PlayScreenFixture.Start(world);
-        var tutorial = TutorialControl.instance;
+        var tutorial = screen.Tutorial;
         var hand = tutorial.tutorialHand;
         screen.World.Step();
 

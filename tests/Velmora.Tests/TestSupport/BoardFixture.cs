@@ -55,6 +55,12 @@ internal sealed class BoardFixture
 
     public RecordingAnalytics Analytics { get; } = new();
 
+    public TutorialControl Tutorial { get; private set; } = null!;
+
+    public BlockColorDefine Colors { get; private set; } = null!;
+
+    public TextEffectDefine Texts { get; private set; } = null!;
+
     public DataSaveModule Record => GameManager.instance.dataSave;
 
     public Block MoveBlock => Control.moveBlock;
@@ -187,16 +193,16 @@ internal sealed class BoardFixture
             LstHappy2 = ["Happy4"],
         });
 
-        TutorialControl.instance = scene.Create("Tutorial").AddComponent<TutorialControl>();
+        Tutorial = scene.Create("Tutorial").AddComponent<TutorialControl>();
 
-        var colors = scene.Create("BlockColorDefine").AddComponent<BlockColorDefine>();
-        colors.sprGrid = GameWorld.HandMadeSprite("cell");
-        colors.listBlockColorStruct = BoardTemplates.ColorTable(GameWorld.HandMadeSprite);
-        colors.StarActionPhase = BoardTemplates.FlyingStar(GameWorld.HandMadeSprite("star"));
-        colors.FxStarActionPhase = BoardTemplates.StarBurst(GameWorld.HandMadeSprite("star_burst"));
+        Colors = scene.Create("BlockColorDefine").AddComponent<BlockColorDefine>();
+        Colors.sprGrid = GameWorld.HandMadeSprite("cell");
+        Colors.listBlockColorStruct = BoardTemplates.ColorTable(GameWorld.HandMadeSprite);
+        Colors.StarActionPhase = BoardTemplates.FlyingStar(GameWorld.HandMadeSprite("star"));
+        Colors.FxStarActionPhase = BoardTemplates.StarBurst(GameWorld.HandMadeSprite("star_burst"));
 
-        var texts = scene.Create("TextEffectDefine").AddComponent<TextEffectDefine>();
-        texts.listTextEffectStruct =
+        Texts = scene.Create("TextEffectDefine").AddComponent<TextEffectDefine>();
+        Texts.listTextEffectStruct =
         [
             new(TextEffectType.TE_COOL, GameWorld.HandMadeSprite("combo_cool")),
             new(TextEffectType.TE_GOOD, GameWorld.HandMadeSprite("combo_good")),
@@ -204,7 +210,7 @@ internal sealed class BoardFixture
         ];
     }
 
-    private static GameplayControl BuildPlayScreen(Scene scene, GameSession session)
+    private GameplayControl BuildPlayScreen(Scene scene, GameSession session)
     {
         var screen = scene.Create("PlayScreen");
         var slots = scene.Create("BlockBgPos", screen);
@@ -222,6 +228,8 @@ internal sealed class BoardFixture
         var control = new GameplayControl
         {
             session = session,
+            colors = Colors,
+            texts = Texts,
             blockBgPos = slots,
             blockBg = scene.Create("BlockBg", screen),
             BoardPossMid = scene.Create("BoardPossMid", screen),
@@ -252,7 +260,8 @@ internal sealed class BoardFixture
         control.moveBlock = BoardTemplates.MoveBlock().Instantiate(scene, screen, Vector3.Zero).GetComponent<Block>()!;
         screen.AddComponent(control);
         UITopControl.instance.Follow(control);
-        control.tutorial = TutorialControl.instance;
+        control.tutorial = Tutorial;
+        Tutorial.play = control;
 
         // The rule tests build the board themselves. The play screen's own start (advert, notices,
         // camera, character, then the same board build) needs the whole screen and is not run here.

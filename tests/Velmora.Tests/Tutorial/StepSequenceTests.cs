@@ -67,7 +67,7 @@ public sealed class StepSequenceTests
         ];
         var layer = board.Engine.Scene.Create("Canvas");
         layer.AddComponent<Canvas>();
-        tutorial = TutorialBuilder.BuildTutorial(new GameAssets(board.Engine), layer);
+        tutorial = TutorialBuilder.BuildTutorial(new GameAssets(board.Engine), layer, board.Control);
         board.Control.tutorial = tutorial;
     }
 

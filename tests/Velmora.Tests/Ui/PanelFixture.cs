@@ -33,7 +33,7 @@ internal sealed class PanelFixture
         Rate = UiBuilder.BuildRatePanel(assets, view, settings, Control);
 
         // A new game hides the tutorial's hand, so the controller needs one.
-        Control.tutorial = TutorialBuilder.BuildTutorial(assets, view);
+        Control.tutorial = TutorialBuilder.BuildTutorial(assets, view, Control);
         Control.LosePopup = Lose.GameObject;
         Control.PausePopup = Pause.GameObject;
         Control.RatePopup = Rate.GameObject;
