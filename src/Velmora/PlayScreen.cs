@@ -57,14 +57,14 @@ public static class PlayScreen
     {
         playerSettings ??= PlayerSettingsStore.InMemory();
         var game = new GameManager(engine);
-        _ = new LeaderboardManager(engine, services.Leaderboard);
+        var context = new PlayContext { Leaderboard = new LeaderboardManager(engine, services.Leaderboard) };
         var assets = new GameAssets(engine, GameText.Resolve(playerSettings.Current.Language, engine.Application.SystemLanguage));
         var scene = engine.Scene;
         var root = scene.CreateDetached("PlayScreen");
 
         var controllers = root.CreateChild("Controllers");
         API.Start(engine, services, controllers, playerSettings.Current.Adverts);
-        controllers.AddComponent<LoadingControl>().SignInToLeaderboard = () => LeaderboardManager.Instance.LogIn(false);
+        controllers.AddComponent<LoadingControl>().SignInToLeaderboard = () => context.Leaderboard.LogIn(false);
         controllers.AddComponent(new ServicesPump { Client = services.Leaderboard });
         var colours = controllers.AddComponent(new BlockColorDefine { playerSettings = playerSettings });
         colours.sprGrid = assets["cell"];
@@ -94,8 +94,8 @@ public static class PlayScreen
         statistics ??= StatisticsStore.InMemory(engine.Log);
         RecordFinishedGames(engine, game, gameplay, statistics);
         gameplay.session.RecordBegun += new IssuedGameHand(gameplay.session, services.Leaderboard, engine.Preferences, engine.WallClock, GPGSIds.leaderboard_highscore).Begin;
-        BuildWidgets(engine, root, assets, gameplay, services, statistics, playerSettings);
-        HouseAdverts.Build(root, assets, services.Adverts);
+        var screenFit = BuildWidgets(engine, root, assets, context, gameplay, services, statistics, playerSettings);
+        HouseAdverts.Build(root, assets, services.Adverts, screenFit);
         root.SetParent(null);
         return gameplay;
     }
@@ -119,7 +119,7 @@ public static class PlayScreen
             gameplay.session.Key));
     }
 
-    private static void BuildWidgets(EngineContext engine, GameObject root, GameAssets assets, GameplayControl gameplay, GameServices services, StatisticsStore statistics, PlayerSettingsStore playerSettings)
+    private static UiManager BuildWidgets(EngineContext engine, GameObject root, GameAssets assets, PlayContext context, GameplayControl gameplay, GameServices services, StatisticsStore statistics, PlayerSettingsStore playerSettings)
     {
         var background = root.CreateChild("Background");
         background.AddComponent(new Canvas { SortingOrder = -10 });
@@ -132,7 +132,7 @@ public static class PlayScreen
         var screen = UiBuilder.BuildScreen(engine.Scene, root);
         var view = screen.screenView.GameObject;
         var settings = UiSettings.Load(engine.Assets, engine.Log);
-        var topBar = UiBuilder.BuildTopBar(assets, view);
+        var topBar = UiBuilder.BuildTopBar(assets, context, view);
         topBar.Control.Follow(gameplay);
         gameplay.NotificationCharacter = topBar.NotificationCharacter;
         gameplay.TransStar = BuildStarTarget(root, topBar.Control.BgStar);
@@ -156,24 +156,25 @@ public static class PlayScreen
 
         // The hand points at world positions, so it stays on the root layer when a banner lifts the view.
         gameplay.tutorial = TutorialBuilder.BuildTutorial(assets, screen.GameObject, gameplay);
-        var pause = UiBuilder.BuildPausePanel(assets, view, settings, gameplay);
+        var pause = UiBuilder.BuildPausePanel(assets, context, view, settings, gameplay);
         gameplay.PausePopup = pause.GameObject;
         pause.StatisticsPopup = StatisticsPanelBuilder.Build(assets, view, statistics).GameObject;
         pause.SettingsPopup = UiBuilder.BuildSettingsPanel(assets, view, playerSettings).GameObject;
         pause.RestartQuestion = UiBuilder.BuildRestartQuestion(assets, view, pause.ConfirmRestart).GameObject;
         gameplay.RatePopup = UiBuilder.BuildRatePanel(assets, view, settings, gameplay).GameObject;
         var shareSheet = UiBuilder.BuildShareSheet(assets, view);
-        gameplay.LosePopup = UiBuilder.BuildLosePanel(assets, view, settings, shareSheet, services.Analytics, gameplay).GameObject;
+        gameplay.LosePopup = UiBuilder.BuildLosePanel(assets, context, view, settings, shareSheet, services.Analytics, gameplay).GameObject;
         var watchStrip = UiBuilder.BuildWatchStrip(assets, view);
         gameplay.watcher = root.CreateChild("GameWatch").AddComponent(new GameWatch { play = gameplay, strip = watchStrip.Strip, back = watchStrip.Back, speed = watchStrip.Speed, tSpeed = watchStrip.SpeedText });
         gameplay.QuitGamePopup = UiBuilder.BuildQuitPanel(assets, view, gameplay).GameObject;
         var leaderboard = LeaderboardScreens.Build(assets, view);
-        leaderboard.Board.ReadRows = LeaderboardManager.Instance.ShowView;
+        leaderboard.Board.ReadRows = context.Leaderboard.ShowView;
         services.Leaderboard.Screens = leaderboard;
         UiBuilder.BuildAddressNotice(assets, view);
 
         // Every panel, also those added later, gets the keys' and the pad's focus ring.
         view.CreateChild("PanelFocus").AddComponent(new PanelFocus { RingSprite = assets["white"] });
+        return screen;
     }
 
     // Won stars fly to the star counter of the top bar; the marker follows where it is drawn.

@@ -10,6 +10,7 @@ using Velmora.Engine.Storage;
 using Velmora.Language;
 using Velmora.Leaderboard;
 using Velmora.Platform;
+using Velmora.Play;
 using Velmora.Services;
 using Velmora.Services.Leaderboard;
 using Velmora.Ui;
@@ -67,8 +68,8 @@ if (scenario == "stalls")
 
 return RaylibHost.Run(engine, () =>
 {
-    PlayScreen.Build(engine, services);
-    engine.PointerDriver = new Script(engine, scenario);
+    var play = PlayScreen.Build(engine, services);
+    engine.PointerDriver = new Script(engine, Stalls.LeaderboardOf(play), scenario);
 }, new RaylibOptions { MaxFrames = 150, ScreenshotPath = args[1], FontSupplements = GameLauncher.FontSupplements(assets, GameText.Load(assets, language, log)) });
 
 static int FreePort()
@@ -79,7 +80,7 @@ static int FreePort()
 }
 
 // Presses the leaderboard button and types a name at set frames; the pointer stays up.
-internal sealed class Script(EngineContext engine, string scenario) : IPointerDriver
+internal sealed class Script(EngineContext engine, LeaderboardManager leaderboard, string scenario) : IPointerDriver
 {
     private int frame;
 
@@ -89,7 +90,7 @@ internal sealed class Script(EngineContext engine, string scenario) : IPointerDr
         pointer.Feed(false, pointer.ScreenPosition);
         if (frame == 20)
         {
-            LeaderboardManager.Instance.OnShowLeaderBoard();
+            leaderboard.OnShowLeaderBoard();
         }
 
         // A name of the longest kind, sixteen letters.
@@ -104,9 +105,12 @@ internal sealed class Script(EngineContext engine, string scenario) : IPointerDr
 // from a worker thread: the main thread only asks and then fills the rows.
 internal static class Stalls
 {
+    // The screen's leaderboard controller, as its game-over panel holds it.
+    public static LeaderboardManager LeaderboardOf(GameplayControl play) => play.LosePopup.GetComponent<LosePopupControl>()!.leaderboard;
+
     public static int Measure(EngineContext engine, GameServices services)
     {
-        PlayScreen.Build(engine, services);
+        var leaderboard = LeaderboardOf(PlayScreen.Build(engine, services));
         var host = new HeadlessHost(engine);
         host.Step(60);
         var longest = 0.0;
@@ -115,7 +119,7 @@ internal static class Stalls
         {
             if (frame == 0)
             {
-                LeaderboardManager.Instance.OnShowLeaderBoard();
+                leaderboard.OnShowLeaderBoard();
             }
 
             var started = System.Diagnostics.Stopwatch.GetTimestamp();

@@ -34,6 +34,9 @@ public sealed class HouseAdverts : Component
 
     public GameText texts = null!;
 
+    /// <summary>The screen fit, whose scale turns the banner's pixels into canvas units.</summary>
+    public UiManager screenFit = null!;
+
     public BannerView banner = null!;
 
     public CardView full = null!;
@@ -56,7 +59,7 @@ public sealed class HouseAdverts : Component
         rewarded.Root.ActiveSelf ? rewarded.Close : full.Root.ActiveSelf && full.Close.GameObject.ActiveSelf ? full.Close : null;
 
     /// <summary>Builds the views under <paramref name="parent"/> when the network is the house network; other networks draw nothing here.</summary>
-    public static HouseAdverts? Build(GameObject parent, GameAssets assets, IAdNetwork? network)
+    public static HouseAdverts? Build(GameObject parent, GameAssets assets, IAdNetwork? network, UiManager screenFit)
     {
         if (network is not HouseAdNetwork house)
         {
@@ -69,6 +72,7 @@ public sealed class HouseAdverts : Component
         {
             network = house,
             texts = assets.Texts,
+            screenFit = screenFit,
             banner = BuildBanner(root, assets),
             full = BuildCard(root, assets, "HouseFull", assets.Texts["ads.look"]),
             rewarded = BuildCard(root, assets, "HouseRewarded", null),
@@ -106,7 +110,7 @@ public sealed class HouseAdverts : Component
         }
 
         // Laid out again when the window's size changes what its pixels are in canvas units.
-        var height = current.HeightInPixels * UiManager.Instance.sizeScale;
+        var height = current.HeightInPixels * screenFit.sizeScale;
         if (current != bannerShown || height != bannerHeightShown)
         {
             bannerShown = current;

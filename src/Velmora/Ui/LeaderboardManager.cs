@@ -11,7 +11,7 @@ namespace Velmora.Ui;
 /// <summary>
 /// The leaderboard controller: signs the player in, posts the saved best score, adopts a higher
 /// score found on the leaderboard, and opens the leaderboard screen. The play screen creates one;
-/// creating it publishes it as <see cref="Instance"/> and sets up the client. The client delivers
+/// creating it sets up the client. The client delivers
 /// every result on the main thread, so the handlers save the record and touch the game-over panel directly.
 /// </summary>
 public sealed class LeaderboardManager
@@ -32,15 +32,15 @@ public sealed class LeaderboardManager
         this.engine = engine;
         this.client = client;
         LeaderboardId = GPGSIds.leaderboard_highscore;
-        Instance = this;
         client.InitializeInstance(ClientConfiguration.Default);
         client.DebugLogEnabled = true;
         client.Activate();
     }
 
-    public static LeaderboardManager Instance { get; private set; } = null!;
-
     public string LeaderboardId { get; }
+
+    /// <summary>The screen's game-over panel, which a higher score found on the leaderboard updates; the panel sets it when first shown.</summary>
+    public LosePopupControl? GameOverPanel { get; set; }
 
     public bool IsLoginSuccess { get; private set; }
 
@@ -156,7 +156,7 @@ public sealed class LeaderboardManager
         }
 
         var score = (int)own.Value;
-        if (LosePopupControl.instance is not { } panel || panel.GameObject.Scene != engine.Scene)
+        if (GameOverPanel is not { } panel)
         {
             return;
         }

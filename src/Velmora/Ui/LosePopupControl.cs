@@ -29,8 +29,6 @@ public sealed class LosePopupControl : Component, IAnimationEventReceiver
     /// <summary>Real seconds between two looks for the screenshot file.</summary>
     public const float ShareCheckSeconds = 0.05f;
 
-    public static LosePopupControl instance = null!;
-
     public Button bPlay = null!;
     public Button bWatch = null!;
 
@@ -56,6 +54,7 @@ public sealed class LosePopupControl : Component, IAnimationEventReceiver
     public IShareSheet shareSheet = null!;
     public IAnalytics analytics = null!;
     public IPlayFlow flow = null!;
+    public LeaderboardManager leaderboard = null!;
 
     /// <summary>The count-up's next value: one eighth of the way left to <paramref name="target"/>, in single precision.</summary>
     public static float CountStep(float score, int target) => score + ((target - score) * 0.125f);
@@ -134,7 +133,7 @@ public sealed class LosePopupControl : Component, IAnimationEventReceiver
         flow.WatchLastGame(GameObject.Show);
     }
 
-    public void BLeaderboardClick() => LeaderboardManager.Instance.OnShowLeaderBoard();
+    public void BLeaderboardClick() => leaderboard.OnShowLeaderBoard();
 
     public void BRateClick()
     {
@@ -190,7 +189,7 @@ public sealed class LosePopupControl : Component, IAnimationEventReceiver
 
     protected override void OnCreated()
     {
-        instance = this;
+        leaderboard.GameOverPanel = this;
         ani = GameObject.GetComponentInChildren<Animator>()!;
     }
 
@@ -220,7 +219,6 @@ public sealed class LosePopupControl : Component, IAnimationEventReceiver
         StartSequence(IncreaseScore());
         var save = GameManager.instance.dataSave;
         session.TakeSavedBest();
-        var leaderboard = LeaderboardManager.Instance;
         if (leaderboard.IsLoginSuccess)
         {
             // A recorded game goes with its record, for its score to count as verified; otherwise the saved best is posted.

@@ -18,6 +18,7 @@ public sealed class PanelPauseControl : Component
 
     public UiSettings settings = new();
     public IPlayFlow flow = null!;
+    public LeaderboardManager leaderboard = null!;
 
     /// <summary>The statistics panel, opened over this one; none in a screen built without it.</summary>
     public GameObject? StatisticsPopup;
@@ -90,7 +91,7 @@ public sealed class PanelPauseControl : Component
     public void ButtonLeaderboard()
     {
         AudioManager.instance.PlaySound(AudioClipType.AC_BUTTON);
-        LeaderboardManager.Instance.OnShowLeaderBoard();
+        leaderboard.OnShowLeaderBoard();
     }
 
     public void BPolicy()

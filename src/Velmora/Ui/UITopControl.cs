@@ -13,6 +13,7 @@ public sealed class UITopControl : Component, IAnimationEventReceiver
 {
     public static UITopControl instance = null!;
 
+    public LeaderboardManager leaderboard = null!;
     public Text tScore = null!;
     public Text tBest = null!;
     public Text TextStar = null!;
@@ -51,7 +52,7 @@ public sealed class UITopControl : Component, IAnimationEventReceiver
     public void ShowLeaderboard()
     {
         AudioManager.instance.PlaySound(AudioClipType.AC_BUTTON);
-        LeaderboardManager.Instance.OnShowLeaderBoard();
+        leaderboard.OnShowLeaderBoard();
     }
 
     /// <summary>The character button; refused once the game is over.</summary>

@@ -91,7 +91,7 @@ public static partial class UiBuilder
     /// counter in chips, the score large in the middle, the character button with its notice badge
     /// on the right. Its state animation drops the bar in at every game start and then freezes.
     /// </summary>
-    public static TopBar BuildTopBar(GameAssets assets, GameObject parent)
+    public static TopBar BuildTopBar(GameAssets assets, PlayContext context, GameObject parent)
     {
         var root = parent.Scene.CreateDetached("TopBar");
         var rootWidget = root.AddComponent<Widget>();
@@ -103,7 +103,7 @@ public static partial class UiBuilder
             new AnimationClip(TopBarState, 0.5f)
                 .Key("Bar", AnimatedProperty.PositionY, KeyBlend.Smooth, (0, 300), (0.38f, -14), (0.5f, 0))
                 .Event(0.5f, nameof(UITopControl.StopAni)));
-        var top = root.AddComponent<UITopControl>();
+        var top = root.AddComponent(new UITopControl { leaderboard = context.Leaderboard });
 
         var bar = Node(root, "Bar");
         bar.GetComponent<Widget>()!.Stretch();
@@ -146,10 +146,10 @@ public static partial class UiBuilder
     }
 
     /// <summary>The pause panel: continue, restart, statistics, the sound switch (states "SoundOn" and "SoundOff"), the privacy link, the version, the settings in the bottom-left corner and the leaderboard in the bottom-right one.</summary>
-    public static PanelPauseControl BuildPausePanel(GameAssets assets, GameObject parent, UiSettings settings, IPlayFlow flow)
+    public static PanelPauseControl BuildPausePanel(GameAssets assets, PlayContext context, GameObject parent, UiSettings settings, IPlayFlow flow)
     {
         var root = PanelRoot(parent, assets, "PausePopup", PanelSortingOrder);
-        var pause = root.AddComponent(new PanelPauseControl { settings = settings, flow = flow });
+        var pause = root.AddComponent(new PanelPauseControl { settings = settings, flow = flow, leaderboard = context.Leaderboard });
         var card = Card(root, assets, assets.Texts["pause.title"], new Vector2(820, 1200));
 
         BackOf(TextButton(card, "Continue", assets, "button_green", assets.Texts["pause.continue"], new Vector2(0, 330), new Vector2(600, 150))).Clicked += pause.ButtonContinue;
@@ -258,10 +258,10 @@ public static partial class UiBuilder
     /// badge, replay, and round leaderboard, rate and share buttons. Its state animation has the
     /// "Speed" parameter the panel sets.
     /// </summary>
-    public static LosePopupControl BuildLosePanel(GameAssets assets, GameObject parent, UiSettings settings, IShareSheet shareSheet, IAnalytics analytics, IPlayFlow flow)
+    public static LosePopupControl BuildLosePanel(GameAssets assets, PlayContext context, GameObject parent, UiSettings settings, IShareSheet shareSheet, IAnalytics analytics, IPlayFlow flow)
     {
         var root = PanelRoot(parent, assets, "LosePopup", PanelSortingOrder, endEvent: nameof(LosePopupControl.StopAni));
-        var lose = root.AddComponent(new LosePopupControl { settings = settings, shareSheet = shareSheet, analytics = analytics, flow = flow });
+        var lose = root.AddComponent(new LosePopupControl { settings = settings, shareSheet = shareSheet, analytics = analytics, flow = flow, leaderboard = context.Leaderboard });
         var card = Card(root, assets, assets.Texts["over.title"], new Vector2(880, 1220));
 
         Label(card, "ScoreLabel", assets.Texts["over.score"], 56, 0, SoftInk, shadow: false, new Vector2(0.5f, 0.5f), new Vector2(0, 380), new Vector2(600, 80));

@@ -11,8 +11,6 @@ namespace Velmora.Ui;
 /// </summary>
 public sealed class UiManager : Component
 {
-    public static UiManager Instance = null!;
-
     public Widget screenView = null!;
 
     /// <summary>Layers in the screen view that still reach the screen's bottom edge, so what stands on them does not rise with the view.</summary>
@@ -37,8 +35,6 @@ public sealed class UiManager : Component
         bannerShown = false;
         SetBottom(0);
     }
-
-    protected override void OnCreated() => Instance = this;
 
     protected override void OnStart()
     {

@@ -7,8 +7,6 @@ using Velmora.Engine.Storage;
 using Velmora.Pieces;
 using Velmora.Platform;
 using Velmora.Services;
-using Velmora.Services.Leaderboard;
-using Velmora.Ui;
 
 namespace Velmora.Tests.Data;
 
@@ -30,7 +28,6 @@ internal sealed class CatalogueFixture
         GameManager.instance.listTutorial = [];
         GameManager.instance.dataSave = new DataSaveModule();
         _ = new API();
-        _ = new LeaderboardManager(Engine, new RecordingGamesServices());
     }
 
     public static string AssetsRoot => Path.Combine(AppContext.BaseDirectory, "assets");

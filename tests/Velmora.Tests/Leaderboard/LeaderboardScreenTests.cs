@@ -31,7 +31,7 @@ public class LeaderboardScreenTests
         game.World.Step(4);
 
         Assert.Equal(SignInScreen.Stage.Closed, game.SignIn.CurrentStage);
-        Assert.Equal("Ad Lovelace_the-", LeaderboardManager.Instance.UserName);
+        Assert.Equal("Ad Lovelace_the-", game.Leaderboard.UserName);
 
         // The best posted at sign-in has no game record, so it is not verified: the player still
         // finds it, unranked, as the ranks count verified scores only.
@@ -54,7 +54,7 @@ public class LeaderboardScreenTests
         game.World.Host.TapPad(PadButtons.A);
         game.World.Step(4);
         Assert.Equal(SignInScreen.Stage.Closed, game.SignIn.CurrentStage);
-        Assert.Equal("Ada", LeaderboardManager.Instance.UserName);
+        Assert.Equal("Ada", game.Leaderboard.UserName);
         Assert.True(game.Board.GameObject.ActiveSelf);
 
         game.World.Host.TapPad(PadButtons.B);
@@ -287,6 +287,8 @@ public class LeaderboardScreenTests
 
         public Velmora.Play.GameplayControl Play { get; }
 
+        public LeaderboardManager Leaderboard => Play.LosePopup.GetComponent<LosePopupControl>()!.leaderboard;
+
         public SwitchableBackend Backend { get; }
 
         public LeaderboardClient Client { get; }
@@ -299,7 +301,7 @@ public class LeaderboardScreenTests
 
         public void PressLeaderboardButton()
         {
-            LeaderboardManager.Instance.OnShowLeaderBoard();
+            Leaderboard.OnShowLeaderBoard();
             World.Step();
         }
 

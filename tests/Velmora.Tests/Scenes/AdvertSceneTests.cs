@@ -60,7 +60,7 @@ public sealed class AdvertSceneTests
 
         // Nothing loaded at start: the request of the bootstrap stays the only one.
         Assert.Single(network.FullScreens);
-        Assert.Equal(100 * UiManager.Instance.sizeScale, UiManager.Instance.screenView.OffsetMin.Y, 3);
+        Assert.Equal(100 * screen.ScreenFit.sizeScale, screen.ScreenFit.screenView.OffsetMin.Y, 3);
     }
 
     [Fact]
@@ -68,11 +68,11 @@ public sealed class AdvertSceneTests
     {
         var network = new ScriptedAdNetwork { BannerHeight = 100 };
 
-        Started(network, PlayerSettingsStore.InMemory(new PlayerSettings { Adverts = false }));
+        var screen = Started(network, PlayerSettingsStore.InMemory(new PlayerSettings { Adverts = false }));
 
         Assert.Empty(network.FullScreens);
         Assert.Empty(network.Banners);
-        Assert.Equal(0, UiManager.Instance.screenView.OffsetMin.Y);
+        Assert.Equal(0, screen.ScreenFit.screenView.OffsetMin.Y);
     }
 
     public static TheoryData<string> WaysOut => ["store page from the game-over panel", "privacy page", "leaderboard"];
@@ -93,7 +93,7 @@ public sealed class AdvertSceneTests
                 Find<PanelPauseControl>(scene).BPolicy();
                 break;
             case "leaderboard":
-                LeaderboardManager.Instance.OnShowLeaderBoard();
+                screen.Leaderboard.OnShowLeaderBoard();
                 break;
             default:
                 Find<LosePopupControl>(scene).BRateClick();

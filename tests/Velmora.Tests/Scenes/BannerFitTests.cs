@@ -7,7 +7,6 @@ using Velmora.Services;
 using Velmora.Services.Ads;
 using Velmora.Tests.TestSupport;
 using Velmora.Tutorial;
-using Velmora.Ui;
 
 namespace Velmora.Tests.Scenes;
 
@@ -69,7 +68,7 @@ public sealed class BannerFitTests
 
         var camera = screen.World.Engine.Camera;
         Assert.InRange(banner, 1, 400);
-        Assert.Equal(banner, UiManager.Instance.BannerPixels, 2);
+        Assert.Equal(banner, screen.ScreenFit.BannerPixels, 2);
         Assert.InRange(PixelY(camera, screen.Control.playAreaBottom), 0, 1920 - banner + 0.01f);
         Assert.True(camera.OrthographicSize > PlainSize + 0.01f);
         Assert.Equal(PixelY(plain.World.Engine.Camera, plain.Control.playAreaTop), PixelY(camera, screen.Control.playAreaTop), 2);
@@ -92,8 +91,8 @@ public sealed class BannerFitTests
         screen.World.Step(3);
 
         var unitsPerPixel = Canvas.UnitsPerPixel(new Vector2(1080, 1920), width, height);
-        Assert.Equal(unitsPerPixel, UiManager.Instance.sizeScale, 4);
-        Assert.Equal(banner, UiManager.Instance.screenView.OffsetMin.Y / unitsPerPixel, 2);
+        Assert.Equal(unitsPerPixel, screen.ScreenFit.sizeScale, 4);
+        Assert.Equal(banner, screen.ScreenFit.screenView.OffsetMin.Y / unitsPerPixel, 2);
         var strip = Assert.Single(screen.World.Engine.Scene.Roots.SelectMany(static r => Descendants(r)), static o => o.Name == "HouseBanner").GetComponent<Widget>()!;
         Assert.Equal(banner, strip.OffsetMax.Y / unitsPerPixel, 2);
         Assert.InRange(PixelY(screen.World.Engine.Camera, screen.Control.playAreaBottom), 0, height - banner + 0.01f);
@@ -104,7 +103,7 @@ public sealed class BannerFitTests
     {
         var (screen, _) = WithBanner("at the start");
 
-        UiManager.Instance.OnBannerHide();
+        screen.ScreenFit.OnBannerHide();
         screen.World.Step();
 
         Assert.Equal(PlainSize, screen.World.Engine.Camera.OrthographicSize, 4);
@@ -140,7 +139,7 @@ public sealed class BannerFitTests
         screen.World.Step(10);
 
         var camera = screen.World.Engine.Camera;
-        var bannerTop = 1920 - UiManager.Instance.BannerPixels;
+        var bannerTop = 1920 - screen.ScreenFit.BannerPixels;
         var lowestEdge = camera.WorldToScreen(screen.Control.moveBlock.Transform.Position - new Vector3(0, 1.5f, 0)).Y;
         Assert.Equal(bannerTop, lowestEdge, 1);
 
@@ -157,7 +156,7 @@ public sealed class BannerFitTests
         var world = new GameWorld();
         var screen = PlayScreenFixture.Start(world, new ScriptedAdNetwork { BannerHeight = 168 });
         world.Step();
-        UiManager.Instance.OnBannerHide();
+        screen.ScreenFit.OnBannerHide();
         world.Step();
         Assert.Equal(0, world.Engine.Camera.Position.Y);
         var hand = screen.Tutorial.tutorialHand;
@@ -197,7 +196,7 @@ public sealed class BannerFitTests
                 var screen = PlayScreenFixture.Start(adverts: new ScriptedAdNetwork { BannerHeight = 168 });
                 screen.World.Step(2);
                 API.Instance.HideBanner();
-                UiManager.Instance.OnBannerHide();
+                screen.ScreenFit.OnBannerHide();
                 screen.World.Step(30);
                 API.Instance.ShowBanner();
                 screen.World.Step();

@@ -9,6 +9,7 @@ using Velmora.Services.Notifications;
 using Velmora.Play;
 using Velmora.Tests.TestSupport;
 using Velmora.Tutorial;
+using Velmora.Ui;
 
 namespace Velmora.Tests.Scenes;
 
@@ -35,6 +36,14 @@ internal sealed class PlayScreenFixture
     public GameplayControl Control { get; }
 
     public RecordingAnalytics Analytics { get; } = new();
+
+    /// <summary>The screen fit that raises the view over the banner.</summary>
+    public UiManager ScreenFit => Control.screenFit!;
+
+    public LosePopupControl LosePanel => Control.LosePopup.GetComponent<LosePopupControl>()!;
+
+    /// <summary>The screen's leaderboard controller, as its game-over panel holds it.</summary>
+    public LeaderboardManager Leaderboard => LosePanel.leaderboard;
 
     /// <summary>The screen's guide, the tutorial controller it builds.</summary>
     public TutorialControl Tutorial => (TutorialControl)Control.tutorial;

@@ -197,7 +197,7 @@ public sealed class PlayerSettingsSceneTests : IDisposable
         var settings = OpenSettings(screen);
 
         Click(screen, settings, "Adverts");
-        Assert.Equal(0, UiManager.Instance.screenView.OffsetMin.Y);
+        Assert.Equal(0, screen.ScreenFit.screenView.OffsetMin.Y);
         Assert.False(PlayerSettingsStore.Load(folder, new Log()).Current.Adverts);
         Click(screen, settings, "Done");
 

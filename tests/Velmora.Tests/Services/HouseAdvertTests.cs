@@ -87,7 +87,7 @@ public sealed class HouseAdvertTests
         Assert.True(strip.Root.ActiveSelf);
         Assert.Equal("Join the Velmora club", strip.Title.Value);
         Assert.Equal(90, network.Banner!.HeightInPixels);
-        Assert.Equal(UiManager.Instance.screenView.OffsetMin.Y, strip.Widget.OffsetMax.Y, 3);
+        Assert.Equal(screen.ScreenFit.screenView.OffsetMin.Y, strip.Widget.OffsetMax.Y, 3);
         Assert.Equal(0, strip.Widget.OffsetMin.Y);
     }
 

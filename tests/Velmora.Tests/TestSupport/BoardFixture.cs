@@ -32,14 +32,14 @@ internal sealed class BoardFixture
     public static readonly Vector3 StarCounter = new(3, 9, 0);
     public const float SlotHeight = -5.5f;
 
-    private BoardFixture(GameWorld world, DataSaveModule record)
+    private BoardFixture(GameWorld world, DataSaveModule record, IGamesServicesClient? leaderboard)
     {
         World = world;
         var game = new GameManager(world.Engine);
         GameManager.instance.Catalogue = new PieceCatalogue(TestPieces.Catalogue());
         GameManager.instance.dataSave = record;
         _ = new API();
-        _ = new LeaderboardManager(world.Engine, new RecordingGamesServices());
+        Context = new PlayContext { Leaderboard = new LeaderboardManager(world.Engine, leaderboard ?? new RecordingGamesServices()) };
 
         var scene = Engine.Scene;
         BuildServices(scene);
@@ -48,6 +48,9 @@ internal sealed class BoardFixture
     }
 
     public GameWorld World { get; }
+
+    /// <summary>The services the panels' builders take, as the play screen makes them.</summary>
+    public PlayContext Context { get; }
 
     public EngineContext Engine => World.Engine;
 
@@ -73,7 +76,7 @@ internal sealed class BoardFixture
     /// of that colour, '.' an empty cell. The start slots hold freshly dealt single cells unless
     /// <paramref name="configure"/> changes the record before the board is built.
     /// </summary>
-    public static BoardFixture FromRows(string[] rows, Action<DataSaveModule>? configure = null, GameWorld? world = null)
+    public static BoardFixture FromRows(string[] rows, Action<DataSaveModule>? configure = null, GameWorld? world = null, IGamesServicesClient? leaderboard = null)
     {
         var record = DataSaveModule.PastTutorial();
         for (var y = 0; y < 8; y++)
@@ -90,7 +93,7 @@ internal sealed class BoardFixture
         }
 
         configure?.Invoke(record);
-        var fixture = new BoardFixture(world ?? new GameWorld(), record);
+        var fixture = new BoardFixture(world ?? new GameWorld(), record, leaderboard);
         fixture.Control.CreateBoard();
         return fixture;
     }

@@ -6,6 +6,7 @@ using Velmora.Engine.Platform;
 using Velmora.Engine.Storage;
 using Velmora.Play;
 using Velmora.Services;
+using Velmora.Services.Leaderboard;
 using Velmora.Tests.TestSupport;
 using Velmora.Tutorial;
 using Velmora.Ui;
@@ -21,15 +22,15 @@ internal sealed class PanelFixture
     public const string PrivacyUrl = "https://example.test/privacy";
     public const string StorePrefix = "https://example.test/store/";
 
-    public PanelFixture(Action<DataSaveModule>? configure = null)
+    public PanelFixture(Action<DataSaveModule>? configure = null, GameWorld? world = null, IGamesServicesClient? leaderboard = null)
     {
-        Board = BoardFixture.FromRows(BoardFixture.EmptyRows(), configure);
+        Board = BoardFixture.FromRows(BoardFixture.EmptyRows(), configure, world, leaderboard);
 
         var assets = new GameAssets(Engine);
         var settings = new UiSettings { PrivacyPolicyUrl = PrivacyUrl, StorePagePrefix = StorePrefix };
         var view = UiBuilder.BuildScreen(Engine.Scene, null).screenView.GameObject;
-        Lose = UiBuilder.BuildLosePanel(assets, view, settings, Share, Board.Analytics, Control);
-        Pause = UiBuilder.BuildPausePanel(assets, view, settings, Control);
+        Lose = UiBuilder.BuildLosePanel(assets, Board.Context, view, settings, Share, Board.Analytics, Control);
+        Pause = UiBuilder.BuildPausePanel(assets, Board.Context, view, settings, Control);
         Rate = UiBuilder.BuildRatePanel(assets, view, settings, Control);
 
         // A new game hides the tutorial's hand, so the controller needs one.

@@ -1,0 +1,12 @@
+namespace Velmora.Ui;
+
+/// <summary>
+/// The services one play screen shares, made once by the screen's builder and handed to the
+/// builders of its parts, which give each component the ones it uses. Nothing is published
+/// through a static, so every screen, and every test, has its own.
+/// </summary>
+public sealed class PlayContext
+{
+    /// <summary>Signs in, posts scores and opens the leaderboard.</summary>
+    public required LeaderboardManager Leaderboard { get; init; }
+}
