@@ -57,14 +57,16 @@ public static class PlayScreen
     {
         playerSettings ??= PlayerSettingsStore.InMemory();
         var game = new GameManager(engine);
-        var context = new PlayContext { Leaderboard = new LeaderboardManager(engine, services.Leaderboard) };
+        var leaderboard = new LeaderboardManager(engine, services.Leaderboard);
         var assets = new GameAssets(engine, GameText.Resolve(playerSettings.Current.Language, engine.Application.SystemLanguage));
         var scene = engine.Scene;
         var root = scene.CreateDetached("PlayScreen");
 
         var controllers = root.CreateChild("Controllers");
-        API.Start(engine, services, controllers, playerSettings.Current.Adverts);
-        controllers.AddComponent<LoadingControl>().SignInToLeaderboard = () => context.Leaderboard.LogIn(false);
+        var api = API.Start(engine, services, controllers, playerSettings.Current.Adverts);
+        leaderboard.Api = api;
+        var context = new PlayContext { Api = api, Leaderboard = leaderboard };
+        controllers.AddComponent(new LoadingControl { api = api, SignInToLeaderboard = () => leaderboard.LogIn(false) });
         controllers.AddComponent(new ServicesPump { Client = services.Leaderboard });
         var colours = controllers.AddComponent(new BlockColorDefine { playerSettings = playerSettings });
         colours.sprGrid = assets["cell"];
@@ -82,13 +84,14 @@ public static class PlayScreen
 
         UiBuilder.BuildAudio(engine, controllers).playerSettings = playerSettings.Current;
         var reminders = controllers.AddComponent(new NotificationManager { notifications = services.Notifications, remindersWanted = playerSettings.Current.Reminders });
-        controllers.AddComponent(new PlayerSettingsControl { store = playerSettings, reminders = reminders });
+        controllers.AddComponent(new PlayerSettingsControl { store = playerSettings, reminders = reminders, api = api });
 
         var world = root.CreateChild("World");
         var gameplay = BuildWorld(world, assets);
         gameplay.colors = colours;
         gameplay.texts = texts;
         gameplay.analytics = services.Analytics;
+        gameplay.api = api;
         gameplay.session = new GameSession(game, pieceRandom ?? new GameRandom(engine.Random.Range(0, int.MaxValue)));
         gameplay.playerSettings = playerSettings;
         statistics ??= StatisticsStore.InMemory(engine.Log);
@@ -129,7 +132,7 @@ public static class PlayScreen
         gameplay.LstPattern = [.. assets.Patterns];
         background.AddComponent(new ScreenBackdrop { background = gameplay.BackGround, patterns = assets.Patterns, backdrops = assets.Backdrops });
 
-        var screen = UiBuilder.BuildScreen(engine.Scene, root);
+        var screen = UiBuilder.BuildScreen(engine.Scene, root, context.Api);
         var view = screen.screenView.GameObject;
         var settings = UiSettings.Load(engine.Assets, engine.Log);
         var topBar = UiBuilder.BuildTopBar(assets, context, view);
@@ -161,7 +164,7 @@ public static class PlayScreen
         pause.StatisticsPopup = StatisticsPanelBuilder.Build(assets, view, statistics).GameObject;
         pause.SettingsPopup = UiBuilder.BuildSettingsPanel(assets, view, playerSettings).GameObject;
         pause.RestartQuestion = UiBuilder.BuildRestartQuestion(assets, view, pause.ConfirmRestart).GameObject;
-        gameplay.RatePopup = UiBuilder.BuildRatePanel(assets, view, settings, gameplay).GameObject;
+        gameplay.RatePopup = UiBuilder.BuildRatePanel(assets, context, view, settings, gameplay).GameObject;
         var shareSheet = UiBuilder.BuildShareSheet(assets, view);
         gameplay.LosePopup = UiBuilder.BuildLosePanel(assets, context, view, settings, shareSheet, services.Analytics, gameplay).GameObject;
         var watchStrip = UiBuilder.BuildWatchStrip(assets, view);

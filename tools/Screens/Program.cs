@@ -147,8 +147,8 @@ internal sealed record Scenario(string Name, int Frames, string[]? Rows, int[] P
         "gameover-watch" => new(name, 700, Checkered, [0, 10, -1], (c, _) => KeepLastGame(c), (20, 40, 0, 7, 7), 3),
         "watching" => new(name, 790, Checkered, [0, 10, -1], (c, f) => { KeepLastGame(c); if (f == 700) { c.LosePopup.GetComponent<Velmora.Ui.LosePopupControl>()!.bWatch.Click(); } }, (20, 40, 0, 7, 7), 3),
         "advert-banner" => new(name, 260, Corner, [3, 9, 21], (c, f) => { if (f == 240) { CloseAdvert(c); } }, null, 12),
-        "advert-full" => new(name, 260, Corner, [3, 9, 21], (_, f) => { if (f == 30) { API.Instance.ShowFull(null); } }, null, 12),
-        "advert-rewarded" => new(name, 200, Corner, [3, 9, 21], (_, f) => { if (f == 30) { API.Instance.ShowVideo(null); } }, null, 12),
+        "advert-full" => new(name, 260, Corner, [3, 9, 21], (c, f) => { if (f == 30) { c.api.ShowFull(null); } }, null, 12),
+        "advert-rewarded" => new(name, 200, Corner, [3, 9, 21], (c, f) => { if (f == 30) { c.api.ShowVideo(null); } }, null, 12),
         _ => throw new ArgumentException($"unknown scenario {name}"),
     };
 

@@ -23,7 +23,8 @@ public sealed class LoadingControl : Component
     public const string CatalogueAsset = "data/" + CatalogueFiles.ShapesFile;
     public const string TutorialAsset = "data/Tutorial.json";
 
-    public static LoadingControl Ins = null!;
+    /// <summary>The services bootstrap; a sign-in at the load flags the return from it as the game's own.</summary>
+    public API api = null!;
 
     /// <summary>The spawn-weight table text.</summary>
     public string? DataPercent;
@@ -125,7 +126,7 @@ public sealed class LoadingControl : Component
         if (GameManager.instance.dataSave.isLoginedGoogle)
         {
             // The sign-in sends the player out of the game; its return must not show an advert.
-            API.Instance.IsPauseSystem = true;
+            api.IsPauseSystem = true;
             SignInToLeaderboard?.Invoke();
         }
 
@@ -191,7 +192,6 @@ public sealed class LoadingControl : Component
 
     protected override void OnCreated()
     {
-        Ins = this;
         if (DataPercent is null && DataCube is null)
         {
             LoadAuthoredAssets();

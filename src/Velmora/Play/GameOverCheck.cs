@@ -15,6 +15,7 @@ internal sealed class GameOverCheck(
     Component host,
     GameSession session,
     IAnalytics analytics,
+    API api,
     BoardView board,
     OfferSlots slots,
     List<Grid> cells,
@@ -145,7 +146,7 @@ internal sealed class GameOverCheck(
         yield return Wait.ForRealSeconds(0.5f);
         if (advert)
         {
-            API.Instance.ShowFull(() => outAnimation(EndOutAnimationType.EOT_SHOW_LOSE_POPUP));
+            api.ShowFull(() => outAnimation(EndOutAnimationType.EOT_SHOW_LOSE_POPUP));
         }
         else
         {

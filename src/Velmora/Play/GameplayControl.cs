@@ -76,6 +76,7 @@ public sealed class GameplayControl : Component, IPlayFlow
     public List<Sprite> LstPattern = [];
     public Image BackGround = null!;
     public IAnalytics analytics = null!;
+    public API api = null!;
     public SkeletonView CharacterView = null!;
     public PanelChooseCharacter PanelChooseCharacter = null!;
 
@@ -406,7 +407,7 @@ public sealed class GameplayControl : Component, IPlayFlow
 
     protected override void OnStart()
     {
-        API.Instance.ShowFull(null);
+        api.ShowFull(null);
         var preferences = Engine.Preferences;
         NotificationCharacter.SetActive(preferences.GetInt("notificationCharacter", 0) == 0);
         preferences.SetInt("ratePopup", Counter.Add(preferences.GetInt("ratePopup", 0), 1));
@@ -478,7 +479,7 @@ public sealed class GameplayControl : Component, IPlayFlow
         var slots = new OfferSlots(session, grids, listStartBlock);
         var view = new BoardView(this, session, Board, gridPrefab, ColorSprGrid1, ColorSprGrid2, grids, listAllGrids, slots, moveBlock, reward);
         var gameOver = new GameOverCheck(
-            this, session, analytics, view, slots, listAllGrids, listStartBlock, moveBlock, () => RatePopup, OutAnimation, character.TurnSad);
+            this, session, analytics, api, view, slots, listAllGrids, listStartBlock, moveBlock, () => RatePopup, OutAnimation, character.TurnSad);
         var drag = new PieceDrag(
             this, session, view, slots, gameOver, grids, listStartBlock, moveBlock, () => tutorial, () => PausePopup, IsCharacterPanelShown, BannerTop);
         var starts = new GameStarts(this, session, view, slots, gameOver, reward, moveBlock, BackGround, LstPattern, () => tutorial, character.TurnIdle);

@@ -39,6 +39,9 @@ public sealed class LeaderboardManager
 
     public string LeaderboardId { get; }
 
+    /// <summary>The services bootstrap; opening the leaderboard flags the return from it as the game's own. Set once the screen has started it.</summary>
+    public API Api { get; set; } = null!;
+
     /// <summary>The screen's game-over panel, which a higher score found on the leaderboard updates; the panel sets it when first shown.</summary>
     public LosePopupControl? GameOverPanel { get; set; }
 
@@ -66,7 +69,7 @@ public sealed class LeaderboardManager
 
     public void OnShowLeaderBoard()
     {
-        API.Instance.IsPauseSystem = true;
+        Api.IsPauseSystem = true;
         if (!IsLoginSuccess && !LoginClicked)
         {
             LoginClicked = true;

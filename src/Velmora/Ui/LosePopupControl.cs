@@ -54,6 +54,7 @@ public sealed class LosePopupControl : Component, IAnimationEventReceiver
     public IShareSheet shareSheet = null!;
     public IAnalytics analytics = null!;
     public IPlayFlow flow = null!;
+    public API api = null!;
     public LeaderboardManager leaderboard = null!;
 
     /// <summary>The count-up's next value: one eighth of the way left to <paramref name="target"/>, in single precision.</summary>
@@ -138,7 +139,7 @@ public sealed class LosePopupControl : Component, IAnimationEventReceiver
     public void BRateClick()
     {
         AudioManager.instance.PlaySound(AudioClipType.AC_BUTTON);
-        API.Instance.IsPauseSystem = true;
+        api.IsPauseSystem = true;
         GameManager.instance.dataSave.isRate = true;
 
         // A player who has rated is not asked to, later: the save below writes this out too.

@@ -18,6 +18,7 @@ public sealed class PanelPauseControl : Component
 
     public UiSettings settings = new();
     public IPlayFlow flow = null!;
+    public API api = null!;
     public LeaderboardManager leaderboard = null!;
 
     /// <summary>The statistics panel, opened over this one; none in a screen built without it.</summary>
@@ -97,7 +98,7 @@ public sealed class PanelPauseControl : Component
     public void BPolicy()
     {
         AudioManager.instance.PlaySound(AudioClipType.AC_BUTTON);
-        API.Instance.IsPauseSystem = true;
+        api.IsPauseSystem = true;
         Engine.Application.OpenUrl(settings.PrivacyPolicyUrl);
     }
 

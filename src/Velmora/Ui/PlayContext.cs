@@ -1,3 +1,5 @@
+using Velmora.Services;
+
 namespace Velmora.Ui;
 
 /// <summary>
@@ -7,6 +9,9 @@ namespace Velmora.Ui;
 /// </summary>
 public sealed class PlayContext
 {
+    /// <summary>The services bootstrap: adverts, and the flag that the game itself sent the player away.</summary>
+    public required API Api { get; init; }
+
     /// <summary>Signs in, posts scores and opens the leaderboard.</summary>
     public required LeaderboardManager Leaderboard { get; init; }
 }

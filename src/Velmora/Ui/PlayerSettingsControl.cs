@@ -15,6 +15,7 @@ public sealed class PlayerSettingsControl : Component
 {
     public PlayerSettingsStore store = PlayerSettingsStore.InMemory();
     public NotificationManager? reminders;
+    public API api = null!;
 
     private bool remindersOn;
 
@@ -30,7 +31,7 @@ public sealed class PlayerSettingsControl : Component
     {
         AudioManager.instance.ApplyVolumes();
         PanelMotion.ApplyAll(Engine.Scene, settings.ReducedMotion);
-        API.Instance.SetAdverts(settings.Adverts);
+        api.SetAdverts(settings.Adverts);
         if (settings.Reminders != remindersOn)
         {
             remindersOn = settings.Reminders;

@@ -27,12 +27,13 @@ public sealed class RateControl : Component
 
     public UiSettings settings = new();
     public IPlayFlow flow = null!;
+    public API api = null!;
 
     public void Rate()
     {
         AudioManager.instance.PlaySound(AudioClipType.AC_BUTTON);
         GameObject.Hide();
-        API.Instance.IsPauseSystem = true;
+        api.IsPauseSystem = true;
         Engine.Application.OpenUrl(settings.StorePageOf(Engine.Application.Identifier));
         GameManager.instance.dataSave.isRate = true;
         GameManager.SaveData();

@@ -55,14 +55,14 @@ public static partial class UiBuilder
     internal static readonly Color RoundGrey = Color.FromRgb(0x8A90A6);
 
     /// <summary>The root widget layer with the screen fit on it and the screen view that the banner pushes up.</summary>
-    public static UiManager BuildScreen(Scene scene, GameObject? parent)
+    public static UiManager BuildScreen(Scene scene, GameObject? parent, API api)
     {
         var root = scene.CreateDetached("Canvas");
         root.AddComponent<Canvas>();
         var view = Node(root, "ScreenView");
         var screenView = view.GetComponent<Widget>()!;
         screenView.Stretch();
-        var manager = root.AddComponent(new UiManager { screenView = screenView });
+        var manager = root.AddComponent(new UiManager { screenView = screenView, api = api });
         root.SetParent(parent);
         return manager;
     }
@@ -149,7 +149,7 @@ public static partial class UiBuilder
     public static PanelPauseControl BuildPausePanel(GameAssets assets, PlayContext context, GameObject parent, UiSettings settings, IPlayFlow flow)
     {
         var root = PanelRoot(parent, assets, "PausePopup", PanelSortingOrder);
-        var pause = root.AddComponent(new PanelPauseControl { settings = settings, flow = flow, leaderboard = context.Leaderboard });
+        var pause = root.AddComponent(new PanelPauseControl { settings = settings, flow = flow, api = context.Api, leaderboard = context.Leaderboard });
         var card = Card(root, assets, assets.Texts["pause.title"], new Vector2(820, 1200));
 
         BackOf(TextButton(card, "Continue", assets, "button_green", assets.Texts["pause.continue"], new Vector2(0, 330), new Vector2(600, 150))).Clicked += pause.ButtonContinue;
@@ -233,10 +233,10 @@ public static partial class UiBuilder
     }
 
     /// <summary>The rate panel ("Enjoying Velmora?" with Rate and Later); its state "RatePopup" pops it in.</summary>
-    public static RateControl BuildRatePanel(GameAssets assets, GameObject parent, UiSettings settings, IPlayFlow flow)
+    public static RateControl BuildRatePanel(GameAssets assets, PlayContext context, GameObject parent, UiSettings settings, IPlayFlow flow)
     {
         var root = PanelRoot(parent, assets, "RatePopup", PanelSortingOrder, RateControl.PopupState);
-        var rate = root.AddComponent(new RateControl { settings = settings, flow = flow });
+        var rate = root.AddComponent(new RateControl { settings = settings, flow = flow, api = context.Api });
         var card = Card(root, assets, assets.Texts["rate.title"], new Vector2(860, 760));
         for (var i = 0; i < 5; i++)
         {
@@ -261,7 +261,7 @@ public static partial class UiBuilder
     public static LosePopupControl BuildLosePanel(GameAssets assets, PlayContext context, GameObject parent, UiSettings settings, IShareSheet shareSheet, IAnalytics analytics, IPlayFlow flow)
     {
         var root = PanelRoot(parent, assets, "LosePopup", PanelSortingOrder, endEvent: nameof(LosePopupControl.StopAni));
-        var lose = root.AddComponent(new LosePopupControl { settings = settings, shareSheet = shareSheet, analytics = analytics, flow = flow, leaderboard = context.Leaderboard });
+        var lose = root.AddComponent(new LosePopupControl { settings = settings, shareSheet = shareSheet, analytics = analytics, flow = flow, api = context.Api, leaderboard = context.Leaderboard });
         var card = Card(root, assets, assets.Texts["over.title"], new Vector2(880, 1220));
 
         Label(card, "ScoreLabel", assets.Texts["over.score"], 56, 0, SoftInk, shadow: false, new Vector2(0.5f, 0.5f), new Vector2(0, 380), new Vector2(600, 80));

@@ -27,7 +27,6 @@ internal sealed class CatalogueFixture
         GameManager.instance.Catalogue = new PieceCatalogue([]);
         GameManager.instance.listTutorial = [];
         GameManager.instance.dataSave = new DataSaveModule();
-        _ = new API();
     }
 
     public static string AssetsRoot => Path.Combine(AppContext.BaseDirectory, "assets");
@@ -44,12 +43,14 @@ internal sealed class CatalogueFixture
 
     public GameManager Game { get; }
 
+    public API Api { get; } = new();
+
     public RecordingLogSink LogLines { get; } = new();
 
     /// <summary>A loading controller with the given authored values; with both null it reads the game's assets when created.</summary>
     public LoadingControl AddLoading(string? table = null, PieceShape[]? cubes = null)
     {
-        var loading = new LoadingControl { DataPercent = table, DataCube = cubes };
+        var loading = new LoadingControl { api = Api, DataPercent = table, DataCube = cubes };
         var owner = Engine.Scene.CreateDetached("Loading");
         owner.AddComponent(loading);
         owner.SetParent(null);

@@ -1,6 +1,5 @@
 using Velmora.Data;
 using Velmora.Engine.Scenes;
-using Velmora.Services;
 
 namespace Velmora.Tests.Data;
 
@@ -15,7 +14,6 @@ public class CatalogueLoadingTests
 
         fixture.Host.Step();
 
-        Assert.Same(loading, LoadingControl.Ins);
         Assert.Equal(loading.DataCube!.Length, reader.ShapeCount);
         Assert.Equal(3, reader.TutorialStepCount);
         Assert.Equal(100f, reader.WeightSum, 0.01f);
@@ -37,7 +35,7 @@ public class CatalogueLoadingTests
         fixture.Host.Step();
 
         Assert.Equal(signedIn, GameManager.instance.dataSave.isLoginedGoogle);
-        Assert.Equal(signedIn, API.Instance.IsPauseSystem);
+        Assert.Equal(signedIn, fixture.Api.IsPauseSystem);
     }
 
     [Fact]

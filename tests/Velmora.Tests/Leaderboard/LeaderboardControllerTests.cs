@@ -1,6 +1,5 @@
 using Velmora.Board;
 using Velmora.Data;
-using Velmora.Services;
 using Velmora.Services.Leaderboard;
 using Velmora.Tests.Data;
 using Velmora.Tests.TestSupport;
@@ -22,7 +21,7 @@ public class LeaderboardControllerTests
 
         // The name is asked for once the token file, read off the main thread, turned out empty.
         game.Settle();
-        Assert.True(API.Instance.IsPauseSystem);
+        Assert.True(game.Panels.Api.IsPauseSystem);
         Assert.Equal(["open board", "ask name", "board"], game.Screens.Shown);
         game.Screens.Answer("  Ada  ");
         game.Settle();

@@ -1,6 +1,5 @@
 using Velmora.Data;
 using Velmora.Engine.Scenes;
-using Velmora.Services;
 using Velmora.Services.Ads;
 using Velmora.Ui;
 
@@ -100,11 +99,11 @@ public sealed class AdvertSceneTests
                 break;
         }
 
-        Assert.True(API.Instance.IsPauseSystem);
+        Assert.True(screen.Api.IsPauseSystem);
         screen.World.Engine.Application.SetPaused(true);  // minimised for the page, restored after
         screen.World.Engine.Application.SetPaused(false);
 
-        Assert.False(API.Instance.IsPauseSystem);
+        Assert.False(screen.Api.IsPauseSystem);
         Assert.Equal(0, network.LastFullScreen.Shows);
     }
 

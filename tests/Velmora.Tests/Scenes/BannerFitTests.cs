@@ -3,7 +3,6 @@ using Velmora.Engine.Graphics;
 using Velmora.Engine.Platform;
 using Velmora.Engine.Ui;
 using Velmora.Play;
-using Velmora.Services;
 using Velmora.Services.Ads;
 using Velmora.Tests.TestSupport;
 using Velmora.Tutorial;
@@ -84,7 +83,7 @@ public sealed class BannerFitTests
         var network = new HouseAdNetwork(new AssetStore(Path.Combine(AppContext.BaseDirectory, "assets")));
         var screen = PlayScreenFixture.Start(adverts: network);
         screen.World.Step(2);
-        var banner = API.Instance.GetBannerHeight();
+        var banner = screen.Api.GetBannerHeight();
         Assert.True(banner > 0);
 
         screen.World.Engine.Screen.Resize(width, height);
@@ -169,7 +168,7 @@ public sealed class BannerFitTests
         }
 
         var drawnOffset = HandPixel(hand) - world.Engine.Camera.WorldToScreen(hand.WorldPosition);
-        API.Instance.ShowBanner();
+        screen.Api.ShowBanner();
         world.Step(2);
 
         Assert.True(Vector3.Distance(hand.WorldPosition, end) < 1e-3f);
@@ -195,10 +194,10 @@ public sealed class BannerFitTests
             {
                 var screen = PlayScreenFixture.Start(adverts: new ScriptedAdNetwork { BannerHeight = 168 });
                 screen.World.Step(2);
-                API.Instance.HideBanner();
+                screen.Api.HideBanner();
                 screen.ScreenFit.OnBannerHide();
                 screen.World.Step(30);
-                API.Instance.ShowBanner();
+                screen.Api.ShowBanner();
                 screen.World.Step();
                 return (screen, 168);
             }
@@ -208,12 +207,12 @@ public sealed class BannerFitTests
                 var network = new HouseAdNetwork(new AssetStore(Path.Combine(AppContext.BaseDirectory, "assets")));
                 var screen = PlayScreenFixture.Start(adverts: network);
                 screen.World.Step(2);
-                var before = API.Instance.GetBannerHeight();
+                var before = screen.Api.GetBannerHeight();
                 screen.World.Engine.Screen.SetDeviceScale(2);
 
                 // The adverts read the scale, the screen fit the taller strip, the camera the fit: a frame each.
                 screen.World.Step(3);
-                Assert.Equal(2 * before, API.Instance.GetBannerHeight());
+                Assert.Equal(2 * before, screen.Api.GetBannerHeight());
                 return (screen, 2 * before);
             }
         }

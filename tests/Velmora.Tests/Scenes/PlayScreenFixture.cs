@@ -37,6 +37,8 @@ internal sealed class PlayScreenFixture
 
     public RecordingAnalytics Analytics { get; } = new();
 
+    public API Api => Control.api;
+
     /// <summary>The screen fit that raises the view over the banner.</summary>
     public UiManager ScreenFit => Control.screenFit!;
 

@@ -38,13 +38,14 @@ internal sealed class BoardFixture
         var game = new GameManager(world.Engine);
         GameManager.instance.Catalogue = new PieceCatalogue(TestPieces.Catalogue());
         GameManager.instance.dataSave = record;
-        _ = new API();
-        Context = new PlayContext { Leaderboard = new LeaderboardManager(world.Engine, leaderboard ?? new RecordingGamesServices()) };
+        var api = new API();
+        Context = new PlayContext { Api = api, Leaderboard = new LeaderboardManager(world.Engine, leaderboard ?? new RecordingGamesServices()) { Api = api } };
 
         var scene = Engine.Scene;
         BuildServices(scene);
         Control = BuildPlayScreen(scene, new GameSession(game, world.Engine.Random));
         Control.analytics = Analytics;
+        Control.api = api;
     }
 
     public GameWorld World { get; }

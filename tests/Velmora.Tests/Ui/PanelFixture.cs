@@ -28,10 +28,10 @@ internal sealed class PanelFixture
 
         var assets = new GameAssets(Engine);
         var settings = new UiSettings { PrivacyPolicyUrl = PrivacyUrl, StorePagePrefix = StorePrefix };
-        var view = UiBuilder.BuildScreen(Engine.Scene, null).screenView.GameObject;
+        var view = UiBuilder.BuildScreen(Engine.Scene, null, Board.Context.Api).screenView.GameObject;
         Lose = UiBuilder.BuildLosePanel(assets, Board.Context, view, settings, Share, Board.Analytics, Control);
         Pause = UiBuilder.BuildPausePanel(assets, Board.Context, view, settings, Control);
-        Rate = UiBuilder.BuildRatePanel(assets, view, settings, Control);
+        Rate = UiBuilder.BuildRatePanel(assets, Board.Context, view, settings, Control);
 
         // A new game hides the tutorial's hand, so the controller needs one.
         Control.tutorial = TutorialBuilder.BuildTutorial(assets, view, Control);
@@ -51,6 +51,8 @@ internal sealed class PanelFixture
     public EngineContext Engine => Board.Engine;
 
     public GameplayControl Control => Board.Control;
+
+    public API Api => Board.Context.Api;
 
     public DataSaveModule Record => GameManager.instance.dataSave;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Velmora.Platform;
+using Velmora.Services;
 using Velmora.Tests.Engine;
 using Velmora.Ui;
 
@@ -16,7 +17,7 @@ public class ScreenTests
         var fixture = new EngineFixture(width, height);
         var log = new RecordingLogSink();
         fixture.Engine.Log.AddSink(log);
-        var ui = UiBuilder.BuildScreen(fixture.Engine.Scene, null);
+        var ui = UiBuilder.BuildScreen(fixture.Engine.Scene, null, new API());
 
         fixture.Host.Step();
 

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Velmora.Engine.Ui;
-using Velmora.Services;
 using Velmora.Ui;
 
 namespace Velmora.Tests.Ui;
@@ -130,7 +129,7 @@ public class SmallPanelTests
 
         press();
 
-        Assert.True(API.Instance.IsPauseSystem);
+        Assert.True(ui.Api.IsPauseSystem);
         Assert.Equal([address], ui.OpenedAddresses);
         Assert.Equal("AC_BUTTON", ui.SoundsPlayed[0]);
     }
