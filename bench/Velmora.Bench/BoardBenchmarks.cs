@@ -163,6 +163,7 @@ internal sealed class BenchBoard
             tutorial = tutorial,
             colors = colors,
             texts = texts,
+            topBar = top,
             analytics = new RecordingAnalytics(),
             blockBgPos = scene.Create("Slots", screen),
             Board = scene.Create("Board", screen),
@@ -204,7 +205,6 @@ internal sealed class BenchBoard
         GameManager.instance = board.manager;
         GameManager.instance.dataSave = board.record;
         GameManager.instance.Catalogue = Pieces;
-        UITopControl.instance = board.top;
         AudioManager.instance = board.audio;
     }
 

@@ -137,6 +137,7 @@ public static class PlayScreen
         var settings = UiSettings.Load(engine.Assets, engine.Log);
         var topBar = UiBuilder.BuildTopBar(assets, context, view);
         topBar.Control.Follow(gameplay);
+        gameplay.topBar = topBar.Control;
         gameplay.NotificationCharacter = topBar.NotificationCharacter;
         gameplay.TransStar = BuildStarTarget(root, topBar.Control.BgStar);
 
@@ -144,7 +145,7 @@ public static class PlayScreen
 
         // The cat stands beside the board, which keeps its place when a banner lifts the view.
         var standing = UiBuilder.UnraisedLayer(screen, "Standing");
-        var characters = CharacterUiBuilder.Build(view, assets, CharacterAssets.Load(engine), topBar.StarLayer);
+        var characters = CharacterUiBuilder.Build(view, assets, CharacterAssets.Load(engine), topBar.StarLayer, topBar.Control);
         characters.Character.SetParent(standing);
         characters.Companion.SetParent(standing);
         foreach (var stander in new[] { characters.Character, characters.Companion })

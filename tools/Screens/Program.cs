@@ -141,7 +141,7 @@ internal sealed record Scenario(string Name, int Frames, string[]? Rows, int[] P
         "focus" => new(name, 60, Corner, [3, 9, 21], (c, f) => ShowAt(f, 20, c.PausePopup), null, 12) { Keys = [(40, EditKey.Down), (44, EditKey.Down)] },
         "restart" => new(name, 60, Corner, [3, 9, 21], (c, f) => { ShowAt(f, 20, c.PausePopup); if (f == 30) { c.PausePopup.GetComponent<Velmora.Ui.PanelPauseControl>()!.ButtonRestart(); } }, null, 12),
         "share" => new(name, 760, Checkered, [0, 10, -1], (c, f) => { if (f == 700) { c.LosePopup.GetComponent<Velmora.Ui.LosePopupControl>()!.BShareClick(); } }, (20, 40, 0, 7, 7), 3),
-        "cats" => new(name, 90, Corner, [3, 9, 21], (c, f) => { if (f == 20) { Velmora.Ui.UITopControl.instance.ChooseCharacter(); } }, null, 42),
+        "cats" => new(name, 90, Corner, [3, 9, 21], (c, f) => { if (f == 20) { c.topBar.ChooseCharacter(); } }, null, 42),
         "gameover" => new(name, 700, Checkered, [0, 10, -1], null, (20, 40, 0, 7, 7), 3),
         "gameover-best" => new(name, 700, Checkered, [0, 10, -1], null, (20, 40, 0, 7, 7), 3, Best: 300),
         "gameover-watch" => new(name, 700, Checkered, [0, 10, -1], (c, _) => KeepLastGame(c), (20, 40, 0, 7, 7), 3),

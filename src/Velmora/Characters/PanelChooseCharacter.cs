@@ -37,6 +37,7 @@ public sealed class PanelChooseCharacter : Component
     /// <summary>The star counter's layer while the panel is open: above the panel, so the count stays in sight.</summary>
     public const int StarLayerRaisedOrder = 114;
 
+    public UITopControl topBar = null!;
     public List<SkeletonData?> ListCharacter = [];
     public SkeletonView CharacterGamePlay = null!;
     public List<Transform> ListButtonCharacter = [];
@@ -99,7 +100,7 @@ public sealed class PanelChooseCharacter : Component
         CharacterGamePlay.Data = ListCharacter[id];
         TextCharName.Value = NameText(id).Value;
         CharacterGamePlay.EventReceiver = CharacterEventReceiver;
-        CharacterTrack.Set(CharacterGamePlay, UITopControl.instance.Idle, loop: true);
+        CharacterTrack.Set(CharacterGamePlay, topBar.Idle, loop: true);
     }
 
     /// <summary>Asks whether to buy character <paramref name="idCharacter"/> for <paramref name="price"/> stars.</summary>
@@ -123,9 +124,8 @@ public sealed class PanelChooseCharacter : Component
         var record = GameManager.instance.dataSave;
         record.Star -= ButtonOf(IdCharacterSelect).StarActive;
 
-        var top = UITopControl.instance;
-        top.TextStar.Value = Decimal(record.Star);
-        top.BgStar.GetComponent<Animator>()?.Play(UiBuilder.StarCollectedState);
+        topBar.TextStar.Value = Decimal(record.Star);
+        topBar.BgStar.GetComponent<Animator>()?.Play(UiBuilder.StarCollectedState);
 
         record.LstCharacterActive[IdCharacterSelect] = true;
         record.IdCharacter = IdCharacterSelect;
@@ -152,7 +152,7 @@ public sealed class PanelChooseCharacter : Component
     protected override void OnCreated()
     {
         // The previews keep their idle for good; the panel only freezes and thaws them.
-        var idle = UITopControl.instance.Idle;
+        var idle = topBar.Idle;
         foreach (var button in ListButtonCharacter)
         {
             CharacterTrack.Set(PreviewOf(button), idle, loop: true);

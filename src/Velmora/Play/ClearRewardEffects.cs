@@ -20,6 +20,7 @@ internal sealed class ClearRewardEffects(
     Component host,
     BlockColorDefine colors,
     TextEffectDefine texts,
+    UITopControl topBar,
     GameSession session,
     SpriteRenderer comboText,
     GameObject scorePopup,
@@ -107,7 +108,7 @@ internal sealed class ClearRewardEffects(
 
     private string? HappyAnimationName(CharacterReaction reaction)
     {
-        var top = UITopControl.instance;
+        var top = topBar;
         switch (reaction)
         {
             case CharacterReaction.Happy1:
@@ -130,7 +131,7 @@ internal sealed class ClearRewardEffects(
 
     private void CountStar()
     {
-        var top = UITopControl.instance;
+        var top = topBar;
         top.TextStar.Value = session.CollectStars().ToString(CultureInfo.InvariantCulture);
         top.BgStar.GetComponent<Animator>()?.Play("DogCollectedAnimation");
         AudioManager.instance.PlaySound(AudioClipType.StarActiveGamePlay);

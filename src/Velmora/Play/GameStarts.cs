@@ -22,6 +22,7 @@ internal sealed class GameStarts(
     GameOverCheck gameOver,
     ClearRewardEffects reward,
     Block moveBlock,
+    UITopControl topBar,
     Image background,
     List<Sprite> patterns,
     Func<ITutorialGuide> tutorial,
@@ -70,7 +71,7 @@ internal sealed class GameStarts(
     /// <summary>Leads into a new game a frame after the top bar's animation restarts.</summary>
     public IEnumerator<Wait> InAnimation()
     {
-        RestartTopBarAnimation();
+        RestartTopBarAnimation(topBar);
         yield return Wait.NextFrame;
         InitNewGame();
     }
@@ -99,19 +100,18 @@ internal sealed class GameStarts(
     }
 
     /// <summary>Restarts the top bar's state animation from its first state.</summary>
-    public static void RestartTopBarAnimation()
+    public static void RestartTopBarAnimation(UITopControl topBar)
     {
-        var ani = UITopControl.instance.ani;
+        var ani = topBar.ani;
         ani.SetFloat("Speed", 1);
         ani.SetInteger("State", 0);
         ani.Play(0);
     }
 
-    private static void ShowBestAndStars(DataSaveModule save)
+    private void ShowBestAndStars(DataSaveModule save)
     {
-        var top = UITopControl.instance;
-        top.tBest.Value = save.bestScore.ToString(CultureInfo.InvariantCulture);
-        top.TextStar.Value = save.Star.ToString(CultureInfo.InvariantCulture);
+        topBar.tBest.Value = save.bestScore.ToString(CultureInfo.InvariantCulture);
+        topBar.TextStar.Value = save.Star.ToString(CultureInfo.InvariantCulture);
     }
 
     private static bool HoldsNoGame(DataSaveModule save) =>

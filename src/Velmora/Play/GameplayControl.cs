@@ -80,6 +80,9 @@ public sealed class GameplayControl : Component, IPlayFlow
     public SkeletonView CharacterView = null!;
     public PanelChooseCharacter PanelChooseCharacter = null!;
 
+    /// <summary>The top bar: the score, the best, the star counter and the names of the cat's idles.</summary>
+    public UITopControl topBar = null!;
+
     /// <summary>The pieces' colour table and the star effects' templates.</summary>
     public BlockColorDefine colors = null!;
 
@@ -109,7 +112,7 @@ public sealed class GameplayControl : Component, IPlayFlow
 
     private float watchedTimePlay;
 
-    public GameplayControl() => character = new CharacterGlue(() => CharacterView, () => PanelChooseCharacter);
+    public GameplayControl() => character = new CharacterGlue(() => CharacterView, () => PanelChooseCharacter, () => topBar);
 
     public GameSession Session => session;
 
@@ -375,7 +378,7 @@ public sealed class GameplayControl : Component, IPlayFlow
     {
         if (!PausePopup.ActiveSelf)
         {
-            UITopControl.instance.ShowPauseMenu();
+            topBar.ShowPauseMenu();
         }
         else if (ModalLayer.Top(Engine.Scene, modalLayers)?.GameObject == PausePopup)
         {
@@ -398,7 +401,7 @@ public sealed class GameplayControl : Component, IPlayFlow
     public void RandomIdleCharacter() => character.RandomIdle();
 
     /// <summary>Every event of the character's animations: its sound, if its name is one of the table's.</summary>
-    public void AnimationStateOnEvent(TrackEntry trackentry, SkeletonEvent e) => CharacterGlue.OnAnimationEvent(e);
+    public void AnimationStateOnEvent(TrackEntry trackentry, SkeletonEvent e) => character.OnAnimationEvent(e);
 
     protected override void OnCreated()
     {
@@ -412,7 +415,7 @@ public sealed class GameplayControl : Component, IPlayFlow
         NotificationCharacter.SetActive(preferences.GetInt("notificationCharacter", 0) == 0);
         preferences.SetInt("ratePopup", Counter.Add(preferences.GetInt("ratePopup", 0), 1));
         preferences.Flush();
-        GameStarts.RestartTopBarAnimation();
+        GameStarts.RestartTopBarAnimation(topBar);
         character.TurnIdle();
         Repeat(RandomIdleCharacter, 10, 10);
         SetCharacterHandle(GameManager.instance.dataSave.IdCharacter);
@@ -475,14 +478,14 @@ public sealed class GameplayControl : Component, IPlayFlow
             block.slotLine = blockBgPos;
         }
 
-        var reward = new ClearRewardEffects(this, colors, texts, session, textEffectRender, getScoreEffect, tGetScoreEffect, Board, TransStar, character.React, () => playerSettings.Current.ReducedMotion);
+        var reward = new ClearRewardEffects(this, colors, texts, topBar, session, textEffectRender, getScoreEffect, tGetScoreEffect, Board, TransStar, character.React, () => playerSettings.Current.ReducedMotion);
         var slots = new OfferSlots(session, grids, listStartBlock);
         var view = new BoardView(this, session, Board, gridPrefab, ColorSprGrid1, ColorSprGrid2, grids, listAllGrids, slots, moveBlock, reward);
         var gameOver = new GameOverCheck(
             this, session, analytics, api, view, slots, listAllGrids, listStartBlock, moveBlock, () => RatePopup, OutAnimation, character.TurnSad);
         var drag = new PieceDrag(
-            this, session, view, slots, gameOver, grids, listStartBlock, moveBlock, () => tutorial, () => PausePopup, IsCharacterPanelShown, BannerTop);
-        var starts = new GameStarts(this, session, view, slots, gameOver, reward, moveBlock, BackGround, LstPattern, () => tutorial, character.TurnIdle);
+            this, session, view, slots, gameOver, grids, listStartBlock, moveBlock, () => tutorial, topBar, () => PausePopup, IsCharacterPanelShown, BannerTop);
+        var starts = new GameStarts(this, session, view, slots, gameOver, reward, moveBlock, topBar, BackGround, LstPattern, () => tutorial, character.TurnIdle);
         var keys = new KeyPlay(this, session, drag, grids, listStartBlock, () => keyCursor, TogglePause);
         return new PlayParts(view, slots, reward, gameOver, drag, keys, starts);
     }

@@ -25,6 +25,7 @@ internal sealed class PieceDrag(
     List<Block> startBlocks,
     Block moveBlock,
     Func<ITutorialGuide> tutorial,
+    UITopControl topBar,
     Func<GameObject> pausePanel,
     Func<bool> characterPanelShown,
     Func<float> bannerTop)
@@ -151,7 +152,7 @@ internal sealed class PieceDrag(
         StartBlock = block;
         block.GameObject.Hide();
         AudioManager.instance.PlaySound(AudioClipType.AC_TAKE_BLOCK);
-        if (UITopControl.instance.isShowingPauseMenu)
+        if (topBar.isShowingPauseMenu)
         {
             pausePanel().Hide();
         }

@@ -11,8 +11,6 @@ namespace Velmora.Ui;
 /// </summary>
 public sealed class UITopControl : Component, IAnimationEventReceiver
 {
-    public static UITopControl instance = null!;
-
     public LeaderboardManager leaderboard = null!;
     public Text tScore = null!;
     public Text tBest = null!;
@@ -94,7 +92,6 @@ public sealed class UITopControl : Component, IAnimationEventReceiver
 
     protected override void OnCreated()
     {
-        instance = this;
         ani = GameObject.GetComponent<Animator>()!;
     }
 }

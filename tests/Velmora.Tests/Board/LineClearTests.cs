@@ -374,10 +374,10 @@ public class LineClearTests
         // Each of the two tweens sums its frame times in single precision and ends one frame late.
         board.StepSeconds(0.1f + (2 * board.World.Host.FrameSeconds));
         Assert.Equal((5, 8), (board.Record.Star, board.Control.ScoreStar));
-        Assert.Equal("5", Velmora.Ui.UITopControl.instance.TextStar.Value);
+        Assert.Equal("5", board.Control.topBar.TextStar.Value);
         Assert.Empty(Shown(board, "StarActionPhase"));
         Assert.Equal(BoardFixture.StarCounter, Assert.Single(Shown(board, "FxStarActionPhase")).Transform.Position);
-        Assert.Equal("DogCollectedAnimation", Velmora.Ui.UITopControl.instance.BgStar.GetComponent<Velmora.Engine.Animation.Animator>()!.Current?.Name);
+        Assert.Equal("DogCollectedAnimation", board.Control.topBar.BgStar.GetComponent<Velmora.Engine.Animation.Animator>()!.Current?.Name);
         Assert.Equal("StarActiveGamePlay", board.World.SoundsPlayed[^1]);
 
         board.StepSeconds(1f);

@@ -154,7 +154,7 @@ public sealed class PlayerSettingsSceneTests : IDisposable
         screen.World.Step(2);
         var pause = screen.Control.PausePopup;
 
-        UITopControl.instance.ShowPauseMenu();
+        screen.Control.topBar.ShowPauseMenu();
         screen.World.StepSeconds(PanelMotion.Seconds / 2);
 
         Assert.Equal(halfwayAlpha, pause.GetComponent<AlphaGroup>()!.Alpha, 0.1f);
@@ -250,7 +250,7 @@ public sealed class PlayerSettingsSceneTests : IDisposable
 
     private static PanelSettingsControl OpenSettings(PlayScreenFixture screen)
     {
-        UITopControl.instance.ShowPauseMenu();
+        screen.Control.topBar.ShowPauseMenu();
         screen.World.StepSeconds(0.5f);
         var pause = screen.Control.PausePopup.GetComponent<PanelPauseControl>()!;
         Click(screen, pause.GameObject, "Card/Settings");

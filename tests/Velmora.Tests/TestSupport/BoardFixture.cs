@@ -61,6 +61,8 @@ internal sealed class BoardFixture
 
     public TutorialControl Tutorial { get; private set; } = null!;
 
+    public UITopControl TopBar { get; private set; } = null!;
+
     public BlockColorDefine Colors { get; private set; } = null!;
 
     public TextEffectDefine Texts { get; private set; } = null!;
@@ -187,7 +189,7 @@ internal sealed class BoardFixture
         bgStar.AddComponent<Animator>()
             .AddState(new AnimationClip("Idle", 1, loop: true))
             .AddState(new AnimationClip("DogCollectedAnimation", 0.5f));
-        UITopControl.instance = top.AddComponent(new UITopControl
+        TopBar = top.AddComponent(new UITopControl
         {
             tScore = scene.Create("tScore", top).AddComponent<Text>(),
             tBest = scene.Create("tBest", top).AddComponent<Text>(),
@@ -234,6 +236,7 @@ internal sealed class BoardFixture
             session = session,
             colors = Colors,
             texts = Texts,
+            topBar = TopBar,
             blockBgPos = slots,
             blockBg = scene.Create("BlockBg", screen),
             BoardPossMid = scene.Create("BoardPossMid", screen),
@@ -263,7 +266,7 @@ internal sealed class BoardFixture
 
         control.moveBlock = BoardTemplates.MoveBlock().Instantiate(scene, screen, Vector3.Zero).GetComponent<Block>()!;
         screen.AddComponent(control);
-        UITopControl.instance.Follow(control);
+        TopBar.Follow(control);
         control.tutorial = Tutorial;
         Tutorial.play = control;
 

@@ -14,9 +14,9 @@ public class SmallPanelTests
         var ui = new PanelFixture();
         ui.Control.IsFailed = isFailed;
 
-        UITopControl.instance.ShowPauseMenu();
+        ui.Control.topBar.ShowPauseMenu();
 
-        Assert.True(UITopControl.instance.isShowingPauseMenu);
+        Assert.True(ui.Control.topBar.isShowingPauseMenu);
         Assert.Equal(opens, ui.Pause.GameObject.ActiveSelf);
         Assert.Equal(sounds, ui.SoundsPlayed);
     }
