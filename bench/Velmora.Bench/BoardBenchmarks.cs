@@ -164,6 +164,7 @@ internal sealed class BenchBoard
             colors = colors,
             texts = texts,
             topBar = top,
+            audio = audio,
             analytics = new RecordingAnalytics(),
             blockBgPos = scene.Create("Slots", screen),
             Board = scene.Create("Board", screen),
@@ -205,7 +206,6 @@ internal sealed class BenchBoard
         GameManager.instance = board.manager;
         GameManager.instance.dataSave = board.record;
         GameManager.instance.Catalogue = Pieces;
-        AudioManager.instance = board.audio;
     }
 
     private static Sprite Sprite(string name) => new(name, 0, new RectF(0, 0, 128, 128), new Vector2(0.5f, 0.5f), 128, Vector4.Zero);

@@ -59,14 +59,14 @@ public class CharacterBenchmarks
         top.BgStar = services;
 
         // The play controller only lends its event handler and badge here; attached, it would start a whole game.
-        var gameplay = new GameplayControl { NotificationCharacter = scene.Create("Badge"), topBar = top };
+        var gameplay = new GameplayControl { NotificationCharacter = scene.Create("Badge"), topBar = top, audio = audio };
 
         var canvas = scene.Create("Canvas");
         canvas.AddComponent<Canvas>();
         var screen = canvas.CreateChild("Screen");
         screen.AddComponent<Widget>().Stretch();
         var starLayer = canvas.CreateChild("StarLayer").AddComponent(new Canvas { OverrideSorting = true, SortingOrder = 1 });
-        var ui = CharacterUiBuilder.Build(screen, new GameAssets(engine), CharacterAssets.Load(engine), starLayer, top);
+        var ui = CharacterUiBuilder.Build(screen, new GameAssets(engine), audio, CharacterAssets.Load(engine), starLayer, top);
         gameplay.CharacterView = ui.View;
         gameplay.PanelChooseCharacter = ui.Panel;
         gameplay.SetCharacterHandle(Cat);

@@ -65,7 +65,6 @@ public static class PlayScreen
         var controllers = root.CreateChild("Controllers");
         var api = API.Start(engine, services, controllers, playerSettings.Current.Adverts);
         leaderboard.Api = api;
-        var context = new PlayContext { Api = api, Leaderboard = leaderboard };
         controllers.AddComponent(new LoadingControl { api = api, SignInToLeaderboard = () => leaderboard.LogIn(false) });
         controllers.AddComponent(new ServicesPump { Client = services.Leaderboard });
         var colours = controllers.AddComponent(new BlockColorDefine { playerSettings = playerSettings });
@@ -82,9 +81,11 @@ public static class PlayScreen
             new TextEffectStruct(TextEffectType.TE_UnlockCharacter, assets.Word("combo_unlock")),
         ];
 
-        UiBuilder.BuildAudio(engine, controllers).playerSettings = playerSettings.Current;
+        var audio = UiBuilder.BuildAudio(engine, controllers);
+        audio.playerSettings = playerSettings.Current;
+        var context = new PlayContext { Audio = audio, Api = api, Leaderboard = leaderboard };
         var reminders = controllers.AddComponent(new NotificationManager { notifications = services.Notifications, remindersWanted = playerSettings.Current.Reminders });
-        controllers.AddComponent(new PlayerSettingsControl { store = playerSettings, reminders = reminders, api = api });
+        controllers.AddComponent(new PlayerSettingsControl { audio = audio, store = playerSettings, reminders = reminders, api = api });
 
         var world = root.CreateChild("World");
         var gameplay = BuildWorld(world, assets);
@@ -92,13 +93,14 @@ public static class PlayScreen
         gameplay.texts = texts;
         gameplay.analytics = services.Analytics;
         gameplay.api = api;
+        gameplay.audio = audio;
         gameplay.session = new GameSession(game, pieceRandom ?? new GameRandom(engine.Random.Range(0, int.MaxValue)));
         gameplay.playerSettings = playerSettings;
         statistics ??= StatisticsStore.InMemory(engine.Log);
         RecordFinishedGames(engine, game, gameplay, statistics);
         gameplay.session.RecordBegun += new IssuedGameHand(gameplay.session, services.Leaderboard, engine.Preferences, engine.WallClock, GPGSIds.leaderboard_highscore).Begin;
         var screenFit = BuildWidgets(engine, root, assets, context, gameplay, services, statistics, playerSettings);
-        HouseAdverts.Build(root, assets, services.Adverts, screenFit);
+        HouseAdverts.Build(root, assets, services.Adverts, screenFit, audio);
         root.SetParent(null);
         return gameplay;
     }
@@ -145,7 +147,7 @@ public static class PlayScreen
 
         // The cat stands beside the board, which keeps its place when a banner lifts the view.
         var standing = UiBuilder.UnraisedLayer(screen, "Standing");
-        var characters = CharacterUiBuilder.Build(view, assets, CharacterAssets.Load(engine), topBar.StarLayer, topBar.Control);
+        var characters = CharacterUiBuilder.Build(view, assets, context.Audio, CharacterAssets.Load(engine), topBar.StarLayer, topBar.Control);
         characters.Character.SetParent(standing);
         characters.Companion.SetParent(standing);
         foreach (var stander in new[] { characters.Character, characters.Companion })
@@ -162,16 +164,16 @@ public static class PlayScreen
         gameplay.tutorial = TutorialBuilder.BuildTutorial(assets, screen.GameObject, gameplay);
         var pause = UiBuilder.BuildPausePanel(assets, context, view, settings, gameplay);
         gameplay.PausePopup = pause.GameObject;
-        pause.StatisticsPopup = StatisticsPanelBuilder.Build(assets, view, statistics).GameObject;
-        pause.SettingsPopup = UiBuilder.BuildSettingsPanel(assets, view, playerSettings).GameObject;
-        pause.RestartQuestion = UiBuilder.BuildRestartQuestion(assets, view, pause.ConfirmRestart).GameObject;
+        pause.StatisticsPopup = StatisticsPanelBuilder.Build(assets, context, view, statistics).GameObject;
+        pause.SettingsPopup = UiBuilder.BuildSettingsPanel(assets, context, view, playerSettings).GameObject;
+        pause.RestartQuestion = UiBuilder.BuildRestartQuestion(assets, context, view, pause.ConfirmRestart).GameObject;
         gameplay.RatePopup = UiBuilder.BuildRatePanel(assets, context, view, settings, gameplay).GameObject;
-        var shareSheet = UiBuilder.BuildShareSheet(assets, view);
+        var shareSheet = UiBuilder.BuildShareSheet(assets, context, view);
         gameplay.LosePopup = UiBuilder.BuildLosePanel(assets, context, view, settings, shareSheet, services.Analytics, gameplay).GameObject;
         var watchStrip = UiBuilder.BuildWatchStrip(assets, view);
         gameplay.watcher = root.CreateChild("GameWatch").AddComponent(new GameWatch { play = gameplay, strip = watchStrip.Strip, back = watchStrip.Back, speed = watchStrip.Speed, tSpeed = watchStrip.SpeedText });
-        gameplay.QuitGamePopup = UiBuilder.BuildQuitPanel(assets, view, gameplay).GameObject;
-        var leaderboard = LeaderboardScreens.Build(assets, view);
+        gameplay.QuitGamePopup = UiBuilder.BuildQuitPanel(assets, context, view, gameplay).GameObject;
+        var leaderboard = LeaderboardScreens.Build(assets, context, view);
         leaderboard.Board.ReadRows = context.Leaderboard.ShowView;
         services.Leaderboard.Screens = leaderboard;
         UiBuilder.BuildAddressNotice(assets, view);

@@ -7,6 +7,7 @@ namespace Velmora.Characters;
 /// <summary>One character button of the panel and that character's price in stars.</summary>
 public sealed class ButtonCharacter : Component
 {
+    public AudioManager audio = null!;
     public int StarActive;
 
     /// <summary>The character panel the button belongs to.</summary>
@@ -19,7 +20,7 @@ public sealed class ButtonCharacter : Component
     /// </summary>
     public void ButtonSetCharacter(int idCharacter)
     {
-        AudioManager.instance.PlaySound(AudioClipType.AC_BUTTON);
+        audio.PlaySound(AudioClipType.AC_BUTTON);
         var record = GameManager.instance.dataSave;
         if (PanelChooseCharacter.IsUnlocked(record, idCharacter))
         {

@@ -37,6 +37,7 @@ public sealed class PanelChooseCharacter : Component
     /// <summary>The star counter's layer while the panel is open: above the panel, so the count stays in sight.</summary>
     public const int StarLayerRaisedOrder = 114;
 
+    public AudioManager audio = null!;
     public UITopControl topBar = null!;
     public List<SkeletonData?> ListCharacter = [];
     public SkeletonView CharacterGamePlay = null!;
@@ -132,19 +133,19 @@ public sealed class PanelChooseCharacter : Component
         GameManager.SaveData();
         SetCharacterHandle(IdCharacterSelect);
         SelectCharacter();
-        AudioManager.instance.PlaySound(AudioClipType.AC_BUTTON);
+        audio.PlaySound(AudioClipType.AC_BUTTON);
         PopupYesNo.Hide();
     }
 
     public void ButtonNo()
     {
-        AudioManager.instance.PlaySound(AudioClipType.AC_ButtonClose);
+        audio.PlaySound(AudioClipType.AC_ButtonClose);
         PopupYesNo.Hide();
     }
 
     public void ButtonClose()
     {
-        AudioManager.instance.PlaySound(AudioClipType.AC_ButtonClose);
+        audio.PlaySound(AudioClipType.AC_ButtonClose);
         GameObject.Hide();
         BgStar.SortingOrder = UiBuilder.StarCounterSortingOrder;
     }

@@ -10,7 +10,7 @@ namespace Velmora.Play;
 /// sounds of its animation events. The view and the panel are read when needed, as the screen
 /// builder and the tests may set them after the board is built.
 /// </summary>
-internal sealed class CharacterGlue(Func<SkeletonView> view, Func<PanelChooseCharacter> panel, Func<UITopControl> topBar)
+internal sealed class CharacterGlue(Func<SkeletonView> view, Func<PanelChooseCharacter> panel, Func<UITopControl> topBar, Func<AudioManager> audio)
 {
     /// <summary>Loads character <paramref name="idCharacter"/> into the view.</summary>
     public void SetCharacterHandle(int idCharacter) => panel().SetCharacterHandle(idCharacter);
@@ -40,7 +40,7 @@ internal sealed class CharacterGlue(Func<SkeletonView> view, Func<PanelChooseCha
     {
         if (CharacterEventSounds.Of(e.Name, topBar(), GameManager.instance.dataSave.IdCharacter) is { } sound)
         {
-            AudioManager.instance.PlaySound(sound);
+            audio().PlaySound(sound);
         }
     }
 

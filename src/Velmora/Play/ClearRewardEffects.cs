@@ -21,6 +21,7 @@ internal sealed class ClearRewardEffects(
     BlockColorDefine colors,
     TextEffectDefine texts,
     UITopControl topBar,
+    AudioManager audio,
     GameSession session,
     SpriteRenderer comboText,
     GameObject scorePopup,
@@ -79,7 +80,7 @@ internal sealed class ClearRewardEffects(
             return;
         }
 
-        AudioManager.instance.PlayClear(AudioClipType.AC_MATCH_1 + n, sound);
+        audio.PlayClear(AudioClipType.AC_MATCH_1 + n, sound);
         NextSound = (n + 1) % ClearReward.MostLines;
     }
 
@@ -92,7 +93,7 @@ internal sealed class ClearRewardEffects(
             return;
         }
 
-        AudioManager.instance.PlaySound(AudioClipType.ActiveStarActionPhase);
+        audio.PlaySound(AudioClipType.ActiveStarActionPhase);
         var engine = host.Engine;
         var tweens = engine.Tweens;
         var star = engine.Pool.Spawn(colors.StarActionPhase, board.Transform.Position).Transform;
@@ -134,6 +135,6 @@ internal sealed class ClearRewardEffects(
         var top = topBar;
         top.TextStar.Value = session.CollectStars().ToString(CultureInfo.InvariantCulture);
         top.BgStar.GetComponent<Animator>()?.Play("DogCollectedAnimation");
-        AudioManager.instance.PlaySound(AudioClipType.StarActiveGamePlay);
+        audio.PlaySound(AudioClipType.StarActiveGamePlay);
     }
 }

@@ -16,6 +16,7 @@ internal sealed class GameOverCheck(
     GameSession session,
     IAnalytics analytics,
     API api,
+    AudioManager audio,
     BoardView board,
     OfferSlots slots,
     List<Grid> cells,
@@ -127,7 +128,7 @@ internal sealed class GameOverCheck(
 
     private IEnumerator<Wait> LoseSequence(bool advert)
     {
-        AudioManager.instance.PlaySound(AudioClipType.AC_LOSE_EFFECT);
+        audio.PlaySound(AudioClipType.AC_LOSE_EFFECT);
         var delay = 0f;
         ShuffleList.Shuffle(cells, host.Engine.Random);
         for (var i = 0; i < cells.Count; i++)

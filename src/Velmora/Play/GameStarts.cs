@@ -23,6 +23,7 @@ internal sealed class GameStarts(
     ClearRewardEffects reward,
     Block moveBlock,
     UITopControl topBar,
+    AudioManager audio,
     Image background,
     List<Sprite> patterns,
     Func<ITutorialGuide> tutorial,
@@ -41,7 +42,7 @@ internal sealed class GameStarts(
             PickBackground();
         }
 
-        AudioManager.instance.PlaySound(AudioClipType.AC_BatDauChoi);
+        audio.PlaySound(AudioClipType.AC_BatDauChoi);
         session.Restore(save);
         ShowBestAndStars(save);
         view.BuildCells();
@@ -95,7 +96,7 @@ internal sealed class GameStarts(
     /// <summary>The new game's board: the start sound, then the cells appear column by column and three pieces are dealt.</summary>
     public void CreateBoardEffect()
     {
-        AudioManager.instance.PlaySound(AudioClipType.AC_BatDauChoi);
+        audio.PlaySound(AudioClipType.AC_BatDauChoi);
         host.StartSequence(view.AppearSteps());
     }
 

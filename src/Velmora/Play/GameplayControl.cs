@@ -83,6 +83,9 @@ public sealed class GameplayControl : Component, IPlayFlow
     /// <summary>The top bar: the score, the best, the star counter and the names of the cat's idles.</summary>
     public UITopControl topBar = null!;
 
+    /// <summary>The sound player.</summary>
+    public AudioManager audio = null!;
+
     /// <summary>The pieces' colour table and the star effects' templates.</summary>
     public BlockColorDefine colors = null!;
 
@@ -112,7 +115,7 @@ public sealed class GameplayControl : Component, IPlayFlow
 
     private float watchedTimePlay;
 
-    public GameplayControl() => character = new CharacterGlue(() => CharacterView, () => PanelChooseCharacter, () => topBar);
+    public GameplayControl() => character = new CharacterGlue(() => CharacterView, () => PanelChooseCharacter, () => topBar, () => audio);
 
     public GameSession Session => session;
 
@@ -478,14 +481,14 @@ public sealed class GameplayControl : Component, IPlayFlow
             block.slotLine = blockBgPos;
         }
 
-        var reward = new ClearRewardEffects(this, colors, texts, topBar, session, textEffectRender, getScoreEffect, tGetScoreEffect, Board, TransStar, character.React, () => playerSettings.Current.ReducedMotion);
+        var reward = new ClearRewardEffects(this, colors, texts, topBar, audio, session, textEffectRender, getScoreEffect, tGetScoreEffect, Board, TransStar, character.React, () => playerSettings.Current.ReducedMotion);
         var slots = new OfferSlots(session, grids, listStartBlock);
         var view = new BoardView(this, session, Board, gridPrefab, ColorSprGrid1, ColorSprGrid2, grids, listAllGrids, slots, moveBlock, reward);
         var gameOver = new GameOverCheck(
-            this, session, analytics, api, view, slots, listAllGrids, listStartBlock, moveBlock, () => RatePopup, OutAnimation, character.TurnSad);
+            this, session, analytics, api, audio, view, slots, listAllGrids, listStartBlock, moveBlock, () => RatePopup, OutAnimation, character.TurnSad);
         var drag = new PieceDrag(
-            this, session, view, slots, gameOver, grids, listStartBlock, moveBlock, () => tutorial, topBar, () => PausePopup, IsCharacterPanelShown, BannerTop);
-        var starts = new GameStarts(this, session, view, slots, gameOver, reward, moveBlock, topBar, BackGround, LstPattern, () => tutorial, character.TurnIdle);
+            this, session, view, slots, gameOver, grids, listStartBlock, moveBlock, () => tutorial, topBar, audio, () => PausePopup, IsCharacterPanelShown, BannerTop);
+        var starts = new GameStarts(this, session, view, slots, gameOver, reward, moveBlock, topBar, audio, BackGround, LstPattern, () => tutorial, character.TurnIdle);
         var keys = new KeyPlay(this, session, drag, grids, listStartBlock, () => keyCursor, TogglePause);
         return new PlayParts(view, slots, reward, gameOver, drag, keys, starts);
     }

@@ -26,6 +26,7 @@ internal sealed class PieceDrag(
     Block moveBlock,
     Func<ITutorialGuide> tutorial,
     UITopControl topBar,
+    AudioManager audio,
     Func<GameObject> pausePanel,
     Func<bool> characterPanelShown,
     Func<float> bannerTop)
@@ -151,7 +152,7 @@ internal sealed class PieceDrag(
     {
         StartBlock = block;
         block.GameObject.Hide();
-        AudioManager.instance.PlaySound(AudioClipType.AC_TAKE_BLOCK);
+        audio.PlaySound(AudioClipType.AC_TAKE_BLOCK);
         if (topBar.isShowingPauseMenu)
         {
             pausePanel().Hide();
@@ -219,7 +220,7 @@ internal sealed class PieceDrag(
         if (CanMoveBlock)
         {
             CanMoveBlock = false;
-            AudioManager.instance.PlaySound(AudioClipType.AC_PUT_BLOCK);
+            audio.PlaySound(AudioClipType.AC_PUT_BLOCK);
             host.StartSequence(OnMouseRelease());
         }
         else if (MoveOut is { IsRunning: true })

@@ -25,8 +25,6 @@ public sealed class AudioManager : Component
 {
     public const string ListAsset = "data/audio.json";
 
-    public static AudioManager instance = null!;
-
     public Dictionary<AudioClipType, SoundClip> audioDic = [];
     public List<AudioStruct> listAudioStruct = [];
     public SoundChannel AS_SOUND = null!;
@@ -146,7 +144,6 @@ public sealed class AudioManager : Component
 
     protected override void OnCreated()
     {
-        instance = this;
         AS_SOUND ??= new SoundChannel(Engine.Audio, isMusic: false);
         AS_MUSIC ??= new SoundChannel(Engine.Audio, isMusic: true) { Loop = true };
         audioDic = new Dictionary<AudioClipType, SoundClip>(listAudioStruct.Count);

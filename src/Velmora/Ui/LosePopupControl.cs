@@ -29,6 +29,7 @@ public sealed class LosePopupControl : Component, IAnimationEventReceiver
     /// <summary>Real seconds between two looks for the screenshot file.</summary>
     public const float ShareCheckSeconds = 0.05f;
 
+    public AudioManager audio = null!;
     public Button bPlay = null!;
     public Button bWatch = null!;
 
@@ -71,7 +72,6 @@ public sealed class LosePopupControl : Component, IAnimationEventReceiver
         ClearGameData();
         yield return Wait.ForSeconds(CountUpDelaySeconds);
 
-        var audio = AudioManager.instance;
         audio.PlaySound(AudioClipType.AC_Score);
         // Past 2^24 a step in single precision can stop short of the score: the count then ends on it.
         while (Shown(score) < finalScore && CountStep(score, finalScore) > score)
@@ -114,7 +114,7 @@ public sealed class LosePopupControl : Component, IAnimationEventReceiver
             return;
         }
 
-        AudioManager.instance.PlaySound(AudioClipType.AC_BUTTON);
+        audio.PlaySound(AudioClipType.AC_BUTTON);
         GameObject.SetActive(true);
         flow.StartNewGame();
         GameObject.Hide();
@@ -128,7 +128,7 @@ public sealed class LosePopupControl : Component, IAnimationEventReceiver
             return;
         }
 
-        AudioManager.instance.PlaySound(AudioClipType.AC_BUTTON);
+        audio.PlaySound(AudioClipType.AC_BUTTON);
         backFromWatch = true;
         GameObject.Hide();
         flow.WatchLastGame(GameObject.Show);
@@ -138,7 +138,7 @@ public sealed class LosePopupControl : Component, IAnimationEventReceiver
 
     public void BRateClick()
     {
-        AudioManager.instance.PlaySound(AudioClipType.AC_BUTTON);
+        audio.PlaySound(AudioClipType.AC_BUTTON);
         api.IsPauseSystem = true;
         GameManager.instance.dataSave.isRate = true;
 
@@ -151,7 +151,7 @@ public sealed class LosePopupControl : Component, IAnimationEventReceiver
     /// <summary>Captures the screen into a fresh "screenShot.png" and shares it once the file is there.</summary>
     public void BShareClick()
     {
-        AudioManager.instance.PlaySound(AudioClipType.AC_BUTTON);
+        audio.PlaySound(AudioClipType.AC_BUTTON);
         var screenShotPath = Engine.Application.PersistentDataPath + "/" + ScreenShotFileName;
         DeleteOldCapture(screenShotPath);
         Engine.Capture.Capture(screenShotPath);

@@ -14,6 +14,7 @@ public sealed class PanelPauseControl : Component
     public const string SoundOnState = "SoundOn";
     public const string SoundOffState = "SoundOff";
 
+    public AudioManager audio = null!;
     public Animator AnimatorSound = null!;
 
     public UiSettings settings = new();
@@ -32,7 +33,7 @@ public sealed class PanelPauseControl : Component
 
     public void ButtonContinue()
     {
-        AudioManager.instance.PlaySound(AudioClipType.AC_ButtonClose);
+        audio.PlaySound(AudioClipType.AC_ButtonClose);
         GameObject.Hide();
     }
 
@@ -41,7 +42,7 @@ public sealed class PanelPauseControl : Component
     {
         if (RestartQuestion is { } question)
         {
-            AudioManager.instance.PlaySound(AudioClipType.AC_BUTTON);
+            audio.PlaySound(AudioClipType.AC_BUTTON);
             question.Show();
         }
         else
@@ -59,20 +60,19 @@ public sealed class PanelPauseControl : Component
 
     public void ButtonStatistics()
     {
-        AudioManager.instance.PlaySound(AudioClipType.AC_BUTTON);
+        audio.PlaySound(AudioClipType.AC_BUTTON);
         StatisticsPopup?.Show();
     }
 
     /// <summary>Flips the sound setting. The click is played after the volume changes, so only turning sound on is heard.</summary>
-    public void ButtonSound() => FlipSound(AnimatorSound);
+    public void ButtonSound() => FlipSound(AnimatorSound, audio);
 
     /// <summary>Flips the sound setting, animating <paramref name="switchAnimator"/> into it; the click is played after the volume changes.</summary>
-    public static void FlipSound(Animator switchAnimator)
+    public static void FlipSound(Animator switchAnimator, AudioManager audio)
     {
         var save = GameManager.instance.dataSave;
         switchAnimator.Play(save.isSoundOn ? SoundOffState : SoundOnState);
         save.isSoundOn = !save.isSoundOn;
-        var audio = AudioManager.instance;
         audio.ApplyVolumes();
         audio.PlaySound(AudioClipType.AC_OnOff);
         GameManager.SaveData();
@@ -84,20 +84,20 @@ public sealed class PanelPauseControl : Component
 
     public void ButtonSettings()
     {
-        AudioManager.instance.PlaySound(AudioClipType.AC_BUTTON);
+        audio.PlaySound(AudioClipType.AC_BUTTON);
         SettingsPopup?.Show();
     }
 
     /// <summary>Opens the leaderboard over this panel.</summary>
     public void ButtonLeaderboard()
     {
-        AudioManager.instance.PlaySound(AudioClipType.AC_BUTTON);
+        audio.PlaySound(AudioClipType.AC_BUTTON);
         leaderboard.OnShowLeaderBoard();
     }
 
     public void BPolicy()
     {
-        AudioManager.instance.PlaySound(AudioClipType.AC_BUTTON);
+        audio.PlaySound(AudioClipType.AC_BUTTON);
         api.IsPauseSystem = true;
         Engine.Application.OpenUrl(settings.PrivacyPolicyUrl);
     }

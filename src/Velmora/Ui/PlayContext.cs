@@ -9,6 +9,9 @@ namespace Velmora.Ui;
 /// </summary>
 public sealed class PlayContext
 {
+    /// <summary>The sound player: the effects and the music.</summary>
+    public required AudioManager Audio { get; init; }
+
     /// <summary>The services bootstrap: adverts, and the flag that the game itself sent the player away.</summary>
     public required API Api { get; init; }
 

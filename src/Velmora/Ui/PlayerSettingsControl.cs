@@ -13,6 +13,7 @@ namespace Velmora.Ui;
 /// </summary>
 public sealed class PlayerSettingsControl : Component
 {
+    public AudioManager audio = null!;
     public PlayerSettingsStore store = PlayerSettingsStore.InMemory();
     public NotificationManager? reminders;
     public API api = null!;
@@ -29,7 +30,7 @@ public sealed class PlayerSettingsControl : Component
 
     private void Apply(PlayerSettings settings)
     {
-        AudioManager.instance.ApplyVolumes();
+        audio.ApplyVolumes();
         PanelMotion.ApplyAll(Engine.Scene, settings.ReducedMotion);
         api.SetAdverts(settings.Adverts);
         if (settings.Reminders != remindersOn)

@@ -23,6 +23,7 @@ public sealed class RateControl : Component
 
     public const string PopupState = "RatePopup";
 
+    public AudioManager audio = null!;
     public Animator ani = null!;
 
     public UiSettings settings = new();
@@ -31,7 +32,7 @@ public sealed class RateControl : Component
 
     public void Rate()
     {
-        AudioManager.instance.PlaySound(AudioClipType.AC_BUTTON);
+        audio.PlaySound(AudioClipType.AC_BUTTON);
         GameObject.Hide();
         api.IsPauseSystem = true;
         Engine.Application.OpenUrl(settings.StorePageOf(Engine.Application.Identifier));
@@ -42,7 +43,7 @@ public sealed class RateControl : Component
 
     public void Later()
     {
-        AudioManager.instance.PlaySound(AudioClipType.AC_ButtonClose);
+        audio.PlaySound(AudioClipType.AC_ButtonClose);
         GameObject.Hide();
 
         // Written out by the save of the game-over panel that follows.

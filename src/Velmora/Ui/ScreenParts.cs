@@ -9,7 +9,7 @@ namespace Velmora.Ui;
 /// Building blocks of the sign-in and leaderboard screens, in the look of the game's panels: a
 /// layer with a veil that pops a card in, captions in the panel ink, and picture buttons.
 /// </summary>
-internal sealed class ScreenParts(GameAssets assets)
+internal sealed class ScreenParts(GameAssets assets, AudioManager audio)
 {
     public static readonly Color Ink = Color.FromRgb(0x3A2D5C);
     public static readonly Color SoftInk = Color.FromRgb(0x6B5F8A);
@@ -17,6 +17,9 @@ internal sealed class ScreenParts(GameAssets assets)
     private static readonly Vector2 Centre = new(0.5f, 0.5f);
 
     public GameAssets Assets { get; } = assets;
+
+    /// <summary>The sound player the screens' buttons sound through.</summary>
+    public AudioManager Audio { get; } = audio;
 
     /// <summary>A hidden full-screen layer at <paramref name="sortingOrder"/> with a veil and a card with a title.</summary>
     public (GameObject Layer, GameObject Card) Layer(GameObject parent, string name, int sortingOrder, string title, Vector2 cardSize)

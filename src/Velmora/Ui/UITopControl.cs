@@ -11,6 +11,7 @@ namespace Velmora.Ui;
 /// </summary>
 public sealed class UITopControl : Component, IAnimationEventReceiver
 {
+    public AudioManager audio = null!;
     public LeaderboardManager leaderboard = null!;
     public Text tScore = null!;
     public Text tBest = null!;
@@ -42,14 +43,14 @@ public sealed class UITopControl : Component, IAnimationEventReceiver
             return;
         }
 
-        AudioManager.instance.PlaySound(AudioClipType.AC_BUTTON);
+        audio.PlaySound(AudioClipType.AC_BUTTON);
         flow.OpenPausePanel();
     }
 
     /// <summary>The best score's chip: the leaderboard.</summary>
     public void ShowLeaderboard()
     {
-        AudioManager.instance.PlaySound(AudioClipType.AC_BUTTON);
+        audio.PlaySound(AudioClipType.AC_BUTTON);
         leaderboard.OnShowLeaderBoard();
     }
 
@@ -61,7 +62,7 @@ public sealed class UITopControl : Component, IAnimationEventReceiver
             return;
         }
 
-        AudioManager.instance.PlaySound(AudioClipType.AC_BUTTON);
+        audio.PlaySound(AudioClipType.AC_BUTTON);
         flow.OpenCharacterPanel();
     }
 

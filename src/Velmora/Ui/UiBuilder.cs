@@ -103,7 +103,7 @@ public static partial class UiBuilder
             new AnimationClip(TopBarState, 0.5f)
                 .Key("Bar", AnimatedProperty.PositionY, KeyBlend.Smooth, (0, 300), (0.38f, -14), (0.5f, 0))
                 .Event(0.5f, nameof(UITopControl.StopAni)));
-        var top = root.AddComponent(new UITopControl { leaderboard = context.Leaderboard });
+        var top = root.AddComponent(new UITopControl { audio = context.Audio, leaderboard = context.Leaderboard });
 
         var bar = Node(root, "Bar");
         bar.GetComponent<Widget>()!.Stretch();
@@ -149,7 +149,7 @@ public static partial class UiBuilder
     public static PanelPauseControl BuildPausePanel(GameAssets assets, PlayContext context, GameObject parent, UiSettings settings, IPlayFlow flow)
     {
         var root = PanelRoot(parent, assets, "PausePopup", PanelSortingOrder);
-        var pause = root.AddComponent(new PanelPauseControl { settings = settings, flow = flow, api = context.Api, leaderboard = context.Leaderboard });
+        var pause = root.AddComponent(new PanelPauseControl { audio = context.Audio, settings = settings, flow = flow, api = context.Api, leaderboard = context.Leaderboard });
         var card = Card(root, assets, assets.Texts["pause.title"], new Vector2(820, 1200));
 
         BackOf(TextButton(card, "Continue", assets, "button_green", assets.Texts["pause.continue"], new Vector2(0, 330), new Vector2(600, 150))).Clicked += pause.ButtonContinue;
@@ -192,10 +192,10 @@ public static partial class UiBuilder
     /// The quit panel ("Quit the game?" with No and Yes) and, beside it on an object that is
     /// always shown, the back control, which opens it from the bare board and otherwise steps back.
     /// </summary>
-    public static PanelQuitGame BuildQuitPanel(GameAssets assets, GameObject parent, IPlayFlow? flow = null)
+    public static PanelQuitGame BuildQuitPanel(GameAssets assets, PlayContext context, GameObject parent, IPlayFlow? flow = null)
     {
         var root = PanelRoot(parent, assets, "QuitGamePopup", QuitSortingOrder);
-        var quit = root.AddComponent<PanelQuitGame>();
+        var quit = root.AddComponent(new PanelQuitGame { audio = context.Audio });
         var (yes, no) = Question(root, assets, assets.Texts["quit.title"], assets.Texts["quit.body"], "button_orange");
         yes.Clicked += quit.BYes;
         no.Clicked += quit.BNo;
@@ -208,10 +208,10 @@ public static partial class UiBuilder
     }
 
     /// <summary>The question over the pause panel before its restart throws the game away.</summary>
-    public static PanelConfirm BuildRestartQuestion(GameAssets assets, GameObject parent, Action restart)
+    public static PanelConfirm BuildRestartQuestion(GameAssets assets, PlayContext context, GameObject parent, Action restart)
     {
         var root = PanelRoot(parent, assets, "RestartPopup", QuestionSortingOrder);
-        var question = root.AddComponent(new PanelConfirm { yes = restart });
+        var question = root.AddComponent(new PanelConfirm { audio = context.Audio, yes = restart });
         var (yes, no) = Question(root, assets, assets.Texts["restart.title"], assets.Texts["restart.body"], "button_orange");
         yes.Clicked += question.BYes;
         no.Clicked += question.BNo;
@@ -236,7 +236,7 @@ public static partial class UiBuilder
     public static RateControl BuildRatePanel(GameAssets assets, PlayContext context, GameObject parent, UiSettings settings, IPlayFlow flow)
     {
         var root = PanelRoot(parent, assets, "RatePopup", PanelSortingOrder, RateControl.PopupState);
-        var rate = root.AddComponent(new RateControl { settings = settings, flow = flow, api = context.Api });
+        var rate = root.AddComponent(new RateControl { audio = context.Audio, settings = settings, flow = flow, api = context.Api });
         var card = Card(root, assets, assets.Texts["rate.title"], new Vector2(860, 760));
         for (var i = 0; i < 5; i++)
         {
@@ -261,7 +261,7 @@ public static partial class UiBuilder
     public static LosePopupControl BuildLosePanel(GameAssets assets, PlayContext context, GameObject parent, UiSettings settings, IShareSheet shareSheet, IAnalytics analytics, IPlayFlow flow)
     {
         var root = PanelRoot(parent, assets, "LosePopup", PanelSortingOrder, endEvent: nameof(LosePopupControl.StopAni));
-        var lose = root.AddComponent(new LosePopupControl { settings = settings, shareSheet = shareSheet, analytics = analytics, flow = flow, api = context.Api, leaderboard = context.Leaderboard });
+        var lose = root.AddComponent(new LosePopupControl { audio = context.Audio, settings = settings, shareSheet = shareSheet, analytics = analytics, flow = flow, api = context.Api, leaderboard = context.Leaderboard });
         var card = Card(root, assets, assets.Texts["over.title"], new Vector2(880, 1220));
 
         Label(card, "ScoreLabel", assets.Texts["over.score"], 56, 0, SoftInk, shadow: false, new Vector2(0.5f, 0.5f), new Vector2(0, 380), new Vector2(600, 80));
@@ -348,10 +348,10 @@ public static partial class UiBuilder
     }
 
     /// <summary>The desktop stand-in for the system share sheet: it offers the screenshot's folder.</summary>
-    public static DesktopShareSheet BuildShareSheet(GameAssets assets, GameObject parent)
+    public static DesktopShareSheet BuildShareSheet(GameAssets assets, PlayContext context, GameObject parent)
     {
         var root = PanelRoot(parent, assets, "ShareSheet", ShareSheetSortingOrder);
-        var sheet = root.AddComponent<DesktopShareSheet>();
+        var sheet = root.AddComponent(new DesktopShareSheet { audio = context.Audio });
         var card = Card(root, assets, assets.Texts[DesktopShareSheet.Title], new Vector2(860, 640));
         sheet.tFile = Label(card, "File", "", 44, 0, SoftInk, shadow: false, new Vector2(0.5f, 0.5f), new Vector2(0, 90), new Vector2(760, 70));
         TextButton(card, "OpenFolder", assets, "button_blue", assets.Texts["share.openFolder"], new Vector2(0, -90), new Vector2(560, 150)).Clicked += sheet.OpenFolder;

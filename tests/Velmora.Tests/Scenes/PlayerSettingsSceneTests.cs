@@ -39,7 +39,7 @@ public sealed class PlayerSettingsSceneTests : IDisposable
         var screen = PlayScreenFixture.StartWith(RowAlmostFull, [PlayScreenFixture.Line3Horizontal, PlayScreenFixture.Single, PlayScreenFixture.Square2], playerSettings: store);
         screen.World.Step(2);
 
-        var audio = AudioManager.instance;
+        var audio = screen.Control.audio;
         Assert.Equal((AudioManager.VolumeGain(music), AudioManager.VolumeGain(effects)), (audio.AS_MUSIC.Volume, audio.AS_SOUND.Volume));
         var blocks = BlockSpriteNames(screen);
         Assert.Equal(5 + 2 + 3 + 1 + 4, blocks.Count);
@@ -53,7 +53,7 @@ public sealed class PlayerSettingsSceneTests : IDisposable
         var store = PlayerSettingsStore.InMemory(new PlayerSettings { MusicVolume = 60, EffectsVolume = 40 });
         var screen = PlayScreenFixture.StartWith(RowAlmostFull, [PlayScreenFixture.Single, -1, -1], record => record.isSoundOn = false, playerSettings: store);
         screen.World.Step(2);
-        var audio = AudioManager.instance;
+        var audio = screen.Control.audio;
         Assert.Equal((0f, 0f), (audio.AS_MUSIC.Volume, audio.AS_SOUND.Volume));
 
         var settings = OpenSettings(screen);
@@ -70,7 +70,7 @@ public sealed class PlayerSettingsSceneTests : IDisposable
         var screen = PlayScreenFixture.StartWith(RowAlmostFull, [PlayScreenFixture.Line3Horizontal, -1, -1], playerSettings: store);
         screen.World.Step(2);
         var settings = OpenSettings(screen);
-        var audio = AudioManager.instance;
+        var audio = screen.Control.audio;
 
         Click(screen, settings, "Symbols");
         Assert.All(BlockSpriteNames(screen), static name => Assert.StartsWith("block_symbol_", name, StringComparison.Ordinal));

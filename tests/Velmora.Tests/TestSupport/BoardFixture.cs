@@ -39,13 +39,15 @@ internal sealed class BoardFixture
         GameManager.instance.Catalogue = new PieceCatalogue(TestPieces.Catalogue());
         GameManager.instance.dataSave = record;
         var api = new API();
-        Context = new PlayContext { Api = api, Leaderboard = new LeaderboardManager(world.Engine, leaderboard ?? new RecordingGamesServices()) { Api = api } };
-
         var scene = Engine.Scene;
+        var sounds = Enum.GetValues<AudioClipType>().Select(type => new AudioStruct(type, Engine.Audio.Load("sounds/" + type + ".wav")));
+        var audio = scene.Create("AudioManager").AddComponent(new AudioManager { listAudioStruct = [.. sounds] });
+        Context = new PlayContext { Audio = audio, Api = api, Leaderboard = new LeaderboardManager(world.Engine, leaderboard ?? new RecordingGamesServices()) { Api = api } };
         BuildServices(scene);
         Control = BuildPlayScreen(scene, new GameSession(game, world.Engine.Random));
         Control.analytics = Analytics;
         Control.api = api;
+        Control.audio = audio;
     }
 
     public GameWorld World { get; }
@@ -180,9 +182,6 @@ internal sealed class BoardFixture
 
     private void BuildServices(Scene scene)
     {
-        var sounds = Enum.GetValues<AudioClipType>().Select(type => new AudioStruct(type, Engine.Audio.Load("sounds/" + type + ".wav")));
-        AudioManager.instance = scene.Create("AudioManager").AddComponent(new AudioManager { listAudioStruct = [.. sounds] });
-
         var top = scene.Create("UITop");
         top.AddComponent<Animator>();
         var bgStar = scene.Create("BgStar", top);
@@ -191,6 +190,8 @@ internal sealed class BoardFixture
             .AddState(new AnimationClip("DogCollectedAnimation", 0.5f));
         TopBar = top.AddComponent(new UITopControl
         {
+            audio = Context.Audio,
+            leaderboard = Context.Leaderboard,
             tScore = scene.Create("tScore", top).AddComponent<Text>(),
             tBest = scene.Create("tBest", top).AddComponent<Text>(),
             TextStar = scene.Create("TextStar", top).AddComponent<Text>(),

@@ -30,7 +30,7 @@ public class ScreenTests
     public void The_back_control_opens_the_quit_panel_and_closes_it_again()
     {
         var ui = new PanelFixture();
-        var quit = UiBuilder.BuildQuitPanel(new GameAssets(ui.Engine), ui.Engine.Scene.Create("Screen"));
+        var quit = UiBuilder.BuildQuitPanel(new GameAssets(ui.Engine), ui.Board.Context, ui.Engine.Scene.Create("Screen"));
 
         ui.Engine.Application.RequestBack();
 

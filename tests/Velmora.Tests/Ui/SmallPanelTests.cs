@@ -27,7 +27,7 @@ public class SmallPanelTests
         var ui = new PanelFixture(static record => record.isSoundOn = true);
         ui.Pause.GameObject.Show();
         var flushes = ui.Preferences.FlushCount;
-        var effects = AudioManager.instance.AS_SOUND;
+        var effects = ui.Control.audio.AS_SOUND;
 
         ui.Pause.ButtonSound();
 
