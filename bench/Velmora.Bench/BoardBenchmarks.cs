@@ -16,6 +16,7 @@ using Velmora.Platform;
 using Velmora.Play;
 using Velmora.Services;
 using Velmora.Session;
+using Velmora.Turns;
 using Velmora.Tutorial;
 using Velmora.Ui;
 
@@ -91,10 +92,12 @@ public class BoardDropBenchmarks
             board.Control.session.Board.Place(x, 0, BlockColor.BC_0);
             board.Control.grids[x, 0].subGrid.Show();
         }
+
+        board.Control.session.SetOffer(0, new Offer(BenchBoard.OneCell, BlockColor.BC_0, true));
     }
 
     [Benchmark]
-    public bool[] DropThatClearsARow() => board.Control.grids[7, 0].Init(BenchBoard.OneCell, true, false, false);
+    public DropOutcome DropThatClearsARow() => board.Control.BoardView.Drop(0, board.Control.grids[7, 0], deal: true);
 }
 
 /// <summary>A play screen reduced to what the board's rules touch, with a catalogue of a few pieces.</summary>
@@ -167,6 +170,8 @@ internal sealed class BenchBoard
             audio = audio,
             analytics = new RecordingAnalytics(),
             blockBgPos = scene.Create("Slots", screen),
+            blockBg = scene.Create("SlotsBackground", screen),
+            BoardPossMid = scene.Create("BoardMiddle", screen),
             Board = scene.Create("Board", screen),
             TransStar = scene.Create("Star", screen).Transform,
             getScoreEffect = scoreEffect,

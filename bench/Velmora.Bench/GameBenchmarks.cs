@@ -10,6 +10,7 @@ using Velmora.Engine.Platform;
 using Velmora.Engine.Storage;
 using Velmora.Platform;
 using Velmora.Play;
+using Velmora.Turns;
 
 namespace Velmora.Bench;
 
@@ -81,6 +82,7 @@ public class PointerDropBenchmarks
         }
 
         var block = play.listStartBlock[0];
+        play.session.SetOffer(0, new Offer(GameScreen.Single, block.BlockColor, true));
         block.GameObject.Show();
         block.InitBlock(GameScreen.Single);
         block.HaveMatchPos = true;

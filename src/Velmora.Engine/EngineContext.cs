@@ -35,7 +35,11 @@ public sealed class EngineContext
         Pointer = new Pointer();
         Keyboard = new Keyboard();
         Gamepad = new Gamepad();
-        Scene = new Scene(this);
+        Scene = new Scene(this, () =>
+        {
+            Sequences.Update();
+            Tweens.Update();
+        });
         Pool = new ObjectPool(Scene);
         Capture = new ScreenCaptureQueue();
         Textures = new TextureRegistry();
@@ -88,6 +92,9 @@ public sealed class EngineContext
 
     /// <summary>Texture files by id, shared by the sprites and the drawing backend.</summary>
     public TextureRegistry Textures { get; }
+
+    /// <summary>The font supplements chosen while running, which the window's faces follow.</summary>
+    public FontChoice Fonts { get; } = new();
 }
 
 /// <summary>What a host hands the engine when it builds an <see cref="EngineContext"/>.</summary>

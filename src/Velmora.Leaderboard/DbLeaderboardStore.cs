@@ -163,7 +163,7 @@ public abstract partial class DbLeaderboardStore : ILeaderboardStore
         catch (DbException error) when (IsUniqueViolation(error))
         {
             // Ids are 128 random bits: the key refused is the name's.
-            throw new LeaderboardException(LeaderboardError.BadName, "name taken");
+            throw new LeaderboardException(LeaderboardError.NameTaken, "name taken");
         }
     }
 

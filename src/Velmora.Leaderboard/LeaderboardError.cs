@@ -4,6 +4,9 @@ namespace Velmora.Leaderboard;
 public enum LeaderboardError
 {
     BadName,
+
+    /// <summary>Another player holds the name, or one that differs only in case.</summary>
+    NameTaken,
     BadScore,
     BadRowCount,
     BadRequest,
@@ -19,8 +22,13 @@ public enum LeaderboardError
     Unavailable,
 }
 
-/// <summary>A refused request; the message is short and safe to show or log.</summary>
-public sealed class LeaderboardException(LeaderboardError error, string message) : Exception(message)
+/// <summary>
+/// A refused request; the message is short and safe to show or log. A busy service may say how
+/// long to wait before asking again (<see cref="RetryAfter"/>).
+/// </summary>
+public sealed class LeaderboardException(LeaderboardError error, string message, TimeSpan? retryAfter = null) : Exception(message)
 {
     public LeaderboardError Error { get; } = error;
+
+    public TimeSpan? RetryAfter { get; } = retryAfter;
 }

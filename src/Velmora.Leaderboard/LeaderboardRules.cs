@@ -1,3 +1,5 @@
+using System.Text;
+
 namespace Velmora.Leaderboard;
 
 /// <summary>What the service accepts: display names, scores and row counts.</summary>
@@ -12,15 +14,91 @@ public static class LeaderboardRules
     /// <summary>The most rows one read returns.</summary>
     public const int MaxRows = 100;
 
-    /// <summary>True for a character a display name may hold.</summary>
-    public static bool IsNameCharacter(char c) => char.IsAsciiLetterOrDigit(c) || c is ' ' or '_' or '-';
+    /// <summary>
+    /// True for a character a display name may hold: ASCII letters and digits, space, "_" and "-",
+    /// hiragana and katakana (with the long-vowel mark, the middle dot and the iteration marks) and
+    /// the Hangul syllables. Each is one UTF-16 unit and has no case beyond ASCII's. Controls, format
+    /// and direction marks, joiners, combining marks, half- and full-width forms and every other
+    /// script are refused; kanji are not taken yet (no client draws them).
+    /// </summary>
+    public static bool IsNameCharacter(char c) =>
+        char.IsAsciiLetterOrDigit(c) || c is ' ' or '_' or '-' || IsKana(c) || c is >= '\uAC00' and <= '\uD7A3';
 
-    /// <summary>The name trimmed, with each run of inner spaces made one, when it is valid; otherwise null.</summary>
+    /// <summary>Hiragana and katakana letters, the iteration marks and the long-vowel mark and middle dot.</summary>
+    public static bool IsKana(char c) => c is (>= '\u3041' and <= '\u3096') or '\u309D' or '\u309E' or (>= '\u30A1' and <= '\u30FE');
+
+    /// <summary>
+    /// The name in NFC (so a syllable typed as its jamo, or a kana and its voicing mark, is the one
+    /// character), the ideographic space taken as a space, trimmed, with each run of inner spaces
+    /// made one, when it is valid: <see cref="NameMinLength"/> to <see cref="NameMaxLength"/>
+    /// characters that <see cref="IsNameCharacter"/> takes. Otherwise null.
+    /// </summary>
     public static string? NormaliseName(string? name)
     {
-        var joined = name is null ? null : string.Join(' ', name.Split(' ', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
+        var joined = name is null ? null : string.Join(' ', Composed(name).Replace('\u3000', ' ').Split(' ', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
         return joined is { Length: >= NameMinLength and <= NameMaxLength } && joined.All(IsNameCharacter) ? joined : null;
     }
+
+    /// <summary>
+    /// <paramref name="text"/> with the canonical compositions of the characters a name may hold
+    /// made: conjoining jamo into Hangul syllables and kana with a combining voicing mark into the
+    /// voiced kana. For names this is NFC: every other composition makes a character no name takes,
+    /// and the game runs without the culture data a general normaliser needs.
+    /// </summary>
+    public static string Composed(string text)
+    {
+        var composed = new StringBuilder(text.Length);
+        foreach (var c in text)
+        {
+            var last = composed.Length > 0 ? composed[^1] : '\0';
+            if (Joined(last, c) is { } joined)
+            {
+                composed[^1] = joined;
+            }
+            else
+            {
+                composed.Append(c);
+            }
+        }
+
+        return composed.ToString();
+    }
+
+    // The one character that "first" and "second" compose to, if any.
+    private static char? Joined(char first, char second)
+    {
+        const int SyllableBase = 0xAC00, LeadBase = 0x1100, VowelBase = 0x1161, TailBase = 0x11A7, Vowels = 21, Tails = 28;
+        if (first is >= '\u1100' and <= '\u1112' && second is >= '\u1161' and <= '\u1175')
+        {
+            return (char)(SyllableBase + ((((first - LeadBase) * Vowels) + (second - VowelBase)) * Tails));
+        }
+
+        if (first is >= '\uAC00' and <= '\uD7A3' && (first - SyllableBase) % Tails == 0 && second is >= '\u11A8' and <= '\u11C2')
+        {
+            return (char)(first + (second - TailBase));
+        }
+
+        return second switch
+        {
+            '\u3099' when Voiceable(first) => (char)(first + 1),
+            '\u3099' when first is '\u3046' => '\u3094',
+            '\u3099' when first is '\u30A6' => '\u30F4',
+            '\u3099' when first is >= '\u30EF' and <= '\u30F2' => (char)(first + 8),
+            '\u3099' when first is '\u309D' or '\u30FD' => (char)(first + 1),
+            '\u309A' when HalfVoiceable(first) => (char)(first + 2),
+            _ => null,
+        };
+    }
+
+    // か to ぢ (every other), つ, て, と and は to ほ, in hiragana and in katakana.
+    private static bool Voiceable(char c)
+    {
+        var hiragana = c >= '\u30A1' ? c - 0x60 : c;
+        return (hiragana is >= 0x304B and <= 0x3061 && hiragana % 2 == 1) || hiragana is 0x3064 or 0x3066 or 0x3068 || HalfVoiceable(c);
+    }
+
+    // は, ひ, ふ, へ and ほ, in hiragana and in katakana.
+    private static bool HalfVoiceable(char c) => (c >= '\u30A1' ? c - 0x60 : c) is 0x306F or 0x3072 or 0x3075 or 0x3078 or 0x307B;
 
     /// <summary>What makes two normalised names the same player's to the eye: names are told apart without regard to case.</summary>
     public static string NameKey(string normalisedName) => normalisedName.ToLowerInvariant();

@@ -108,6 +108,7 @@ public static partial class LeaderboardServer
     {
         LeaderboardError.BadCredentials => HttpStatusCode.Unauthorized,
         LeaderboardError.UnknownBoard => HttpStatusCode.NotFound,
+        LeaderboardError.NameTaken => HttpStatusCode.Conflict,
         LeaderboardError.RateLimited => HttpStatusCode.TooManyRequests,
         LeaderboardError.Unavailable => HttpStatusCode.ServiceUnavailable,
         LeaderboardError.BadRecord or LeaderboardError.UnknownRules => HttpStatusCode.UnprocessableEntity,

@@ -6,6 +6,7 @@ using Velmora.Engine;
 using Velmora.Engine.Audio;
 using Velmora.Engine.Backends.Headless;
 using Velmora.Engine.Backends.Raylib;
+using Velmora.Engine.Graphics;
 using Velmora.Engine.Platform;
 using Velmora.Engine.Storage;
 using Velmora.Language;
@@ -93,11 +94,11 @@ public static class GameLauncher
     }
 
     /// <summary>The regular and the bold cut of Noto Sans CJK, for the characters of <paramref name="texts"/> beyond the game's own faces.</summary>
-    public static IReadOnlyList<FontSupplement> FontSupplements(AssetStore assets, GameText texts)
-    {
-        var characters = texts.Characters();
-        return [new FontSupplement(assets.PathOf(RegularCjkFont), characters), new FontSupplement(assets.PathOf(BoldCjkFont), characters)];
-    }
+    public static IReadOnlyList<FontSupplement> FontSupplements(AssetStore assets, GameText texts) => FontSupplements(assets, texts.Characters());
+
+    /// <summary>The regular and the bold cut of Noto Sans CJK, for <paramref name="characters"/> beyond the game's own faces.</summary>
+    public static IReadOnlyList<FontSupplement> FontSupplements(AssetStore assets, string characters) =>
+        [new FontSupplement(assets.PathOf(RegularCjkFont), characters, 0), new FontSupplement(assets.PathOf(BoldCjkFont), characters, 1)];
 
     private static int RunInWindow(CommandLine options, Log log, ApplicationInfo application, AssetStore assets, IPreferences preferences, GameRandom random, GameServices services, StatisticsStore statistics, PlayerSettingsStore playerSettings)
     {

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Velmora.Autoplay;
-using Velmora.Board;
 using Velmora.Characters;
 using Velmora.Data;
 using Velmora.Engine;
@@ -72,14 +71,8 @@ public static class PlayScreen
         colours.StarActionPhase = BoardTemplates.FlyingStar(assets["star"]);
         colours.FxStarActionPhase = BoardTemplates.StarBurst(assets["star_burst"]);
         colours.listBlockColorStruct = BoardTemplates.ColorTable(name => assets.Atlas.TryGet(name, out var sprite) ? sprite : null);
-        var texts = controllers.AddComponent<TextEffectDefine>();
-        texts.listTextEffectStruct =
-        [
-            new TextEffectStruct(TextEffectType.TE_COOL, assets.Word("combo_cool")),
-            new TextEffectStruct(TextEffectType.TE_GOOD, assets.Word("combo_good")),
-            new TextEffectStruct(TextEffectType.TE_EXCELLENT, assets.Word("combo_excellent")),
-            new TextEffectStruct(TextEffectType.TE_UnlockCharacter, assets.Word("combo_unlock")),
-        ];
+        var comboWords = controllers.AddComponent(new TextEffectDefine { listTextEffectStruct = assets.ComboWords() });
+        controllers.AddComponent(new LanguageSwitch { store = playerSettings, assets = assets, comboWords = comboWords });
 
         var audio = UiBuilder.BuildAudio(engine, controllers);
         audio.playerSettings = playerSettings.Current;
@@ -90,7 +83,7 @@ public static class PlayScreen
         var world = root.CreateChild("World");
         var gameplay = BuildWorld(world, assets);
         gameplay.colors = colours;
-        gameplay.texts = texts;
+        gameplay.texts = comboWords;
         gameplay.analytics = services.Analytics;
         gameplay.api = api;
         gameplay.audio = audio;

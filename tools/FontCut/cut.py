@@ -6,6 +6,10 @@ Korean tables (and the language names every table shows) need, a few hundred kil
 whole collection is twenty megabytes. The outlines stay CFF: raylib's rasteriser reads them as
 they are, so the cut is what the game and ArtGen load, rasterised at start like Open Sans.
 
+A second cut, NotoSansCJK-Names.otf (bold only, as names are drawn), holds what a leaderboard name
+may be written in beyond Latin: every kana and every Hangul syllable. The game reads it only when
+a name on show needs one of its characters.
+
 Usage: cut.py OUT_FOLDER  (Debian: apt-get install fonts-noto-cjk python3-fonttools)
 """
 import json
@@ -20,6 +24,9 @@ TABLES = pathlib.Path(__file__).resolve().parents[2] / "src/Velmora/assets/text"
 # The collection's first font is the Japanese one: its kanji take the forms Japanese readers expect.
 JAPANESE = 0
 WEIGHTS = {"Regular": "NotoSansCJK-Regular.ttc", "Bold": "NotoSansCJK-Bold.ttc"}
+# The characters LeaderboardRules.IsNameCharacter takes beyond ASCII: kana, the iteration and
+# long-vowel marks and the middle dot, and the Hangul syllables.
+NAMES = [*range(0x3041, 0x3097), 0x309D, 0x309E, *range(0x30A1, 0x30FF), *range(0xAC00, 0xD7A4)]
 
 
 def characters():
@@ -52,6 +59,7 @@ def main():
     wanted = characters()
     for weight, name in WEIGHTS.items():
         cut(SOURCE / name, out / f"NotoSansCJK-{weight}.otf", wanted)
+    cut(SOURCE / WEIGHTS["Bold"], out / "NotoSansCJK-Names.otf", [chr(c) for c in NAMES])
     print(f"{len(wanted)} characters in {', '.join(sorted(p.name for p in out.glob('*.otf')))}")
 
 

@@ -16,24 +16,38 @@ using Velmora.Services.Leaderboard;
 using Velmora.Ui;
 
 // Shows the leaderboard screens in a real window over a seeded service and saves a screenshot.
-if (args.Length < 2 || args[0] is not ("signin" or "board" or "top" or "unreachable" or "stalls"))
+// signin-taken types a name another player holds; signin-busy meets a server that asks to wait.
+if (args.Length < 2 || args[0] is not ("signin" or "signin-taken" or "signin-busy" or "board" or "top" or "unreachable" or "stalls"))
 {
-    Console.Error.WriteLine("usage: LeaderboardShots signin|board|top|unreachable OUTPUT.png [en|ja|ko], or stalls -");
+    Console.Error.WriteLine("usage: LeaderboardShots signin|signin-taken|signin-busy|board|top|unreachable OUTPUT.png [en|ja|ko [WxH]], or stalls -");
     return 2;
 }
 
 var scenario = args[0];
 // The system's language, which the play screen follows: the texts and the glyphs of the faces.
 var language = args.Length > 2 ? args[2] : GameText.English;
+var window = new RaylibOptions();
+if (args.Length > 3 && args[3].Split('x') is [var width, var height])
+{
+    window = window with { WindowWidth = int.Parse(width, System.Globalization.CultureInfo.InvariantCulture), WindowHeight = int.Parse(height, System.Globalization.CultureInfo.InvariantCulture), ScreenshotWholeWindow = true };
+}
+
 var data = Directory.CreateTempSubdirectory("velmora-shots-").FullName;
 var log = new Log();
 log.AddSink(new ConsoleLogSink());
 var board = GPGSIds.leaderboard_highscore;
-ILeaderboardBackend backend = scenario == "unreachable"
-    ? new HttpLeaderboardBackend(new Uri($"http://127.0.0.1:{FreePort()}/"))
-    : new EmbeddedLeaderboard(data, [board]);
+ILeaderboardBackend backend = scenario switch
+{
+    "unreachable" => new HttpLeaderboardBackend(new Uri($"http://127.0.0.1:{FreePort()}/")),
+    "signin-busy" => new BusyService(new EmbeddedLeaderboard(data, [board])),
+    _ => new EmbeddedLeaderboard(data, [board]),
+};
 var identity = new IdentityFile(data, "shots");
-if (scenario is "board" or "top" or "stalls")
+if (scenario == "signin-taken")
+{
+    await backend.SignInAsync(new SignInRequest(TypedName(language, taken: true), null), CancellationToken.None);
+}
+else if (scenario is "board" or "top" or "stalls")
 {
     // The board ranks verified scores, which a game's record earns: these are stored as verified outright.
     await using var store = new SqliteLeaderboardStore(Path.Combine(data, EmbeddedLeaderboard.FileName));
@@ -41,7 +55,15 @@ if (scenario is "board" or "top" or "stalls")
     for (var i = 0; i < 300; i++)
     {
         // One name as long as names go, next to the player's row, to show it clear of its score.
-        var name = i == 102 ? "Bartholomew Quin" : $"{names[i % names.Length]} {i}";
+        // And a Japanese and a Korean name in the rows round the player's.
+        var name = i switch
+        {
+            102 => "Bartholomew Quin",
+            101 => "さくら ももこ",
+            104 => "김민수",
+            106 => "タナカ ユウキ",
+            _ => $"{names[i % names.Length]} {i}",
+        };
         var player = await backend.SignInAsync(new SignInRequest(name, null), CancellationToken.None);
         await store.ReportAsync(board, player.PlayerId, 12_000 - (i * 37) - (i % 7 == 0 ? 0 : 5), verified: true, CancellationToken.None);
     }
@@ -69,8 +91,16 @@ if (scenario == "stalls")
 return RaylibHost.Run(engine, () =>
 {
     var play = PlayScreen.Build(engine, services);
-    engine.PointerDriver = new Script(engine, Stalls.LeaderboardOf(play), scenario);
-}, new RaylibOptions { MaxFrames = 150, ScreenshotPath = args[1], FontSupplements = GameLauncher.FontSupplements(assets, GameText.Load(assets, language, log)) });
+    engine.PointerDriver = new Script(engine, Stalls.LeaderboardOf(play), scenario, TypedName(language, taken: scenario == "signin-taken"));
+}, window with { MaxFrames = 150, ScreenshotPath = args[1], FontSupplements = GameLauncher.FontSupplements(assets, GameText.Load(assets, language, log)) });
+
+// The name typed on the sign-in screen: the longest kind in English, one in the language's own script otherwise.
+static string TypedName(string language, bool taken) => language switch
+{
+    GameText.Japanese => "さくら ももこ",
+    GameText.Korean => "김민수",
+    _ => taken ? "Wilhelmina" : "Wilhelmina Grove",
+};
 
 static int FreePort()
 {
@@ -80,7 +110,7 @@ static int FreePort()
 }
 
 // Presses the leaderboard button and types a name at set frames; the pointer stays up.
-internal sealed class Script(EngineContext engine, LeaderboardManager leaderboard, string scenario) : IPointerDriver
+internal sealed class Script(EngineContext engine, LeaderboardManager leaderboard, string scenario, string name) : IPointerDriver
 {
     private int frame;
 
@@ -93,10 +123,15 @@ internal sealed class Script(EngineContext engine, LeaderboardManager leaderboar
             leaderboard.OnShowLeaderBoard();
         }
 
-        // A name of the longest kind, sixteen letters.
-        if (scenario == "signin" && frame is > 30 and < 47)
+        // A letter a frame, then Enter where the service is to answer.
+        if (scenario.StartsWith("signin", StringComparison.Ordinal) && frame > 30 && frame - 31 < name.Length)
         {
-            engine.Keyboard.Feed("Wilhelmina Grove"[(frame - 31)..(frame - 30)], "", [], 0);
+            engine.Keyboard.Feed(name[(frame - 31)..(frame - 30)], "", [], 0);
+        }
+
+        if (scenario is "signin-taken" or "signin-busy" && frame == 31 + name.Length)
+        {
+            engine.Keyboard.Feed("", "", [EditKey.Enter], 0);
         }
     }
 }
@@ -132,4 +167,21 @@ internal static class Stalls
         Console.WriteLine(System.FormattableString.Invariant($"opening the leaderboard ({rows} rows): longest frame {longest:F2} ms over 240 frames ({System.Diagnostics.Stopwatch.GetElapsedTime(opened).TotalSeconds:F1} s)"));
         return rows == 50 ? 0 : 1;
     }
+}
+
+// A service that refuses every sign-in as too busy, asking for 42 seconds.
+internal sealed class BusyService(ILeaderboardBackend inner) : ILeaderboardBackend
+{
+    public Task<SignInReply> SignInAsync(SignInRequest request, CancellationToken cancellation) =>
+        throw new LeaderboardException(LeaderboardError.RateLimited, "too many requests", TimeSpan.FromSeconds(42));
+
+    public Task<ReportReply> ReportAsync(string token, string board, ReportRequest request, CancellationToken cancellation) => inner.ReportAsync(token, board, request, cancellation);
+
+    public Task<GameReply> IssueGameAsync(string token, string board, bool daily, CancellationToken cancellation) => inner.IssueGameAsync(token, board, daily, cancellation);
+
+    public Task<LeaderboardPage> ReadWindowAsync(string board, string playerId, int rows, ScoreList list, BoardPeriod period, CancellationToken cancellation) =>
+        inner.ReadWindowAsync(board, playerId, rows, list, period, cancellation);
+
+    public Task<LeaderboardPage> ReadTopAsync(string board, int rows, ScoreList list, BoardPeriod period, CancellationToken cancellation) =>
+        inner.ReadTopAsync(board, rows, list, period, cancellation);
 }

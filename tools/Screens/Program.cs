@@ -17,7 +17,7 @@ using Velmora.Services.Ads;
 // screen can be looked at as a player would see it.
 if (args.Length < 2)
 {
-    Console.Error.WriteLine("usage: Screens SCENARIO OUTPUT.png [FRAMES] [--window WxH | --fullscreen] [--language en|ja|ko]   (tutorial, drag, drag-top, clear, clear-reduced, pause, restart, statistics, statistics-empty, settings, symbols, sound-switch, no-browser, rate, focus, hover, share, gameover, gameover-best, gameover-watch, watching, cats, play, advert-banner, advert-full, advert-rewarded)");
+    Console.Error.WriteLine("usage: Screens SCENARIO OUTPUT.png [FRAMES] [--window WxH | --fullscreen] [--language en|ja|ko]   (tutorial, drag, drag-top, clear, clear-reduced, pause, restart, statistics, statistics-empty, settings, settings-switch, symbols, sound-switch, no-browser, rate, focus, hover, share, gameover, gameover-best, gameover-watch, watching, cats, play, advert-banner, advert-full, advert-rewarded)");
     return 2;
 }
 
@@ -131,6 +131,20 @@ internal sealed record Scenario(string Name, int Frames, string[]? Rows, int[] P
         "clear" => new(name, 57, Corner, [3, 9, 21], null, (20, 50, 0, 6, 7), 12),
         "clear-reduced" => new(name, 57, Corner, [3, 9, 21], null, (20, 50, 0, 6, 7), 12, ReducedMotion: true),
         "settings" => new(name, 60, Corner, [3, 9, 21], (c, f) => { ShowAt(f, 20, c.PausePopup); if (f == 26) { c.PausePopup.GetComponent<Velmora.Ui.PanelPauseControl>()!.ButtonSettings(); } }, null, 12),
+        // The settings, and at frame 40 the language button pressed: the next language shows in the running window.
+        "settings-switch" => new(name, 120, Corner, [3, 9, 21], (c, f) =>
+        {
+            ShowAt(f, 20, c.PausePopup);
+            var pause = c.PausePopup.GetComponent<Velmora.Ui.PanelPauseControl>()!;
+            if (f == 26)
+            {
+                pause.ButtonSettings();
+            }
+            else if (f == 40)
+            {
+                pause.SettingsPopup!.GetComponent<Velmora.Ui.PanelSettingsControl>()!.ButtonLanguage();
+            }
+        }, null, 12),
         "symbols" => new(name, 60, Colours, [3, 9, 21], null, null, 12, Symbols: true),
         "pause" => new(name, 60, Corner, [3, 9, 21], (c, f) => ShowAt(f, 20, c.PausePopup), null, 12),
         "sound-switch" => new(name, 60, Corner, [3, 9, 21], (c, f) => ShowAt(f, 20, c.PausePopup), null, 12, SwitchTapAt: 40),

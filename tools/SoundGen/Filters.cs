@@ -1,11 +1,8 @@
 namespace SoundGen;
 
-/// <summary>Second-order filter (high-pass or band-pass) with the usual cookbook coefficients; its centre may move every sample.</summary>
-internal sealed class Biquad
+/// <summary>The generator's designs of the filter section: high-pass or band-pass with the usual cookbook coefficients, at the generator's rate.</summary>
+internal sealed partial class Biquad
 {
-    private double b0, b1, b2, a1, a2;
-    private double x1, x2, y1, y2;
-
     public static Biquad HighPass(double hz, double q)
     {
         var filter = new Biquad();
@@ -23,24 +20,14 @@ internal sealed class Biquad
     public void SetHighPass(double hz, double q)
     {
         var (cos, alpha) = Prepare(hz, q);
-        Set((1 + cos) / 2, -(1 + cos), (1 + cos) / 2, 1 + alpha, -2 * cos, 1 - alpha);
+        SetOverA0((1 + cos) / 2, -(1 + cos), (1 + cos) / 2, 1 + alpha, -2 * cos, 1 - alpha);
     }
 
     /// <summary>Band-pass with unit gain at the centre.</summary>
     public void SetBandPass(double hz, double q)
     {
         var (cos, alpha) = Prepare(hz, q);
-        Set(alpha, 0, -alpha, 1 + alpha, -2 * cos, 1 - alpha);
-    }
-
-    public double Process(double x)
-    {
-        var y = (b0 * x) + (b1 * x1) + (b2 * x2) - (a1 * y1) - (a2 * y2);
-        x2 = x1;
-        x1 = x;
-        y2 = y1;
-        y1 = y;
-        return y;
+        SetOverA0(alpha, 0, -alpha, 1 + alpha, -2 * cos, 1 - alpha);
     }
 
     private static (double Cos, double Alpha) Prepare(double hz, double q)
@@ -50,14 +37,8 @@ internal sealed class Biquad
         return (Math.Cos(w), Math.Sin(w) / (2 * q));
     }
 
-    private void Set(double nb0, double nb1, double nb2, double na0, double na1, double na2)
-    {
-        b0 = nb0 / na0;
-        b1 = nb1 / na0;
-        b2 = nb2 / na0;
-        a1 = na1 / na0;
-        a2 = na2 / na0;
-    }
+    private void SetOverA0(double nb0, double nb1, double nb2, double na0, double na1, double na2) =>
+        Set(nb0 / na0, nb1 / na0, nb2 / na0, na1 / na0, na2 / na0);
 }
 
 /// <summary>First-order low-pass: a gentle darkening, used inside feedback loops.</summary>

@@ -42,8 +42,8 @@ internal static class Loudness
         var squares = new double[Math.Max(length, block)];
         foreach (var channel in channels)
         {
-            var shelf = KFilter.Shelf(sampleRate);
-            var highPass = KFilter.HighPass(sampleRate);
+            var shelf = Shelf(sampleRate);
+            var highPass = HighPass(sampleRate);
             for (var i = 0; i < squares.Length; i++)
             {
                 var weighted = highPass.Process(shelf.Process(i < channel.Length ? channel[i] : 0));
@@ -66,47 +66,32 @@ internal static class Loudness
         return powers;
     }
 
-    /// <summary>The two K-weighting stages, from their analogue prototypes so any sample rate gets them.</summary>
-    private sealed class KFilter(double b0, double b1, double b2, double a1, double a2)
+    // The two K-weighting stages, from their analogue prototypes so any sample rate gets them:
+    // the bilinear transform, pre-warped, which at 48 kHz gives the standard's own coefficients to
+    // every printed digit.
+    private static Biquad Shelf(int sampleRate)
     {
-        private double x1, x2, y1, y2;
+        const double CentreHz = 1681.974450955533;
+        const double GainDb = 3.999843853973347;
+        const double Q = 0.7071752369554196;
+        var k = Math.Tan(Math.PI * CentreHz / sampleRate);
+        var high = Math.Pow(10, GainDb / 20);
+        var band = Math.Pow(high, 0.4996667741545416);
+        var a0 = 1 + (k / Q) + (k * k);
+        return new Biquad(
+            (high + (band * k / Q) + (k * k)) / a0,
+            2 * ((k * k) - high) / a0,
+            (high - (band * k / Q) + (k * k)) / a0,
+            2 * ((k * k) - 1) / a0,
+            (1 - (k / Q) + (k * k)) / a0);
+    }
 
-        // The bilinear transform of the analogue stages, pre-warped: at 48 kHz these give the
-        // standard's own coefficients to every printed digit.
-        public static KFilter Shelf(int sampleRate)
-        {
-            const double CentreHz = 1681.974450955533;
-            const double GainDb = 3.999843853973347;
-            const double Q = 0.7071752369554196;
-            var k = Math.Tan(Math.PI * CentreHz / sampleRate);
-            var high = Math.Pow(10, GainDb / 20);
-            var band = Math.Pow(high, 0.4996667741545416);
-            var a0 = 1 + (k / Q) + (k * k);
-            return new KFilter(
-                (high + (band * k / Q) + (k * k)) / a0,
-                2 * ((k * k) - high) / a0,
-                (high - (band * k / Q) + (k * k)) / a0,
-                2 * ((k * k) - 1) / a0,
-                (1 - (k / Q) + (k * k)) / a0);
-        }
-
-        public static KFilter HighPass(int sampleRate)
-        {
-            const double CornerHz = 38.13547087602444;
-            const double Q = 0.5003270373238773;
-            var k = Math.Tan(Math.PI * CornerHz / sampleRate);
-            var a0 = 1 + (k / Q) + (k * k);
-            return new KFilter(1, -2, 1, 2 * ((k * k) - 1) / a0, (1 - (k / Q) + (k * k)) / a0);
-        }
-
-        public double Process(double x)
-        {
-            var y = (b0 * x) + (b1 * x1) + (b2 * x2) - (a1 * y1) - (a2 * y2);
-            x2 = x1;
-            x1 = x;
-            y2 = y1;
-            y1 = y;
-            return y;
-        }
+    private static Biquad HighPass(int sampleRate)
+    {
+        const double CornerHz = 38.13547087602444;
+        const double Q = 0.5003270373238773;
+        var k = Math.Tan(Math.PI * CornerHz / sampleRate);
+        var a0 = 1 + (k / Q) + (k * k);
+        return new Biquad(1, -2, 1, 2 * ((k * k) - 1) / a0, (1 - (k / Q) + (k * k)) / a0);
     }
 }

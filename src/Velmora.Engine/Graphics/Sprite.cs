@@ -18,12 +18,30 @@ public sealed record Sprite(string Name, int Texture, RectF Source, Vector2 Pivo
     public bool IsSliced => Border != Vector4.Zero;
 }
 
-/// <summary>Texture files by id, so that draw commands can name a texture with an integer.</summary>
+/// <summary>
+/// Texture files by id, so that draw commands can name a texture with an integer. An id can be
+/// pointed at another file (<see cref="Repoint"/>), so that pictures swapped while running, such
+/// as another language's words, reuse one texture rather than leave the old one loaded.
+/// </summary>
 public sealed class TextureRegistry
 {
     private readonly List<string> paths = [];
+    private readonly Queue<int> repointed = new();
 
     public IReadOnlyList<string> Paths => paths;
+
+    /// <summary>Points <paramref name="id"/> at <paramref name="assetPath"/>; the window drops the picture it holds for it and reads the new one when next drawn.</summary>
+    public void Repoint(int id, string assetPath)
+    {
+        if (paths[id] != assetPath)
+        {
+            paths[id] = assetPath;
+            repointed.Enqueue(id);
+        }
+    }
+
+    /// <summary>The next id pointed at another file since the last call, for the window to drop its picture.</summary>
+    public bool TryTakeRepointed(out int id) => repointed.TryDequeue(out id);
 
     /// <summary>The id of the texture at <paramref name="assetPath"/>, registering it on first use.</summary>
     public int IdOf(string assetPath)
@@ -48,8 +66,8 @@ public sealed class SpriteAtlas
 
     public IEnumerable<string> Names => sprites.Keys;
 
-    /// <summary>Reads "name.json" beside its texture in the assets folder.</summary>
-    public static SpriteAtlas Load(AssetStore assets, TextureRegistry textures, string jsonPath)
+    /// <summary>Reads "name.json" beside its texture in the assets folder; given <paramref name="into"/>, that texture id is pointed at the atlas's picture.</summary>
+    public static SpriteAtlas Load(AssetStore assets, TextureRegistry textures, string jsonPath, int? into = null)
     {
         var folder = Path.GetDirectoryName(jsonPath)?.Replace('\\', '/') ?? "";
         AtlasFile? file;
@@ -67,7 +85,9 @@ public sealed class SpriteAtlas
             throw new AssetException($"empty sprite atlas: {assets.PathOf(jsonPath)}");
         }
 
-        var texture = textures.IdOf(folder.Length == 0 ? file.Texture : folder + "/" + file.Texture);
+        var picture = folder.Length == 0 ? file.Texture : folder + "/" + file.Texture;
+        var texture = into ?? textures.IdOf(picture);
+        textures.Repoint(texture, picture);
         var sprites = new Dictionary<string, Sprite>(StringComparer.Ordinal);
         foreach (var entry in file.Sprites)
         {

@@ -8,7 +8,7 @@ namespace Velmora.Engine.Scenes;
 /// the hierarchy) when it and every ancestor are active and it hangs under the scene's root.
 /// Objects under construction by a template hang under nothing and run no steps until attached.
 /// </summary>
-public sealed class GameObject
+public sealed class GameObject : ISequenceOwner
 {
     private readonly List<Component> components = [];
     private List<Sequence>? sequences;
@@ -169,7 +169,9 @@ public sealed class GameObject
     /// <summary>Destroys the object and its subtree at the end of the frame.</summary>
     public void Destroy() => Scene.QueueDestroy(this);
 
-    internal void TrackSequence(Sequence sequence)
+    bool ISequenceOwner.IsActive => ActiveInHierarchy;
+
+    void ISequenceOwner.Track(Sequence sequence)
     {
         sequences ??= [];
         sequences.RemoveAll(static s => !s.IsRunning);

@@ -2,8 +2,9 @@ namespace Velmora.Engine.Scenes;
 
 /// <summary>
 /// The object tree of the play screen and the order in which its components run each frame:
-/// starts (by <see cref="Component.StartOrder"/>), per-frame steps, timed sequences, tweens,
-/// late steps (animations), then the destruction of objects destroyed during the frame.
+/// starts (by <see cref="Component.StartOrder"/>), per-frame steps, the timed steps it was built
+/// with (the context's sequences, then its tweens), late steps (animations), then the destruction
+/// of objects destroyed during the frame.
 /// </summary>
 public sealed class Scene
 {
@@ -12,6 +13,7 @@ public sealed class Scene
     private readonly List<Component> pendingStart = new(256);
     private readonly List<Component> starting = new(256);
     private readonly List<GameObject> pendingDestroy = [];
+    private readonly Action timedSteps;
 
     // FindAll is asked every frame (is a panel shown? what does the backdrop need?), so each
     // type's answer is kept until a component is added or a destroyed one removed.
@@ -20,7 +22,12 @@ public sealed class Scene
     private int hierarchyVersion;
     private int nextCreationIndex;
 
-    public Scene(EngineContext engine) => Engine = engine;
+    /// <summary>A scene whose frame runs <paramref name="timedSteps"/> (the sequences, then the tweens) between the per-frame and the late steps.</summary>
+    public Scene(EngineContext engine, Action timedSteps)
+    {
+        Engine = engine;
+        this.timedSteps = timedSteps;
+    }
 
     public EngineContext Engine { get; }
 
@@ -96,8 +103,7 @@ public sealed class Scene
             }
         }
 
-        Engine.Sequences.Update();
-        Engine.Tweens.Update();
+        timedSteps();
         for (var i = 0; i < components.Count; i++)
         {
             var component = components[i];

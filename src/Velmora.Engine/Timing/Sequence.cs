@@ -1,5 +1,3 @@
-using Velmora.Engine.Scenes;
-
 namespace Velmora.Engine.Timing;
 
 /// <summary>
@@ -10,15 +8,9 @@ namespace Velmora.Engine.Timing;
 /// </summary>
 public sealed class Sequence
 {
-    internal Sequence(IEnumerator<Wait> routine, GameObject? owner)
-    {
-        Routine = routine;
-        Owner = owner;
-    }
+    internal Sequence(IEnumerator<Wait> routine) => Routine = routine;
 
     internal IEnumerator<Wait>? Routine { get; private set; }
-
-    internal GameObject? Owner { get; }
 
     internal Wait PendingWait { get; set; }
 
@@ -63,11 +55,14 @@ public sealed class SequenceRunner
     /// <summary>Number of sequences still running.</summary>
     public int Count => running.Count;
 
-    /// <summary>Starts <paramref name="routine"/>, owned by <paramref name="owner"/> (null: owned by nothing, ends only by itself or by Stop).</summary>
-    public Sequence Start(IEnumerator<Wait> routine, GameObject? owner = null)
+    /// <summary>Starts <paramref name="routine"/>, owned by nothing: it ends only by itself or by <see cref="Sequence.Stop"/>.</summary>
+    public Sequence Start(IEnumerator<Wait> routine) => Start(routine, null);
+
+    /// <summary>Starts <paramref name="routine"/>, owned by <paramref name="owner"/> (null: owned by nothing).</summary>
+    internal Sequence Start(IEnumerator<Wait> routine, ISequenceOwner? owner)
     {
-        var sequence = new Sequence(routine, owner);
-        if (owner is not null && !owner.ActiveInHierarchy)
+        var sequence = new Sequence(routine);
+        if (owner is not null && !owner.IsActive)
         {
             sequence.Stop();
             return sequence;
@@ -77,7 +72,7 @@ public sealed class SequenceRunner
         if (sequence.IsRunning)
         {
             running.Add(sequence);
-            owner?.TrackSequence(sequence);
+            owner?.Track(sequence);
         }
 
         return sequence;

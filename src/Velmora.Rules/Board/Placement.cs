@@ -41,6 +41,27 @@ public sealed class PlacementResult
 
     /// <summary>One point per placed cell, for the score and the star points alike.</summary>
     public int CellPoints => Placed.Count;
+
+    /// <summary>The same drop as <see cref="DropMasks"/>: the cells placed, the cells of every line completed, the lines.</summary>
+    public DropMasks Masks()
+    {
+        var placed = 0UL;
+        foreach (var cell in Placed)
+        {
+            placed |= BoardState.CellBit(cell.X, cell.Y);
+        }
+
+        var cleared = 0UL;
+        foreach (var clear in Clears)
+        {
+            foreach (var cell in clear.Cells)
+            {
+                cleared |= BoardState.CellBit(cell.X, cell.Y);
+            }
+        }
+
+        return new DropMasks(placed, cleared, Lines);
+    }
 }
 
 /// <summary>

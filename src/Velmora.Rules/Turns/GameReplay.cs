@@ -22,7 +22,7 @@ public enum ReplayFault
     /// <summary>The move comes after no offered piece fitted any more.</summary>
     AfterGameOver,
 
-    /// <summary>The move claims cells as still clearing that the drop before it did not clear.</summary>
+    /// <summary>The move claims cells as still breaking that neither the drop before it cleared nor that drop saw breaking.</summary>
     NotClearing,
 
     /// <summary>Every move is legal, but the game scores other than the record says.</summary>
@@ -109,7 +109,9 @@ public static class GameReplay
         var game = new GameState(catalogue, new GameRandom(record.Seed)) { Score = start.Score, Combo = start.Combo };
         game.LayOut(start.Board);
         start.Offers.CopyTo(game.Offers, 0);
-        var lastCleared = start.Cleared;
+        // A record of an older client carries, with each move, the cells it still saw breaking:
+        // the last drop's clear, or cells the move before it saw breaking too.
+        var breakable = start.Cleared;
         if (!Array.Exists(game.Offers, static o => o.Available))
         {
             game.Deal();
@@ -123,7 +125,7 @@ public static class GameReplay
             var fault = index % MovesBetweenClockReads == MovesBetweenClockReads - 1 && Stopwatch.GetTimestamp() > deadline ? ReplayFault.OutOfTime
                 : over ? ReplayFault.AfterGameOver
                 : !game.Offers[move.Slot].Available ? ReplayFault.EmptySlot
-                : (move.Clearing & ~lastCleared) != 0 ? ReplayFault.NotClearing
+                : (move.Clearing & ~breakable) != 0 ? ReplayFault.NotClearing
                 : ReplayFault.None;
             if (fault != ReplayFault.None)
             {
@@ -136,27 +138,12 @@ public static class GameReplay
                 return new ReplayResult(ReplayFault.DoesNotFit, index, game.Score, game.Board, over);
             }
 
-            lastCleared = turn.Drop.Cleared;
+            breakable = turn.Drop.Cleared | move.Clearing;
             over = turn.GameOver;
         }
 
         return game.Score == record.FinalScore
             ? new ReplayResult(ReplayFault.None, moves.Count, game.Score, game.Board, over) { End = new ReplayEnd(game.Random, game.SlotColors, game.Offers, game.Combo, game.LinesCleared, game.LongestCombo) }
             : new ReplayResult(ReplayFault.ScoreMismatch, moves.Count, game.Score, game.Board, over);
-    }
-
-    /// <summary>The cells of every line <paramref name="placement"/> completed.</summary>
-    internal static ulong ClearedCells(PlacementResult placement)
-    {
-        var cleared = 0UL;
-        foreach (var clear in placement.Clears)
-        {
-            foreach (var cell in clear.Cells)
-            {
-                cleared |= BoardState.CellBit(cell.X, cell.Y);
-            }
-        }
-
-        return cleared;
     }
 }

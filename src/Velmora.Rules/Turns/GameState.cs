@@ -18,8 +18,8 @@ public readonly record struct Turn(int Slot, Offer Offer, DropMasks Drop, DropSc
 /// One game as the rules hold it: the board (the cells of a cleared line are empty at once,
 /// however long the view takes to break them), score, combo, star points, the three offers, the
 /// slot colours, the random source the deals draw from, the catalogue whose bands they draw with,
-/// and the game's totals. <see cref="Take"/> is one turn. A turn advances the game in place rather
-/// than giving a new value, because its random source cannot be copied.
+/// and the game's totals. <see cref="Take(RecordedMove)"/> is one turn. A turn advances the game
+/// in place rather than giving a new value, because its random source cannot be copied.
 /// </summary>
 public sealed class GameState(PieceCatalogue catalogue, GameRandom random)
 {
@@ -62,15 +62,48 @@ public sealed class GameState(PieceCatalogue catalogue, GameRandom random)
     }
 
     /// <summary>
-    /// One turn: the offer of <paramref name="move"/>'s slot dropped on its anchor (the cells of
-    /// <paramref name="move"/>'s clearing mask counting as occupied for it, as the player still
-    /// sees them), scored, its slot used, the slots dealt again when it was the last, and the game
-    /// over when no offer fits then. A move on a used slot, or one that does not fit, is refused.
+    /// One turn: the offer of <paramref name="move"/>'s slot dropped on its anchor, scored, its
+    /// slot used, the slots dealt again when it was the last, and the game over when no offer fits
+    /// then. A move on a used slot, or one that does not fit, is refused. The cells of a clearing
+    /// mask (written by older clients with each move) count as occupied for the drop, as that
+    /// player still saw them.
     /// </summary>
-    public Turn Take(RecordedMove move) => Play(move, deal: true);
+    public Turn Take(RecordedMove move) => Take(move, deal: true);
 
-    /// <summary>A turn as <see cref="Take"/>, without the deal after the last offer: a tutorial step lays out its own.</summary>
-    public Turn TakeUndealt(RecordedMove move) => Play(move, deal: false);
+    /// <summary>A turn as <see cref="Take(RecordedMove)"/>, without the deal after the last offer when not <paramref name="deal"/>: a tutorial step lays out its own.</summary>
+    public Turn Take(RecordedMove move, bool deal)
+    {
+        var offer = Offers[move.Slot];
+        if (!offer.Available)
+        {
+            return default;
+        }
+
+        Board.Fill(move.Clearing);
+        var drop = Board.ApplyMasks(new Move(Catalogue.Pieces[offer.BlockId], move.X, move.Y, offer.Color));
+        Board.Empty(move.Clearing);
+        return Settle(move.Slot, offer, drop, deal);
+    }
+
+    /// <summary>
+    /// The same turn as <see cref="Take(RecordedMove, bool)"/>, which also lists what the drop
+    /// did (<paramref name="placement"/>: the cells in placement order, the lines in clearing
+    /// order) for a view that draws it; refused, it lists nothing.
+    /// </summary>
+    public Turn Take(RecordedMove move, bool deal, out PlacementResult placement)
+    {
+        placement = PlacementResult.Refused;
+        var offer = Offers[move.Slot];
+        if (!offer.Available)
+        {
+            return default;
+        }
+
+        Board.Fill(move.Clearing);
+        placement = Board.Apply(new Move(Catalogue.Pieces[offer.BlockId], move.X, move.Y, offer.Color));
+        Board.Empty(move.Clearing);
+        return Settle(move.Slot, offer, placement.Masks(), deal);
+    }
 
     /// <summary>Lays out the blocks of <paramref name="board"/> outright (a start, a tutorial step, a restored game); empty cells keep their last colour.</summary>
     public void LayOut(BoardState board)
@@ -88,52 +121,26 @@ public sealed class GameState(PieceCatalogue catalogue, GameRandom random)
         }
     }
 
-    private Turn Play(RecordedMove move, bool deal)
+    private Turn Settle(int slot, Offer offer, DropMasks drop, bool deal)
     {
-        var offer = Offers[move.Slot];
-        if (!offer.Available)
-        {
-            return default;
-        }
-
-        Board.Fill(move.Clearing);
-        var drop = Board.ApplyMasks(new Move(Catalogue.Pieces[offer.BlockId], move.X, move.Y, offer.Color));
-        Board.Empty(move.Clearing);
         if (drop.Placed == 0)
         {
             return default;
         }
 
         var earned = Earn(drop.CellPoints, drop.Lines, out var starWon);
-        var refilled = UseOffer(move.Slot) && deal;
+        var refilled = UseOffer(slot) && deal;
         if (refilled)
         {
             Deal();
         }
 
-        return new Turn(move.Slot, offer, drop, earned, starWon, refilled, IsOver);
+        return new Turn(slot, offer, drop, earned, starWon, refilled, IsOver);
     }
 
-    /// <summary>
-    /// Drops <paramref name="move"/> as <see cref="Take"/> does, with the cells of
-    /// <paramref name="blocked"/> counting as occupied, but neither scores it nor uses an offer:
-    /// for a view that breaks the cleared lines in their clearing order and settles the offer later.
-    /// </summary>
-    public PlacementResult Drop(Move move, ulong blocked)
-    {
-        Board.Fill(blocked);
-        var placement = Board.Apply(move);
-        Board.Empty(blocked);
-        return placement;
-    }
-
-    /// <summary>
-    /// Scores a drop that placed <paramref name="cellPoints"/> cells and completed
-    /// <paramref name="lines"/> lines: the score and star points gain its points, the combo goes
-    /// on or breaks, the totals count it; <paramref name="starWon"/> when a clear took the star
-    /// points past a star.
-    /// </summary>
-    public DropScore Earn(int cellPoints, int lines, out bool starWon)
+    // The score and star points gain the drop's points, the combo goes on or breaks, the totals
+    // count it; starWon when a clear took the star points past a star.
+    private DropScore Earn(int cellPoints, int lines, out bool starWon)
     {
         var earned = DropScore.Of(cellPoints, lines, Combo);
         Score = Counter.Add(Score, earned.Points);
@@ -146,8 +153,8 @@ public sealed class GameState(PieceCatalogue catalogue, GameRandom random)
         return earned;
     }
 
-    /// <summary>Marks the offer of <paramref name="slot"/> placed; returns whether that used the last one, so the slots are due a deal.</summary>
-    public bool UseOffer(int slot)
+    // Marks the offer of the slot placed; returns whether that used the last one, so the slots are due a deal.
+    private bool UseOffer(int slot)
     {
         Offers[slot] = Offers[slot] with { Available = false };
         return !Array.Exists(Offers, static offer => offer.Available);

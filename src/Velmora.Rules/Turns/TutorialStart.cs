@@ -49,7 +49,7 @@ public static class TutorialStart
                 return null;
             }
 
-            var turn = game.TakeUndealt(new RecordedMove(dropped, module.endBlockMovePosX, module.andBlockMovePosY));
+            var turn = game.Take(new RecordedMove(dropped, module.endBlockMovePosX, module.andBlockMovePosY), deal: false);
             if (!turn.Taken)
             {
                 return null;

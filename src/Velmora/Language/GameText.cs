@@ -8,7 +8,9 @@ namespace Velmora.Language;
 /// <summary>
 /// The texts the player reads, in one language: a table per language under assets/text, looked
 /// up by key. A key the table lacks falls back to the English text, and the first lookup of each
-/// such key logs one line naming it.
+/// such key logs one line naming it. The language can change while the game runs
+/// (<see cref="Switch"/>): every text handed out is remembered with its key, so that the texts
+/// on show can be put into the new language without each caller keeping its keys.
 /// </summary>
 public sealed class GameText
 {
@@ -22,10 +24,16 @@ public sealed class GameText
     /// <summary>The languages with a table, English first: it is the one every other falls back to.</summary>
     public static readonly IReadOnlyList<string> Languages = [English, Japanese, Korean];
 
-    private readonly IReadOnlyDictionary<string, string> table;
+    // Formatted texts are remembered up to a bound: a countdown makes a new one each second.
+    private const int MaxHandedOut = 4096;
+
     private readonly IReadOnlyDictionary<string, string> english;
     private readonly Log log;
     private readonly HashSet<string> reported = [];
+
+    // Each text handed out, with the key and the filled-in values it was made from.
+    private readonly Dictionary<string, (string Key, string[] Values)> handedOut = new(StringComparer.Ordinal);
+    private IReadOnlyDictionary<string, string> table;
 
     private GameText(string language, IReadOnlyDictionary<string, string> table, IReadOnlyDictionary<string, string> english, Log log)
     {
@@ -36,7 +44,7 @@ public sealed class GameText
     }
 
     /// <summary>The language of the table, one of <see cref="Languages"/>.</summary>
-    public string Language { get; }
+    public string Language { get; private set; }
 
     /// <summary>Spaces are rare in Japanese lines, so a line may break between any two characters.</summary>
     public bool BreaksAnywhere => Language == Japanese;
@@ -46,17 +54,9 @@ public sealed class GameText
     {
         get
         {
-            if (table.TryGetValue(key, out var text))
-            {
-                return text;
-            }
-
-            if (reported.Add(key))
-            {
-                log.Error($"text: no \"{key}\" in the {Language} table; showing the English");
-            }
-
-            return english.TryGetValue(key, out var fallback) ? fallback : key;
+            var text = Lookup(key);
+            handedOut.TryAdd(text, (key, []));
+            return text;
         }
     }
 
@@ -67,7 +67,10 @@ public sealed class GameText
     public string Find(string key, string otherwise) => table.ContainsKey(key) || english.ContainsKey(key) ? this[key] : otherwise;
 
     /// <summary>Every character this language's texts may show, the English they fall back to too, for the fonts to hold.</summary>
-    public string Characters() => string.Concat(table.Values.Concat(english.Values));
+    public string Characters() => CharactersWith(table);
+
+    /// <summary>Every character <paramref name="other"/>, another language's table, and the English it falls back to may show.</summary>
+    public string CharactersWith(IReadOnlyDictionary<string, string> other) => string.Concat(other.Values.Concat(english.Values));
 
     /// <summary>The key of a language's name, which every table writes in that language's own script.</summary>
     public static string NameKey(string language) => "language." + language;
@@ -79,13 +82,56 @@ public sealed class GameText
     /// </summary>
     public string Format(string key, params string[] values)
     {
-        var text = this[key];
+        var text = Lookup(key);
         for (var i = 0; i < values.Length; i++)
         {
             text = text.Replace("{" + (char)('0' + i) + "}", values[i], StringComparison.Ordinal);
         }
 
-        return Language == Korean ? Particles(text) : text;
+        text = Language == Korean ? Particles(text) : text;
+        if (handedOut.Count < MaxHandedOut)
+        {
+            handedOut.TryAdd(text, (key, values));
+        }
+
+        return text;
+    }
+
+    /// <summary>
+    /// Puts <paramref name="language"/>'s <paramref name="newTable"/> in force, and gives each text
+    /// handed out before, the old text to the new, as its key and values now read. A value that was
+    /// itself a text of the table, such as a cat's name, is put into the new language too.
+    /// </summary>
+    public IReadOnlyDictionary<string, string> Switch(string language, IReadOnlyDictionary<string, string> newTable)
+    {
+        var before = handedOut.ToArray();
+        Language = language;
+        table = newTable;
+        reported.Clear();
+        handedOut.Clear();
+        var plainKeys = before.Where(made => made.Value.Values.Length == 0).ToDictionary(made => made.Key, made => made.Value.Key, StringComparer.Ordinal);
+        var renamed = new Dictionary<string, string>(before.Length, StringComparer.Ordinal);
+        foreach (var (old, (key, values)) in before)
+        {
+            renamed[old] = values.Length == 0 ? this[key] : Format(key, [.. values.Select(value => plainKeys.TryGetValue(value, out var valueKey) ? this[valueKey] : value)]);
+        }
+
+        return renamed;
+    }
+
+    private string Lookup(string key)
+    {
+        if (table.TryGetValue(key, out var text))
+        {
+            return text;
+        }
+
+        if (reported.Add(key))
+        {
+            log.Error($"text: no \"{key}\" in the {Language} table; showing the English");
+        }
+
+        return english.TryGetValue(key, out var fallback) ? fallback : key;
     }
 
     // "을(를)", "이(가)", "은(는)", "과(와)" after a hangul syllable: its final consonant decides.

@@ -40,11 +40,12 @@ internal sealed class ClearRewardEffects(
     /// <summary>Plays the next of the six clear sounds in rotation; a value outside them plays nothing and stays.</summary>
     public void SoundEat() => SoundEat(ClearSound.Plain);
 
-    /// <summary>The reward of a drop that completed lines, shown on <paramref name="anchor"/>, its clear sounding as <paramref name="sound"/>.</summary>
+    /// <summary>The reward of a drop that completed lines, shown on <paramref name="anchor"/> with its cheer, its clear sounding as <paramref name="sound"/>.</summary>
     public void Show(Grid anchor, ClearReward reward, bool starWon, ClearSound sound)
     {
         SoundEat(sound);
-        if (reward.Text is { } text && texts.GetTextEffectSpriteByType(text) is { } picture)
+        var cheer = ClearCheer.For(reward);
+        if (cheer.Text is { } text && texts.GetTextEffectSpriteByType(text) is { } picture)
         {
             comboText.Sprite = picture;
 
@@ -53,7 +54,7 @@ internal sealed class ClearRewardEffects(
             comboText.GameObject.Show();
         }
 
-        if (HappyAnimationName(reward.ReactionOf(GameManager.instance.dataSave.IdCharacter)) is { } animation)
+        if (HappyAnimationName(cheer.ReactionOf(GameManager.instance.dataSave.IdCharacter)) is { } animation)
         {
             react(animation);
         }

@@ -69,7 +69,7 @@ internal sealed class GameOverCheck(
 
         if (fitting == 1 && fittingBlock!.listGridsCanMatch.Count == 1)
         {
-            fittingBlock.listGridsCanMatch[0].Init(fittingBlock.id, false, false, true);
+            board.ShowHint(fittingBlock.id, fittingBlock.listGridsCanMatch[0]);
         }
 
         if (!IsLose || session.IsOver)

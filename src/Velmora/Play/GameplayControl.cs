@@ -121,6 +121,9 @@ public sealed class GameplayControl : Component, IPlayFlow
 
     public bool CanMoveBlock => Parts.Drag.CanMoveBlock;
 
+    /// <summary>The board's cells as the player sees them, and the drop, preview and hint on them.</summary>
+    internal BoardView BoardView => Parts.Board;
+
     public Grid? NearestGrid => Parts.Drag.NearestGrid;
 
     public Grid? LastNearestGrid => Parts.Drag.LastNearestGrid;
@@ -220,13 +223,10 @@ public sealed class GameplayControl : Component, IPlayFlow
     public Sequence StartLoseSequenceAfterRating() => Parts.GameOver.StartLoseSequence(advert: false);
 
     /// <summary>Refills the three start slots once all are used; always runs the move test.</summary>
-    public void CreateNewStartBlock() => Parts.Slots.CreateNewStartBlock();
+    public void CreateNewStartBlock() => Parts.Slots.CreateNewStartBlock(refilled: false);
 
     /// <summary>Copies the game in progress into the saved record and saves; a lost game is saved empty.</summary>
     public void InitDataAndSave() => session.SaveGame();
-
-    /// <summary>Drops piece <paramref name="blockId"/> with its anchor on <paramref name="anchor"/> and draws what the rules did.</summary>
-    public DropOutcome DropOn(Grid anchor, int blockId) => Parts.Board.DropOn(anchor, blockId);
 
     /// <summary>The pointer-down on a start block.</summary>
     public void OnStartBlockTouched(Block block) => Parts.Drag.OnStartBlockTouched(block);
@@ -483,7 +483,7 @@ public sealed class GameplayControl : Component, IPlayFlow
 
         var reward = new ClearRewardEffects(this, colors, texts, topBar, audio, session, textEffectRender, getScoreEffect, tGetScoreEffect, Board, TransStar, character.React, () => playerSettings.Current.ReducedMotion);
         var slots = new OfferSlots(session, grids, listStartBlock);
-        var view = new BoardView(this, session, Board, gridPrefab, ColorSprGrid1, ColorSprGrid2, grids, listAllGrids, slots, moveBlock, reward);
+        var view = new BoardView(this, colors, session, Board, gridPrefab, ColorSprGrid1, ColorSprGrid2, grids, listAllGrids, slots, reward, () => playerSettings.Current.ReducedMotion);
         var gameOver = new GameOverCheck(
             this, session, analytics, api, audio, view, slots, listAllGrids, listStartBlock, moveBlock, () => RatePopup, OutAnimation, character.TurnSad);
         var drag = new PieceDrag(

@@ -98,16 +98,22 @@ internal sealed class OfferSlots(GameSession session, Grid[,] grids, List<Block>
         }
     }
 
-    /// <summary>Refills the three start slots once all are used; always runs the move test.</summary>
-    public void CreateNewStartBlock()
+    /// <summary>
+    /// After a drop: shows the pieces the rules dealt when it used the last offer
+    /// (<paramref name="refilled"/>), or deals them when all are used without a deal (the
+    /// tutorial's end); always runs the move test.
+    /// </summary>
+    public void CreateNewStartBlock(bool refilled)
     {
-        if (!session.AllOffersUsed)
+        if (refilled)
         {
-            CheckHaveStartBlockMatch();
-            return;
+            ShowOffers();
+        }
+        else if (session.AllOffersUsed)
+        {
+            DealAndShow(markFitting: false);
         }
 
-        DealAndShow(markFitting: false);
         CheckHaveStartBlockMatch();
     }
 

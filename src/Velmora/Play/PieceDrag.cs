@@ -180,16 +180,16 @@ internal sealed class PieceDrag(
                 board.ClearHighLight();
                 if (LastNearestGrid is not null)
                 {
-                    LastNearestGrid.ClearInit();
+                    board.HidePreview(LastNearestGrid);
                     LastNearestGrid = null;
                 }
             }
             else if (NearestGrid != LastNearestGrid)
             {
-                LastNearestGrid?.ClearInit();
+                HidePreview();
                 LastNearestGrid = NearestGrid;
                 board.ClearHighLight();
-                NearestGrid!.Init(MoveBlockId, false, false, false);
+                board.ShowPreview(MoveBlockId, NearestGrid!, moveBlock.BlockColor);
             }
 
             if (handShown)
@@ -310,33 +310,31 @@ internal sealed class PieceDrag(
         var guide = tutorial();
         var distance = GetNearestGrid();
         var target = NearestGrid!;
-        target.ClearInit();
+        board.HidePreview(target);
         LastNearestGrid = null;
-        var onTarget = guide.AcceptsDrop(target.X, target.Y);
-        var placed = false;
-        if (distance <= GameplayControl.SnapDistance && onTarget)
+        var outcome = DropOutcome.Refused;
+        if (distance <= GameplayControl.SnapDistance && guide.AcceptsDrop(target.X, target.Y))
         {
-            var result = target.Init(MoveBlockId, true, false, false);
-            placed = result[0];
-            if (placed)
+            // A tutorial step lays out its own pieces after its last one.
+            outcome = board.Drop(startBlocks.IndexOf(StartBlock!), target, deal: !guide.HoldsRefill);
+            if (outcome.Placed)
             {
                 moveBlock.GameObject.Hide();
-                session.UseOffer(startBlocks.IndexOf(StartBlock!));
-                if (result[1])
+                if (outcome.ClearedLines)
                 {
                     guide.CountClearingDrop();
                 }
             }
         }
 
-        if (!placed)
+        if (!outcome.Placed)
         {
             StartReturn();
         }
 
         if (MoveIn is not { IsRunning: true } && !guide.HoldsRefill)
         {
-            slots.CreateNewStartBlock();
+            slots.CreateNewStartBlock(outcome.Turn.Refilled);
         }
 
         session.CompleteDrop();
@@ -395,10 +393,18 @@ internal sealed class PieceDrag(
         CanMoveBlock = false;
         keyDropRequested = false;
         board.ClearHighLight();
-        LastNearestGrid?.ClearInit();
+        HidePreview();
         LastNearestGrid = null;
         guide?.SetHandPictureVisible(true);
         StartReturn();
+    }
+
+    private void HidePreview()
+    {
+        if (LastNearestGrid is not null)
+        {
+            board.HidePreview(LastNearestGrid);
+        }
     }
 
     private void StartReturn()

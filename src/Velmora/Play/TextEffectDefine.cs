@@ -1,4 +1,3 @@
-using Velmora.Board;
 using Velmora.Engine.Graphics;
 using Velmora.Engine.Scenes;
 

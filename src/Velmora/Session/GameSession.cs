@@ -14,25 +14,27 @@ namespace Velmora.Session;
 public readonly record struct GameTotals(int Score, int LinesCleared, int PiecesPlaced, int LongestCombo, int? Seed);
 
 /// <summary>
-/// What one drop did: the rules' placement, the reward of the lines it completed (null when it
-/// completed none, or more than a reward is given for) and whether the star points passed a star.
+/// What one drop did: the rules' turn (the offer used, what it earned, whether the slots were
+/// dealt again and whether the game is over) and its placement as the view draws it (the cells in
+/// placement order, the lines in clearing order).
 /// </summary>
-public sealed record DropOutcome(PlacementResult Placement, ClearReward? Reward, bool StarWon)
+public sealed record DropOutcome(Turn Turn, PlacementResult Placement)
 {
-    public static readonly DropOutcome Refused = new(PlacementResult.Refused, null, false);
+    public static readonly DropOutcome Refused = new(default, PlacementResult.Refused);
 
-    /// <summary>At least one cell was placed; a refused drop or a piece without cells places none.</summary>
-    public bool Placed => Placement.Placed.Count > 0;
+    /// <summary>At least one cell was placed; a refused drop places none.</summary>
+    public bool Placed => Turn.Taken;
 
-    public bool ClearedLines => Placement.Lines > 0;
+    public bool ClearedLines => Turn.Drop.Lines > 0;
 }
 
 /// <summary>
 /// One game in play (a <see cref="GameState"/>: the board, the score, the combo count, the star
-/// points and the three offered pieces) and the best score. Moves go through the rules; the view
-/// animates what a move returns and follows <see cref="ScoreChanged"/>. Cells of cleared lines
-/// are empty for the rules at once, but block the player's drops until the view's clear step has
-/// broken them (<see cref="EmptyCell"/>), as the player still sees them. The session is the one place that
+/// points and the three offered pieces) and the best score. A drop is one turn of the rules
+/// (<see cref="Drop"/>); the view animates what it returns and follows <see cref="ScoreChanged"/>.
+/// Cells of cleared lines are empty for the rules at once; only the player's drops miss them until
+/// the view has broken them (<see cref="CellBroken"/>), as the player still sees them, which the
+/// record and its replay never need to know. The session is the one place that
 /// writes the game into the saved record and decides when a drop is saved. Its random source is
 /// its own, apart from the one the effects draw from, so a seed deals the same pieces whatever
 /// the screen shows.
@@ -59,8 +61,6 @@ public sealed class GameSession
     private ulong clearing;
     private bool dropSaveDue;
     private bool over;
-    private RecordedMove? droppedMove;
-    private int droppedBlockId;
 
     // Nothing has been drawn from the recorded game's seed yet, so an issued game may still replace it.
     private bool undrawn;
@@ -120,10 +120,10 @@ public sealed class GameSession
     /// <summary>The board as the rules see it: the cells of a cleared line are empty at once.</summary>
     public BoardState Board => game.Board;
 
-    /// <summary>Cells of cleared lines whose clear step has not run yet.</summary>
+    /// <summary>Cells of cleared lines, empty for the rules, that the view has not broken yet.</summary>
     public ulong ClearingCells => clearing;
 
-    /// <summary>The cells the player sees holding a block: the board's and those still breaking. A drop must miss them all.</summary>
+    /// <summary>The cells the player sees holding a block: the board's and those still breaking. The player's drop must miss them all.</summary>
     public ulong Occupied => game.Board.Occupied | clearing;
 
     public int Score
@@ -246,43 +246,20 @@ public sealed class GameSession
         return Catalogue.NextBlockId(game.Random, Score);
     }
 
-    /// <summary>The drop this session made last was of the piece in <paramref name="slot"/>: it is placed, and the move joins the record.</summary>
-    public void UseOffer(int slot)
-    {
-        if (Record is { } record && !over)
-        {
-            if (droppedMove is { } move && game.Offers[slot].Available && game.Offers[slot].BlockId == droppedBlockId)
-            {
-                record.Add(move with { Slot = slot });
-                record.FinalScore = Score;
-            }
-            else
-            {
-                Record = null;
-            }
-        }
-
-        if (watched is not null)
-        {
-            watchedMoves++;
-        }
-
-        droppedMove = null;
-        game.UseOffer(slot);
-    }
-
     /// <summary>
-    /// Drops <paramref name="blockId"/> anchored on (<paramref name="x"/>, <paramref name="y"/>):
-    /// one point per placed cell, the reward of the lines it completes at the current combo, and
-    /// the combo carried on or broken. A drop that places nothing changes nothing.
+    /// The player's drop of the offer in <paramref name="slot"/> anchored on (<paramref name="x"/>,
+    /// <paramref name="y"/>): one turn of the rules (<see cref="GameState.Take(RecordedMove, bool, out PlacementResult)"/>),
+    /// which scores it, uses the offer, deals the slots again after the last unless
+    /// <paramref name="deal"/> is false (a tutorial step lays out its own) and says whether the
+    /// game is over; the move joins the record. A drop on a used slot, on a cell the player still
+    /// sees breaking, or one that does not fit changes nothing.
     /// </summary>
-    public DropOutcome Drop(int blockId, int x, int y, BlockColor color)
+    public DropOutcome Drop(int slot, int x, int y, bool deal = true)
     {
-        // A watched drop made later in a clear than the player's counts the cells the player still
-        // saw breaking as occupied, as the replay does.
-        var late = watched is { } record && watchedMoves < record.Moves.Count ? record.Moves[watchedMoves].Clearing & ~clearing : 0;
-        var placement = game.Drop(new Move(PieceOf(blockId), x, y, color), clearing | late);
-        if (placement.Placed.Count == 0)
+        // A watched drop is the record's move, with the cells an older client saw breaking then.
+        var breaking = watched is { } record && watchedMoves < record.Moves.Count ? record.Moves[watchedMoves].Clearing : 0;
+        var offer = game.Offers[slot];
+        if (!offer.Available || !PieceOf(offer.BlockId).FitsAt(Occupied | breaking, x, y))
         {
             return DropOutcome.Refused;
         }
@@ -296,15 +273,23 @@ public sealed class GameSession
             resumed = null;
         }
 
-        droppedMove = new RecordedMove(0, x, y, clearing);
-        droppedBlockId = blockId;
+        var turn = game.Take(new RecordedMove(slot, x, y, breaking), deal, out var placement);
+        if (Record is { } recorded && !over)
+        {
+            recorded.Add(new RecordedMove(slot, x, y));
+            recorded.FinalScore = Score;
+        }
 
-        // The view breaks the cleared blocks one by one; until then they block the player's drops.
-        clearing |= GameReplay.ClearedCells(placement);
-        var earned = game.Earn(placement.CellPoints, placement.Lines, out var starWon);
+        if (watched is not null)
+        {
+            watchedMoves++;
+        }
+
+        // The view breaks the cleared blocks one by one; until then the player's drops miss them.
+        clearing |= turn.Drop.Cleared;
         ScoreChanged?.Invoke(Score);
-        dropSaveDue |= earned.Reward is not null;
-        return new DropOutcome(placement, earned.Reward, starWon);
+        dropSaveDue |= turn.Earned.Reward is not null;
+        return new DropOutcome(turn, placement);
     }
 
     /// <summary>
@@ -315,11 +300,11 @@ public sealed class GameSession
     public (ulong Covered, ulong Completed) Preview(int blockId, int x, int y)
     {
         var covered = PieceOf(blockId).Footprint(x, y) ?? 0;
-        return (covered, BoardState.CompletedLines(Occupied | covered, covered, out _));
+        return (covered, BoardState.CompletedLines(Board.Occupied | covered, covered, out _));
     }
 
-    /// <summary>The clear step of a cell has run: its block is gone.</summary>
-    public void EmptyCell(int x, int y) => clearing &= ~BoardState.CellBit(x, y);
+    /// <summary>The view has broken the block of a cleared cell: the player's drops may land there now.</summary>
+    public void CellBroken(int x, int y) => clearing &= ~BoardState.CellBit(x, y);
 
     /// <summary>Takes the block off (<paramref name="x"/>, <paramref name="y"/>) outright, breaking or not: a new game's board, a tutorial layout.</summary>
     public void RemoveBlock(int x, int y)
@@ -392,7 +377,6 @@ public sealed class GameSession
     {
         Record = null;
         resumed = null;
-        droppedMove = null;
         undrawn = false;
         ResetTotals();
         if (ReadStoredRecord() is not { } stored)
@@ -596,7 +580,6 @@ public sealed class GameSession
         resumed = player.Resumed;
         dropSaveDue = player.DropSaveDue;
         gameKey = player.Key;
-        droppedMove = null;
         Catalogue.LoadLevel(player.ScoreLevel);
     }
 
@@ -611,7 +594,6 @@ public sealed class GameSession
         Catalogue.LoadLevel(0);
         SlotColors.Clear();
         SlotColors.AddRange(Dealing.FirstSlotColors);
-        droppedMove = null;
         resumed = null;
     }
 

@@ -1,6 +1,8 @@
 using Velmora.Engine;
 using Velmora.Engine.Graphics;
+using Velmora.Engine.Platform;
 using Velmora.Language;
+using Velmora.Play;
 
 namespace Velmora.Ui;
 
@@ -12,8 +14,10 @@ public sealed class GameAssets
     /// <summary>Loads the pictures, and the texts of <paramref name="language"/>, English when none is given.</summary>
     public GameAssets(EngineContext engine, string language = GameText.English)
     {
+        this.engine = engine;
         Texts = GameText.Load(engine.Assets, language, engine.Log);
-        Words = language == GameText.English ? null : SpriteAtlas.Load(engine.Assets, engine.Textures, $"sprites/words_{language}.json");
+        Glyphs = new FaceGlyphs(engine, Texts.Characters());
+        Words = WordsOf(language);
         Atlas = SpriteAtlas.Load(engine.Assets, engine.Textures, "sprites/atlas.json");
         var patterns = new List<Sprite>(PatternCount);
         var backdrops = new List<Sprite>(PatternCount);
@@ -27,12 +31,20 @@ public sealed class GameAssets
         Backdrops = backdrops;
     }
 
+    private readonly EngineContext engine;
+
+    // The texture the words of another language than English are drawn from, once there is one: a change of language points it at the new language's picture.
+    private int? wordsTexture;
+
     public SpriteAtlas Atlas { get; }
 
     public GameText Texts { get; }
 
+    /// <summary>The characters the faces hold for the texts and the names on show.</summary>
+    public FaceGlyphs Glyphs { get; }
+
     // The pictures of the combo words in the language of the texts, when it is not English.
-    private SpriteAtlas? Words { get; }
+    private SpriteAtlas? Words { get; set; }
 
     /// <summary>Full-screen background pictures.</summary>
     public IReadOnlyList<Sprite> Patterns { get; }
@@ -44,4 +56,44 @@ public sealed class GameAssets
 
     /// <summary>The picture of a word, such as "combo_cool", in the language of the texts.</summary>
     public Sprite Word(string name) => (Words ?? Atlas)[name];
+
+    /// <summary>The combo texts' pictures in the language of the texts.</summary>
+    public List<TextEffectStruct> ComboWords() =>
+    [
+        new(TextEffectType.TE_COOL, Word("combo_cool")),
+        new(TextEffectType.TE_GOOD, Word("combo_good")),
+        new(TextEffectType.TE_EXCELLENT, Word("combo_excellent")),
+        new(TextEffectType.TE_UnlockCharacter, Word("combo_unlock")),
+    ];
+
+    /// <summary>
+    /// Puts <paramref name="language"/>'s texts and word pictures in force, the old words' texture
+    /// let go (back in English, whose words are on the atlas, it points at nothing); gives each text
+    /// handed out before, the old text to the new. A table or picture that cannot be read raises an
+    /// <see cref="AssetException"/> before anything has changed.
+    /// </summary>
+    public IReadOnlyDictionary<string, string> ChangeLanguage(string language)
+    {
+        var table = GameText.ReadTable(engine.Assets, language);
+        var words = WordsOf(language);
+        if (words is null && wordsTexture is { } unused)
+        {
+            engine.Textures.Repoint(unused, "");
+        }
+
+        Words = words;
+        return Texts.Switch(language, table);
+    }
+
+    private SpriteAtlas? WordsOf(string language)
+    {
+        if (language == GameText.English)
+        {
+            return null;
+        }
+
+        var words = SpriteAtlas.Load(engine.Assets, engine.Textures, $"sprites/words_{language}.json", wordsTexture);
+        wordsTexture ??= words["combo_cool"].Texture;
+        return words;
+    }
 }

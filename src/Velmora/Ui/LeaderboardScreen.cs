@@ -60,6 +60,8 @@ public sealed class LeaderboardScreen : Component
 
     public GameText texts = null!;
 
+    public FaceGlyphs? glyphs;
+
     public Button bTop = null!;
     public Button bMe = null!;
 
@@ -115,8 +117,9 @@ public sealed class LeaderboardScreen : Component
     public void ShowPage(LeaderboardPage page, string? player) =>
         Show(page.Rows, player, page.Rows.Count == 0 ? texts[EmptyLine] : "");
 
-    public void ShowUnreachable(LeaderboardPage? lastPage, string? player) =>
-        Show(lastPage?.Rows ?? [], player, texts[lastPage is { Rows.Count: > 0 } ? StaleLine : UnreachableLine]);
+    /// <summary>The last rows, if any, under a line that says the board is offline, or how long the service asked to wait.</summary>
+    public void ShowUnreachable(LeaderboardPage? lastPage, string? player, TimeSpan? retryAfter = null) =>
+        Show(lastPage?.Rows ?? [], player, retryAfter is { } wait ? ScreenParts.WaitLine(texts, wait) : texts[lastPage is { Rows.Count: > 0 } ? StaleLine : UnreachableLine]);
 
     public void Close()
     {
@@ -262,6 +265,7 @@ public sealed class LeaderboardScreen : Component
         rows = shown;
         playerId = player;
         tStatus.Value = status;
+        glyphs?.ForNames(shown.Select(static row => row.DisplayName));
 
         // Alone on the card the line stands in the middle; under rows it sits below them.
         tStatus.GameObject.GetComponent<Widget>()!.SetAnchored(new Vector2(0.5f, 0.5f), new Vector2(0, shown.Count == 0 ? 0 : StatusBelowRows), new Vector2(860, 70));
@@ -339,7 +343,7 @@ public sealed class LeaderboardScreen : Component
         var meView = parts.Button(card, "Me", "button_blue", parts.Assets.Texts["leaderboard.me"], new Vector2(150, -705), new Vector2(260, 110));
         var tabs = new[] { (BoardPeriod.All, parts.Assets.Texts["leaderboard.allTime"]), (BoardPeriod.Week, parts.Assets.Texts["leaderboard.week"]), (BoardPeriod.Day, parts.Assets.Texts["leaderboard.today"]) }
             .Select((tab, i) => (tab.Item1, Image: Tab(parts, card, tab.Item2, new Vector2((i - 1) * 280, TabsY)))).ToArray();
-        var screen = layer.AddComponent(new LeaderboardScreen { audio = parts.Audio, Slots = slots, tStatus = status, texts = parts.Assets.Texts, bTop = topView, bMe = meView, Tabs = [.. tabs.Select(static t => t.Image)] });
+        var screen = layer.AddComponent(new LeaderboardScreen { audio = parts.Audio, Slots = slots, tStatus = status, texts = parts.Assets.Texts, glyphs = parts.Assets.Glyphs, bTop = topView, bMe = meView, Tabs = [.. tabs.Select(static t => t.Image)] });
         topView.Clicked += screen.ShowTop;
         meView.Clicked += screen.ShowMe;
         foreach (var (period, image) in tabs)

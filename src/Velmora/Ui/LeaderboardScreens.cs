@@ -22,15 +22,15 @@ public sealed class LeaderboardScreens(SignInScreen signIn, LeaderboardScreen bo
         return new LeaderboardScreens(SignInScreen.Build(parts, parent, SignInSortingOrder), board);
     }
 
-    public void AskName(Action<string?> answered) => SignIn.AskName(answered);
+    public void AskName(LeaderboardException? refusedName, Action<string?> answered) => SignIn.AskName(refusedName, answered);
 
     public void ShowSigningIn() => SignIn.ShowBusy();
 
-    public void EndSignIn(string? failure) => SignIn.End(failure);
+    public void EndSignIn(LeaderboardException? failure) => SignIn.End(failure);
 
     public void OpenBoard() => Board.Open();
 
     public void ShowBoard(LeaderboardPage page, string? playerId) => Board.ShowPage(page, playerId);
 
-    public void ShowUnreachable(LeaderboardPage? lastPage, string? playerId) => Board.ShowUnreachable(lastPage, playerId);
+    public void ShowUnreachable(LeaderboardPage? lastPage, string? playerId, TimeSpan? retryAfter = null) => Board.ShowUnreachable(lastPage, playerId, retryAfter);
 }

@@ -38,7 +38,6 @@ public sealed class PanelSettingsControl : Component
     public Image[] MusicPips = [];
     public Image[] EffectsPips = [];
     public Text LanguageChoice = null!;
-    public GameObject LanguageNote = null!;
     public GameText texts = null!;
 
     private PlayerSettings Settings => store.Current;
@@ -106,12 +105,9 @@ public sealed class PanelSettingsControl : Component
         ShowLanguage();
     }
 
-    // Texts and glyphs are chosen as the game starts, so a choice other than the one in force says when it will show.
-    private void ShowLanguage()
-    {
+    // The choice takes effect at once (the language switch follows the settings), its name written in the texts in force until then.
+    private void ShowLanguage() =>
         LanguageChoice.Value = Settings.Language == GameText.SystemChoice ? texts["settings.languageSystem"] : texts[GameText.NameKey(Settings.Language)];
-        LanguageNote.SetActive(GameText.Resolve(Settings.Language, Engine.Application.SystemLanguage) != texts.Language);
-    }
 
     private static void Show(Animator switchAnimator, bool on) => switchAnimator.Play(on ? OnState : OffState, -1, 1);
 

@@ -1,7 +1,9 @@
+using System.Globalization;
 using System.Numerics;
 using Velmora.Engine.Graphics;
 using Velmora.Engine.Scenes;
 using Velmora.Engine.Ui;
+using Velmora.Language;
 
 namespace Velmora.Ui;
 
@@ -20,6 +22,12 @@ internal sealed class ScreenParts(GameAssets assets, AudioManager audio)
 
     /// <summary>The sound player the screens' buttons sound through.</summary>
     public AudioManager Audio { get; } = audio;
+
+    /// <summary>"Try again in ..." for a wait the service asked for: whole seconds up to two minutes, whole minutes beyond, rounded up.</summary>
+    public static string WaitLine(GameText texts, TimeSpan wait) =>
+        wait.TotalSeconds <= 120
+            ? texts.Format("leaderboard.waitSeconds", Math.Max(1, (int)Math.Ceiling(wait.TotalSeconds)).ToString(CultureInfo.InvariantCulture))
+            : texts.Format("leaderboard.waitMinutes", ((int)Math.Ceiling(wait.TotalMinutes)).ToString(CultureInfo.InvariantCulture));
 
     /// <summary>A hidden full-screen layer at <paramref name="sortingOrder"/> with a veil and a card with a title.</summary>
     public (GameObject Layer, GameObject Card) Layer(GameObject parent, string name, int sortingOrder, string title, Vector2 cardSize)

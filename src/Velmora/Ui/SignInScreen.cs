@@ -1,3 +1,4 @@
+using System.Text;
 using System.Numerics;
 using Velmora.Engine.Graphics;
 using Velmora.Engine.Input;
@@ -10,17 +11,24 @@ namespace Velmora.Ui;
 
 /// <summary>
 /// The sign-in screen: the first sign-in asks for a display name typed with the keyboard (a
-/// caret, Backspace, paste; letters, digits, spaces, "_" and "-", at most 16), confirmed with
+/// caret, Backspace, paste; letters, digits, kana, Hangul, spaces, "_" and "-", at most 16; a
+/// character a name cannot hold is left out and the line under the field says so), confirmed with
 /// Enter or the button and cancelled with Esc or the button. While the service answers it shows
-/// a turning star; a failure leaves a short line until the screen is closed.
+/// a turning star; a failure leaves a short line in the player's language until the screen is
+/// closed, and a wait the service asked for counts down there. A taken or refused name is asked
+/// for again with the reason, the typed name kept to be changed.
 /// </summary>
 public sealed class SignInScreen : Component
 {
     public const string Hint = "signin.hint";
     private const float SpinDegreesPerSecond = 240;
 
+    private static readonly Color FailureInk = Color.FromRgb(0xF25F5C);
+
     private Action<string?>? answered;
     private string typed = "";
+    private double? waitEnds;
+    private int waitShown;
 
     public enum Stage
     {
@@ -39,6 +47,8 @@ public sealed class SignInScreen : Component
 
     public GameText texts = null!;
 
+    public FaceGlyphs? glyphs;
+
     public Button bConfirm = null!;
 
     public Button bCancel = null!;
@@ -48,18 +58,25 @@ public sealed class SignInScreen : Component
     /// <summary>The name as typed so far, before trimming.</summary>
     public string TypedName => typed;
 
-    /// <summary>Opens the screen for a new name; <paramref name="answer"/> gets it, or null when cancelled.</summary>
-    public void AskName(Action<string?> answer)
+    /// <summary>
+    /// Opens the screen for a name; <paramref name="answer"/> gets it, or null when cancelled. After
+    /// <paramref name="refusedName"/> the typed name stays and the reason shows in place of the hint.
+    /// </summary>
+    public void AskName(LeaderboardException? refusedName, Action<string?> answer)
     {
         answered = answer;
-        typed = "";
-        Open(Stage.AskingName, texts[Hint]);
+        if (refusedName is null)
+        {
+            typed = "";
+        }
+
+        Open(Stage.AskingName, refusedName is null ? texts[Hint] : Reason(refusedName), refusedName is not null);
     }
 
-    public void ShowBusy() => Open(Stage.Busy, texts["signin.busy"]);
+    public void ShowBusy() => Open(Stage.Busy, texts["signin.busy"], false);
 
-    /// <summary>Closes on success; shows <paramref name="failure"/> otherwise.</summary>
-    public void End(string? failure)
+    /// <summary>Closes on success; shows the reason of <paramref name="failure"/> otherwise.</summary>
+    public void End(LeaderboardException? failure)
     {
         if (failure is null)
         {
@@ -67,8 +84,24 @@ public sealed class SignInScreen : Component
             return;
         }
 
-        Open(Stage.Failed, texts.Format("signin.failed", failure));
+        Open(Stage.Failed, Reason(failure), true);
+        if (failure.RetryAfter is { } wait)
+        {
+            waitEnds = Engine.Clock.RealTime + wait.TotalSeconds;
+            waitShown = (int)Math.Ceiling(wait.TotalSeconds);
+        }
     }
+
+    /// <summary>The line that tells the player why the service refused, in their language.</summary>
+    public string Reason(LeaderboardException failure) => failure switch
+    {
+        { RetryAfter: { } wait } => ScreenParts.WaitLine(texts, wait),
+        { Error: LeaderboardError.NameTaken } => texts["signin.nameTaken"],
+        { Error: LeaderboardError.BadName } => texts["signin.badName"],
+        { Error: LeaderboardError.RateLimited } => texts["signin.rateLimited"],
+        { Error: LeaderboardError.Unavailable } => texts["leaderboard.unreachable"],
+        _ => texts["signin.failed"],
+    };
 
     public void Confirm()
     {
@@ -95,37 +128,54 @@ public sealed class SignInScreen : Component
         }
     }
 
-    /// <summary>Adds typed or pasted text, keeping only the characters a name may hold, up to the longest name.</summary>
-    public static string Edit(string current, string added)
+    /// <summary>
+    /// Adds typed or pasted text, composed as the service keeps names (an ideographic space is a
+    /// space), keeping only the characters a name may hold, up to the longest name; <paramref name="refused"/>
+    /// is the first character left out for what it is (not for the length), else null.
+    /// </summary>
+    public static string Edit(string current, string added, out char? refused)
     {
-        var text = current;
-        foreach (var c in added)
+        refused = null;
+        var text = new StringBuilder(current);
+        foreach (var c in LeaderboardRules.Composed(current + added.Replace('\u3000', ' '))[current.Length..])
         {
-            if (LeaderboardRules.IsNameCharacter(c) && text.Length < LeaderboardRules.NameMaxLength)
+            if (!LeaderboardRules.IsNameCharacter(c))
             {
-                text += c;
+                refused ??= c is '\n' or '\r' ? null : c;
+            }
+            else if (text.Length < LeaderboardRules.NameMaxLength)
+            {
+                text.Append(c);
             }
         }
 
-        return text;
+        return text.ToString();
     }
+
+    /// <summary>Why <paramref name="refused"/> was left out of the name: kanji are not taken yet, and other characters are outside the hint's.</summary>
+    public string Refusal(char refused) => refused is >= '\u3400' and <= '\u9FFF' ? texts["signin.noKanji"] : texts["signin.badCharacter"];
 
     protected override void OnUpdate()
     {
         var keyboard = Engine.Keyboard;
         Spinner.Transform.LocalRotation -= SpinDegreesPerSecond * Engine.Clock.UnscaledDeltaTime;
+        CountDown();
         if (keyboard.Capture != this)
         {
             return;
         }
 
-        if (CurrentStage == Stage.AskingName)
+        if (CurrentStage == Stage.AskingName && (keyboard.Typed.Length > 0 || keyboard.Pasted.Length > 0))
         {
-            typed = Edit(typed, keyboard.Typed + keyboard.Pasted);
-            if (keyboard.WentDown(EditKey.Backspace) && typed.Length > 0)
-            {
-                typed = typed[..^1];
-            }
+            typed = Edit(typed, keyboard.Typed + keyboard.Pasted, out var refused);
+            glyphs?.ForNames([typed]);
+            tStatus.Value = refused is { } left ? Refusal(left) : texts[Hint];
+            tStatus.Color = refused is null ? ScreenParts.SoftInk : FailureInk;
+        }
+
+        if (CurrentStage == Stage.AskingName && keyboard.WentDown(EditKey.Backspace) && typed.Length > 0)
+        {
+            typed = typed[..^1];
         }
 
         // The pad's A and B answer as Enter and Esc do.
@@ -150,6 +200,28 @@ public sealed class SignInScreen : Component
         }
     }
 
+    // The asked-for wait, redrawn only when its whole seconds change; once over, the line says so.
+    private void CountDown()
+    {
+        if (CurrentStage != Stage.Failed || waitEnds is not { } ends)
+        {
+            return;
+        }
+
+        var left = (int)Math.Ceiling(ends - Engine.Clock.RealTime);
+        if (left <= 0)
+        {
+            waitEnds = null;
+            tStatus.Value = texts["signin.tryAgain"];
+            tStatus.Color = ScreenParts.SoftInk;
+        }
+        else if (left != waitShown)
+        {
+            waitShown = left;
+            tStatus.Value = ScreenParts.WaitLine(texts, TimeSpan.FromSeconds(left));
+        }
+    }
+
     private void Answer(string? name)
     {
         var answer = answered;
@@ -157,11 +229,12 @@ public sealed class SignInScreen : Component
         answer?.Invoke(name);
     }
 
-    private void Open(Stage next, string status)
+    private void Open(Stage next, string status, bool failed)
     {
         CurrentStage = next;
+        waitEnds = null;
         tStatus.Value = status;
-        tStatus.Color = next == Stage.Failed ? Color.FromRgb(0xF25F5C) : ScreenParts.SoftInk;
+        tStatus.Color = failed ? FailureInk : ScreenParts.SoftInk;
         bConfirm.GameObject.SetActive(next == Stage.AskingName);
         bCancel.GameObject.SetActive(next != Stage.Busy);
         Spinner.SetActive(next == Stage.Busy);
@@ -205,6 +278,7 @@ public sealed class SignInScreen : Component
             tName = name,
             tStatus = status,
             texts = parts.Assets.Texts,
+            glyphs = parts.Assets.Glyphs,
             bConfirm = confirm,
             bCancel = cancel,
             Spinner = spinner.GameObject,

@@ -42,7 +42,7 @@ public static partial class UiBuilder
         panel.AnimatorReminders = SwitchRow(card, "Reminders", assets.Texts["settings.reminders"], RowY(row++), assets, PanelSettingsControl.OnState, PanelSettingsControl.OffState, panel.ButtonReminders);
         panel.AnimatorAdverts = SwitchRow(card, "Adverts", assets.Texts["settings.adverts"], RowY(row++), assets, PanelSettingsControl.OnState, PanelSettingsControl.OffState, panel.ButtonAdverts);
 
-        (panel.LanguageChoice, panel.LanguageNote) = LanguageRow(card, RowY(row), assets, panel.ButtonLanguage);
+        panel.LanguageChoice = LanguageRow(card, RowY(row), assets, panel.ButtonLanguage);
 
         BackOf(TextButton(card, "Done", assets, "button_green", assets.Texts["settings.done"], new Vector2(0, -690), new Vector2(520, 150))).Clicked += panel.ButtonClose;
         Attach(root, parent);
@@ -58,10 +58,7 @@ public static partial class UiBuilder
         Place(row, new Vector2(0.5f, 0.5f), new Vector2(0, y), new Vector2(SettingsRowWidth, 130));
         row.AddComponent<Button>().Clicked += clicked;
         RowCaption(row, caption, 570);
-        var on = Picture(row, "On", assets["toggle_on"]);
-        var off = Picture(row, "Off", assets["toggle_off"]);
-        Place(on.GameObject, new Vector2(1, 0.5f), new Vector2(-115, 0), new Vector2(220, 123));
-        Place(off.GameObject, new Vector2(1, 0.5f), new Vector2(-115, 0), new Vector2(220, 123));
+        SwitchPictures(row, assets);
         var animator = row.AddComponent<Animator>();
         animator.AddState(SwitchClip(onState, shownOn: 1));
         animator.AddState(SwitchClip(offState, shownOn: 0));
@@ -97,9 +94,8 @@ public static partial class UiBuilder
         return pips;
     }
 
-    // The language: its caption, the choice in force on a button that steps to the next, and under
-    // the caption, clear of the button and of "Done", hidden until a choice differs from the texts shown, when it will show.
-    private static (Text Choice, GameObject Note) LanguageRow(GameObject card, float y, GameAssets assets, Action clicked)
+    // The language: its caption and the choice in force on a button that steps to the next.
+    private static Text LanguageRow(GameObject card, float y, GameAssets assets, Action clicked)
     {
         var row = Node(card, "Language");
         Place(row, new Vector2(0.5f, 0.5f), new Vector2(0, y), new Vector2(SettingsRowWidth, 130));
@@ -108,9 +104,7 @@ public static partial class UiBuilder
         button.Clicked += clicked;
         var choice = button.GameObject.Find("Caption")!.GetComponent<Text>()!;
         choice.FontSize = 48;
-        var note = Label(row, "Note", assets.Texts["settings.languageNext"], 30, 0, SoftInk, shadow: false, new Vector2(0.5f, 0.5f), new Vector2(0, -65), new Vector2(SettingsRowWidth, 36));
-        note.Align = TextAlign.Left;
-        return (choice, note.GameObject);
+        return choice;
     }
 
     private static void RowCaption(GameObject row, string caption, float width)

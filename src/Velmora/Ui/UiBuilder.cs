@@ -163,10 +163,7 @@ public static partial class UiBuilder
         Icon(sound, "IconOn", assets["icon_sound_on"], new Vector2(0, 0.5f), new Vector2(50, 0), 84, Ink);
         Icon(sound, "IconOff", assets["icon_sound_off"], new Vector2(0, 0.5f), new Vector2(50, 0), 84, Ink);
         Label(sound, "Label", assets.Texts["common.sound"], 60, 1, Ink, shadow: false, new Vector2(0, 0.5f), new Vector2(225, 0), new Vector2(220, 90));
-        var on = Picture(sound, "On", assets["toggle_on"]);
-        var off = Picture(sound, "Off", assets["toggle_off"]);
-        Place(on.GameObject, new Vector2(1, 0.5f), new Vector2(-115, 0), new Vector2(220, 123));
-        Place(off.GameObject, new Vector2(1, 0.5f), new Vector2(-115, 0), new Vector2(220, 123));
+        SwitchPictures(sound, assets);
         var switchAnimator = sound.AddComponent<Animator>();
         switchAnimator.AddState(SwitchClip(PanelPauseControl.SoundOnState, shownOn: 1));
         switchAnimator.AddState(SwitchClip(PanelPauseControl.SoundOffState, shownOn: 0));
@@ -391,10 +388,25 @@ public static partial class UiBuilder
     }
 
     /// <summary>The tutorial's layer over the board, with the controller on it and the hand (hidden until a step shows it).</summary>
+    /// <summary>
+    /// A switch at the right end of <paramref name="row"/>: its on and off pictures, one over the
+    /// other, each with its word from the tables in the free side of the track, for the switch's clips to fade.
+    /// </summary>
+    private static void SwitchPictures(GameObject row, GameAssets assets)
+    {
+        foreach (var (name, sprite, word, wordX) in new[] { ("On", "toggle_on", "common.on", -155f), ("Off", "toggle_off", "common.off", -77f) })
+        {
+            Place(Picture(row, name, assets[sprite]).GameObject, new Vector2(1, 0.5f), new Vector2(-115, 0), new Vector2(220, 123));
+            Label(row, name + "Word", assets.Texts[word], 38, 1, Color.White, shadow: true, new Vector2(1, 0.5f), new Vector2(wordX, 2), new Vector2(96, 56));
+        }
+    }
+
     private static AnimationClip SwitchClip(string name, float shownOn) =>
         new AnimationClip(name, 0.15f)
             .Key("On", AnimatedProperty.Alpha, KeyBlend.Smooth, (0, 1 - shownOn), (0.15f, shownOn))
+            .Key("OnWord", AnimatedProperty.Alpha, KeyBlend.Smooth, (0, 1 - shownOn), (0.15f, shownOn))
             .Key("Off", AnimatedProperty.Alpha, KeyBlend.Smooth, (0, shownOn), (0.15f, 1 - shownOn))
+            .Key("OffWord", AnimatedProperty.Alpha, KeyBlend.Smooth, (0, shownOn), (0.15f, 1 - shownOn))
             .Key("IconOn", AnimatedProperty.Alpha, KeyBlend.Smooth, (0, 1 - shownOn), (0.15f, shownOn))
             .Key("IconOff", AnimatedProperty.Alpha, KeyBlend.Smooth, (0, shownOn), (0.15f, 1 - shownOn))
             .Key("", AnimatedProperty.Scale, KeyBlend.Smooth, (0, 1), (0.07f, 1.06f), (0.15f, 1));

@@ -15,12 +15,15 @@ public sealed class WindowSizingTests
         Assert.Equal(threads, RasteriserThreads.For(width, height, cores));
 
     [Theory]
-    [InlineData(480, 0.5f)]
+    [InlineData(240, 0.25f)]
+    [InlineData(480, 0.25f)]
+    [InlineData(481, 0.3125f)]
     [InlineData(960, 0.5f)]
-    [InlineData(961, 0.75f)]
-    [InlineData(1080, 0.75f)]
+    [InlineData(961, 0.5625f)]
+    [InlineData(1080, 0.5625f)]
     [InlineData(1440, 0.75f)]
-    [InlineData(1441, 1f)]
+    [InlineData(1441, 0.8125f)]
+    [InlineData(1920, 1f)]
     [InlineData(2560, 1f)]
     public void Pictures_are_read_at_the_smallest_step_they_are_never_drawn_larger_than(int screenHeight, float scale) =>
         Assert.Equal(scale, PictureScale.For(screenHeight, 1920));

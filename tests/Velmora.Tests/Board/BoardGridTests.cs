@@ -154,7 +154,7 @@ public class BoardGridTests
         board.Preview(TestPieces.OneCell, 2, 2);
         board.Preview(TestPieces.OneCell, 3, 3);
 
-        board.Cell(0, 0).ClearInit();
+        board.HidePreview(0, 0);
 
         Assert.Equal(
             [

@@ -109,7 +109,7 @@ public class GameOverTests
     {
         var board = BoardFixture.FromRows(Checkerboard);
         board.Deal(OneCell, Square, Square);
-        board.Control.session.UseOffer(0);
+        board.Control.session.SetOffer(0, board.Control.session.Offers[0] with { Available = false });
         board.StartBlock(0).GameObject.Hide();
         board.Control.TimePlay = 42.5f;
 

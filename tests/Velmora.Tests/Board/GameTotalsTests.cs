@@ -1,4 +1,3 @@
-using Velmora.Board;
 using Velmora.Session;
 using Velmora.Tests.TestSupport;
 using static Velmora.Tests.TestSupport.TestPieces;
@@ -7,13 +6,16 @@ namespace Velmora.Tests.Board;
 
 public class GameTotalsTests
 {
-    private static readonly string[] ThreeRowsOneShort =
+    // The cells cleared by one drop are empty for the next: the last drop's domino fills the
+    // cell of column 3 that the row before it emptied, and a single cell refills (3, 0); each
+    // lands once the row it covers has broken.
+    private static readonly string[] TwoRowsAndACross =
     [
         "#######.",
-        "...#....",
-        "#######.",
-        "#######.",
         "###.####",
+        "#######.",
+        "...#....",
+        "...#....",
         "...#....",
         "...#....",
         "...#....",
@@ -22,17 +24,20 @@ public class GameTotalsTests
     [Fact]
     public void A_game_counts_its_lines_pieces_and_longest_run_of_clears_and_ends_with_them()
     {
-        var board = BoardFixture.FromRows(ThreeRowsOneShort);
+        var board = BoardFixture.FromRows(TwoRowsAndACross);
         var session = board.Control.session;
         var ended = new List<GameTotals>();
         session.GameEnded += ended.Add;
 
         // A clear, a drop that breaks the run, then two clears in a row, the second a row and a column at once.
-        session.Drop(OneCell, 7, 0, BlockColor.BC_0);
-        session.Drop(OneCell, 0, 1, BlockColor.BC_0);
-        session.Drop(OneCell, 7, 2, BlockColor.BC_0);
-        session.Drop(OneCell, 3, 4, BlockColor.BC_0);
-        Assert.Equal(DropOutcome.Refused, session.Drop(OneCell, 0, 0, BlockColor.BC_0));
+        board.Drop(OneCell, 7, 0);
+        board.StepSeconds(1);
+        board.Drop(OneCell, 3, 0);
+        board.Drop(OneCell, 7, 2);
+        board.StepSeconds(1);
+        board.Drop(DominoDown, 3, 1);
+        // The row just cleared still breaks, so the player cannot drop there yet.
+        Assert.Equal(DropOutcome.Refused, board.Drop(OneCell, 0, 1));
         session.IsOver = true;
         session.IsOver = true;
 

@@ -283,10 +283,12 @@ public class LineClearTests
         int lines, int combo, TextEffectType? text, CharacterReaction reaction, CharacterReaction lastCharacterReaction, int bonus)
     {
         var reward = ClearReward.For(lines, combo);
+        var cheer = ClearCheer.For(reward!.Value);
 
-        Assert.Equal(new ClearReward(text, reaction, lastCharacterReaction, bonus), reward);
-        Assert.Equal(lastCharacterReaction, reward!.Value.ReactionOf(ClearReward.LastCharacterId));
-        Assert.Equal(reaction, reward.Value.ReactionOf(0));
+        Assert.Equal(new ClearReward(lines, combo, bonus), reward);
+        Assert.Equal(new ClearCheer(text, reaction, lastCharacterReaction), cheer);
+        Assert.Equal(lastCharacterReaction, cheer.ReactionOf(ClearCheer.LastCharacterId));
+        Assert.Equal(reaction, cheer.ReactionOf(0));
     }
 
     [Theory]

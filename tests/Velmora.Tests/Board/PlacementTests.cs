@@ -28,7 +28,7 @@ public class PlacementTests
     {
         var board = BoardFixture.FromRows(BoardFixture.EmptyRows());
 
-        Assert.Equal(fits, board.Cell(x, y).Init(piece, true, true, false)[0]);
+        Assert.Equal(fits, board.Control.session.Fits(piece, x, y));
     }
 
     [Theory]
@@ -50,11 +50,11 @@ public class PlacementTests
             "........",
             "........");
 
-        Assert.Equal(fits, board.Cell(x, y).Init(piece, true, true, false)[0]);
+        Assert.Equal(fits, board.Control.session.Fits(piece, x, y));
     }
 
     [Fact]
-    public void The_check_mode_changes_nothing_even_where_the_piece_would_complete_lines()
+    public void Testing_a_fit_changes_nothing_even_where_the_piece_would_complete_lines()
     {
         string[] rows =
         [
@@ -75,8 +75,8 @@ public class PlacementTests
         {
             for (var y = 0; y < 8; y++)
             {
-                Assert.Equal([board.Control.session.Fits(BarDown5, x, y), false], board.Cell(x, y).Init(BarDown5, true, true, false));
-                board.Cell(x, y).Init(OneCell, true, true, false);
+                board.Control.session.Fits(BarDown5, x, y);
+                board.Control.session.Fits(OneCell, x, y);
             }
         }
 
@@ -211,7 +211,7 @@ public class PlacementTests
     // What the drag does when a preview ends: the anchor's preview blocks go, the lit lines get their sprites back.
     private static void RemovePreview(BoardFixture board, int x, int y)
     {
-        board.Cell(x, y).ClearInit();
+        board.HidePreview(x, y);
         foreach (var cell in board.Control.listAllGrids)
         {
             if (cell.beforeBlockSprite is { } sprite)

@@ -74,15 +74,14 @@ public class RefillAndSaveTests
             "........",
             "3......#");
         board.Deal(Square, BarAcross3, DominoDown);
-        board.Place(Square, 3, 3, BlockColor.BC_2);
-        board.Control.session.UseOffer(0);
+        board.Place(Square, 3, 3);
 
         board.Control.InitDataAndSave();
 
         var record = board.Record;
         int[] filled = [(8 * 1) + 1, 7, (8 * 7) + 7, (8 * 3) + 3, (8 * 4) + 3, (8 * 3) + 4, (8 * 4) + 4];
         Assert.Equal(Enumerable.Range(0, 64).Select(i => filled.Contains(i) ? 1 : 0), record.board);
-        Assert.Equal((5, 3, 2), (record.boardColor[9], record.boardColor[7], record.boardColor[(8 * 4) + 4]));
+        Assert.Equal((5, 3, 0), (record.boardColor[9], record.boardColor[7], record.boardColor[(8 * 4) + 4]));
         Assert.Equal([Square, BarAcross3, DominoDown], record.startIds);
         Assert.Equal([0, 1, 2], record.startBlockColor);
         Assert.Equal([0, 1, 1], record.startBlockVisible);

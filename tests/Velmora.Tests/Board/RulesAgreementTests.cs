@@ -1,7 +1,6 @@
 using Velmora.Board;
 using Velmora.Pieces;
 using Velmora.Tests.TestSupport;
-using Velmora.Turns;
 
 namespace Velmora.Tests.Board;
 
@@ -74,7 +73,7 @@ public class RulesAgreementTests
                         var masked = maskedBoard.ApplyMasks(move);
 
                         var placed = listed.Placed.Aggregate(0UL, static (mask, cell) => mask | BoardState.CellBit(cell.X, cell.Y));
-                        Assert.Equal(new DropMasks(placed, GameReplay.ClearedCells(listed), listed.Lines), masked);
+                        Assert.Equal(new DropMasks(placed, listed.Masks().Cleared, listed.Lines), masked);
                         Assert.Equal(Saved(listedBoard), Saved(maskedBoard));
                         mostLines = Math.Max(mostLines, masked.Lines);
                     }

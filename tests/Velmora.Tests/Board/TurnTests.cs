@@ -76,7 +76,7 @@ public class TurnTests
 
         var turn = game.Take(new(0, 7, 7));
 
-        Assert.Equal(TextEffectType.TE_EXCELLENT, turn.Earned.Reward?.Text);
+        Assert.Equal(new ClearReward(1, 3, 10), turn.Earned.Reward);
         Assert.Equal(4, game.Combo);
         Assert.Equal(4, game.LongestCombo);
         Assert.Equal(1, game.LinesCleared);

@@ -1,4 +1,3 @@
-using Velmora.Board;
 using Velmora.Tests.TestSupport;
 using static Velmora.Tests.TestSupport.TestPieces;
 
@@ -44,7 +43,7 @@ public class SaveCountersTests
         var session = board.Control.session;
         session.Score = saved;
 
-        session.Drop(OneCell, 7, 0, BlockColor.BC_0);
+        board.Drop(OneCell, 7, 0);
 
         Assert.Equal(score, session.Score);
     }

@@ -2,6 +2,7 @@ using System.Text;
 using Velmora.Engine.Backends.Raylib;
 using Velmora.Engine.Platform;
 using Velmora.Language;
+using Velmora.Leaderboard;
 using Velmora.Tests.Data;
 using Velmora.Tests.TestSupport;
 
@@ -43,5 +44,16 @@ public sealed class FontCoverageTests
         Assert.Subset(characters, new HashSet<int> { 'ス', '한', '語' });
         Assert.DoesNotContain('龍', characters);
         Assert.InRange(new FileInfo(path).Length, 1, 400 << 10);
+    }
+
+    // Any name the service takes can be drawn: its characters beyond Latin are all in the names' cut.
+    [Fact]
+    public void The_names_cut_holds_every_character_a_name_may_hold_beyond_latin()
+    {
+        var cut = FontCmap.Characters(new AssetStore(CatalogueFixture.AssetsRoot).PathOf(FaceGlyphs.NamesCut));
+        var taken = Enumerable.Range(0x100, 0xFFFF - 0x100).Where(static c => LeaderboardRules.IsNameCharacter((char)c)).ToArray();
+
+        Assert.Equal(11172 + 182, taken.Length);
+        Assert.Empty(taken.Where(c => !cut.Contains(c)).Select(static c => $"U+{c:X4}"));
     }
 }

@@ -51,6 +51,30 @@ public sealed partial class GameTextTests : IDisposable
         Assert.Equal(["English|日本語|한국어"], names.Distinct());
     }
 
+    // A text on show is put into another language by what it reads: two keys may read alike only where they do in every language.
+    [Fact]
+    public void Keys_that_read_alike_in_one_table_read_alike_in_every_table()
+    {
+        var tables = GameText.Languages.Select(static l => GameText.ReadTable(GameAssets, l)).ToArray();
+        var alike = tables.SelectMany(static t => t.GroupBy(static e => e.Value).Where(static g => g.Count() > 1).Select(static g => g.Select(static e => e.Key).ToArray()));
+
+        Assert.All(alike, keys => Assert.All(tables, table => Assert.Single(keys.Select(key => table[key]).Distinct())));
+    }
+
+    [Fact]
+    public void A_switch_gives_each_text_handed_out_in_the_new_language_with_its_filled_in_names_and_particles()
+    {
+        Write("en", """{"name0": "Kitty", "name1": "Toby", "ask": "Bring {0} for {1} stars?", "hi": "Hi"}""");
+        Write("ko", """{"name0": "키티", "name1": "토비", "ask": "별 {1}개로 {0}을(를) 데려올까요?", "hi": "안녕"}""");
+        var texts = GameText.Load(new AssetStore(folder), GameText.English, log);
+        string[] shown = [texts["hi"], texts.Format("ask", texts["name0"], "30"), texts.Format("ask", "Toby", "5"), "1,234"];
+
+        var renamed = texts.Switch(GameText.Korean, GameText.ReadTable(new AssetStore(folder), GameText.Korean));
+
+        Assert.Equal(["안녕", "별 30개로 키티를 데려올까요?", "별 5개로 Toby을(를) 데려올까요?", null], shown.Select(text => renamed.GetValueOrDefault(text)));
+        Assert.Equal((GameText.Korean, "토비"), (texts.Language, texts["name1"]));
+    }
+
     [Fact]
     public void A_missing_text_shows_the_English_and_names_its_key_once()
     {

@@ -1,5 +1,6 @@
 using Velmora.Board;
 using Velmora.Data;
+using Velmora.Leaderboard;
 using Velmora.Services.Leaderboard;
 using Velmora.Tests.Data;
 using Velmora.Tests.TestSupport;
@@ -58,25 +59,44 @@ public class LeaderboardControllerTests
         Assert.Single(game.Log, LeaderboardManager.LoginSuccessLine);
     }
 
-    [Theory]
-    [InlineData(null, "cancelled")]
-    [InlineData("ab", "bad name")]
-    public void A_failed_sign_in_is_logged_and_the_next_press_starts_a_new_one(string? typed, string message)
+    [Fact]
+    public void A_failed_sign_in_is_logged_and_the_next_press_starts_a_new_one()
     {
         using var game = new LeaderboardFixture();
+
+        game.PressLeaderboardButton();
+        game.Settle();
+        game.Screens.Answer(null);
+        game.Settle();
+
+        Assert.False(game.Controller.IsLoginSuccess);
+        Assert.False(game.Controller.LoginClicked);
+        Assert.Contains("Login failed //// cancelled", game.Log);
+        Assert.False(game.Record.isLoginedGoogle);
+        game.PressLeaderboardButton();
+        game.Settle();
+        Assert.Equal(2, game.Screens.Count("ask name"));
+    }
+
+    // A refused name keeps the sign-in open: the player is asked again with the reason, and the next name may sign in.
+    [Theory]
+    [InlineData("ab", "bad name")]
+    [InlineData("ADA", "name taken")]
+    public async Task A_refused_name_is_asked_for_again_with_its_reason(string typed, string reason)
+    {
+        using var game = new LeaderboardFixture();
+        await game.Service.SignInAsync(new SignInRequest("Ada", null), CancellationToken.None);
 
         game.PressLeaderboardButton();
         game.Settle();
         game.Screens.Answer(typed);
         game.Settle();
 
-        Assert.False(game.Controller.IsLoginSuccess);
-        Assert.False(game.Controller.LoginClicked);
-        Assert.Contains("Login failed //// " + message, game.Log);
-        Assert.False(game.Record.isLoginedGoogle);
-        game.PressLeaderboardButton();
+        Assert.DoesNotContain(game.Log, line => line.StartsWith("Login failed", StringComparison.Ordinal));
+        game.Screens.Answer("Grace");
         game.Settle();
-        Assert.Equal(2, game.Screens.Count("ask name"));
+        Assert.True(game.Controller.IsLoginSuccess);
+        Assert.Equal(["ask name", "signing in", "ask name again: " + reason, "signing in", "signed in"], game.Screens.Shown.Where(shown => !shown.Contains("board", StringComparison.Ordinal)));
     }
 
     [Fact]

@@ -42,6 +42,22 @@ public class LeaderboardScreenTests
         Assert.Equal("Ad Lovelace_the-" + LeaderboardScreen.NotVerifiedMark, shown.NameText.Value);
     }
 
+    // Typed jamo and a voicing mark are composed as the service keeps names; a kanji or another script's letter is left out and the line says why.
+    [Theory]
+    [InlineData("김민수", "김민수", "signin.hint")]
+    [InlineData("\u1100\u1175\u11B7 \u304B\u3099\u3000x", "김 が x", "signin.hint")]
+    [InlineData("さくら山田", "さくら", "signin.noKanji")]
+    [InlineData("Zoë", "Zo", "signin.badCharacter")]
+    public void Kana_and_hangul_are_typed_composed_and_other_characters_are_left_out_with_a_reason(string typed, string kept, string line)
+    {
+        using var game = ScreenGame.Start();
+        game.PressLeaderboardButton();
+        game.World.Host.Paste(typed);
+        game.World.Step();
+
+        Assert.Equal((kept, game.SignIn.texts[line]), (game.SignIn.TypedName, game.SignIn.tStatus.Value));
+    }
+
     [Fact]
     public void The_pads_a_confirms_the_name_and_its_b_closes_the_board_without_opening_the_quit_panel()
     {
@@ -83,6 +99,27 @@ public class LeaderboardScreenTests
         Assert.Contains("Login failed //// cancelled", game.World.LogLines.Lines);
         Assert.True(game.Board.GameObject.ActiveSelf);
         Assert.Same(game.Board, game.World.Engine.Keyboard.Capture);
+    }
+
+    [Fact]
+    public async Task A_taken_name_stays_to_be_changed_under_its_reason_and_an_asked_wait_counts_down()
+    {
+        using var game = ScreenGame.Start();
+        await game.AddPlayerAsync("Ada", 10, LeaderboardFixture.Board);
+        game.PressLeaderboardButton();
+        game.World.Host.Type("ADA");
+        game.World.Host.PressKey(EditKey.Enter);
+        game.World.Step(4);
+
+        Assert.Equal((SignInScreen.Stage.AskingName, "ADA"), (game.SignIn.CurrentStage, game.SignIn.TypedName));
+        Assert.Equal(game.SignIn.texts["signin.nameTaken"], game.SignIn.tStatus.Value);
+
+        game.SignIn.End(new LeaderboardException(LeaderboardError.RateLimited, "too many requests", TimeSpan.FromSeconds(2)));
+        Assert.Equal("Too many tries. Try again in 2 s.", game.SignIn.tStatus.Value);
+        game.World.StepSeconds(1.2f);
+        Assert.Equal("Too many tries. Try again in 1 s.", game.SignIn.tStatus.Value);
+        game.World.StepSeconds(1);
+        Assert.Equal(game.SignIn.texts["signin.tryAgain"], game.SignIn.tStatus.Value);
     }
 
     [Fact]

@@ -15,8 +15,47 @@ public class RankRulesTests
     [InlineData("Zoë", null)]
     [InlineData("a<b>", null)]
     [InlineData(null, null)]
+    [InlineData("さくら", "さくら")]
+    [InlineData("ジョン・スミス", "ジョン・スミス")]
+    [InlineData("김민수", "김민수")]
+    [InlineData("민수", null)]
+    [InlineData("한글이름열여섯글자까지만허용해요", "한글이름열여섯글자까지만허용해요")]
+    [InlineData("한글이름열여섯글자까지만허용해요요", null)]
+    [InlineData("\u1100\u1161\u11A8\u1102\u1161\u1103\u1161", "각나다")]
+    [InlineData("\u304B\u3099\u304D\u304F", "がきく")]
+    [InlineData("たろう\u3000やまだ", "たろう やまだ")]
+    [InlineData("ㄱㄴㄷ", null)]
+    [InlineData("\u304B\u3099", null)]
+    [InlineData("Ada\u200Bx", null)]
+    [InlineData("Ada\u202Ex", null)]
+    [InlineData("Ada\u200Dx", null)]
+    [InlineData("Ada\u0000x", null)]
+    [InlineData("\uFEFFAda", null)]
+    [InlineData("Ａｄａ", null)]
+    [InlineData("ｻｸﾗ", null)]
+    [InlineData("山田太郎", null)]
+    [InlineData("Ada\uD800", null)]
     public void Names_are_trimmed_and_hold_3_to_16_allowed_characters(string? typed, string? kept) =>
         Assert.Equal(kept, LeaderboardRules.NormaliseName(typed));
+
+    // What NFC makes of each kind of mark after a kana or jamo: composed where a character exists, left apart otherwise.
+    [Theory]
+    [InlineData("\u304B\u3099\u3064\u3099\u306F\u309A\u30DB\u309A", "がづぱポ")]
+    [InlineData("\u3046\u3099\u30A6\u3099\u30EF\u3099\u30F2\u3099\u309D\u3099\u30FD\u3099", "ゔヴヷヺゞヾ")]
+    [InlineData("\u3042\u3099\u304B\u309A\u3063\u3099", "\u3042\u3099\u304B\u309A\u3063\u3099")]
+    [InlineData("\u1112\u1161\u11AB\u1100\u1173\u11AF", "한글")]
+    [InlineData("\uAC01\u11A8", "\uAC01\u11A8")]
+    [InlineData("\u1100\u11A8", "\u1100\u11A8")]
+    public void Kana_and_jamo_compose_as_NFC_composes_them(string typed, string composed) =>
+        Assert.Equal(composed, LeaderboardRules.Composed(typed));
+
+    // Kana and Hangul have no case, so only ASCII letters fold: "さくら" and "サクラ" are two players.
+    [Theory]
+    [InlineData("Ada", "ADA", true)]
+    [InlineData("さくら", "サクラ", false)]
+    [InlineData("김민수", "김민수", true)]
+    public void Names_match_without_regard_to_case_only(string one, string other, bool same) =>
+        Assert.Equal(same, LeaderboardRules.NameKey(one) == LeaderboardRules.NameKey(other));
 
     [Theory]
     [InlineData(0L)]

@@ -15,9 +15,9 @@ internal sealed class ScriptedScreens : ILeaderboardScreens
 
     public LeaderboardPage? LastPage { get; private set; }
 
-    public void AskName(Action<string?> answered)
+    public void AskName(LeaderboardException? refusedName, Action<string?> answered)
     {
-        shown.Add("ask name");
+        shown.Add(refusedName is null ? "ask name" : "ask name again: " + refusedName.Message);
         pendingName = answered;
     }
 
@@ -31,7 +31,7 @@ internal sealed class ScriptedScreens : ILeaderboardScreens
 
     public void ShowSigningIn() => shown.Add("signing in");
 
-    public void EndSignIn(string? failure) => shown.Add(failure is null ? "signed in" : "failed: " + failure);
+    public void EndSignIn(LeaderboardException? failure) => shown.Add(failure is null ? "signed in" : "failed: " + failure.Message);
 
     public void OpenBoard() => shown.Add("open board");
 
@@ -41,5 +41,6 @@ internal sealed class ScriptedScreens : ILeaderboardScreens
         LastPage = page;
     }
 
-    public void ShowUnreachable(LeaderboardPage? lastPage, string? playerId) => shown.Add("unreachable");
+    public void ShowUnreachable(LeaderboardPage? lastPage, string? playerId, TimeSpan? retryAfter = null) =>
+        shown.Add(retryAfter is { } wait ? $"unreachable, wait {wait.TotalSeconds} s" : "unreachable");
 }

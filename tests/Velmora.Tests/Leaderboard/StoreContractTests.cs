@@ -186,7 +186,7 @@ public class StoreContractTests
             if (taken)
             {
                 var refused = await Assert.ThrowsAsync<LeaderboardException>(() => signIn);
-                Assert.Equal((LeaderboardError.BadName, "name taken"), (refused.Error, refused.Message));
+                Assert.Equal((LeaderboardError.NameTaken, "name taken"), (refused.Error, refused.Message));
             }
             else
             {
@@ -195,6 +195,28 @@ public class StoreContractTests
         }
 
         Assert.Equal("Ada Lovelace", first.DisplayName);
+    }
+
+    // A kana or Hangul name is kept in NFC, so the same name typed as its parts is the same name; katakana is not hiragana.
+    [Theory]
+    [InlineData("sqlite")]
+    [PostgresStore]
+    public async Task Kana_and_hangul_names_are_kept_composed_and_taken_as_composed(string kind)
+    {
+        await using var scratch = await StoreKinds.CreateAsync(kind);
+        var service = Service(scratch);
+        var korean = await service.SignInAsync(new SignInRequest("\u1100\u1175\u11B7\u1106\u1175\u11AB\u1109\u116E", null), None);
+        var japanese = await service.SignInAsync(new SignInRequest("\u3055\u304F\u3089\u3000\u305F\u3099\u3093", null), None);
+        var katakana = await service.SignInAsync(new SignInRequest("サクラ ダン", null), None);
+
+        Assert.Equal(("김민수", "さくら だん", "サクラ ダン"), (korean.DisplayName, japanese.DisplayName, katakana.DisplayName));
+        foreach (var again in new[] { "김민수", "さくら　だん", "\u3055\u304F\u3089 \u305F\u3099\u3093" })
+        {
+            Assert.Equal(LeaderboardError.NameTaken, (await Assert.ThrowsAsync<LeaderboardException>(() => service.SignInAsync(new SignInRequest(again, null), None))).Error);
+        }
+
+        await scratch.Store.ReportAsync(Board, korean.PlayerId, 300, verified: true, None);
+        Assert.Equal(["김민수"], (await service.ReadTopAsync(Board, 50, ScoreList.Verified, None)).Rows.Select(r => r.DisplayName));
     }
 
     [Theory]

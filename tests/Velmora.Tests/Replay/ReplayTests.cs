@@ -43,6 +43,8 @@ public class ReplayTests(BotGamesFixture bot) : IClassFixture<BotGamesFixture>
         { "single cells, truncated", "0,0 1,0 2,0 3,0 4,0 5,0 6,0", 18, ReplayFault.ScoreMismatch, 7 },
         { "single cells, a drop while the cleared row still breaks", "0,0 1,0 2,0 3,0 4,0 5,0 6,0 7,0 +0,0:5,5", 19, ReplayFault.None, 9 },
         { "single cells, a cell claimed as clearing that never cleared", "0,0 1,0 +1,1:5,5", 3, ReplayFault.NotClearing, 2 },
+        { "single cells, two drops while the cleared row still breaks", RowOfEight + " +0,0:5,5 +0,0:6,6", 20, ReplayFault.None, 10 },
+        { "single cells, a cell claimed as clearing again after it had broken", RowOfEight + " 5,5 +0,0:6,6", 20, ReplayFault.NotClearing, 9 },
         { "blocks, honest", FourBlocks, 36, ReplayFault.None, 4 },
         { "blocks, a move after game over", FourBlocks + " 6,6", 45, ReplayFault.AfterGameOver, 4 },
     };

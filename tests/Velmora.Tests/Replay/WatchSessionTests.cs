@@ -51,22 +51,24 @@ public sealed class WatchSessionTests
     }
 
     [Theory]
-    [InlineData("as late in the clear as the player")]
+    [InlineData("as late in the clear as the older client")]
     [InlineData("after the clear has ended")]
-    public void A_watched_drop_the_player_made_while_a_clear_broke_scores_as_the_player_drop(string when)
+    public void A_watched_record_of_an_older_client_scores_its_drops_as_that_client_did(string when)
     {
         // Column 0 but its ends, then row 0: its clear leaves (0, 0) breaking when (0, 7) completes the column.
         (int X, int Y)[] moves = [.. Enumerable.Range(1, 6).Select(static y => (0, y)), .. Enumerable.Range(0, 8).Select(static x => (x, 0)), (0, 7)];
         var (_, player) = Session();
         player.StartNewGame();
         player.Deal();
-        foreach (var (x, y) in moves)
+        foreach (var (x, y) in moves[..^1])
         {
             Drop(player, x, y);
         }
 
-        var record = player.Record!;
-        Assert.NotEqual(0UL, record.Moves[^1].Clearing);
+        // An older client wrote the cell it still saw breaking with the last move, and cleared the column through it.
+        var record = player.Record!.Take(moves.Length - 1);
+        record.Add(new RecordedMove(Enumerable.Range(0, GameSession.SlotCount).First(s => player.Offers[s].Available), 0, 7, BoardState.CellBit(0, 0)));
+        record.FinalScore = player.Score + 1 + 10;
         var replay = GameReplay.Replay(record, CellCatalogue());
         Assert.True(replay.Verified, replay.ToString());
 
@@ -82,12 +84,47 @@ public sealed class WatchSessionTests
         {
             for (var x = 0; x < BoardState.Size; x++)
             {
-                watcher.EmptyCell(x, 0);
+                watcher.CellBroken(x, 0);
             }
         }
 
         Drop(watcher, moves[^1].X, moves[^1].Y);
-        Assert.Equal(replay.Score, watcher.Score);
+        Assert.Equal((replay.Score, replay.Board.Occupied), (watcher.Score, watcher.Board.Occupied));
+    }
+
+    [Fact]
+    public void A_line_the_player_completes_through_a_cell_still_breaking_stays_as_the_rules_hold_it()
+    {
+        var (_, player) = Session();
+        player.StartNewGame();
+        player.Deal();
+        foreach (var (x, y) in Enumerable.Range(1, 6).Select(static y => (0, y)).Concat(Enumerable.Range(0, 8).Select(static x => (x, 0))).Append((0, 7)))
+        {
+            Drop(player, x, y);
+        }
+
+        // (0, 0) was emptied by the row's clear, so column 0 is one short for the rules.
+        Assert.Equal(BoardState.ColumnMask(0) & ~BoardState.CellBit(0, 0), player.Board.Occupied);
+        Assert.Equal(0UL, player.Record!.Moves[^1].Clearing);
+        Assert.True(GameReplay.Replay(player.Record, CellCatalogue()).Verified);
+    }
+
+    [Fact]
+    public void A_game_dropped_on_while_earlier_clears_still_break_replays_to_its_score()
+    {
+        // Row 0 clears; two more drops land before any of its cells has broken.
+        var (_, player) = Session();
+        player.StartNewGame();
+        player.Deal();
+        foreach (var (x, y) in Enumerable.Range(0, 8).Select(static x => (x, 0)).Append((5, 5)).Append((6, 6)))
+        {
+            Drop(player, x, y);
+        }
+
+        var replay = GameReplay.Replay(GameRecord.Read(player.Record!.ToBytes())!, CellCatalogue());
+
+        Assert.True(replay.Verified, replay.ToString());
+        Assert.Equal((player.Score, player.Board.Occupied), (replay.Score, replay.Board.Occupied));
     }
 
     private static PieceCatalogue CellCatalogue()
@@ -113,16 +150,10 @@ public sealed class WatchSessionTests
         session.SaveGame();
     }
 
-    // Drops the first piece still on offer, refilling once all three are used, as the slots do.
+    // Drops the first piece still on offer; the rules deal again once all three are used.
     private static void Drop(GameSession session, int x, int y)
     {
-        var slot = Enumerable.Range(0, GameSession.SlotCount).First(s => session.Offers[s].Available);
-        session.Drop(session.Offers[slot].BlockId, x, y, session.Offers[slot].Color);
-        session.UseOffer(slot);
-        if (!session.Offers.Any(static offer => offer.Available))
-        {
-            session.Deal();
-        }
+        session.Drop(Enumerable.Range(0, GameSession.SlotCount).First(s => session.Offers[s].Available), x, y);
     }
 
     private static string State(GameSession session) =>

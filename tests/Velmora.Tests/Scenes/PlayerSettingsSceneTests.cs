@@ -220,7 +220,7 @@ public sealed class PlayerSettingsSceneTests : IDisposable
         Assert.Equal(paused, Title(screen.Control.PausePopup));
         Assert.Equal(gameOver, Title(screen.Control.LosePopup));
         Assert.DoesNotContain(screen.World.LogLines.Lines, static line => line.StartsWith("ERROR text", StringComparison.Ordinal));
-        var cool = screen.Control.texts.GetTextEffectSpriteByType(Velmora.Board.TextEffectType.TE_COOL)!;
+        var cool = screen.Control.texts.GetTextEffectSpriteByType(Velmora.Play.TextEffectType.TE_COOL)!;
         var words = system is "ja" or "ko" ? $"sprites/words_{system}.png" : "sprites/atlas.png";
         Assert.Equal(words, screen.World.Engine.Textures.Paths[cool.Texture]);
 
@@ -229,21 +229,45 @@ public sealed class PlayerSettingsSceneTests : IDisposable
         Assert.Equal("一時停止", Title(japanese.Control.PausePopup));
     }
 
+    // Each choice shows at once: the panels' titles, the switches' words, the button's caption, the
+    // combo words' pictures (one texture for the words of every language, let go in English) and the faces' glyphs.
     [Fact]
-    public void The_language_button_steps_through_the_choices_and_says_when_another_one_shows()
+    public void The_language_button_steps_through_the_choices_and_each_shows_at_once()
     {
         var store = PlayerSettingsStore.Load(folder, new Log());
         var screen = PlayScreenFixture.StartWith(RowAlmostFull, [PlayScreenFixture.Single, -1, -1], world: new GameWorld(systemLanguage: "ko"), playerSettings: store);
         screen.World.Step(2);
+        var engine = screen.World.Engine;
         var settings = OpenSettings(screen);
-        var shown = new List<(string Kept, string Caption, bool Note)>();
+        var wordsTexture = screen.Control.texts.GetTextEffectSpriteByType(Velmora.Play.TextEffectType.TE_COOL)!.Texture;
+        var textures = engine.Textures.Paths.Count;
+        var shown = new List<(string Kept, string Caption, string Settings, string Paused, string Switch, string Words, string Cool, int Fonts)>();
         for (var i = 0; i < 5; i++)
         {
-            shown.Add((PlayerSettingsStore.Load(folder, new Log()).Current.Language, settings.LanguageChoice.Value, settings.LanguageNote.ActiveSelf));
+            var cool = screen.Control.texts.GetTextEffectSpriteByType(Velmora.Play.TextEffectType.TE_COOL)!;
+            shown.Add((
+                PlayerSettingsStore.Load(folder, new Log()).Current.Language,
+                settings.LanguageChoice.Value,
+                Title(settings.GameObject),
+                Title(screen.Control.PausePopup),
+                settings.GameObject.Find("Card/Symbols/OffWord")!.GetComponent<Text>()!.Value,
+                engine.Textures.Paths[wordsTexture],
+                engine.Textures.Paths[cool.Texture],
+                engine.Fonts.Revision));
             Click(screen, settings, "Language/Choice");
+            screen.World.Step();
         }
 
-        Assert.Equal([("system", "시스템", false), ("en", "English", true), ("ja", "日本語", true), ("ko", "한국어", false), ("system", "시스템", false)], shown);
+        Assert.Equal(
+        [
+            ("system", "시스템", "설정", "일시 정지", "끔", "sprites/words_ko.png", "sprites/words_ko.png", 0),
+            ("en", "English", "Settings", "Paused", "OFF", "", "sprites/atlas.png", 1),
+            ("ja", "日本語", "設定", "一時停止", "オフ", "sprites/words_ja.png", "sprites/words_ja.png", 2),
+            ("ko", "한국어", "설정", "일시 정지", "끔", "sprites/words_ko.png", "sprites/words_ko.png", 3),
+            ("system", "시스템", "설정", "일시 정지", "끔", "sprites/words_ko.png", "sprites/words_ko.png", 3),
+        ], shown);
+        Assert.Equal(textures, engine.Textures.Paths.Count);
+        Assert.DoesNotContain(screen.World.LogLines.Lines, static line => line.StartsWith("ERROR text", StringComparison.Ordinal));
     }
 
     private static string Title(GameObject panel) => panel.Find("Card/Header/Title")!.GetComponent<Text>()!.Value;

@@ -133,19 +133,46 @@ internal sealed class BoardFixture
         }
     }
 
-    /// <summary>Drops piece <paramref name="pieceId"/> of <paramref name="color"/> with its anchor on (x, y), as the drop does after a drag.</summary>
+    /// <summary>
+    /// Drops piece <paramref name="pieceId"/> of <paramref name="color"/> with its anchor on (x, y),
+    /// as the drop does after a drag: from the slot that offers that piece, or else from the first
+    /// used slot (slot 0 when none is), given that piece first, so that the pieces on show stay.
+    /// Returns [a cell was placed, a line was completed].
+    /// </summary>
     public bool[] Place(int pieceId, int x, int y, BlockColor color = BlockColor.BC_0)
     {
+        var outcome = Drop(pieceId, x, y, color);
+        return [outcome.Placed, outcome.ClearedLines];
+    }
+
+    /// <summary>As <see cref="Place"/>, giving the whole outcome.</summary>
+    public DropOutcome Drop(int pieceId, int x, int y, BlockColor color = BlockColor.BC_0)
+    {
+        var offers = Control.session.Offers;
+        var slot = Enumerable.Range(0, 3).FirstOrDefault(s => offers[s].Available && offers[s].BlockId == pieceId, -1);
+        if (slot < 0)
+        {
+            slot = Math.Max(0, Enumerable.Range(0, 3).FirstOrDefault(s => !offers[s].Available, -1));
+        }
+
+        if (offers[slot] != new Offer(pieceId, color, true))
+        {
+            Control.session.SetOffer(slot, new Offer(pieceId, color, true));
+        }
+
         HoldInHand(pieceId, color);
-        return Cell(x, y).Init(pieceId, true, false, false);
+        return Control.BoardView.Drop(slot, Cell(x, y), deal: true);
     }
 
     /// <summary>Draws the preview of piece <paramref name="pieceId"/> anchored on (x, y), as the drag does.</summary>
     public void Preview(int pieceId, int x, int y, BlockColor color = BlockColor.BC_0)
     {
         HoldInHand(pieceId, color);
-        Cell(x, y).Init(pieceId, false, false, false);
+        Control.BoardView.ShowPreview(pieceId, Cell(x, y), color);
     }
+
+    /// <summary>Removes the preview blocks around (x, y), as the drag does when a preview ends.</summary>
+    public void HidePreview(int x, int y) => Control.BoardView.HidePreview(Cell(x, y));
 
     /// <summary>The board as rows: '#' occupied, '+' shown but not occupied (a preview), '.' empty.</summary>
     public string[] Rows() => ReadRows(static cell => cell.HaveBlockCell ? '#' : cell.subGrid.ActiveSelf ? '+' : '.');

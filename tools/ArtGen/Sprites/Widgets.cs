@@ -27,8 +27,8 @@ public static class Widgets
         yield return new SpriteArt("topbar", TopBar(), Border: [64, 64, 64, 64]);
         yield return new SpriteArt("chip", Chip(), Border: [46, 42, 46, 42]);
         yield return new SpriteArt("white", White());
-        yield return new SpriteArt("toggle_on", Toggle(boldFont, on: true));
-        yield return new SpriteArt("toggle_off", Toggle(boldFont, on: false));
+        yield return new SpriteArt("toggle_on", Toggle(on: true));
+        yield return new SpriteArt("toggle_off", Toggle(on: false));
         yield return new SpriteArt("badge_new_best", NewBest(boldFont));
         yield return new SpriteArt("notice_dot", NoticeDot());
         yield return new SpriteArt("shadow", GroundShadow());
@@ -150,7 +150,8 @@ public static class Widgets
         return c.Resolve();
     }
 
-    private static Pixmap Toggle(string font, bool on)
+    // Drawn without a word: the game writes "on" and "off" over it in the player's language, in the free side of the track.
+    private static Pixmap Toggle(bool on)
     {
         const int Width = 200;
         const int Height = 112;
@@ -161,11 +162,6 @@ public static class Widgets
         c.Fill(track.Grow(3), colour.Shade(0.45f));
         c.Fill(track, Canvas.Vertical(12, colour.Shade(0.8f), 96, colour.Lighten(0.12f)));
         c.InnerShadow(track, Rgba.Black.WithAlpha(0.35f), 0, 5, 5);
-
-        var label = GlyphText.Create(font, on ? "ON" : "OFF", 38, Supersample);
-        var text = label.At(on ? 64 : 134, 54);
-        c.Fill(text.Move(0, 2), colour.Shade(0.5f).WithAlpha(0.7f));
-        c.Fill(text, Rgba.White.WithAlpha(on ? 1f : 0.85f));
 
         var knobX = on ? 144f : 56f;
         var knob = Shape.Circle(knobX, 52, 37);

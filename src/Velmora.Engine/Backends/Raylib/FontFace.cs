@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using Velmora.Engine.Graphics;
 using Velmora.Platform;
@@ -78,11 +79,11 @@ internal sealed unsafe class FontFace : IDisposable
 
     /// <summary>
     /// Reads and rasterises the TTF at <paramref name="path"/> into images, with no window
-    /// needed, so that it can run while the window opens, and beside its glyphs those of
-    /// <paramref name="supplement"/>'s characters that it lacks. Null, with the reason, when it
-    /// cannot; a supplement that cannot be read leaves its reason and the face without it.
+    /// needed, so that it can run while the window opens, and beside its glyphs those of each
+    /// supplement's characters that it and the supplements before lack. Null, with the reason, when
+    /// it cannot; a supplement that cannot be read leaves its reason and the face without it.
     /// </summary>
-    public static FontImages? Rasterise(string path, FontSupplement? supplement, out string failure)
+    public static FontImages? Rasterise(string path, IEnumerable<FontSupplement> supplements, out string failure)
     {
         var codepoints = FaceCharacters.Own();
         var own = codepoints.Length;
@@ -94,12 +95,17 @@ internal sealed unsafe class FontFace : IDisposable
         }
 
         failure = "";
-        if (supplement is not null && supplement.Characters.EnumerateRunes().Select(rune => rune.Value).Except(codepoints).ToArray() is { Length: > 0 } more)
+        foreach (var supplement in supplements)
         {
+            if (supplement.Characters.EnumerateRunes().Select(rune => rune.Value).Except(codepoints).ToArray() is not { Length: > 0 } more)
+            {
+                continue;
+            }
+
             var extra = Glyphs(supplement.Path, more, SupplementSize);
             if (extra is null)
             {
-                failure = $"missing or unreadable font: {supplement.Path} (drawing without its {more.Length} characters)";
+                failure += (failure.Length > 0 ? "; " : "") + $"missing or unreadable font: {supplement.Path} (drawing without its {more.Length} characters)";
             }
             else
             {
@@ -130,7 +136,7 @@ internal sealed unsafe class FontFace : IDisposable
         // Mipmaps made here, off the main thread: the software renderer's own take as long as opening the window.
         ImageMipmaps(ref atlas);
         ImageMipmaps(ref shadow);
-        return new FontImages(glyphs, rectangles, codepoints.Length, atlas, shadow, own);
+        return new FontImages(glyphs, rectangles, codepoints.Length, AlphaOnly(atlas), AlphaOnly(shadow), own);
     }
 
     /// <summary>
@@ -255,12 +261,61 @@ internal sealed unsafe class FontFace : IDisposable
         return new FontFace(font, font.Texture, 1, owned: false, int.MaxValue);
     }
 
+    // The glyphs are white everywhere and only their alpha differs: one byte a texel, every mip
+    // level, instead of grey and alpha, halves what the textures hold. The texture reads it back
+    // as white with that alpha (WhiteWithAlpha), so text is drawn exactly as before.
+    private static Image AlphaOnly(Image image)
+    {
+        if (image.Data is null || image.Format != PixelFormat.UncompressedGrayAlpha)
+        {
+            return image;
+        }
+
+        var texels = GetPixelDataSize(image.Width, image.Height, image.Format) / 2;
+        for (int mip = 1, width = image.Width, height = image.Height; mip < image.Mipmaps; mip++)
+        {
+            width = Math.Max(1, width / 2);
+            height = Math.Max(1, height / 2);
+            texels += GetPixelDataSize(width, height, image.Format) / 2;
+        }
+
+        var source = (byte*)image.Data;
+        var alpha = (byte*)MemAlloc((uint)texels);
+        for (var i = 0; i < texels; i++)
+        {
+            alpha[i] = source[(2 * i) + 1];
+        }
+
+        UnloadImage(image);
+        return image with { Data = alpha, Format = PixelFormat.UncompressedGrayscale };
+    }
+
     private static Texture2D SmoothTexture(Image image)
     {
         var texture = LoadTextureFromImage(image);
+        WhiteWithAlpha(texture);
         SetTextureFilter(texture, TextureFilter.Trilinear);
         SetTextureWrap(texture, TextureWrap.Clamp);
         return texture;
+    }
+
+    // raylib reads a one-channel texture as grey, opaque; a glyph's is its alpha over white.
+    private static void WhiteWithAlpha(Texture2D texture)
+    {
+        const int Texture2D = 0x0DE1;
+        const int SwizzleRgba = 0x8E46;
+        const int One = 1;
+        const int Red = 0x1903;
+        if (texture.Id == 0)
+        {
+            return;
+        }
+
+        var set = *(delegate* unmanaged<int, int, int*, void>*)NativeLibrary.GetExport(NativeLibrary.Load("raylib", typeof(FontFace).Assembly, null), "glad_glTexParameteriv");
+        var swizzle = stackalloc int[] { One, One, One, Red };
+        Rlgl.EnableTexture(texture.Id);
+        set(Texture2D, SwizzleRgba, swizzle);
+        Rlgl.DisableTexture();
     }
 
     // The atlas's alpha at half the size, each pixel the mean of four, then two box blurs each way,
@@ -542,9 +597,6 @@ internal sealed unsafe class FontFace : IDisposable
         }
     }
 }
-
-/// <summary>A second font file for a face, and the characters of the game's texts to take from it where the face has none.</summary>
-public sealed record FontSupplement(string Path, string Characters);
 
 /// <summary>A face rasterised in memory, its atlas and shadow not yet uploaded.</summary>
 internal sealed unsafe class FontImages(GlyphInfo* glyphs, Rectangle* rectangles, int glyphCount, Image atlas, Image shadow, int ownGlyphs)

@@ -162,6 +162,7 @@ public static class RaylibHost
         var frames = 0;
         var last = false;
         var allocations = new FrameAllocations();
+        var fonts = new FontRefresh(engine.Fonts);
         while (!last)
         {
             allocations.BeginFrame();
@@ -191,6 +192,7 @@ public static class RaylibHost
                 || engine.Application.QuitRequested
                 || WindowShouldClose();
 
+            fonts.Step(renderer);
             BeginDrawing();
             renderer.Draw(loop.Renderer.DrawList, screen);
 
@@ -223,6 +225,7 @@ public static class RaylibHost
             allocations.EndFrame(engine.Pointer);
         }
 
+        fonts.Finish(renderer);
         engine.Log.Info(allocations.Summary);
         return result;
     }

@@ -12,19 +12,24 @@ namespace Velmora.Engine.Backends.Raylib;
 /// copied to the window. A frame that changes all over is drawn whole straight into the window.
 /// A software renderer spends its time on the pixels drawn, and most of a frame's pixels are the
 /// same as the last frame's. Textures load on first use, or from pictures read ahead, at the
-/// size the screen draws them, and stay until the screen outgrows them. Around the screen the
+/// size the screen draws them, and stay until the screen outgrows them or no command has named
+/// them for ten seconds. Around the screen the
 /// window shows the screen's backdrop, or bars of one colour without one.
 /// </summary>
 internal sealed unsafe class RaylibRenderer : IDisposable
 {
+    // Ten seconds at the game's rate: a panel shown again soon keeps its pictures.
+    private const int IdleTextureFrames = 800;
+
     private readonly EngineContext engine;
-    private readonly FontFace[] fonts;
+    private FontFace[] fonts;
     private readonly RaylibOptions options;
     private readonly NineSlicePiece[] pieces = new NineSlicePiece[NineSlice.MaxPieces];
     private readonly FrameChanges changes;
     private readonly GlDriver gl = new();
     private readonly PresentedChanges history = new();
     private readonly UnderLayer under;
+    private readonly TextureUse use = new(IdleTextureFrames);
     private (Letterbox Screen, int Width, int Height) drawnWindow;
     private Sprite? drawnBackdrop;
     private Graphics.Color drawnBackdropTint = Graphics.Color.White;
@@ -36,6 +41,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     private OpaqueTexels?[] opacity = new OpaqueTexels?[16];
     private float pictureScale;
     private bool redrawWhole;
+    private int framesDrawn;
     private uint targetFramebuffer;
     private int targetHeight;
 
@@ -81,15 +87,15 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     }
 
     /// <summary>
-    /// Rasterises the game's faces, by font index, each with its supplement of the same index
-    /// when there is one; it needs no window, so it can run while one opens.
+    /// Rasterises the game's faces, by font index, each with the supplements of its index, in
+    /// their order; it needs no window, so it can run while one opens.
     /// </summary>
     public static RasterisedFont[] RasteriseFonts(IReadOnlyList<FontSupplement> supplements)
     {
         var folder = Path.Combine(AppContext.BaseDirectory, "fonts");
         string[] names = ["OpenSans-SemiBold.ttf", "OpenSans-ExtraBold.ttf"];
         return [.. names.Select((name, index) =>
-            new RasterisedFont(FontFace.Rasterise(Path.Combine(folder, name), supplements.ElementAtOrDefault(index), out var failure), failure))];
+            new RasterisedFont(FontFace.Rasterise(Path.Combine(folder, name), supplements.Where(supplement => supplement.Face == index), out var failure), failure))];
     }
 
     private enum TextureState : byte
@@ -105,8 +111,41 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     /// <summary>Brings the window up to date with the list and shows it in <paramref name="screen"/>, with bars around it.</summary>
     public void Draw(DrawList list, Letterbox screen)
     {
+        DropRepointedTextures();
         DrawFrame(list, screen);
         gl.StampFrame();
+    }
+
+    /// <summary>Puts faces rasterised again (for another language's characters) in place of the ones drawn, which are freed; the next frame is drawn whole.</summary>
+    public void ReplaceFonts(RasterisedFont[] faces)
+    {
+        var old = fonts;
+        fonts = Array.ConvertAll(faces, face => FontFace.Load(face.Images, face.Failure, engine.Log));
+        foreach (var font in old)
+        {
+            font.Dispose();
+        }
+
+        redrawWhole = true;
+    }
+
+    // A texture id pointed at another file lets its old picture go; the frame is drawn whole, as its commands did not change.
+    private void DropRepointedTextures()
+    {
+        while (engine.Textures.TryTakeRepointed(out var id))
+        {
+            if (id < states.Length && states[id] == TextureState.Loaded)
+            {
+                UnloadTexture(textures[id]);
+            }
+
+            if (id < states.Length)
+            {
+                states[id] = TextureState.NotLoaded;
+            }
+
+            redrawWhole = true;
+        }
     }
 
     /// <summary>Uploads textures whose pictures were read ahead of their first use.</summary>
@@ -121,6 +160,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     private void DrawFrame(DrawList list, Letterbox screen)
     {
         FitPictures(screen);
+        ReleaseIdleTextures(list.Commands);
         var areas = changes.Compare(list.Commands, screen.Width, screen.Height);
         var whole = new PixelRect(0, 0, screen.Width, screen.Height);
 
@@ -135,6 +175,11 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         var window = (Screen: screen, Width: GetRenderWidth(), Height: GetRenderHeight());
         var moved = window != drawnWindow;
         drawnWindow = window;
+        if (++framesDrawn == 2)
+        {
+            ReadyUnderLayer(list.Commands, screen);
+        }
+
         KeepUnderLayer(list.Commands, screen, age == 1 && !moved, window.Height);
         targetFramebuffer = 0;
         targetHeight = window.Height;
@@ -223,6 +268,20 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         redrawWhole = true;
     }
 
+    private void ReleaseIdleTextures(ReadOnlySpan<DrawCommand> commands)
+    {
+        use.Note(commands, engine.Screen.Backdrop?.Texture ?? -1);
+        for (var i = 0; i < states.Length; i++)
+        {
+            if (states[i] == TextureState.Loaded && use.IsIdle(i))
+            {
+                UnloadTexture(textures[i]);
+                opacity[i] = null;
+                states[i] = TextureState.NotLoaded;
+            }
+        }
+    }
+
     private void UnloadTextures()
     {
         for (var i = 0; i < states.Length; i++)
@@ -236,30 +295,38 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         }
     }
 
-    // Keeps the picture of the commands beneath the last cover: started from the last frame when
-    // a cover came or changed place, from the window's back buffer when that still holds the last
-    // frame (windowHoldsLast), else from the canvas when it is current; then redrawn where needed.
+    // The second frame readies the driver for the picture beneath a panel, with one made for it
+    // and let go after: drawing the screen's commands into a target and copying it each way
+    // cost a software renderer tens of milliseconds the first time, which the first frame, the
+    // start screen, does not wait for, nor the first frame a panel comes in.
+    private void ReadyUnderLayer(ReadOnlySpan<DrawCommand> commands, Letterbox screen)
+    {
+        under.Fit(screen.Width, screen.Height);
+        under.Ready();
+        BeginTextureMode(under.Target);
+        targetFramebuffer = under.Target.Id;
+        targetHeight = screen.Height;
+        Redraw(commands, new PixelRect(0, 0, screen.Width, screen.Height), 0, 0, overLayer: false);
+        EndTextureMode();
+        under.Dispose();
+    }
+
+    // Keeps the picture of the commands beneath the last cover while there is one: started from
+    // the last frame when a cover came or changed place, from the window's back buffer when that
+    // still holds the last frame (windowHoldsLast), else from the canvas when it is current; then
+    // redrawn where needed. Without a cover no picture is kept.
     private void KeepUnderLayer(ReadOnlySpan<DrawCommand> commands, Letterbox screen, bool windowHoldsLast, int windowHeight)
     {
-        if (under.Fit(screen.Width, screen.Height))
+        var cover = changes.PreviousCount > 0 ? changes.LastCover() : 0;
+        if (cover == 0)
         {
-            // The screen's first frame is drawn into the new picture once too, so that the
-            // driver readies drawing its commands there now.
-            BeginTextureMode(under.Target);
-            targetFramebuffer = under.Target.Id;
-            Redraw(commands, new PixelRect(0, 0, screen.Width, screen.Height), 0, 0, overLayer: false);
-            EndTextureMode();
+            under.Dispose();
+            return;
         }
 
-        var cover = changes.PreviousCount > 0 ? changes.LastCover() : 0;
-        if (cover != under.Depth)
+        if (under.Fit(screen.Width, screen.Height) || cover != under.Depth)
         {
             under.Forget();
-            if (cover == 0)
-            {
-                return;
-            }
-
             if (windowHoldsLast)
             {
                 under.Keep(0, screen.X, windowHeight - screen.Y - screen.Height, cover, changes);
@@ -603,6 +670,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         // Clamped, so that a region on the atlas's edge does not pick up the opposite edge.
         SetTextureWrap(texture, TextureWrap.Clamp);
         textures[id] = texture;
+        use.Named(id);
         scales[id] = picture.Scale;
         opacity[id] = picture.Opaque;
         states[id] = TextureState.Loaded;

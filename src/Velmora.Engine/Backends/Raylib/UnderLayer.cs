@@ -47,13 +47,9 @@ internal sealed class UnderLayer : IDisposable
     }
 
     /// <summary>
-    /// Makes the picture's target <paramref name="width"/> by <paramref name="height"/> pixels and
-    /// copies it whole each way with the window once, and draws it veiled there once. A software renderer takes tens of
-    /// milliseconds to make its first target of a size and to ready each copy and each kind of
-    /// drawing into it the first time, which the frame that makes the screen pays (it is drawn
-    /// whole after), not the first frame a panel comes in.
+    /// Makes the picture's target <paramref name="width"/> by <paramref name="height"/> pixels,
+    /// unless it has that size already. Returns true when it made one.
     /// </summary>
-    /// Returns true when it made one.
     public bool Fit(int width, int height)
     {
         if (target.Texture.Width == width && target.Texture.Height == height)
@@ -61,18 +57,26 @@ internal sealed class UnderLayer : IDisposable
             return false;
         }
 
-        if (target.Id != 0)
-        {
-            UnloadRenderTexture(target);
-        }
-
+        Dispose();
         target = RaylibRenderer.LoadColorTarget(width, height);
-        Depth = 0;
-        FramebufferCopy.Between(0, 0, 0, target.Id, 0, 0, width, height);
-        FramebufferCopy.Between(target.Id, 0, 0, 0, 0, 0, width, height);
-        // Tinted, as a veil draws it: drawn untinted, the first pop-in frames still paid for readying.
-        DrawVeiled(new PixelRect(0, 0, width, height), 128);
         return true;
+    }
+
+    /// <summary>
+    /// Copies the fitted picture whole each way with the window once and draws it veiled there
+    /// once; the window is left as it was. A software renderer takes tens of milliseconds to
+    /// ready each copy and each kind of drawing with a target the first time, which an early
+    /// frame pays instead of the first frame a panel comes in.
+    /// </summary>
+    public void Ready()
+    {
+        var (width, height) = (target.Texture.Width, target.Texture.Height);
+        FramebufferCopy.Between(0, 0, 0, target.Id, 0, 0, width, height);
+
+        // Tinted, as a veil draws it: drawn untinted, the first pop-in frames still paid for readying.
+        FramebufferCopy.Bind(0);
+        DrawVeiled(new PixelRect(0, 0, width, height), 128);
+        FramebufferCopy.Between(target.Id, 0, 0, 0, 0, 0, width, height);
     }
 
     /// <summary>
@@ -101,6 +105,7 @@ internal sealed class UnderLayer : IDisposable
         Rlgl.EnableColorBlend();
     }
 
+    /// <summary>Lets the picture go: none is kept while nothing covers the screen.</summary>
     public void Dispose()
     {
         if (target.Id != 0)

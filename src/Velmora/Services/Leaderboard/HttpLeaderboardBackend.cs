@@ -13,13 +13,17 @@ namespace Velmora.Services.Leaderboard;
 /// a growing pause when the server cannot be reached or is busy. Posts are not repeated: the next
 /// game-over panel posts the best again. An answer is trusted no further than its shape: one
 /// past <see cref="MaxAnswerBytes"/>, in a charset other than UTF-8, of the wrong JSON types or
-/// missing a field is refused.
+/// missing a field is refused. A busy server's Retry-After (on 429 and 503) ends the request at
+/// once and goes with the refusal, at most <see cref="LongestRetryAfter"/>, for the client to wait it out.
 /// </summary>
 public sealed class HttpLeaderboardBackend : ILeaderboardBackend, IDisposable
 {
     public static readonly TimeSpan RequestTimeout = TimeSpan.FromSeconds(5);
     public const int ReadAttempts = 3;
     public static readonly TimeSpan FirstRetryPause = TimeSpan.FromMilliseconds(250);
+
+    /// <summary>The longest wait a Retry-After is taken for: a wrong clock or a bad header cannot shut the board for hours.</summary>
+    public static readonly TimeSpan LongestRetryAfter = TimeSpan.FromMinutes(10);
 
     /// <summary>The largest answer read; a full page of 50 rows is under 8 KB.</summary>
     public const int MaxAnswerBytes = 64 * 1024;
@@ -95,10 +99,27 @@ public sealed class HttpLeaderboardBackend : ILeaderboardBackend, IDisposable
     {
         HttpStatusCode.Unauthorized => LeaderboardError.BadCredentials,
         HttpStatusCode.NotFound => LeaderboardError.UnknownBoard,
+        HttpStatusCode.Conflict => LeaderboardError.NameTaken,
         HttpStatusCode.TooManyRequests => LeaderboardError.RateLimited,
         HttpStatusCode.BadRequest or HttpStatusCode.RequestEntityTooLarge or HttpStatusCode.UnprocessableEntity => LeaderboardError.BadRequest,
         _ => LeaderboardError.Unavailable,
     };
+
+    /// <summary>
+    /// How long a 429 or 503 answer asks to be left alone: its Retry-After in seconds, or up to
+    /// its date from the answer's own Date (else now), within <see cref="LongestRetryAfter"/>;
+    /// null for other answers and for one without the header.
+    /// </summary>
+    public static TimeSpan? RetryAfter(HttpResponseMessage response)
+    {
+        if (response.StatusCode is not (HttpStatusCode.TooManyRequests or HttpStatusCode.ServiceUnavailable) || response.Headers.RetryAfter is not { } retry)
+        {
+            return null;
+        }
+
+        var wait = retry.Delta ?? retry.Date - (response.Headers.Date ?? DateTimeOffset.UtcNow) ?? TimeSpan.Zero;
+        return wait < TimeSpan.Zero ? TimeSpan.Zero : wait > LongestRetryAfter ? LongestRetryAfter : wait;
+    }
 
     // Nullable annotations do not reach inside a list; the names are drawn as they stand.
     private static bool IsComplete(LeaderboardPage page) =>
@@ -121,9 +142,10 @@ public sealed class HttpLeaderboardBackend : ILeaderboardBackend, IDisposable
                 }
 
                 var error = ErrorOf(response.StatusCode);
-                if (error != LeaderboardError.Unavailable || attempt >= attempts)
+                var wait = RetryAfter(response);
+                if (error != LeaderboardError.Unavailable || wait is not null || attempt >= attempts)
                 {
-                    throw new LeaderboardException(error, await ShortMessageAsync(response, limit.Token).ConfigureAwait(false));
+                    throw new LeaderboardException(error, await ShortMessageAsync(response, limit.Token).ConfigureAwait(false), wait);
                 }
             }
             catch (Exception error) when (error is HttpRequestException or IOException or OperationCanceledException && !cancellation.IsCancellationRequested)

@@ -10,7 +10,8 @@ namespace Velmora.Services.Leaderboard;
 /// the service through <see cref="IServiceWork"/> and runs every callback from
 /// <see cref="Update"/>, which the frame loop calls, so results reach the game on the main
 /// thread. The first sign-in asks for a name on <see cref="Screens"/>; later ones use the token
-/// kept in the identity file, which is never written to the log.
+/// kept in the identity file, which is never written to the log. A refusal that asks for a wait
+/// (Retry-After) keeps every request back until it has passed; a taken or refused name asks again.
 /// </summary>
 public sealed class LeaderboardClient(ILeaderboardBackend backend, IdentityFile identity, IServiceWork work, Log log, string defaultBoard) : IGamesServicesClient
 {
@@ -30,11 +31,15 @@ public sealed class LeaderboardClient(ILeaderboardBackend backend, IdentityFile 
     private SignedInUser user = SignedInUser.SignedOut;
     private string? token;
     private LeaderboardPage? lastPage;
+    private DateTimeOffset quietUntil = DateTimeOffset.MinValue;
 
     /// <summary>The screens the client shows; without them a first sign-in is cancelled.</summary>
     public ILeaderboardScreens? Screens { get; set; }
 
     public TimeSpan TimeLimit { get; init; } = DefaultTimeLimit;
+
+    /// <summary>The clock a service's asked-for wait is kept on.</summary>
+    public TimeProvider Clock { get; init; } = TimeProvider.System;
 
     public ClientConfiguration Configuration { get; private set; } = ClientConfiguration.Default;
 
@@ -175,7 +180,7 @@ public sealed class LeaderboardClient(ILeaderboardBackend backend, IdentityFile 
 
                 ShowPage(page, playerId, period);
             },
-            _ => Screens?.ShowUnreachable(period == BoardPeriod.All ? lastPage : null, playerId));
+            error => Screens?.ShowUnreachable(period == BoardPeriod.All ? lastPage : null, playerId, error.RetryAfter));
     }
 
     /// <summary>
@@ -205,7 +210,7 @@ public sealed class LeaderboardClient(ILeaderboardBackend backend, IdentityFile 
         Debug("signed out");
     }
 
-    private void AskForName(bool silent)
+    private void AskForName(bool silent, LeaderboardException? refusedName = null)
     {
         if (silent || Screens is null)
         {
@@ -213,7 +218,7 @@ public sealed class LeaderboardClient(ILeaderboardBackend backend, IdentityFile 
             return;
         }
 
-        Screens.AskName(name =>
+        Screens.AskName(refusedName, name =>
         {
             if (name is null)
             {
@@ -224,7 +229,7 @@ public sealed class LeaderboardClient(ILeaderboardBackend backend, IdentityFile 
             Screens.ShowSigningIn();
             Ask("sign-in", cancel => SignInAsync(new SignInRequest(name, null), cancel),
                 reply => SignedIn(reply, onScreen: true),
-                error => SignInRefused(error, silent, onScreen: true));
+                error => SignInRefused(error, silent: false, onScreen: true));
         });
     }
 
@@ -264,9 +269,16 @@ public sealed class LeaderboardClient(ILeaderboardBackend backend, IdentityFile 
             return;
         }
 
+        // A name taken or refused on the screen: the player types another.
+        if (onScreen && error.Error is LeaderboardError.NameTaken or LeaderboardError.BadName)
+        {
+            AskForName(silent, error);
+            return;
+        }
+
         if (onScreen)
         {
-            Screens?.EndSignIn(error.Message);
+            Screens?.EndSignIn(error);
         }
 
         FinishSignIn(false, error.Message);
@@ -290,6 +302,16 @@ public sealed class LeaderboardClient(ILeaderboardBackend backend, IdentityFile 
     private void Ask<T>(string request, Func<CancellationToken, Task<T>> call, Action<T> answered, Action<LeaderboardException> refused, TimeSpan? timeLimit = null)
     {
         var limit = timeLimit is { } shorter && shorter < TimeLimit ? shorter : TimeLimit;
+        if (quietUntil - Clock.GetUtcNow() is { Ticks: > 0 } wait)
+        {
+            results.Post(() =>
+            {
+                log.Info($"{LogPrefix}{request} not sent: the service asked to wait {wait.TotalSeconds:0} s more");
+                refused(new LeaderboardException(LeaderboardError.RateLimited, "waiting as the service asked", wait));
+            });
+            return;
+        }
+
         work.Start(async () =>
         {
             Action outcome;
@@ -307,6 +329,11 @@ public sealed class LeaderboardClient(ILeaderboardBackend backend, IdentityFile 
                 outcome = () =>
                 {
                     log.Info($"{LogPrefix}{request} failed: {cause}");
+                    if (refusal.RetryAfter is { } asked && Clock.GetUtcNow() + asked > quietUntil)
+                    {
+                        quietUntil = Clock.GetUtcNow() + asked;
+                    }
+
                     refused(refusal);
                 };
             }

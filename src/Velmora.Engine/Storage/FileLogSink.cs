@@ -1,9 +1,9 @@
 using System.Globalization;
 using System.Text;
-using Velmora.Engine.Storage;
+using Velmora.Engine.Platform;
 using Velmora.Platform;
 
-namespace Velmora.Engine.Platform;
+namespace Velmora.Engine.Storage;
 
 /// <summary>
 /// Appends lines to the log file, each after its UTC time and written through at once, so that a

@@ -1,4 +1,4 @@
-namespace Velmora.Board;
+namespace Velmora.Play;
 
 /// <summary>The combo texts shown for clearing streaks and large clears.</summary>
 public enum TextEffectType

@@ -1,6 +1,7 @@
 using Velmora.Engine.Platform;
+using Velmora.Engine.Storage;
 
-namespace Velmora.Tests.Platform;
+namespace Velmora.Tests.Storage;
 
 public sealed class FileLogSinkTests : IDisposable
 {

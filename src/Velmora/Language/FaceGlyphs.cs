@@ -1,0 +1,63 @@
+using Velmora.Engine;
+using Velmora.Engine.Graphics;
+using Velmora.Leaderboard;
+
+namespace Velmora.Language;
+
+/// <summary>
+/// What the window's faces hold beyond their own Latin: the characters of the language's texts,
+/// from the tables' cut, and the kana and Hangul of the leaderboard names on show, from the names'
+/// cut, which is read only once a name needs it. A new character is asked for once; the window
+/// rasterises the faces again beside its frames, so a name's new glyphs show a few frames after it.
+/// </summary>
+public sealed class FaceGlyphs(EngineContext engine, string textCharacters)
+{
+    /// <summary>The cut of Noto Sans CJK Bold that holds every kana and Hangul syllable a name may hold.</summary>
+    public const string NamesCut = "fonts/NotoSansCJK-Names.otf";
+
+    // Names are drawn in the bold face, the second.
+    private const int NameFace = 1;
+
+    private readonly List<char> names = [];
+    private HashSet<char> texts = [.. textCharacters];
+    private string textCharacters = textCharacters;
+
+    /// <summary>The name characters asked for beyond the texts', in the order first shown.</summary>
+    public IReadOnlyList<char> NameCharacters => names;
+
+    /// <summary>Asks for the characters of another language's texts, the names' kept.</summary>
+    public void ForTexts(string characters)
+    {
+        textCharacters = characters;
+        texts = [.. characters];
+        Choose();
+    }
+
+    /// <summary>Asks for the kana and Hangul of <paramref name="shown"/> that the faces lack, if any.</summary>
+    public void ForNames(IEnumerable<string> shown)
+    {
+        var added = false;
+        foreach (var name in shown)
+        {
+            foreach (var c in name)
+            {
+                if (c > '\u00FF' && LeaderboardRules.IsNameCharacter(c) && !texts.Contains(c) && !names.Contains(c))
+                {
+                    names.Add(c);
+                    added = true;
+                }
+            }
+        }
+
+        if (added)
+        {
+            Choose();
+        }
+    }
+
+    private void Choose()
+    {
+        var supplements = GameLauncher.FontSupplements(engine.Assets, textCharacters);
+        engine.Fonts.Choose(names.Count == 0 ? supplements : [.. supplements, new FontSupplement(engine.Assets.PathOf(NamesCut), string.Concat(names), NameFace)]);
+    }
+}

@@ -1,0 +1,26 @@
+using Velmora.Language;
+using Velmora.Tests.TestSupport;
+
+namespace Velmora.Tests.Language;
+
+public sealed class FaceGlyphsTests
+{
+    // The names' cut is asked for only when a name holds kana or Hangul the texts' glyphs lack, and each such character once.
+    [Fact]
+    public void A_name_asks_the_bold_face_for_the_kana_and_hangul_the_texts_lack_once_each()
+    {
+        var engine = new GameWorld().Engine;
+        var glyphs = new FaceGlyphs(engine, "설정オン");
+
+        glyphs.ForNames(["Ada", "Zoë", "설정", "オン"]);
+        Assert.Equal(0, engine.Fonts.Revision);
+
+        glyphs.ForNames(["김민수", "설민", "さくら 山田"]);
+        glyphs.ForNames(["민수", "くら"]);
+
+        Assert.Equal(1, engine.Fonts.Revision);
+        var names = engine.Fonts.Chosen![^1];
+        Assert.Equal((FaceGlyphs.NamesCut, "김민수さくら", 1), (Path.GetRelativePath(engine.Assets.PathOf(""), names.Path).Replace('\\', '/'), names.Characters, names.Face));
+        Assert.Equal([0, 1], engine.Fonts.Chosen.SkipLast(1).Select(static supplement => supplement.Face));
+    }
+}
