@@ -56,7 +56,7 @@ public static class PlayScreen
     {
         playerSettings ??= PlayerSettingsStore.InMemory();
         var game = new GameManager(engine);
-        var leaderboard = new LeaderboardManager(engine, services.Leaderboard);
+        var leaderboard = new LeaderboardManager(engine, services.Leaderboard, game);
         var assets = new GameAssets(engine, GameText.Resolve(playerSettings.Current.Language, engine.Application.SystemLanguage));
         var scene = engine.Scene;
         var root = scene.CreateDetached("PlayScreen");
@@ -64,7 +64,7 @@ public static class PlayScreen
         var controllers = root.CreateChild("Controllers");
         var api = API.Start(engine, services, controllers, playerSettings.Current.Adverts);
         leaderboard.Api = api;
-        controllers.AddComponent(new LoadingControl { api = api, SignInToLeaderboard = () => leaderboard.LogIn(false) });
+        controllers.AddComponent(new LoadingControl { game = game, api = api, SignInToLeaderboard = () => leaderboard.LogIn(false) });
         controllers.AddComponent(new ServicesPump { Client = services.Leaderboard });
         var colours = controllers.AddComponent(new BlockColorDefine { playerSettings = playerSettings });
         colours.sprGrid = assets["cell"];
@@ -74,9 +74,9 @@ public static class PlayScreen
         var comboWords = controllers.AddComponent(new TextEffectDefine { listTextEffectStruct = assets.ComboWords() });
         controllers.AddComponent(new LanguageSwitch { store = playerSettings, assets = assets, comboWords = comboWords });
 
-        var audio = UiBuilder.BuildAudio(engine, controllers);
+        var audio = UiBuilder.BuildAudio(engine, controllers, game);
         audio.playerSettings = playerSettings.Current;
-        var context = new PlayContext { Audio = audio, Api = api, Leaderboard = leaderboard };
+        var context = new PlayContext { Game = game, Audio = audio, Api = api, Leaderboard = leaderboard };
         var reminders = controllers.AddComponent(new NotificationManager { notifications = services.Notifications, remindersWanted = playerSettings.Current.Reminders });
         controllers.AddComponent(new PlayerSettingsControl { audio = audio, store = playerSettings, reminders = reminders, api = api });
 
@@ -87,6 +87,7 @@ public static class PlayScreen
         gameplay.analytics = services.Analytics;
         gameplay.api = api;
         gameplay.audio = audio;
+        gameplay.game = game;
         gameplay.session = new GameSession(game, pieceRandom ?? new GameRandom(engine.Random.Range(0, int.MaxValue)));
         gameplay.playerSettings = playerSettings;
         statistics ??= StatisticsStore.InMemory(engine.Log);
@@ -140,7 +141,7 @@ public static class PlayScreen
 
         // The cat stands beside the board, which keeps its place when a banner lifts the view.
         var standing = UiBuilder.UnraisedLayer(screen, "Standing");
-        var characters = CharacterUiBuilder.Build(view, assets, context.Audio, CharacterAssets.Load(engine), topBar.StarLayer, topBar.Control);
+        var characters = CharacterUiBuilder.Build(view, assets, context, CharacterAssets.Load(engine), topBar.StarLayer, topBar.Control);
         characters.Character.SetParent(standing);
         characters.Companion.SetParent(standing);
         foreach (var stander in new[] { characters.Character, characters.Companion })

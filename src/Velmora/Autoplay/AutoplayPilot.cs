@@ -182,9 +182,9 @@ public sealed class AutoplayPilot : Component, IPointerDriver, IKeyDriver
 
     protected override void OnStart()
     {
-        chooser = new MoveChooser(GameManager.instance.Catalogue.Pieces, seed);
+        chooser = new MoveChooser(play.game.Catalogue.Pieces, seed);
         Engine.Scene.FindAll(focuses);
-        var record = GameManager.instance.dataSave;
+        var record = play.game.dataSave;
         Engine.Log.Info($"autoplay resumed {SavedGame.Fingerprint(record)} score {Decimal(record.currentScore)}");
         expectedScore = play.Score;
         combo = play.ComboMatchCount;
@@ -202,7 +202,7 @@ public sealed class AutoplayPilot : Component, IPointerDriver, IKeyDriver
             return;
         }
 
-        var stars = GameManager.instance.dataSave.Star;
+        var stars = play.game.dataSave.Star;
         if (stars < lastStars)
         {
             Fail($"stars fell from {lastStars} to {stars}");
@@ -351,7 +351,7 @@ public sealed class AutoplayPilot : Component, IPointerDriver, IKeyDriver
 
         move = chosen;
         var block = play.listStartBlock[move.Slot];
-        moveCells = GameManager.instance.Catalogue.Pieces[block.id].CellCount;
+        moveCells = play.game.Catalogue.Pieces[block.id].CellCount;
         var camera = Engine.Camera;
         pressPoint = camera.WorldToScreen(block.Transform.Position);
         var anchor = play.grids[move.X, move.Y].Transform.Position;
@@ -541,8 +541,8 @@ public sealed class AutoplayPilot : Component, IPointerDriver, IKeyDriver
         if (Tutorial.isShowingTutorial && Tutorial.tutorialGridPos is { } goal)
         {
             // The tutorial takes only its own move: the piece of its step on its target cell.
-            var slot = GameManager.instance.listTutorial[Tutorial.count].startBlockMovePos - 1;
-            var footprint = GameManager.instance.Catalogue.Pieces[play.listStartBlock[slot].id].Footprint(goal.X, goal.Y) ?? 0;
+            var slot = play.game.listTutorial[Tutorial.count].startBlockMovePos - 1;
+            var footprint = play.game.Catalogue.Pieces[play.listStartBlock[slot].id].Footprint(goal.X, goal.Y) ?? 0;
             BoardState.CompletedLines(occupied | footprint, footprint, out var lines);
             return new BotMove(slot, goal.X, goal.Y, lines);
         }
@@ -565,7 +565,7 @@ public sealed class AutoplayPilot : Component, IPointerDriver, IKeyDriver
         // Cells that had finished breaking when the recorded drop was made count as empty.
         occupied &= ~(play.session.ClearingCells & ~recorded.Clearing);
         var block = play.listStartBlock[recorded.Slot];
-        if (!block.GameObject.ActiveSelf || GameManager.instance.Catalogue.Pieces[block.id].Footprint(recorded.X, recorded.Y) is not { } footprint
+        if (!block.GameObject.ActiveSelf || play.game.Catalogue.Pieces[block.id].Footprint(recorded.X, recorded.Y) is not { } footprint
             || (footprint & occupied) != 0)
         {
             Fail($"recorded move {nextScripted + 1} (slot {recorded.Slot} on ({recorded.X}, {recorded.Y})) cannot be made");
@@ -671,7 +671,7 @@ public sealed class AutoplayPilot : Component, IPointerDriver, IKeyDriver
     // Star points only move: into stars, or out with a new game.
     private void CheckStarPoints()
     {
-        var stars = GameManager.instance.dataSave.Star;
+        var stars = play.game.dataSave.Star;
         var accounted = (100L * (stars - starsAtStart)) + play.ScoreStar + starPointsDiscarded;
         if (accounted != starPointsEarned)
         {

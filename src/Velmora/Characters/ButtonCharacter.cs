@@ -7,6 +7,7 @@ namespace Velmora.Characters;
 /// <summary>One character button of the panel and that character's price in stars.</summary>
 public sealed class ButtonCharacter : Component
 {
+    public GameManager game = null!;
     public AudioManager audio = null!;
     public int StarActive;
 
@@ -21,11 +22,11 @@ public sealed class ButtonCharacter : Component
     public void ButtonSetCharacter(int idCharacter)
     {
         audio.PlaySound(AudioClipType.AC_BUTTON);
-        var record = GameManager.instance.dataSave;
+        var record = game.dataSave;
         if (PanelChooseCharacter.IsUnlocked(record, idCharacter))
         {
             record.IdCharacter = idCharacter;
-            GameManager.SaveData();
+            game.Save();
             panel.SetCharacterHandle(idCharacter);
             panel.SelectCharacter();
         }

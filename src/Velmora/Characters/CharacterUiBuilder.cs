@@ -56,13 +56,13 @@ public static class CharacterUiBuilder
     /// <paramref name="starLayer"/> is the star counter's own layer, which the panel raises over itself;
     /// <paramref name="topBar"/> names the idles and counts the stars.
     /// </summary>
-    public static CharacterUi Build(GameObject screen, GameAssets assets, AudioManager audio, CharacterAssets characters, Canvas starLayer, UITopControl topBar)
+    public static CharacterUi Build(GameObject screen, GameAssets assets, PlayContext context, CharacterAssets characters, Canvas starLayer, UITopControl topBar)
     {
         var character = BuildCharacter(screen, assets, topBar);
         var view = character.Find("View")!.GetComponent<SkeletonView>()!;
         var name = character.Find("Name/Text")!.GetComponent<Text>()!;
         var companion = BuildCompanion(screen, characters.Companion);
-        var panel = BuildPanel(screen, assets, audio, characters, starLayer, view, name, topBar);
+        var panel = BuildPanel(screen, assets, context, characters, starLayer, view, name, topBar);
         return new CharacterUi(panel, view, name, character, companion);
     }
 
@@ -110,7 +110,7 @@ public static class CharacterUiBuilder
         return stage;
     }
 
-    private static PanelChooseCharacter BuildPanel(GameObject screen, GameAssets assets, AudioManager audio, CharacterAssets characters, Canvas starLayer, SkeletonView view, Text name, UITopControl topBar)
+    private static PanelChooseCharacter BuildPanel(GameObject screen, GameAssets assets, PlayContext context, CharacterAssets characters, Canvas starLayer, SkeletonView view, Text name, UITopControl topBar)
     {
         var root = screen.Scene.CreateDetached("PanelChooseCharacter");
         root.AddComponent<Widget>().Stretch();
@@ -141,7 +141,8 @@ public static class CharacterUiBuilder
         var buttons = new List<Transform>(CharacterAssets.CatCount);
         var panel = new PanelChooseCharacter
         {
-            audio = audio,
+            game = context.Game,
+            audio = context.Audio,
             topBar = topBar,
             texts = assets.Texts,
             ListCharacter = [.. characters.Cats],
@@ -200,6 +201,7 @@ public static class CharacterUiBuilder
         var character = button.AddComponent<ButtonCharacter>();
         character.StarActive = StarPrices[id];
         character.panel = panel;
+        character.game = panel.game;
         character.audio = panel.audio;
         button.AddComponent<Button>().Clicked += () => character.ButtonSetCharacter(id);
         return button;

@@ -37,6 +37,7 @@ public sealed class PanelChooseCharacter : Component
     /// <summary>The star counter's layer while the panel is open: above the panel, so the count stays in sight.</summary>
     public const int StarLayerRaisedOrder = 114;
 
+    public GameManager game = null!;
     public AudioManager audio = null!;
     public UITopControl topBar = null!;
     public List<SkeletonData?> ListCharacter = [];
@@ -80,7 +81,7 @@ public sealed class PanelChooseCharacter : Component
             MarkButton(ListButtonCharacter[id], selected: false);
         }
 
-        var inUse = GameManager.instance.dataSave.IdCharacter;
+        var inUse = game.dataSave.IdCharacter;
         var button = ListButtonCharacter[inUse];
         MarkButton(button, selected: true);
         if (inUse != 0)
@@ -122,7 +123,7 @@ public sealed class PanelChooseCharacter : Component
     /// <summary>Buys the character waiting for the confirmation and puts it in use.</summary>
     public void ButtonYes()
     {
-        var record = GameManager.instance.dataSave;
+        var record = game.dataSave;
         record.Star -= ButtonOf(IdCharacterSelect).StarActive;
 
         topBar.TextStar.Value = Decimal(record.Star);
@@ -130,7 +131,7 @@ public sealed class PanelChooseCharacter : Component
 
         record.LstCharacterActive[IdCharacterSelect] = true;
         record.IdCharacter = IdCharacterSelect;
-        GameManager.SaveData();
+        game.Save();
         SetCharacterHandle(IdCharacterSelect);
         SelectCharacter();
         audio.PlaySound(AudioClipType.AC_BUTTON);
@@ -162,7 +163,7 @@ public sealed class PanelChooseCharacter : Component
 
     protected override void OnShown()
     {
-        var record = GameManager.instance.dataSave;
+        var record = game.dataSave;
 
         // A record that was never loaded has no character list.
         if (record.LstCharacterActive.Count != DataSaveModule.CharacterCount)
@@ -222,7 +223,7 @@ public sealed class PanelChooseCharacter : Component
 
     private int ShowableCharacter(int idCharacter)
     {
-        var record = GameManager.instance.dataSave;
+        var record = game.dataSave;
         if (idCharacter < 0 || idCharacter >= ListCharacter.Count || !IsUnlocked(record, idCharacter))
         {
             Engine.Log.Info($"character {idCharacter} is not an unlocked cat; cat 0 stands in");

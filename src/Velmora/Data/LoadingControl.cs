@@ -23,6 +23,7 @@ public sealed class LoadingControl : Component
     public const string CatalogueAsset = "data/" + CatalogueFiles.ShapesFile;
     public const string TutorialAsset = "data/Tutorial.json";
 
+    public GameManager game = null!;
     /// <summary>The services bootstrap; a sign-in at the load flags the return from it as the game's own.</summary>
     public API api = null!;
 
@@ -111,7 +112,7 @@ public sealed class LoadingControl : Component
         }
 
         Catalogue = PieceCatalogue.Build(DataCube, Columns(), Engine.Log);
-        GameManager.instance.Catalogue = Catalogue;
+        game.Catalogue = Catalogue;
     }
 
     /// <summary>Signs in to the leaderboard again; the screen's builder hands in the leaderboard controller's sign-in.</summary>
@@ -121,9 +122,9 @@ public sealed class LoadingControl : Component
     public IEnumerator<Wait> LoadingCoroutine()
     {
         LoadData();
-        GameManager.instance.LoadDataSaved();
+        game.LoadDataSaved();
         LoadTutorial();
-        if (GameManager.instance.dataSave.isLoginedGoogle)
+        if (game.dataSave.isLoginedGoogle)
         {
             // The sign-in sends the player out of the game; its return must not show an advert.
             api.IsPauseSystem = true;
@@ -146,14 +147,14 @@ public sealed class LoadingControl : Component
                 steps = [];
             }
 
-            GameManager.instance.listTutorial = steps;
-            GameManager.instance.Catalogue.Tutorial = steps;
+            game.listTutorial = steps;
+            game.Catalogue.Tutorial = steps;
         }
         catch (Exception error) when (error is AssetException or JsonException)
         {
             Engine.Log.Error($"Tutorial: script unreadable ({error.Message}); the tutorial has no steps");
-            GameManager.instance.listTutorial = [];
-            GameManager.instance.Catalogue.Tutorial = [];
+            game.listTutorial = [];
+            game.Catalogue.Tutorial = [];
         }
     }
 

@@ -37,6 +37,9 @@ public sealed class Block : Component, IPointerDownHandler
     /// <summary>The start slots' line, which a piece resting in its slot is centred on.</summary>
     public GameObject slotLine = null!;
 
+    /// <summary>The game data whose catalogue holds the pieces' shapes.</summary>
+    public GameManager game = null!;
+
     private Sequence? appear;
 
     /// <summary>Raised when the player touches the piece.</summary>
@@ -76,7 +79,7 @@ public sealed class Block : Component, IPointerDownHandler
     public void InitBlock(int id)
     {
         this.id = id;
-        var shape = GameManager.instance.Catalogue.Shapes[id];
+        var shape = game.Catalogue.Shapes[id];
         for (var i = 0; i < Size; i++)
         {
             for (var j = 0; j < Size; j++)

@@ -10,7 +10,7 @@ namespace Velmora.Play;
 /// sounds of its animation events. The view and the panel are read when needed, as the screen
 /// builder and the tests may set them after the board is built.
 /// </summary>
-internal sealed class CharacterGlue(Func<SkeletonView> view, Func<PanelChooseCharacter> panel, Func<UITopControl> topBar, Func<AudioManager> audio)
+internal sealed class CharacterGlue(Func<SkeletonView> view, Func<PanelChooseCharacter> panel, Func<UITopControl> topBar, Func<AudioManager> audio, Func<GameManager> game)
 {
     /// <summary>Loads character <paramref name="idCharacter"/> into the view.</summary>
     public void SetCharacterHandle(int idCharacter) => panel().SetCharacterHandle(idCharacter);
@@ -38,7 +38,7 @@ internal sealed class CharacterGlue(Func<SkeletonView> view, Func<PanelChooseCha
     /// <summary>Every event of the character's animations: its sound, if its name is one of the table's.</summary>
     public void OnAnimationEvent(SkeletonEvent e)
     {
-        if (CharacterEventSounds.Of(e.Name, topBar(), GameManager.instance.dataSave.IdCharacter) is { } sound)
+        if (CharacterEventSounds.Of(e.Name, topBar(), game().dataSave.IdCharacter) is { } sound)
         {
             audio().PlaySound(sound);
         }

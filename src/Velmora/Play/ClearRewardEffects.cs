@@ -22,6 +22,7 @@ internal sealed class ClearRewardEffects(
     TextEffectDefine texts,
     UITopControl topBar,
     AudioManager audio,
+    GameManager game,
     GameSession session,
     SpriteRenderer comboText,
     GameObject scorePopup,
@@ -54,7 +55,7 @@ internal sealed class ClearRewardEffects(
             comboText.GameObject.Show();
         }
 
-        if (HappyAnimationName(cheer.ReactionOf(GameManager.instance.dataSave.IdCharacter)) is { } animation)
+        if (HappyAnimationName(cheer.ReactionOf(game.dataSave.IdCharacter)) is { } animation)
         {
             react(animation);
         }
@@ -116,7 +117,7 @@ internal sealed class ClearRewardEffects(
             case CharacterReaction.Happy1:
                 return top.Happy1;
             case CharacterReaction.RandomHappy:
-                var list = GameManager.instance.dataSave.IdCharacter == 0 ? top.LstHappy : top.LstHappy2;
+                var list = game.dataSave.IdCharacter == 0 ? top.LstHappy : top.LstHappy2;
                 return list.Count == 0 ? null : list[host.Engine.Random.Range(0, list.Count)];
             default:
                 return null;

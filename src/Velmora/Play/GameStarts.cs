@@ -24,6 +24,7 @@ internal sealed class GameStarts(
     Block moveBlock,
     UITopControl topBar,
     AudioManager audio,
+    GameManager game,
     Image background,
     List<Sprite> patterns,
     Func<ITutorialGuide> tutorial,
@@ -36,7 +37,7 @@ internal sealed class GameStarts(
     /// </summary>
     public void RestoreSavedGame()
     {
-        var save = GameManager.instance.dataSave;
+        var save = game.dataSave;
         if (patterns.Count > 0)
         {
             PickBackground();
@@ -84,10 +85,10 @@ internal sealed class GameStarts(
         session.StartNewGame();
         gameOver.IsLose = false;
         PickBackground();
-        ShowBestAndStars(GameManager.instance.dataSave);
+        ShowBestAndStars(game.dataSave);
         reward.NextSound = 0;
         CreateBoardEffect();
-        if (GameManager.instance.dataSave.IsNotToturial)
+        if (game.dataSave.IsNotToturial)
         {
             tutorial().Dismiss();
         }

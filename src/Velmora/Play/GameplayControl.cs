@@ -86,6 +86,9 @@ public sealed class GameplayControl : Component, IPlayFlow
     /// <summary>The sound player.</summary>
     public AudioManager audio = null!;
 
+    /// <summary>The catalogue, the tutorial script and the saved record.</summary>
+    public GameManager game = null!;
+
     /// <summary>The pieces' colour table and the star effects' templates.</summary>
     public BlockColorDefine colors = null!;
 
@@ -115,7 +118,7 @@ public sealed class GameplayControl : Component, IPlayFlow
 
     private float watchedTimePlay;
 
-    public GameplayControl() => character = new CharacterGlue(() => CharacterView, () => PanelChooseCharacter, () => topBar, () => audio);
+    public GameplayControl() => character = new CharacterGlue(() => CharacterView, () => PanelChooseCharacter, () => topBar, () => audio, () => game);
 
     public GameSession Session => session;
 
@@ -421,7 +424,7 @@ public sealed class GameplayControl : Component, IPlayFlow
         GameStarts.RestartTopBarAnimation(topBar);
         character.TurnIdle();
         Repeat(RandomIdleCharacter, 10, 10);
-        SetCharacterHandle(GameManager.instance.dataSave.IdCharacter);
+        SetCharacterHandle(game.dataSave.IdCharacter);
         InitCamera();
         CreateBoard();
         StartSequence(InitCameraCoroutine());
@@ -474,21 +477,22 @@ public sealed class GameplayControl : Component, IPlayFlow
     // panels, the tutorial, the character) when they need them; the others are fixed by then.
     private PlayParts BuildParts()
     {
-        // The pieces draw with the screen's colour table and rest on its slot line.
+        // The pieces draw with the screen's colour table and its catalogue's shapes, and rest on its slot line.
         foreach (var block in listStartBlock.Append(moveBlock))
         {
             block.colors = colors;
             block.slotLine = blockBgPos;
+            block.game = game;
         }
 
-        var reward = new ClearRewardEffects(this, colors, texts, topBar, audio, session, textEffectRender, getScoreEffect, tGetScoreEffect, Board, TransStar, character.React, () => playerSettings.Current.ReducedMotion);
+        var reward = new ClearRewardEffects(this, colors, texts, topBar, audio, game, session, textEffectRender, getScoreEffect, tGetScoreEffect, Board, TransStar, character.React, () => playerSettings.Current.ReducedMotion);
         var slots = new OfferSlots(session, grids, listStartBlock);
         var view = new BoardView(this, colors, session, Board, gridPrefab, ColorSprGrid1, ColorSprGrid2, grids, listAllGrids, slots, reward, () => playerSettings.Current.ReducedMotion);
         var gameOver = new GameOverCheck(
             this, session, analytics, api, audio, view, slots, listAllGrids, listStartBlock, moveBlock, () => RatePopup, OutAnimation, character.TurnSad);
         var drag = new PieceDrag(
             this, session, view, slots, gameOver, grids, listStartBlock, moveBlock, () => tutorial, topBar, audio, () => PausePopup, IsCharacterPanelShown, BannerTop);
-        var starts = new GameStarts(this, session, view, slots, gameOver, reward, moveBlock, topBar, audio, BackGround, LstPattern, () => tutorial, character.TurnIdle);
+        var starts = new GameStarts(this, session, view, slots, gameOver, reward, moveBlock, topBar, audio, game, BackGround, LstPattern, () => tutorial, character.TurnIdle);
         var keys = new KeyPlay(this, session, drag, grids, listStartBlock, () => keyCursor, TogglePause);
         return new PlayParts(view, slots, reward, gameOver, drag, keys, starts);
     }

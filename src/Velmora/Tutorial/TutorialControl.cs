@@ -1,5 +1,4 @@
 using Velmora.Board;
-using Velmora.Data;
 using Velmora.Engine.Scenes;
 using Velmora.Engine.Timing;
 using Velmora.Engine.Ui;
@@ -125,8 +124,8 @@ public sealed class TutorialControl : Component, ITutorialGuide
 
     private IEnumerator<Wait> StepSequence()
     {
-        GameManager.instance.dataSave.IsNotToturial = true;
-        GameManager.SaveData();
+        play.game.dataSave.IsNotToturial = true;
+        play.game.Save();
         isShowingTutorial = true;
         lastCount = -1;
         while (count < StepCount)
@@ -145,13 +144,13 @@ public sealed class TutorialControl : Component, ITutorialGuide
                 break;
             }
 
-            if (count >= GameManager.instance.listTutorial.Count)
+            if (count >= play.game.listTutorial.Count)
             {
-                Engine.Log.Error($"Tutorial: the script has {GameManager.instance.listTutorial.Count} steps, step {count + 1} is missing; the tutorial ends");
+                Engine.Log.Error($"Tutorial: the script has {play.game.listTutorial.Count} steps, step {count + 1} is missing; the tutorial ends");
                 break;
             }
 
-            LayOut(GameManager.instance.listTutorial[count]);
+            LayOut(play.game.listTutorial[count]);
             Say(StepLines[Math.Min(count, StepLines.Count - 1)]);
         }
 

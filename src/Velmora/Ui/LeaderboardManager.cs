@@ -26,11 +26,13 @@ public sealed class LeaderboardManager
 
     private readonly EngineContext engine;
     private readonly IGamesServicesClient client;
+    private readonly GameManager game;
 
-    public LeaderboardManager(EngineContext engine, IGamesServicesClient client)
+    public LeaderboardManager(EngineContext engine, IGamesServicesClient client, GameManager game)
     {
         this.engine = engine;
         this.client = client;
+        this.game = game;
         LeaderboardId = GPGSIds.leaderboard_highscore;
         client.InitializeInstance(ClientConfiguration.Default);
         client.DebugLogEnabled = true;
@@ -120,7 +122,7 @@ public sealed class LeaderboardManager
     /// <summary>Signs out; the record keeps the change only when something else saves it.</summary>
     public void OnLogOut()
     {
-        GameManager.instance.dataSave.isLoginedGoogle = false;
+        game.dataSave.isLoginedGoogle = false;
         client.SignOut();
     }
 
@@ -140,12 +142,12 @@ public sealed class LeaderboardManager
         UserName = user.UserName;
         UserId = user.Id;
         Avatar = user.Picture;
-        GameManager.instance.dataSave.isLoginedGoogle = true;
-        GameManager.SaveData();
+        game.dataSave.isLoginedGoogle = true;
+        game.Save();
         LoadScore();
         if (showLeaderboard)
         {
-            OnAddScoreToLeaderBoard(GameManager.instance.dataSave.bestScore, true);
+            OnAddScoreToLeaderBoard(game.dataSave.bestScore, true);
         }
     }
 
@@ -164,13 +166,13 @@ public sealed class LeaderboardManager
             return;
         }
 
-        if (GameManager.instance.dataSave.bestScore < score)
+        if (game.dataSave.bestScore < score)
         {
             panel.UpdateNewBestFromLeaderboard(score);
         }
         else
         {
-            OnAddScoreToLeaderBoard(GameManager.instance.dataSave.bestScore, false);
+            OnAddScoreToLeaderBoard(game.dataSave.bestScore, false);
         }
     }
 }

@@ -29,6 +29,7 @@ public sealed class LosePopupControl : Component, IAnimationEventReceiver
     /// <summary>Real seconds between two looks for the screenshot file.</summary>
     public const float ShareCheckSeconds = 0.05f;
 
+    public GameManager game = null!;
     public AudioManager audio = null!;
     public Button bPlay = null!;
     public Button bWatch = null!;
@@ -140,11 +141,11 @@ public sealed class LosePopupControl : Component, IAnimationEventReceiver
     {
         audio.PlaySound(AudioClipType.AC_BUTTON);
         api.IsPauseSystem = true;
-        GameManager.instance.dataSave.isRate = true;
+        game.dataSave.isRate = true;
 
         // A player who has rated is not asked to, later: the save below writes this out too.
         Engine.Preferences.SetInt(RateControl.RatePopupActiveKey, RateControl.RatePopupClosedForGood);
-        GameManager.SaveData();
+        game.Save();
         Engine.Application.OpenUrl(settings.StorePageOf(Engine.Application.Identifier));
     }
 
@@ -218,7 +219,7 @@ public sealed class LosePopupControl : Component, IAnimationEventReceiver
         // The best from before this game: the new one is taken over only after the count-up has saved it.
         tBest.Value = Decimal(session.BestScore);
         StartSequence(IncreaseScore());
-        var save = GameManager.instance.dataSave;
+        var save = game.dataSave;
         session.TakeSavedBest();
         if (leaderboard.IsLoginSuccess)
         {

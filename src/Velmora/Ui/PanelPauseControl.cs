@@ -14,6 +14,7 @@ public sealed class PanelPauseControl : Component
     public const string SoundOnState = "SoundOn";
     public const string SoundOffState = "SoundOff";
 
+    public GameManager game = null!;
     public AudioManager audio = null!;
     public Animator AnimatorSound = null!;
 
@@ -65,22 +66,22 @@ public sealed class PanelPauseControl : Component
     }
 
     /// <summary>Flips the sound setting. The click is played after the volume changes, so only turning sound on is heard.</summary>
-    public void ButtonSound() => FlipSound(AnimatorSound, audio);
+    public void ButtonSound() => FlipSound(AnimatorSound, game, audio);
 
     /// <summary>Flips the sound setting, animating <paramref name="switchAnimator"/> into it; the click is played after the volume changes.</summary>
-    public static void FlipSound(Animator switchAnimator, AudioManager audio)
+    public static void FlipSound(Animator switchAnimator, GameManager game, AudioManager audio)
     {
-        var save = GameManager.instance.dataSave;
+        var save = game.dataSave;
         switchAnimator.Play(save.isSoundOn ? SoundOffState : SoundOnState);
         save.isSoundOn = !save.isSoundOn;
         audio.ApplyVolumes();
         audio.PlaySound(AudioClipType.AC_OnOff);
-        GameManager.SaveData();
+        game.Save();
     }
 
     /// <summary>Puts <paramref name="switchAnimator"/> at the sound setting at once, without animating into it.</summary>
-    public static void ShowSound(Animator switchAnimator) =>
-        switchAnimator.Play(GameManager.instance.dataSave.isSoundOn ? SoundOnState : SoundOffState, -1, 1);
+    public static void ShowSound(Animator switchAnimator, GameManager game) =>
+        switchAnimator.Play(game.dataSave.isSoundOn ? SoundOnState : SoundOffState, -1, 1);
 
     public void ButtonSettings()
     {
@@ -103,5 +104,5 @@ public sealed class PanelPauseControl : Component
     }
 
     // The switch shows the setting at once, without animating into it.
-    protected override void OnShown() => ShowSound(AnimatorSound);
+    protected override void OnShown() => ShowSound(AnimatorSound, game);
 }

@@ -27,6 +27,7 @@ public sealed class PanelSettingsControl : Component
     private static readonly string[] LanguageChoices = [GameText.SystemChoice, .. GameText.Languages];
 
     public AudioManager audio = null!;
+    public GameManager game = null!;
     public PlayerSettingsStore store = PlayerSettingsStore.InMemory();
 
     public Animator AnimatorSound = null!;
@@ -42,7 +43,7 @@ public sealed class PanelSettingsControl : Component
 
     private PlayerSettings Settings => store.Current;
 
-    public void ButtonSound() => PanelPauseControl.FlipSound(AnimatorSound, audio);
+    public void ButtonSound() => PanelPauseControl.FlipSound(AnimatorSound, game, audio);
 
     public void MusicDown() => Step(-VolumeStep, music: true);
 
@@ -94,7 +95,7 @@ public sealed class PanelSettingsControl : Component
     // The switches and pips show the settings at once, without animating into them.
     protected override void OnShown()
     {
-        PanelPauseControl.ShowSound(AnimatorSound);
+        PanelPauseControl.ShowSound(AnimatorSound, game);
         Show(AnimatorFullscreen, Engine.Application.Fullscreen);
         Show(AnimatorSymbols, Settings.ColourBlindSymbols);
         Show(AnimatorMotion, Settings.ReducedMotion);

@@ -1,3 +1,4 @@
+using Velmora.Data;
 using Velmora.Services;
 
 namespace Velmora.Ui;
@@ -9,6 +10,9 @@ namespace Velmora.Ui;
 /// </summary>
 public sealed class PlayContext
 {
+    /// <summary>The catalogue, the tutorial script and the saved record, which the panels change and save.</summary>
+    public required GameManager Game { get; init; }
+
     /// <summary>The sound player: the effects and the music.</summary>
     public required AudioManager Audio { get; init; }
 

@@ -23,6 +23,7 @@ public sealed class RateControl : Component
 
     public const string PopupState = "RatePopup";
 
+    public GameManager game = null!;
     public AudioManager audio = null!;
     public Animator ani = null!;
 
@@ -36,8 +37,8 @@ public sealed class RateControl : Component
         GameObject.Hide();
         api.IsPauseSystem = true;
         Engine.Application.OpenUrl(settings.StorePageOf(Engine.Application.Identifier));
-        GameManager.instance.dataSave.isRate = true;
-        GameManager.SaveData();
+        game.dataSave.isRate = true;
+        game.Save();
         flow.StartLoseSequenceAfterRating();
     }
 

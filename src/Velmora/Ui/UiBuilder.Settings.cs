@@ -25,7 +25,7 @@ public static partial class UiBuilder
     public static PanelSettingsControl BuildSettingsPanel(GameAssets assets, PlayContext context, GameObject parent, PlayerSettingsStore store)
     {
         var root = PanelRoot(parent, assets, "SettingsPopup", SettingsSortingOrder);
-        var panel = root.AddComponent(new PanelSettingsControl { audio = context.Audio, store = store, texts = assets.Texts });
+        var panel = root.AddComponent(new PanelSettingsControl { game = context.Game, audio = context.Audio, store = store, texts = assets.Texts });
         var card = Card(root, assets, assets.Texts["settings.title"], new Vector2(900, 1640));
 
         var row = 0;

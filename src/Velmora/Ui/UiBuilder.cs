@@ -1,4 +1,5 @@
 using System.Numerics;
+using Velmora.Data;
 using Velmora.Engine;
 using Velmora.Engine.Animation;
 using Velmora.Engine.Graphics;
@@ -78,10 +79,10 @@ public static partial class UiBuilder
     }
 
     /// <summary>The sound player with the authored clip list.</summary>
-    public static AudioManager BuildAudio(EngineContext engine, GameObject? parent)
+    public static AudioManager BuildAudio(EngineContext engine, GameObject? parent, GameManager game)
     {
         var holder = engine.Scene.CreateDetached("AudioManager");
-        var audio = holder.AddComponent(new AudioManager { listAudioStruct = AudioManager.ReadAuthoredList(engine) });
+        var audio = holder.AddComponent(new AudioManager { game = game, listAudioStruct = AudioManager.ReadAuthoredList(engine) });
         holder.SetParent(parent);
         return audio;
     }
@@ -149,7 +150,7 @@ public static partial class UiBuilder
     public static PanelPauseControl BuildPausePanel(GameAssets assets, PlayContext context, GameObject parent, UiSettings settings, IPlayFlow flow)
     {
         var root = PanelRoot(parent, assets, "PausePopup", PanelSortingOrder);
-        var pause = root.AddComponent(new PanelPauseControl { audio = context.Audio, settings = settings, flow = flow, api = context.Api, leaderboard = context.Leaderboard });
+        var pause = root.AddComponent(new PanelPauseControl { game = context.Game, audio = context.Audio, settings = settings, flow = flow, api = context.Api, leaderboard = context.Leaderboard });
         var card = Card(root, assets, assets.Texts["pause.title"], new Vector2(820, 1200));
 
         BackOf(TextButton(card, "Continue", assets, "button_green", assets.Texts["pause.continue"], new Vector2(0, 330), new Vector2(600, 150))).Clicked += pause.ButtonContinue;
@@ -233,7 +234,7 @@ public static partial class UiBuilder
     public static RateControl BuildRatePanel(GameAssets assets, PlayContext context, GameObject parent, UiSettings settings, IPlayFlow flow)
     {
         var root = PanelRoot(parent, assets, "RatePopup", PanelSortingOrder, RateControl.PopupState);
-        var rate = root.AddComponent(new RateControl { audio = context.Audio, settings = settings, flow = flow, api = context.Api });
+        var rate = root.AddComponent(new RateControl { game = context.Game, audio = context.Audio, settings = settings, flow = flow, api = context.Api });
         var card = Card(root, assets, assets.Texts["rate.title"], new Vector2(860, 760));
         for (var i = 0; i < 5; i++)
         {
@@ -258,7 +259,7 @@ public static partial class UiBuilder
     public static LosePopupControl BuildLosePanel(GameAssets assets, PlayContext context, GameObject parent, UiSettings settings, IShareSheet shareSheet, IAnalytics analytics, IPlayFlow flow)
     {
         var root = PanelRoot(parent, assets, "LosePopup", PanelSortingOrder, endEvent: nameof(LosePopupControl.StopAni));
-        var lose = root.AddComponent(new LosePopupControl { audio = context.Audio, settings = settings, shareSheet = shareSheet, analytics = analytics, flow = flow, api = context.Api, leaderboard = context.Leaderboard });
+        var lose = root.AddComponent(new LosePopupControl { game = context.Game, audio = context.Audio, settings = settings, shareSheet = shareSheet, analytics = analytics, flow = flow, api = context.Api, leaderboard = context.Leaderboard });
         var card = Card(root, assets, assets.Texts["over.title"], new Vector2(880, 1220));
 
         Label(card, "ScoreLabel", assets.Texts["over.score"], 56, 0, SoftInk, shadow: false, new Vector2(0.5f, 0.5f), new Vector2(0, 380), new Vector2(600, 80));

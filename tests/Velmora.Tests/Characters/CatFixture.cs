@@ -80,7 +80,7 @@ internal sealed class CatScreen : IDisposable
         screen.AddComponent<Widget>().Stretch();
         StarLayer = Board.Control.topBar.BgStar.AddComponent(new Canvas { OverrideSorting = true, SortingOrder = UiBuilder.StarCounterSortingOrder });
 
-        Ui = CharacterUiBuilder.Build(screen, new GameAssets(Board.Engine), Board.Context.Audio, characters?.Invoke(skeletons) ?? new CharacterAssets(skeletons.Cats, skeletons.Companion), StarLayer, Board.Control.topBar);
+        Ui = CharacterUiBuilder.Build(screen, new GameAssets(Board.Engine), Board.Context, characters?.Invoke(skeletons) ?? new CharacterAssets(skeletons.Cats, skeletons.Companion), StarLayer, Board.Control.topBar);
         Control.CharacterView = Ui.View;
         Control.PanelChooseCharacter = Ui.Panel;
         Ui.Panel.NotificationCharacter = Control.NotificationCharacter;

@@ -1,5 +1,4 @@
 using Velmora.Board;
-using Velmora.Data;
 using Velmora.Leaderboard;
 using Velmora.Services.Leaderboard;
 using Velmora.Tests.Data;
@@ -178,14 +177,14 @@ public class LeaderboardControllerTests
         var player = await game.SignedInBeforeAsync("Ada", 0);
         game.Controller.LogIn(false);
         game.Settle();
-        GameManager.instance.Catalogue = CatalogueFixture.Authored();
+        game.Panels.Board.Game.Catalogue = CatalogueFixture.Authored();
         var session = game.Panels.Control.session;
         var engine = game.Panels.Engine;
         session.RecordBegun += new IssuedGameHand(session, game.Client, engine.Preferences, engine.WallClock, LeaderboardFixture.Board).Begin;
         session.StartNewGame();
         game.Settle();
         var issued = session.Record!;
-        var played = LegalGames.Play(GameManager.instance.Catalogue, issued.Seed, mostMoves: int.MaxValue);
+        var played = LegalGames.Play(game.Panels.Board.Game.Catalogue, issued.Seed, mostMoves: int.MaxValue);
         played.GameId = issued.GameId;
 
         game.Controller.OnAddGameToLeaderBoard(played);

@@ -41,7 +41,7 @@ internal sealed class LeaderboardFixture : IDisposable
 
     public ScriptedScreens Screens { get; } = new();
 
-    public DataSaveModule Record => GameManager.instance.dataSave;
+    public DataSaveModule Record => Panels.Record;
 
     public IReadOnlyList<string> Log => Panels.World.LogLines.Lines;
 

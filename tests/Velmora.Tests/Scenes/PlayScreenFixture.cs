@@ -83,7 +83,9 @@ internal sealed class PlayScreenFixture
         return new PlayScreenFixture(world, adverts, playerSettings);
     }
 
-    public DataSaveModule Record => GameManager.instance.dataSave;
+    public GameManager Game => Control.game;
+
+    public DataSaveModule Record => Game.dataSave;
 
     /// <summary>The record as last stored under "dataSave".</summary>
     public DataSaveModule Stored

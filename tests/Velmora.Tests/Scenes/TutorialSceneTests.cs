@@ -1,5 +1,4 @@
 using System.Numerics;
-using Velmora.Data;
 using Velmora.Tutorial;
 
 namespace Velmora.Tests.Scenes;
@@ -20,7 +19,7 @@ public sealed class TutorialSceneTests
         for (var step = 0; step < 3; step++)
         {
             screen.World.StepSeconds(1.1f);
-            var script = GameManager.instance.listTutorial[step];
+            var script = screen.Game.listTutorial[step];
             var slot = script.startBlockMovePos - 1;
             Assert.Same(screen.Control.grids[script.endBlockMovePosX, script.andBlockMovePosY], tutorial.tutorialGridPos);
 
@@ -59,7 +58,7 @@ public sealed class TutorialSceneTests
         for (var step = 0; step < 3; step++)
         {
             screen.World.StepSeconds(1.1f);
-            var slot = GameManager.instance.listTutorial[step].startBlockMovePos - 1;
+            var slot = screen.Game.listTutorial[step].startBlockMovePos - 1;
 
             // The gesture starts over exactly on the slot: press there with the hand.
             var start = screen.Slot(slot).Transform.Position;

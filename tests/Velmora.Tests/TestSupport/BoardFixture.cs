@@ -35,19 +35,18 @@ internal sealed class BoardFixture
     private BoardFixture(GameWorld world, DataSaveModule record, IGamesServicesClient? leaderboard)
     {
         World = world;
-        var game = new GameManager(world.Engine);
-        GameManager.instance.Catalogue = new PieceCatalogue(TestPieces.Catalogue());
-        GameManager.instance.dataSave = record;
+        var game = new GameManager(world.Engine) { Catalogue = new PieceCatalogue(TestPieces.Catalogue()), dataSave = record };
         var api = new API();
         var scene = Engine.Scene;
         var sounds = Enum.GetValues<AudioClipType>().Select(type => new AudioStruct(type, Engine.Audio.Load("sounds/" + type + ".wav")));
-        var audio = scene.Create("AudioManager").AddComponent(new AudioManager { listAudioStruct = [.. sounds] });
-        Context = new PlayContext { Audio = audio, Api = api, Leaderboard = new LeaderboardManager(world.Engine, leaderboard ?? new RecordingGamesServices()) { Api = api } };
+        var audio = scene.Create("AudioManager").AddComponent(new AudioManager { game = game, listAudioStruct = [.. sounds] });
+        Context = new PlayContext { Game = game, Audio = audio, Api = api, Leaderboard = new LeaderboardManager(world.Engine, leaderboard ?? new RecordingGamesServices(), game) { Api = api } };
         BuildServices(scene);
         Control = BuildPlayScreen(scene, new GameSession(game, world.Engine.Random));
         Control.analytics = Analytics;
         Control.api = api;
         Control.audio = audio;
+        Control.game = game;
     }
 
     public GameWorld World { get; }
@@ -69,7 +68,9 @@ internal sealed class BoardFixture
 
     public TextEffectDefine Texts { get; private set; } = null!;
 
-    public DataSaveModule Record => GameManager.instance.dataSave;
+    public GameManager Game => Context.Game;
+
+    public DataSaveModule Record => Game.dataSave;
 
     public Block MoveBlock => Control.moveBlock;
 

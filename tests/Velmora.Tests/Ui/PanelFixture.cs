@@ -54,7 +54,7 @@ internal sealed class PanelFixture
 
     public API Api => Board.Context.Api;
 
-    public DataSaveModule Record => GameManager.instance.dataSave;
+    public DataSaveModule Record => Board.Record;
 
     public MemoryPreferences Preferences => World.Preferences;
 
