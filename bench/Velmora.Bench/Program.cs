@@ -7,9 +7,10 @@ if (args is ["advert-show-frames"])
     return AdvertShowFrames.Run();
 }
 
-if (args is ["statistics-panel-frames", ..] && args.Length <= 2)
+if (args is ["statistics-panel-frames", ..])
 {
-    return StatisticsPanelFrames.Run(args.Length == 2 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 10_000);
+    var counts = args.Skip(1).Where(static a => a != "--unpaced").ToArray();
+    return StatisticsPanelFrames.Run(counts.Length == 1 ? int.Parse(counts[0], System.Globalization.CultureInfo.InvariantCulture) : 10_000, unpaced: args.Contains("--unpaced"));
 }
 
 if (args is ["burst-frames", ..])

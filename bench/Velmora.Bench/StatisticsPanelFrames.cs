@@ -21,7 +21,9 @@ namespace Velmora.Bench;
 /// at frame 200, the statistics panel at frame 300, closes at 400 and opens again at 440.
 /// Prints the load, each open's own work, a game's recording, the frame times of the opens beside those of the
 /// pause panel's, and what the frames with the panel shown allocate. Run under Xvfb:
-/// <c>xvfb-run -a -s "-screen 0 1280x1024x24" dotnet bench/Velmora.Bench/bin/Release/net10.0/Velmora.Bench.dll statistics-panel-frames [GAMES]</c>.
+/// <c>xvfb-run -a -s "-screen 0 1280x1024x24" dotnet bench/Velmora.Bench/bin/Release/net10.0/Velmora.Bench.dll statistics-panel-frames [GAMES] [--unpaced]</c>.
+/// Paced at the game's 80 frames a second, a frame that takes less shows as 12.5 ms; with
+/// --unpaced the rate is lifted after the first frames, so that each frame's time is its own work.
 /// </summary>
 internal static class StatisticsPanelFrames
 {
@@ -34,7 +36,10 @@ internal static class StatisticsPanelFrames
     // The frames a panel's pop-in and its settling take.
     private const int OpenFrames = 25;
 
-    public static int Run(int games)
+    // High enough that raylib never waits out a frame.
+    private const int UnpacedFrameRate = 1000;
+
+    public static int Run(int games, bool unpaced = false)
     {
         var folder = Directory.CreateTempSubdirectory("velmora-bench-statistics-");
         try
@@ -48,7 +53,7 @@ internal static class StatisticsPanelFrames
             load.Stop();
 
             var engine = WindowBench.NewEngine(log, new MemoryPreferences());
-            var timing = new FrameTimer();
+            var timing = new FrameTimer(unpaced ? engine : null);
             var status = RaylibHost.Run(
                 engine,
                 () => engine.PointerDriver = timing.Attach(PlayScreen.Build(engine, new GameServices { Analytics = new RecordingAnalytics() }, statistics: statistics)),
@@ -99,7 +104,7 @@ internal static class StatisticsPanelFrames
 
     // The host drives the pointer once a frame: the time between two calls is one whole frame,
     // and what the thread allocated between them is the frame's.
-    private sealed class FrameTimer : IPointerDriver
+    private sealed class FrameTimer(Velmora.Engine.EngineContext? unpaced) : IPointerDriver
     {
         private readonly long[] stamps = new long[Frames + 1];
         private readonly long[] allocated = new long[Frames + 1];
@@ -122,6 +127,10 @@ internal static class StatisticsPanelFrames
             pointer.Feed(false, pointer.ScreenPosition);
             switch (frame)
             {
+                // After the game has set its own rate in its first frames.
+                case 2 when unpaced is not null:
+                    unpaced.Clock.TargetFrameRate = UnpacedFrameRate;
+                    break;
                 case PauseAt:
                     play.OpenPausePanel();
                     break;

@@ -90,7 +90,7 @@ public abstract partial class DbLeaderboardStore : IIssuedGameStore
         var best = 0L;
         for (var i = boards.Count - 1; i >= 0; i--)
         {
-            best = await KeepScoreAsync(connection, transaction, boards[i], report.PlayerId, report.Score, refusal is null, cancellation).ConfigureAwait(false);
+            best = await KeepScoreAsync(connection, transaction, boards[i], report.PlayerId, report.Score, refusal is null, refusal, cancellation).ConfigureAwait(false);
         }
 
         await transaction.CommitAsync(cancellation).ConfigureAwait(false);

@@ -73,6 +73,12 @@ public abstract partial class DbLeaderboardStore : ILeaderboardStore
 
         await ExecuteAllAsync(connection, VerifiedSchema, cancellation).ConfigureAwait(false);
 
+        // Why a best on the list of all is not verified, kept with it; scores kept before have none.
+        if (!await ColumnExistsAsync(connection, "scores", "reason", cancellation).ConfigureAwait(false))
+        {
+            await ExecuteAllAsync(connection, ["ALTER TABLE scores ADD COLUMN reason TEXT"], cancellation).ConfigureAwait(false);
+        }
+
         // Names are told apart without regard to case or runs of spaces. Of older players whose
         // names share a key, the first by id keeps the name's key and the others keep none.
         if (!await ColumnExistsAsync(connection, "players", "name_key", cancellation).ConfigureAwait(false))
@@ -204,7 +210,7 @@ public abstract partial class DbLeaderboardStore : ILeaderboardStore
     {
         await using var connection = await OpenAsync(cancellation).ConfigureAwait(false);
         await using var transaction = await BeginReportAsync(connection, playerId, cancellation).ConfigureAwait(false);
-        var best = await KeepScoreAsync(connection, transaction, board, playerId, score, verified, cancellation).ConfigureAwait(false);
+        var best = await KeepScoreAsync(connection, transaction, board, playerId, score, verified, null, cancellation).ConfigureAwait(false);
         await transaction.CommitAsync(cancellation).ConfigureAwait(false);
         return best;
     }
@@ -222,11 +228,13 @@ public abstract partial class DbLeaderboardStore : ILeaderboardStore
         return transaction;
     }
 
-    // Keeps the score on the board's lists when it beats the best there; returns the best kept on the list it counts for.
-    private async Task<long> KeepScoreAsync(DbConnection connection, DbTransaction transaction, string board, string playerId, long score, bool verified, CancellationToken cancellation)
+    // Keeps the score on the board's lists when it beats the best there, a new best on the list of
+    // all with the reason it is not verified; returns the best kept on the list it counts for.
+    private async Task<long> KeepScoreAsync(DbConnection connection, DbTransaction transaction, string board, string playerId, long score, bool verified, string? reason, CancellationToken cancellation)
     {
         long? oldAll = null, oldVerified = null;
-        await using (var read = Command(connection, transaction, "SELECT score, verified_score FROM scores WHERE board = @board AND player_id = @player",
+        string? oldReason = null;
+        await using (var read = Command(connection, transaction, "SELECT score, verified_score, reason FROM scores WHERE board = @board AND player_id = @player",
             ("board", board), ("player", playerId)))
         await using (var reader = await read.ExecuteReaderAsync(cancellation).ConfigureAwait(false))
         {
@@ -234,17 +242,19 @@ public abstract partial class DbLeaderboardStore : ILeaderboardStore
             {
                 oldAll = reader.GetInt64(0);
                 oldVerified = reader.IsDBNull(1) ? null : reader.GetInt64(1);
+                oldReason = reader.IsDBNull(2) ? null : reader.GetString(2);
             }
         }
 
         var newAll = Math.Max(oldAll ?? score, score);
         var newVerified = verified ? Math.Max(oldVerified ?? score, score) : oldVerified;
+        var newReason = newAll == oldAll ? oldReason : verified ? null : reason;
         if (newAll != oldAll || newVerified != oldVerified)
         {
             await using (var write = Command(connection, transaction,
-                "INSERT INTO scores (board, player_id, display_name, score, verified_score) SELECT @board, id, display_name, @score, @verified FROM players WHERE id = @player " +
-                "ON CONFLICT (board, player_id) DO UPDATE SET score = excluded.score, verified_score = excluded.verified_score",
-                ("board", board), ("player", playerId), ("score", newAll), ("verified", newVerified is { } kept ? kept : DBNull.Value)))
+                "INSERT INTO scores (board, player_id, display_name, score, verified_score, reason) SELECT @board, id, display_name, @score, @verified, @reason FROM players WHERE id = @player " +
+                "ON CONFLICT (board, player_id) DO UPDATE SET score = excluded.score, verified_score = excluded.verified_score, reason = excluded.reason",
+                ("board", board), ("player", playerId), ("score", newAll), ("verified", newVerified is { } kept ? kept : DBNull.Value), ("reason", newReason is { } why ? why : DBNull.Value)))
             {
                 await write.ExecuteNonQueryAsync(cancellation).ConfigureAwait(false);
             }
@@ -378,7 +388,17 @@ public abstract partial class DbLeaderboardStore : ILeaderboardStore
         ordered.AddRange(below);
         var start = Math.Clamp(above.Count - (rows / 2), 0, Math.Max(0, ordered.Count - rows));
         var page = await RankAsync(connection, list, board, ordered.GetRange(start, Math.Min(rows, ordered.Count - start)), cancellation).ConfigureAwait(false);
-        return page with { Player = page.Rows.First(r => r.PlayerId == playerId) };
+        var player = page.Rows.First(r => r.PlayerId == playerId);
+        if (scores == ScoreList.Verified)
+        {
+            return page with { Player = player };
+        }
+
+        // Only the player's own row says why its best is not verified: one lookup, apart from the page's covering index.
+        await using var reasonRead = Command(connection, null, "SELECT reason FROM scores WHERE board = @board AND player_id = @player", ("board", board), ("player", playerId));
+        var reason = await reasonRead.ExecuteScalarAsync(cancellation).ConfigureAwait(false) as string;
+        var withReason = player with { Reason = reason };
+        return page with { Rows = [.. page.Rows.Select(r => r.PlayerId == playerId ? withReason : r)], Player = withReason };
     }
 
     public async Task<LeaderboardPage> ReadTopAsync(string board, int rows, ScoreList scores, CancellationToken cancellation)

@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Text;
 
 namespace Velmora.Leaderboard;
@@ -16,13 +17,19 @@ public static class LeaderboardRules
 
     /// <summary>
     /// True for a character a display name may hold: ASCII letters and digits, space, "_" and "-",
-    /// hiragana and katakana (with the long-vowel mark, the middle dot and the iteration marks) and
-    /// the Hangul syllables. Each is one UTF-16 unit and has no case beyond ASCII's. Controls, format
-    /// and direction marks, joiners, combining marks, half- and full-width forms and every other
-    /// script are refused; kanji are not taken yet (no client draws them).
+    /// hiragana and katakana (with the long-vowel mark, the middle dot and the iteration marks), the
+    /// common kanji (<see cref="IsCommonKanji"/>) and the Hangul syllables. Each is one UTF-16 unit
+    /// and has no case beyond ASCII's. Controls, format and direction marks, joiners, combining
+    /// marks, half- and full-width forms, rarer kanji and every other script are refused.
     /// </summary>
     public static bool IsNameCharacter(char c) =>
-        char.IsAsciiLetterOrDigit(c) || c is ' ' or '_' or '-' || IsKana(c) || c is >= '\uAC00' and <= '\uD7A3';
+        char.IsAsciiLetterOrDigit(c) || c is ' ' or '_' or '-' || IsKana(c) || c is >= '\uAC00' and <= '\uD7A3' || IsCommonKanji(c);
+
+    /// <summary>
+    /// The 2,965 kanji of JIS X 0208 level 1, those in everyday use and in most names, and the
+    /// repeat mark 々 (as in 佐々木): the ones the game's names font holds.
+    /// </summary>
+    public static bool IsCommonKanji(char c) => c is >= '\u4E00' and <= '\u9FFF' ? CommonKanji.Value[c - 0x4E00] : c == '\u3005';
 
     /// <summary>Hiragana and katakana letters, the iteration marks and the long-vowel mark and middle dot.</summary>
     public static bool IsKana(char c) => c is (>= '\u3041' and <= '\u3096') or '\u309D' or '\u309E' or (>= '\u30A1' and <= '\u30FE');
@@ -102,6 +109,31 @@ public static class LeaderboardRules
 
     /// <summary>What makes two normalised names the same player's to the eye: names are told apart without regard to case.</summary>
     public static string NameKey(string normalisedName) => normalisedName.ToLowerInvariant();
+
+    // Read from the Shift_JIS code page, whose level-1 rows (0x889F to 0x9872) are those kanji.
+    private static readonly Lazy<BitArray> CommonKanji = new(static () =>
+    {
+        var shiftJis = CodePagesEncodingProvider.Instance.GetEncoding(932) ?? throw new InvalidOperationException("no Shift_JIS code page");
+        var kanji = new BitArray(0x9FFF - 0x4E00 + 1);
+        Span<byte> pair = stackalloc byte[2];
+        Span<char> decoded = stackalloc char[2];
+        for (var code = 0x889F; code <= 0x9872; code++)
+        {
+            if ((code & 0xFF) is < 0x40 or 0x7F or > 0xFC)
+            {
+                continue;
+            }
+
+            pair[0] = (byte)(code >> 8);
+            pair[1] = (byte)code;
+            if (shiftJis.GetChars(pair, decoded) == 1 && decoded[0] is >= '\u4E00' and <= '\u9FFF')
+            {
+                kanji[decoded[0] - 0x4E00] = true;
+            }
+        }
+
+        return kanji;
+    });
 
     public static bool IsValidScore(long score) => score is >= 0 and <= MaxScore;
 

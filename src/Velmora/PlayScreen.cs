@@ -101,11 +101,11 @@ public static class PlayScreen
 
     // Written when the session ends the game, before its empty save a frame later: a kill in
     // between leaves the game in the save, and the game ending again under its key replaces its entry. The play
-    // time runs on across the game-over panel's new games, so a game's seconds count from its start.
+    // time runs on across the game-over panel's new games, so a game's seconds count from its start,
+    // which the game keeps, so that a game put aside and taken back still counts from its own.
     private static void RecordFinishedGames(EngineContext engine, GameManager game, GameplayControl gameplay, StatisticsStore statistics)
     {
-        var startedAt = 0f;
-        gameplay.session.GameStarted += () => startedAt = gameplay.TimePlay;
+        gameplay.session.GameStarted += () => gameplay.session.StartedAt = gameplay.TimePlay;
         gameplay.session.GameEnded += totals => statistics.Record(new FinishedGame(
             engine.WallClock.Now,
             totals.Score,
@@ -113,7 +113,7 @@ public static class PlayScreen
             totals.PiecesPlaced,
             totals.LongestCombo,
             game.dataSave.IdCharacter,
-            (int)MathF.Round(gameplay.TimePlay - startedAt),
+            (int)MathF.Round(gameplay.TimePlay - gameplay.session.StartedAt),
             totals.Seed,
             gameplay.session.Key));
     }
@@ -156,14 +156,15 @@ public static class PlayScreen
 
         // The hand points at world positions, so it stays on the root layer when a banner lifts the view.
         gameplay.tutorial = TutorialBuilder.BuildTutorial(assets, screen.GameObject, gameplay);
-        var pause = UiBuilder.BuildPausePanel(assets, context, view, settings, gameplay);
+        var daily = new DailyChallenge(services.Leaderboard, playerSettings, engine.WallClock, GPGSIds.leaderboard_highscore);
+        var pause = UiBuilder.BuildPausePanel(assets, context, view, settings, gameplay, daily);
         gameplay.PausePopup = pause.GameObject;
         pause.StatisticsPopup = StatisticsPanelBuilder.Build(assets, context, view, statistics).GameObject;
         pause.SettingsPopup = UiBuilder.BuildSettingsPanel(assets, context, view, playerSettings).GameObject;
         pause.RestartQuestion = UiBuilder.BuildRestartQuestion(assets, context, view, pause.ConfirmRestart).GameObject;
         gameplay.RatePopup = UiBuilder.BuildRatePanel(assets, context, view, settings, gameplay).GameObject;
         var shareSheet = UiBuilder.BuildShareSheet(assets, context, view);
-        gameplay.LosePopup = UiBuilder.BuildLosePanel(assets, context, view, settings, shareSheet, services.Analytics, gameplay).GameObject;
+        gameplay.LosePopup = UiBuilder.BuildLosePanel(assets, context, view, settings, shareSheet, services.Analytics, gameplay, daily).GameObject;
         var watchStrip = UiBuilder.BuildWatchStrip(assets, view);
         gameplay.watcher = root.CreateChild("GameWatch").AddComponent(new GameWatch { play = gameplay, strip = watchStrip.Strip, back = watchStrip.Back, speed = watchStrip.Speed, tSpeed = watchStrip.SpeedText });
         gameplay.QuitGamePopup = UiBuilder.BuildQuitPanel(assets, context, view, gameplay).GameObject;

@@ -7,8 +7,8 @@ whole collection is twenty megabytes. The outlines stay CFF: raylib's rasteriser
 they are, so the cut is what the game and ArtGen load, rasterised at start like Open Sans.
 
 A second cut, NotoSansCJK-Names.otf (bold only, as names are drawn), holds what a leaderboard name
-may be written in beyond Latin: every kana and every Hangul syllable. The game reads it only when
-a name on show needs one of its characters.
+may be written in beyond Latin: every kana, the kanji of JIS X 0208 level 1 and 々, and every
+Hangul syllable. The game reads it only when a name on show needs one of its characters.
 
 Usage: cut.py OUT_FOLDER  (Debian: apt-get install fonts-noto-cjk python3-fonttools)
 """
@@ -24,9 +24,26 @@ TABLES = pathlib.Path(__file__).resolve().parents[2] / "src/Velmora/assets/text"
 # The collection's first font is the Japanese one: its kanji take the forms Japanese readers expect.
 JAPANESE = 0
 WEIGHTS = {"Regular": "NotoSansCJK-Regular.ttc", "Bold": "NotoSansCJK-Bold.ttc"}
+
+
+def common_kanji():
+    """JIS X 0208 level 1, Shift_JIS 0x889F to 0x9872: the kanji LeaderboardRules.IsCommonKanji takes."""
+    kanji = []
+    for code in range(0x889F, 0x9873):
+        if (code & 0xFF) < 0x40 or (code & 0xFF) in (0x7F,) or (code & 0xFF) > 0xFC:
+            continue
+        try:
+            ch = bytes([code >> 8, code & 0xFF]).decode("shift_jis")
+        except UnicodeDecodeError:
+            continue
+        if len(ch) == 1 and 0x4E00 <= ord(ch) <= 0x9FFF:
+            kanji.append(ord(ch))
+    return kanji
+
+
 # The characters LeaderboardRules.IsNameCharacter takes beyond ASCII: kana, the iteration and
-# long-vowel marks and the middle dot, and the Hangul syllables.
-NAMES = [*range(0x3041, 0x3097), 0x309D, 0x309E, *range(0x30A1, 0x30FF), *range(0xAC00, 0xD7A4)]
+# long-vowel marks and the middle dot, 々 and the common kanji, and the Hangul syllables.
+NAMES = [*range(0x3041, 0x3097), 0x309D, 0x309E, *range(0x30A1, 0x30FF), 0x3005, *common_kanji(), *range(0xAC00, 0xD7A4)]
 
 
 def characters():

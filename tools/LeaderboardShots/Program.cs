@@ -17,9 +17,9 @@ using Velmora.Ui;
 
 // Shows the leaderboard screens in a real window over a seeded service and saves a screenshot.
 // signin-taken types a name another player holds; signin-busy meets a server that asks to wait.
-if (args.Length < 2 || args[0] is not ("signin" or "signin-taken" or "signin-busy" or "board" or "top" or "unreachable" or "stalls"))
+if (args.Length < 2 || args[0] is not ("signin" or "signin-taken" or "signin-busy" or "board" or "top" or "today" or "unverified" or "unreachable" or "stalls"))
 {
-    Console.Error.WriteLine("usage: LeaderboardShots signin|signin-taken|signin-busy|board|top|unreachable OUTPUT.png [en|ja|ko [WxH]], or stalls -");
+    Console.Error.WriteLine("usage: LeaderboardShots signin|signin-taken|signin-busy|board|top|today|unverified|unreachable OUTPUT.png [en|ja|ko [WxH]], or stalls -");
     return 2;
 }
 
@@ -43,11 +43,12 @@ ILeaderboardBackend backend = scenario switch
     _ => new EmbeddedLeaderboard(data, [board]),
 };
 var identity = new IdentityFile(data, "shots");
+var today = BoardPeriods.Key(board, BoardPeriod.Day, BoardPeriods.DayOf(DateTimeOffset.UtcNow));
 if (scenario == "signin-taken")
 {
     await backend.SignInAsync(new SignInRequest(TypedName(language, taken: true), null), CancellationToken.None);
 }
-else if (scenario is "board" or "top" or "stalls")
+else if (scenario is "board" or "top" or "today" or "unverified" or "stalls")
 {
     // The board ranks verified scores, which a game's record earns: these are stored as verified outright.
     await using var store = new SqliteLeaderboardStore(Path.Combine(data, EmbeddedLeaderboard.FileName));
@@ -62,14 +63,31 @@ else if (scenario is "board" or "top" or "stalls")
             101 => "さくら ももこ",
             104 => "김민수",
             106 => "タナカ ユウキ",
+            103 => "山田 太郎",
             _ => $"{names[i % names.Length]} {i}",
         };
         var player = await backend.SignInAsync(new SignInRequest(name, null), CancellationToken.None);
         await store.ReportAsync(board, player.PlayerId, 12_000 - (i * 37) - (i % 7 == 0 ? 0 : 5), verified: true, CancellationToken.None);
+
+        // Today's challenge, played by one player in ten.
+        if (i % 10 == 3)
+        {
+            await store.ReportAsync(today, player.PlayerId, 4_000 - (i * 11), verified: true, CancellationToken.None);
+        }
     }
 
     var me = await backend.SignInAsync(new SignInRequest("Ada", null), CancellationToken.None);
-    await store.ReportAsync(board, me.PlayerId, scenario == "top" ? 11_990 : 8_200, verified: true, CancellationToken.None);
+    if (scenario == "unverified")
+    {
+        // Sent without its game's record, as a score kept before the game recorded its games: unranked, and it says why.
+        await backend.ReportAsync(me.Token, board, new ReportRequest(8_200), CancellationToken.None);
+    }
+    else
+    {
+        await store.ReportAsync(board, me.PlayerId, scenario == "top" ? 11_990 : 8_200, verified: true, CancellationToken.None);
+    }
+
+    await store.ReportAsync(today, me.PlayerId, 2_950, verified: true, CancellationToken.None);
     identity.Write(me.Token);
 }
 else if (scenario == "unreachable")
@@ -91,7 +109,7 @@ if (scenario == "stalls")
 return RaylibHost.Run(engine, () =>
 {
     var play = PlayScreen.Build(engine, services);
-    engine.PointerDriver = new Script(engine, Stalls.LeaderboardOf(play), scenario, TypedName(language, taken: scenario == "signin-taken"));
+    engine.PointerDriver = new Script(engine, Stalls.LeaderboardOf(play), scenario, TypedName(language, taken: scenario == "signin-taken"), client);
 }, window with { MaxFrames = 150, ScreenshotPath = args[1], FontSupplements = GameLauncher.FontSupplements(assets, GameText.Load(assets, language, log)) });
 
 // The name typed on the sign-in screen: the longest kind in English, one in the language's own script otherwise.
@@ -109,8 +127,8 @@ static int FreePort()
     return ((IPEndPoint)listener.LocalEndpoint).Port;
 }
 
-// Presses the leaderboard button and types a name at set frames; the pointer stays up.
-internal sealed class Script(EngineContext engine, LeaderboardManager leaderboard, string scenario, string name) : IPointerDriver
+// Presses the leaderboard button, types a name or picks the Today tab at set frames; the pointer stays up.
+internal sealed class Script(EngineContext engine, LeaderboardManager leaderboard, string scenario, string name, IGamesServicesClient client) : IPointerDriver
 {
     private int frame;
 
@@ -121,6 +139,11 @@ internal sealed class Script(EngineContext engine, LeaderboardManager leaderboar
         if (frame == 20)
         {
             leaderboard.OnShowLeaderBoard();
+        }
+
+        if (scenario == "today" && frame == 60)
+        {
+            ((LeaderboardScreens)client.Screens!).Board.ChooseTab(BoardPeriod.Day);
         }
 
         // A letter a frame, then Enter where the service is to answer.

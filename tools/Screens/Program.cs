@@ -12,12 +12,13 @@ using Velmora.Platform;
 using Velmora.Play;
 using Velmora.Services;
 using Velmora.Services.Ads;
+using Velmora.Services.Leaderboard;
 
 // Takes screenshots of the play screen in set situations, in a real window, so that each
 // screen can be looked at as a player would see it.
 if (args.Length < 2)
 {
-    Console.Error.WriteLine("usage: Screens SCENARIO OUTPUT.png [FRAMES] [--window WxH | --fullscreen] [--language en|ja|ko]   (tutorial, drag, drag-top, clear, clear-reduced, pause, restart, statistics, statistics-empty, settings, settings-switch, symbols, sound-switch, no-browser, rate, focus, hover, share, gameover, gameover-best, gameover-watch, watching, cats, play, advert-banner, advert-full, advert-rewarded)");
+    Console.Error.WriteLine("usage: Screens SCENARIO OUTPUT.png [FRAMES] [--window WxH | --fullscreen] [--language en|ja|ko]   (tutorial, drag, drag-top, clear, clear-reduced, pause, restart, statistics, statistics-empty, settings, settings-switch, symbols, sound-switch, no-browser, rate, focus, hover, share, gameover, gameover-best, gameover-watch, watching, daily-reason, daily-end, cats, play, advert-banner, advert-full, advert-rewarded)");
     return 2;
 }
 
@@ -54,10 +55,13 @@ var application = new ApplicationInfo("games.velmora.blocks", "Velmora", "en", P
 using var audio = new RaylibAudioDevice(assets, log);
 var engine = new EngineContext(new EngineSetup(log, application, assets, preferences, audio, new GameRandom(3), 540, 960));
 // The advert scenarios draw the house adverts the desktop build ships; the others show no adverts.
+// The daily challenge's end is played on a service in the process, on a folder of its own, signed in before.
+var serviceFolder = scenario.SignedIn ? Directory.CreateTempSubdirectory("velmora-screens-") : null;
 var services = new GameServices
 {
     Analytics = new RecordingAnalytics(),
     Adverts = scenario.Name.StartsWith("advert", StringComparison.Ordinal) ? new HouseAdNetwork(assets) : null,
+    Leaderboard = serviceFolder is null ? new RecordingGamesServices() : DailyToItsEnd.SignedInClient(serviceFolder.FullName, log),
 };
 var playerSettings = PlayerSettingsStore.InMemory(new PlayerSettings { Language = language, ColourBlindSymbols = scenario.Symbols, ReducedMotion = scenario.ReducedMotion });
 var statistics = StatisticsStore.InMemory(log);
@@ -68,7 +72,13 @@ if (scenario.Name == "statistics")
 
 return RaylibHost.Run(engine, () =>
 {
-    engine.PointerDriver = new ScriptedPointer(engine, PlayScreen.Build(engine, services, statistics: statistics, playerSettings: playerSettings), scenario);
+    var play = PlayScreen.Build(engine, services, statistics: statistics, playerSettings: playerSettings);
+    engine.PointerDriver = new ScriptedPointer(engine, play, scenario);
+    if (scenario.SignedIn)
+    {
+        engine.Scene.Create("DailyToItsEnd").AddComponent(new DailyToItsEnd { play = play });
+    }
+
     if (scenario.Keys.Length > 0)
     {
         engine.KeyDriver = new ScriptedKeys(scenario.Keys);
@@ -79,6 +89,9 @@ static int Number(string text) => int.Parse(text, System.Globalization.CultureIn
 
 internal sealed record Scenario(string Name, int Frames, string[]? Rows, int[] Pieces, Action<GameplayControl, int>? OnFrame, (int From, int To, int Slot, int X, int Y)? Drag, int Stars = 0, int Best = 1240, int SwitchTapAt = 0, bool Symbols = false, bool ReducedMotion = false)
 {
+    /// <summary>Signed in before on a service in the process, whose daily challenge the bot plays out.</summary>
+    public bool SignedIn { get; init; }
+
     /// <summary>A widget of the pause panel the mouse rests over, from the panel's showing on.</summary>
     public string? HoverOver { get; init; }
 
@@ -159,6 +172,8 @@ internal sealed record Scenario(string Name, int Frames, string[]? Rows, int[] P
         "gameover" => new(name, 700, Checkered, [0, 10, -1], null, (20, 40, 0, 7, 7), 3),
         "gameover-best" => new(name, 700, Checkered, [0, 10, -1], null, (20, 40, 0, 7, 7), 3, Best: 300),
         "gameover-watch" => new(name, 700, Checkered, [0, 10, -1], (c, _) => KeepLastGame(c), (20, 40, 0, 7, 7), 3),
+        "daily-reason" => new(name, 60, Corner, [3, 9, 21], (c, f) => { ShowAt(f, 20, c.PausePopup); if (f == 30) { c.PausePopup.GetComponent<Velmora.Ui.PanelPauseControl>()!.ButtonDaily(); } }, null, 12),
+        "daily-end" => new(name, 100_000, Checkered, [0, 10, -1], (c, f) => { if (f == 700) { c.LosePopup.GetComponent<Velmora.Ui.LosePopupControl>()!.BDailyClick(); } }, (20, 40, 0, 7, 7), 3) { SignedIn = true },
         "watching" => new(name, 790, Checkered, [0, 10, -1], (c, f) => { KeepLastGame(c); if (f == 700) { c.LosePopup.GetComponent<Velmora.Ui.LosePopupControl>()!.bWatch.Click(); } }, (20, 40, 0, 7, 7), 3),
         "advert-banner" => new(name, 260, Corner, [3, 9, 21], (c, f) => { if (f == 240) { CloseAdvert(c); } }, null, 12),
         "advert-full" => new(name, 260, Corner, [3, 9, 21], (c, f) => { if (f == 30) { c.api.ShowFull(null); } }, null, 12),
@@ -174,6 +189,7 @@ internal sealed record Scenario(string Name, int Frames, string[]? Rows, int[] P
         }
 
         var record = DataSaveModule.PastTutorial();
+        record.isLoginedGoogle = SignedIn;
         record.Star = Stars;
         record.bestScore = Best;
         record.LstCharacterActive[2] = true;
@@ -283,5 +299,45 @@ internal sealed class ScriptedPointer(EngineContext engine, GameplayControl cont
         var progress = Math.Clamp((frame - drag.From) / 16f, 0, 1);
         var world = frame == drag.From ? start : Vector3.Lerp(start, target, progress);
         pointer.Feed(held, engine.Camera.WorldToScreen(world));
+    }
+}
+
+// Plays the daily challenge out with the bot at eight times the speed, once it has begun, and
+// ends the run a moment after its game-over panel has read the rank.
+internal sealed class DailyToItsEnd : Velmora.Engine.Scenes.Component
+{
+    public GameplayControl play = null!;
+    private Velmora.Autoplay.AutoplayPilot? pilot;
+    private int shownFrames = -1;
+
+    public static IGamesServicesClient SignedInClient(string folder, Log log)
+    {
+        var board = Velmora.Services.GPGSIds.leaderboard_highscore;
+        var service = new EmbeddedLeaderboard(folder, [board]);
+        var identity = new IdentityFile(folder, EmbeddedLeaderboard.FileName);
+        identity.Write(service.SignInAsync(new Velmora.Leaderboard.SignInRequest("Ada", null), CancellationToken.None).GetAwaiter().GetResult().Token);
+        return new LeaderboardClient(service, identity, new ThreadPoolWork(), log, board);
+    }
+
+    protected override void OnUpdate()
+    {
+        var lose = play.LosePopup.GetComponent<Velmora.Ui.LosePopupControl>()!;
+        if (pilot is null && shownFrames < 0 && play.session.IsDaily && !play.LosePopup.ActiveSelf)
+        {
+            pilot = Velmora.Autoplay.AutoplayPilot.Attach(Engine, play, Velmora.Autoplay.AutoplayPace.Fast, 7);
+            Engine.Clock.TimeScale = 8;
+        }
+        else if (pilot is not null && play.LosePopup.ActiveSelf)
+        {
+            Engine.Clock.TimeScale = 1;
+            Engine.PointerDriver = null;
+            pilot.GameObject.Destroy();
+            pilot = null;
+            shownFrames = 0;
+        }
+        else if (shownFrames >= 0 && lose.canReplay && ++shownFrames == 40)
+        {
+            Engine.Application.Quit();
+        }
     }
 }

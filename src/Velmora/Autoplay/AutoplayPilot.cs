@@ -296,8 +296,8 @@ public sealed class AutoplayPilot : Component, IPointerDriver, IKeyDriver
         if (dropCheckPending && now - dropTime >= SaveDelaySeconds && ++framesAfterDropDelay >= FramesAfterSaveDelay && !AnyCellClearing())
         {
             dropCheckPending = false;
-            // A watched game stores nothing, so the store has nothing to agree with.
-            if (!play.IsFailed && !Tutorial.isShowingTutorial && !play.session.IsWatching)
+            // A watched game and the day's challenge store nothing, so the store has nothing to agree with.
+            if (!play.IsFailed && !Tutorial.isShowingTutorial && !play.session.IsWatching && !play.session.IsDaily)
             {
                 CheckAfterDrop();
             }

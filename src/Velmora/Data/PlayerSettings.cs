@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text;
 using System.Text.Json.Serialization;
 using System.Text.Unicode;
@@ -39,6 +40,15 @@ public sealed class PlayerSettings
 
     /// <summary>The language of the texts: "system" follows the system's, else a language code of <see cref="GameText.Languages"/>.</summary>
     public string Language { get; set; } = GameText.SystemChoice;
+
+    /// <summary>
+    /// The UTC day (YYYY-MM-DD) whose daily challenge was last reported, so that a later try that
+    /// day is known not to count; empty before the first.
+    /// </summary>
+    public string DailyReportedDay { get; set; } = "";
+
+    /// <summary>The UTC day of <paramref name="now"/> (the machine's time) as <see cref="DailyReportedDay"/> writes it.</summary>
+    public static string DayOf(DateTime now) => now.ToUniversalTime().ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
 
     /// <summary>A volume read from a file, brought into 0 to 100.</summary>
     public static int ClampVolume(int percent) => Math.Clamp(percent, 0, FullVolume);
@@ -156,6 +166,13 @@ public sealed class PlayerSettingsStore
         {
             log.Error($"player settings: {path}: no language \"{settings.Language}\"; following the system's");
             settings.Language = GameText.SystemChoice;
+        }
+
+        // An edited day counts as none: the next daily challenge is taken to count, and the service judges.
+        if (settings.DailyReportedDay is not { } day || (day.Length > 0 && !DateOnly.TryParseExact(day, "yyyy-MM-dd", CultureInfo.InvariantCulture, DateTimeStyles.None, out _)))
+        {
+            log.Error($"player settings: {path}: no day \"{settings.DailyReportedDay}\" for the daily challenge; taken as none");
+            settings.DailyReportedDay = "";
         }
 
         return settings;

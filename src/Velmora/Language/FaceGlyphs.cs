@@ -7,8 +7,10 @@ namespace Velmora.Language;
 /// <summary>
 /// What the window's faces hold beyond their own Latin: the characters of the language's texts,
 /// from the tables' cut, and the kana and Hangul of the leaderboard names on show, from the names'
-/// cut, which is read only once a name needs it. A new character is asked for once; the window
-/// rasterises the faces again beside its frames, so a name's new glyphs show a few frames after it.
+/// cut, which is read only once a name needs it. A character the faces lack is asked for once;
+/// the window rasterises the faces again beside its frames, so a name's new glyphs show a few
+/// frames after it. Every name character seen stays asked for, so a change of language, whose
+/// texts may have held some of them, keeps the names drawn.
 /// </summary>
 public sealed class FaceGlyphs(EngineContext engine, string textCharacters)
 {
@@ -22,9 +24,6 @@ public sealed class FaceGlyphs(EngineContext engine, string textCharacters)
     private HashSet<char> texts = [.. textCharacters];
     private string textCharacters = textCharacters;
 
-    /// <summary>The name characters asked for beyond the texts', in the order first shown.</summary>
-    public IReadOnlyList<char> NameCharacters => names;
-
     /// <summary>Asks for the characters of another language's texts, the names' kept.</summary>
     public void ForTexts(string characters)
     {
@@ -33,28 +32,29 @@ public sealed class FaceGlyphs(EngineContext engine, string textCharacters)
         Choose();
     }
 
-    /// <summary>Asks for the kana and Hangul of <paramref name="shown"/> that the faces lack, if any.</summary>
+    /// <summary>Asks for the kana and Hangul of <paramref name="shown"/>, when the faces lack one.</summary>
     public void ForNames(IEnumerable<string> shown)
     {
-        var added = false;
+        var lacking = false;
         foreach (var name in shown)
         {
             foreach (var c in name)
             {
-                if (c > '\u00FF' && LeaderboardRules.IsNameCharacter(c) && !texts.Contains(c) && !names.Contains(c))
+                if (c > '\u00FF' && LeaderboardRules.IsNameCharacter(c) && !names.Contains(c))
                 {
                     names.Add(c);
-                    added = true;
+                    lacking |= !texts.Contains(c);
                 }
             }
         }
 
-        if (added)
+        if (lacking)
         {
             Choose();
         }
     }
 
+    // The tables' cut comes first in each face: a character both cuts hold is taken from it.
     private void Choose()
     {
         var supplements = GameLauncher.FontSupplements(engine.Assets, textCharacters);

@@ -1,8 +1,8 @@
 using Velmora.Data;
+using Velmora.Engine.Platform;
 using Velmora.Engine.Scenes;
 using Velmora.Engine.Ui;
 using Velmora.Play;
-using Velmora.Engine.Platform;
 using Velmora.Ui;
 
 namespace Velmora.Language;
@@ -20,11 +20,10 @@ public sealed class LanguageSwitch : Component
     public TextEffectDefine comboWords = null!;
 
     private readonly List<Text> shown = [];
+
+    // The language the texts are to change to once its glyphs are drawn, if any.
     private string? pending;
     private double chosenAt;
-
-    /// <summary>The language the texts are to change to once its glyphs are drawn, if any.</summary>
-    public string? Pending => pending;
 
     protected override void OnCreated() => store.Changed += Follow;
 

@@ -7,6 +7,7 @@ using Velmora.Engine.Scenes;
 using Velmora.Engine.Skeletal;
 using Velmora.Engine.Timing;
 using Velmora.Engine.Ui;
+using Velmora.Leaderboard;
 using Velmora.Services;
 using Velmora.Session;
 using Velmora.Ui;
@@ -116,7 +117,8 @@ public sealed class GameplayControl : Component, IPlayFlow
 
     private PlayParts? parts;
 
-    private float watchedTimePlay;
+    // The play time of the player's game while another is played in its place.
+    private float asideTimePlay;
 
     public GameplayControl() => character = new CharacterGlue(() => CharacterView, () => PanelChooseCharacter, () => topBar, () => audio, () => game);
 
@@ -328,12 +330,8 @@ public sealed class GameplayControl : Component, IPlayFlow
     /// </summary>
     public void BeginWatch(GameRecord record)
     {
-        watchedTimePlay = TimePlay;
         session.BeginWatch(record);
-        character.TurnIdle();
-        Parts.GameOver.IsLose = false;
-        tutorial.Dismiss();
-        moveBlock.GameObject.Hide();
+        ClearForOtherGame();
         if (record.Start == RecordStart.EmptyBoard)
         {
             Parts.Board.ResetCells();
@@ -359,17 +357,80 @@ public sealed class GameplayControl : Component, IPlayFlow
         && !Parts.Board.AnyClearPending();
 
     /// <summary>Ends a watch once <see cref="IsSettled"/>: the player's game is back on the board and in the slots as it was.</summary>
-    public void EndWatch()
+    public void EndWatch() => ShowPlayersGameAgain(session.EndWatch);
+
+    public void PlayDaily(GameReply game, Action<bool> begun) => StartSequence(PlayDailyWhenSettled(game, begun));
+
+    public void EndDaily() => StartSequence(EndDailyWhenSettled());
+
+    private IEnumerator<Wait> PlayDailyWhenSettled(GameReply game, Action<bool> begun)
     {
-        session.EndWatch();
-        TimePlay = watchedTimePlay;
+        while (!IsSettled)
+        {
+            yield return Wait.NextFrame;
+        }
+
+        if (watcher is { IsWatching: true } || session.IsDaily)
+        {
+            begun(false);
+            yield break;
+        }
+
+        // A drop's save may still be due a frame after its move test: the game is saved now, as it
+        // stands, since nothing is saved while the challenge is played.
+        if (!session.IsOver && !session.AllOffersUsed && this.game.dataSave.IsNotToturial)
+        {
+            session.SaveGame();
+        }
+
+        if (!session.BeginDaily(game.GameId, game.Seed, game.RulesVersion))
+        {
+            begun(false);
+            yield break;
+        }
+
+        ClearForOtherGame();
+        Parts.Board.ResetCells();
+        Parts.Starts.CreateBoardEffect();
+        begun(true);
+    }
+
+    private IEnumerator<Wait> EndDailyWhenSettled()
+    {
+        while (!IsSettled)
+        {
+            yield return Wait.NextFrame;
+        }
+
+        if (session.IsDaily)
+        {
+            ShowPlayersGameAgain(session.EndDaily);
+        }
+    }
+
+    // Another game takes the board: the player's play time is put aside, the cat idles, the hand and the held piece go.
+    private void ClearForOtherGame()
+    {
+        asideTimePlay = TimePlay;
+        character.TurnIdle();
+        Parts.GameOver.IsLose = false;
+        tutorial.Dismiss();
+        moveBlock.GameObject.Hide();
+    }
+
+    // The player's game is back on the board and in the slots as it was put aside. The cells are
+    // emptied while the other game is still in play, since emptying a cell empties it in the game too.
+    private void ShowPlayersGameAgain(Action takeBack)
+    {
+        Parts.Board.ResetCells();
+        takeBack();
+        TimePlay = asideTimePlay;
         Parts.GameOver.IsLose = session.IsOver;
         if (IsLose)
         {
             character.TurnSad();
         }
 
-        Parts.Board.ResetCells();
         ShowBoard();
         Parts.Slots.ShowOffers();
         CheckHaveStartBlockMatch();

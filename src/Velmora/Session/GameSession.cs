@@ -57,38 +57,16 @@ public sealed class GameSession
     public const string StatisticsKey = "statisticsKey";
 
     private readonly GameManager store;
-    private GameState game;
-    private ulong clearing;
-    private bool dropSaveDue;
-    private bool over;
 
-    // Nothing has been drawn from the recorded game's seed yet, so an issued game may still replace it.
-    private bool undrawn;
-
-    // Where a verified resume's replay ended: the caller is to restore its offers (any other
-    // offer ends the record), and its random source and colours are taken up at the next drop,
-    // so draws the screen makes as it starts cannot move them.
-    private ReplayEnd? resumed;
-
-    // The seed of a restored game whose record replays to a game already over (a kill came
-    // between its end and its empty save): it ends again at once under that seed.
-    private int? restoredOverSeed;
-
-    // The game in play's key, kept with every save of it; null until it is first needed.
-    private GameKey? gameKey;
+    // The game on the board, and the player's own put aside while a watched game or the day's challenge is played.
+    private GameInPlay current;
+    private GameInPlay? putAside;
     private long keysGiven;
-
-    // The player's game, put aside while a recorded game is watched on the same screen.
-    private PlayerGame? putAside;
-
-    // The watched record, and how many of its moves have been made again.
-    private GameRecord? watched;
-    private int watchedMoves;
 
     public GameSession(GameManager store, GameRandom random)
     {
         this.store = store;
-        game = new GameState(store.Catalogue, random);
+        current = NewGame(random, GameKind.Player);
     }
 
     /// <summary>Raised with the new score whenever it changes.</summary>
@@ -115,23 +93,27 @@ public sealed class GameSession
     /// move as it is made. Null when the game is not recorded (the tutorial, a game dealt outside
     /// a new game), and so cannot be verified.
     /// </summary>
-    public GameRecord? Record { get; private set; }
+    public GameRecord? Record
+    {
+        get => current.Record;
+        private set => current.Record = value;
+    }
 
     /// <summary>The board as the rules see it: the cells of a cleared line are empty at once.</summary>
-    public BoardState Board => game.Board;
+    public BoardState Board => Game.Board;
 
     /// <summary>Cells of cleared lines, empty for the rules, that the view has not broken yet.</summary>
-    public ulong ClearingCells => clearing;
+    public ulong ClearingCells => current.Clearing;
 
     /// <summary>The cells the player sees holding a block: the board's and those still breaking. The player's drop must miss them all.</summary>
-    public ulong Occupied => game.Board.Occupied | clearing;
+    public ulong Occupied => Game.Board.Occupied | current.Clearing;
 
     public int Score
     {
-        get => game.Score;
+        get => Game.Score;
         set
         {
-            game.Score = value;
+            Game.Score = value;
             ScoreChanged?.Invoke(value);
         }
     }
@@ -147,46 +129,46 @@ public sealed class GameSession
     /// <summary>Drops in a row that completed lines, the current one not yet counted.</summary>
     public int Combo
     {
-        get => game.Combo;
-        set => game.Combo = value;
+        get => Game.Combo;
+        set => Game.Combo = value;
     }
 
     /// <summary>Points towards the next star; every placed cell and clear bonus adds to them.</summary>
     public int StarPoints
     {
-        get => game.StarPoints;
-        set => game.StarPoints = value;
+        get => Game.StarPoints;
+        set => Game.StarPoints = value;
     }
 
     /// <summary>Lines the game in play has cleared.</summary>
-    public int LinesCleared => game.LinesCleared;
+    public int LinesCleared => Game.LinesCleared;
 
     /// <summary>Pieces the game in play has placed.</summary>
-    public int PiecesPlaced => game.PiecesPlaced;
+    public int PiecesPlaced => Game.PiecesPlaced;
 
     /// <summary>The game in play's longest run of drops in a row that cleared lines.</summary>
-    public int LongestCombo => game.LongestCombo;
+    public int LongestCombo => Game.LongestCombo;
 
     /// <summary>
     /// No offer still to be placed fits the rules' board: the game is over, as a function of the
     /// game, whether or not the view has broken the cleared lines yet.
     /// </summary>
-    public bool NoMoveLeft => game.IsOver;
+    public bool NoMoveLeft => Game.IsOver;
 
     /// <summary>Every offer is placed, so the slots are due a deal.</summary>
-    public bool AllOffersUsed => !Array.Exists(game.Offers, static offer => offer.Available);
+    public bool AllOffersUsed => !Array.Exists(Game.Offers, static offer => offer.Available);
 
     /// <summary>The game in play's key (the ended one's, until the next starts): the one its saves hold, or a new one when it has none yet.</summary>
-    public GameKey Key => gameKey ??= NewKey(keysGiven);
+    public GameKey Key => current.Key ??= NewKey(keysGiven);
 
     /// <summary>Set once no offered piece fits; a lost game is saved empty, a recorded one raises <see cref="GameRecorded"/>, and every one <see cref="GameEnded"/>.</summary>
     public bool IsOver
     {
-        get => over;
+        get => current.Over;
         set
         {
-            var ending = value && !over;
-            over = value;
+            var ending = value && !current.Over;
+            current.Over = value;
             // A watched game is no game of the player's: its end records nothing.
             if (!ending || IsWatching)
             {
@@ -208,29 +190,46 @@ public sealed class GameSession
     /// </summary>
     public void Abandon()
     {
-        if (!over && !IsWatching && Score > 0)
+        if (!current.Over && IsPlayers && Score > 0)
         {
             GameEnded?.Invoke(Totals);
         }
     }
 
-    private GameTotals Totals => new(Score, LinesCleared, PiecesPlaced, LongestCombo, Record?.Seed ?? restoredOverSeed);
+    private GameTotals Totals => new(Score, LinesCleared, PiecesPlaced, LongestCombo, Record?.Seed ?? current.RestoredOverSeed);
 
     /// <summary>The piece colours in the order the slots take them, reshuffled at each deal.</summary>
-    public List<BlockColor> SlotColors => game.SlotColors;
+    public List<BlockColor> SlotColors => Game.SlotColors;
 
-    public IReadOnlyList<Offer> Offers => game.Offers;
+    public IReadOnlyList<Offer> Offers => Game.Offers;
 
-    public bool AnyClearing => clearing != 0;
+    public bool AnyClearing => current.Clearing != 0;
 
     /// <summary>True while a recorded game is watched: it saves nothing, wins no stars and records nothing.</summary>
-    public bool IsWatching => putAside is not null;
+    public bool IsWatching => current.Kind == GameKind.Watched;
+
+    /// <summary>
+    /// True while the day's challenge is played: it records and counts its own game, and wins
+    /// stars, but saves nothing over the player's game, which waits aside.
+    /// </summary>
+    public bool IsDaily => current.Kind == GameKind.Daily;
+
+    /// <summary>The play time at which the game in play started, so its seconds count from there; the screen sets it.</summary>
+    public float StartedAt
+    {
+        get => current.StartedAt;
+        set => current.StartedAt = value;
+    }
+
+    private GameState Game => current.State;
+
+    private bool IsPlayers => current.Kind == GameKind.Player;
 
     private PieceCatalogue Catalogue => store.Catalogue;
 
     public bool IsOccupied(int x, int y) => (Occupied & BoardState.CellBit(x, y)) != 0;
 
-    public bool IsClearing(int x, int y) => (clearing & BoardState.CellBit(x, y)) != 0;
+    public bool IsClearing(int x, int y) => (current.Clearing & BoardState.CellBit(x, y)) != 0;
 
     public Piece PieceOf(int blockId) => Catalogue.Pieces[blockId];
 
@@ -242,8 +241,8 @@ public sealed class GameSession
     /// <summary>Draws the next block id for the current score.</summary>
     public int DrawBlockId()
     {
-        undrawn = false;
-        return Catalogue.NextBlockId(game.Random, Score);
+        current.Undrawn = false;
+        return Game.Catalogue.NextBlockId(Game.Random, Score);
     }
 
     /// <summary>
@@ -257,38 +256,38 @@ public sealed class GameSession
     public DropOutcome Drop(int slot, int x, int y, bool deal = true)
     {
         // A watched drop is the record's move, with the cells an older client saw breaking then.
-        var breaking = watched is { } record && watchedMoves < record.Moves.Count ? record.Moves[watchedMoves].Clearing : 0;
-        var offer = game.Offers[slot];
+        var breaking = current.Watched is { } record && current.WatchedMoves < record.Moves.Count ? record.Moves[current.WatchedMoves].Clearing : 0;
+        var offer = Game.Offers[slot];
         if (!offer.Available || !PieceOf(offer.BlockId).FitsAt(Occupied | breaking, x, y))
         {
             return DropOutcome.Refused;
         }
 
-        undrawn = false;
-        if (resumed is { } end)
+        current.Undrawn = false;
+        if (current.Resumed is { } end)
         {
-            game.Random = end.Random;
+            Game.Random = end.Random;
             SlotColors.Clear();
             SlotColors.AddRange(end.SlotColors);
-            resumed = null;
+            current.Resumed = null;
         }
 
-        var turn = game.Take(new RecordedMove(slot, x, y, breaking), deal, out var placement);
-        if (Record is { } recorded && !over)
+        var turn = Game.Take(new RecordedMove(slot, x, y, breaking), deal, out var placement);
+        if (Record is { } recorded && !current.Over)
         {
             recorded.Add(new RecordedMove(slot, x, y));
             recorded.FinalScore = Score;
         }
 
-        if (watched is not null)
+        if (current.Watched is not null)
         {
-            watchedMoves++;
+            current.WatchedMoves++;
         }
 
         // The view breaks the cleared blocks one by one; until then the player's drops miss them.
-        clearing |= turn.Drop.Cleared;
+        current.Clearing |= turn.Drop.Cleared;
         ScoreChanged?.Invoke(Score);
-        dropSaveDue |= turn.Earned.Reward is not null;
+        current.DropSaveDue |= turn.Earned.Reward is not null;
         return new DropOutcome(turn, placement);
     }
 
@@ -304,14 +303,14 @@ public sealed class GameSession
     }
 
     /// <summary>The view has broken the block of a cleared cell: the player's drops may land there now.</summary>
-    public void CellBroken(int x, int y) => clearing &= ~BoardState.CellBit(x, y);
+    public void CellBroken(int x, int y) => current.Clearing &= ~BoardState.CellBit(x, y);
 
     /// <summary>Takes the block off (<paramref name="x"/>, <paramref name="y"/>) outright, breaking or not: a new game's board, a tutorial layout.</summary>
     public void RemoveBlock(int x, int y)
     {
         var bit = BoardState.CellBit(x, y);
         Board.Empty(bit);
-        clearing &= ~bit;
+        current.Clearing &= ~bit;
     }
 
     /// <summary>
@@ -321,12 +320,12 @@ public sealed class GameSession
     /// </summary>
     public void CompleteDrop()
     {
-        if (dropSaveDue && !AllOffersUsed)
+        if (current.DropSaveDue && !AllOffersUsed)
         {
             SaveGame();
         }
 
-        dropSaveDue = false;
+        current.DropSaveDue = false;
     }
 
     /// <summary>A won star has reached the counter: whole stars move from the star points to the record.</summary>
@@ -348,7 +347,7 @@ public sealed class GameSession
     public void Restore(DataSaveModule record)
     {
         // The game is made anew under the rules loaded by now, with the same random source.
-        game = new GameState(Catalogue, game.Random);
+        current = NewGame(Game.Random, GameKind.Player);
         LayOut(BoardState.FromSaved(record.board, record.boardColor));
         Score = record.currentScore;
         BestScore = record.bestScore;
@@ -359,7 +358,7 @@ public sealed class GameSession
         // names the same game. An empty save holds no game: the one played from it is new, and
         // named when first saved or ended.
         var saved = Board.Occupied;
-        gameKey = GameKey.TryParse(store.Engine.Preferences.GetString(StatisticsKey), out var stored) ? stored
+        current.Key = GameKey.TryParse(store.Engine.Preferences.GetString(StatisticsKey), out var stored) ? stored
             : record.currentScore > 0 || saved != 0 ? GameKey.New(record.date ^ (long)saved, record.currentScore)
             : null;
     }
@@ -376,8 +375,8 @@ public sealed class GameSession
     private void ResumeRecord()
     {
         Record = null;
-        resumed = null;
-        undrawn = false;
+        current.Resumed = null;
+        current.Undrawn = false;
         ResetTotals();
         if (ReadStoredRecord() is not { } stored)
         {
@@ -390,26 +389,26 @@ public sealed class GameSession
             return;
         }
 
-        game.LinesCleared = end.LinesCleared;
-        game.PiecesPlaced = stored.Moves.Count;
-        game.LongestCombo = end.LongestCombo;
+        Game.LinesCleared = end.LinesCleared;
+        Game.PiecesPlaced = stored.Moves.Count;
+        Game.LongestCombo = end.LongestCombo;
         if (replay.GameOver)
         {
-            restoredOverSeed = stored.Seed;
+            current.RestoredOverSeed = stored.Seed;
             return;
         }
 
         Combo = end.Combo;
-        resumed = end;
+        current.Resumed = end;
         Record = stored;
     }
 
     private void ResetTotals()
     {
-        restoredOverSeed = null;
-        game.LinesCleared = 0;
-        game.PiecesPlaced = 0;
-        game.LongestCombo = 0;
+        current.RestoredOverSeed = null;
+        Game.LinesCleared = 0;
+        Game.PiecesPlaced = 0;
+        Game.LongestCombo = 0;
     }
 
     private GameRecord? ReadStoredRecord()
@@ -449,8 +448,8 @@ public sealed class GameSession
     /// <summary>Lays out the blocks of <paramref name="board"/> outright (a tutorial step, a restored game): nothing is left clearing, and empty cells keep their last colour.</summary>
     public void LayOut(BoardState board)
     {
-        game.LayOut(board);
-        clearing = 0;
+        Game.LayOut(board);
+        current.Clearing = 0;
     }
 
     /// <summary>
@@ -461,12 +460,12 @@ public sealed class GameSession
     /// </summary>
     public void StartNewGame()
     {
-        var seed = game.Random.Range(0, int.MaxValue);
-        game.Random.Reseed(seed);
-        gameKey = NewKey(seed);
+        var seed = Game.Random.Range(0, int.MaxValue);
+        Game.Random.Reseed(seed);
+        current.Key = NewKey(seed);
         ResetForGame();
         Record = new GameRecord(seed, Catalogue.RulesVersion());
-        undrawn = true;
+        current.Undrawn = true;
         GameStarted?.Invoke();
         RecordBegun?.Invoke();
     }
@@ -481,11 +480,11 @@ public sealed class GameSession
     {
         StartNewGame();
         var end = GameReplay.Replay(Record!, Catalogue).End!;
-        end.Offers.CopyTo(game.Offers, 0);
+        end.Offers.CopyTo(Game.Offers, 0);
         SlotColors.Clear();
         SlotColors.AddRange(end.SlotColors);
-        resumed = end;
-        undrawn = false;
+        current.Resumed = end;
+        current.Undrawn = false;
     }
 
     /// <summary>
@@ -495,12 +494,12 @@ public sealed class GameSession
     /// </summary>
     public bool TakeIssuedGame(string gameId, int seed, uint rulesVersion)
     {
-        if (!undrawn || IsWatching || over || Record is not { Moves.Count: 0, GameId: null } record || record.RulesVersion != rulesVersion)
+        if (!current.Undrawn || !IsPlayers || current.Over || Record is not { Moves.Count: 0, GameId: null } record || record.RulesVersion != rulesVersion)
         {
             return false;
         }
 
-        game.Random.Reseed(seed);
+        Game.Random.Reseed(seed);
         Record = new GameRecord(seed, rulesVersion, record.Start) { GameId = gameId, FinalScore = record.FinalScore };
         return true;
     }
@@ -514,20 +513,20 @@ public sealed class GameSession
     public void BeginAfterTutorial()
     {
         Record = null;
-        if (IsWatching || TutorialStart.Play(Catalogue) is not { } start
-            || Board.Occupied != start.Board.Occupied || clearing != start.Cleared || Score != start.Score || Combo != start.Combo
-            || !game.Offers.Select(static o => (o.Available, o.Available ? o.BlockId : 0)).SequenceEqual(start.Offers.Select(static o => (o.Available, o.Available ? o.BlockId : 0))))
+        if (!IsPlayers || TutorialStart.Play(Catalogue) is not { } start
+            || Board.Occupied != start.Board.Occupied || current.Clearing != start.Cleared || Score != start.Score || Combo != start.Combo
+            || !Game.Offers.Select(static o => (o.Available, o.Available ? o.BlockId : 0)).SequenceEqual(start.Offers.Select(static o => (o.Available, o.Available ? o.BlockId : 0))))
         {
             return;
         }
 
-        var seed = game.Random.Range(0, int.MaxValue);
-        game.Random.Reseed(seed);
+        var seed = Game.Random.Range(0, int.MaxValue);
+        Game.Random.Reseed(seed);
         SlotColors.Clear();
         SlotColors.AddRange(Dealing.FirstSlotColors);
         ResetTotals();
         Record = new GameRecord(seed, Catalogue.RulesVersion(), RecordStart.AfterTutorial) { FinalScore = Score };
-        undrawn = true;
+        current.Undrawn = true;
         RecordBegun?.Invoke();
     }
 
@@ -539,49 +538,69 @@ public sealed class GameSession
     /// </summary>
     public void BeginWatch(GameRecord record)
     {
-        if (IsWatching)
-        {
-            throw new InvalidOperationException("a recorded game is watched already");
-        }
-
-        putAside = new PlayerGame(game, clearing, over, Record, resumed, dropSaveDue, Catalogue.ScoreLevel, gameKey);
-        game = new GameState(Catalogue, new GameRandom(record.Seed));
-        watched = record;
-        watchedMoves = 0;
-        undrawn = false;
-        ResetForGame();
-        clearing = 0;
-        dropSaveDue = false;
-        Record = null;
+        PutAside(NewGame(new GameRandom(record.Seed), GameKind.Watched, record));
         if (record.Start == RecordStart.AfterTutorial && TutorialStart.Play(Catalogue) is { } start)
         {
             LayOut(start.Board);
             Score = start.Score;
             Combo = start.Combo;
-            start.Offers.CopyTo(game.Offers, 0);
+            start.Offers.CopyTo(Game.Offers, 0);
         }
     }
 
     /// <summary>Ends the watch and takes the player's game back as it was put aside.</summary>
-    public void EndWatch()
+    public void EndWatch() => TakeBack(GameKind.Watched);
+
+    /// <summary>
+    /// Puts the player's game aside and starts the day's challenge that the leaderboard service
+    /// issued as <paramref name="gameId"/> on <paramref name="seed"/>: a recorded game of its own,
+    /// whose end is recorded and counted as any game's, but which saves nothing, so the player's
+    /// saved game stays as it was. False, and nothing changes, when the rules differ or the
+    /// player's game is aside already. The caller empties the board and deals.
+    /// </summary>
+    public bool BeginDaily(string gameId, int seed, uint rulesVersion)
     {
-        if (putAside is not { } player)
+        if (putAside is not null || rulesVersion != Catalogue.RulesVersion())
+        {
+            return false;
+        }
+
+        PutAside(NewGame(new GameRandom(seed), GameKind.Daily));
+        current.Key = NewKey(seed);
+        Record = new GameRecord(seed, rulesVersion) { GameId = gameId };
+        GameStarted?.Invoke();
+        return true;
+    }
+
+    /// <summary>Ends the day's challenge, played out or left, and takes the player's game back as it was put aside.</summary>
+    public void EndDaily() => TakeBack(GameKind.Daily);
+
+    private void PutAside(GameInPlay other)
+    {
+        if (putAside is not null)
+        {
+            throw new InvalidOperationException($"the player's game is aside already, for a {current.Kind} game");
+        }
+
+        putAside = current;
+        current = other;
+        ResetForGame();
+    }
+
+    private void TakeBack(GameKind kind)
+    {
+        if (putAside is not { } player || current.Kind != kind)
         {
             return;
         }
 
         putAside = null;
-        watched = null;
-        game = player.Game;
-        clearing = player.Clearing;
+        current = player;
         ScoreChanged?.Invoke(Score);
-        over = player.Over;
-        Record = player.Record;
-        resumed = player.Resumed;
-        dropSaveDue = player.DropSaveDue;
-        gameKey = player.Key;
-        Catalogue.LoadLevel(player.ScoreLevel);
     }
+
+    private GameInPlay NewGame(GameRandom random, GameKind kind, GameRecord? watched = null) =>
+        new(new GameState(Catalogue.WithOwnBands(), random), kind) { Watched = watched };
 
     // What every game starts from: score, combo and star points 0, the first weights, the slot colours in their first order.
     private void ResetForGame()
@@ -591,36 +610,36 @@ public sealed class GameSession
         Combo = 0;
         StarPoints = 0;
         ResetTotals();
-        Catalogue.LoadLevel(0);
+        Game.Catalogue.LoadLevel(0);
         SlotColors.Clear();
         SlotColors.AddRange(Dealing.FirstSlotColors);
-        resumed = null;
+        current.Resumed = null;
     }
 
     /// <summary>Puts <paramref name="offer"/> in <paramref name="slot"/> outside a deal; a game in play dealt so is no longer recorded.</summary>
     public void SetOffer(int slot, Offer offer)
     {
-        undrawn = false;
-        if (!over && resumed?.Offers[slot] != offer)
+        current.Undrawn = false;
+        if (!current.Over && current.Resumed?.Offers[slot] != offer)
         {
             Record = null;
         }
 
-        game.Offers[slot] = offer;
+        Game.Offers[slot] = offer;
     }
 
     /// <summary>Reorders <see cref="SlotColors"/> outside a deal (a tutorial step, a fresh deal).</summary>
     public void ShuffleSlotColors()
     {
-        undrawn = false;
-        Dealing.ShuffleSlotColors(SlotColors, game.Random);
+        current.Undrawn = false;
+        Dealing.ShuffleSlotColors(SlotColors, Game.Random);
     }
 
     /// <summary>Shuffles the slot colours and deals a piece drawn for the current score into every slot; see <see cref="GameState.Deal"/>.</summary>
     public void Deal()
     {
-        undrawn = false;
-        game.Deal();
+        current.Undrawn = false;
+        Game.Deal();
     }
 
     /// <summary>The best shown in play becomes the saved best.</summary>
@@ -637,7 +656,7 @@ public sealed class GameSession
     /// <summary>Copies the game in progress into the saved record and saves; a lost game is saved empty. The best score is raised first.</summary>
     public void SaveGame()
     {
-        if (IsWatching)
+        if (!IsPlayers)
         {
             return;
         }
@@ -693,7 +712,7 @@ public sealed class GameSession
         Board.WriteSaved(record.board, record.boardColor);
         for (var slot = 0; slot < SlotCount; slot++)
         {
-            var offer = game.Offers[slot];
+            var offer = Game.Offers[slot];
             record.startIds[slot] = offer.BlockId;
             record.startBlockColor[slot] = (int)offer.Color;
             record.startBlockVisible[slot] = offer.Available ? 1 : 0;
@@ -707,14 +726,4 @@ public sealed class GameSession
         keysGiven++;
         return GameKey.New(store.Engine.WallClock.Now.Ticks, salt + (keysGiven << 32));
     }
-
-    private sealed record PlayerGame(
-        GameState Game,
-        ulong Clearing,
-        bool Over,
-        GameRecord? Record,
-        ReplayEnd? Resumed,
-        bool DropSaveDue,
-        int ScoreLevel,
-        GameKey? Key);
 }

@@ -1,4 +1,5 @@
 using Velmora.Engine.Timing;
+using Velmora.Leaderboard;
 using Velmora.Session;
 
 namespace Velmora.Ui;
@@ -29,6 +30,17 @@ public interface IPlayFlow
 
     /// <summary>The game-over panel's watch: the last game played again on the board; <paramref name="back"/> once the player's game is back.</summary>
     void WatchLastGame(Action back);
+
+    /// <summary>
+    /// Plays the day's challenge that the service issued as <paramref name="game"/>, once nothing of
+    /// a drop is under way: the player's game saved and put aside, the board emptied and dealt
+    /// anew. <paramref name="begun"/> says whether it began (not with a watch under way, a challenge
+    /// in play already or other rules).
+    /// </summary>
+    void PlayDaily(GameReply game, Action<bool> begun);
+
+    /// <summary>Leaves the day's challenge, played out or not, for the player's game as it was put aside.</summary>
+    void EndDaily();
 
     void OpenPausePanel();
 

@@ -104,6 +104,33 @@ public sealed class LeaderboardManager
         }
     }
 
+    /// <summary>
+    /// Posts a finished daily challenge with its record, then reads the player's rank on that
+    /// day's board; <paramref name="done"/> gets whether the post went through and the rank, null
+    /// when signed out, refused, unreachable or unranked.
+    /// </summary>
+    public void OnAddDailyToLeaderBoard(GameRecord record, Action<bool, long?> done)
+    {
+        if (!client.LocalUser.Authenticated)
+        {
+            done(false, null);
+            return;
+        }
+
+        client.ReportRecordedScore(record, LeaderboardId, success =>
+        {
+            OnReported(success, false);
+            if (!success)
+            {
+                done(false, null);
+                return;
+            }
+
+            client.LoadScores(LeaderboardId, LeaderboardStart.PlayerCentered, 1, LeaderboardCollection.Public, LeaderboardTimeSpan.Daily,
+                data => done(true, data is { Valid: true, Status: ResponseStatus.Success, PlayerScore.Rank: > 0 } ? data.PlayerScore.Rank : null));
+        });
+    }
+
     private void OnReported(bool success, bool showLeaderboard)
     {
         if (!success)

@@ -36,7 +36,9 @@ public sealed class LeaderboardScreen : Component
     public const string EmptyLine = "leaderboard.empty";
     public const string UnreachableLine = "leaderboard.unreachable";
     public const string StaleLine = "leaderboard.stale";
-    public const string NotVerifiedMark = " (not verified)";
+    // Where a row's name stands: in the middle, or raised over the line saying why a best is not verified.
+    private static readonly Vector2 NameAt = new(-10, 2);
+    private static readonly Vector2 NameOverReasonAt = new(-10, 20);
     public const string UnrankedMark = "–";
     private const float StatusBelowRows = -588;
     private const float TabsY = 615;
@@ -284,10 +286,27 @@ public sealed class LeaderboardScreen : Component
         }
     }
 
-    /// <summary>One drawn row: a band, the rank with a crown for the top three, the name and the score.</summary>
-    public sealed class BoardRow(Image band, Image crown, Text rank, Text name, Text score)
+    /// <summary>The text key of the short line for a best the service did not verify for <paramref name="reason"/>.</summary>
+    public static string ReasonKey(string? reason) => reason switch
+    {
+        null => "leaderboard.why.unknown",
+        "no record" => "leaderboard.why.noRecord",
+        "names no game" => "leaderboard.why.offline",
+        "game expired" => "leaderboard.why.expired",
+        "game is not finished" => "leaderboard.why.unfinished",
+        "daily challenge already counted today" => "leaderboard.why.dailyAgain",
+        _ => "leaderboard.why.notIssued",
+    };
+
+    /// <summary>
+    /// One drawn row: a band, the rank with a crown for the top three, the name and the score; an
+    /// unranked best (not verified) says why under the name.
+    /// </summary>
+    public sealed class BoardRow(Image band, Image crown, Text rank, Text name, Text score, Text reason, GameText texts)
     {
         public Text NameText => name;
+
+        public Text ReasonText => reason;
 
         public bool IsPlayer { get; private set; }
 
@@ -309,7 +328,10 @@ public sealed class LeaderboardScreen : Component
             }
 
             rank.Value = ranked ? row.Rank.ToString(CultureInfo.InvariantCulture) : UnrankedMark;
-            name.Value = ranked ? row.DisplayName : row.DisplayName + NotVerifiedMark;
+            name.Value = row.DisplayName;
+            name.GameObject.GetComponent<Widget>()!.SetAnchored(new Vector2(0.5f, 0.5f), ranked ? NameAt : NameOverReasonAt, new Vector2(400, 80));
+            reason.GameObject.SetActive(!ranked);
+            reason.Value = ranked ? "" : texts[ReasonKey(row.Reason)];
             // Written as every score of the game is, without separators.
             score.Value = row.Score.ToString(CultureInfo.InvariantCulture);
         }
@@ -330,9 +352,10 @@ public sealed class LeaderboardScreen : Component
             crown.PreserveAspect = true;
             var rank = ScreenParts.Caption(band.GameObject, "Rank", "", 44, ScreenParts.Ink, new Vector2(-300, 2), new Vector2(110, 80), align: TextAlign.Right);
             // A long name is drawn smaller rather than run into the score.
-            var name = ScreenParts.Caption(band.GameObject, "Name", "", 44, ScreenParts.Ink, new Vector2(-10, 2), new Vector2(400, 80), align: TextAlign.Left);
+            var name = ScreenParts.Caption(band.GameObject, "Name", "", 44, ScreenParts.Ink, NameAt, new Vector2(400, 80), align: TextAlign.Left);
             var score = ScreenParts.Caption(band.GameObject, "Score", "", 44, ScreenParts.Ink, new Vector2(310, 2), new Vector2(200, 80), align: TextAlign.Right);
-            slots.Add(new BoardRow(band, crown, rank, name, score));
+            var reason = ScreenParts.Caption(band.GameObject, "Reason", "", 30, ScreenParts.SoftInk, new Vector2(-10, -28), new Vector2(420, 38), align: TextAlign.Left);
+            slots.Add(new BoardRow(band, crown, rank, name, score, reason, parts.Assets.Texts));
         }
 
         ScreenParts.Caption(card, "RankHeading", parts.Assets.Texts["leaderboard.rank"], 38, ScreenParts.SoftInk, new Vector2(-300, top + 75), new Vector2(140, 60), align: TextAlign.Right);

@@ -1,9 +1,11 @@
 using System.Globalization;
+using Velmora.Board;
 using Velmora.Data;
 using Velmora.Engine.Animation;
 using Velmora.Engine.Scenes;
 using Velmora.Engine.Timing;
 using Velmora.Engine.Ui;
+using Velmora.Language;
 using Velmora.Services;
 
 namespace Velmora.Ui;
@@ -52,12 +54,29 @@ public sealed class LosePopupControl : Component, IAnimationEventReceiver
     // Set while the panel is away for a watch: its next showing only puts the final score back.
     private bool backFromWatch;
 
+    // The panel shows the end of a daily challenge: its rank, and the way back to the player's game.
+    private bool dailyEnd;
+
     public UiSettings settings = new();
     public IShareSheet shareSheet = null!;
     public IAnalytics analytics = null!;
     public IPlayFlow flow = null!;
     public API api = null!;
     public LeaderboardManager leaderboard = null!;
+    public GameText texts = null!;
+
+    /// <summary>The day's challenge; none in a screen built without it, and then no button for it.</summary>
+    public DailyChallenge? daily;
+    public Button bDaily = null!;
+    public Text tDailyNote = null!;
+
+    /// <summary>At a daily challenge's end: the title, the rank in the best's place, whether it counted, and Replay's caption and icon.</summary>
+    public Text tTitle = null!;
+    public Text tDailyRank = null!;
+    public Text tDailyCount = null!;
+    public GameObject BestRow = null!;
+    public Text tReplay = null!;
+    public GameObject ReplayIcon = null!;
 
     /// <summary>The count-up's next value: one eighth of the way left to <paramref name="target"/>, in single precision.</summary>
     public static float CountStep(float score, int target) => score + ((target - score) * 0.125f);
@@ -92,7 +111,7 @@ public sealed class LosePopupControl : Component, IAnimationEventReceiver
         }
 
         canReplay = true;
-        ShowWatch(flow.CanWatchLastGame);
+        ShowWatch(!dailyEnd && flow.CanWatchLastGame);
     }
 
     /// <summary>Shows or hides Watch; Replay stands beside it, or alone in the middle.</summary>
@@ -116,9 +135,88 @@ public sealed class LosePopupControl : Component, IAnimationEventReceiver
         }
 
         audio.PlaySound(AudioClipType.AC_BUTTON);
+        if (dailyEnd)
+        {
+            BackFromDaily();
+            return;
+        }
+
         GameObject.SetActive(true);
         flow.StartNewGame();
         GameObject.Hide();
+    }
+
+    /// <summary>
+    /// Asks for the day's challenge and plays it in the player's game's place; the line under the
+    /// button says why when it cannot (signed out, the service unreachable) or will not count.
+    /// </summary>
+    public void BDailyClick()
+    {
+        if (!canReplay || daily is null)
+        {
+            return;
+        }
+
+        audio.PlaySound(AudioClipType.AC_BUTTON);
+        daily.Play(flow, () => GameObject.ActiveSelf && !dailyEnd, GameObject.Hide);
+    }
+
+    // The player's game comes back: still in play (the challenge began from the pause panel) it
+    // goes on; over, this panel shows its end again.
+    private void BackFromDaily()
+    {
+        flow.EndDaily();
+        var session = flow.Session;
+        if (!session.IsOver)
+        {
+            GameObject.Hide();
+            return;
+        }
+
+        ShowMode(daily: false);
+        tScore.Value = Decimal(session.Score);
+        tBest.Value = Decimal(session.BestScore);
+        ShowWatch(flow.CanWatchLastGame);
+    }
+
+    private void ShowMode(bool daily)
+    {
+        dailyEnd = daily;
+        tTitle.Value = texts[daily ? "daily.title" : "over.title"];
+        tReplay.Value = texts[daily ? "daily.back" : "over.replay"];
+        ReplayIcon.SetActive(!daily);
+        BestRow.SetActive(!daily);
+        tDailyRank.GameObject.SetActive(daily);
+        tDailyCount.GameObject.SetActive(daily);
+        bDaily.GameObject.SetActive(!daily && this.daily is not null);
+        ShowDailyNote();
+    }
+
+    private void ShowDailyNote() => tDailyNote.Value = dailyEnd || daily is null ? "" : DailyChallenge.NoteText(daily.Note, texts);
+
+    // Reported with its record for the day's board, whose rank then takes the best's place.
+    private void ReportDaily(GameRecord? record)
+    {
+        tDailyCount.Value = daily is { InPlayCounts: false } ? texts["daily.notCounted"] : "";
+        tDailyRank.Value = texts["daily.rankReading"];
+        if (record is null)
+        {
+            tDailyRank.Value = texts["daily.rankNone"];
+            return;
+        }
+
+        leaderboard.OnAddDailyToLeaderBoard(record, (reported, rank) =>
+        {
+            if (reported)
+            {
+                daily?.Reported();
+            }
+
+            if (dailyEnd)
+            {
+                tDailyRank.Value = rank is { } place ? texts.Format("daily.rank", place.ToString(CultureInfo.InvariantCulture)) : texts["daily.rankNone"];
+            }
+        });
     }
 
     /// <summary>Hides the panel while the last game is watched again on the board; it comes back when the watch ends.</summary>
@@ -193,6 +291,10 @@ public sealed class LosePopupControl : Component, IAnimationEventReceiver
     {
         leaderboard.GameOverPanel = this;
         ani = GameObject.GetComponentInChildren<Animator>()!;
+        if (daily is not null)
+        {
+            daily.Changed += ShowDailyNote;
+        }
     }
 
     protected override void OnShown()
@@ -200,10 +302,12 @@ public sealed class LosePopupControl : Component, IAnimationEventReceiver
         // The pop-in froze itself at its end last time: it runs again from its start, veil and all.
         ani.SetFloat("Speed", 1);
         ani.Play(0);
+        var session = flow.Session;
+        ShowMode(session.IsDaily);
         if (backFromWatch)
         {
             backFromWatch = false;
-            tScore.Value = Decimal(flow.Session.Score);
+            tScore.Value = Decimal(session.Score);
             return;
         }
 
@@ -212,13 +316,20 @@ public sealed class LosePopupControl : Component, IAnimationEventReceiver
         score = 0;
         canReplay = false;
         tScore.Value = "0";
-        var session = flow.Session;
         NewBestRibbon.Hide();
-        isNewBest = session.Score > session.BestScore;
+
+        // A daily challenge's score counts on its day's board only, not for the best.
+        isNewBest = !dailyEnd && session.Score > session.BestScore;
 
         // The best from before this game: the new one is taken over only after the count-up has saved it.
         tBest.Value = Decimal(session.BestScore);
         StartSequence(IncreaseScore());
+        if (dailyEnd)
+        {
+            ReportDaily(session.Record);
+            return;
+        }
+
         var save = game.dataSave;
         session.TakeSavedBest();
         if (leaderboard.IsLoginSuccess)

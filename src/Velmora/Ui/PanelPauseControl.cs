@@ -1,13 +1,17 @@
 using Velmora.Data;
 using Velmora.Engine.Animation;
 using Velmora.Engine.Scenes;
+using Velmora.Engine.Ui;
+using Velmora.Language;
 using Velmora.Services;
 
 namespace Velmora.Ui;
 
 /// <summary>
-/// The pause panel: continue, restart, statistics, the sound switch, the settings and the
-/// privacy-policy link. The game goes on behind it; the board refuses touches while it shows.
+/// The pause panel: continue, restart, statistics, the daily challenge, the sound switch, the
+/// settings and the privacy-policy link. The game goes on behind it; the board refuses touches
+/// while it shows. While a daily challenge is played its button leads back to the player's game,
+/// and there is no restart.
 /// </summary>
 public sealed class PanelPauseControl : Component
 {
@@ -22,6 +26,14 @@ public sealed class PanelPauseControl : Component
     public IPlayFlow flow = null!;
     public API api = null!;
     public LeaderboardManager leaderboard = null!;
+    public GameText texts = null!;
+
+    /// <summary>The day's challenge; none in a screen built without it, and then no button for it.</summary>
+    public DailyChallenge? daily;
+    public Button bDaily = null!;
+    public Text tDaily = null!;
+    public Text tDailyNote = null!;
+    public Button bRestart = null!;
 
     /// <summary>The statistics panel, opened over this one; none in a screen built without it.</summary>
     public GameObject? StatisticsPopup;
@@ -57,6 +69,25 @@ public sealed class PanelPauseControl : Component
     {
         flow.RestartGame();
         GameObject.Hide();
+    }
+
+    /// <summary>The day's challenge in the player's game's place; during one, back to the player's game.</summary>
+    public void ButtonDaily()
+    {
+        if (daily is null)
+        {
+            return;
+        }
+
+        audio.PlaySound(AudioClipType.AC_BUTTON);
+        if (flow.Session.IsDaily)
+        {
+            flow.EndDaily();
+            GameObject.Hide();
+            return;
+        }
+
+        daily.Play(flow, () => GameObject.ActiveSelf && !flow.Session.IsDaily, GameObject.Hide);
     }
 
     public void ButtonStatistics()
@@ -103,6 +134,28 @@ public sealed class PanelPauseControl : Component
         Engine.Application.OpenUrl(settings.PrivacyPolicyUrl);
     }
 
+    protected override void OnCreated()
+    {
+        if (daily is not null)
+        {
+            daily.Changed += ShowDaily;
+        }
+    }
+
     // The switch shows the setting at once, without animating into it.
-    protected override void OnShown() => ShowSound(AnimatorSound, game);
+    protected override void OnShown()
+    {
+        ShowSound(AnimatorSound, game);
+        ShowDaily();
+    }
+
+    // The guided first game is played out before any challenge.
+    private void ShowDaily()
+    {
+        var inDaily = flow.Session.IsDaily;
+        bDaily.GameObject.SetActive(daily is not null && game.dataSave.IsNotToturial);
+        bRestart.GameObject.SetActive(!inDaily);
+        tDaily.Value = texts[inDaily ? "daily.back" : "daily.title"];
+        tDailyNote.Value = inDaily || daily is null ? "" : DailyChallenge.NoteText(daily.Note, texts);
+    }
 }

@@ -1,5 +1,5 @@
-using System.Text;
 using System.Numerics;
+using System.Text;
 using Velmora.Engine.Graphics;
 using Velmora.Engine.Input;
 using Velmora.Engine.Scenes;
@@ -135,9 +135,10 @@ public sealed class SignInScreen : Component
     /// </summary>
     public static string Edit(string current, string added, out char? refused)
     {
+        // Composed whole, so a voicing mark typed after its kana joins it.
         refused = null;
-        var text = new StringBuilder(current);
-        foreach (var c in LeaderboardRules.Composed(current + added.Replace('\u3000', ' '))[current.Length..])
+        var text = new StringBuilder(current.Length + added.Length);
+        foreach (var c in LeaderboardRules.Composed(current + added.Replace('\u3000', ' ')))
         {
             if (!LeaderboardRules.IsNameCharacter(c))
             {
@@ -152,8 +153,8 @@ public sealed class SignInScreen : Component
         return text.ToString();
     }
 
-    /// <summary>Why <paramref name="refused"/> was left out of the name: kanji are not taken yet, and other characters are outside the hint's.</summary>
-    public string Refusal(char refused) => refused is >= '\u3400' and <= '\u9FFF' ? texts["signin.noKanji"] : texts["signin.badCharacter"];
+    /// <summary>Why <paramref name="refused"/> was left out of the name: a kanji past the common ones, or a character outside the hint's.</summary>
+    public string Refusal(char refused) => refused is >= '\u3400' and <= '\u9FFF' or >= '\uF900' and <= '\uFAFF' ? texts["signin.rareKanji"] : texts["signin.badCharacter"];
 
     protected override void OnUpdate()
     {

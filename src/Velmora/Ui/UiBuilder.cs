@@ -147,18 +147,23 @@ public static partial class UiBuilder
     }
 
     /// <summary>The pause panel: continue, restart, statistics, the sound switch (states "SoundOn" and "SoundOff"), the privacy link, the version, the settings in the bottom-left corner and the leaderboard in the bottom-right one.</summary>
-    public static PanelPauseControl BuildPausePanel(GameAssets assets, PlayContext context, GameObject parent, UiSettings settings, IPlayFlow flow)
+    public static PanelPauseControl BuildPausePanel(GameAssets assets, PlayContext context, GameObject parent, UiSettings settings, IPlayFlow flow, DailyChallenge? daily = null)
     {
         var root = PanelRoot(parent, assets, "PausePopup", PanelSortingOrder);
-        var pause = root.AddComponent(new PanelPauseControl { game = context.Game, audio = context.Audio, settings = settings, flow = flow, api = context.Api, leaderboard = context.Leaderboard });
-        var card = Card(root, assets, assets.Texts["pause.title"], new Vector2(820, 1200));
+        var pause = root.AddComponent(new PanelPauseControl { game = context.Game, audio = context.Audio, settings = settings, flow = flow, api = context.Api, leaderboard = context.Leaderboard, daily = daily, texts = assets.Texts });
+        var card = Card(root, assets, assets.Texts["pause.title"], new Vector2(820, 1320));
 
-        BackOf(TextButton(card, "Continue", assets, "button_green", assets.Texts["pause.continue"], new Vector2(0, 330), new Vector2(600, 150))).Clicked += pause.ButtonContinue;
-        TextButton(card, "Restart", assets, "button_blue", assets.Texts["pause.restart"], new Vector2(0, 150), new Vector2(600, 150)).Clicked += pause.ButtonRestart;
-        TextButton(card, "Statistics", assets, "button_orange", assets.Texts["pause.statistics"], new Vector2(0, -30), new Vector2(600, 150)).Clicked += pause.ButtonStatistics;
+        // Set a little low, so that its header stays clear of the top bar's score.
+        Place(card, new Vector2(0.5f, 0.5f), new Vector2(0, -30), new Vector2(820, 1320));
+        BackOf(TextButton(card, "Continue", assets, "button_green", assets.Texts["pause.continue"], new Vector2(0, 390), new Vector2(600, 140))).Clicked += pause.ButtonContinue;
+        pause.bRestart = TextButton(card, "Restart", assets, "button_blue", assets.Texts["pause.restart"], new Vector2(0, 235), new Vector2(600, 140));
+        pause.bRestart.Clicked += pause.ButtonRestart;
+        TextButton(card, "Statistics", assets, "button_orange", assets.Texts["pause.statistics"], new Vector2(0, 80), new Vector2(600, 140)).Clicked += pause.ButtonStatistics;
+        (pause.bDaily, pause.tDaily, pause.tDailyNote) = DailyButton(card, assets, -75, 600);
+        pause.bDaily.Clicked += pause.ButtonDaily;
 
         var sound = Node(card, "Sound");
-        Place(sound, new Vector2(0.5f, 0.5f), new Vector2(0, -200), new Vector2(600, 140));
+        Place(sound, new Vector2(0.5f, 0.5f), new Vector2(0, -285), new Vector2(600, 140));
         var soundButton = sound.AddComponent<Button>();
         soundButton.Clicked += pause.ButtonSound;
         Icon(sound, "IconOn", assets["icon_sound_on"], new Vector2(0, 0.5f), new Vector2(50, 0), 84, Ink);
@@ -174,16 +179,25 @@ public static partial class UiBuilder
         pause.AnimatorSound = switchAnimator;
 
         var privacy = Node(card, "Privacy");
-        Place(privacy, new Vector2(0.5f, 0.5f), new Vector2(0, -390), new Vector2(480, 100));
+        Place(privacy, new Vector2(0.5f, 0.5f), new Vector2(0, -425), new Vector2(480, 100));
         privacy.AddComponent<Button>().Clicked += pause.BPolicy;
         Icon(privacy, "Icon", assets["icon_privacy"], new Vector2(0, 0.5f), new Vector2(50, 0), 64, SoftInk);
         Label(privacy, "Label", assets.Texts["pause.privacy"], 46, 0, SoftInk, shadow: false, new Vector2(0, 0.5f), new Vector2(270, 0), new Vector2(380, 80));
-        Label(card, "Version", assets.Texts.Format("pause.version", GameVersion.Text), 32, 0, SoftInk, shadow: false, new Vector2(0.5f, 0.5f), new Vector2(0, -520), new Vector2(400, 50));
+        Label(card, "Version", assets.Texts.Format("pause.version", GameVersion.Text), 32, 0, SoftInk, shadow: false, new Vector2(0.5f, 0.5f), new Vector2(0, -580), new Vector2(400, 50));
         RoundButton(card, "Settings", assets, "icon_settings", RoundPurple, Vector2.Zero, new Vector2(140, 120), 120).Clicked += pause.ButtonSettings;
         RoundButton(card, "Leaderboard", assets, "icon_trophy", RoundBlue, new Vector2(1, 0), new Vector2(-140, 120), 120).Clicked += pause.ButtonLeaderboard;
 
         Attach(root, parent);
         return pause;
+    }
+
+    // The daily challenge's button with the line under it that says why a press would not start a counted game.
+    private static (Button Button, Text Caption, Text Note) DailyButton(GameObject card, GameAssets assets, float y, float width)
+    {
+        var button = TextButton(card, "Daily", assets, "button_pink", assets.Texts["daily.title"], new Vector2(0, y), new Vector2(width, 130));
+        var caption = button.GameObject.Find("Caption")!.GetComponent<Text>()!;
+        var note = Label(card, "DailyNote", "", 34, 0, SoftInk, shadow: false, new Vector2(0.5f, 0.5f), new Vector2(0, y - 84), new Vector2(width + 100, 46));
+        return (button, caption, note);
     }
 
     /// <summary>
@@ -256,11 +270,12 @@ public static partial class UiBuilder
     /// badge, replay, and round leaderboard, rate and share buttons. Its state animation has the
     /// "Speed" parameter the panel sets.
     /// </summary>
-    public static LosePopupControl BuildLosePanel(GameAssets assets, PlayContext context, GameObject parent, UiSettings settings, IShareSheet shareSheet, IAnalytics analytics, IPlayFlow flow)
+    public static LosePopupControl BuildLosePanel(GameAssets assets, PlayContext context, GameObject parent, UiSettings settings, IShareSheet shareSheet, IAnalytics analytics, IPlayFlow flow, DailyChallenge? daily = null)
     {
         var root = PanelRoot(parent, assets, "LosePopup", PanelSortingOrder, endEvent: nameof(LosePopupControl.StopAni));
-        var lose = root.AddComponent(new LosePopupControl { game = context.Game, audio = context.Audio, settings = settings, shareSheet = shareSheet, analytics = analytics, flow = flow, api = context.Api, leaderboard = context.Leaderboard });
+        var lose = root.AddComponent(new LosePopupControl { game = context.Game, audio = context.Audio, settings = settings, shareSheet = shareSheet, analytics = analytics, flow = flow, api = context.Api, leaderboard = context.Leaderboard, daily = daily, texts = assets.Texts });
         var card = Card(root, assets, assets.Texts["over.title"], new Vector2(880, 1220));
+        lose.tTitle = card.Find("Header")!.Find("Title")!.GetComponent<Text>()!;
 
         Label(card, "ScoreLabel", assets.Texts["over.score"], 56, 0, SoftInk, shadow: false, new Vector2(0.5f, 0.5f), new Vector2(0, 380), new Vector2(600, 80));
 
@@ -277,19 +292,28 @@ public static partial class UiBuilder
         Icon(best, "Crown", assets["icon_crown"], new Vector2(0, 0.5f), new Vector2(110, 0), 80, Color.White);
         lose.tBest = Label(best, "Value", "0", 64, 1, Ink, shadow: false, new Vector2(0, 0.5f), new Vector2(320, 0), new Vector2(300, 90));
         lose.tBest.Align = TextAlign.Left;
+        lose.BestRow = best;
 
-        lose.bPlay = TextButton(card, "Replay", assets, "button_green", assets.Texts["over.replay"], new Vector2(0, -210), new Vector2(500, 160));
+        // A daily challenge's end shows its rank on the day's board where the best stands, and under it whether it counted.
+        lose.tDailyRank = Label(card, "DailyRank", "", 56, 1, Ink, shadow: false, new Vector2(0.5f, 0.5f), new Vector2(0, -45), new Vector2(760, 90));
+        lose.tDailyCount = Label(card, "DailyCount", "", 36, 0, SoftInk, shadow: false, new Vector2(0.5f, 0.5f), new Vector2(0, -105), new Vector2(760, 50));
+
+        lose.bPlay = TextButton(card, "Replay", assets, "button_green", assets.Texts["over.replay"], new Vector2(0, -185), new Vector2(500, 140));
         lose.ReplayBesideWatchX = -105;
-        Icon(lose.bPlay.GameObject, "Icon", assets["icon_replay"], new Vector2(0, 0.5f), new Vector2(85, 6), 84, Color.White);
+        Icon(lose.bPlay.GameObject, "Icon", assets["icon_replay"], new Vector2(0, 0.5f), new Vector2(85, 6), 78, Color.White);
+        lose.ReplayIcon = lose.bPlay.GameObject.Find("Icon")!;
+        lose.tReplay = lose.bPlay.GameObject.Find("Caption")!.GetComponent<Text>()!;
         lose.bPlay.Clicked += lose.BPlayClick;
-        lose.bWatch = TextButton(card, "Watch", assets, "button_blue", assets.Texts["over.watch"], new Vector2(265, -210), new Vector2(230, 130));
+        lose.bWatch = TextButton(card, "Watch", assets, "button_blue", assets.Texts["over.watch"], new Vector2(265, -185), new Vector2(230, 120));
         lose.bWatch.Clicked += lose.BWatchClick;
         lose.bWatch.GameObject.Hide();
+        (lose.bDaily, _, lose.tDailyNote) = DailyButton(card, assets, -325, 500);
+        lose.bDaily.Clicked += lose.BDailyClick;
 
-        lose.bRank = RoundButton(card, "Leaderboard", assets, "icon_trophy", RoundBlue, new Vector2(0.5f, 0.5f), new Vector2(-230, -420), 170);
+        lose.bRank = RoundButton(card, "Leaderboard", assets, "icon_trophy", RoundBlue, new Vector2(0.5f, 0.5f), new Vector2(-230, -505), 140);
         lose.bRank.Clicked += lose.BLeaderboardClick;
-        RoundButton(card, "Rate", assets, "icon_rate", RoundOrange, new Vector2(0.5f, 0.5f), new Vector2(0, -420), 170).Clicked += lose.BRateClick;
-        lose.bShare = RoundButton(card, "Share", assets, "icon_share", RoundPink, new Vector2(0.5f, 0.5f), new Vector2(230, -420), 170);
+        RoundButton(card, "Rate", assets, "icon_rate", RoundOrange, new Vector2(0.5f, 0.5f), new Vector2(0, -505), 140).Clicked += lose.BRateClick;
+        lose.bShare = RoundButton(card, "Share", assets, "icon_share", RoundPink, new Vector2(0.5f, 0.5f), new Vector2(230, -505), 140);
         lose.bShare.Clicked += lose.BShareClick;
 
         Attach(root, parent);

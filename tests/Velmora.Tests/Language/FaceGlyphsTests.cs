@@ -5,7 +5,8 @@ namespace Velmora.Tests.Language;
 
 public sealed class FaceGlyphsTests
 {
-    // The names' cut is asked for only when a name holds kana or Hangul the texts' glyphs lack, and each such character once.
+    // The names' cut is asked for only when a name holds kana or Hangul the texts' glyphs lack, each such character once;
+    // every name character seen stays asked for, as another language's texts may not hold it.
     [Fact]
     public void A_name_asks_the_bold_face_for_the_kana_and_hangul_the_texts_lack_once_each()
     {
@@ -20,7 +21,10 @@ public sealed class FaceGlyphsTests
 
         Assert.Equal(1, engine.Fonts.Revision);
         var names = engine.Fonts.Chosen![^1];
-        Assert.Equal((FaceGlyphs.NamesCut, "김민수さくら", 1), (Path.GetRelativePath(engine.Assets.PathOf(""), names.Path).Replace('\\', '/'), names.Characters, names.Face));
+        Assert.Equal((FaceGlyphs.NamesCut, "설정オン김민수さくら山田", 1), (Path.GetRelativePath(engine.Assets.PathOf(""), names.Path).Replace('\\', '/'), names.Characters, names.Face));
         Assert.Equal([0, 1], engine.Fonts.Chosen.SkipLast(1).Select(static supplement => supplement.Face));
+
+        glyphs.ForTexts("Settings");
+        Assert.Equal((2, "설정オン김민수さくら山田"), (engine.Fonts.Revision, engine.Fonts.Chosen[^1].Characters));
     }
 }

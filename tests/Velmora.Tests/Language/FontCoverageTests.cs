@@ -53,7 +53,7 @@ public sealed class FontCoverageTests
         var cut = FontCmap.Characters(new AssetStore(CatalogueFixture.AssetsRoot).PathOf(FaceGlyphs.NamesCut));
         var taken = Enumerable.Range(0x100, 0xFFFF - 0x100).Where(static c => LeaderboardRules.IsNameCharacter((char)c)).ToArray();
 
-        Assert.Equal(11172 + 182, taken.Length);
+        Assert.Equal(11172 + 182 + 2965 + 1, taken.Length);
         Assert.Empty(taken.Where(c => !cut.Contains(c)).Select(static c => $"U+{c:X4}"));
     }
 }

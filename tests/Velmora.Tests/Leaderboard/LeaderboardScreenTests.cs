@@ -39,21 +39,27 @@ public class LeaderboardScreenTests
         var own = Assert.Single(game.Board.Rows);
         Assert.Equal((0L, "Ad Lovelace_the-"), (own.Rank, own.DisplayName));
         var shown = Assert.Single(game.Board.Slots, slot => slot.IsPlayer);
-        Assert.Equal("Ad Lovelace_the-" + LeaderboardScreen.NotVerifiedMark, shown.NameText.Value);
+        Assert.Equal(("Ad Lovelace_the-", "Not verified: sent without its game"), (shown.NameText.Value, shown.ReasonText.Value));
     }
 
-    // Typed jamo and a voicing mark are composed as the service keeps names; a kanji or another script's letter is left out and the line says why.
+    // Typed jamo and a voicing mark (also one typed a frame after its kana, after the "|") are composed as the
+    // service keeps names; a rare kanji or another script's letter is left out and the line says why.
     [Theory]
     [InlineData("김민수", "김민수", "signin.hint")]
+    [InlineData("さくか|\u3099", "さくが", "signin.hint")]
     [InlineData("\u1100\u1175\u11B7 \u304B\u3099\u3000x", "김 が x", "signin.hint")]
-    [InlineData("さくら山田", "さくら", "signin.noKanji")]
+    [InlineData("佐々木さくら", "佐々木さくら", "signin.hint")]
+    [InlineData("さくら龘", "さくら", "signin.rareKanji")]
     [InlineData("Zoë", "Zo", "signin.badCharacter")]
     public void Kana_and_hangul_are_typed_composed_and_other_characters_are_left_out_with_a_reason(string typed, string kept, string line)
     {
         using var game = ScreenGame.Start();
         game.PressLeaderboardButton();
-        game.World.Host.Paste(typed);
-        game.World.Step();
+        foreach (var part in typed.Split('|'))
+        {
+            game.World.Host.Paste(part);
+            game.World.Step();
+        }
 
         Assert.Equal((kept, game.SignIn.texts[line]), (game.SignIn.TypedName, game.SignIn.tStatus.Value));
     }
@@ -268,7 +274,8 @@ public class LeaderboardScreenTests
         Assert.Equal(player.PlayerId, game.Board.Rows[^1].PlayerId);
         var own = game.Board.Slots[3];
         Assert.True(own.IsPlayer);
-        Assert.Equal("Ada" + LeaderboardScreen.NotVerifiedMark, own.NameText.Value);
+        Assert.Equal(("Ada", "Not verified"), (own.NameText.Value, own.ReasonText.Value));
+        Assert.False(game.Board.Slots[0].ReasonText.GameObject.ActiveSelf);
         Assert.Equal("", game.Board.tStatus.Value);
     }
 

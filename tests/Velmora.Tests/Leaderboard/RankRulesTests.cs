@@ -33,7 +33,11 @@ public class RankRulesTests
     [InlineData("\uFEFFAda", null)]
     [InlineData("Ａｄａ", null)]
     [InlineData("ｻｸﾗ", null)]
-    [InlineData("山田太郎", null)]
+    [InlineData("山田太郎", "山田太郎")]
+    [InlineData("佐々木", "佐々木")]
+    [InlineData("山田", null)]
+    [InlineData("龘龘龘", null)]
+    [InlineData("山田\uF900", null)]
     [InlineData("Ada\uD800", null)]
     public void Names_are_trimmed_and_hold_3_to_16_allowed_characters(string? typed, string? kept) =>
         Assert.Equal(kept, LeaderboardRules.NormaliseName(typed));

@@ -46,8 +46,40 @@ public class StoreContractTests
         var page = await service.ReadWindowAsync(Board, player.PlayerId, 50, ScoreList.All, None);
 
         Assert.Equal([500L, 500, 900], [first.BestScore, lower.BestScore, higher.BestScore]);
-        Assert.Equal(new RankedScore(1, player.PlayerId, "Ada", 900), Assert.Single(page.Rows));
+        Assert.Equal(new RankedScore(1, player.PlayerId, "Ada", 900, "no record"), Assert.Single(page.Rows));
         Assert.Equal(page.Rows[0], page.Player);
+    }
+
+    [Theory]
+    [InlineData("sqlite")]
+    [PostgresStore]
+    public async Task An_unverified_best_keeps_its_reason_until_a_better_one_and_only_the_own_row_of_all_says_it(string kind)
+    {
+        await using var scratch = await StoreKinds.CreateAsync(kind);
+        var service = Service(scratch);
+        var ada = await service.SignInAsync(new SignInRequest("Ada", null), None);
+        var bob = await service.SignInAsync(new SignInRequest("Bob", null), None);
+        var reasons = new List<string?>();
+        async Task NoteAsync() => reasons.Add((await service.ReadWindowAsync(Board, ada.PlayerId, 5, ScoreList.All, None)).Player!.Reason);
+
+        await service.ReportAsync(ada.Token, Board, 500, null, None);
+        await service.ReportAsync(bob.Token, Board, 800, null, None);
+        await NoteAsync();
+        await scratch.Store.ReportAsync(Board, ada.PlayerId, 300, verified: true, None);
+        await NoteAsync();
+        await scratch.Store.ReportAsync(Board, ada.PlayerId, 600, verified: true, None);
+        await NoteAsync();
+        await service.ReportAsync(ada.Token, Board, 550, null, None);
+        await NoteAsync();
+        await service.ReportAsync(ada.Token, Board, 700, null, None);
+        await NoteAsync();
+
+        // A lower verified score leaves the unverified best and its reason; a higher one is the best, verified.
+        Assert.Equal(["no record", "no record", null, null, "no record"], reasons);
+        var page = await service.ReadWindowAsync(Board, ada.PlayerId, 5, ScoreList.All, None);
+        Assert.Null(page.Rows.Single(r => r.DisplayName == "Bob").Reason);
+        Assert.Null((await service.ReadWindowAsync(Board, ada.PlayerId, 5, ScoreList.Verified, None)).Player!.Reason);
+        Assert.All((await service.ReadTopAsync(Board, 5, ScoreList.All, None)).Rows, static r => Assert.Null(r.Reason));
     }
 
     [Theory]
@@ -358,6 +390,12 @@ public class StoreContractTests
         Assert.Equal("name taken", (await Assert.ThrowsAsync<LeaderboardException>(() => service.SignInAsync(new SignInRequest("old", null), None))).Message);
         Assert.Equal([(1L, "New", 650L), (2, "Old", 400)], (await service.ReadTopAsync(Board, 50, ScoreList.Verified, None)).Rows.Select(r => (r.Rank, r.DisplayName, r.Score)));
         Assert.Equal([(1L, "Old", 700L), (2, "New", 650)], (await service.ReadTopAsync(Board, 50, ScoreList.All, None)).Rows.Select(r => (r.Rank, r.DisplayName, r.Score)));
+
+        // Kept before reasons were, the old best has none; a new unverified best keeps its own.
+        Assert.Null((await service.ReadWindowAsync(Board, "old", 1, ScoreList.All, None)).Player!.Reason);
+        await scratch.Store.ReportAsync(Board, "old", 800, verified: false, None);
+        await scratch.Store.InitialiseAsync(None);
+        Assert.Equal(800, (await service.ReadWindowAsync(Board, "old", 1, ScoreList.All, None)).Player!.Score);
     }
 
     // The tables as the store made them before scores were verified, in SQL both databases read.

@@ -51,6 +51,63 @@ public sealed class WatchSessionTests
     }
 
     [Theory]
+    [InlineData("a watch")]
+    [InlineData("the daily challenge")]
+    public void The_player_game_put_aside_comes_back_whole_and_no_game_changes_the_shared_catalogue(string other)
+    {
+        var (world, player) = Session();
+        var (_, twin) = Session(out var twinStore);
+        foreach (var session in new[] { player, twin })
+        {
+            StartAndDrop(session, 3, 4);
+
+            // Past 200 the game's draws band from a later score column.
+            session.Score = 250;
+            session.DrawBlockId();
+        }
+
+        // The twin's store; its game drew past 200 as the player's did.
+        var shared = twinStore.Catalogue;
+        var bands = shared.Entries.Select(static e => (e.percentNumMin, e.percentNumMax)).ToArray();
+        var flushes = world.Preferences.FlushCount;
+        var saved = world.Preferences.GetString(GameManager.DataSaveKey);
+        var recorded = new List<GameRecord>();
+        player.GameRecorded += recorded.Add;
+        if (other == "a watch")
+        {
+            player.BeginWatch(new GameRecord(99, player.Record!.RulesVersion));
+        }
+        else
+        {
+            Assert.True(player.BeginDaily(new string('d', 32), 99, player.Record!.RulesVersion));
+        }
+
+        Assert.Equal((0, 0UL), (player.Score, player.Board.Occupied));
+        player.Deal();
+        Drop(player, 0, 0);
+        player.SaveGame();
+        player.IsOver = true;
+        player.SaveGame();
+        var otherRecord = recorded.SingleOrDefault();
+        if (other == "a watch")
+        {
+            player.EndWatch();
+        }
+        else
+        {
+            player.EndDaily();
+        }
+
+        Assert.Equal(flushes, world.Preferences.FlushCount);
+        Assert.Equal(saved, world.Preferences.GetString(GameManager.DataSaveKey));
+        Assert.Equal(other == "a watch" ? null : new string('d', 32), otherRecord?.GameId);
+        Assert.Equal(State(twin), State(player));
+        Assert.Equal(twin.DrawBlockId(), player.DrawBlockId());
+        Assert.Equal(0, shared.ScoreLevel);
+        Assert.Equal(bands, shared.Entries.Select(static e => (e.percentNumMin, e.percentNumMax)));
+    }
+
+    [Theory]
     [InlineData("as late in the clear as the older client")]
     [InlineData("after the clear has ended")]
     public void A_watched_record_of_an_older_client_scores_its_drops_as_that_client_did(string when)
@@ -134,10 +191,12 @@ public sealed class WatchSessionTests
         return new PieceCatalogue([cell]);
     }
 
-    private static (GameWorld World, GameSession Session) Session()
+    private static (GameWorld World, GameSession Session) Session() => Session(out _);
+
+    private static (GameWorld World, GameSession Session) Session(out GameManager store)
     {
         var world = new GameWorld();
-        var store = new GameManager(world.Engine) { Catalogue = CellCatalogue() };
+        store = new GameManager(world.Engine) { Catalogue = CellCatalogue() };
         store.dataSave.ClearGameInProgress();
         return (world, new GameSession(store, new GameRandom(5)));
     }

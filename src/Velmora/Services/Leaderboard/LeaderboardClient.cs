@@ -142,7 +142,11 @@ public sealed class LeaderboardClient(ILeaderboardBackend backend, IdentityFile 
         }, _ => callback(false));
     }
 
-    public void RequestGame(string board, TimeSpan timeLimit, Action<GameReply?> callback)
+    public void RequestGame(string board, TimeSpan timeLimit, Action<GameReply?> callback) => Request(board, daily: false, timeLimit, callback);
+
+    public void RequestDailyGame(string board, TimeSpan timeLimit, Action<GameReply?> callback) => Request(board, daily: true, timeLimit, callback);
+
+    private void Request(string board, bool daily, TimeSpan timeLimit, Action<GameReply?> callback)
     {
         if (!user.Authenticated || token is not { } signature)
         {
@@ -150,7 +154,7 @@ public sealed class LeaderboardClient(ILeaderboardBackend backend, IdentityFile 
             return;
         }
 
-        Ask("game request", cancel => backend.IssueGameAsync(signature, board, daily: false, cancel), game => callback(game), _ => callback(null), timeLimit);
+        Ask(daily ? "daily game request" : "game request", cancel => backend.IssueGameAsync(signature, board, daily, cancel), game => callback(game), _ => callback(null), timeLimit);
     }
 
     public void ShowLeaderboardUI() => ShowLeaderboardUI(defaultBoard);

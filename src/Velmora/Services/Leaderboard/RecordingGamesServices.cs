@@ -76,6 +76,12 @@ public sealed class RecordingGamesServices : IGamesServicesClient, ILocalUser
         callback(SignedIn && Games.TryDequeue(out var game) ? game : null);
     }
 
+    public void RequestDailyGame(string board, TimeSpan timeLimit, Action<GameReply?> callback)
+    {
+        calls.Add("daily game " + board);
+        callback(null);
+    }
+
     public void ShowLeaderboardUI() => ShowLeaderboardUI("");
 
     public void ShowLeaderboardUI(string board) => calls.Add("show " + board);

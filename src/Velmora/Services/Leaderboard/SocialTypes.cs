@@ -94,6 +94,12 @@ public interface IGamesServicesClient : ISocialPlatform
     /// </summary>
     void RequestGame(string board, TimeSpan timeLimit, Action<GameReply?> callback);
 
+    /// <summary>
+    /// Asks the service for the day's challenge of <paramref name="board"/>, the same seed for every
+    /// player that UTC day; the callback gets it, or null as <see cref="RequestGame"/> does.
+    /// </summary>
+    void RequestDailyGame(string board, TimeSpan timeLimit, Action<GameReply?> callback);
+
     void InitializeInstance(ClientConfiguration configuration);
 
     bool DebugLogEnabled { get; set; }
