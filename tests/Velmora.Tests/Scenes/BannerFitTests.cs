@@ -78,11 +78,15 @@ public sealed class BannerFitTests
     [Theory]
     [InlineData(540, 960)]
     [InlineData(720, 1600)]
-    public void After_the_window_changes_size_the_raised_view_and_the_camera_leave_the_banner_its_strip(int width, int height)
+    public async Task After_the_window_changes_size_the_raised_view_and_the_camera_leave_the_banner_its_strip(int width, int height)
     {
         var network = new HouseAdNetwork(new AssetStore(Path.Combine(AppContext.BaseDirectory, "assets")));
         var screen = PlayScreenFixture.Start(adverts: network);
-        screen.World.Step(2);
+        screen.World.Step();
+
+        // The strip shows the banner's card, which is read off the main thread.
+        await network.Banner!.Loading;
+        screen.World.Step();
         var banner = screen.Api.GetBannerHeight();
         Assert.True(banner > 0);
 
