@@ -68,6 +68,7 @@ recorder.Play([.. WaveFile.ReadMono(Path.Combine(assets, Yardstick)).Select(s =>
 Thread.Sleep(1000);
 var recording = recorder.Stop();
 var (marks, worstMs) = recorder.Calibrate(recording);
+recorder.RemoveMarks(recording);
 var left = recording.Where((_, i) => i % 2 == 0).Select(s => (double)s).ToArray();
 var right = recording.Where((_, i) => i % 2 == 1).Select(s => (double)s).ToArray();
 var envelope = Envelope.Of(left, right);

@@ -33,6 +33,7 @@ internal sealed unsafe partial class PulseRecorder : IDisposable
     private readonly List<float> samples = [];
     private readonly List<(long Frames, long Ticks, ulong LatencyMicros)> stamps = [];
     private readonly List<long> markTicks = [];
+    private readonly List<long> markFrames = [];
     private readonly List<long> playTicks = [];
     private float[]? played;
     private int playedAt;
@@ -149,6 +150,7 @@ internal sealed unsafe partial class PulseRecorder : IDisposable
                 if (IsMark(recording, frame))
                 {
                     pairs.Add((ticks, frame));
+                    markFrames.Add(frame);
                     break;
                 }
             }
@@ -162,6 +164,25 @@ internal sealed unsafe partial class PulseRecorder : IDisposable
         fit = Fit(pairs);
         var worst = pairs.Max(p => Math.Abs(FrameAt((long)p.Ticks) - p.Frame)) * 1000 / Rate;
         return (pairs.Count, worst);
+    }
+
+    /// <summary>
+    /// Takes the marks <see cref="Calibrate"/> found out of <paramref name="recording"/> again, so
+    /// that only what the game played is measured. A mark that lands in a sound's opening is, for
+    /// its half millisecond, louder than the sound, and pulls the contour's best match onto itself:
+    /// the sound was reported tens of ms late although it was heard on time.
+    /// </summary>
+    public void RemoveMarks(float[] recording)
+    {
+        foreach (var found in markFrames)
+        {
+            // The search stops on a mark's first frame or its second; the first is above the next.
+            var start = recording[2 * found] > recording[(2 * found) + 2] ? found : found - 1;
+            for (var i = 0; i < MarkFrames * 2; i++)
+            {
+                recording[(2 * start) + i] -= (i / 2) % 2 == 0 ? MarkLevel : -MarkLevel;
+            }
+        }
     }
 
     // A mark flips sign every sample by more than any game sound moves from one sample to the next.

@@ -42,9 +42,10 @@ public enum ScoreList
 /// <summary>
 /// One row of a board: competition ranks, so tied scores share a rank. <see cref="Reason"/> is
 /// set only on a player's own row read from the list of all scores, when that best is not
-/// verified: why the service did not verify it (null for scores kept before reasons were).
+/// verified: why the service did not verify it (null for scores kept before reasons were). The
+/// other rows' answers leave it out.
 /// </summary>
-public sealed record RankedScore(long Rank, string PlayerId, string DisplayName, long Score, string? Reason = null);
+public sealed record RankedScore(long Rank, string PlayerId, string DisplayName, long Score, [property: JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] string? Reason = null);
 
 /// <summary>Rows of one board, best first; <see cref="Player"/> is the asking player's row, if any.</summary>
 public sealed record LeaderboardPage(string Board, IReadOnlyList<RankedScore> Rows, RankedScore? Player);

@@ -8,6 +8,7 @@ using Velmora.Engine.Graphics;
 using Velmora.Engine.Scenes;
 using Velmora.Engine.Ui;
 using Velmora.Language;
+using Velmora.Leaderboard;
 using Velmora.Platform;
 using Velmora.Play;
 using Velmora.Services;
@@ -164,12 +165,14 @@ public static class PlayScreen
         pause.RestartQuestion = UiBuilder.BuildRestartQuestion(assets, context, view, pause.ConfirmRestart).GameObject;
         gameplay.RatePopup = UiBuilder.BuildRatePanel(assets, context, view, settings, gameplay).GameObject;
         var shareSheet = UiBuilder.BuildShareSheet(assets, context, view);
-        gameplay.LosePopup = UiBuilder.BuildLosePanel(assets, context, view, settings, shareSheet, services.Analytics, gameplay, daily).GameObject;
+        var lose = UiBuilder.BuildLosePanel(assets, context, view, settings, shareSheet, services.Analytics, gameplay, daily);
+        gameplay.LosePopup = lose.GameObject;
         var watchStrip = UiBuilder.BuildWatchStrip(assets, view);
         gameplay.watcher = root.CreateChild("GameWatch").AddComponent(new GameWatch { play = gameplay, strip = watchStrip.Strip, back = watchStrip.Back, speed = watchStrip.Speed, tSpeed = watchStrip.SpeedText });
         gameplay.QuitGamePopup = UiBuilder.BuildQuitPanel(assets, context, view, gameplay).GameObject;
         var leaderboard = LeaderboardScreens.Build(assets, context, view);
         leaderboard.Board.ReadRows = context.Leaderboard.ShowView;
+        lose.showDayBoard = () => leaderboard.Board.ChooseTab(BoardPeriod.Day);
         services.Leaderboard.Screens = leaderboard;
         UiBuilder.BuildAddressNotice(assets, view);
 

@@ -18,7 +18,7 @@ using Velmora.Services.Leaderboard;
 // screen can be looked at as a player would see it.
 if (args.Length < 2)
 {
-    Console.Error.WriteLine("usage: Screens SCENARIO OUTPUT.png [FRAMES] [--window WxH | --fullscreen] [--language en|ja|ko]   (tutorial, drag, drag-top, clear, clear-reduced, pause, restart, statistics, statistics-empty, settings, settings-switch, symbols, sound-switch, no-browser, rate, focus, hover, share, gameover, gameover-best, gameover-watch, watching, daily-reason, daily-end, cats, play, advert-banner, advert-full, advert-rewarded)");
+    Console.Error.WriteLine("usage: Screens SCENARIO OUTPUT.png [FRAMES] [--window WxH | --fullscreen] [--language en|ja|ko]   (tutorial, drag, drag-top, clear, clear-reduced, pause, restart, statistics, statistics-empty, settings, settings-switch, settings-cycle, symbols, sound-switch, no-browser, rate, focus, hover, share, gameover, gameover-best, gameover-watch, watching, daily-reason, daily-end, cats, play, advert-banner, advert-full, advert-rewarded)");
     return 2;
 }
 
@@ -145,7 +145,8 @@ internal sealed record Scenario(string Name, int Frames, string[]? Rows, int[] P
         "clear-reduced" => new(name, 57, Corner, [3, 9, 21], null, (20, 50, 0, 6, 7), 12, ReducedMotion: true),
         "settings" => new(name, 60, Corner, [3, 9, 21], (c, f) => { ShowAt(f, 20, c.PausePopup); if (f == 26) { c.PausePopup.GetComponent<Velmora.Ui.PanelPauseControl>()!.ButtonSettings(); } }, null, 12),
         // The settings, and at frame 40 the language button pressed: the next language shows in the running window.
-        "settings-switch" => new(name, 120, Corner, [3, 9, 21], (c, f) =>
+        // settings-cycle presses it every 15 frames, 40 times (ten rounds of the four choices), for the memory a change leaves.
+        "settings-switch" or "settings-cycle" => new(name, name == "settings-switch" ? 120 : 700, Corner, [3, 9, 21], (c, f) =>
         {
             ShowAt(f, 20, c.PausePopup);
             var pause = c.PausePopup.GetComponent<Velmora.Ui.PanelPauseControl>()!;
@@ -153,7 +154,7 @@ internal sealed record Scenario(string Name, int Frames, string[]? Rows, int[] P
             {
                 pause.ButtonSettings();
             }
-            else if (f == 40)
+            else if (f == 40 || (name == "settings-cycle" && f > 40 && f <= 40 + (39 * 15) && (f - 40) % 15 == 0))
             {
                 pause.SettingsPopup!.GetComponent<Velmora.Ui.PanelSettingsControl>()!.ButtonLanguage();
             }

@@ -6,21 +6,25 @@ namespace Velmora.Language;
 
 /// <summary>
 /// What the window's faces hold beyond their own Latin: the characters of the language's texts,
-/// from the tables' cut, and the kana and Hangul of the leaderboard names on show, from the names'
+/// from the tables' cut, and the kana, kanji and Hangul of the leaderboard names on show, from the names'
 /// cut, which is read only once a name needs it. A character the faces lack is asked for once;
 /// the window rasterises the faces again beside its frames, so a name's new glyphs show a few
 /// frames after it. Every name character seen stays asked for, so a change of language, whose
-/// texts may have held some of them, keeps the names drawn.
+/// texts may have held some of them, keeps the names drawn, up to <see cref="MostNameCharacters"/>:
+/// past that only those of the names on show are kept, so a long session's atlases stay bounded.
 /// </summary>
 public sealed class FaceGlyphs(EngineContext engine, string textCharacters)
 {
     /// <summary>The cut of Noto Sans CJK Bold that holds every kana and Hangul syllable a name may hold.</summary>
     public const string NamesCut = "fonts/NotoSansCJK-Names.otf";
 
+    /// <summary>The name characters held at most: a glyph costs about 10 KB of atlas (one byte a texel, with mipmaps and shadow), so some 10 MB.</summary>
+    public const int MostNameCharacters = 1024;
+
     // Names are drawn in the bold face, the second.
     private const int NameFace = 1;
 
-    private readonly List<char> names = [];
+    private readonly HashSet<char> names = [];
     private HashSet<char> texts = [.. textCharacters];
     private string textCharacters = textCharacters;
 
@@ -32,8 +36,25 @@ public sealed class FaceGlyphs(EngineContext engine, string textCharacters)
         Choose();
     }
 
-    /// <summary>Asks for the kana and Hangul of <paramref name="shown"/>, when the faces lack one.</summary>
-    public void ForNames(IEnumerable<string> shown)
+    /// <summary>Asks for the kana, kanji and Hangul of <paramref name="shown"/>, when the faces lack one.</summary>
+    public void ForNames(IReadOnlyCollection<string> shown)
+    {
+        var lacking = Add(shown);
+        if (names.Count > MostNameCharacters)
+        {
+            names.Clear();
+            Add(shown);
+            lacking = true;
+        }
+
+        if (lacking)
+        {
+            Choose();
+        }
+    }
+
+    // Adds the name characters of shown not yet held; true when one of them is not among the texts' either.
+    private bool Add(IReadOnlyCollection<string> shown)
     {
         var lacking = false;
         foreach (var name in shown)
@@ -48,10 +69,7 @@ public sealed class FaceGlyphs(EngineContext engine, string textCharacters)
             }
         }
 
-        if (lacking)
-        {
-            Choose();
-        }
+        return lacking;
     }
 
     // The tables' cut comes first in each face: a character both cuts hold is taken from it.

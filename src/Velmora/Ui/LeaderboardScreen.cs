@@ -267,7 +267,7 @@ public sealed class LeaderboardScreen : Component
         rows = shown;
         playerId = player;
         tStatus.Value = status;
-        glyphs?.ForNames(shown.Select(static row => row.DisplayName));
+        glyphs?.ForNames([.. shown.Select(static row => row.DisplayName)]);
 
         // Alone on the card the line stands in the middle; under rows it sits below them.
         tStatus.GameObject.GetComponent<Widget>()!.SetAnchored(new Vector2(0.5f, 0.5f), new Vector2(0, shown.Count == 0 ? 0 : StatusBelowRows), new Vector2(860, 70));

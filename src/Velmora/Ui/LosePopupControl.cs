@@ -78,6 +78,9 @@ public sealed class LosePopupControl : Component, IAnimationEventReceiver
     public Text tReplay = null!;
     public GameObject ReplayIcon = null!;
 
+    /// <summary>Opens the leaderboard on today's board; none in a screen built without the leaderboard's screens.</summary>
+    public Action? showDayBoard;
+
     /// <summary>The count-up's next value: one eighth of the way left to <paramref name="target"/>, in single precision.</summary>
     public static float CountStep(float score, int target) => score + ((target - score) * 0.125f);
 
@@ -233,7 +236,17 @@ public sealed class LosePopupControl : Component, IAnimationEventReceiver
         flow.WatchLastGame(GameObject.Show);
     }
 
-    public void BLeaderboardClick() => leaderboard.OnShowLeaderBoard();
+    /// <summary>The leaderboard; at a daily challenge's end, on the day's board, where its rank stands.</summary>
+    public void BLeaderboardClick()
+    {
+        if (dailyEnd && showDayBoard is { } dayBoard)
+        {
+            dayBoard();
+            return;
+        }
+
+        leaderboard.OnShowLeaderBoard();
+    }
 
     public void BRateClick()
     {

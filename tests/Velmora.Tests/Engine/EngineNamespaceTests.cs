@@ -1,5 +1,6 @@
 using Velmora.Engine;
 using Velmora.Tests.TestSupport;
+using Velmora.Tests.TestSupport.NamespaceLoops;
 
 namespace Velmora.Tests.Engine;
 
@@ -24,5 +25,16 @@ public sealed class EngineNamespaceTests
         // Anything else here could be reached from every namespace without a using line, and
         // would hide a loop behind the context's exemption.
         Assert.Equal(["EngineContext", "EngineSetup"], Engine.TypesIn(Root));
+    }
+
+    [Fact]
+    public void A_loop_made_only_by_a_method_body_s_fully_qualified_name_is_found_and_named()
+    {
+        const string Fixture = "Velmora.Tests.TestSupport.NamespaceLoops";
+        var graph = NamespaceGraph.Of(typeof(Hub).Assembly, Fixture);
+
+        // Node's hub is the exempt way up; Tick's look at Node is the loop left.
+        Assert.Equal(["Scene -> Timing (Node.Tick uses Tick); Timing -> Scene (Tick.Sees uses Node)"], graph.Loops(Fixture));
+        Assert.Contains(graph.Loops(), loop => loop.Contains("Scene -> (root) (Node.Hub uses Hub)", StringComparison.Ordinal));
     }
 }

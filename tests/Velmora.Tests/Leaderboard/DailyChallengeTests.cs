@@ -30,6 +30,7 @@ public sealed class DailyChallengeTests : IDisposable
     private HeadlessHost host = null!;
     private GameplayControl play = null!;
     private StatisticsStore statistics = null!;
+    private IGamesServicesClient client = null!;
 
     public DailyChallengeTests() => service = new EmbeddedLeaderboard(serviceFolder, [GPGSIds.leaderboard_highscore]);
 
@@ -69,6 +70,14 @@ public sealed class DailyChallengeTests : IDisposable
         Assert.False(Lose.bWatch.GameObject.ActiveSelf);
         Assert.Equal(record.FinalScore, DayScore(player.PlayerId));
         Assert.Null(AllTimeScore(player.PlayerId));
+
+        // Its trophy opens the day's board, the player on it.
+        Lose.BLeaderboardClick();
+        host.Step(3);
+        var board = ((LeaderboardScreens)client.Screens!).Board;
+        Assert.Equal(BoardPeriod.Day, board.Period);
+        Assert.Equal((1L, (long)record.FinalScore), board.Rows.Where(r => r.PlayerId == player.PlayerId).Select(r => (r.Rank, r.Score)).Single());
+        board.Close();
 
         // Counted in the statistics as a game of its own, with its own seed.
         Assert.Equal(record.Seed, Assert.Single(finished).Seed);
@@ -230,8 +239,9 @@ public sealed class DailyChallengeTests : IDisposable
     private IdentityFile Identity() => new(serviceFolder, EmbeddedLeaderboard.FileName);
 
     // The screen on the data folder, past the tutorial, signed in again at start when it was before.
-    private void Open(IGamesServicesClient client, bool signedInBefore = true)
+    private void Open(IGamesServicesClient leaderboard, bool signedInBefore = true)
     {
+        client = leaderboard;
         var log = new Log();
         log.AddSink(Lines);
         var application = new ApplicationInfo("test.velmora", "Velmora", "en", PlatformKind.Linux, folder, new RecordingUrlOpener());

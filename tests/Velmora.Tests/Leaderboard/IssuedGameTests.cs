@@ -115,6 +115,10 @@ public class IssuedGameTests
         Assert.Equal(record.FinalScore, reply.BestScore);
         Assert.Empty((await server.TopAsync(ScoreList.Verified)).Rows);
         Assert.Equal(record.FinalScore, Assert.Single((await server.TopAsync(ScoreList.All)).Rows).Score);
+
+        // The player's own row of all scores says why, over the wire, as the game's board shows it.
+        var own = await server.Http.GetFromJsonAsync($"v1/boards/{ServerFixture.Board}/window?player={ada.PlayerId}&scores=all&rows=1", LeaderboardJsonContext.Default.LeaderboardPage);
+        Assert.Equal(reason, own!.Player!.Reason);
     }
 
     [Theory]

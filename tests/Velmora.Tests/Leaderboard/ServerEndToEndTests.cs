@@ -72,6 +72,25 @@ public class ServerEndToEndTests
         Assert.Empty((await server.TopAsync(ScoreList.All)).Rows);
     }
 
+    // Through the game's own HTTP client: a name typed as its jamo is kept composed, the same name
+    // again is refused as taken (409), and a report past the limit carries the server's wait.
+    [Fact]
+    public async Task The_client_learns_a_name_is_taken_and_how_long_a_busy_server_asks_to_wait()
+    {
+        await using var server = await ServerFixture.StartAsync(reportsPerPlayer: 1);
+        using var client = new HttpLeaderboardBackend(server.Address);
+        var player = await client.SignInAsync(new SignInRequest("\u1100\u1175\u11B7\u1106\u1175\u11AB\u1109\u116E", null), CancellationToken.None);
+
+        var taken = await Assert.ThrowsAsync<LeaderboardException>(() => client.SignInAsync(new SignInRequest("김민수", null), CancellationToken.None));
+        await client.ReportAsync(player.Token, ServerFixture.Board, new ReportRequest(10), CancellationToken.None);
+        var busy = await Assert.ThrowsAsync<LeaderboardException>(() => client.ReportAsync(player.Token, ServerFixture.Board, new ReportRequest(20), CancellationToken.None));
+
+        Assert.Equal("김민수", player.DisplayName);
+        Assert.Equal((LeaderboardError.NameTaken, "name taken"), (taken.Error, taken.Message));
+        Assert.Equal(LeaderboardError.RateLimited, busy.Error);
+        Assert.InRange(busy.RetryAfter!.Value.TotalSeconds, 1, 60);
+    }
+
     [Fact]
     public async Task A_burst_past_the_player_limit_is_refused_and_only_allowed_reports_are_stored()
     {

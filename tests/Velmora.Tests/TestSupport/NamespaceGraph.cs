@@ -135,11 +135,6 @@ public sealed class NamespaceGraph
             Use(from, face, name);
         }
 
-        foreach (var field in type.GetFields(Declared))
-        {
-            Use(from, field.FieldType, $"{name}.{field.Name}");
-        }
-
         foreach (var property in type.GetProperties(Declared))
         {
             Use(from, property.PropertyType, $"{name}.{property.Name}");
@@ -148,6 +143,12 @@ public sealed class NamespaceGraph
         foreach (var handler in type.GetEvents(Declared))
         {
             Use(from, handler.EventHandlerType, $"{name}.{handler.Name}");
+        }
+
+        // After the properties, so that the message names a property rather than its backing field.
+        foreach (var field in type.GetFields(Declared))
+        {
+            Use(from, field.FieldType, $"{name}.{field.Name}");
         }
 
         foreach (var method in type.GetMethods(Declared).Cast<MethodBase>().Concat(type.GetConstructors(Declared)))

@@ -32,9 +32,12 @@ internal sealed class FontRefresh
         if (rasterising is null && choice.Revision != revision && choice.Chosen is { } chosen)
         {
             revision = choice.Revision;
-            rasterising = Task.Run(() => RaylibRenderer.RasteriseFonts(chosen));
+            rasterising = Rasterise(chosen);
         }
     }
+
+    // Apart from Step, whose frames would otherwise each allocate the closure over the choice.
+    private static Task<RasterisedFont[]> Rasterise(IReadOnlyList<FontSupplement> chosen) => Task.Run(() => RaylibRenderer.RasteriseFonts(chosen));
 
     /// <summary>Waits for a rasterisation under way, so that no worker outlives the window, and hands its faces to the renderer to free.</summary>
     public void Finish(RaylibRenderer renderer)
