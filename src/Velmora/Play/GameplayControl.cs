@@ -168,32 +168,16 @@ public sealed class GameplayControl : Component, IPlayFlow
     }
 
     /// <summary>The current score; the top bar follows the session's changes.</summary>
-    public int Score
-    {
-        get => session.Score;
-        set => session.Score = value;
-    }
+    public int Score => session.Score;
 
     public int BestScore => session.BestScore;
 
-    public int ComboMatchCount
-    {
-        get => session.Combo;
-        set => session.Combo = value;
-    }
+    public int ComboMatchCount => session.Combo;
 
     /// <summary>Points towards the next star.</summary>
-    public int ScoreStar
-    {
-        get => session.StarPoints;
-        set => session.StarPoints = value;
-    }
+    public int ScoreStar => session.StarPoints;
 
-    public bool IsFailed
-    {
-        get => session.IsOver;
-        set => session.IsOver = value;
-    }
+    public bool IsFailed => session.IsOver;
 
     /// <summary>The piece colours in the order the slots take them.</summary>
     public List<BlockColor> ListColorBlock => session.SlotColors;
@@ -208,9 +192,6 @@ public sealed class GameplayControl : Component, IPlayFlow
 
     /// <summary>Draws every cell's block as the session's board holds it; empty cells show none.</summary>
     public void ShowBoard() => Parts.Board.ShowBoard();
-
-    /// <summary>Shows the session's offer of <paramref name="slot"/> in its start block, growing in.</summary>
-    public void ShowOffer(int slot) => Parts.Slots.ShowOffer(slot);
 
     /// <summary>Plays the next of the six clear sounds in rotation.</summary>
     public void SoundEat() => Parts.Reward.SoundEat();
@@ -241,9 +222,6 @@ public sealed class GameplayControl : Component, IPlayFlow
     /// <see cref="TouchLift"/> for a finger, nothing for a mouse.
     /// </summary>
     public Vector3 HeldLift => Engine.Pointer.IsTouch ? TouchLift : Vector3.Zero;
-
-    /// <summary>The point the dragged piece follows: the pointer's world point plus the offset from the pick-up, or the keys' cell.</summary>
-    public Vector3 DragTarget() => Parts.Drag.DragTarget();
 
     /// <summary>Distance from the move block to the nearest cell, which becomes <see cref="NearestGrid"/>.</summary>
     public float GetNearestGrid() => Parts.Drag.GetNearestGrid();

@@ -313,7 +313,7 @@ public class LineClearTests
             "........",
             "........",
             "........");
-        board.Control.ComboMatchCount = combo;
+        board.Control.session.Combo = combo;
 
         board.Place(BarAcross4, 5, 0);
 
@@ -338,7 +338,7 @@ public class LineClearTests
             "........",
             "........");
         board.Texts.listTextEffectStruct.Clear();
-        board.Control.ComboMatchCount = 1;
+        board.Control.session.Combo = 1;
 
         board.Place(OneCell, 7, 0);
 
@@ -359,7 +359,7 @@ public class LineClearTests
             "........",
             "........",
             "........");
-        board.Control.ScoreStar = 95;
+        board.Control.session.StarPoints = 95;
         board.Record.Star = 4;
 
         board.Place(BarAcross3, 1, 0);
@@ -398,7 +398,7 @@ public class LineClearTests
             "........",
             "........",
             "........");
-        board.Control.ScoreStar = 89;
+        board.Control.session.StarPoints = 89;
 
         board.Place(OneCell, 7, 0);
         Assert.Equal(100, board.Control.ScoreStar);

@@ -64,7 +64,7 @@ public sealed class PanelTests
         Assert.True(screen.Control.IsCharacterPanelShown());
         ButtonNamed(screen, "Card/Close").Click();
 
-        screen.Control.IsFailed = true;
+        screen.Control.session.IsOver = true;
         screen.Control.topBar.ChooseCharacter();
 
         Assert.False(screen.Control.IsCharacterPanelShown());

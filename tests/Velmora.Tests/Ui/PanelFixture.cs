@@ -96,8 +96,8 @@ internal sealed class PanelFixture
     /// <summary>Ends the game with <paramref name="finalScore"/> and opens the game-over panel, as the lose sequence does.</summary>
     public void ShowLosePanel(int finalScore)
     {
-        Control.Score = finalScore;
-        Control.IsFailed = true;
+        Control.session.Score = finalScore;
+        Control.session.IsOver = true;
         Lose.GameObject.Show();
     }
 }

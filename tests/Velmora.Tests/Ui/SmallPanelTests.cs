@@ -12,7 +12,7 @@ public class SmallPanelTests
     public void The_pause_button_opens_the_panel_only_during_play_but_always_counts(bool isFailed, bool opens, string[] sounds)
     {
         var ui = new PanelFixture();
-        ui.Control.IsFailed = isFailed;
+        ui.Control.session.IsOver = isFailed;
 
         ui.Control.topBar.ShowPauseMenu();
 
@@ -100,7 +100,7 @@ public class SmallPanelTests
     {
         var ui = new PanelFixture();
         ui.Control.TimePlay = 42;
-        ui.Control.Score = 17;
+        ui.Control.session.Score = 17;
         ui.Pause.GameObject.Show();
 
         ui.Pause.ButtonRestart();
@@ -119,7 +119,7 @@ public class SmallPanelTests
     public void Buttons_that_leave_the_game_keep_the_return_from_showing_an_advert(string button, string address)
     {
         var ui = new PanelFixture();
-        ui.Control.IsFailed = true;
+        ui.Control.session.IsOver = true;
         Action press = button switch
         {
             "privacy" => ui.Pause.BPolicy,
@@ -140,7 +140,7 @@ public class SmallPanelTests
     public void Either_rate_button_leads_to_the_game_over_panel(bool rateNow, bool isRate, string sound, int ratePopupActive)
     {
         var ui = new PanelFixture(static record => record.isRate = false);
-        ui.Control.IsFailed = true;
+        ui.Control.session.IsOver = true;
         ui.Rate.GameObject.Show();
         Assert.Equal(RateControl.PopupState, ui.Rate.ani.Current?.Name);
 
