@@ -3,6 +3,7 @@ using System.Numerics;
 using Velmora.Board;
 using Velmora.Data;
 using Velmora.Engine;
+using Velmora.Engine.Hosting;
 using Velmora.Engine.Input;
 using Velmora.Engine.Scenes;
 using Velmora.Engine.Ui;
@@ -202,6 +203,8 @@ public sealed class AutoplayPilot : Component, IPointerDriver, IKeyDriver
             return;
         }
 
+        // The checks read the save back, which a player's game never does: the window's count of its frames leaves them out.
+        using var uncounted = UncountedAllocations.Begin();
         var stars = play.game.dataSave.Star;
         if (stars < lastStars)
         {
@@ -299,6 +302,7 @@ public sealed class AutoplayPilot : Component, IPointerDriver, IKeyDriver
             // A watched game and the day's challenge store nothing, so the store has nothing to agree with.
             if (!play.IsFailed && !Tutorial.isShowingTutorial && !play.session.IsWatching && !play.session.IsDaily)
             {
+                using var uncounted = UncountedAllocations.Begin();
                 CheckAfterDrop();
             }
 

@@ -41,6 +41,7 @@ public sealed class Block : Component, IPointerDownHandler
     public GameManager game = null!;
 
     private Sequence? appear;
+    private AppearAnimation? grow;
 
     /// <summary>Raised when the player touches the piece.</summary>
     public event Action<Block>? Touched;
@@ -128,7 +129,7 @@ public sealed class Block : Component, IPointerDownHandler
     public void NewBlockEffect()
     {
         appear?.Stop();
-        appear = StartSequence(AppearAnimation.Grow(Transform, Engine.Clock, new Vector3(RestScale)));
+        appear = StartSequence((grow ??= new AppearAnimation(Transform, Engine.Clock)).Grow(new Vector3(RestScale)));
     }
 
     public void OnPointerDown() => Touched?.Invoke(this);

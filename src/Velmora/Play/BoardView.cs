@@ -115,14 +115,19 @@ internal sealed class BoardView(
 
         var color = outcome.Turn.Offer.Color;
         var sprite = colors.GetBlockSpriteByColor(color);
-        foreach (var placed in outcome.Placement.Placed)
+
+        // By index: a foreach over the lists' interface would box an enumerator at every drop.
+        var placedCells = outcome.Placement.Placed;
+        for (var i = 0; i < placedCells.Count; i++)
         {
-            grids[placed.X, placed.Y].ShowPlaced(sprite, color);
+            grids[placedCells[i].X, placedCells[i].Y].ShowPlaced(sprite, color);
         }
 
         var calm = reducedMotion();
-        foreach (var clear in outcome.Placement.Clears)
+        var clears = outcome.Placement.Clears;
+        for (var i = 0; i < clears.Count; i++)
         {
+            var clear = clears[i];
             for (var k = 0; k < clear.Cells.Count; k++)
             {
                 var cell = grids[clear.Cells[k].X, clear.Cells[k].Y];

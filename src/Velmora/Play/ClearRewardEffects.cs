@@ -35,6 +35,9 @@ internal sealed class ClearRewardEffects(
     private const float StarGrowSeconds = 1f;
     private const float StarTravelSeconds = 0.6f;
 
+    // The pop-up's texts by bonus: the bonuses are few, and a drop's frame makes no new text.
+    private readonly Dictionary<int, string> bonusTexts = [];
+
     /// <summary>Which of the six clear sounds comes next.</summary>
     public int NextSound { get; set; }
 
@@ -65,7 +68,13 @@ internal sealed class ClearRewardEffects(
             StartStarFlight();
         }
 
-        scorePopupText.Value = "+" + reward.Bonus.ToString(CultureInfo.InvariantCulture);
+        if (!bonusTexts.TryGetValue(reward.Bonus, out var bonusText))
+        {
+            bonusText = "+" + reward.Bonus.ToString(CultureInfo.InvariantCulture);
+            bonusTexts[reward.Bonus] = bonusText;
+        }
+
+        scorePopupText.Value = bonusText;
         scorePopup.Transform.Position = anchor.Transform.Position;
 
         // Hidden first so that a pop-up still on show starts its animation again.

@@ -225,7 +225,7 @@ internal sealed class PieceDrag(
         }
         else if (MoveOut is { IsRunning: true })
         {
-            MoveOut.Stop();
+            MoveOut.Value.Stop();
             MoveOut = null;
             StartReturn();
         }
