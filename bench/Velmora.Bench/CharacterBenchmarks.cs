@@ -71,6 +71,7 @@ public class CharacterBenchmarks
         var ui = CharacterUiBuilder.Build(screen, new GameAssets(engine), context, CharacterAssets.Load(engine), starLayer, top);
         gameplay.CharacterView = ui.View;
         gameplay.PanelChooseCharacter = ui.Panel;
+        ui.Panel.NotificationCharacter = gameplay.NotificationCharacter;
         gameplay.SetCharacterHandle(Cat);
 
         if (What != Showing.CatInUse)
