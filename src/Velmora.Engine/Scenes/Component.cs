@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Velmora.Engine.Timing;
 
 namespace Velmora.Engine.Scenes;
@@ -17,6 +18,8 @@ namespace Velmora.Engine.Scenes;
 /// <item><see cref="OnDestroyed"/> once, at the end of the frame in which the object was destroyed.</item>
 /// </list>
 /// </summary>
+// The scene asks each type whether it has per-frame steps of its own: their methods are kept for that.
+[DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.NonPublicMethods)]
 public abstract class Component
 {
     public GameObject GameObject { get; internal set; } = null!;

@@ -1,3 +1,6 @@
+using System.Diagnostics.CodeAnalysis;
+using System.Reflection;
+
 namespace Velmora.Engine.Scenes;
 
 /// <summary>
@@ -13,6 +16,12 @@ public sealed class Scene
     private readonly List<Component> pendingStart = new(256);
     private readonly List<Component> starting = new(256);
     private readonly List<GameObject> pendingDestroy = [];
+
+    // Most components have nothing to do each frame: only those whose type has a step of its own
+    // are called for it, in the same order as all of them would be.
+    private readonly List<Component> updating = new(256);
+    private readonly List<Component> lateUpdating = new(256);
+    private readonly Dictionary<Type, (bool Update, bool LateUpdate)> stepsByType = [];
     private readonly Action timedSteps;
 
     // FindAll is asked every frame (is a panel shown? what does the backdrop need?), so each
@@ -94,9 +103,9 @@ public sealed class Scene
     public void Update()
     {
         RunStarts();
-        for (var i = 0; i < components.Count; i++)
+        for (var i = 0; i < updating.Count; i++)
         {
-            var component = components[i];
+            var component = updating[i];
             if (component.IsStarted && component.GameObject.ActiveInHierarchy)
             {
                 component.OnUpdate();
@@ -104,9 +113,9 @@ public sealed class Scene
         }
 
         timedSteps();
-        for (var i = 0; i < components.Count; i++)
+        for (var i = 0; i < lateUpdating.Count; i++)
         {
-            var component = components[i];
+            var component = lateUpdating[i];
             if (component.IsCreated && component.GameObject.ActiveInHierarchy)
             {
                 component.OnLateUpdate();
@@ -126,9 +135,34 @@ public sealed class Scene
     {
         component.CreationIndex = nextCreationIndex++;
         components.Add(component);
+        var steps = StepsOf(component.GetType());
+        if (steps.Update)
+        {
+            updating.Add(component);
+        }
+
+        if (steps.LateUpdate)
+        {
+            lateUpdating.Add(component);
+        }
+
         componentsVersion++;
         hierarchyVersion++;
     }
+
+    private (bool Update, bool LateUpdate) StepsOf([DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.NonPublicMethods)] Type type)
+    {
+        if (!stepsByType.TryGetValue(type, out var steps))
+        {
+            steps = (Overrides(type, nameof(Component.OnUpdate)), Overrides(type, nameof(Component.OnLateUpdate)));
+            stepsByType.Add(type, steps);
+        }
+
+        return steps;
+    }
+
+    private static bool Overrides([DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.NonPublicMethods)] Type type, string step) =>
+        type.GetMethod(step, BindingFlags.Instance | BindingFlags.NonPublic, Type.EmptyTypes)?.DeclaringType != typeof(Component);
 
     internal void HierarchyChanged() => hierarchyVersion++;
 
@@ -232,6 +266,8 @@ public sealed class Scene
 
         pendingDestroy.Clear();
         components.RemoveAll(static c => c.GameObject.IsDestroyed);
+        updating.RemoveAll(static c => c.GameObject.IsDestroyed);
+        lateUpdating.RemoveAll(static c => c.GameObject.IsDestroyed);
         pendingStart.RemoveAll(static c => c.GameObject.IsDestroyed);
         componentsVersion++;
         hierarchyVersion++;

@@ -85,6 +85,47 @@ public sealed class LifecycleTests
         Assert.Equal([added], found);
     }
 
+    // Only types with steps of their own are called each frame: one that inherits its step from
+    // a base type is called too, and every step still runs in creation order.
+    [Fact]
+    public void Per_frame_steps_reach_inherited_ones_in_creation_order()
+    {
+        var fixture = new EngineFixture();
+        var log = new List<string>();
+        var scene = fixture.Engine.Scene;
+        scene.Create("Updates").AddComponent(new Stepper { Tag = "a", Log = log });
+        scene.Create("Quiet").AddComponent(new Probe());
+        scene.Create("Late").AddComponent(new LateStepper { Tag = "b", Log = log });
+        scene.Create("Inherits").AddComponent(new InheritedStepper { Tag = "c", Log = log });
+
+        fixture.Host.Step(2);
+
+        Assert.Equal(["a-update", "c-update", "b-late", "c-late", "a-update", "c-update", "b-late", "c-late"], log);
+    }
+
+    private class Stepper : Component
+    {
+        public List<string> Log { get; init; } = [];
+
+        public string Tag { get; init; } = "";
+
+        protected override void OnUpdate() => Log.Add(Tag + "-update");
+    }
+
+    private sealed class InheritedStepper : Stepper
+    {
+        protected override void OnLateUpdate() => Log.Add(Tag + "-late");
+    }
+
+    private sealed class LateStepper : Component
+    {
+        public List<string> Log { get; init; } = [];
+
+        public string Tag { get; init; } = "";
+
+        protected override void OnLateUpdate() => Log.Add(Tag + "-late");
+    }
+
     [Fact]
     public void Hiding_a_parent_hides_the_subtree_in_the_hierarchy()
     {

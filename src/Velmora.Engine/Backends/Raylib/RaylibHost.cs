@@ -75,6 +75,12 @@ public static class RaylibHost
         {
             build();
             loop.RunFrame(1f / engine.Clock.TargetFrameRate);
+
+            // Building leaves most of what the heap committed as garbage, and steady frames
+            // allocate nothing: handed back now, before the pictures and the window's buffers
+            // arrive, it stays off the peak (about 3 MB). The window's thread is in native code
+            // meanwhile, which a collection does not stop.
+            GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
             return RaylibRenderer.DecodePictures(engine, loop.Renderer.DrawList, pictureScale, withBackdrop);
         });
         var fonts = Task.Run(() => RaylibRenderer.RasteriseFonts(options.FontSupplements));
@@ -157,8 +163,8 @@ public static class RaylibHost
         var raw = rawEvents?.Tally;
         var screen = FittedScreen(options);
         var result = 0;
-        var frameRate = -1;
-        var frameClock = Stopwatch.StartNew();
+        var pacer = new FramePacer();
+        var polled = Stopwatch.GetTimestamp();
         var frames = 0;
         var last = false;
         var allocations = new FrameAllocations();
@@ -166,7 +172,6 @@ public static class RaylibHost
         while (!last)
         {
             allocations.BeginFrame();
-            frameClock.Restart();
             rawEvents?.Read(IsWindowFocused(), IsCursorOnScreen());
             HandleKeys(engine, raw);
             var minimised = IsWindowMinimized();
@@ -181,9 +186,9 @@ public static class RaylibHost
             // Only a window out of sight is paused: a change of focus (Alt+Tab, a dialog) is not a trip away.
             engine.Application.SetFocused(IsWindowFocused());
             engine.Application.SetPaused(minimised || IsWindowHidden());
-            frameRate = ApplyFrameRate(engine, frameRate);
             FeedPointer(engine, screen, raw);
-            var frameSeconds = GetFrameTime();
+            var frameSeconds = (float)Stopwatch.GetElapsedTime(polled).TotalSeconds;
+            polled = Stopwatch.GetTimestamp();
             FeedGamepad(engine, frameSeconds);
 
             loop.RunFrame(frameSeconds);
@@ -211,17 +216,16 @@ public static class RaylibHost
                 result = 1;
             }
 
-            EndDrawing();
+            // What raylib's EndDrawing does, but with the host's wait between presenting and
+            // reading input, so that input stays as fresh.
+            SwapScreenBuffer();
             if (frames == 1)
             {
                 engine.Log.Info($"first frame presented {(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds:F0} ms after start");
             }
 
-            if (frameRate == 0)
-            {
-                SleepOut(frameClock, options.BackgroundFrameRate);
-            }
-
+            pacer.Wait(FrameRate(engine, options));
+            PollInputEvents();
             allocations.EndFrame(engine.Pointer);
         }
 
@@ -370,29 +374,9 @@ public static class RaylibHost
 
     private static PadButtons Pad(int pad, GamepadButton button, PadButtons bit) => IsGamepadButtonDown(pad, button) ? bit : PadButtons.None;
 
-    // Focused, raylib keeps the frame rate: it waits before reading input, so input is fresh, but
-    // spins through the last 5 % of each wait. In the background that spin would be most of
-    // the cost (5 ms of each 100 ms frame), and input does not matter: raylib does not wait and
-    // the host sleeps out the frame instead. Returns the rate given to raylib, 0 for none.
-    private static int ApplyFrameRate(EngineContext engine, int applied)
-    {
-        var wanted = engine.Application.IsPaused || !engine.Application.HasFocus ? 0 : engine.Clock.TargetFrameRate;
-        if (wanted != applied)
-        {
-            SetTargetFPS(wanted);
-        }
-
-        return wanted;
-    }
-
-    private static void SleepOut(Stopwatch frameClock, int frameRate)
-    {
-        var rest = TimeSpan.FromSeconds(1.0 / Math.Max(1, frameRate)) - frameClock.Elapsed;
-        if (rest > TimeSpan.Zero)
-        {
-            Thread.Sleep(rest);
-        }
-    }
+    // Only a focused window needs its full rate: in the background, or out of sight, input does not matter.
+    private static int FrameRate(EngineContext engine, RaylibOptions options) =>
+        engine.Application.IsPaused || !engine.Application.HasFocus ? options.BackgroundFrameRate : engine.Clock.TargetFrameRate;
 
     /// <summary>
     /// The pointer from the window; with <paramref name="raw"/> events, its presses and releases are
