@@ -113,7 +113,7 @@ internal static class BurstFrames
             for (var y = 2; y < 5; y++)
             {
                 var color = (BlockColor)((x + y) % 6);
-                var burst = BlockColorDefine.instance.GetBreakEffectByColor(color)!.Instantiate(engine.Scene, null, Control.grids[x, y].Transform.Position);
+                var burst = Control.colors.GetBreakEffectByColor(color)!.Instantiate(engine.Scene, null, Control.grids[x, y].Transform.Position);
                 burst.GetComponent<BreakBurst>()!.Play(BoardTemplates.TintOf(color));
                 bursts.Add(burst);
             }
