@@ -34,6 +34,29 @@ public sealed class FrameAllocationsTests
         Assert.Contains("in 1 of 2 release frames", allocations.Summary);
     }
 
+    // A short text (a score's digits, 32 B) is small; anything past it is counted apart.
+    [Theory]
+    [InlineData(0, 0, 0)]
+    [InlineData(8, 1, 0)]
+    [InlineData(FrameTally.SmallFrameBytes, 1, 1)]
+    public void A_frame_is_large_only_past_a_short_text(int arrayLength, int allocating, int large)
+    {
+        for (var i = 0; i <= FrameAllocations.WarmUpFrames; i++)
+        {
+            allocations.BeginFrame();
+            pointer.Feed(false, Vector2.Zero);
+            if (arrayLength > 0 && i == FrameAllocations.WarmUpFrames)
+            {
+                GC.KeepAlive(new byte[arrayLength]);
+            }
+
+            allocations.EndFrame(pointer);
+        }
+
+        Assert.Equal((1, allocating, large), (allocations.Idle.Frames, allocations.Idle.AllocatingFrames, allocations.Idle.LargeFrames));
+        Assert.EndsWith($"over {FrameTally.SmallFrameBytes} B: {large} idle, 0 dragging and 0 release frames", allocations.Summary, StringComparison.Ordinal);
+    }
+
     private void Frame(bool held, bool allocate)
     {
         allocations.BeginFrame();

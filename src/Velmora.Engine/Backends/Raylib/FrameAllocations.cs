@@ -25,7 +25,7 @@ public sealed class FrameAllocations
 
     /// <summary>The line the host logs at the end of a run.</summary>
     public string Summary =>
-        $"steady frames allocated {Idle.Bytes} B in {Idle.AllocatingFrames} of {Idle.Frames} idle frames, {Drag.Bytes} B in {Drag.AllocatingFrames} of {Drag.Frames} dragging frames and {Release.Bytes} B in {Release.AllocatingFrames} of {Release.Frames} release frames";
+        $"steady frames allocated {Idle.Bytes} B in {Idle.AllocatingFrames} of {Idle.Frames} idle frames, {Drag.Bytes} B in {Drag.AllocatingFrames} of {Drag.Frames} dragging frames and {Release.Bytes} B in {Release.AllocatingFrames} of {Release.Frames} release frames; over {FrameTally.SmallFrameBytes} B: {Idle.LargeFrames} idle, {Drag.LargeFrames} dragging and {Release.LargeFrames} release frames";
 
     public void BeginFrame()
     {
