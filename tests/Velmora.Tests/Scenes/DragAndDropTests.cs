@@ -58,6 +58,28 @@ public sealed class DragAndDropTests
         Assert.Equal(EmptyBoard, screen.Rows());
     }
 
+    // A release's steps are kept and started again: a drop within 0.45 s of the one before runs its
+    // own beside them, and a later drop, taking kept steps, still checks and saves.
+    [Fact]
+    public void Drops_close_together_and_a_later_one_each_check_and_save_in_turn()
+    {
+        var screen = PlayScreenFixture.StartWith(EmptyBoard, [PlayScreenFixture.Single, PlayScreenFixture.Single, PlayScreenFixture.Square2]);
+        screen.World.Step();
+
+        screen.Drop(slot: 0, x: 0, y: 0);
+        screen.World.Step(10);
+        screen.Drop(slot: 1, x: 2, y: 0);
+        screen.World.Step(40);
+        Assert.Equal(2, screen.Stored.currentScore);
+
+        screen.World.StepSeconds(1);
+        screen.Drop(slot: 2, x: 5, y: 5);
+        screen.World.Step(37);
+
+        Assert.Equal(6, screen.Stored.currentScore);
+        Assert.Equal("#.#.....", screen.Rows()[0]);
+    }
+
     // The README shows this one as the example of a scenario test.
     [Fact]
     public void Completing_a_row_clears_it_and_scores_the_bonus()
