@@ -79,7 +79,7 @@ def one_start(psql, base, n, log):
         status, _ = call(two, "POST", f"/v1/boards/{BOARD}/scores", {"score": 700}, player["token"])
         read_status, page = call(one, "GET", f"/v1/boards/{BOARD}/window?player={player['playerId']}&rows=5&scores=all")
         taken, _ = call(two, "POST", "/v1/sign-in", {"displayName": "ADA"})
-        if (status, read_status, taken) != (200, 200, 400) or (page["player"]["rank"], page["player"]["score"]) != (1, 700):
+        if (status, read_status, taken) != (200, 200, 409) or (page["player"]["rank"], page["player"]["score"]) != (1, 700):
             return f"start {n}: report {status}, read {read_status} {page}, second name {taken}"
         return None
     finally:

@@ -148,8 +148,8 @@ def main():
         game.wait("the new best to be saved", lambda: game.best_score() == SCORE_BEFORE + 1, 20)
         game.shot("game-over")
 
-        # The ring shows on Replay, Tab takes it to the leaderboard button beside it.
-        game.key("Return", "Tab")
+        # The ring shows on Replay; Tab takes it past the daily challenge to the leaderboard button.
+        game.key("Return", "Tab", "Tab")
         game.shot("leaderboard-button")
         game.key("Return")
         time.sleep(1)

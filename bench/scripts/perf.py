@@ -8,7 +8,11 @@ with the lowest and highest beside it. The steady per-frame cost is the differen
 long and a short run, so start-up and shutdown drop out. Window sizes: 540x960 (the default
 window), 1080x1920, and fullscreen (a 1920x1080 screen).
 
-    python3 bench/scripts/perf.py [--runs 3] [--threads default,2] [--sizes 540x960,1080x1920,fullscreen]
+    python3 bench/scripts/perf.py [--runs 3] [--threads default,2] [--sizes 540x960,1080x1920,fullscreen] [--baseline BUILD]
+
+With --baseline, another published build of the game (an earlier commit's, say) runs idle in
+the same rounds and is timed to its first frame beside the others, so a change is measured
+against the build before it on the machine as it is at that moment.
 
 Needs Xvfb and xdotool (apt-get install -y xvfb xauth xdotool), the game as it ships (published,
 compiled ahead of time) and the bare program:
@@ -30,6 +34,7 @@ import time
 ROOT = os.path.dirname(os.path.dirname(os.path.dirname(os.path.abspath(__file__))))
 GAME = os.path.join(ROOT, "src", "Velmora", "bin", "Release", "net10.0", "linux-x64", "publish", "Velmora")
 BARE = os.path.join(ROOT, "bench", "bare", "bin", "Release", "net10.0", "Bare")
+BASELINE = None
 SHORT, LONG = 160, 800
 CLOCK_TICKS = os.sysconf("SC_CLK_TCK")
 
@@ -86,8 +91,10 @@ SIZES = {
 
 
 def programs(window):
+    baseline = {"game before, idle on the board": lambda frames: [BASELINE, "--frames", str(frames), "--data-dir", data_dir_with_game()] + window} if BASELINE else {}
     return {
         "game, idle on the board": lambda frames: [GAME, "--frames", str(frames), "--data-dir", data_dir_with_game()] + window,
+        **baseline,
         "game, autoplay": lambda frames: [GAME, "--autoplay", "--seed", "1", "--frames", str(frames), "--data-dir", data_dir_with_game()] + window,
         "bare, same content": lambda frames: [BARE, "--frames", str(frames)] + window,
         "bare, same content, colour-only clear": lambda frames: [BARE, "--frames", str(frames), "--color-clear"] + window,
@@ -198,14 +205,16 @@ def first_presented(command, env, title):
 
 
 def first_frame(env, runs):
-    """Medians of (game window mapped, game first frame, bare window mapped, bare first frame), in seconds."""
+    """Medians of (game window mapped, game first frame, bare window mapped, bare first frame, and
+    with a baseline its window mapped and first frame), in seconds."""
     figures = []
     for _ in range(runs):
         *game, threads = first_presented([GAME, "--frames", "2", "--data-dir", data_dir_with_game()], env, "^Velmora$")
         bare_env = env if "LP_NUM_THREADS" in env or not threads else dict(env, LP_NUM_THREADS=threads)
         *bare, _ = first_presented([BARE, "--frames", "2"], bare_env, "^bare$")
-        figures.append(game + bare)
-    return tuple(statistics.median(run[i] for run in figures) for i in range(4))
+        *baseline, _ = first_presented([BASELINE, "--frames", "2", "--data-dir", data_dir_with_game()], env, "^Velmora$") if BASELINE else (None, None, None)
+        figures.append(game + bare + baseline)
+    return tuple(statistics.median(run[i] for run in figures) if figures[0][i] is not None else None for i in range(6))
 
 
 def unfocused(env, seconds=5):
@@ -272,20 +281,22 @@ def xvfb(display, screen):
 
 
 def main():
-    global GAME, SHORT, LONG
+    global GAME, BASELINE, SHORT, LONG
     parser = argparse.ArgumentParser(description=__doc__, formatter_class=argparse.RawDescriptionHelpFormatter)
     parser.add_argument("--runs", type=int, default=3)
     parser.add_argument("--threads", default="default,2", help="LP_NUM_THREADS settings to run, 'default' for none")
     parser.add_argument("--display", default=":93")
     parser.add_argument("--game", help="the built game, if not the Release build of src/Velmora")
+    parser.add_argument("--baseline", help="another built game to measure beside it, idle and to its first frame")
     parser.add_argument("--parts", default="steady,startup,unfocused,split", help="which measurements to run")
     parser.add_argument("--sizes", default="540x960,1080x1920,fullscreen", help="window sizes for the steady figures: " + ",".join(SIZES))
     parser.add_argument("--frames", default=f"{SHORT},{LONG}", help="frames of the short and the long run")
     args = parser.parse_args()
     if args.game:
         GAME = args.game
+    BASELINE = args.baseline
     SHORT, LONG = (int(n) for n in args.frames.split(","))
-    for path in (GAME, BARE):
+    for path in (GAME, BARE) + ((BASELINE,) if BASELINE else ()):
         if not os.path.exists(path):
             sys.exit(f"missing {path}: dotnet publish -c Release src/Velmora && dotnet build -c Release bench/bare")
 
@@ -302,10 +313,13 @@ def main():
 
     with xvfb(args.display, "1280x1024") as env:
         if "startup" in parts:
-            game_window, game_frame, bare_window, bare_frame = first_frame(env, args.runs)
+            game_window, game_frame, bare_window, bare_frame, before_window, before_frame = first_frame(env, args.runs)
             print(f"\nstart-up: game window after {game_window * 1000:.0f} ms, first frame presented after {game_frame * 1000:.0f} ms; "
                   f"bare window after {bare_window * 1000:.0f} ms, first frame presented after {bare_frame * 1000:.0f} ms "
                   f"(same rasteriser threads); the game's first frame {game_frame / bare_frame:.2f} x the bare program's")
+            if before_frame is not None:
+                print(f"baseline: window after {before_window * 1000:.0f} ms, first frame presented after {before_frame * 1000:.0f} ms, "
+                      f"{before_frame / bare_frame:.2f} x the bare program's")
         if "unfocused" in parts:
             focused, away = unfocused(env)
             print(f"\nunfocused: {focused:.3f} CPU s per s focused, {away:.3f} unfocused, ratio {away / focused:.2f}")

@@ -24,21 +24,21 @@ public static partial class AtomicFile
     /// others, not even for a moment); what the file system raises is raised, and no temporary file stays.
     /// Without <paramref name="forceToDisk"/> the file and the folder are left for <see cref="ForceToDisk"/>.
     /// </summary>
-    public static void Write(string path, ReadOnlySpan<byte> bytes, UnixFileMode? unixMode = null, bool forceToDisk = true)
-    {
-        var temporaryPath = NewTemporaryPath(path);
-        var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None };
-        if (unixMode is { } mode && !OperatingSystem.IsWindows())
-        {
-            options.UnixCreateMode = mode;
-        }
+    public static void Write(string path, ReadOnlySpan<byte> bytes, UnixFileMode? unixMode = null, bool forceToDisk = true) =>
+        Write(path, NewTemporaryPath(path), FolderOf(path), bytes, unixMode, forceToDisk);
 
+    /// <summary>
+    /// <see cref="Write(string, ReadOnlySpan{byte}, UnixFileMode?, bool)"/> through a temporary path and a
+    /// folder the caller keeps: the temporary path is its own (from <see cref="NewTemporaryPath"/>)
+    /// and used by one write at a time, so a writer that saves often allocates nothing.
+    /// </summary>
+    public static void Write(string path, string temporaryPath, string folder, ReadOnlySpan<byte> bytes, UnixFileMode? unixMode = null, bool forceToDisk = true)
+    {
         try
         {
-            using (var stream = new FileStream(temporaryPath, options))
+            if (!NativeFile.TryWriteNew(temporaryPath, bytes, unixMode, forceToDisk))
             {
-                stream.Write(bytes);
-                stream.Flush(flushToDisk: forceToDisk);
+                WriteNew(temporaryPath, bytes, unixMode, forceToDisk);
             }
 
             File.Move(temporaryPath, path, overwrite: true);
@@ -51,9 +51,12 @@ public static partial class AtomicFile
 
         if (forceToDisk)
         {
-            ForceFolderToDisk(Path.GetDirectoryName(Path.GetFullPath(path))!);
+            ForceFolderToDisk(folder);
         }
     }
+
+    /// <summary>The full path of the folder that holds <paramref name="path"/>.</summary>
+    public static string FolderOf(string path) => Path.GetDirectoryName(Path.GetFullPath(path))!;
 
     /// <summary>Forces <paramref name="path"/> as it stands, and the rename that put it there, to the disk; what the file system raises is raised.</summary>
     public static void ForceToDisk(string path)
@@ -63,7 +66,7 @@ public static partial class AtomicFile
             stream.Flush(flushToDisk: true);
         }
 
-        ForceFolderToDisk(Path.GetDirectoryName(Path.GetFullPath(path))!);
+        ForceFolderToDisk(FolderOf(path));
     }
 
     /// <summary>A temporary path beside <paramref name="path"/>, unique to this writer and this write: two writers never share, truncate or publish each other's file.</summary>
@@ -76,7 +79,7 @@ public static partial class AtomicFile
     /// </summary>
     public static void DeleteLeftovers(string path)
     {
-        var folder = Path.GetDirectoryName(Path.GetFullPath(path))!;
+        var folder = FolderOf(path);
         try
         {
             foreach (var leftover in Directory.EnumerateFiles(folder, Path.GetFileName(path) + "*" + TemporarySuffix))
@@ -101,6 +104,19 @@ public static partial class AtomicFile
         {
             // Left for the next start.
         }
+    }
+
+    private static void WriteNew(string temporaryPath, ReadOnlySpan<byte> bytes, UnixFileMode? unixMode, bool forceToDisk)
+    {
+        var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None };
+        if (unixMode is { } mode && !OperatingSystem.IsWindows())
+        {
+            options.UnixCreateMode = mode;
+        }
+
+        using var stream = new FileStream(temporaryPath, options);
+        stream.Write(bytes);
+        stream.Flush(flushToDisk: forceToDisk);
     }
 
     // Makes the rename itself survive a power cut. Only Linux is asked: elsewhere the rename stands as the system keeps it.

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Text;
 using System.Text.Json;
 using System.Text.Unicode;
@@ -31,6 +32,10 @@ public sealed class FilePreferences : PreferencesStore
     private readonly IWallClock clock;
     private readonly TimeProvider time;
     private readonly DiskForcing forcing = new();
+    private readonly ArrayBufferWriter<byte> content = new();
+    private readonly ArrayBufferWriter<byte> quoted = new();
+    private readonly Utf8JsonWriter writer;
+    private string temporaryPath;
     private readonly Lock forcingGate = new();
     private ITimer? forcingTimer;
     private bool forcingFailed;
@@ -46,6 +51,8 @@ public sealed class FilePreferences : PreferencesStore
         this.time = time ?? TimeProvider.System;
         Folder = Path.GetFullPath(folder);
         FilePath = Path.Combine(Folder, fileName);
+        temporaryPath = AtomicFile.NewTemporaryPath(FilePath);
+        writer = new Utf8JsonWriter(content);
         this.log = log;
         this.clock = clock ?? new SystemWallClock();
         CheckFolderWritable();
@@ -62,7 +69,6 @@ public sealed class FilePreferences : PreferencesStore
     /// <summary>Writes every value to the file atomically; false, with <see cref="PreferencesStore.FlushFailure"/> naming the folder, when it cannot.</summary>
     public override bool Flush()
     {
-        var content = new PreferencesFile { strings = Strings, integers = Integers };
         try
         {
             bool forceNow;
@@ -71,7 +77,7 @@ public sealed class FilePreferences : PreferencesStore
                 forceNow = forcing.TakeWrite(time.GetUtcNow());
             }
 
-            AtomicFile.Write(FilePath, RecordJson.WriteUtf8(content, PreferencesJsonContext.Default.PreferencesFile), forceToDisk: forceNow);
+            AtomicFile.Write(FilePath, temporaryPath, Folder, Content(), forceToDisk: forceNow);
             if (!forceNow)
             {
                 ForceWhenDue();
@@ -82,9 +88,82 @@ public sealed class FilePreferences : PreferencesStore
         }
         catch (Exception error) when (error is IOException or UnauthorizedAccessException)
         {
+            // A temporary file that could not be deleted must not stop the next flush.
+            temporaryPath = AtomicFile.NewTemporaryPath(FilePath);
             FlushFailure = UnwritableMessage(error);
             return false;
         }
+    }
+
+    // {"strings":{...},"integers":{...}}, compact, each section in its dictionary's order, in a
+    // buffer kept from flush to flush.
+    private ReadOnlySpan<byte> Content()
+    {
+        content.ResetWrittenCount();
+        writer.Reset();
+        writer.WriteStartObject();
+        writer.WriteStartObject("strings");
+        foreach (var (key, value) in Strings)
+        {
+            WriteString(key, value.Span);
+        }
+
+        writer.WriteEndObject();
+        writer.WriteStartObject("integers");
+        foreach (var (key, value) in Integers)
+        {
+            writer.WriteNumber(key, value);
+        }
+
+        writer.WriteEndObject();
+        writer.WriteEndObject();
+        writer.Flush();
+        return content.WrittenSpan;
+    }
+
+    // The writer escapes a long value through a buffer it rents, which the shared pool may have let
+    // go since the last flush, so a save would allocate now and then. The long values (Base64,
+    // digits) are quoted here as the writer quotes them; any other value goes to the writer.
+    private void WriteString(string key, ReadOnlySpan<char> value)
+    {
+        if (TryQuote(value))
+        {
+            writer.WritePropertyName(key);
+            writer.WriteRawValue(quoted.WrittenSpan, skipInputValidation: true);
+        }
+        else
+        {
+            writer.WriteString(key, value);
+        }
+    }
+
+    // Printable ASCII that the writer leaves as it is, and '+', which it writes as \u002B.
+    private bool TryQuote(ReadOnlySpan<char> value)
+    {
+        quoted.ResetWrittenCount();
+        var text = quoted.GetSpan(2 + value.Length + (5 * value.Count('+')));
+        var at = 0;
+        text[at++] = (byte)'"';
+        foreach (var c in value)
+        {
+            if (c == '+')
+            {
+                "\\u002B"u8.CopyTo(text[at..]);
+                at += 6;
+            }
+            else if (c is < ' ' or > '~' or '"' or '\\' or '<' or '>' or '&' or '\'' or '`')
+            {
+                return false;
+            }
+            else
+            {
+                text[at++] = (byte)c;
+            }
+        }
+
+        text[at++] = (byte)'"';
+        quoted.Advance(at);
+        return true;
     }
 
     /// <summary>Forces what the flushes wrote to the disk now: at a game's end and at exit.</summary>
@@ -193,7 +272,7 @@ public sealed class FilePreferences : PreferencesStore
             switch (section.Name)
             {
                 case "strings":
-                    ReadSection(section, "a string", value => value.ValueKind == JsonValueKind.String, (key, value) => Strings[key] = value.GetString()!);
+                    ReadSection(section, "a string", value => value.ValueKind == JsonValueKind.String, (key, value) => TextOf(key).Set(value.GetString()!));
                     break;
                 case "integers":
                     ReadSection(section, "a whole number of 32 bits", value => value.ValueKind == JsonValueKind.Number && value.TryGetInt32(out _), (key, value) => Integers[key] = value.GetInt32());

@@ -12,6 +12,9 @@ public interface IPreferences
 
     void SetString(string key, string value);
 
+    /// <summary>Stores a copy of <paramref name="value"/>: a value rewritten on every save reuses the memory of the one before.</summary>
+    void SetString(string key, ReadOnlySpan<char> value);
+
     int GetInt(string key, int defaultValue = 0);
 
     void SetInt(string key, int value);

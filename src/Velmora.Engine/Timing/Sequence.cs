@@ -4,24 +4,54 @@ namespace Velmora.Engine.Timing;
 /// Handle of a running timed sequence. A sequence is an iterator of <see cref="Wait"/> values:
 /// its first step runs at once when it is started, then it waits as each yielded value says.
 /// It ends when the iterator ends, when <see cref="Stop"/> is called, or when the object that
-/// owns it is hidden or destroyed.
+/// owns it is hidden or destroyed. A handle kept past its sequence's end stays ended: the runner
+/// reuses what it kept of an ended sequence for a later one, and the handle knows its own.
 /// </summary>
-public sealed class Sequence
+public readonly struct Sequence
 {
-    internal Sequence(IEnumerator<Wait> routine) => Routine = routine;
+    private readonly SequenceState? state;
+    private readonly int generation;
 
-    internal IEnumerator<Wait>? Routine { get; private set; }
-
-    internal Wait PendingWait { get; set; }
-
-    internal double WaitStartedAt { get; set; }
-
-    internal long LastStepFrame { get; set; }
+    internal Sequence(SequenceState state)
+    {
+        this.state = state;
+        generation = state.Generation;
+    }
 
     /// <summary>True until the sequence has ended or been stopped.</summary>
-    public bool IsRunning => Routine is not null;
+    public bool IsRunning => state is not null && state.Generation == generation && state.Routine is not null;
 
     /// <summary>Ends the sequence where it stands; its remaining steps never run.</summary>
+    public void Stop()
+    {
+        if (IsRunning)
+        {
+            state!.Stop();
+        }
+    }
+}
+
+/// <summary>What the runner keeps of one sequence; taken again for a later one once it has ended.</summary>
+internal sealed class SequenceState
+{
+    public IEnumerator<Wait>? Routine { get; private set; }
+
+    public Wait PendingWait { get; set; }
+
+    public double WaitStartedAt { get; set; }
+
+    public long LastStepFrame { get; set; }
+
+    /// <summary>Counts the sequences this state has served: a handle of an earlier one no longer matches.</summary>
+    public int Generation { get; private set; }
+
+    public void Begin(IEnumerator<Wait> routine)
+    {
+        Generation++;
+        Routine = routine;
+        LastStepFrame = 0;
+    }
+
     public void Stop()
     {
         if (Routine is null)
@@ -48,7 +78,10 @@ public sealed class SequenceRunner
     private const double Slack = 1e-5;
 
     private readonly GameClock clock;
-    private readonly List<Sequence> running = new(128);
+    private readonly List<SequenceState> running = new(128);
+
+    // Ended sequences' states, no longer in the running list, for the next starts.
+    private readonly Stack<SequenceState> spare = new(128);
 
     public SequenceRunner(GameClock clock) => this.clock = clock;
 
@@ -61,20 +94,25 @@ public sealed class SequenceRunner
     /// <summary>Starts <paramref name="routine"/>, owned by <paramref name="owner"/> (null: owned by nothing).</summary>
     internal Sequence Start(IEnumerator<Wait> routine, ISequenceOwner? owner)
     {
-        var sequence = new Sequence(routine);
+        var state = spare.TryPop(out var kept) ? kept : new SequenceState();
+        state.Begin(routine);
+        var sequence = new Sequence(state);
         if (owner is not null && !owner.IsActive)
         {
-            sequence.Stop();
+            state.Stop();
+            spare.Push(state);
             return sequence;
         }
 
-        Step(sequence);
-        if (sequence.IsRunning)
+        Step(state);
+        if (state.Routine is null)
         {
-            running.Add(sequence);
-            owner?.Track(sequence);
+            spare.Push(state);
+            return sequence;
         }
 
+        running.Add(state);
+        owner?.Track(sequence);
         return sequence;
     }
 
@@ -86,7 +124,7 @@ public sealed class SequenceRunner
         for (var i = 0; i < running.Count; i++)
         {
             var sequence = running[i];
-            if (sequence.IsRunning && sequence.LastStepFrame != clock.Frame && IsDue(sequence))
+            if (sequence.Routine is not null && sequence.LastStepFrame != clock.Frame && IsDue(sequence))
             {
                 Step(sequence);
             }
@@ -95,16 +133,20 @@ public sealed class SequenceRunner
         var kept = 0;
         for (var i = 0; i < running.Count; i++)
         {
-            if (running[i].IsRunning)
+            if (running[i].Routine is not null)
             {
                 running[kept++] = running[i];
+            }
+            else
+            {
+                spare.Push(running[i]);
             }
         }
 
         running.RemoveRange(kept, running.Count - kept);
     }
 
-    private bool IsDue(Sequence sequence)
+    private bool IsDue(SequenceState sequence)
     {
         var wait = sequence.PendingWait;
         return wait.Kind switch
@@ -115,7 +157,7 @@ public sealed class SequenceRunner
         };
     }
 
-    private void Step(Sequence sequence)
+    private void Step(SequenceState sequence)
     {
         sequence.LastStepFrame = clock.Frame;
         var routine = sequence.Routine!;
@@ -125,7 +167,7 @@ public sealed class SequenceRunner
             return;
         }
 
-        if (!sequence.IsRunning)
+        if (sequence.Routine is null)
         {
             return;
         }

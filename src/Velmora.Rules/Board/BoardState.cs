@@ -229,7 +229,7 @@ public sealed class BoardState
         }
 
         var placed = new BoardCell[move.Piece.CellCount];
-        var clears = new List<LineClear>();
+        List<LineClear>? clears = null;
         var cleared = 0UL;
         var offsets = move.Piece.CellOffsets;
         for (var k = 0; k < offsets.Length; k++)
@@ -239,16 +239,18 @@ public sealed class BoardState
             placed[k] = cell;
             if (LinesThrough(cell) is { } clear)
             {
-                clears.Add(clear);
-                foreach (var line in clear.Cells)
+                (clears ??= []).Add(clear);
+                var lineCells = clear.Cells;
+                for (var i = 0; i < lineCells.Count; i++)
                 {
-                    cleared |= CellBit(line.X, line.Y);
+                    cleared |= CellBit(lineCells[i].X, lineCells[i].Y);
                 }
             }
         }
 
         Occupied &= ~cleared;
-        return new PlacementResult(true, placed, clears);
+        // Most drops clear nothing: they share the empty list.
+        return new PlacementResult(true, placed, clears is null ? [] : clears);
     }
 
     /// <summary>

@@ -138,31 +138,51 @@ public sealed class GameRecord
 
     public byte[] ToBytes()
     {
-        var bytes = new List<byte>(HeadLength + moves.Count);
-        Span<byte> word = stackalloc byte[8];
-        BinaryPrimitives.WriteUInt32LittleEndian(word, Start == RecordStart.EmptyBoard ? Magic : StartMagic);
-        BinaryPrimitives.WriteInt32LittleEndian(word[4..], Seed);
-        bytes.AddRange(word);
-        BinaryPrimitives.WriteUInt32LittleEndian(word, RulesVersion);
-        BinaryPrimitives.WriteInt32LittleEndian(word[4..], FinalScore);
-        bytes.AddRange(word);
+        var bytes = new byte[ByteCount];
+        WriteTo(bytes);
+        return bytes;
+    }
+
+    /// <summary>The length of the binary form.</summary>
+    public int ByteCount
+    {
+        get
+        {
+            var count = HeadLength + (Start == RecordStart.EmptyBoard ? 0 : 1) + moves.Count;
+            foreach (var move in moves)
+            {
+                count += move.Clearing != 0 ? 9 : 0;
+            }
+
+            return count;
+        }
+    }
+
+    /// <summary>Writes the binary form into the start of <paramref name="destination"/>, which holds at least <see cref="ByteCount"/> bytes, and returns its length.</summary>
+    public int WriteTo(Span<byte> destination)
+    {
+        BinaryPrimitives.WriteUInt32LittleEndian(destination, Start == RecordStart.EmptyBoard ? Magic : StartMagic);
+        BinaryPrimitives.WriteInt32LittleEndian(destination[4..], Seed);
+        BinaryPrimitives.WriteUInt32LittleEndian(destination[8..], RulesVersion);
+        BinaryPrimitives.WriteInt32LittleEndian(destination[12..], FinalScore);
+        var at = HeadLength;
         if (Start != RecordStart.EmptyBoard)
         {
-            bytes.Add((byte)Start);
+            destination[at++] = (byte)Start;
         }
 
         foreach (var move in moves)
         {
             if (move.Clearing != 0)
             {
-                bytes.Add(ClearingPrefix << SlotShift);
-                BinaryPrimitives.WriteUInt64LittleEndian(word, move.Clearing);
-                bytes.AddRange(word);
+                destination[at++] = ClearingPrefix << SlotShift;
+                BinaryPrimitives.WriteUInt64LittleEndian(destination[at..], move.Clearing);
+                at += 8;
             }
 
-            bytes.Add((byte)((move.Slot << SlotShift) | (move.X << 3) | move.Y));
+            destination[at++] = (byte)((move.Slot << SlotShift) | (move.X << 3) | move.Y);
         }
 
-        return [.. bytes];
+        return at;
     }
 }

@@ -45,18 +45,20 @@ public sealed class PlacementResult
     /// <summary>The same drop as <see cref="DropMasks"/>: the cells placed, the cells of every line completed, the lines.</summary>
     public DropMasks Masks()
     {
+        // By index: a foreach over the lists' interface would box an enumerator at every drop.
         var placed = 0UL;
-        foreach (var cell in Placed)
+        for (var i = 0; i < Placed.Count; i++)
         {
-            placed |= BoardState.CellBit(cell.X, cell.Y);
+            placed |= BoardState.CellBit(Placed[i].X, Placed[i].Y);
         }
 
         var cleared = 0UL;
-        foreach (var clear in Clears)
+        for (var i = 0; i < Clears.Count; i++)
         {
-            foreach (var cell in clear.Cells)
+            var cells = Clears[i].Cells;
+            for (var j = 0; j < cells.Count; j++)
             {
-                cleared |= BoardState.CellBit(cell.X, cell.Y);
+                cleared |= BoardState.CellBit(cells[j].X, cells[j].Y);
             }
         }
 

@@ -24,7 +24,14 @@ public readonly record struct GameKey(ulong Value)
         return read;
     }
 
-    public override string ToString() => Value.ToString("x16", CultureInfo.InvariantCulture);
+    public override string ToString() => new(Format(stackalloc char[16]));
+
+    /// <summary>The 16 digits written into <paramref name="destination"/>, which holds at least 16.</summary>
+    public ReadOnlySpan<char> Format(Span<char> destination)
+    {
+        Value.TryFormat(destination, out var written, "x16", CultureInfo.InvariantCulture);
+        return destination[..written];
+    }
 
     // The finaliser of SplitMix64: every input bit moves about half of the output bits.
     private static ulong Mix(ulong value)

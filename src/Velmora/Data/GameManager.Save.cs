@@ -31,6 +31,13 @@ public sealed partial class GameManager
     // Saves failed in a row, so that a full disk is reported once and its end noted.
     private int failedSaves;
 
+    // Kept from save to save: a save comes with every move.
+    private readonly RecordJsonBuffer<DataSaveModule> recordJson = new(SaveJsonContext.Default.DataSaveModule);
+    private readonly Base64Buffer recordBase64 = new();
+#pragma warning disable CA5351 // The digest is part of the stored form, not a protection.
+    private readonly IncrementalHash recordDigest = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
+#pragma warning restore CA5351
+
     /// <summary>Starts the load of the saved record; its whole work is done when this returns.</summary>
     public void LoadDataSaved()
     {
@@ -45,9 +52,6 @@ public sealed partial class GameManager
         yield return Wait.NextFrame;
     }
 
-    /// <summary>Saves the record of the published game manager; see <see cref="Save"/>.</summary>
-    public static void SaveData() => instance.Save();
-
     /// <summary>
     /// Stamps the record and writes it, flushed, to the preferences store. A save that cannot be
     /// written is logged once per run of failures; the record stays in memory, the stored one
@@ -60,10 +64,20 @@ public sealed partial class GameManager
         var record = dataSave;
         record.todayDate = engine.WallClock.Now.Ticks;
         record.numBlockInDayCount = record.todayDate + record.bestScore;
-        var json = RecordJson.Write(record, SaveJsonContext.Default.DataSaveModule);
+        var json = manager.recordJson.Write(record);
         var preferences = engine.Preferences;
-        preferences.SetString(DataHashKey, Md5Sum(json + record.bestScore.ToString(CultureInfo.InvariantCulture)));
-        preferences.SetString(DataSaveKey, Convert.ToBase64String(Encoding.UTF8.GetBytes(json)));
+
+        // The digest of the text followed by the best score, as Md5Sum gives it.
+        Span<byte> best = stackalloc byte[11];
+        record.bestScore.TryFormat(best, out var bestLength, provider: CultureInfo.InvariantCulture);
+        manager.recordDigest.AppendData(json);
+        manager.recordDigest.AppendData(best[..bestLength]);
+        Span<byte> digest = stackalloc byte[16];
+        manager.recordDigest.GetHashAndReset(digest);
+        Span<char> digestText = stackalloc char[32];
+        Convert.TryToHexStringLower(digest, digestText, out _);
+        preferences.SetString(DataHashKey, digestText);
+        preferences.SetString(DataSaveKey, manager.recordBase64.Encode(json));
         if (!preferences.Flush())
         {
             if (manager.failedSaves++ == 0)
@@ -117,7 +131,7 @@ public sealed partial class GameManager
                 TakeRecord(decodedRecord);
                 CreateNewData();
                 RepairRecord(dropped);
-                SaveData();
+                Save();
             }
             else
             {
@@ -132,7 +146,7 @@ public sealed partial class GameManager
         if (dataSave.date == 0)
         {
             dataSave.date = Engine.WallClock.Now.Ticks;
-            SaveData();
+            Save();
         }
     }
 
@@ -187,6 +201,6 @@ public sealed partial class GameManager
         TakeRecord(new DataSaveModule { date = Engine.WallClock.Now.Ticks });
         dataSave.ClearGameInProgress();
         dataSave.LstCharacterActive = DataSaveModule.NewCharacterList();
-        SaveData();
+        Save();
     }
 }

@@ -18,6 +18,11 @@ namespace Velmora.Play;
 /// </summary>
 internal sealed class ClearRewardEffects(
     Component host,
+    BlockColorDefine colors,
+    TextEffectDefine texts,
+    UITopControl topBar,
+    AudioManager audio,
+    GameManager game,
     GameSession session,
     SpriteRenderer comboText,
     GameObject scorePopup,
@@ -30,6 +35,9 @@ internal sealed class ClearRewardEffects(
     private const float StarGrowSeconds = 1f;
     private const float StarTravelSeconds = 0.6f;
 
+    // The pop-up's texts by bonus: the bonuses are few, and a drop's frame makes no new text.
+    private readonly Dictionary<int, string> bonusTexts = [];
+
     /// <summary>Which of the six clear sounds comes next.</summary>
     public int NextSound { get; set; }
 
@@ -41,7 +49,7 @@ internal sealed class ClearRewardEffects(
     {
         SoundEat(sound);
         var cheer = ClearCheer.For(reward);
-        if (cheer.Text is { } text && TextEffectDefine.instance.GetTextEffectSpriteByType(text) is { } picture)
+        if (cheer.Text is { } text && texts.GetTextEffectSpriteByType(text) is { } picture)
         {
             comboText.Sprite = picture;
 
@@ -50,7 +58,7 @@ internal sealed class ClearRewardEffects(
             comboText.GameObject.Show();
         }
 
-        if (HappyAnimationName(cheer.ReactionOf(GameManager.instance.dataSave.IdCharacter)) is { } animation)
+        if (HappyAnimationName(cheer.ReactionOf(game.dataSave.IdCharacter)) is { } animation)
         {
             react(animation);
         }
@@ -60,7 +68,13 @@ internal sealed class ClearRewardEffects(
             StartStarFlight();
         }
 
-        scorePopupText.Value = "+" + reward.Bonus.ToString(CultureInfo.InvariantCulture);
+        if (!bonusTexts.TryGetValue(reward.Bonus, out var bonusText))
+        {
+            bonusText = "+" + reward.Bonus.ToString(CultureInfo.InvariantCulture);
+            bonusTexts[reward.Bonus] = bonusText;
+        }
+
+        scorePopupText.Value = bonusText;
         scorePopup.Transform.Position = anchor.Transform.Position;
 
         // Hidden first so that a pop-up still on show starts its animation again.
@@ -77,7 +91,7 @@ internal sealed class ClearRewardEffects(
             return;
         }
 
-        AudioManager.instance.PlayClear(AudioClipType.AC_MATCH_1 + n, sound);
+        audio.PlayClear(AudioClipType.AC_MATCH_1 + n, sound);
         NextSound = (n + 1) % ClearReward.MostLines;
     }
 
@@ -90,10 +104,10 @@ internal sealed class ClearRewardEffects(
             return;
         }
 
-        AudioManager.instance.PlaySound(AudioClipType.ActiveStarActionPhase);
+        audio.PlaySound(AudioClipType.ActiveStarActionPhase);
         var engine = host.Engine;
         var tweens = engine.Tweens;
-        var star = engine.Pool.Spawn(BlockColorDefine.instance.StarActionPhase, board.Transform.Position).Transform;
+        var star = engine.Pool.Spawn(colors.StarActionPhase, board.Transform.Position).Transform;
         var fullScale = Vector3.One;
         star.LocalScale = Vector3.Zero;
         tweens.Cancel(star);
@@ -106,13 +120,13 @@ internal sealed class ClearRewardEffects(
 
     private string? HappyAnimationName(CharacterReaction reaction)
     {
-        var top = UITopControl.instance;
+        var top = topBar;
         switch (reaction)
         {
             case CharacterReaction.Happy1:
                 return top.Happy1;
             case CharacterReaction.RandomHappy:
-                var list = GameManager.instance.dataSave.IdCharacter == 0 ? top.LstHappy : top.LstHappy2;
+                var list = game.dataSave.IdCharacter == 0 ? top.LstHappy : top.LstHappy2;
                 return list.Count == 0 ? null : list[host.Engine.Random.Range(0, list.Count)];
             default:
                 return null;
@@ -124,14 +138,14 @@ internal sealed class ClearRewardEffects(
         var pool = host.Engine.Pool;
         pool.Despawn(star);
         CountStar();
-        pool.Spawn(BlockColorDefine.instance.FxStarActionPhase, starCounter.Position);
+        pool.Spawn(colors.FxStarActionPhase, starCounter.Position);
     }
 
     private void CountStar()
     {
-        var top = UITopControl.instance;
+        var top = topBar;
         top.TextStar.Value = session.CollectStars().ToString(CultureInfo.InvariantCulture);
         top.BgStar.GetComponent<Animator>()?.Play("DogCollectedAnimation");
-        AudioManager.instance.PlaySound(AudioClipType.StarActiveGamePlay);
+        audio.PlaySound(AudioClipType.StarActiveGamePlay);
     }
 }

@@ -32,7 +32,27 @@ public readonly record struct ClearSound(int Lines, int ComboStep, float Pan)
     public static ClearSound Of(PlacementResult placement, int streak)
     {
         const double Middle = (BoardState.Size - 1) / 2.0;
-        var column = placement.Clears.SelectMany(c => c.Cells).Distinct().Select(c => (double)c.X).DefaultIfEmpty(Middle).Average();
+        // A cell where a row and a column cross counts once; walked by index, as a drop's frame allocates nothing.
+        var seen = 0UL;
+        var columns = 0;
+        var count = 0;
+        var clears = placement.Clears;
+        for (var i = 0; i < clears.Count; i++)
+        {
+            var cells = clears[i].Cells;
+            for (var j = 0; j < cells.Count; j++)
+            {
+                var bit = 1UL << ((cells[j].X * BoardState.Size) + cells[j].Y);
+                if ((seen & bit) == 0)
+                {
+                    seen |= bit;
+                    columns += cells[j].X;
+                    count++;
+                }
+            }
+        }
+
+        var column = count == 0 ? Middle : (double)columns / count;
         var pan = (float)((column - Middle) / Middle) * EdgePan;
         return new ClearSound(placement.Lines, Math.Clamp(streak - 1, 0, MostComboSteps), pan);
     }

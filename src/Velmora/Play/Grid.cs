@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using Velmora.Board;
@@ -31,8 +32,18 @@ public sealed class Grid : Component
     /// <summary>The session whose board this cell shows; set when the board is built.</summary>
     public GameSession session = null!;
 
+    /// <summary>The colour table whose break effect a clear shows; set when the board is built.</summary>
+    public BlockColorDefine colors = null!;
+
     // Clear sequences started on this cell that have not broken its block yet (a cross cell can have two).
     private int pendingClears;
+
+    private Sequence? appear;
+    private AppearAnimation? grow;
+
+    // Clear steps not running, for this cell's next clears; two made with the cell (a cross
+    // cell clears twice at once), so that a clear ending in a later frame pushes into room made.
+    private readonly Stack<ClearSteps> spareClears = new(2);
 
     /// <summary>True from the start of a clear sequence until it has broken the cell's block.</summary>
     public bool IsClearing => pendingClears > 0;
@@ -73,56 +84,137 @@ public sealed class Grid : Component
     /// <paramref name="color"/> unless <paramref name="reducedMotion"/>; from then the player's
     /// drops may land on it. The rules emptied it at the drop already.
     /// </summary>
-    public void Clear(float time, BlockColor color, bool reducedMotion) => StartSequence(ClearSteps(time, color, reducedMotion));
+    public void Clear(float time, BlockColor color, bool reducedMotion) =>
+        StartSequence((spareClears.TryPop(out var kept) ? kept : new ClearSteps(this)).Begin(time, color, reducedMotion));
 
     /// <summary>Fades the block layer out over one second; the block stays occupied and shown.</summary>
     public void SetGridLose() => StartSequence(LoseFade());
 
-    /// <summary>Grows the cell from nothing to its full size over 0.2 s.</summary>
-    public void AppearEffect() => StartSequence(AppearAnimation.Grow(Transform, Engine.Clock, Vector3.One));
+    /// <summary>Grows the cell from nothing to its full size over 0.2 s; a restart stops the running one.</summary>
+    public void AppearEffect()
+    {
+        appear?.Stop();
+        appear = StartSequence((grow ??= new AppearAnimation(Transform, Engine.Clock)).Grow(Vector3.One));
+    }
 
     protected override void OnCreated()
     {
         render = GameObject.GetComponent<SpriteRenderer>()!;
         subRender = subGrid.GetComponent<SpriteRenderer>()!;
+        spareClears.Push(new ClearSteps(this));
+        spareClears.Push(new ClearSteps(this));
     }
 
     protected override void OnStart() =>
         GameObject.Name = string.Create(CultureInfo.InvariantCulture, $"Gird_X{X}_Y{Y}");
 
-    private IEnumerator<Wait> ClearSteps(float time, BlockColor color, bool reducedMotion)
+    // A clear's steps on this cell, kept and taken again by its next clear: a clear starts one on
+    // each cell it breaks, in the drop's frame, and an iterator would be a new object each time.
+    // It waits, breaks the cell's block with the colour's burst, keeps the burst on show, and returns it;
+    // stopped or cut short (the cell hidden) it returns the burst and puts the count right, as an
+    // iterator's finally would. The runner disposes it when it ends, and it goes back to the cell.
+    private sealed class ClearSteps(Grid cell) : IEnumerator<Wait>
     {
-        GameObject? effect = null;
-        pendingClears++;
-        var counted = true;
-        try
+        private const int Waiting = 1;
+        private const int Showing = 2;
+        private const int Ended = 3;
+        private const int Kept = 4;
+
+        private float time;
+        private BlockColor color;
+        private bool reducedMotion;
+        private int step;
+        private GameObject? effect;
+        private bool counted;
+
+        public Wait Current { get; private set; }
+
+        object IEnumerator.Current => Current;
+
+        public ClearSteps Begin(float delay, BlockColor burst, bool withoutBurst)
         {
-            yield return Wait.ForSeconds(time);
-            // Reduced motion clears without the burst; the step's timing stays.
-            var template = reducedMotion ? null : BlockColorDefine.instance.GetBreakEffectByColor(color);
-            if (template is not null)
+            (time, color, reducedMotion, step) = (delay, burst, withoutBurst, 0);
+            return this;
+        }
+
+        public bool MoveNext()
+        {
+            switch (step)
             {
-                effect = Engine.Pool.Spawn(template, Transform.Position);
+                case 0:
+                    cell.pendingClears++;
+                    counted = true;
+                    step = Waiting;
+                    Current = Wait.ForSeconds(time);
+                    return true;
+                case Waiting:
+                    try
+                    {
+                        Empty();
+                    }
+                    catch
+                    {
+                        End();
+                        throw;
+                    }
+
+                    step = Showing;
+                    Current = Wait.ForSeconds(BreakEffectSeconds);
+                    return true;
+                case Showing:
+                    End();
+                    return false;
+                default:
+                    return false;
+            }
+        }
+
+        public void Dispose()
+        {
+            if (step is Waiting or Showing)
+            {
+                End();
             }
 
-            session.CellBroken(X, Y);
-            subGrid.Hide();
-            pendingClears--;
-            counted = false;
-            yield return Wait.ForSeconds(BreakEffectSeconds);
+            if (step != Kept)
+            {
+                step = Kept;
+                cell.spareClears.Push(this);
+            }
         }
-        finally
+
+        public void Reset() => throw new NotSupportedException();
+
+        private void Empty()
         {
-            // Also when the sequence is cut short, so that no effect is left shown and the
-            // game-over check does not wait for a clear that will never end.
+            // Reduced motion clears without the burst; the step's timing stays.
+            var template = reducedMotion ? null : cell.colors.GetBreakEffectByColor(color);
+            if (template is not null)
+            {
+                effect = cell.Engine.Pool.Spawn(template, cell.Transform.Position);
+            }
+
+            cell.session.CellBroken(cell.X, cell.Y);
+            cell.subGrid.Hide();
+            cell.pendingClears--;
+            counted = false;
+        }
+
+        // Also when the steps are cut short, so that no effect is left shown and the game-over
+        // check does not wait for a clear that will never end.
+        private void End()
+        {
+            step = Ended;
             if (effect is not null)
             {
-                Engine.Pool.Despawn(effect);
+                cell.Engine.Pool.Despawn(effect);
+                effect = null;
             }
 
             if (counted)
             {
-                pendingClears--;
+                cell.pendingClears--;
+                counted = false;
             }
         }
     }

@@ -1,6 +1,8 @@
+using System.Buffers;
 using System.Globalization;
 using Velmora.Board;
 using Velmora.Data;
+using Velmora.Engine.Storage;
 using Velmora.Pieces;
 using Velmora.Platform;
 using Velmora.Turns;
@@ -57,6 +59,10 @@ public sealed class GameSession
     public const string StatisticsKey = "statisticsKey";
 
     private readonly GameManager store;
+
+    // The game's record and its Base64, kept from save to save: a save comes with every move.
+    private readonly ArrayBufferWriter<byte> recordBytes = new();
+    private readonly Base64Buffer recordBase64 = new();
 
     // The game on the board, and the player's own put aside while a watched game or the day's challenge is played.
     private GameInPlay current;
@@ -688,11 +694,13 @@ public sealed class GameSession
             return;
         }
 
-        preferences.SetString(StatisticsKey, Key.ToString());
+        preferences.SetString(StatisticsKey, Key.Format(stackalloc char[16]));
 
         if (Record is { } recorded)
         {
-            preferences.SetString(GameRecordKey, Convert.ToBase64String(recorded.ToBytes()));
+            recordBytes.ResetWrittenCount();
+            recordBytes.Advance(recorded.WriteTo(recordBytes.GetSpan(recorded.ByteCount)));
+            preferences.SetString(GameRecordKey, recordBase64.Encode(recordBytes.WrittenSpan));
         }
         else
         {

@@ -92,6 +92,45 @@ public sealed class SequenceTests
         Assert.Equal(4, kept.Count);
     }
 
+    // The runner keeps what it held of an ended sequence for a later one: a handle kept past its
+    // sequence's end must neither see the later sequence as its own nor stop it, however it ended,
+    // and neither must the owner that tracked it when it is hidden again.
+    [Theory]
+    [InlineData("ended in its first step")]
+    [InlineData("ended later")]
+    [InlineData("stopped")]
+    [InlineData("owner hidden")]
+    public void A_handle_kept_past_its_end_never_reaches_the_sequence_started_after_it(string end)
+    {
+        var fixture = new EngineFixture();
+        var owner = fixture.Engine.Scene.Create("Owner").AddComponent<Runner>();
+        var first = new List<long>();
+        var old = owner.StartSequence(Record(first, fixture.Engine.Clock, Wait.NextFrame, end == "ended in its first step" ? 0 : end == "ended later" ? 1 : 10));
+        switch (end)
+        {
+            case "stopped":
+                old.Stop();
+                break;
+            case "owner hidden":
+                owner.GameObject.Hide();
+                owner.GameObject.Show();
+                break;
+        }
+
+        fixture.Host.Step(2);
+        Assert.False(old.IsRunning);
+
+        var later = Enumerable.Range(0, 3).Select(_ => new List<long>()).ToArray();
+        var handles = later.Select(frames => fixture.Engine.Sequences.Start(Record(frames, fixture.Engine.Clock, Wait.NextFrame, 10))).ToArray();
+        old.Stop();
+        owner.GameObject.Hide();
+        fixture.Host.Step(3);
+
+        Assert.False(old.IsRunning);
+        Assert.All(handles, handle => Assert.True(handle.IsRunning));
+        Assert.All(later, frames => Assert.Equal(4, frames.Count));
+    }
+
     [Fact]
     public void Repeat_calls_first_after_the_delay_then_every_interval()
     {

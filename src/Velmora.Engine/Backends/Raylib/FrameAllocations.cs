@@ -1,3 +1,4 @@
+using Velmora.Engine.Hosting;
 using Velmora.Engine.Input;
 
 namespace Velmora.Engine.Backends.Raylib;
@@ -6,7 +7,7 @@ namespace Velmora.Engine.Backends.Raylib;
 /// Counts what the window loop's thread allocates in its steady frames, past a warm-up: frames
 /// with the pointer up (idle), frames with it held that neither press nor release (a drag), and
 /// the frames that release it (a drop runs the game's actions there). Presses are left out: they
-/// pick a piece up, once a move.
+/// pick a piece up, once a move. What the demo bot's checks allocate is left out (<see cref="UncountedAllocations"/>).
 /// </summary>
 public sealed class FrameAllocations
 {
@@ -26,12 +27,16 @@ public sealed class FrameAllocations
     public string Summary =>
         $"steady frames allocated {Idle.Bytes} B in {Idle.AllocatingFrames} of {Idle.Frames} idle frames, {Drag.Bytes} B in {Drag.AllocatingFrames} of {Drag.Frames} dragging frames and {Release.Bytes} B in {Release.AllocatingFrames} of {Release.Frames} release frames";
 
-    public void BeginFrame() => frameStart = GC.GetAllocatedBytesForCurrentThread();
+    public void BeginFrame()
+    {
+        UncountedAllocations.Take();
+        frameStart = GC.GetAllocatedBytesForCurrentThread();
+    }
 
     /// <summary>Counts what the frame begun last allocated, by what the pointer did in it.</summary>
     public void EndFrame(Pointer pointer)
     {
-        var bytes = GC.GetAllocatedBytesForCurrentThread() - frameStart;
+        var bytes = GC.GetAllocatedBytesForCurrentThread() - frameStart - UncountedAllocations.Take();
         if (++frames <= WarmUpFrames || pointer.WentDown)
         {
             return;

@@ -75,6 +75,12 @@ public static class RaylibHost
         {
             build();
             loop.RunFrame(1f / engine.Clock.TargetFrameRate);
+
+            // Building leaves most of what the heap committed as garbage, and steady frames
+            // allocate nothing: handed back now, before the pictures and the window's buffers
+            // arrive, it stays off the peak (about 3 MB). The window's thread is in native code
+            // meanwhile, which a collection does not stop.
+            GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
             return RaylibRenderer.DecodePictures(engine, loop.Renderer.DrawList, pictureScale, withBackdrop);
         });
         var fonts = Task.Run(() => RaylibRenderer.RasteriseFonts(options.FontSupplements));

@@ -13,8 +13,8 @@ namespace Velmora.Engine.Backends.Raylib;
 /// A software renderer spends its time on the pixels drawn, and most of a frame's pixels are the
 /// same as the last frame's. Textures load on first use, or from pictures read ahead, at the
 /// size the screen draws them, and stay until the screen outgrows them or no command has named
-/// them for ten seconds. Around the screen the
-/// window shows the screen's backdrop, or bars of one colour without one.
+/// them for ten seconds. Around the screen the window shows the screen's backdrop, or bars of
+/// one colour without one.
 /// </summary>
 internal sealed unsafe class RaylibRenderer : IDisposable
 {
