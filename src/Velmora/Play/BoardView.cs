@@ -51,6 +51,28 @@ internal sealed class BoardView(
         }
     }
 
+    /// <summary>
+    /// Builds ahead the break bursts of the largest clear a drop can make with the session's
+    /// pieces (all bursts are one template, coloured as played), so that a clear never builds one.
+    /// With reduced motion none is shown, so none is built unless it is turned off later.
+    /// </summary>
+    public void WarmBursts()
+    {
+        var template = colors.GetBreakEffectByColor(BlockColor.BC_0);
+        if (template is null || reducedMotion())
+        {
+            return;
+        }
+
+        var most = 0;
+        foreach (var piece in session.Pieces)
+        {
+            most = Math.Max(most, piece.MostCleared);
+        }
+
+        host.Engine.Pool.Warm(template, Math.Min(most, BoardState.CellCount));
+    }
+
     /// <summary>Draws every cell's block as the session's board holds it; empty cells show none.</summary>
     public void ShowBoard()
     {
