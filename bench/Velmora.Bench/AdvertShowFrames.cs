@@ -7,6 +7,7 @@ using Velmora.Engine.Storage;
 using Velmora.Platform;
 using Velmora.Services;
 using Velmora.Services.Ads;
+using Velmora.Services.Analytics;
 using Velmora.Ui;
 
 namespace Velmora.Bench;

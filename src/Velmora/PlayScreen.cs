@@ -71,7 +71,7 @@ public static class PlayScreen
         colours.StarActionPhase = BoardTemplates.FlyingStar(assets["star"]);
         colours.FxStarActionPhase = BoardTemplates.StarBurst(assets["star_burst"]);
         colours.listBlockColorStruct = BoardTemplates.ColorTable(name => assets.Atlas.TryGet(name, out var sprite) ? sprite : null);
-        var comboWords = controllers.AddComponent(new TextEffectDefine { listTextEffectStruct = assets.ComboWords() });
+        var comboWords = controllers.AddComponent(new TextEffectDefine { listTextEffectStruct = TextEffectDefine.WordsOf(assets) });
         controllers.AddComponent(new LanguageSwitch { store = playerSettings, assets = assets, comboWords = comboWords });
 
         UiBuilder.BuildAudio(engine, controllers).playerSettings = playerSettings.Current;
@@ -85,7 +85,7 @@ public static class PlayScreen
         gameplay.playerSettings = playerSettings;
         statistics ??= StatisticsStore.InMemory(engine.Log);
         RecordFinishedGames(engine, game, gameplay, statistics);
-        gameplay.session.RecordBegun += new IssuedGameHand(gameplay.session, services.Leaderboard, engine.Preferences, engine.WallClock, GPGSIds.leaderboard_highscore).Begin;
+        gameplay.session.RecordBegun += new IssuedGameHand(gameplay.session.TakeIssuedGame, services.Leaderboard, engine.Preferences, engine.WallClock, GPGSIds.leaderboard_highscore).Begin;
         BuildWidgets(engine, root, assets, gameplay, services, statistics, playerSettings);
         HouseAdverts.Build(root, assets, services.Adverts);
         root.SetParent(null);
