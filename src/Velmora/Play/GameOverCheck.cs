@@ -16,6 +16,8 @@ internal sealed class GameOverCheck(
     Component host,
     GameSession session,
     IAnalytics analytics,
+    API api,
+    AudioManager audio,
     BoardView board,
     OfferSlots slots,
     List<Grid> cells,
@@ -127,7 +129,7 @@ internal sealed class GameOverCheck(
 
     private IEnumerator<Wait> LoseSequence(bool advert)
     {
-        AudioManager.instance.PlaySound(AudioClipType.AC_LOSE_EFFECT);
+        audio.PlaySound(AudioClipType.AC_LOSE_EFFECT);
         var delay = 0f;
         ShuffleList.Shuffle(cells, host.Engine.Random);
         for (var i = 0; i < cells.Count; i++)
@@ -146,7 +148,7 @@ internal sealed class GameOverCheck(
         yield return Wait.ForRealSeconds(0.5f);
         if (advert)
         {
-            API.Instance.ShowFull(() => outAnimation(EndOutAnimationType.EOT_SHOW_LOSE_POPUP));
+            api.ShowFull(() => outAnimation(EndOutAnimationType.EOT_SHOW_LOSE_POPUP));
         }
         else
         {

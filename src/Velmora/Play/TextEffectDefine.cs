@@ -10,8 +10,6 @@ public readonly record struct TextEffectStruct(TextEffectType Type, Sprite? Spri
 /// <summary>The pictures of the combo texts, searched front to back; the first entry of a type wins.</summary>
 public sealed class TextEffectDefine : Component
 {
-    public static TextEffectDefine instance = null!;
-
     public List<TextEffectStruct> listTextEffectStruct = [];
 
     /// <summary>The combo texts' pictures in the language of <paramref name="assets"/>' texts.</summary>
@@ -36,6 +34,4 @@ public sealed class TextEffectDefine : Component
 
         return null;
     }
-
-    protected override void OnCreated() => instance = this;
 }
