@@ -12,6 +12,7 @@ using Velmora.Platform;
 using Velmora.Play;
 using Velmora.Services;
 using Velmora.Services.Ads;
+using Velmora.Services.Analytics;
 using Velmora.Services.Leaderboard;
 
 // Takes screenshots of the play screen in set situations, in a real window, so that each
@@ -83,7 +84,7 @@ return RaylibHost.Run(engine, () =>
     {
         engine.KeyDriver = new ScriptedKeys(scenario.Keys);
     }
-}, window with { MaxFrames = scenario.Frames, ScreenshotPath = args[1], FontSupplements = GameLauncher.FontSupplements(assets, GameText.Load(assets, language, log)) });
+}, window with { MaxFrames = scenario.Frames, ScreenshotPath = args[1], FontSupplements = FaceGlyphs.Supplements(assets, GameText.Load(assets, language, log).Characters()) });
 
 static int Number(string text) => int.Parse(text, System.Globalization.CultureInfo.InvariantCulture);
 

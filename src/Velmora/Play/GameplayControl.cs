@@ -9,6 +9,7 @@ using Velmora.Engine.Timing;
 using Velmora.Engine.Ui;
 using Velmora.Leaderboard;
 using Velmora.Services;
+using Velmora.Services.Analytics;
 using Velmora.Session;
 using Velmora.Ui;
 

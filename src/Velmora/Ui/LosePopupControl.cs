@@ -7,6 +7,7 @@ using Velmora.Engine.Timing;
 using Velmora.Engine.Ui;
 using Velmora.Language;
 using Velmora.Services;
+using Velmora.Services.Analytics;
 
 namespace Velmora.Ui;
 

@@ -6,6 +6,7 @@ using Velmora.Engine.Graphics;
 using Velmora.Engine.Scenes;
 using Velmora.Engine.Ui;
 using Velmora.Services;
+using Velmora.Services.Analytics;
 
 namespace Velmora.Ui;
 

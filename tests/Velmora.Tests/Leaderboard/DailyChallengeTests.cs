@@ -9,6 +9,7 @@ using Velmora.Engine;
 using Velmora.Leaderboard;
 using Velmora.Platform;
 using Velmora.Play;
+using Velmora.Services.Analytics;
 using Velmora.Services.Leaderboard;
 using Velmora.Services;
 using Velmora.Ui;
