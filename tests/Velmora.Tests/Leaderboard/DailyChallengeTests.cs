@@ -55,6 +55,7 @@ public sealed class DailyChallengeTests : IDisposable
         PlayerDrops(3);
         var before = PlayerGame();
         var saved = SavedGameFiles();
+        var savedGame = SavedRecord().Game;
 
         var daily = PlayDailyFromThePausePanel();
 
@@ -89,13 +90,43 @@ public sealed class DailyChallengeTests : IDisposable
         Assert.False(play.session.IsDaily);
         Assert.False(play.LosePopup.ActiveSelf);
         Assert.Equal(before, PlayerGame());
-        Assert.Equal(saved, SavedGameFiles());
+        Assert.Equal(savedGame, SavedRecord().Game);
         Assert.False(play.IsFailed);
         Assert.DoesNotContain(Lines.Lines, static l => l.StartsWith("ERROR", StringComparison.Ordinal));
 
-        // The files were the same all along, so a kill during the challenge resumed the player's game.
+        // The saved game was the same all along, so a kill during the challenge resumed the player's game.
         var reopened = Reopened();
         Assert.Equal((before.Board, before.Score), (reopened.session.Board.ToString(), reopened.session.Score));
+    }
+
+    [Fact]
+    public void A_kill_right_after_a_daily_challenge_ends_keeps_its_stars_and_resumes_the_player_game_exactly()
+    {
+        SignedInBefore("Ada");
+        DailySeedIs(5);
+        Open(new LeaderboardClient(service, Identity(), new InlineWork(), new Log(), GPGSIds.leaderboard_highscore));
+        PlayerDrops(3);
+        var before = PlayerGame();
+        var (savedGame, starsBefore) = SavedRecord();
+
+        PlayDailyFromThePausePanel();
+        var pilot = AutoplayPilot.Attach(engine, play, AutoplayPace.Fast, 9);
+        StepWhile(() => !play.session.IsOver);
+        engine.PointerDriver = null;
+        pilot.GameObject.Destroy();
+
+        // Killed on the frame the challenge ends, or once its last star has landed: every star
+        // counted is saved, beside the player's game as it was.
+        Assert.Equal((savedGame, GameManager.instance.dataSave.Star), SavedRecord());
+        host.StepSeconds(2);
+        var stars = GameManager.instance.dataSave.Star;
+        Assert.True(stars > starsBefore, $"the challenge won no star ({stars})");
+        Assert.Equal((savedGame, stars), SavedRecord());
+
+        // The best shown in play is read from the save when a game resumes, so only it may differ.
+        var resumed = PlayerGame(Reopened().session);
+        Assert.Equal((before.Board, before.Score, before.Offers, before.Record, before.Pieces), (resumed.Board, resumed.Score, resumed.Offers, resumed.Record, resumed.Pieces));
+        Assert.Equal(Decimal(stars), UITopControl.instance.TextStar.Value);
     }
 
     [Fact]
@@ -309,11 +340,35 @@ public sealed class DailyChallengeTests : IDisposable
         return play.session.Record!;
     }
 
-    private (string Board, int Score, string Offers, string? Record, int Best, int Pieces) PlayerGame()
+    private (string Board, int Score, string Offers, string? Record, int Best, int Pieces) PlayerGame(Velmora.Session.GameSession? of = null)
     {
-        var session = play.session;
+        var session = of ?? play.session;
         return (session.Board.ToString(), session.Score, string.Join(",", session.Offers),
             session.Record is { } record ? Convert.ToBase64String(record.ToBytes()) : null, session.BestScore, session.PiecesPlaced);
+    }
+
+    // The saved game in progress as a kill leaves it (the record's game and the keys beside it), and the saved stars.
+    private (string Game, int Stars) SavedRecord()
+    {
+        var preferences = new FilePreferences(folder, new Log());
+        Assert.True(SavedGame.TryRead(preferences, out var stored));
+        var stars = stored.Star;
+        stored.Star = 0;
+        var keys = new[] { Velmora.Session.GameSession.GameRecordKey, Velmora.Session.GameSession.GameIdKey, Velmora.Session.GameSession.StatisticsKey };
+        return (SavedGame.Fingerprint(stored) + string.Concat(keys.Select(key => "|" + preferences.GetString(key))), stars);
+    }
+
+    // The day's seed drawn before anyone asks, so the challenge deals the same game every run.
+    private void DailySeedIs(int seed)
+    {
+        using var connection = new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + Path.Combine(serviceFolder, EmbeddedLeaderboard.FileName) + ";Pooling=False");
+        connection.Open();
+        using var insert = connection.CreateCommand();
+        insert.CommandText = "INSERT INTO daily_seeds (board, day, seed) VALUES ($board, $day, $seed)";
+        insert.Parameters.AddWithValue("$board", GPGSIds.leaderboard_highscore);
+        insert.Parameters.AddWithValue("$day", BoardPeriods.Text(DateOnly.FromDateTime(DateTime.UtcNow)));
+        insert.Parameters.AddWithValue("$seed", seed);
+        insert.ExecuteNonQuery();
     }
 
     // Every file of the data folder but the settings, which keep the day of the last challenge.
