@@ -576,8 +576,9 @@ public sealed class GameSession
     /// Puts the player's game aside and starts the day's challenge that the leaderboard service
     /// issued as <paramref name="gameId"/> on <paramref name="seed"/>: a recorded game of its own,
     /// whose end is recorded and counted as any game's, but which saves no game of its own, so the
-    /// player's saved game stays as it was; its stars, and its end, save the record at once. False, and nothing changes, when the rules differ or the
-    /// player's game is aside already. The caller empties the board and deals.
+    /// player's saved game stays as it was; its stars, and its end, save the record at once. False,
+    /// and nothing changes, when the rules differ or the player's game is aside already. The
+    /// caller empties the board and deals.
     /// </summary>
     public bool BeginDaily(string gameId, int seed, uint rulesVersion)
     {

@@ -117,16 +117,17 @@ public sealed class DailyChallengeTests : IDisposable
 
         // Killed on the frame the challenge ends, or once its last star has landed: every star
         // counted is saved, beside the player's game as it was.
-        Assert.Equal((savedGame, GameManager.instance.dataSave.Star), SavedRecord());
+        Assert.Equal((savedGame, play.game.dataSave.Star), SavedRecord());
         host.StepSeconds(2);
-        var stars = GameManager.instance.dataSave.Star;
+        var stars = play.game.dataSave.Star;
         Assert.True(stars > starsBefore, $"the challenge won no star ({stars})");
         Assert.Equal((savedGame, stars), SavedRecord());
 
         // The best shown in play is read from the save when a game resumes, so only it may differ.
-        var resumed = PlayerGame(Reopened().session);
+        var reopened = Reopened();
+        var resumed = PlayerGame(reopened.session);
         Assert.Equal((before.Board, before.Score, before.Offers, before.Record, before.Pieces), (resumed.Board, resumed.Score, resumed.Offers, resumed.Record, resumed.Pieces));
-        Assert.Equal(Decimal(stars), UITopControl.instance.TextStar.Value);
+        Assert.Equal(Decimal(stars), reopened.topBar.TextStar.Value);
     }
 
     [Fact]
