@@ -38,6 +38,13 @@ public sealed class LosePopupControl : Component, IAnimationEventReceiver
 
     /// <summary>Where Replay's centre stands, across the card, while Watch shows beside it.</summary>
     public float ReplayBesideWatchX;
+
+    /// <summary>
+    /// Where Replay's centre stands up the card: under the best, or at a daily challenge's end,
+    /// where it leads back and there is no daily button, midway between the rank and the round buttons.
+    /// </summary>
+    public float ReplayY;
+    public float ReplayDailyEndY;
     public Button bRank = null!;
     public Button bShare = null!;
     public Text tScore = null!;
@@ -121,8 +128,13 @@ public sealed class LosePopupControl : Component, IAnimationEventReceiver
     public void ShowWatch(bool shown)
     {
         bWatch.GameObject.SetActive(shown);
+        MoveReplay(shown ? ReplayBesideWatchX : 0, dailyEnd ? ReplayDailyEndY : ReplayY);
+    }
+
+    private void MoveReplay(float x, float y)
+    {
         var replay = bPlay.GameObject.GetComponent<Widget>()!;
-        var shift = new System.Numerics.Vector2((shown ? ReplayBesideWatchX : 0) - ((replay.OffsetMin.X + replay.OffsetMax.X) / 2), 0);
+        var shift = new System.Numerics.Vector2(x - ((replay.OffsetMin.X + replay.OffsetMax.X) / 2), y - ((replay.OffsetMin.Y + replay.OffsetMax.Y) / 2));
         replay.OffsetMin += shift;
         replay.OffsetMax += shift;
     }
@@ -192,6 +204,7 @@ public sealed class LosePopupControl : Component, IAnimationEventReceiver
         tDailyRank.GameObject.SetActive(daily);
         tDailyCount.GameObject.SetActive(daily);
         bDaily.GameObject.SetActive(!daily && this.daily is not null);
+        ShowWatch(bWatch.GameObject.ActiveSelf && !daily);
         ShowDailyNote();
     }
 

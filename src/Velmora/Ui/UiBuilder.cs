@@ -303,6 +303,7 @@ public static partial class UiBuilder
 
         lose.bPlay = TextButton(card, "Replay", assets, "button_green", assets.Texts["over.replay"], new Vector2(0, -135), new Vector2(500, 140));
         lose.ReplayBesideWatchX = -105;
+        (lose.ReplayY, lose.ReplayDailyEndY) = (-135, -230);
         Icon(lose.bPlay.GameObject, "Icon", assets["icon_replay"], new Vector2(0, 0.5f), new Vector2(85, 6), 78, Color.White);
         lose.ReplayIcon = lose.bPlay.GameObject.Find("Icon")!;
         lose.tReplay = lose.bPlay.GameObject.Find("Caption")!.GetComponent<Text>()!;

@@ -69,6 +69,7 @@ public sealed class DailyChallengeTests : IDisposable
         Assert.Equal("Rank 1 today", Lose.tDailyRank.Value);
         Assert.Equal("", Lose.tDailyCount.Value);
         Assert.False(Lose.bWatch.GameObject.ActiveSelf);
+        Assert.Equal(Lose.ReplayDailyEndY, ReplayCentreY());
         Assert.Equal(record.FinalScore, DayScore(player.PlayerId));
         Assert.Null(AllTimeScore(player.PlayerId));
 
@@ -175,6 +176,7 @@ public sealed class DailyChallengeTests : IDisposable
         Assert.Equal("Game Over", Lose.tTitle.Value);
         Assert.Equal(Decimal(playerScore), Lose.tScore.Value);
         Assert.True(Lose.bDaily.GameObject.ActiveSelf);
+        Assert.Equal(Lose.ReplayY, ReplayCentreY());
         Assert.True(play.session.IsOver);
         Lose.BPlayClick();
         host.StepSeconds(1);
@@ -392,6 +394,13 @@ public sealed class DailyChallengeTests : IDisposable
         }
 
         Assert.False(condition());
+    }
+
+    // Replay leads back at a challenge's end, from the row the daily button leaves free.
+    private float ReplayCentreY()
+    {
+        var replay = Lose.bPlay.GameObject.GetComponent<Velmora.Engine.Ui.Widget>()!;
+        return (replay.OffsetMin.Y + replay.OffsetMax.Y) / 2;
     }
 
     private static string Decimal(int value) => value.ToString(CultureInfo.InvariantCulture);
