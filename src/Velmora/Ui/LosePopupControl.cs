@@ -124,17 +124,13 @@ public sealed class LosePopupControl : Component, IAnimationEventReceiver
         ShowWatch(!dailyEnd && flow.CanWatchLastGame);
     }
 
-    /// <summary>Shows or hides Watch; Replay stands beside it, or alone in the middle.</summary>
+    /// <summary>Shows or hides Watch; Replay stands beside it, or alone in the middle, at its height for the panel's mode.</summary>
     public void ShowWatch(bool shown)
     {
         bWatch.GameObject.SetActive(shown);
-        MoveReplay(shown ? ReplayBesideWatchX : 0, dailyEnd ? ReplayDailyEndY : ReplayY);
-    }
-
-    private void MoveReplay(float x, float y)
-    {
         var replay = bPlay.GameObject.GetComponent<Widget>()!;
-        var shift = new System.Numerics.Vector2(x - ((replay.OffsetMin.X + replay.OffsetMax.X) / 2), y - ((replay.OffsetMin.Y + replay.OffsetMax.Y) / 2));
+        var centre = new System.Numerics.Vector2(shown ? ReplayBesideWatchX : 0, dailyEnd ? ReplayDailyEndY : ReplayY);
+        var shift = centre - ((replay.OffsetMin + replay.OffsetMax) / 2);
         replay.OffsetMin += shift;
         replay.OffsetMax += shift;
     }
