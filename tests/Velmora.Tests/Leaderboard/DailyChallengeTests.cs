@@ -132,6 +132,31 @@ public sealed class DailyChallengeTests : IDisposable
     }
 
     [Fact]
+    public void Leaving_a_daily_challenge_while_a_won_star_flies_waits_for_it_to_land_there_and_saves_it()
+    {
+        SignedInBefore("Ada");
+        DailySeedIs(5);
+        Open(new LeaderboardClient(service, Identity(), new InlineWork(), new Log(), GPGSIds.leaderboard_highscore));
+        PlayerDrops(2);
+        var savedGame = SavedRecord().Game;
+        PlayDailyFromThePausePanel();
+        var pilot = AutoplayPilot.Attach(engine, play, AutoplayPace.Fast, 9);
+        StepWhile(() => !play.StarFlying);
+        engine.PointerDriver = null;
+        pilot.GameObject.Destroy();
+        var owed = play.game.dataSave.Star + (play.session.StarPoints / Velmora.Session.GameSession.StarPointsPerStar);
+
+        play.OpenPausePanel();
+        host.Step();
+        Pause.ButtonDaily();
+        StepWhile(() => play.session.IsDaily);
+        host.StepSeconds(2);
+
+        Assert.Equal((savedGame, owed), SavedRecord());
+        Assert.Equal(owed, play.game.dataSave.Star);
+    }
+
+    [Fact]
     public void A_second_daily_challenge_of_the_day_plays_but_says_it_does_not_count_and_the_day_keeps_the_first()
     {
         var player = SignedInBefore("Ada");
