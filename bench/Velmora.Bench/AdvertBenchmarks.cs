@@ -34,7 +34,7 @@ public class BannerFrameBenchmarks
         views[0].VisibleCloseButton!.Click();
         if (!Banner)
         {
-            API.Instance.HideBanner();
+            screen.Play.api.HideBanner();
         }
 
         screen.Host.Step(2000);

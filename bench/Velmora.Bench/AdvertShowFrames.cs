@@ -4,6 +4,7 @@ using Velmora.Engine;
 using Velmora.Engine.Backends.Raylib;
 using Velmora.Engine.Input;
 using Velmora.Engine.Storage;
+using Velmora.Play;
 using Velmora.Platform;
 using Velmora.Services;
 using Velmora.Services.Ads;
@@ -32,7 +33,7 @@ internal static class AdvertShowFrames
             engine,
             () =>
             {
-                PlayScreen.Build(engine, new GameServices { Analytics = new RecordingAnalytics(), Adverts = network });
+                timing.Play = PlayScreen.Build(engine, new GameServices { Analytics = new RecordingAnalytics(), Adverts = network });
                 engine.PointerDriver = timing;
             },
             new RaylibOptions { MaxFrames = Frames });
@@ -51,6 +52,9 @@ internal static class AdvertShowFrames
     {
         private readonly List<long> stamps = new(Frames + 1);
 
+        // The screen whose bootstrap shows the advert; set once the window has built it.
+        public GameplayControl Play { get; set; } = null!;
+
         public void Drive(Pointer pointer)
         {
             stamps.Add(Stopwatch.GetTimestamp());
@@ -64,7 +68,7 @@ internal static class AdvertShowFrames
             }
             else if (frame == ShowAt)
             {
-                API.Instance.ShowFull(null);
+                Play.api.ShowFull(null);
             }
         }
 

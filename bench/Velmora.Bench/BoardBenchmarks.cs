@@ -56,14 +56,12 @@ public class BoardBenchmarks
     [Benchmark]
     public void MoveTestWhereNothingFits()
     {
-        BenchBoard.Use(crowded);
         crowded.Control.CheckHaveStartBlockMatch();
     }
 
     [Benchmark]
     public void MoveTestOnAnEmptyBoard()
     {
-        BenchBoard.Use(empty);
         empty.Control.CheckHaveStartBlockMatch();
     }
 }
@@ -85,7 +83,6 @@ public class BoardDropBenchmarks
     [IterationSetup]
     public void FillTheTopRow()
     {
-        BenchBoard.Use(board);
         board.Host.Step(200);
         for (var x = 0; x < 7; x++)
         {
@@ -114,22 +111,13 @@ internal sealed class BenchBoard
         Shape(".....", "..#..", ".###.", "..#..", "....."),
     ]);
 
-    private readonly GameManager manager;
-    private readonly DataSaveModule record;
-    private readonly BlockColorDefine colors;
-    private readonly TextEffectDefine texts;
-    private readonly UITopControl top;
-    private readonly AudioManager audio;
-    private readonly TutorialControl tutorial;
-
     public BenchBoard(string[] rows)
     {
         var application = new ApplicationInfo("bench", "Velmora", "en", PlatformKind.Linux, Path.GetTempPath(), new RecordingUrlOpener());
         var engine = new EngineContext(new EngineSetup(
             new Log(), application, new AssetStore(AppContext.BaseDirectory), new MemoryPreferences(), new RecordingAudioDevice(), new GameRandom(1), 1080, 1920));
         Host = new HeadlessHost(engine);
-        manager = new GameManager(engine);
-        record = DataSaveModule.PastTutorial();
+        var record = DataSaveModule.PastTutorial();
         record.startIds = [1, 2, 3];
         record.startBlockColor = [0, 1, 2];
         for (var y = 0; y < 8; y++)
@@ -141,22 +129,23 @@ internal sealed class BenchBoard
         }
 
         var scene = engine.Scene;
-        audio = scene.Create("Audio").AddComponent<AudioManager>();
+        var manager = new GameManager(engine) { dataSave = record, Catalogue = Pieces };
+        var audio = scene.Create("Audio").AddComponent(new AudioManager { game = manager });
         var topObject = scene.Create("Top");
-        top = topObject.AddComponent(new UITopControl
+        var top = topObject.AddComponent(new UITopControl
         {
             tScore = scene.Create("Score", topObject).AddComponent<Text>(),
             tBest = scene.Create("Best", topObject).AddComponent<Text>(),
             TextStar = scene.Create("Stars", topObject).AddComponent<Text>(),
             BgStar = scene.Create("BgStar", topObject),
         });
-        colors = scene.Create("Colors").AddComponent<BlockColorDefine>();
+        var colors = scene.Create("Colors").AddComponent<BlockColorDefine>();
         colors.sprGrid = Sprite("cell");
         colors.listBlockColorStruct = BoardTemplates.ColorTable(Sprite);
         colors.StarActionPhase = BoardTemplates.FlyingStar(Sprite("star"));
         colors.FxStarActionPhase = BoardTemplates.StarBurst(Sprite("star_burst"));
-        texts = scene.Create("Texts").AddComponent<TextEffectDefine>();
-        tutorial = scene.Create("Tutorial").AddComponent<TutorialControl>();
+        var texts = scene.Create("Texts").AddComponent<TextEffectDefine>();
+        var tutorial = scene.Create("Tutorial").AddComponent<TutorialControl>();
 
         var screen = scene.Create("Screen");
         var scoreEffect = scene.Create("ScoreEffect", screen);
@@ -164,6 +153,11 @@ internal sealed class BenchBoard
         {
             session = new GameSession(manager, new GameRandom(1)),
             tutorial = tutorial,
+            colors = colors,
+            texts = texts,
+            topBar = top,
+            audio = audio,
+            game = manager,
             analytics = new RecordingAnalytics(),
             blockBgPos = scene.Create("Slots", screen),
             blockBg = scene.Create("SlotsBackground", screen),
@@ -185,13 +179,13 @@ internal sealed class BenchBoard
         }
 
         Control.moveBlock = BoardTemplates.MoveBlock().Instantiate(scene, screen, Vector3.Zero).GetComponent<Block>()!;
+        tutorial.play = Control;
         screen.AddComponent(Control);
         top.Follow(Control);
 
         // The play screen's own start (advert, notices, camera, character) needs the whole screen;
         // the board is built below as the rule tests build it.
         typeof(Component).GetProperty("IsStarted", BindingFlags.Instance | BindingFlags.NonPublic)!.SetValue(Control, true);
-        Use(this);
         Control.CreateBoard();
         Host.Step(30);
     }
@@ -199,20 +193,6 @@ internal sealed class BenchBoard
     public HeadlessHost Host { get; }
 
     public GameplayControl Control { get; }
-
-    /// <summary>Points the game's single instances at this board.</summary>
-    public static void Use(BenchBoard board)
-    {
-        GameManager.instance = board.manager;
-        GameManager.instance.dataSave = board.record;
-        GameManager.instance.Catalogue = Pieces;
-        GameplayControl.instance = board.Control;
-        BlockColorDefine.instance = board.colors;
-        TextEffectDefine.instance = board.texts;
-        UITopControl.instance = board.top;
-        AudioManager.instance = board.audio;
-        TutorialControl.instance = board.tutorial;
-    }
 
     private static Sprite Sprite(string name) => new(name, 0, new RectF(0, 0, 128, 128), new Vector2(0.5f, 0.5f), 128, Vector4.Zero);
 

@@ -112,7 +112,7 @@ internal static class BurstFrames
 
             for (var y = 2; y < 5; y++)
             {
-                var template = BlockColorDefine.instance.GetBreakEffectByColor((BlockColor)((x + y) % 6))!;
+                var template = Control.colors.GetBreakEffectByColor((BlockColor)((x + y) % 6))!;
                 bursts.Add(template.Instantiate(engine.Scene, null, Control.grids[x, y].Transform.Position));
             }
         }

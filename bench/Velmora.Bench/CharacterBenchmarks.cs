@@ -10,6 +10,8 @@ using Velmora.Engine.Storage;
 using Velmora.Engine.Ui;
 using Velmora.Platform;
 using Velmora.Play;
+using Velmora.Services;
+using Velmora.Services.Leaderboard;
 using Velmora.Ui;
 
 namespace Velmora.Bench;
@@ -43,12 +45,11 @@ public class CharacterBenchmarks
     {
         var application = new ApplicationInfo("bench", "Velmora", "en", PlatformKind.Linux, Path.GetTempPath(), new RecordingUrlOpener());
         var engine = new EngineContext(new EngineSetup(new Log(), application, new AssetStore(Path.Combine(AppContext.BaseDirectory, "assets")), new MemoryPreferences(), new SilentAudioDevice(), new GameRandom(1), 1080, 1920));
-        _ = new GameManager(engine);
-        GameManager.instance.dataSave = new DataSaveModule { LstCharacterActive = [true, true, true, true, true, true], IdCharacter = Cat };
+        var game = new GameManager(engine) { dataSave = new DataSaveModule { LstCharacterActive = [true, true, true, true, true, true], IdCharacter = Cat } };
 
         var scene = engine.Scene;
         var services = scene.Create("Services");
-        var audio = services.AddComponent<AudioManager>();
+        var audio = services.AddComponent(new AudioManager { game = game });
         foreach (var entry in AudioManager.ReadAuthoredList(engine))
         {
             audio.audioDic.TryAdd(entry.Type, entry.Clip);
@@ -59,17 +60,18 @@ public class CharacterBenchmarks
         top.BgStar = services;
 
         // The play controller only lends its event handler and badge here; attached, it would start a whole game.
-        var gameplay = new GameplayControl { NotificationCharacter = scene.Create("Badge") };
-        GameplayControl.instance = gameplay;
+        var gameplay = new GameplayControl { NotificationCharacter = scene.Create("Badge"), topBar = top, audio = audio, game = game };
 
         var canvas = scene.Create("Canvas");
         canvas.AddComponent<Canvas>();
         var screen = canvas.CreateChild("Screen");
         screen.AddComponent<Widget>().Stretch();
         var starLayer = canvas.CreateChild("StarLayer").AddComponent(new Canvas { OverrideSorting = true, SortingOrder = 1 });
-        var ui = CharacterUiBuilder.Build(screen, new GameAssets(engine), CharacterAssets.Load(engine), starLayer);
+        var context = new PlayContext { Game = game, Audio = audio, Api = new API(), Leaderboard = new LeaderboardManager(engine, new RecordingGamesServices(), game) };
+        var ui = CharacterUiBuilder.Build(screen, new GameAssets(engine), context, CharacterAssets.Load(engine), starLayer, top);
         gameplay.CharacterView = ui.View;
         gameplay.PanelChooseCharacter = ui.Panel;
+        ui.Panel.NotificationCharacter = gameplay.NotificationCharacter;
         gameplay.SetCharacterHandle(Cat);
 
         if (What != Showing.CatInUse)

@@ -1,7 +1,6 @@
 using BenchmarkDotNet.Attributes;
 using Velmora.Autoplay;
 using Velmora.Board;
-using Velmora.Data;
 using Velmora.Leaderboard;
 using Velmora.Pieces;
 using Velmora.Platform;
@@ -31,7 +30,7 @@ public class ReplayBenchmarks
         var games = new List<GameRecord>();
         screen.Play.session.GameRecorded += games.Add;
         HeadlessAutoplay.Run(screen.Host, screen.Play, 40, 1, TextWriter.Null);
-        catalogue = GameManager.instance.Catalogue;
+        catalogue = screen.Play.game.Catalogue;
         var longest = games.MaxBy(static game => game.Moves.Count)
             ?? throw new InvalidOperationException("the bot finished no recorded game");
         if (longest.Moves.Count < Moves)

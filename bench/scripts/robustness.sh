@@ -142,7 +142,9 @@ else
 fi
 
 disk=$(mktemp -d)
-if [ "$(id -u)" = 0 ] && mount -t tmpfs -o size=256k tmpfs "$disk"; then
+# Room for several seconds of the traced bot's log once the filler is gone, however fast it plays:
+# a small disk filled up again by the log alone and failed the saves a second time.
+if [ "$(id -u)" = 0 ] && mount -t tmpfs -o size=4m tmpfs "$disk"; then
   mounted=$disk
   echo "== a disk that fills mid-game"
   out=$(mktemp)

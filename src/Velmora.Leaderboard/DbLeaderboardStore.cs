@@ -66,28 +66,19 @@ public abstract partial class DbLeaderboardStore : ILeaderboardStore
         await ExecuteAllAsync(connection, Schema, cancellation).ConfigureAwait(false);
 
         // A database of the version before: its scores were never replayed, so none is verified.
-        if (!await ColumnExistsAsync(connection, "scores", "verified_score", cancellation).ConfigureAwait(false))
-        {
-            await ExecuteAllAsync(connection, [AddVerifiedColumnSql], cancellation).ConfigureAwait(false);
-        }
+        await AddColumnAsync(connection, "scores", "verified_score", AddVerifiedColumnSql, cancellation).ConfigureAwait(false);
 
         await ExecuteAllAsync(connection, VerifiedSchema, cancellation).ConfigureAwait(false);
 
         // Why a best on the list of all is not verified, kept with it; scores kept before have none.
-        if (!await ColumnExistsAsync(connection, "scores", "reason", cancellation).ConfigureAwait(false))
-        {
-            await ExecuteAllAsync(connection, ["ALTER TABLE scores ADD COLUMN reason TEXT"], cancellation).ConfigureAwait(false);
-        }
+        await AddColumnAsync(connection, "scores", "reason", "ALTER TABLE scores ADD COLUMN reason TEXT", cancellation).ConfigureAwait(false);
 
         // Names are told apart without regard to case or runs of spaces. Of older players whose
         // names share a key, the first by id keeps the name's key and the others keep none.
-        if (!await ColumnExistsAsync(connection, "players", "name_key", cancellation).ConfigureAwait(false))
+        if (await AddColumnAsync(connection, "players", "name_key", "ALTER TABLE players ADD COLUMN name_key TEXT", cancellation).ConfigureAwait(false))
         {
             await ExecuteAllAsync(connection,
-            [
-                "ALTER TABLE players ADD COLUMN name_key TEXT",
-                $"UPDATE players SET name_key = {NameKeySql} WHERE id IN (SELECT MIN(id) FROM players GROUP BY {NameKeySql})",
-            ], cancellation).ConfigureAwait(false);
+                [$"UPDATE players SET name_key = {NameKeySql} WHERE id IN (SELECT MIN(id) FROM players GROUP BY {NameKeySql})"], cancellation).ConfigureAwait(false);
         }
 
         await ExecuteAllAsync(connection, ["CREATE UNIQUE INDEX IF NOT EXISTS players_by_name_key ON players (name_key)"], cancellation).ConfigureAwait(false);
@@ -114,6 +105,34 @@ public abstract partial class DbLeaderboardStore : ILeaderboardStore
 
                 await ExecuteAllAsync(connection, [$"DROP TABLE {old}"], cancellation).ConfigureAwait(false);
             }
+        }
+    }
+
+    /// <summary>
+    /// Adds <paramref name="column"/> where it is missing; true when this call added it. SQLite has
+    /// no lock around its schema, so another instance starting beside this one may add it between
+    /// the look and the statement: its refusal then counts as the column being there.
+    /// </summary>
+    private async Task<bool> AddColumnAsync(DbConnection connection, string table, string column, string statement, CancellationToken cancellation)
+    {
+        if (await ColumnExistsAsync(connection, table, column, cancellation).ConfigureAwait(false))
+        {
+            return false;
+        }
+
+        try
+        {
+            await ExecuteAllAsync(connection, [statement], cancellation).ConfigureAwait(false);
+            return true;
+        }
+        catch (DbException) when (!cancellation.IsCancellationRequested)
+        {
+            if (!await ColumnExistsAsync(connection, table, column, cancellation).ConfigureAwait(false))
+            {
+                throw;
+            }
+
+            return false;
         }
     }
 

@@ -181,7 +181,7 @@ public static class GameLauncher
         {
             // The first frame loads the catalogue the record is replayed on.
             host.Step();
-            return RecordFile.Replay(replayPath, GameManager.instance.Catalogue, Console.Out) ? 0 : 1;
+            return RecordFile.Replay(replayPath, play.game.Catalogue, Console.Out) ? 0 : 1;
         }
 
         if (options.Autoplay)

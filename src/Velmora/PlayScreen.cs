@@ -57,14 +57,15 @@ public static class PlayScreen
     {
         playerSettings ??= PlayerSettingsStore.InMemory();
         var game = new GameManager(engine);
-        _ = new LeaderboardManager(engine, services.Leaderboard);
+        var leaderboard = new LeaderboardManager(engine, services.Leaderboard, game);
         var assets = new GameAssets(engine, GameText.Resolve(playerSettings.Current.Language, engine.Application.SystemLanguage));
         var scene = engine.Scene;
         var root = scene.CreateDetached("PlayScreen");
 
         var controllers = root.CreateChild("Controllers");
-        API.Start(engine, services, controllers, playerSettings.Current.Adverts);
-        controllers.AddComponent<LoadingControl>().SignInToLeaderboard = () => LeaderboardManager.Instance.LogIn(false);
+        var api = API.Start(engine, services, controllers, playerSettings.Current.Adverts);
+        leaderboard.Api = api;
+        controllers.AddComponent(new LoadingControl { game = game, api = api, SignInToLeaderboard = () => leaderboard.LogIn(false) });
         controllers.AddComponent(new ServicesPump { Client = services.Leaderboard });
         var colours = controllers.AddComponent(new BlockColorDefine { playerSettings = playerSettings });
         colours.sprGrid = assets["cell"];
@@ -74,20 +75,27 @@ public static class PlayScreen
         var comboWords = controllers.AddComponent(new TextEffectDefine { listTextEffectStruct = assets.ComboWords() });
         controllers.AddComponent(new LanguageSwitch { store = playerSettings, assets = assets, comboWords = comboWords });
 
-        UiBuilder.BuildAudio(engine, controllers).playerSettings = playerSettings.Current;
+        var audio = UiBuilder.BuildAudio(engine, controllers, game);
+        audio.playerSettings = playerSettings.Current;
+        var context = new PlayContext { Game = game, Audio = audio, Api = api, Leaderboard = leaderboard };
         var reminders = controllers.AddComponent(new NotificationManager { notifications = services.Notifications, remindersWanted = playerSettings.Current.Reminders });
-        controllers.AddComponent(new PlayerSettingsControl { store = playerSettings, reminders = reminders });
+        controllers.AddComponent(new PlayerSettingsControl { audio = audio, store = playerSettings, reminders = reminders, api = api });
 
         var world = root.CreateChild("World");
         var gameplay = BuildWorld(world, assets);
+        gameplay.colors = colours;
+        gameplay.texts = comboWords;
         gameplay.analytics = services.Analytics;
+        gameplay.api = api;
+        gameplay.audio = audio;
+        gameplay.game = game;
         gameplay.session = new GameSession(game, pieceRandom ?? new GameRandom(engine.Random.Range(0, int.MaxValue)));
         gameplay.playerSettings = playerSettings;
         statistics ??= StatisticsStore.InMemory(engine.Log);
         RecordFinishedGames(engine, game, gameplay, statistics);
         gameplay.session.RecordBegun += new IssuedGameHand(gameplay.session, services.Leaderboard, engine.Preferences, engine.WallClock, GPGSIds.leaderboard_highscore).Begin;
-        BuildWidgets(engine, root, assets, gameplay, services, statistics, playerSettings);
-        HouseAdverts.Build(root, assets, services.Adverts);
+        var screenFit = BuildWidgets(engine, root, assets, context, gameplay, services, statistics, playerSettings);
+        HouseAdverts.Build(root, assets, services.Adverts, screenFit, audio);
         root.SetParent(null);
         return gameplay;
     }
@@ -111,7 +119,7 @@ public static class PlayScreen
             gameplay.session.Key));
     }
 
-    private static void BuildWidgets(EngineContext engine, GameObject root, GameAssets assets, GameplayControl gameplay, GameServices services, StatisticsStore statistics, PlayerSettingsStore playerSettings)
+    private static UiManager BuildWidgets(EngineContext engine, GameObject root, GameAssets assets, PlayContext context, GameplayControl gameplay, GameServices services, StatisticsStore statistics, PlayerSettingsStore playerSettings)
     {
         var background = root.CreateChild("Background");
         background.AddComponent(new Canvas { SortingOrder = -10 });
@@ -121,11 +129,12 @@ public static class PlayScreen
         gameplay.LstPattern = [.. assets.Patterns];
         background.AddComponent(new ScreenBackdrop { background = gameplay.BackGround, patterns = assets.Patterns, backdrops = assets.Backdrops });
 
-        var screen = UiBuilder.BuildScreen(engine.Scene, root);
+        var screen = UiBuilder.BuildScreen(engine.Scene, root, context.Api);
         var view = screen.screenView.GameObject;
         var settings = UiSettings.Load(engine.Assets, engine.Log);
-        var topBar = UiBuilder.BuildTopBar(assets, view);
+        var topBar = UiBuilder.BuildTopBar(assets, context, view);
         topBar.Control.Follow(gameplay);
+        gameplay.topBar = topBar.Control;
         gameplay.NotificationCharacter = topBar.NotificationCharacter;
         gameplay.TransStar = BuildStarTarget(root, topBar.Control.BgStar);
 
@@ -133,7 +142,7 @@ public static class PlayScreen
 
         // The cat stands beside the board, which keeps its place when a banner lifts the view.
         var standing = UiBuilder.UnraisedLayer(screen, "Standing");
-        var characters = CharacterUiBuilder.Build(view, assets, CharacterAssets.Load(engine), topBar.StarLayer);
+        var characters = CharacterUiBuilder.Build(view, assets, context, CharacterAssets.Load(engine), topBar.StarLayer, topBar.Control);
         characters.Character.SetParent(standing);
         characters.Companion.SetParent(standing);
         foreach (var stander in new[] { characters.Character, characters.Companion })
@@ -147,28 +156,29 @@ public static class PlayScreen
         characters.Panel.CharacterEventReceiver = gameplay.AnimationStateOnEvent;
 
         // The hand points at world positions, so it stays on the root layer when a banner lifts the view.
-        gameplay.tutorial = TutorialBuilder.BuildTutorial(assets, screen.GameObject);
+        gameplay.tutorial = TutorialBuilder.BuildTutorial(assets, screen.GameObject, gameplay);
         var daily = new DailyChallenge(services.Leaderboard, playerSettings, engine.WallClock, GPGSIds.leaderboard_highscore);
-        var pause = UiBuilder.BuildPausePanel(assets, view, settings, gameplay, daily);
+        var pause = UiBuilder.BuildPausePanel(assets, context, view, settings, gameplay, daily);
         gameplay.PausePopup = pause.GameObject;
-        pause.StatisticsPopup = StatisticsPanelBuilder.Build(assets, view, statistics).GameObject;
-        pause.SettingsPopup = UiBuilder.BuildSettingsPanel(assets, view, playerSettings).GameObject;
-        pause.RestartQuestion = UiBuilder.BuildRestartQuestion(assets, view, pause.ConfirmRestart).GameObject;
-        gameplay.RatePopup = UiBuilder.BuildRatePanel(assets, view, settings, gameplay).GameObject;
-        var shareSheet = UiBuilder.BuildShareSheet(assets, view);
-        var lose = UiBuilder.BuildLosePanel(assets, view, settings, shareSheet, services.Analytics, gameplay, daily);
+        pause.StatisticsPopup = StatisticsPanelBuilder.Build(assets, context, view, statistics).GameObject;
+        pause.SettingsPopup = UiBuilder.BuildSettingsPanel(assets, context, view, playerSettings).GameObject;
+        pause.RestartQuestion = UiBuilder.BuildRestartQuestion(assets, context, view, pause.ConfirmRestart).GameObject;
+        gameplay.RatePopup = UiBuilder.BuildRatePanel(assets, context, view, settings, gameplay).GameObject;
+        var shareSheet = UiBuilder.BuildShareSheet(assets, context, view);
+        var lose = UiBuilder.BuildLosePanel(assets, context, view, settings, shareSheet, services.Analytics, gameplay, daily);
         gameplay.LosePopup = lose.GameObject;
         var watchStrip = UiBuilder.BuildWatchStrip(assets, view);
         gameplay.watcher = root.CreateChild("GameWatch").AddComponent(new GameWatch { play = gameplay, strip = watchStrip.Strip, back = watchStrip.Back, speed = watchStrip.Speed, tSpeed = watchStrip.SpeedText });
-        gameplay.QuitGamePopup = UiBuilder.BuildQuitPanel(assets, view, gameplay).GameObject;
-        var leaderboard = LeaderboardScreens.Build(assets, view);
-        leaderboard.Board.ReadRows = LeaderboardManager.Instance.ShowView;
+        gameplay.QuitGamePopup = UiBuilder.BuildQuitPanel(assets, context, view, gameplay).GameObject;
+        var leaderboard = LeaderboardScreens.Build(assets, context, view);
+        leaderboard.Board.ReadRows = context.Leaderboard.ShowView;
         lose.showDayBoard = () => leaderboard.Board.ChooseTab(BoardPeriod.Day);
         services.Leaderboard.Screens = leaderboard;
         UiBuilder.BuildAddressNotice(assets, view);
 
         // Every panel, also those added later, gets the keys' and the pad's focus ring.
         view.CreateChild("PanelFocus").AddComponent(new PanelFocus { RingSprite = assets["white"] });
+        return screen;
     }
 
     // Won stars fly to the star counter of the top bar; the marker follows where it is drawn.

@@ -10,6 +10,7 @@ using Velmora.Engine.Storage;
 using Velmora.Language;
 using Velmora.Leaderboard;
 using Velmora.Platform;
+using Velmora.Play;
 using Velmora.Services;
 using Velmora.Services.Leaderboard;
 using Velmora.Ui;
@@ -107,8 +108,8 @@ if (scenario == "stalls")
 
 return RaylibHost.Run(engine, () =>
 {
-    PlayScreen.Build(engine, services);
-    engine.PointerDriver = new Script(engine, scenario, TypedName(language, taken: scenario == "signin-taken"), client);
+    var play = PlayScreen.Build(engine, services);
+    engine.PointerDriver = new Script(engine, Stalls.LeaderboardOf(play), scenario, TypedName(language, taken: scenario == "signin-taken"), client);
 }, window with { MaxFrames = 150, ScreenshotPath = args[1], FontSupplements = GameLauncher.FontSupplements(assets, GameText.Load(assets, language, log)) });
 
 // The name typed on the sign-in screen: the longest kind in English, one in the language's own script otherwise.
@@ -127,7 +128,7 @@ static int FreePort()
 }
 
 // Presses the leaderboard button, types a name or picks the Today tab at set frames; the pointer stays up.
-internal sealed class Script(EngineContext engine, string scenario, string name, IGamesServicesClient client) : IPointerDriver
+internal sealed class Script(EngineContext engine, LeaderboardManager leaderboard, string scenario, string name, IGamesServicesClient client) : IPointerDriver
 {
     private int frame;
 
@@ -137,7 +138,7 @@ internal sealed class Script(EngineContext engine, string scenario, string name,
         pointer.Feed(false, pointer.ScreenPosition);
         if (frame == 20)
         {
-            LeaderboardManager.Instance.OnShowLeaderBoard();
+            leaderboard.OnShowLeaderBoard();
         }
 
         if (scenario == "today" && frame == 60)
@@ -162,9 +163,12 @@ internal sealed class Script(EngineContext engine, string scenario, string name,
 // from a worker thread: the main thread only asks and then fills the rows.
 internal static class Stalls
 {
+    // The screen's leaderboard controller, as its game-over panel holds it.
+    public static LeaderboardManager LeaderboardOf(GameplayControl play) => play.LosePopup.GetComponent<LosePopupControl>()!.leaderboard;
+
     public static int Measure(EngineContext engine, GameServices services)
     {
-        PlayScreen.Build(engine, services);
+        var leaderboard = LeaderboardOf(PlayScreen.Build(engine, services));
         var host = new HeadlessHost(engine);
         host.Step(60);
         var longest = 0.0;
@@ -173,7 +177,7 @@ internal static class Stalls
         {
             if (frame == 0)
             {
-                LeaderboardManager.Instance.OnShowLeaderBoard();
+                leaderboard.OnShowLeaderBoard();
             }
 
             var started = System.Diagnostics.Stopwatch.GetTimestamp();

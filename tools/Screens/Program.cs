@@ -168,17 +168,17 @@ internal sealed record Scenario(string Name, int Frames, string[]? Rows, int[] P
         "hover" => new(name, 60, Corner, [3, 9, 21], (c, f) => ShowAt(f, 20, c.PausePopup), null, 12) { HoverOver = "Card/Restart" },
         "focus" => new(name, 60, Corner, [3, 9, 21], (c, f) => ShowAt(f, 20, c.PausePopup), null, 12) { Keys = [(40, EditKey.Down), (44, EditKey.Down)] },
         "restart" => new(name, 60, Corner, [3, 9, 21], (c, f) => { ShowAt(f, 20, c.PausePopup); if (f == 30) { c.PausePopup.GetComponent<Velmora.Ui.PanelPauseControl>()!.ButtonRestart(); } }, null, 12),
-        "share" => new(name, 760, Checkered, [0, 10, -1], (_, f) => { if (f == 700) { Velmora.Ui.LosePopupControl.instance.BShareClick(); } }, (20, 40, 0, 7, 7), 3),
-        "cats" => new(name, 90, Corner, [3, 9, 21], (c, f) => { if (f == 20) { Velmora.Ui.UITopControl.instance.ChooseCharacter(); } }, null, 42),
+        "share" => new(name, 760, Checkered, [0, 10, -1], (c, f) => { if (f == 700) { c.LosePopup.GetComponent<Velmora.Ui.LosePopupControl>()!.BShareClick(); } }, (20, 40, 0, 7, 7), 3),
+        "cats" => new(name, 90, Corner, [3, 9, 21], (c, f) => { if (f == 20) { c.topBar.ChooseCharacter(); } }, null, 42),
         "gameover" => new(name, 700, Checkered, [0, 10, -1], null, (20, 40, 0, 7, 7), 3),
         "gameover-best" => new(name, 700, Checkered, [0, 10, -1], null, (20, 40, 0, 7, 7), 3, Best: 300),
         "gameover-watch" => new(name, 700, Checkered, [0, 10, -1], (c, _) => KeepLastGame(c), (20, 40, 0, 7, 7), 3),
         "daily-reason" => new(name, 60, Corner, [3, 9, 21], (c, f) => { ShowAt(f, 20, c.PausePopup); if (f == 30) { c.PausePopup.GetComponent<Velmora.Ui.PanelPauseControl>()!.ButtonDaily(); } }, null, 12),
-        "daily-end" => new(name, 100_000, Checkered, [0, 10, -1], (_, f) => { if (f == 700) { Velmora.Ui.LosePopupControl.instance.BDailyClick(); } }, (20, 40, 0, 7, 7), 3) { SignedIn = true },
-        "watching" => new(name, 790, Checkered, [0, 10, -1], (c, f) => { KeepLastGame(c); if (f == 700) { Velmora.Ui.LosePopupControl.instance.bWatch.Click(); } }, (20, 40, 0, 7, 7), 3),
+        "daily-end" => new(name, 100_000, Checkered, [0, 10, -1], (c, f) => { if (f == 700) { c.LosePopup.GetComponent<Velmora.Ui.LosePopupControl>()!.BDailyClick(); } }, (20, 40, 0, 7, 7), 3) { SignedIn = true },
+        "watching" => new(name, 790, Checkered, [0, 10, -1], (c, f) => { KeepLastGame(c); if (f == 700) { c.LosePopup.GetComponent<Velmora.Ui.LosePopupControl>()!.bWatch.Click(); } }, (20, 40, 0, 7, 7), 3),
         "advert-banner" => new(name, 260, Corner, [3, 9, 21], (c, f) => { if (f == 240) { CloseAdvert(c); } }, null, 12),
-        "advert-full" => new(name, 260, Corner, [3, 9, 21], (_, f) => { if (f == 30) { API.Instance.ShowFull(null); } }, null, 12),
-        "advert-rewarded" => new(name, 200, Corner, [3, 9, 21], (_, f) => { if (f == 30) { API.Instance.ShowVideo(null); } }, null, 12),
+        "advert-full" => new(name, 260, Corner, [3, 9, 21], (c, f) => { if (f == 30) { c.api.ShowFull(null); } }, null, 12),
+        "advert-rewarded" => new(name, 200, Corner, [3, 9, 21], (c, f) => { if (f == 30) { c.api.ShowVideo(null); } }, null, 12),
         _ => throw new ArgumentException($"unknown scenario {name}"),
     };
 
@@ -322,7 +322,7 @@ internal sealed class DailyToItsEnd : Velmora.Engine.Scenes.Component
 
     protected override void OnUpdate()
     {
-        var lose = Velmora.Ui.LosePopupControl.instance;
+        var lose = play.LosePopup.GetComponent<Velmora.Ui.LosePopupControl>()!;
         if (pilot is null && shownFrames < 0 && play.session.IsDaily && !play.LosePopup.ActiveSelf)
         {
             pilot = Velmora.Autoplay.AutoplayPilot.Attach(Engine, play, Velmora.Autoplay.AutoplayPace.Fast, 7);

@@ -132,6 +132,9 @@ public sealed class AutoplayPilot : Component, IPointerDriver, IKeyDriver
     // The recorded move about to be made was dropped while cells of the clear before it still broke.
     private ulong ScriptedClearing => script is not null && nextScripted < script.Count ? script[nextScripted].Clearing : 0;
 
+    // The screen's guide is its tutorial controller, whose step the bot reads to make the step's move.
+    private TutorialControl Tutorial => (TutorialControl)play.tutorial;
+
     /// <summary>Starts after the loading and play controllers, so it first sees the board as restored.</summary>
     public override int StartOrder => 100;
 
@@ -180,9 +183,9 @@ public sealed class AutoplayPilot : Component, IPointerDriver, IKeyDriver
 
     protected override void OnStart()
     {
-        chooser = new MoveChooser(GameManager.instance.Catalogue.Pieces, seed);
+        chooser = new MoveChooser(play.game.Catalogue.Pieces, seed);
         Engine.Scene.FindAll(focuses);
-        var record = GameManager.instance.dataSave;
+        var record = play.game.dataSave;
         Engine.Log.Info($"autoplay resumed {SavedGame.Fingerprint(record)} score {Decimal(record.currentScore)}");
         expectedScore = play.Score;
         combo = play.ComboMatchCount;
@@ -202,7 +205,7 @@ public sealed class AutoplayPilot : Component, IPointerDriver, IKeyDriver
 
         // The checks read the save back, which a player's game never does: the window's count of its frames leaves them out.
         using var uncounted = UncountedAllocations.Begin();
-        var stars = GameManager.instance.dataSave.Star;
+        var stars = play.game.dataSave.Star;
         if (stars < lastStars)
         {
             Fail($"stars fell from {lastStars} to {stars}");
@@ -297,7 +300,7 @@ public sealed class AutoplayPilot : Component, IPointerDriver, IKeyDriver
         {
             dropCheckPending = false;
             // A watched game and the day's challenge store nothing, so the store has nothing to agree with.
-            if (!play.IsFailed && !TutorialControl.instance.isShowingTutorial && !play.session.IsWatching && !play.session.IsDaily)
+            if (!play.IsFailed && !Tutorial.isShowingTutorial && !play.session.IsWatching && !play.session.IsDaily)
             {
                 using var uncounted = UncountedAllocations.Begin();
                 CheckAfterDrop();
@@ -352,7 +355,7 @@ public sealed class AutoplayPilot : Component, IPointerDriver, IKeyDriver
 
         move = chosen;
         var block = play.listStartBlock[move.Slot];
-        moveCells = GameManager.instance.Catalogue.Pieces[block.id].CellCount;
+        moveCells = play.game.Catalogue.Pieces[block.id].CellCount;
         var camera = Engine.Camera;
         pressPoint = camera.WorldToScreen(block.Transform.Position);
         var anchor = play.grids[move.X, move.Y].Transform.Position;
@@ -502,8 +505,7 @@ public sealed class AutoplayPilot : Component, IPointerDriver, IKeyDriver
             return false;
         }
 
-        var tutorial = TutorialControl.instance;
-        if (tutorial.isShowingTutorial && !tutorial.tutorialHand.GameObject.ActiveSelf)
+        if (Tutorial.isShowingTutorial && !Tutorial.tutorialHand.GameObject.ActiveSelf)
         {
             return false;
         }
@@ -540,12 +542,11 @@ public sealed class AutoplayPilot : Component, IPointerDriver, IKeyDriver
             return nextScripted < script.Count ? ScriptedMove(script[nextScripted], occupied) : null;
         }
 
-        var tutorial = TutorialControl.instance;
-        if (tutorial.isShowingTutorial && tutorial.tutorialGridPos is { } goal)
+        if (Tutorial.isShowingTutorial && Tutorial.tutorialGridPos is { } goal)
         {
             // The tutorial takes only its own move: the piece of its step on its target cell.
-            var slot = GameManager.instance.listTutorial[tutorial.count].startBlockMovePos - 1;
-            var footprint = GameManager.instance.Catalogue.Pieces[play.listStartBlock[slot].id].Footprint(goal.X, goal.Y) ?? 0;
+            var slot = play.game.listTutorial[Tutorial.count].startBlockMovePos - 1;
+            var footprint = play.game.Catalogue.Pieces[play.listStartBlock[slot].id].Footprint(goal.X, goal.Y) ?? 0;
             BoardState.CompletedLines(occupied | footprint, footprint, out var lines);
             return new BotMove(slot, goal.X, goal.Y, lines);
         }
@@ -568,7 +569,7 @@ public sealed class AutoplayPilot : Component, IPointerDriver, IKeyDriver
         // Cells that had finished breaking when the recorded drop was made count as empty.
         occupied &= ~(play.session.ClearingCells & ~recorded.Clearing);
         var block = play.listStartBlock[recorded.Slot];
-        if (!block.GameObject.ActiveSelf || GameManager.instance.Catalogue.Pieces[block.id].Footprint(recorded.X, recorded.Y) is not { } footprint
+        if (!block.GameObject.ActiveSelf || play.game.Catalogue.Pieces[block.id].Footprint(recorded.X, recorded.Y) is not { } footprint
             || (footprint & occupied) != 0)
         {
             Fail($"recorded move {nextScripted + 1} (slot {recorded.Slot} on ({recorded.X}, {recorded.Y})) cannot be made");
@@ -583,7 +584,7 @@ public sealed class AutoplayPilot : Component, IPointerDriver, IKeyDriver
     // The button to press on a panel that waits for the bot, if one does and has settled.
     private Button? PanelButton(double now)
     {
-        var lose = LosePopupControl.instance;
+        var lose = play.LosePopup.GetComponent<LosePopupControl>()!;
         var rate = play.RatePopup.ActiveSelf;
         var loseReady = play.LosePopup.ActiveSelf && lose.canReplay;
         if (!rate && !loseReady)
@@ -674,7 +675,7 @@ public sealed class AutoplayPilot : Component, IPointerDriver, IKeyDriver
     // Star points only move: into stars, or out with a new game.
     private void CheckStarPoints()
     {
-        var stars = GameManager.instance.dataSave.Star;
+        var stars = play.game.dataSave.Star;
         var accounted = (100L * (stars - starsAtStart)) + play.ScoreStar + starPointsDiscarded;
         if (accounted != starPointsEarned)
         {

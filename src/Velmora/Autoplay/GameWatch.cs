@@ -1,6 +1,5 @@
 using System.Numerics;
 using Velmora.Board;
-using Velmora.Data;
 using Velmora.Engine.Input;
 using Velmora.Engine.Scenes;
 using Velmora.Engine.Ui;
@@ -181,7 +180,7 @@ public sealed class GameWatch : Component, IGameWatcher, IPointerDriver
     private void End(bool left)
     {
         var session = play.session;
-        var end = new WatchEnd(left, session.Score, session.Board.ToString(), GameReplay.Replay(watched!, GameManager.instance.Catalogue));
+        var end = new WatchEnd(left, session.Score, session.Board.ToString(), GameReplay.Replay(watched!, play.game.Catalogue));
         Engine.PointerDriver = playerDriver;
         SetSpeed(0);
         pilot!.GameObject.Destroy();

@@ -7,6 +7,8 @@ namespace Velmora.Characters;
 /// <summary>One character button of the panel and that character's price in stars.</summary>
 public sealed class ButtonCharacter : Component
 {
+    public GameManager game = null!;
+    public AudioManager audio = null!;
     public int StarActive;
 
     /// <summary>The character panel the button belongs to.</summary>
@@ -19,12 +21,12 @@ public sealed class ButtonCharacter : Component
     /// </summary>
     public void ButtonSetCharacter(int idCharacter)
     {
-        AudioManager.instance.PlaySound(AudioClipType.AC_BUTTON);
-        var record = GameManager.instance.dataSave;
+        audio.PlaySound(AudioClipType.AC_BUTTON);
+        var record = game.dataSave;
         if (PanelChooseCharacter.IsUnlocked(record, idCharacter))
         {
             record.IdCharacter = idCharacter;
-            GameManager.SaveData();
+            game.Save();
             panel.SetCharacterHandle(idCharacter);
             panel.SelectCharacter();
         }

@@ -53,15 +53,16 @@ public static class CharacterUiBuilder
 
     /// <summary>
     /// Builds the widgets under <paramref name="screen"/> (a widget under the screen's canvas).
-    /// <paramref name="starLayer"/> is the star counter's own layer, which the panel raises over itself.
+    /// <paramref name="starLayer"/> is the star counter's own layer, which the panel raises over itself;
+    /// <paramref name="topBar"/> names the idles and counts the stars.
     /// </summary>
-    public static CharacterUi Build(GameObject screen, GameAssets assets, CharacterAssets characters, Canvas starLayer)
+    public static CharacterUi Build(GameObject screen, GameAssets assets, PlayContext context, CharacterAssets characters, Canvas starLayer, UITopControl topBar)
     {
-        var character = BuildCharacter(screen, assets);
+        var character = BuildCharacter(screen, assets, topBar);
         var view = character.Find("View")!.GetComponent<SkeletonView>()!;
         var name = character.Find("Name/Text")!.GetComponent<Text>()!;
         var companion = BuildCompanion(screen, characters.Companion);
-        var panel = BuildPanel(screen, assets, characters, starLayer, view, name);
+        var panel = BuildPanel(screen, assets, context, characters, starLayer, view, name, topBar);
         return new CharacterUi(panel, view, name, character, companion);
     }
 
@@ -81,10 +82,10 @@ public static class CharacterUiBuilder
         .Key("Star", AnimatedProperty.Alpha, KeyBlend.Linear, (0, 1), (1.35f, 1), (1.7f, 0))
         .Key("", AnimatedProperty.Active, KeyBlend.Linear, (0, 1), (1.6f, 1), (1.7f, 0));
 
-    private static GameObject BuildCharacter(GameObject screen, GameAssets assets)
+    private static GameObject BuildCharacter(GameObject screen, GameAssets assets, UITopControl topBar)
     {
         var character = Place(screen, "Character", new Vector2(0, 0), CharacterFeet, new Vector2(300, 320), new Vector2(0.5f, 0));
-        character.AddComponent<Button>().Clicked += () => UITopControl.instance.ButtonSoundChar();
+        character.AddComponent<Button>().Clicked += topBar.ButtonSoundChar;
 
         var plate = Place(character, "Name", new Vector2(0.5f, 0), new Vector2(0, -18), new Vector2(230, 64));
         AddImage(plate, assets["chip"], Navy.WithAlpha(0.8f), raycast: false);
@@ -109,7 +110,7 @@ public static class CharacterUiBuilder
         return stage;
     }
 
-    private static PanelChooseCharacter BuildPanel(GameObject screen, GameAssets assets, CharacterAssets characters, Canvas starLayer, SkeletonView view, Text name)
+    private static PanelChooseCharacter BuildPanel(GameObject screen, GameAssets assets, PlayContext context, CharacterAssets characters, Canvas starLayer, SkeletonView view, Text name, UITopControl topBar)
     {
         var root = screen.Scene.CreateDetached("PanelChooseCharacter");
         root.AddComponent<Widget>().Stretch();
@@ -140,6 +141,9 @@ public static class CharacterUiBuilder
         var buttons = new List<Transform>(CharacterAssets.CatCount);
         var panel = new PanelChooseCharacter
         {
+            game = context.Game,
+            audio = context.Audio,
+            topBar = topBar,
             texts = assets.Texts,
             ListCharacter = [.. characters.Cats],
             CharacterGamePlay = view,
@@ -197,6 +201,8 @@ public static class CharacterUiBuilder
         var character = button.AddComponent<ButtonCharacter>();
         character.StarActive = StarPrices[id];
         character.panel = panel;
+        character.game = panel.game;
+        character.audio = panel.audio;
         button.AddComponent<Button>().Clicked += () => character.ButtonSetCharacter(id);
         return button;
     }

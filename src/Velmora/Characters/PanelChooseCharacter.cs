@@ -37,6 +37,9 @@ public sealed class PanelChooseCharacter : Component
     /// <summary>The star counter's layer while the panel is open: above the panel, so the count stays in sight.</summary>
     public const int StarLayerRaisedOrder = 114;
 
+    public GameManager game = null!;
+    public AudioManager audio = null!;
+    public UITopControl topBar = null!;
     public List<SkeletonData?> ListCharacter = [];
     public SkeletonView CharacterGamePlay = null!;
     public List<Transform> ListButtonCharacter = [];
@@ -78,7 +81,7 @@ public sealed class PanelChooseCharacter : Component
             MarkButton(ListButtonCharacter[id], selected: false);
         }
 
-        var inUse = GameManager.instance.dataSave.IdCharacter;
+        var inUse = game.dataSave.IdCharacter;
         var button = ListButtonCharacter[inUse];
         MarkButton(button, selected: true);
         if (inUse != 0)
@@ -99,7 +102,7 @@ public sealed class PanelChooseCharacter : Component
         CharacterGamePlay.Data = ListCharacter[id];
         TextCharName.Value = NameText(id).Value;
         CharacterGamePlay.EventReceiver = CharacterEventReceiver;
-        CharacterTrack.Set(CharacterGamePlay, UITopControl.instance.Idle, loop: true);
+        CharacterTrack.Set(CharacterGamePlay, topBar.Idle, loop: true);
     }
 
     /// <summary>Asks whether to buy character <paramref name="idCharacter"/> for <paramref name="price"/> stars.</summary>
@@ -120,31 +123,30 @@ public sealed class PanelChooseCharacter : Component
     /// <summary>Buys the character waiting for the confirmation and puts it in use.</summary>
     public void ButtonYes()
     {
-        var record = GameManager.instance.dataSave;
+        var record = game.dataSave;
         record.Star -= ButtonOf(IdCharacterSelect).StarActive;
 
-        var top = UITopControl.instance;
-        top.TextStar.Value = Decimal(record.Star);
-        top.BgStar.GetComponent<Animator>()?.Play(UiBuilder.StarCollectedState);
+        topBar.TextStar.Value = Decimal(record.Star);
+        topBar.BgStar.GetComponent<Animator>()?.Play(UiBuilder.StarCollectedState);
 
         record.LstCharacterActive[IdCharacterSelect] = true;
         record.IdCharacter = IdCharacterSelect;
-        GameManager.SaveData();
+        game.Save();
         SetCharacterHandle(IdCharacterSelect);
         SelectCharacter();
-        AudioManager.instance.PlaySound(AudioClipType.AC_BUTTON);
+        audio.PlaySound(AudioClipType.AC_BUTTON);
         PopupYesNo.Hide();
     }
 
     public void ButtonNo()
     {
-        AudioManager.instance.PlaySound(AudioClipType.AC_ButtonClose);
+        audio.PlaySound(AudioClipType.AC_ButtonClose);
         PopupYesNo.Hide();
     }
 
     public void ButtonClose()
     {
-        AudioManager.instance.PlaySound(AudioClipType.AC_ButtonClose);
+        audio.PlaySound(AudioClipType.AC_ButtonClose);
         GameObject.Hide();
         BgStar.SortingOrder = UiBuilder.StarCounterSortingOrder;
     }
@@ -152,7 +154,7 @@ public sealed class PanelChooseCharacter : Component
     protected override void OnCreated()
     {
         // The previews keep their idle for good; the panel only freezes and thaws them.
-        var idle = UITopControl.instance.Idle;
+        var idle = topBar.Idle;
         foreach (var button in ListButtonCharacter)
         {
             CharacterTrack.Set(PreviewOf(button), idle, loop: true);
@@ -161,7 +163,7 @@ public sealed class PanelChooseCharacter : Component
 
     protected override void OnShown()
     {
-        var record = GameManager.instance.dataSave;
+        var record = game.dataSave;
 
         // A record that was never loaded has no character list.
         if (record.LstCharacterActive.Count != DataSaveModule.CharacterCount)
@@ -221,7 +223,7 @@ public sealed class PanelChooseCharacter : Component
 
     private int ShowableCharacter(int idCharacter)
     {
-        var record = GameManager.instance.dataSave;
+        var record = game.dataSave;
         if (idCharacter < 0 || idCharacter >= ListCharacter.Count || !IsUnlocked(record, idCharacter))
         {
             Engine.Log.Info($"character {idCharacter} is not an unlocked cat; cat 0 stands in");

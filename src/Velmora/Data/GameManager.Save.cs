@@ -49,9 +49,6 @@ public sealed partial class GameManager
         yield return Wait.NextFrame;
     }
 
-    /// <summary>Saves the record of the published game manager; see <see cref="Save"/>.</summary>
-    public static void SaveData() => instance.Save();
-
     /// <summary>
     /// Stamps the record and writes it, flushed, to the preferences store. A save that cannot be
     /// written is logged once per run of failures; the record stays in memory, the stored one
@@ -133,7 +130,7 @@ public sealed partial class GameManager
                 TakeRecord(decodedRecord);
                 CreateNewData();
                 RepairRecord(dropped);
-                SaveData();
+                Save();
             }
             else
             {
@@ -148,7 +145,7 @@ public sealed partial class GameManager
         if (dataSave.date == 0)
         {
             dataSave.date = Engine.WallClock.Now.Ticks;
-            SaveData();
+            Save();
         }
     }
 
@@ -203,6 +200,6 @@ public sealed partial class GameManager
         TakeRecord(new DataSaveModule { date = Engine.WallClock.Now.Ticks });
         dataSave.ClearGameInProgress();
         dataSave.LstCharacterActive = DataSaveModule.NewCharacterList();
-        SaveData();
+        Save();
     }
 }

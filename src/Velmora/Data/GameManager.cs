@@ -4,17 +4,14 @@ namespace Velmora.Data;
 
 /// <summary>
 /// The game's static data: the block catalogue and its weight bands, the score level, the
-/// tutorial script and the saved record. There is one, published as <see cref="instance"/> as
-/// soon as it is constructed, before any component starts.
+/// tutorial script and the saved record. The play screen's builder makes one and hands it to
+/// what reads or saves them.
 /// </summary>
 public sealed partial class GameManager
 {
-    public static GameManager instance = null!;
-
     public GameManager(EngineContext engine)
     {
         Engine = engine;
-        instance = this;
     }
 
     public EngineContext Engine { get; }

@@ -23,7 +23,9 @@ public sealed class LoadingControl : Component
     public const string CatalogueAsset = "data/" + CatalogueFiles.ShapesFile;
     public const string TutorialAsset = "data/Tutorial.json";
 
-    public static LoadingControl Ins = null!;
+    public GameManager game = null!;
+    /// <summary>The services bootstrap; a sign-in at the load flags the return from it as the game's own.</summary>
+    public API api = null!;
 
     /// <summary>The spawn-weight table text.</summary>
     public string? DataPercent;
@@ -110,7 +112,7 @@ public sealed class LoadingControl : Component
         }
 
         Catalogue = PieceCatalogue.Build(DataCube, Columns(), Engine.Log);
-        GameManager.instance.Catalogue = Catalogue;
+        game.Catalogue = Catalogue;
     }
 
     /// <summary>Signs in to the leaderboard again; the screen's builder hands in the leaderboard controller's sign-in.</summary>
@@ -120,12 +122,12 @@ public sealed class LoadingControl : Component
     public IEnumerator<Wait> LoadingCoroutine()
     {
         LoadData();
-        GameManager.instance.LoadDataSaved();
+        game.LoadDataSaved();
         LoadTutorial();
-        if (GameManager.instance.dataSave.isLoginedGoogle)
+        if (game.dataSave.isLoginedGoogle)
         {
             // The sign-in sends the player out of the game; its return must not show an advert.
-            API.Instance.IsPauseSystem = true;
+            api.IsPauseSystem = true;
             SignInToLeaderboard?.Invoke();
         }
 
@@ -145,14 +147,14 @@ public sealed class LoadingControl : Component
                 steps = [];
             }
 
-            GameManager.instance.listTutorial = steps;
-            GameManager.instance.Catalogue.Tutorial = steps;
+            game.listTutorial = steps;
+            game.Catalogue.Tutorial = steps;
         }
         catch (Exception error) when (error is AssetException or JsonException)
         {
             Engine.Log.Error($"Tutorial: script unreadable ({error.Message}); the tutorial has no steps");
-            GameManager.instance.listTutorial = [];
-            GameManager.instance.Catalogue.Tutorial = [];
+            game.listTutorial = [];
+            game.Catalogue.Tutorial = [];
         }
     }
 
@@ -191,7 +193,6 @@ public sealed class LoadingControl : Component
 
     protected override void OnCreated()
     {
-        Ins = this;
         if (DataPercent is null && DataCube is null)
         {
             LoadAuthoredAssets();

@@ -31,6 +31,15 @@ public sealed class Block : Component, IPointerDownHandler
     public int id;
     public bool _haveMatchPos = true;
 
+    /// <summary>The colour table the cells take their sprites from.</summary>
+    public BlockColorDefine colors = null!;
+
+    /// <summary>The start slots' line, which a piece resting in its slot is centred on.</summary>
+    public GameObject slotLine = null!;
+
+    /// <summary>The game data whose catalogue holds the pieces' shapes.</summary>
+    public GameManager game = null!;
+
     private Sequence? appear;
     private AppearAnimation? grow;
 
@@ -44,7 +53,7 @@ public sealed class Block : Component, IPointerDownHandler
         set
         {
             _blockColor = value;
-            var sprite = BlockColorDefine.instance.GetBlockSpriteByColor(value);
+            var sprite = colors.GetBlockSpriteByColor(value);
             foreach (var cell in listBlockCell)
             {
                 cell.Sprite = sprite;
@@ -71,7 +80,7 @@ public sealed class Block : Component, IPointerDownHandler
     public void InitBlock(int id)
     {
         this.id = id;
-        var shape = GameManager.instance.Catalogue.Shapes[id];
+        var shape = game.Catalogue.Shapes[id];
         for (var i = 0; i < Size; i++)
         {
             for (var j = 0; j < Size; j++)
@@ -111,7 +120,7 @@ public sealed class Block : Component, IPointerDownHandler
         }
 
         var centre = sum / count;
-        var height = GameplayControl.instance.blockBgPos.Transform.Position.Y;
+        var height = slotLine.Transform.Position.Y;
         var position = Transform.Position;
         Transform.Position = position with { Y = position.Y - centre.Y + height };
     }

@@ -16,8 +16,6 @@ public readonly record struct BlockColorStruct(BlockColor Col, Sprite? BlockSpri
 /// </summary>
 public sealed class BlockColorDefine : Component
 {
-    public static BlockColorDefine instance = null!;
-
     public Sprite sprGrid = null!;
     public Template FxStarActionPhase = null!;
     public Template StarActionPhase = null!;
@@ -80,7 +78,6 @@ public sealed class BlockColorDefine : Component
 
     protected override void OnCreated()
     {
-        instance = this;
         ShowSymbols = playerSettings.Current.ColourBlindSymbols;
         playerSettings.Changed += settings => SetSymbols(settings.ColourBlindSymbols);
     }

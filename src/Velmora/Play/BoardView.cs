@@ -15,6 +15,7 @@ namespace Velmora.Play;
 /// </summary>
 internal sealed class BoardView(
     Component host,
+    BlockColorDefine colors,
     GameSession session,
     GameObject board,
     Template cellTemplate,
@@ -31,7 +32,6 @@ internal sealed class BoardView(
     /// <summary>Makes the 64 cells under the board, in the two checker tints, each showing the session's board.</summary>
     public void BuildCells()
     {
-        var colors = BlockColorDefine.instance;
         cells.Clear();
         var centre = board.Transform.Position;
         for (var x = 0; x < GameplayControl.BoardSize; x++)
@@ -43,6 +43,7 @@ internal sealed class BoardView(
                 cell.X = x;
                 cell.Y = y;
                 cell.session = session;
+                cell.colors = colors;
                 grids[x, y] = cell;
                 cell.render.Sprite = colors.sprGrid;
                 cell.render.Color = (x + y) % 2 == 0 ? tint1 : tint2;
@@ -53,7 +54,6 @@ internal sealed class BoardView(
     /// <summary>Draws every cell's block as the session's board holds it; empty cells show none.</summary>
     public void ShowBoard()
     {
-        var colors = BlockColorDefine.instance;
         foreach (var cell in cells)
         {
             if (session.IsOccupied(cell.X, cell.Y))
@@ -114,7 +114,7 @@ internal sealed class BoardView(
         }
 
         var color = outcome.Turn.Offer.Color;
-        var sprite = BlockColorDefine.instance.GetBlockSpriteByColor(color);
+        var sprite = colors.GetBlockSpriteByColor(color);
 
         // By index: a foreach over the lists' interface would box an enumerator at every drop.
         var placedCells = outcome.Placement.Placed;
@@ -158,7 +158,7 @@ internal sealed class BoardView(
         }
 
         var (covered, completed) = session.Preview(blockId, anchor.X, anchor.Y);
-        var sprite = BlockColorDefine.instance.GetBlockSpriteByColor(color);
+        var sprite = colors.GetBlockSpriteByColor(color);
         for (var cells = covered; cells != 0; cells &= cells - 1)
         {
             var cell = CellAt(cells);

@@ -10,7 +10,7 @@ namespace Velmora.Play;
 /// sounds of its animation events. The view and the panel are read when needed, as the screen
 /// builder and the tests may set them after the board is built.
 /// </summary>
-internal sealed class CharacterGlue(Func<SkeletonView> view, Func<PanelChooseCharacter> panel)
+internal sealed class CharacterGlue(Func<SkeletonView> view, Func<PanelChooseCharacter> panel, Func<UITopControl> topBar, Func<AudioManager> audio, Func<GameManager> game)
 {
     /// <summary>Loads character <paramref name="idCharacter"/> into the view.</summary>
     public void SetCharacterHandle(int idCharacter) => panel().SetCharacterHandle(idCharacter);
@@ -23,7 +23,7 @@ internal sealed class CharacterGlue(Func<SkeletonView> view, Func<PanelChooseCha
     /// <summary>The button on the character: the tap idle at once, whatever plays, then the main idle.</summary>
     public void Tap()
     {
-        var top = UITopControl.instance;
+        var top = topBar();
         CharacterTrack.Set(view(), top.Idle3, false);
         CharacterTrack.Queue(view(), top.Idle, true);
     }
@@ -31,27 +31,27 @@ internal sealed class CharacterGlue(Func<SkeletonView> view, Func<PanelChooseCha
     /// <summary>The 10-second timer's step: passes through the second idle once, unless it plays already.</summary>
     public void RandomIdle()
     {
-        var top = UITopControl.instance;
+        var top = topBar();
         CharacterTrack.QueueSecondIdle(view(), top.Idle, top.Idle2);
     }
 
     /// <summary>Every event of the character's animations: its sound, if its name is one of the table's.</summary>
-    public static void OnAnimationEvent(SkeletonEvent e)
+    public void OnAnimationEvent(SkeletonEvent e)
     {
-        if (CharacterEventSounds.Of(e.Name, UITopControl.instance, GameManager.instance.dataSave.IdCharacter) is { } sound)
+        if (CharacterEventSounds.Of(e.Name, topBar(), game().dataSave.IdCharacter) is { } sound)
         {
-            AudioManager.instance.PlaySound(sound);
+            audio().PlaySound(sound);
         }
     }
 
     /// <summary>Plays a reaction of the chosen character to a clear.</summary>
     public void React(string animation)
     {
-        var top = UITopControl.instance;
+        var top = topBar();
         CharacterTrack.React(view(), top.Idle, top.Idle2, animation);
     }
 
-    public void TurnIdle() => CharacterTrack.Set(view(), UITopControl.instance.Idle, true);
+    public void TurnIdle() => CharacterTrack.Set(view(), topBar().Idle, true);
 
     public void TurnSad() => CharacterTrack.Set(view(), "sad", true);
 }

@@ -18,6 +18,11 @@ namespace Velmora.Play;
 /// </summary>
 internal sealed class ClearRewardEffects(
     Component host,
+    BlockColorDefine colors,
+    TextEffectDefine texts,
+    UITopControl topBar,
+    AudioManager audio,
+    GameManager game,
     GameSession session,
     SpriteRenderer comboText,
     GameObject scorePopup,
@@ -44,7 +49,7 @@ internal sealed class ClearRewardEffects(
     {
         SoundEat(sound);
         var cheer = ClearCheer.For(reward);
-        if (cheer.Text is { } text && TextEffectDefine.instance.GetTextEffectSpriteByType(text) is { } picture)
+        if (cheer.Text is { } text && texts.GetTextEffectSpriteByType(text) is { } picture)
         {
             comboText.Sprite = picture;
 
@@ -53,7 +58,7 @@ internal sealed class ClearRewardEffects(
             comboText.GameObject.Show();
         }
 
-        if (HappyAnimationName(cheer.ReactionOf(GameManager.instance.dataSave.IdCharacter)) is { } animation)
+        if (HappyAnimationName(cheer.ReactionOf(game.dataSave.IdCharacter)) is { } animation)
         {
             react(animation);
         }
@@ -86,7 +91,7 @@ internal sealed class ClearRewardEffects(
             return;
         }
 
-        AudioManager.instance.PlayClear(AudioClipType.AC_MATCH_1 + n, sound);
+        audio.PlayClear(AudioClipType.AC_MATCH_1 + n, sound);
         NextSound = (n + 1) % ClearReward.MostLines;
     }
 
@@ -99,10 +104,10 @@ internal sealed class ClearRewardEffects(
             return;
         }
 
-        AudioManager.instance.PlaySound(AudioClipType.ActiveStarActionPhase);
+        audio.PlaySound(AudioClipType.ActiveStarActionPhase);
         var engine = host.Engine;
         var tweens = engine.Tweens;
-        var star = engine.Pool.Spawn(BlockColorDefine.instance.StarActionPhase, board.Transform.Position).Transform;
+        var star = engine.Pool.Spawn(colors.StarActionPhase, board.Transform.Position).Transform;
         var fullScale = Vector3.One;
         star.LocalScale = Vector3.Zero;
         tweens.Cancel(star);
@@ -115,13 +120,13 @@ internal sealed class ClearRewardEffects(
 
     private string? HappyAnimationName(CharacterReaction reaction)
     {
-        var top = UITopControl.instance;
+        var top = topBar;
         switch (reaction)
         {
             case CharacterReaction.Happy1:
                 return top.Happy1;
             case CharacterReaction.RandomHappy:
-                var list = GameManager.instance.dataSave.IdCharacter == 0 ? top.LstHappy : top.LstHappy2;
+                var list = game.dataSave.IdCharacter == 0 ? top.LstHappy : top.LstHappy2;
                 return list.Count == 0 ? null : list[host.Engine.Random.Range(0, list.Count)];
             default:
                 return null;
@@ -133,14 +138,14 @@ internal sealed class ClearRewardEffects(
         var pool = host.Engine.Pool;
         pool.Despawn(star);
         CountStar();
-        pool.Spawn(BlockColorDefine.instance.FxStarActionPhase, starCounter.Position);
+        pool.Spawn(colors.FxStarActionPhase, starCounter.Position);
     }
 
     private void CountStar()
     {
-        var top = UITopControl.instance;
+        var top = topBar;
         top.TextStar.Value = session.CollectStars().ToString(CultureInfo.InvariantCulture);
         top.BgStar.GetComponent<Animator>()?.Play("DogCollectedAnimation");
-        AudioManager.instance.PlaySound(AudioClipType.StarActiveGamePlay);
+        audio.PlaySound(AudioClipType.StarActiveGamePlay);
     }
 }

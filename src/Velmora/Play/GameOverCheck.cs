@@ -15,6 +15,8 @@ internal sealed class GameOverCheck(
     Component host,
     GameSession session,
     IAnalytics analytics,
+    API api,
+    AudioManager audio,
     BoardView board,
     OfferSlots slots,
     List<Grid> cells,
@@ -126,7 +128,7 @@ internal sealed class GameOverCheck(
 
     private IEnumerator<Wait> LoseSequence(bool advert)
     {
-        AudioManager.instance.PlaySound(AudioClipType.AC_LOSE_EFFECT);
+        audio.PlaySound(AudioClipType.AC_LOSE_EFFECT);
         var delay = 0f;
         ShuffleList.Shuffle(cells, host.Engine.Random);
         for (var i = 0; i < cells.Count; i++)
@@ -145,7 +147,7 @@ internal sealed class GameOverCheck(
         yield return Wait.ForRealSeconds(0.5f);
         if (advert)
         {
-            API.Instance.ShowFull(() => outAnimation(EndOutAnimationType.EOT_SHOW_LOSE_POPUP));
+            api.ShowFull(() => outAnimation(EndOutAnimationType.EOT_SHOW_LOSE_POPUP));
         }
         else
         {

@@ -22,6 +22,9 @@ internal sealed class GameStarts(
     GameOverCheck gameOver,
     ClearRewardEffects reward,
     Block moveBlock,
+    UITopControl topBar,
+    AudioManager audio,
+    GameManager game,
     Image background,
     List<Sprite> patterns,
     Func<ITutorialGuide> tutorial,
@@ -34,13 +37,13 @@ internal sealed class GameStarts(
     /// </summary>
     public void RestoreSavedGame()
     {
-        var save = GameManager.instance.dataSave;
+        var save = game.dataSave;
         if (patterns.Count > 0)
         {
             PickBackground();
         }
 
-        AudioManager.instance.PlaySound(AudioClipType.AC_BatDauChoi);
+        audio.PlaySound(AudioClipType.AC_BatDauChoi);
         session.Restore(save);
         ShowBestAndStars(save);
         view.BuildCells();
@@ -70,7 +73,7 @@ internal sealed class GameStarts(
     /// <summary>Leads into a new game a frame after the top bar's animation restarts.</summary>
     public IEnumerator<Wait> InAnimation()
     {
-        RestartTopBarAnimation();
+        RestartTopBarAnimation(topBar);
         yield return Wait.NextFrame;
         InitNewGame();
     }
@@ -82,10 +85,10 @@ internal sealed class GameStarts(
         session.StartNewGame();
         gameOver.IsLose = false;
         PickBackground();
-        ShowBestAndStars(GameManager.instance.dataSave);
+        ShowBestAndStars(game.dataSave);
         reward.NextSound = 0;
         CreateBoardEffect();
-        if (GameManager.instance.dataSave.IsNotToturial)
+        if (game.dataSave.IsNotToturial)
         {
             tutorial().Dismiss();
         }
@@ -94,24 +97,23 @@ internal sealed class GameStarts(
     /// <summary>The new game's board: the start sound, then the cells appear column by column and three pieces are dealt.</summary>
     public void CreateBoardEffect()
     {
-        AudioManager.instance.PlaySound(AudioClipType.AC_BatDauChoi);
+        audio.PlaySound(AudioClipType.AC_BatDauChoi);
         host.StartSequence(view.AppearSteps());
     }
 
     /// <summary>Restarts the top bar's state animation from its first state.</summary>
-    public static void RestartTopBarAnimation()
+    public static void RestartTopBarAnimation(UITopControl topBar)
     {
-        var ani = UITopControl.instance.ani;
+        var ani = topBar.ani;
         ani.SetFloat("Speed", 1);
         ani.SetInteger("State", 0);
         ani.Play(0);
     }
 
-    private static void ShowBestAndStars(DataSaveModule save)
+    private void ShowBestAndStars(DataSaveModule save)
     {
-        var top = UITopControl.instance;
-        top.tBest.Value = save.bestScore.ToString(CultureInfo.InvariantCulture);
-        top.TextStar.Value = save.Star.ToString(CultureInfo.InvariantCulture);
+        topBar.tBest.Value = save.bestScore.ToString(CultureInfo.InvariantCulture);
+        topBar.TextStar.Value = save.Star.ToString(CultureInfo.InvariantCulture);
     }
 
     private static bool HoldsNoGame(DataSaveModule save) =>

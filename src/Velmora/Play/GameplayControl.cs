@@ -44,8 +44,6 @@ public sealed class GameplayControl : Component, IPlayFlow
     /// <summary>The held piece's depth from the camera's plane: the board's depth.</summary>
     public const float HeldDepth = 10;
 
-    public static GameplayControl instance = null!;
-
     // Authored references are set by the screen builder before the object is attached.
     public GameObject blockBgPos = null!;
     public GameObject blockBg = null!;
@@ -79,8 +77,24 @@ public sealed class GameplayControl : Component, IPlayFlow
     public List<Sprite> LstPattern = [];
     public Image BackGround = null!;
     public IAnalytics analytics = null!;
+    public API api = null!;
     public SkeletonView CharacterView = null!;
     public PanelChooseCharacter PanelChooseCharacter = null!;
+
+    /// <summary>The top bar: the score, the best, the star counter and the names of the cat's idles.</summary>
+    public UITopControl topBar = null!;
+
+    /// <summary>The sound player.</summary>
+    public AudioManager audio = null!;
+
+    /// <summary>The catalogue, the tutorial script and the saved record.</summary>
+    public GameManager game = null!;
+
+    /// <summary>The pieces' colour table and the star effects' templates.</summary>
+    public BlockColorDefine colors = null!;
+
+    /// <summary>The combo texts' pictures.</summary>
+    public TextEffectDefine texts = null!;
 
     /// <summary>The frame around a piece held from the keys; a screen without one plays from the keys unframed.</summary>
     public KeyCursor? keyCursor;
@@ -106,7 +120,7 @@ public sealed class GameplayControl : Component, IPlayFlow
     // The play time of the player's game while another is played in its place.
     private float asideTimePlay;
 
-    public GameplayControl() => character = new CharacterGlue(() => CharacterView, () => PanelChooseCharacter);
+    public GameplayControl() => character = new CharacterGlue(() => CharacterView, () => PanelChooseCharacter, () => topBar, () => audio, () => game);
 
     public GameSession Session => session;
 
@@ -154,32 +168,16 @@ public sealed class GameplayControl : Component, IPlayFlow
     }
 
     /// <summary>The current score; the top bar follows the session's changes.</summary>
-    public int Score
-    {
-        get => session.Score;
-        set => session.Score = value;
-    }
+    public int Score => session.Score;
 
     public int BestScore => session.BestScore;
 
-    public int ComboMatchCount
-    {
-        get => session.Combo;
-        set => session.Combo = value;
-    }
+    public int ComboMatchCount => session.Combo;
 
     /// <summary>Points towards the next star.</summary>
-    public int ScoreStar
-    {
-        get => session.StarPoints;
-        set => session.StarPoints = value;
-    }
+    public int ScoreStar => session.StarPoints;
 
-    public bool IsFailed
-    {
-        get => session.IsOver;
-        set => session.IsOver = value;
-    }
+    public bool IsFailed => session.IsOver;
 
     /// <summary>The piece colours in the order the slots take them.</summary>
     public List<BlockColor> ListColorBlock => session.SlotColors;
@@ -194,9 +192,6 @@ public sealed class GameplayControl : Component, IPlayFlow
 
     /// <summary>Draws every cell's block as the session's board holds it; empty cells show none.</summary>
     public void ShowBoard() => Parts.Board.ShowBoard();
-
-    /// <summary>Shows the session's offer of <paramref name="slot"/> in its start block, growing in.</summary>
-    public void ShowOffer(int slot) => Parts.Slots.ShowOffer(slot);
 
     /// <summary>Plays the next of the six clear sounds in rotation.</summary>
     public void SoundEat() => Parts.Reward.SoundEat();
@@ -227,9 +222,6 @@ public sealed class GameplayControl : Component, IPlayFlow
     /// <see cref="TouchLift"/> for a finger, nothing for a mouse.
     /// </summary>
     public Vector3 HeldLift => Engine.Pointer.IsTouch ? TouchLift : Vector3.Zero;
-
-    /// <summary>The point the dragged piece follows: the pointer's world point plus the offset from the pick-up, or the keys' cell.</summary>
-    public Vector3 DragTarget() => Parts.Drag.DragTarget();
 
     /// <summary>Distance from the move block to the nearest cell, which becomes <see cref="NearestGrid"/>.</summary>
     public float GetNearestGrid() => Parts.Drag.GetNearestGrid();
@@ -364,7 +356,7 @@ public sealed class GameplayControl : Component, IPlayFlow
 
         // A drop's save may still be due a frame after its move test: the game is saved now, as it
         // stands, since nothing is saved while the challenge is played.
-        if (!session.IsOver && !session.AllOffersUsed && GameManager.instance.dataSave.IsNotToturial)
+        if (!session.IsOver && !session.AllOffersUsed && this.game.dataSave.IsNotToturial)
         {
             session.SaveGame();
         }
@@ -431,7 +423,7 @@ public sealed class GameplayControl : Component, IPlayFlow
     {
         if (!PausePopup.ActiveSelf)
         {
-            UITopControl.instance.ShowPauseMenu();
+            topBar.ShowPauseMenu();
         }
         else if (ModalLayer.Top(Engine.Scene, modalLayers)?.GameObject == PausePopup)
         {
@@ -454,25 +446,24 @@ public sealed class GameplayControl : Component, IPlayFlow
     public void RandomIdleCharacter() => character.RandomIdle();
 
     /// <summary>Every event of the character's animations: its sound, if its name is one of the table's.</summary>
-    public void AnimationStateOnEvent(TrackEntry trackentry, SkeletonEvent e) => CharacterGlue.OnAnimationEvent(e);
+    public void AnimationStateOnEvent(TrackEntry trackentry, SkeletonEvent e) => character.OnAnimationEvent(e);
 
     protected override void OnCreated()
     {
-        instance = this;
         Engine.Clock.TargetFrameRate = 80;
     }
 
     protected override void OnStart()
     {
-        API.Instance.ShowFull(null);
+        api.ShowFull(null);
         var preferences = Engine.Preferences;
         NotificationCharacter.SetActive(preferences.GetInt("notificationCharacter", 0) == 0);
         preferences.SetInt("ratePopup", Counter.Add(preferences.GetInt("ratePopup", 0), 1));
         preferences.Flush();
-        GameStarts.RestartTopBarAnimation();
+        GameStarts.RestartTopBarAnimation(topBar);
         character.TurnIdle();
         Repeat(RandomIdleCharacter, 10, 10);
-        SetCharacterHandle(GameManager.instance.dataSave.IdCharacter);
+        SetCharacterHandle(game.dataSave.IdCharacter);
         InitCamera();
         CreateBoard();
         StartSequence(InitCameraCoroutine());
@@ -525,14 +516,22 @@ public sealed class GameplayControl : Component, IPlayFlow
     // panels, the tutorial, the character) when they need them; the others are fixed by then.
     private PlayParts BuildParts()
     {
-        var reward = new ClearRewardEffects(this, session, textEffectRender, getScoreEffect, tGetScoreEffect, Board, TransStar, character.React, () => playerSettings.Current.ReducedMotion);
+        // The pieces draw with the screen's colour table and its catalogue's shapes, and rest on its slot line.
+        foreach (var block in listStartBlock.Append(moveBlock))
+        {
+            block.colors = colors;
+            block.slotLine = blockBgPos;
+            block.game = game;
+        }
+
+        var reward = new ClearRewardEffects(this, colors, texts, topBar, audio, game, session, textEffectRender, getScoreEffect, tGetScoreEffect, Board, TransStar, character.React, () => playerSettings.Current.ReducedMotion);
         var slots = new OfferSlots(session, grids, listStartBlock);
-        var view = new BoardView(this, session, Board, gridPrefab, ColorSprGrid1, ColorSprGrid2, grids, listAllGrids, slots, reward, () => playerSettings.Current.ReducedMotion);
+        var view = new BoardView(this, colors, session, Board, gridPrefab, ColorSprGrid1, ColorSprGrid2, grids, listAllGrids, slots, reward, () => playerSettings.Current.ReducedMotion);
         var gameOver = new GameOverCheck(
-            this, session, analytics, view, slots, listAllGrids, listStartBlock, moveBlock, () => RatePopup, OutAnimation, character.TurnSad);
+            this, session, analytics, api, audio, view, slots, listAllGrids, listStartBlock, moveBlock, () => RatePopup, OutAnimation, character.TurnSad);
         var drag = new PieceDrag(
-            this, session, view, slots, gameOver, grids, listStartBlock, moveBlock, () => tutorial, () => PausePopup, IsCharacterPanelShown, BannerTop);
-        var starts = new GameStarts(this, session, view, slots, gameOver, reward, moveBlock, BackGround, LstPattern, () => tutorial, character.TurnIdle);
+            this, session, view, slots, gameOver, grids, listStartBlock, moveBlock, () => tutorial, topBar, audio, () => PausePopup, IsCharacterPanelShown, BannerTop);
+        var starts = new GameStarts(this, session, view, slots, gameOver, reward, moveBlock, topBar, audio, game, BackGround, LstPattern, () => tutorial, character.TurnIdle);
         var keys = new KeyPlay(this, session, drag, grids, listStartBlock, () => keyCursor, TogglePause);
         return new PlayParts(view, slots, reward, gameOver, drag, keys, starts);
     }

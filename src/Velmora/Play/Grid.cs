@@ -32,6 +32,9 @@ public sealed class Grid : Component
     /// <summary>The session whose board this cell shows; set when the board is built.</summary>
     public GameSession session = null!;
 
+    /// <summary>The colour table whose break effect a clear shows; set when the board is built.</summary>
+    public BlockColorDefine colors = null!;
+
     // Clear sequences started on this cell that have not broken its block yet (a cross cell can have two).
     private int pendingClears;
 
@@ -185,7 +188,7 @@ public sealed class Grid : Component
         private void Empty()
         {
             // Reduced motion clears without the burst; the step's timing stays.
-            var template = reducedMotion ? null : BlockColorDefine.instance.GetBreakEffectByColor(color);
+            var template = reducedMotion ? null : cell.colors.GetBreakEffectByColor(color);
             if (template is not null)
             {
                 effect = cell.Engine.Pool.Spawn(template, cell.Transform.Position);

@@ -25,6 +25,8 @@ internal sealed class PieceDrag(
     List<Block> startBlocks,
     Block moveBlock,
     Func<ITutorialGuide> tutorial,
+    UITopControl topBar,
+    AudioManager audio,
     Func<GameObject> pausePanel,
     Func<bool> characterPanelShown,
     Func<float> bannerTop)
@@ -150,8 +152,8 @@ internal sealed class PieceDrag(
     {
         StartBlock = block;
         block.GameObject.Hide();
-        AudioManager.instance.PlaySound(AudioClipType.AC_TAKE_BLOCK);
-        if (UITopControl.instance.isShowingPauseMenu)
+        audio.PlaySound(AudioClipType.AC_TAKE_BLOCK);
+        if (topBar.isShowingPauseMenu)
         {
             pausePanel().Hide();
         }
@@ -218,7 +220,7 @@ internal sealed class PieceDrag(
         if (CanMoveBlock)
         {
             CanMoveBlock = false;
-            AudioManager.instance.PlaySound(AudioClipType.AC_PUT_BLOCK);
+            audio.PlaySound(AudioClipType.AC_PUT_BLOCK);
             host.StartSequence(OnMouseRelease());
         }
         else if (MoveOut is { IsRunning: true })

@@ -9,8 +9,6 @@ public readonly record struct TextEffectStruct(TextEffectType Type, Sprite? Spri
 /// <summary>The pictures of the combo texts, searched front to back; the first entry of a type wins.</summary>
 public sealed class TextEffectDefine : Component
 {
-    public static TextEffectDefine instance = null!;
-
     public List<TextEffectStruct> listTextEffectStruct = [];
 
     /// <summary>The picture of <paramref name="type"/>, or null when the table has none.</summary>
@@ -26,6 +24,4 @@ public sealed class TextEffectDefine : Component
 
         return null;
     }
-
-    protected override void OnCreated() => instance = this;
 }

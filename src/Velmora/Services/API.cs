@@ -11,7 +11,7 @@ namespace Velmora.Services;
 /// gives the game its advert operations, and keeps the flag that stops the next return to the
 /// foreground from showing an advert when the game itself sent the player away. The player may
 /// switch adverts off: then none is requested or shown, and every advert callback runs at once, as
-/// when none is loaded. The play screen creates one; creating it publishes it as <see cref="Instance"/>.
+/// when none is loaded. The play screen creates one and hands it to what uses it.
 /// </summary>
 public sealed class API
 {
@@ -27,7 +27,9 @@ public sealed class API
     private bool adsStarted;
 
     /// <summary>A bootstrap with no analytics and no advertising controller: every advert callback runs at once.</summary>
-    public API() => Instance = this;
+    public API()
+    {
+    }
 
     /// <summary>Starts analytics, then adverts when there are a controller and settings and <paramref name="advertsOn"/>.</summary>
     public API(ApplicationInfo application, Log log, IAnalytics analytics, AdmobManager? admob, ApiData? data, bool advertsOn = true)
@@ -38,7 +40,6 @@ public sealed class API
         Admob = admob;
         Data = data;
         AdvertsOn = advertsOn;
-        Instance = this;
         application.PauseChanged += OnApplicationPause;
         InitAnalytics();
         if (advertsOn)
@@ -46,8 +47,6 @@ public sealed class API
             InitAds();
         }
     }
-
-    public static API Instance { get; private set; } = null!;
 
     /// <summary>Result of the last analytics dependency check; set by a worker when the fix completes.</summary>
     public DependencyStatus DependencyStatus { get; private set; } = DependencyStatus.UnavailableOther;

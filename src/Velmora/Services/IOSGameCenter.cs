@@ -5,12 +5,12 @@ namespace Velmora.Services;
 
 /// <summary>
 /// The leaderboard component of a build whose platform has a Social interface of its own. It
-/// publishes itself as <see cref="Ins"/> when created and only flags the next return as the
-/// game's own at start; no game code calls its three operations.
+/// only flags the next return as the game's own at start; no game code calls its three operations.
 /// </summary>
 public sealed class IOSGameCenter : Component
 {
-    public static IOSGameCenter Ins { get; private set; } = null!;
+    /// <summary>The services bootstrap, whose flag the start sets.</summary>
+    public API Api { get; init; } = null!;
 
     public bool LoginSuccessful { get; private set; }
 
@@ -62,7 +62,5 @@ public sealed class IOSGameCenter : Component
 
     public void ShowLeaderBoard() => Social.ShowLeaderboardUI();
 
-    protected override void OnCreated() => Ins = this;
-
-    protected override void OnStart() => API.Instance.IsPauseSystem = true;
+    protected override void OnStart() => Api.IsPauseSystem = true;
 }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Velmora.Engine.Graphics;
 using Velmora.Engine.Scenes;
 using Velmora.Engine.Ui;
+using Velmora.Play;
 using Velmora.Ui;
 
 namespace Velmora.Tutorial;
@@ -9,7 +10,7 @@ namespace Velmora.Tutorial;
 /// <summary>Builds the tutorial's layer: the hand that shows each scripted move, and the tutorial controller.</summary>
 public static class TutorialBuilder
 {
-    public static TutorialControl BuildTutorial(GameAssets assets, GameObject parent)
+    public static TutorialControl BuildTutorial(GameAssets assets, GameObject parent, GameplayControl play)
     {
         var layer = parent.Scene.CreateDetached("Tutorial");
         layer.AddComponent<Widget>().Stretch();
@@ -31,7 +32,7 @@ public static class TutorialBuilder
         var line = UiBuilder.Label(caption.GameObject, "Text", "", 42, 1, Color.White, shadow: true, new Vector2(0.5f, 0.5f), new Vector2(0, 4), new Vector2(640, 90));
         caption.GameObject.Hide();
 
-        var control = layer.AddComponent(new TutorialControl { tutorialHand = hand, caption = caption.GameObject, tCaption = line, texts = assets.Texts });
+        var control = layer.AddComponent(new TutorialControl { play = play, tutorialHand = hand, caption = caption.GameObject, tCaption = line, texts = assets.Texts });
         layer.SetParent(parent);
         return control;
     }

@@ -1,5 +1,4 @@
 using Velmora.Board;
-using Velmora.Data;
 using Velmora.Engine.Scenes;
 using Velmora.Engine.Timing;
 using Velmora.Engine.Ui;
@@ -33,7 +32,8 @@ public sealed class TutorialControl : Component, ITutorialGuide
     /// <summary>Game seconds between a counted move and the layout of the next step.</summary>
     public const float StepDelaySeconds = 1;
 
-    public static TutorialControl instance = null!;
+    /// <summary>The play screen whose board and slots the steps lay out.</summary>
+    public GameplayControl play = null!;
 
     public bool isShowingTutorial;
     public TutorialHand tutorialHand = null!;
@@ -59,7 +59,7 @@ public sealed class TutorialControl : Component, ITutorialGuide
     {
         if (isShowingTutorial && ++count == StepCount)
         {
-            GameplayControl.instance.session.BeginAfterTutorial();
+            play.session.BeginAfterTutorial();
         }
     }
 
@@ -79,7 +79,6 @@ public sealed class TutorialControl : Component, ITutorialGuide
     /// <summary>Lays out the board, the offered blocks, the target and the hand of one scripted step.</summary>
     public void LayOut(TutorialModule step)
     {
-        var play = GameplayControl.instance;
         var grids = play.grids;
         tutorialGridPos = grids[step.endBlockMovePosX, step.andBlockMovePosY];
         // Filled cells are recorded in colour 0, so a save taken during the tutorial restores the same picture.
@@ -123,12 +122,10 @@ public sealed class TutorialControl : Component, ITutorialGuide
         tutorialHand.Move(handStart, tutorialGridPos.Transform.Position - play.HeldLift);
     }
 
-    protected override void OnCreated() => instance = this;
-
     private IEnumerator<Wait> StepSequence()
     {
-        GameManager.instance.dataSave.IsNotToturial = true;
-        GameManager.SaveData();
+        play.game.dataSave.IsNotToturial = true;
+        play.game.Save();
         isShowingTutorial = true;
         lastCount = -1;
         while (count < StepCount)
@@ -147,13 +144,13 @@ public sealed class TutorialControl : Component, ITutorialGuide
                 break;
             }
 
-            if (count >= GameManager.instance.listTutorial.Count)
+            if (count >= play.game.listTutorial.Count)
             {
-                Engine.Log.Error($"Tutorial: the script has {GameManager.instance.listTutorial.Count} steps, step {count + 1} is missing; the tutorial ends");
+                Engine.Log.Error($"Tutorial: the script has {play.game.listTutorial.Count} steps, step {count + 1} is missing; the tutorial ends");
                 break;
             }
 
-            LayOut(GameManager.instance.listTutorial[count]);
+            LayOut(play.game.listTutorial[count]);
             Say(StepLines[Math.Min(count, StepLines.Count - 1)]);
         }
 

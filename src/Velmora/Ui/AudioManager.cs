@@ -25,8 +25,7 @@ public sealed class AudioManager : Component
 {
     public const string ListAsset = "data/audio.json";
 
-    public static AudioManager instance = null!;
-
+    public GameManager game = null!;
     public Dictionary<AudioClipType, SoundClip> audioDic = [];
     public List<AudioStruct> listAudioStruct = [];
     public SoundChannel AS_SOUND = null!;
@@ -146,7 +145,6 @@ public sealed class AudioManager : Component
 
     protected override void OnCreated()
     {
-        instance = this;
         AS_SOUND ??= new SoundChannel(Engine.Audio, isMusic: false);
         AS_MUSIC ??= new SoundChannel(Engine.Audio, isMusic: true) { Loop = true };
         audioDic = new Dictionary<AudioClipType, SoundClip>(listAudioStruct.Count);
@@ -159,7 +157,7 @@ public sealed class AudioManager : Component
     /// <summary>Sets both channels from the sound switch and the two volumes.</summary>
     public void ApplyVolumes()
     {
-        var on = GameManager.instance.dataSave.isSoundOn;
+        var on = game.dataSave.isSoundOn;
         AS_SOUND.Volume = on ? VolumeGain(playerSettings.EffectsVolume) : 0;
         AS_MUSIC.Volume = on ? VolumeGain(playerSettings.MusicVolume) : 0;
     }

@@ -13,6 +13,7 @@ public sealed class DesktopShareSheet : Component, IShareSheet
 {
     public const string Title = "share.title";
 
+    public AudioManager audio = null!;
     public Text tFile = null!;
 
     /// <summary>The folder of the file last offered.</summary>
@@ -27,13 +28,13 @@ public sealed class DesktopShareSheet : Component, IShareSheet
 
     public void OpenFolder()
     {
-        AudioManager.instance.PlaySound(AudioClipType.AC_BUTTON);
+        audio.PlaySound(AudioClipType.AC_BUTTON);
         Engine.Application.OpenUrl(Folder);
     }
 
     public void Close()
     {
-        AudioManager.instance.PlaySound(AudioClipType.AC_ButtonClose);
+        audio.PlaySound(AudioClipType.AC_ButtonClose);
         GameObject.Hide();
     }
 }

@@ -30,9 +30,13 @@ public sealed class HouseAdverts : Component
     private static readonly Color StripColor = Color.FromRgb(0x241B45);
     private static readonly Color StripLine = Color.FromRgb(0xFFCB47).WithAlpha(0.55f);
 
+    public AudioManager audio = null!;
     public HouseAdNetwork network = null!;
 
     public GameText texts = null!;
+
+    /// <summary>The screen fit, whose scale turns the banner's pixels into canvas units.</summary>
+    public UiManager screenFit = null!;
 
     public BannerView banner = null!;
 
@@ -56,7 +60,7 @@ public sealed class HouseAdverts : Component
         rewarded.Root.ActiveSelf ? rewarded.Close : full.Root.ActiveSelf && full.Close.GameObject.ActiveSelf ? full.Close : null;
 
     /// <summary>Builds the views under <paramref name="parent"/> when the network is the house network; other networks draw nothing here.</summary>
-    public static HouseAdverts? Build(GameObject parent, GameAssets assets, IAdNetwork? network)
+    public static HouseAdverts? Build(GameObject parent, GameAssets assets, IAdNetwork? network, UiManager screenFit, AudioManager audio)
     {
         if (network is not HouseAdNetwork house)
         {
@@ -69,6 +73,8 @@ public sealed class HouseAdverts : Component
         {
             network = house,
             texts = assets.Texts,
+            screenFit = screenFit,
+            audio = audio,
             banner = BuildBanner(root, assets),
             full = BuildCard(root, assets, "HouseFull", assets.Texts["ads.look"]),
             rewarded = BuildCard(root, assets, "HouseRewarded", null),
@@ -106,7 +112,7 @@ public sealed class HouseAdverts : Component
         }
 
         // Laid out again when the window's size changes what its pixels are in canvas units.
-        var height = current.HeightInPixels * UiManager.Instance.sizeScale;
+        var height = current.HeightInPixels * screenFit.sizeScale;
         if (current != bannerShown || height != bannerHeightShown)
         {
             bannerShown = current;
@@ -168,7 +174,7 @@ public sealed class HouseAdverts : Component
     // The closing click, as every other close makes.
     private void CloseFull()
     {
-        AudioManager.instance.PlaySound(AudioClipType.AC_ButtonClose);
+        audio.PlaySound(AudioClipType.AC_ButtonClose);
         full.Root.Hide();
         var advert = fullShown;
         fullShown = null;
@@ -177,7 +183,7 @@ public sealed class HouseAdverts : Component
 
     private void CloseRewarded()
     {
-        AudioManager.instance.PlaySound(AudioClipType.AC_ButtonClose);
+        audio.PlaySound(AudioClipType.AC_ButtonClose);
         rewarded.Root.Hide();
         network.RewardedAd.Close();
     }

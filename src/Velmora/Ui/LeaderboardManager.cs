@@ -11,7 +11,7 @@ namespace Velmora.Ui;
 /// <summary>
 /// The leaderboard controller: signs the player in, posts the saved best score, adopts a higher
 /// score found on the leaderboard, and opens the leaderboard screen. The play screen creates one;
-/// creating it publishes it as <see cref="Instance"/> and sets up the client. The client delivers
+/// creating it sets up the client. The client delivers
 /// every result on the main thread, so the handlers save the record and touch the game-over panel directly.
 /// </summary>
 public sealed class LeaderboardManager
@@ -26,21 +26,26 @@ public sealed class LeaderboardManager
 
     private readonly EngineContext engine;
     private readonly IGamesServicesClient client;
+    private readonly GameManager game;
 
-    public LeaderboardManager(EngineContext engine, IGamesServicesClient client)
+    public LeaderboardManager(EngineContext engine, IGamesServicesClient client, GameManager game)
     {
         this.engine = engine;
         this.client = client;
+        this.game = game;
         LeaderboardId = GPGSIds.leaderboard_highscore;
-        Instance = this;
         client.InitializeInstance(ClientConfiguration.Default);
         client.DebugLogEnabled = true;
         client.Activate();
     }
 
-    public static LeaderboardManager Instance { get; private set; } = null!;
-
     public string LeaderboardId { get; }
+
+    /// <summary>The services bootstrap; opening the leaderboard flags the return from it as the game's own. Set once the screen has started it.</summary>
+    public API Api { get; set; } = null!;
+
+    /// <summary>The screen's game-over panel, which a higher score found on the leaderboard updates; the panel sets it when first shown.</summary>
+    public LosePopupControl? GameOverPanel { get; set; }
 
     public bool IsLoginSuccess { get; private set; }
 
@@ -66,7 +71,7 @@ public sealed class LeaderboardManager
 
     public void OnShowLeaderBoard()
     {
-        API.Instance.IsPauseSystem = true;
+        Api.IsPauseSystem = true;
         if (!IsLoginSuccess && !LoginClicked)
         {
             LoginClicked = true;
@@ -144,7 +149,7 @@ public sealed class LeaderboardManager
     /// <summary>Signs out; the record keeps the change only when something else saves it.</summary>
     public void OnLogOut()
     {
-        GameManager.instance.dataSave.isLoginedGoogle = false;
+        game.dataSave.isLoginedGoogle = false;
         client.SignOut();
     }
 
@@ -164,12 +169,12 @@ public sealed class LeaderboardManager
         UserName = user.UserName;
         UserId = user.Id;
         Avatar = user.Picture;
-        GameManager.instance.dataSave.isLoginedGoogle = true;
-        GameManager.SaveData();
+        game.dataSave.isLoginedGoogle = true;
+        game.Save();
         LoadScore();
         if (showLeaderboard)
         {
-            OnAddScoreToLeaderBoard(GameManager.instance.dataSave.bestScore, true);
+            OnAddScoreToLeaderBoard(game.dataSave.bestScore, true);
         }
     }
 
@@ -183,18 +188,18 @@ public sealed class LeaderboardManager
         }
 
         var score = (int)own.Value;
-        if (LosePopupControl.instance is not { } panel || panel.GameObject.Scene != engine.Scene)
+        if (GameOverPanel is not { } panel)
         {
             return;
         }
 
-        if (GameManager.instance.dataSave.bestScore < score)
+        if (game.dataSave.bestScore < score)
         {
             panel.UpdateNewBestFromLeaderboard(score);
         }
         else
         {
-            OnAddScoreToLeaderBoard(GameManager.instance.dataSave.bestScore, false);
+            OnAddScoreToLeaderBoard(game.dataSave.bestScore, false);
         }
     }
 }

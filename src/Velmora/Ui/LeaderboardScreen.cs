@@ -55,6 +55,7 @@ public sealed class LeaderboardScreen : Component
     private float dragCarry;
     private float lastPointerY;
 
+    public AudioManager audio = null!;
     public IReadOnlyList<BoardRow> Slots { get; init; } = [];
 
     public Text tStatus = null!;
@@ -86,7 +87,7 @@ public sealed class LeaderboardScreen : Component
             return;
         }
 
-        AudioManager.instance.PlaySound(AudioClipType.AC_BUTTON);
+        audio.PlaySound(AudioClipType.AC_BUTTON);
         MarkTab(period);
         ReadRows?.Invoke(period, StartOf(View));
     }
@@ -124,7 +125,7 @@ public sealed class LeaderboardScreen : Component
 
     public void Close()
     {
-        AudioManager.instance.PlaySound(AudioClipType.AC_ButtonClose);
+        audio.PlaySound(AudioClipType.AC_ButtonClose);
         MarkTab(BoardPeriod.All);
         GameObject.Hide();
     }
@@ -176,7 +177,7 @@ public sealed class LeaderboardScreen : Component
 
     private void ShowView(LeaderboardView view)
     {
-        AudioManager.instance.PlaySound(AudioClipType.AC_BUTTON);
+        audio.PlaySound(AudioClipType.AC_BUTTON);
         View = view;
         var own = OwnRow();
         if (view == LeaderboardView.Top ? rows.Count > 0 && rows[0].Rank == 1 : own >= 0)
@@ -365,7 +366,7 @@ public sealed class LeaderboardScreen : Component
         var meView = parts.Button(card, "Me", "button_blue", parts.Assets.Texts["leaderboard.me"], new Vector2(150, -705), new Vector2(260, 110));
         var tabs = new[] { (BoardPeriod.All, parts.Assets.Texts["leaderboard.allTime"]), (BoardPeriod.Week, parts.Assets.Texts["leaderboard.week"]), (BoardPeriod.Day, parts.Assets.Texts["leaderboard.today"]) }
             .Select((tab, i) => (tab.Item1, Image: Tab(parts, card, tab.Item2, new Vector2((i - 1) * 280, TabsY)))).ToArray();
-        var screen = layer.AddComponent(new LeaderboardScreen { Slots = slots, tStatus = status, texts = parts.Assets.Texts, glyphs = parts.Assets.Glyphs, bTop = topView, bMe = meView, Tabs = [.. tabs.Select(static t => t.Image)] });
+        var screen = layer.AddComponent(new LeaderboardScreen { audio = parts.Audio, Slots = slots, tStatus = status, texts = parts.Assets.Texts, glyphs = parts.Assets.Glyphs, bTop = topView, bMe = meView, Tabs = [.. tabs.Select(static t => t.Image)] });
         topView.Clicked += screen.ShowTop;
         meView.Clicked += screen.ShowMe;
         foreach (var (period, image) in tabs)

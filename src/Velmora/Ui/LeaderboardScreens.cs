@@ -15,9 +15,9 @@ public sealed class LeaderboardScreens(SignInScreen signIn, LeaderboardScreen bo
     public LeaderboardScreen Board { get; } = board;
 
     /// <summary>Builds both screens, hidden, under <paramref name="parent"/>.</summary>
-    public static LeaderboardScreens Build(GameAssets assets, GameObject parent)
+    public static LeaderboardScreens Build(GameAssets assets, PlayContext context, GameObject parent)
     {
-        var parts = new ScreenParts(assets);
+        var parts = new ScreenParts(assets, context.Audio);
         var board = LeaderboardScreen.Build(parts, parent, BoardSortingOrder);
         return new LeaderboardScreens(SignInScreen.Build(parts, parent, SignInSortingOrder), board);
     }

@@ -31,8 +31,8 @@ public sealed class LosePopupControl : Component, IAnimationEventReceiver
     /// <summary>Real seconds between two looks for the screenshot file.</summary>
     public const float ShareCheckSeconds = 0.05f;
 
-    public static LosePopupControl instance = null!;
-
+    public GameManager game = null!;
+    public AudioManager audio = null!;
     public Button bPlay = null!;
     public Button bWatch = null!;
 
@@ -61,6 +61,8 @@ public sealed class LosePopupControl : Component, IAnimationEventReceiver
     public IShareSheet shareSheet = null!;
     public IAnalytics analytics = null!;
     public IPlayFlow flow = null!;
+    public API api = null!;
+    public LeaderboardManager leaderboard = null!;
     public GameText texts = null!;
 
     /// <summary>The day's challenge; none in a screen built without it, and then no button for it.</summary>
@@ -93,7 +95,6 @@ public sealed class LosePopupControl : Component, IAnimationEventReceiver
         ClearGameData();
         yield return Wait.ForSeconds(CountUpDelaySeconds);
 
-        var audio = AudioManager.instance;
         audio.PlaySound(AudioClipType.AC_Score);
         // Past 2^24 a step in single precision can stop short of the score: the count then ends on it.
         while (Shown(score) < finalScore && CountStep(score, finalScore) > score)
@@ -136,7 +137,7 @@ public sealed class LosePopupControl : Component, IAnimationEventReceiver
             return;
         }
 
-        AudioManager.instance.PlaySound(AudioClipType.AC_BUTTON);
+        audio.PlaySound(AudioClipType.AC_BUTTON);
         if (dailyEnd)
         {
             BackFromDaily();
@@ -159,7 +160,7 @@ public sealed class LosePopupControl : Component, IAnimationEventReceiver
             return;
         }
 
-        AudioManager.instance.PlaySound(AudioClipType.AC_BUTTON);
+        audio.PlaySound(AudioClipType.AC_BUTTON);
         daily.Play(flow, () => GameObject.ActiveSelf && !dailyEnd, GameObject.Hide);
     }
 
@@ -207,7 +208,7 @@ public sealed class LosePopupControl : Component, IAnimationEventReceiver
             return;
         }
 
-        LeaderboardManager.Instance.OnAddDailyToLeaderBoard(record, (reported, rank) =>
+        leaderboard.OnAddDailyToLeaderBoard(record, (reported, rank) =>
         {
             if (reported)
             {
@@ -229,7 +230,7 @@ public sealed class LosePopupControl : Component, IAnimationEventReceiver
             return;
         }
 
-        AudioManager.instance.PlaySound(AudioClipType.AC_BUTTON);
+        audio.PlaySound(AudioClipType.AC_BUTTON);
         backFromWatch = true;
         GameObject.Hide();
         flow.WatchLastGame(GameObject.Show);
@@ -244,25 +245,25 @@ public sealed class LosePopupControl : Component, IAnimationEventReceiver
             return;
         }
 
-        LeaderboardManager.Instance.OnShowLeaderBoard();
+        leaderboard.OnShowLeaderBoard();
     }
 
     public void BRateClick()
     {
-        AudioManager.instance.PlaySound(AudioClipType.AC_BUTTON);
-        API.Instance.IsPauseSystem = true;
-        GameManager.instance.dataSave.isRate = true;
+        audio.PlaySound(AudioClipType.AC_BUTTON);
+        api.IsPauseSystem = true;
+        game.dataSave.isRate = true;
 
         // A player who has rated is not asked to, later: the save below writes this out too.
         Engine.Preferences.SetInt(RateControl.RatePopupActiveKey, RateControl.RatePopupClosedForGood);
-        GameManager.SaveData();
+        game.Save();
         Engine.Application.OpenUrl(settings.StorePageOf(Engine.Application.Identifier));
     }
 
     /// <summary>Captures the screen into a fresh "screenShot.png" and shares it once the file is there.</summary>
     public void BShareClick()
     {
-        AudioManager.instance.PlaySound(AudioClipType.AC_BUTTON);
+        audio.PlaySound(AudioClipType.AC_BUTTON);
         var screenShotPath = Engine.Application.PersistentDataPath + "/" + ScreenShotFileName;
         DeleteOldCapture(screenShotPath);
         Engine.Capture.Capture(screenShotPath);
@@ -301,7 +302,7 @@ public sealed class LosePopupControl : Component, IAnimationEventReceiver
 
     protected override void OnCreated()
     {
-        instance = this;
+        leaderboard.GameOverPanel = this;
         ani = GameObject.GetComponentInChildren<Animator>()!;
         if (daily is not null)
         {
@@ -342,9 +343,8 @@ public sealed class LosePopupControl : Component, IAnimationEventReceiver
             return;
         }
 
-        var save = GameManager.instance.dataSave;
+        var save = game.dataSave;
         session.TakeSavedBest();
-        var leaderboard = LeaderboardManager.Instance;
         if (leaderboard.IsLoginSuccess)
         {
             // A recorded game goes with its record, for its score to count as verified; otherwise the saved best is posted.

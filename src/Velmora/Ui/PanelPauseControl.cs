@@ -18,10 +18,14 @@ public sealed class PanelPauseControl : Component
     public const string SoundOnState = "SoundOn";
     public const string SoundOffState = "SoundOff";
 
+    public GameManager game = null!;
+    public AudioManager audio = null!;
     public Animator AnimatorSound = null!;
 
     public UiSettings settings = new();
     public IPlayFlow flow = null!;
+    public API api = null!;
+    public LeaderboardManager leaderboard = null!;
     public GameText texts = null!;
 
     /// <summary>The day's challenge; none in a screen built without it, and then no button for it.</summary>
@@ -42,7 +46,7 @@ public sealed class PanelPauseControl : Component
 
     public void ButtonContinue()
     {
-        AudioManager.instance.PlaySound(AudioClipType.AC_ButtonClose);
+        audio.PlaySound(AudioClipType.AC_ButtonClose);
         GameObject.Hide();
     }
 
@@ -51,7 +55,7 @@ public sealed class PanelPauseControl : Component
     {
         if (RestartQuestion is { } question)
         {
-            AudioManager.instance.PlaySound(AudioClipType.AC_BUTTON);
+            audio.PlaySound(AudioClipType.AC_BUTTON);
             question.Show();
         }
         else
@@ -75,7 +79,7 @@ public sealed class PanelPauseControl : Component
             return;
         }
 
-        AudioManager.instance.PlaySound(AudioClipType.AC_BUTTON);
+        audio.PlaySound(AudioClipType.AC_BUTTON);
         if (flow.Session.IsDaily)
         {
             flow.EndDaily();
@@ -88,46 +92,45 @@ public sealed class PanelPauseControl : Component
 
     public void ButtonStatistics()
     {
-        AudioManager.instance.PlaySound(AudioClipType.AC_BUTTON);
+        audio.PlaySound(AudioClipType.AC_BUTTON);
         StatisticsPopup?.Show();
     }
 
     /// <summary>Flips the sound setting. The click is played after the volume changes, so only turning sound on is heard.</summary>
-    public void ButtonSound() => FlipSound(AnimatorSound);
+    public void ButtonSound() => FlipSound(AnimatorSound, game, audio);
 
     /// <summary>Flips the sound setting, animating <paramref name="switchAnimator"/> into it; the click is played after the volume changes.</summary>
-    public static void FlipSound(Animator switchAnimator)
+    public static void FlipSound(Animator switchAnimator, GameManager game, AudioManager audio)
     {
-        var save = GameManager.instance.dataSave;
+        var save = game.dataSave;
         switchAnimator.Play(save.isSoundOn ? SoundOffState : SoundOnState);
         save.isSoundOn = !save.isSoundOn;
-        var audio = AudioManager.instance;
         audio.ApplyVolumes();
         audio.PlaySound(AudioClipType.AC_OnOff);
-        GameManager.SaveData();
+        game.Save();
     }
 
     /// <summary>Puts <paramref name="switchAnimator"/> at the sound setting at once, without animating into it.</summary>
-    public static void ShowSound(Animator switchAnimator) =>
-        switchAnimator.Play(GameManager.instance.dataSave.isSoundOn ? SoundOnState : SoundOffState, -1, 1);
+    public static void ShowSound(Animator switchAnimator, GameManager game) =>
+        switchAnimator.Play(game.dataSave.isSoundOn ? SoundOnState : SoundOffState, -1, 1);
 
     public void ButtonSettings()
     {
-        AudioManager.instance.PlaySound(AudioClipType.AC_BUTTON);
+        audio.PlaySound(AudioClipType.AC_BUTTON);
         SettingsPopup?.Show();
     }
 
     /// <summary>Opens the leaderboard over this panel.</summary>
     public void ButtonLeaderboard()
     {
-        AudioManager.instance.PlaySound(AudioClipType.AC_BUTTON);
-        LeaderboardManager.Instance.OnShowLeaderBoard();
+        audio.PlaySound(AudioClipType.AC_BUTTON);
+        leaderboard.OnShowLeaderBoard();
     }
 
     public void BPolicy()
     {
-        AudioManager.instance.PlaySound(AudioClipType.AC_BUTTON);
-        API.Instance.IsPauseSystem = true;
+        audio.PlaySound(AudioClipType.AC_BUTTON);
+        api.IsPauseSystem = true;
         Engine.Application.OpenUrl(settings.PrivacyPolicyUrl);
     }
 
@@ -142,7 +145,7 @@ public sealed class PanelPauseControl : Component
     // The switch shows the setting at once, without animating into it.
     protected override void OnShown()
     {
-        ShowSound(AnimatorSound);
+        ShowSound(AnimatorSound, game);
         ShowDaily();
     }
 
@@ -150,7 +153,7 @@ public sealed class PanelPauseControl : Component
     private void ShowDaily()
     {
         var inDaily = flow.Session.IsDaily;
-        bDaily.GameObject.SetActive(daily is not null && GameManager.instance.dataSave.IsNotToturial);
+        bDaily.GameObject.SetActive(daily is not null && game.dataSave.IsNotToturial);
         bRestart.GameObject.SetActive(!inDaily);
         tDaily.Value = texts[inDaily ? "daily.back" : "daily.title"];
         tDailyNote.Value = inDaily || daily is null ? "" : DailyChallenge.NoteText(daily.Note, texts);

@@ -6,21 +6,22 @@ namespace Velmora.Ui;
 /// <summary>The quit panel: yes quits the application, no closes the panel.</summary>
 public sealed class PanelQuitGame : Component
 {
+    public AudioManager audio = null!;
     public Animator? AnimatorPopup;
 
     public void BYes()
     {
-        AudioManager.instance.PlaySound(AudioClipType.AC_BUTTON);
+        audio.PlaySound(AudioClipType.AC_BUTTON);
         Engine.Application.Quit();
     }
 
     public void BNo()
     {
-        AudioManager.instance.PlaySound(AudioClipType.AC_BUTTON);
+        audio.PlaySound(AudioClipType.AC_BUTTON);
         GameObject.Hide();
     }
 
-    protected override void OnShown() => AudioManager.instance.PlaySound(AudioClipType.AC_Popup_Open_Close);
+    protected override void OnShown() => audio.PlaySound(AudioClipType.AC_Popup_Open_Close);
 
     protected override void OnStart() => AnimatorPopup = GameObject.GetComponentInChildren<Animator>();
 }

@@ -26,6 +26,8 @@ public sealed class PanelSettingsControl : Component
     /// <summary>The language button steps through these, the system's language first.</summary>
     private static readonly string[] LanguageChoices = [GameText.SystemChoice, .. GameText.Languages];
 
+    public AudioManager audio = null!;
+    public GameManager game = null!;
     public PlayerSettingsStore store = PlayerSettingsStore.InMemory();
 
     public Animator AnimatorSound = null!;
@@ -41,7 +43,7 @@ public sealed class PanelSettingsControl : Component
 
     private PlayerSettings Settings => store.Current;
 
-    public void ButtonSound() => PanelPauseControl.FlipSound(AnimatorSound);
+    public void ButtonSound() => PanelPauseControl.FlipSound(AnimatorSound, game, audio);
 
     public void MusicDown() => Step(-VolumeStep, music: true);
 
@@ -72,12 +74,12 @@ public sealed class PanelSettingsControl : Component
         var next = LanguageChoices[(Array.IndexOf(LanguageChoices, Settings.Language) + 1) % LanguageChoices.Length];
         store.Change(s => s.Language = next);
         ShowLanguage();
-        AudioManager.instance.PlaySound(AudioClipType.AC_BUTTON);
+        audio.PlaySound(AudioClipType.AC_BUTTON);
     }
 
     public void ButtonClose()
     {
-        AudioManager.instance.PlaySound(AudioClipType.AC_ButtonClose);
+        audio.PlaySound(AudioClipType.AC_ButtonClose);
         GameObject.Hide();
     }
 
@@ -93,7 +95,7 @@ public sealed class PanelSettingsControl : Component
     // The switches and pips show the settings at once, without animating into them.
     protected override void OnShown()
     {
-        PanelPauseControl.ShowSound(AnimatorSound);
+        PanelPauseControl.ShowSound(AnimatorSound, game);
         Show(AnimatorFullscreen, Engine.Application.Fullscreen);
         Show(AnimatorSymbols, Settings.ColourBlindSymbols);
         Show(AnimatorMotion, Settings.ReducedMotion);
@@ -114,7 +116,7 @@ public sealed class PanelSettingsControl : Component
     {
         switchAnimator.Play(on ? OnState : OffState);
         store.Change(change);
-        AudioManager.instance.PlaySound(AudioClipType.AC_OnOff);
+        audio.PlaySound(AudioClipType.AC_OnOff);
     }
 
     // The click is played after the volume changes, so it is heard at the new one.
@@ -132,6 +134,6 @@ public sealed class PanelSettingsControl : Component
             }
         });
         ShowVolume(music ? MusicPips : EffectsPips, music ? Settings.MusicVolume : Settings.EffectsVolume);
-        AudioManager.instance.PlaySound(AudioClipType.AC_BUTTON);
+        audio.PlaySound(AudioClipType.AC_BUTTON);
     }
 }

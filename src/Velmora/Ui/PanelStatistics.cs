@@ -23,6 +23,7 @@ public sealed class PanelStatistics : Component
     // Room over the highest bar for its crown and score, inside the chart's frame.
     private const float BestMarkRoom = 90;
 
+    public AudioManager audio = null!;
     public StatisticsStore statistics = null!;
 
     public Text tGames = null!;
@@ -53,13 +54,13 @@ public sealed class PanelStatistics : Component
 
     public void BClose()
     {
-        AudioManager.instance.PlaySound(AudioClipType.AC_ButtonClose);
+        audio.PlaySound(AudioClipType.AC_ButtonClose);
         GameObject.Hide();
     }
 
     protected override void OnShown()
     {
-        AudioManager.instance.PlaySound(AudioClipType.AC_Popup_Open_Close);
+        audio.PlaySound(AudioClipType.AC_Popup_Open_Close);
         var totals = statistics.Totals;
         tGames.Value = Whole(totals.GamesPlayed);
         tBest.Value = Whole(totals.BestScore);

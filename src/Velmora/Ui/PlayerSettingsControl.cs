@@ -13,8 +13,10 @@ namespace Velmora.Ui;
 /// </summary>
 public sealed class PlayerSettingsControl : Component
 {
+    public AudioManager audio = null!;
     public PlayerSettingsStore store = PlayerSettingsStore.InMemory();
     public NotificationManager? reminders;
+    public API api = null!;
 
     private bool remindersOn;
 
@@ -28,9 +30,9 @@ public sealed class PlayerSettingsControl : Component
 
     private void Apply(PlayerSettings settings)
     {
-        AudioManager.instance.ApplyVolumes();
+        audio.ApplyVolumes();
         PanelMotion.ApplyAll(Engine.Scene, settings.ReducedMotion);
-        API.Instance.SetAdverts(settings.Adverts);
+        api.SetAdverts(settings.Adverts);
         if (settings.Reminders != remindersOn)
         {
             remindersOn = settings.Reminders;

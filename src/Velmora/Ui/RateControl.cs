@@ -23,25 +23,28 @@ public sealed class RateControl : Component
 
     public const string PopupState = "RatePopup";
 
+    public GameManager game = null!;
+    public AudioManager audio = null!;
     public Animator ani = null!;
 
     public UiSettings settings = new();
     public IPlayFlow flow = null!;
+    public API api = null!;
 
     public void Rate()
     {
-        AudioManager.instance.PlaySound(AudioClipType.AC_BUTTON);
+        audio.PlaySound(AudioClipType.AC_BUTTON);
         GameObject.Hide();
-        API.Instance.IsPauseSystem = true;
+        api.IsPauseSystem = true;
         Engine.Application.OpenUrl(settings.StorePageOf(Engine.Application.Identifier));
-        GameManager.instance.dataSave.isRate = true;
-        GameManager.SaveData();
+        game.dataSave.isRate = true;
+        game.Save();
         flow.StartLoseSequenceAfterRating();
     }
 
     public void Later()
     {
-        AudioManager.instance.PlaySound(AudioClipType.AC_ButtonClose);
+        audio.PlaySound(AudioClipType.AC_ButtonClose);
         GameObject.Hide();
 
         // Written out by the save of the game-over panel that follows.

@@ -11,7 +11,7 @@ namespace Velmora.Ui;
 /// Building blocks of the sign-in and leaderboard screens, in the look of the game's panels: a
 /// layer with a veil that pops a card in, captions in the panel ink, and picture buttons.
 /// </summary>
-internal sealed class ScreenParts(GameAssets assets)
+internal sealed class ScreenParts(GameAssets assets, AudioManager audio)
 {
     public static readonly Color Ink = Color.FromRgb(0x3A2D5C);
     public static readonly Color SoftInk = Color.FromRgb(0x6B5F8A);
@@ -19,6 +19,9 @@ internal sealed class ScreenParts(GameAssets assets)
     private static readonly Vector2 Centre = new(0.5f, 0.5f);
 
     public GameAssets Assets { get; } = assets;
+
+    /// <summary>The sound player the screens' buttons sound through.</summary>
+    public AudioManager Audio { get; } = audio;
 
     /// <summary>"Try again in ..." for a wait the service asked for: whole seconds up to two minutes, whole minutes beyond, rounded up.</summary>
     public static string WaitLine(GameText texts, TimeSpan wait) =>

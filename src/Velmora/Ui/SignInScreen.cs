@@ -40,6 +40,7 @@ public sealed class SignInScreen : Component
 
     public Stage CurrentStage { get; private set; }
 
+    public AudioManager audio = null!;
     public Text tName = null!;
 
     public Text tStatus = null!;
@@ -109,13 +110,13 @@ public sealed class SignInScreen : Component
             return;
         }
 
-        AudioManager.instance.PlaySound(AudioClipType.AC_BUTTON);
+        audio.PlaySound(AudioClipType.AC_BUTTON);
         Answer(name);
     }
 
     public void Cancel()
     {
-        AudioManager.instance.PlaySound(AudioClipType.AC_ButtonClose);
+        audio.PlaySound(AudioClipType.AC_ButtonClose);
         if (CurrentStage == Stage.AskingName)
         {
             Answer(null);
@@ -274,6 +275,7 @@ public sealed class SignInScreen : Component
         var cancel = parts.Button(card, "Cancel", "button_grey", parts.Assets.Texts["signin.cancel"], new Vector2(-180, -250), new Vector2(320, 140));
         var screen = layer.AddComponent(new SignInScreen
         {
+            audio = parts.Audio,
             tName = name,
             tStatus = status,
             texts = parts.Assets.Texts,

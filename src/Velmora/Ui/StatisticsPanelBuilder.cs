@@ -26,10 +26,10 @@ public static class StatisticsPanelBuilder
     private static readonly Color Gold = Color.FromRgb(0xFFCB47);
     private static readonly Color AverageColor = Color.FromRgb(0xF06BA8);
 
-    public static PanelStatistics Build(GameAssets assets, GameObject parent, StatisticsStore statistics)
+    public static PanelStatistics Build(GameAssets assets, PlayContext context, GameObject parent, StatisticsStore statistics)
     {
         var root = UiBuilder.PanelRoot(parent, assets, "StatisticsPopup", SortingOrder);
-        var panel = root.AddComponent(new PanelStatistics { statistics = statistics, ChartSize = ChartArea, BarColor = SkyCyan, BestBarColor = Gold });
+        var panel = root.AddComponent(new PanelStatistics { audio = context.Audio, statistics = statistics, ChartSize = ChartArea, BarColor = SkyCyan, BestBarColor = Gold });
         var card = UiBuilder.Card(root, assets, assets.Texts[Title], new Vector2(900, 1320));
 
         panel.tGames = Figure(card, "Games", assets, assets.Texts["stats.games"], new Vector2(-200, 390));

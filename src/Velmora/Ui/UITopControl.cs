@@ -11,8 +11,8 @@ namespace Velmora.Ui;
 /// </summary>
 public sealed class UITopControl : Component, IAnimationEventReceiver
 {
-    public static UITopControl instance = null!;
-
+    public AudioManager audio = null!;
+    public LeaderboardManager leaderboard = null!;
     public Text tScore = null!;
     public Text tBest = null!;
     public Text TextStar = null!;
@@ -43,15 +43,15 @@ public sealed class UITopControl : Component, IAnimationEventReceiver
             return;
         }
 
-        AudioManager.instance.PlaySound(AudioClipType.AC_BUTTON);
+        audio.PlaySound(AudioClipType.AC_BUTTON);
         flow.OpenPausePanel();
     }
 
     /// <summary>The best score's chip: the leaderboard.</summary>
     public void ShowLeaderboard()
     {
-        AudioManager.instance.PlaySound(AudioClipType.AC_BUTTON);
-        LeaderboardManager.Instance.OnShowLeaderBoard();
+        audio.PlaySound(AudioClipType.AC_BUTTON);
+        leaderboard.OnShowLeaderBoard();
     }
 
     /// <summary>The character button; refused once the game is over.</summary>
@@ -62,7 +62,7 @@ public sealed class UITopControl : Component, IAnimationEventReceiver
             return;
         }
 
-        AudioManager.instance.PlaySound(AudioClipType.AC_BUTTON);
+        audio.PlaySound(AudioClipType.AC_BUTTON);
         flow.OpenCharacterPanel();
     }
 
@@ -93,7 +93,6 @@ public sealed class UITopControl : Component, IAnimationEventReceiver
 
     protected override void OnCreated()
     {
-        instance = this;
         ani = GameObject.GetComponent<Animator>()!;
     }
 }

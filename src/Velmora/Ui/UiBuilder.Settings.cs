@@ -22,10 +22,10 @@ public static partial class UiBuilder
     /// pause panel's sound switch, volumes as a minus button, five pips and a plus button) and
     /// "Done" at the bottom.
     /// </summary>
-    public static PanelSettingsControl BuildSettingsPanel(GameAssets assets, GameObject parent, PlayerSettingsStore store)
+    public static PanelSettingsControl BuildSettingsPanel(GameAssets assets, PlayContext context, GameObject parent, PlayerSettingsStore store)
     {
         var root = PanelRoot(parent, assets, "SettingsPopup", SettingsSortingOrder);
-        var panel = root.AddComponent(new PanelSettingsControl { store = store, texts = assets.Texts });
+        var panel = root.AddComponent(new PanelSettingsControl { game = context.Game, audio = context.Audio, store = store, texts = assets.Texts });
         var card = Card(root, assets, assets.Texts["settings.title"], new Vector2(900, 1640));
 
         var row = 0;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Velmora.Data;
 using Velmora.Engine;
 using Velmora.Engine.Animation;
 using Velmora.Engine.Graphics;
@@ -55,14 +56,14 @@ public static partial class UiBuilder
     internal static readonly Color RoundGrey = Color.FromRgb(0x8A90A6);
 
     /// <summary>The root widget layer with the screen fit on it and the screen view that the banner pushes up.</summary>
-    public static UiManager BuildScreen(Scene scene, GameObject? parent)
+    public static UiManager BuildScreen(Scene scene, GameObject? parent, API api)
     {
         var root = scene.CreateDetached("Canvas");
         root.AddComponent<Canvas>();
         var view = Node(root, "ScreenView");
         var screenView = view.GetComponent<Widget>()!;
         screenView.Stretch();
-        var manager = root.AddComponent(new UiManager { screenView = screenView });
+        var manager = root.AddComponent(new UiManager { screenView = screenView, api = api });
         root.SetParent(parent);
         return manager;
     }
@@ -78,10 +79,10 @@ public static partial class UiBuilder
     }
 
     /// <summary>The sound player with the authored clip list.</summary>
-    public static AudioManager BuildAudio(EngineContext engine, GameObject? parent)
+    public static AudioManager BuildAudio(EngineContext engine, GameObject? parent, GameManager game)
     {
         var holder = engine.Scene.CreateDetached("AudioManager");
-        var audio = holder.AddComponent(new AudioManager { listAudioStruct = AudioManager.ReadAuthoredList(engine) });
+        var audio = holder.AddComponent(new AudioManager { game = game, listAudioStruct = AudioManager.ReadAuthoredList(engine) });
         holder.SetParent(parent);
         return audio;
     }
@@ -91,7 +92,7 @@ public static partial class UiBuilder
     /// counter in chips, the score large in the middle, the character button with its notice badge
     /// on the right. Its state animation drops the bar in at every game start and then freezes.
     /// </summary>
-    public static TopBar BuildTopBar(GameAssets assets, GameObject parent)
+    public static TopBar BuildTopBar(GameAssets assets, PlayContext context, GameObject parent)
     {
         var root = parent.Scene.CreateDetached("TopBar");
         var rootWidget = root.AddComponent<Widget>();
@@ -103,7 +104,7 @@ public static partial class UiBuilder
             new AnimationClip(TopBarState, 0.5f)
                 .Key("Bar", AnimatedProperty.PositionY, KeyBlend.Smooth, (0, 300), (0.38f, -14), (0.5f, 0))
                 .Event(0.5f, nameof(UITopControl.StopAni)));
-        var top = root.AddComponent<UITopControl>();
+        var top = root.AddComponent(new UITopControl { audio = context.Audio, leaderboard = context.Leaderboard });
 
         var bar = Node(root, "Bar");
         bar.GetComponent<Widget>()!.Stretch();
@@ -146,10 +147,10 @@ public static partial class UiBuilder
     }
 
     /// <summary>The pause panel: continue, restart, statistics, the sound switch (states "SoundOn" and "SoundOff"), the privacy link, the version, the settings in the bottom-left corner and the leaderboard in the bottom-right one.</summary>
-    public static PanelPauseControl BuildPausePanel(GameAssets assets, GameObject parent, UiSettings settings, IPlayFlow flow, DailyChallenge? daily = null)
+    public static PanelPauseControl BuildPausePanel(GameAssets assets, PlayContext context, GameObject parent, UiSettings settings, IPlayFlow flow, DailyChallenge? daily = null)
     {
         var root = PanelRoot(parent, assets, "PausePopup", PanelSortingOrder);
-        var pause = root.AddComponent(new PanelPauseControl { settings = settings, flow = flow, daily = daily, texts = assets.Texts });
+        var pause = root.AddComponent(new PanelPauseControl { game = context.Game, audio = context.Audio, settings = settings, flow = flow, api = context.Api, leaderboard = context.Leaderboard, daily = daily, texts = assets.Texts });
         var card = Card(root, assets, assets.Texts["pause.title"], new Vector2(820, 1320));
 
         // Set a little low, so that its header stays clear of the top bar's score.
@@ -203,10 +204,10 @@ public static partial class UiBuilder
     /// The quit panel ("Quit the game?" with No and Yes) and, beside it on an object that is
     /// always shown, the back control, which opens it from the bare board and otherwise steps back.
     /// </summary>
-    public static PanelQuitGame BuildQuitPanel(GameAssets assets, GameObject parent, IPlayFlow? flow = null)
+    public static PanelQuitGame BuildQuitPanel(GameAssets assets, PlayContext context, GameObject parent, IPlayFlow? flow = null)
     {
         var root = PanelRoot(parent, assets, "QuitGamePopup", QuitSortingOrder);
-        var quit = root.AddComponent<PanelQuitGame>();
+        var quit = root.AddComponent(new PanelQuitGame { audio = context.Audio });
         var (yes, no) = Question(root, assets, assets.Texts["quit.title"], assets.Texts["quit.body"], "button_orange");
         yes.Clicked += quit.BYes;
         no.Clicked += quit.BNo;
@@ -219,10 +220,10 @@ public static partial class UiBuilder
     }
 
     /// <summary>The question over the pause panel before its restart throws the game away.</summary>
-    public static PanelConfirm BuildRestartQuestion(GameAssets assets, GameObject parent, Action restart)
+    public static PanelConfirm BuildRestartQuestion(GameAssets assets, PlayContext context, GameObject parent, Action restart)
     {
         var root = PanelRoot(parent, assets, "RestartPopup", QuestionSortingOrder);
-        var question = root.AddComponent(new PanelConfirm { yes = restart });
+        var question = root.AddComponent(new PanelConfirm { audio = context.Audio, yes = restart });
         var (yes, no) = Question(root, assets, assets.Texts["restart.title"], assets.Texts["restart.body"], "button_orange");
         yes.Clicked += question.BYes;
         no.Clicked += question.BNo;
@@ -244,10 +245,10 @@ public static partial class UiBuilder
     }
 
     /// <summary>The rate panel ("Enjoying Velmora?" with Rate and Later); its state "RatePopup" pops it in.</summary>
-    public static RateControl BuildRatePanel(GameAssets assets, GameObject parent, UiSettings settings, IPlayFlow flow)
+    public static RateControl BuildRatePanel(GameAssets assets, PlayContext context, GameObject parent, UiSettings settings, IPlayFlow flow)
     {
         var root = PanelRoot(parent, assets, "RatePopup", PanelSortingOrder, RateControl.PopupState);
-        var rate = root.AddComponent(new RateControl { settings = settings, flow = flow });
+        var rate = root.AddComponent(new RateControl { game = context.Game, audio = context.Audio, settings = settings, flow = flow, api = context.Api });
         var card = Card(root, assets, assets.Texts["rate.title"], new Vector2(860, 760));
         for (var i = 0; i < 5; i++)
         {
@@ -269,10 +270,10 @@ public static partial class UiBuilder
     /// badge, replay, and round leaderboard, rate and share buttons. Its state animation has the
     /// "Speed" parameter the panel sets.
     /// </summary>
-    public static LosePopupControl BuildLosePanel(GameAssets assets, GameObject parent, UiSettings settings, IShareSheet shareSheet, IAnalytics analytics, IPlayFlow flow, DailyChallenge? daily = null)
+    public static LosePopupControl BuildLosePanel(GameAssets assets, PlayContext context, GameObject parent, UiSettings settings, IShareSheet shareSheet, IAnalytics analytics, IPlayFlow flow, DailyChallenge? daily = null)
     {
         var root = PanelRoot(parent, assets, "LosePopup", PanelSortingOrder, endEvent: nameof(LosePopupControl.StopAni));
-        var lose = root.AddComponent(new LosePopupControl { settings = settings, shareSheet = shareSheet, analytics = analytics, flow = flow, daily = daily, texts = assets.Texts });
+        var lose = root.AddComponent(new LosePopupControl { game = context.Game, audio = context.Audio, settings = settings, shareSheet = shareSheet, analytics = analytics, flow = flow, api = context.Api, leaderboard = context.Leaderboard, daily = daily, texts = assets.Texts });
         var card = Card(root, assets, assets.Texts["over.title"], new Vector2(880, 1220));
         lose.tTitle = card.Find("Header")!.Find("Title")!.GetComponent<Text>()!;
 
@@ -369,10 +370,10 @@ public static partial class UiBuilder
     }
 
     /// <summary>The desktop stand-in for the system share sheet: it offers the screenshot's folder.</summary>
-    public static DesktopShareSheet BuildShareSheet(GameAssets assets, GameObject parent)
+    public static DesktopShareSheet BuildShareSheet(GameAssets assets, PlayContext context, GameObject parent)
     {
         var root = PanelRoot(parent, assets, "ShareSheet", ShareSheetSortingOrder);
-        var sheet = root.AddComponent<DesktopShareSheet>();
+        var sheet = root.AddComponent(new DesktopShareSheet { audio = context.Audio });
         var card = Card(root, assets, assets.Texts[DesktopShareSheet.Title], new Vector2(860, 640));
         sheet.tFile = Label(card, "File", "", 44, 0, SoftInk, shadow: false, new Vector2(0.5f, 0.5f), new Vector2(0, 90), new Vector2(760, 70));
         TextButton(card, "OpenFolder", assets, "button_blue", assets.Texts["share.openFolder"], new Vector2(0, -90), new Vector2(560, 150)).Clicked += sheet.OpenFolder;

@@ -11,9 +11,10 @@ namespace Velmora.Ui;
 /// </summary>
 public sealed class UiManager : Component
 {
-    public static UiManager Instance = null!;
-
     public Widget screenView = null!;
+
+    /// <summary>The services bootstrap, which shows the banner and tells its height.</summary>
+    public API api = null!;
 
     /// <summary>Layers in the screen view that still reach the screen's bottom edge, so what stands on them does not rise with the view.</summary>
     public readonly List<Widget> unraisedLayers = [];
@@ -29,7 +30,7 @@ public sealed class UiManager : Component
     public void OnBannerShow()
     {
         bannerShown = true;
-        SetBottom(API.Instance.GetBannerHeight() * sizeScale);
+        SetBottom(api.GetBannerHeight() * sizeScale);
     }
 
     public void OnBannerHide()
@@ -38,22 +39,20 @@ public sealed class UiManager : Component
         SetBottom(0);
     }
 
-    protected override void OnCreated() => Instance = this;
-
     protected override void OnStart()
     {
         sizeScale = ScreenScale();
         Engine.Log.Info("sizeScale: " + sizeScale.ToString(CultureInfo.InvariantCulture));
 
-        API.Instance.BannerShown += OnBannerShow;
-        API.Instance.ShowBanner();
+        api.BannerShown += OnBannerShow;
+        api.ShowBanner();
     }
 
     protected override void OnUpdate()
     {
         // The window may have another size than the screen had at the start: the banner's strip follows it.
         sizeScale = ScreenScale();
-        if (bannerShown && API.Instance.GetBannerHeight() * sizeScale != screenView.OffsetMin.Y)
+        if (bannerShown && api.GetBannerHeight() * sizeScale != screenView.OffsetMin.Y)
         {
             OnBannerShow();
         }

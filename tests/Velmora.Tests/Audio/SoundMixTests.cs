@@ -40,7 +40,7 @@ public class SoundMixTests
 
         for (var i = 0; i < 200; i++)
         {
-            AudioManager.instance.PlaySound(type);
+            board.Control.audio.PlaySound(type);
         }
 
         var plays = board.World.Audio.Requests;
@@ -61,8 +61,8 @@ public class SoundMixTests
         var board = BoardFixture.FromRows(BoardFixture.EmptyRows());
         board.World.Audio.ClearRequests();
 
-        AudioManager.instance.PlaySound(type);
-        AudioManager.instance.PlaySound(type);
+        board.Control.audio.PlaySound(type);
+        board.Control.audio.PlaySound(type);
 
         Assert.All(board.World.Audio.Requests, p => Assert.Equal((1f, 1f, 0f), (p.Volume, p.Pitch, p.Pan)));
     }
@@ -128,7 +128,7 @@ public class SoundMixTests
     public void The_lose_sound_comes_with_the_sting_and_the_music_goes_down_under_it_and_comes_back()
     {
         var board = BoardFixture.FromRows(BoardFixture.EmptyRows());
-        var audio = AudioManager.instance;
+        var audio = board.Control.audio;
         audio.playerSettings.MusicVolume = 100;
         audio.ApplyVolumes();
         audio.PlayMusic(AudioClipType.AC_MAIN_MUSIC);

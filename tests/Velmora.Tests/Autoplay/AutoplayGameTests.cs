@@ -18,7 +18,7 @@ public class AutoplayGameTests(ITestOutputHelper output)
 
         Assert.StartsWith("autoplay: 3 of 3 games, ", summary);
         Assert.EndsWith(", no errors", summary.TrimEnd());
-        Assert.True(GameManager.instance.dataSave.IsNotToturial);
+        Assert.True(SavedGame.TryRead(world.Preferences, out var saved) && saved.IsNotToturial);
         Assert.Equal(3, world.Analytics.Events.Count(static e => e.Name == "Score"));
     }
 

@@ -7,7 +7,6 @@ using static Velmora.Tests.TestSupport.TestPieces;
 
 namespace Velmora.Tests.Autoplay;
 
-[Collection(nameof(MoveChooserTests))]
 public class MoveChooserTests
 {
     public static TheoryData<string[], int[], int, int, int> LineClears => new()

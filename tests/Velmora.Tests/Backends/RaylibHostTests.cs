@@ -1,9 +1,12 @@
 using Velmora.Engine.Backends.Raylib;
 using Velmora.Platform;
 using Velmora.Tests.Engine;
+using Velmora.Tests.TestSupport;
 
 namespace Velmora.Tests.Backends;
 
+// Sets DISPLAY and takes standard error for a while.
+[Collection(ProcessWide.Name)]
 public sealed class RaylibHostTests
 {
     [Theory]

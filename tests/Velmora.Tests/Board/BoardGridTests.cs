@@ -132,7 +132,7 @@ public class BoardGridTests
 
         Assert.Equal(37, board.Control.Score);
         Assert.Equal(250, board.Control.BestScore);
-        var top = Velmora.Ui.UITopControl.instance;
+        var top = board.Control.topBar;
         Assert.Equal(("37", "250", "12"), (top.tScore.Value, top.tBest.Value, top.TextStar.Value));
         Assert.Equal("AC_BatDauChoi", Assert.Single(board.World.SoundsPlayed));
         Assert.Contains(board.Control.BackGround.Sprite, board.Control.LstPattern);

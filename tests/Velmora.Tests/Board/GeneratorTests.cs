@@ -4,7 +4,6 @@ using Velmora.Platform;
 
 namespace Velmora.Tests.Board;
 
-[Collection(nameof(GeneratorTests))]
 public class GeneratorTests
 {
     // Column of level L gives block id 0 the percentage L + 1, so the loaded column shows in entry 0.

@@ -246,7 +246,7 @@ public class LineClearTests
             "........",
             "........",
             "###.....");
-        var table = Velmora.Play.BlockColorDefine.instance.listBlockColorStruct;
+        var table = board.Colors.listBlockColorStruct;
         var index = table.FindIndex(static e => e.Col == BlockColor.BC_6);
         table[index] = table[index] with
         {
@@ -313,7 +313,7 @@ public class LineClearTests
             "........",
             "........",
             "........");
-        board.Control.ComboMatchCount = combo;
+        board.Control.session.Combo = combo;
 
         board.Place(BarAcross4, 5, 0);
 
@@ -337,8 +337,8 @@ public class LineClearTests
             "........",
             "........",
             "........");
-        Velmora.Play.TextEffectDefine.instance.listTextEffectStruct.Clear();
-        board.Control.ComboMatchCount = 1;
+        board.Texts.listTextEffectStruct.Clear();
+        board.Control.session.Combo = 1;
 
         board.Place(OneCell, 7, 0);
 
@@ -359,7 +359,7 @@ public class LineClearTests
             "........",
             "........",
             "........");
-        board.Control.ScoreStar = 95;
+        board.Control.session.StarPoints = 95;
         board.Record.Star = 4;
 
         board.Place(BarAcross3, 1, 0);
@@ -376,10 +376,10 @@ public class LineClearTests
         // Each of the two tweens sums its frame times in single precision and ends one frame late.
         board.StepSeconds(0.1f + (2 * board.World.Host.FrameSeconds));
         Assert.Equal((5, 8), (board.Record.Star, board.Control.ScoreStar));
-        Assert.Equal("5", Velmora.Ui.UITopControl.instance.TextStar.Value);
+        Assert.Equal("5", board.Control.topBar.TextStar.Value);
         Assert.Empty(Shown(board, "StarActionPhase"));
         Assert.Equal(BoardFixture.StarCounter, Assert.Single(Shown(board, "FxStarActionPhase")).Transform.Position);
-        Assert.Equal("DogCollectedAnimation", Velmora.Ui.UITopControl.instance.BgStar.GetComponent<Velmora.Engine.Animation.Animator>()!.Current?.Name);
+        Assert.Equal("DogCollectedAnimation", board.Control.topBar.BgStar.GetComponent<Velmora.Engine.Animation.Animator>()!.Current?.Name);
         Assert.Equal("StarActiveGamePlay", board.World.SoundsPlayed[^1]);
 
         board.StepSeconds(1f);
@@ -398,7 +398,7 @@ public class LineClearTests
             "........",
             "........",
             "........");
-        board.Control.ScoreStar = 89;
+        board.Control.session.StarPoints = 89;
 
         board.Place(OneCell, 7, 0);
         Assert.Equal(100, board.Control.ScoreStar);

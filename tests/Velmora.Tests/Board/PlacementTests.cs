@@ -110,7 +110,7 @@ public class PlacementTests
             ],
             board.Rows());
         Assert.Equal((4, 4), (board.Control.Score, board.Control.ScoreStar));
-        Assert.Equal("4", Velmora.Ui.UITopControl.instance.tScore.Value);
+        Assert.Equal("4", board.Control.topBar.tScore.Value);
         var placed = board.Cell(4, 4);
         Assert.Equal((BlockColor.BC_5, "block_5", Color.White), (placed.gridCol, placed.subRender.Sprite?.Name, placed.subRender.Color));
         Assert.False(board.Cell(4, 3).hintGrid.ActiveSelf);

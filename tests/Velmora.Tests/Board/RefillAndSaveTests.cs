@@ -98,7 +98,7 @@ public class RefillAndSaveTests
             record.bestScore = 75;
             record.Star = 6;
         });
-        board.Control.IsFailed = true;
+        board.Control.session.IsOver = true;
 
         board.Control.InitDataAndSave();
 

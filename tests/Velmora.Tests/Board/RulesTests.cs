@@ -6,7 +6,6 @@ using static Velmora.Tests.TestSupport.TestPieces;
 namespace Velmora.Tests.Board;
 
 /// <summary>The rules core on boards written as text: '.' empty, a digit a block of that colour, top row first.</summary>
-[Collection(nameof(RulesTests))]
 public class RulesTests
 {
     private const string Empty = "........ ........ ........ ........ ........ ........ ........ ........";

@@ -7,7 +7,6 @@ using static Velmora.Tests.TestSupport.TestPieces;
 namespace Velmora.Tests.Board;
 
 /// <summary>One turn of the rules on boards written as text: '.' empty, a digit a block of that colour, top row first.</summary>
-[Collection(nameof(TurnTests))]
 public class TurnTests
 {
     private const int Used = -1;

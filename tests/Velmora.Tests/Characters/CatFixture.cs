@@ -78,9 +78,9 @@ internal sealed class CatScreen : IDisposable
         canvas.AddComponent<Canvas>();
         var screen = canvas.CreateChild("Screen");
         screen.AddComponent<Widget>().Stretch();
-        StarLayer = UITopControl.instance.BgStar.AddComponent(new Canvas { OverrideSorting = true, SortingOrder = UiBuilder.StarCounterSortingOrder });
+        StarLayer = Board.Control.topBar.BgStar.AddComponent(new Canvas { OverrideSorting = true, SortingOrder = UiBuilder.StarCounterSortingOrder });
 
-        Ui = CharacterUiBuilder.Build(screen, new GameAssets(Board.Engine), characters?.Invoke(skeletons) ?? new CharacterAssets(skeletons.Cats, skeletons.Companion), StarLayer);
+        Ui = CharacterUiBuilder.Build(screen, new GameAssets(Board.Engine), Board.Context, characters?.Invoke(skeletons) ?? new CharacterAssets(skeletons.Cats, skeletons.Companion), StarLayer, Board.Control.topBar);
         Control.CharacterView = Ui.View;
         Control.PanelChooseCharacter = Ui.Panel;
         Ui.Panel.NotificationCharacter = Control.NotificationCharacter;

@@ -9,7 +9,7 @@ public sealed class EventSoundTests : IDisposable
 
     public void Dispose() => screen.Dispose();
 
-    private static UITopControl Names => UITopControl.instance;
+    private UITopControl Names => screen.Control.topBar;
 
     [Theory]
     [InlineData("EventDrum", 0, AudioClipType.AC_Drum)]

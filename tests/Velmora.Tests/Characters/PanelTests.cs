@@ -60,12 +60,12 @@ public sealed class PanelTests
     public void The_top_bar_opens_the_panel_during_a_game_and_not_after_game_over()
     {
         using var screen = new CatScreen();
-        UITopControl.instance.ChooseCharacter();
+        screen.Control.topBar.ChooseCharacter();
         Assert.True(screen.Control.IsCharacterPanelShown());
         ButtonNamed(screen, "Card/Close").Click();
 
-        screen.Control.IsFailed = true;
-        UITopControl.instance.ChooseCharacter();
+        screen.Control.session.IsOver = true;
+        screen.Control.topBar.ChooseCharacter();
 
         Assert.False(screen.Control.IsCharacterPanelShown());
     }
@@ -108,8 +108,8 @@ public sealed class PanelTests
         Assert.Same(screen.Cats[2], screen.Ui.View.Data);
         Assert.Equal("Idle", screen.Ui.View.CurrentName);
         Assert.Equal("Luna", screen.Ui.CharacterName.Value);
-        Assert.Equal("0", UITopControl.instance.TextStar.Value);
-        Assert.Equal(UiBuilder.StarCollectedState, UITopControl.instance.BgStar.GetComponent<Animator>()!.Current?.Name);
+        Assert.Equal("0", screen.Control.topBar.TextStar.Value);
+        Assert.Equal(UiBuilder.StarCollectedState, screen.Control.topBar.BgStar.GetComponent<Animator>()!.Current?.Name);
         Assert.False(screen.Panel.PopupYesNo.ActiveSelf);
         Assert.Equal("2 button_blue mark running Using owned", Describe(2, screen.Button(2)));
         Assert.Equal(["AC_BUTTON", "AC_BUTTON"], screen.World.SoundsPlayed);

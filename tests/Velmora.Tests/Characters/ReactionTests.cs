@@ -38,7 +38,7 @@ public sealed class ReactionTests
             record.LstCharacterActive = [true, true, true, true, true, true];
             record.IdCharacter = idCharacter;
         }, board: NearlyFull);
-        screen.Control.ComboMatchCount = combo;
+        screen.Control.session.Combo = combo;
 
         DropCompleting(screen.Board, lines);
 

@@ -14,9 +14,9 @@ public class CatalogueBuildTests
     {
         fixture.AddBuiltLoading("h\na,1.5\nb,0\nc,2.25", SingleCell(), SingleCell(), SingleCell());
 
-        var bands = GameManager.instance.Catalogue.Entries.Select(e => (e.pos, e.percentNumMin, e.percentNumMax));
+        var bands = fixture.Game.Catalogue.Entries.Select(e => (e.pos, e.percentNumMin, e.percentNumMax));
         Assert.Equal([(0, 1, 150), (1, 151, 150), (2, 151, 375)], bands);
-        Assert.Equal(375f, GameManager.instance.Catalogue.WeightSum);
+        Assert.Equal(375f, fixture.Game.Catalogue.WeightSum);
     }
 
     [Fact]
@@ -24,8 +24,8 @@ public class CatalogueBuildTests
     {
         fixture.AddBuiltLoading("h\na,0.005\nb,0.015", SingleCell(), SingleCell());
 
-        Assert.Equal([(1, 0), (1, 1)], GameManager.instance.Catalogue.Entries.Select(e => (e.percentNumMin, e.percentNumMax)));
-        Assert.Equal(2f, GameManager.instance.Catalogue.WeightSum, 0.0001f);
+        Assert.Equal([(1, 0), (1, 1)], fixture.Game.Catalogue.Entries.Select(e => (e.percentNumMin, e.percentNumMax)));
+        Assert.Equal(2f, fixture.Game.Catalogue.WeightSum, 0.0001f);
     }
 
     [Fact]
@@ -37,53 +37,53 @@ public class CatalogueBuildTests
 
         fixture.AddBuiltLoading("h", firstRowOnly, shortShape, overlong);
 
-        var matrices = GameManager.instance.Catalogue.Shapes;
+        var matrices = fixture.Game.Catalogue.Shapes;
         Assert.Equal(1, matrices[0][1, 0]);
         Assert.Equal(0, matrices[0][0, 1]);
         Assert.Equal(["11000", "10000", "00000", "00000", "00000"], RowsOf(matrices[1]));
         Assert.Equal(["00000", "00000", "00000", "00000", "00000"], RowsOf(matrices[2]));
-        Assert.All(GameManager.instance.Catalogue.Entries, e => Assert.Same(matrices[e.pos], e.grid));
+        Assert.All(fixture.Game.Catalogue.Entries, e => Assert.Same(matrices[e.pos], e.grid));
     }
 
     [Fact]
     public void Rebanding_takes_the_given_column_and_leaves_the_score_level_alone()
     {
         var loading = fixture.AddBuiltLoading("h\na,1,2,3\nb,4,5,6", SingleCell(), SingleCell());
-        GameManager.instance.Catalogue.LoadLevel(4);
+        fixture.Game.Catalogue.LoadLevel(4);
 
-        GameManager.instance.Catalogue.Reband(loading.Percent300);
+        fixture.Game.Catalogue.Reband(loading.Percent300);
 
-        Assert.Equal([3f, 6f], GameManager.instance.Catalogue.Entries.Select(e => e.percent));
-        Assert.Equal([(1, 300), (301, 900)], GameManager.instance.Catalogue.Entries.Select(e => (e.percentNumMin, e.percentNumMax)));
-        Assert.Equal(900f, GameManager.instance.Catalogue.WeightSum);
-        Assert.Equal(4, GameManager.instance.Catalogue.ScoreLevel);
+        Assert.Equal([3f, 6f], fixture.Game.Catalogue.Entries.Select(e => e.percent));
+        Assert.Equal([(1, 300), (301, 900)], fixture.Game.Catalogue.Entries.Select(e => (e.percentNumMin, e.percentNumMax)));
+        Assert.Equal(900f, fixture.Game.Catalogue.WeightSum);
+        Assert.Equal(4, fixture.Game.Catalogue.ScoreLevel);
     }
 
     [Fact]
     public void The_build_starts_again_from_Percent0_at_level_0()
     {
         var loading = fixture.AddBuiltLoading("h\na,1,2", SingleCell());
-        GameManager.instance.Catalogue.LoadLevel(1);
+        fixture.Game.Catalogue.LoadLevel(1);
 
         loading.InitBlockData();
 
-        Assert.Equal(0, GameManager.instance.Catalogue.ScoreLevel);
-        Assert.Equal(1f, Assert.Single(GameManager.instance.Catalogue.Entries).percent);
-        Assert.Single(GameManager.instance.Catalogue.Shapes);
+        Assert.Equal(0, fixture.Game.Catalogue.ScoreLevel);
+        Assert.Equal(1f, Assert.Single(fixture.Game.Catalogue.Entries).percent);
+        Assert.Single(fixture.Game.Catalogue.Shapes);
     }
 
     [Fact]
     public void Without_an_authored_catalogue_the_build_leaves_the_lists_as_they_were()
     {
         var loading = fixture.AddBuiltLoading("h\na,1", SingleCell());
-        var before = GameManager.instance.Catalogue;
+        var before = fixture.Game.Catalogue;
 
         loading.DataCube = null;
         loading.InitBlockData();
 
-        Assert.Same(before, GameManager.instance.Catalogue);
+        Assert.Same(before, fixture.Game.Catalogue);
         Assert.Same(before, loading.Catalogue);
-        Assert.Single(GameManager.instance.Catalogue.Entries);
+        Assert.Single(fixture.Game.Catalogue.Entries);
     }
 
     [Fact]
@@ -93,8 +93,8 @@ public class CatalogueBuildTests
 
         fixture.AddBuiltLoading("h", cubes);
 
-        Assert.Equal(LoadingControl.MaxBlockCount, GameManager.instance.Catalogue.Shapes.Count);
-        Assert.Equal(LoadingControl.MaxBlockCount, GameManager.instance.Catalogue.Entries.Count);
+        Assert.Equal(LoadingControl.MaxBlockCount, fixture.Game.Catalogue.Shapes.Count);
+        Assert.Equal(LoadingControl.MaxBlockCount, fixture.Game.Catalogue.Entries.Count);
         Assert.Contains("98 shapes authored", Assert.Single(fixture.LogLines.Lines));
     }
 

@@ -7,8 +7,6 @@ using Velmora.Engine.Storage;
 using Velmora.Pieces;
 using Velmora.Platform;
 using Velmora.Services;
-using Velmora.Services.Leaderboard;
-using Velmora.Ui;
 
 namespace Velmora.Tests.Data;
 
@@ -26,11 +24,9 @@ internal sealed class CatalogueFixture
         Engine = new EngineContext(new EngineSetup(log, application, new AssetStore(assetsRoot ?? AssetsRoot), new MemoryPreferences(), new RecordingAudioDevice(), new GameRandom(seed), 1080, 1920));
         Host = new HeadlessHost(Engine);
         Game = new GameManager(Engine);
-        GameManager.instance.Catalogue = new PieceCatalogue([]);
-        GameManager.instance.listTutorial = [];
-        GameManager.instance.dataSave = new DataSaveModule();
-        _ = new API();
-        _ = new LeaderboardManager(Engine, new RecordingGamesServices());
+        Game.Catalogue = new PieceCatalogue([]);
+        Game.listTutorial = [];
+        Game.dataSave = new DataSaveModule();
     }
 
     public static string AssetsRoot => Path.Combine(AppContext.BaseDirectory, "assets");
@@ -47,12 +43,14 @@ internal sealed class CatalogueFixture
 
     public GameManager Game { get; }
 
+    public API Api { get; } = new();
+
     public RecordingLogSink LogLines { get; } = new();
 
     /// <summary>A loading controller with the given authored values; with both null it reads the game's assets when created.</summary>
     public LoadingControl AddLoading(string? table = null, PieceShape[]? cubes = null)
     {
-        var loading = new LoadingControl { DataPercent = table, DataCube = cubes };
+        var loading = new LoadingControl { game = Game, api = Api, DataPercent = table, DataCube = cubes };
         var owner = Engine.Scene.CreateDetached("Loading");
         owner.AddComponent(loading);
         owner.SetParent(null);

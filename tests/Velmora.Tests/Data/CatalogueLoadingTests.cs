@@ -1,6 +1,5 @@
 using Velmora.Data;
 using Velmora.Engine.Scenes;
-using Velmora.Services;
 
 namespace Velmora.Tests.Data;
 
@@ -10,12 +9,11 @@ public class CatalogueLoadingTests
     public void The_first_frame_fills_the_game_data_before_a_start_of_order_0_reads_it()
     {
         var fixture = new CatalogueFixture();
-        var reader = fixture.Engine.Scene.Create("Gameplay").AddComponent<StartReader>();
+        var reader = fixture.Engine.Scene.Create("Gameplay").AddComponent(new StartReader { game = fixture.Game });
         var loading = fixture.AddLoading();
 
         fixture.Host.Step();
 
-        Assert.Same(loading, LoadingControl.Ins);
         Assert.Equal(loading.DataCube!.Length, reader.ShapeCount);
         Assert.Equal(3, reader.TutorialStepCount);
         Assert.Equal(100f, reader.WeightSum, 0.01f);
@@ -29,15 +27,15 @@ public class CatalogueLoadingTests
     public void A_player_who_signed_in_before_is_signed_in_again_without_an_advert_on_return(bool signedIn)
     {
         var fixture = new CatalogueFixture();
-        GameManager.instance.dataSave.isLoginedGoogle = signedIn;
-        GameManager.SaveData();
-        GameManager.instance.dataSave = new DataSaveModule();
+        fixture.Game.dataSave.isLoginedGoogle = signedIn;
+        fixture.Game.Save();
+        fixture.Game.dataSave = new DataSaveModule();
         fixture.AddLoading();
 
         fixture.Host.Step();
 
-        Assert.Equal(signedIn, GameManager.instance.dataSave.isLoginedGoogle);
-        Assert.Equal(signedIn, API.Instance.IsPauseSystem);
+        Assert.Equal(signedIn, fixture.Game.dataSave.isLoginedGoogle);
+        Assert.Equal(signedIn, fixture.Api.IsPauseSystem);
     }
 
     [Fact]
@@ -51,9 +49,9 @@ public class CatalogueLoadingTests
 
             fixture.Host.Step();
 
-            Assert.Single(GameManager.instance.Catalogue.Shapes);
-            Assert.Equal(0, GameManager.instance.Catalogue.NextBlockId(fixture.Engine.Random, 0));
-            Assert.Empty(GameManager.instance.listTutorial);
+            Assert.Single(fixture.Game.Catalogue.Shapes);
+            Assert.Equal(0, fixture.Game.Catalogue.NextBlockId(fixture.Engine.Random, 0));
+            Assert.Empty(fixture.Game.listTutorial);
             var errors = fixture.LogLines.Lines.Where(line => line.StartsWith("ERROR", StringComparison.Ordinal)).ToList();
             Assert.Equal(3, errors.Count);
             Assert.Contains(errors, line => line.Contains("spawn_weights.csv", StringComparison.Ordinal));
@@ -68,6 +66,8 @@ public class CatalogueLoadingTests
 
     private sealed class StartReader : Component
     {
+        public GameManager game = null!;
+
         public int ShapeCount { get; private set; }
 
         public int TutorialStepCount { get; private set; }
@@ -78,10 +78,10 @@ public class CatalogueLoadingTests
 
         protected override void OnStart()
         {
-            ShapeCount = GameManager.instance.Catalogue.Shapes.Count;
-            TutorialStepCount = GameManager.instance.listTutorial.Count;
-            WeightSum = GameManager.instance.Catalogue.WeightSum / 100f;
-            RecordLoaded = GameManager.instance.dataSave.LstCharacterActive?.Count == DataSaveModule.CharacterCount;
+            ShapeCount = game.Catalogue.Shapes.Count;
+            TutorialStepCount = game.listTutorial.Count;
+            WeightSum = game.Catalogue.WeightSum / 100f;
+            RecordLoaded = game.dataSave.LstCharacterActive?.Count == DataSaveModule.CharacterCount;
         }
     }
 }

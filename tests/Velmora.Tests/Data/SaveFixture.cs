@@ -29,8 +29,8 @@ internal sealed class SaveFixture
         var application = new ApplicationInfo("test.velmora", "Velmora", "en", PlatformKind.Linux, Path.GetTempPath(), new RecordingUrlOpener());
         Engine = new EngineContext(new EngineSetup(log, application, new AssetStore(AppContext.BaseDirectory), Preferences, new RecordingAudioDevice(), new GameRandom(1), 1080, 1920, Clock));
         Manager = new GameManager(Engine);
-        GameManager.instance.Catalogue = new PieceCatalogue([.. Enumerable.Range(0, BlockCount).Select(_ => new int[5, 5])]);
-        GameManager.instance.dataSave = new DataSaveModule();
+        Manager.Catalogue = new PieceCatalogue([.. Enumerable.Range(0, BlockCount).Select(_ => new int[5, 5])]);
+        Manager.dataSave = new DataSaveModule();
     }
 
     public IPreferences Preferences { get; }
@@ -118,7 +118,7 @@ internal sealed class SaveFixture
     public DataSaveModule Load()
     {
         Manager.LoadDataSaved();
-        return GameManager.instance.dataSave;
+        return Manager.dataSave;
     }
 
     private static string Zeros(int count) => string.Join(",", Enumerable.Repeat("0", count));

@@ -25,12 +25,12 @@ public sealed class SaveTests
         fixture.Load();
         var later = SaveFixture.Start.AddHours(3);
         fixture.Clock.Now = later;
-        GameManager.instance.dataSave.bestScore = 120;
+        fixture.Manager.dataSave.bestScore = 120;
 
-        GameManager.SaveData();
+        fixture.Manager.Save();
 
-        Assert.Equal(later.Ticks, GameManager.instance.dataSave.todayDate);
-        Assert.Equal(later.Ticks + 120, GameManager.instance.dataSave.numBlockInDayCount);
+        Assert.Equal(later.Ticks, fixture.Manager.dataSave.todayDate);
+        Assert.Equal(later.Ticks + 120, fixture.Manager.dataSave.numBlockInDayCount);
         Assert.Contains($"\"date\":{SaveFixture.Start.Ticks},\"todayDate\":{later.Ticks},\"numBlockInDayCount\":{later.Ticks + 120},", fixture.StoredJson);
     }
 
@@ -41,9 +41,9 @@ public sealed class SaveTests
     public void DataHashIsTheDigestOfTheJsonFollowedByTheBestScore(int bestScore)
     {
         fixture.Load();
-        GameManager.instance.dataSave.bestScore = bestScore;
+        fixture.Manager.dataSave.bestScore = bestScore;
 
-        GameManager.SaveData();
+        fixture.Manager.Save();
 
         var expected = GameManager.Md5Sum(fixture.StoredJson + bestScore);
         Assert.Equal(expected, fixture.Preferences.GetString(GameManager.DataHashKey));
@@ -65,11 +65,11 @@ public sealed class SaveTests
 
         fixture.Load();
 
-        Assert.Equal(json, RecordJson.Write(GameManager.instance.dataSave, SaveJsonContext.Default.DataSaveModule));
+        Assert.Equal(json, RecordJson.Write(fixture.Manager.dataSave, SaveJsonContext.Default.DataSaveModule));
         Assert.Equal(json, fixture.Preferences.GetString(GameManager.DataSaveKey));
         Assert.Equal(0, ((MemoryPreferences)fixture.Preferences).FlushCount);
 
-        GameManager.SaveData();
+        fixture.Manager.Save();
 
         var stamped = json.Replace("\"todayDate\":638510000000000000,\"numBlockInDayCount\":638510000000000250", $"\"todayDate\":{SaveFixture.Start.Ticks},\"numBlockInDayCount\":{SaveFixture.Start.Ticks + 250}");
         Assert.Equal(stamped, fixture.StoredJson);
@@ -142,7 +142,7 @@ public sealed class SaveTests
             Directory.Delete(folder, recursive: true);
             File.WriteAllText(folder, "a file where the folder was");
 
-            GameManager.SaveData();
+            unwritable.Manager.Save();
 
             Assert.StartsWith("ERROR saved game not written: cannot write preferences in folder " + folder, unwritable.LogSink.Lines[^1]);
         }
@@ -162,12 +162,12 @@ public sealed class SaveTests
 
         for (var i = 0; i < 3; i++)
         {
-            GameManager.instance.dataSave.Star = i;
-            GameManager.SaveData();
+            full.Manager.dataSave.Star = i;
+            full.Manager.Save();
         }
 
         preferences.Unwritable = null;
-        GameManager.SaveData();
+        full.Manager.Save();
 
         Assert.Equal(["ERROR saved game not written: disk full", "saved game written again after 3 failed saves"], full.LogSink.Lines.Skip(1));
         Assert.Contains("\"Star\":2,", full.StoredJson);

@@ -79,7 +79,7 @@ public sealed class SaveLoaderFuzzTests(ITestOutputHelper output)
         world.Step(3);
 
         Assert.Equal(64, play.listAllGrids.Count);
-        Assert.True(play.listStartBlock.Exists(static block => block.GameObject.ActiveSelf) || TutorialControl.instance.isShowingTutorial, $"no piece to play after starting on {Quoted(input)}");
+        Assert.True(play.listStartBlock.Exists(static block => block.GameObject.ActiveSelf) || ((TutorialControl)play.tutorial).isShowingTutorial, $"no piece to play after starting on {Quoted(input)}");
     }
 
     private static string LoadAndCheck(string input)

@@ -85,7 +85,7 @@ public sealed class TableReaderFuzzTests(ITestOutputHelper output)
             fallbacks += fellBack;
             var fixture = new CatalogueFixture();
             fixture.AddBuiltLoading(string.Empty, cubes);
-            Assert.Equal(Math.Min(cubes.Length, LoadingControl.MaxBlockCount), GameManager.instance.Catalogue.Shapes.Count);
+            Assert.Equal(Math.Min(cubes.Length, LoadingControl.MaxBlockCount), fixture.Game.Catalogue.Shapes.Count);
         }
 
         output.WriteLine($"catalogue: {inputs} texts, {fallbacks} fell back to the single cell");
@@ -121,7 +121,7 @@ public sealed class TableReaderFuzzTests(ITestOutputHelper output)
                 if (lines.Count == 1)
                 {
                     Assert.StartsWith("ERROR Tutorial: script unreadable", lines[0]);
-                    Assert.Empty(GameManager.instance.listTutorial);
+                    Assert.Empty(fixture.Game.listTutorial);
                     unreadable++;
                 }
             }

@@ -5,10 +5,10 @@ using Velmora.Services.Leaderboard;
 namespace Velmora.Tests.Leaderboard;
 
 /// <summary>The client against servers and services that answer badly, slowly, endlessly or not at all.</summary>
-[Collection(nameof(HostileAnswerTests))]
 public class HostileAnswerTests
 {
-    private static readonly TimeSpan AttemptLimit = TimeSpan.FromMilliseconds(300);
+    // Long enough for a prompt bad answer to arrive while the other test classes run beside these.
+    private static readonly TimeSpan AttemptLimit = TimeSpan.FromSeconds(2);
 
     [Theory]
     [InlineData("endless body", "answer too large")]

@@ -32,13 +32,12 @@ public class LeaderboardClientTests
     {
         using var game = new LeaderboardFixture(savedBest: 10);
         var holder = game.Panels.Engine.Scene.CreateDetached("IOSGameCenter");
-        var center = holder.AddComponent(new IOSGameCenter { Social = game.Client, LeaderboardId = LeaderboardFixture.Board });
+        var center = holder.AddComponent(new IOSGameCenter { Api = game.Panels.Api, Social = game.Client, LeaderboardId = LeaderboardFixture.Board });
         holder.SetParent(null);
-        API.Instance.IsPauseSystem = false;
+        game.Panels.Api.IsPauseSystem = false;
         game.Settle();
 
-        Assert.Same(center, IOSGameCenter.Ins);
-        Assert.True(API.Instance.IsPauseSystem);
+        Assert.True(game.Panels.Api.IsPauseSystem);
         center.PostScoreOnLeaderBoard(77);
         game.Settle();
         game.Screens.Answer("Ada");

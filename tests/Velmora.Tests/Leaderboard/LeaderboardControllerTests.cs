@@ -1,7 +1,5 @@
 using Velmora.Board;
-using Velmora.Data;
 using Velmora.Leaderboard;
-using Velmora.Services;
 using Velmora.Services.Leaderboard;
 using Velmora.Tests.Data;
 using Velmora.Tests.TestSupport;
@@ -23,7 +21,7 @@ public class LeaderboardControllerTests
 
         // The name is asked for once the token file, read off the main thread, turned out empty.
         game.Settle();
-        Assert.True(API.Instance.IsPauseSystem);
+        Assert.True(game.Panels.Api.IsPauseSystem);
         Assert.Equal(["open board", "ask name", "board"], game.Screens.Shown);
         game.Screens.Answer("  Ada  ");
         game.Settle();
@@ -179,14 +177,14 @@ public class LeaderboardControllerTests
         var player = await game.SignedInBeforeAsync("Ada", 0);
         game.Controller.LogIn(false);
         game.Settle();
-        GameManager.instance.Catalogue = CatalogueFixture.Authored();
+        game.Panels.Board.Game.Catalogue = CatalogueFixture.Authored();
         var session = game.Panels.Control.session;
         var engine = game.Panels.Engine;
         session.RecordBegun += new IssuedGameHand(session, game.Client, engine.Preferences, engine.WallClock, LeaderboardFixture.Board).Begin;
         session.StartNewGame();
         game.Settle();
         var issued = session.Record!;
-        var played = LegalGames.Play(GameManager.instance.Catalogue, issued.Seed, mostMoves: int.MaxValue);
+        var played = LegalGames.Play(game.Panels.Board.Game.Catalogue, issued.Seed, mostMoves: int.MaxValue);
         played.GameId = issued.GameId;
 
         game.Controller.OnAddGameToLeaderBoard(played);

@@ -2,6 +2,7 @@ using Velmora.Data;
 using Velmora.Leaderboard;
 using Velmora.Services;
 using Velmora.Services.Leaderboard;
+using Velmora.Tests.TestSupport;
 using Velmora.Tests.Ui;
 using Velmora.Ui;
 
@@ -18,11 +19,11 @@ internal sealed class LeaderboardFixture : IDisposable
 
     public LeaderboardFixture(int savedBest = 0)
     {
-        Panels = new PanelFixture(record => record.bestScore = savedBest);
+        var world = new GameWorld();
         Service = new EmbeddedLeaderboard(folder.FullName, [GPGSIds.leaderboard_highscore]);
         Identity = new IdentityFile(folder.FullName, EmbeddedLeaderboard.FileName);
-        Client = new LeaderboardClient(Service, Identity, new InlineWork(), Panels.Engine.Log, GPGSIds.leaderboard_highscore) { Screens = Screens };
-        Controller = new LeaderboardManager(Panels.Engine, Client);
+        Client = new LeaderboardClient(Service, Identity, new InlineWork(), world.Engine.Log, GPGSIds.leaderboard_highscore) { Screens = Screens };
+        Panels = new PanelFixture(record => record.bestScore = savedBest, world, Client);
         var pump = Panels.Engine.Scene.CreateDetached("Pump");
         pump.AddComponent(new ServicesPump { Client = Client });
         pump.SetParent(null);
@@ -36,11 +37,11 @@ internal sealed class LeaderboardFixture : IDisposable
 
     public LeaderboardClient Client { get; }
 
-    public LeaderboardManager Controller { get; }
+    public LeaderboardManager Controller => Panels.Board.Context.Leaderboard;
 
     public ScriptedScreens Screens { get; } = new();
 
-    public DataSaveModule Record => GameManager.instance.dataSave;
+    public DataSaveModule Record => Panels.Record;
 
     public IReadOnlyList<string> Log => Panels.World.LogLines.Lines;
 

@@ -31,7 +31,7 @@ public class LeaderboardScreenTests
         game.World.Step(4);
 
         Assert.Equal(SignInScreen.Stage.Closed, game.SignIn.CurrentStage);
-        Assert.Equal("Ad Lovelace_the-", LeaderboardManager.Instance.UserName);
+        Assert.Equal("Ad Lovelace_the-", game.Leaderboard.UserName);
 
         // The best posted at sign-in has no game record, so it is not verified: the player still
         // finds it, unranked, as the ranks count verified scores only.
@@ -76,13 +76,13 @@ public class LeaderboardScreenTests
         game.World.Host.TapPad(PadButtons.A);
         game.World.Step(4);
         Assert.Equal(SignInScreen.Stage.Closed, game.SignIn.CurrentStage);
-        Assert.Equal("Ada", LeaderboardManager.Instance.UserName);
+        Assert.Equal("Ada", game.Leaderboard.UserName);
         Assert.True(game.Board.GameObject.ActiveSelf);
 
         game.World.Host.TapPad(PadButtons.B);
         game.World.Step(2);
         Assert.False(game.Board.GameObject.ActiveSelf);
-        Assert.False(Velmora.Play.GameplayControl.instance.QuitGamePopup.ActiveSelf);
+        Assert.False(game.Play.QuitGamePopup.ActiveSelf);
     }
 
     [Fact]
@@ -211,7 +211,7 @@ public class LeaderboardScreenTests
     public void The_leaderboard_opens_from_the_pause_panel_and_from_the_best_score_in_the_top_bar(string wayIn)
     {
         using var game = ScreenGame.Start();
-        var play = Velmora.Play.GameplayControl.instance;
+        var play = game.Play;
         if (wayIn == "pause panel")
         {
             play.OpenPausePanel();
@@ -320,7 +320,7 @@ public class LeaderboardScreenTests
             service = new EmbeddedLeaderboard(folder.FullName, [LeaderboardFixture.Board]);
             Backend = new SwitchableBackend(service);
             Client = new LeaderboardClient(Backend, new IdentityFile(folder.FullName, "screens"), new InlineWork(), World.Engine.Log, LeaderboardFixture.Board);
-            PlayScreen.Build(World.Engine, new GameServices { Analytics = World.Analytics, Leaderboard = Client });
+            Play = PlayScreen.Build(World.Engine, new GameServices { Analytics = World.Analytics, Leaderboard = Client });
             World.Step();
             var screens = (LeaderboardScreens)Client.Screens!;
             SignIn = screens.SignIn;
@@ -328,6 +328,10 @@ public class LeaderboardScreenTests
         }
 
         public GameWorld World { get; } = new();
+
+        public Velmora.Play.GameplayControl Play { get; }
+
+        public LeaderboardManager Leaderboard => Play.LosePopup.GetComponent<LosePopupControl>()!.leaderboard;
 
         public SwitchableBackend Backend { get; }
 
@@ -341,7 +345,7 @@ public class LeaderboardScreenTests
 
         public void PressLeaderboardButton()
         {
-            LeaderboardManager.Instance.OnShowLeaderBoard();
+            Leaderboard.OnShowLeaderBoard();
             World.Step();
         }
 

@@ -256,9 +256,8 @@ public class StoreContractTests
     [PostgresStore]
     public async Task Two_instances_started_at_once_on_a_fresh_database_both_serve_one_board(string kind)
     {
-        // SQLite takes its file's lock and waits out a busy one; PostgreSQL is where instances race.
-        var starts = kind == "postgres" ? 20 : 3;
-        for (var start = 0; start < starts; start++)
+        // Both race: PostgreSQL over its schema lock, SQLite between looking for a column and adding it.
+        for (var start = 0; start < 20; start++)
         {
             await using var scratch = await StoreKinds.CreateEmptyAsync(kind);
             await using var other = scratch.Another();

@@ -4,7 +4,6 @@ using Velmora.Platform;
 namespace Velmora.Tests.Platform;
 
 /// <summary>The real opener over fake opener programs: shell scripts in a folder of the test's own, so POSIX only.</summary>
-[Collection(nameof(SystemUrlOpenerTests))]
 [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
 public sealed class SystemUrlOpenerTests : IDisposable
 {

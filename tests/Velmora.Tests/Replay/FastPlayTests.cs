@@ -57,7 +57,7 @@ public sealed class FastPlayTests
 
         var record = session.Record!;
         Assert.True(lateDrops > 0, "no drop came while an earlier clear still broke");
-        var replay = GameReplay.Replay(GameRecord.Read(record.ToBytes())!, GameManager.instance.Catalogue);
+        var replay = GameReplay.Replay(GameRecord.Read(record.ToBytes())!, play.game.Catalogue);
         Assert.True(replay.Verified, replay.ToString());
         Assert.Equal((session.Score, session.Board.Occupied), (replay.Score, replay.Board.Occupied));
         var check = new RecordVerifier(KeptRules.OfThisLibrary(new Log()), Timeout.InfiniteTimeSpan).Verify(Convert.ToBase64String(record.ToBytes()), session.Score);

@@ -19,7 +19,7 @@ public sealed class BotGamesFixture
         var play = PlayScreen.Build(world.Engine, new GameServices { Analytics = world.Analytics });
         play.session.GameRecorded += record => Games.Add((record, play.session.Score, play.session.Board.ToString()));
         HeadlessAutoplay.Run(world.Host, play, 12, 21, TextWriter.Null);
-        Catalogue = GameManager.instance.Catalogue;
+        Catalogue = play.game.Catalogue;
     }
 
     public List<(GameRecord Record, int Score, string Board)> Games { get; } = [];

@@ -14,7 +14,7 @@ public class ResumedRecordTests
     [Fact]
     public void A_game_resumed_after_a_kill_keeps_a_record_that_replays()
     {
-        var before = KilledInARecordedGame();
+        var (before, _) = KilledInARecordedGame();
         var movesAtKill = StoredRecord(before)!.Moves.Count;
 
         var after = ResumedWorld(before, GameManager.DataSaveKey, GameSession.GameRecordKey);
@@ -31,7 +31,7 @@ public class ResumedRecordTests
 
         var record = Assert.Single(ended);
         Assert.True(record.Moves.Count > movesAtKill);
-        var replay = GameReplay.Replay(record, GameManager.instance.Catalogue);
+        var replay = GameReplay.Replay(record, resumed.game.Catalogue);
         Assert.True(replay.Verified, replay.ToString());
         Assert.Equal(resumed.session.Score, replay.Score);
         Assert.Empty(pilot.Report.Errors);
@@ -43,12 +43,12 @@ public class ResumedRecordTests
     [InlineData("a record of garbage")]
     public void A_game_that_cannot_be_verified_is_unrecorded_and_plays_on(string save)
     {
-        var before = KilledInARecordedGame();
+        var (before, killed) = KilledInARecordedGame();
         if (save.StartsWith("a record", StringComparison.Ordinal))
         {
             // The saved score no longer agrees with the moves, as after a repair.
-            GameManager.instance.dataSave.currentScore++;
-            GameManager.instance.Save();
+            killed.game.dataSave.currentScore++;
+            killed.game.Save();
         }
 
         var after = ResumedWorld(before, GameManager.DataSaveKey, save.StartsWith("a record", StringComparison.Ordinal) ? GameSession.GameRecordKey : null);
@@ -74,17 +74,18 @@ public class ResumedRecordTests
             : null;
 
     // The game after the tutorial goes on from its last layout and is not recorded; the next one is.
-    private static GameWorld KilledInARecordedGame()
+    private static (GameWorld World, GameplayControl Play) KilledInARecordedGame()
     {
         var world = new GameWorld(seed: 3);
-        AutoplayPilot.Attach(world.Engine, StartScreen(world), AutoplayPace.Fast, 3);
+        var play = StartScreen(world);
+        AutoplayPilot.Attach(world.Engine, play, AutoplayPace.Fast, 3);
         for (var step = 0; step < 400 && StoredRecord(world) is not { Moves.Count: > 10 }; step++)
         {
             world.Step(97);
         }
 
         Assert.True(StoredRecord(world) is { Moves.Count: > 10 });
-        return world;
+        return (world, play);
     }
 
     private static GameWorld ResumedWorld(GameWorld from, params string?[] keys)

@@ -4,6 +4,7 @@ using Velmora.Board;
 using Velmora.Data;
 using Velmora.Engine.Platform;
 using Velmora.Engine.Storage;
+using Velmora.Pieces;
 using Velmora.Play;
 using Velmora.Services;
 using Velmora.Session;
@@ -61,7 +62,7 @@ public sealed class StatisticsAfterKillTests : IDisposable
         var gamesAtKill = statistics.Totals.GamesPlayed;
 
         var after = new GameWorld(seed: 4);
-        foreach (var (key, value) in lastDropSaved ? SavedWhole(savedAtEnd, record) : savedAtEnd)
+        foreach (var (key, value) in lastDropSaved ? SavedWhole(savedAtEnd, record, play.game.Catalogue) : savedAtEnd)
         {
             after.Preferences.SetString(key, value);
         }
@@ -239,11 +240,11 @@ public sealed class StatisticsAfterKillTests : IDisposable
     }
 
     // The save as it stands after a last drop that was saved: the replayed board, score and offers, and the whole record.
-    private static Dictionary<string, string> SavedWhole(Dictionary<string, string> saved, GameRecord record)
+    private static Dictionary<string, string> SavedWhole(Dictionary<string, string> saved, GameRecord record, PieceCatalogue catalogue)
     {
         var json = Encoding.UTF8.GetString(Convert.FromBase64String(saved[GameManager.DataSaveKey]));
         Assert.True(RecordJson.TryRead(json, SaveJsonContext.Default.DataSaveModule, out var module, out var failure), failure);
-        var replay = GameReplay.Replay(record, GameManager.instance.Catalogue);
+        var replay = GameReplay.Replay(record, catalogue);
         Assert.True(replay.Verified && replay.GameOver, replay.ToString());
         replay.Board.WriteSaved(module.board, module.boardColor);
         module.currentScore = replay.Score;

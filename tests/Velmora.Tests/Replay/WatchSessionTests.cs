@@ -56,7 +56,7 @@ public sealed class WatchSessionTests
     public void The_player_game_put_aside_comes_back_whole_and_no_game_changes_the_shared_catalogue(string other)
     {
         var (world, player) = Session();
-        var (_, twin) = Session();
+        var (_, twin) = Session(out var twinStore);
         foreach (var session in new[] { player, twin })
         {
             StartAndDrop(session, 3, 4);
@@ -66,8 +66,8 @@ public sealed class WatchSessionTests
             session.DrawBlockId();
         }
 
-        // The twin's store, the last made; its game drew past 200 as the player's did.
-        var shared = GameManager.instance.Catalogue;
+        // The twin's store; its game drew past 200 as the player's did.
+        var shared = twinStore.Catalogue;
         var bands = shared.Entries.Select(static e => (e.percentNumMin, e.percentNumMax)).ToArray();
         var flushes = world.Preferences.FlushCount;
         var saved = world.Preferences.GetString(GameManager.DataSaveKey);
@@ -191,10 +191,12 @@ public sealed class WatchSessionTests
         return new PieceCatalogue([cell]);
     }
 
-    private static (GameWorld World, GameSession Session) Session()
+    private static (GameWorld World, GameSession Session) Session() => Session(out _);
+
+    private static (GameWorld World, GameSession Session) Session(out GameManager store)
     {
         var world = new GameWorld();
-        var store = new GameManager(world.Engine) { Catalogue = CellCatalogue() };
+        store = new GameManager(world.Engine) { Catalogue = CellCatalogue() };
         store.dataSave.ClearGameInProgress();
         return (world, new GameSession(store, new GameRandom(5)));
     }

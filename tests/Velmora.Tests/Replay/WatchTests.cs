@@ -38,6 +38,8 @@ public sealed class WatchTests : IDisposable
 
     private GameWatch Watch => (GameWatch)play.watcher!;
 
+    private LosePopupControl LosePanel => play.LosePopup.GetComponent<LosePopupControl>()!;
+
     public void Dispose() => Directory.Delete(folder, recursive: true);
 
     [Fact]
@@ -46,7 +48,7 @@ public sealed class WatchTests : IDisposable
         var record = PlayToTheGameOverPanel();
         var stored = StoredFiles();
         var events = analytics.Events.Count;
-        var lose = LosePopupControl.instance;
+        var lose = LosePanel;
         Assert.True(lose.bWatch.GameObject.ActiveSelf);
 
         lose.BWatchClick();
@@ -78,7 +80,7 @@ public sealed class WatchTests : IDisposable
         var record = PlayToTheGameOverPanel();
         var stored = StoredFiles();
         var offers = play.session.Offers.ToArray();
-        LosePopupControl.instance.BWatchClick();
+        LosePanel.BWatchClick();
         StepWhile(() => play.session.PiecesPlaced == 0);
 
         Assert.True(Watch.strip.ActiveSelf);
@@ -97,7 +99,7 @@ public sealed class WatchTests : IDisposable
         StepWhile(() => Watch.IsWatching);
 
         Assert.True(Watch.LastEnd!.Left);
-        Assert.True(LosePopupControl.instance.GameObject.ActiveSelf);
+        Assert.True(LosePanel.GameObject.ActiveSelf);
         Assert.False(play.QuitGamePopup.ActiveSelf);
         Assert.Null(engine.Keyboard.Capture);
         Assert.Null(engine.PointerDriver);
@@ -108,7 +110,7 @@ public sealed class WatchTests : IDisposable
 
         // The panel pops in again as it first did, to its full size over its veil.
         host.StepSeconds(PanelMotion.Seconds + 0.1f);
-        var panel = LosePopupControl.instance.GameObject;
+        var panel = LosePanel.GameObject;
         Assert.Equal(1, panel.Find("Card")!.Transform.LocalScale.X, 3);
         Assert.Equal(0.6f, panel.Find("Veil")!.GetComponent<Image>()!.Color.A, 3);
     }
@@ -117,7 +119,7 @@ public sealed class WatchTests : IDisposable
     public void Tab_and_the_speed_button_watch_at_2x_and_4x_and_the_players_game_comes_back_at_1x()
     {
         var record = PlayToTheGameOverPanel();
-        LosePopupControl.instance.BWatchClick();
+        LosePanel.BWatchClick();
         host.Step();
         Assert.Equal(1, engine.Clock.TimeScale);
 
@@ -146,7 +148,7 @@ public sealed class WatchTests : IDisposable
         StepWhile(() => recorded.Count == 0);
         engine.PointerDriver = null;
         pilot.GameObject.Destroy();
-        StepWhile(() => !(play.LosePopup.ActiveSelf && LosePopupControl.instance.canReplay));
+        StepWhile(() => !(play.LosePopup.ActiveSelf && LosePanel.canReplay));
         Assert.Empty(pilot.Report.Errors);
         return Assert.Single(recorded);
     }

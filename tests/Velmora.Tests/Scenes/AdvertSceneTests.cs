@@ -1,6 +1,5 @@
 using Velmora.Data;
 using Velmora.Engine.Scenes;
-using Velmora.Services;
 using Velmora.Services.Ads;
 using Velmora.Ui;
 
@@ -60,7 +59,7 @@ public sealed class AdvertSceneTests
 
         // Nothing loaded at start: the request of the bootstrap stays the only one.
         Assert.Single(network.FullScreens);
-        Assert.Equal(100 * UiManager.Instance.sizeScale, UiManager.Instance.screenView.OffsetMin.Y, 3);
+        Assert.Equal(100 * screen.ScreenFit.sizeScale, screen.ScreenFit.screenView.OffsetMin.Y, 3);
     }
 
     [Fact]
@@ -68,11 +67,11 @@ public sealed class AdvertSceneTests
     {
         var network = new ScriptedAdNetwork { BannerHeight = 100 };
 
-        Started(network, PlayerSettingsStore.InMemory(new PlayerSettings { Adverts = false }));
+        var screen = Started(network, PlayerSettingsStore.InMemory(new PlayerSettings { Adverts = false }));
 
         Assert.Empty(network.FullScreens);
         Assert.Empty(network.Banners);
-        Assert.Equal(0, UiManager.Instance.screenView.OffsetMin.Y);
+        Assert.Equal(0, screen.ScreenFit.screenView.OffsetMin.Y);
     }
 
     public static TheoryData<string> WaysOut => ["store page from the game-over panel", "privacy page", "leaderboard"];
@@ -93,18 +92,18 @@ public sealed class AdvertSceneTests
                 Find<PanelPauseControl>(scene).BPolicy();
                 break;
             case "leaderboard":
-                LeaderboardManager.Instance.OnShowLeaderBoard();
+                screen.Leaderboard.OnShowLeaderBoard();
                 break;
             default:
                 Find<LosePopupControl>(scene).BRateClick();
                 break;
         }
 
-        Assert.True(API.Instance.IsPauseSystem);
+        Assert.True(screen.Api.IsPauseSystem);
         screen.World.Engine.Application.SetPaused(true);  // minimised for the page, restored after
         screen.World.Engine.Application.SetPaused(false);
 
-        Assert.False(API.Instance.IsPauseSystem);
+        Assert.False(screen.Api.IsPauseSystem);
         Assert.Equal(0, network.LastFullScreen.Shows);
     }
 

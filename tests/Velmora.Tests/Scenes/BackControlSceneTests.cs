@@ -3,7 +3,6 @@ using Velmora.Engine.Input;
 using Velmora.Engine.Platform;
 using Velmora.Engine.Scenes;
 using Velmora.Engine.Ui;
-using Velmora.Services;
 using Velmora.Services.Ads;
 using Velmora.Ui;
 
@@ -100,7 +99,7 @@ public sealed class BackControlSceneTests
         screen.World.Step();
         await network.FullScreen!.Loading;
         screen.World.Step();
-        API.Instance.ShowFull(null);
+        screen.Api.ShowFull(null);
         screen.World.Step(2);
         var card = Named(screen, "HouseFull");
         Assert.True(card.ActiveSelf);

@@ -3,11 +3,9 @@ using Velmora.Engine.Graphics;
 using Velmora.Engine.Platform;
 using Velmora.Engine.Ui;
 using Velmora.Play;
-using Velmora.Services;
 using Velmora.Services.Ads;
 using Velmora.Tests.TestSupport;
 using Velmora.Tutorial;
-using Velmora.Ui;
 
 namespace Velmora.Tests.Scenes;
 
@@ -69,7 +67,7 @@ public sealed class BannerFitTests
 
         var camera = screen.World.Engine.Camera;
         Assert.InRange(banner, 1, 400);
-        Assert.Equal(banner, UiManager.Instance.BannerPixels, 2);
+        Assert.Equal(banner, screen.ScreenFit.BannerPixels, 2);
         Assert.InRange(PixelY(camera, screen.Control.playAreaBottom), 0, 1920 - banner + 0.01f);
         Assert.True(camera.OrthographicSize > PlainSize + 0.01f);
         Assert.Equal(PixelY(plain.World.Engine.Camera, plain.Control.playAreaTop), PixelY(camera, screen.Control.playAreaTop), 2);
@@ -80,20 +78,24 @@ public sealed class BannerFitTests
     [Theory]
     [InlineData(540, 960)]
     [InlineData(720, 1600)]
-    public void After_the_window_changes_size_the_raised_view_and_the_camera_leave_the_banner_its_strip(int width, int height)
+    public async Task After_the_window_changes_size_the_raised_view_and_the_camera_leave_the_banner_its_strip(int width, int height)
     {
         var network = new HouseAdNetwork(new AssetStore(Path.Combine(AppContext.BaseDirectory, "assets")));
         var screen = PlayScreenFixture.Start(adverts: network);
-        screen.World.Step(2);
-        var banner = API.Instance.GetBannerHeight();
+        screen.World.Step();
+
+        // The strip shows the banner's card, which is read off the main thread.
+        await network.Banner!.Loading;
+        screen.World.Step();
+        var banner = screen.Api.GetBannerHeight();
         Assert.True(banner > 0);
 
         screen.World.Engine.Screen.Resize(width, height);
         screen.World.Step(3);
 
         var unitsPerPixel = Canvas.UnitsPerPixel(new Vector2(1080, 1920), width, height);
-        Assert.Equal(unitsPerPixel, UiManager.Instance.sizeScale, 4);
-        Assert.Equal(banner, UiManager.Instance.screenView.OffsetMin.Y / unitsPerPixel, 2);
+        Assert.Equal(unitsPerPixel, screen.ScreenFit.sizeScale, 4);
+        Assert.Equal(banner, screen.ScreenFit.screenView.OffsetMin.Y / unitsPerPixel, 2);
         var strip = Assert.Single(screen.World.Engine.Scene.Roots.SelectMany(static r => Descendants(r)), static o => o.Name == "HouseBanner").GetComponent<Widget>()!;
         Assert.Equal(banner, strip.OffsetMax.Y / unitsPerPixel, 2);
         Assert.InRange(PixelY(screen.World.Engine.Camera, screen.Control.playAreaBottom), 0, height - banner + 0.01f);
@@ -104,7 +106,7 @@ public sealed class BannerFitTests
     {
         var (screen, _) = WithBanner("at the start");
 
-        UiManager.Instance.OnBannerHide();
+        screen.ScreenFit.OnBannerHide();
         screen.World.Step();
 
         Assert.Equal(PlainSize, screen.World.Engine.Camera.OrthographicSize, 4);
@@ -140,7 +142,7 @@ public sealed class BannerFitTests
         screen.World.Step(10);
 
         var camera = screen.World.Engine.Camera;
-        var bannerTop = 1920 - UiManager.Instance.BannerPixels;
+        var bannerTop = 1920 - screen.ScreenFit.BannerPixels;
         var lowestEdge = camera.WorldToScreen(screen.Control.moveBlock.Transform.Position - new Vector3(0, 1.5f, 0)).Y;
         Assert.Equal(bannerTop, lowestEdge, 1);
 
@@ -157,12 +159,12 @@ public sealed class BannerFitTests
         var world = new GameWorld();
         var screen = PlayScreenFixture.Start(world, new ScriptedAdNetwork { BannerHeight = 168 });
         world.Step();
-        UiManager.Instance.OnBannerHide();
+        screen.ScreenFit.OnBannerHide();
         world.Step();
         Assert.Equal(0, world.Engine.Camera.Position.Y);
-        var hand = TutorialControl.instance.tutorialHand;
+        var hand = screen.Tutorial.tutorialHand;
         world.StepSeconds(1.1f);
-        var target = TutorialControl.instance.tutorialGridPos!;
+        var target = screen.Tutorial.tutorialGridPos!;
         var end = screen.CellPosition(target.X, target.Y) - screen.Control.HeldLift;
         for (var frame = 0; frame < 400 && Vector3.Distance(hand.WorldPosition, end) > 1e-3f; frame++)
         {
@@ -170,7 +172,7 @@ public sealed class BannerFitTests
         }
 
         var drawnOffset = HandPixel(hand) - world.Engine.Camera.WorldToScreen(hand.WorldPosition);
-        API.Instance.ShowBanner();
+        screen.Api.ShowBanner();
         world.Step(2);
 
         Assert.True(Vector3.Distance(hand.WorldPosition, end) < 1e-3f);
@@ -196,10 +198,10 @@ public sealed class BannerFitTests
             {
                 var screen = PlayScreenFixture.Start(adverts: new ScriptedAdNetwork { BannerHeight = 168 });
                 screen.World.Step(2);
-                API.Instance.HideBanner();
-                UiManager.Instance.OnBannerHide();
+                screen.Api.HideBanner();
+                screen.ScreenFit.OnBannerHide();
                 screen.World.Step(30);
-                API.Instance.ShowBanner();
+                screen.Api.ShowBanner();
                 screen.World.Step();
                 return (screen, 168);
             }
@@ -209,12 +211,12 @@ public sealed class BannerFitTests
                 var network = new HouseAdNetwork(new AssetStore(Path.Combine(AppContext.BaseDirectory, "assets")));
                 var screen = PlayScreenFixture.Start(adverts: network);
                 screen.World.Step(2);
-                var before = API.Instance.GetBannerHeight();
+                var before = screen.Api.GetBannerHeight();
                 screen.World.Engine.Screen.SetDeviceScale(2);
 
                 // The adverts read the scale, the screen fit the taller strip, the camera the fit: a frame each.
                 screen.World.Step(3);
-                Assert.Equal(2 * before, API.Instance.GetBannerHeight());
+                Assert.Equal(2 * before, screen.Api.GetBannerHeight());
                 return (screen, 2 * before);
             }
         }

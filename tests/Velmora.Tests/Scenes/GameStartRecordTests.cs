@@ -72,7 +72,7 @@ public class GameStartRecordTests
         Assert.NotNull(record);
         Assert.Equal((expected.GameId, expected.Seed), (record.GameId, record.Seed));
         Assert.Equal(start == "the first game after the tutorial" ? RecordStart.AfterTutorial : RecordStart.EmptyBoard, record.Start);
-        var replay = GameReplay.Replay(record, GameManager.instance.Catalogue);
+        var replay = GameReplay.Replay(record, play.game.Catalogue);
         Assert.True(replay.Verified, replay.ToString());
         Assert.Equal(replay.Score, play.session.Score);
         Assert.Equal(replay.Board.Occupied, play.session.Board.Occupied & ~play.session.ClearingCells);

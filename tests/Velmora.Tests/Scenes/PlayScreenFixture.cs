@@ -8,6 +8,8 @@ using Velmora.Services.Ads;
 using Velmora.Services.Notifications;
 using Velmora.Play;
 using Velmora.Tests.TestSupport;
+using Velmora.Tutorial;
+using Velmora.Ui;
 
 namespace Velmora.Tests.Scenes;
 
@@ -34,6 +36,19 @@ internal sealed class PlayScreenFixture
     public GameplayControl Control { get; }
 
     public RecordingAnalytics Analytics { get; } = new();
+
+    public API Api => Control.api;
+
+    /// <summary>The screen fit that raises the view over the banner.</summary>
+    public UiManager ScreenFit => Control.screenFit!;
+
+    public LosePopupControl LosePanel => Control.LosePopup.GetComponent<LosePopupControl>()!;
+
+    /// <summary>The screen's leaderboard controller, as its game-over panel holds it.</summary>
+    public LeaderboardManager Leaderboard => LosePanel.leaderboard;
+
+    /// <summary>The screen's guide, the tutorial controller it builds.</summary>
+    public TutorialControl Tutorial => (TutorialControl)Control.tutorial;
 
     public RecordingNotificationService Notifications { get; } = new();
 
@@ -68,7 +83,9 @@ internal sealed class PlayScreenFixture
         return new PlayScreenFixture(world, adverts, playerSettings);
     }
 
-    public DataSaveModule Record => GameManager.instance.dataSave;
+    public GameManager Game => Control.game;
+
+    public DataSaveModule Record => Game.dataSave;
 
     /// <summary>The record as last stored under "dataSave".</summary>
     public DataSaveModule Stored

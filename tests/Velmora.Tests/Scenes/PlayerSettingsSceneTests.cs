@@ -39,7 +39,7 @@ public sealed class PlayerSettingsSceneTests : IDisposable
         var screen = PlayScreenFixture.StartWith(RowAlmostFull, [PlayScreenFixture.Line3Horizontal, PlayScreenFixture.Single, PlayScreenFixture.Square2], playerSettings: store);
         screen.World.Step(2);
 
-        var audio = AudioManager.instance;
+        var audio = screen.Control.audio;
         Assert.Equal((AudioManager.VolumeGain(music), AudioManager.VolumeGain(effects)), (audio.AS_MUSIC.Volume, audio.AS_SOUND.Volume));
         var blocks = BlockSpriteNames(screen);
         Assert.Equal(5 + 2 + 3 + 1 + 4, blocks.Count);
@@ -53,7 +53,7 @@ public sealed class PlayerSettingsSceneTests : IDisposable
         var store = PlayerSettingsStore.InMemory(new PlayerSettings { MusicVolume = 60, EffectsVolume = 40 });
         var screen = PlayScreenFixture.StartWith(RowAlmostFull, [PlayScreenFixture.Single, -1, -1], record => record.isSoundOn = false, playerSettings: store);
         screen.World.Step(2);
-        var audio = AudioManager.instance;
+        var audio = screen.Control.audio;
         Assert.Equal((0f, 0f), (audio.AS_MUSIC.Volume, audio.AS_SOUND.Volume));
 
         var settings = OpenSettings(screen);
@@ -70,7 +70,7 @@ public sealed class PlayerSettingsSceneTests : IDisposable
         var screen = PlayScreenFixture.StartWith(RowAlmostFull, [PlayScreenFixture.Line3Horizontal, -1, -1], playerSettings: store);
         screen.World.Step(2);
         var settings = OpenSettings(screen);
-        var audio = AudioManager.instance;
+        var audio = screen.Control.audio;
 
         Click(screen, settings, "Symbols");
         Assert.All(BlockSpriteNames(screen), static name => Assert.StartsWith("block_symbol_", name, StringComparison.Ordinal));
@@ -154,7 +154,7 @@ public sealed class PlayerSettingsSceneTests : IDisposable
         screen.World.Step(2);
         var pause = screen.Control.PausePopup;
 
-        UITopControl.instance.ShowPauseMenu();
+        screen.Control.topBar.ShowPauseMenu();
         screen.World.StepSeconds(PanelMotion.Seconds / 2);
 
         Assert.Equal(halfwayAlpha, pause.GetComponent<AlphaGroup>()!.Alpha, 0.1f);
@@ -197,7 +197,7 @@ public sealed class PlayerSettingsSceneTests : IDisposable
         var settings = OpenSettings(screen);
 
         Click(screen, settings, "Adverts");
-        Assert.Equal(0, UiManager.Instance.screenView.OffsetMin.Y);
+        Assert.Equal(0, screen.ScreenFit.screenView.OffsetMin.Y);
         Assert.False(PlayerSettingsStore.Load(folder, new Log()).Current.Adverts);
         Click(screen, settings, "Done");
 
@@ -220,7 +220,7 @@ public sealed class PlayerSettingsSceneTests : IDisposable
         Assert.Equal(paused, Title(screen.Control.PausePopup));
         Assert.Equal(gameOver, Title(screen.Control.LosePopup));
         Assert.DoesNotContain(screen.World.LogLines.Lines, static line => line.StartsWith("ERROR text", StringComparison.Ordinal));
-        var cool = TextEffectDefine.instance.GetTextEffectSpriteByType(Velmora.Play.TextEffectType.TE_COOL)!;
+        var cool = screen.Control.texts.GetTextEffectSpriteByType(Velmora.Play.TextEffectType.TE_COOL)!;
         var words = system is "ja" or "ko" ? $"sprites/words_{system}.png" : "sprites/atlas.png";
         Assert.Equal(words, screen.World.Engine.Textures.Paths[cool.Texture]);
 
@@ -239,12 +239,12 @@ public sealed class PlayerSettingsSceneTests : IDisposable
         screen.World.Step(2);
         var engine = screen.World.Engine;
         var settings = OpenSettings(screen);
-        var wordsTexture = TextEffectDefine.instance.GetTextEffectSpriteByType(Velmora.Play.TextEffectType.TE_COOL)!.Texture;
+        var wordsTexture = screen.Control.texts.GetTextEffectSpriteByType(Velmora.Play.TextEffectType.TE_COOL)!.Texture;
         var textures = engine.Textures.Paths.Count;
         var shown = new List<(string Kept, string Caption, string Settings, string Paused, string Switch, string Words, string Cool, int Fonts)>();
         for (var i = 0; i < 5; i++)
         {
-            var cool = TextEffectDefine.instance.GetTextEffectSpriteByType(Velmora.Play.TextEffectType.TE_COOL)!;
+            var cool = screen.Control.texts.GetTextEffectSpriteByType(Velmora.Play.TextEffectType.TE_COOL)!;
             shown.Add((
                 PlayerSettingsStore.Load(folder, new Log()).Current.Language,
                 settings.LanguageChoice.Value,
@@ -274,7 +274,7 @@ public sealed class PlayerSettingsSceneTests : IDisposable
 
     private static PanelSettingsControl OpenSettings(PlayScreenFixture screen)
     {
-        UITopControl.instance.ShowPauseMenu();
+        screen.Control.topBar.ShowPauseMenu();
         screen.World.StepSeconds(0.5f);
         var pause = screen.Control.PausePopup.GetComponent<PanelPauseControl>()!;
         Click(screen, pause.GameObject, "Card/Settings");

@@ -41,7 +41,7 @@ public sealed class RatePromptSceneTests
         var screen = Lose(null, ratePopupStarts: 0);
         Assert.False(screen.Control.RatePopup.ActiveSelf);
         screen.World.StepSeconds(3);
-        LosePopupControl.instance.BRateClick();
+        screen.LosePanel.BRateClick();
 
         // Three more starts of the game, on what the first one stored, and a game lost after them.
         var next = new TestSupport.GameWorld();

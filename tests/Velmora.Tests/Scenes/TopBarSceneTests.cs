@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Numerics;
 using Velmora.Engine.Ui;
-using Velmora.Ui;
 
 namespace Velmora.Tests.Scenes;
 
@@ -31,7 +30,7 @@ public sealed class TopBarSceneTests
             record.currentScore = score;
         });
         screen.World.Step();
-        Assert.Equal(previousBest.ToString(CultureInfo.InvariantCulture), UITopControl.instance.tBest.Value);
+        Assert.Equal(previousBest.ToString(CultureInfo.InvariantCulture), screen.Control.topBar.tBest.Value);
 
         screen.Drop(0, 7, 7);
         screen.World.StepSeconds(4.5f);
@@ -39,11 +38,11 @@ public sealed class TopBarSceneTests
         Assert.True(screen.Control.LosePopup.ActiveInHierarchy);
         var saved = screen.Stored.bestScore;
         Assert.Equal(Math.Max(previousBest, score + 1), saved);
-        Assert.Equal(previousBest.ToString(CultureInfo.InvariantCulture), UITopControl.instance.tBest.Value);
+        Assert.Equal(previousBest.ToString(CultureInfo.InvariantCulture), screen.Control.topBar.tBest.Value);
 
         screen.Control.InitNewGame();
 
-        Assert.Equal(saved.ToString(CultureInfo.InvariantCulture), UITopControl.instance.tBest.Value);
+        Assert.Equal(saved.ToString(CultureInfo.InvariantCulture), screen.Control.topBar.tBest.Value);
     }
 
     // The reference screen, and one as tall as a tall phone's, where the board sits lower.
@@ -88,7 +87,7 @@ public sealed class TopBarSceneTests
         Click(screen, topLeft + (size * new Vector2(across, down)));
 
         Assert.True(screen.Control.IsCharacterPanelShown());
-        Assert.NotEqual(UITopControl.instance.Idle3, screen.Control.CharacterView.CurrentName);
+        Assert.NotEqual(screen.Control.topBar.Idle3, screen.Control.CharacterView.CurrentName);
     }
 
     [Fact]
@@ -101,7 +100,7 @@ public sealed class TopBarSceneTests
         Click(screen, cat.DrawnPivot);
 
         Assert.False(screen.Control.IsCharacterPanelShown());
-        Assert.Equal(UITopControl.instance.Idle3, screen.Control.CharacterView.CurrentName);
+        Assert.Equal(screen.Control.topBar.Idle3, screen.Control.CharacterView.CurrentName);
     }
 
     private static void Click(PlayScreenFixture screen, Vector2 point)

@@ -25,7 +25,7 @@ public sealed class TutorialKillTests : IDisposable
         var (engine, host, play) = Open();
         var pilot = AutoplayPilot.Attach(engine, play, AutoplayPace.Fast, 3);
         // The tutorial's three pieces, then two of the first game's, whose totals count from the tutorial's end.
-        for (var frame = 0; frame < 4000 && (TutorialControl.instance.isShowingTutorial || play.session.Record is null || play.session.PiecesPlaced < 2); frame++)
+        for (var frame = 0; frame < 4000 && (((TutorialControl)play.tutorial).isShowingTutorial || play.session.Record is null || play.session.PiecesPlaced < 2); frame++)
         {
             host.Step();
         }
@@ -51,13 +51,13 @@ public sealed class TutorialKillTests : IDisposable
     {
         var (engine, host, play) = Open();
         var pilot = AutoplayPilot.Attach(engine, play, AutoplayPace.Fast, 3);
-        for (var frame = 0; frame < 4000 && TutorialControl.instance.count < stepsPlayed; frame++)
+        for (var frame = 0; frame < 4000 && ((TutorialControl)play.tutorial).count < stepsPlayed; frame++)
         {
             host.Step();
         }
 
-        Assert.Equal(stepsPlayed, TutorialControl.instance.count);
-        Assert.True(TutorialControl.instance.isShowingTutorial);
+        Assert.Equal(stepsPlayed, ((TutorialControl)play.tutorial).count);
+        Assert.True(((TutorialControl)play.tutorial).isShowingTutorial);
         engine.PointerDriver = null;
         pilot.GameObject.Destroy();
         host.StepSeconds(1);
@@ -66,7 +66,7 @@ public sealed class TutorialKillTests : IDisposable
         var (_, nextHost, next) = Open();
         nextHost.Step(20);
 
-        Assert.False(TutorialControl.instance.isShowingTutorial);
+        Assert.False(((TutorialControl)next.tutorial).isShowingTutorial);
         Assert.NotNull(next.session.Record);
         Assert.Equal(0, next.session.Score);
         Assert.Equal(0UL, next.session.Board.Occupied);

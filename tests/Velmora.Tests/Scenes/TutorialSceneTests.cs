@@ -1,5 +1,4 @@
 using System.Numerics;
-using Velmora.Data;
 using Velmora.Tutorial;
 
 namespace Velmora.Tests.Scenes;
@@ -12,7 +11,7 @@ public sealed class TutorialSceneTests
     public void The_first_run_leads_through_three_steps_refusing_drops_off_target()
     {
         var screen = PlayScreenFixture.Start();
-        var tutorial = TutorialControl.instance;
+        var tutorial = screen.Tutorial;
         screen.World.Step();
         Assert.True(tutorial.isShowingTutorial);
         Assert.True(screen.Record.IsNotToturial);
@@ -20,7 +19,7 @@ public sealed class TutorialSceneTests
         for (var step = 0; step < 3; step++)
         {
             screen.World.StepSeconds(1.1f);
-            var script = GameManager.instance.listTutorial[step];
+            var script = screen.Game.listTutorial[step];
             var slot = script.startBlockMovePos - 1;
             Assert.Same(screen.Control.grids[script.endBlockMovePosX, script.andBlockMovePosY], tutorial.tutorialGridPos);
 
@@ -52,14 +51,14 @@ public sealed class TutorialSceneTests
         var world = new TestSupport.GameWorld();
         world.Engine.Pointer.IsTouch = touch;
         var screen = PlayScreenFixture.Start(world);
-        var tutorial = TutorialControl.instance;
+        var tutorial = screen.Tutorial;
         var hand = tutorial.tutorialHand;
         screen.World.Step();
 
         for (var step = 0; step < 3; step++)
         {
             screen.World.StepSeconds(1.1f);
-            var slot = GameManager.instance.listTutorial[step].startBlockMovePos - 1;
+            var slot = screen.Game.listTutorial[step].startBlockMovePos - 1;
 
             // The gesture starts over exactly on the slot: press there with the hand.
             var start = screen.Slot(slot).Transform.Position;

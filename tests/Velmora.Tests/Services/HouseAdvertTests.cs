@@ -1,5 +1,4 @@
 using Velmora.Engine.Platform;
-using Velmora.Services;
 using Velmora.Services.Ads;
 using Velmora.Tests.Scenes;
 using Velmora.Ui;
@@ -57,7 +56,7 @@ public sealed class HouseAdvertTests
         network.FullScreen!.Close();
         var rewards = 0;
 
-        API.Instance.ShowVideo(() => rewards++);
+        screen.Api.ShowVideo(() => rewards++);
         screen.World.Step();
         Assert.True(adverts.rewarded.Root.ActiveSelf);
         Assert.Equal("Reward in 5", adverts.rewarded.Status!.Value);
@@ -68,7 +67,7 @@ public sealed class HouseAdvertTests
 
         await network.RewardedAd.Loading;
         screen.World.Step();
-        API.Instance.ShowVideo(() => rewards++);
+        screen.Api.ShowVideo(() => rewards++);
         screen.World.StepSeconds(HouseAdverts.RewardSeconds + 0.1f);
         Assert.Equal("Reward earned!", adverts.rewarded.Status!.Value);
         adverts.VisibleCloseButton!.Click();
@@ -87,7 +86,7 @@ public sealed class HouseAdvertTests
         Assert.True(strip.Root.ActiveSelf);
         Assert.Equal("Join the Velmora club", strip.Title.Value);
         Assert.Equal(90, network.Banner!.HeightInPixels);
-        Assert.Equal(UiManager.Instance.screenView.OffsetMin.Y, strip.Widget.OffsetMax.Y, 3);
+        Assert.Equal(screen.ScreenFit.screenView.OffsetMin.Y, strip.Widget.OffsetMax.Y, 3);
         Assert.Equal(0, strip.Widget.OffsetMin.Y);
     }
 

@@ -12,6 +12,8 @@ using Velmora.Tests.TestSupport;
 
 namespace Velmora.Tests.Services;
 
+// Runs the whole game, which reads the environment and writes to the standard streams.
+[Collection(ProcessWide.Name)]
 public sealed class NotificationManagerTests
 {
     // 2024-05-15 is a Wednesday.

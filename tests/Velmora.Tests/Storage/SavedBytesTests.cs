@@ -115,7 +115,7 @@ public sealed class SavedBytesTests : IDisposable
         fixture.StoreBase64(SaveFixture.GameJson());
         var game = new SaveFixture(preferences);
         game.Load();
-        var record = GameManager.instance.dataSave;
+        var record = game.Manager.dataSave;
         foreach (var change in new Action[]
         {
             () => { },
@@ -125,7 +125,7 @@ public sealed class SavedBytesTests : IDisposable
         {
             change();
             game.Clock.Now = game.Clock.Now.AddMinutes(7);
-            GameManager.SaveData();
+            game.Manager.Save();
             Assert.Equal(PreviousWriter(game), File.ReadAllBytes(preferences.FilePath));
         }
     }
@@ -187,7 +187,7 @@ public sealed class SavedBytesTests : IDisposable
     // record, in the order the first save added them.
     private static byte[] PreviousWriter(SaveFixture fixture)
     {
-        var record = GameManager.instance.dataSave;
+        var record = fixture.Manager.dataSave;
         var json = RecordJson.Write(record, SaveJsonContext.Default.DataSaveModule);
         var strings = new Dictionary<string, string>
         {

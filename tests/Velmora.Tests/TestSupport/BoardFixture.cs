@@ -32,22 +32,27 @@ internal sealed class BoardFixture
     public static readonly Vector3 StarCounter = new(3, 9, 0);
     public const float SlotHeight = -5.5f;
 
-    private BoardFixture(GameWorld world, DataSaveModule record)
+    private BoardFixture(GameWorld world, DataSaveModule record, IGamesServicesClient? leaderboard)
     {
         World = world;
-        var game = new GameManager(world.Engine);
-        GameManager.instance.Catalogue = new PieceCatalogue(TestPieces.Catalogue());
-        GameManager.instance.dataSave = record;
-        _ = new API();
-        _ = new LeaderboardManager(world.Engine, new RecordingGamesServices());
-
+        var game = new GameManager(world.Engine) { Catalogue = new PieceCatalogue(TestPieces.Catalogue()), dataSave = record };
+        var api = new API();
         var scene = Engine.Scene;
+        var sounds = Enum.GetValues<AudioClipType>().Select(type => new AudioStruct(type, Engine.Audio.Load("sounds/" + type + ".wav")));
+        var audio = scene.Create("AudioManager").AddComponent(new AudioManager { game = game, listAudioStruct = [.. sounds] });
+        Context = new PlayContext { Game = game, Audio = audio, Api = api, Leaderboard = new LeaderboardManager(world.Engine, leaderboard ?? new RecordingGamesServices(), game) { Api = api } };
         BuildServices(scene);
         Control = BuildPlayScreen(scene, new GameSession(game, world.Engine.Random));
         Control.analytics = Analytics;
+        Control.api = api;
+        Control.audio = audio;
+        Control.game = game;
     }
 
     public GameWorld World { get; }
+
+    /// <summary>The services the panels' builders take, as the play screen makes them.</summary>
+    public PlayContext Context { get; }
 
     public EngineContext Engine => World.Engine;
 
@@ -55,7 +60,17 @@ internal sealed class BoardFixture
 
     public RecordingAnalytics Analytics { get; } = new();
 
-    public DataSaveModule Record => GameManager.instance.dataSave;
+    public TutorialControl Tutorial { get; private set; } = null!;
+
+    public UITopControl TopBar { get; private set; } = null!;
+
+    public BlockColorDefine Colors { get; private set; } = null!;
+
+    public TextEffectDefine Texts { get; private set; } = null!;
+
+    public GameManager Game => Context.Game;
+
+    public DataSaveModule Record => Game.dataSave;
 
     public Block MoveBlock => Control.moveBlock;
 
@@ -67,7 +82,7 @@ internal sealed class BoardFixture
     /// of that colour, '.' an empty cell. The start slots hold freshly dealt single cells unless
     /// <paramref name="configure"/> changes the record before the board is built.
     /// </summary>
-    public static BoardFixture FromRows(string[] rows, Action<DataSaveModule>? configure = null, GameWorld? world = null)
+    public static BoardFixture FromRows(string[] rows, Action<DataSaveModule>? configure = null, GameWorld? world = null, IGamesServicesClient? leaderboard = null)
     {
         var record = DataSaveModule.PastTutorial();
         for (var y = 0; y < 8; y++)
@@ -84,7 +99,7 @@ internal sealed class BoardFixture
         }
 
         configure?.Invoke(record);
-        var fixture = new BoardFixture(world ?? new GameWorld(), record);
+        var fixture = new BoardFixture(world ?? new GameWorld(), record, leaderboard);
         fixture.Control.CreateBoard();
         return fixture;
     }
@@ -195,17 +210,16 @@ internal sealed class BoardFixture
 
     private void BuildServices(Scene scene)
     {
-        var sounds = Enum.GetValues<AudioClipType>().Select(type => new AudioStruct(type, Engine.Audio.Load("sounds/" + type + ".wav")));
-        AudioManager.instance = scene.Create("AudioManager").AddComponent(new AudioManager { listAudioStruct = [.. sounds] });
-
         var top = scene.Create("UITop");
         top.AddComponent<Animator>();
         var bgStar = scene.Create("BgStar", top);
         bgStar.AddComponent<Animator>()
             .AddState(new AnimationClip("Idle", 1, loop: true))
             .AddState(new AnimationClip("DogCollectedAnimation", 0.5f));
-        UITopControl.instance = top.AddComponent(new UITopControl
+        TopBar = top.AddComponent(new UITopControl
         {
+            audio = Context.Audio,
+            leaderboard = Context.Leaderboard,
             tScore = scene.Create("tScore", top).AddComponent<Text>(),
             tBest = scene.Create("tBest", top).AddComponent<Text>(),
             TextStar = scene.Create("TextStar", top).AddComponent<Text>(),
@@ -214,16 +228,16 @@ internal sealed class BoardFixture
             LstHappy2 = ["Happy4"],
         });
 
-        TutorialControl.instance = scene.Create("Tutorial").AddComponent<TutorialControl>();
+        Tutorial = scene.Create("Tutorial").AddComponent<TutorialControl>();
 
-        var colors = scene.Create("BlockColorDefine").AddComponent<BlockColorDefine>();
-        colors.sprGrid = GameWorld.HandMadeSprite("cell");
-        colors.listBlockColorStruct = BoardTemplates.ColorTable(GameWorld.HandMadeSprite);
-        colors.StarActionPhase = BoardTemplates.FlyingStar(GameWorld.HandMadeSprite("star"));
-        colors.FxStarActionPhase = BoardTemplates.StarBurst(GameWorld.HandMadeSprite("star_burst"));
+        Colors = scene.Create("BlockColorDefine").AddComponent<BlockColorDefine>();
+        Colors.sprGrid = GameWorld.HandMadeSprite("cell");
+        Colors.listBlockColorStruct = BoardTemplates.ColorTable(GameWorld.HandMadeSprite);
+        Colors.StarActionPhase = BoardTemplates.FlyingStar(GameWorld.HandMadeSprite("star"));
+        Colors.FxStarActionPhase = BoardTemplates.StarBurst(GameWorld.HandMadeSprite("star_burst"));
 
-        var texts = scene.Create("TextEffectDefine").AddComponent<TextEffectDefine>();
-        texts.listTextEffectStruct =
+        Texts = scene.Create("TextEffectDefine").AddComponent<TextEffectDefine>();
+        Texts.listTextEffectStruct =
         [
             new(TextEffectType.TE_COOL, GameWorld.HandMadeSprite("combo_cool")),
             new(TextEffectType.TE_GOOD, GameWorld.HandMadeSprite("combo_good")),
@@ -231,7 +245,7 @@ internal sealed class BoardFixture
         ];
     }
 
-    private static GameplayControl BuildPlayScreen(Scene scene, GameSession session)
+    private GameplayControl BuildPlayScreen(Scene scene, GameSession session)
     {
         var screen = scene.Create("PlayScreen");
         var slots = scene.Create("BlockBgPos", screen);
@@ -249,6 +263,9 @@ internal sealed class BoardFixture
         var control = new GameplayControl
         {
             session = session,
+            colors = Colors,
+            texts = Texts,
+            topBar = TopBar,
             blockBgPos = slots,
             blockBg = scene.Create("BlockBg", screen),
             BoardPossMid = scene.Create("BoardPossMid", screen),
@@ -278,8 +295,9 @@ internal sealed class BoardFixture
 
         control.moveBlock = BoardTemplates.MoveBlock().Instantiate(scene, screen, Vector3.Zero).GetComponent<Block>()!;
         screen.AddComponent(control);
-        UITopControl.instance.Follow(control);
-        control.tutorial = TutorialControl.instance;
+        TopBar.Follow(control);
+        control.tutorial = Tutorial;
+        Tutorial.play = control;
 
         // The rule tests build the board themselves. The play screen's own start (advert, notices,
         // camera, character, then the same board build) needs the whole screen and is not run here.

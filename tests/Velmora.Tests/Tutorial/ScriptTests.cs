@@ -17,18 +17,18 @@ public class ScriptTests
         var loading = fixture.AddLoading();
         loading.LoadData();
         loading.LoadTutorial();
-        Assert.Equal(3, GameManager.instance.listTutorial.Count);
-        var module = GameManager.instance.listTutorial[step];
+        Assert.Equal(3, fixture.Game.listTutorial.Count);
+        var module = fixture.Game.listTutorial[step];
 
         Assert.Equal(64, module.grid.Length);
         Assert.Equal(3, module.startBlock.Length);
         Assert.InRange(module.startBlockMovePos, 1, 3);
         var id = module.startBlock[module.startBlockMovePos - 1];
-        Assert.InRange(id, 0, GameManager.instance.Catalogue.Shapes.Count - 1);
+        Assert.InRange(id, 0, fixture.Game.Catalogue.Shapes.Count - 1);
         var board = new Board(module.grid);
         Assert.Equal(0, board.FullLines());
 
-        var covered = board.Place(GameManager.instance.Catalogue.Shapes[id], module.endBlockMovePosX, module.andBlockMovePosY);
+        var covered = board.Place(fixture.Game.Catalogue.Shapes[id], module.endBlockMovePosX, module.andBlockMovePosY);
 
         Assert.Equal(board.Marked.Order(), covered.Order());
         Assert.True(expectedLines == board.FullLines(), "after the drop:\n" + board);
@@ -64,12 +64,12 @@ public class ScriptTests
             Directory.CreateDirectory(Path.Combine(assets.FullName, "data"));
             File.WriteAllText(Path.Combine(assets.FullName, LoadingControl.TutorialAsset), "{\"tutorial\":[{\"grid\":");
             var fixture = new CatalogueFixture(assetsRoot: assets.FullName);
-            GameManager.instance.listTutorial = [new TutorialModule()];
+            fixture.Game.listTutorial = [new TutorialModule()];
             var loading = fixture.AddLoading(table: string.Empty, cubes: []);
 
             loading.LoadTutorial();
 
-            Assert.Empty(GameManager.instance.listTutorial);
+            Assert.Empty(fixture.Game.listTutorial);
             Assert.Contains("Tutorial", Assert.Single(fixture.LogLines.Lines));
         }
         finally

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Velmora.Data;
 using Velmora.Engine.Ui;
 using Velmora.Pieces;
 using Velmora.Tests.TestSupport;
@@ -58,8 +57,8 @@ public sealed class StepSequenceTests
     {
         board = BoardFixture.FromRows(BoardFixture.EmptyRows(), static record => record.IsNotToturial = true);
         board.Step();
-        GameManager.instance.dataSave.IsNotToturial = false;
-        GameManager.instance.listTutorial =
+        board.Game.dataSave.IsNotToturial = false;
+        board.Game.listTutorial =
         [
             Step(FirstBoard, [TestPieces.OneCell, -1, -1], slot: 1, x: 7, y: 7),
             Step(SecondBoard, [-1, TestPieces.OneCell, -1], slot: 2, x: 3, y: 3),
@@ -67,7 +66,7 @@ public sealed class StepSequenceTests
         ];
         var layer = board.Engine.Scene.Create("Canvas");
         layer.AddComponent<Canvas>();
-        tutorial = TutorialBuilder.BuildTutorial(new GameAssets(board.Engine), layer);
+        tutorial = TutorialBuilder.BuildTutorial(new GameAssets(board.Engine), layer, board.Control);
         board.Control.tutorial = tutorial;
     }
 
@@ -80,7 +79,7 @@ public sealed class StepSequenceTests
 
         tutorial.ShowTutorial();
 
-        Assert.True(GameManager.instance.dataSave.IsNotToturial);
+        Assert.True(board.Game.dataSave.IsNotToturial);
         Assert.Equal(flushes + 1, board.World.Preferences.FlushCount);
         Assert.True(tutorial.isShowingTutorial);
         board.Step(80);
@@ -152,7 +151,7 @@ public sealed class StepSequenceTests
     [Fact]
     public void A_script_shorter_than_three_steps_ends_the_tutorial_with_one_line()
     {
-        GameManager.instance.listTutorial = [GameManager.instance.listTutorial[0]];
+        board.Game.listTutorial = [board.Game.listTutorial[0]];
         StartAndLayOutFirstStep();
 
         tutorial.count++;

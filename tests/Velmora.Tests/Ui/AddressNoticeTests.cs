@@ -1,6 +1,5 @@
 using Velmora.Engine.Platform;
 using Velmora.Engine.Ui;
-using Velmora.Services;
 using Velmora.Tests.Scenes;
 using Velmora.Ui;
 
@@ -24,7 +23,7 @@ public sealed class AddressNoticeTests
         screen.World.Step();
 
         var address = Assert.Single(screen.World.Opener.Opened);
-        Assert.True(API.Instance.IsPauseSystem);
+        Assert.True(screen.Api.IsPauseSystem);
         Assert.Equal(refused ? address : null, ((MemoryClipboard)screen.World.Engine.Application.Clipboard).Text);
         Assert.Equal(noticeShown, notice.toast.ActiveInHierarchy);
         if (noticeShown)

@@ -6,6 +6,7 @@ using Velmora.Engine.Platform;
 using Velmora.Engine.Storage;
 using Velmora.Play;
 using Velmora.Services;
+using Velmora.Services.Leaderboard;
 using Velmora.Tests.TestSupport;
 using Velmora.Tutorial;
 using Velmora.Ui;
@@ -21,19 +22,19 @@ internal sealed class PanelFixture
     public const string PrivacyUrl = "https://example.test/privacy";
     public const string StorePrefix = "https://example.test/store/";
 
-    public PanelFixture(Action<DataSaveModule>? configure = null)
+    public PanelFixture(Action<DataSaveModule>? configure = null, GameWorld? world = null, IGamesServicesClient? leaderboard = null)
     {
-        Board = BoardFixture.FromRows(BoardFixture.EmptyRows(), configure);
+        Board = BoardFixture.FromRows(BoardFixture.EmptyRows(), configure, world, leaderboard);
 
         var assets = new GameAssets(Engine);
         var settings = new UiSettings { PrivacyPolicyUrl = PrivacyUrl, StorePagePrefix = StorePrefix };
-        var view = UiBuilder.BuildScreen(Engine.Scene, null).screenView.GameObject;
-        Lose = UiBuilder.BuildLosePanel(assets, view, settings, Share, Board.Analytics, Control);
-        Pause = UiBuilder.BuildPausePanel(assets, view, settings, Control);
-        Rate = UiBuilder.BuildRatePanel(assets, view, settings, Control);
+        var view = UiBuilder.BuildScreen(Engine.Scene, null, Board.Context.Api).screenView.GameObject;
+        Lose = UiBuilder.BuildLosePanel(assets, Board.Context, view, settings, Share, Board.Analytics, Control);
+        Pause = UiBuilder.BuildPausePanel(assets, Board.Context, view, settings, Control);
+        Rate = UiBuilder.BuildRatePanel(assets, Board.Context, view, settings, Control);
 
         // A new game hides the tutorial's hand, so the controller needs one.
-        Control.tutorial = TutorialBuilder.BuildTutorial(assets, view);
+        Control.tutorial = TutorialBuilder.BuildTutorial(assets, view, Control);
         Control.LosePopup = Lose.GameObject;
         Control.PausePopup = Pause.GameObject;
         Control.RatePopup = Rate.GameObject;
@@ -51,7 +52,9 @@ internal sealed class PanelFixture
 
     public GameplayControl Control => Board.Control;
 
-    public DataSaveModule Record => GameManager.instance.dataSave;
+    public API Api => Board.Context.Api;
+
+    public DataSaveModule Record => Board.Record;
 
     public MemoryPreferences Preferences => World.Preferences;
 
@@ -93,8 +96,8 @@ internal sealed class PanelFixture
     /// <summary>Ends the game with <paramref name="finalScore"/> and opens the game-over panel, as the lose sequence does.</summary>
     public void ShowLosePanel(int finalScore)
     {
-        Control.Score = finalScore;
-        Control.IsFailed = true;
+        Control.session.Score = finalScore;
+        Control.session.IsOver = true;
         Lose.GameObject.Show();
     }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Velmora.Platform;
+using Velmora.Services;
 using Velmora.Tests.Engine;
 using Velmora.Ui;
 
@@ -16,7 +17,7 @@ public class ScreenTests
         var fixture = new EngineFixture(width, height);
         var log = new RecordingLogSink();
         fixture.Engine.Log.AddSink(log);
-        var ui = UiBuilder.BuildScreen(fixture.Engine.Scene, null);
+        var ui = UiBuilder.BuildScreen(fixture.Engine.Scene, null, new API());
 
         fixture.Host.Step();
 
@@ -29,7 +30,7 @@ public class ScreenTests
     public void The_back_control_opens_the_quit_panel_and_closes_it_again()
     {
         var ui = new PanelFixture();
-        var quit = UiBuilder.BuildQuitPanel(new GameAssets(ui.Engine), ui.Engine.Scene.Create("Screen"));
+        var quit = UiBuilder.BuildQuitPanel(new GameAssets(ui.Engine), ui.Board.Context, ui.Engine.Scene.Create("Screen"));
 
         ui.Engine.Application.RequestBack();
 

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Velmora.Engine.Ui;
-using Velmora.Services;
 using Velmora.Ui;
 
 namespace Velmora.Tests.Ui;
@@ -13,11 +12,11 @@ public class SmallPanelTests
     public void The_pause_button_opens_the_panel_only_during_play_but_always_counts(bool isFailed, bool opens, string[] sounds)
     {
         var ui = new PanelFixture();
-        ui.Control.IsFailed = isFailed;
+        ui.Control.session.IsOver = isFailed;
 
-        UITopControl.instance.ShowPauseMenu();
+        ui.Control.topBar.ShowPauseMenu();
 
-        Assert.True(UITopControl.instance.isShowingPauseMenu);
+        Assert.True(ui.Control.topBar.isShowingPauseMenu);
         Assert.Equal(opens, ui.Pause.GameObject.ActiveSelf);
         Assert.Equal(sounds, ui.SoundsPlayed);
     }
@@ -28,7 +27,7 @@ public class SmallPanelTests
         var ui = new PanelFixture(static record => record.isSoundOn = true);
         ui.Pause.GameObject.Show();
         var flushes = ui.Preferences.FlushCount;
-        var effects = AudioManager.instance.AS_SOUND;
+        var effects = ui.Control.audio.AS_SOUND;
 
         ui.Pause.ButtonSound();
 
@@ -101,7 +100,7 @@ public class SmallPanelTests
     {
         var ui = new PanelFixture();
         ui.Control.TimePlay = 42;
-        ui.Control.Score = 17;
+        ui.Control.session.Score = 17;
         ui.Pause.GameObject.Show();
 
         ui.Pause.ButtonRestart();
@@ -120,7 +119,7 @@ public class SmallPanelTests
     public void Buttons_that_leave_the_game_keep_the_return_from_showing_an_advert(string button, string address)
     {
         var ui = new PanelFixture();
-        ui.Control.IsFailed = true;
+        ui.Control.session.IsOver = true;
         Action press = button switch
         {
             "privacy" => ui.Pause.BPolicy,
@@ -130,7 +129,7 @@ public class SmallPanelTests
 
         press();
 
-        Assert.True(API.Instance.IsPauseSystem);
+        Assert.True(ui.Api.IsPauseSystem);
         Assert.Equal([address], ui.OpenedAddresses);
         Assert.Equal("AC_BUTTON", ui.SoundsPlayed[0]);
     }
@@ -141,7 +140,7 @@ public class SmallPanelTests
     public void Either_rate_button_leads_to_the_game_over_panel(bool rateNow, bool isRate, string sound, int ratePopupActive)
     {
         var ui = new PanelFixture(static record => record.isRate = false);
-        ui.Control.IsFailed = true;
+        ui.Control.session.IsOver = true;
         ui.Rate.GameObject.Show();
         Assert.Equal(RateControl.PopupState, ui.Rate.ani.Current?.Name);
 

@@ -11,7 +11,6 @@ namespace Velmora.Tests.Ui;
 
 public class SoundPlayerTests : IDisposable
 {
-    private readonly DataSaveModule previousRecord = GameManager.instance.dataSave;
     private readonly string folder = Directory.CreateTempSubdirectory("velmora-sound-").FullName;
     private readonly RecordingAudioDevice device = new();
     private readonly RecordingLogSink log = new();
@@ -72,7 +71,6 @@ public class SoundPlayerTests : IDisposable
 
     public void Dispose()
     {
-        GameManager.instance.dataSave = previousRecord;
         Directory.Delete(folder, recursive: true);
     }
 
@@ -88,8 +86,8 @@ public class SoundPlayerTests : IDisposable
 
     private AudioManager StartSoundPlayer(EngineContext engine, bool isSoundOn)
     {
-        GameManager.instance.dataSave = new DataSaveModule { isSoundOn = isSoundOn };
-        var audio = engine.Scene.Create("AudioManager").AddComponent(new AudioManager { listAudioStruct = AudioManager.ReadAuthoredList(engine) });
+        var game = new GameManager(engine) { dataSave = new DataSaveModule { isSoundOn = isSoundOn } };
+        var audio = engine.Scene.Create("AudioManager").AddComponent(new AudioManager { game = game, listAudioStruct = AudioManager.ReadAuthoredList(engine) });
         new HeadlessHost(engine).Step();
         return audio;
     }
