@@ -51,8 +51,8 @@ public sealed class DigestTests
         fixture.Load();
         foreach (var best in new[] { 0, 250, 123456789 })
         {
-            GameManager.instance.dataSave.bestScore = best;
-            GameManager.SaveData();
+            fixture.Manager.dataSave.bestScore = best;
+            fixture.Manager.Save();
 
             var expected = Convert.ToHexStringLower(MD5.HashData(Encoding.UTF8.GetBytes(fixture.StoredJson + best)));
             Assert.Equal(expected, fixture.Preferences.GetString(GameManager.DataHashKey));
