@@ -64,14 +64,14 @@ public sealed class DigestTests
     [InlineData("abc", "ba7816bf8f01cfea414140de5dae2223b00361a396177a9cb410ff61f20015ad")]
     [InlineData("abcdbcdecdefdefgefghfghighijhijkijkljklmklmnlmnomnopnopq", "248d6a61d20638b8e5c026930c3e6039a33ce45964ff2167f6ecedd419db06c1")]
     public void Sha256GivesTheReferenceDigests(string text, string digest) =>
-        Assert.Equal(digest, Sha256Name.HexOf(text));
+        Assert.Equal(digest, Sha256Text.HexOf(text));
 
     [Theory]
     [MemberData(nameof(Lengths))]
     public void Sha256MatchesThePlatforms(int length)
     {
         var text = new string('é', length / 2) + new string('x', length - (length / 2));
-        Assert.Equal(Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(text))), Sha256Name.HexOf(text));
+        Assert.Equal(Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(text))), Sha256Text.HexOf(text));
     }
 
     // A token stored by an earlier build is found under the same name.

@@ -2,14 +2,15 @@ using System.Buffers.Binary;
 using System.Numerics;
 using System.Text;
 
-namespace Velmora.Services.Leaderboard;
+namespace Velmora.Data;
 
 /// <summary>
-/// SHA-256 (FIPS 180-4) of a short text, for naming a service's token file after its address.
-/// The address is no secret and the digest guards nothing; it is ours so that the start, which
-/// names the file, does not load the system's cryptography library, a few megabytes resident.
+/// SHA-256 (FIPS 180-4) of a short text, for a service's token file named after its address and
+/// the demo's fingerprint of a saved game. Neither text is a secret and the digest guards nothing;
+/// it is ours so that neither the start, which names the file, nor the demo loads the system's
+/// cryptography library, a few megabytes resident.
 /// </summary>
-public static class Sha256Name
+public static class Sha256Text
 {
     private static ReadOnlySpan<uint> RoundConstants =>
     [
