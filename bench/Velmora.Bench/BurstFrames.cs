@@ -9,6 +9,7 @@ using Velmora.Engine.Storage;
 using Velmora.Platform;
 using Velmora.Play;
 using Velmora.Services;
+using Velmora.Services.Analytics;
 
 namespace Velmora.Bench;
 

@@ -1,6 +1,5 @@
 using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
-using System.Security.Cryptography;
 using System.Text;
 using Velmora.Data;
 using Velmora.Engine.Storage;
@@ -37,7 +36,7 @@ public static class SavedGame
         AppendAll(text, record.startIds);
         AppendAll(text, record.startBlockColor);
         AppendAll(text, record.startBlockVisible);
-        return Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(text.ToString())).AsSpan(0, 8));
+        return Sha256Text.HexOf(text.ToString())[..16];
     }
 
     private static void AppendAll(StringBuilder text, IEnumerable<int>? values)

@@ -1,6 +1,5 @@
 using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
-using System.Security.Cryptography;
 using System.Text;
 using System.Text.Unicode;
 using Velmora.Engine.Storage;
@@ -34,9 +33,7 @@ public sealed partial class GameManager
     // Kept from save to save: a save comes with every move.
     private readonly RecordJsonBuffer<DataSaveModule> recordJson = new(SaveJsonContext.Default.DataSaveModule);
     private readonly Base64Buffer recordBase64 = new();
-#pragma warning disable CA5351 // The digest is part of the stored form, not a protection.
-    private readonly IncrementalHash recordDigest = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
-#pragma warning restore CA5351
+    private readonly Md5Digest recordDigest = new();
 
     /// <summary>Starts the load of the saved record; its whole work is done when this returns.</summary>
     public void LoadDataSaved()
@@ -72,7 +69,7 @@ public sealed partial class GameManager
         record.bestScore.TryFormat(best, out var bestLength, provider: CultureInfo.InvariantCulture);
         manager.recordDigest.AppendData(json);
         manager.recordDigest.AppendData(best[..bestLength]);
-        Span<byte> digest = stackalloc byte[16];
+        Span<byte> digest = stackalloc byte[Md5Digest.DigestBytes];
         manager.recordDigest.GetHashAndReset(digest);
         Span<char> digestText = stackalloc char[32];
         Convert.TryToHexStringLower(digest, digestText, out _);
@@ -93,10 +90,12 @@ public sealed partial class GameManager
     }
 
     /// <summary>The MD5 digest of the UTF-8 bytes of <paramref name="text"/> as 32 lower-case hexadecimal digits.</summary>
-    public static string Md5Sum(string text) =>
-#pragma warning disable CA5351 // The digest is part of the stored form, not a protection.
-        Convert.ToHexStringLower(MD5.HashData(Encoding.UTF8.GetBytes(text)));
-#pragma warning restore CA5351
+    public static string Md5Sum(string text)
+    {
+        Span<byte> digest = stackalloc byte[Md5Digest.DigestBytes];
+        Md5Digest.HashData(Encoding.UTF8.GetBytes(text), digest);
+        return Convert.ToHexStringLower(digest);
+    }
 
     /// <summary>Gives the record the six-entry character list of a new player unless it holds exactly six entries.</summary>
     public void CreateNewData()

@@ -5,6 +5,7 @@ using Velmora.Engine.Graphics;
 using Velmora.Engine.Scenes;
 using Velmora.Engine.Timing;
 using Velmora.Session;
+using Velmora.Ui;
 
 namespace Velmora.Play;
 

@@ -35,6 +35,12 @@ internal sealed class ClearRewardEffects(
     private const float StarGrowSeconds = 1f;
     private const float StarTravelSeconds = 0.6f;
 
+    // The tweens may step after whoever asks in the frame a star lands: a little to spare.
+    private const float LandingMarginSeconds = 0.1f;
+
+    // When the last star set flying lands, on the game clock.
+    private double lastLanding = double.NegativeInfinity;
+
     // The pop-up's texts by bonus: the bonuses are few, and a drop's frame makes no new text.
     private readonly Dictionary<int, string> bonusTexts = [];
 
@@ -98,6 +104,9 @@ internal sealed class ClearRewardEffects(
         NextSound = (n + 1) % ClearReward.MostLines;
     }
 
+    /// <summary>A won star is still on its way to the counter, and so not counted yet.</summary>
+    public bool StarFlying => host.Engine.Clock.Time < lastLanding;
+
     /// <summary>A won star grows on the board, flies to the star counter and is counted there.</summary>
     public void StartStarFlight()
     {
@@ -109,6 +118,7 @@ internal sealed class ClearRewardEffects(
 
         audio.PlaySound(AudioClipType.ActiveStarActionPhase);
         var engine = host.Engine;
+        lastLanding = engine.Clock.Time + StarGrowSeconds + StarTravelSeconds + LandingMarginSeconds;
         var tweens = engine.Tweens;
         var star = engine.Pool.Spawn(colors.StarActionPhase, board.Transform.Position).Transform;
         star.LocalScale = Vector3.Zero;

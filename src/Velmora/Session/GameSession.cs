@@ -199,6 +199,10 @@ public sealed class GameSession
             }
 
             GameEnded?.Invoke(Totals);
+            if (IsDaily)
+            {
+                SaveWinnings();
+            }
         }
     }
 
@@ -349,20 +353,31 @@ public sealed class GameSession
         current.DropSaveDue = false;
     }
 
-    /// <summary>A won star has reached the counter: whole stars move from the star points to the record.</summary>
+    /// <summary>
+    /// A won star has reached the counter: whole stars move from the star points to the record. A
+    /// daily challenge's are saved at once, as no save of its game would carry them.
+    /// </summary>
     public int CollectStars()
     {
         var record = store.dataSave;
-        if (IsWatching)
+        var won = IsWatching ? 0 : StarPoints / StarPointsPerStar;
+        StarPoints %= StarPointsPerStar;
+        if (won > 0)
         {
-            StarPoints %= StarPointsPerStar;
-            return record.Star;
+            record.Star = Counter.Add(record.Star, won);
+            if (IsDaily)
+            {
+                SaveWinnings();
+            }
         }
 
-        record.Star = Counter.Add(record.Star, StarPoints / StarPointsPerStar);
-        StarPoints %= StarPointsPerStar;
         return record.Star;
     }
+
+    // What the day's challenge won is the player's, written at once. The saved record still holds
+    // the player's game as it was put aside, since only the player's own saves write a game into
+    // it, so the resumed game stays the one left.
+    private void SaveWinnings() => store.Save();
 
     /// <summary>Takes the game in progress from the saved record: board, score and best score; the offers are restored by the caller.</summary>
     public void Restore(DataSaveModule record)
@@ -575,9 +590,10 @@ public sealed class GameSession
     /// <summary>
     /// Puts the player's game aside and starts the day's challenge that the leaderboard service
     /// issued as <paramref name="gameId"/> on <paramref name="seed"/>: a recorded game of its own,
-    /// whose end is recorded and counted as any game's, but which saves nothing, so the player's
-    /// saved game stays as it was. False, and nothing changes, when the rules differ or the
-    /// player's game is aside already. The caller empties the board and deals.
+    /// whose end is recorded and counted as any game's, but which saves no game of its own, so the
+    /// player's saved game stays as it was; its stars, and its end, save the record at once. False,
+    /// and nothing changes, when the rules differ or the player's game is aside already. The
+    /// caller empties the board and deals.
     /// </summary>
     public bool BeginDaily(string gameId, int seed, uint rulesVersion)
     {

@@ -1,4 +1,3 @@
-using System.Security.Cryptography;
 using System.Text;
 using Velmora.Engine.Storage;
 using Velmora.Platform;
@@ -21,7 +20,7 @@ public sealed class IdentityFile(string dataDirectory, string serviceKey, Log? l
     private const UnixFileMode OwnerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
 
     public string Path { get; } = System.IO.Path.Combine(dataDirectory,
-        "leaderboard-" + Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(serviceKey)))[..12] + ".token");
+        "leaderboard-" + Sha256Text.HexOf(serviceKey)[..12] + ".token");
 
     /// <summary>
     /// At start-up: deletes what writes cut short left beside the file (each holds a token), and
