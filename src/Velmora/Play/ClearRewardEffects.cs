@@ -41,8 +41,8 @@ internal sealed class ClearRewardEffects(
     // When the last star set flying lands, on the game clock.
     private double lastLanding = double.NegativeInfinity;
 
-    // The pop-up's texts by bonus: the bonuses are few, and a drop's frame makes no new text.
-    private readonly Dictionary<int, string> bonusTexts = [];
+    // The pop-up's texts by bonus, made ahead: the bonuses are few, and a drop's frame makes no new text.
+    private readonly Dictionary<int, string> bonusTexts = BonusTexts();
 
     // Stars that have landed, taken again by the next: a star's steps are handlers made once with it.
     private readonly Stack<StarFlight> spareFlights = new();
@@ -79,7 +79,7 @@ internal sealed class ClearRewardEffects(
 
         if (!bonusTexts.TryGetValue(reward.Bonus, out var bonusText))
         {
-            bonusText = "+" + reward.Bonus.ToString(CultureInfo.InvariantCulture);
+            bonusText = BonusText(reward.Bonus);
             bonusTexts[reward.Bonus] = bonusText;
         }
 
@@ -90,6 +90,20 @@ internal sealed class ClearRewardEffects(
         scorePopupText.GameObject.Hide();
         scorePopupText.GameObject.Show();
     }
+
+    private static Dictionary<int, string> BonusTexts()
+    {
+        var texts = new Dictionary<int, string>(ClearReward.MostLines);
+        for (var lines = 1; lines <= ClearReward.MostLines; lines++)
+        {
+            var bonus = ClearReward.For(lines, 0)!.Value.Bonus;
+            texts[bonus] = BonusText(bonus);
+        }
+
+        return texts;
+    }
+
+    private static string BonusText(int bonus) => "+" + bonus.ToString(CultureInfo.InvariantCulture);
 
     // The rotation stays the clip's order; the clear's size, streak and place only add to it.
     private void SoundEat(ClearSound sound)
