@@ -8,6 +8,7 @@ using Velmora.Play;
 using Velmora.Platform;
 using Velmora.Services;
 using Velmora.Services.Ads;
+using Velmora.Services.Analytics;
 using Velmora.Ui;
 
 namespace Velmora.Bench;

@@ -14,7 +14,7 @@ using Velmora.Engine.Ui;
 using Velmora.Pieces;
 using Velmora.Platform;
 using Velmora.Play;
-using Velmora.Services;
+using Velmora.Services.Analytics;
 using Velmora.Session;
 using Velmora.Turns;
 using Velmora.Tutorial;

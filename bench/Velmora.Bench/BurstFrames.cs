@@ -9,6 +9,7 @@ using Velmora.Engine.Storage;
 using Velmora.Platform;
 using Velmora.Play;
 using Velmora.Services;
+using Velmora.Services.Analytics;
 
 namespace Velmora.Bench;
 
@@ -112,8 +113,10 @@ internal static class BurstFrames
 
             for (var y = 2; y < 5; y++)
             {
-                var template = Control.colors.GetBreakEffectByColor((BlockColor)((x + y) % 6))!;
-                bursts.Add(template.Instantiate(engine.Scene, null, Control.grids[x, y].Transform.Position));
+                var color = (BlockColor)((x + y) % 6);
+                var burst = Control.colors.GetBreakEffectByColor(color)!.Instantiate(engine.Scene, null, Control.grids[x, y].Transform.Position);
+                burst.GetComponent<BreakBurst>()!.Play(BoardTemplates.TintOf(color));
+                bursts.Add(burst);
             }
         }
     }

@@ -11,6 +11,7 @@ using Velmora.Engine.Ui;
 using Velmora.Platform;
 using Velmora.Play;
 using Velmora.Services;
+using Velmora.Services.Analytics;
 using Velmora.Ui;
 
 namespace Velmora.Bench;

@@ -10,8 +10,8 @@ window), 1080x1920, and fullscreen (a 1920x1080 screen).
 
     python3 bench/scripts/perf.py [--runs 3] [--threads default,2] [--sizes 540x960,1080x1920,fullscreen] [--baseline BUILD]
 
-With --baseline, another published build of the game (an earlier commit's, say) runs idle in
-the same rounds and is timed to its first frame beside the others, so a change is measured
+With --baseline, another published build of the game (an earlier commit's, say) runs idle and
+in autoplay in the same rounds and is timed to its first frame beside the others, so a change is measured
 against the build before it on the machine as it is at that moment.
 
 Needs Xvfb and xdotool (apt-get install -y xvfb xauth xdotool), the game as it ships (published,
@@ -92,10 +92,12 @@ SIZES = {
 
 def programs(window):
     baseline = {"game before, idle on the board": lambda frames: [BASELINE, "--frames", str(frames), "--data-dir", data_dir_with_game()] + window} if BASELINE else {}
+    baseline_autoplay = {"game before, autoplay": lambda frames: [BASELINE, "--autoplay", "--seed", "1", "--frames", str(frames), "--data-dir", data_dir_with_game()] + window} if BASELINE else {}
     return {
         "game, idle on the board": lambda frames: [GAME, "--frames", str(frames), "--data-dir", data_dir_with_game()] + window,
         **baseline,
         "game, autoplay": lambda frames: [GAME, "--autoplay", "--seed", "1", "--frames", str(frames), "--data-dir", data_dir_with_game()] + window,
+        **baseline_autoplay,
         "bare, same content": lambda frames: [BARE, "--frames", str(frames)] + window,
         "bare, same content, colour-only clear": lambda frames: [BARE, "--frames", str(frames), "--color-clear"] + window,
         "bare, empty frame": lambda frames: [BARE, "--frames", str(frames), "--empty"] + window,
@@ -287,7 +289,7 @@ def main():
     parser.add_argument("--threads", default="default,2", help="LP_NUM_THREADS settings to run, 'default' for none")
     parser.add_argument("--display", default=":93")
     parser.add_argument("--game", help="the built game, if not the Release build of src/Velmora")
-    parser.add_argument("--baseline", help="another built game to measure beside it, idle and to its first frame")
+    parser.add_argument("--baseline", help="another built game to measure beside it, idle, in autoplay and to its first frame")
     parser.add_argument("--parts", default="steady,startup,unfocused,split", help="which measurements to run")
     parser.add_argument("--sizes", default="540x960,1080x1920,fullscreen", help="window sizes for the steady figures: " + ",".join(SIZES))
     parser.add_argument("--frames", default=f"{SHORT},{LONG}", help="frames of the short and the long run")

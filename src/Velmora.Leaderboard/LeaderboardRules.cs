@@ -6,7 +6,12 @@ namespace Velmora.Leaderboard;
 /// <summary>What the service accepts: display names, scores and row counts.</summary>
 public static class LeaderboardRules
 {
-    public const int NameMinLength = 3;
+    /// <summary>
+    /// The shortest name, in display columns (<see cref="Columns"/>): three letters, or two kana,
+    /// kanji or Hangul syllables, since two is a common length of a Japanese or Korean name.
+    /// </summary>
+    public const int NameMinColumns = 3;
+
     public const int NameMaxLength = 16;
 
     /// <summary>Scores are the game's non-negative 32-bit scores, carried as 64-bit values.</summary>
@@ -37,13 +42,25 @@ public static class LeaderboardRules
     /// <summary>
     /// The name in NFC (so a syllable typed as its jamo, or a kana and its voicing mark, is the one
     /// character), the ideographic space taken as a space, trimmed, with each run of inner spaces
-    /// made one, when it is valid: <see cref="NameMinLength"/> to <see cref="NameMaxLength"/>
-    /// characters that <see cref="IsNameCharacter"/> takes. Otherwise null.
+    /// made one, when it is valid: at most <see cref="NameMaxLength"/> characters that
+    /// <see cref="IsNameCharacter"/> takes, at least <see cref="NameMinColumns"/> columns wide. Otherwise null.
     /// </summary>
     public static string? NormaliseName(string? name)
     {
         var joined = name is null ? null : string.Join(' ', Composed(name).Replace('\u3000', ' ').Split(' ', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
-        return joined is { Length: >= NameMinLength and <= NameMaxLength } && joined.All(IsNameCharacter) ? joined : null;
+        return joined is { Length: <= NameMaxLength } && joined.All(IsNameCharacter) && Columns(joined) >= NameMinColumns ? joined : null;
+    }
+
+    /// <summary>How wide a name of name characters is drawn: two columns for each kana, kanji or Hangul syllable, one for the rest.</summary>
+    public static int Columns(string name)
+    {
+        var columns = 0;
+        foreach (var c in name)
+        {
+            columns += char.IsAscii(c) ? 1 : 2;
+        }
+
+        return columns;
     }
 
     /// <summary>

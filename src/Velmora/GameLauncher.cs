@@ -6,7 +6,6 @@ using Velmora.Engine;
 using Velmora.Engine.Audio;
 using Velmora.Engine.Backends.Headless;
 using Velmora.Engine.Backends.Raylib;
-using Velmora.Engine.Graphics;
 using Velmora.Engine.Platform;
 using Velmora.Engine.Storage;
 using Velmora.Language;
@@ -31,10 +30,6 @@ public static class GameLauncher
 
     /// <summary>The setting that names a file to stamp each sound request in, for the recording check.</summary>
     public const string SoundTimesVariable = "VELMORA_SOUND_TIMES";
-
-    /// <summary>The cuts of Noto Sans CJK that the faces take Japanese and Korean from.</summary>
-    public const string RegularCjkFont = "fonts/NotoSansCJK-Regular.otf";
-    public const string BoldCjkFont = "fonts/NotoSansCJK-Bold.otf";
 
     public static int Run(CommandLine options)
     {
@@ -93,13 +88,6 @@ public static class GameLauncher
         }
     }
 
-    /// <summary>The regular and the bold cut of Noto Sans CJK, for the characters of <paramref name="texts"/> beyond the game's own faces.</summary>
-    public static IReadOnlyList<FontSupplement> FontSupplements(AssetStore assets, GameText texts) => FontSupplements(assets, texts.Characters());
-
-    /// <summary>The regular and the bold cut of Noto Sans CJK, for <paramref name="characters"/> beyond the game's own faces.</summary>
-    public static IReadOnlyList<FontSupplement> FontSupplements(AssetStore assets, string characters) =>
-        [new FontSupplement(assets.PathOf(RegularCjkFont), characters, 0), new FontSupplement(assets.PathOf(BoldCjkFont), characters, 1)];
-
     private static int RunInWindow(CommandLine options, Log log, ApplicationInfo application, AssetStore assets, IPreferences preferences, GameRandom random, GameServices services, StatisticsStore statistics, PlayerSettingsStore playerSettings)
     {
         // Checked before anything is built: without a display the window call would end the process.
@@ -148,7 +136,7 @@ public static class GameLauncher
             MaxFrames = options.Frames,
             ScreenshotPath = options.ScreenshotPath,
             Fullscreen = options.Fullscreen || playerSettings.Current.Fullscreen,
-            FontSupplements = FontSupplements(assets, GameText.Load(assets, GameText.Resolve(playerSettings.Current.Language, application.SystemLanguage), log)),
+            FontSupplements = FaceGlyphs.Supplements(assets, GameText.Load(assets, GameText.Resolve(playerSettings.Current.Language, application.SystemLanguage), log).Characters()),
         };
         if (options.WindowSize is { } size)
         {

@@ -72,7 +72,7 @@ public static class PlayScreen
         colours.StarActionPhase = BoardTemplates.FlyingStar(assets["star"]);
         colours.FxStarActionPhase = BoardTemplates.StarBurst(assets["star_burst"]);
         colours.listBlockColorStruct = BoardTemplates.ColorTable(name => assets.Atlas.TryGet(name, out var sprite) ? sprite : null);
-        var comboWords = controllers.AddComponent(new TextEffectDefine { listTextEffectStruct = assets.ComboWords() });
+        var comboWords = controllers.AddComponent(new TextEffectDefine { listTextEffectStruct = TextEffectDefine.WordsOf(assets) });
         controllers.AddComponent(new LanguageSwitch { store = playerSettings, assets = assets, comboWords = comboWords });
 
         var audio = UiBuilder.BuildAudio(engine, controllers, game);
@@ -93,7 +93,7 @@ public static class PlayScreen
         gameplay.playerSettings = playerSettings;
         statistics ??= StatisticsStore.InMemory(engine.Log);
         RecordFinishedGames(engine, game, gameplay, statistics);
-        gameplay.session.RecordBegun += new IssuedGameHand(gameplay.session, services.Leaderboard, engine.Preferences, engine.WallClock, GPGSIds.leaderboard_highscore).Begin;
+        gameplay.session.RecordBegun += new IssuedGameHand(gameplay.session.TakeIssuedGame, services.Leaderboard, engine.Preferences, engine.WallClock, GPGSIds.leaderboard_highscore).Begin;
         var screenFit = BuildWidgets(engine, root, assets, context, gameplay, services, statistics, playerSettings);
         HouseAdverts.Build(root, assets, services.Adverts, screenFit, audio);
         root.SetParent(null);

@@ -12,13 +12,14 @@ using Velmora.Platform;
 using Velmora.Play;
 using Velmora.Services;
 using Velmora.Services.Ads;
+using Velmora.Services.Analytics;
 using Velmora.Services.Leaderboard;
 
 // Takes screenshots of the play screen in set situations, in a real window, so that each
 // screen can be looked at as a player would see it.
 if (args.Length < 2)
 {
-    Console.Error.WriteLine("usage: Screens SCENARIO OUTPUT.png [FRAMES] [--window WxH | --fullscreen] [--language en|ja|ko]   (tutorial, drag, drag-top, clear, clear-reduced, pause, restart, statistics, statistics-empty, settings, settings-switch, settings-cycle, symbols, sound-switch, no-browser, rate, focus, hover, share, gameover, gameover-best, gameover-watch, watching, daily-reason, daily-end, cats, play, advert-banner, advert-full, advert-rewarded)");
+    Console.Error.WriteLine("usage: Screens SCENARIO OUTPUT.png [FRAMES] [--window WxH | --fullscreen] [--language en|ja|ko]   (tutorial, drag, drag-top, clear, clear-reduced, pause, restart, statistics, statistics-empty, settings, settings-switch, settings-cycle, symbols, sound-switch, no-browser, rate, focus, hover, share, gameover, gameover-best, gameover-watch, watching, daily-reason, daily-end, daily-today, cats, play, advert-banner, advert-full, advert-rewarded)");
     return 2;
 }
 
@@ -76,14 +77,14 @@ return RaylibHost.Run(engine, () =>
     engine.PointerDriver = new ScriptedPointer(engine, play, scenario);
     if (scenario.SignedIn)
     {
-        engine.Scene.Create("DailyToItsEnd").AddComponent(new DailyToItsEnd { play = play });
+        engine.Scene.Create("DailyToItsEnd").AddComponent(new DailyToItsEnd { play = play, dayBoard = scenario.DayBoard });
     }
 
     if (scenario.Keys.Length > 0)
     {
         engine.KeyDriver = new ScriptedKeys(scenario.Keys);
     }
-}, window with { MaxFrames = scenario.Frames, ScreenshotPath = args[1], FontSupplements = GameLauncher.FontSupplements(assets, GameText.Load(assets, language, log)) });
+}, window with { MaxFrames = scenario.Frames, ScreenshotPath = args[1], FontSupplements = FaceGlyphs.Supplements(assets, GameText.Load(assets, language, log).Characters()) });
 
 static int Number(string text) => int.Parse(text, System.Globalization.CultureInfo.InvariantCulture);
 
@@ -91,6 +92,9 @@ internal sealed record Scenario(string Name, int Frames, string[]? Rows, int[] P
 {
     /// <summary>Signed in before on a service in the process, whose daily challenge the bot plays out.</summary>
     public bool SignedIn { get; init; }
+
+    /// <summary>After the daily challenge's end, its trophy is pressed: the shot shows the leaderboard's Today tab.</summary>
+    public bool DayBoard { get; init; }
 
     /// <summary>A widget of the pause panel the mouse rests over, from the panel's showing on.</summary>
     public string? HoverOver { get; init; }
@@ -174,7 +178,7 @@ internal sealed record Scenario(string Name, int Frames, string[]? Rows, int[] P
         "gameover-best" => new(name, 700, Checkered, [0, 10, -1], null, (20, 40, 0, 7, 7), 3, Best: 300),
         "gameover-watch" => new(name, 700, Checkered, [0, 10, -1], (c, _) => KeepLastGame(c), (20, 40, 0, 7, 7), 3),
         "daily-reason" => new(name, 60, Corner, [3, 9, 21], (c, f) => { ShowAt(f, 20, c.PausePopup); if (f == 30) { c.PausePopup.GetComponent<Velmora.Ui.PanelPauseControl>()!.ButtonDaily(); } }, null, 12),
-        "daily-end" => new(name, 100_000, Checkered, [0, 10, -1], (c, f) => { if (f == 700) { c.LosePopup.GetComponent<Velmora.Ui.LosePopupControl>()!.BDailyClick(); } }, (20, 40, 0, 7, 7), 3) { SignedIn = true },
+        "daily-end" or "daily-today" => new(name, 100_000, Checkered, [0, 10, -1], (c, f) => { if (f == 700) { c.LosePopup.GetComponent<Velmora.Ui.LosePopupControl>()!.BDailyClick(); } }, (20, 40, 0, 7, 7), 3) { SignedIn = true, DayBoard = name == "daily-today" },
         "watching" => new(name, 790, Checkered, [0, 10, -1], (c, f) => { KeepLastGame(c); if (f == 700) { c.LosePopup.GetComponent<Velmora.Ui.LosePopupControl>()!.bWatch.Click(); } }, (20, 40, 0, 7, 7), 3),
         "advert-banner" => new(name, 260, Corner, [3, 9, 21], (c, f) => { if (f == 240) { CloseAdvert(c); } }, null, 12),
         "advert-full" => new(name, 260, Corner, [3, 9, 21], (c, f) => { if (f == 30) { c.api.ShowFull(null); } }, null, 12),
@@ -304,10 +308,12 @@ internal sealed class ScriptedPointer(EngineContext engine, GameplayControl cont
 }
 
 // Plays the daily challenge out with the bot at eight times the speed, once it has begun, and
-// ends the run a moment after its game-over panel has read the rank.
+// ends the run a moment after its game-over panel has read the rank, or after its trophy has
+// opened the day's board.
 internal sealed class DailyToItsEnd : Velmora.Engine.Scenes.Component
 {
     public GameplayControl play = null!;
+    public bool dayBoard;
     private Velmora.Autoplay.AutoplayPilot? pilot;
     private int shownFrames = -1;
 
@@ -336,7 +342,11 @@ internal sealed class DailyToItsEnd : Velmora.Engine.Scenes.Component
             pilot = null;
             shownFrames = 0;
         }
-        else if (shownFrames >= 0 && lose.canReplay && ++shownFrames == 40)
+        else if (shownFrames >= 0 && lose.canReplay && ++shownFrames == 40 && dayBoard)
+        {
+            lose.BLeaderboardClick();
+        }
+        else if (shownFrames == (dayBoard ? 160 : 40))
         {
             Engine.Application.Quit();
         }

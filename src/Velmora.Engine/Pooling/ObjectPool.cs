@@ -44,6 +44,26 @@ public sealed class ObjectPool
     }
 
     /// <summary>
+    /// Builds instances of <paramref name="template"/> ahead, hidden, until at least
+    /// <paramref name="count"/> are free: spawning up to that many at once then builds nothing.
+    /// </summary>
+    public void Warm(Template template, int count)
+    {
+        var have = free.TryGetValue(template, out var stack) ? stack.Count : 0;
+        var made = new GameObject[Math.Max(0, count - have)];
+        for (var i = 0; i < made.Length; i++)
+        {
+            made[i] = template.Instantiate(scene, null, Vector3.Zero);
+            owners[made[i]] = template;
+        }
+
+        foreach (var instance in made)
+        {
+            Despawn(instance);
+        }
+    }
+
+    /// <summary>
     /// Hides a spawned instance and keeps it for reuse. Returning an instance that is already back,
     /// or one this pool did not hand out, is a fault of the caller: kept silently, the instance
     /// would later be handed to two users at once, or never be reused.

@@ -171,6 +171,9 @@ public sealed class GameObject : ISequenceOwner
 
     bool ISequenceOwner.IsActive => ActiveInHierarchy;
 
+    /// <summary>Makes room for <paramref name="count"/> sequences owned at once, so that starting them allocates nothing.</summary>
+    public void ReserveSequences(int count) => (sequences ??= []).EnsureCapacity(count);
+
     void ISequenceOwner.Track(Sequence sequence)
     {
         sequences ??= [];

@@ -223,38 +223,39 @@ public sealed class BoardState
     /// </summary>
     public PlacementResult Apply(Move move)
     {
-        if (!Fits(move.Piece, move.X, move.Y))
+        var result = new PlacementResult();
+        Apply(move, result);
+        return result;
+    }
+
+    /// <summary>
+    /// The drop of <see cref="Apply(Move)"/>, written into <paramref name="result"/>, which the
+    /// caller keeps from drop to drop: what it held before is gone.
+    /// </summary>
+    public void Apply(Move move, PlacementResult result)
+    {
+        var fits = Fits(move.Piece, move.X, move.Y);
+        result.Reset(fits);
+        if (!fits)
         {
-            return PlacementResult.Refused;
+            return;
         }
 
-        var placed = new BoardCell[move.Piece.CellCount];
-        List<LineClear>? clears = null;
         var cleared = 0UL;
         var offsets = move.Piece.CellOffsets;
         for (var k = 0; k < offsets.Length; k++)
         {
             var cell = new BoardCell(move.X + offsets[k].X, move.Y + offsets[k].Y);
             Place(cell.X, cell.Y, move.Color);
-            placed[k] = cell;
-            if (LinesThrough(cell) is { } clear)
-            {
-                (clears ??= []).Add(clear);
-                var lineCells = clear.Cells;
-                for (var i = 0; i < lineCells.Count; i++)
-                {
-                    cleared |= CellBit(lineCells[i].X, lineCells[i].Y);
-                }
-            }
+            result.AddPlaced(cell);
+            cleared |= LinesThrough(cell, result);
         }
 
         Occupied &= ~cleared;
-        // Most drops clear nothing: they share the empty list.
-        return new PlacementResult(true, placed, clears is null ? [] : clears);
     }
 
     /// <summary>
-    /// Drops <paramref name="move"/> as <see cref="Apply"/> does, to the same board, but gives only
+    /// Drops <paramref name="move"/> as <see cref="Apply(Move)"/> does, to the same board, but gives only
     /// its masks: no lists, so nothing is allocated. For checking a game rather than showing it.
     /// </summary>
     public DropMasks ApplyMasks(Move move)
@@ -276,7 +277,7 @@ public sealed class BoardState
     private static bool IsFull(ulong board, ulong line) => (board & line) == line;
 
     // Equal distances keep the order of collection (a stable insertion sort).
-    private static void SortOutwardFrom(BoardCell[] cells, BoardCell origin)
+    private static void SortOutwardFrom(Span<BoardCell> cells, BoardCell origin)
     {
         for (var i = 1; i < cells.Length; i++)
         {
@@ -296,18 +297,19 @@ public sealed class BoardState
     // The sum of both offsets, not of their sizes: in a single row or column that is the distance.
     private static int DistanceFrom(BoardCell cell, BoardCell origin) => Math.Abs(cell.X - origin.X + (cell.Y - origin.Y));
 
-    // The full row and/or column through the cell just placed: the column's cells top down,
-    // then the row's left to right without the cell itself, sorted outward.
-    private LineClear? LinesThrough(BoardCell cell)
+    // The full row and/or column through the cell just placed, added to the result: the column's
+    // cells top down, then the row's left to right without the cell itself, sorted outward.
+    // Returns their cells as a mask (none when neither is full).
+    private ulong LinesThrough(BoardCell cell, PlacementResult result)
     {
         var rowFull = IsFull(Occupied, RowMask(cell.Y));
         var columnFull = IsFull(Occupied, ColumnMask(cell.X));
         if (!rowFull && !columnFull)
         {
-            return null;
+            return 0;
         }
 
-        var cells = new List<BoardCell>((2 * Size) - 1);
+        var cells = result.AddClear(cell, (rowFull ? 1 : 0) + (columnFull ? 1 : 0));
         if (columnFull)
         {
             for (var y = 0; y < Size; y++)
@@ -327,8 +329,7 @@ public sealed class BoardState
             }
         }
 
-        var ordered = cells.ToArray();
-        SortOutwardFrom(ordered, cell);
-        return new LineClear(cell, ordered, (rowFull ? 1 : 0) + (columnFull ? 1 : 0));
+        SortOutwardFrom(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(cells), cell);
+        return (rowFull ? RowMask(cell.Y) : 0) | (columnFull ? ColumnMask(cell.X) : 0);
     }
 }

@@ -118,6 +118,9 @@ public sealed class GameRecord
         return record;
     }
 
+    /// <summary>Makes room for <paramref name="count"/> moves, so that adding up to that many allocates nothing.</summary>
+    public void ReserveMoves(int count) => moves.EnsureCapacity(count);
+
     public void Add(RecordedMove move)
     {
         if ((uint)move.Slot >= ClearingPrefix || (uint)move.X >= BoardState.Size || (uint)move.Y >= BoardState.Size)

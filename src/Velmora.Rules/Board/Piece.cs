@@ -61,6 +61,28 @@ public sealed class Piece
 
     public int CellCount => offsets.Length;
 
+    /// <summary>
+    /// The most cells one drop of the piece can clear: every row and every column it covers
+    /// completed at once, their crossings counted once.
+    /// </summary>
+    public int MostCleared
+    {
+        get
+        {
+            var rows = 0UL;
+            var columns = 0UL;
+            foreach (var offset in offsets)
+            {
+                rows |= 1UL << (offset.Y + AnchorOffset);
+                columns |= 1UL << (offset.X + AnchorOffset);
+            }
+
+            var r = BitOperations.PopCount(rows);
+            var c = BitOperations.PopCount(columns);
+            return (BoardState.Size * (r + c)) - (r * c);
+        }
+    }
+
     /// <summary>Whether every filled cell lands on the board when the piece is anchored on (<paramref name="x"/>, <paramref name="y"/>).</summary>
     public bool LiesOnBoard(int x, int y) =>
         (uint)x < BoardState.Size && (uint)y < BoardState.Size && (anchorsOnBoard & BoardState.CellBit(x, y)) != 0;

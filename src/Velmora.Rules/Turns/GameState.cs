@@ -87,20 +87,21 @@ public sealed class GameState(PieceCatalogue catalogue, GameRandom random)
 
     /// <summary>
     /// The same turn as <see cref="Take(RecordedMove, bool)"/>, which also lists what the drop
-    /// did (<paramref name="placement"/>: the cells in placement order, the lines in clearing
-    /// order) for a view that draws it; refused, it lists nothing.
+    /// did into <paramref name="placement"/> (the cells in placement order, the lines in clearing
+    /// order) for a view that draws it; refused, it lists nothing. The caller keeps the result from
+    /// turn to turn, so a turn allocates nothing.
     /// </summary>
-    public Turn Take(RecordedMove move, bool deal, out PlacementResult placement)
+    public Turn Take(RecordedMove move, bool deal, PlacementResult placement)
     {
-        placement = PlacementResult.Refused;
         var offer = Offers[move.Slot];
         if (!offer.Available)
         {
+            placement.Reset(fitted: false);
             return default;
         }
 
         Board.Fill(move.Clearing);
-        placement = Board.Apply(new Move(Catalogue.Pieces[offer.BlockId], move.X, move.Y, offer.Color));
+        Board.Apply(new Move(Catalogue.Pieces[offer.BlockId], move.X, move.Y, offer.Color), placement);
         Board.Empty(move.Clearing);
         return Settle(move.Slot, offer, placement.Masks(), deal);
     }

@@ -1,5 +1,6 @@
 using Velmora.Engine;
 using Velmora.Engine.Graphics;
+using Velmora.Engine.Platform;
 using Velmora.Leaderboard;
 
 namespace Velmora.Language;
@@ -15,6 +16,10 @@ namespace Velmora.Language;
 /// </summary>
 public sealed class FaceGlyphs(EngineContext engine, string textCharacters)
 {
+    /// <summary>The cuts of Noto Sans CJK that the faces take Japanese and Korean from.</summary>
+    public const string RegularCjkFont = "fonts/NotoSansCJK-Regular.otf";
+    public const string BoldCjkFont = "fonts/NotoSansCJK-Bold.otf";
+
     /// <summary>The cut of Noto Sans CJK Bold that holds every kana and Hangul syllable a name may hold.</summary>
     public const string NamesCut = "fonts/NotoSansCJK-Names.otf";
 
@@ -72,10 +77,14 @@ public sealed class FaceGlyphs(EngineContext engine, string textCharacters)
         return lacking;
     }
 
+    /// <summary>The regular and the bold cut of Noto Sans CJK, for <paramref name="characters"/> beyond the game's own faces.</summary>
+    public static IReadOnlyList<FontSupplement> Supplements(AssetStore assets, string characters) =>
+        [new FontSupplement(assets.PathOf(RegularCjkFont), characters, 0), new FontSupplement(assets.PathOf(BoldCjkFont), characters, 1)];
+
     // The tables' cut comes first in each face: a character both cuts hold is taken from it.
     private void Choose()
     {
-        var supplements = GameLauncher.FontSupplements(engine.Assets, textCharacters);
+        var supplements = Supplements(engine.Assets, textCharacters);
         engine.Fonts.Choose(names.Count == 0 ? supplements : [.. supplements, new FontSupplement(engine.Assets.PathOf(NamesCut), string.Concat(names), NameFace)]);
     }
 }

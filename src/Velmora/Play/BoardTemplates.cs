@@ -34,6 +34,9 @@ public static class BoardTemplates
         Color.FromRgb(0xFF9A3C),
     ];
 
+    /// <summary>The tint of <paramref name="color"/>; white for a value outside the seven.</summary>
+    public static Color TintOf(BlockColor color) => (uint)color < (uint)BlockTints.Count ? BlockTints[(int)color] : Color.White;
+
     /// <summary>
     /// One board cell: the checker square on the object, the block layer "subGrid" above it and the
     /// hint overlay "hintGrid" above that, both hidden.
@@ -79,26 +82,23 @@ public static class BoardTemplates
         root.AddComponent<WorldOverlay>().SortingOrder = UiBuilder.PanelSortingOrder - 1;
     });
 
-    /// <summary>Where a block of <paramref name="tint"/> clears.</summary>
-    public static Template BreakEffect(BurstSprites sprites, Color tint) => new("BreakEffect", root =>
-    {
-        var burst = root.AddComponent<BreakBurst>();
-        burst.sprites = sprites;
-        burst.tint = tint;
-    });
+    /// <summary>Where a block clears; the burst takes the block's colour as it is shown (<see cref="BreakBurst.Play"/>).</summary>
+    public static Template BreakEffect(BurstSprites sprites) => new("BreakEffect", root =>
+        root.AddComponent<BreakBurst>().sprites = sprites);
 
     /// <summary>
     /// The colour table: sprite "block_N", the symbol's block "block_symbol_N" and, in the
     /// colour's tint, a burst of "burst_chip" shards, a "burst_glow" flash and "particle_spark"
-    /// sparkles for each colour.
+    /// sparkles, one burst for every colour, coloured as it is played.
     /// </summary>
     public static List<BlockColorStruct> ColorTable(Func<string, Sprite?> spriteNamed)
     {
         var sprites = new BurstSprites(spriteNamed("burst_chip"), spriteNamed("burst_glow"), spriteNamed("particle_spark"));
+        var burst = BreakEffect(sprites);
         var table = new List<BlockColorStruct>(BlockTints.Count);
         for (var c = 0; c < BlockTints.Count; c++)
         {
-            table.Add(new BlockColorStruct((BlockColor)c, spriteNamed("block_" + c), BreakEffect(sprites, BlockTints[c]), spriteNamed("block_symbol_" + c)));
+            table.Add(new BlockColorStruct((BlockColor)c, spriteNamed("block_" + c), burst, spriteNamed("block_symbol_" + c)));
         }
 
         return table;

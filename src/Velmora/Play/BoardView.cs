@@ -5,6 +5,7 @@ using Velmora.Engine.Graphics;
 using Velmora.Engine.Scenes;
 using Velmora.Engine.Timing;
 using Velmora.Session;
+using Velmora.Ui;
 
 namespace Velmora.Play;
 
@@ -49,6 +50,28 @@ internal sealed class BoardView(
                 cell.render.Color = (x + y) % 2 == 0 ? tint1 : tint2;
             }
         }
+    }
+
+    /// <summary>
+    /// Builds ahead the break bursts of the largest clear a drop can make with the session's
+    /// pieces (all bursts are one template, coloured as played), so that a clear never builds one.
+    /// With reduced motion none is shown, so none is built unless it is turned off later.
+    /// </summary>
+    public void WarmBursts()
+    {
+        var template = colors.GetBreakEffectByColor(BlockColor.BC_0);
+        if (template is null || reducedMotion())
+        {
+            return;
+        }
+
+        var most = 0;
+        foreach (var piece in session.Pieces)
+        {
+            most = Math.Max(most, piece.MostCleared);
+        }
+
+        host.Engine.Pool.Warm(template, Math.Min(most, BoardState.CellCount));
     }
 
     /// <summary>Draws every cell's block as the session's board holds it; empty cells show none.</summary>

@@ -75,9 +75,14 @@ public sealed class BreakBurst : Component
         }
     }
 
-    // Every show starts the burst afresh: a pooled burst is shown again for the next clear.
-    protected override void OnShown()
+    /// <summary>
+    /// Starts the burst afresh in the colour of <paramref name="blockTint"/>, as a clear shows it:
+    /// one pool of bursts serves every block colour, so it stays as large as the most shown at
+    /// once, and one built ahead draws nothing from the effects' random source until it is played.
+    /// </summary>
+    public void Play(Color blockTint)
     {
+        tint = blockTint;
         var random = Engine.Random;
         age = 0;
         var pieceTint = Color.Lerp(tint, Color.White, PieceLight);

@@ -35,8 +35,17 @@ internal sealed class ClearRewardEffects(
     private const float StarGrowSeconds = 1f;
     private const float StarTravelSeconds = 0.6f;
 
+    // The tweens may step after whoever asks in the frame a star lands: a little to spare.
+    private const float LandingMarginSeconds = 0.1f;
+
+    // When the last star set flying lands, on the game clock.
+    private double lastLanding = double.NegativeInfinity;
+
     // The pop-up's texts by bonus: the bonuses are few, and a drop's frame makes no new text.
     private readonly Dictionary<int, string> bonusTexts = [];
+
+    // Stars that have landed, taken again by the next: a star's steps are handlers made once with it.
+    private readonly Stack<StarFlight> spareFlights = new();
 
     /// <summary>Which of the six clear sounds comes next.</summary>
     public int NextSound { get; set; }
@@ -95,6 +104,9 @@ internal sealed class ClearRewardEffects(
         NextSound = (n + 1) % ClearReward.MostLines;
     }
 
+    /// <summary>A won star is still on its way to the counter, and so not counted yet.</summary>
+    public bool StarFlying => host.Engine.Clock.Time < lastLanding;
+
     /// <summary>A won star grows on the board, flies to the star counter and is counted there.</summary>
     public void StartStarFlight()
     {
@@ -106,16 +118,21 @@ internal sealed class ClearRewardEffects(
 
         audio.PlaySound(AudioClipType.ActiveStarActionPhase);
         var engine = host.Engine;
+        lastLanding = engine.Clock.Time + StarGrowSeconds + StarTravelSeconds + LandingMarginSeconds;
         var tweens = engine.Tweens;
         var star = engine.Pool.Spawn(colors.StarActionPhase, board.Transform.Position).Transform;
-        var fullScale = Vector3.One;
         star.LocalScale = Vector3.Zero;
         tweens.Cancel(star);
-        tweens.Scale(star, fullScale, StarGrowSeconds).SetEase(Ease.OutBack).OnComplete(() =>
-        {
-            tweens.Scale(star, fullScale * 0.5f, StarTravelSeconds);
-            tweens.Move(star, starCounter.Position, StarTravelSeconds).SetEase(Ease.InBack).OnComplete(() => LandStar(star.GameObject));
-        });
+        var flight = spareFlights.TryPop(out var kept) ? kept : new StarFlight(this);
+        flight.Star = star;
+        tweens.Scale(star, Vector3.One, StarGrowSeconds).SetEase(Ease.OutBack).OnComplete(flight.Grown);
+    }
+
+    private void FlyToCounter(StarFlight flight)
+    {
+        var tweens = host.Engine.Tweens;
+        tweens.Scale(flight.Star, Vector3.One * 0.5f, StarTravelSeconds);
+        tweens.Move(flight.Star, starCounter.Position, StarTravelSeconds).SetEase(Ease.InBack).OnComplete(flight.Landed);
     }
 
     private string? HappyAnimationName(CharacterReaction reaction)
@@ -147,5 +164,30 @@ internal sealed class ClearRewardEffects(
         top.TextStar.Value = session.CollectStars().ToString(CultureInfo.InvariantCulture);
         top.BgStar.GetComponent<Animator>()?.Play("DogCollectedAnimation");
         audio.PlaySound(AudioClipType.StarActiveGamePlay);
+    }
+
+    // One star on its way from the board to the counter, with the handlers of its two steps.
+    private sealed class StarFlight
+    {
+        private readonly ClearRewardEffects effects;
+
+        public StarFlight(ClearRewardEffects effects)
+        {
+            this.effects = effects;
+            Grown = () => effects.FlyToCounter(this);
+            Landed = Land;
+        }
+
+        public Transform Star { get; set; } = null!;
+
+        public Action Grown { get; }
+
+        public Action Landed { get; }
+
+        private void Land()
+        {
+            effects.spareFlights.Push(this);
+            effects.LandStar(Star.GameObject);
+        }
     }
 }

@@ -2,6 +2,7 @@ using Velmora.Board;
 using Velmora.Engine.Scenes;
 using Velmora.Engine.Timing;
 using Velmora.Services;
+using Velmora.Services.Analytics;
 using Velmora.Session;
 using Velmora.Ui;
 

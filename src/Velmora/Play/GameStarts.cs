@@ -47,6 +47,7 @@ internal sealed class GameStarts(
         session.Restore(save);
         ShowBestAndStars(save);
         view.BuildCells();
+        view.WarmBursts();
         view.ShowBoard();
         moveBlock.GameObject.Hide();
         if (!save.IsNotToturial)

@@ -9,6 +9,7 @@ using Velmora.Engine.Timing;
 using Velmora.Engine.Ui;
 using Velmora.Leaderboard;
 using Velmora.Services;
+using Velmora.Services.Analytics;
 using Velmora.Session;
 using Velmora.Ui;
 
@@ -334,6 +335,12 @@ public sealed class GameplayControl : Component, IPlayFlow
         !moveBlock.GameObject.ActiveSelf && !CanMoveBlock && MoveOutSequence is not { IsRunning: true } && MoveInSequence is not { IsRunning: true }
         && !Parts.Board.AnyClearPending();
 
+    /// <summary>
+    /// A won star is still on its way to the counter. It is counted in the game in play when it
+    /// lands, so the daily challenge begins and ends only after it, lest it land in the other game.
+    /// </summary>
+    public bool StarFlying => Parts.Reward.StarFlying;
+
     /// <summary>Ends a watch once <see cref="IsSettled"/>: the player's game is back on the board and in the slots as it was.</summary>
     public void EndWatch() => ShowPlayersGameAgain(session.EndWatch);
 
@@ -343,7 +350,7 @@ public sealed class GameplayControl : Component, IPlayFlow
 
     private IEnumerator<Wait> PlayDailyWhenSettled(GameReply game, Action<bool> begun)
     {
-        while (!IsSettled)
+        while (!IsSettled || StarFlying)
         {
             yield return Wait.NextFrame;
         }
@@ -375,7 +382,7 @@ public sealed class GameplayControl : Component, IPlayFlow
 
     private IEnumerator<Wait> EndDailyWhenSettled()
     {
-        while (!IsSettled)
+        while (!IsSettled || StarFlying)
         {
             yield return Wait.NextFrame;
         }

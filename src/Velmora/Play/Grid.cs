@@ -103,6 +103,9 @@ public sealed class Grid : Component
         subRender = subGrid.GetComponent<SpriteRenderer>()!;
         spareClears.Push(new ClearSteps(this));
         spareClears.Push(new ClearSteps(this));
+
+        // Its clears, its growth and its fade at once: the first clear of a cell in play allocates nothing.
+        GameObject.ReserveSequences(4);
     }
 
     protected override void OnStart() =>
@@ -192,6 +195,7 @@ public sealed class Grid : Component
             if (template is not null)
             {
                 effect = cell.Engine.Pool.Spawn(template, cell.Transform.Position);
+                effect.GetComponent<BreakBurst>()?.Play(BoardTemplates.TintOf(color));
             }
 
             cell.session.CellBroken(cell.X, cell.Y);

@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Numerics;
 using Velmora.Engine.Scenes;
 using Velmora.Engine.Timing;
@@ -34,6 +35,9 @@ internal sealed class PieceDrag(
     private const float NearestSearchStart = 100;
 
     private readonly List<ModalLayer> modalLayers = [];
+
+    // Release steps ended and disposed, for the next release.
+    private readonly Stack<ReleaseSteps> spareReleases = new();
 
     private Block? startBlock;
 
@@ -305,7 +309,14 @@ internal sealed class PieceDrag(
         CanMoveBlock = true;
     }
 
-    public IEnumerator<Wait> OnMouseRelease()
+    /// <summary>
+    /// The release's steps: the drop (or the fly-back), then 0.45 s later the offers' and game
+    /// over's checks, and the save a frame after. Kept and started again, as a drop allocates nothing.
+    /// </summary>
+    public IEnumerator<Wait> OnMouseRelease() => (spareReleases.TryPop(out var kept) ? kept : new ReleaseSteps(this)).Begin();
+
+    // The drop itself, in the release's frame.
+    private void Release()
     {
         var guide = tutorial();
         var distance = GetNearestGrid();
@@ -338,16 +349,21 @@ internal sealed class PieceDrag(
         }
 
         session.CompleteDrop();
-        yield return Wait.ForSeconds(0.45f);
+    }
+
+    private void Save() => session.SaveGame();
+
+    // The checks once the drop has settled; false when there is nothing to check or save.
+    private bool Settle()
+    {
         if (session.AllOffersUsed || moveBlock.GameObject.ActiveSelf)
         {
-            yield break;
+            return false;
         }
 
         slots.CheckHaveStartBlockMatch();
         gameOver.CheckLose();
-        yield return Wait.NextFrame;
-        session.SaveGame();
+        return true;
     }
 
     public IEnumerator<Wait> MoveBlockMoveIn()
@@ -413,5 +429,63 @@ internal sealed class PieceDrag(
         {
             MoveIn = host.StartSequence(MoveBlockMoveIn());
         }
+    }
+
+    // A release's steps, kept by the drag and taken again by a later release once the runner has
+    // disposed of them (two may run at once: a drop within 0.45 s of the one before). A step that
+    // throws ends them, as an iterator's would.
+    private sealed class ReleaseSteps(PieceDrag drag) : IEnumerator<Wait>
+    {
+        private const float SettleSeconds = 0.45f;
+        private const int Dropped = 1;
+        private const int Settled = 2;
+        private const int Ended = 3;
+        private const int Kept = 4;
+
+        private int step;
+
+        public Wait Current { get; private set; }
+
+        object IEnumerator.Current => Current;
+
+        public ReleaseSteps Begin()
+        {
+            step = 0;
+            return this;
+        }
+
+        public bool MoveNext()
+        {
+            var at = step;
+            step = Ended;
+            switch (at)
+            {
+                case 0:
+                    drag.Release();
+                    step = Dropped;
+                    Current = Wait.ForSeconds(SettleSeconds);
+                    return true;
+                case Dropped when drag.Settle():
+                    step = Settled;
+                    Current = Wait.NextFrame;
+                    return true;
+                case Settled:
+                    drag.Save();
+                    return false;
+                default:
+                    return false;
+            }
+        }
+
+        public void Dispose()
+        {
+            if (step != Kept)
+            {
+                step = Kept;
+                drag.spareReleases.Push(this);
+            }
+        }
+
+        public void Reset() => throw new NotSupportedException();
     }
 }

@@ -1,5 +1,6 @@
 using Velmora.Engine.Graphics;
 using Velmora.Engine.Scenes;
+using Velmora.Ui;
 
 namespace Velmora.Play;
 
@@ -10,6 +11,15 @@ public readonly record struct TextEffectStruct(TextEffectType Type, Sprite? Spri
 public sealed class TextEffectDefine : Component
 {
     public List<TextEffectStruct> listTextEffectStruct = [];
+
+    /// <summary>The combo texts' pictures in the language of <paramref name="assets"/>' texts.</summary>
+    public static List<TextEffectStruct> WordsOf(GameAssets assets) =>
+    [
+        new(TextEffectType.TE_COOL, assets.Word("combo_cool")),
+        new(TextEffectType.TE_GOOD, assets.Word("combo_good")),
+        new(TextEffectType.TE_EXCELLENT, assets.Word("combo_excellent")),
+        new(TextEffectType.TE_UnlockCharacter, assets.Word("combo_unlock")),
+    ];
 
     /// <summary>The picture of <paramref name="type"/>, or null when the table has none.</summary>
     public Sprite? GetTextEffectSpriteByType(TextEffectType type)

@@ -18,9 +18,10 @@ public readonly record struct GameTotals(int Score, int LinesCleared, int Pieces
 /// <summary>
 /// What one drop did: the rules' turn (the offer used, what it earned, whether the slots were
 /// dealt again and whether the game is over) and its placement as the view draws it (the cells in
-/// placement order, the lines in clearing order).
+/// placement order, the lines in clearing order). A value, over the placement the session keeps:
+/// the next drop overwrites it.
 /// </summary>
-public sealed record DropOutcome(Turn Turn, PlacementResult Placement)
+public readonly record struct DropOutcome(Turn Turn, PlacementResult Placement)
 {
     public static readonly DropOutcome Refused = new(default, PlacementResult.Refused);
 
@@ -46,6 +47,10 @@ public sealed class GameSession
     public const int SlotCount = Dealing.SlotCount;
     public const int StarPointsPerStar = GameState.StarPointsPerStar;
 
+    // Room a recorded game keeps for its moves, past most games' length: a drop that grew the
+    // list would allocate in its frame.
+    private const int MovesReserved = 512;
+
     /// <summary>The preferences key of the game in progress's record, beside the saved record: Base64 of its binary form.</summary>
     public const string GameRecordKey = "gameRecord";
 
@@ -63,6 +68,9 @@ public sealed class GameSession
     // The game's record and its Base64, kept from save to save: a save comes with every move.
     private readonly ArrayBufferWriter<byte> recordBytes = new();
     private readonly Base64Buffer recordBase64 = new();
+
+    // What the last drop did, for the view to draw: written again by every drop.
+    private readonly PlacementResult placement = new();
 
     // The game on the board, and the player's own put aside while a watched game or the day's challenge is played.
     private GameInPlay current;
@@ -102,7 +110,11 @@ public sealed class GameSession
     public GameRecord? Record
     {
         get => current.Record;
-        private set => current.Record = value;
+        private set
+        {
+            current.Record = value;
+            value?.ReserveMoves(MovesReserved);
+        }
     }
 
     /// <summary>The board as the rules see it: the cells of a cleared line are empty at once.</summary>
@@ -187,6 +199,10 @@ public sealed class GameSession
             }
 
             GameEnded?.Invoke(Totals);
+            if (IsDaily)
+            {
+                SaveWinnings();
+            }
         }
     }
 
@@ -239,6 +255,9 @@ public sealed class GameSession
 
     public Piece PieceOf(int blockId) => Catalogue.Pieces[blockId];
 
+    /// <summary>The pieces of the rules, by block id.</summary>
+    public IReadOnlyList<Piece> Pieces => Catalogue.Pieces;
+
     public bool Fits(int blockId, int x, int y) => PieceOf(blockId).FitsAt(Occupied, x, y);
 
     /// <summary>The first anchors where <paramref name="blockId"/> fits among the cells the player sees free, column by column; see <see cref="BoardState.FittingPlaces(Piece, ulong, Span{BoardCell})"/>.</summary>
@@ -253,7 +272,7 @@ public sealed class GameSession
 
     /// <summary>
     /// The player's drop of the offer in <paramref name="slot"/> anchored on (<paramref name="x"/>,
-    /// <paramref name="y"/>): one turn of the rules (<see cref="GameState.Take(RecordedMove, bool, out PlacementResult)"/>),
+    /// <paramref name="y"/>): one turn of the rules (<see cref="GameState.Take(RecordedMove, bool, PlacementResult)"/>),
     /// which scores it, uses the offer, deals the slots again after the last unless
     /// <paramref name="deal"/> is false (a tutorial step lays out its own) and says whether the
     /// game is over; the move joins the record. A drop on a used slot, on a cell the player still
@@ -278,7 +297,7 @@ public sealed class GameSession
             current.Resumed = null;
         }
 
-        var turn = Game.Take(new RecordedMove(slot, x, y, breaking), deal, out var placement);
+        var turn = Game.Take(new RecordedMove(slot, x, y, breaking), deal, placement);
         if (Record is { } recorded && !current.Over)
         {
             recorded.Add(new RecordedMove(slot, x, y));
@@ -334,20 +353,31 @@ public sealed class GameSession
         current.DropSaveDue = false;
     }
 
-    /// <summary>A won star has reached the counter: whole stars move from the star points to the record.</summary>
+    /// <summary>
+    /// A won star has reached the counter: whole stars move from the star points to the record. A
+    /// daily challenge's are saved at once, as no save of its game would carry them.
+    /// </summary>
     public int CollectStars()
     {
         var record = store.dataSave;
-        if (IsWatching)
+        var won = IsWatching ? 0 : StarPoints / StarPointsPerStar;
+        StarPoints %= StarPointsPerStar;
+        if (won > 0)
         {
-            StarPoints %= StarPointsPerStar;
-            return record.Star;
+            record.Star = Counter.Add(record.Star, won);
+            if (IsDaily)
+            {
+                SaveWinnings();
+            }
         }
 
-        record.Star = Counter.Add(record.Star, StarPoints / StarPointsPerStar);
-        StarPoints %= StarPointsPerStar;
         return record.Star;
     }
+
+    // What the day's challenge won is the player's, written at once. The saved record still holds
+    // the player's game as it was put aside, since only the player's own saves write a game into
+    // it, so the resumed game stays the one left.
+    private void SaveWinnings() => store.Save();
 
     /// <summary>Takes the game in progress from the saved record: board, score and best score; the offers are restored by the caller.</summary>
     public void Restore(DataSaveModule record)
@@ -560,9 +590,10 @@ public sealed class GameSession
     /// <summary>
     /// Puts the player's game aside and starts the day's challenge that the leaderboard service
     /// issued as <paramref name="gameId"/> on <paramref name="seed"/>: a recorded game of its own,
-    /// whose end is recorded and counted as any game's, but which saves nothing, so the player's
-    /// saved game stays as it was. False, and nothing changes, when the rules differ or the
-    /// player's game is aside already. The caller empties the board and deals.
+    /// whose end is recorded and counted as any game's, but which saves no game of its own, so the
+    /// player's saved game stays as it was; its stars, and its end, save the record at once. False,
+    /// and nothing changes, when the rules differ or the player's game is aside already. The
+    /// caller empties the board and deals.
     /// </summary>
     public bool BeginDaily(string gameId, int seed, uint rulesVersion)
     {

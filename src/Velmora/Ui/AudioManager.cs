@@ -5,7 +5,6 @@ using Velmora.Engine;
 using Velmora.Engine.Audio;
 using Velmora.Engine.Platform;
 using Velmora.Engine.Scenes;
-using Velmora.Play;
 
 namespace Velmora.Ui;
 

@@ -2,7 +2,6 @@ using Velmora.Engine;
 using Velmora.Engine.Graphics;
 using Velmora.Engine.Platform;
 using Velmora.Language;
-using Velmora.Play;
 
 namespace Velmora.Ui;
 
@@ -56,15 +55,6 @@ public sealed class GameAssets
 
     /// <summary>The picture of a word, such as "combo_cool", in the language of the texts.</summary>
     public Sprite Word(string name) => (Words ?? Atlas)[name];
-
-    /// <summary>The combo texts' pictures in the language of the texts.</summary>
-    public List<TextEffectStruct> ComboWords() =>
-    [
-        new(TextEffectType.TE_COOL, Word("combo_cool")),
-        new(TextEffectType.TE_GOOD, Word("combo_good")),
-        new(TextEffectType.TE_EXCELLENT, Word("combo_excellent")),
-        new(TextEffectType.TE_UnlockCharacter, Word("combo_unlock")),
-    ];
 
     /// <summary>
     /// Puts <paramref name="language"/>'s texts and word pictures in force, the old words' texture

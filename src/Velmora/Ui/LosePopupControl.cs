@@ -7,6 +7,7 @@ using Velmora.Engine.Timing;
 using Velmora.Engine.Ui;
 using Velmora.Language;
 using Velmora.Services;
+using Velmora.Services.Analytics;
 
 namespace Velmora.Ui;
 
@@ -38,6 +39,13 @@ public sealed class LosePopupControl : Component, IAnimationEventReceiver
 
     /// <summary>Where Replay's centre stands, across the card, while Watch shows beside it.</summary>
     public float ReplayBesideWatchX;
+
+    /// <summary>
+    /// Where Replay's centre stands up the card: under the best, or at a daily challenge's end,
+    /// where it leads back and there is no daily button, midway between the rank and the round buttons.
+    /// </summary>
+    public float ReplayY;
+    public float ReplayDailyEndY;
     public Button bRank = null!;
     public Button bShare = null!;
     public Text tScore = null!;
@@ -117,12 +125,13 @@ public sealed class LosePopupControl : Component, IAnimationEventReceiver
         ShowWatch(!dailyEnd && flow.CanWatchLastGame);
     }
 
-    /// <summary>Shows or hides Watch; Replay stands beside it, or alone in the middle.</summary>
+    /// <summary>Shows or hides Watch; Replay stands beside it, or alone in the middle, at its height for the panel's mode.</summary>
     public void ShowWatch(bool shown)
     {
         bWatch.GameObject.SetActive(shown);
         var replay = bPlay.GameObject.GetComponent<Widget>()!;
-        var shift = new System.Numerics.Vector2((shown ? ReplayBesideWatchX : 0) - ((replay.OffsetMin.X + replay.OffsetMax.X) / 2), 0);
+        var centre = new System.Numerics.Vector2(shown ? ReplayBesideWatchX : 0, dailyEnd ? ReplayDailyEndY : ReplayY);
+        var shift = centre - ((replay.OffsetMin + replay.OffsetMax) / 2);
         replay.OffsetMin += shift;
         replay.OffsetMax += shift;
     }
@@ -192,6 +201,7 @@ public sealed class LosePopupControl : Component, IAnimationEventReceiver
         tDailyRank.GameObject.SetActive(daily);
         tDailyCount.GameObject.SetActive(daily);
         bDaily.GameObject.SetActive(!daily && this.daily is not null);
+        ShowWatch(bWatch.GameObject.ActiveSelf && !daily);
         ShowDailyNote();
     }
 

@@ -6,6 +6,7 @@ using Velmora.Engine.Graphics;
 using Velmora.Engine.Scenes;
 using Velmora.Engine.Ui;
 using Velmora.Services;
+using Velmora.Services.Analytics;
 
 namespace Velmora.Ui;
 
@@ -196,7 +197,7 @@ public static partial class UiBuilder
     {
         var button = TextButton(card, "Daily", assets, "button_pink", assets.Texts["daily.title"], new Vector2(0, y), new Vector2(width, 130));
         var caption = button.GameObject.Find("Caption")!.GetComponent<Text>()!;
-        var note = Label(card, "DailyNote", "", 34, 0, SoftInk, shadow: false, new Vector2(0.5f, 0.5f), new Vector2(0, y - 84), new Vector2(width + 100, 46));
+        var note = Label(card, "DailyNote", "", 34, 0, SoftInk, shadow: false, new Vector2(0.5f, 0.5f), new Vector2(0, y - 90), new Vector2(width + 100, 46));
         return (button, caption, note);
     }
 
@@ -274,46 +275,50 @@ public static partial class UiBuilder
     {
         var root = PanelRoot(parent, assets, "LosePopup", PanelSortingOrder, endEvent: nameof(LosePopupControl.StopAni));
         var lose = root.AddComponent(new LosePopupControl { game = context.Game, audio = context.Audio, settings = settings, shareSheet = shareSheet, analytics = analytics, flow = flow, api = context.Api, leaderboard = context.Leaderboard, daily = daily, texts = assets.Texts });
-        var card = Card(root, assets, assets.Texts["over.title"], new Vector2(880, 1220));
+        // Tall enough that the daily button's line under it keeps clear of the round buttons; it
+        // grows downwards only, so that its header stays clear of the top bar's score.
+        var card = Card(root, assets, assets.Texts["over.title"], new Vector2(880, 1340));
+        Place(card, new Vector2(0.5f, 0.5f), new Vector2(0, -60), new Vector2(880, 1340));
         lose.tTitle = card.Find("Header")!.Find("Title")!.GetComponent<Text>()!;
 
-        Label(card, "ScoreLabel", assets.Texts["over.score"], 56, 0, SoftInk, shadow: false, new Vector2(0.5f, 0.5f), new Vector2(0, 380), new Vector2(600, 80));
+        Label(card, "ScoreLabel", assets.Texts["over.score"], 56, 0, SoftInk, shadow: false, new Vector2(0.5f, 0.5f), new Vector2(0, 440), new Vector2(600, 80));
 
         // Both marks of a new best sit between the score and the best, under the score's digits.
         lose.ImgNewScore = Picture(card, "NewBest", assets["badge_new_best"]).GameObject;
         lose.ImgNewScore.GetComponent<Image>()!.RaycastTarget = false;
-        Place(lose.ImgNewScore, new Vector2(0.5f, 0.5f), new Vector2(0, 95), new Vector2(400, 132));
+        Place(lose.ImgNewScore, new Vector2(0.5f, 0.5f), new Vector2(0, 155), new Vector2(400, 132));
         lose.NewBestRibbon = BuildNewBestRibbon(card, assets);
 
-        lose.tScore = Label(card, "Score", "0", 200, 1, Ink, shadow: false, new Vector2(0.5f, 0.5f), new Vector2(0, 240), new Vector2(800, 220));
+        lose.tScore = Label(card, "Score", "0", 200, 1, Ink, shadow: false, new Vector2(0.5f, 0.5f), new Vector2(0, 300), new Vector2(800, 220));
 
         var best = Node(card, "Best");
-        Place(best, new Vector2(0.5f, 0.5f), new Vector2(0, -45), new Vector2(520, 90));
+        Place(best, new Vector2(0.5f, 0.5f), new Vector2(0, 15), new Vector2(520, 90));
         Icon(best, "Crown", assets["icon_crown"], new Vector2(0, 0.5f), new Vector2(110, 0), 80, Color.White);
         lose.tBest = Label(best, "Value", "0", 64, 1, Ink, shadow: false, new Vector2(0, 0.5f), new Vector2(320, 0), new Vector2(300, 90));
         lose.tBest.Align = TextAlign.Left;
         lose.BestRow = best;
 
         // A daily challenge's end shows its rank on the day's board where the best stands, and under it whether it counted.
-        lose.tDailyRank = Label(card, "DailyRank", "", 56, 1, Ink, shadow: false, new Vector2(0.5f, 0.5f), new Vector2(0, -45), new Vector2(760, 90));
-        lose.tDailyCount = Label(card, "DailyCount", "", 36, 0, SoftInk, shadow: false, new Vector2(0.5f, 0.5f), new Vector2(0, -105), new Vector2(760, 50));
+        lose.tDailyRank = Label(card, "DailyRank", "", 56, 1, Ink, shadow: false, new Vector2(0.5f, 0.5f), new Vector2(0, 25), new Vector2(760, 90));
+        lose.tDailyCount = Label(card, "DailyCount", "", 36, 0, SoftInk, shadow: false, new Vector2(0.5f, 0.5f), new Vector2(0, -30), new Vector2(760, 50));
 
-        lose.bPlay = TextButton(card, "Replay", assets, "button_green", assets.Texts["over.replay"], new Vector2(0, -185), new Vector2(500, 140));
+        lose.bPlay = TextButton(card, "Replay", assets, "button_green", assets.Texts["over.replay"], new Vector2(0, -135), new Vector2(500, 140));
         lose.ReplayBesideWatchX = -105;
+        (lose.ReplayY, lose.ReplayDailyEndY) = (-135, -230);
         Icon(lose.bPlay.GameObject, "Icon", assets["icon_replay"], new Vector2(0, 0.5f), new Vector2(85, 6), 78, Color.White);
         lose.ReplayIcon = lose.bPlay.GameObject.Find("Icon")!;
         lose.tReplay = lose.bPlay.GameObject.Find("Caption")!.GetComponent<Text>()!;
         lose.bPlay.Clicked += lose.BPlayClick;
-        lose.bWatch = TextButton(card, "Watch", assets, "button_blue", assets.Texts["over.watch"], new Vector2(265, -185), new Vector2(230, 120));
+        lose.bWatch = TextButton(card, "Watch", assets, "button_blue", assets.Texts["over.watch"], new Vector2(265, -135), new Vector2(230, 120));
         lose.bWatch.Clicked += lose.BWatchClick;
         lose.bWatch.GameObject.Hide();
-        (lose.bDaily, _, lose.tDailyNote) = DailyButton(card, assets, -325, 500);
+        (lose.bDaily, _, lose.tDailyNote) = DailyButton(card, assets, -305, 500);
         lose.bDaily.Clicked += lose.BDailyClick;
 
-        lose.bRank = RoundButton(card, "Leaderboard", assets, "icon_trophy", RoundBlue, new Vector2(0.5f, 0.5f), new Vector2(-230, -505), 140);
+        lose.bRank = RoundButton(card, "Leaderboard", assets, "icon_trophy", RoundBlue, new Vector2(0.5f, 0.5f), new Vector2(-230, -540), 140);
         lose.bRank.Clicked += lose.BLeaderboardClick;
-        RoundButton(card, "Rate", assets, "icon_rate", RoundOrange, new Vector2(0.5f, 0.5f), new Vector2(0, -505), 140).Clicked += lose.BRateClick;
-        lose.bShare = RoundButton(card, "Share", assets, "icon_share", RoundPink, new Vector2(0.5f, 0.5f), new Vector2(230, -505), 140);
+        RoundButton(card, "Rate", assets, "icon_rate", RoundOrange, new Vector2(0.5f, 0.5f), new Vector2(0, -540), 140).Clicked += lose.BRateClick;
+        lose.bShare = RoundButton(card, "Share", assets, "icon_share", RoundPink, new Vector2(0.5f, 0.5f), new Vector2(230, -540), 140);
         lose.bShare.Clicked += lose.BShareClick;
 
         Attach(root, parent);
@@ -325,7 +330,7 @@ public static partial class UiBuilder
     private static GameObject BuildNewBestRibbon(GameObject card, GameAssets assets)
     {
         var ribbon = Node(card, "NewBestRibbon");
-        Place(ribbon, new Vector2(0.5f, 0.5f), new Vector2(0, 85), new Vector2(500, 128));
+        Place(ribbon, new Vector2(0.5f, 0.5f), new Vector2(0, 145), new Vector2(500, 128));
         ribbon.Transform.LocalRotation = -4;
         var glow = Picture(ribbon, "Glow", assets["star_burst"]);
         glow.RaycastTarget = false;

@@ -23,6 +23,35 @@ public sealed class OpaqueTexelsTests
     public void A_region_is_opaque_only_where_every_texel_a_filtered_read_reaches_is(float x, float y, float width, float height, bool covers) =>
         Assert.Equal(covers, Texels.Covers(new RectF(x, y, width, height)));
 
+    // What a drawn region hides: the whole pixels it is drawn over when it is opaque throughout,
+    // else nothing; the answer kept for a region must not leak to another drawn elsewhere.
+    [Theory]
+    [InlineData(3, 1, 3, 3, 10.5f, 20, 30, 40.5f, 11, 20, 29, 40)]
+    [InlineData(3, 1, 3, 3, 0, 0, 540, 960, 0, 0, 540, 960)]
+    [InlineData(2.4f, 1, 3, 3, 0, 0, 540, 960, 0, 0, 0, 0)]
+    [InlineData(0, 0, 8, 6, 0, 0, 540, 960, 0, 0, 0, 0)]
+    public void A_region_hides_the_whole_pixels_it_is_drawn_over_only_when_opaque_throughout(
+        float x, float y, float width, float height, float drawnX, float drawnY, float drawnWidth, float drawnHeight,
+        int left, int top, int pixelsWide, int pixelsHigh)
+    {
+        var region = new RectF(x, y, width, height);
+        Texels.OpaqueArea(region, new RectF(1, 1, 5, 5));
+
+        var area = Texels.OpaqueArea(region, new RectF(drawnX, drawnY, drawnWidth, drawnHeight));
+
+        Assert.Equal(new PixelRect(left, top, pixelsWide, pixelsHigh), area.IsEmpty ? default : area);
+    }
+
+    // A picture read without alpha (the backgrounds) is opaque all over.
+    [Fact]
+    public void A_picture_without_alpha_hides_whatever_it_is_drawn_over()
+    {
+        var whole = OpaqueTexels.Whole(720, 1280);
+
+        Assert.True(whole.Covers(new RectF(0, 0, 720, 1280)));
+        Assert.Equal(new PixelRect(0, 0, 540, 960), whole.OpaqueArea(new RectF(0, 0, 720, 1280), new RectF(0, 0, 540, 960)));
+    }
+
     [Fact]
     public void Alpha_short_of_full_is_not_opaque()
     {

@@ -222,6 +222,33 @@ public class LineClearTests
         Assert.All(parts, static p => Assert.True(!p.GameObject.ActiveSelf || p.Color.A == 0 || p.Transform.LocalScale.X == 0, p.GameObject.Name + " still shows"));
     }
 
+    // One pool serves every colour: a burst shown again for a block of another colour takes that colour.
+    [Fact]
+    public void A_burst_shown_again_for_another_colour_takes_the_new_colour()
+    {
+        var board = BoardFixture.FromRows(
+            "........",
+            "........",
+            "........",
+            "........",
+            "........",
+            "........",
+            "........",
+            "#######.");
+        board.Place(OneCell, 7, 7, BlockColor.BC_0);
+        board.Step();
+        var first = Assert.Single(Bursts(board));
+        board.StepSeconds(3);
+        board.Place(BarAcross5, 2, 7, BlockColor.BC_3);
+        board.Place(BarAcross3, 6, 7, BlockColor.BC_3);
+        board.StepSeconds(0.4f);
+
+        Assert.Contains(first, Bursts(board));
+        var hue = Hue(BoardTemplates.BlockTints[(int)BlockColor.BC_3]);
+        var parts = first.GameObject.Transform.Children.Select(static c => c.GameObject.GetComponent<SpriteRenderer>()!).Where(static p => p.GameObject.ActiveSelf);
+        Assert.All(parts, p => Assert.Equal(hue, Hue(p.Color), 0.5f));
+    }
+
     // Degrees around the colour wheel.
     private static float Hue(Color c)
     {

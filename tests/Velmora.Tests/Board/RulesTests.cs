@@ -87,6 +87,54 @@ public class RulesTests
         Assert.Equal(BoardState.Parse(after).ToString(), state.ToString());
     }
 
+    // A kept result holds the last drop written into it only: after a drop that cleared two rows,
+    // each drop of the table reads as it does in a fresh result.
+    [Theory]
+    [MemberData(nameof(Drops))]
+    public void A_result_written_again_holds_only_the_last_drop(string board, int piece, int x, int y, string after, int lines, string clears)
+    {
+        var kept = new PlacementResult();
+        BoardState.Parse("........ ........ ........ 11111.11 11111.11 ........ ........ ........").Apply(new Move(Pieces[DominoDown], 5, 3, BlockColor.BC_1), kept);
+        var state = BoardState.Parse(board);
+
+        state.Apply(new Move(Pieces[piece], x, y, BlockColor.BC_4), kept);
+
+        Assert.True(kept.Fitted);
+        Assert.Equal(Pieces[piece].CellCount, kept.CellPoints);
+        Assert.Equal(lines, kept.Lines);
+        Assert.Equal(clears, string.Join(" | ", kept.Clears.Select(static clear => $"{Text(clear.From)}: {string.Join(' ', clear.Cells.Select(Text))}")));
+        Assert.Equal(BoardState.Parse(after).ToString(), state.ToString());
+    }
+
+    [Fact]
+    public void A_drop_that_does_not_fit_empties_the_kept_result_and_the_shared_refusal_is_never_written()
+    {
+        var kept = new PlacementResult();
+        var state = BoardState.Parse("........ ........ ........ ........ ........ ........ ........ 0000000.");
+        state.Apply(new Move(Pieces[OneCell], 7, 7, BlockColor.BC_2), kept);
+
+        state.Apply(new Move(Pieces[BarAcross5], 6, 0, BlockColor.BC_2), kept);
+
+        Assert.False(kept.Fitted);
+        Assert.Empty(kept.Placed);
+        Assert.Empty(kept.Clears);
+        Assert.Equal(0, kept.Lines);
+        Assert.Throws<InvalidOperationException>(() => state.Apply(new Move(Pieces[OneCell], 0, 0, BlockColor.BC_2), PlacementResult.Refused));
+        Assert.Empty(PlacementResult.Refused.Placed);
+        Assert.Equal(0UL, state.Occupied);
+    }
+
+    // Every row and every column the piece covers, completed at once.
+    [Theory]
+    [InlineData(OneCell, 15)]
+    [InlineData(DominoAcross, 22)]
+    [InlineData(Square, 28)]
+    [InlineData(BarAcross5, 43)]
+    [InlineData(BarDown5, 43)]
+    [InlineData(Diagonal, 28)]
+    public void The_most_a_drop_of_a_piece_can_clear_is_its_rows_and_columns_together(int piece, int cells) =>
+        Assert.Equal(cells, Pieces[piece].MostCleared);
+
     [Theory]
     [MemberData(nameof(Drops))]
     public void A_drop_as_masks_places_and_clears_the_cells_of_the_listed_drop(string board, int piece, int x, int y, string after, int lines, string clears)

@@ -27,6 +27,26 @@ public sealed class ObjectPoolTests
     }
 
     [Fact]
+    public void A_warmed_pool_hands_out_what_it_built_ahead_and_builds_only_past_it()
+    {
+        var fixture = new EngineFixture();
+        var pool = fixture.Engine.Pool;
+        var held = pool.Spawn(Spark, Vector3.Zero);
+        pool.Despawn(held);
+
+        pool.Warm(Spark, 3);
+        var roots = fixture.Engine.Scene.Roots.Count;
+        var spawned = new[] { pool.Spawn(Spark, Vector3.Zero), pool.Spawn(Spark, Vector3.Zero), pool.Spawn(Spark, Vector3.Zero) };
+
+        Assert.Equal(roots, fixture.Engine.Scene.Roots.Count);
+        Assert.Contains(held, spawned);
+        Assert.All(spawned, static s => Assert.True(s.ActiveSelf));
+        Assert.Equal(3, spawned.Distinct().Count());
+        pool.Spawn(Spark, Vector3.Zero);
+        Assert.Equal(roots + 1, fixture.Engine.Scene.Roots.Count);
+    }
+
+    [Fact]
     public void Returning_an_instance_twice_is_an_error_and_it_is_still_handed_out_once()
     {
         var fixture = new EngineFixture();

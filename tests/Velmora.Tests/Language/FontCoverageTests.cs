@@ -12,12 +12,12 @@ public sealed class FontCoverageTests
 {
     public static TheoryData<string, string, string> Faces => new()
     {
-        { "OpenSans-SemiBold.ttf", GameLauncher.RegularCjkFont, "ja" },
-        { "OpenSans-SemiBold.ttf", GameLauncher.RegularCjkFont, "ko" },
-        { "OpenSans-SemiBold.ttf", GameLauncher.RegularCjkFont, "en" },
-        { "OpenSans-ExtraBold.ttf", GameLauncher.BoldCjkFont, "ja" },
-        { "OpenSans-ExtraBold.ttf", GameLauncher.BoldCjkFont, "ko" },
-        { "OpenSans-ExtraBold.ttf", GameLauncher.BoldCjkFont, "en" },
+        { "OpenSans-SemiBold.ttf", FaceGlyphs.RegularCjkFont, "ja" },
+        { "OpenSans-SemiBold.ttf", FaceGlyphs.RegularCjkFont, "ko" },
+        { "OpenSans-SemiBold.ttf", FaceGlyphs.RegularCjkFont, "en" },
+        { "OpenSans-ExtraBold.ttf", FaceGlyphs.BoldCjkFont, "ja" },
+        { "OpenSans-ExtraBold.ttf", FaceGlyphs.BoldCjkFont, "ko" },
+        { "OpenSans-ExtraBold.ttf", FaceGlyphs.BoldCjkFont, "en" },
     };
 
     [Theory]
@@ -38,7 +38,7 @@ public sealed class FontCoverageTests
     [Fact]
     public void The_cut_holds_kana_hangul_and_kanji_and_stays_small()
     {
-        var path = new AssetStore(CatalogueFixture.AssetsRoot).PathOf(GameLauncher.BoldCjkFont);
+        var path = new AssetStore(CatalogueFixture.AssetsRoot).PathOf(FaceGlyphs.BoldCjkFont);
         var characters = FontCmap.Characters(path);
 
         Assert.Subset(characters, new HashSet<int> { 'ス', '한', '語' });

@@ -9,6 +9,7 @@ using Velmora.Engine;
 using Velmora.Leaderboard;
 using Velmora.Platform;
 using Velmora.Play;
+using Velmora.Services.Analytics;
 using Velmora.Services.Leaderboard;
 using Velmora.Services;
 using Velmora.Ui;
@@ -55,6 +56,7 @@ public sealed class DailyChallengeTests : IDisposable
         PlayerDrops(3);
         var before = PlayerGame();
         var saved = SavedGameFiles();
+        var savedGame = SavedRecord().Game;
 
         var daily = PlayDailyFromThePausePanel();
 
@@ -68,6 +70,7 @@ public sealed class DailyChallengeTests : IDisposable
         Assert.Equal("Rank 1 today", Lose.tDailyRank.Value);
         Assert.Equal("", Lose.tDailyCount.Value);
         Assert.False(Lose.bWatch.GameObject.ActiveSelf);
+        Assert.Equal(Lose.ReplayDailyEndY, ReplayCentreY());
         Assert.Equal(record.FinalScore, DayScore(player.PlayerId));
         Assert.Null(AllTimeScore(player.PlayerId));
 
@@ -89,13 +92,69 @@ public sealed class DailyChallengeTests : IDisposable
         Assert.False(play.session.IsDaily);
         Assert.False(play.LosePopup.ActiveSelf);
         Assert.Equal(before, PlayerGame());
-        Assert.Equal(saved, SavedGameFiles());
+        Assert.Equal(savedGame, SavedRecord().Game);
         Assert.False(play.IsFailed);
         Assert.DoesNotContain(Lines.Lines, static l => l.StartsWith("ERROR", StringComparison.Ordinal));
 
-        // The files were the same all along, so a kill during the challenge resumed the player's game.
+        // The saved game was the same all along, so a kill during the challenge resumed the player's game.
         var reopened = Reopened();
         Assert.Equal((before.Board, before.Score), (reopened.session.Board.ToString(), reopened.session.Score));
+    }
+
+    [Fact]
+    public void A_kill_right_after_a_daily_challenge_ends_keeps_its_stars_and_resumes_the_player_game_exactly()
+    {
+        SignedInBefore("Ada");
+        DailySeedIs(5);
+        Open(new LeaderboardClient(service, Identity(), new InlineWork(), new Log(), GPGSIds.leaderboard_highscore));
+        PlayerDrops(3);
+        var before = PlayerGame();
+        var (savedGame, starsBefore) = SavedRecord();
+
+        PlayDailyFromThePausePanel();
+        var pilot = AutoplayPilot.Attach(engine, play, AutoplayPace.Fast, 9);
+        StepWhile(() => !play.session.IsOver);
+        engine.PointerDriver = null;
+        pilot.GameObject.Destroy();
+
+        // Killed on the frame the challenge ends, or once its last star has landed: every star
+        // counted is saved, beside the player's game as it was.
+        Assert.Equal((savedGame, play.game.dataSave.Star), SavedRecord());
+        host.StepSeconds(2);
+        var stars = play.game.dataSave.Star;
+        Assert.True(stars > starsBefore, $"the challenge won no star ({stars})");
+        Assert.Equal((savedGame, stars), SavedRecord());
+
+        // The best shown in play is read from the save when a game resumes, so only it may differ.
+        var reopened = Reopened();
+        var resumed = PlayerGame(reopened.session);
+        Assert.Equal((before.Board, before.Score, before.Offers, before.Record, before.Pieces), (resumed.Board, resumed.Score, resumed.Offers, resumed.Record, resumed.Pieces));
+        Assert.Equal(Decimal(stars), reopened.topBar.TextStar.Value);
+    }
+
+    [Fact]
+    public void Leaving_a_daily_challenge_while_a_won_star_flies_waits_for_it_to_land_there_and_saves_it()
+    {
+        SignedInBefore("Ada");
+        DailySeedIs(5);
+        Open(new LeaderboardClient(service, Identity(), new InlineWork(), new Log(), GPGSIds.leaderboard_highscore));
+        PlayerDrops(2);
+        var savedGame = SavedRecord().Game;
+        PlayDailyFromThePausePanel();
+        var pilot = AutoplayPilot.Attach(engine, play, AutoplayPace.Fast, 9);
+        StepWhile(() => !play.StarFlying);
+        engine.PointerDriver = null;
+        pilot.GameObject.Destroy();
+        var owed = play.game.dataSave.Star + (play.session.StarPoints / Velmora.Session.GameSession.StarPointsPerStar);
+
+        play.OpenPausePanel();
+        host.Step();
+        Pause.ButtonDaily();
+        StepWhile(() => play.session.IsDaily);
+        host.StepSeconds(2);
+
+        Assert.Equal((savedGame, owed), SavedRecord());
+        Assert.Equal(owed, play.game.dataSave.Star);
     }
 
     [Fact]
@@ -143,6 +202,7 @@ public sealed class DailyChallengeTests : IDisposable
         Assert.Equal("Game Over", Lose.tTitle.Value);
         Assert.Equal(Decimal(playerScore), Lose.tScore.Value);
         Assert.True(Lose.bDaily.GameObject.ActiveSelf);
+        Assert.Equal(Lose.ReplayY, ReplayCentreY());
         Assert.True(play.session.IsOver);
         Lose.BPlayClick();
         host.StepSeconds(1);
@@ -309,11 +369,35 @@ public sealed class DailyChallengeTests : IDisposable
         return play.session.Record!;
     }
 
-    private (string Board, int Score, string Offers, string? Record, int Best, int Pieces) PlayerGame()
+    private (string Board, int Score, string Offers, string? Record, int Best, int Pieces) PlayerGame(Velmora.Session.GameSession? of = null)
     {
-        var session = play.session;
+        var session = of ?? play.session;
         return (session.Board.ToString(), session.Score, string.Join(",", session.Offers),
             session.Record is { } record ? Convert.ToBase64String(record.ToBytes()) : null, session.BestScore, session.PiecesPlaced);
+    }
+
+    // The saved game in progress as a kill leaves it (the record's game and the keys beside it), and the saved stars.
+    private (string Game, int Stars) SavedRecord()
+    {
+        var preferences = new FilePreferences(folder, new Log());
+        Assert.True(SavedGame.TryRead(preferences, out var stored));
+        var stars = stored.Star;
+        stored.Star = 0;
+        var keys = new[] { Velmora.Session.GameSession.GameRecordKey, Velmora.Session.GameSession.GameIdKey, Velmora.Session.GameSession.StatisticsKey };
+        return (SavedGame.Fingerprint(stored) + string.Concat(keys.Select(key => "|" + preferences.GetString(key))), stars);
+    }
+
+    // The day's seed drawn before anyone asks, so the challenge deals the same game every run.
+    private void DailySeedIs(int seed)
+    {
+        using var connection = new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + Path.Combine(serviceFolder, EmbeddedLeaderboard.FileName) + ";Pooling=False");
+        connection.Open();
+        using var insert = connection.CreateCommand();
+        insert.CommandText = "INSERT INTO daily_seeds (board, day, seed) VALUES ($board, $day, $seed)";
+        insert.Parameters.AddWithValue("$board", GPGSIds.leaderboard_highscore);
+        insert.Parameters.AddWithValue("$day", BoardPeriods.Text(DateOnly.FromDateTime(DateTime.UtcNow)));
+        insert.Parameters.AddWithValue("$seed", seed);
+        insert.ExecuteNonQuery();
     }
 
     // Every file of the data folder but the settings, which keep the day of the last challenge.
@@ -336,6 +420,13 @@ public sealed class DailyChallengeTests : IDisposable
         }
 
         Assert.False(condition());
+    }
+
+    // Replay leads back at a challenge's end, from the row the daily button leaves free.
+    private float ReplayCentreY()
+    {
+        var replay = Lose.bPlay.GameObject.GetComponent<Velmora.Engine.Ui.Widget>()!;
+        return (replay.OffsetMin.Y + replay.OffsetMax.Y) / 2;
     }
 
     private static string Decimal(int value) => value.ToString(CultureInfo.InvariantCulture);

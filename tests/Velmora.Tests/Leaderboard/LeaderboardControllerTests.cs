@@ -180,7 +180,7 @@ public class LeaderboardControllerTests
         game.Panels.Board.Game.Catalogue = CatalogueFixture.Authored();
         var session = game.Panels.Control.session;
         var engine = game.Panels.Engine;
-        session.RecordBegun += new IssuedGameHand(session, game.Client, engine.Preferences, engine.WallClock, LeaderboardFixture.Board).Begin;
+        session.RecordBegun += new IssuedGameHand(session.TakeIssuedGame, game.Client, engine.Preferences, engine.WallClock, LeaderboardFixture.Board).Begin;
         session.StartNewGame();
         game.Settle();
         var issued = session.Record!;

@@ -64,6 +64,30 @@ public class LeaderboardScreenTests
         Assert.Equal((kept, game.SignIn.texts[line]), (game.SignIn.TypedName, game.SignIn.tStatus.Value));
     }
 
+    // The service's rule on the screen: two kana, kanji or Hangul make a name, two letters do not.
+    [Theory]
+    [InlineData("山田", true)]
+    [InlineData("민수", true)]
+    [InlineData("A山", true)]
+    [InlineData("山", false)]
+    [InlineData("ab", false)]
+    public void A_name_confirms_from_three_columns_a_kana_kanji_or_Hangul_taking_two(string typed, bool taken)
+    {
+        using var game = ScreenGame.Start();
+        game.PressLeaderboardButton();
+        game.World.Host.Paste(typed);
+        game.World.Step();
+        Assert.Equal(taken, game.SignIn.bConfirm.Interactable);
+
+        game.World.Host.PressKey(EditKey.Enter);
+        game.World.Step(4);
+        Assert.Equal(taken ? SignInScreen.Stage.Closed : SignInScreen.Stage.AskingName, game.SignIn.CurrentStage);
+        if (taken)
+        {
+            Assert.Equal(typed, game.Leaderboard.UserName);
+        }
+    }
+
     [Fact]
     public void The_pads_a_confirms_the_name_and_its_b_closes_the_board_without_opening_the_quit_panel()
     {

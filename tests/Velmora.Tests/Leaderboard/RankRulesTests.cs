@@ -18,7 +18,6 @@ public class RankRulesTests
     [InlineData("さくら", "さくら")]
     [InlineData("ジョン・スミス", "ジョン・スミス")]
     [InlineData("김민수", "김민수")]
-    [InlineData("민수", null)]
     [InlineData("한글이름열여섯글자까지만허용해요", "한글이름열여섯글자까지만허용해요")]
     [InlineData("한글이름열여섯글자까지만허용해요요", null)]
     [InlineData("\u1100\u1161\u11A8\u1102\u1161\u1103\u1161", "각나다")]
@@ -35,11 +34,34 @@ public class RankRulesTests
     [InlineData("ｻｸﾗ", null)]
     [InlineData("山田太郎", "山田太郎")]
     [InlineData("佐々木", "佐々木")]
-    [InlineData("山田", null)]
     [InlineData("龘龘龘", null)]
     [InlineData("山田\uF900", null)]
     [InlineData("Ada\uD800", null)]
-    public void Names_are_trimmed_and_hold_3_to_16_allowed_characters(string? typed, string? kept) =>
+    public void Names_are_trimmed_and_hold_up_to_16_allowed_characters(string? typed, string? kept) =>
+        Assert.Equal(kept, LeaderboardRules.NormaliseName(typed));
+
+    // Kana, kanji and Hangul are drawn two columns wide, so two of them make a name; the most
+    // characters stay 16 whatever their width. Widths are counted after trimming and composing.
+    [Theory]
+    [InlineData("山田", "山田")]
+    [InlineData("민수", "민수")]
+    [InlineData("ゆき", "ゆき")]
+    [InlineData("A山", "A山")]
+    [InlineData("a b", "a b")]
+    [InlineData("山", null)]
+    [InlineData("민", null)]
+    [InlineData("ab", null)]
+    [InlineData(" 山 ", null)]
+    [InlineData("山　　", null)]
+    [InlineData("가", null)]
+    [InlineData("가나", "가나")]
+    [InlineData("が", null)]
+    [InlineData("がき", "がき")]
+    [InlineData("山田太郎山田太郎山田太郎山田太郎", "山田太郎山田太郎山田太郎山田太郎")]
+    [InlineData("山田太郎山田太郎山田太郎山田太郎山", null)]
+    [InlineData("山田 abcdefghijklm", "山田 abcdefghijklm")]
+    [InlineData("山田 abcdefghijklmn", null)]
+    public void Names_are_at_least_3_columns_wide_where_kana_kanji_and_Hangul_take_two(string typed, string? kept) =>
         Assert.Equal(kept, LeaderboardRules.NormaliseName(typed));
 
     // What NFC makes of each kind of mark after a kana or jamo: composed where a character exists, left apart otherwise.

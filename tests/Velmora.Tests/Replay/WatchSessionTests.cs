@@ -98,7 +98,8 @@ public sealed class WatchSessionTests
             player.EndDaily();
         }
 
-        Assert.Equal(flushes, world.Preferences.FlushCount);
+        // A challenge's end writes the record at once for what it won, the player's game in it as it was.
+        Assert.Equal(flushes + (other == "a watch" ? 0 : 1), world.Preferences.FlushCount);
         Assert.Equal(saved, world.Preferences.GetString(GameManager.DataSaveKey));
         Assert.Equal(other == "a watch" ? null : new string('d', 32), otherRecord?.GameId);
         Assert.Equal(State(twin), State(player));

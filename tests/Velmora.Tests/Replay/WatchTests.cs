@@ -10,6 +10,7 @@ using Velmora.Engine.Ui;
 using Velmora.Platform;
 using Velmora.Play;
 using Velmora.Services;
+using Velmora.Services.Analytics;
 using Velmora.Tests.TestSupport;
 using Velmora.Ui;
 

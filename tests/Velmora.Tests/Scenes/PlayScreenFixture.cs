@@ -5,6 +5,7 @@ using Velmora.Engine.Input;
 using Velmora.Engine.Storage;
 using Velmora.Services;
 using Velmora.Services.Ads;
+using Velmora.Services.Analytics;
 using Velmora.Services.Notifications;
 using Velmora.Play;
 using Velmora.Tests.TestSupport;

@@ -7,6 +7,7 @@ using Velmora.Engine.Storage;
 using Velmora.Platform;
 using Velmora.Play;
 using Velmora.Services;
+using Velmora.Services.Analytics;
 using Velmora.Tests.TestSupport;
 using Velmora.Tutorial;
 

@@ -3,6 +3,7 @@ using Velmora.Engine.Platform;
 using Velmora.Platform;
 using Velmora.Services;
 using Velmora.Services.Ads;
+using Velmora.Services.Analytics;
 
 namespace Velmora.Tests.Services;
 

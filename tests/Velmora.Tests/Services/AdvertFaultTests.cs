@@ -1,5 +1,6 @@
 using Velmora.Services;
 using Velmora.Services.Ads;
+using Velmora.Services.Analytics;
 using Velmora.Tests.TestSupport;
 
 namespace Velmora.Tests.Services;

@@ -2,6 +2,7 @@ using Velmora.Engine.Graphics;
 using Velmora.Platform;
 using Velmora.Services;
 using Velmora.Services.Ads;
+using Velmora.Services.Analytics;
 using Velmora.Tests.TestSupport;
 
 namespace Velmora.Tests.Services;

@@ -11,6 +11,7 @@ using Velmora.Engine.Ui;
 using Velmora.Pieces;
 using Velmora.Play;
 using Velmora.Services;
+using Velmora.Services.Analytics;
 using Velmora.Services.Leaderboard;
 using Velmora.Session;
 using Velmora.Turns;

@@ -6,7 +6,7 @@ using Velmora.Engine.Graphics;
 using Velmora.Engine.Platform;
 using Velmora.Engine.Storage;
 using Velmora.Platform;
-using Velmora.Services;
+using Velmora.Services.Analytics;
 
 namespace Velmora.Tests.TestSupport;
 

@@ -78,6 +78,32 @@ public sealed class NamespaceGraph
         return loops;
     }
 
+    /// <summary>
+    /// What breaks the layering <paramref name="bottomToTop"/>, where each namespace may use only
+    /// those before it: each namespace of the assembly left out of it, each one it names that
+    /// holds no type, and each use of a namespace drawn later than its user, with the use behind it.
+    /// </summary>
+    public IReadOnlyList<string> AgainstLayers(params string[] bottomToTop)
+    {
+        var held = assembly.GetTypes().Select(type => type.Namespace).OfType<string>().Where(InScope).ToHashSet(StringComparer.Ordinal);
+        var faults = held.Where(ns => !bottomToTop.Contains(ns)).Order(StringComparer.Ordinal).Select(ns => $"{Short(ns)} is in no layer").ToList();
+        faults.AddRange(bottomToTop.Where(ns => !held.Contains(ns)).Select(ns => $"{Short(ns)} holds no type"));
+        foreach (var (from, targets) in edges)
+        {
+            var user = Array.IndexOf(bottomToTop, from);
+            foreach (var (to, use) in targets)
+            {
+                var used = Array.IndexOf(bottomToTop, to);
+                if (user >= 0 && used > user)
+                {
+                    faults.Add($"{Short(from)} -> {Short(to)} ({use})");
+                }
+            }
+        }
+
+        return faults;
+    }
+
     private List<string>? PathBack(string from, string target, string[] exempt)
     {
         // Breadth first, so each loop is reported by its shortest path.

@@ -63,6 +63,33 @@ public sealed class NewBestRibbonTests
         Assert.Equal(Centre(card).X, Centre(ui.Lose.bPlay.GameObject).X, 1);
     }
 
+    // From the best down, each row keeps clear of the next, and the round buttons keep room above
+    // them and at the card's foot: the daily button's line once all but touched them.
+    [Fact]
+    public void The_rows_under_the_score_keep_clear_of_each_other_and_the_round_buttons_have_room()
+    {
+        var ui = new PanelFixture();
+        ui.ShowLosePanel(50);
+        ui.StepUntil(() => ui.Lose.canReplay);
+
+        // The fixture's panel has no daily challenge, so its button is shown here to be laid out.
+        var card = ui.Lose.GameObject.Find("Card")!;
+        var lose = ui.Lose;
+        lose.bDaily.GameObject.Show();
+        ui.Board.Step(1);
+        var rows = new[] { card.Find("Best")!, lose.bPlay.GameObject, lose.bDaily.GameObject, lose.tDailyNote.GameObject, lose.bRank.GameObject }
+            .Select(static node => Rows(node, 0)).ToArray();
+        var (cardTop, cardBottom) = Rows(card, 0);
+        var room = (cardBottom - cardTop) / 30;
+        for (var row = 1; row < rows.Length; row++)
+        {
+            Assert.True(rows[row].Top >= rows[row - 1].Bottom, $"row {row} top {rows[row].Top}, the row above's bottom {rows[row - 1].Bottom}");
+        }
+
+        Assert.True(rows[^1].Top - rows[^2].Bottom >= room, $"round buttons' top {rows[^1].Top}, daily line's bottom {rows[^2].Bottom}");
+        Assert.True(cardBottom - rows[^1].Bottom >= room, $"round buttons' bottom {rows[^1].Bottom}, card's {cardBottom}");
+    }
+
     private static System.Numerics.Vector2 Centre(GameObject node) => node.GetComponent<Widget>()!.DrawnPivot;
 
     // The top and bottom screen rows of a widget, its tilt adding slope to each.

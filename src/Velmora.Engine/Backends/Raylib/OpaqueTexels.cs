@@ -9,9 +9,22 @@ namespace Velmora.Engine.Backends.Raylib;
 /// </summary>
 public sealed class OpaqueTexels
 {
-    private readonly int[] opaque;
+    private const int MaxKeptRegions = 256;
+
+    // Null for a picture without alpha: every texel is opaque.
+    private readonly int[]? opaque;
+    private readonly Dictionary<RectF, bool> covered = [];
     private readonly int width;
     private readonly int height;
+
+    private OpaqueTexels(int width, int height)
+    {
+        this.width = width;
+        this.height = height;
+    }
+
+    /// <summary>A picture of <paramref name="width"/> by <paramref name="height"/> without alpha: every texel opaque, no bits kept.</summary>
+    public static OpaqueTexels Whole(int width, int height) => new(width, height);
 
     /// <summary>Reads the alpha of <paramref name="rgba"/>, <paramref name="width"/> by <paramref name="height"/> pixels of four bytes, alpha last.</summary>
     public OpaqueTexels(int width, int height, ReadOnlySpan<byte> rgba)
@@ -36,6 +49,28 @@ public sealed class OpaqueTexels
     {
         var reach = Reach(region);
         return !reach.IsEmpty && AllOpaque(reach);
+    }
+
+    /// <summary>
+    /// The whole pixels of <paramref name="drawn"/> when every texel a read of
+    /// <paramref name="region"/> stretched over it can reach is opaque, else none. Each region's
+    /// answer is kept: the same regions are asked every frame, wherever they are drawn.
+    /// </summary>
+    public PixelRect OpaqueArea(RectF region, RectF drawn)
+    {
+        if (!covered.TryGetValue(region, out var all))
+        {
+            // A region that keeps changing (a picture cropped as it fills) must not grow the answers for ever.
+            if (covered.Count == MaxKeptRegions)
+            {
+                covered.Clear();
+            }
+
+            all = Covers(region);
+            covered.Add(region, all);
+        }
+
+        return all ? Inside(drawn) : default;
     }
 
     /// <summary>
@@ -131,6 +166,11 @@ public sealed class OpaqueTexels
 
     private bool AllOpaque(PixelRect box)
     {
+        if (opaque is null)
+        {
+            return true;
+        }
+
         for (var y = box.Y; y < box.Bottom; y++)
         {
             for (var x = box.X; x < box.Right; x++)

@@ -409,8 +409,9 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         }
 
         var read = image.Data is null ? Vector2.One : new Vector2(image.Width / (float)width, image.Height / (float)height);
-        var opaque = image.Data is not null && image.Format == PixelFormat.UncompressedR8G8B8A8
-            ? new OpaqueTexels(image.Width, image.Height, new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4))
+        var opaque = image.Data is null ? null
+            : image.Format == PixelFormat.UncompressedR8G8B8A8 ? new OpaqueTexels(image.Width, image.Height, new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4))
+            : image.Format is PixelFormat.UncompressedR8G8B8 or PixelFormat.UncompressedGrayscale ? OpaqueTexels.Whole(image.Width, image.Height)
             : null;
         return new DecodedPicture(id, path, image, read, opaque);
     }
@@ -499,10 +500,17 @@ internal sealed unsafe class RaylibRenderer : IDisposable
 
     // The area gets the commands from first on, over the clear colour when first is 0, else over
     // the picture beneath the cover, darkened as a black veil of veilAlpha would when that is not -1.
+    // Beneath a command that hides the whole area, nothing is drawn: neither the clear, nor the
+    // picture beneath the cover, nor the commands before it.
     private void RedrawFrom(ReadOnlySpan<DrawCommand> commands, int first, PixelRect area, int left, int top, int veilAlpha)
     {
+        var hider = TopHider(commands, first, area);
         BeginScissorMode(left + area.X, top + area.Y, area.Width, area.Height);
-        if (first == 0)
+        if (hider >= 0)
+        {
+            first = hider;
+        }
+        else if (first == 0)
         {
             gl.ClearColor(options.ClearColor);
         }
@@ -513,7 +521,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
 
         Rlgl.PushMatrix();
         Rlgl.Translatef(left, top, 0);
-        if (veilAlpha >= 0)
+        if (veilAlpha >= 0 && hider < 0)
         {
             under.DrawVeiled(area, (byte)veilAlpha);
         }
@@ -543,6 +551,31 @@ internal sealed unsafe class RaylibRenderer : IDisposable
 
         Rlgl.PopMatrix();
         EndScissorMode();
+    }
+
+    // The last command from first on that covers all of the area with opaque texels, untinted in
+    // alpha and unturned; -1 when none does.
+    private int TopHider(ReadOnlySpan<DrawCommand> commands, int first, PixelRect area)
+    {
+        var bounds = changes.Bounds;
+        for (var i = commands.Length - 1; i >= first; i--)
+        {
+            ref readonly var command = ref commands[i];
+            if (command.Kind != DrawKind.Sprite || command.Rotation != 0 || !area.Intersects(bounds[i]) || RaylibColors.From(command.Color).A != 255
+                || !TryGetTexture(command.Texture, out _) || opacity[command.Texture] is not { } texels)
+            {
+                continue;
+            }
+
+            var source = ToRectangle(command.Source, scales[command.Texture]);
+            var opaque = texels.OpaqueArea(new RectF(source.X, source.Y, source.Width, source.Height), new RectF(command.Position.X, command.Position.Y, command.Size.X, command.Size.Y));
+            if (opaque.X <= area.X && opaque.Y <= area.Y && opaque.Right >= area.Right && opaque.Bottom >= area.Bottom)
+            {
+                return i;
+            }
+        }
+
+        return -1;
     }
 
     // The alpha of a cover that darkens what lies beneath it evenly, unturned black over opaque

@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using System.Globalization;
 using Velmora.Engine.Scenes;
 using Velmora.Engine.Timing;
+using Velmora.Services.Analytics;
 
 namespace Velmora.Services.Ads;
 

@@ -2,13 +2,12 @@ using System.Text.Json;
 using Velmora.Engine.Platform;
 using Velmora.Engine.Storage;
 using Velmora.Leaderboard;
-using Velmora.Session;
 
 namespace Velmora.Services.Leaderboard;
 
 /// <summary>
 /// Games the leaderboard service issued, taken up by the session as its recorded games begin
-/// (<see cref="Begin"/> follows <see cref="GameSession.RecordBegun"/>), so that their scores can count as verified. One game is held in hand, kept in the preferences so
+/// (<see cref="Begin"/> follows the session's start of a record), so that their scores can count as verified. One game is held in hand, kept in the preferences so
 /// that it outlives a restart: a game that begins takes it at once and never waits on the network.
 /// Each beginning asks for the next one off the main thread, within <see cref="AskTimeLimit"/>;
 /// when none was in hand, the answer is taken by the game just begun if nothing has been drawn
@@ -26,16 +25,17 @@ public sealed class IssuedGameHand
     /// <summary>A held game with less time than this before it expires is not begun: it could not be reported in time.</summary>
     public static readonly TimeSpan LeastTimeLeft = TimeSpan.FromHours(1);
 
-    private readonly GameSession session;
+    // The session taking up an issued game (id, seed, rules version); false when the game just begun cannot.
+    private readonly Func<string, int, uint, bool> takeIssuedGame;
     private readonly IGamesServicesClient client;
     private readonly IPreferences preferences;
     private readonly IWallClock clock;
     private readonly string board;
     private bool asking;
 
-    public IssuedGameHand(GameSession session, IGamesServicesClient client, IPreferences preferences, IWallClock clock, string board)
+    public IssuedGameHand(Func<string, int, uint, bool> takeIssuedGame, IGamesServicesClient client, IPreferences preferences, IWallClock clock, string board)
     {
-        this.session = session;
+        this.takeIssuedGame = takeIssuedGame;
         this.client = client;
         this.preferences = preferences;
         this.clock = clock;
@@ -73,7 +73,7 @@ public sealed class IssuedGameHand
             Forget();
             if (held.ExpiresAt - new DateTimeOffset(clock.Now) >= LeastTimeLeft)
             {
-                session.TakeIssuedGame(held.GameId, held.Seed, held.RulesVersion);
+                takeIssuedGame(held.GameId, held.Seed, held.RulesVersion);
             }
         }
 
@@ -91,7 +91,7 @@ public sealed class IssuedGameHand
         client.RequestGame(board, AskTimeLimit, game =>
         {
             asking = false;
-            if (game is not null && !session.TakeIssuedGame(game.GameId, game.Seed, game.RulesVersion))
+            if (game is not null && !takeIssuedGame(game.GameId, game.Seed, game.RulesVersion))
             {
                 preferences.SetString(PreferencesKey, JsonSerializer.Serialize(game, LeaderboardJsonContext.Default.GameReply));
                 preferences.Flush();

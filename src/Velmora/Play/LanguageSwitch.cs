@@ -2,10 +2,10 @@ using Velmora.Data;
 using Velmora.Engine.Platform;
 using Velmora.Engine.Scenes;
 using Velmora.Engine.Ui;
-using Velmora.Play;
+using Velmora.Language;
 using Velmora.Ui;
 
-namespace Velmora.Language;
+namespace Velmora.Play;
 
 /// <summary>
 /// Puts a language chosen in the settings into effect while the game runs: the faces are given
@@ -81,7 +81,7 @@ public sealed class LanguageSwitch : Component
         }
 
         shown.Clear();
-        comboWords.listTextEffectStruct = assets.ComboWords();
+        comboWords.listTextEffectStruct = TextEffectDefine.WordsOf(assets);
         Engine.Log.Info($"language: {language} in force, {(Engine.Clock.RealTime - chosenAt) * 1000:0} ms after it was chosen");
     }
 }

@@ -1,4 +1,4 @@
-namespace Velmora.Services;
+namespace Velmora.Services.Analytics;
 
 /// <summary>
 /// The analytics client: a check that what it needs is there and a background fix, the

@@ -1,7 +1,6 @@
 using Velmora.Board;
-using Velmora.Ui;
 
-namespace Velmora.Play;
+namespace Velmora.Ui;
 
 /// <summary>
 /// How a clear sounds beyond its clip in rotation: a layer that grows with the lines cleared (none
