@@ -1,6 +1,7 @@
 using System.Security.Cryptography;
 using System.Text;
 using Velmora.Data;
+using Velmora.Engine.Storage;
 using Velmora.Services.Leaderboard;
 
 namespace Velmora.Tests.Data;

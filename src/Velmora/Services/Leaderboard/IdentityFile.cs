@@ -1,5 +1,4 @@
 using System.Text;
-using Velmora.Data;
 using Velmora.Engine.Storage;
 using Velmora.Platform;
 

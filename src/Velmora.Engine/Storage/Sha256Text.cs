@@ -2,7 +2,7 @@ using System.Buffers.Binary;
 using System.Numerics;
 using System.Text;
 
-namespace Velmora.Data;
+namespace Velmora.Engine.Storage;
 
 /// <summary>
 /// SHA-256 (FIPS 180-4) of a short text, for a service's token file named after its address and
