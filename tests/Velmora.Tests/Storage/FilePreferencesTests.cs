@@ -112,7 +112,10 @@ public sealed class FilePreferencesTests : IDisposable
         writers[0].Flush();
         var published = 0;
         using var stop = new CancellationTokenSource();
-        var reader = Task.Run(() =>
+        using var reading = new ManualResetEventSlim();
+        // A thread of its own, running before the writers start: on a busy pool it could otherwise
+        // start only after they have finished and read nothing while they write.
+        var reader = Task.Factory.StartNew(() =>
         {
             while (!stop.IsCancellationRequested)
             {
@@ -120,8 +123,10 @@ public sealed class FilePreferencesTests : IDisposable
                 Assert.StartsWith("{\"strings\":{\"dataSave\":\"", text);
                 Assert.EndsWith("\"},\"integers\":{}}", text);
                 published++;
+                reading.Set();
             }
-        });
+        }, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+        WaitHandle.WaitAny([reading.WaitHandle, ((IAsyncResult)reader).AsyncWaitHandle]);
 
         Parallel.For(0, 2, writer =>
         {

@@ -50,5 +50,5 @@ public static partial class RasteriserThreads
     private static partial nint GetVariable(string name);
 
     [LibraryImport("libc.so.6", EntryPoint = "setenv", StringMarshalling = StringMarshalling.Utf8)]
-    private static partial int SetVariable(string name, string value, int overwrite);
+    internal static partial int SetVariable(string name, string value, int overwrite);
 }

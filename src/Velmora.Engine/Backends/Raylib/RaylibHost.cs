@@ -87,6 +87,7 @@ public static class RaylibHost
         try
         {
             var threads = RasteriserThreads.Choose(options.WindowWidth, options.WindowHeight);
+            ShaderPasses.Skip();
             SetTraceLogLevel(TraceLevel);
             SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow);
             InitWindow(options.WindowWidth, options.WindowHeight, options.Title);
