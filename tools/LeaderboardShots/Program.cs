@@ -12,6 +12,7 @@ using Velmora.Leaderboard;
 using Velmora.Platform;
 using Velmora.Play;
 using Velmora.Services;
+using Velmora.Services.Analytics;
 using Velmora.Services.Leaderboard;
 using Velmora.Ui;
 
@@ -110,7 +111,7 @@ return RaylibHost.Run(engine, () =>
 {
     var play = PlayScreen.Build(engine, services);
     engine.PointerDriver = new Script(engine, Stalls.LeaderboardOf(play), scenario, TypedName(language, taken: scenario == "signin-taken"), client);
-}, window with { MaxFrames = 150, ScreenshotPath = args[1], FontSupplements = GameLauncher.FontSupplements(assets, GameText.Load(assets, language, log)) });
+}, window with { MaxFrames = 150, ScreenshotPath = args[1], FontSupplements = FaceGlyphs.Supplements(assets, GameText.Load(assets, language, log).Characters()) });
 
 // The name typed on the sign-in screen: the longest kind in English, one in the language's own script otherwise.
 static string TypedName(string language, bool taken) => language switch
